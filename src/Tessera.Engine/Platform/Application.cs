@@ -1,0 +1,76 @@
+namespace Tessera.Engine;
+
+/// <summary>What the host offers the game about the running application.</summary>
+public interface IApplicationHost
+{
+    /// <summary>Opens a link with the desktop's opener. Returns false when no opener could be started.</summary>
+    bool OpenUrl(string url);
+
+    /// <summary>Asks the host to end the process after the current frame.</summary>
+    void Quit();
+
+    /// <summary>The frame rate the active screen asks for; the host paces its loop to it.</summary>
+    void SetTargetFrameRate(int fps);
+}
+
+/// <summary>
+/// Application paths, identity and the quit/open-link calls. The paths are set by the host at start-up
+/// (the content folder shipped with the game, and the user's data folder).
+/// </summary>
+public static class Application
+{
+    public const string DefaultIdentifier = "com.tessera.game";
+
+    /// <summary>The content folder (card database, level lists, language files).</summary>
+    public static string dataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The user's data folder (preferences, credentials).</summary>
+    public static string persistentDataPath { get; set; } = DefaultUserDataFolder();
+
+    public static string version { get; set; } =
+        typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    public static string identifier { get; set; } = DefaultIdentifier;
+
+    public static IApplicationHost? Host { get; set; }
+
+    /// <summary>The frame rate last requested; 30 until a screen asks for another.</summary>
+    public static int targetFrameRate
+    {
+        get => frameRate;
+        set
+        {
+            frameRate = value;
+            Host?.SetTargetFrameRate(value);
+        }
+    }
+
+    private static int frameRate = 30;
+
+    public static bool isQuitting { get; internal set; }
+
+    public static void Quit()
+    {
+        if (Host is null)
+        {
+            Debug.Log("Application.Quit: no host, ignored");
+            return;
+        }
+        Host.Quit();
+    }
+
+    public static void OpenURL(string url)
+    {
+        if (Host is null || !Host.OpenUrl(url))
+            Debug.LogWarning("OpenURL: could not open " + url);
+    }
+
+    /// <summary>$XDG_DATA_HOME/tessera, or ~/.local/share/tessera; %APPDATA%\Tessera on Windows.</summary>
+    public static string DefaultUserDataFolder()
+    {
+        string baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(baseDir))
+            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "tessera");
+    }
+}
