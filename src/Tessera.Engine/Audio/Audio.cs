@@ -1,0 +1,112 @@
+namespace Tessera.Engine;
+
+/// <summary>Samples in memory: interleaved floats in -1..1.</summary>
+public sealed class AudioClip : IAsset
+{
+    public string name { get; }
+    public int channels { get; }
+    public int frequency { get; }
+    public float[] samples { get; }
+
+    /// <summary>Frames (samples per channel).</summary>
+    public int samplesPerChannel => samples.Length / channels;
+    public float length => samplesPerChannel / (float)frequency;
+
+    public AudioClip(string name, float[] samples, int channels, int frequency)
+    {
+        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (frequency < 1) throw new ArgumentOutOfRangeException(nameof(frequency));
+        this.name = name;
+        this.samples = samples;
+        this.channels = channels;
+        this.frequency = frequency;
+    }
+}
+
+public enum AudioCommandKind { PlayOneShot, Play, Stop, Volume }
+
+/// <summary>What a player asked for this frame; the host carries it out.</summary>
+public readonly record struct AudioCommand(AudioCommandKind Kind, AudioSource Source, AudioClip? Clip, float Volume, bool Loop);
+
+/// <summary>The queue between the game's players and the host's audio device.</summary>
+public static class AudioSystem
+{
+    private static readonly List<AudioCommand> pending = new();
+
+    /// <summary>Raised for every command as it is issued (tests listen here).</summary>
+    public static event Action<AudioCommand>? CommandIssued;
+
+    internal static void Issue(AudioCommand c)
+    {
+        pending.Add(c);
+        CommandIssued?.Invoke(c);
+    }
+
+    /// <summary>Hands every pending command to the host, then forgets them.</summary>
+    public static void Drain(Action<AudioCommand> handle)
+    {
+        for (int i = 0; i < pending.Count; i++) handle(pending[i]);
+        pending.Clear();
+    }
+
+    /// <summary>Forgets pending commands (called when no host listens).</summary>
+    public static void Discard() => pending.Clear();
+
+    public static void Reset()
+    {
+        pending.Clear();
+        CommandIssued = null;
+    }
+}
+
+/// <summary>Plays clips: one looping or single voice, plus any number of overlapping one-shots.</summary>
+public sealed class AudioSource : Behaviour
+{
+    public AudioClip? clip;
+    public float volume = 1f;
+    public bool loop;
+    public bool mute;
+    public bool playOnAwake;
+
+    private double playStarted = -1;
+
+    /// <summary>True while the main voice plays (a looping clip until stopped).</summary>
+    public bool isPlaying =>
+        clip is not null && playStarted >= 0 && (loop || Time.realtimeSinceStartupAsDouble - playStarted < clip.length);
+
+    protected internal override void Awake()
+    {
+        if (playOnAwake && clip is not null) Play();
+    }
+
+    public void Play()
+    {
+        if (clip is null) return;
+        playStarted = Time.realtimeSinceStartupAsDouble;
+        AudioSystem.Issue(new AudioCommand(AudioCommandKind.Play, this, clip, mute ? 0 : volume, loop));
+    }
+
+    public void Stop()
+    {
+        playStarted = -1;
+        AudioSystem.Issue(new AudioCommand(AudioCommandKind.Stop, this, null, 0, false));
+    }
+
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        if (oneShot is null) return;
+        AudioSystem.Issue(new AudioCommand(AudioCommandKind.PlayOneShot, this, oneShot, mute ? 0 : volume * volumeScale, false));
+    }
+
+    /// <summary>Sets the volume of the main voice while it plays.</summary>
+    public void SetVolume(float value)
+    {
+        volume = value;
+        AudioSystem.Issue(new AudioCommand(AudioCommandKind.Volume, this, null, mute ? 0 : volume, loop));
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (playStarted >= 0) Stop();
+    }
+}

@@ -1,0 +1,65 @@
+namespace Tessera.Engine;
+
+/// <summary>Something that runs at a fixed place in every frame (the tweens, the UI's pointer routing).</summary>
+public interface IFrameSystem
+{
+    void Tick();
+}
+
+/// <summary>
+/// Runs one frame in the fixed order: sample input, start and update every enabled behaviour, resume routines
+/// waiting for the next frame or for time, run the frame systems, the after-update calls, draw, resume routines
+/// waiting for the end of the frame, and destroy what was marked.
+/// </summary>
+public static class EngineLoop
+{
+    private static readonly List<IFrameSystem> beforeUpdate = new();
+    private static readonly List<IFrameSystem> afterRoutines = new();
+
+    /// <summary>Systems ticked after input sampling, before the updates (UI pointer routing).</summary>
+    public static void AddBeforeUpdate(IFrameSystem s)
+    {
+        if (!beforeUpdate.Contains(s)) beforeUpdate.Add(s);
+    }
+
+    /// <summary>Systems ticked after routines resume, before the after-update calls (tweens).</summary>
+    public static void AddAfterRoutines(IFrameSystem s)
+    {
+        if (!afterRoutines.Contains(s)) afterRoutines.Add(s);
+    }
+
+    public static void ClearSystems()
+    {
+        beforeUpdate.Clear();
+        afterRoutines.Clear();
+    }
+
+    /// <summary>One whole frame; <paramref name="draw"/> is the host's drawing pass (none when headless).</summary>
+    public static void Frame(Action? draw = null)
+    {
+        Time.BeginFrame();
+        Input.BeginFrame();
+        for (int i = 0; i < beforeUpdate.Count; i++) beforeUpdate[i].Tick();
+        World.RunStarts();
+        World.RunUpdates();
+        World.Routines.ResumeAfterUpdate();
+        for (int i = 0; i < afterRoutines.Count; i++) afterRoutines[i].Tick();
+        World.RunLateUpdates();
+        draw?.Invoke();
+        // The host drains the audio queue while drawing; without a host the commands are dropped.
+        AudioSystem.Discard();
+        World.Routines.ResumeAtEndOfFrame();
+        World.RunDestroys();
+    }
+
+    /// <summary>Starts a fresh process state: empty world, input and systems, a given clock.</summary>
+    public static void ResetAll(IClock clock)
+    {
+        World.Reset();
+        Camera.ResetRegistry();
+        AudioSystem.Reset();
+        Input.Reset();
+        ClearSystems();
+        Time.Reset(clock);
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Tessera.Engine;
+
+/// <summary>
+/// Runs the engine without a window: a manual clock, scripted touches and keys, no drawing and no sound.
+/// Creating one resets the whole engine state, so each test starts from an empty scene.
+/// </summary>
+public sealed class HeadlessHost : IApplicationHost
+{
+    public ManualClock Clock { get; } = new();
+    public MemoryLogSink Log { get; } = new();
+    public List<string> OpenedUrls { get; } = new();
+    public bool QuitRequested { get; private set; }
+    public int TargetFrameRate { get; private set; } = 30;
+
+    /// <summary>Seconds each <see cref="Step()"/> advances the clock.</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    public HeadlessHost(int width = 540, int height = 960, string? userDataFolder = null)
+    {
+        EngineLoop.ResetAll(Clock);
+        Screen.width = width;
+        Screen.height = height;
+        Debug.Sink = Log;
+        Application.Host = this;
+        PlayerPrefs.Store = userDataFolder is null ? new PreferenceStore() : new PreferenceStore(userDataFolder);
+        if (userDataFolder is not null) Application.persistentDataPath = userDataFolder;
+    }
+
+    /// <summary>Advances the clock by one frame time and runs a frame.</summary>
+    public void Step() => Step(FrameTime);
+
+    public void Step(float seconds)
+    {
+        Clock.Advance(seconds);
+        EngineLoop.Frame();
+    }
+
+    public void Steps(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames until at least the given seconds of clock time have passed.</summary>
+    public void RunFor(float seconds)
+    {
+        double end = Clock.Now + seconds - 1e-9;
+        while (Clock.Now < end) Step();
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the frame limit.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    // Scripted input: positions in screen pixels, bottom-left origin.
+    public void Down(float x, float y, int finger = 0) => Input.FeedPointerDown(finger, new Vector2(x, y));
+    public void Move(float x, float y, int finger = 0) => Input.FeedPointerMove(finger, new Vector2(x, y));
+    public void Up(float x, float y, int finger = 0) => Input.FeedPointerUp(finger, new Vector2(x, y));
+
+    /// <summary>Press and release in one frame, as a fast mouse click arrives.</summary>
+    public void Click(float x, float y, int finger = 0)
+    {
+        Down(x, y, finger);
+        Up(x, y, finger);
+        Step();
+        Step();
+    }
+
+    /// <summary>Presses, moves in steps over the given time, and releases.</summary>
+    public void Drag(Vector2 from, Vector2 to, float seconds, int finger = 0)
+    {
+        Down(from.X, from.Y, finger);
+        Step();
+        int steps = Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime));
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)steps);
+            Move(p.X, p.Y, finger);
+            Step();
+        }
+        Up(to.X, to.Y, finger);
+        Step();
+    }
+
+    public void Key(KeyCode key)
+    {
+        Input.FeedKey(key, true);
+        Step();
+        Input.FeedKey(key, false);
+        Step();
+    }
+
+    public void Type(string text)
+    {
+        Input.FeedText(text);
+        Step();
+    }
+
+    public bool OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        return true;
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
+}

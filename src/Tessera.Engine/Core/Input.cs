@@ -1,0 +1,319 @@
+using System.Numerics;
+
+namespace Tessera.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on the screen in this frame. Positions are pixels from the bottom-left, y up.</summary>
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+}
+
+/// <summary>The keys the game reads.</summary>
+public enum KeyCode
+{
+    None = 0,
+    Escape, Return, KeypadEnter, Backspace, Delete, Tab, Space,
+    LeftArrow, RightArrow, UpArrow, DownArrow, Home, End, PageUp, PageDown,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>
+/// Input as the game reads it, sampled once at the start of each frame from the events the host fed in
+/// since the last frame. A finger pressed and released between two frames is reported as beginning in
+/// one frame and ending in the next, so that no click is lost.
+/// </summary>
+public static class Input
+{
+    private sealed class Finger
+    {
+        public int id;
+        public Vector2 position;
+        public Vector2 lastReported;
+        public bool down;
+        public bool pendingUp;
+        public bool reportedBegan;
+        public bool movedSinceFrame;
+    }
+
+    private enum EventKind { Down, Move, Up, Cancel }
+
+    private readonly record struct PointerEvent(EventKind Kind, int Id, Vector2 Position);
+
+    private static readonly object gate = new();
+    private static readonly List<PointerEvent> pointerEvents = new();
+    private static readonly List<(KeyCode Key, bool Down)> keyEvents = new();
+    private static readonly System.Text.StringBuilder typed = new();
+    private static float wheelAccum;
+    private static readonly bool[] secondaryEvents = new bool[2];
+    private static bool secondaryPressEvent, secondaryReleaseEvent;
+
+    private static readonly List<Finger> fingers = new();
+    private static Touch[] touchArray = new Touch[4];
+    private static int touchCountNow;
+    private static readonly HashSet<KeyCode> held = new();
+    private static readonly HashSet<KeyCode> downThisFrame = new();
+    private static readonly HashSet<KeyCode> upThisFrame = new();
+    private static string inputStringNow = "";
+    private static bool secondaryHeld, secondaryDown, secondaryUp;
+
+    public static int touchCount => touchCountNow;
+    public static Touch GetTouch(int index) =>
+        index >= 0 && index < touchCountNow ? touchArray[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>Characters typed since the last frame.</summary>
+    public static string inputString => inputStringNow;
+
+    /// <summary>Wheel movement of this frame (positive: away from the user).</summary>
+    public static float mouseScrollDelta { get; private set; }
+
+    /// <summary>The last known pointer position in pixels, bottom-left origin.</summary>
+    public static Vector2 mousePosition { get; private set; }
+
+    public static bool GetKey(KeyCode key) => held.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => downThisFrame.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => upThisFrame.Contains(key);
+
+    /// <summary>Button 0 is finger 0 (the primary button); button 1 is the secondary button.</summary>
+    public static bool GetMouseButton(int button) => button == 1 ? secondaryHeld : button == 0 && FingerDown(0);
+    public static bool GetMouseButtonDown(int button) => button == 1 ? secondaryDown : button == 0 && TouchPhaseOf(0) == TouchPhase.Began;
+    public static bool GetMouseButtonUp(int button) => button == 1 ? secondaryUp : button == 0 && TouchPhaseOf(0) == TouchPhase.Ended;
+
+    private static bool FingerDown(int id)
+    {
+        for (int i = 0; i < touchCountNow; i++)
+            if (touchArray[i].fingerId == id) return true;
+        return false;
+    }
+
+    private static TouchPhase? TouchPhaseOf(int id)
+    {
+        for (int i = 0; i < touchCountNow; i++)
+            if (touchArray[i].fingerId == id) return touchArray[i].phase;
+        return null;
+    }
+
+    // ---- fed by the host (any thread) ----
+
+    public static void FeedPointerDown(int fingerId, Vector2 position)
+    {
+        lock (gate) pointerEvents.Add(new PointerEvent(EventKind.Down, fingerId, position));
+    }
+
+    public static void FeedPointerMove(int fingerId, Vector2 position)
+    {
+        lock (gate) pointerEvents.Add(new PointerEvent(EventKind.Move, fingerId, position));
+    }
+
+    public static void FeedPointerUp(int fingerId, Vector2 position)
+    {
+        lock (gate) pointerEvents.Add(new PointerEvent(EventKind.Up, fingerId, position));
+    }
+
+    public static void FeedPointerCancel(int fingerId)
+    {
+        lock (gate) pointerEvents.Add(new PointerEvent(EventKind.Cancel, fingerId, default));
+    }
+
+    /// <summary>Where the pointer hovers without a button pressed.</summary>
+    public static void FeedHover(Vector2 position)
+    {
+        lock (gate) pointerEvents.Add(new PointerEvent(EventKind.Move, -1, position));
+    }
+
+    public static void FeedKey(KeyCode key, bool down)
+    {
+        lock (gate) keyEvents.Add((key, down));
+    }
+
+    public static void FeedText(string text)
+    {
+        lock (gate) typed.Append(text);
+    }
+
+    public static void FeedWheel(float delta)
+    {
+        lock (gate) wheelAccum += delta;
+    }
+
+    public static void FeedSecondaryButton(bool down)
+    {
+        lock (gate)
+        {
+            if (down) secondaryPressEvent = true;
+            else secondaryReleaseEvent = true;
+        }
+    }
+
+    /// <summary>Forgets all state (tests; a new world).</summary>
+    public static void Reset()
+    {
+        lock (gate)
+        {
+            pointerEvents.Clear();
+            keyEvents.Clear();
+            typed.Clear();
+            wheelAccum = 0;
+            secondaryPressEvent = secondaryReleaseEvent = false;
+        }
+        fingers.Clear();
+        touchCountNow = 0;
+        held.Clear();
+        downThisFrame.Clear();
+        upThisFrame.Clear();
+        inputStringNow = "";
+        secondaryHeld = secondaryDown = secondaryUp = false;
+        mouseScrollDelta = 0;
+        mousePosition = default;
+    }
+
+    private static readonly List<PointerEvent> eventScratch = new();
+    private static readonly List<(KeyCode, bool)> keyScratch = new();
+    private static readonly List<int> cancelled = new();
+
+    /// <summary>Turns the events since the last frame into this frame's state.</summary>
+    internal static void BeginFrame()
+    {
+        eventScratch.Clear();
+        keyScratch.Clear();
+        bool sPress, sRelease;
+        lock (gate)
+        {
+            eventScratch.AddRange(pointerEvents);
+            pointerEvents.Clear();
+            keyScratch.AddRange(keyEvents);
+            keyEvents.Clear();
+            inputStringNow = typed.Length == 0 ? "" : typed.ToString();
+            typed.Clear();
+            mouseScrollDelta = wheelAccum;
+            wheelAccum = 0;
+            sPress = secondaryPressEvent;
+            sRelease = secondaryReleaseEvent;
+            secondaryPressEvent = secondaryReleaseEvent = false;
+        }
+
+        // Fingers that ended or were cancelled last frame are gone now.
+        fingers.RemoveAll(f => !f.down && !f.pendingUp);
+        foreach (var f in fingers)
+        {
+            f.reportedBegan = false;
+            f.movedSinceFrame = false;
+        }
+
+        cancelled.Clear();
+        foreach (var e in eventScratch)
+        {
+            if (e.Kind != EventKind.Cancel) mousePosition = e.Position;
+            if (e.Id < 0) continue;
+            var f = FindFinger(e.Id);
+            switch (e.Kind)
+            {
+                case EventKind.Down:
+                    if (f is null)
+                    {
+                        f = new Finger { id = e.Id };
+                        fingers.Add(f);
+                    }
+                    if (!f.down)
+                    {
+                        f.down = true;
+                        f.pendingUp = false;
+                        f.reportedBegan = true;
+                        f.position = f.lastReported = e.Position;
+                    }
+                    break;
+                case EventKind.Move:
+                    if (f is not null && f.down)
+                    {
+                        f.position = e.Position;
+                        f.movedSinceFrame = true;
+                    }
+                    break;
+                case EventKind.Up:
+                    if (f is not null && f.down)
+                    {
+                        f.position = e.Position;
+                        f.pendingUp = true;
+                    }
+                    break;
+                case EventKind.Cancel:
+                    if (f is not null) cancelled.Add(f.id);
+                    break;
+            }
+        }
+
+        if (touchArray.Length < fingers.Count) touchArray = new Touch[fingers.Count * 2];
+        int n = 0;
+        foreach (var f in fingers)
+        {
+            TouchPhase phase;
+            if (cancelled.Contains(f.id))
+            {
+                phase = TouchPhase.Canceled;
+                f.down = false;
+                f.pendingUp = false;
+            }
+            else if (f.reportedBegan)
+            {
+                // An up in the same frame as the down is reported in the next frame.
+                phase = TouchPhase.Began;
+            }
+            else if (f.pendingUp)
+            {
+                phase = TouchPhase.Ended;
+                f.down = false;
+                f.pendingUp = false;
+            }
+            else if (f.position != f.lastReported)
+            {
+                phase = TouchPhase.Moved;
+            }
+            else
+            {
+                phase = TouchPhase.Stationary;
+            }
+            touchArray[n++] = new Touch
+            {
+                fingerId = f.id,
+                position = f.position,
+                deltaPosition = phase == TouchPhase.Began ? Vector2.Zero : f.position - f.lastReported,
+                phase = phase,
+            };
+            f.lastReported = f.position;
+        }
+        touchCountNow = n;
+
+        downThisFrame.Clear();
+        upThisFrame.Clear();
+        foreach (var (key, down) in keyScratch)
+        {
+            if (down)
+            {
+                if (held.Add(key)) downThisFrame.Add(key);
+            }
+            else if (held.Remove(key) || downThisFrame.Contains(key))
+            {
+                upThisFrame.Add(key);
+            }
+        }
+
+        secondaryDown = sPress && !secondaryHeld;
+        secondaryUp = sRelease && (secondaryHeld || sPress);
+        if (sPress) secondaryHeld = true;
+        if (sRelease) secondaryHeld = false;
+    }
+
+    private static Finger? FindFinger(int id)
+    {
+        foreach (var f in fingers)
+            if (f.id == id) return f;
+        return null;
+    }
+}

@@ -1,0 +1,188 @@
+namespace Tessera.Engine;
+
+/// <summary>
+/// The current scene: its root objects, the behaviours that receive frame calls, the routine scheduler and
+/// the destroy queue. One world exists per process; <see cref="Reset"/> starts a fresh one (tests do).
+/// </summary>
+public static class World
+{
+    private static readonly List<GameObject> roots = new();
+    private static readonly List<Behaviour> updateList = new();
+    private static readonly List<Behaviour> startQueue = new();
+    private static readonly List<GameObject> destroyQueue = new();
+    private static readonly List<Component> componentDestroyQueue = new();
+    private static Behaviour[] frameBuffer = new Behaviour[64];
+
+    internal static RoutineScheduler Routines { get; private set; } = new();
+
+    public static IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>Behaviours currently receiving frame calls.</summary>
+    public static int ActiveBehaviourCount => updateList.Count;
+
+    /// <summary>Routines not yet finished.</summary>
+    public static int RunningRoutineCount => Routines.Count;
+
+    /// <summary>Drops every object without running their lifecycle and starts an empty scene.</summary>
+    public static void Reset()
+    {
+        roots.Clear();
+        updateList.Clear();
+        startQueue.Clear();
+        destroyQueue.Clear();
+        componentDestroyQueue.Clear();
+        Routines = new RoutineScheduler();
+        Application.isQuitting = false;
+    }
+
+    /// <summary>Destroys every root not kept alive, then lets <paramref name="build"/> create the new scene.</summary>
+    public static void LoadScene(Action? build = null)
+    {
+        foreach (var go in roots.ToArray())
+            if (!go.keepAlive) go.DestroyNow();
+        build?.Invoke();
+    }
+
+    internal static void AddRoot(GameObject go)
+    {
+        if (!roots.Contains(go)) roots.Add(go);
+    }
+
+    internal static void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal static int RootIndex(GameObject go) => roots.IndexOf(go);
+
+    internal static void SetRootIndex(GameObject go, int index)
+    {
+        roots.Remove(go);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
+    // ---- lifecycle ----
+
+    /// <summary>The object of the behaviour became active (or the behaviour was added to an active object).</summary>
+    internal static void OnObjectActivated(Behaviour b)
+    {
+        if (b.IsDestroyed) return;
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            b.Awake();
+            if (b.IsDestroyed || !b.gameObject.activeInHierarchy) return;
+        }
+        if (b.enabled) TryEnable(b);
+    }
+
+    internal static void TryEnable(Behaviour b)
+    {
+        if (b.enabledCalled || !b.enabled || b.IsDestroyed || !b.gameObject.activeInHierarchy) return;
+        if (!b.awoken)
+        {
+            OnObjectActivated(b);
+            return;
+        }
+        b.enabledCalled = true;
+        updateList.Add(b);
+        if (!b.started && !startQueue.Contains(b)) startQueue.Add(b);
+        b.OnEnable();
+    }
+
+    internal static void TryDisable(Behaviour b)
+    {
+        if (!b.enabledCalled) return;
+        b.enabledCalled = false;
+        updateList.Remove(b);
+        Routines.StopAll(b);
+        b.OnDisable();
+    }
+
+    internal static void DestroyBehaviour(Behaviour b)
+    {
+        if (b.IsDestroyed) return;
+        TryDisable(b);
+        startQueue.Remove(b);
+        bool wasAwake = b.awoken;
+        b.IsDestroyed = true;
+        if (wasAwake) b.OnDestroy();
+    }
+
+    internal static void QueueDestroy(GameObject go) => destroyQueue.Add(go);
+    internal static void QueueDestroy(Component c) => componentDestroyQueue.Add(c);
+
+    // ---- the frame ----
+
+    internal static void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        var pending = startQueue.ToArray();
+        startQueue.Clear();
+        foreach (var b in pending)
+        {
+            if (b.started || !b.isActiveAndEnabled) continue;
+            b.started = true;
+            b.Start();
+        }
+    }
+
+    internal static void RunUpdates()
+    {
+        int n = Snapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var b = frameBuffer[i];
+            frameBuffer[i] = null!;
+            if (b.enabledCalled && b.started) b.Update();
+        }
+    }
+
+    internal static void RunLateUpdates()
+    {
+        int n = Snapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var b = frameBuffer[i];
+            frameBuffer[i] = null!;
+            if (b.enabledCalled && b.started) b.LateUpdate();
+        }
+    }
+
+    private static int Snapshot()
+    {
+        int n = updateList.Count;
+        if (frameBuffer.Length < n) frameBuffer = new Behaviour[Math.Max(n, frameBuffer.Length * 2)];
+        updateList.CopyTo(frameBuffer);
+        return n;
+    }
+
+    internal static void RunDestroys()
+    {
+        while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
+        {
+            if (componentDestroyQueue.Count > 0)
+            {
+                var cs = componentDestroyQueue.ToArray();
+                componentDestroyQueue.Clear();
+                foreach (var c in cs)
+                    if (!c.IsDestroyed) c.gameObject.RemoveComponentNow(c);
+            }
+            if (destroyQueue.Count > 0)
+            {
+                var gos = destroyQueue.ToArray();
+                destroyQueue.Clear();
+                foreach (var go in gos) go.DestroyNow();
+            }
+        }
+    }
+
+    /// <summary>Tells every behaviour that the application pauses or resumes.</summary>
+    public static void BroadcastPause(bool paused)
+    {
+        foreach (var b in updateList.ToArray()) b.OnApplicationPause(paused);
+    }
+
+    /// <summary>Tells every behaviour that the application quits.</summary>
+    public static void BroadcastQuit()
+    {
+        Application.isQuitting = true;
+        foreach (var b in updateList.ToArray()) b.OnApplicationQuit();
+    }
+}
