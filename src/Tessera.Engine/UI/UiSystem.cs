@@ -1,0 +1,33 @@
+namespace Tessera.Engine;
+
+/// <summary>Behaviours that draw in the immediate-mode pass implement this (full-screen fades).</summary>
+public interface IGuiDrawer
+{
+    void OnGUI();
+}
+
+/// <summary>
+/// The UI's frame work: routes pointers to the front-most element before the updates, and builds the list of
+/// draw commands for the host after them.
+/// </summary>
+public static partial class UiSystem
+{
+    /// <summary>The host's text measurer (the real font); an estimate when headless.</summary>
+    public static ITextMeasurer TextMeasurer { get; set; } = new EstimatingTextMeasurer();
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with this frame's UI: every active canvas (by sorting order), then the
+    /// immediate-mode drawings. Call once per frame from the drawing pass.
+    /// </summary>
+    public static void BuildDrawList(List<UiDrawCommand> into)
+    {
+        into.Clear();
+        BuildCanvases(into);
+        GUI.Clear();
+        RunGuiDrawers();
+        foreach (var c in GUI.Commands) into.Add(c);
+    }
+
+    static partial void BuildCanvases(List<UiDrawCommand> into);
+    static partial void RunGuiDrawers();
+}
