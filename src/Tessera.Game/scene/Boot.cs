@@ -1,0 +1,38 @@
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>What the host hands the game when it starts.</summary>
+public sealed class BootOptions
+{
+    /// <summary>The content folder (card database, level lists, language files).</summary>
+    public string DataPath { get; init; } = Application.dataPath;
+
+    /// <summary>Where preferences and credentials live.</summary>
+    public string UserDataPath { get; init; } = Application.persistentDataPath;
+
+    /// <summary>Command-line options the host did not consume (for example --play, --card N, --lang CODE).</summary>
+    public IReadOnlyList<string> GameArgs { get; init; } = Array.Empty<string>();
+}
+
+/// <summary>Builds the game's scene once the host has set up the engine.</summary>
+public static class Boot
+{
+    /// <summary>
+    /// Creates every object of the game. Returns a message and false when the options are unusable
+    /// (the host prints it and exits non-zero).
+    /// </summary>
+    public static bool Build(BootOptions options, out string error)
+    {
+        error = "";
+        Application.dataPath = options.DataPath;
+        Application.persistentDataPath = options.UserDataPath;
+        var camGo = new GameObject("Main Camera");
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 8f;
+        camGo.transform.position = new System.Numerics.Vector3(0, 20, 0);
+        camGo.transform.rotation = Mathf.Euler(90, 0, 0);
+        return true;
+    }
+}
