@@ -57,6 +57,8 @@ public static class EngineLoop
     {
         World.Reset();
         Camera.ResetRegistry();
+        UiSystem.ResetRegistries();
+        GUI.Clear();
         AudioSystem.Reset();
         Input.Reset();
         ClearSystems();

@@ -1,0 +1,121 @@
+namespace Tessera.Engine;
+
+/// <summary>
+/// A text box: font size in canvas units, colour, alignment, wrapping, line breaks and the markup of
+/// <see cref="RichText"/>. The layout is kept until something that affects it changes, so a steady text
+/// costs nothing per frame.
+/// </summary>
+public sealed class Text : Graphic
+{
+    public string text = "";
+    public int fontSize = 40;
+    public FontStyle fontStyle = FontStyle.Normal;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Overflow;
+    public bool supportRichText = true;
+    public float lineSpacing = 1f;
+    /// <summary>Shrinks the font (down to <see cref="resizeTextMinSize"/>) until the text fits its box.</summary>
+    public bool resizeTextForBestFit;
+    public int resizeTextMinSize = 10;
+
+    public Text() => raycastTarget = false;
+
+    private TextLayout? cached;
+    private (string Text, float Px, bool Bold, float Width, float Height, bool Rich, float Spacing, bool Wrap, bool Fit) cacheKey;
+
+    /// <summary>Width the text needs on one line per paragraph, in canvas units.</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            var l = TextLayout.Build(text, supportRichText, fontSize, fontStyle == FontStyle.Bold, float.PositiveInfinity,
+                lineSpacing, UiSystem.TextMeasurer);
+            return l.Width;
+        }
+    }
+
+    /// <summary>Height the text needs when wrapped to the box's width, in canvas units.</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            float w = horizontalOverflow == HorizontalWrapMode.Wrap ? rectTransform.Size.X : float.PositiveInfinity;
+            var l = TextLayout.Build(text, supportRichText, fontSize, fontStyle == FontStyle.Bold, w, lineSpacing,
+                UiSystem.TextMeasurer);
+            return l.Height;
+        }
+    }
+
+    /// <summary>The current layout for a box of the given pixel size.</summary>
+    internal TextLayout LayoutFor(float pixelsPerUnit, float boxWidth, float boxHeight)
+    {
+        bool bold = fontStyle == FontStyle.Bold;
+        float px = fontSize * pixelsPerUnit;
+        bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
+        var key = (text, px, bold, boxWidth, boxHeight, supportRichText, lineSpacing, wrap, resizeTextForBestFit);
+        if (cached is not null && key == cacheKey) return cached;
+        float maxW = wrap ? boxWidth : float.PositiveInfinity;
+        var layout = TextLayout.Build(text, supportRichText, px, bold, maxW, lineSpacing, UiSystem.TextMeasurer);
+        if (resizeTextForBestFit)
+        {
+            float minPx = resizeTextMinSize * pixelsPerUnit;
+            while (px > minPx && (layout.Height > boxHeight + 0.5f || (!wrap && layout.Width > boxWidth + 0.5f)))
+            {
+                px = MathF.Max(minPx, px * 0.92f);
+                layout = TextLayout.Build(text, supportRichText, px, bold, maxW, lineSpacing, UiSystem.TextMeasurer);
+            }
+        }
+        layout.FontPx = px;
+        cached = layout;
+        cacheKey = key;
+        return layout;
+    }
+
+    internal override void Populate(List<UiDrawCommand> into, Rect r, float pixelsPerUnit, float alpha)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var baseColor = DrawColor(alpha);
+        if (baseColor.a <= 0f) return;
+        var layout = LayoutFor(pixelsPerUnit, r.width, r.height);
+        int h = (int)alignment % 3;
+        int v = (int)alignment / 3;
+        float top = v switch
+        {
+            0 => r.yMax,
+            1 => r.yMax - (r.height - layout.Height) / 2f,
+            _ => r.y + layout.Height,
+        };
+        // Lines are centred or right-aligned one by one: group runs by their line's y.
+        int i = 0;
+        var runs = layout.Runs;
+        while (i < runs.Count)
+        {
+            int j = i;
+            float lineW = 0;
+            while (j < runs.Count && runs[j].Y == runs[i].Y)
+            {
+                lineW = runs[j].X + runs[j].Width;
+                j++;
+            }
+            float lineTop = top - runs[i].Y;
+            if (verticalOverflow == VerticalWrapMode.Truncate && lineTop - layout.LineHeight < r.y - 0.5f) break;
+            float offset = h switch { 0 => 0f, 1 => (r.width - lineW) / 2f, _ => r.width - lineW };
+            for (int k = i; k < j; k++)
+            {
+                var run = runs[k];
+                var c = run.Color is { } rc ? new Color(rc.r, rc.g, rc.b, rc.a * baseColor.a) : baseColor;
+                into.Add(new UiDrawCommand
+                {
+                    kind = UiDrawKind.Text,
+                    rect = new Rect(r.x + offset + run.X, lineTop - layout.LineHeight, run.Width, layout.LineHeight),
+                    color = c,
+                    text = run.Text,
+                    fontSize = layout.FontPx,
+                    bold = run.Bold,
+                });
+            }
+            i = j;
+        }
+    }
+}
