@@ -27,12 +27,7 @@ public static class Boot
         error = "";
         Application.dataPath = options.DataPath;
         Application.persistentDataPath = options.UserDataPath;
-        var camGo = new GameObject("Main Camera");
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 8f;
-        camGo.transform.position = new System.Numerics.Vector3(0, 20, 0);
-        camGo.transform.rotation = Mathf.Euler(90, 0, 0);
+        GameScene.Build();
         return true;
     }
 }

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>Builders' shorthand for the common UI pieces in the game's look.</summary>
+public static class UiKit
+{
+    public static Text Label(Transform parent, string name, string text, int size, Color color, TextAnchor align,
+        Vector2 anchor, Vector2 position, Vector2 boxSize, bool bold = false)
+    {
+        var rt = UIFactory.Create(name, parent, anchor, anchor, position, boxSize);
+        var t = rt.gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = align;
+        t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
+        return t;
+    }
+
+    public static Image Panel(Transform parent, string name, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rt = UIFactory.Create(name, parent, anchor, anchor, position, size);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = Sprites.RoundedRect;
+        img.type = ImageType.Sliced;
+        img.color = color;
+        return img;
+    }
+
+    /// <summary>A full-size background filling the parent.</summary>
+    public static Image Backdrop(Transform parent, Color color)
+    {
+        var rt = UIFactory.CreateStretched("Backdrop", parent);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.color = color;
+        return img;
+    }
+
+    /// <summary>A rounded button with a centred label.</summary>
+    public static Button Button(Transform parent, string name, string label, Color color, Color textColor,
+        Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
+    {
+        var img = Panel(parent, name, color, anchor, position, size);
+        var button = img.gameObject.AddComponent<Button>();
+        button.targetGraphic = img;
+        button.onClick.AddListener(onClick);
+        var text = Label(img.transform, "Label", label, Theme.ButtonSize, textColor, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(2 * Theme.Space, 0), bold: true);
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 24;
+        return button;
+    }
+
+    /// <summary>An invisible area over the whole parent that reports a click.</summary>
+    public static Button FullScreenClick(Transform parent, Action onClick)
+    {
+        var rt = UIFactory.CreateStretched("ClickArea", parent);
+        var area = rt.gameObject.AddComponent<RaycastArea>();
+        var b = rt.gameObject.AddComponent<Button>();
+        b.targetGraphic = area;
+        b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    /// <summary>The canvas a screen draws its UI on, as a child of the screen's object.</summary>
+    public static Canvas ScreenCanvas(GameObject screen, int sortingOrder = 0)
+    {
+        var canvas = UIFactory.CreateCanvas(screen.name + " UI", sortingOrder);
+        canvas.transform.SetParent(screen.transform, false);
+        return canvas;
+    }
+}

@@ -1,0 +1,23 @@
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>The UI layer that stays over every screen: the fixed return button, touch feedback, achievements.</summary>
+public sealed class ConstantUIManager : Behaviour
+{
+    public Behaviour? AchManager;
+    public Behaviour? TileTouchVisualFeedback;
+    public Button? FixedReturnButton;
+
+    public static ConstantUIManager? instance { get; private set; }
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Shows or hides the fixed return button.</summary>
+    public static void SetReturnButton(bool value) => instance?.FixedReturnButton?.gameObject.SetActive(value);
+}

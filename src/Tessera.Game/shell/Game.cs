@@ -1,0 +1,138 @@
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// The one always-present game component: owns the screens and switches between them, answers the back key,
+/// plays the short sound effects, and sets up the process-wide services at start-up.
+/// </summary>
+public sealed class Game : Behaviour
+{
+    public bool ResetPlayerPrefs;
+    public GameObject? global;
+    public List<IScreen> screens = new();
+    public GameObject? ConstantUI;
+
+    public AudioClip? sndButton, sndDice, sndTimeout1, sndTimeout2, jingle, pzzlComplt, gemPlace, tileRotate, tileFlip,
+        tilePlace, timeRunOut, countDown, timeBonus, taPoints, LvlLost, perfectLvlComplete, AchievementSound;
+    public AudioClip[] lvlsSwipeSounds = Array.Empty<AudioClip>();
+    public AudioClip[] lvlStartSounds = Array.Empty<AudioClip>();
+
+    private AudioSource? audioSource;
+
+    public static Game? instance { get; private set; }
+    public static IScreen? actScreen { get; set; }
+    public static IScreen? nextScreen { get; set; }
+
+    protected override void Awake()
+    {
+        instance = this;
+        actScreen = null;
+        nextScreen = null;
+        if (global is not null) GameObject.DontDestroyOnLoad(global);
+        Screen.sleepTimeout = Screen.NeverSleep;
+        foreach (var s in screens) s.OnAwake();
+    }
+
+    protected override void Start()
+    {
+        audioSource = GetComponent<AudioSource>();
+        ConstantUI?.SetActive(true);
+        foreach (var s in screens) s.gameObject.SetActive(false);
+        SetNextScreen(ScreenID.start);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+            actScreen = null;
+            nextScreen = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyUp(KeyCode.Escape)) Return();
+        if (ResetPlayerPrefs)
+        {
+            ResetPlayerPrefs = false;
+            PlayerPrefs.DeleteAll();
+        }
+    }
+
+    public static void SetNextScreen(ScreenID id)
+    {
+        var g = instance;
+        if (g is null) return;
+        IScreen? found = null;
+        foreach (var s in g.screens)
+            if (s.id == id) { found = s; break; }
+        if (found is null)
+        {
+            Debug.LogError("SetNextScreen: Screen " + id + " not found!");
+            return;
+        }
+        nextScreen = found;
+        if (actScreen is not null) actScreen.Close();
+        else OnScreenClosed(null);
+    }
+
+    public static void OnScreenClosed(IScreen? screen)
+    {
+        if (screen != actScreen) return;
+        actScreen = nextScreen;
+        nextScreen?.Show();
+    }
+
+    /// <summary>The back action.</summary>
+    public void Return()
+    {
+        if (actScreen is null) return;
+        actScreen.Return();
+        PlaySound(SoundType.button);
+    }
+
+    /// <summary>For scene controls: plays the button sound.</summary>
+    public void OnGenericButtonClicked() => PlaySound(SoundType.button);
+
+    public static void PlaySound(SoundType type)
+    {
+        var g = instance;
+        if (g?.audioSource is null || !GameState.SFXEnabled) return;
+        var clip = g.ClipFor(type);
+        if (clip is not null) g.audioSource.PlayOneShot(clip);
+    }
+
+    public static void StopSounds() => instance?.audioSource?.Stop();
+
+    public static AudioSource? GetAudio() => instance?.audioSource;
+
+    private AudioClip? ClipFor(SoundType type) => type switch
+    {
+        SoundType.button => sndButton,
+        SoundType.dice => sndDice,
+        SoundType.timeout1 => sndTimeout1,
+        SoundType.timeout2 => sndTimeout2,
+        SoundType.timeStart => PickVariant(lvlStartSounds),
+        SoundType.puzzleCompletion => pzzlComplt,
+        SoundType.gem => gemPlace,
+        SoundType.tileRotate => tileRotate,
+        SoundType.tileFlip => tileFlip,
+        SoundType.tilePlace => tilePlace,
+        SoundType.timeRunningOut => timeRunOut,
+        SoundType.timeBonus => timeBonus,
+        SoundType.taPoints => taPoints,
+        SoundType.countDown => countDown,
+        SoundType.perfectLvlComplete => perfectLvlComplete,
+        SoundType.AchievementSound => AchievementSound,
+        SoundType.levelLost => LvlLost,
+        SoundType.lvlSelectionSwipe => PickVariant(lvlsSwipeSounds),
+        _ => null, // jingle and music are played by their own players
+    };
+
+    /// <summary>Any variant of a list, each equally likely.</summary>
+    private static AudioClip? PickVariant(AudioClip[] clips) =>
+        clips.Length == 0 ? null : clips[System.Random.Shared.Next(clips.Length)];
+}

@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Text.Json.Serialization;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// Progress and settings of the single-player game in the preference store. This class owns every key,
+/// default and encoding; booleans are stored as 1 and 0 and read as true when not zero.
+/// An instance restored from serialized data counts one more start-up.
+/// </summary>
+[Serializable]
+public sealed class GameState : IJsonOnDeserialized
+{
+    public const string FirstStartKey = "FSK";
+    public const string StartCountKey = "SCK";
+    public const string SFXKey = "SFX";
+    public const string MenuMusicKey = "MMK";
+    public const string SpLevelStatusID = "SPS";
+    public const string TaHighScoreKey = "TAHS";
+    public const string TaMaxLevelKey = "TAML";
+    public const string TaMaxSecondsKey = "TAMS";
+    public const string GameLevelsKey = "GLS";
+
+    /// <summary>Called by <see cref="SetGameLevelsStatus"/> before it stores the total: counts one solved puzzle
+    /// towards the rating prompt.</summary>
+    public static Action? OnPuzzleCounted;
+
+    /// <summary>True on the first read in the life of the installation, false on every later one.</summary>
+    public static bool IsFirstStart
+    {
+        get
+        {
+            if (PlayerPrefs.HasKey(FirstStartKey)) return false;
+            PlayerPrefs.SetInt(FirstStartKey, 1);
+            return true;
+        }
+    }
+
+    /// <summary>The start-up counter; 1 from the first read. Setting it before it exists stores 1. Not saved.</summary>
+    public static int StartupCount
+    {
+        get
+        {
+            if (PlayerPrefs.HasKey(StartCountKey)) return PlayerPrefs.GetInt(StartCountKey);
+            PlayerPrefs.SetInt(StartCountKey, 1);
+            return 1;
+        }
+        set => PlayerPrefs.SetInt(StartCountKey, PlayerPrefs.HasKey(StartCountKey) ? value : 1);
+    }
+
+    public static bool SFXEnabled => PlayerPrefs.GetInt(SFXKey, 1) != 0;
+
+    public static bool MenuMusicEnabled => PlayerPrefs.GetInt(MenuMusicKey, 1) != 0;
+
+    /// <summary>Puzzles solved in any mode.</summary>
+    public static int GameLevelsCompleted => PlayerPrefs.GetInt(GameLevelsKey);
+
+    public static int TimeAttackHighScore => PlayerPrefs.GetInt(TaHighScoreKey);
+
+    public static int TimeAttackMaxLevel => PlayerPrefs.GetInt(TaMaxLevelKey);
+
+    public static int TimeAttackMaxSeconds => PlayerPrefs.GetInt(TaMaxSecondsKey);
+
+    /// <summary>The stages stored for solo levels 0, 1, 2, … up to the first level with none.</summary>
+    public static List<int> SinglePlayerCompletePuzzles
+    {
+        get
+        {
+            var stages = new List<int>();
+            for (int level = 0; PlayerPrefs.HasKey(LevelKey(level)); level++)
+                stages.Add(PlayerPrefs.GetInt(LevelKey(level)));
+            return stages;
+        }
+    }
+
+    public static bool GetAchievement(string achievementID) => PlayerPrefs.GetInt(achievementID) != 0;
+
+    public static void SetSFXStatus(bool status) => StoreAndSave(SFXKey, status ? 1 : 0);
+
+    public static void SetMenuMusicStatus(bool status) => StoreAndSave(MenuMusicKey, status ? 1 : 0);
+
+    public static void SetGameLevelsStatus(int totalPuzzlesCompleted)
+    {
+        OnPuzzleCounted?.Invoke();
+        StoreAndSave(GameLevelsKey, totalPuzzlesCompleted);
+    }
+
+    public static void SetSinglePlayerStatus(int nCompletePuzzle, int nCompleteStage) =>
+        StoreAndSave(LevelKey(nCompletePuzzle), nCompleteStage);
+
+    public static void SetTimeAttackStatus(int HighScore, int MaxLevel, int MaxSeconds)
+    {
+        PlayerPrefs.SetInt(TaHighScoreKey, HighScore);
+        PlayerPrefs.SetInt(TaMaxLevelKey, MaxLevel);
+        PlayerPrefs.SetInt(TaMaxSecondsKey, MaxSeconds);
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>Stores an achievement's state under its save id (not saved).</summary>
+    public static void SetAchievement(string achievementID, bool state) =>
+        PlayerPrefs.SetInt(achievementID, state ? 1 : 0);
+
+    /// <summary>Restoring a serialized instance counts one more start-up.</summary>
+    public void OnAfterDeserialize() => StartupCount = StartupCount + 1;
+
+    void IJsonOnDeserialized.OnDeserialized() => OnAfterDeserialize();
+
+    /// <summary>The key of solo level <paramref name="level"/>: "SPS0", "SPS1", …</summary>
+    public static string LevelKey(int level) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}{1}", SpLevelStatusID, level);
+
+    private static void StoreAndSave(string key, int value)
+    {
+        PlayerPrefs.SetInt(key, value);
+        PlayerPrefs.Save();
+    }
+}

@@ -1,0 +1,78 @@
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// A process-wide component of one type, found in the scene or created on first use, kept across scene
+/// loads. After it is destroyed (on quit) it is never created again.
+/// </summary>
+public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
+{
+    private static T? _instance;
+    private static readonly object _lock = new();
+    private static bool applicationIsQuitting;
+
+    static Singleton() => SingletonRegistry.Register(() =>
+    {
+        _instance = null;
+        applicationIsQuitting = false;
+    });
+
+    public static T? Instance
+    {
+        get
+        {
+            if (applicationIsQuitting)
+            {
+                Debug.LogWarning("[Singleton] Instance '" + typeof(T).Name +
+                                 "' already destroyed on application quit. Won't create again - returning null.");
+                return null;
+            }
+            lock (_lock)
+            {
+                if (_instance is null || _instance.IsDestroyed)
+                {
+                    var found = GameObject.FindObjectsOfType<T>();
+                    _instance = found.Length > 0 ? found[0] : null;
+                    if (found.Length > 1)
+                    {
+                        Debug.LogError("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
+                        return _instance;
+                    }
+                    if (_instance is null)
+                    {
+                        var go = new GameObject("(singleton) " + typeof(T).Name);
+                        _instance = go.AddComponent<T>();
+                        GameObject.DontDestroyOnLoad(go);
+                        Debug.Log("[Singleton] An instance of " + typeof(T).Name + " is needed in the scene, so '" + go.name +
+                                  "' was created with DontDestroyOnLoad.");
+                    }
+                    else
+                    {
+                        Debug.Log("[Singleton] Using instance already created: " + _instance.gameObject.name);
+                    }
+                }
+                return _instance;
+            }
+        }
+    }
+
+    protected override void OnDestroy() => applicationIsQuitting = true;
+}
+
+/// <summary>Lets a new world (a test, a restart) forget every singleton's state.</summary>
+public static class SingletonRegistry
+{
+    private static readonly List<Action> resets = new();
+
+    internal static void Register(Action reset)
+    {
+        lock (resets) resets.Add(reset);
+    }
+
+    public static void ResetAll()
+    {
+        lock (resets)
+            foreach (var r in resets) r();
+    }
+}

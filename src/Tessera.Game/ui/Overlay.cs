@@ -1,0 +1,55 @@
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// The full-screen black fade that hides a screen switch: fading in it reports each step to the active
+/// screen and, when opaque, its fade-out-complete step; fading out it reports the steps to the new screen
+/// and switches itself off when transparent.
+/// </summary>
+public sealed class Overlay : Behaviour
+{
+    public float fadeTime = 0.6f;
+    public Image? image;
+
+    private float fadeSpeed;
+
+    public bool show { get; private set; }
+    public float alpha { get; private set; }
+
+    protected override void Awake()
+    {
+        fadeSpeed = 1f / fadeTime;
+        image ??= GetComponent<Image>();
+    }
+
+    public void Show(bool value)
+    {
+        show = value;
+        if (value) gameObject.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (show && alpha < 1f)
+        {
+            alpha += fadeSpeed * Time.deltaTime;
+            if (alpha >= 1f)
+            {
+                alpha = 1f;
+                Game.actScreen?.OnFadeOutComplete();
+            }
+            else
+            {
+                Game.actScreen?.OnFade(alpha);
+            }
+        }
+        else if (!show && alpha > 0f)
+        {
+            alpha -= fadeSpeed * Time.deltaTime;
+            Game.actScreen?.OnFade(alpha);
+        }
+        if (image is not null) image.color = new Color(0f, 0f, 0f, Mathf.Clamp01(alpha));
+        if (!show && alpha <= 0f) gameObject.SetActive(false);
+    }
+}
