@@ -1,0 +1,103 @@
+using Tessera.Engine;
+
+namespace Tessera.Tests;
+
+public class TileSetFileTests
+{
+    private static readonly string Shipped = TileSetFile.ToJson(TileShapes.BuildTiles());
+
+    /// <summary>Damages to the shipped text, each with a fragment the error must name.</summary>
+    private static readonly Dictionary<string, (string Text, string Fragment)> damages = new()
+    {
+        ["truncated"] = (Shipped[..(Shipped.Length / 2)], "not valid JSON"),
+        ["not an array"] = ("{\"tileId\":1}", "array of tiles"),
+        ["one tile short"] = (Shipped[..Shipped.LastIndexOf(",\n  {\"tileId\":29", StringComparison.Ordinal)] + "\n]", "expected 29 tiles, found 28"),
+        ["ids out of order"] = (Shipped.Replace("{\"tileId\":2,", "{\"tileId\":3,"), "entry 1: tileId 3 out of order"),
+        ["area missing"] = (Shipped.Replace("{\"tileId\":4,\"area\":4,", "{\"tileId\":4,"), "tile 4: missing \"area\""),
+        ["area not a number"] = (Shipped.Replace("\"tileId\":4,\"area\":4", "\"tileId\":4,\"area\":\"4\""), "tile 4: \"area\" must be a number"),
+        ["wrong area"] = (Shipped.Replace("\"tileId\":5,\"area\":4", "\"tileId\":5,\"area\":5"), "tile 5 layout 0: 4 cells, but the tile's area is 5"),
+        ["flag not a bool"] = (Shipped.Replace("\"tileId\":1,\"area\":2,\"isSpecial\":false", "\"tileId\":1,\"area\":2,\"isSpecial\":0"), "tile 1: \"isSpecial\" must be true or false"),
+        ["cell outside"] = (Shipped.Replace("{\"rotation\":0,\"flipped\":false,\"width\":2,\"height\":1,\"cells\":[[0,0],[1,0]]}", "{\"rotation\":0,\"flipped\":false,\"width\":2,\"height\":1,\"cells\":[[0,0],[2,0]]}"), "tile 1 layout 0: cell [2,0] lies outside 2 x 1"),
+        ["cell twice"] = (Shipped.Replace("\"cells\":[[0,0],[1,0]]", "\"cells\":[[0,0],[0,0]]"), "tile 1 layout 0: cell [0,0] is listed twice"),
+        ["negative cell"] = (Shipped.Replace("\"cells\":[[0,0],[1,0]]", "\"cells\":[[-1,0],[1,0]]"), "tile 1 layout 0: cell [-1,0] lies outside"),
+        ["bad cell"] = (Shipped.Replace("\"cells\":[[0,0],[1,0]]", "\"cells\":[[0,0],[1]]"), "tile 1 layout 0: cell 1 must be a pair of integers"),
+        ["cell not a number"] = (Shipped.Replace("\"cells\":[[0,0],[1,0]]", "\"cells\":[[0,0],[\"1\",0]]"), "tile 1 layout 0: cell 1 must be a pair of integers"),
+        ["cell too large"] = (Shipped.Replace("\"cells\":[[0,0],[1,0]]", "\"cells\":[[0,0],[1,1e12]]"), "tile 1 layout 0: cell 1 must be a pair of integers"),
+        ["rotation overflows"] = (Shipped.Replace("{\"rotation\":90,\"flipped\":false,\"width\":1,\"height\":2,\"cells\":[[0,0],[0,1]]}", "{\"rotation\":1e999,\"flipped\":false,\"width\":1,\"height\":2,\"cells\":[[0,0],[0,1]]}"), "tile 1 layout 1: \"rotation\" must be a finite number"),
+        ["layouts swapped"] = (SwapFirstLayouts(Shipped), "tile 1 layout 0: expected rotation 0 and flipped false"),
+        ["layout missing"] = (Shipped.Replace("    {\"rotation\":270,\"flipped\":true,\"width\":1,\"height\":2,\"cells\":[[0,0],[0,1]]}\n", "").Replace("\"cells\":[[0,0],[1,0]]},\n  ]}", "\"cells\":[[0,0],[1,0]]}\n  ]}"), "tile 1: expected 8 layouts, found 7"),
+    };
+
+    public static TheoryData<string> Damages => new(damages.Keys);
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void DamagedTileFilesAreRejectedWithFileAndPlace(string damage)
+    {
+        var (text, fragment) = damages[damage];
+        Assert.NotEqual(Shipped, text);
+        var e = Assert.Throws<TileSetFormatException>(() => TileSetFile.Parse(text, "fixture/tiles.json"));
+        Assert.StartsWith("fixture/tiles.json", e.Message);
+        Assert.True(e.Message.Contains(fragment, StringComparison.Ordinal), damage + ": " + e.Message);
+    }
+
+    [Fact]
+    public void TextRoundTripsExactly() =>
+        Assert.Equal(Shipped, TileSetFile.ToJson(TileSetFile.Parse(Shipped, "tiles.json")));
+
+    [Fact]
+    public void RegistryLoadsFromTheContentFolder()
+    {
+        var sink = new MemoryLogSink();
+        Debug.Sink = sink;
+        string saved = Application.dataPath;
+        try
+        {
+            Application.dataPath = TestPaths.Content;
+            Assert.True(Tile.LoadRegistry());
+        }
+        finally
+        {
+            Application.dataPath = saved;
+        }
+        Assert.True(Tile.IsRegistryComplete);
+        Assert.Equal(Enumerable.Range(1, 29), Tile.Tiles.Select(t => t!.tileId));
+        Assert.Equal(6, Tile.GetTile(29)!.Area);
+        Assert.Null(Tile.GetTile(0));
+        Assert.Null(Tile.GetTile(30));
+        Assert.Empty(sink.Lines);
+    }
+
+    [Fact]
+    public void ABadTileFileLeavesAnEmptyRegistryAndAClearError()
+    {
+        var sink = TestTiles.Register();
+        using var dir = new TempDir();
+        string bad = dir.File("tiles.json");
+        File.WriteAllText(bad, Shipped.Replace("\"tileId\":5,\"area\":4", "\"tileId\":5,\"area\":5"));
+
+        foreach (string path in new[] { bad, dir.File("missing.json") })
+        {
+            sink.Clear();
+            Tile.SetRegistry(TileShapes.BuildTiles());
+            Assert.False(Tile.LoadRegistry(path));
+            Assert.All(Tile.Tiles, Assert.Null);
+            Assert.True(sink.Contains(LogLevel.Error, path), string.Join("\n", sink.Lines));
+        }
+
+        // Nothing that looks tiles up crashes afterwards.
+        var placed = new CardTile(5, 0, 1, 1);
+        Assert.Null(placed.tLayout);
+        Assert.False(placed.GetPoint(0, out _, out _));
+        Assert.False(placed.IsPointOnTile(1, 1));
+        Tile.SetRegistry(TileShapes.BuildTiles());
+    }
+
+    private static string SwapFirstLayouts(string text)
+    {
+        const string first = "{\"rotation\":0,\"flipped\":false,\"width\":2,\"height\":1,\"cells\":[[0,0],[1,0]]}";
+        const string second = "{\"rotation\":90,\"flipped\":false,\"width\":1,\"height\":2,\"cells\":[[0,0],[0,1]]}";
+        int at = text.IndexOf(first, StringComparison.Ordinal);
+        return text[..at] + second + ",\n    " + first + text[(at + first.Length + ",\n    ".Length + second.Length)..];
+    }
+}
