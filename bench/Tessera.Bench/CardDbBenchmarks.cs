@@ -41,7 +41,7 @@ public class CardDbBenchmarks
     /// <summary>Records of 3 to 6 distinct tiles at positions 0..5, like the generator's output.</summary>
     private static byte[] BuildFile(int records, int seed)
     {
-        var random = new Random(seed);
+        var random = new System.Random(seed);
         var bytes = new List<byte>(4 + records * 27);
         var count = new byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(count, records);

@@ -99,4 +99,59 @@ public class RoutineTests
         host.Steps(4);
         Assert.Equal(new[] { "inner done@3", "outer done@3" }, r.Marks);
     }
+
+    [Fact]
+    public void StoppingFailingAndWaitingWhileBehaveAsTheirNamesSay()
+    {
+        var host = new HeadlessHost();
+        var r = new GameObject("r").AddComponent<Runner>();
+        host.Step();
+        bool busy = true;
+        Routine? self = null;
+        IEnumerator Counting(string mark)
+        {
+            while (true)
+            {
+                r.Marks.Add(mark + "@" + Time.frameCount);
+                yield return null;
+            }
+        }
+        IEnumerator Failing()
+        {
+            yield return null;
+            throw new InvalidOperationException("broken step");
+        }
+        IEnumerator StopsItself()
+        {
+            r.Marks.Add("self@" + Time.frameCount);
+            yield return null;
+            r.StopRoutine(self);
+            r.Marks.Add("after stop@" + Time.frameCount);
+            yield return null;
+            r.Marks.Add("never");
+        }
+
+        var counting = r.StartRoutine(Counting("count"));
+        var failing = r.StartRoutine(Failing());
+        self = r.StartRoutine(StopsItself());
+        var waiting = r.StartRoutine(Waits(r, new WaitWhile(() => busy), "while"));
+        var child = r.StartRoutine(Waits(r, null!, "child"));
+        r.StartRoutine(Waits(r, child, "parent"));
+        host.Step(); // 2
+        r.StopRoutine(counting);
+        host.Step(); // 3
+        busy = false;
+        host.Step(); // 4
+        host.Step(); // 5
+
+        Assert.Equal(new[] { "count@1", "self@1", "count@2", "after stop@2", "child@2", "parent@2", "while@4" }, r.Marks);
+        Assert.False(counting.IsRunning || failing.IsRunning || self.IsRunning || waiting.IsRunning);
+        Assert.True(host.Log.Contains(LogLevel.Error, "broken step"));
+        Assert.Equal(0, World.RunningRoutineCount);
+
+        r.enabled = false;
+        var refused = r.StartRoutine(Counting("refused"));
+        Assert.False(refused.IsRunning);
+        Assert.True(host.Log.Contains(LogLevel.Warning, "inactive"));
+    }
 }

@@ -62,6 +62,7 @@ public static class EngineLoop
         AudioSystem.Reset();
         Input.Reset();
         ClearSystems();
+        Tween.Reset();
         Time.Reset(clock);
     }
 }

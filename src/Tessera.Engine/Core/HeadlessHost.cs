@@ -25,6 +25,8 @@ public sealed class HeadlessHost : IApplicationHost
         Debug.Sink = Log;
         Application.Host = this;
         PlayerPrefs.Store = userDataFolder is null ? new PreferenceStore() : new PreferenceStore(userDataFolder);
+        // Never the user's own keyring or credentials file.
+        Credentials.Store = new MemoryCredentialStore();
         if (userDataFolder is not null) Application.persistentDataPath = userDataFolder;
     }
 

@@ -160,6 +160,7 @@ public static class Input
             pointerEvents.Clear();
             keyEvents.Clear();
             typed.Clear();
+            deferred.Clear();
             wheelAccum = 0;
             secondaryPressEvent = secondaryReleaseEvent = false;
         }
@@ -175,6 +176,8 @@ public static class Input
     }
 
     private static readonly List<PointerEvent> eventScratch = new();
+    // Events of a finger pressed again before its release was reported; they wait for the next frame.
+    private static readonly List<PointerEvent> deferred = new();
     private static readonly List<(KeyCode, bool)> keyScratch = new();
     private static readonly List<int> cancelled = new();
 
@@ -182,6 +185,8 @@ public static class Input
     internal static void BeginFrame()
     {
         eventScratch.Clear();
+        eventScratch.AddRange(deferred);
+        deferred.Clear();
         keyScratch.Clear();
         bool sPress, sRelease;
         lock (gate)
@@ -213,6 +218,11 @@ public static class Input
             if (e.Kind != EventKind.Cancel) mousePosition = e.Position;
             if (e.Id < 0) continue;
             var f = FindFinger(e.Id);
+            if (IsDeferred(e.Id) || (e.Kind == EventKind.Down && f is not null && f.pendingUp))
+            {
+                deferred.Add(e);
+                continue;
+            }
             switch (e.Kind)
             {
                 case EventKind.Down:
@@ -308,6 +318,13 @@ public static class Input
         secondaryUp = sRelease && (secondaryHeld || sPress);
         if (sPress) secondaryHeld = true;
         if (sRelease) secondaryHeld = false;
+    }
+
+    private static bool IsDeferred(int id)
+    {
+        for (int i = 0; i < deferred.Count; i++)
+            if (deferred[i].Id == id) return true;
+        return false;
     }
 
     private static Finger? FindFinger(int id)

@@ -23,7 +23,9 @@ public static class Mathf
     public static float Repeat360(float degrees)
     {
         float r = degrees % 360f;
-        return r < 0 ? r + 360f : r;
+        if (r < 0) r += 360f;
+        // A tiny negative angle rounds up to 360 when shifted.
+        return r >= 360f ? 0f : r;
     }
 
     /// <summary>
@@ -49,9 +51,11 @@ public static class Mathf
         // System.Numerics stores row vectors (v * M), so M is the transpose of the column form.
         float r12 = m.M32; // column-form entry (row 1, col 2) = -sin x
         float sx = Clamp(-r12, -1f, 1f);
-        float x = MathF.Asin(sx);
+        // cos x from the other two entries of its column: asin alone loses precision near +-90 degrees.
+        float cx = MathF.Sqrt(m.M31 * m.M31 + m.M33 * m.M33);
+        float x = MathF.Atan2(sx, cx);
         float y, z;
-        if (MathF.Abs(sx) < 0.99999f)
+        if (cx > 1e-4f)
         {
             y = MathF.Atan2(m.M31, m.M33); // r02, r22
             z = MathF.Atan2(m.M12, m.M22); // r10, r11

@@ -83,7 +83,10 @@ public sealed class PreferenceStore
         if (FilePath is null || !File.Exists(FilePath)) return;
         try
         {
-            var doc = JsonSerializer.Deserialize(File.ReadAllBytes(FilePath), PrefsJson.Default.PrefsFile)
+            // A byte-order mark (left by some editors) is not JSON; skip it.
+            var bytes = File.ReadAllBytes(FilePath).AsSpan();
+            if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+            var doc = JsonSerializer.Deserialize(bytes, PrefsJson.Default.PrefsFile)
                       ?? throw new JsonException("empty document");
             foreach (var (k, v) in doc.ints ?? new()) ints[k] = v;
             foreach (var (k, v) in doc.strings ?? new()) strings[k] = v;

@@ -29,6 +29,7 @@ public sealed class Game : Behaviour
         instance = this;
         actScreen = null;
         nextScreen = null;
+        Tween.Init(false, true, true);
         if (global is not null) GameObject.DontDestroyOnLoad(global);
         Screen.sleepTimeout = Screen.NeverSleep;
         foreach (var s in screens) s.OnAwake();
@@ -134,5 +135,5 @@ public sealed class Game : Behaviour
 
     /// <summary>Any variant of a list, each equally likely.</summary>
     private static AudioClip? PickVariant(AudioClip[] clips) =>
-        clips.Length == 0 ? null : clips[System.Random.Shared.Next(clips.Length)];
+        clips.Length == 0 ? null : clips[Random.Range(0, clips.Length)];
 }

@@ -1,0 +1,41 @@
+namespace Tessera.Engine;
+
+/// <summary>
+/// The process's credential store: the desktop's secret service when it can be reached, otherwise a file only the
+/// user can read in the user data folder. Chosen on first use; tests and hosts may set <see cref="Store"/>.
+/// </summary>
+public static class Credentials
+{
+    private static ICredentialStore? store;
+    private static readonly object gate = new();
+
+    public static ICredentialStore Store
+    {
+        get
+        {
+            lock (gate) return store ??= CreateDefault();
+        }
+        set
+        {
+            lock (gate) store = value;
+        }
+    }
+
+    public static string? Get(string key) => Store.Get(key);
+    public static bool Set(string key, string value) => Store.Set(key, value);
+    public static bool Delete(string key) => Store.Delete(key);
+
+    /// <summary>The platform's store when available, else the protected file in the user data folder.</summary>
+    public static ICredentialStore CreateDefault()
+    {
+        var platform = SecretToolCredentialStore.TryCreate();
+        if (platform is not null)
+        {
+            Debug.Log("Credentials: using the desktop's secret service");
+            return platform;
+        }
+        var file = new FileCredentialStore(Application.persistentDataPath);
+        Debug.Log("Credentials: using " + file.FilePath);
+        return file;
+    }
+}
