@@ -91,9 +91,13 @@ public static class GUI
         }));
     }
 
-    /// <summary>The commands issued this frame, in drawing order (higher depth first).</summary>
-    public static IEnumerable<UiDrawCommand> Commands =>
-        commands.OrderByDescending(c => c.Depth).ThenBy(c => c.Order).Select(c => c.Command);
+    /// <summary>Appends this frame's commands in drawing order (higher depth first, then in issue order).</summary>
+    public static void AppendCommands(List<UiDrawCommand> into)
+    {
+        if (commands.Count == 0) return;
+        commands.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
+        foreach (var c in commands) into.Add(c.Command);
+    }
 
     public static int CommandCount => commands.Count;
 

@@ -25,7 +25,7 @@ public static partial class UiSystem
         BuildCanvases(into);
         GUI.Clear();
         RunGuiDrawers();
-        foreach (var c in GUI.Commands) into.Add(c);
+        GUI.AppendCommands(into);
     }
 
     static partial void BuildCanvases(List<UiDrawCommand> into);

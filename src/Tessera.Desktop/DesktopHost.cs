@@ -1,0 +1,237 @@
+using Raylib_cs;
+using Tessera.Engine;
+
+namespace Tessera.Desktop;
+
+/// <summary>What the host needs to start, already checked.</summary>
+public sealed record HostSettings(
+    string DataPath,
+    string UserDataPath,
+    FontFiles Fonts,
+    IReadOnlyList<ScriptCommand>? Script,
+    HostOptions Options);
+
+/// <summary>
+/// The window and its loop: opens a 540 × 960 resizable window, runs the engine's frames and draws the scene,
+/// then the UI, feeds input and plays audio, and closes everything in order when the window closes or the game
+/// quits.
+/// </summary>
+public sealed class DesktopHost : IApplicationHost
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string Title = "Tessera";
+
+    private readonly HostSettings settings;
+    private readonly Action drawFrame;
+    private readonly List<string> capturesThisFrame = new();
+    private readonly InputBridge input = new();
+    private readonly AudioPlayer audio = new();
+    private GpuTextureCache? textures;
+    private FontCache? fonts;
+    private NativeTextCache? texts;
+    private RaylibTextMeasurer? measurer;
+    private SceneRenderer? scene;
+    private UiRenderer? ui;
+    private InputScriptRunner? script;
+    private bool quitRequested;
+    private bool screenshotFailed;
+    private bool finalCaptured;
+    private bool paused;
+    private int frame;
+    private float pixelScale = 1f;
+    // The script runs on the game's frame time, unscaled: a paused game does not hold it up, and a stalled
+    // frame (whose time the engine caps) does not make it rush ahead of the game.
+    private double scriptClock;
+
+    public DesktopHost(HostSettings settings)
+    {
+        this.settings = settings;
+        drawFrame = Draw;
+    }
+
+    /// <summary>The exit code of the run: 0 after a clean close, 1 after a failure, 2 when the game cannot start.</summary>
+    public int Run()
+    {
+        bool windowOpen = false;
+        try
+        {
+            if (!OpenWindow()) return 2;
+            windowOpen = true;
+            if (!StartEngine()) return 2;
+            Loop();
+            Finish();
+            return screenshotFailed ? 1 : 0;
+        }
+        catch (Exception e)
+        {
+            // Nothing more is written: a failed frame may have left the game's state half changed.
+            Debug.LogError("Tessera stopped on an unexpected error: " + e);
+            return 1;
+        }
+        finally
+        {
+            if (windowOpen) Shutdown();
+        }
+    }
+
+    private bool OpenWindow()
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Raylib's high-DPI scaling is right on macOS; elsewhere it scales wrongly once the window is resized.
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Tessera could not open its window (it needs OpenGL 3.3).");
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        DepthBuffer.Load();
+        return true;
+    }
+
+    private bool StartEngine()
+    {
+        EngineLoop.ResetAll(new SystemClock());
+        Application.Host = this;
+        Application.dataPath = settings.DataPath;
+        Application.persistentDataPath = settings.UserDataPath;
+        PlayerPrefs.Store = new PreferenceStore(settings.UserDataPath);
+
+        textures = new GpuTextureCache();
+        fonts = new FontCache(settings.Fonts);
+        texts = new NativeTextCache();
+        measurer = new RaylibTextMeasurer(fonts);
+        UiSystem.TextMeasurer = measurer;
+        scene = new SceneRenderer(textures);
+        ui = new UiRenderer(textures, fonts, texts);
+        Debug.Log("text font: " + fonts.Description);
+
+        UpdateScreenSize();
+        SetTargetFrameRate(Application.targetFrameRate);
+        audio.Open();
+        if (settings.Script is not null) script = new InputScriptRunner(settings.Script, new EngineInputSink());
+
+        if (settings.Options.SelfTest)
+        {
+            SelfTestScene.Build();
+            return true;
+        }
+        var boot = new BootOptions
+        {
+            DataPath = settings.DataPath,
+            UserDataPath = settings.UserDataPath,
+            GameArgs = settings.Options.GameArgs,
+        };
+        if (Boot.Build(boot, out string error)) return true;
+        Console.Error.WriteLine("Tessera: " + error);
+        return false;
+    }
+
+    private void Loop()
+    {
+        int frames = settings.Options.Frames;
+        while (!quitRequested && !Raylib.WindowShouldClose())
+        {
+            frame++;
+            UpdateScreenSize();
+            UpdatePause();
+            fonts!.BeginFrame(frame);
+            input.Poll(pixelScale, Screen.height);
+            capturesThisFrame.Clear();
+            if (script is not null)
+            {
+                script.Update(scriptClock, Screen.height);
+                capturesThisFrame.AddRange(script.ScreenshotsThisFrame);
+                if (script.QuitRequested) quitRequested = true;
+            }
+            if (frames > 0 && frame >= frames) quitRequested = true;
+            EngineLoop.Frame(drawFrame);
+            scriptClock += Time.unscaledDeltaTime;
+        }
+    }
+
+    /// <summary>The engine's drawing pass: scene, UI, this frame's sounds, then any screenshot, then show it.</summary>
+    private void Draw()
+    {
+        Raylib.BeginDrawing();
+        DrawPicture();
+        AudioSystem.Drain(audio.Handler);
+        audio.Update();
+        foreach (var path in capturesThisFrame) Screenshot.Write(path);
+        // A quit asked for during this frame's updates also makes this the last frame.
+        if (quitRequested) CaptureFinal();
+        Raylib.EndDrawing();
+        if (frame % 300 == 0) textures!.ForgetUnused(frame);
+    }
+
+    private void DrawPicture()
+    {
+        scene!.Draw(frame);
+        ui!.Draw(pixelScale, Screen.height, frame);
+    }
+
+    private void CaptureFinal()
+    {
+        if (finalCaptured || settings.Options.ScreenshotPath is not { } path) return;
+        finalCaptured = true;
+        if (!Screenshot.Write(path)) screenshotFailed = true;
+    }
+
+    /// <summary>Closing the window ends the loop after a frame was shown: the last picture is drawn once more to capture it.</summary>
+    private void Finish()
+    {
+        if (settings.Options.ScreenshotPath is not null && !finalCaptured)
+        {
+            Raylib.BeginDrawing();
+            DrawPicture();
+            CaptureFinal();
+            Raylib.EndDrawing();
+        }
+        World.BroadcastQuit();
+        PlayerPrefs.Save();
+    }
+
+    private void Shutdown()
+    {
+        audio.Dispose();
+        scene?.Dispose();
+        textures?.Dispose();
+        fonts?.Dispose();
+        texts?.Dispose();
+        measurer?.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void UpdateScreenSize()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        int sw = Raylib.GetScreenWidth();
+        if (w < 1 || h < 1) return; // minimised: keep the last size
+        Screen.width = w;
+        Screen.height = h;
+        pixelScale = sw > 0 ? w / (float)sw : 1f;
+        Screen.dpi = 96f * Raylib.GetWindowScaleDPI().X;
+    }
+
+    private void UpdatePause()
+    {
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised == paused) return;
+        paused = minimised;
+        World.BroadcastPause(paused);
+    }
+
+    // ---- IApplicationHost ----
+
+    public bool OpenUrl(string url) => LinkOpener.Open(url);
+
+    public void Quit() => quitRequested = true;
+
+    /// <summary>Paces the loop; a rate of 0 or less means the default of 60.</summary>
+    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 60);
+}

@@ -1,0 +1,57 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Tessera.Engine;
+using Debug = Tessera.Engine.Debug;
+
+namespace Tessera.Desktop;
+
+/// <summary>
+/// Opens web and mail links with the desktop's opener: xdg-open on Linux, open on macOS, the shell on Windows.
+/// The link is handed over as one argument, never through a command line a shell would read, and only
+/// http, https and mailto links are opened.
+/// </summary>
+public static class LinkOpener
+{
+    /// <summary>The link in its checked form, or null when it is not an http, https or mailto link.</summary>
+    public static Uri? Check(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048) return null;
+        foreach (char ch in url)
+            if (char.IsControl(ch) || char.IsWhiteSpace(ch)) return null;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
+        if (uri.Scheme == Uri.UriSchemeMailto) return uri;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
+        return string.IsNullOrEmpty(uri.Host) ? null : uri;
+    }
+
+    /// <summary>How the opener is started for a checked link.</summary>
+    public static ProcessStartInfo StartInfo(Uri uri)
+    {
+        if (OperatingSystem.IsWindows())
+            return new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+        var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(uri.AbsoluteUri);
+        return psi;
+    }
+
+    public static bool Open(string url)
+    {
+        var uri = Check(url);
+        if (uri is null)
+        {
+            // The link itself is not logged: links can carry tokens.
+            Debug.LogWarning("not opening a link that is not a well-formed http, https or mailto link");
+            return false;
+        }
+        try
+        {
+            using var p = Process.Start(StartInfo(uri));
+            return p is not null || OperatingSystem.IsWindows();
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or FileNotFoundException)
+        {
+            Debug.LogWarning("could not start the desktop's link opener: " + e.Message);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using Tessera.Desktop;
+
+namespace Tessera.Desktop.Tests;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void TakesTheHostsOptionsAndPassesTheRestToTheGameInOrder()
+    {
+        var o = HostOptions.Parse(new[]
+        {
+            "--play", "--data", "my content", "--card", "7", "--user-data=/tmp/u", "--frames", "30",
+            "--screenshot", "out.png", "--input-script", "s.txt", "--font", "f.ttf", "--lang", "de", "--host-selftest",
+        }, out string error);
+
+        Assert.NotNull(o);
+        Assert.Equal("", error);
+        Assert.Equal("my content", o!.DataPath);
+        Assert.Equal("/tmp/u", o.UserDataPath);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal("out.png", o.ScreenshotPath);
+        Assert.Equal("s.txt", o.InputScriptPath);
+        Assert.Equal("f.ttf", o.FontPath);
+        Assert.True(o.SelfTest);
+        Assert.Equal(new[] { "--play", "--card", "7", "--lang", "de" }, o.GameArgs);
+    }
+
+    [Fact]
+    public void WithoutOptionsEverythingIsDefault()
+    {
+        var o = HostOptions.Parse(Array.Empty<string>(), out _)!;
+        Assert.Null(o.DataPath);
+        Assert.Null(o.UserDataPath);
+        Assert.Equal(0, o.Frames);
+        Assert.Null(o.ScreenshotPath);
+        Assert.False(o.SelfTest);
+        Assert.Empty(o.GameArgs);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--data" }, "option --data needs a value (DIR)")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--frames", "ten" }, "not 'ten'")]
+    [InlineData(new[] { "--frames", "2.5" }, "not '2.5'")]
+    [InlineData(new[] { "--frames=" }, "option --frames needs a value (N)")]
+    [InlineData(new[] { "--screenshot" }, "option --screenshot needs a value (PATH)")]
+    [InlineData(new[] { "--play", "--input-script" }, "option --input-script needs a value (FILE)")]
+    public void AnOptionWithoutAUsableValueIsRefusedByName(string[] args, string expected)
+    {
+        var o = HostOptions.Parse(args, out string error);
+        Assert.Null(o);
+        Assert.Contains(expected, error);
+    }
+}

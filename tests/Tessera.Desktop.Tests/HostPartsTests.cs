@@ -1,0 +1,85 @@
+using Tessera.Desktop;
+using Tessera.Engine;
+
+namespace Tessera.Desktop.Tests;
+
+public class HostPartsTests
+{
+    [Theory]
+    [InlineData("https://example.org/help", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("mailto:support@example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://example.org", false)]
+    [InlineData("example.org", false)]
+    [InlineData("--help", false)]
+    [InlineData("https://example.org/a b", false)]
+    [InlineData("https://example.org/\n--x", false)]
+    [InlineData("http:///nohost", false)]
+    [InlineData("", false)]
+    public void OnlyWebAndMailLinksAreOpened(string url, bool opened) => Assert.Equal(opened, LinkOpener.Check(url) is not null);
+
+    [Fact]
+    public void TheLinkReachesTheOpenerAsOneArgument()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var psi = LinkOpener.StartInfo(LinkOpener.Check("https://example.org/?a=1&b=$(id)")!);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal(OperatingSystem.IsMacOS() ? "open" : "xdg-open", psi.FileName);
+        Assert.Equal(new[] { "https://example.org/?a=1&b=$(id)" }, psi.ArgumentList);
+    }
+
+    [Fact]
+    public void TheContentFolderIsTheOneGivenOrTheFirstAboveTheWorkingDirectoryOrTheProgram()
+    {
+        string root = Directory.CreateTempSubdirectory("tessera-content-").FullName;
+        try
+        {
+            string deep = Directory.CreateDirectory(Path.Combine(root, "a", "b", "c")).FullName;
+            string elsewhere = Directory.CreateDirectory(Path.Combine(root, "x")).FullName;
+            string program = Directory.CreateDirectory(Path.Combine(root, "app", "bin")).FullName;
+
+            Assert.Null(ContentFolder.Resolve(null, deep, elsewhere, out string none));
+            Assert.Contains("--data", none);
+
+            string appContent = Directory.CreateDirectory(Path.Combine(root, "app", "content")).FullName;
+            Assert.Equal(appContent, ContentFolder.Resolve(null, deep, program, out _));
+            string near = Directory.CreateDirectory(Path.Combine(root, "a", "content")).FullName;
+            Assert.Equal(near, ContentFolder.Resolve(null, deep, program, out _));
+
+            Assert.Equal(elsewhere, ContentFolder.Resolve("../../../x", deep, program, out _));
+            Assert.Null(ContentFolder.Resolve("missing", deep, program, out string missing));
+            Assert.Contains(Path.Combine(deep, "missing"), missing);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void WithoutADisplayTheHostSaysSoBeforeOpeningAWindow()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        Assert.False(Display.Available(_ => null, out string why));
+        Assert.Equal("Tessera needs a display (X11 or Wayland); none was found (DISPLAY is not set).", why);
+        Assert.True(Display.Available(n => n == "DISPLAY" ? ":3" : null, out _));
+        Assert.True(Display.Available(n => n == "WAYLAND_DISPLAY" ? "wayland-0" : null, out _));
+        Assert.False(Display.Available(_ => "", out _));
+    }
+
+    [Fact]
+    public void EveryEngineKeyHasExactlyOneRaylibKey()
+    {
+        foreach (var code in Enum.GetValues<KeyCode>())
+        {
+            if (code == KeyCode.None) continue;
+            var keys = KeyMap.All.Where(p => p.Engine == code).Select(p => p.Raylib).ToList();
+            Assert.True(keys.Count == 1, $"{code} is mapped from {keys.Count} keys");
+            Assert.Equal(code, KeyMap.ToEngine(keys[0]));
+        }
+        Assert.Equal(KeyCode.None, KeyMap.ToEngine(Raylib_cs.KeyboardKey.CapsLock));
+        Assert.Equal(KeyCode.None, KeyMap.ToEngine((Raylib_cs.KeyboardKey)100000));
+    }
+}

@@ -1,0 +1,95 @@
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace Tessera.Desktop.Tests;
+
+/// <summary>
+/// Starts the desktop program with a real window (under a virtual X screen when there is no display), lets it
+/// run some frames and reads back the PNG it wrote. Skipped, and saying so, where no window can be opened.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly ITestOutputHelper output;
+    private readonly string temp = Directory.CreateTempSubdirectory("tessera-window-").FullName;
+
+    public WindowTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose() => Directory.Delete(temp, true);
+
+    private bool Skipped()
+    {
+        var why = DesktopProcess.WhyNoWindow();
+        if (why is null) return false;
+        string line = "window test skipped: " + why;
+        output.WriteLine(line);
+        Console.Error.WriteLine(line);
+        return true;
+    }
+
+    private string[] Args(params string[] more) =>
+        new[] { "--data", DesktopProcess.ContentFolder, "--user-data", Path.Combine(temp, "user") }.Concat(more).ToArray();
+
+    private static void Looks(PngPicture png, int x, int y, Func<Color, bool> test, string what)
+    {
+        var c = png.At(x, y);
+        Assert.True(test(c), $"at {x},{y} expected {what}, found {c.R},{c.G},{c.B}");
+    }
+
+    [Fact]
+    public void TheSelfTestSceneIsDrawnThroughTheCameraWithTheUiOnTop()
+    {
+        if (Skipped()) return;
+        string shot = Path.Combine(temp, "self.png");
+        var r = DesktopProcess.RunWindowed(output, Args("--host-selftest", "--frames", "30", "--screenshot", shot));
+        Assert.Equal(0, r.ExitCode);
+
+        var png = new PngPicture(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        // +x is to the right, +z is up on screen; the top faces are lit.
+        Looks(png, 462, 480, c => c.R > 180 && c.G < 80 && c.B < 80, "the red cube right of the middle");
+        Looks(png, 270, 192, c => c.G > 180 && c.R < 80 && c.B < 80, "the green cube above the middle");
+        Looks(png, 300, 450, c => c.B > 180 && c.R < 120, "the blue cube in the middle");
+        // The yellow square lies below the blue cube but in a higher render queue.
+        Looks(png, 222, 528, c => c.R > 200 && c.G > 180 && c.B < 80, "the yellow square over the blue cube");
+        Looks(png, 40, 700, c => Math.Abs(c.R - 26) < 8 && Math.Abs(c.G - 77) < 8 && Math.Abs(c.B - 89) < 8, "the camera's background");
+        Looks(png, 150, 845, c => Math.Abs(c.R - 140) < 10 && c.R == c.G && c.G == c.B, "the grey button");
+
+        int bright = 0;
+        for (int y = 25; y < 115; y++)
+            for (int x = 25; x < 515; x++)
+                if (png.At(x, y).R > 200 && png.At(x, y).G > 200) bright++;
+        Assert.True(bright > 300, $"the title bar shows only {bright} light pixels of text");
+    }
+
+    [Fact]
+    public void AScriptedClickReachesTheUiAndTheScriptsScreenshotIsWritten()
+    {
+        if (Skipped()) return;
+        string clicked = Path.Combine(temp, "clicked.png");
+        string last = Path.Combine(temp, "last.png");
+        string script = Path.Combine(temp, "script.txt");
+        File.WriteAllLines(script, new[] { "wait 0.3", "click 270 870", "wait 0.3", "screenshot " + clicked, "key Escape", "quit" });
+        // A null sound device lets the audio code run on a machine without a sound card.
+        string home = Directory.CreateDirectory(Path.Combine(temp, "home")).FullName;
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+
+        var r = DesktopProcess.RunWindowed(output, Args("--host-selftest", "--input-script", script, "--screenshot", last),
+            new Dictionary<string, string?> { ["HOME"] = home });
+        Assert.Equal(0, r.ExitCode);
+        Looks(new PngPicture(clicked), 150, 845, c => c.R > 200 && c.G < 60 && c.B > 200, "the clicked button in magenta");
+        Assert.True(File.Exists(last), "the last frame was not written on quit");
+        Assert.Empty(Directory.GetFiles(temp, "*.tmp.png"));
+    }
+
+    [Fact]
+    public void TheGameStartsDrawsSomethingAndQuitsCleanly()
+    {
+        if (Skipped()) return;
+        string shot = Path.Combine(temp, "game.png");
+        var r = DesktopProcess.RunWindowed(output, Args("--frames", "30", "--screenshot", shot));
+        Assert.Equal(0, r.ExitCode);
+        var png = new PngPicture(shot);
+        Assert.True(png.DistinctColours > 8, $"the picture has only {png.DistinctColours} colours");
+        Assert.True(File.Exists(Path.Combine(temp, "user", "prefs.json")), "preferences were not saved on quit");
+    }
+}
