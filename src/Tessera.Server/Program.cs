@@ -1,1 +1,1 @@
-Console.WriteLine("server placeholder");
+return await Tessera.Server.GameServerHost.RunAsync(args);

@@ -28,6 +28,18 @@ public abstract class Graphic : Behaviour
     /// <param name="alpha">Opacity of the enclosing canvas groups.</param>
     internal abstract void Populate(List<UiDrawCommand> into, Rect screenRect, float pixelsPerUnit, float alpha);
 
+    /// <summary>The element's turn about the screen's normal (degrees, counter-clockwise), up to its canvas.</summary>
+    protected float ZRotation()
+    {
+        float z = 0;
+        for (Transform? t = transform; t is not null && t.gameObject.GetComponent<Canvas>() is null; t = t.parent)
+        {
+            float a = t.localEulerAngles.Z;
+            z += a > 180f ? a - 360f : a;
+        }
+        return z;
+    }
+
     protected Color DrawColor(float alpha)
     {
         var c = color * tint;
@@ -68,6 +80,7 @@ public sealed class Image : Graphic
             fillOrigin = fillOrigin,
             fillClockwise = fillClockwise,
             borderScale = pixelsPerUnit * borderUnitsPerPixel,
+            rotation = ZRotation(),
         });
     }
 

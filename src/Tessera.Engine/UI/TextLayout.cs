@@ -25,6 +25,9 @@ public static class RichText
         ["brown"] = new(0.65f, 0.16f, 0.16f), ["purple"] = new(0.5f, 0f, 0.5f), ["silver"] = new(0.75f, 0.75f, 0.75f),
     };
 
+    /// <summary>Lets a game give a colour name its own shade (for example a red that reads well on dark panels).</summary>
+    public static void SetNamedColor(string name, Color color) => named[name] = color;
+
     public static Color? ParseColor(string value)
     {
         if (named.TryGetValue(value, out var c)) return c;

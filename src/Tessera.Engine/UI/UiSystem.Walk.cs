@@ -21,6 +21,8 @@ public static partial class UiSystem
         canvasOrder.Clear();
         Canvas.ResetRegistry();
         EventSystem.ResetCurrent();
+        LayoutSystem.Reset();
+        InputField.ResetFocus();
     }
 
     static partial void RunGuiDrawers()
@@ -31,8 +33,10 @@ public static partial class UiSystem
     private static void SortCanvases()
     {
         canvasOrder.Clear();
-        foreach (var c in Canvas.Enabled)
-            if (c.isRootCanvas && c.gameObject.activeInHierarchy) canvasOrder.Add(c);
+        // An indexed loop: a foreach over the read-only list would box its enumerator every frame.
+        var enabled = Canvas.Enabled;
+        for (int i = 0; i < enabled.Count; i++)
+            if (enabled[i].isRootCanvas && enabled[i].gameObject.activeInHierarchy) canvasOrder.Add(enabled[i]);
         // Stable by sorting order: insertion sort keeps creation order among equals.
         for (int i = 1; i < canvasOrder.Count; i++)
         {

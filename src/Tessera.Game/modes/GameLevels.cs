@@ -1,18 +1,218 @@
 using Tessera.Engine;
+using static Tessera.CardDatabase;
 
 namespace Tessera;
 
-/// <summary>The puzzle pools by size and the puzzle on the table.</summary>
+/// <summary>
+/// The puzzle pools by size, from which the free game and time attack draw random puzzles without repeats, and
+/// the one puzzle on the table in those modes, swapped for the next once the old tiles have left. Also forwards
+/// every completed puzzle of the game to the solved-puzzles achievement. The pools are built from "CDATA.txt"
+/// and "GCARDS" of the content folder when the catalogue is created.
+/// </summary>
 public sealed class GameLevels : Behaviour
 {
+    public const int SmallestSize = 3;
+    public const int LargestSize = 6;
+    public const int SizeCount = LargestSize - SmallestSize + 1;
+
     public static GameLevels? myRef { get; private set; }
 
+    /// <summary>Per size (index 0 = 3 tiles … 3 = 6 tiles), the puzzles not drawn yet in this cycle.</summary>
+    public List<RawPuzzleData> UnusedPuzzlesRawData = NewPools();
+
+    /// <summary>Per size, the puzzles already drawn in this cycle.</summary>
+    public List<RawPuzzleData> UsedPuzzlesRawData = NewPools();
+
+    /// <summary>The puzzle on the table.</summary>
     public Puzzle? CurrentPuzzle { get; set; }
 
-    protected override void Awake() => myRef = this;
+    /// <summary>The puzzle waiting to be shown once the tiles of the current one have finished animating.</summary>
+    public Puzzle? nextPuzzle;
+
+    public bool spawnNext;
+
+    /// <summary>Rebuild the pools from the files on the next frame.</summary>
+    public bool CollectPuzzles;
+
+    /// <summary>Whether the pools are built from the content files when the catalogue is created.</summary>
+    public bool BuildPoolsOnAwake = true;
+
+    /// <summary>The solved-puzzles achievement's completion handler; receives every completed puzzle.</summary>
+    public PCompleteDelegate? CompletionAchievement;
+
+    /// <summary>Where the pools are read from: the content folder unless set.</summary>
+    public string? DataPath;
+
+    protected override void Awake()
+    {
+        myRef = this;
+        Puzzle.OnGeneralPuzzleEnd += OnPuzzleCompletion;
+        if (BuildPoolsOnAwake)
+            BuildPuzzleLists();
+    }
+
+    protected override void Update()
+    {
+        if (CollectPuzzles)
+        {
+            CollectPuzzles = false;
+            BuildPuzzleLists();
+        }
+        if (spawnNext && (CurrentPuzzle is null || CurrentPuzzle.HasFinishedSpawn))
+        {
+            spawnNext = false;
+            CurrentPuzzle = nextPuzzle;
+            nextPuzzle = null;
+            CurrentPuzzle?.ShowPuzzle();
+        }
+    }
+
+    /// <summary>Leaving the screen drops a pending swap.</summary>
+    protected override void OnDisable() => spawnNext = false;
 
     protected override void OnDestroy()
     {
+        Puzzle.OnGeneralPuzzleEnd -= OnPuzzleCompletion;
         if (myRef == this) myRef = null;
+    }
+
+    public void OnPuzzleCompletion(Puzzle pCompleted) => CompletionAchievement?.Invoke(pCompleted);
+
+    /// <summary>
+    /// Rebuilds the pools from the reference list and the card database of the content folder: per size, the
+    /// records the list names, in list order. Only the named records are read. A missing or damaged list, a
+    /// malformed line or a reference beyond the card database is logged with the file and line; what is usable
+    /// is kept. When nothing at all is usable the pools keep their previous contents.
+    /// </summary>
+    public bool BuildPuzzleLists()
+    {
+        string folder = DataPath ?? Application.dataPath;
+        string listPath = Path.Combine(folder, PuzzleReferenceList.FileName);
+        string cardsPath = Path.Combine(folder, FileName);
+        ReferenceListContent list = PuzzleReferenceList.Read(listPath);
+        var problems = new List<ContentProblem>(list.Problems);
+        List<TileList?> records = LoadSelectedRawData(cardsPath, list.References.Select(r => r.Reference.GCardId));
+        List<TileList> pool = PoolFromReferences(listPath, list.References, records, problems);
+        foreach (ContentProblem problem in problems)
+            Debug.LogError("Puzzle pools: " + problem);
+        if (pool.Count == 0)
+        {
+            Debug.LogError("Puzzle pools: no usable puzzle in " + listPath + "; the pools are left as they were");
+            return false;
+        }
+        SetPools(pool);
+        return true;
+    }
+
+    /// <summary>The named records in list order; a reference to a record the database lacks is a problem.</summary>
+    public static List<TileList> PoolFromReferences(string listPath, IEnumerable<(PuzzleData Reference, int Line)> references,
+        IReadOnlyList<TileList?> records, List<ContentProblem> problems)
+    {
+        var pool = new List<TileList>();
+        foreach (var (reference, line) in references)
+        {
+            TileList? record = (uint)reference.GCardId < (uint)records.Count ? records[reference.GCardId] : null;
+            if (record is null)
+                problems.Add(new ContentProblem(listPath, line, "names card " + reference.GCardId +
+                    ", but the card database has " + records.Count + " records; the reference is left out"));
+            else
+                pool.Add(record);
+        }
+        return pool;
+    }
+
+    /// <summary>Per size 3..6, the puzzles of the pool in pool order; nothing drawn yet.</summary>
+    public void SetPools(IReadOnlyList<TileList> pool)
+    {
+        UnusedPuzzlesRawData = new List<RawPuzzleData>(SizeCount);
+        UsedPuzzlesRawData = NewPools();
+        for (int n = SmallestSize; n <= LargestSize; n++)
+            UnusedPuzzlesRawData.Add(GetPuzzles(n, pool, int.MaxValue));
+    }
+
+    /// <summary>The first <paramref name="maxCount"/> tile lists of the pool with exactly <paramref name="solveTCount"/> tiles.</summary>
+    public static RawPuzzleData GetPuzzles(int solveTCount, IEnumerable<TileList> puzzlePool, int maxCount)
+    {
+        var result = new RawPuzzleData();
+        foreach (TileList t in puzzlePool)
+        {
+            if (result.rawPuzzles.Count >= maxCount)
+                break;
+            if (t.tPositions.Length == solveTCount)
+                result.AddPuzzle(t);
+        }
+        return result;
+    }
+
+    /// <summary>Draws a puzzle of <paramref name="tSolveCount"/> tiles and builds it, tiles turned and flipped at random.</summary>
+    public Puzzle? GetRandomPuzzle(int tSolveCount)
+    {
+        TileList? tList = DrawTileList(tSolveCount);
+        return tList is null ? null : new Puzzle(tList, true, true);
+    }
+
+    /// <summary>
+    /// Draws a tile list of one size at random among those not drawn in this cycle; when all have been drawn, the
+    /// drawn ones start a new cycle. Null, with an error, for a size outside 3..6 or one without puzzles.
+    /// </summary>
+    public TileList? DrawTileList(int tSolveCount)
+    {
+        int k = tSolveCount - SmallestSize;
+        if ((uint)k >= (uint)UnusedPuzzlesRawData.Count || (uint)k >= (uint)UsedPuzzlesRawData.Count)
+        {
+            Debug.LogError("GameLevels: no puzzle pool for " + tSolveCount + " tiles");
+            return null;
+        }
+        if (UnusedPuzzlesRawData[k].rawPuzzles.Count == 0)
+            (UnusedPuzzlesRawData[k], UsedPuzzlesRawData[k]) = (UsedPuzzlesRawData[k], UnusedPuzzlesRawData[k]);
+        List<TileList> unused = UnusedPuzzlesRawData[k].rawPuzzles;
+        if (unused.Count == 0)
+        {
+            Debug.LogError("GameLevels: the pool of " + tSolveCount + " tiles is empty");
+            return null;
+        }
+        int i = Tessera.Engine.Random.Range(0, unused.Count);
+        TileList chosen = unused[i];
+        UsedPuzzlesRawData[k].AddPuzzle(chosen);
+        unused.RemoveAt(i);
+        return chosen;
+    }
+
+    /// <summary>
+    /// Draws a puzzle and puts it on the table. With a puzzle already there, that one is put away and the new one
+    /// is shown once its tiles have finished their exit animation; otherwise the new one is shown at once.
+    /// </summary>
+    public Puzzle? ShowRandomPuzzle(int tSolveCount)
+    {
+        Puzzle? next = GetRandomPuzzle(tSolveCount);
+        if (next is null)
+            return null;
+        if (CurrentPuzzle is not null)
+        {
+            CurrentPuzzle.HidePuzzle();
+            nextPuzzle = next;
+            spawnNext = true;
+            return next;
+        }
+        CurrentPuzzle = next;
+        next.ShowPuzzle();
+        return next;
+    }
+
+    /// <summary>How many puzzles of a size the pools hold in all, drawn or not.</summary>
+    public int PoolSize(int tSolveCount)
+    {
+        int k = tSolveCount - SmallestSize;
+        if ((uint)k >= (uint)UnusedPuzzlesRawData.Count) return 0;
+        return UnusedPuzzlesRawData[k].rawPuzzles.Count +
+               (k < UsedPuzzlesRawData.Count ? UsedPuzzlesRawData[k].rawPuzzles.Count : 0);
+    }
+
+    private static List<RawPuzzleData> NewPools()
+    {
+        var pools = new List<RawPuzzleData>(SizeCount);
+        for (int i = 0; i < SizeCount; i++)
+            pools.Add(new RawPuzzleData());
+        return pools;
     }
 }

@@ -1,8 +1,246 @@
+using System.Numerics;
+using Tessera.Engine;
+
 namespace Tessera;
 
-/// <summary>A card with its tiles, shown on the board.</summary>
+/// <summary>Called with the puzzle that has just been completed.</summary>
+public delegate void PCompleteDelegate(Puzzle puzzle);
+
+/// <summary>
+/// One puzzle record made playable: its card on the board, the player's copies of its tiles in a tray above the
+/// card, the moves counted as the tiles come to rest, and the completion test after each of them.
+/// </summary>
 public class Puzzle
 {
-    /// <summary>True when no tile of the puzzle is still playing its spawn or despawn animation.</summary>
-    public bool HasFinishedSpawn => true;
+    /// <summary>Where the copies are kept until their pieces first report: off every card.</summary>
+    public const int OffCard = -20000;
+
+    /// <summary>The largest tray, in cells.</summary>
+    public const int TrayWidth = 8, TrayHeight = 7;
+
+    public bool TileRandomRotationOnSpawn;
+    public bool TileRandomFlipOnSpawn;
+
+    /// <summary>The record's placements: the card and its reference solution.</summary>
+    public CardTile[] OriginalSolutionTiles;
+
+    /// <summary>The player's placements, one per tile in the same order; null while the puzzle is hidden.</summary>
+    public CardTile[]? CurrentPlayerSolution;
+
+    private float startTime;
+    private bool timerStart;
+    private bool completed;
+    private bool[][] grid = Array.Empty<bool[]>();
+
+    public Puzzle(CardDatabase.TileList tList, bool allowRandRot, bool allowRandFlip)
+    {
+        OriginalSolutionTiles = tList.tPositions;
+        TileRandomRotationOnSpawn = allowRandRot;
+        TileRandomFlipOnSpawn = allowRandFlip;
+    }
+
+    /// <summary>This puzzle's completion listeners.</summary>
+    public event PCompleteDelegate? OnEndPuzzle;
+
+    /// <summary>Completion listeners of every puzzle.</summary>
+    public static event PCompleteDelegate? OnGeneralPuzzleEnd;
+
+    public float CompletionTime { get; private set; }
+    public int CurrentMoves { get; private set; }
+    public bool IsActive { get; private set; }
+
+    /// <summary>The card's cells, grid[x][y].</summary>
+    public bool[][] Grid => grid;
+
+    /// <summary>Seconds since the level timer was started; 0 while it does not run.</summary>
+    public float CurrentTime => timerStart ? Now - startTime : 0f;
+
+    /// <summary>Solved with one counted move per tile.</summary>
+    public bool PerfectCompletion => completed && CurrentMoves == OriginalSolutionTiles.Length;
+
+    /// <summary>No tile of the puzzle is still popping in or out.</summary>
+    public bool HasFinishedSpawn
+    {
+        get
+        {
+            foreach (CardTile t in OriginalSolutionTiles)
+                if (TileMover.ForTile(t.tileId) is { AnimatingSpawn: true })
+                    return false;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Writing true completes the puzzle: the first time it stores the completion time and counts the solve; every
+    /// time it stops tile movement and raises the completion events.
+    /// </summary>
+    public bool Completed
+    {
+        get => completed;
+        set
+        {
+            if (value)
+            {
+                if (!completed)
+                {
+                    completed = true;
+                    CompletionTime = Now - startTime;
+                    GameState.SetGameLevelsStatus(GameState.GameLevelsCompleted + 1);
+                }
+                MovementHandler.SetMovement(false);
+                OnGeneralPuzzleEnd?.Invoke(this);
+                OnEndPuzzle?.Invoke(this);
+            }
+            completed = value;
+        }
+    }
+
+    private static float Now => Time.realtimeSinceStartup;
+
+    public void ShowPuzzle() => ShowPuzzle(true, null);
+
+    public void ShowPuzzle(GameObject overrideCardGrid) => ShowPuzzle(true, overrideCardGrid);
+
+    public void HidePuzzle() => ShowPuzzle(false, null);
+
+    public void StartLevelTimer()
+    {
+        startTime = Now;
+        timerStart = true;
+    }
+
+    public void ResetPuzzle()
+    {
+        timerStart = false;
+        completed = false;
+    }
+
+    public void DebugSetCompleted() => Completed = true;
+
+    public void ShowPuzzle(bool show, GameObject? overrideCardGrid)
+    {
+        if (show) Show(overrideCardGrid);
+        else Hide();
+    }
+
+    private void Show(GameObject? overrideCardGrid)
+    {
+        IsActive = true;
+        var copies = new CardTile[OriginalSolutionTiles.Length];
+        for (int i = 0; i < copies.Length; i++)
+            copies[i] = new CardTile(OriginalSolutionTiles[i].tileId, OriginalSolutionTiles[i].layoutId, 0, 0);
+        CurrentPlayerSolution = copies;
+        completed = false;
+        CurrentMoves = 0;
+        grid = CardDatabase.CardDatabaseUtils.GetGrid(OriginalSolutionTiles);
+        if (overrideCardGrid is not null) GameLogic.CreatePlayableLayout(grid, overrideCardGrid);
+        else GameLogic.CreatePlayableLayout(grid);
+        MovementHandler.SetMovement(true);
+
+        var tray = new List<CardTile>(copies.Length);
+        for (int i = 0; i < copies.Length; i++)
+        {
+            CardTile copy = copies[i];
+            copy.layoutId = SpawnLayout(OriginalSolutionTiles[i]);
+            copy.Rebuild();
+            TileMover? mover = TileMover.ForTile(copy.tileId);
+            if (mover is null)
+            {
+                Debug.LogError("Puzzle: no piece for tile " + copy.tileId);
+                continue;
+            }
+            mover.Init(copy, this);
+            mover.gameObject.SetActive(true);
+            tray.Add(copy);
+        }
+        PlacePuzzleTiles(tray);
+    }
+
+    /// <summary>The layout a copy starts in: the reference one, or a random one (of the same side unless flips are allowed).</summary>
+    private int SpawnLayout(CardTile reference)
+    {
+        if (!TileRandomRotationOnSpawn) return reference.layoutId;
+        int n = reference.TileRef?.layouts.Length ?? 0;
+        if (n == 0) return reference.layoutId;
+        if (TileRandomFlipOnSpawn) return Tessera.Engine.Random.Range(0, n);
+        int h = n / 2;
+        int a = Tessera.Engine.Random.Range(0, h);
+        return reference.currentLayout is { flipped: true } ? a + h : a;
+    }
+
+    private void Hide()
+    {
+        IsActive = false;
+        foreach (TileMover mover in TileMover.AllPieces)
+            if (mover.gameObject.activeInHierarchy)
+                mover.Hide();
+        CurrentPlayerSolution = null;
+        GameLogic.DeleteCurrentCard();
+    }
+
+    /// <summary>
+    /// Lays the tiles out in a compact tray one cell above the card, horizontally centred on whole cells, and pops
+    /// them in; the copies themselves are moved off the card until their pieces report.
+    /// </summary>
+    public void PlacePuzzleTiles(List<CardTile> puzzleTiles)
+    {
+        CardNode? node = CardNode.GetBestBoundCard(TrayWidth, TrayHeight, puzzleTiles);
+        if (node is null || node.GetDepth() < puzzleTiles.Count)
+        {
+            Debug.LogError("could not place tiles within specified bounds");
+            if (node is null) return;
+        }
+        int trayWidth = node.CardBounds.Max.x - node.CardBounds.Min.x;
+        int cw = grid.Length;
+        int ch = cw > 0 ? grid[0].Length : 0;
+        Vector2 cardOffset = GameLogic.cardOffset;
+        float offsetX = MathF.Truncate(cw * 0.5f - trayWidth * 0.5f) - cardOffset.X - 0.5f;
+        float offsetZ = ch - cardOffset.Y + 0.5f;
+        var offset = new Vector3(offsetX, 0f, offsetZ);
+        for (CardNode? n = node; n is not null; n = n.Parent)
+        {
+            TileMover? mover = TileMover.ForTile(n.addedTile.tileId);
+            if (mover is null) continue;
+            mover.InitPosition(n.addedTile, offset);
+            mover.Show();
+        }
+        foreach (CardTile t in puzzleTiles)
+            t.ChangePosition(OffCard, OffCard);
+    }
+
+    /// <summary>
+    /// A piece has come to rest and its card tile has been updated. Counts the move once the tile has touched the
+    /// card, and tests for completion. Reports after completion change nothing: the puzzle is solved once.
+    /// </summary>
+    public virtual void OnTilePropertyChanged(CardTile changedTile, TileMover movementHandler)
+    {
+        if (!IsActive || completed) return;
+        if (IsTileOnCard(changedTile)) movementHandler.HasBeenPlaced = true;
+        if (movementHandler.HasBeenPlaced) CurrentMoves++;
+        Completed = CheckValidity();
+    }
+
+    private bool IsTileOnCard(CardTile tile)
+    {
+        for (int i = 0; tile.GetPoint(i, out int x, out int y); i++)
+            if (CardDatabase.CardDatabaseUtils.IsCellOccupied(grid, x, y))
+                return true;
+        return false;
+    }
+
+    /// <summary>Every cell of every tile lies on a card cell and no two tiles share a cell.</summary>
+    public bool CheckValidity()
+    {
+        CardTile[]? tiles = CurrentPlayerSolution;
+        if (tiles is null || tiles.Length == 0) return false;
+        foreach (CardTile t in tiles)
+            for (int i = 0; t.GetPoint(i, out int x, out int y); i++)
+                if (!CardDatabase.CardDatabaseUtils.IsCellOccupied(grid, x, y))
+                    return false;
+        for (int a = 0; a < tiles.Length; a++)
+            for (int b = a + 1; b < tiles.Length; b++)
+                if (CardTile.TileToTileOverlap(tiles[a], tiles[b], false))
+                    return false;
+        return true;
+    }
 }

@@ -33,7 +33,11 @@ public static class Boot
                     " (see the log above). Start the game with --data pointing at its content folder.";
             return false;
         }
-        GameScene.Build();
+        LocaManager.LaunchLocale = LanguageOption.Parse(options.GameArgs, out error);
+        if (error.Length > 0) return false;
+        PlayOptions? play = PlayOptions.Parse(options.GameArgs, out error);
+        if (error.Length > 0) return false;
+        GameScene.Build(play);
         return true;
     }
 }

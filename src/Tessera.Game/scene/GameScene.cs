@@ -6,25 +6,36 @@ namespace Tessera;
 /// <summary>Builds the whole scene: the kept-alive root with the game, camera, constant UI, overlay and screens.</summary>
 public static class GameScene
 {
-    public static Game Build()
+    /// <param name="play">With play options, the play-test board is the first screen.</param>
+    public static Game Build(PlayOptions? play = null)
     {
         var root = new GameObject("Global");
         root.SetActive(false); // everything is wired before the first lifecycle call
 
+        PeripheryBuilder.BuildServices(root.transform); // first: every text needs the language
         var camTarget = BuildCamera(root.transform);
         var overlay = BuildOverlay(root.transform);
         var constantUi = BuildConstantUI(root.transform);
+        DialogBuilder.BuildMessageWindow(root.transform);
+        DialogBuilder.BuildRateDialog(root.transform);
+        var rater = PeripheryBuilder.BuildRater(root.transform);
+        var menuMusic = PeripheryBuilder.BuildMenuMusic(root.transform);
 
         var screensRoot = new GameObject("Screens", root.transform);
+        var mainMenu = MenuScreens.BuildMainMenu(screensRoot.transform, menuMusic);
         var screens = new List<IScreen>
         {
             ShellScreens.BuildStart(screensRoot.transform, camTarget),
-            ShellScreens.BuildPlaceholder(screensRoot.transform, ScreenID.mainmenu, "Main menu",
-                "The main menu is on its way. Press Escape to go back to the title.", ScreenID.start),
-            ShellScreens.BuildPlaceholder(screensRoot.transform, ScreenID.Tutorial, "Tutorial",
-                "Drag a tile onto the card. Click it to turn it, double-click to flip it."),
-            ShellScreens.BuildOptions(screensRoot.transform),
+            mainMenu,
+            TutorialBuilder.Build(screensRoot.transform),
+            MenuScreens.BuildOptions(screensRoot.transform, mainMenu, rater),
+            MenuScreens.BuildCredits(screensRoot.transform),
         };
+        var camera = root.GetComponentInChildren<Camera>(true)!;
+        BoardBuilder.Build(root.transform, camera, constantUi.GetComponent<Canvas>());
+        if (play is not null)
+            screens.Insert(0, BoardTestScreenBuilder.Build(screensRoot.transform, camTarget, play, ScreenID.start));
+        screens.AddRange(MenuScreens.BuildMissingModes(screensRoot.transform, screens).ToList());
         foreach (var s in screens) s.overlay = overlay;
 
         var game = root.AddComponent<Game>();
@@ -85,7 +96,7 @@ public static class GameScene
         var canvas = UIFactory.CreateCanvas("ConstantUI", 50);
         canvas.transform.SetParent(parent, false);
         var manager = canvas.gameObject.AddComponent<ConstantUIManager>();
-        var back = UiKit.Button(canvas.transform, "FixedReturnButton", "Back", Theme.PanelLight, Theme.Text,
+        var back = UiKit.LocaButton(canvas.transform, "FixedReturnButton", "BACK", Theme.PanelLight, Theme.Text,
             new Vector2(0f, 1f), new Vector2(160, -110), new Vector2(260, 110), () => Game.instance?.Return());
         manager.FixedReturnButton = back;
         back.gameObject.SetActive(false);

@@ -20,11 +20,11 @@ public static class ShellScreens
         var canvas = UiKit.ScreenCanvas(go);
         UiKit.Backdrop(canvas.transform, Theme.Background);
         BuildMosaic(canvas.transform, new Vector2(0, 420));
-        UiKit.Label(canvas.transform, "Title", "Tessera", Theme.TitleSize, Theme.Text, TextAnchor.MiddleCenter,
+        UiKit.LocaLabel(canvas.transform, "Title", "Start.TITLE", Theme.TitleSize, Theme.Text, TextAnchor.MiddleCenter,
             Center, new Vector2(0, 60), new Vector2(1000, 200), bold: true);
-        UiKit.Label(canvas.transform, "Tagline", "Cover the card with every tile", Theme.BodySize, Theme.TextMuted,
+        UiKit.LocaLabel(canvas.transform, "Tagline", "Start.TAGLINE", Theme.BodySize, Theme.TextMuted,
             TextAnchor.MiddleCenter, Center, new Vector2(0, -70), new Vector2(1000, 80));
-        var hint = UiKit.Label(canvas.transform, "Hint", "Click anywhere to start", Theme.BodySize, Theme.Accent,
+        var hint = UiKit.LocaLabel(canvas.transform, "Hint", "Start.HINT", Theme.BodySize, Theme.Accent,
             TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(1000, 80), bold: true);
         hint.gameObject.AddComponent<TextBlink>();
         UiKit.FullScreenClick(canvas.transform, () => screen.OnClick("start"));
@@ -32,22 +32,24 @@ public static class ShellScreens
     }
 
     /// <summary>A small arrangement of coloured squares in the shape of two interlocking tiles.</summary>
-    private static void BuildMosaic(Transform parent, Vector2 centre)
+    internal static void BuildMosaic(Transform parent, Vector2 centre, float scale = 1f)
     {
         (int X, int Y, int Colour)[] cells =
         {
             (0, 0, 0), (1, 0, 0), (2, 0, 0), (0, 1, 0), (1, 1, 1), (2, 1, 1), (3, 1, 1), (3, 0, 2), (3, -1, 2), (2, -1, 2),
         };
         Color[] colours = { Theme.Accent, Theme.Primary, Color.FromHex("#8FB8DE")!.Value };
-        const float cell = 96f, gap = 10f;
+        float cell = 96f * scale, gap = 10f * scale;
         foreach (var (x, y, c) in cells)
         {
             var pos = centre + new Vector2((x - 1.5f) * (cell + gap), y * (cell + gap));
-            UiKit.Panel(parent, "Cell", colours[c], Center, pos, new Vector2(cell, cell));
+            // The corners shrink with the cells, so the squares keep their shape.
+            UiKit.Panel(parent, "Cell", colours[c], Center, pos, new Vector2(cell, cell)).borderUnitsPerPixel = scale;
         }
     }
 
-    public static PlaceholderScreen BuildPlaceholder(Transform parent, ScreenID id, string title, string message,
+    /// <summary>A screen that names a part still to come, says so, and offers the way back.</summary>
+    public static PlaceholderScreen BuildPlaceholder(Transform parent, ScreenID id, string titleLocaId, string messageLocaId,
         ScreenID returnId = ScreenID.mainmenu)
     {
         var go = new GameObject(id + "Screen", parent);
@@ -56,22 +58,11 @@ public static class ShellScreens
         screen.ReturnId = returnId;
         var canvas = UiKit.ScreenCanvas(go);
         UiKit.Backdrop(canvas.transform, Theme.Background);
-        UiKit.Label(canvas.transform, "Title", title, Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter,
-            Center, new Vector2(0, 200), new Vector2(960, 140), bold: true);
-        UiKit.Label(canvas.transform, "Message", message, Theme.BodySize, Theme.TextMuted, TextAnchor.UpperCenter,
-            Center, new Vector2(0, -20), new Vector2(900, 400));
-        return screen;
-    }
-
-    public static OptionsMenu BuildOptions(Transform parent)
-    {
-        var go = new GameObject("OptionsScreen", parent);
-        var screen = go.AddComponent<OptionsMenu>();
-        screen.id = ScreenID.options;
-        var canvas = UiKit.ScreenCanvas(go);
-        UiKit.Backdrop(canvas.transform, Theme.Background);
-        UiKit.Label(canvas.transform, "Title", "Options", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter,
-            Center, new Vector2(0, 500), new Vector2(960, 140), bold: true);
+        UiKit.Icon(canvas.transform, "Clock", GamePictures.Clock, Theme.Accent, Center, new Vector2(0, 400), new Vector2(200, 200));
+        UiKit.LocaLabel(canvas.transform, "Title", titleLocaId, Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter,
+            Center, new Vector2(0, 190), new Vector2(960, 140), bold: true);
+        UiKit.LocaLabel(canvas.transform, "Message", messageLocaId, Theme.BodySize, Theme.TextMuted, TextAnchor.UpperCenter,
+            Center, new Vector2(0, -110), new Vector2(900, 300));
         return screen;
     }
 }

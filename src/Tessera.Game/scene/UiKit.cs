@@ -48,6 +48,8 @@ public static class UiKit
         button.onClick.AddListener(onClick);
         var text = Label(img.transform, "Label", label, Theme.ButtonSize, textColor, TextAnchor.MiddleCenter,
             new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(2 * Theme.Space, 0), bold: true);
+        // One line: a long caption shrinks to the button's width rather than wrapping.
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 24;
         return button;
@@ -62,6 +64,49 @@ public static class UiKit
         b.targetGraphic = area;
         b.onClick.AddListener(onClick);
         return b;
+    }
+
+    /// <summary>A label whose text comes from a localisation id when it is created.</summary>
+    public static Text LocaLabel(Transform parent, string name, string locaId, int size, Color color, TextAnchor align,
+        Vector2 anchor, Vector2 position, Vector2 boxSize, bool bold = false)
+    {
+        var t = Label(parent, name, "", size, color, align, anchor, position, boxSize, bold);
+        t.gameObject.AddComponent<LocaText>().id = locaId;
+        return t;
+    }
+
+    /// <summary>A rounded button whose caption comes from a localisation id; it shrinks a little while pressed.</summary>
+    public static Button LocaButton(Transform parent, string name, string locaId, Color color, Color textColor,
+        Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
+    {
+        var b = Button(parent, name, "", color, textColor, anchor, position, size, onClick);
+        b.transform.Find("Label")!.gameObject.AddComponent<LocaText>().id = locaId;
+        b.gameObject.AddComponent<ScaleButtonAnimation>();
+        return b;
+    }
+
+    /// <summary>The text of a button made here.</summary>
+    public static Text Caption(Button b) => b.transform.Find("Label")!.GetComponent<Text>()!;
+
+    /// <summary>A picture that keeps its proportions inside its box and lets clicks through.</summary>
+    public static Image Icon(Transform parent, string name, Sprite sprite, Color color, Vector2 anchor, Vector2 position,
+        Vector2 size)
+    {
+        var rt = UIFactory.Create(name, parent, anchor, anchor, position, size);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = color;
+        img.preserveAspect = true;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A shade over the whole parent that dims what lies behind and catches every click.</summary>
+    public static Image ModalShade(Transform parent)
+    {
+        var img = Backdrop(parent, Theme.ModalShade);
+        img.gameObject.name = "Shade";
+        return img;
     }
 
     /// <summary>The canvas a screen draws its UI on, as a child of the screen's object.</summary>

@@ -2,14 +2,37 @@ using Tessera.Engine;
 
 namespace Tessera;
 
-/// <summary>The single modal message window of the game.</summary>
+/// <summary>
+/// The single modal message window: a text, a coloured heading by message kind, and one of three button
+/// layouts (one button; yes and no; a text input with confirm and cancel). The answer arrives through a
+/// callback: true for the confirming button, false for the cancelling one.
+/// </summary>
 public sealed class MessageWindowHandler : Behaviour
 {
+    public enum MessageType { Success = 0, Error = 1, Hint = 2, Message = 3, Warning = 4 }
+
+    public enum InteractionType { SingleButton = 0, TrueFalseButton = 1, UserInputField = 2 }
+
+    public delegate void ReturnCallback(bool value);
+
+    public Text? MessageText, HeaderText, MessageInputPlaceholder, SingleButtonText, YesButtonText, NoButtonText;
+    public InputField? MessageInput;
+    public GameObject? SingleButton, YesButton, NoButton;
+    public string OkButtonLocaId = "", CancelButtonLocaId = "", ErrorLocaId = "", WarningLocaId = "";
+
+    /// <summary>Set-up choice: a button press hides the window before the answer is reported.</summary>
+    public bool HideOnAnswer;
+
+    private ReturnCallback? okCallback;
+
+    public static string LastInputString { get; private set; } = "";
+
     public static MessageWindowHandler? mRef { get; private set; }
 
     protected override void Awake()
     {
         mRef = this;
+        LastInputString = "";
         gameObject.SetActive(false);
     }
 
@@ -18,6 +41,115 @@ public sealed class MessageWindowHandler : Behaviour
         if (mRef == this) mRef = null;
     }
 
-    /// <summary>Hides the window.</summary>
+    public static void SetMessage(string message, MessageType mType) =>
+        SetMessage(message, mType, InteractionType.SingleButton, null);
+
+    public static void SetMessage(string message, MessageType mType, ReturnCallback? retCallback) =>
+        SetMessage(message, mType, InteractionType.SingleButton, retCallback);
+
+    public static void SetMessage(string message, MessageType mType, InteractionType iType, ReturnCallback? retCallback)
+    {
+        var w = mRef;
+        if (w is null)
+        {
+            Debug.LogError("MessageWindowHandler: no message window in the scene");
+            return;
+        }
+        w.Show(message, "", LocaManager.GetString(w.OkButtonLocaId), LocaManager.GetString(w.CancelButtonLocaId),
+            mType, iType, retCallback);
+    }
+
+    public static void SetInputRequest(string message, string defaultInput, string confirmButton, string cancelButton,
+        ReturnCallback? retCallback)
+    {
+        LastInputString = "";
+        var w = mRef;
+        if (w is null)
+        {
+            Debug.LogError("MessageWindowHandler: no message window in the scene");
+            return;
+        }
+        w.Show(message, defaultInput, confirmButton, cancelButton, MessageType.Message, InteractionType.UserInputField,
+            retCallback);
+    }
+
+    /// <summary>Hides the window (every screen change does).</summary>
     public static void CloseMessage() => mRef?.gameObject.SetActive(false);
+
+    private void Show(string message, string placeholder, string confirm, string cancel, MessageType kind,
+        InteractionType interaction, ReturnCallback? callback)
+    {
+        LastInputString = "";
+        okCallback = callback;
+        gameObject.SetActive(true);
+        transform.SetAsLastSibling();
+        SetHeading(kind);
+        if (MessageText is not null) MessageText.text = message;
+        switch (interaction)
+        {
+            case InteractionType.UserInputField:
+                SetLayout(single: false, yesNo: true, input: true);
+                if (MessageInputPlaceholder is not null) MessageInputPlaceholder.text = placeholder;
+                if (MessageInput is not null)
+                {
+                    MessageInput.text = "";
+                    MessageInput.ActivateInputField();
+                }
+                break;
+            case InteractionType.TrueFalseButton:
+                SetLayout(single: false, yesNo: true, input: false);
+                break;
+            case InteractionType.SingleButton:
+                SetLayout(single: true, yesNo: false, input: false);
+                break;
+        }
+        if (SingleButtonText is not null) SingleButtonText.text = confirm;
+        if (YesButtonText is not null) YesButtonText.text = confirm;
+        if (NoButtonText is not null) NoButtonText.text = cancel;
+    }
+
+    private void SetHeading(MessageType kind)
+    {
+        if (HeaderText is null) return;
+        string? heading = kind switch
+        {
+            MessageType.Success => string.Format("<color=green>{0}</color>", ""),
+            MessageType.Error => string.Format("<color=red>{0}</color>", LocaManager.GetString(ErrorLocaId)),
+            MessageType.Warning => string.Format("<color=orange>{0}</color>", LocaManager.GetString(WarningLocaId)),
+            MessageType.Hint or MessageType.Message => string.Format("<color=white>{0}</color>", ""),
+            _ => null,
+        };
+        if (heading is not null) HeaderText.text = heading;
+    }
+
+    private void SetLayout(bool single, bool yesNo, bool input)
+    {
+        SingleButton?.SetActive(single);
+        YesButton?.SetActive(yesNo);
+        NoButton?.SetActive(yesNo);
+        MessageInput?.gameObject.SetActive(input);
+    }
+
+    /// <summary>The confirming buttons (single and yes).</summary>
+    public void OnOkClicked()
+    {
+        Game.PlaySound(SoundType.button);
+        string typed = MessageInput?.text ?? "";
+        var callback = okCallback;
+        if (HideOnAnswer) gameObject.SetActive(false);
+        if (callback is null) return;
+        LastInputString = typed;
+        callback(true);
+    }
+
+    /// <summary>The cancelling button (no).</summary>
+    public void OnCancelClicked()
+    {
+        Game.PlaySound(SoundType.button);
+        var callback = okCallback;
+        if (HideOnAnswer) gameObject.SetActive(false);
+        if (callback is null) return;
+        LastInputString = "";
+        callback(false);
+    }
 }

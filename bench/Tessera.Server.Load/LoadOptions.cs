@@ -1,0 +1,68 @@
+using System.Globalization;
+
+namespace Tessera.Server.Load;
+
+/// <summary>Command-line settings of a load run.</summary>
+internal sealed class LoadOptions
+{
+    public int Clients { get; private set; } = 2000;
+
+    /// <summary>Measured seconds per target, after the warm-up.</summary>
+    public double Seconds { get; private set; } = 20;
+
+    public double WarmupSeconds { get; private set; } = 5;
+
+    /// <summary>Pause of each client between an answer and its next request (the player's think time).</summary>
+    public int IntervalMs { get; private set; } = 100;
+
+    /// <summary>"sqlite" or "postgres".</summary>
+    public string Database { get; private set; } = "sqlite";
+
+    public string PostgresConnectionString { get; private set; } = "";
+
+    /// <summary>An already running server ("host:httpPort:gamePort"); none means the tool starts one.</summary>
+    public string? Target { get; private set; }
+
+    public bool Echo { get; private set; } = true;
+
+    /// <summary>Server garbage collector in the started processes (both the game server and the echo baseline).</summary>
+    public bool ServerGc { get; private set; } = true;
+
+    public static LoadOptions Parse(string[] args)
+    {
+        var o = new LoadOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--clients": o.Clients = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--seconds": o.Seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--warmup": o.WarmupSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--interval-ms": o.IntervalMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--database": o.Database = Next(); break;
+                case "--postgres": o.PostgresConnectionString = Next(); o.Database = "postgres"; break;
+                case "--target": o.Target = Next(); break;
+                case "--no-echo": o.Echo = false; break;
+                case "--workstation-gc": o.ServerGc = false; break;
+                default: throw new ArgumentException($"unknown argument {args[i]}");
+            }
+        }
+        if (o.Clients < 1 || o.Seconds <= 0 || o.IntervalMs < 0 || o.WarmupSeconds < 0)
+            throw new ArgumentException("clients, seconds and interval must be positive");
+        if (o.Database is not ("sqlite" or "postgres"))
+            throw new ArgumentException("--database is sqlite or postgres");
+        if (o.Database == "postgres" && o.PostgresConnectionString.Length == 0)
+            o.PostgresConnectionString = Environment.GetEnvironmentVariable("TESSERA_TEST_PG")
+                ?? "Host=127.0.0.1;Port=5432;Username=tessera_test;Password=tessera_test;Database=tessera_test";
+        return o;
+    }
+
+    public const string Usage = """
+        Tessera.Server.Load [--clients N] [--seconds S] [--warmup S] [--interval-ms MS]
+                            [--database sqlite|postgres] [--postgres CONNECTION] [--target HOST:HTTP:GAME]
+                            [--no-echo] [--workstation-gc]
+        Opens N authenticated game links on loopback and drives a player's mix (match list, new game, complete,
+        reward, ranking) for S seconds, then the same load against a minimal WebSocket echo endpoint.
+        """;
+}

@@ -1,0 +1,71 @@
+namespace Tessera.Server.Load;
+
+/// <summary>Latencies and outcomes of one client, merged into a report at the end (no locks while measuring).</summary>
+internal sealed class Recorder
+{
+    public List<long> LatencyTicks { get; } = new(1024);
+
+    /// <summary>Request key of each entry of <see cref="LatencyTicks"/>.</summary>
+    public List<byte> Kinds { get; } = new(1024);
+
+    public long Answers { get; set; }
+
+    public long Refused { get; set; }
+
+    public long Errors { get; set; }
+
+    public string? FirstError { get; set; }
+
+    public bool Measuring { get; set; }
+
+    public void Record(long ticks, bool result, int kind)
+    {
+        if (!Measuring)
+            return;
+        Answers++;
+        LatencyTicks.Add(ticks);
+        Kinds.Add((byte)kind);
+        if (!result)
+            Refused++;
+    }
+
+    public void Fail(string what)
+    {
+        Errors++;
+        FirstError ??= what;
+    }
+}
+
+internal sealed record Report(string Target, int Clients, double Seconds, long Answers, long Refused, long Errors, double P50Ms, double P99Ms,
+    double MaxMs, double KibPerConnection, string? FirstError)
+{
+    public double AnswersPerSecond => Answers / Seconds;
+
+    public static Report From(string target, int clients, double seconds, IReadOnlyList<Recorder> recorders, double kibPerConnection)
+    {
+        var all = recorders.SelectMany(r => r.LatencyTicks).ToArray();
+        Array.Sort(all);
+        double Ms(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        return new Report(target, clients, seconds, recorders.Sum(r => r.Answers), recorders.Sum(r => r.Refused), recorders.Sum(r => r.Errors),
+            Ms(0.50), Ms(0.99), all.Length == 0 ? 0 : Ms(1.0), kibPerConnection, recorders.Select(r => r.FirstError).FirstOrDefault(e => e is not null));
+    }
+
+    /// <summary>p50 and p99 per request key, for finding where a tail comes from.</summary>
+    public static string ByKind(IReadOnlyList<Recorder> recorders)
+    {
+        var groups = recorders.SelectMany(r => r.Kinds.Select((k, i) => (Kind: k, Ticks: r.LatencyTicks[i]))).GroupBy(x => x.Kind).OrderBy(g => g.Key);
+        var lines = groups.Select(g =>
+        {
+            var all = g.Select(x => x.Ticks).Order().ToArray();
+            double Ms(double q) => all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            return $"  key {g.Key,2}: {all.Length,8} answers  p50 {Ms(0.5),7:F2} ms  p99 {Ms(0.99),7:F2} ms";
+        });
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    public static string Header =>
+        $"{"target",-18} {"clients",8} {"answers/s",10} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"refused",8} {"errors",7} {"KiB/conn",9}";
+
+    public override string ToString() =>
+        $"{Target,-18} {Clients,8} {AnswersPerSecond,10:F0} {P50Ms,8:F2} {P99Ms,8:F2} {MaxMs,8:F1} {Refused,8} {Errors,7} {KibPerConnection,9:F1}";
+}

@@ -1,0 +1,72 @@
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// The tiles' colours: the eight hues of the Okabe–Ito palette (told apart with the common kinds of colour
+/// blindness; a warm sand stands in for its black). Each tile has its own colour, its hue in one of four lightness
+/// tiers, so that the 29 tiles are told apart. On the board, the tiles of one puzzle show their hues at full
+/// strength and never share one: a tile whose hue an earlier tile of the puzzle has taken takes the next free hue.
+/// </summary>
+public static class TilePalette
+{
+    private static readonly Color[] hues =
+    {
+        Hex("#E69F00"), // orange
+        Hex("#56B4E9"), // sky blue
+        Hex("#009E73"), // bluish green
+        Hex("#F0E442"), // yellow
+        Hex("#0072B2"), // blue
+        Hex("#D55E00"), // vermillion
+        Hex("#CC79A7"), // reddish purple
+        Hex("#C9B58F"), // sand
+    };
+
+    public static int HueCount => hues.Length;
+
+    /// <summary>The tile's own hue index and lightness tier.</summary>
+    public static (int Hue, int Tier) Slot(int tileId)
+    {
+        int i = Math.Max(0, tileId - 1);
+        return (i % hues.Length, i / hues.Length % 4);
+    }
+
+    /// <summary>The tile's own colour.</summary>
+    public static Color ColourOf(int tileId)
+    {
+        var (hue, tier) = Slot(tileId);
+        return Tinted(hue, tier);
+    }
+
+    /// <summary>The colour of a tile shown among the given placements (its puzzle), in the placements' order.</summary>
+    public static Color ColourFor(int tileId, IReadOnlyList<CardTile>? puzzleTiles)
+    {
+        if (puzzleTiles is null) return ColourOf(tileId);
+        Span<bool> taken = stackalloc bool[hues.Length];
+        foreach (CardTile t in puzzleTiles)
+        {
+            int hue = Slot(t.tileId).Hue;
+            int free = hue;
+            for (int step = 0; step < hues.Length && taken[free]; step++)
+                free = (hue + step + 1) % hues.Length;
+            taken[free] = true;
+            if (t.tileId == tileId) return Tinted(free, 0);
+        }
+        return ColourOf(tileId);
+    }
+
+    private static Color Tinted(int hue, int tier)
+    {
+        Color c = hues[hue];
+        Color tinted = tier switch
+        {
+            1 => Color.Lerp(c, Color.white, 0.3f),
+            2 => c * 0.76f,
+            3 => Color.Lerp(c, Color.white, 0.14f) * 0.88f,
+            _ => c,
+        };
+        return tinted.WithAlpha(1f);
+    }
+
+    private static Color Hex(string hex) => Color.FromHex(hex)!.Value;
+}

@@ -1,0 +1,258 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// The card generator: grows chains of placements from every tile in every layout at the origin, stores every
+/// chain that forms a new puzzle in <see cref="CardDatabase.CardDB"/>, optionally thins it and writes "GCARDS".
+/// As a scene component it is driven by switches; it also views the stored puzzles of a loaded card database.
+/// The generation runs on a worker thread, so the scene keeps running and shows progress; while it runs the card
+/// database and the node and placement pools belong to it.
+/// </summary>
+public sealed class CardTreeGenerator : Behaviour
+{
+    // Settings and switches.
+    public Tile[] tiles = Array.Empty<Tile>();
+    public int maxSize = 5;
+    public int maxTile = 4;
+    public int minTile = 3;
+    public int maxSpecialTiles;
+    public int maxEasyTiles;
+    public int MinAreaPercentage;
+    public bool offsetAnchors;
+
+    public bool Generate;
+    public bool Cancel;
+    public bool Load;
+    public bool ViewCard;
+    public bool Next;
+    public bool Previous;
+    public int CardToVisualize;
+    public int LastVisualized = -1;
+    public List<CardDatabase.GameCard> internal_GameCards = new();
+
+    /// <summary>The placements of the puzzle the viewer shows; empty when none is shown.</summary>
+    public readonly List<CardTile> VisualizedTiles = new();
+
+    /// <summary>Seconds between two progress lines in the log while a generation runs.</summary>
+    public float ProgressLogInterval = 2f;
+
+    // The settings of the generation that runs, read by the growing chains.
+    public static Tile[] Tiles = Array.Empty<Tile>();
+    public static int MaxSize = 5;
+    public static int MaxTile = 4;
+    public static int MaxSpecialTiles = 2;
+    public static int MaxEasyTiles;
+    public static bool OffsetAnchors;
+    public static GenerationRun Run = GenerationRun.Unobserved;
+
+    private Task<GenerationResult>? running;
+    private CancellationTokenSource? cancelSource;
+    private float lastProgressLog;
+
+    /// <summary>The latest progress of the worker, boxed so that it is handed over whole.</summary>
+    private volatile object? latestProgress;
+
+    public bool IsGenerating => running is not null;
+
+    protected override void Update()
+    {
+        if (running is not null)
+        {
+            WatchGeneration();
+            return;
+        }
+        HandleViewerSwitches();
+        if (Load)
+        {
+            Load = false;
+            LoadCards();
+        }
+        if (Generate)
+        {
+            Generate = false;
+            StartGeneration();
+        }
+    }
+
+    protected override void OnDestroy() => cancelSource?.Cancel();
+
+    /// <summary>Grows the chains of every tile and layout at the origin; single-tile roots are not stored.</summary>
+    public static void GenerateTree()
+    {
+        foreach (Tile tile in Tiles)
+        {
+            for (int l = 0; l < tile.layouts.Length; l++)
+            {
+                if (Run.ShouldStop())
+                    return;
+                CardNode root = CardNode.GetNewCardNode(CardTile.GetNewCardTile(tile.tileId, l, 0, 0), null);
+                root.GenerateCards();
+                Run.RootDone();
+            }
+        }
+    }
+
+    /// <summary>
+    /// One whole generation: copies the settings into the statics, empties the card database, grows the tree and
+    /// thins the result. The database is left holding the puzzles; saving is up to the caller. A cancelled run
+    /// stops at once and is not thinned.
+    /// </summary>
+    public static GenerationResult RunGeneration(GeneratorSettings settings, CancellationToken cancellation = default,
+        Action<GenerationProgress>? progress = null)
+    {
+        Tiles = settings.Tiles;
+        MaxSize = settings.MaxSize;
+        MaxTile = settings.MaxTile;
+        MaxSpecialTiles = settings.MaxSpecialTiles;
+        MaxEasyTiles = settings.MaxEasyTiles;
+        OffsetAnchors = settings.OffsetAnchors;
+        Run = new GenerationRun(Tiles.Sum(t => t.layouts.Length), cancellation, progress);
+        CardDatabase.ClearDB();
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            GenerateTree();
+            Run.ReportNow();
+        }
+        finally
+        {
+            clock.Stop();
+        }
+        int found = CardDatabase.PuzzleCount;
+        bool cancelled = Run.IsCancelled;
+        Run = GenerationRun.Unobserved;
+        if (!cancelled && settings.MinAreaPercentage != GeneratorSettings.NoThinning)
+            CardDatabase.ShrinkDB(settings.MinAreaPercentage);
+        return new GenerationResult(found, CardDatabase.PuzzleCount, clock.Elapsed, cancelled);
+    }
+
+    public GeneratorSettings CurrentSettings() => new()
+    {
+        Tiles = tiles.Length > 0 ? tiles : Tile.Tiles.Where(t => t is not null).Select(t => t!).ToArray(),
+        MaxSize = maxSize,
+        MaxTile = maxTile,
+        MaxSpecialTiles = maxSpecialTiles,
+        MaxEasyTiles = maxEasyTiles,
+        MinAreaPercentage = MinAreaPercentage,
+        OffsetAnchors = offsetAnchors,
+    };
+
+    private void StartGeneration()
+    {
+        GeneratorSettings settings = CurrentSettings();
+        cancelSource = new CancellationTokenSource();
+        CancellationToken token = cancelSource.Token;
+        lastProgressLog = Time.realtimeSinceStartup;
+        Debug.Log("CardTreeGenerator: generating with " + settings);
+        latestProgress = null;
+        running = Task.Run(() => RunGeneration(settings, token, p => latestProgress = p), token);
+    }
+
+    private void WatchGeneration()
+    {
+        if (Cancel)
+        {
+            Cancel = false;
+            cancelSource?.Cancel();
+        }
+        if (running is null)
+            return;
+        if (!running.IsCompleted)
+        {
+            if (Time.realtimeSinceStartup - lastProgressLog >= ProgressLogInterval && latestProgress is GenerationProgress p)
+            {
+                lastProgressLog = Time.realtimeSinceStartup;
+                Debug.Log("CardTreeGenerator: " + p);
+            }
+            return;
+        }
+        Task<GenerationResult> done = running;
+        running = null;
+        cancelSource?.Dispose();
+        cancelSource = null;
+        FinishGeneration(done);
+    }
+
+    private static void FinishGeneration(Task<GenerationResult> done)
+    {
+        if (done.IsFaulted)
+        {
+            Debug.LogError("CardTreeGenerator: generation failed: " + done.Exception?.GetBaseException().Message);
+            return;
+        }
+        if (done.IsCanceled || done.Result.Cancelled)
+        {
+            Debug.LogWarning("CardTreeGenerator: generation cancelled, GCARDS left unchanged");
+            return;
+        }
+        GenerationResult result = done.Result;
+        CardDatabase.SaveDataBase(CardDatabase.CardDB, false, CardDatabase.DefaultPath);
+        Debug.Log(string.Format("ended after: {0}s, with {1} cards", result.GenerationTime.TotalSeconds,
+            result.PuzzlesKept));
+    }
+
+    private void LoadCards()
+    {
+        var clock = Stopwatch.StartNew();
+        internal_GameCards = CardDatabase.LoadCardsMinimal(CardDatabase.DefaultPath);
+        Debug.Log("loaded after " + clock.Elapsed.TotalSeconds + " s, with " + internal_GameCards.Count + " cards");
+    }
+
+    private void HandleViewerSwitches()
+    {
+        if (Next)
+        {
+            Next = false;
+            CardToVisualize++;
+            ViewCard = true;
+        }
+        if (Previous)
+        {
+            Previous = false;
+            CardToVisualize--;
+            ViewCard = true;
+        }
+        if (!ViewCard)
+            return;
+        ViewCard = false;
+        if (LastVisualized != -1)
+            HideVisualized();
+        LastVisualized = CardToVisualize;
+        ShowSolution(CardToVisualize);
+    }
+
+    /// <summary>Puts the tiles of the solution at <paramref name="index"/>, counted over all loaded cards, on their placements.</summary>
+    private void ShowSolution(int index)
+    {
+        CardDatabase.TileList? solution = SolutionAt(index);
+        if (solution is null)
+        {
+            Debug.LogWarning("CardTreeGenerator: no stored puzzle " + index + " among " + internal_GameCards.Count +
+                             " loaded cards");
+            return;
+        }
+        foreach (CardTile placement in solution.tPositions)
+        {
+            placement.TileRef?.UpdateCustomPosition(placement.xPos, placement.yPos, placement.layoutId, Vector2.Zero);
+            VisualizedTiles.Add(placement);
+        }
+    }
+
+    private CardDatabase.TileList? SolutionAt(int index)
+    {
+        if (index < 0)
+            return null;
+        foreach (CardDatabase.GameCard card in internal_GameCards)
+        {
+            if (index < card.pSolutions.Count)
+                return card.GetSolutionByIndex(index);
+            index -= card.pSolutions.Count;
+        }
+        return null;
+    }
+
+    private void HideVisualized() => VisualizedTiles.Clear();
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Tessera;
+
+/// <summary>No gesture in progress: a press selects a tile, a move starts a drag, a quick release is a tap.</summary>
+public sealed class IdleState : MovementState
+{
+    public override void ClickDown(Vector3 screenPos)
+    {
+        if (HasValidTouch) return;
+        TouchRaycastTileMover(screenPos, out SelectedTileMover, out WorldClickPosition);
+        LastDragScreenPosition = screenPos;
+        PreviousClickTime = Now;
+        if (SelectedTileMover is null) return;
+        SelectedTileMover.OnClicked(WorldClickPosition);
+        CurrentValidTouch = CurrentProcessedTouch;
+        HasValidTouch = true;
+    }
+
+    public override void Click(Vector3 screenPos)
+    {
+        if (!IsOwningTouch || SelectedTileMover is null) return;
+        if (Vector3.Distance(screenPos, LastDragScreenPosition) < MoveOptions.MinDragDistance) return;
+        TileMover mover = SelectedTileMover;
+        CurrentState = MTileDragState;
+        mover.OnDragStart();
+    }
+
+    public override void ClickUp(Vector3 screenPos)
+    {
+        if (!IsOwningTouch || SelectedTileMover is null) return;
+        HasValidTouch = false;
+        TouchRaycastTileMover(screenPos, out TileMover? hit, out WorldClickPosition);
+        if (hit != SelectedTileMover)
+        {
+            SelectedTileMover = null;
+            return;
+        }
+        if (Now - PreviousClickTime < MoveOptions.RotateThreshold)
+        {
+            PreviousClickTime = Now;
+            CurrentState = MTileRotateState;
+        }
+        // A long press without a drag leaves the tile selected and does nothing more.
+    }
+
+    /// <summary>The secondary button flips the tile under the pointer at once.</summary>
+    public override void RightClickUp(Vector3 screenPos)
+    {
+        TouchRaycastTileMover(screenPos, out TileMover? hit, out WorldClickPosition);
+        SelectedTileMover = hit;
+        if (hit is null) return;
+        hit.OnClicked(WorldClickPosition);
+        hit.FlipTile();
+        ShowFeedback(hit, MoveOptions.FlippingHelperImage);
+        Game.PlaySound(SoundType.tileFlip);
+        CurrentState = MTileRotatingState;
+    }
+}

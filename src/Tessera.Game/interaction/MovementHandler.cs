@@ -1,0 +1,87 @@
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// Runs the movement state machine once per frame while tile movement is enabled, and publishes the area of the
+/// board the camera shows, which tiles are kept inside.
+/// </summary>
+public sealed class MovementHandler : Behaviour
+{
+    public MovementOptions StateMachineOptions = new();
+    public TileMover[] dragTiles = Array.Empty<TileMover>();
+    public bool EnableMultiTouch;
+    public Camera? gameCamera;
+    public float cameraBoundsExtra = 1.05f;
+    public bool MovementEnabled;
+
+    /// <summary>
+    /// The secondary button flips the tile under the pointer (the platform's touch input has no such button; the
+    /// desktop's right mouse button is one).
+    /// </summary>
+    public bool SecondaryButtonFlips = true;
+
+    private (int, int) boundsScreen;
+
+    public static MovementHandler? myRef { get; private set; }
+
+    /// <summary>The area tiles must stay in; unbounded until a handler publishes its camera's view.</summary>
+    public static Bounds CameraBounds { get; set; } = new(Vector3.Zero, new Vector3(1e6f, 0f, 1e6f));
+
+    /// <summary>Whether the platform should report more than one finger (the desktop always does).</summary>
+    public static bool MultiTouchEnabled { get; private set; }
+
+    /// <summary>
+    /// All of the set-up happens when the handler is created, before any component's first frame: a screen may show
+    /// a puzzle in the very first frame, and restoring the pieces' first poses then would undo its layout.
+    /// </summary>
+    protected override void Awake()
+    {
+        myRef = this;
+        UpdateCameraBounds();
+        MovementState.MoveOptions = StateMachineOptions;
+        MultiTouchEnabled = EnableMultiTouch;
+        EnableTiles();
+    }
+
+    /// <summary>The camera's view on the board, a little enlarged, centred on the camera.</summary>
+    private void UpdateCameraBounds()
+    {
+        if (gameCamera is null) return;
+        float s = gameCamera.orthographicSize;
+        float e = cameraBoundsExtra;
+        float aspect = Screen.height <= 0 ? 1f : Screen.width / (float)Screen.height;
+        CameraBounds = new Bounds(gameCamera.transform.position, new Vector3(aspect * 2f * s * e, 0f, 2f * s * e));
+        boundsScreen = (Screen.width, Screen.height);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (myRef == this) myRef = null;
+    }
+
+    protected override void Update()
+    {
+        // A resized window shows more or less of the board.
+        if (boundsScreen != (Screen.width, Screen.height)) UpdateCameraBounds();
+        if (!MovementEnabled) return;
+        MovementState.UpdateState();
+        if (SecondaryButtonFlips && Input.GetMouseButtonUp(1))
+            MovementState.CurrentState.RightClickUp(new Vector3(Input.mousePosition, 0f));
+    }
+
+    public static void SetMovement(bool value)
+    {
+        if (myRef is not null) myRef.MovementEnabled = value;
+    }
+
+    public static void ResetState() => MovementState.Reset();
+
+    public void EnableTiles()
+    {
+        enabled = true;
+        foreach (TileMover tile in dragTiles)
+            tile.SetControllable(true);
+    }
+}

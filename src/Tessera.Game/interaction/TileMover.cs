@@ -1,0 +1,452 @@
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// Moves one tile piece on the board as the movement states ask: anchors it on the touched cell, lifts, drags,
+/// drops and snaps it to the card grid, turns it a quarter and turns it over, keeps it in view, pops it in and out,
+/// and keeps the most recently touched tile on top. Once a change has come to rest it writes the tile's grid cell
+/// and layout into its card tile and reports the change to the puzzle.
+/// </summary>
+/// <remarks>
+/// The piece is built as: this object (its position, and its yaw θ about the vertical axis, clockwise seen from
+/// above) → <see cref="FlipTransform"/> (the side shown: a half-turn about z, and the model's offset from the
+/// anchored cell) → <see cref="TileModel"/> (the mesh). The model at rest shows layout 0, so the piece covers exactly
+/// the cells of the layout whose rotation is θ and whose side is the one shown. A flip turns the whole piece over
+/// about the world z axis (up the screen), which mirrors it left to right and takes yaw θ to −θ.
+/// </remarks>
+public sealed partial class TileMover : Behaviour
+{
+    public EasingFunctions.EaseType SpawnEasing = EasingFunctions.EaseType.Linear;
+    public float SpawnTime = 0.3f;
+    public EasingFunctions.EaseType DeSpawnEasing = EasingFunctions.EaseType.Linear;
+    public float DeSpawnTime = 0.2f;
+    public EasingFunctions.EaseType PositionEasing = EasingFunctions.EaseType.Linear;
+    public float TranslationTime = 0.2f;
+    public EasingFunctions.EaseType RotationEasing = EasingFunctions.EaseType.Linear;
+    public float RotationTime = 0.1f;
+    public EasingFunctions.EaseType FlipEasing = EasingFunctions.EaseType.Linear;
+    public float FlipTime = 0.1f;
+    public EasingFunctions.EaseType ScaleEasing = EasingFunctions.EaseType.Linear;
+    public float ScaleChangeTime = 0.15f;
+    public float pickUpScale = 1.05f;
+    public GameObject? Shadow;
+    public Vector3 shadowOffset;
+    public Transform? FlipTransform;
+    public Transform? TileModel;
+
+    /// <summary>The registry id of the tile this piece shows.</summary>
+    public int tileId;
+
+    private static readonly float[] rotations = { 0f, 90f, 180f, 270f };
+
+    /// <summary>Base of the draw order; every tile's render queue lies above it.</summary>
+    private static int rOrder;
+
+    /// <summary>All movers in draw order, the last on top.</summary>
+    private static readonly List<TileMover> mRenderOrderedTiles = new();
+
+    /// <summary>The piece of each tile id: the piece of tile n sits in slot n − 1.</summary>
+    private static readonly TileMover?[] pieces = new TileMover?[Tile.RegistrySize];
+
+    private BoxCollider[] tColliders = Array.Empty<BoxCollider>();
+    private int currentRotation;
+    private int currentFacing;
+    private AngleEaser rotationEaser = new(EasingFunctions.EaseType.Linear);
+    private FloatEaser facingEaser = new(EasingFunctions.EaseType.Linear);
+    private FloatEaser scaleEaser = new(EasingFunctions.EaseType.Linear);
+    private Vector3Easer positionEaser = new(EasingFunctions.EaseType.Linear);
+    private Vector3Easer spawnEaser = new(EasingFunctions.EaseType.Linear);
+    private Vector3Easer despawnEaser = new(EasingFunctions.EaseType.Linear);
+    private bool propDirty = true;
+    private Vector3 targetPosition;
+    private Vector3 rOffset;
+    private MeshRenderer? myRenderer;
+    private Material? myMat;
+    private Material? shadowMat;
+    private float shadowAlpha = 1f;
+    private Vector3 initialPosition;
+    private int initialRotation;
+    private int initialFacing;
+    private CardTile? tProps;
+    private Puzzle? puzzleRef;
+    private float flipStartYaw;
+    private int flipEndRotation;
+
+    public bool HasBeenPlaced { get; set; }
+    public bool AnimatingSpawn { get; set; }
+    public int RenderQueuePosition { get; private set; } = -1;
+    public Vector3 Offset { get; set; }
+    public bool IsRotating { get; private set; }
+
+    /// <summary>The card tile this piece shows, once bound.</summary>
+    public CardTile? CardTile => tProps;
+
+    /// <summary>0 while the front side is up, 2 while the back side is.</summary>
+    public int CurrentFacing => currentFacing;
+
+    /// <summary>Index of the piece's yaw in 0, 90, 180, 270 degrees.</summary>
+    public int CurrentRotation => currentRotation;
+
+    /// <summary>The renderer of the model.</summary>
+    public MeshRenderer? ModelRenderer => myRenderer;
+
+    /// <summary>The centre of the anchored cell in the world.</summary>
+    public Vector3 CurrentPivot => (myRenderer?.transform.position ?? transform.position) - Offset;
+
+    // ---- the piece registry and the shared draw order ----
+
+    /// <summary>Makes this mover the piece of its tile id.</summary>
+    public static void Register(TileMover mover)
+    {
+        if (mover.tileId >= 1 && mover.tileId <= pieces.Length) pieces[mover.tileId - 1] = mover;
+        else Debug.LogError("TileMover.Register: tile id " + mover.tileId + " is outside 1.." + pieces.Length);
+    }
+
+    /// <summary>The piece of a tile id, or null.</summary>
+    public static TileMover? ForTile(int id) => id >= 1 && id <= pieces.Length ? pieces[id - 1] : null;
+
+    /// <summary>Every registered piece.</summary>
+    public static IEnumerable<TileMover> AllPieces
+    {
+        get
+        {
+            foreach (TileMover? m in pieces)
+                if (m is not null) yield return m;
+        }
+    }
+
+    /// <summary>Forgets every piece and the draw order (a new scene builds new pieces).</summary>
+    public static void ResetShared()
+    {
+        Array.Clear(pieces);
+        mRenderOrderedTiles.Clear();
+        rOrder = 0;
+    }
+
+    // ---- lifecycle ----
+
+    protected override void Awake()
+    {
+        spawnEaser = new Vector3Easer(SpawnEasing);
+        despawnEaser = new Vector3Easer(DeSpawnEasing);
+        rotationEaser = new AngleEaser(RotationEasing);
+        facingEaser = new FloatEaser(FlipEasing);
+        scaleEaser = new FloatEaser(ScaleEasing);
+        positionEaser = new Vector3Easer(PositionEasing);
+        FlipTransform ??= transform.childCount > 0 ? transform.GetChild(0) : transform;
+        TileModel ??= FlipTransform;
+        tColliders = GetComponentsInChildren<BoxCollider>(true);
+        AnimatingSpawn = false;
+        if (!mRenderOrderedTiles.Contains(this)) mRenderOrderedTiles.Add(this);
+        if (ForTile(tileId) is null) Register(this);
+        currentRotation = initialRotation = RotationToIndex(transform.localEulerAngles.Y);
+        initialPosition = TileModel.localPosition;
+        initialFacing = 0;
+        targetPosition = transform.position;
+        myRenderer = GetComponentInChildren<MeshRenderer>(true);
+        if (myRenderer is not null)
+        {
+            myMat = myRenderer.material;
+            myMat.name = gameObject.name;
+        }
+        if (Shadow is not null)
+        {
+            Shadow.SetActive(true);
+            shadowMat = Shadow.GetComponentInChildren<MeshRenderer>(true)?.material;
+            shadowAlpha = shadowMat?.color.a ?? 1f;
+        }
+        // Every tile draws above the material's own queue (the card's), its shadow just below it.
+        rOrder = Math.Max(rOrder, (myMat?.renderQueue ?? Material.GeometryQueue) / 2 + 1);
+        SetRenderOrder(mRenderOrderedTiles.IndexOf(this));
+        SetCollidersEnabled(false);
+        if (Shadow is not null) Shadow.SetActive(false);
+        transform.localScale = Vector3.Zero;
+        gameObject.SetActive(false);
+    }
+
+    protected override void OnDisable()
+    {
+        rotationEaser.Stop();
+        facingEaser.Stop();
+        scaleEaser.Stop();
+        positionEaser.Stop();
+        IsRotating = false;
+        propDirty = false;
+        if (Shadow is not null) Shadow.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        mRenderOrderedTiles.Remove(this);
+        if (ForTile(tileId) == this) pieces[tileId - 1] = null;
+    }
+
+    // ---- what the movement states ask ----
+
+    public void OnClicked(Vector3 newPosition)
+    {
+        transform.localScale = Vector3.One;
+        positionEaser.Stop();
+        CalculateOffset(newPosition);
+        Bounds b = WorldBounds;
+        targetPosition = RasterPosition(new Vector3(b.center.X - Offset.X, transform.position.Y - Offset.Y,
+            b.center.Z - Offset.Z));
+        transform.position = targetPosition;
+        if (FlipTransform is not null) FlipTransform.localPosition = rOffset;
+        SetDrawAsLast();
+    }
+
+    public void OnDragStart() => PickUp(true);
+
+    public void OnDrag(Vector3 newPosition) => MoveTo(newPosition);
+
+    public void OnDragEnd(Vector3 endPosition)
+    {
+        propDirty = true;
+        MoveTo(endPosition);
+        positionEaser.Start(transform.position, new Vector3(endPosition.X, transform.position.Y, endPosition.Z),
+            TranslationTime);
+        PickUp(false);
+    }
+
+    /// <summary>A quarter turn, clockwise on screen whichever side is up.</summary>
+    public void RotateTile() => Rotate(+1);
+
+    public void FlipTile() => Flip();
+
+    /// <summary>Turns the piece over about the world z axis through the anchored cell.</summary>
+    public void Flip()
+    {
+        FinishTurn();
+        FinishFlip();
+        HideShadow();
+        IsRotating = true;
+        propDirty = true;
+        flipStartYaw = rotations[currentRotation];
+        flipEndRotation = (4 - currentRotation) % 4;
+        currentFacing = currentFacing == 2 ? 0 : 2;
+        facingEaser.Start(0f, 180f, FlipTime);
+    }
+
+    /// <summary>Bind to a card tile and a puzzle, and take on the card tile's layout.</summary>
+    public void Init(CardTile gTile, Puzzle cPuzzle)
+    {
+        tProps = gTile;
+        puzzleRef = cPuzzle;
+        HasBeenPlaced = false;
+        rotationEaser.Stop();
+        facingEaser.Stop();
+        scaleEaser.Stop();
+        positionEaser.Stop();
+        IsRotating = false;
+        transform.localScale = Vector3.One;
+        TileLayout? layout = gTile.currentLayout;
+        currentFacing = layout is { flipped: true } ? 2 : 0;
+        currentRotation = RotationToIndex(layout?.rotation ?? 0f);
+        transform.localEulerAngles = new Vector3(0f, rotations[currentRotation], 0f);
+        if (FlipTransform is not null) FlipTransform.localEulerAngles = new Vector3(0f, 0f, rotations[currentFacing]);
+        if (myMat is not null) myMat.color = TilePalette.ColourFor(tileId, cPuzzle.OriginalSolutionTiles);
+    }
+
+    /// <summary>Puts the piece into the tray with its bounding box's bottom-left at offset + the card tile's position.</summary>
+    public void InitPosition(CardTile gTile, Vector3 offset)
+    {
+        if (FlipTransform is not null) FlipTransform.localPosition = Vector3.Zero;
+        rOffset = Vector3.Zero;
+        Offset = Vector3.Zero;
+        Vector3 e = WorldBounds.extents;
+        targetPosition = new Vector3(offset.X + e.X + gTile.xTilePos, transform.position.Y,
+            offset.Z + e.Z + gTile.yTilePos);
+        transform.position = targetPosition;
+    }
+
+    /// <summary>Restores the model position, turn and side the piece had when it was first activated.</summary>
+    public void SetControllable(bool value)
+    {
+        rOffset = Vector3.Zero;
+        if (FlipTransform is not null)
+        {
+            FlipTransform.localPosition = Vector3.Zero;
+            FlipTransform.localEulerAngles = new Vector3(0f, 0f, rotations[initialFacing]);
+        }
+        if (TileModel is not null && TileModel != FlipTransform) TileModel.localPosition = initialPosition;
+        transform.eulerAngles = new Vector3(0f, rotations[initialRotation], 0f);
+        currentRotation = initialRotation;
+        currentFacing = initialFacing;
+    }
+
+    // ---- the motions ----
+
+    /// <summary>The first i with |angle − rotations[i]| ≤ 1 degree, else 0.</summary>
+    public static int RotationToIndex(float angle)
+    {
+        for (int i = 0; i < rotations.Length; i++)
+            if (MathF.Abs(angle - rotations[i]) <= 1f)
+                return i;
+        return 0;
+    }
+
+    private void Rotate(int rotation)
+    {
+        FinishFlip();
+        FinishTurn();
+        HideShadow();
+        IsRotating = true;
+        propDirty = true;
+        int i = RotationToIndex(transform.localEulerAngles.Y);
+        int n = i + rotation;
+        if (n > 3) n -= 4;
+        else if (n < 0) n += 4;
+        currentRotation = n;
+        rotationEaser.Start(rotations[i], rotations[n], RotationTime);
+    }
+
+    /// <summary>Ends a running turn at its end angle (a new turn or flip starts from rest).</summary>
+    private void FinishTurn()
+    {
+        if (!IsRunning(rotationEaser)) return;
+        rotationEaser.Stop();
+        transform.localEulerAngles = new Vector3(0f, rotations[currentRotation], 0f);
+    }
+
+    /// <summary>Ends a running flip in its end pose.</summary>
+    private void FinishFlip()
+    {
+        if (!IsRunning(facingEaser)) return;
+        facingEaser.Stop();
+        ApplyFlipEnd();
+    }
+
+    /// <summary>
+    /// The pose the half-turn ends in, written as yaw −θ with the other side shown: the same pose, so nothing moves.
+    /// The model's offset from the anchored cell turns with it: a half-turn about z negates its x and y.
+    /// </summary>
+    private void ApplyFlipEnd()
+    {
+        currentRotation = flipEndRotation;
+        transform.localEulerAngles = new Vector3(0f, rotations[currentRotation], 0f);
+        if (FlipTransform is null) return;
+        FlipTransform.localEulerAngles = new Vector3(0f, 0f, rotations[currentFacing]);
+        Vector3 local = FlipTransform.localPosition;
+        rOffset = new Vector3(-local.X, -local.Y, local.Z);
+        FlipTransform.localPosition = rOffset;
+    }
+
+    /// <summary>
+    /// Anchors the piece on the cell under the world point: the offset from that cell's centre to the model, in
+    /// the world and in the piece's own frame.
+    /// </summary>
+    private void CalculateOffset(Vector3 HitWorldPosition)
+    {
+        Vector3 p = FlipTransform?.position ?? transform.position;
+        Vector3 e = WorldBounds.extents;
+        Vector3 o = p - HitWorldPosition + e;
+        o.X = MathF.Truncate(o.X) + 0.5f;
+        o.Z = MathF.Truncate(o.Z) + 0.5f;
+        o.Y = e.Y;
+        Offset = o - e;
+        rOffset = Vector3.Transform(Offset, Quaternion.Inverse(transform.localRotation));
+    }
+
+    /// <summary>Snaps x and z to the centre of the card grid cell they lie in; y stays.</summary>
+    public static Vector3 RasterPosition(Vector3 pos)
+    {
+        Vector2 off = GameLogic.cardOffset;
+        double dx = Math.Abs(off.X - Math.Round((double)off.X, MidpointRounding.ToEven));
+        double dz = Math.Abs(off.Y - Math.Round((double)off.Y, MidpointRounding.ToEven));
+        return new Vector3(
+            (float)(Math.Round(pos.X + dx, MidpointRounding.ToEven) - dx),
+            pos.Y,
+            (float)(Math.Round(pos.Z + dz, MidpointRounding.ToEven) - dz));
+    }
+
+    private void SetDrawAsLast()
+    {
+        mRenderOrderedTiles.Remove(this);
+        mRenderOrderedTiles.Add(this);
+        for (int r = 0; r < mRenderOrderedTiles.Count; r++)
+            mRenderOrderedTiles[r].SetRenderOrder(r);
+    }
+
+    private void SetRenderOrder(int rDepth)
+    {
+        if (myMat is not null)
+        {
+            myMat.renderQueue = 2 * (rDepth + rOrder);
+            if (shadowMat is not null) shadowMat.renderQueue = myMat.renderQueue - 1;
+        }
+        RenderQueuePosition = rDepth;
+    }
+
+    private void PickUp(bool select)
+    {
+        if (Shadow is not null && !Shadow.activeSelf) Shadow.SetActive(true);
+        scaleEaser.Start(transform.localScale.X, select ? pickUpScale : 1f, ScaleChangeTime);
+    }
+
+    private void MoveTo(Vector3 newPosition)
+    {
+        positionEaser.Stop();
+        targetPosition = new Vector3(newPosition.X, transform.position.Y, newPosition.Z);
+    }
+
+    private void HideShadow()
+    {
+        if (Shadow is not null && Shadow.activeSelf) Shadow.SetActive(false);
+    }
+
+    private void SetCollidersEnabled(bool value)
+    {
+        foreach (BoxCollider c in tColliders) c.enabled = value;
+    }
+
+    /// <summary>The layout the piece covers now: its yaw and the side shown.</summary>
+    public int GetLayout()
+    {
+        Tile? shape = Tile.GetTile(tProps?.tileId ?? tileId);
+        if (shape is null) return 0;
+        float y = transform.localEulerAngles.Y;
+        float z = rotations[currentFacing];
+        if (shape.rotationLayoutMap.Count > 0)
+        {
+            foreach (RotationLayoutMapping m in shape.rotationLayoutMap)
+                if (AngleClose(m.rotation.X, y) && AngleClose(m.rotation.Y, z))
+                    return m.layoutId;
+            return 0;
+        }
+        bool flipped = currentFacing == 2;
+        for (int i = 0; i < shape.layouts.Length; i++)
+            if (AngleClose(shape.layouts[i].rotation, y) && shape.layouts[i].flipped == flipped)
+                return i;
+        return 0;
+    }
+
+    private static bool AngleClose(float a, float b)
+    {
+        float d = MathF.Abs(Mathf.Repeat360(a) - Mathf.Repeat360(b));
+        return MathF.Min(d, 360f - d) < 1f;
+    }
+
+    /// <summary>Writes the grid cell and layout of the piece at rest into its card tile and reports it.</summary>
+    private void OnObjectStateChanged()
+    {
+        if (tProps is null)
+        {
+            Debug.LogWarning("GenCardTile has not been init");
+            return;
+        }
+        Vector2 off = GameLogic.cardOffset;
+        Vector3 m = WorldBounds.min;
+        int nx = (int)Math.Round(off.X + 0.5 + m.X, MidpointRounding.ToEven);
+        int ny = (int)Math.Round(off.Y + 0.5 + m.Z, MidpointRounding.ToEven);
+        tProps.layoutId = GetLayout();
+        tProps.ChangePosition(nx, ny);
+        puzzleRef?.OnTilePropertyChanged(tProps, this);
+    }
+
+    private Bounds WorldBounds => myRenderer?.bounds ?? new Bounds(transform.position, Vector3.Zero);
+
+    private static bool IsRunning<T>(EaserHelper<T> easer) => easer.Started && !easer.Finished;
+}

@@ -1,0 +1,25 @@
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>Like <see cref="LocaText"/>, and a found text has every "&lt;version&gt;" replaced by the version.</summary>
+public sealed class AdvancedLocaText : Behaviour
+{
+    public string id = "";
+
+    protected override void Awake()
+    {
+        var text = GetComponent<Text>();
+        if (text is null)
+        {
+            Debug.LogError("LocaText " + id + " no Text-Component found!");
+        }
+        else
+        {
+            string s = LocaManager.GetString(id, out bool found);
+            if (found) s = s.Replace("<version>", Application.version);
+            text.text = s;
+        }
+        enabled = false;
+    }
+}

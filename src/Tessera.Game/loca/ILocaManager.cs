@@ -1,0 +1,19 @@
+namespace BrellochTools;
+
+/// <summary>The localisation library's manager as the game sees it: raw lookups by full key.</summary>
+public abstract class ILocaManager
+{
+    private static ILocaManager? instance;
+
+    /// <summary>The text of a full key "group.entry", or null.</summary>
+    public abstract string? this[string key] { get; }
+
+    /// <summary>Reads a language file; false when it is not a language document or cannot be read whole.</summary>
+    public abstract bool LoadFromText(byte[] xmlBytes);
+
+    /// <summary>The single library manager, created on first use.</summary>
+    public static ILocaManager Instance() => instance ??= new LocaManager();
+
+    /// <summary>Forgets the manager (tests start from an empty one).</summary>
+    internal static void ResetInstance() => instance = null;
+}

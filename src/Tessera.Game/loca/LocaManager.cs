@@ -1,0 +1,131 @@
+using System.Globalization;
+using BrellochTools;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// Chooses the language, loads its file into the library manager and looks texts up by id. An id without a
+/// "." belongs to the group "Default"; a missing text shows "UNKNOWN_LOCA_" and the id; "%BREAK%" becomes a
+/// line break and "[b]"/"[/b]" the UI's bold tags.
+/// </summary>
+public sealed class LocaManager : Behaviour
+{
+    public string locale = "en";
+    /// <summary>A language to force; on the desktop the one given at launch with --lang.</summary>
+    public string editorLocale = "";
+    public string[] supportedLocales = Array.Empty<string>();
+    public LocaMapping[] mappings = Array.Empty<LocaMapping>();
+
+    public static string baseFileName = "xml/loca_";
+
+    /// <summary>The language asked for on the command line (--lang CODE), or null.</summary>
+    public static string? LaunchLocale { get; set; }
+
+    public static LocaManager? instance { get; private set; }
+    public static ILocaManager? locaMgr { get; private set; }
+
+    protected override void Awake()
+    {
+        instance = this;
+        Setup();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private void Setup()
+    {
+        ILocaManager.ResetInstance();
+        locaMgr = ILocaManager.Instance();
+        locale = CodeForLanguage(SystemLocaleWrapper.GetPreferredLocale());
+        string forced = !string.IsNullOrEmpty(LaunchLocale) ? LaunchLocale : editorLocale;
+        SetLocale(string.IsNullOrEmpty(forced) ? locale : forced);
+    }
+
+    /// <summary>The game's code for a system language: Chinese of any kind is "ch"; unknown languages are "en".</summary>
+    public static string CodeForLanguage(string isoLanguage) => isoLanguage.ToLowerInvariant() switch
+    {
+        "zh" => "ch",
+        "fr" => "fr",
+        "de" => "de",
+        "ja" => "ja",
+        "ko" => "ko",
+        "pt" => "pt",
+        "es" => "es",
+        _ => "en",
+    };
+
+    /// <summary>The game's code for a culture (zh-Hans, zh-Hant and zh all give "ch").</summary>
+    public static string CodeForCulture(CultureInfo culture) => CodeForLanguage(culture.TwoLetterISOLanguageName);
+
+    /// <summary>Runs the set-up of the existing instance again.</summary>
+    public static void InitForEditor() => instance?.Setup();
+
+    public static void SetLocale(string _locale)
+    {
+        var m = instance;
+        if (m is null)
+        {
+            Debug.LogError("LocaManager.SetLocale: no LocaManager in the scene");
+            return;
+        }
+        string code = _locale;
+        foreach (var map in m.mappings)
+        {
+            if (map.requestedLoca != code) continue;
+            Debug.Log("loca mapping triggered: " + map.requestedLoca + " -> " + map.usedLoca);
+            code = map.usedLoca;
+            break;
+        }
+        if (Array.IndexOf(m.supportedLocales, code) >= 0) m.locale = code;
+        m.Load();
+    }
+
+    private void Load()
+    {
+        locaMgr ??= ILocaManager.Instance();
+        var asset = TextResources.Load(baseFileName + locale);
+        if (asset is null)
+        {
+            Debug.LogError("LocaManager: language file " + baseFileName + locale + " not found in " + Application.dataPath);
+            // Without its file a language shows English rather than only markers.
+            if (locale != "en" && TextResources.Load(baseFileName + "en") is { } english)
+            {
+                locale = "en";
+                locaMgr.LoadFromText(english.bytes);
+            }
+            return;
+        }
+        if (!locaMgr.LoadFromText(asset.bytes))
+            Debug.LogError("LocaManager: language file " + baseFileName + locale + " could not be read");
+    }
+
+    public static string GetLocale() => instance?.locale ?? "en";
+
+    public static string GetString(string _id) => GetString(_id, out _);
+
+    public static string GetString(string _id, out bool _found)
+    {
+        _found = false;
+        if (string.IsNullOrEmpty(_id))
+        {
+            Debug.LogError("empty loca id");
+            return "ERROR";
+        }
+        string id = _id.Contains('.') ? _id : "Default." + _id;
+        string? text = locaMgr?[id];
+        if (text is null) return "UNKNOWN_LOCA_" + id;
+        _found = true;
+        return text.Replace("%BREAK%", "\n").Replace("[b]", "<b>").Replace("[/b]", "</b>");
+    }
+
+    public static bool Exists(string _id)
+    {
+        if (string.IsNullOrEmpty(_id)) return false;
+        string id = _id.Contains('.') ? _id : "Default." + _id;
+        return locaMgr?[id] is not null;
+    }
+}

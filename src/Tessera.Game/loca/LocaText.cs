@@ -1,0 +1,17 @@
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>Fills the text element next to it from a localisation id once, then switches itself off.</summary>
+public sealed class LocaText : Behaviour
+{
+    public string id = "";
+
+    protected override void Awake()
+    {
+        var text = GetComponent<Text>();
+        if (text is null) Debug.LogError("LocaText " + id + " no Text-Component found!");
+        else text.text = LocaManager.GetString(id);
+        enabled = false;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// Builds the squares of the card on the board from its grid and removes them again, and publishes where the card
+/// lies: card cell (x, y) is centred at world (x − cardOffset.x, 0, y − cardOffset.y).
+/// </summary>
+public sealed class GameLogic : Behaviour
+{
+    /// <summary>Open-side bits of a card square: below, right, above, left.</summary>
+    public const int OpenBelow = 8, OpenRight = 1, OpenAbove = 2, OpenLeft = 4;
+
+    /// <summary>One square template per open-side mask.</summary>
+    public GameObject?[] cardSquares = new GameObject?[16];
+
+    /// <summary>The default card grid template.</summary>
+    public GameObject? prefabCardGrid;
+
+    public static GameLogic? instance { get; private set; }
+    public static bool[][]? actRect { get; private set; }
+    public static CardGrid? actCardGrid { get; private set; }
+    public static Vector2 cardOffset { get; set; }
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Forgets the published card (a new scene starts without one).</summary>
+    public static void ResetShared()
+    {
+        instance = null;
+        actRect = null;
+        actCardGrid = null;
+        cardOffset = Vector2.Zero;
+    }
+
+    public static void CreatePlayableLayout(bool[][] card)
+    {
+        if (instance?.prefabCardGrid is { } template) CreatePlayableLayout(card, template);
+    }
+
+    public static void CreatePlayableLayout(bool[][] card, GameObject ovverideCardGrid)
+    {
+        GameLogic? logic = instance;
+        if (logic is null) return;
+        GameObject gridObject = GameObject.Instantiate(ovverideCardGrid);
+        if (!gridObject.activeSelf) gridObject.SetActive(true);
+        CardGrid? cardGrid = gridObject.GetComponent<CardGrid>();
+        actCardGrid = cardGrid;
+        actRect = card;
+        int w = card.Length;
+        int h = w > 0 ? card[0].Length : 0;
+        Vector3 p = gridObject.transform.position;
+        cardOffset = new Vector2(p.X + (w - 1) * 0.5f, p.Z + (h - 1) * 0.5f);
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+            {
+                if (!card[x][y]) continue;
+                GameObject? template = logic.cardSquares[OpenSides(card, x, y)];
+                if (template is null) continue;
+                GameObject square = GameObject.Instantiate(template);
+                if (!square.activeSelf) square.SetActive(true);
+                square.transform.position = new Vector3(x - cardOffset.X, 0f, y - cardOffset.Y);
+                cardGrid?.AddSquare(square);
+            }
+        cardGrid?.OnSetupFinished();
+    }
+
+    /// <summary>The mask of the sides of cell (x, y) that border no card cell.</summary>
+    public static int OpenSides(bool[][] card, int x, int y)
+    {
+        int mask = 0;
+        if (!CardDatabase.CardDatabaseUtils.IsCellOccupied(card, x, y - 1)) mask += OpenBelow;
+        if (!CardDatabase.CardDatabaseUtils.IsCellOccupied(card, x + 1, y)) mask += OpenRight;
+        if (!CardDatabase.CardDatabaseUtils.IsCellOccupied(card, x, y + 1)) mask += OpenAbove;
+        if (!CardDatabase.CardDatabaseUtils.IsCellOccupied(card, x - 1, y)) mask += OpenLeft;
+        return mask;
+    }
+
+    /// <summary>Lets the current card's squares shrink away; the grid removes itself when they are gone.</summary>
+    public static void DeleteCurrentCard()
+    {
+        if (actCardGrid is null) return;
+        actCardGrid.Hide();
+        actCardGrid = null;
+    }
+}

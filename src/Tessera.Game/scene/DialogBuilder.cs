@@ -1,0 +1,123 @@
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>Builds the modal windows: the message window and the rating dialog, each on its own canvas.</summary>
+public static class DialogBuilder
+{
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    public const int MessageWindowOrder = 80;
+    public const int RateDialogOrder = 85;
+
+    private const float PanelWidth = 920f;
+    private const float WideButton = 400f;
+    private const float HalfButton = 380f;
+
+    public static MessageWindowHandler BuildMessageWindow(Transform parent)
+    {
+        var canvas = UIFactory.CreateCanvas("MessageWindow", MessageWindowOrder);
+        canvas.transform.SetParent(parent, false);
+        var w = canvas.gameObject.AddComponent<MessageWindowHandler>();
+        w.OkButtonLocaId = "OK";
+        w.CancelButtonLocaId = "CANCEL";
+        w.ErrorLocaId = "ERROR_TITLE";
+        w.WarningLocaId = "WARNING_TITLE";
+        w.HideOnAnswer = true;
+
+        UiKit.ModalShade(canvas.transform);
+        var panel = UiKit.Panel(canvas.transform, "Panel", Theme.Panel, Center, Vector2.Zero, new Vector2(PanelWidth, 780));
+        var p = panel.transform;
+        w.HeaderText = UiKit.Label(p, "HeaderText", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter,
+            Center, new Vector2(0, 300), new Vector2(PanelWidth - 4 * Theme.Space, 110), bold: true);
+        // The text and the input field share the middle: without the field the text takes all of it.
+        var middle = UIFactory.Create("Body", p, Center, Center, new Vector2(0, 10), new Vector2(PanelWidth - 4 * Theme.Space, 420));
+        var stack = middle.gameObject.AddComponent<VerticalLayoutGroup>();
+        stack.spacing = Theme.Space;
+        w.MessageText = UiKit.Label(middle, "MessageText", "", Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter,
+            Center, Vector2.Zero, new Vector2(PanelWidth - 4 * Theme.Space, 300));
+        w.MessageText.resizeTextForBestFit = true;
+        w.MessageText.resizeTextMinSize = 28;
+        var textLayout = w.MessageText.gameObject.AddComponent<LayoutElement>();
+        textLayout.preferredHeight = 0;
+        textLayout.flexibleHeight = 1;
+
+        w.MessageInput = BuildInputField(middle, Vector2.Zero, out var placeholder, PanelWidth - 4 * Theme.Space);
+        w.MessageInput.gameObject.AddComponent<LayoutElement>().preferredHeight = 120;
+        w.MessageInputPlaceholder = placeholder;
+        w.MessageInput.onSubmit.AddListener(_ => w.OnOkClicked());
+
+        float y = -290;
+        var single = UiKit.Button(p, "SingleButton", "", Theme.Primary, Theme.Text, Center, new Vector2(0, y),
+            new Vector2(WideButton, Theme.ButtonHeight - 10), w.OnOkClicked);
+        var yes = UiKit.Button(p, "YesButton", "", Theme.Primary, Theme.Text, Center,
+            new Vector2(HalfButton / 2 + Theme.Space / 2, y), new Vector2(HalfButton, Theme.ButtonHeight - 10), w.OnOkClicked);
+        var no = UiKit.Button(p, "NoButton", "", Theme.PanelLight, Theme.Text, Center,
+            new Vector2(-HalfButton / 2 - Theme.Space / 2, y), new Vector2(HalfButton, Theme.ButtonHeight - 10), w.OnCancelClicked);
+        foreach (var b in new[] { single, yes, no }) b.gameObject.AddComponent<ScaleButtonAnimation>();
+        w.SingleButton = single.gameObject;
+        w.YesButton = yes.gameObject;
+        w.NoButton = no.gameObject;
+        w.SingleButtonText = UiKit.Caption(single);
+        w.YesButtonText = UiKit.Caption(yes);
+        w.NoButtonText = UiKit.Caption(no);
+        return w;
+    }
+
+    /// <summary>A one-line text field in the game's look: a dark inset with light text and an amber caret.</summary>
+    public static InputField BuildInputField(Transform parent, Vector2 position, out Text placeholder, float width = 820f)
+    {
+        var box = UiKit.Panel(parent, "MessageInput", Theme.Background, Center, position, new Vector2(width, 120));
+        box.gameObject.AddComponent<RectMask2D>();
+        var textRt = UIFactory.CreateStretched("Text", box.transform);
+        textRt.offsetMin = new Vector2(Theme.Space * 1.5f, 0);
+        textRt.offsetMax = new Vector2(-Theme.Space * 1.5f, 0);
+        var text = textRt.gameObject.AddComponent<Text>();
+        text.fontSize = Theme.BodySize;
+        text.color = Theme.Text;
+        text.alignment = TextAnchor.MiddleLeft;
+        var phRt = UIFactory.CreateStretched("Placeholder", box.transform);
+        phRt.offsetMin = textRt.offsetMin;
+        phRt.offsetMax = textRt.offsetMax;
+        placeholder = phRt.gameObject.AddComponent<Text>();
+        placeholder.fontSize = Theme.BodySize;
+        placeholder.color = Theme.TextMuted;
+        placeholder.alignment = TextAnchor.MiddleLeft;
+        var input = box.gameObject.AddComponent<InputField>();
+        input.textComponent = text;
+        input.placeholder = placeholder;
+        input.characterLimit = 40;
+        input.caretColor = Theme.Accent;
+        input.selectionColor = Theme.Primary.WithAlpha(0.8f);
+        return input;
+    }
+
+    public static RateMyAppDialog BuildRateDialog(Transform parent)
+    {
+        var canvas = UIFactory.CreateCanvas("RateDialog", RateDialogOrder);
+        canvas.transform.SetParent(parent, false);
+        var d = canvas.gameObject.AddComponent<RateMyAppDialog>();
+        UiKit.ModalShade(canvas.transform);
+        var panel = UiKit.Panel(canvas.transform, "Panel", Theme.Panel, Center, Vector2.Zero, new Vector2(PanelWidth, 1040));
+        var p = panel.transform;
+        for (int k = 0; k < GamePictures.GemKinds; k++)
+            UiKit.Icon(p, "Gem" + k, GamePictures.Gem(k), Color.white, Center, new Vector2((k - 1) * 150, 400), new Vector2(130, 130));
+        d.TitleText = UiKit.Label(p, "Title", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Center,
+            new Vector2(0, 250), new Vector2(PanelWidth - 4 * Theme.Space, 110), bold: true);
+        d.MessageText = UiKit.Label(p, "Message", "", Theme.BodySize, Theme.TextMuted, TextAnchor.MiddleCenter, Center,
+            new Vector2(0, 80), new Vector2(PanelWidth - 4 * Theme.Space, 220));
+        d.MessageText.resizeTextForBestFit = true;
+        d.MessageText.resizeTextMinSize = 28;
+        var size = new Vector2(PanelWidth - 6 * Theme.Space, Theme.ButtonHeight - 20);
+        float step = size.Y + Theme.Space;
+        var rate = UiKit.Button(p, "RateNowButton", "", Theme.Primary, Theme.Text, Center, new Vector2(0, -110), size, () => d.OnButton(1));
+        var remind = UiKit.Button(p, "RemindButton", "", Theme.PanelLight, Theme.Text, Center, new Vector2(0, -110 - step), size, () => d.OnButton(0));
+        var ignore = UiKit.Button(p, "IgnoreButton", "", Theme.PanelLight, Theme.Text, Center, new Vector2(0, -110 - 2 * step), size, () => d.OnButton(2));
+        foreach (var b in new[] { rate, remind, ignore }) b.gameObject.AddComponent<ScaleButtonAnimation>();
+        d.RateNowText = UiKit.Caption(rate);
+        d.RemindText = UiKit.Caption(remind);
+        d.IgnoreText = UiKit.Caption(ignore);
+        return d;
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>Builds the main menu, the options screen, the credits and the screens that stand in for modes to come.</summary>
+public static class MenuScreens
+{
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+
+    /// <summary>The mode buttons: localisation id, click id.</summary>
+    private static readonly (string Loca, string Click)[] ModeButtons =
+    {
+        ("Menu.PLAY_SOLO", "playSolo"),
+        ("Menu.TIME_ATTACK", "timeAttack"),
+        ("Menu.FREE_GAME", "freeMode"),
+        ("Menu.MULTIPLAYER", "Multiplayer"),
+        ("Menu.ACHIEVEMENTS", "Achievements"),
+    };
+
+    /// <summary>The other buttons, two by two under the modes; the last one leaves the game.</summary>
+    private static readonly (string Loca, string Click)[] SmallButtons =
+    {
+        ("Menu.TUTORIAL", "tutorial"), ("Menu.OPTIONS", "options"), ("Menu.CREDITS", "credits"), ("Menu.QUIT", "Quit"),
+    };
+
+    /// <summary>The modes the main menu leads to, with the title their stand-in screen shows.</summary>
+    public static readonly (ScreenID Id, string TitleLoca)[] ModeScreens =
+    {
+        (ScreenID.SoloGameLevels, "Menu.PLAY_SOLO"),
+        (ScreenID.TimeAttackGame, "Menu.TIME_ATTACK"),
+        (ScreenID.FreeGameMenu, "Menu.FREE_GAME"),
+        (ScreenID.multiplayer, "Menu.MULTIPLAYER"),
+        (ScreenID.AchievementMenu, "Menu.ACHIEVEMENTS"),
+    };
+
+    public static MainMenu BuildMainMenu(Transform parent, AudioSource music)
+    {
+        var go = new GameObject("MainMenuScreen", parent);
+        var menu = go.AddComponent<MainMenu>();
+        menu.id = ScreenID.mainmenu;
+        menu.ReturnId = ScreenID.undef; // back quits, in the menu's own update
+        menu.HasReturnButton = false;
+        menu.mAudio = music;
+
+        var canvas = UiKit.ScreenCanvas(go);
+        UiKit.Backdrop(canvas.transform, Theme.Background);
+        ShellScreens.BuildMosaic(canvas.transform, new Vector2(0, 770), 0.55f);
+        UiKit.LocaLabel(canvas.transform, "Title", "Start.TITLE", Theme.TitleSize - 20, Theme.Text, TextAnchor.MiddleCenter,
+            Center, new Vector2(0, 580), new Vector2(1000, 170), bold: true);
+
+        const float columnTop = 450f;
+        float columnHeight = ModeButtons.Length * Theme.ButtonHeight + (ModeButtons.Length - 1) * Theme.Space;
+        var column = UIFactory.Create("Modes", canvas.transform, Center, Center, new Vector2(0, columnTop - columnHeight / 2),
+            new Vector2(Theme.ColumnWidth, columnHeight));
+        var group = column.gameObject.AddComponent<VerticalLayoutGroup>();
+        group.spacing = Theme.Space;
+        for (int i = 0; i < ModeButtons.Length; i++)
+        {
+            var (loca, click) = ModeButtons[i];
+            var b = UiKit.LocaButton(column, "Button_" + click, loca, i == 0 ? Theme.Primary : Theme.PanelLight, Theme.Text,
+                Center, Vector2.Zero, new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), () => menu.OnClick(click));
+            b.gameObject.AddComponent<LayoutElement>().preferredHeight = Theme.ButtonHeight;
+        }
+
+        float halfW = (Theme.ColumnWidth - Theme.Space) / 2f;
+        float smallH = Theme.ButtonHeight - 20;
+        float gridTop = columnTop - columnHeight - 3 * Theme.Space;
+        for (int i = 0; i < SmallButtons.Length; i++)
+        {
+            var (loca, click) = SmallButtons[i];
+            var pos = new Vector2((i % 2 == 0 ? -1 : 1) * (halfW + Theme.Space) / 2f, gridTop - smallH / 2 - (i / 2) * (smallH + Theme.Space));
+            UiKit.LocaButton(canvas.transform, "Button_" + click, loca, click == "Quit" ? Theme.Danger : Theme.Panel, Theme.Text,
+                Center, pos, new Vector2(halfW, smallH), () => menu.OnClick(click));
+        }
+        UiKit.Label(canvas.transform, "Version", "v" + BuildVersion.VERSION, Theme.SmallSize - 6, Theme.TextMuted,
+            TextAnchor.LowerRight, new Vector2(1f, 0f), new Vector2(-130, 60), new Vector2(220, 60));
+        return menu;
+    }
+
+    public static OptionsMenu BuildOptions(Transform parent, MainMenu menu, AppRater rater)
+    {
+        var go = new GameObject("OptionsScreen", parent);
+        var screen = go.AddComponent<OptionsMenu>();
+        screen.id = ScreenID.options;
+        var canvas = UiKit.ScreenCanvas(go);
+        UiKit.Backdrop(canvas.transform, Theme.Background);
+        UiKit.Icon(canvas.transform, "Gear", GamePictures.Gear, Theme.Accent, Top, new Vector2(0, -380), new Vector2(150, 150));
+        UiKit.LocaLabel(canvas.transform, "Title", "Options.TITLE", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter,
+            Top, new Vector2(0, -530), new Vector2(960, 120), bold: true);
+
+        var panel = UiKit.Panel(canvas.transform, "Switches", Theme.Panel, Center, new Vector2(0, 140),
+            new Vector2(Theme.ColumnWidth + 2 * Theme.Space, 2 * Theme.ButtonHeight + 5 * Theme.Space));
+        float rowY = Theme.ButtonHeight / 2 + Theme.Space;
+        menu.SFXToggle = BuildSwitch(panel.transform, "SFX", "Options.SFX", "sfx", rowY, menu);
+        menu.MenuMusicToggle = BuildSwitch(panel.transform, "Music", "Options.MUSIC", "sound", -rowY, menu);
+
+        UiKit.LocaButton(canvas.transform, "RateButton", "Options.RATE", Theme.PanelLight, Theme.Text, Center,
+            new Vector2(0, -220), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), rater.Btn_Trigger);
+        UiKit.LocaButton(canvas.transform, "ResetButton", "Options.RESET", Theme.Danger, Theme.Text, Center,
+            new Vector2(0, -220 - Theme.ButtonHeight - Theme.Space), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight),
+            ProgressReset.Ask);
+        return screen;
+    }
+
+    /// <summary>A row with a caption on the left and an on/off switch on the right that reports to the menu.</summary>
+    private static RadioToggle BuildSwitch(Transform panel, string name, string captionLoca, string id, float y, MainMenu menu)
+    {
+        UiKit.LocaLabel(panel, name + "Caption", captionLoca, Theme.BodySize, Theme.Text, TextAnchor.MiddleLeft, Center,
+            new Vector2(-130, y), new Vector2(560, Theme.ButtonHeight));
+        var b = UiKit.Button(panel, name + "Toggle", "", Theme.Primary, Theme.Text, Center, new Vector2(300, y),
+            new Vector2(220, Theme.ButtonHeight - 20), () => { });
+        b.onClick.RemoveAllListeners();
+        var toggle = b.gameObject.AddComponent<RadioToggle>();
+        toggle.id = id;
+        toggle.clickReciever = menu;
+        toggle.textField = UiKit.Caption(b);
+        toggle.ToggleOnLocaId = "ON";
+        toggle.ToggleOffLocaId = "OFF";
+        toggle.stateImage = (Image)b.targetGraphic!;
+        toggle.onColor = Theme.Primary;
+        toggle.offColor = Theme.PanelLight;
+        b.gameObject.AddComponent<ScaleButtonAnimation>();
+        return toggle;
+    }
+
+    public static Credits BuildCredits(Transform parent)
+    {
+        var go = new GameObject("CreditsScreen", parent);
+        var screen = go.AddComponent<Credits>();
+        screen.id = ScreenID.credits;
+        screen.ReturnId = ScreenID.mainmenu;
+        screen.HasReturnButton = true;
+        screen.targetFrameRate = 30;
+        screen.SupportLink = "https://example.com/tessera/support";
+        var canvas = UiKit.ScreenCanvas(go);
+        var t = canvas.transform;
+        UiKit.Backdrop(t, Theme.Background);
+        UiKit.LocaLabel(t, "Title", "Credits.TITLE", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top,
+            new Vector2(0, -300), new Vector2(960, 120), bold: true);
+        var version = UiKit.Label(t, "Version", "", Theme.BodySize, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
+            new Vector2(0, -390), new Vector2(960, 70));
+        version.gameObject.AddComponent<AdvancedLocaText>().id = "Credits.VERSION";
+
+        (string Head, string Line)[] blocks = { ("Credits.MADE_BY_HEAD", "Credits.MADE_BY"), ("Credits.SOUND_HEAD", "Credits.SOUND") };
+        float y = 420;
+        foreach (var (head, line) in blocks)
+        {
+            UiKit.LocaLabel(t, head, head, Theme.BodySize - 4, Theme.Accent, TextAnchor.MiddleCenter, Center,
+                new Vector2(0, y), new Vector2(960, 70), bold: true);
+            UiKit.LocaLabel(t, line, line, Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter, Center,
+                new Vector2(0, y - 70), new Vector2(960, 70));
+            y -= 220;
+        }
+        for (int i = 0; i < GamePictures.ProfilePictureCount; i++)
+            UiKit.Icon(t, "Friend" + i, GamePictures.ProfilePicture(i), Color.white, Center,
+                new Vector2((i - 3.5f) * 118, -40), new Vector2(104, 104));
+        UiKit.LocaLabel(t, "Thanks", "Credits.THANKS", Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter, Center,
+            new Vector2(0, -190), new Vector2(960, 80), bold: true);
+        UiKit.LocaButton(t, "PrivacyButton", "Credits.PRIVACY", Theme.PanelLight, Theme.Text, Center,
+            new Vector2(0, -400), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), screen.OpenPrivacyLink);
+        UiKit.LocaButton(t, "SupportButton", "Credits.SUPPORT", Theme.PanelLight, Theme.Text, Center,
+            new Vector2(0, -400 - Theme.ButtonHeight - Theme.Space), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight),
+            screen.OpenSupportLink);
+        return screen;
+    }
+
+    /// <summary>Stand-ins for the modes not built yet: for each id no screen in the list has, one that says so.</summary>
+    public static IEnumerable<IScreen> BuildMissingModes(Transform parent, IReadOnlyList<IScreen> existing)
+    {
+        foreach (var (id, title) in ModeScreens)
+        {
+            if (existing.Any(s => s.id == id)) continue;
+            yield return ShellScreens.BuildPlaceholder(parent, id, title, "Placeholder.TEXT");
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// The desktop's rating dialog, in the game's own look: a title, a message and three buttons. Button 0 is
+/// "remind me later", 1 "rate now" (which opens the store link) and 2 "no, thanks"; the pressed number goes
+/// to the callback object as the message "OnRateMyAppButtonResult".
+/// </summary>
+public sealed class RateMyAppDialog : Behaviour
+{
+    public Text? TitleText, MessageText, RemindText, RateNowText, IgnoreText;
+
+    private string callbackObject = "";
+    private string storeLink = "";
+
+    protected override void Awake() => gameObject.SetActive(false);
+
+    public void SetMembers(string callbackObjectName, string title, string message, string remind, string rateNow,
+        string ignore, string link)
+    {
+        callbackObject = callbackObjectName;
+        storeLink = link;
+        if (TitleText is not null) TitleText.text = title;
+        if (MessageText is not null) MessageText.text = message;
+        if (RemindText is not null) RemindText.text = remind;
+        if (RateNowText is not null) RateNowText.text = rateNow;
+        if (IgnoreText is not null) IgnoreText.text = ignore;
+    }
+
+    public void ShowRateDialog() => gameObject.SetActive(true);
+
+    public bool IsShown => gameObject.activeSelf;
+
+    /// <summary>Bound to the three buttons with their numbers.</summary>
+    public void OnButton(int result)
+    {
+        Game.PlaySound(SoundType.button);
+        gameObject.SetActive(false);
+        if (result == 1 && storeLink.Length > 0) Application.OpenURL(storeLink);
+        var target = GameObject.Find(callbackObject);
+        if (target is null)
+        {
+            Debug.LogWarning("RateMyAppDialog: no object named " + callbackObject + " for the answer");
+            return;
+        }
+        target.SendMessage("OnRateMyAppButtonResult", result.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+}

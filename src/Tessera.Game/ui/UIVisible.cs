@@ -1,0 +1,58 @@
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// A row of a vertical scroll list that sways sideways as the list scrolls, and can tell whether it lies in
+/// view. The rows share the list's position and the visible height for one frame.
+/// </summary>
+public sealed class UIVisible : Behaviour
+{
+    public RectTransform? canvasRect;
+
+    private int index;
+    private float xstartPos;
+    private float a, b;
+    private float nOffset = 825f;
+    private ScrollRect? list;
+
+    private static float sharedPosition;
+    private static float sharedHeight;
+    private static bool cached;
+
+    protected override void Start()
+    {
+        var rt = (RectTransform)transform;
+        index = transform.GetSiblingIndex();
+        xstartPos = rt.anchoredPosition.X;
+        b = rt.anchoredPosition.Y - 72.88f;
+        a = b - rt.Size.Y;
+        list = GetComponentInParent<ScrollRect>();
+        nOffset = 825f;
+    }
+
+    protected override void Update()
+    {
+        if (cached) return;
+        sharedPosition = list?.verticalNormalizedPosition ?? 0f;
+        sharedHeight = canvasRect?.Size.Y ?? 0f;
+        cached = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        var rt = (RectTransform)transform;
+        float x = xstartPos + MathF.Sin((sharedPosition * nOffset + index) * 0.4f) * -90f;
+        rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y);
+        cached = false;
+    }
+
+    /// <summary>False when the row lies wholly below or above the visible area at that content position.</summary>
+    public bool IsVisibleInScrollRect(float verticalAnchoredPos)
+    {
+        if (b + verticalAnchoredPos < -256f - sharedHeight) return false;
+        if (a + verticalAnchoredPos > 0f) return false;
+        return true;
+    }
+}

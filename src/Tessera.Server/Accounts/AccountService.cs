@@ -1,0 +1,48 @@
+namespace Tessera.Server;
+
+/// <summary>The account rules behind the HTTP account service and the game link's authentication.</summary>
+public sealed class AccountService(IGameStore store, TimeProvider clock)
+{
+    public const string UserNameTaken = "USERNAME_TAKEN";
+    public const string UserNameInvalid = "USERNAME_INVALID";
+    public const string ProfileImageInvalid = "PROFILE_IMAGE_INVALID";
+    public const string LoginFailed = "LOGIN_FAILED";
+    public const int ProfileImages = 8;
+
+    public async Task<UserNameCheckResponse> CheckNameAsync(string name, CancellationToken ct)
+    {
+        if (!UserNameRule.IsValid(name))
+            return new UserNameCheckResponse { Result = false, Message = UserNameInvalid };
+        var taken = await store.NameExistsAsync(UserNameRule.Key(name), ct);
+        return new UserNameCheckResponse { Result = !taken, Message = taken ? UserNameTaken : "" };
+    }
+
+    public async Task<GameJoinResponse> JoinAsync(string name, int profileImageId, CancellationToken ct)
+    {
+        if (!UserNameRule.IsValid(name))
+            return new GameJoinResponse { Result = false, Message = UserNameInvalid };
+        if (profileImageId is < 0 or >= ProfileImages)
+            return new GameJoinResponse { Result = false, Message = ProfileImageInvalid };
+        var uuid = AccountSecret.New();
+        var account = new NewAccount(name, UserNameRule.Key(name), profileImageId, AccountSecret.Hash(uuid),
+            clock.GetUtcNow().ToUnixTimeMilliseconds());
+        var id = await store.CreateAccountAsync(account, ct);
+        return id is null
+            ? new GameJoinResponse { Result = false, Message = UserNameTaken }
+            : new GameJoinResponse { Result = true, Uuid = uuid };
+    }
+
+    /// <summary>The account that <paramref name="name"/> and <paramref name="uuid"/> name together, or null.</summary>
+    public async Task<Account?> VerifyAsync(string? name, string? uuid, CancellationToken ct)
+    {
+        if (!UserNameRule.IsValid(name) || string.IsNullOrEmpty(uuid) || uuid.Length > 64)
+            return null;
+        var account = await store.FindAccountAsync(UserNameRule.Key(name!), ct);
+        return AccountSecret.Matches(uuid, account?.SecretHash) ? account : null;
+    }
+
+    public async Task<GameJoinResponse> LoginAsync(string name, string uuid, CancellationToken ct) =>
+        await VerifyAsync(name, uuid, ct) is null
+            ? new GameJoinResponse { Result = false, Message = LoginFailed }
+            : new GameJoinResponse { Result = true };
+}

@@ -1,0 +1,125 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Tessera.Server;
+
+/// <summary>
+/// The duel: answers the game link's requests of a signed-in player. The server measures every round itself:
+/// a round starts when its new-game answer goes out and stops with the player's completion request, or is
+/// recorded as forfeited once it has run past its limit and grace.
+/// </summary>
+public sealed class DuelService(IGameStore store, PuzzleSet puzzles, TimeProvider clock, IOptions<ServerOptions> options, ILogger<DuelService> logger)
+{
+    private readonly ServerOptions settings = options.Value;
+
+    public async Task<PacketKeyAuthRes> AuthenticatedAsync(Account account, CancellationToken ct)
+    {
+        var standing = await store.GetStandingAsync(account.Id, ct);
+        if (standing is null)
+            return new PacketKeyAuthRes();
+        return new PacketKeyAuthRes
+        {
+            UserId = account.Id, UserName = account.Name, TotalGemCount = standing.Gems, Rank = standing.Rank, Result = true,
+        };
+    }
+
+    public async Task<NewGameRes> NewGameAsync(int userId, NewGameReq request, CancellationToken ct)
+    {
+        if (request.Level is < DuelRules.LowestLevel or > DuelRules.HighestLevel)
+            return new NewGameRes();
+        var fresh = puzzles.Pick(request.Level, Random.Shared).Encode();
+        var opened = await store.OpenRoundAsync(userId, request.Level, fresh, NowMs(), settings.MaxRunningMatches, ct);
+        if (opened.Status is OpenRoundStatus.TooManyRunning or OpenRoundStatus.UnknownPlayer)
+            return new NewGameRes();
+        OnlinePuzzle puzzle;
+        try
+        {
+            puzzle = OnlinePuzzle.Decode(opened.Puzzle);
+        }
+        catch (FormatException)
+        {
+            logger.LogError("Match {MatchId} holds a damaged puzzle", opened.MatchId);
+            return new NewGameRes();
+        }
+        return new NewGameRes { TileCount = puzzle.Tiles.Count, MatchId = opened.MatchId, MatchInformations = puzzle.ToWire(), Result = true };
+    }
+
+    public async Task<MatchCompleteRes> CompleteAsync(int userId, MatchCompleteReq request, CancellationToken ct)
+    {
+        if (request.MatchId <= 0)
+            return new MatchCompleteRes();
+        var outcome = await store.CompleteRoundAsync(request.MatchId, userId, request.ForcedDefeat, NowMs(), settings.ExpiryMs, ct);
+        return new MatchCompleteRes { Result = outcome == CompleteOutcome.Recorded };
+    }
+
+    public async Task<MatchListRes> ListAsync(int userId, CancellationToken ct)
+    {
+        var matches = await store.ListMatchesAsync(userId, settings.MatchListLimit, ct);
+        var now = NowMs();
+        var expired = matches.Where(m => m.WinnerId == 0 && (IsExpired(m.Me, now) || IsExpired(m.Opponent, now))).ToList();
+        if (expired.Count > 0)
+        {
+            // The sweeper has not come by yet: record those forfeits first, so the list shows the decisions.
+            foreach (var match in expired)
+                await store.ForfeitExpiredAsync(ExpiredStartCut(now), settings.ExpiryMs, match.MatchId, ct);
+            matches = await store.ListMatchesAsync(userId, settings.MatchListLimit, ct);
+        }
+        return new MatchListRes { Matches = matches.Select(ToItem).ToList(), Result = true };
+    }
+
+    public async Task<MatchRewardRes> RewardAsync(int userId, MatchRewardReq request, CancellationToken ct)
+    {
+        if (request.MatchId <= 0)
+            return new MatchRewardRes();
+        var reward = await store.ClaimRewardAsync(request.MatchId, userId, DuelRules.GemsPerLevel, ct);
+        if (reward.Status == RewardStatus.Undecided
+            && await store.ForfeitExpiredAsync(ExpiredStartCut(NowMs()), settings.ExpiryMs, request.MatchId, ct) > 0)
+        {
+            reward = await store.ClaimRewardAsync(request.MatchId, userId, DuelRules.GemsPerLevel, ct);
+        }
+        if (reward.Status != RewardStatus.Granted)
+            return new MatchRewardRes();
+        return new MatchRewardRes { TotalGemCount = reward.TotalGems, Time = Seconds(reward.TimeDifferenceMs), Rank = reward.Rank, Result = true };
+    }
+
+    public async Task<RankRes> RankAsync(RankReq request, CancellationToken ct)
+    {
+        var offset = (long)request.Page * DuelRules.RankPageSize;
+        if (request.Page < 0 || offset > int.MaxValue)
+            return new RankRes { Result = true };
+        var rows = await store.RankPageAsync(offset, DuelRules.RankPageSize, ct);
+        return new RankRes
+        {
+            Ranks = rows.Select(r => new RankListItem { Rank = r.Rank, Name = r.Name, Score = r.Gems }).ToList(),
+            CurrentPageTopRanker = rows.Count > 0 ? rows[0].Rank : 0,
+            Result = true,
+        };
+    }
+
+    /// <summary>Records the forfeits of every round past its limit and grace; returns how many.</summary>
+    public async Task<int> SweepAsync(CancellationToken ct) =>
+        await store.ForfeitExpiredAsync(ExpiredStartCut(NowMs()), settings.ExpiryMs, null, ct);
+
+    private static MatchListItem ToItem(MatchSummary m) => new()
+    {
+        Id = m.MatchId,
+        Level = m.Level,
+        WinnerId = m.WinnerId,
+        MyTime = Seconds(m.Me.TimeMs ?? 0),
+        MyImageId = m.MyImageId,
+        // The opponent's time stays hidden until the match is decided: a player who has not played yet would
+        // otherwise know the time to beat.
+        OpponentTime = m.WinnerId != 0 ? Seconds(m.Opponent?.TimeMs ?? 0) : 0,
+        OpponentName = m.OpponentName,
+        OpponentImageId = m.OpponentImageId,
+    };
+
+    private bool IsExpired(Seat? seat, long now) => seat is { TimeMs: null } && now - seat.StartedMs > settings.ExpiryMs;
+
+    /// <summary>Latest start of a round that is past its limit and grace at <paramref name="now"/>.</summary>
+    private long ExpiredStartCut(long now) => now - settings.ExpiryMs - 1;
+
+    private long NowMs() => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private static float Seconds(long ms) => (float)(ms / 1000.0);
+}

@@ -1,0 +1,42 @@
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Tessera.Server;
+
+/// <summary>Records rounds that ran past their limit and grace as forfeited, every few seconds.</summary>
+internal sealed class RoundSweeper(DuelService duel, TimeProvider clock, IOptions<ServerOptions> options, ILogger<RoundSweeper> logger)
+    : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(options.Value.SweepIntervalSeconds), clock);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+                await SweepOnceAsync(stoppingToken);
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+        }
+    }
+
+    private async Task SweepOnceAsync(CancellationToken ct)
+    {
+        try
+        {
+            int recorded;
+            do
+            {
+                recorded = await duel.SweepAsync(ct);
+                if (recorded > 0)
+                    logger.LogInformation("Recorded {Count} rounds past their time as forfeited", recorded);
+            }
+            while (recorded >= IGameStore.SweepBatch && !ct.IsCancellationRequested);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogWarning("Sweeping expired rounds failed: {Reason}", e.Message);
+        }
+    }
+}

@@ -1,0 +1,193 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Tessera.Server;
+
+/// <summary>Builds and runs the game server: the HTTP account service and the WebSocket game link in one process.</summary>
+public static class GameServerHost
+{
+    private static readonly Dictionary<string, string> Switches = new()
+    {
+        ["--http-port"] = "Tessera:HttpPort",
+        ["--game-port"] = "Tessera:GamePort",
+        ["--listen"] = "Tessera:ListenAddress",
+        ["--data"] = "Tessera:DataFolder",
+        ["--puzzles"] = "Tessera:PuzzleFile",
+        ["--postgres"] = "Tessera:PostgresConnectionString",
+    };
+
+    /// <summary>Builds the server from the usual configuration sources; <paramref name="customize"/> may add
+    /// settings or replace services (a test's clock) before it is built.</summary>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? customize = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddCommandLine(args, Switches);
+        // The account service carries the account's uuid in the query string; the request log would write it out.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Information);
+        customize?.Invoke(builder);
+
+        var settings = builder.Configuration.GetSection(ServerOptions.Section).Get<ServerOptions>() ?? new ServerOptions();
+        if (settings.Problem() is { } problem)
+            throw new InvalidOperationException($"Setting {ServerOptions.Section}: {problem}");
+        var ports = new ServicePorts();
+        ConfigureKestrel(builder, settings, ports);
+        AddServices(builder.Services, settings, ports);
+
+        var app = builder.Build();
+        MapEndpoints(app);
+        var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+        var links = app.Services.GetRequiredService<LinkRegistry>();
+        lifetime.ApplicationStopping.Register(() => links.CloseAllAsync("server shutting down").Wait(TimeSpan.FromSeconds(5)));
+        return app;
+    }
+
+    /// <summary>Brings the database up to date, then starts listening.</summary>
+    public static async Task StartAsync(WebApplication app, CancellationToken ct = default)
+    {
+        var store = app.Services.GetRequiredService<IGameStore>();
+        await store.MigrateAsync(ct);
+        _ = app.Services.GetRequiredService<PuzzleSet>();
+        await app.StartAsync(ct);
+        var ports = app.Services.GetRequiredService<ServicePorts>();
+        app.Logger.LogInformation("Tessera server: account service on port {HttpPort}, game link on port {GamePort}, {Kind} database",
+            ports.HttpPort, ports.GamePort, store.Kind);
+    }
+
+    /// <summary>Runs until Ctrl+C or SIGTERM; returns the process exit code.</summary>
+    public static async Task<int> RunAsync(string[] args)
+    {
+        WebApplication app;
+        try
+        {
+            app = Build(args);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        await using (app)
+        {
+            try
+            {
+                await StartAsync(app);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.Data.Common.DbException or UnauthorizedAccessException)
+            {
+                app.Logger.LogCritical("The server cannot start: {Reason}", e.Message);
+                return 1;
+            }
+            await app.WaitForShutdownAsync();
+        }
+        return 0;
+    }
+
+    private static void ConfigureKestrel(WebApplicationBuilder builder, ServerOptions settings, ServicePorts ports)
+    {
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxConcurrentConnections = settings.MaxConnections;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections;
+            kestrel.Limits.MaxRequestLineSize = 16 * 1024;
+            ports.Account = Listen(kestrel, settings.ListenAddress, settings.HttpPort, ServiceKind.Account);
+            ports.Game = Listen(kestrel, settings.ListenAddress, settings.GamePort, ServiceKind.Game);
+        });
+    }
+
+    private static ListenOptions Listen(KestrelServerOptions kestrel, string address, int port, ServiceKind kind)
+    {
+        ListenOptions? options = null;
+        void Tag(ListenOptions o)
+        {
+            options = o;
+            o.Protocols = HttpProtocols.Http1;
+            o.Use(next => connection =>
+            {
+                connection.Items[ServicePorts.ItemKey] = kind;
+                return next(connection);
+            });
+        }
+        if (address == "*")
+            kestrel.Listen(IPAddress.IPv6Any, port, Tag);
+        else
+            kestrel.Listen(IPAddress.Parse(address), port, Tag);
+        return options!;
+    }
+
+    private static void AddServices(IServiceCollection services, ServerOptions settings, ServicePorts ports)
+    {
+        services.AddSingleton(Options.Create(settings));
+        services.AddSingleton(ports);
+        services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton<IGameStore>(sp => CreateStore(settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Storage")));
+        services.AddSingleton(sp => PuzzleSet.Load(settings.ResolvedPuzzleFile(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Puzzles")));
+        services.AddSingleton<AccountService>();
+        services.AddSingleton<DuelService>();
+        services.AddSingleton(sp => new PacketRouter(sp.GetRequiredService<AccountService>(), sp.GetRequiredService<DuelService>(),
+            settings.MaxAuthFailures, sp.GetRequiredService<ILogger<PacketRouter>>()));
+        services.AddSingleton<LinkRegistry>();
+        services.AddSingleton<GameLinkEndpoint>();
+        services.AddHostedService<RoundSweeper>();
+        services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
+    }
+
+    private static IGameStore CreateStore(ServerOptions settings, ILogger logger)
+    {
+        if (settings.PostgresConnectionString.Length > 0)
+        {
+            logger.LogInformation("State lives in PostgreSQL");
+            return new SqlGameStore(new PostgresDatabase(settings.PostgresConnectionString, settings.BusyTimeoutMs));
+        }
+        var folder = settings.ResolvedDataFolder();
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "tessera.db");
+        logger.LogInformation("State lives in the SQLite file {Path}", path);
+        return new SqlGameStore(new SqliteDatabase(path, settings.BusyTimeoutMs, settings.SqliteReaders));
+    }
+
+    private static void MapEndpoints(WebApplication app)
+    {
+        app.UseWhen(IsGameLink, game =>
+        {
+            game.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30), KeepAliveTimeout = TimeSpan.FromSeconds(30) });
+            game.Run(context => context.RequestServices.GetRequiredService<GameLinkEndpoint>().HandleAsync(context));
+        });
+        app.UseRouting();
+        app.MapGet("/game/userNameCheck", AccountEndpoints.UserNameCheck);
+        app.MapGet("/game/join", AccountEndpoints.Join);
+        app.MapGet("/game/login", AccountEndpoints.Login);
+        app.MapGet("/health", Health);
+    }
+
+    private static bool IsGameLink(HttpContext context) =>
+        context.Features.Get<IConnectionItemsFeature>()?.Items.TryGetValue(ServicePorts.ItemKey, out var kind) == true
+        && kind is ServiceKind.Game;
+
+    private static async Task Health(HttpContext context, IGameStore store, LinkRegistry links)
+    {
+        bool up;
+        try
+        {
+            up = await store.PingAsync(context.RequestAborted);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            up = false;
+        }
+        context.Response.StatusCode = up ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
+        await context.Response.WriteAsJsonAsync(new HealthReport { Status = up ? "ok" : "unavailable", Database = store.Kind, Links = links.Count },
+            WireJson.Default.HealthReport, cancellationToken: context.RequestAborted);
+    }
+}

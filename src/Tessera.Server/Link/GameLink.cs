@@ -1,0 +1,169 @@
+using System.Net.WebSockets;
+using Microsoft.Extensions.Logging;
+
+namespace Tessera.Server;
+
+/// <summary>
+/// One player's WebSocket: reads a packet, answers it, reads the next, so answers leave in request order.
+/// Guards: packets are text of at most <see cref="ServerOptions.MaxPacketBytes"/> bytes (larger ones are
+/// answered with key 0 and discarded; from <see cref="ServerOptions.ClosePacketBytes"/> on the link is closed),
+/// at most <see cref="ServerOptions.MaxPacketsPerSecond"/> a second, authentication within
+/// <see cref="ServerOptions.AuthTimeoutSeconds"/>; bad packets count as strikes and too many close the link.
+/// </summary>
+internal sealed class GameLink(WebSocket socket, PacketRouter router, ServerOptions settings, TimeProvider clock, ILogger logger)
+{
+    /// <summary>How long the peer has to answer a close frame before the connection is dropped.</summary>
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
+
+    private readonly SemaphoreSlim sendGate = new(1, 1);
+    private readonly LinkState state = new();
+    private readonly TokenBucket bucket = new(settings.MaxPacketsPerSecond, clock);
+    private int strikes;
+    private bool closeSent;
+
+    public int? PlayerId => state.Player?.Id;
+
+    public async Task RunAsync(CancellationToken ct)
+    {
+        var buffer = new byte[settings.MaxPacketBytes + 1];
+        using var authDeadline = new CancellationTokenSource(TimeSpan.FromSeconds(settings.AuthTimeoutSeconds), clock);
+        await using var onAuthTimeout = authDeadline.Token.Register(() =>
+        {
+            if (state.Player is null)
+                _ = CloseAsync(WebSocketCloseStatus.PolicyViolation, "authentication required");
+        });
+        try
+        {
+            while (!closeSent && socket.State == WebSocketState.Open)
+            {
+                var (kind, length) = await ReceiveAsync(buffer, ct);
+                if (kind == Received.Closed)
+                    break;
+                await HandleAsync(kind, buffer.AsMemory(0, length), ct);
+            }
+            await FinishAsync(buffer, ct);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            // The peer went away or the server is stopping: nothing to answer any more.
+        }
+    }
+
+    /// <summary>Sends a close frame with <paramref name="reason"/> unless one has been sent already.</summary>
+    public async Task CloseAsync(WebSocketCloseStatus status, string reason)
+    {
+        await sendGate.WaitAsync();
+        try
+        {
+            if (closeSent || socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived))
+                return;
+            closeSent = true;
+            logger.LogDebug("Closing a game link: {Reason}", reason);
+            using var limit = new CancellationTokenSource(CloseGrace);
+            await socket.CloseOutputAsync(status, reason, limit.Token);
+            _ = AbortUnlessClosedAsync();
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            socket.Abort();
+        }
+        finally
+        {
+            sendGate.Release();
+        }
+    }
+
+    private async Task AbortUnlessClosedAsync()
+    {
+        await Task.Delay(CloseGrace);
+        if (socket.State != WebSocketState.Closed)
+            socket.Abort();
+    }
+
+    private enum Received { Text, Binary, Oversized, Closed }
+
+    private async Task<(Received Kind, int Length)> ReceiveAsync(byte[] buffer, CancellationToken ct)
+    {
+        var length = 0;
+        long total = 0;
+        while (true)
+        {
+            var start = length < buffer.Length ? length : 0;
+            var result = await socket.ReceiveAsync(buffer.AsMemory(start), ct);
+            if (result.MessageType == WebSocketMessageType.Close)
+                return (Received.Closed, 0);
+            total += result.Count;
+            length = start + result.Count;
+            if (total >= settings.ClosePacketBytes)
+            {
+                await CloseAsync(WebSocketCloseStatus.MessageTooBig, "packet too large");
+                return (Received.Closed, 0);
+            }
+            if (result.EndOfMessage)
+            {
+                if (total > settings.MaxPacketBytes)
+                    return (Received.Oversized, 0);
+                return (result.MessageType == WebSocketMessageType.Text ? Received.Text : Received.Binary, length);
+            }
+        }
+    }
+
+    private async Task HandleAsync(Received kind, ReadOnlyMemory<byte> packet, CancellationToken ct)
+    {
+        if (!bucket.TryTake())
+        {
+            await SendAsync(PacketRouter.Failure(PacketRouter.ReadKey(packet.Span)), ct);
+            await StrikeAsync("too many packets");
+            return;
+        }
+        if (kind != Received.Text)
+        {
+            await SendAsync(PacketRouter.Failure(null), ct);
+            await StrikeAsync("too many bad packets");
+            return;
+        }
+        var (answer, verdict) = await router.RouteAsync(packet, state, ct);
+        await SendAsync(answer, ct);
+        if (verdict == Verdict.Strike)
+            await StrikeAsync("too many bad packets");
+        else if (verdict == Verdict.AuthFailedTooOften)
+            await CloseAsync(WebSocketCloseStatus.PolicyViolation, "authentication failed");
+    }
+
+    private async Task StrikeAsync(string reason)
+    {
+        if (++strikes >= settings.MaxStrikes)
+            await CloseAsync(WebSocketCloseStatus.PolicyViolation, reason);
+    }
+
+    private async Task SendAsync(byte[] answer, CancellationToken ct)
+    {
+        await sendGate.WaitAsync(ct);
+        try
+        {
+            if (!closeSent)
+                await socket.SendAsync(answer, WebSocketMessageType.Text, endOfMessage: true, ct);
+        }
+        finally
+        {
+            sendGate.Release();
+        }
+    }
+
+    /// <summary>Completes the closing handshake: answers the peer's close, or reads on until the peer answers ours
+    /// (or is dropped for not answering in time).</summary>
+    private async Task FinishAsync(byte[] buffer, CancellationToken ct)
+    {
+        if (socket.State == WebSocketState.CloseReceived)
+        {
+            await CloseAsync(WebSocketCloseStatus.NormalClosure, "");
+            return;
+        }
+        while (socket.State == WebSocketState.CloseSent)
+        {
+            var result = await socket.ReceiveAsync(buffer.AsMemory(), ct);
+            if (result.MessageType == WebSocketMessageType.Close)
+                break;
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Microsoft.Extensions.Logging;
+
+namespace Tessera.Server;
+
+/// <summary>What the link does after answering a packet.</summary>
+internal enum Verdict
+{
+    /// <summary>A proper request, answered.</summary>
+    Answered,
+
+    /// <summary>A bad packet (unreadable, unknown or malformed): answered, and counted against the link.</summary>
+    Strike,
+
+    /// <summary>Too many failed authentications: answered, then the link is closed.</summary>
+    AuthFailedTooOften,
+}
+
+/// <summary>The signed-in player of one link, if any.</summary>
+internal sealed class LinkState
+{
+    public Account? Player { get; set; }
+
+    public int AuthFailures { get; set; }
+}
+
+/// <summary>
+/// Reads one packet of the game link and answers it. Every answer is its request's key plus one; a packet whose
+/// key cannot be read gets key 0. Only authentication is answered before the link is signed in.
+/// </summary>
+internal sealed class PacketRouter(AccountService accounts, DuelService duel, int maxAuthFailures, ILogger<PacketRouter> logger)
+{
+    private static readonly byte[] Unreadable = JsonSerializer.SerializeToUtf8Bytes(new UnreadablePacketRes(), WireJson.Default.UnreadablePacketRes);
+
+    private static readonly Dictionary<PacketKey, byte[]> Failures = new()
+    {
+        [PacketKey.PacketKeyAuthReq] = JsonSerializer.SerializeToUtf8Bytes(new PacketKeyAuthRes(), WireJson.Default.PacketKeyAuthRes),
+        [PacketKey.PacketKeyNewGameReq] = JsonSerializer.SerializeToUtf8Bytes(new NewGameRes(), WireJson.Default.NewGameRes),
+        [PacketKey.PacketKeyMatchListReq] = JsonSerializer.SerializeToUtf8Bytes(new MatchListRes(), WireJson.Default.MatchListRes),
+        [PacketKey.PacketKeyMatchCompleteReq] = JsonSerializer.SerializeToUtf8Bytes(new MatchCompleteRes(), WireJson.Default.MatchCompleteRes),
+        [PacketKey.PacketKeyMatchRewardReq] = JsonSerializer.SerializeToUtf8Bytes(new MatchRewardRes(), WireJson.Default.MatchRewardRes),
+        [PacketKey.PacketKeyRankReq] = JsonSerializer.SerializeToUtf8Bytes(new RankRes(), WireJson.Default.RankRes),
+    };
+
+    /// <summary>The answer with <c>result</c> false to a packet of <paramref name="key"/> (key 0 when it is no request).</summary>
+    public static byte[] Failure(int? key) =>
+        key is { } k && Failures.TryGetValue((PacketKey)k, out var answer) ? answer : Unreadable;
+
+    public async Task<(byte[] Answer, Verdict Verdict)> RouteAsync(ReadOnlyMemory<byte> packet, LinkState state, CancellationToken ct)
+    {
+        var key = ReadKey(packet.Span);
+        if (key is null || !Failures.ContainsKey((PacketKey)key.Value))
+            return (Unreadable, Verdict.Strike);
+        var kind = (PacketKey)key.Value;
+        if (state.Player is null && kind != PacketKey.PacketKeyAuthReq)
+            return (Failure(key), Verdict.Answered);
+        try
+        {
+            return kind switch
+            {
+                PacketKey.PacketKeyAuthReq => await AuthenticateAsync(Parse(packet, WireJson.Default.PacketKeyAuthReq), state, ct),
+                PacketKey.PacketKeyNewGameReq => Answer(await duel.NewGameAsync(state.Player!.Id, Parse(packet, WireJson.Default.NewGameReq), ct), WireJson.Default.NewGameRes),
+                PacketKey.PacketKeyMatchListReq => Answer(await duel.ListAsync(state.Player!.Id, ct), WireJson.Default.MatchListRes),
+                PacketKey.PacketKeyMatchCompleteReq => Answer(await duel.CompleteAsync(state.Player!.Id, Parse(packet, WireJson.Default.MatchCompleteReq), ct), WireJson.Default.MatchCompleteRes),
+                PacketKey.PacketKeyMatchRewardReq => Answer(await duel.RewardAsync(state.Player!.Id, Parse(packet, WireJson.Default.MatchRewardReq), ct), WireJson.Default.MatchRewardRes),
+                _ => Answer(await duel.RankAsync(Parse(packet, WireJson.Default.RankReq), ct), WireJson.Default.RankRes),
+            };
+        }
+        catch (JsonException)
+        {
+            return (Failure(key), Verdict.Strike);
+        }
+        catch (StoreBusyException)
+        {
+            return (Failure(key), Verdict.Answered);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogError("Packet {Key} failed: {Error}: {Reason}", key, e.GetType().Name, e.Message);
+            return (Failure(key), Verdict.Answered);
+        }
+    }
+
+    private async Task<(byte[], Verdict)> AuthenticateAsync(PacketKeyAuthReq request, LinkState state, CancellationToken ct)
+    {
+        var account = await accounts.VerifyAsync(request.Name, request.Uuid, ct);
+        var answer = account is null ? new PacketKeyAuthRes() : await duel.AuthenticatedAsync(account, ct);
+        if (answer.Result)
+        {
+            state.Player = account;
+            return Answer(answer, WireJson.Default.PacketKeyAuthRes);
+        }
+        state.AuthFailures++;
+        return (Failure((int)PacketKey.PacketKeyAuthReq), state.AuthFailures >= maxAuthFailures ? Verdict.AuthFailedTooOften : Verdict.Answered);
+    }
+
+    private static (byte[], Verdict) Answer<T>(T answer, JsonTypeInfo<T> type) =>
+        (JsonSerializer.SerializeToUtf8Bytes(answer, type), Verdict.Answered);
+
+    private static T Parse<T>(ReadOnlyMemory<byte> packet, JsonTypeInfo<T> type) =>
+        JsonSerializer.Deserialize(packet.Span, type) ?? throw new JsonException("empty packet");
+
+    /// <summary>The integer "key" of a well-formed JSON object, or null.</summary>
+    internal static int? ReadKey(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 16 });
+        int? key = null;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                return null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var isKey = reader.ValueTextEquals("key"u8);
+                reader.Read();
+                if (isKey && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var value))
+                    key = value;
+                else
+                    reader.Skip();
+            }
+            // Reading on from the end of the object fails on anything but trailing whitespace.
+            return reader.Read() ? null : key;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,102 @@
+namespace Tessera.Server;
+
+/// <summary>
+/// The server's settings, read from the "Tessera" section of appsettings.json, environment variables
+/// (Tessera__HttpPort=…) and command-line arguments (--Tessera:HttpPort=…).
+/// </summary>
+public sealed class ServerOptions
+{
+    public const string Section = "Tessera";
+
+    /// <summary>Port of the HTTP account service; 0 picks a free port.</summary>
+    public int HttpPort { get; set; } = 11223;
+
+    /// <summary>Port of the WebSocket game link; 0 picks a free port.</summary>
+    public int GamePort { get; set; } = 11224;
+
+    /// <summary>Address both services listen on: "*" for every interface, else an IPv4 or IPv6 literal.</summary>
+    public string ListenAddress { get; set; } = "*";
+
+    /// <summary>Folder of the SQLite database and the online puzzle set; empty means the user's data folder.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>The online puzzle set; empty means "XML_MP_CARDS.txt" in the data folder.</summary>
+    public string PuzzleFile { get; set; } = "";
+
+    /// <summary>When set, state lives in this PostgreSQL database instead of the SQLite file.</summary>
+    public string PostgresConnectionString { get; set; } = "";
+
+    /// <summary>How long a round may take.</summary>
+    public double RoundSeconds { get; set; } = 100;
+
+    /// <summary>Extra time past the round's limit before the server records the round as forfeited.</summary>
+    public double GraceSeconds { get; set; } = 20;
+
+    /// <summary>How often the server looks for rounds past their limit and grace.</summary>
+    public double SweepIntervalSeconds { get; set; } = 5;
+
+    public int MaxRunningMatches { get; set; } = 10;
+
+    /// <summary>Most matches one match list answer carries (newest first).</summary>
+    public int MatchListLimit { get; set; } = 50;
+
+    public int MaxPacketBytes { get; set; } = 4096;
+
+    /// <summary>A packet this large or larger closes the link instead of being answered.</summary>
+    public int ClosePacketBytes { get; set; } = 65536;
+
+    public int MaxPacketsPerSecond { get; set; } = 20;
+
+    /// <summary>Bad packets (unreadable, unknown, oversized, too frequent) a link may send before it is closed.</summary>
+    public int MaxStrikes { get; set; } = 20;
+
+    /// <summary>Failed authentications a link may send before it is closed.</summary>
+    public int MaxAuthFailures { get; set; } = 5;
+
+    /// <summary>A link that has not authenticated within this time is closed.</summary>
+    public double AuthTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>Most open connections, account service and game link together.</summary>
+    public int MaxConnections { get; set; } = 20000;
+
+    /// <summary>Threads that answer reads from the SQLite file beside its one writer.</summary>
+    public int SqliteReaders { get; set; } = 4;
+
+    /// <summary>How long a request waits for a busy database before the server gives up ("lock" on HTTP).</summary>
+    public int BusyTimeoutMs { get; set; } = 2000;
+
+    /// <summary>Time from a round's start after which it counts as forfeited.</summary>
+    public long ExpiryMs => (long)((RoundSeconds + GraceSeconds) * 1000);
+
+    public string ResolvedDataFolder()
+    {
+        if (DataFolder.Length > 0)
+            return Path.GetFullPath(DataFolder);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        return Path.Combine(home, "Tessera", "server");
+    }
+
+    public string ResolvedPuzzleFile() =>
+        PuzzleFile.Length > 0 ? Path.GetFullPath(PuzzleFile) : Path.Combine(ResolvedDataFolder(), "XML_MP_CARDS.txt");
+
+    /// <summary>Names the first setting that cannot work, or null when all can.</summary>
+    public string? Problem()
+    {
+        if (HttpPort is < 0 or > 65535) return "HttpPort must be 0..65535";
+        if (GamePort is < 0 or > 65535) return "GamePort must be 0..65535";
+        if (HttpPort != 0 && HttpPort == GamePort) return "HttpPort and GamePort must differ";
+        if (RoundSeconds <= 0 || GraceSeconds < 0) return "RoundSeconds must be positive and GraceSeconds not negative";
+        if (SweepIntervalSeconds <= 0) return "SweepIntervalSeconds must be positive";
+        if (MaxRunningMatches < 1) return "MaxRunningMatches must be at least 1";
+        if (MatchListLimit < 1) return "MatchListLimit must be at least 1";
+        if (MaxPacketBytes < 64) return "MaxPacketBytes must be at least 64";
+        if (ClosePacketBytes < MaxPacketBytes) return "ClosePacketBytes must be at least MaxPacketBytes";
+        if (MaxPacketsPerSecond < 1) return "MaxPacketsPerSecond must be at least 1";
+        if (MaxStrikes < 1 || MaxAuthFailures < 1) return "MaxStrikes and MaxAuthFailures must be at least 1";
+        if (AuthTimeoutSeconds <= 0) return "AuthTimeoutSeconds must be positive";
+        if (MaxConnections < 1) return "MaxConnections must be at least 1";
+        if (BusyTimeoutMs < 1) return "BusyTimeoutMs must be positive";
+        if (SqliteReaders is < 1 or > 64) return "SqliteReaders must be 1..64";
+        return null;
+    }
+}

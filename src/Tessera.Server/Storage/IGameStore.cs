@@ -1,0 +1,92 @@
+namespace Tessera.Server;
+
+/// <summary>
+/// Everything the server keeps: accounts, matches and the players' seats in them. Each operation is one
+/// transaction, so several server processes can share one database. Times are milliseconds since the Unix epoch.
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    /// <summary>"sqlite" or "postgresql".</summary>
+    /// <summary>Most rounds one call of <see cref="ForfeitExpiredAsync"/> records.</summary>
+    const int SweepBatch = 500;
+
+    string Kind { get; }
+
+    /// <summary>Creates the schema or brings it up to date.</summary>
+    Task MigrateAsync(CancellationToken ct);
+
+    Task<bool> PingAsync(CancellationToken ct);
+
+    Task<bool> NameExistsAsync(string nameKey, CancellationToken ct);
+
+    /// <summary>Creates the account; null when the name is taken.</summary>
+    Task<int?> CreateAccountAsync(NewAccount account, CancellationToken ct);
+
+    Task<Account?> FindAccountAsync(string nameKey, CancellationToken ct);
+
+    /// <summary>Gem total and rank of one player; null when the player is unknown.</summary>
+    Task<Standing?> GetStandingAsync(int userId, CancellationToken ct);
+
+    /// <summary>Seats the player in the oldest joinable open match of the level, or opens a new match with
+    /// <paramref name="newPuzzle"/>; the player's round starts at <paramref name="nowMs"/>.</summary>
+    Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct);
+
+    /// <summary>Stops the player's running round of the match.</summary>
+    Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, bool forcedDefeat, long nowMs, long expiryMs, CancellationToken ct);
+
+    /// <summary>The player's matches whose reward the player has not claimed, newest first.</summary>
+    Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct);
+
+    Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, CancellationToken ct);
+
+    Task<IReadOnlyList<RankEntry>> RankPageAsync(long offset, int count, CancellationToken ct);
+
+    /// <summary>Records as forfeited every round that started at or before <paramref name="startedAtOrBeforeMs"/>
+    /// and has no time yet (only those of <paramref name="matchId"/> when given, else up to <see cref="SweepBatch"/>),
+    /// deciding the matches this completes; returns how many rounds it recorded.</summary>
+    Task<int> ForfeitExpiredAsync(long startedAtOrBeforeMs, long expiryMs, int? matchId, CancellationToken ct);
+}
+
+public sealed record NewAccount(string Name, string NameKey, int ImageId, string SecretHash, long CreatedMs);
+
+public sealed record Account(int Id, string Name, int ImageId, string SecretHash);
+
+public sealed record Standing(int Gems, int Rank);
+
+public enum OpenRoundStatus { Created, Joined, TooManyRunning, UnknownPlayer }
+
+public sealed record OpenRoundResult(OpenRoundStatus Status, int MatchId, string Puzzle);
+
+public enum CompleteOutcome
+{
+    /// <summary>The round's time is recorded.</summary>
+    Recorded,
+
+    /// <summary>The round was already past its limit and grace: it is recorded as forfeited instead.</summary>
+    Expired,
+
+    /// <summary>The match is not the player's, is decided, or the player's round is not running.</summary>
+    Rejected,
+}
+
+/// <summary>One side of a match; <see cref="TimeMs"/> is null while the round runs.</summary>
+public sealed record Seat(int UserId, long StartedMs, long? TimeMs);
+
+public sealed record MatchSummary(
+    int MatchId,
+    int Level,
+    int WinnerId,
+    int MyImageId,
+    Seat Me,
+    Seat? Opponent,
+    string OpponentName,
+    int OpponentImageId);
+
+public enum RewardStatus { Granted, NotFound, Undecided, AlreadyClaimed }
+
+public sealed record RewardResult(RewardStatus Status, int TotalGems, int Rank, long TimeDifferenceMs);
+
+public sealed record RankEntry(int Rank, string Name, int Gems);
+
+/// <summary>The database is busy for longer than the server waits; the request may be repeated.</summary>
+public sealed class StoreBusyException(string message, Exception? inner = null) : Exception(message, inner);

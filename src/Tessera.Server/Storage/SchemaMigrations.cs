@@ -1,0 +1,50 @@
+namespace Tessera.Server;
+
+/// <summary>
+/// The schema, as numbered steps. A database records the steps it has; start-up applies the missing ones in
+/// order. Append new steps; never change one that has shipped.
+/// </summary>
+internal static class SchemaMigrations
+{
+    public static IReadOnlyList<string[]> Steps(string identityColumn) =>
+    [
+        [
+            $"""
+            CREATE TABLE users (
+                id {identityColumn},
+                name TEXT NOT NULL,
+                name_key TEXT NOT NULL UNIQUE,
+                image_id INTEGER NOT NULL,
+                secret_hash TEXT NOT NULL,
+                gems INTEGER NOT NULL DEFAULT 0,
+                created_ms BIGINT NOT NULL)
+            """,
+            "CREATE INDEX users_by_gems ON users (gems DESC, name_key)",
+            $"""
+            CREATE TABLE matches (
+                id {identityColumn},
+                level INTEGER NOT NULL,
+                tiles TEXT NOT NULL,
+                created_ms BIGINT NOT NULL,
+                creator_id INTEGER NOT NULL REFERENCES users (id),
+                opponent_id INTEGER REFERENCES users (id),
+                winner_id INTEGER REFERENCES users (id))
+            """,
+            "CREATE INDEX matches_open ON matches (level, created_ms, id) WHERE opponent_id IS NULL",
+            "CREATE INDEX matches_running_by_creator ON matches (creator_id, opponent_id) WHERE winner_id IS NULL",
+            "CREATE INDEX matches_running_by_opponent ON matches (opponent_id, creator_id) WHERE winner_id IS NULL",
+            """
+            CREATE TABLE seats (
+                match_id INTEGER NOT NULL REFERENCES matches (id),
+                user_id INTEGER NOT NULL REFERENCES users (id),
+                started_ms BIGINT NOT NULL,
+                time_ms BIGINT,
+                finished_ms BIGINT,
+                rewarded INTEGER NOT NULL DEFAULT 0,
+                PRIMARY KEY (match_id, user_id))
+            """,
+            "CREATE INDEX seats_unclaimed ON seats (user_id, rewarded, started_ms, match_id)",
+            "CREATE INDEX seats_running ON seats (started_ms) WHERE time_ms IS NULL",
+        ],
+    ];
+}

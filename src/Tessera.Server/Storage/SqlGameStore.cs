@@ -1,0 +1,307 @@
+using System.Data.Common;
+
+namespace Tessera.Server;
+
+/// <summary>
+/// The store on a SQL database. Row locks: a player's row serialises that player's new games, taken
+/// in ascending id order when two players are involved; a match's row serialises its completions and its
+/// decision. SQLite runs one write transaction at a time, so there the same statements are safe without them.
+/// </summary>
+internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
+{
+    /// <summary>Time recorded for a round given up or not finished in time.</summary>
+    public const long ForfeitTimeMs = 1_000_000;
+
+    /// <summary>Open matches a new game tries before it opens one of its own.</summary>
+    private const int JoinAttempts = 4;
+
+    public string Kind => db.Kind;
+
+    public Task MigrateAsync(CancellationToken ct) => db.WriteAsync(async s =>
+    {
+        if (db.MigrationLockSql is { } lockSql)
+            await s.LongAsync(lockSql);
+        await s.ExecuteAsync("CREATE TABLE IF NOT EXISTS tessera_schema (version INTEGER NOT NULL)");
+        var current = (int)await s.LongAsync("SELECT MAX(version) FROM tessera_schema");
+        var steps = SchemaMigrations.Steps(db.IdentityColumn);
+        if (current > steps.Count)
+            throw new InvalidOperationException($"the database has schema version {current}, newer than this server's {steps.Count}");
+        for (var version = current; version < steps.Count; version++)
+        {
+            foreach (var statement in steps[version])
+                await s.ExecuteAsync(statement);
+            await s.ExecuteAsync("INSERT INTO tessera_schema (version) VALUES (@v)", ("@v", version + 1));
+        }
+        return 0;
+    }, ct);
+
+    public Task<bool> PingAsync(CancellationToken ct) =>
+        db.ReadAsync(async s => await s.LongAsync("SELECT 1") == 1, ct);
+
+    public Task<bool> NameExistsAsync(string nameKey, CancellationToken ct) =>
+        db.ReadAsync(async s => await s.LongAsync("SELECT COUNT(*) FROM users WHERE name_key = @k", ("@k", nameKey)) > 0, ct);
+
+    public async Task<int?> CreateAccountAsync(NewAccount account, CancellationToken ct)
+    {
+        try
+        {
+            return await db.WriteAsync(async s => (int?)await s.LongAsync(
+                "INSERT INTO users (name, name_key, image_id, secret_hash, created_ms) VALUES (@n, @k, @i, @h, @t) RETURNING id",
+                ("@n", account.Name), ("@k", account.NameKey), ("@i", account.ImageId), ("@h", account.SecretHash),
+                ("@t", account.CreatedMs)), ct);
+        }
+        catch (DbException e) when (db.IsUniqueViolation(e))
+        {
+            return null;
+        }
+    }
+
+    public Task<Account?> FindAccountAsync(string nameKey, CancellationToken ct) => db.ReadAsync(async s =>
+    {
+        var rows = await s.QueryAsync("SELECT id, name, image_id, secret_hash FROM users WHERE name_key = @k",
+            r => new Account(Column.Int(r, 0), r.GetString(1), Column.Int(r, 2), r.GetString(3)), ("@k", nameKey));
+        return rows.Count > 0 ? rows[0] : null;
+    }, ct);
+
+    public Task<Standing?> GetStandingAsync(int userId, CancellationToken ct) =>
+        db.ReadAsync(s => StandingAsync(s, userId), ct);
+
+    public async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct)
+    {
+        var passedOver = new HashSet<int>();
+        for (var attempt = 0; attempt < JoinAttempts; attempt++)
+        {
+            var opened = await db.WriteAsync(async s =>
+            {
+                var candidate = (await OpenMatchesAsync(s, userId, level, passedOver.Count + 1)).FirstOrDefault(m => !passedOver.Contains(m.Id));
+                if (candidate is null)
+                    return await CreateAsync(s, userId, level, newPuzzle, nowMs, maxRunning);
+                var joined = await TryJoinAsync(s, userId, candidate, nowMs, maxRunning);
+                if (joined is null)
+                    passedOver.Add(candidate.Id);
+                return joined;
+            }, ct);
+            if (opened is not null)
+                return opened;
+        }
+        // Every candidate went to someone else meanwhile (another server on the same database): open a match
+        // instead of keeping the player waiting.
+        return await db.WriteAsync(s => CreateAsync(s, userId, level, newPuzzle, nowMs, maxRunning), ct);
+    }
+
+    public Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, bool forcedDefeat, long nowMs, long expiryMs, CancellationToken ct) =>
+        db.WriteAsync(async s =>
+        {
+            await LockMatchAsync(s, matchId);
+            var running = await s.QueryAsync(
+                """
+                SELECT s.started_ms FROM seats s JOIN matches m ON m.id = s.match_id
+                WHERE s.match_id = @m AND s.user_id = @u AND s.time_ms IS NULL AND m.winner_id IS NULL
+                """,
+                r => Column.Long(r, 0), ("@m", matchId), ("@u", userId));
+            if (running.Count == 0)
+                return CompleteOutcome.Rejected;
+            var (time, finished, outcome) = DuelRules.RoundEnd(running[0], nowMs, forcedDefeat, expiryMs);
+            await s.ExecuteAsync("UPDATE seats SET time_ms = @t, finished_ms = @f WHERE match_id = @m AND user_id = @u",
+                ("@t", time), ("@f", finished), ("@m", matchId), ("@u", userId));
+            await DecideAsync(s, matchId);
+            return outcome;
+        }, ct);
+
+    public Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct) => db.ReadAsync(async s =>
+        (IReadOnlyList<MatchSummary>)await s.QueryAsync(Limited.Sql(
+            """
+            SELECT m.id, m.level, m.winner_id, mu.image_id, me.started_ms, me.time_ms,
+                   op.user_id, op.started_ms, op.time_ms, ou.name, ou.image_id
+            FROM seats me
+            JOIN matches m ON m.id = me.match_id
+            JOIN users mu ON mu.id = me.user_id
+            LEFT JOIN seats op ON op.match_id = me.match_id AND op.user_id <> me.user_id
+            LEFT JOIN users ou ON ou.id = op.user_id
+            WHERE me.user_id = @u AND me.rewarded = 0
+            ORDER BY me.started_ms DESC, me.match_id DESC
+            """, limit),
+            r => new MatchSummary(
+                Column.Int(r, 0), Column.Int(r, 1), Column.NullableInt(r, 2) ?? 0, Column.Int(r, 3),
+                new Seat(userId, Column.Long(r, 4), Column.NullableLong(r, 5)),
+                r.IsDBNull(6) ? null : new Seat(Column.Int(r, 6), Column.Long(r, 7), Column.NullableLong(r, 8)),
+                r.IsDBNull(9) ? "" : r.GetString(9),
+                Column.NullableInt(r, 10) ?? 0),
+            ("@u", userId)), ct);
+
+    public async Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, CancellationToken ct)
+    {
+        var claim = await db.WriteAsync<(RewardStatus Status, long Difference)>(async s =>
+        {
+            var rows = await s.QueryAsync(
+                """
+                SELECT m.level, m.winner_id, me.rewarded, me.time_ms, op.time_ms
+                FROM matches m
+                JOIN seats me ON me.match_id = m.id AND me.user_id = @u
+                LEFT JOIN seats op ON op.match_id = m.id AND op.user_id <> @u
+                WHERE m.id = @m
+                """,
+                r => (Level: Column.Int(r, 0), Winner: Column.NullableInt(r, 1), Rewarded: Column.Int(r, 2) != 0,
+                    Mine: Column.NullableLong(r, 3) ?? 0, Theirs: Column.NullableLong(r, 4) ?? 0),
+                ("@m", matchId), ("@u", userId));
+            if (rows.Count == 0)
+                return (RewardStatus.NotFound, 0L);
+            var match = rows[0];
+            if (match.Winner is not { } winner)
+                return (RewardStatus.Undecided, 0L);
+            if (match.Rewarded || await s.ExecuteAsync(
+                    "UPDATE seats SET rewarded = 1 WHERE match_id = @m AND user_id = @u AND rewarded = 0", ("@m", matchId), ("@u", userId)) == 0)
+                return (RewardStatus.AlreadyClaimed, 0L);
+            if (winner == userId)
+                await s.ExecuteAsync("UPDATE users SET gems = gems + @g WHERE id = @u", ("@g", gemsPerLevel * match.Level), ("@u", userId));
+            return (RewardStatus.Granted, Math.Abs(match.Mine - match.Theirs));
+        }, ct);
+        if (claim.Status != RewardStatus.Granted)
+            return new RewardResult(claim.Status, 0, 0, 0);
+        // Counting the players ahead reads many rows: it runs after the commit, outside the write.
+        var standing = await GetStandingAsync(userId, ct) ?? new Standing(0, 0);
+        return new RewardResult(RewardStatus.Granted, standing.Gems, standing.Rank, claim.Difference);
+    }
+
+    public Task<IReadOnlyList<RankEntry>> RankPageAsync(long offset, int count, CancellationToken ct) => db.ReadAsync(async s =>
+    {
+        var rows = await s.QueryAsync(Limited.Sql("SELECT name, gems FROM users ORDER BY gems DESC, name_key ASC", count, "OFFSET @o"),
+            r => (Name: r.GetString(0), Gems: Column.Int(r, 1)), ("@o", offset));
+        return (IReadOnlyList<RankEntry>)rows.Select((row, i) => new RankEntry((int)(offset + i + 1), row.Name, row.Gems)).ToList();
+    }, ct);
+
+    public async Task<int> ForfeitExpiredAsync(long startedAtOrBeforeMs, long expiryMs, int? matchId, CancellationToken ct)
+    {
+        var expired = await db.ReadAsync(s => matchId is { } only
+            ? s.QueryAsync("SELECT match_id, user_id FROM seats WHERE match_id = @m AND time_ms IS NULL AND started_ms <= @s",
+                r => (Match: Column.Int(r, 0), User: Column.Int(r, 1)), ("@m", only), ("@s", startedAtOrBeforeMs))
+            : s.QueryAsync(Limited.Sql("SELECT match_id, user_id FROM seats WHERE time_ms IS NULL AND started_ms <= @s ORDER BY started_ms",
+                    IGameStore.SweepBatch),
+                r => (Match: Column.Int(r, 0), User: Column.Int(r, 1)), ("@s", startedAtOrBeforeMs)), ct);
+        var recorded = 0;
+        foreach (var (match, user) in expired)
+        {
+            recorded += await db.WriteAsync(async s =>
+            {
+                await LockMatchAsync(s, match);
+                var n = await s.ExecuteAsync(
+                    """
+                    UPDATE seats SET time_ms = @t, finished_ms = started_ms + @x
+                    WHERE match_id = @m AND user_id = @u AND time_ms IS NULL AND started_ms <= @s
+                      AND EXISTS (SELECT 1 FROM matches WHERE id = @m AND winner_id IS NULL)
+                    """, ("@t", ForfeitTimeMs), ("@x", expiryMs), ("@m", match), ("@u", user), ("@s", startedAtOrBeforeMs));
+                if (n > 0)
+                    await DecideAsync(s, match);
+                return n;
+            }, ct);
+        }
+        return recorded;
+    }
+
+    public ValueTask DisposeAsync() => db.DisposeAsync();
+
+    private sealed record OpenMatch(int Id, int CreatorId, string Tiles);
+
+    /// <summary>The oldest open matches of the level that the player may join. Where several transactions run
+    /// at once, each takes the rows it returns and skips those another has taken, so that players asking at the
+    /// same moment spread over the open matches instead of queueing for the oldest.</summary>
+    private Task<List<OpenMatch>> OpenMatchesAsync(SqlSession s, int userId, int level, int count) =>
+        s.QueryAsync(Limited.Sql(
+            """
+            SELECT m.id, m.creator_id, m.tiles FROM matches m
+            WHERE m.opponent_id IS NULL AND m.winner_id IS NULL AND m.level = @l AND m.creator_id <> @u
+              AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = @u AND r.opponent_id = m.creator_id AND r.winner_id IS NULL)
+              AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = m.creator_id AND r.opponent_id = @u AND r.winner_id IS NULL)
+            ORDER BY m.created_ms, m.id
+            """, count, db.SkipLockedRows),
+            r => new OpenMatch(Column.Int(r, 0), Column.Int(r, 1), r.GetString(2)),
+            ("@l", level), ("@u", userId));
+
+    /// <summary>Seats the player in <paramref name="match"/> if it is still open and joinable; null when it is not
+    /// (with several servers on one database, another may have taken it or paired the two players meanwhile).</summary>
+    private async Task<OpenRoundResult?> TryJoinAsync(SqlSession s, int userId, OpenMatch match, long nowMs, int maxRunning)
+    {
+        // Both players' rows, lower id first, so that two servers pairing the same two players cannot deadlock
+        // and cannot pair them twice.
+        foreach (var id in new[] { Math.Min(userId, match.CreatorId), Math.Max(userId, match.CreatorId) })
+        {
+            if (await LockPlayerAsync(s, id) == 0)
+                return id == userId ? new OpenRoundResult(OpenRoundStatus.UnknownPlayer, 0, "") : null;
+        }
+        if (await RunningCountAsync(s, userId) >= maxRunning)
+            return new OpenRoundResult(OpenRoundStatus.TooManyRunning, 0, "");
+        var together = await s.LongAsync(
+            """
+            SELECT (SELECT COUNT(*) FROM matches WHERE creator_id = @u AND opponent_id = @o AND winner_id IS NULL)
+                 + (SELECT COUNT(*) FROM matches WHERE creator_id = @o AND opponent_id = @u AND winner_id IS NULL)
+            """, ("@u", userId), ("@o", match.CreatorId));
+        if (together > 0)
+            return null;
+        var taken = await s.ExecuteAsync(
+            "UPDATE matches SET opponent_id = @u WHERE id = @m AND opponent_id IS NULL AND winner_id IS NULL",
+            ("@u", userId), ("@m", match.Id));
+        if (taken == 0)
+            return null;
+        await InsertSeatAsync(s, match.Id, userId, nowMs);
+        return new OpenRoundResult(OpenRoundStatus.Joined, match.Id, match.Tiles);
+    }
+
+    private async Task<OpenRoundResult> CreateAsync(SqlSession s, int userId, int level, string puzzle, long nowMs, int maxRunning)
+    {
+        if (await LockPlayerAsync(s, userId) == 0)
+            return new OpenRoundResult(OpenRoundStatus.UnknownPlayer, 0, "");
+        if (await RunningCountAsync(s, userId) >= maxRunning)
+            return new OpenRoundResult(OpenRoundStatus.TooManyRunning, 0, "");
+        var matchId = (int)await s.LongAsync(
+            "INSERT INTO matches (level, tiles, created_ms, creator_id) VALUES (@l, @p, @t, @u) RETURNING id",
+            ("@l", level), ("@p", puzzle), ("@t", nowMs), ("@u", userId));
+        await InsertSeatAsync(s, matchId, userId, nowMs);
+        return new OpenRoundResult(OpenRoundStatus.Created, matchId, puzzle);
+    }
+
+    /// <summary>Takes the player's row until the transaction ends; 0 when there is no such player. A database
+    /// that runs one write at a time needs no row locks, and the statement is skipped there.</summary>
+    private async Task<int> LockPlayerAsync(SqlSession s, int userId) =>
+        db.SerialWrites ? 1 : (int)await s.LongAsync("SELECT COUNT(*) FROM (SELECT id FROM users WHERE id = @u FOR UPDATE) AS locked", ("@u", userId));
+
+    /// <summary>Takes the match's row until the transaction ends (see <see cref="LockPlayerAsync"/>).</summary>
+    private Task LockMatchAsync(SqlSession s, int matchId) =>
+        db.SerialWrites ? Task.CompletedTask : s.LongAsync("SELECT COUNT(*) FROM (SELECT id FROM matches WHERE id = @m FOR UPDATE) AS locked", ("@m", matchId));
+
+    private static Task<long> RunningCountAsync(SqlSession s, int userId) =>
+        s.LongAsync(
+            """
+            SELECT (SELECT COUNT(*) FROM matches WHERE creator_id = @u AND winner_id IS NULL)
+                 + (SELECT COUNT(*) FROM matches WHERE opponent_id = @u AND winner_id IS NULL)
+            """, ("@u", userId));
+
+    private static Task<int> InsertSeatAsync(SqlSession s, int matchId, int userId, long nowMs) =>
+        s.ExecuteAsync("INSERT INTO seats (match_id, user_id, started_ms) VALUES (@m, @u, @t)",
+            ("@m", matchId), ("@u", userId), ("@t", nowMs));
+
+    /// <summary>Sets the winner once both rounds have a time. The caller holds the match's row.</summary>
+    private static async Task DecideAsync(SqlSession s, int matchId)
+    {
+        var rounds = await s.QueryAsync(
+            "SELECT user_id, time_ms, finished_ms FROM seats WHERE match_id = @m ORDER BY started_ms, user_id",
+            r => r.IsDBNull(1) ? (RoundResult?)null : new RoundResult(Column.Int(r, 0), Column.Long(r, 1), Column.Long(r, 2)),
+            ("@m", matchId));
+        if (rounds is not [{ } first, { } second])
+            return;
+        await s.ExecuteAsync("UPDATE matches SET winner_id = @w WHERE id = @m AND winner_id IS NULL",
+            ("@w", DuelRules.Winner(first, second)), ("@m", matchId));
+    }
+
+    private static async Task<Standing?> StandingAsync(SqlSession s, int userId)
+    {
+        var rows = await s.QueryAsync("SELECT gems, name_key FROM users WHERE id = @u",
+            r => (Gems: Column.Int(r, 0), NameKey: r.GetString(1)), ("@u", userId));
+        if (rows.Count == 0)
+            return null;
+        var (gems, nameKey) = rows[0];
+        var ahead = await s.LongAsync(
+            "SELECT (SELECT COUNT(*) FROM users WHERE gems > @g) + (SELECT COUNT(*) FROM users WHERE gems = @g AND name_key < @k)",
+            ("@g", gems), ("@k", nameKey));
+        return new Standing(gems, (int)ahead + 1);
+    }
+}

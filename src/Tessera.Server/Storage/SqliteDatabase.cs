@@ -1,0 +1,325 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Tessera.Server;
+
+/// <summary>
+/// A SQLite file, worked by threads of its own: one writer and a few readers, each with its own connection and
+/// prepared statements. SQLite runs one writer at a time anyway; own threads also spare the thread pool the
+/// blocking calls. Writes that queue up while the writer is busy are committed together, each in a savepoint of
+/// its own, so that one commit serves many requests; each caller learns its result only once that commit has
+/// succeeded. Readers see committed data only (write-ahead log).
+/// </summary>
+internal sealed class SqliteDatabase : SqlDatabase
+{
+    private const int MostWritesPerCommit = 128;
+    private const int SqliteConfigMultiThread = 2;
+    private const int SqliteConfigMemStatus = 9;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(500);
+    private readonly string connectionString;
+    private readonly int busyTimeoutMs;
+    private readonly JobQueue writes = new();
+    private readonly JobQueue reads = new();
+    private readonly List<Thread> threads = new();
+    private readonly ManualResetEventSlim closing = new();
+
+    static SqliteDatabase()
+    {
+        // Before SQLite's first use in the process: every connection here belongs to one thread at a time, so
+        // SQLite's per-connection locks and its global allocation counters (a lock taken on every allocation,
+        // contended by the worker threads) are not needed. Once SQLite is in use these calls change nothing.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SqliteConfigMultiThread);
+        SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
+    }
+
+    public SqliteDatabase(string path, int busyTimeoutMs, int readers)
+    {
+        this.busyTimeoutMs = busyTimeoutMs;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = false,
+            ForeignKeys = true,
+            DefaultTimeout = Math.Max(1, (busyTimeoutMs + 999) / 1000),
+        }.ToString();
+        threads.Add(new Thread(WriteLoop) { IsBackground = true, Name = "sqlite writer" });
+        for (var i = 0; i < Math.Max(1, readers); i++)
+            threads.Add(new Thread(ReadLoop) { IsBackground = true, Name = "sqlite reader" });
+        threads.Add(new Thread(CheckpointLoop) { IsBackground = true, Name = "sqlite checkpoint" });
+        foreach (var t in threads)
+            t.Start();
+    }
+
+    public override string Kind => "sqlite";
+
+    public override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
+
+    public override bool SerialWrites => true;
+
+    public override Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct) => writes.Add(new Job<T>(work));
+
+    public override Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct) => reads.Add(new Job<T>(work));
+
+    public override bool IsUniqueViolation(DbException e) =>
+        e is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 2067 or 1555 };
+
+    public override ValueTask DisposeAsync()
+    {
+        writes.Close();
+        reads.Close();
+        closing.Set();
+        foreach (var t in threads)
+            t.Join();
+        return ValueTask.CompletedTask;
+    }
+
+    private void WriteLoop()
+    {
+        using var connection = new WorkerConnection(connectionString, busyTimeoutMs, writer: true);
+        var batch = new List<Job>();
+        while (writes.Take(batch, MostWritesPerCommit))
+        {
+            Commit(connection, batch);
+            batch.Clear();
+        }
+    }
+
+    private void ReadLoop()
+    {
+        using var connection = new WorkerConnection(connectionString, busyTimeoutMs, writer: false);
+        var batch = new List<Job>();
+        while (reads.Take(batch, 1))
+        {
+            var job = batch[0];
+            batch.Clear();
+            if (connection.Session(null, out var error) is { } session)
+                job.Run(session, inBatch: false);
+            else
+                job.Fail(error!);
+        }
+    }
+
+    /// <summary>
+    /// Copies the log into the database file in the background (passive: it waits for no reader or writer), so
+    /// that the writer never pays for the file's flush to disk itself.
+    /// </summary>
+    private void CheckpointLoop()
+    {
+        using var connection = new WorkerConnection(connectionString, busyTimeoutMs, writer: false);
+        while (!closing.Wait(CheckpointInterval))
+        {
+            if (connection.Session(null, out _) is not { } session)
+                continue;
+            try
+            {
+                session.LongAsync("PRAGMA wal_checkpoint(PASSIVE)").GetAwaiter().GetResult();
+            }
+            catch (SqliteException)
+            {
+                // A busy or locked file: the next round tries again.
+            }
+        }
+    }
+
+    private static void Commit(WorkerConnection connection, List<Job> batch)
+    {
+        SqliteTransaction tx;
+        SqlSession session;
+        try
+        {
+            tx = connection.Begin();
+            session = connection.Session(tx, out _)!;
+        }
+        catch (Exception e)
+        {
+            foreach (var job in batch)
+                job.Fail(Translate(e));
+            return;
+        }
+        using (tx)
+        {
+            foreach (var job in batch)
+                job.Run(session, inBatch: true);
+            try
+            {
+                tx.Commit();
+            }
+            catch (Exception e)
+            {
+                foreach (var job in batch)
+                    job.Fail(Translate(e));
+                return;
+            }
+        }
+        foreach (var job in batch)
+            job.Complete();
+    }
+
+    private static Exception Translate(Exception e) =>
+        e is SqliteException { SqliteErrorCode: 5 or 6 } ? new StoreBusyException("the database is busy", e) : e;
+
+    /// <summary>A worker thread's connection, opened on first use, and the statements prepared on it.</summary>
+    private sealed class WorkerConnection(string connectionString, int busyTimeoutMs, bool writer) : IDisposable
+    {
+        private SqliteConnection? connection;
+        private readonly Dictionary<string, DbCommand> statements = new();
+
+        public SqliteTransaction Begin() => Open().BeginTransaction(deferred: false);
+
+        /// <summary>A session on the connection, or null (with the reason) when the file cannot be opened.</summary>
+        public SqlSession? Session(SqliteTransaction? tx, out Exception? error)
+        {
+            try
+            {
+                error = null;
+                return new SqlSession(Open(), tx, statements);
+            }
+            catch (Exception e)
+            {
+                error = Translate(e);
+                return null;
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var s in statements.Values)
+                s.Dispose();
+            connection?.Dispose();
+        }
+
+        private SqliteConnection Open()
+        {
+            if (connection is not null)
+                return connection;
+            var opened = new SqliteConnection(connectionString);
+            opened.Open();
+            using (var setup = opened.CreateCommand())
+            {
+                // The log mode lasts in the file, the rest for this connection. NORMAL keeps every committed
+                // transaction across a crash of the process and may lose the last ones on a power cut.
+                // The writer leaves checkpoints to the checkpoint thread.
+                setup.CommandText = writer
+                    ? $"PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA busy_timeout={busyTimeoutMs};"
+                    : $"PRAGMA synchronous=NORMAL; PRAGMA busy_timeout={busyTimeoutMs};";
+                setup.ExecuteNonQuery();
+            }
+            return connection = opened;
+        }
+    }
+
+    /// <summary>Jobs waiting for a worker thread.</summary>
+    private sealed class JobQueue
+    {
+        private readonly Queue<Job> jobs = new();
+        private bool closed;
+
+        public Task<T> Add<T>(Job<T> job)
+        {
+            lock (jobs)
+            {
+                if (closed)
+                    throw new ObjectDisposedException(nameof(SqliteDatabase));
+                jobs.Enqueue(job);
+                Monitor.Pulse(jobs);
+            }
+            return job.Task;
+        }
+
+        /// <summary>Waits for work and takes up to <paramref name="most"/> jobs; false once closed and drained.</summary>
+        public bool Take(List<Job> into, int most)
+        {
+            lock (jobs)
+            {
+                while (jobs.Count == 0)
+                {
+                    if (closed)
+                        return false;
+                    Monitor.Wait(jobs);
+                }
+                while (jobs.Count > 0 && into.Count < most)
+                    into.Add(jobs.Dequeue());
+                return true;
+            }
+        }
+
+        public void Close()
+        {
+            lock (jobs)
+            {
+                closed = true;
+                Monitor.PulseAll(jobs);
+            }
+        }
+    }
+
+    /// <summary>One queued operation and its caller's task.</summary>
+    private abstract class Job
+    {
+        /// <summary>Runs the work; inside a batch, within a savepoint that undoes just this work when it fails.
+        /// A batched result waits for <see cref="Complete"/>, after the commit.</summary>
+        public abstract void Run(SqlSession session, bool inBatch);
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class Job<T>(Func<SqlSession, Task<T>> work) : Job
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+        private Exception? error;
+
+        public Task<T> Task => done.Task;
+
+        public override void Run(SqlSession session, bool inBatch)
+        {
+            try
+            {
+                if (inBatch)
+                    Execute(session, "SAVEPOINT job");
+                // The SQLite driver completes its "asynchronous" calls synchronously, so this does not block.
+                result = work(session).GetAwaiter().GetResult();
+                if (inBatch)
+                    Execute(session, "RELEASE job");
+            }
+            catch (Exception e)
+            {
+                error = Translate(e);
+                if (inBatch)
+                    Undo(session);
+            }
+            if (!inBatch)
+                Complete();
+        }
+
+        public override void Complete()
+        {
+            if (error is not null)
+                done.TrySetException(error);
+            else
+                done.TrySetResult(result!);
+        }
+
+        public override void Fail(Exception e) => done.TrySetException(e);
+
+        private static void Undo(SqlSession session)
+        {
+            try
+            {
+                Execute(session, "ROLLBACK TO job");
+                Execute(session, "RELEASE job");
+            }
+            catch (Exception)
+            {
+                // The transaction itself is gone; its commit fails and reports that to every job.
+            }
+        }
+
+        private static void Execute(SqlSession session, string sql) => session.ExecuteAsync(sql).GetAwaiter().GetResult();
+    }
+}

@@ -1,0 +1,205 @@
+using System.Text.Json.Serialization;
+
+namespace Tessera.Server;
+
+/// <summary>Packet kinds of the game link; requests are odd, each answer is its request's key plus one.</summary>
+public enum PacketKey
+{
+    PacketKeyNone = 0,
+    PacketKeyAuthReq = 1,
+    PacketKeyAuthRes = 2,
+    PacketKeyNewGameReq = 3,
+    PacketKeyNewGameRes = 4,
+    PacketKeyMatchListReq = 5,
+    PacketKeyMatchListRes = 6,
+    PacketKeyMatchCompleteReq = 7,
+    PacketKeyMatchCompleteRes = 8,
+    PacketKeyMatchRewardReq = 9,
+    PacketKeyMatchRewardRes = 10,
+    PacketKeyRankReq = 11,
+    PacketKeyRankRes = 12,
+}
+
+/// <summary>Base of every packet: the key comes first on the wire.</summary>
+public abstract class Packet
+{
+    protected Packet(PacketKey key) => Key = (int)key;
+
+    [JsonPropertyName("key"), JsonPropertyOrder(-1)]
+    public int Key { get; set; }
+}
+
+/// <summary>Answer to a packet that could not be read at all (not JSON, no key, unknown key).</summary>
+public sealed class UnreadablePacketRes() : Packet(PacketKey.PacketKeyNone)
+{
+    [JsonPropertyName("result")]
+    public bool Result { get; set; }
+}
+
+public sealed class PacketKeyAuthReq() : Packet(PacketKey.PacketKeyAuthReq)
+{
+    [JsonPropertyName("name")]
+    public string? Name { get; set; }
+
+    [JsonPropertyName("uuid")]
+    public string? Uuid { get; set; }
+}
+
+public sealed class PacketKeyAuthRes() : Packet(PacketKey.PacketKeyAuthRes)
+{
+    [JsonPropertyName("userID")]
+    public int UserId { get; set; }
+
+    [JsonPropertyName("userName")]
+    public string UserName { get; set; } = "";
+
+    [JsonPropertyName("totalGemCount")]
+    public int TotalGemCount { get; set; }
+
+    [JsonPropertyName("rank")]
+    public int Rank { get; set; }
+
+    [JsonPropertyName("result")]
+    public bool Result { get; set; }
+}
+
+public sealed class NewGameReq() : Packet(PacketKey.PacketKeyNewGameReq)
+{
+    [JsonPropertyName("level")]
+    public int Level { get; set; }
+}
+
+/// <summary>One tile of a match's puzzle in solution position.</summary>
+public sealed class MatchInformation
+{
+    [JsonPropertyName("id")]
+    public int Id { get; set; }
+
+    [JsonPropertyName("xpos")]
+    public int XPos { get; set; }
+
+    [JsonPropertyName("ypos")]
+    public int YPos { get; set; }
+
+    [JsonPropertyName("lId")]
+    public int LId { get; set; }
+}
+
+public sealed class NewGameRes() : Packet(PacketKey.PacketKeyNewGameRes)
+{
+    [JsonPropertyName("tileCount")]
+    public int TileCount { get; set; }
+
+    [JsonPropertyName("matchID")]
+    public int MatchId { get; set; }
+
+    [JsonPropertyName("matchInformations")]
+    public List<MatchInformation> MatchInformations { get; set; } = [];
+
+    [JsonPropertyName("result")]
+    public bool Result { get; set; }
+}
+
+public sealed class MatchListReq() : Packet(PacketKey.PacketKeyMatchListReq);
+
+public sealed class MatchListItem
+{
+    [JsonPropertyName("id")]
+    public int Id { get; set; }
+
+    [JsonPropertyName("level")]
+    public int Level { get; set; }
+
+    [JsonPropertyName("winnerID")]
+    public int WinnerId { get; set; }
+
+    [JsonPropertyName("myTime")]
+    public float MyTime { get; set; }
+
+    [JsonPropertyName("myImageID")]
+    public int MyImageId { get; set; }
+
+    [JsonPropertyName("opponentTime")]
+    public float OpponentTime { get; set; }
+
+    [JsonPropertyName("opponentName")]
+    public string OpponentName { get; set; } = "";
+
+    [JsonPropertyName("opponentImageID")]
+    public int OpponentImageId { get; set; }
+}
+
+public sealed class MatchListRes() : Packet(PacketKey.PacketKeyMatchListRes)
+{
+    [JsonPropertyName("matches")]
+    public List<MatchListItem> Matches { get; set; } = [];
+
+    [JsonPropertyName("result")]
+    public bool Result { get; set; }
+}
+
+public sealed class MatchCompleteReq() : Packet(PacketKey.PacketKeyMatchCompleteReq)
+{
+    [JsonPropertyName("forcedDefeat")]
+    public bool ForcedDefeat { get; set; }
+
+    [JsonPropertyName("matchID")]
+    public int MatchId { get; set; }
+}
+
+public sealed class MatchCompleteRes() : Packet(PacketKey.PacketKeyMatchCompleteRes)
+{
+    [JsonPropertyName("result")]
+    public bool Result { get; set; }
+}
+
+public sealed class MatchRewardReq() : Packet(PacketKey.PacketKeyMatchRewardReq)
+{
+    [JsonPropertyName("matchID")]
+    public int MatchId { get; set; }
+}
+
+public sealed class MatchRewardRes() : Packet(PacketKey.PacketKeyMatchRewardRes)
+{
+    [JsonPropertyName("totalGemCount")]
+    public int TotalGemCount { get; set; }
+
+    [JsonPropertyName("time")]
+    public float Time { get; set; }
+
+    [JsonPropertyName("rank")]
+    public int Rank { get; set; }
+
+    [JsonPropertyName("result")]
+    public bool Result { get; set; }
+}
+
+public sealed class RankReq() : Packet(PacketKey.PacketKeyRankReq)
+{
+    [JsonPropertyName("page")]
+    public int Page { get; set; }
+}
+
+public sealed class RankListItem
+{
+    [JsonPropertyName("rank")]
+    public int Rank { get; set; }
+
+    [JsonPropertyName("name")]
+    public string Name { get; set; } = "";
+
+    [JsonPropertyName("score")]
+    public int Score { get; set; }
+}
+
+public sealed class RankRes() : Packet(PacketKey.PacketKeyRankRes)
+{
+    [JsonPropertyName("ranks")]
+    public List<RankListItem> Ranks { get; set; } = [];
+
+    [JsonPropertyName("currentPageTopRanker")]
+    public int CurrentPageTopRanker { get; set; }
+
+    [JsonPropertyName("result")]
+    public bool Result { get; set; }
+}

@@ -1,0 +1,107 @@
+using static Tessera.CardDatabase;
+
+namespace Tessera.Tools;
+
+/// <summary>Settings of the level lists: pool size per tile count, campaign length, the seed of every random choice.</summary>
+public sealed class ListOptions
+{
+    public int PoolSize = 1000;
+    public int Levels = 180;
+    public int Seed = 7;
+
+    /// <summary>Consecutive levels that share a gem kind; the kinds 1, 2, 3 take turns.</summary>
+    public int GemRun = 10;
+}
+
+/// <summary>
+/// Chooses the puzzle pools of 3 to 6 tiles and the campaign from the records of a card database. Only records
+/// whose card is one connected shape covered without overlap, no larger than the play area, and whose tiles the
+/// tray holds in every orientation tried are used. Pools spread over as many tile sets as there are: they take
+/// one puzzle of each tile set in turn, and never two of the same tile set and the same shape up to turns and
+/// mirror images.
+/// </summary>
+public sealed class ContentBuilder
+{
+    private readonly List<TileList> records;
+    private readonly Dictionary<int, List<PuzzleFacts>> usable = new();
+    private readonly Dictionary<(int Index, bool Rotate, bool Flip), bool> trayFits = new();
+
+    public ContentBuilder(List<TileList> records)
+    {
+        this.records = records;
+        for (int i = 0; i < records.Count; i++)
+        {
+            int n = records[i].tPositions.Length;
+            if (n < GameLevels.SmallestSize || n > GameLevels.LargestSize) continue;
+            PuzzleFacts facts = PuzzleFacts.Of(records[i], i);
+            if (!facts.IsConnected || facts.HasOverlap || !facts.FitsPlayArea) continue;
+            if (!usable.TryGetValue(n, out var list)) usable.Add(n, list = new List<PuzzleFacts>());
+            list.Add(facts);
+        }
+    }
+
+    public IReadOnlyList<PuzzleFacts> Usable(int tileCount) =>
+        usable.TryGetValue(tileCount, out var list) ? list : Array.Empty<PuzzleFacts>();
+
+    /// <summary>Whether the tray holds the tiles as a level with these switches spawns them (remembered).</summary>
+    public bool FitsTray(PuzzleFacts puzzle, bool rotate, bool flip)
+    {
+        var key = (puzzle.RecordIndex, rotate, flip);
+        if (!trayFits.TryGetValue(key, out bool fits))
+            trayFits.Add(key, fits = TrayFit.Fits(puzzle.Tiles, rotate, flip));
+        return fits;
+    }
+
+    /// <summary>Per tile count 3..6 in that order, up to <see cref="ListOptions.PoolSize"/> puzzles for the free game and time attack.</summary>
+    public List<PuzzleFacts> ChoosePools(ListOptions options)
+    {
+        var chosen = new List<PuzzleFacts>();
+        for (int n = GameLevels.SmallestSize; n <= GameLevels.LargestSize; n++)
+            chosen.AddRange(ChoosePool(n, options.PoolSize, options.Seed + n));
+        return chosen;
+    }
+
+    private List<PuzzleFacts> ChoosePool(int tileCount, int size, int seed)
+    {
+        var random = new System.Random(seed);
+        List<Queue<PuzzleFacts>> bySet = Usable(tileCount)
+            .GroupBy(f => f.TileSetId)
+            .Select(g => new Queue<PuzzleFacts>(Shuffled(g, random)))
+            .ToList();
+        random.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bySet));
+        var pool = new List<PuzzleFacts>(size);
+        var looks = new HashSet<(int, ShapeKey)>();
+        while (pool.Count < size && bySet.Count > 0)
+        {
+            for (int s = 0; s < bySet.Count && pool.Count < size; s++)
+            {
+                PuzzleFacts? next = NextDistinct(bySet[s], looks, f => FitsTray(f, true, true));
+                if (next is null) bySet.RemoveAt(s--);
+                else pool.Add(next);
+            }
+        }
+        return pool;
+    }
+
+    private static PuzzleFacts? NextDistinct(Queue<PuzzleFacts> candidates, HashSet<(int, ShapeKey)> looks,
+        Func<PuzzleFacts, bool> accept)
+    {
+        while (candidates.TryDequeue(out PuzzleFacts? f))
+            if (!looks.Contains((f.TileSetId, f.Shape)) && accept(f) && looks.Add((f.TileSetId, f.Shape)))
+                return f;
+        return null;
+    }
+
+    private static List<T> Shuffled<T>(IEnumerable<T> items, System.Random random)
+    {
+        var list = items.ToList();
+        random.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
+        return list;
+    }
+
+    /// <summary>The campaign, see <see cref="CampaignPlanner"/>.</summary>
+    public List<XMLEditorGameLevel> ChooseCampaign(ListOptions options, out List<PuzzleFacts> puzzles) =>
+        new CampaignPlanner(this, options).Plan(out puzzles);
+
+    public TileList Record(int index) => records[index];
+}

@@ -1,0 +1,254 @@
+using Tessera.Engine;
+using static Tessera.CardDatabase;
+
+namespace Tessera.Tools;
+
+/// <summary>
+/// Checks a content folder: the tile file, the card database, the pools' reference list, the campaign and the
+/// online puzzle set all parse; every reference names an existing record; every record's placements cover its
+/// card without overlap; and every puzzle the pools, the campaign and the online set use is one connected shape
+/// that fits the play area and whose tiles the tray holds. Each fault is reported once, at the place it is in:
+/// a damaged record at its record, a bad use of a sound record at the line that uses it.
+/// </summary>
+public sealed class ContentValidator
+{
+    private readonly string folder;
+    private readonly List<ContentProblem> problems = new();
+    private readonly Dictionary<int, PuzzleFacts> facts = new();
+    private List<TileList> records = new();
+    private readonly HashSet<int> damaged = new();
+
+    private ContentValidator(string folder) => this.folder = folder;
+
+    public static List<ContentProblem> Validate(string folder)
+    {
+        var validator = new ContentValidator(folder);
+        validator.Run();
+        return validator.problems;
+    }
+
+    private string PathOf(string name) => Path.Combine(folder, name);
+
+    private void Run()
+    {
+        if (!Directory.Exists(folder))
+        {
+            problems.Add(new ContentProblem(folder, 0, "the content folder does not exist"));
+            return;
+        }
+        if (!CheckTiles())
+            return;
+        CheckCardDatabase();
+        CheckPools();
+        CheckCampaign();
+        CheckOnlineSet();
+    }
+
+    private bool CheckTiles()
+    {
+        string path = PathOf(TileSetFile.FileName);
+        try
+        {
+            Tile.SetRegistry(TileSetFile.Read(path));
+            return true;
+        }
+        catch (TileSetFormatException e)
+        {
+            problems.Add(new ContentProblem(path, 0, e.Message + "; the other files cannot be checked without tiles"));
+            return false;
+        }
+    }
+
+    private void CheckCardDatabase()
+    {
+        string path = PathOf(FileName);
+        if (!File.Exists(path))
+        {
+            problems.Add(new ContentProblem(path, 0, "the card database does not exist"));
+            return;
+        }
+        records = Captured(path, () => LoadRawData(path));
+        for (int i = 0; i < records.Count; i++)
+        {
+            PuzzleFacts f = Facts(i);
+            if (f.HasOverlap)
+            {
+                damaged.Add(i);
+                problems.Add(new ContentProblem(path, 0, "record " + i + ": " + f.TileCount +
+                    " placements cover " + f.CardCells + " cells with " + f.TileArea + " tile cells: they overlap"));
+            }
+        }
+    }
+
+    private void CheckPools()
+    {
+        string path = PathOf(PuzzleReferenceList.FileName);
+        ReferenceListContent list = PuzzleReferenceList.Read(path);
+        problems.AddRange(list.Problems);
+        if (list.IgnoredTail is { } tail)
+            problems.Add(new ContentProblem(path, tail.Line, "\"" + tail.Text + "\" after the last \"]\" is ignored"));
+        if (!File.Exists(path))
+            return;
+        var perSize = new int[GameLevels.LargestSize + 1];
+        foreach (var (reference, line) in list.References)
+        {
+            PuzzleFacts? f = Resolve(path, line, reference.GCardId);
+            if (f is null) continue;
+            if (f.TileCount is < GameLevels.SmallestSize or > GameLevels.LargestSize)
+            {
+                problems.Add(new ContentProblem(path, line, "card " + reference.GCardId + " has " + f.TileCount +
+                    " tiles; the pools hold puzzles of " + GameLevels.SmallestSize + " to " + GameLevels.LargestSize));
+                continue;
+            }
+            if (CheckUse(path, line, f, rotate: true, flip: true))
+                perSize[f.TileCount]++;
+        }
+        for (int n = GameLevels.SmallestSize; n <= GameLevels.LargestSize; n++)
+            if (perSize[n] == 0)
+                problems.Add(new ContentProblem(path, 0, "no usable puzzle of " + n + " tiles: that pool is empty"));
+    }
+
+    private void CheckCampaign()
+    {
+        string path = PathOf(LevelListFile.FileName);
+        LevelListContent content = LevelListFile.Read(path);
+        problems.AddRange(content.Problems);
+        if (content.Levels.Count == 0)
+        {
+            if (content.Problems.Count == 0)
+                problems.Add(new ContentProblem(path, 0, "the level list holds no level"));
+            return;
+        }
+        int[] lines = LevelListFile.LevelLines(path);
+        for (int i = 0; i < content.Levels.Count; i++)
+        {
+            XMLEditorGameLevel level = content.Levels[i];
+            int line = i < lines.Length ? lines[i] : 0;
+            string name = "level " + (i + 1);
+            if (level.GemRewarded is < 1 or > 3)
+                problems.Add(new ContentProblem(path, line, name + " gives gem kind " + level.GemRewarded + "; kinds are 1 to 3"));
+            if (!(0 < level.Stage3TimeThreshold && level.Stage3TimeThreshold < level.Stage2TimeThreshold &&
+                  level.Stage2TimeThreshold < level.MaxCompletionTime))
+                problems.Add(new ContentProblem(path, line, name + " has times stage 3 " + level.Stage3TimeThreshold +
+                    ", stage 2 " + level.Stage2TimeThreshold + ", limit " + level.MaxCompletionTime +
+                    "; they must rise from above 0"));
+            PuzzleFacts? f = Resolve(path, line, level.GameCardId, name + " ");
+            if (f is not null)
+                CheckUse(path, line, f, level.CanRotate, level.CanFlip, name + " ");
+        }
+    }
+
+    private void CheckOnlineSet()
+    {
+        string path = PathOf(PuzzleExport.FileName);
+        if (!File.Exists(path))
+        {
+            problems.Add(new ContentProblem(path, 0, "the online puzzle set does not exist"));
+            return;
+        }
+        List<XMLPuzzleData>? puzzles;
+        string? fault;
+        using (FileStream stream = File.OpenRead(path))
+            puzzles = ContentFiles.DeserializeList<XMLPuzzleData>(stream, out fault);
+        if (puzzles is null)
+        {
+            problems.Add(new ContentProblem(path, 0, "not an online puzzle set: " + fault));
+            return;
+        }
+        int[] lines = ContentFiles.ElementLines(path, nameof(XMLPuzzleData));
+        for (int i = 0; i < puzzles.Count; i++)
+        {
+            int line = i < lines.Length ? lines[i] : 0;
+            CheckOnlinePuzzle(path, line, i, puzzles[i]);
+        }
+    }
+
+    private void CheckOnlinePuzzle(string path, int line, int index, XMLPuzzleData puzzle)
+    {
+        string name = "puzzle " + index + " ";
+        List<XMLTiles> tiles = puzzle.tComposition;
+        if (tiles.Count is < PuzzleExport.FewestTiles or > PuzzleExport.MostTiles)
+        {
+            problems.Add(new ContentProblem(path, line, name + "has " + tiles.Count + " tiles; the online set holds " +
+                PuzzleExport.FewestTiles + " or " + PuzzleExport.MostTiles));
+            return;
+        }
+        XMLTiles? unknown = tiles.FirstOrDefault(t => Tile.GetLayout(t.id, t.lId) is null);
+        if (unknown is not null)
+        {
+            problems.Add(new ContentProblem(path, line, name + "names tile " + unknown.id + " layout " + unknown.lId +
+                ", which the tile set lacks"));
+            return;
+        }
+        if (tiles.Any(t => t.xpos < 0 || t.ypos < 0))
+        {
+            problems.Add(new ContentProblem(path, line, name + "has a tile at a negative position"));
+            return;
+        }
+        PuzzleFacts f = PuzzleFacts.Of(new TileList(tiles.Select(t => t.ToCardTile()).ToArray()), -1);
+        if (f.HasOverlap)
+            problems.Add(new ContentProblem(path, line, name + "has overlapping tiles"));
+        else
+            CheckUse(path, line, f, rotate: true, flip: true, name);
+    }
+
+    /// <summary>The record a line names, or null after reporting that it is missing; a damaged record was reported at its place.</summary>
+    private PuzzleFacts? Resolve(string path, int line, int cardId, string who = "")
+    {
+        if ((uint)cardId >= (uint)records.Count)
+        {
+            problems.Add(new ContentProblem(path, line, who + "names card " + cardId + ", but the card database has " +
+                records.Count + " records"));
+            return null;
+        }
+        return damaged.Contains(cardId) ? null : Facts(cardId);
+    }
+
+    /// <summary>Reports, at the line of use, a card that is not one shape, too large, or whose tiles the tray cannot hold.</summary>
+    private bool CheckUse(string path, int line, PuzzleFacts f, bool rotate, bool flip, string who = "")
+    {
+        string card = f.RecordIndex >= 0 ? "card " + f.RecordIndex : "the card";
+        string? fault =
+            !f.IsConnected ? card + " is not one connected shape" :
+            !f.FitsPlayArea ? card + " is " + f.CardWidth + " x " + f.CardHeight + ", larger than the play area " +
+                              PuzzleFacts.PlayAreaWidth + " x " + PuzzleFacts.PlayAreaHeight :
+            !TrayFit.Fits(f.Tiles, rotate, rotate && flip)
+                ? "the tiles of " + card + " do not fit the " + Puzzle.TrayWidth + " x " + Puzzle.TrayHeight + " tray"
+                : null;
+        if (fault is null) return true;
+        problems.Add(new ContentProblem(path, line, who + fault));
+        return false;
+    }
+
+    private PuzzleFacts Facts(int index)
+    {
+        if (!facts.TryGetValue(index, out PuzzleFacts? f))
+            facts.Add(index, f = PuzzleFacts.Of(records[index], index));
+        return f;
+    }
+
+    /// <summary>Runs a reader with the log captured, turning its errors into problems of the file.</summary>
+    private T Captured<T>(string path, Func<T> read)
+    {
+        ILogSink previous = Debug.Sink;
+        var sink = new MemoryLogSink();
+        Debug.Sink = sink;
+        try
+        {
+            return read();
+        }
+        finally
+        {
+            Debug.Sink = previous;
+            foreach (var (level, message) in sink.Lines)
+                if (level != LogLevel.Info)
+                    problems.Add(new ContentProblem(path, 0, StripPrefix(message, path)));
+        }
+    }
+
+    private static string StripPrefix(string message, string path)
+    {
+        string prefix = "GCARDS " + path + " ";
+        return message.StartsWith(prefix, StringComparison.Ordinal) ? message[prefix.Length..] : message;
+    }
+}

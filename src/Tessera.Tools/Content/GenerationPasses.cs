@@ -1,0 +1,75 @@
+using static Tessera.CardDatabase;
+
+namespace Tessera.Tools;
+
+/// <summary>
+/// Runs the card generator several times with the tiles in different orders and merges the results into
+/// <see cref="CardDB"/>. The generator stops growing a chain at its first duplicate, so one run favours the tiles
+/// it tries first; runs with shuffled orders reach other tile sets. Pass 0 keeps the order given, later passes
+/// use a shuffle seeded from <c>seed</c>, so the result is the same on every run. A puzzle already stored by an
+/// earlier pass (same tile count, tile set and shape hash) is not stored again, and the records stay grouped by
+/// tile count. Thinning, if asked for, is applied once to the merged database.
+/// </summary>
+public static class GenerationPasses
+{
+    public static GenerationResult Run(GeneratorSettings settings, int passes, int seed, CancellationToken cancellation,
+        Action<int, GenerationProgress>? progress = null)
+    {
+        var merged = new OrderedDictionary<int, OrderedDictionary<int, OrderedDictionary<long, GameCard>>>();
+        var random = new System.Random(seed);
+        int found = 0;
+        var time = TimeSpan.Zero;
+        for (int pass = 0; pass < passes; pass++)
+        {
+            Tile[] order = settings.Tiles.ToArray();
+            if (pass > 0)
+                random.Shuffle(order);
+            GeneratorSettings one = Copy(settings, order);
+            int p = pass;
+            GenerationResult result = CardTreeGenerator.RunGeneration(one, cancellation,
+                progress is null ? null : snapshot => progress(p, snapshot));
+            time += result.GenerationTime;
+            if (result.Cancelled)
+                return new GenerationResult(found, 0, time, true);
+            found += MergeInto(merged, CardDB);
+        }
+        CardDB.Clear();
+        foreach (var (count, sets) in merged)
+            CardDB.Add(count, sets);
+        if (settings.MinAreaPercentage != GeneratorSettings.NoThinning)
+            ShrinkDB(settings.MinAreaPercentage);
+        return new GenerationResult(found, PuzzleCount, time, false);
+    }
+
+    /// <summary>Adds the puzzles of <paramref name="source"/> that <paramref name="target"/> lacks; returns how many.</summary>
+    public static int MergeInto(OrderedDictionary<int, OrderedDictionary<int, OrderedDictionary<long, GameCard>>> target,
+        OrderedDictionary<int, OrderedDictionary<int, OrderedDictionary<long, GameCard>>> source)
+    {
+        int added = 0;
+        foreach (var (count, sets) in source)
+        {
+            if (!target.TryGetValue(count, out var targetSets))
+                target.Add(count, targetSets = new());
+            foreach (var (setId, shapes) in sets)
+            {
+                if (!targetSets.TryGetValue(setId, out var targetShapes))
+                    targetSets.Add(setId, targetShapes = new());
+                foreach (var (hash, card) in shapes)
+                    if (targetShapes.TryAdd(hash, card))
+                        added += card.pSolutions.Count;
+            }
+        }
+        return added;
+    }
+
+    private static GeneratorSettings Copy(GeneratorSettings s, Tile[] order) => new()
+    {
+        Tiles = order,
+        MaxSize = s.MaxSize,
+        MaxTile = s.MaxTile,
+        MaxSpecialTiles = s.MaxSpecialTiles,
+        MaxEasyTiles = s.MaxEasyTiles,
+        MinAreaPercentage = GeneratorSettings.NoThinning,
+        OffsetAnchors = s.OffsetAnchors,
+    };
+}

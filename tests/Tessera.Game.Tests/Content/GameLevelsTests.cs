@@ -1,0 +1,162 @@
+using Tessera.Engine;
+using static Tessera.CardDatabase;
+
+namespace Tessera.Tests;
+
+public class GameLevelsTests
+{
+    /// <summary>Three puzzles of 3 tiles, two of 4, one of 5 and one of 6, as records 0..6 of a card database.</summary>
+    private static List<TileList> Records() => new()
+    {
+        List((1, 0, 0, 0), (2, 0, 0, 1), (4, 0, 0, 2)),
+        List((1, 0, 0, 0), (2, 0, 0, 1), (3, 0, 0, 2)),
+        List((1, 0, 0, 0), (2, 0, 2, 0), (4, 0, 0, 1)),
+        List((1, 0, 0, 0), (2, 0, 0, 1), (4, 0, 0, 2), (10, 0, 0, 3)),
+        List((1, 0, 0, 0), (2, 0, 0, 1), (4, 0, 0, 2), (11, 1, 4, 0)),
+        List((1, 0, 0, 0), (2, 0, 0, 1), (4, 0, 0, 2), (10, 0, 0, 3), (5, 0, 0, 4)),
+        List((1, 0, 0, 0), (2, 0, 0, 1), (4, 0, 0, 2), (10, 0, 0, 3), (5, 0, 0, 4), (23, 1, 2, 4)),
+    };
+
+    private static TileList List(params (int Tile, int Layout, int X, int Y)[] tiles) =>
+        new(tiles.Select(t => new CardTile(t.Tile, t.Layout, t.X, t.Y)).ToArray());
+
+    /// <summary>A card database file holding <see cref="Records"/> in that order, and a reference list.</summary>
+    private static void WriteContent(TempDir dir, string references)
+    {
+        var bytes = new List<byte>(BitConverter.GetBytes(Records().Count));
+        foreach (TileList t in Records())
+        {
+            bytes.Add((byte)t.tPositions.Length);
+            foreach (CardTile c in t.tPositions)
+                bytes.AddRange(new[] { (byte)c.layoutId, (byte)c.tileId, (byte)0, (byte)c.xPos, (byte)c.yPos });
+        }
+        File.WriteAllBytes(dir.File("GCARDS"), bytes.ToArray());
+        File.WriteAllText(dir.File("CDATA.txt"), references);
+    }
+
+    private static GameLevels NewCatalogue(string dataPath)
+    {
+        var go = new GameObject("GameLevels");
+        go.SetActive(false);
+        var levels = go.AddComponent<GameLevels>();
+        levels.DataPath = dataPath;
+        go.SetActive(true);
+        return levels;
+    }
+
+    [Fact]
+    public void PoolsHoldTheListedRecordsBySizeInListOrder()
+    {
+        using var dir = new TempDir();
+        var host = new HeadlessHost();
+        Tile.SetRegistry(TileShapes.BuildTiles());
+        WriteContent(dir, "[2,0]\n[0,0]\n[3,0]\n[x,0]\n[2,0]\n[6,0]\n[5,0]\n[40,0]\n");
+        GameLevels levels = NewCatalogue(dir.Path);
+
+        Assert.Same(levels, GameLevels.myRef);
+        string Ids(int size) => string.Join(",", levels.UnusedPuzzlesRawData[size - 3].rawPuzzles
+            .Select(t => Records().FindIndex(r => r.ToString() == t.ToString())));
+        Assert.Equal("2,0,2", Ids(3));      // a record named twice is in its pool twice
+        Assert.Equal("3", Ids(4));
+        Assert.Equal("5", Ids(5));
+        Assert.Equal("6", Ids(6));
+        Assert.All(levels.UsedPuzzlesRawData, u => Assert.Empty(u.rawPuzzles));
+        Assert.True(host.Log.Contains(LogLevel.Error, dir.File("CDATA.txt") + ":4:"), "the malformed line");
+        Assert.True(host.Log.Contains(LogLevel.Error, dir.File("CDATA.txt") + ":8: names card 40"), "the missing record");
+    }
+
+    [Fact]
+    public void AMissingListLeavesThePoolsAsTheyWere()
+    {
+        using var dir = new TempDir();
+        var host = new HeadlessHost();
+        Tile.SetRegistry(TileShapes.BuildTiles());
+        WriteContent(dir, "[0,0]\n");
+        GameLevels levels = NewCatalogue(dir.Path);
+        File.Delete(dir.File("CDATA.txt"));
+        Assert.False(levels.BuildPuzzleLists());
+        Assert.Single(levels.UnusedPuzzlesRawData[0].rawPuzzles);
+        Assert.True(host.Log.Contains(LogLevel.Error, dir.File("CDATA.txt") + ": the puzzle reference list does not exist"));
+    }
+
+    [Fact]
+    public void DrawsDoNotRepeatUntilASizeIsExhaustedThenRecycle()
+    {
+        var host = new HeadlessHost();
+        Tile.SetRegistry(TileShapes.BuildTiles());
+        Tessera.Engine.Random.InitState(3);
+        GameLevels levels = NewCatalogue("/nonexistent");
+        List<TileList> records = Records();
+        levels.SetPools(records);
+        host.Log.Clear();
+
+        var firstCycle = Enumerable.Range(0, 3).Select(_ => levels.DrawTileList(3)!).ToList();
+        Assert.Equal(3, firstCycle.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.Empty(levels.UnusedPuzzlesRawData[0].rawPuzzles);
+        Assert.Equal(3, levels.UsedPuzzlesRawData[0].rawPuzzles.Count);
+
+        TileList extra = levels.DrawTileList(3)!;
+        Assert.Contains(firstCycle, t => ReferenceEquals(t, extra));
+        Assert.Same(extra, Assert.Single(levels.UsedPuzzlesRawData[0].rawPuzzles));
+        Assert.Equal(2, levels.UnusedPuzzlesRawData[0].rawPuzzles.Count);
+        Assert.DoesNotContain(levels.UnusedPuzzlesRawData[0].rawPuzzles, t => ReferenceEquals(t, extra));
+
+        Puzzle? six = levels.GetRandomPuzzle(6);
+        Assert.NotNull(six);
+        Assert.True(six!.TileRandomRotationOnSpawn && six.TileRandomFlipOnSpawn);
+        Assert.Same(levels.GetRandomPuzzle(6)!.OriginalSolutionTiles, six.OriginalSolutionTiles);   // the one puzzle, recycled
+        Assert.Empty(host.Log.Lines.Where(l => l.Level == LogLevel.Error));
+
+        Assert.Null(levels.GetRandomPuzzle(7));
+        Assert.Null(levels.GetRandomPuzzle(2));
+        Assert.True(host.Log.Contains(LogLevel.Error, "no puzzle pool for 7 tiles"));
+    }
+
+    [Fact]
+    public void TheNextPuzzleWaitsForTheOldTilesAndLeavingCancelsIt()
+    {
+        BoardFixture board = BoardFixture.Create();
+        GameLevels levels = NewCatalogue("/nonexistent");
+        levels.SetPools(Records());
+
+        Puzzle first = levels.ShowRandomPuzzle(3)!;
+        Assert.Same(first, levels.CurrentPuzzle);
+        Assert.True(first.IsActive);
+        Assert.True(board.Host.RunUntil(() => first.HasFinishedSpawn, 200));
+
+        Puzzle second = levels.ShowRandomPuzzle(3)!;
+        Assert.Same(first, levels.CurrentPuzzle);
+        Assert.False(first.IsActive);
+        Assert.False(second.IsActive);
+        board.Host.Step();
+        Assert.False(first.HasFinishedSpawn);     // the old tiles are still leaving
+        Assert.Same(first, levels.CurrentPuzzle);
+        Assert.True(board.Host.RunUntil(() => levels.CurrentPuzzle == second, 200), "the swap did not happen");
+        Assert.True(second.IsActive);
+
+        Assert.True(board.Host.RunUntil(() => second.HasFinishedSpawn, 200));
+        Puzzle third = levels.ShowRandomPuzzle(3)!;
+        levels.enabled = false;                   // leaving the screen drops the pending swap
+        levels.enabled = true;
+        board.Host.Steps(60);
+        Assert.Same(second, levels.CurrentPuzzle);
+        Assert.False(third.IsActive);
+    }
+
+    [Fact]
+    public void CompletionsAreForwardedToTheAchievement()
+    {
+        var host = new HeadlessHost();
+        Tile.SetRegistry(TileShapes.BuildTiles());
+        GameLevels levels = NewCatalogue("/nonexistent");
+        var seen = new List<Puzzle>();
+        levels.CompletionAchievement = seen.Add;
+        var puzzle = new Puzzle(Records()[0], false, false);
+        puzzle.DebugSetCompleted();
+        Assert.Equal(new[] { puzzle }, seen);
+        GameObject.Destroy(levels.gameObject);
+        host.Step();
+        new Puzzle(Records()[1], false, false).DebugSetCompleted();
+        Assert.Single(seen);
+    }
+}

@@ -1,0 +1,32 @@
+namespace Tessera.Server.Tests;
+
+public sealed class DuelRulesTests
+{
+    [Theory]
+    [InlineData(5_000, 9_000, 6_000, 7_000, 1)]
+    [InlineData(6_000, 7_000, 5_000, 9_000, 2)]
+    [InlineData(5_000, 9_000, 5_000, 8_000, 2)]
+    [InlineData(5_000, 8_000, 5_000, 9_000, 1)]
+    [InlineData(5_000, 8_000, 5_000, 8_000, 1)]
+    [InlineData(1_000_000, 120_000, 1_000_000, 121_000, 1)]
+    public void TheFasterRoundWinsAndOfEqualTimesTheOneFinishedFirst(long firstTime, long firstEnd, long secondTime, long secondEnd, int winner)
+    {
+        var first = new RoundResult(1, firstTime, firstEnd);
+        var second = new RoundResult(2, secondTime, secondEnd);
+        Assert.Equal(winner, DuelRules.Winner(first, second));
+    }
+
+    [Theory]
+    [InlineData(0, false, 0, 1_000, CompleteOutcome.Recorded)]
+    [InlineData(99_999, false, 99_999, 100_999, CompleteOutcome.Recorded)]
+    [InlineData(120_000, false, 120_000, 121_000, CompleteOutcome.Recorded)]
+    [InlineData(120_001, false, 1_000_000, 121_000, CompleteOutcome.Expired)]
+    [InlineData(120_001, true, 1_000_000, 121_000, CompleteOutcome.Expired)]
+    [InlineData(3_000, true, 1_000_000, 4_000, CompleteOutcome.Recorded)]
+    [InlineData(-500, false, 0, 500, CompleteOutcome.Recorded)]
+    public void ARoundEndsWithItsTimeTheForfeitTimeOrExpired(long elapsed, bool forced, long time, long finished, CompleteOutcome outcome)
+    {
+        const long start = 1_000;
+        Assert.Equal((time, finished, outcome), DuelRules.RoundEnd(start, start + elapsed, forced, 120_000));
+    }
+}

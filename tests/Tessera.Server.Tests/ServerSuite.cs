@@ -1,0 +1,691 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Tessera.Server.Tests;
+
+/// <summary>
+/// The server through its real sockets on loopback, run once on SQLite and once on PostgreSQL.
+/// Time is a fake clock: the tests move it instead of waiting.
+/// </summary>
+public abstract class ServerSuite
+{
+    /// <summary>A fresh database; skips the test when its engine is not available here.</summary>
+    protected abstract Task<TestDatabase> CreateDatabaseAsync();
+
+    protected static FakeTimeProvider NewClock() => new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
+
+    private static Dictionary<string, string?> NoSweeper => new() { ["Tessera:SweepIntervalSeconds"] = "3600" };
+
+    [SkippableFact]
+    public async Task TwoPlayersDuelFromSignUpToRanking()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        var accounts = server.Accounts();
+
+        Assert.True((await accounts.CheckNameAsync("anna")).Result());
+        var annaUuid = await accounts.SignUpAsync("anna", 2);
+        Assert.Matches("^[0-9a-f]{32}$", annaUuid);
+        var taken = await accounts.CheckNameAsync("ANNA");
+        Assert.False(taken.Result());
+        Assert.Equal("USERNAME_TAKEN", taken.Str("message"));
+        Assert.False((await accounts.LoginAsync("anna", "0123456789abcdef0123456789abcdef")).Result());
+
+        await using var anna = await Player.SignInAsync(server, "anna", annaUuid);
+        await using var bob = await Player.SignUpAsync(server, "Bob", 5);
+        Assert.NotEqual(anna.Id, bob.Id);
+        var again = await bob.Link.AuthAsync("bob", bob.Uuid);
+        Assert.Equal($$"""{"key":2,"userID":{{bob.Id}},"userName":"Bob","totalGemCount":0,"rank":2,"result":true}""", again.GetRawText());
+
+        var annaGame = await anna.Link.NewGameAsync(3);
+        Assert.Equal(4, annaGame.Key());
+        Assert.True(annaGame.Result());
+        var matchId = annaGame.Int("matchID");
+        var tiles = annaGame.List("matchInformations");
+        Assert.Equal(annaGame.Int("tileCount"), tiles.Count);
+        Assert.InRange(tiles.Count, 4, 5);
+        Assert.Equal(["id", "xpos", "ypos", "lId"], tiles[0].EnumerateObject().Select(p => p.Name));
+
+        clock.Advance(TimeSpan.FromSeconds(10));
+        var bobGame = await bob.Link.NewGameAsync(3);
+        Assert.Equal(matchId, bobGame.Int("matchID"));
+        Assert.Equal(annaGame.GetProperty("matchInformations").GetRawText(), bobGame.GetProperty("matchInformations").GetRawText());
+
+        clock.Advance(TimeSpan.FromSeconds(5));
+        Assert.True((await bob.Link.CompleteAsync(matchId)).Result());
+        var waiting = Assert.Single((await anna.Link.ListAsync()).List("matches"));
+        Assert.Equal(
+            $$"""{"id":{{matchId}},"level":3,"winnerID":0,"myTime":0,"myImageID":2,"opponentTime":0,"opponentName":"Bob","opponentImageID":5}""",
+            waiting.GetRawText());
+        var bobWaiting = Assert.Single((await bob.Link.ListAsync()).List("matches"));
+        Assert.Equal(5f, bobWaiting.Float("myTime"));
+        Assert.Equal(0f, bobWaiting.Float("opponentTime"));
+        Assert.Equal(0, bobWaiting.Int("winnerID"));
+
+        clock.Advance(TimeSpan.FromSeconds(10.5));
+        Assert.True((await anna.Link.CompleteAsync(matchId)).Result());
+        Assert.False((await anna.Link.CompleteAsync(matchId)).Result());
+        var annaDone = Assert.Single((await anna.Link.ListAsync()).List("matches"));
+        Assert.Equal(bob.Id, annaDone.Int("winnerID"));
+        Assert.Equal(25.5f, annaDone.Float("myTime"));
+        Assert.Equal(5f, annaDone.Float("opponentTime"));
+        var bobDone = Assert.Single((await bob.Link.ListAsync()).List("matches"));
+        Assert.Equal(bob.Id, bobDone.Int("winnerID"));
+        Assert.Equal("anna", bobDone.Str("opponentName"));
+        Assert.Equal(2, bobDone.Int("opponentImageID"));
+
+        var reward = await bob.Link.RewardAsync(matchId);
+        Assert.Equal("""{"key":10,"totalGemCount":30,"time":20.5,"rank":1,"result":true}""", reward.GetRawText());
+        Assert.False((await bob.Link.RewardAsync(matchId)).Result());
+        var consolation = await anna.Link.RewardAsync(matchId);
+        Assert.True(consolation.Result());
+        Assert.Equal((0, 2, 20.5f), (consolation.Int("totalGemCount"), consolation.Int("rank"), consolation.Float("time")));
+        Assert.Empty((await anna.Link.ListAsync()).List("matches"));
+        Assert.Empty((await bob.Link.ListAsync()).List("matches"));
+
+        var ranking = await anna.Link.RankAsync(0);
+        Assert.Equal("""{"key":12,"ranks":[{"rank":1,"name":"Bob","score":30},{"rank":2,"name":"anna","score":0}],"currentPageTopRanker":1,"result":true}""",
+            ranking.GetRawText());
+        foreach (var page in new[] { 1, -1, int.MaxValue })
+        {
+            var empty = await anna.Link.RankAsync(page);
+            Assert.True(empty.Result());
+            Assert.Empty(empty.List("ranks"));
+        }
+        var auth = await anna.Link.AuthAsync("anna", annaUuid);
+        Assert.Equal((0, 2), (auth.Int("totalGemCount"), auth.Int("rank")));
+    }
+
+    [SkippableFact]
+    public async Task RankingPagesHoldTenRowsOrderedByGemsThenName()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        var names = Enumerable.Range(0, 12).Select(i => $"p{i:00}").ToList();
+        var players = new List<Player>();
+        foreach (var name in names)
+            players.Add(await Player.SignUpAsync(server, name));
+        // p11 beats p05 at level 2 and p05 beats p03 at level 1: p11 20 gems, p05 10, the rest 0.
+        await WinAsync(players[11], players[5], level: 2);
+        await WinAsync(players[5], players[3], level: 1);
+
+        var first = (await players[0].Link.RankAsync(0)).List("ranks");
+        var second = (await players[0].Link.RankAsync(1)).List("ranks");
+        Assert.Equal(10, first.Count);
+        var expected = new[] { "p11", "p05" }.Concat(names.Where(n => n is not "p11" and not "p05")).ToList();
+        Assert.Equal(expected, first.Concat(second).Select(r => r.Str("name")));
+        Assert.Equal(Enumerable.Range(1, 12), first.Concat(second).Select(r => r.Int("rank")));
+        Assert.Equal([20, 10, 0], first.Take(3).Select(r => r.Int("score")));
+        Assert.Equal(11, (await players[0].Link.RankAsync(1)).Int("currentPageTopRanker"));
+        foreach (var p in players)
+            await p.DisposeAsync();
+
+        async Task WinAsync(Player winner, Player loser, int level)
+        {
+            var match = (await winner.Link.NewGameAsync(level)).Int("matchID");
+            Assert.Equal(match, (await loser.Link.NewGameAsync(level)).Int("matchID"));
+            clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.True((await winner.Link.CompleteAsync(match)).Result());
+            clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.True((await loser.Link.CompleteAsync(match)).Result());
+            Assert.True((await winner.Link.RewardAsync(match)).Result());
+            Assert.True((await loser.Link.RewardAsync(match)).Result());
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task RoundsPastTheirLimitAndGraceAreForfeited(bool bySweeper)
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        var settings = bySweeper ? new Dictionary<string, string?> { ["Tessera:SweepIntervalSeconds"] = "1" } : NoSweeper;
+        await using var server = await RunningServer.StartAsync(db, clock, settings);
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        await using var bob = await Player.SignUpAsync(server, "bob");
+        await using var carl = await Player.SignUpAsync(server, "carl");
+        await using var dave = await Player.SignUpAsync(server, "dave");
+
+        // anna never finishes; bob finishes within the grace; carl and dave both never finish.
+        var first = (await anna.Link.NewGameAsync(1)).Int("matchID");
+        var second = (await carl.Link.NewGameAsync(2)).Int("matchID");
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(first, (await bob.Link.NewGameAsync(1)).Int("matchID"));
+        Assert.Equal(second, (await dave.Link.NewGameAsync(2)).Int("matchID"));
+        clock.Advance(TimeSpan.FromSeconds(110));
+        Assert.True((await bob.Link.CompleteAsync(first)).Result());
+        clock.Advance(TimeSpan.FromSeconds(9));
+        // anna's round is at 120 s: over the limit but within the grace, so still running.
+        Assert.Equal(0, Assert.Single((await anna.Link.ListAsync()).List("matches")).Int("winnerID"));
+
+        clock.Advance(TimeSpan.FromSeconds(1.5));
+        if (bySweeper)
+            await WaitUntilDecidedAsync(server, anna.Id, first);
+        var annaRow = Assert.Single((await anna.Link.ListAsync()).List("matches"));
+        Assert.Equal(bob.Id, annaRow.Int("winnerID"));
+        Assert.Equal((1000f, 110f), (annaRow.Float("myTime"), annaRow.Float("opponentTime")));
+        Assert.False((await anna.Link.CompleteAsync(first)).Result());
+        Assert.Equal(890f, (await bob.Link.RewardAsync(first)).Float("time"));
+
+        // Both forfeited: equal times, and carl's round, which started first, ended first.
+        if (bySweeper)
+            await WaitUntilDecidedAsync(server, dave.Id, second);
+        var reward = await dave.Link.RewardAsync(second);
+        Assert.Equal((true, 0f), (reward.Result(), reward.Float("time")));
+        var carlRow = Assert.Single((await carl.Link.ListAsync()).List("matches"));
+        Assert.Equal((carl.Id, 1000f, 1000f), (carlRow.Int("winnerID"), carlRow.Float("myTime"), carlRow.Float("opponentTime")));
+    }
+
+    [SkippableFact]
+    public async Task ForcedDefeatRecordsTheForfeitTime()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        await using var bob = await Player.SignUpAsync(server, "bob");
+        var match = (await anna.Link.NewGameAsync(4)).Int("matchID");
+        Assert.Equal(match, (await bob.Link.NewGameAsync(4)).Int("matchID"));
+        clock.Advance(TimeSpan.FromSeconds(3));
+        Assert.True((await anna.Link.CompleteAsync(match, forcedDefeat: true)).Result());
+        clock.Advance(TimeSpan.FromSeconds(47));
+        Assert.True((await bob.Link.CompleteAsync(match)).Result());
+        var reward = await bob.Link.RewardAsync(match);
+        Assert.Equal((40, 950f), (reward.Int("totalGemCount"), reward.Float("time")));
+        var row = Assert.Single((await anna.Link.ListAsync()).List("matches"));
+        Assert.Equal((bob.Id, 1000f, 50f), (row.Int("winnerID"), row.Float("myTime"), row.Float("opponentTime")));
+    }
+
+    [SkippableFact]
+    public async Task RestartInTheMiddleOfAMatchLosesNothing()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        string annaUuid, bobUuid;
+        int matchId;
+        var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using (var anna = await Player.SignUpAsync(server, "anna"))
+        await using (var bob = await Player.SignUpAsync(server, "bob"))
+        {
+            (annaUuid, bobUuid) = (anna.Uuid, bob.Uuid);
+            matchId = (await anna.Link.NewGameAsync(2)).Int("matchID");
+            clock.Advance(TimeSpan.FromSeconds(20));
+            Assert.Equal(matchId, (await bob.Link.NewGameAsync(2)).Int("matchID"));
+            clock.Advance(TimeSpan.FromSeconds(10));
+            Assert.True((await bob.Link.CompleteAsync(matchId)).Result());
+        }
+        await server.StopAsync();
+
+        // anna's clock keeps running while no server is up.
+        clock.Advance(TimeSpan.FromSeconds(15));
+        server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using (var anna = await Player.SignInAsync(server, "anna", annaUuid))
+        await using (var bob = await Player.SignInAsync(server, "bob", bobUuid))
+        {
+            Assert.True((await anna.Link.CompleteAsync(matchId)).Result());
+            var row = Assert.Single((await anna.Link.ListAsync()).List("matches"));
+            Assert.Equal((bob.Id, 45f, 10f), (row.Int("winnerID"), row.Float("myTime"), row.Float("opponentTime")));
+            Assert.Equal(20, (await bob.Link.RewardAsync(matchId)).Int("totalGemCount"));
+        }
+        await server.StopAsync();
+
+        await using var third = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var bobAgain = await Player.SignInAsync(third, "bob", bobUuid);
+        var auth = await bobAgain.Link.AuthAsync("bob", bobUuid);
+        Assert.Equal((20, 1), (auth.Int("totalGemCount"), auth.Int("rank")));
+        Assert.False((await bobAgain.Link.RewardAsync(matchId)).Result());
+        Assert.Empty((await bobAgain.Link.ListAsync()).List("matches"));
+        await using var annaAgain = await Player.SignInAsync(third, "anna", annaUuid);
+        Assert.Equal(matchId, Assert.Single((await annaAgain.Link.ListAsync()).List("matches")).Int("id"));
+    }
+
+    [SkippableFact]
+    public async Task PairingTakesTheOldestOpenMatchOfTheLevelFromAnotherOpponent()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        await using var bob = await Player.SignUpAsync(server, "bob");
+        await using var carl = await Player.SignUpAsync(server, "carl");
+
+        async Task<int> Open(Player p, int level)
+        {
+            clock.Advance(TimeSpan.FromSeconds(1));
+            var answer = await p.Link.NewGameAsync(level);
+            Assert.True(answer.Result());
+            return answer.Int("matchID");
+        }
+
+        var annaFirst = await Open(anna, 2);
+        var annaSecond = await Open(anna, 2);
+        var annaOther = await Open(anna, 4);
+        Assert.Equal(3, new[] { annaFirst, annaSecond, annaOther }.Distinct().Count());
+        Assert.Equal(annaFirst, await Open(bob, 2));
+        // bob already has a running match with anna, so her second match is not for him.
+        var bobOwn = await Open(bob, 2);
+        Assert.DoesNotContain(bobOwn, new[] { annaFirst, annaSecond, annaOther });
+        // Once their match is decided, it is.
+        Assert.True((await anna.Link.CompleteAsync(annaFirst)).Result());
+        Assert.True((await bob.Link.CompleteAsync(annaFirst)).Result());
+        Assert.Equal(annaSecond, await Open(bob, 2));
+        Assert.Equal(bobOwn, await Open(carl, 2));
+        Assert.Equal(annaOther, await Open(carl, 4));
+        var carlOwn = await Open(carl, 2);
+        Assert.DoesNotContain(carlOwn, new[] { annaFirst, annaSecond, annaOther, bobOwn });
+    }
+
+    [SkippableFact]
+    public async Task APlayerHasAtMostTenRunningMatches()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        await using var bob = await Player.SignUpAsync(server, "bob");
+        var matches = new List<int>();
+        for (var i = 0; i < 10; i++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(1));
+            var answer = await anna.Link.NewGameAsync(1 + i % 5);
+            Assert.True(answer.Result());
+            matches.Add(answer.Int("matchID"));
+        }
+        clock.Advance(TimeSpan.FromSeconds(1));
+        var refused = await anna.Link.NewGameAsync(1);
+        Assert.Equal((4, false), (refused.Key(), refused.Result()));
+
+        var shared = (await bob.Link.NewGameAsync(1)).Int("matchID");
+        Assert.Equal(matches[0], shared);
+        Assert.True((await anna.Link.CompleteAsync(shared)).Result());
+        Assert.False((await anna.Link.NewGameAsync(1)).Result());
+        Assert.True((await bob.Link.CompleteAsync(shared)).Result());
+        Assert.True((await anna.Link.NewGameAsync(1)).Result());
+        Assert.Equal(11, (await anna.Link.ListAsync()).List("matches").Count);
+    }
+
+    [SkippableFact]
+    public async Task EveryBadRequestOnTheGameLinkGetsAFalseAnswerAndTheLinkLives()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var bob = await Player.SignUpAsync(server, "bob");
+        var annaUuid = await server.Accounts().SignUpAsync("anna");
+        var bobsMatch = (await bob.Link.NewGameAsync(5)).Int("matchID");
+        await using var link = await server.ConnectAsync();
+
+        (string Packet, int AnswerKey)[] beforeAuth =
+        [
+            ("""{"key":5}""", 6),
+            ("""{"key":3,"level":1}""", 4),
+            ($$"""{"key":7,"forcedDefeat":false,"matchID":{{bobsMatch}}}""", 8),
+            ($$"""{"key":9,"matchID":{{bobsMatch}}}""", 10),
+            ("""{"key":11,"page":0}""", 12),
+            ("""{"key":1,"name":"anna","uuid":"00000000000000000000000000000000"}""", 2),
+            ($$"""{"key":1,"name":"anna","uuid":"{{bob.Uuid}}"}""", 2),
+            ($$"""{"key":1,"name":"nobody","uuid":"{{annaUuid}}"}""", 2),
+        ];
+        foreach (var (packet, answerKey) in beforeAuth)
+            await ExpectFalseAsync(packet, answerKey);
+
+        Assert.True((await link.AuthAsync("anna", annaUuid)).Result());
+        var own = (await link.NewGameAsync(1)).Int("matchID");
+        (string Packet, int AnswerKey)[] afterAuth =
+        [
+            ("not json", 0),
+            ("", 0),
+            ("[5]", 0),
+            ("null", 0),
+            ("{}", 0),
+            ("""{"key":"5"}""", 0),
+            ("""{"key":5.5}""", 0),
+            ("""{"key":5} {"key":5}""", 0),
+            ("""{"key":42}""", 0),
+            ("""{"key":2}""", 0),
+            ("""{"key":12,"page":0}""", 0),
+            ("""{"key":3,"level":0}""", 4),
+            ("""{"key":3,"level":6}""", 4),
+            ("""{"key":3,"level":"2"}""", 4),
+            ("""{"key":3,"level":2.5}""", 4),
+            ("""{"key":3}""", 4),
+            ("""{"key":7,"forcedDefeat":false,"matchID":0}""", 8),
+            ("""{"key":7,"forcedDefeat":false,"matchID":-1}""", 8),
+            ("""{"key":7,"forcedDefeat":false,"matchID":2147483647}""", 8),
+            ($$"""{"key":7,"forcedDefeat":false,"matchID":{{bobsMatch}}}""", 8),
+            ($$"""{"key":7,"forcedDefeat":"yes","matchID":{{own}}}""", 8),
+            ($$"""{"key":9,"matchID":{{bobsMatch}}}""", 10),
+            ($$"""{"key":9,"matchID":{{own}}}""", 10),
+            ("""{"key":9,"matchID":-5}""", 10),
+            ("""{"key":11,"page":"x"}""", 12),
+        ];
+        foreach (var (packet, answerKey) in afterAuth)
+            await ExpectFalseAsync(packet, answerKey);
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+        await link.SendAsync([1, 2, 3], WebSocketMessageType.Binary);
+        Assert.Equal("""{"key":0,"result":false}""", (await link.ReceiveAsync()).GetRawText());
+        await link.SendAsync(Encoding.UTF8.GetBytes($$"""{"key":5,"pad":"{{new string('x', 5000)}}"}"""), WebSocketMessageType.Text);
+        Assert.Equal("""{"key":0,"result":false}""", (await link.ReceiveAsync()).GetRawText());
+
+        // Nothing above touched bob's match, and both links still work.
+        Assert.True((await link.ListAsync()).Result());
+        Assert.True((await bob.Link.CompleteAsync(bobsMatch)).Result());
+        Assert.True((await link.CompleteAsync(own)).Result());
+
+        async Task ExpectFalseAsync(string packet, int answerKey)
+        {
+            clock.Advance(TimeSpan.FromSeconds(1));
+            var answer = await link.RequestAsync(packet);
+            Assert.True(answer.Key() == answerKey && !answer.Result(), $"{packet} → {answer}");
+        }
+    }
+
+    [SkippableFact]
+    public async Task MoreThanTwentyPacketsASecondAreRefused()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        clock.Advance(TimeSpan.FromSeconds(1));
+        var results = new List<bool>();
+        for (var i = 0; i < 25; i++)
+            results.Add((await anna.Link.RankAsync(0)).Result());
+        Assert.Equal(Enumerable.Repeat(true, 20).Concat(Enumerable.Repeat(false, 5)), results);
+        clock.Advance(TimeSpan.FromSeconds(0.5));
+        for (var i = 0; i < 10; i++)
+            Assert.True((await anna.Link.RankAsync(0)).Result());
+        Assert.False((await anna.Link.RankAsync(0)).Result());
+    }
+
+    public static TheoryData<string> Abuses => new() { "bad packets", "huge packet", "flood", "wrong uuid", "no authentication" };
+
+    [SkippableTheory]
+    [MemberData(nameof(Abuses))]
+    public async Task AbuseClosesTheLinkWithAReasonAndSparesOthers(string abuse)
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var bystander = await Player.SignUpAsync(server, "bystander");
+        var uuid = await server.Accounts().SignUpAsync("mallory");
+        await using var link = await server.ConnectAsync();
+        if (abuse != "no authentication" && abuse != "wrong uuid")
+            Assert.True((await link.AuthAsync("mallory", uuid)).Result());
+        clock.Advance(TimeSpan.FromSeconds(1));
+
+        var expected = abuse switch
+        {
+            "bad packets" => await Repeat(20, () => link.SendAsync("{oops"), (WebSocketCloseStatus.PolicyViolation, "too many bad packets")),
+            "huge packet" => await Once(() => link.SendAsync(new string(' ', 70_000)), (WebSocketCloseStatus.MessageTooBig, "packet too large")),
+            "flood" => await Repeat(40, () => link.SendAsync("""{"key":5}"""), (WebSocketCloseStatus.PolicyViolation, "too many packets")),
+            "wrong uuid" => await Repeat(5, () => link.SendAsync("""{"key":1,"name":"mallory","uuid":"ffffffffffffffffffffffffffffffff"}"""),
+                (WebSocketCloseStatus.PolicyViolation, "authentication failed")),
+            _ => await Once(() =>
+            {
+                clock.Advance(TimeSpan.FromSeconds(31));
+                return Task.CompletedTask;
+            }, (WebSocketCloseStatus.PolicyViolation, "authentication required")),
+        };
+        var closed = await link.ReceiveCloseAsync();
+        Assert.Equal(expected, (closed.Status!.Value, closed.Reason!));
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True((await bystander.Link.ListAsync()).Result());
+        Assert.True((await server.Accounts().CheckNameAsync("someone")).Result());
+
+        static async Task<(WebSocketCloseStatus, string)> Repeat(int times, Func<Task> send, (WebSocketCloseStatus, string) close)
+        {
+            for (var i = 0; i < times; i++)
+                await send();
+            return close;
+        }
+
+        static async Task<(WebSocketCloseStatus, string)> Once(Func<Task> act, (WebSocketCloseStatus, string) close)
+        {
+            await act();
+            return close;
+        }
+    }
+
+    [SkippableFact]
+    public async Task AccountRequestsAreChecked()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var server = await RunningServer.StartAsync(db, NewClock(), NoSweeper);
+        var accounts = server.Accounts();
+        var annaUuid = await accounts.SignUpAsync("anna");
+
+        (string PathAndQuery, string Why)[] unreadable =
+        [
+            ("/game/userNameCheck", "no packet"),
+            ("/game/userNameCheck?packet=", "empty packet"),
+            ("/game/userNameCheck?packet=%7Bname", "not JSON"),
+            ("/game/userNameCheck?packet=%7B%7D", "no name"),
+            ("/game/userNameCheck?packet=%7B%22name%22%3A5%7D", "name not a string"),
+            ("/game/userNameCheck?packet=%7B%22name%22%3Anull%7D", "name null"),
+            ("/game/join?packet=%7B%22name%22%3A%22zed%22%7D", "no picture"),
+            ("/game/join?packet=%7B%22name%22%3A%22zed%22%2C%22profile_image_id%22%3A%221%22%7D", "picture not a number"),
+            ("/game/login?packet=%7B%22name%22%3A%22anna%22%7D", "no uuid"),
+            ("/game/login?packet=%5B%5D", "an array"),
+        ];
+        foreach (var (pathAndQuery, why) in unreadable)
+        {
+            var (status, body) = await accounts.GetRawAsync(pathAndQuery);
+            Assert.True(status == HttpStatusCode.BadRequest, $"{why}: {status}");
+            Assert.False(JsonDocument.Parse(body).RootElement.Result(), why);
+        }
+
+        (string Name, bool Free, string Message)[] names =
+        [
+            ("ab", false, "USERNAME_INVALID"),
+            ("abc", true, ""),
+            ("abcdefghijklmnop", true, ""),
+            ("abcdefghijklmnopq", false, "USERNAME_INVALID"),
+            ("A_b-9", true, ""),
+            ("an na", false, "USERNAME_INVALID"),
+            ("anna&co", false, "USERNAME_INVALID"),
+            ("anna\"", false, "USERNAME_INVALID"),
+            ("ännä", false, "USERNAME_INVALID"),
+            ("", false, "USERNAME_INVALID"),
+            ("Anna", false, "USERNAME_TAKEN"),
+        ];
+        foreach (var (name, free, message) in names)
+        {
+            var check = await accounts.CheckNameAsync(name);
+            Assert.True(check.Result() == free && check.Str("message") == message, $"{name}: {check}");
+        }
+
+        (string Name, int Image, string Message)[] refusedJoins =
+        [
+            ("ANNA", 0, "USERNAME_TAKEN"),
+            ("x", 0, "USERNAME_INVALID"),
+            ("zed", 8, "PROFILE_IMAGE_INVALID"),
+            ("zed", -1, "PROFILE_IMAGE_INVALID"),
+        ];
+        foreach (var (name, image, message) in refusedJoins)
+        {
+            var join = await accounts.JoinAsync(name, image);
+            Assert.True(!join.Result() && join.Str("message") == message && join.Str("uuid") == "", $"{name}/{image}: {join}");
+        }
+
+        var zedUuid = await accounts.SignUpAsync("zed", 7);
+        (string Name, string Uuid, bool Result)[] logins =
+        [
+            ("anna", annaUuid, true),
+            ("ANNA", annaUuid, true),
+            ("anna", zedUuid, false),
+            ("anna", annaUuid.ToUpperInvariant(), false),
+            ("anna", "", false),
+            ("nobody", annaUuid, false),
+        ];
+        foreach (var (name, uuid, result) in logins)
+        {
+            var login = await accounts.LoginAsync(name, uuid);
+            Assert.True(login.Result() == result, $"{name}: {login}");
+            Assert.Equal("", login.Str("uuid"));
+        }
+        var health = await accounts.GetRawAsync("/health");
+        Assert.Equal(HttpStatusCode.OK, health.Status);
+    }
+
+    [SkippableFact]
+    public async Task ABusyDatabaseAnswersLockUntilItIsFree()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var server = await RunningServer.StartAsync(db, NewClock(), NoSweeper);
+        var accounts = server.Accounts();
+        var packet = JsonSerializer.Serialize(new { name = "anna", profile_image_id = 1 });
+        await using (await db.HoldWriteLockAsync())
+        {
+            var (status, body) = await accounts.GetAsync("/game/join", packet);
+            Assert.Equal((HttpStatusCode.OK, "lock"), (status, body));
+        }
+        var joined = await accounts.JsonAsync("/game/join", packet);
+        Assert.True(joined.Result());
+    }
+
+    [SkippableFact]
+    public async Task SecretsStayOutOfTheLogAndTheDatabase()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var log = new CapturingLog();
+        await using var server = await RunningServer.StartAsync(db, NewClock(), NoSweeper, log);
+        var uuid = await server.Accounts().SignUpAsync("anna");
+        await using (var anna = await Player.SignInAsync(server, "anna", uuid))
+        {
+            Assert.False((await anna.Link.AuthAsync("anna", uuid[..31] + "x")).Result());
+            Assert.True((await anna.Link.ListAsync()).Result());
+        }
+        await server.StopAsync();
+
+        Assert.NotEmpty(log.Lines);
+        Assert.DoesNotContain(log.Lines, line => line.Contains(uuid, StringComparison.OrdinalIgnoreCase));
+        var stored = Assert.Single(await db.StoredSecretsAsync());
+        Assert.Matches("^[0-9a-f]{64}$", stored);
+        Assert.DoesNotContain(uuid, stored, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [SkippableFact]
+    public async Task ShuttingDownClosesEveryLinkWithAReason()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var server = await RunningServer.StartAsync(db, NewClock(), NoSweeper);
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        await using var idle = await server.ConnectAsync();
+        var stopping = server.StopAsync();
+        Assert.Equal((WebSocketCloseStatus.EndpointUnavailable, "server shutting down"), await Closed(anna.Link));
+        Assert.Equal((WebSocketCloseStatus.EndpointUnavailable, "server shutting down"), await Closed(idle));
+        await stopping;
+
+        static async Task<(WebSocketCloseStatus, string)> Closed(DuelClient link)
+        {
+            var (status, reason) = await link.ReceiveCloseAsync();
+            return (status!.Value, reason!);
+        }
+    }
+
+    /// <summary>Servers that share the database; one on SQLite, two on PostgreSQL.</summary>
+    protected virtual int SharingServers => 1;
+
+    [SkippableFact]
+    public async Task ConcurrentNewGamesNeverPairTwoPlayersTwice()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        var servers = new List<RunningServer>();
+        for (var i = 0; i < SharingServers; i++)
+            servers.Add(await RunningServer.StartAsync(db, clock, NoSweeper));
+        var players = new List<Player>();
+        for (var i = 0; i < 16; i++)
+            players.Add(await Player.SignUpAsync(servers[i % servers.Count], $"p{i:00}"));
+
+        var opened = await Task.WhenAll(players.Select(async p =>
+        {
+            var ids = new List<int>();
+            for (var round = 0; round < 3; round++)
+            {
+                var answer = await p.Link.NewGameAsync(3);
+                Assert.True(answer.Result(), answer.ToString());
+                ids.Add(answer.Int("matchID"));
+            }
+            return (Player: p.Id, Matches: ids);
+        }));
+
+        var seats = opened.SelectMany(o => o.Matches.Select(m => (Match: m, o.Player))).ToList();
+        Assert.Equal(16 * 3, seats.Count);
+        Assert.All(seats.GroupBy(s => s.Match), g => Assert.InRange(g.Select(s => s.Player).Distinct().Count(), g.Count(), 2));
+        var pairs = seats.GroupBy(s => s.Match).Where(g => g.Count() == 2)
+            .Select(g => (Math.Min(g.First().Player, g.Last().Player), Math.Max(g.First().Player, g.Last().Player))).ToList();
+        Assert.Equal(pairs.Count, pairs.Distinct().Count());
+        Assert.NotEmpty(pairs);
+        foreach (var p in players)
+            await p.DisposeAsync();
+        foreach (var s in servers)
+            await s.DisposeAsync();
+    }
+
+    private static async Task WaitUntilDecidedAsync(RunningServer server, int userId, int matchId)
+    {
+        var store = server.Services.GetRequiredService<IGameStore>();
+        for (var i = 0; i < 200; i++)
+        {
+            var matches = await store.ListMatchesAsync(userId, 50, CancellationToken.None);
+            if (matches.Single(m => m.MatchId == matchId).WinnerId != 0)
+                return;
+            await Task.Delay(50);
+        }
+        Assert.Fail($"the sweeper did not decide match {matchId}");
+    }
+}
+
+public sealed class SqliteServerTests : ServerSuite
+{
+    protected override Task<TestDatabase> CreateDatabaseAsync() => Task.FromResult<TestDatabase>(new SqliteTestDatabase());
+}
+
+public sealed class PostgresServerTests : ServerSuite
+{
+    protected override int SharingServers => 2;
+
+    protected override async Task<TestDatabase> CreateDatabaseAsync()
+    {
+        var why = await PostgresTestDatabase.WhyUnavailableAsync();
+        Skip.If(why is not null, why);
+        return await PostgresTestDatabase.CreateAsync();
+    }
+
+    [SkippableFact]
+    public async Task TwoServersServeOneDuel()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var east = await RunningServer.StartAsync(db, clock);
+        await using var west = await RunningServer.StartAsync(db, clock);
+        await using var anna = await Player.SignUpAsync(east, "anna");
+        await using var bob = await Player.SignUpAsync(west, "bob");
+        var match = (await anna.Link.NewGameAsync(5)).Int("matchID");
+        Assert.Equal(match, (await bob.Link.NewGameAsync(5)).Int("matchID"));
+        clock.Advance(TimeSpan.FromSeconds(12));
+        Assert.True((await bob.Link.CompleteAsync(match)).Result());
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True((await anna.Link.CompleteAsync(match)).Result());
+
+        await using var annaWest = await Player.SignInAsync(west, "anna", anna.Uuid);
+        var row = Assert.Single((await annaWest.Link.ListAsync()).List("matches"));
+        Assert.Equal((bob.Id, 13f, 12f), (row.Int("winnerID"), row.Float("myTime"), row.Float("opponentTime")));
+        Assert.Equal(50, (await bob.Link.RewardAsync(match)).Int("totalGemCount"));
+        Assert.False((await bob.Link.RewardAsync(match)).Result());
+        await using var bobEast = await Player.SignInAsync(east, "bob", bob.Uuid);
+        Assert.False((await bobEast.Link.RewardAsync(match)).Result());
+        Assert.Equal("bob", (await bobEast.Link.RankAsync(0)).List("ranks")[0].Str("name"));
+    }
+}

@@ -1,0 +1,127 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Tessera.Server.Tests;
+
+/// <summary>The game link as the game uses it: subprotocol "duel", one JSON text message per packet.</summary>
+public sealed class DuelClient : IAsyncDisposable
+{
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(20);
+    private readonly ClientWebSocket socket = new();
+
+    private DuelClient()
+    {
+        socket.Options.AddSubProtocol("duel");
+    }
+
+    public WebSocket Socket => socket;
+
+    public static async Task<DuelClient> ConnectAsync(int port)
+    {
+        var client = new DuelClient();
+        using var limit = new CancellationTokenSource(AnswerWait);
+        await client.socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}"), limit.Token);
+        Assert.Equal("duel", client.socket.SubProtocol);
+        return client;
+    }
+
+    public Task SendAsync(string json) => SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text);
+
+    public async Task SendAsync(byte[] payload, WebSocketMessageType type)
+    {
+        using var limit = new CancellationTokenSource(AnswerWait);
+        await socket.SendAsync(payload, type, endOfMessage: true, limit.Token);
+    }
+
+    public async Task<JsonElement> ReceiveAsync()
+    {
+        var (type, text) = await ReceiveMessageAsync();
+        Assert.True(type == WebSocketMessageType.Text, $"expected an answer, the server closed the link: {socket.CloseStatus} {socket.CloseStatusDescription}");
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    public async Task<JsonElement> RequestAsync(string json)
+    {
+        await SendAsync(json);
+        return await ReceiveAsync();
+    }
+
+    /// <summary>Reads until the server closes the link (answers on the way are dropped) and returns its close status and reason.</summary>
+    public async Task<(WebSocketCloseStatus? Status, string? Reason)> ReceiveCloseAsync()
+    {
+        while (true)
+        {
+            var (type, _) = await ReceiveMessageAsync();
+            if (type == WebSocketMessageType.Close)
+            {
+                // Answer the close as a browser would, so the server need not wait for it.
+                using var limit = new CancellationTokenSource(AnswerWait);
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", limit.Token);
+                return (socket.CloseStatus, socket.CloseStatusDescription);
+            }
+        }
+    }
+
+    public Task<JsonElement> AuthAsync(string name, string uuid) =>
+        RequestAsync(JsonSerializer.Serialize(new { key = 1, name, uuid }));
+
+    public Task<JsonElement> NewGameAsync(int level) => RequestAsync($$"""{"key":3,"level":{{level}}}""");
+
+    public Task<JsonElement> ListAsync() => RequestAsync("""{"key":5}""");
+
+    public Task<JsonElement> CompleteAsync(int matchId, bool forcedDefeat = false) =>
+        RequestAsync($$"""{"key":7,"forcedDefeat":{{(forcedDefeat ? "true" : "false")}},"matchID":{{matchId}}}""");
+
+    public Task<JsonElement> RewardAsync(int matchId) => RequestAsync($$"""{"key":9,"matchID":{{matchId}}}""");
+
+    public Task<JsonElement> RankAsync(int page) => RequestAsync($$"""{"key":11,"page":{{page}}}""");
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            if (socket.State == WebSocketState.Open)
+            {
+                using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", limit.Token);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+        }
+        socket.Dispose();
+    }
+
+    private async Task<(WebSocketMessageType Type, string Text)> ReceiveMessageAsync()
+    {
+        using var limit = new CancellationTokenSource(AnswerWait);
+        var buffer = new byte[64 * 1024];
+        var length = 0;
+        while (true)
+        {
+            var result = await socket.ReceiveAsync(buffer.AsMemory(length), limit.Token);
+            if (result.MessageType == WebSocketMessageType.Close)
+                return (WebSocketMessageType.Close, "");
+            length += result.Count;
+            if (result.EndOfMessage)
+                return (result.MessageType, Encoding.UTF8.GetString(buffer, 0, length));
+        }
+    }
+}
+
+/// <summary>Reading answers in tests.</summary>
+public static class Answer
+{
+    public static int Key(this JsonElement e) => e.GetProperty("key").GetInt32();
+
+    public static bool Result(this JsonElement e) => e.GetProperty("result").GetBoolean();
+
+    public static int Int(this JsonElement e, string name) => e.GetProperty(name).GetInt32();
+
+    public static float Float(this JsonElement e, string name) => e.GetProperty(name).GetSingle();
+
+    public static string Str(this JsonElement e, string name) => e.GetProperty(name).GetString()!;
+
+    public static List<JsonElement> List(this JsonElement e, string name) => e.GetProperty(name).EnumerateArray().ToList();
+}

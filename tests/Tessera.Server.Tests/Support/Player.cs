@@ -1,0 +1,24 @@
+namespace Tessera.Server.Tests;
+
+/// <summary>A signed-up player with an authenticated game link.</summary>
+public sealed record Player(string Name, string Uuid, int Id, DuelClient Link) : IAsyncDisposable
+{
+    public static async Task<Player> SignUpAsync(RunningServer server, string name, int image = 0)
+    {
+        var uuid = await server.Accounts().SignUpAsync(name, image);
+        return await SignInAsync(server, name, uuid);
+    }
+
+    /// <summary>Logs in over HTTP, opens a game link and authenticates, as the game's account screen does.</summary>
+    public static async Task<Player> SignInAsync(RunningServer server, string name, string uuid)
+    {
+        var login = await server.Accounts().LoginAsync(name, uuid);
+        Assert.True(login.Result(), login.ToString());
+        var link = await server.ConnectAsync();
+        var auth = await link.AuthAsync(name, uuid);
+        Assert.True(auth.Result(), auth.ToString());
+        return new Player(name, uuid, auth.Int("userID"), link);
+    }
+
+    public ValueTask DisposeAsync() => Link.DisposeAsync();
+}

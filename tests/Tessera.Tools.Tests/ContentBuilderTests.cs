@@ -1,0 +1,97 @@
+using Tessera.Tools;
+using static Tessera.CardDatabase;
+
+namespace Tessera.Tests;
+
+public class ContentBuilderTests
+{
+    /// <summary>One pass of the production generator: a few tens of thousands of puzzles in about a second.</summary>
+    private static readonly Lazy<List<TileList>> Records = new(() =>
+    {
+        Tile.SetRegistry(TileShapes.BuildTiles());
+        CardTreeGenerator.RunGeneration(GeneratorSettings.Production(Tile.Tiles.Select(t => t!)));
+        return CardDB.Values.SelectMany(s => s.Values).SelectMany(m => m.Values)
+            .SelectMany(c => c.pSolutions.Values).ToList();
+    });
+
+    public ContentBuilderTests()
+    {
+        Tile.SetRegistry(TileShapes.BuildTiles());
+        _ = Records.Value;
+    }
+
+    [Fact]
+    public void PoolsAreSoundDistinctAndSpreadOverTileSets()
+    {
+        var builder = new ContentBuilder(Records.Value);
+        List<PuzzleFacts> pools = builder.ChoosePools(new ListOptions { PoolSize = 60 });
+        Assert.Equal(new[] { 3, 4, 5, 6 }, pools.Select(f => f.TileCount).Distinct());
+        foreach (var pool in pools.GroupBy(f => f.TileCount))
+        {
+            Assert.Equal(60, pool.Count());
+            Assert.Equal(60, pool.Select(f => (f.TileSetId, f.Shape)).Distinct().Count());
+            Assert.True(pool.Select(f => f.TileSetId).Distinct().Count() >= 20, "tile sets of " + pool.Key);
+        }
+        Assert.All(pools, f =>
+        {
+            Assert.True(f.IsConnected && !f.HasOverlap && f.FitsPlayArea);
+            Assert.True(TrayFit.Fits(f.Tiles, true, true));
+        });
+    }
+
+    [Fact]
+    public void CampaignDifficultyRisesSteadily()
+    {
+        var builder = new ContentBuilder(Records.Value);
+        var options = new ListOptions { Levels = 60, GemRun = 5 };
+        List<XMLEditorGameLevel> levels = builder.ChooseCampaign(options, out List<PuzzleFacts> puzzles);
+        Assert.Equal(60, levels.Count);
+        Assert.Equal(60, levels.Select(l => l.GameCardId).Distinct().Count());
+        Assert.Equal(puzzles.Select(p => p.TileCount).Order(), puzzles.Select(p => p.TileCount));
+        Assert.Equal(new[] { 3, 4, 5, 6 }, puzzles.Select(p => p.TileCount).Distinct());
+        Assert.All(levels, l => Assert.True(0 < l.Stage3TimeThreshold && l.Stage3TimeThreshold < l.Stage2TimeThreshold &&
+                                            l.Stage2TimeThreshold < l.MaxCompletionTime, l.ToString()));
+        Assert.All(levels, l => Assert.True(l.CanRotate || !l.CanFlip, "a flip without turns"));
+        Assert.Equal(Enumerable.Range(0, 60).Select(i => i / 5 % 3 + 1), levels.Select(l => l.GemRewarded));
+
+        // Turns and flips come in gradually: none at the start, more in each quarter, all at the end.
+        int[] turned = Quarters(levels, l => l.CanRotate), flipped = Quarters(levels, l => l.CanFlip);
+        Assert.False(levels[0].CanRotate);
+        Assert.True(levels[^1].CanRotate && levels[^1].CanFlip);
+        Assert.Equal(turned.Order(), turned);
+        Assert.Equal(flipped.Order(), flipped);
+        Assert.True(turned[0] is > 0 and < 15, "the first quarter turns " + turned[0]);
+
+        // Within a tile count, cards grow and easy tiles go.
+        foreach (var run in puzzles.GroupBy(p => p.TileCount))
+        {
+            PuzzleFacts first = run.First(), last = run.Last();
+            Assert.True(CampaignPlanner.Difficulty(last) > CampaignPlanner.Difficulty(first), "run of " + run.Key);
+            Assert.True(last.EasyTiles <= first.EasyTiles, "run of " + run.Key);
+        }
+        Assert.True(levels[^1].MaxCompletionTime > levels[0].MaxCompletionTime);
+    }
+
+    private static int[] Quarters(List<XMLEditorGameLevel> levels, Func<XMLEditorGameLevel, bool> on) =>
+        Enumerable.Range(0, 4).Select(q => levels.Skip(q * levels.Count / 4).Take(levels.Count / 4).Count(on)).ToArray();
+
+    [Fact]
+    public void TurnsAndFlipsAddTimeAndTheTimesRise()
+    {
+        PuzzleFacts puzzle = PuzzleFacts.Of(new TileList(new[]
+        {
+            new CardTile(5, 0, 0, 0), new CardTile(12, 0, 2, 0), new CardTile(9, 0, 0, 2),   // O, N, F
+        }), 0);
+        float plain = LevelTiming.ExpectedSeconds(puzzle, false, false);
+        float turned = LevelTiming.ExpectedSeconds(puzzle, true, false);
+        float flipped = LevelTiming.ExpectedSeconds(puzzle, true, true);
+        // O has one orientation, N and F four each: 6 further orientations; N and F are chiral.
+        Assert.Equal(6 * LevelTiming.PerOrientation, turned - plain, 3);
+        Assert.Equal(2 * LevelTiming.PerChiralFlip, flipped - turned, 3);
+        foreach (var (r, f) in new[] { (false, false), (true, false), (true, true) })
+        {
+            var (s3, s2, max) = LevelTiming.Times(puzzle, r, f);
+            Assert.True(s3 < s2 && s2 + 10 <= max && max % 5 == 0, $"{s3} {s2} {max}");
+        }
+    }
+}

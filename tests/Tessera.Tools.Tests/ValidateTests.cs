@@ -1,0 +1,78 @@
+using Tessera.Tools;
+
+namespace Tessera.Tests;
+
+public class ValidateTests
+{
+    [Fact]
+    public void TheFixtureIsSound()
+    {
+        using var content = new ContentFixture().Write();
+        Assert.Empty(ContentValidator.Validate(content.Folder).Select(p => p.ToString()));
+    }
+
+    public static TheoryData<string, Action<ContentFixture>, string, string> Damages() => new()
+    {
+        { "malformed pool line", c => c.References = "[0,0]\n[1;0]\n[1,0]\n[2,0]\n[3,0]\n", "CDATA.txt:2:", "is not a reference" },
+        { "pool names a missing card", c => c.References += "[99,0]\n", "CDATA.txt:5:", "names card 99" },
+        { "text after the last bracket", c => c.References += "[3,0", "CDATA.txt:5:", "is ignored" },
+        { "a pool left empty", c => c.References = "[0,0]\n[1,0]\n[2,0]\n", "CDATA.txt:", "no usable puzzle of 6 tiles" },
+        { "pool puzzle of two tiles", c => { c.Records.Add(new[] { (1, 0, 0, 0), (2, 0, 0, 1) }); c.References += "[4,0]\n"; },
+            "CDATA.txt:5:", "card 4 has 2 tiles" },
+        { "disconnected pool card", c => { c.Records.Add(new[] { (1, 0, 0, 0), (2, 0, 0, 2), (4, 0, 0, 3) }); c.References += "[4,0]\n"; },
+            "CDATA.txt:5:", "card 4 is not one connected shape" },
+        { "overlapping record used by the pool", c => { c.Records.Add(new[] { (1, 0, 0, 0), (2, 0, 0, 0), (4, 0, 0, 1) }); c.References += "[4,0]\n"; },
+            "GCARDS:", "record 4: 3 placements cover 7 cells with 9 tile cells: they overlap" },
+        { "damaged end of the card database", c => { c.Records.Add(new[] { (1, 0, 0, 0), (2, 0, 0, 1), (4, 0, 0, 2) }); c.TruncateCards = 2; },
+            "GCARDS:", "record 4 of 5: the file ends inside the record" },
+        { "level names a missing card", c => c.Levels[1].GameCardId = 50, "PData:13:", "level 2 names card 50" },
+        { "level times out of order", c => c.Levels[2].Stage3TimeThreshold = 99, "PData:23:", "level 3 has times stage 3 99" },
+        { "unknown gem kind", c => c.Levels[0].GemRewarded = 4, "PData:3:", "level 1 gives gem kind 4" },
+        { "level card larger than the play area", c => { c.Records.Add(new[] { (10, 0, 0, 0), (4, 0, 5, 0), (1, 0, 0, 1) }); c.Levels[3].GameCardId = 4; },
+            "PData:33:", "level 4 card 4 is 9 x 2, larger than the play area" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void EachFaultIsReportedOnceAtItsPlace(string damage, Action<ContentFixture> harm, string place, string fragment)
+    {
+        using var content = new ContentFixture();
+        harm(content);
+        content.Write();
+        List<string> problems = ContentValidator.Validate(content.Folder).Select(p => p.ToString()).ToList();
+        Assert.True(problems.Count == 1, damage + ":\n" + string.Join("\n", problems));
+        string problem = problems[0];
+        Assert.True(problem.StartsWith(Path.Combine(content.Folder, place), StringComparison.Ordinal) &&
+                    problem.Contains(fragment, StringComparison.Ordinal), problem);
+    }
+
+    [Theory]
+    [InlineData("PData", "<ArrayOfXMLEditorGameLevel>\n<XMLEditorGameLevel>\n", "PData: not a level list: line 3")]
+    [InlineData("XML_MP_CARDS.txt", "<ArrayOfXMLPuzzleData>\n  <XMLPuzzleData>\n    <TileComposition>\n      <Tile><TileId>1</TileId></Tile>\n" +
+        "      <Tile><TileId>2</TileId><yPos>1</yPos></Tile>\n      <Tile><TileId>4</TileId><yPos>2</yPos></Tile>\n" +
+        "    </TileComposition>\n  </XMLPuzzleData>\n</ArrayOfXMLPuzzleData>\n", "XML_MP_CARDS.txt:2: puzzle 0 has 3 tiles")]
+    [InlineData("XML_MP_CARDS.txt", "<ArrayOfXMLPuzzleData>\n <XMLPuzzleData><TileComposition>\n" +
+        "<Tile><TileId>1</TileId></Tile><Tile><TileId>2</TileId></Tile><Tile><TileId>4</TileId><yPos>1</yPos></Tile>" +
+        "<Tile><TileId>10</TileId><yPos>2</yPos></Tile></TileComposition></XMLPuzzleData></ArrayOfXMLPuzzleData>",
+        "XML_MP_CARDS.txt:2: puzzle 0 has overlapping tiles")]
+    [InlineData("tiles.json", "[]", "tiles.json: ")]
+    public void DamagedFilesAreReportedOnce(string file, string text, string expected)
+    {
+        using var content = new ContentFixture().Write();
+        File.WriteAllText(content.Dir.File(file), text);
+        string problem = Assert.Single(ContentValidator.Validate(content.Folder).Select(p => p.ToString()));
+        Assert.StartsWith(Path.Combine(content.Folder, expected), problem);
+    }
+
+    [Fact]
+    public void MissingFilesAreEachReported()
+    {
+        using var content = new ContentFixture().Write();
+        foreach (string name in new[] { "CDATA.txt", "PData", "XML_MP_CARDS.txt" })
+            File.Delete(content.Dir.File(name));
+        List<string> problems = ContentValidator.Validate(content.Folder).Select(p => p.ToString()).ToList();
+        Assert.Equal(3, problems.Count);
+        Assert.All(new[] { "CDATA.txt", "PData", "XML_MP_CARDS.txt" },
+            name => Assert.Single(problems, p => p.StartsWith(content.Dir.File(name) + ":", StringComparison.Ordinal)));
+    }
+}
