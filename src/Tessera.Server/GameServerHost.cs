@@ -133,6 +133,7 @@ public static class GameServerHost
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<IGameStore>(sp => CreateStore(settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Storage")));
         services.AddSingleton(sp => PuzzleSet.Load(settings.ResolvedPuzzleFile(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Puzzles")));
+        services.AddSingleton<Leaderboard>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<DuelService>();
         services.AddSingleton(sp => new PacketRouter(sp.GetRequiredService<AccountService>(), sp.GetRequiredService<DuelService>(),

@@ -20,7 +20,8 @@ public sealed class ServerOptions
     /// <summary>Folder of the SQLite database and the online puzzle set; empty means the user's data folder.</summary>
     public string DataFolder { get; set; } = "";
 
-    /// <summary>The online puzzle set; empty means "XML_MP_CARDS.txt" in the data folder.</summary>
+    /// <summary>The online puzzle set; empty means "XML_MP_CARDS.txt" in the data folder, else the one shipped
+    /// beside the server (the game's content).</summary>
     public string PuzzleFile { get; set; } = "";
 
     /// <summary>When set, state lives in this PostgreSQL database instead of the SQLite file.</summary>
@@ -59,6 +60,9 @@ public sealed class ServerOptions
     /// <summary>Most open connections, account service and game link together.</summary>
     public int MaxConnections { get; set; } = 20000;
 
+    /// <summary>How often the in-memory ranking order is read again from the database (other servers' changes).</summary>
+    public double RankRefreshSeconds { get; set; } = 5;
+
     /// <summary>Threads that answer reads from the SQLite file beside its one writer.</summary>
     public int SqliteReaders { get; set; } = 4;
 
@@ -76,8 +80,16 @@ public sealed class ServerOptions
         return Path.Combine(home, "Tessera", "server");
     }
 
-    public string ResolvedPuzzleFile() =>
-        PuzzleFile.Length > 0 ? Path.GetFullPath(PuzzleFile) : Path.Combine(ResolvedDataFolder(), "XML_MP_CARDS.txt");
+    public string ResolvedPuzzleFile()
+    {
+        if (PuzzleFile.Length > 0)
+            return Path.GetFullPath(PuzzleFile);
+        var own = Path.Combine(ResolvedDataFolder(), PuzzleFileName);
+        var shipped = Path.Combine(AppContext.BaseDirectory, PuzzleFileName);
+        return File.Exists(own) || !File.Exists(shipped) ? own : shipped;
+    }
+
+    public const string PuzzleFileName = "XML_MP_CARDS.txt";
 
     /// <summary>Names the first setting that cannot work, or null when all can.</summary>
     public string? Problem()
@@ -97,6 +109,7 @@ public sealed class ServerOptions
         if (MaxConnections < 1) return "MaxConnections must be at least 1";
         if (BusyTimeoutMs < 1) return "BusyTimeoutMs must be positive";
         if (SqliteReaders is < 1 or > 64) return "SqliteReaders must be 1..64";
+        if (RankRefreshSeconds <= 0) return "RankRefreshSeconds must be positive";
         return null;
     }
 }

@@ -107,22 +107,31 @@ public abstract class ServerSuite
         await using var db = await CreateDatabaseAsync();
         var clock = NewClock();
         await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
-        var names = Enumerable.Range(0, 12).Select(i => $"p{i:00}").ToList();
+        // Names that sort differently by byte than by a language's rules ("-" < digits < "_"), and by case.
+        var names = new List<string> { "p_x", "P07", "p-x", "p00", "p01", "p02", "p03", "p04", "p05", "p06", "p08", "Zed" };
         var players = new List<Player>();
         foreach (var name in names)
             players.Add(await Player.SignUpAsync(server, name));
-        // p11 beats p05 at level 2 and p05 beats p03 at level 1: p11 20 gems, p05 10, the rest 0.
-        await WinAsync(players[11], players[5], level: 2);
-        await WinAsync(players[5], players[3], level: 1);
+        // Zed beats p05 at level 2 and p05 beats p03 at level 1: Zed 20 gems, p05 10, the rest 0.
+        Player By(string name) => players.Single(p => p.Name == name);
+        await WinAsync(By("Zed"), By("p05"), level: 2);
+        await WinAsync(By("p05"), By("p03"), level: 1);
 
         var first = (await players[0].Link.RankAsync(0)).List("ranks");
         var second = (await players[0].Link.RankAsync(1)).List("ranks");
         Assert.Equal(10, first.Count);
-        var expected = new[] { "p11", "p05" }.Concat(names.Where(n => n is not "p11" and not "p05")).ToList();
+        var rest = names.Where(n => n is not "Zed" and not "p05").OrderBy(n => n.ToLowerInvariant(), StringComparer.Ordinal);
+        var expected = new[] { "Zed", "p05" }.Concat(rest).ToList();
         Assert.Equal(expected, first.Concat(second).Select(r => r.Str("name")));
         Assert.Equal(Enumerable.Range(1, 12), first.Concat(second).Select(r => r.Int("rank")));
         Assert.Equal([20, 10, 0], first.Take(3).Select(r => r.Int("score")));
         Assert.Equal(11, (await players[0].Link.RankAsync(1)).Int("currentPageTopRanker"));
+        // The rank a player is told on signing in is the player's place in the pages.
+        foreach (var p in players)
+        {
+            var auth = await p.Link.AuthAsync(p.Name, p.Uuid);
+            Assert.Equal(expected.IndexOf(p.Name) + 1, auth.Int("rank"));
+        }
         foreach (var p in players)
             await p.DisposeAsync();
 

@@ -44,9 +44,13 @@ public sealed class IdleState : MovementState
         // A long press without a drag leaves the tile selected and does nothing more.
     }
 
-    /// <summary>The secondary button flips the tile under the pointer at once.</summary>
+    /// <summary>
+    /// The secondary button flips the tile under the pointer at once; not while a finger holds a tile, whose
+    /// release must still find its selection.
+    /// </summary>
     public override void RightClickUp(Vector3 screenPos)
     {
+        if (HasValidTouch) return;
         TouchRaycastTileMover(screenPos, out TileMover? hit, out WorldClickPosition);
         SelectedTileMover = hit;
         if (hit is null) return;

@@ -1,7 +1,7 @@
 namespace Tessera.Server;
 
 /// <summary>The account rules behind the HTTP account service and the game link's authentication.</summary>
-public sealed class AccountService(IGameStore store, TimeProvider clock)
+public sealed class AccountService(IGameStore store, Leaderboard leaderboard, TimeProvider clock)
 {
     public const string UserNameTaken = "USERNAME_TAKEN";
     public const string UserNameInvalid = "USERNAME_INVALID";
@@ -26,10 +26,10 @@ public sealed class AccountService(IGameStore store, TimeProvider clock)
         var uuid = AccountSecret.New();
         var account = new NewAccount(name, UserNameRule.Key(name), profileImageId, AccountSecret.Hash(uuid),
             clock.GetUtcNow().ToUnixTimeMilliseconds());
-        var id = await store.CreateAccountAsync(account, ct);
-        return id is null
-            ? new GameJoinResponse { Result = false, Message = UserNameTaken }
-            : new GameJoinResponse { Result = true, Uuid = uuid };
+        if (await store.CreateAccountAsync(account, ct) is null)
+            return new GameJoinResponse { Result = false, Message = UserNameTaken };
+        leaderboard.Record(new RankKey(0, account.NameKey));
+        return new GameJoinResponse { Result = true, Uuid = uuid };
     }
 
     /// <summary>The account that <paramref name="name"/> and <paramref name="uuid"/> name together, or null.</summary>

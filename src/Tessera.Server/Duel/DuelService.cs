@@ -8,19 +8,22 @@ namespace Tessera.Server;
 /// a round starts when its new-game answer goes out and stops with the player's completion request, or is
 /// recorded as forfeited once it has run past its limit and grace.
 /// </summary>
-public sealed class DuelService(IGameStore store, PuzzleSet puzzles, TimeProvider clock, IOptions<ServerOptions> options, ILogger<DuelService> logger)
+public sealed class DuelService(
+    IGameStore store,
+    PuzzleSet puzzles,
+    Leaderboard leaderboard,
+    TimeProvider clock,
+    IOptions<ServerOptions> options,
+    ILogger<DuelService> logger)
 {
     private readonly ServerOptions settings = options.Value;
 
     public async Task<PacketKeyAuthRes> AuthenticatedAsync(Account account, CancellationToken ct)
     {
-        var standing = await store.GetStandingAsync(account.Id, ct);
-        if (standing is null)
+        if (await store.GemsAsync(account.Id, ct) is not { } gems)
             return new PacketKeyAuthRes();
-        return new PacketKeyAuthRes
-        {
-            UserId = account.Id, UserName = account.Name, TotalGemCount = standing.Gems, Rank = standing.Rank, Result = true,
-        };
+        var rank = await leaderboard.RankAsync(new RankKey(gems, UserNameRule.Key(account.Name)), ct);
+        return new PacketKeyAuthRes { UserId = account.Id, UserName = account.Name, TotalGemCount = gems, Rank = rank, Result = true };
     }
 
     public async Task<NewGameRes> NewGameAsync(int userId, NewGameReq request, CancellationToken ct)
@@ -79,7 +82,8 @@ public sealed class DuelService(IGameStore store, PuzzleSet puzzles, TimeProvide
         }
         if (reward.Status != RewardStatus.Granted)
             return new MatchRewardRes();
-        return new MatchRewardRes { TotalGemCount = reward.TotalGems, Time = Seconds(reward.TimeDifferenceMs), Rank = reward.Rank, Result = true };
+        var rank = await leaderboard.RankAsync(new RankKey(reward.TotalGems, reward.NameKey), ct);
+        return new MatchRewardRes { TotalGemCount = reward.TotalGems, Time = Seconds(reward.TimeDifferenceMs), Rank = rank, Result = true };
     }
 
     public async Task<RankRes> RankAsync(RankReq request, CancellationToken ct)

@@ -24,8 +24,11 @@ public interface IGameStore : IAsyncDisposable
 
     Task<Account?> FindAccountAsync(string nameKey, CancellationToken ct);
 
-    /// <summary>Gem total and rank of one player; null when the player is unknown.</summary>
-    Task<Standing?> GetStandingAsync(int userId, CancellationToken ct);
+    /// <summary>Gem total of one player; null when the player is unknown.</summary>
+    Task<int?> GemsAsync(int userId, CancellationToken ct);
+
+    /// <summary>Every player's gem total and name key, best first (gems descending, then name key ordinally).</summary>
+    Task<IReadOnlyList<RankKey>> StandingsAsync(CancellationToken ct);
 
     /// <summary>Seats the player in the oldest joinable open match of the level, or opens a new match with
     /// <paramref name="newPuzzle"/>; the player's round starts at <paramref name="nowMs"/>.</summary>
@@ -51,7 +54,8 @@ public sealed record NewAccount(string Name, string NameKey, int ImageId, string
 
 public sealed record Account(int Id, string Name, int ImageId, string SecretHash);
 
-public sealed record Standing(int Gems, int Rank);
+/// <summary>What orders the ranking: more gems first, then the name key (ordinal, ascending).</summary>
+public readonly record struct RankKey(int Gems, string NameKey);
 
 public enum OpenRoundStatus { Created, Joined, TooManyRunning, UnknownPlayer }
 
@@ -84,7 +88,7 @@ public sealed record MatchSummary(
 
 public enum RewardStatus { Granted, NotFound, Undecided, AlreadyClaimed }
 
-public sealed record RewardResult(RewardStatus Status, int TotalGems, int Rank, long TimeDifferenceMs);
+public sealed record RewardResult(RewardStatus Status, int TotalGems, string NameKey, long TimeDifferenceMs);
 
 public sealed record RankEntry(int Rank, string Name, int Gems);
 

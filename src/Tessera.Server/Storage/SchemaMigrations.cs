@@ -6,14 +6,16 @@ namespace Tessera.Server;
 /// </summary>
 internal static class SchemaMigrations
 {
-    public static IReadOnlyList<string[]> Steps(string identityColumn) =>
+    /// <param name="identityColumn">An integer primary key the database numbers itself.</param>
+    /// <param name="keyText">Text compared byte by byte, so that both databases order names alike.</param>
+    public static IReadOnlyList<string[]> Steps(string identityColumn, string keyText) =>
     [
         [
             $"""
             CREATE TABLE users (
                 id {identityColumn},
                 name TEXT NOT NULL,
-                name_key TEXT NOT NULL UNIQUE,
+                name_key {keyText} NOT NULL UNIQUE,
                 image_id INTEGER NOT NULL,
                 secret_hash TEXT NOT NULL,
                 gems INTEGER NOT NULL DEFAULT 0,

@@ -13,6 +13,9 @@ internal abstract class SqlDatabase : IAsyncDisposable
     /// <summary>Column definition of an integer primary key the database numbers itself.</summary>
     public abstract string IdentityColumn { get; }
 
+    /// <summary>Column type of text compared byte by byte (ordinal), whatever the database's own collation.</summary>
+    public abstract string KeyText { get; }
+
     /// <summary>Whether write transactions run one at a time (so that they need no row locks).</summary>
     public virtual bool SerialWrites => false;
 

@@ -23,7 +23,7 @@ internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
             await s.LongAsync(lockSql);
         await s.ExecuteAsync("CREATE TABLE IF NOT EXISTS tessera_schema (version INTEGER NOT NULL)");
         var current = (int)await s.LongAsync("SELECT MAX(version) FROM tessera_schema");
-        var steps = SchemaMigrations.Steps(db.IdentityColumn);
+        var steps = SchemaMigrations.Steps(db.IdentityColumn, db.KeyText);
         if (current > steps.Count)
             throw new InvalidOperationException($"the database has schema version {current}, newer than this server's {steps.Count}");
         for (var version = current; version < steps.Count; version++)
@@ -63,8 +63,15 @@ internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
         return rows.Count > 0 ? rows[0] : null;
     }, ct);
 
-    public Task<Standing?> GetStandingAsync(int userId, CancellationToken ct) =>
-        db.ReadAsync(s => StandingAsync(s, userId), ct);
+    public Task<int?> GemsAsync(int userId, CancellationToken ct) => db.ReadAsync(async s =>
+    {
+        var rows = await s.QueryAsync("SELECT gems FROM users WHERE id = @u", r => Column.Int(r, 0), ("@u", userId));
+        return rows.Count > 0 ? rows[0] : (int?)null;
+    }, ct);
+
+    public Task<IReadOnlyList<RankKey>> StandingsAsync(CancellationToken ct) => db.ReadAsync(async s =>
+        (IReadOnlyList<RankKey>)await s.QueryAsync("SELECT gems, name_key FROM users ORDER BY gems DESC, name_key ASC",
+            r => new RankKey(Column.Int(r, 0), r.GetString(1))), ct);
 
     public async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct)
     {
@@ -131,7 +138,7 @@ internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
 
     public async Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, CancellationToken ct)
     {
-        var claim = await db.WriteAsync<(RewardStatus Status, long Difference)>(async s =>
+        return await db.WriteAsync(async s =>
         {
             var rows = await s.QueryAsync(
                 """
@@ -145,22 +152,19 @@ internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
                     Mine: Column.NullableLong(r, 3) ?? 0, Theirs: Column.NullableLong(r, 4) ?? 0),
                 ("@m", matchId), ("@u", userId));
             if (rows.Count == 0)
-                return (RewardStatus.NotFound, 0L);
+                return new RewardResult(RewardStatus.NotFound, 0, "", 0);
             var match = rows[0];
             if (match.Winner is not { } winner)
-                return (RewardStatus.Undecided, 0L);
+                return new RewardResult(RewardStatus.Undecided, 0, "", 0);
             if (match.Rewarded || await s.ExecuteAsync(
                     "UPDATE seats SET rewarded = 1 WHERE match_id = @m AND user_id = @u AND rewarded = 0", ("@m", matchId), ("@u", userId)) == 0)
-                return (RewardStatus.AlreadyClaimed, 0L);
+                return new RewardResult(RewardStatus.AlreadyClaimed, 0, "", 0);
             if (winner == userId)
                 await s.ExecuteAsync("UPDATE users SET gems = gems + @g WHERE id = @u", ("@g", gemsPerLevel * match.Level), ("@u", userId));
-            return (RewardStatus.Granted, Math.Abs(match.Mine - match.Theirs));
+            var player = await s.QueryAsync("SELECT gems, name_key FROM users WHERE id = @u",
+                r => new RankKey(Column.Int(r, 0), r.GetString(1)), ("@u", userId));
+            return new RewardResult(RewardStatus.Granted, player[0].Gems, player[0].NameKey, Math.Abs(match.Mine - match.Theirs));
         }, ct);
-        if (claim.Status != RewardStatus.Granted)
-            return new RewardResult(claim.Status, 0, 0, 0);
-        // Counting the players ahead reads many rows: it runs after the commit, outside the write.
-        var standing = await GetStandingAsync(userId, ct) ?? new Standing(0, 0);
-        return new RewardResult(RewardStatus.Granted, standing.Gems, standing.Rank, claim.Difference);
     }
 
     public Task<IReadOnlyList<RankEntry>> RankPageAsync(long offset, int count, CancellationToken ct) => db.ReadAsync(async s =>
@@ -290,18 +294,5 @@ internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
             return;
         await s.ExecuteAsync("UPDATE matches SET winner_id = @w WHERE id = @m AND winner_id IS NULL",
             ("@w", DuelRules.Winner(first, second)), ("@m", matchId));
-    }
-
-    private static async Task<Standing?> StandingAsync(SqlSession s, int userId)
-    {
-        var rows = await s.QueryAsync("SELECT gems, name_key FROM users WHERE id = @u",
-            r => (Gems: Column.Int(r, 0), NameKey: r.GetString(1)), ("@u", userId));
-        if (rows.Count == 0)
-            return null;
-        var (gems, nameKey) = rows[0];
-        var ahead = await s.LongAsync(
-            "SELECT (SELECT COUNT(*) FROM users WHERE gems > @g) + (SELECT COUNT(*) FROM users WHERE gems = @g AND name_key < @k)",
-            ("@g", gems), ("@k", nameKey));
-        return new Standing(gems, (int)ahead + 1);
     }
 }

@@ -59,6 +59,8 @@ internal sealed class SqliteDatabase : SqlDatabase
 
     public override bool SerialWrites => true;
 
+    public override string KeyText => "TEXT";
+
     public override Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct) => writes.Add(new Job<T>(work));
 
     public override Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct) => reads.Add(new Job<T>(work));

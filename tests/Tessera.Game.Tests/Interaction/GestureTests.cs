@@ -283,6 +283,27 @@ public class GestureTests
     }
 
     [Fact]
+    public void TheSecondaryButtonWaitsWhileAFingerHoldsATile()
+    {
+        int before = b.GetLayout();
+        Vector2 p = f.OnPiece(a);
+        Down(p);
+        Input.FeedHover(f.OnPiece(b));
+        Input.FeedSecondaryButton(true);
+        f.Host.Step();
+        Input.FeedSecondaryButton(false);
+        f.Host.Step();
+        f.Settle();
+        Assert.Equal(before, b.GetLayout());
+        Up(p);
+        f.Settle();
+        // The board still answers: the next press selects.
+        Down(f.OnPiece(b));
+        Assert.Same(b, MovementState.SelectedTileMover);
+        Up(f.OnPiece(b));
+    }
+
+    [Fact]
     public void AFingerPutOnTheTileWhileItTurnsKeepsItForTheNextGesture()
     {
         Vector2 p = f.OnPiece(a);
