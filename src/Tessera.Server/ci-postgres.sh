@@ -34,6 +34,15 @@ if [ ! -f "$dropin" ]; then
         pg_ctlcluster "$version" main restart >"$log" 2>&1 || fail "restarting the cluster failed"
     fi
 fi
+# Room for a load run's server pool (the connection string below) beside the tests' own pools.
+sized="/etc/postgresql/$version/main/conf.d/tessera-connections.conf"
+if [ ! -f "$sized" ]; then
+    mkdir -p "$(dirname "$sized")"
+    echo "max_connections = 200" >"$sized"
+    if [ "$(cluster 4)" = "online" ]; then
+        pg_ctlcluster "$version" main restart >"$log" 2>&1 || fail "restarting the cluster failed"
+    fi
+fi
 if [ "$(cluster 4)" != "online" ]; then
     pg_ctlcluster "$version" main start >"$log" 2>&1 || fail "starting the cluster failed"
 fi
@@ -53,4 +62,6 @@ if [ "$(sql "SELECT 1 FROM pg_database WHERE datname = 'tessera_test'")" != "1" 
     sql "CREATE DATABASE tessera_test OWNER tessera_test" >"$log" 2>&1 || fail "creating the database failed"
 fi
 
-echo "Host=127.0.0.1;Port=$port;Username=tessera_test;Password=tessera_test;Database=tessera_test"
+# Loopback only, so no TLS (it costs both sides CPU on every message); the pool is sized to the max_connections
+# set above (a load run's server beside the tests; the tests set their own smaller pools).
+echo "Host=127.0.0.1;Port=$port;Username=tessera_test;Password=tessera_test;Database=tessera_test;SSL Mode=Disable;Maximum Pool Size=96"

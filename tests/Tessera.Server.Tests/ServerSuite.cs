@@ -642,6 +642,42 @@ public abstract class ServerSuite
             await s.DisposeAsync();
     }
 
+    [SkippableFact]
+    public async Task SimultaneousCompletionsDecideOnceAndSimultaneousClaimsPayOnce()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        var servers = new List<RunningServer>();
+        for (var i = 0; i < SharingServers; i++)
+            servers.Add(await RunningServer.StartAsync(db, clock, NoSweeper));
+        await using var anna = await Player.SignUpAsync(servers[0], "anna");
+        await using var bob = await Player.SignUpAsync(servers[^1], "bob");
+        var match = (await anna.Link.NewGameAsync(4)).Int("matchID");
+        Assert.Equal(match, (await bob.Link.NewGameAsync(4)).Int("matchID"));
+        clock.Advance(TimeSpan.FromSeconds(9));
+
+        var completed = await Task.WhenAll(anna.Link.CompleteAsync(match), bob.Link.CompleteAsync(match));
+        Assert.All(completed, c => Assert.True(c.Result()));
+        var row = Assert.Single((await anna.Link.ListAsync()).List("matches"));
+        // Equal times that ended together: the first of the rounds (same start, anna the older account) wins.
+        Assert.Equal((anna.Id, 9f, 9f), (row.Int("winnerID"), row.Float("myTime"), row.Float("opponentTime")));
+
+        var claimers = new List<Player> { anna };
+        for (var i = 0; i < 3; i++)
+            claimers.Add(await Player.SignInAsync(servers[i % servers.Count], "anna", anna.Uuid));
+        var claims = await Task.WhenAll(claimers.Select(c => c.Link.RewardAsync(match)));
+        var granted = Assert.Single(claims, c => c.Result());
+        Assert.Equal(40, granted.Int("totalGemCount"));
+        await using var bobAgain = await Player.SignInAsync(servers[0], "bob", bob.Uuid);
+        var consolation = await Task.WhenAll(bob.Link.RewardAsync(match), bobAgain.Link.RewardAsync(match));
+        Assert.Equal(0, Assert.Single(consolation, c => c.Result()).Int("totalGemCount"));
+        Assert.Equal(40, (await anna.Link.RankAsync(0)).List("ranks")[0].Int("score"));
+        foreach (var c in claimers.Skip(1))
+            await c.DisposeAsync();
+        foreach (var s in servers)
+            await s.DisposeAsync();
+    }
+
     private static async Task WaitUntilDecidedAsync(RunningServer server, int userId, int matchId)
     {
         var store = server.Services.GetRequiredService<IGameStore>();

@@ -23,6 +23,10 @@ internal abstract class SqlDatabase : IAsyncDisposable
     /// empty where writes run one at a time.</summary>
     public virtual string SkipLockedRows => "";
 
+    /// <summary>Whether a statement's WITH clause may change rows (an insert or update whose RETURNING rows the
+    /// rest of the statement uses), which saves round trips to a database server.</summary>
+    public virtual bool WritableCtes => false;
+
     /// <summary>Statement that keeps two servers from migrating the same database at once, or null.</summary>
     public virtual string? MigrationLockSql => null;
 

@@ -100,18 +100,36 @@ internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
         db.WriteAsync(async s =>
         {
             await LockMatchAsync(s, matchId);
-            var running = await s.QueryAsync(
+            // Both seats at once (read after the lock, so they are current): the decision follows from them and
+            // the new time, and goes out with the time in one command.
+            var seats = await s.QueryAsync(
                 """
-                SELECT s.started_ms FROM seats s JOIN matches m ON m.id = s.match_id
-                WHERE s.match_id = @m AND s.user_id = @u AND s.time_ms IS NULL AND m.winner_id IS NULL
+                SELECT s.user_id, s.started_ms, s.time_ms, s.finished_ms, m.winner_id FROM seats s JOIN matches m ON m.id = s.match_id
+                WHERE s.match_id = @m ORDER BY s.started_ms, s.user_id
                 """,
-                r => Column.Long(r, 0), ("@m", matchId), ("@u", userId));
-            if (running.Count == 0)
+                r => (User: Column.Int(r, 0), Started: Column.Long(r, 1), Time: Column.NullableLong(r, 2),
+                    Finished: Column.NullableLong(r, 3), Decided: !r.IsDBNull(4)),
+                ("@m", matchId));
+            var mine = seats.FindIndex(x => x.User == userId);
+            if (mine < 0 || seats[mine].Time is not null || seats[mine].Decided)
                 return CompleteOutcome.Rejected;
-            var (time, finished, outcome) = DuelRules.RoundEnd(running[0], nowMs, forcedDefeat, expiryMs);
-            await s.ExecuteAsync("UPDATE seats SET time_ms = @t, finished_ms = @f WHERE match_id = @m AND user_id = @u",
-                ("@t", time), ("@f", finished), ("@m", matchId), ("@u", userId));
-            await DecideAsync(s, matchId);
+            var (time, finished, outcome) = DuelRules.RoundEnd(seats[mine].Started, nowMs, forcedDefeat, expiryMs);
+            var rounds = seats.Select((x, i) => i == mine ? new RoundResult(userId, time, finished)
+                : x.Time is { } t ? new RoundResult(x.User, t, x.Finished ?? 0) : (RoundResult?)null).ToList();
+            if (rounds is [{ } first, { } second])
+            {
+                await s.ExecuteAsync(
+                    """
+                    UPDATE seats SET time_ms = @t, finished_ms = @f WHERE match_id = @m AND user_id = @u;
+                    UPDATE matches SET winner_id = @w WHERE id = @m AND winner_id IS NULL
+                    """,
+                    ("@t", time), ("@f", finished), ("@m", matchId), ("@u", userId), ("@w", DuelRules.Winner(first, second)));
+            }
+            else
+            {
+                await s.ExecuteAsync("UPDATE seats SET time_ms = @t, finished_ms = @f WHERE match_id = @m AND user_id = @u",
+                    ("@t", time), ("@f", finished), ("@m", matchId), ("@u", userId));
+            }
             return outcome;
         }, ct);
 
@@ -156,15 +174,45 @@ internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
             var match = rows[0];
             if (match.Winner is not { } winner)
                 return new RewardResult(RewardStatus.Undecided, 0, "", 0);
-            if (match.Rewarded || await s.ExecuteAsync(
-                    "UPDATE seats SET rewarded = 1 WHERE match_id = @m AND user_id = @u AND rewarded = 0", ("@m", matchId), ("@u", userId)) == 0)
+            if (match.Rewarded)
                 return new RewardResult(RewardStatus.AlreadyClaimed, 0, "", 0);
-            if (winner == userId)
-                await s.ExecuteAsync("UPDATE users SET gems = gems + @g WHERE id = @u", ("@g", gemsPerLevel * match.Level), ("@u", userId));
-            var player = await s.QueryAsync("SELECT gems, name_key FROM users WHERE id = @u",
-                r => new RankKey(Column.Int(r, 0), r.GetString(1)), ("@u", userId));
-            return new RewardResult(RewardStatus.Granted, player[0].Gems, player[0].NameKey, Math.Abs(match.Mine - match.Theirs));
+            var player = await ClaimAsync(s, matchId, userId, winner == userId ? gemsPerLevel * match.Level : 0);
+            if (player is not { } total)
+                return new RewardResult(RewardStatus.AlreadyClaimed, 0, "", 0);
+            return new RewardResult(RewardStatus.Granted, total.Gems, total.NameKey, Math.Abs(match.Mine - match.Theirs));
         }, ct);
+    }
+
+    /// <summary>Marks the player's seat rewarded and adds <paramref name="gems"/>; the player's new total, or null
+    /// when the seat was claimed already (by another server meanwhile). The claim decides whether gems are added,
+    /// so a seat pays out once however many servers are asked at the same moment.</summary>
+    private async Task<RankKey?> ClaimAsync(SqlSession s, int matchId, int userId, int gems)
+    {
+        List<RankKey> player;
+        if (db.WritableCtes)
+        {
+            // One statement: the claim, the gems and the new total.
+            player = await s.QueryAsync(gems > 0
+                    ? """
+                      WITH claimed AS (UPDATE seats SET rewarded = 1 WHERE match_id = @m AND user_id = @u AND rewarded = 0 RETURNING user_id)
+                      UPDATE users SET gems = gems + @g FROM claimed WHERE users.id = claimed.user_id RETURNING users.gems, users.name_key
+                      """
+                    : """
+                      WITH claimed AS (UPDATE seats SET rewarded = 1 WHERE match_id = @m AND user_id = @u AND rewarded = 0 RETURNING user_id)
+                      SELECT users.gems, users.name_key FROM users JOIN claimed ON users.id = claimed.user_id
+                      """,
+                r => new RankKey(Column.Int(r, 0), r.GetString(1)),
+                gems > 0 ? [("@m", matchId), ("@u", userId), ("@g", gems)] : [("@m", matchId), ("@u", userId)]);
+            return player.Count > 0 ? player[0] : null;
+        }
+        if (await s.ExecuteAsync("UPDATE seats SET rewarded = 1 WHERE match_id = @m AND user_id = @u AND rewarded = 0",
+                ("@m", matchId), ("@u", userId)) == 0)
+            return null;
+        if (gems > 0)
+            await s.ExecuteAsync("UPDATE users SET gems = gems + @g WHERE id = @u", ("@g", gems), ("@u", userId));
+        player = await s.QueryAsync("SELECT gems, name_key FROM users WHERE id = @u",
+            r => new RankKey(Column.Int(r, 0), r.GetString(1)), ("@u", userId));
+        return player[0];
     }
 
     public Task<IReadOnlyList<RankEntry>> RankPageAsync(long offset, int count, CancellationToken ct) => db.ReadAsync(async s =>
@@ -227,27 +275,36 @@ internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
     {
         // Both players' rows, lower id first, so that two servers pairing the same two players cannot deadlock
         // and cannot pair them twice.
-        foreach (var id in new[] { Math.Min(userId, match.CreatorId), Math.Max(userId, match.CreatorId) })
-        {
-            if (await LockPlayerAsync(s, id) == 0)
-                return id == userId ? new OpenRoundResult(OpenRoundStatus.UnknownPlayer, 0, "") : null;
-        }
-        if (await RunningCountAsync(s, userId) >= maxRunning)
-            return new OpenRoundResult(OpenRoundStatus.TooManyRunning, 0, "");
-        var together = await s.LongAsync(
+        var locked = await LockPlayersAsync(s, userId, match.CreatorId);
+        if (!locked.Contains(userId))
+            return new OpenRoundResult(OpenRoundStatus.UnknownPlayer, 0, "");
+        if (!locked.Contains(match.CreatorId))
+            return null;
+        var counts = await s.QueryAsync(
             """
-            SELECT (SELECT COUNT(*) FROM matches WHERE creator_id = @u AND opponent_id = @o AND winner_id IS NULL)
+            SELECT (SELECT COUNT(*) FROM matches WHERE creator_id = @u AND winner_id IS NULL)
+                 + (SELECT COUNT(*) FROM matches WHERE opponent_id = @u AND winner_id IS NULL),
+                   (SELECT COUNT(*) FROM matches WHERE creator_id = @u AND opponent_id = @o AND winner_id IS NULL)
                  + (SELECT COUNT(*) FROM matches WHERE creator_id = @o AND opponent_id = @u AND winner_id IS NULL)
-            """, ("@u", userId), ("@o", match.CreatorId));
-        if (together > 0)
+            """, r => (Running: Column.Long(r, 0), Together: Column.Long(r, 1)), ("@u", userId), ("@o", match.CreatorId));
+        if (counts[0].Running >= maxRunning)
+            return new OpenRoundResult(OpenRoundStatus.TooManyRunning, 0, "");
+        if (counts[0].Together > 0)
             return null;
-        var taken = await s.ExecuteAsync(
-            "UPDATE matches SET opponent_id = @u WHERE id = @m AND opponent_id IS NULL AND winner_id IS NULL",
-            ("@u", userId), ("@m", match.Id));
-        if (taken == 0)
-            return null;
-        await InsertSeatAsync(s, match.Id, userId, nowMs);
-        return new OpenRoundResult(OpenRoundStatus.Joined, match.Id, match.Tiles);
+        // The seat goes in only where the match became this player's: both rows or neither.
+        var changed = await s.ExecuteAsync(
+            """
+            UPDATE matches SET opponent_id = @u WHERE id = @m AND opponent_id IS NULL AND winner_id IS NULL;
+            INSERT INTO seats (match_id, user_id, started_ms)
+            SELECT id, @u, @t FROM matches WHERE id = @m AND opponent_id = @u
+              AND NOT EXISTS (SELECT 1 FROM seats WHERE match_id = @m AND user_id = @u)
+            """, ("@u", userId), ("@m", match.Id), ("@t", nowMs));
+        return changed switch
+        {
+            0 => null,
+            2 => new OpenRoundResult(OpenRoundStatus.Joined, match.Id, match.Tiles),
+            _ => throw new InvalidOperationException($"joining match {match.Id} changed {changed} rows"),
+        };
     }
 
     private async Task<OpenRoundResult> CreateAsync(SqlSession s, int userId, int level, string puzzle, long nowMs, int maxRunning)
@@ -256,11 +313,35 @@ internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
             return new OpenRoundResult(OpenRoundStatus.UnknownPlayer, 0, "");
         if (await RunningCountAsync(s, userId) >= maxRunning)
             return new OpenRoundResult(OpenRoundStatus.TooManyRunning, 0, "");
-        var matchId = (int)await s.LongAsync(
-            "INSERT INTO matches (level, tiles, created_ms, creator_id) VALUES (@l, @p, @t, @u) RETURNING id",
-            ("@l", level), ("@p", puzzle), ("@t", nowMs), ("@u", userId));
-        await InsertSeatAsync(s, matchId, userId, nowMs);
+        int matchId;
+        if (db.WritableCtes)
+        {
+            matchId = (int)await s.LongAsync(
+                """
+                WITH opened AS (INSERT INTO matches (level, tiles, created_ms, creator_id) VALUES (@l, @p, @t, @u) RETURNING id)
+                INSERT INTO seats (match_id, user_id, started_ms) SELECT id, @u, @t FROM opened RETURNING match_id
+                """,
+                ("@l", level), ("@p", puzzle), ("@t", nowMs), ("@u", userId));
+        }
+        else
+        {
+            matchId = (int)await s.LongAsync(
+                "INSERT INTO matches (level, tiles, created_ms, creator_id) VALUES (@l, @p, @t, @u) RETURNING id",
+                ("@l", level), ("@p", puzzle), ("@t", nowMs), ("@u", userId));
+            await InsertSeatAsync(s, matchId, userId, nowMs);
+        }
         return new OpenRoundResult(OpenRoundStatus.Created, matchId, puzzle);
+    }
+
+    /// <summary>Takes both players' rows, lower id first, until the transaction ends; the ids of those that exist.
+    /// Where writes run one at a time no rows are locked (see <see cref="LockPlayerAsync"/>).</summary>
+    private async Task<HashSet<int>> LockPlayersAsync(SqlSession s, int a, int b)
+    {
+        if (db.SerialWrites)
+            return [a, b];
+        var rows = await s.QueryAsync("SELECT id FROM users WHERE id IN (@a, @b) ORDER BY id FOR UPDATE",
+            r => Column.Int(r, 0), ("@a", Math.Min(a, b)), ("@b", Math.Max(a, b)));
+        return rows.ToHashSet();
     }
 
     /// <summary>Takes the player's row until the transaction ends; 0 when there is no such player. A database
