@@ -85,11 +85,16 @@ public static class GUI
             kind = UiDrawKind.Image,
             rect = r,
             color = color,
-            sprite = Sprite.Create(texture),
+            sprite = WholeSprite(texture),
             fillAmount = 1f,
             borderScale = 1f,
         }));
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, Sprite> wholeSprites = new();
+
+    /// <summary>One sprite per texture, so that drawing the same picture every frame allocates nothing.</summary>
+    private static Sprite WholeSprite(Texture2D texture) => wholeSprites.GetValue(texture, t => Sprite.Create(t));
 
     /// <summary>Appends this frame's commands in drawing order (higher depth first, then in issue order).</summary>
     public static void AppendCommands(List<UiDrawCommand> into)
