@@ -196,7 +196,8 @@ public static class Program
 
     private static void Postgres(string connectionString, string statement)
     {
-        using var connection = new Npgsql.NpgsqlConnection(connectionString);
+        // The tool's own statements run synchronously, which a multiplexing connection string does not allow.
+        using var connection = new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder(connectionString) { Multiplexing = false }.ConnectionString);
         connection.Open();
         using var command = new Npgsql.NpgsqlCommand(statement, connection);
         command.ExecuteNonQuery();

@@ -149,7 +149,7 @@ public static class GameServerHost
         if (settings.PostgresConnectionString.Length > 0)
         {
             logger.LogInformation("State lives in PostgreSQL");
-            return new SqlGameStore(new PostgresDatabase(settings.PostgresConnectionString, settings.BusyTimeoutMs));
+            return new PostgresGameStore(new PostgresDatabase(settings.PostgresConnectionString, settings.BusyTimeoutMs));
         }
         var folder = settings.ResolvedDataFolder();
         Directory.CreateDirectory(folder);

@@ -212,6 +212,28 @@ public abstract class ServerSuite
         Assert.Equal((bob.Id, 1000f, 50f), (row.Int("winnerID"), row.Float("myTime"), row.Float("opponentTime")));
     }
 
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task OfEqualTimesTheRoundFinishedFirstWins(bool creatorGivesUpFirst)
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        await using var bob = await Player.SignUpAsync(server, "bob");
+        var match = (await anna.Link.NewGameAsync(2)).Int("matchID");
+        clock.Advance(TimeSpan.FromSeconds(5));
+        Assert.Equal(match, (await bob.Link.NewGameAsync(2)).Int("matchID"));
+        var (first, second) = creatorGivesUpFirst ? (anna, bob) : (bob, anna);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True((await first.Link.CompleteAsync(match, forcedDefeat: true)).Result());
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True((await second.Link.CompleteAsync(match, forcedDefeat: true)).Result());
+        var row = Assert.Single((await anna.Link.ListAsync()).List("matches"));
+        Assert.Equal((first.Id, 1000f, 1000f), (row.Int("winnerID"), row.Float("myTime"), row.Float("opponentTime")));
+    }
+
     [SkippableFact]
     public async Task RestartInTheMiddleOfAMatchLosesNothing()
     {

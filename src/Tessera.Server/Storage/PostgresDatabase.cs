@@ -44,27 +44,39 @@ internal sealed class PostgresDatabase : SqlDatabase
 
     public override string KeyText => "TEXT COLLATE \"C\"";
 
-    public override bool WritableCtes => true;
-
     public override string MigrationLockSql => "SELECT pg_advisory_xact_lock(7263402)";
 
-    public override string SkipLockedRows => "FOR UPDATE OF m SKIP LOCKED";
+    public override Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct) =>
+        RepeatedAsync(async () =>
+        {
+            await using var connection = await dataSource.OpenConnectionAsync(ct);
+            await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+            var result = await work(new SqlSession(connection, tx, null));
+            await tx.CommitAsync(ct);
+            return result;
+        });
 
-    public override async Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct)
+    /// <summary>Runs <paramref name="work"/>, one statement that commits by itself (a call of one of the
+    /// <see cref="PostgresRoutines"/>), repeated like <see cref="WriteAsync{T}"/> on a conflict: one round trip where
+    /// a transaction of its own would take a second for the commit.</summary>
+    public Task<T> CallAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct) =>
+        RepeatedAsync(async () =>
+        {
+            await using var connection = await dataSource.OpenConnectionAsync(ct);
+            return await work(new SqlSession(connection, null, null));
+        });
+
+    private static async Task<T> RepeatedAsync<T>(Func<Task<T>> attempt)
     {
-        for (var attempt = 1; ; attempt++)
+        for (var n = 1; ; n++)
         {
             try
             {
-                await using var connection = await dataSource.OpenConnectionAsync(ct);
-                await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
-                var result = await work(new SqlSession(connection, tx, null));
-                await tx.CommitAsync(ct);
-                return result;
+                return await attempt();
             }
             catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
             {
-                if (attempt == Attempts)
+                if (n == Attempts)
                     throw new StoreBusyException("the database is busy", e);
             }
             catch (Exception e) when (IsBusy(e))

@@ -4,7 +4,8 @@ namespace Tessera.Server;
 
 /// <summary>
 /// How one database engine opens connections, runs transactions and reports conflicts. The SQL itself is shared:
-/// <see cref="SqlGameStore"/> writes only what both engines read the same way.
+/// <see cref="SqlGameStore"/> writes only what both engines read the same way (PostgreSQL's busiest writes are
+/// functions of its own, see <see cref="PostgresGameStore"/>).
 /// </summary>
 internal abstract class SqlDatabase : IAsyncDisposable
 {
@@ -18,14 +19,6 @@ internal abstract class SqlDatabase : IAsyncDisposable
 
     /// <summary>Whether write transactions run one at a time (so that they need no row locks).</summary>
     public virtual bool SerialWrites => false;
-
-    /// <summary>Clause after a query's limit that locks the rows it returns and skips rows locked by others;
-    /// empty where writes run one at a time.</summary>
-    public virtual string SkipLockedRows => "";
-
-    /// <summary>Whether a statement's WITH clause may change rows (an insert or update whose RETURNING rows the
-    /// rest of the statement uses), which saves round trips to a database server.</summary>
-    public virtual bool WritableCtes => false;
 
     /// <summary>Statement that keeps two servers from migrating the same database at once, or null.</summary>
     public virtual string? MigrationLockSql => null;

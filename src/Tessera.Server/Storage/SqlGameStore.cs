@@ -3,17 +3,18 @@ using System.Data.Common;
 namespace Tessera.Server;
 
 /// <summary>
-/// The store on a SQL database. Row locks: a player's row serialises that player's new games, taken
-/// in ascending id order when two players are involved; a match's row serialises its completions and its
-/// decision. SQLite runs one write transaction at a time, so there the same statements are safe without them.
+/// The store on a SQL database, a statement at a time. Row locks: a player's row serialises that player's new
+/// games, taken in ascending id order when two players are involved; a match's row serialises its completions and
+/// its decision. SQLite runs one write transaction at a time, so there the same statements are safe without them.
+/// <see cref="PostgresGameStore"/> replaces the busiest writes by calls of functions in the database.
 /// </summary>
-internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
+internal class SqlGameStore(SqlDatabase db) : IGameStore
 {
     /// <summary>Time recorded for a round given up or not finished in time.</summary>
     public const long ForfeitTimeMs = 1_000_000;
 
     /// <summary>Open matches a new game tries before it opens one of its own.</summary>
-    private const int JoinAttempts = 4;
+    protected const int JoinAttempts = 4;
 
     public string Kind => db.Kind;
 
@@ -32,8 +33,12 @@ internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
                 await s.ExecuteAsync(statement);
             await s.ExecuteAsync("INSERT INTO tessera_schema (version) VALUES (@v)", ("@v", version + 1));
         }
+        await AfterMigrationAsync(s);
         return 0;
     }, ct);
+
+    /// <summary>Runs in the migration's transaction once the schema is current.</summary>
+    protected virtual Task AfterMigrationAsync(SqlSession s) => Task.CompletedTask;
 
     public Task<bool> PingAsync(CancellationToken ct) =>
         db.ReadAsync(async s => await s.LongAsync("SELECT 1") == 1, ct);
@@ -73,7 +78,7 @@ internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
         (IReadOnlyList<RankKey>)await s.QueryAsync("SELECT gems, name_key FROM users ORDER BY gems DESC, name_key ASC",
             r => new RankKey(Column.Int(r, 0), r.GetString(1))), ct);
 
-    public async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct)
+    public virtual async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct)
     {
         var passedOver = new HashSet<int>();
         for (var attempt = 0; attempt < JoinAttempts; attempt++)
@@ -91,12 +96,11 @@ internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
             if (opened is not null)
                 return opened;
         }
-        // Every candidate went to someone else meanwhile (another server on the same database): open a match
-        // instead of keeping the player waiting.
+        // Every candidate went to someone else meanwhile: open a match instead of keeping the player waiting.
         return await db.WriteAsync(s => CreateAsync(s, userId, level, newPuzzle, nowMs, maxRunning), ct);
     }
 
-    public Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, bool forcedDefeat, long nowMs, long expiryMs, CancellationToken ct) =>
+    public virtual Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, bool forcedDefeat, long nowMs, long expiryMs, CancellationToken ct) =>
         db.WriteAsync(async s =>
         {
             await LockMatchAsync(s, matchId);
@@ -154,7 +158,7 @@ internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
                 Column.NullableInt(r, 10) ?? 0),
             ("@u", userId)), ct);
 
-    public async Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, CancellationToken ct)
+    public virtual async Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, CancellationToken ct)
     {
         return await db.WriteAsync(async s =>
         {
@@ -184,33 +188,16 @@ internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
     }
 
     /// <summary>Marks the player's seat rewarded and adds <paramref name="gems"/>; the player's new total, or null
-    /// when the seat was claimed already (by another server meanwhile). The claim decides whether gems are added,
-    /// so a seat pays out once however many servers are asked at the same moment.</summary>
+    /// when the seat was claimed already (by another transaction meanwhile). The claim decides whether gems are
+    /// added, so a seat pays out once however many requests ask at the same moment.</summary>
     private async Task<RankKey?> ClaimAsync(SqlSession s, int matchId, int userId, int gems)
     {
-        List<RankKey> player;
-        if (db.WritableCtes)
-        {
-            // One statement: the claim, the gems and the new total.
-            player = await s.QueryAsync(gems > 0
-                    ? """
-                      WITH claimed AS (UPDATE seats SET rewarded = 1 WHERE match_id = @m AND user_id = @u AND rewarded = 0 RETURNING user_id)
-                      UPDATE users SET gems = gems + @g FROM claimed WHERE users.id = claimed.user_id RETURNING users.gems, users.name_key
-                      """
-                    : """
-                      WITH claimed AS (UPDATE seats SET rewarded = 1 WHERE match_id = @m AND user_id = @u AND rewarded = 0 RETURNING user_id)
-                      SELECT users.gems, users.name_key FROM users JOIN claimed ON users.id = claimed.user_id
-                      """,
-                r => new RankKey(Column.Int(r, 0), r.GetString(1)),
-                gems > 0 ? [("@m", matchId), ("@u", userId), ("@g", gems)] : [("@m", matchId), ("@u", userId)]);
-            return player.Count > 0 ? player[0] : null;
-        }
         if (await s.ExecuteAsync("UPDATE seats SET rewarded = 1 WHERE match_id = @m AND user_id = @u AND rewarded = 0",
                 ("@m", matchId), ("@u", userId)) == 0)
             return null;
         if (gems > 0)
             await s.ExecuteAsync("UPDATE users SET gems = gems + @g WHERE id = @u", ("@g", gems), ("@u", userId));
-        player = await s.QueryAsync("SELECT gems, name_key FROM users WHERE id = @u",
+        var player = await s.QueryAsync("SELECT gems, name_key FROM users WHERE id = @u",
             r => new RankKey(Column.Int(r, 0), r.GetString(1)), ("@u", userId));
         return player[0];
     }
@@ -254,9 +241,7 @@ internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
 
     private sealed record OpenMatch(int Id, int CreatorId, string Tiles);
 
-    /// <summary>The oldest open matches of the level that the player may join. Where several transactions run
-    /// at once, each takes the rows it returns and skips those another has taken, so that players asking at the
-    /// same moment spread over the open matches instead of queueing for the oldest.</summary>
+    /// <summary>The oldest open matches of the level that the player may join.</summary>
     private Task<List<OpenMatch>> OpenMatchesAsync(SqlSession s, int userId, int level, int count) =>
         s.QueryAsync(Limited.Sql(
             """
@@ -265,16 +250,16 @@ internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
               AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = @u AND r.opponent_id = m.creator_id AND r.winner_id IS NULL)
               AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = m.creator_id AND r.opponent_id = @u AND r.winner_id IS NULL)
             ORDER BY m.created_ms, m.id
-            """, count, db.SkipLockedRows),
+            """, count),
             r => new OpenMatch(Column.Int(r, 0), Column.Int(r, 1), r.GetString(2)),
             ("@l", level), ("@u", userId));
 
     /// <summary>Seats the player in <paramref name="match"/> if it is still open and joinable; null when it is not
-    /// (with several servers on one database, another may have taken it or paired the two players meanwhile).</summary>
+    /// (another transaction may have taken it or paired the two players meanwhile).</summary>
     private async Task<OpenRoundResult?> TryJoinAsync(SqlSession s, int userId, OpenMatch match, long nowMs, int maxRunning)
     {
-        // Both players' rows, lower id first, so that two servers pairing the same two players cannot deadlock
-        // and cannot pair them twice.
+        // Both players' rows, lower id first, so that two transactions pairing the same two players cannot
+        // deadlock and cannot pair them twice.
         var locked = await LockPlayersAsync(s, userId, match.CreatorId);
         if (!locked.Contains(userId))
             return new OpenRoundResult(OpenRoundStatus.UnknownPlayer, 0, "");
@@ -313,23 +298,10 @@ internal sealed class SqlGameStore(SqlDatabase db) : IGameStore
             return new OpenRoundResult(OpenRoundStatus.UnknownPlayer, 0, "");
         if (await RunningCountAsync(s, userId) >= maxRunning)
             return new OpenRoundResult(OpenRoundStatus.TooManyRunning, 0, "");
-        int matchId;
-        if (db.WritableCtes)
-        {
-            matchId = (int)await s.LongAsync(
-                """
-                WITH opened AS (INSERT INTO matches (level, tiles, created_ms, creator_id) VALUES (@l, @p, @t, @u) RETURNING id)
-                INSERT INTO seats (match_id, user_id, started_ms) SELECT id, @u, @t FROM opened RETURNING match_id
-                """,
-                ("@l", level), ("@p", puzzle), ("@t", nowMs), ("@u", userId));
-        }
-        else
-        {
-            matchId = (int)await s.LongAsync(
-                "INSERT INTO matches (level, tiles, created_ms, creator_id) VALUES (@l, @p, @t, @u) RETURNING id",
-                ("@l", level), ("@p", puzzle), ("@t", nowMs), ("@u", userId));
-            await InsertSeatAsync(s, matchId, userId, nowMs);
-        }
+        var matchId = (int)await s.LongAsync(
+            "INSERT INTO matches (level, tiles, created_ms, creator_id) VALUES (@l, @p, @t, @u) RETURNING id",
+            ("@l", level), ("@p", puzzle), ("@t", nowMs), ("@u", userId));
+        await InsertSeatAsync(s, matchId, userId, nowMs);
         return new OpenRoundResult(OpenRoundStatus.Created, matchId, puzzle);
     }
 

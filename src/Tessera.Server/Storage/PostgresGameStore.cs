@@ -1,0 +1,44 @@
+namespace Tessera.Server;
+
+/// <summary>
+/// The store on PostgreSQL: new games, completions and rewards are one call each of a function in the database
+/// (<see cref="PostgresRoutines"/>), so a request costs one round trip instead of one per statement plus the
+/// commit; everything else is the shared SQL of <see cref="SqlGameStore"/>.
+/// </summary>
+internal sealed class PostgresGameStore(PostgresDatabase db) : SqlGameStore(db)
+{
+    protected override async Task AfterMigrationAsync(SqlSession s)
+    {
+        foreach (var definition in PostgresRoutines.Definitions)
+            await s.ExecuteAsync(definition);
+    }
+
+    public override async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct)
+    {
+        var passedOver = new List<int>();
+        for (var attempt = 0; ; attempt++)
+        {
+            // After a few candidates went to someone else meanwhile, open a match instead of keeping the player waiting.
+            var join = attempt < JoinAttempts;
+            var (status, matchId, tiles) = await db.CallAsync(async s => (await s.QueryAsync(
+                "SELECT r_status, r_match, r_tiles FROM tessera_open_round_v1(@u, @l, @p, @t, @x, @j, @s)",
+                r => (Status: Column.Int(r, 0), Match: Column.Int(r, 1), Tiles: r.GetString(2)),
+                ("@u", userId), ("@l", level), ("@p", newPuzzle), ("@t", nowMs), ("@x", maxRunning), ("@j", join),
+                ("@s", passedOver.ToArray())))[0], ct);
+            if (status != PostgresRoutines.PassedOver)
+                return new OpenRoundResult((OpenRoundStatus)status, matchId, tiles);
+            passedOver.Add(matchId);
+        }
+    }
+
+    public override async Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, bool forcedDefeat, long nowMs, long expiryMs, CancellationToken ct) =>
+        (CompleteOutcome)await db.CallAsync(s => s.LongAsync(
+            "SELECT tessera_complete_round_v1(@m, @u, @f, @t, @x, @o)",
+            ("@m", matchId), ("@u", userId), ("@f", forcedDefeat), ("@t", nowMs), ("@x", expiryMs), ("@o", ForfeitTimeMs)), ct);
+
+    public override Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, CancellationToken ct) =>
+        db.CallAsync(async s => (await s.QueryAsync(
+            "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v1(@m, @u, @g)",
+            r => new RewardResult((RewardStatus)Column.Int(r, 0), Column.Int(r, 1), r.GetString(2), Column.Long(r, 3)),
+            ("@m", matchId), ("@u", userId), ("@g", gemsPerLevel)))[0], ct);
+}

@@ -1,0 +1,205 @@
+namespace Tessera.Server;
+
+/// <summary>
+/// The store's busiest writes as PostgreSQL functions, so that each is one call and one round trip (no explicit
+/// transaction: the call commits by itself) instead of a statement at a time. They do what
+/// <see cref="SqlGameStore"/> does statement by statement, with the same row locks: a player's row serialises that
+/// player's new games (both players' rows, lower id first, when one joins another's match); a match's row
+/// serialises its completions and its decision.
+/// A function's name carries its version: a changed body gets a new name, so that servers of the old and the new
+/// version can share one database while they are replaced. Start-up creates or replaces them all.
+/// </summary>
+internal static class PostgresRoutines
+{
+    /// <summary><c>tessera_open_round_v1</c>'s status when the candidate match could not be joined after all; its id
+    /// comes back so that the next attempt passes it over.</summary>
+    public const int PassedOver = 4;
+
+    public static readonly string[] Definitions =
+    [
+        // The faster round wins; of equal times the one finished first; the round that started first (then the
+        // lower player id) wins a complete tie.
+        """
+        CREATE OR REPLACE FUNCTION tessera_winner_v1(a seats, b seats) RETURNS integer
+        LANGUAGE sql IMMUTABLE AS $$
+            SELECT CASE
+                WHEN a.time_ms <> b.time_ms THEN CASE WHEN a.time_ms < b.time_ms THEN a.user_id ELSE b.user_id END
+                WHEN (a.started_ms, a.user_id) < (b.started_ms, b.user_id)
+                    THEN CASE WHEN b.finished_ms < a.finished_ms THEN b.user_id ELSE a.user_id END
+                ELSE CASE WHEN a.finished_ms < b.finished_ms THEN a.user_id ELSE b.user_id END
+            END
+        $$
+        """,
+        // Stops the player's running round: 0 recorded, 1 past its limit and grace (recorded as forfeited),
+        // 2 rejected (not the player's, decided, or the round is not running).
+        """
+        CREATE OR REPLACE FUNCTION tessera_complete_round_v1(p_match integer, p_user integer, p_forced boolean,
+            p_now bigint, p_expiry bigint, p_forfeit bigint) RETURNS integer
+        LANGUAGE plpgsql AS $$
+        DECLARE
+            mine seats%ROWTYPE;
+            other seats%ROWTYPE;
+            decided boolean;
+            elapsed bigint;
+            outcome integer := 0;
+        BEGIN
+            SELECT winner_id IS NOT NULL INTO decided FROM matches WHERE id = p_match FOR UPDATE;
+            IF NOT FOUND OR decided THEN
+                RETURN 2;
+            END IF;
+            SELECT * INTO mine FROM seats WHERE match_id = p_match AND user_id = p_user;
+            IF NOT FOUND OR mine.time_ms IS NOT NULL THEN
+                RETURN 2;
+            END IF;
+            -- Another server's clock may stand a little behind the one that started the round.
+            elapsed := GREATEST(0, p_now - mine.started_ms);
+            IF elapsed > p_expiry THEN
+                mine.time_ms := p_forfeit;
+                mine.finished_ms := mine.started_ms + p_expiry;
+                outcome := 1;
+            ELSE
+                mine.time_ms := CASE WHEN p_forced THEN p_forfeit ELSE elapsed END;
+                mine.finished_ms := p_now;
+            END IF;
+            UPDATE seats SET time_ms = mine.time_ms, finished_ms = mine.finished_ms WHERE match_id = p_match AND user_id = p_user;
+            SELECT * INTO other FROM seats WHERE match_id = p_match AND user_id <> p_user;
+            IF FOUND AND other.time_ms IS NOT NULL THEN
+                UPDATE matches SET winner_id = tessera_winner_v1(mine, other) WHERE id = p_match;
+            END IF;
+            RETURN outcome;
+        END
+        $$
+        """,
+        // Claims the player's reward of a decided match once: r_status 0 granted (with the new total, the name key
+        // and the time difference), 1 not the player's match, 2 undecided, 3 claimed already. Marking the seat
+        // decides whether gems are added, so a seat pays out once however many servers are asked at once.
+        """
+        CREATE OR REPLACE FUNCTION tessera_claim_reward_v1(p_match integer, p_user integer, p_gems_per_level integer,
+            OUT r_status integer, OUT r_gems integer, OUT r_name_key text, OUT r_difference bigint)
+        LANGUAGE plpgsql AS $$
+        DECLARE
+            level_ integer;
+            winner integer;
+            my_time bigint;
+            their_time bigint;
+        BEGIN
+            r_gems := 0;
+            r_name_key := '';
+            r_difference := 0;
+            SELECT m.level, m.winner_id, me.time_ms, op.time_ms INTO level_, winner, my_time, their_time
+            FROM matches m
+            JOIN seats me ON me.match_id = m.id AND me.user_id = p_user
+            LEFT JOIN seats op ON op.match_id = m.id AND op.user_id <> p_user
+            WHERE m.id = p_match;
+            IF NOT FOUND THEN
+                r_status := 1;
+                RETURN;
+            END IF;
+            IF winner IS NULL THEN
+                r_status := 2;
+                RETURN;
+            END IF;
+            UPDATE seats SET rewarded = 1 WHERE match_id = p_match AND user_id = p_user AND rewarded = 0;
+            IF NOT FOUND THEN
+                r_status := 3;
+                RETURN;
+            END IF;
+            IF winner = p_user THEN
+                UPDATE users SET gems = gems + p_gems_per_level * level_ WHERE id = p_user RETURNING gems, name_key INTO r_gems, r_name_key;
+            ELSE
+                SELECT gems, name_key INTO r_gems, r_name_key FROM users WHERE id = p_user;
+            END IF;
+            r_difference := abs(COALESCE(my_time, 0) - COALESCE(their_time, 0));
+            r_status := 0;
+        END
+        $$
+        """,
+        // Seats the player in the oldest open match of the level that the player may join, skipping matches other
+        // transactions hold (so that players asking at once spread over the open matches instead of queueing for
+        // the oldest) and those in p_passed, or, when there is none or p_join is false, opens a new match with
+        // p_puzzle. r_status: 0 created, 1 joined, 2 too many running matches, 3 unknown player, 4 the candidate
+        // r_match went to someone else meanwhile (try again passing it over).
+        """
+        CREATE OR REPLACE FUNCTION tessera_open_round_v1(p_user integer, p_level integer, p_puzzle text, p_now bigint,
+            p_max integer, p_join boolean, p_passed integer[],
+            OUT r_status integer, OUT r_match integer, OUT r_tiles text)
+        LANGUAGE plpgsql AS $$
+        DECLARE
+            candidate integer;
+            creator integer;
+            tiles_ text;
+            me_found boolean;
+            creator_found boolean;
+            running bigint;
+            together bigint;
+        BEGIN
+            r_match := 0;
+            r_tiles := '';
+            IF p_join THEN
+                SELECT m.id, m.creator_id, m.tiles INTO candidate, creator, tiles_ FROM matches m
+                WHERE m.opponent_id IS NULL AND m.winner_id IS NULL AND m.level = p_level AND m.creator_id <> p_user
+                  AND m.id <> ALL (p_passed)
+                  AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = p_user AND r.opponent_id = m.creator_id AND r.winner_id IS NULL)
+                  AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = m.creator_id AND r.opponent_id = p_user AND r.winner_id IS NULL)
+                ORDER BY m.created_ms, m.id
+                LIMIT 1
+                FOR UPDATE OF m SKIP LOCKED;
+            END IF;
+            IF candidate IS NULL THEN
+                PERFORM 1 FROM users WHERE id = p_user FOR UPDATE;
+                IF NOT FOUND THEN
+                    r_status := 3;
+                    RETURN;
+                END IF;
+                SELECT (SELECT COUNT(*) FROM matches WHERE creator_id = p_user AND winner_id IS NULL)
+                     + (SELECT COUNT(*) FROM matches WHERE opponent_id = p_user AND winner_id IS NULL) INTO running;
+                IF running >= p_max THEN
+                    r_status := 2;
+                    RETURN;
+                END IF;
+                INSERT INTO matches (level, tiles, created_ms, creator_id) VALUES (p_level, p_puzzle, p_now, p_user) RETURNING id INTO r_match;
+                INSERT INTO seats (match_id, user_id, started_ms) VALUES (r_match, p_user, p_now);
+                r_tiles := p_puzzle;
+                r_status := 0;
+                RETURN;
+            END IF;
+            -- Both players' rows, lower id first, so that two servers pairing the same two players cannot deadlock
+            -- and cannot pair them twice.
+            SELECT COALESCE(bool_or(id = p_user), false), COALESCE(bool_or(id = creator), false) INTO me_found, creator_found
+            FROM (SELECT id FROM users WHERE id IN (p_user, creator) ORDER BY id FOR UPDATE) AS locked;
+            IF NOT me_found THEN
+                r_status := 3;
+                RETURN;
+            END IF;
+            r_match := candidate;
+            IF NOT creator_found THEN
+                r_status := 4;
+                RETURN;
+            END IF;
+            SELECT (SELECT COUNT(*) FROM matches WHERE creator_id = p_user AND winner_id IS NULL)
+                 + (SELECT COUNT(*) FROM matches WHERE opponent_id = p_user AND winner_id IS NULL),
+                   (SELECT COUNT(*) FROM matches WHERE creator_id = p_user AND opponent_id = creator AND winner_id IS NULL)
+                 + (SELECT COUNT(*) FROM matches WHERE creator_id = creator AND opponent_id = p_user AND winner_id IS NULL)
+            INTO running, together;
+            IF running >= p_max THEN
+                r_match := 0;
+                r_status := 2;
+                RETURN;
+            END IF;
+            IF together > 0 THEN
+                r_status := 4;
+                RETURN;
+            END IF;
+            UPDATE matches SET opponent_id = p_user WHERE id = candidate AND opponent_id IS NULL AND winner_id IS NULL;
+            IF NOT FOUND THEN
+                r_status := 4;
+                RETURN;
+            END IF;
+            INSERT INTO seats (match_id, user_id, started_ms) VALUES (candidate, p_user, p_now);
+            r_tiles := tiles_;
+            r_status := 1;
+        END
+        $$
+        """,
+    ];
+}
