@@ -95,7 +95,7 @@ public class SceneTests
         Assert.True(old.IsDestroyed);
         Assert.Equal(new[] { "old child destroyed", "old destroyed" }, Lifecycle.Log);
         Assert.False(kept.IsDestroyed || keptChild.IsDestroyed || keptByChild.IsDestroyed);
-        Assert.Equal(new[] { kept, keptByChild, built }, World.Roots);
+        Assert.Equal(new[] { kept, keptByChild, built! }, World.Roots);
 
         World.LoadScene();
         Assert.True(built!.IsDestroyed);

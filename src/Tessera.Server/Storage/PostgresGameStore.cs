@@ -7,10 +7,20 @@ namespace Tessera.Server;
 /// </summary>
 internal sealed class PostgresGameStore(PostgresDatabase db) : SqlGameStore(db)
 {
+    /// <summary>Tables whose rows are replaced all the time (every completion, claim and reward writes a new
+    /// version of a row, leaving the old one dead): vacuumed after a small share of them changed and at full speed,
+    /// so that the dead versions do not pile up in the indexes that pairing and the match list read.</summary>
+    private static readonly string[] ChurningTables = ["matches", "seats", "users"];
+
+    private const string ChurnVacuum =
+        "autovacuum_vacuum_scale_factor = 0.02, autovacuum_vacuum_insert_scale_factor = 0.02, autovacuum_vacuum_cost_delay = 0";
+
     protected override async Task AfterMigrationAsync(SqlSession s)
     {
         foreach (var definition in PostgresRoutines.Definitions)
             await s.ExecuteAsync(definition);
+        foreach (var table in ChurningTables)
+            await s.ExecuteAsync($"ALTER TABLE {table} SET ({ChurnVacuum})");
     }
 
     public override async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct)

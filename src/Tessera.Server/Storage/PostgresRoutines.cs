@@ -5,7 +5,9 @@ namespace Tessera.Server;
 /// transaction: the call commits by itself) instead of a statement at a time. They do what
 /// <see cref="SqlGameStore"/> does statement by statement, with the same row locks: a player's row serialises that
 /// player's new games (both players' rows, lower id first, when one joins another's match); a match's row
-/// serialises its completions and its decision.
+/// serialises its completions and its decision. The locks are "FOR NO KEY UPDATE": they serialise these writes
+/// just the same, but unlike "FOR UPDATE" they do not hold up the foreign-key checks of other players' inserts
+/// that refer to the locked row (a new seat in the match, a match created by the player).
 /// A function's name carries its version: a changed body gets a new name, so that servers of the old and the new
 /// version can share one database while they are replaced. Start-up creates or replaces them all.
 /// </summary>
@@ -43,7 +45,7 @@ internal static class PostgresRoutines
             elapsed bigint;
             outcome integer := 0;
         BEGIN
-            SELECT winner_id IS NOT NULL INTO decided FROM matches WHERE id = p_match FOR UPDATE;
+            SELECT winner_id IS NOT NULL INTO decided FROM matches WHERE id = p_match FOR NO KEY UPDATE;
             IF NOT FOUND OR decided THEN
                 RETURN 2;
             END IF;
@@ -143,10 +145,10 @@ internal static class PostgresRoutines
                   AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = m.creator_id AND r.opponent_id = p_user AND r.winner_id IS NULL)
                 ORDER BY m.created_ms, m.id
                 LIMIT 1
-                FOR UPDATE OF m SKIP LOCKED;
+                FOR NO KEY UPDATE OF m SKIP LOCKED;
             END IF;
             IF candidate IS NULL THEN
-                PERFORM 1 FROM users WHERE id = p_user FOR UPDATE;
+                PERFORM 1 FROM users WHERE id = p_user FOR NO KEY UPDATE;
                 IF NOT FOUND THEN
                     r_status := 3;
                     RETURN;
@@ -166,7 +168,7 @@ internal static class PostgresRoutines
             -- Both players' rows, lower id first, so that two servers pairing the same two players cannot deadlock
             -- and cannot pair them twice.
             SELECT COALESCE(bool_or(id = p_user), false), COALESCE(bool_or(id = creator), false) INTO me_found, creator_found
-            FROM (SELECT id FROM users WHERE id IN (p_user, creator) ORDER BY id FOR UPDATE) AS locked;
+            FROM (SELECT id FROM users WHERE id IN (p_user, creator) ORDER BY id FOR NO KEY UPDATE) AS locked;
             IF NOT me_found THEN
                 r_status := 3;
                 RETURN;

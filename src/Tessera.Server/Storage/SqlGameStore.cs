@@ -5,7 +5,8 @@ namespace Tessera.Server;
 /// <summary>
 /// The store on a SQL database, a statement at a time. Row locks: a player's row serialises that player's new
 /// games, taken in ascending id order when two players are involved; a match's row serialises its completions and
-/// its decision. SQLite runs one write transaction at a time, so there the same statements are safe without them.
+/// its decision (taken "FOR NO KEY UPDATE", which leaves other transactions' foreign-key checks on the row free).
+/// SQLite runs one write transaction at a time, so there the same statements are safe without them.
 /// <see cref="PostgresGameStore"/> replaces the busiest writes by calls of functions in the database.
 /// </summary>
 internal class SqlGameStore(SqlDatabase db) : IGameStore
@@ -311,7 +312,7 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
     {
         if (db.SerialWrites)
             return [a, b];
-        var rows = await s.QueryAsync("SELECT id FROM users WHERE id IN (@a, @b) ORDER BY id FOR UPDATE",
+        var rows = await s.QueryAsync("SELECT id FROM users WHERE id IN (@a, @b) ORDER BY id FOR NO KEY UPDATE",
             r => Column.Int(r, 0), ("@a", Math.Min(a, b)), ("@b", Math.Max(a, b)));
         return rows.ToHashSet();
     }
@@ -319,11 +320,11 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
     /// <summary>Takes the player's row until the transaction ends; 0 when there is no such player. A database
     /// that runs one write at a time needs no row locks, and the statement is skipped there.</summary>
     private async Task<int> LockPlayerAsync(SqlSession s, int userId) =>
-        db.SerialWrites ? 1 : (int)await s.LongAsync("SELECT COUNT(*) FROM (SELECT id FROM users WHERE id = @u FOR UPDATE) AS locked", ("@u", userId));
+        db.SerialWrites ? 1 : (int)await s.LongAsync("SELECT COUNT(*) FROM (SELECT id FROM users WHERE id = @u FOR NO KEY UPDATE) AS locked", ("@u", userId));
 
     /// <summary>Takes the match's row until the transaction ends (see <see cref="LockPlayerAsync"/>).</summary>
     private Task LockMatchAsync(SqlSession s, int matchId) =>
-        db.SerialWrites ? Task.CompletedTask : s.LongAsync("SELECT COUNT(*) FROM (SELECT id FROM matches WHERE id = @m FOR UPDATE) AS locked", ("@m", matchId));
+        db.SerialWrites ? Task.CompletedTask : s.LongAsync("SELECT COUNT(*) FROM (SELECT id FROM matches WHERE id = @m FOR NO KEY UPDATE) AS locked", ("@m", matchId));
 
     private static Task<long> RunningCountAsync(SqlSession s, int userId) =>
         s.LongAsync(

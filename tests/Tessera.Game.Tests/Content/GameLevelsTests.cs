@@ -105,7 +105,7 @@ public class GameLevelsTests
         Assert.NotNull(six);
         Assert.True(six!.TileRandomRotationOnSpawn && six.TileRandomFlipOnSpawn);
         Assert.Same(levels.GetRandomPuzzle(6)!.OriginalSolutionTiles, six.OriginalSolutionTiles);   // the one puzzle, recycled
-        Assert.Empty(host.Log.Lines.Where(l => l.Level == LogLevel.Error));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
 
         Assert.Null(levels.GetRandomPuzzle(7));
         Assert.Null(levels.GetRandomPuzzle(2));
