@@ -25,6 +25,9 @@ internal sealed class LoadOptions
 
     public bool Echo { get; private set; } = true;
 
+    /// <summary>Length of the stretches the report breaks the measured time into; 0 for none.</summary>
+    public double TimelineSeconds { get; private set; }
+
     /// <summary>Server garbage collector in the started processes (both the game server and the echo baseline).</summary>
     public bool ServerGc { get; private set; } = true;
 
@@ -44,11 +47,12 @@ internal sealed class LoadOptions
                 case "--postgres": o.PostgresConnectionString = Next(); o.Database = "postgres"; break;
                 case "--target": o.Target = Next(); break;
                 case "--no-echo": o.Echo = false; break;
+                case "--timeline": o.TimelineSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--workstation-gc": o.ServerGc = false; break;
                 default: throw new ArgumentException($"unknown argument {args[i]}");
             }
         }
-        if (o.Clients < 1 || o.Seconds <= 0 || o.IntervalMs < 0 || o.WarmupSeconds < 0)
+        if (o.Clients < 1 || o.Seconds <= 0 || o.IntervalMs < 0 || o.WarmupSeconds < 0 || o.TimelineSeconds < 0)
             throw new ArgumentException("clients, seconds and interval must be positive");
         if (o.Database is not ("sqlite" or "postgres"))
             throw new ArgumentException("--database is sqlite or postgres");
@@ -61,8 +65,9 @@ internal sealed class LoadOptions
     public const string Usage = """
         Tessera.Server.Load [--clients N] [--seconds S] [--warmup S] [--interval-ms MS]
                             [--database sqlite|postgres] [--postgres CONNECTION] [--target HOST:HTTP:GAME]
-                            [--no-echo] [--workstation-gc]
+                            [--no-echo] [--workstation-gc] [--timeline SECONDS]
         Opens N authenticated game links on loopback and drives a player's mix (match list, new game, complete,
         reward, ranking) for S seconds, then the same load against a minimal WebSocket echo endpoint.
+        --timeline breaks the measured time into stretches of that many seconds, each with its own figures.
         """;
 }

@@ -146,6 +146,8 @@ public static class Program
         var report = Report.From(target, links.Count, elapsed, recorders, kibPerConnection);
         Console.Error.WriteLine(report);
         Console.Error.WriteLine(Report.ByKind(recorders));
+        if (options.TimelineSeconds > 0)
+            Console.Error.WriteLine(Report.Timeline(recorders, options.TimelineSeconds));
         return report;
     }
 

@@ -8,6 +8,9 @@ internal sealed class Recorder
     /// <summary>Request key of each entry of <see cref="LatencyTicks"/>.</summary>
     public List<byte> Kinds { get; } = new(1024);
 
+    /// <summary>When each entry of <see cref="LatencyTicks"/> was answered (stopwatch timestamp).</summary>
+    public List<long> AnsweredAt { get; } = new(1024);
+
     public long Answers { get; set; }
 
     public long Refused { get; set; }
@@ -25,6 +28,7 @@ internal sealed class Recorder
         Answers++;
         LatencyTicks.Add(ticks);
         Kinds.Add((byte)kind);
+        AnsweredAt.Add(System.Diagnostics.Stopwatch.GetTimestamp());
         if (!result)
             Refused++;
     }
@@ -59,6 +63,24 @@ internal sealed record Report(string Target, int Clients, double Seconds, long A
             var all = g.Select(x => x.Ticks).Order().ToArray();
             double Ms(double q) => all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
             return $"  key {g.Key,2}: {all.Length,8} answers  p50 {Ms(0.5),7:F2} ms  p99 {Ms(0.99),7:F2} ms";
+        });
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>Answers per second, p50 and p99 per stretch of <paramref name="windowSeconds"/>, for telling a
+    /// steady tail from one that grows over the run or comes in bursts.</summary>
+    public static string Timeline(IReadOnlyList<Recorder> recorders, double windowSeconds)
+    {
+        var entries = recorders.SelectMany(r => r.AnsweredAt.Select((at, i) => (At: at, Ticks: r.LatencyTicks[i]))).ToArray();
+        if (entries.Length == 0)
+            return "";
+        var first = entries.Min(e => e.At);
+        var window = (long)(windowSeconds * System.Diagnostics.Stopwatch.Frequency);
+        var lines = entries.GroupBy(e => (e.At - first) / window).OrderBy(g => g.Key).Select(g =>
+        {
+            var all = g.Select(x => x.Ticks).Order().ToArray();
+            double Ms(double q) => all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            return $"  {g.Key * windowSeconds,5:F0} s: {all.Length / windowSeconds,8:F0} answers/s  p50 {Ms(0.5),7:F2} ms  p99 {Ms(0.99),7:F2} ms";
         });
         return string.Join(Environment.NewLine, lines);
     }
