@@ -47,11 +47,9 @@ internal sealed record Report(string Target, int Clients, double Seconds, long A
 
     public static Report From(string target, int clients, double seconds, IReadOnlyList<Recorder> recorders, double kibPerConnection)
     {
-        var all = recorders.SelectMany(r => r.LatencyTicks).ToArray();
-        Array.Sort(all);
-        double Ms(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        var all = recorders.SelectMany(r => r.LatencyTicks).Order().ToArray();
         return new Report(target, clients, seconds, recorders.Sum(r => r.Answers), recorders.Sum(r => r.Refused), recorders.Sum(r => r.Errors),
-            Ms(0.50), Ms(0.99), all.Length == 0 ? 0 : Ms(1.0), kibPerConnection, recorders.Select(r => r.FirstError).FirstOrDefault(e => e is not null));
+            Ms(all, 0.50), Ms(all, 0.99), Ms(all, 1.0), kibPerConnection, recorders.Select(r => r.FirstError).FirstOrDefault(e => e is not null));
     }
 
     /// <summary>p50 and p99 per request key, for finding where a tail comes from.</summary>
@@ -61,8 +59,7 @@ internal sealed record Report(string Target, int Clients, double Seconds, long A
         var lines = groups.Select(g =>
         {
             var all = g.Select(x => x.Ticks).Order().ToArray();
-            double Ms(double q) => all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            return $"  key {g.Key,2}: {all.Length,8} answers  p50 {Ms(0.5),7:F2} ms  p99 {Ms(0.99),7:F2} ms";
+            return $"  key {g.Key,2}: {all.Length,8} answers  p50 {Ms(all, 0.5),7:F2} ms  p99 {Ms(all, 0.99),7:F2} ms";
         });
         return string.Join(Environment.NewLine, lines);
     }
@@ -79,11 +76,14 @@ internal sealed record Report(string Target, int Clients, double Seconds, long A
         var lines = entries.GroupBy(e => (e.At - first) / window).OrderBy(g => g.Key).Select(g =>
         {
             var all = g.Select(x => x.Ticks).Order().ToArray();
-            double Ms(double q) => all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            return $"  {g.Key * windowSeconds,5:F0} s: {all.Length / windowSeconds,8:F0} answers/s  p50 {Ms(0.5),7:F2} ms  p99 {Ms(0.99),7:F2} ms";
+            return $"  {g.Key * windowSeconds,5:F0} s: {all.Length / windowSeconds,8:F0} answers/s  p50 {Ms(all, 0.5),7:F2} ms  p99 {Ms(all, 0.99),7:F2} ms";
         });
         return string.Join(Environment.NewLine, lines);
     }
+
+    /// <summary>The <paramref name="q"/> quantile of sorted latencies, in milliseconds; 0 for none.</summary>
+    private static double Ms(long[] sortedTicks, double q) =>
+        sortedTicks.Length == 0 ? 0 : sortedTicks[Math.Min(sortedTicks.Length - 1, (int)(q * sortedTicks.Length))] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     public static string Header =>
         $"{"target",-18} {"clients",8} {"answers/s",10} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"refused",8} {"errors",7} {"KiB/conn",9}";
