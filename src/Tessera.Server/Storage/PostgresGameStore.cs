@@ -7,7 +7,7 @@ namespace Tessera.Server;
 /// </summary>
 internal sealed class PostgresGameStore(PostgresDatabase db) : SqlGameStore(db)
 {
-    /// <summary>Tables whose rows are replaced all the time (every completion, claim and reward writes a new
+    /// <summary>Tables whose rows are replaced all the time (every new game, completion and reward writes a new
     /// version of a row, leaving the old one dead): vacuumed after a small share of them changed and at full speed,
     /// so that the dead versions do not pile up in the indexes that pairing and the match list read.</summary>
     private static readonly string[] ChurningTables = ["matches", "seats", "users"];
