@@ -43,9 +43,11 @@ setting tessera-loopback.conf "listen_addresses = '127.0.0.1'"
 # Room for a load run's server pool (the connection string below) beside the tests' own pools.
 setting tessera-connections.conf "max_connections = 200"
 # What a busy game database runs with: checkpoints (each followed by a burst of full-page images in the
-# write-ahead log) at most every 15 minutes, those images compressed, and a look for tables to vacuum every
-# 5 seconds, since the match tables replace rows all the time (the server sets their own vacuum thresholds).
-setting tessera-load.conf "max_wal_size = 4GB" "checkpoint_timeout = 15min" "wal_compression = lz4" "autovacuum_naptime = 5s"
+# write-ahead log) at most every 15 minutes, and those images compressed. Autovacuum keeps its default round of
+# once a minute (the server sets the match tables' own thresholds): each vacuum or analyze of a table makes
+# every connection plan its statements on that table again, so that rounds every few seconds showed as a
+# latency spike at each round.
+setting tessera-load.conf "max_wal_size = 4GB" "checkpoint_timeout = 15min" "wal_compression = lz4"
 if [ "$(cluster 4)" != "online" ]; then
     pg_ctlcluster "$version" main start >"$log" 2>&1 || fail "starting the cluster failed"
 fi

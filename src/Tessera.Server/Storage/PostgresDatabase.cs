@@ -22,7 +22,13 @@ internal sealed class PostgresDatabase : SqlDatabase
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         var options = builder.Options ?? "";
         if (!options.Contains("lock_timeout", StringComparison.Ordinal))
-            builder.Options = $"{options} -c lock_timeout={busyTimeoutMs}".Trim();
+            options += $" -c lock_timeout={busyTimeoutMs}";
+        // Every statement of the store finds its rows by key, so one generic plan serves all parameter values.
+        // Left to choose, PostgreSQL plans many of them afresh on each execution (the statements inside the
+        // store's functions above all), which took a third of its CPU under load.
+        if (!options.Contains("plan_cache_mode", StringComparison.Ordinal))
+            options += " -c plan_cache_mode=force_generic_plan";
+        builder.Options = options.Trim();
         // The store runs the same few statements over and over: let the driver prepare them on the server.
         if (builder.MaxAutoPrepare == 0)
             builder.MaxAutoPrepare = 64;
