@@ -278,6 +278,39 @@ public abstract class ServerSuite
     }
 
     [SkippableFact]
+    public async Task ADatabaseOfTheFirstSchemaVersionIsBroughtUpToDateWithNothingLost()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        string annaUuid;
+        int matchId;
+        await using (var anna = await Player.SignUpAsync(server, "anna"))
+        {
+            annaUuid = anna.Uuid;
+            matchId = (await anna.Link.NewGameAsync(3)).Int("matchID");
+        }
+        await server.StopAsync();
+        // Back to what the first version left: its indexes of running matches, its version number.
+        foreach (var statement in new[]
+        {
+            "DROP INDEX matches_running_created",
+            "DROP INDEX matches_running_joined",
+            "CREATE INDEX matches_running_by_creator ON matches (creator_id, opponent_id) WHERE winner_id IS NULL",
+            "CREATE INDEX matches_running_by_opponent ON matches (opponent_id, creator_id) WHERE winner_id IS NULL",
+            "DELETE FROM tessera_schema WHERE version > 1",
+        })
+            await db.ExecuteAsync(statement);
+
+        await using var upgraded = await RunningServer.StartAsync(db, clock, NoSweeper);
+        Assert.Equal(["2"], await db.TextsAsync("SELECT MAX(version) FROM tessera_schema"));
+        await using var annaAgain = await Player.SignInAsync(upgraded, "anna", annaUuid);
+        await using var bob = await Player.SignUpAsync(upgraded, "bob");
+        Assert.Equal(matchId, (await bob.Link.NewGameAsync(3)).Int("matchID"));
+        Assert.Equal(matchId, Assert.Single((await annaAgain.Link.ListAsync()).List("matches")).Int("id"));
+    }
+
+    [SkippableFact]
     public async Task PairingTakesTheOldestOpenMatchOfTheLevelFromAnotherOpponent()
     {
         await using var db = await CreateDatabaseAsync();

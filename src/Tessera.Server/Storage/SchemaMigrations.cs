@@ -48,5 +48,14 @@ internal static class SchemaMigrations
             "CREATE INDEX seats_unclaimed ON seats (user_id, rewarded, started_ms, match_id)",
             "CREATE INDEX seats_running ON seats (started_ms) WHERE time_ms IS NULL",
         ],
+        // A player's running matches, one column per index. With both columns in both, a plan made while the
+        // table was still small could look a player up through the index led by the other column, reading all
+        // of it; PostgreSQL keeps such a plan for as long as the connection lives.
+        [
+            "DROP INDEX matches_running_by_creator",
+            "DROP INDEX matches_running_by_opponent",
+            "CREATE INDEX matches_running_created ON matches (creator_id) WHERE winner_id IS NULL",
+            "CREATE INDEX matches_running_joined ON matches (opponent_id) WHERE winner_id IS NULL",
+        ],
     ];
 }

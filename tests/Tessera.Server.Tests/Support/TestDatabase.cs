@@ -13,7 +13,13 @@ public abstract class TestDatabase : IAsyncDisposable
     public abstract Task<IAsyncDisposable> HoldWriteLockAsync();
 
     /// <summary>Every stored account's secret column.</summary>
-    public abstract Task<List<string>> StoredSecretsAsync();
+    public Task<List<string>> StoredSecretsAsync() => TextsAsync("SELECT secret_hash FROM users");
+
+    /// <summary>The first column of every row that <paramref name="sql"/> returns, as text.</summary>
+    public abstract Task<List<string>> TextsAsync(string sql);
+
+    /// <summary>Runs <paramref name="sql"/> on the database directly, as its operator would.</summary>
+    public abstract Task ExecuteAsync(string sql);
 
     public abstract ValueTask DisposeAsync();
 }
@@ -49,17 +55,26 @@ public sealed class SqliteTestDatabase : TestDatabase
         });
     }
 
-    public override async Task<List<string>> StoredSecretsAsync()
+    public override async Task<List<string>> TextsAsync(string sql)
     {
         await using var connection = new SqliteConnection($"Data Source={File};Pooling=False;Mode=ReadOnly");
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
-        command.CommandText = "SELECT secret_hash FROM users";
+        command.CommandText = sql;
         await using var r = await command.ExecuteReaderAsync();
         var list = new List<string>();
         while (await r.ReadAsync())
-            list.Add(r.GetString(0));
+            list.Add(Convert.ToString(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture)!);
         return list;
+    }
+
+    public override async Task ExecuteAsync(string sql)
+    {
+        await using var connection = new SqliteConnection($"Data Source={File};Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
     }
 
     public override ValueTask DisposeAsync()
@@ -128,16 +143,24 @@ public sealed class PostgresTestDatabase : TestDatabase
         });
     }
 
-    public override async Task<List<string>> StoredSecretsAsync()
+    public override async Task<List<string>> TextsAsync(string sql)
     {
         await using var connection = new NpgsqlConnection(ConnectionString);
         await connection.OpenAsync();
-        await using var command = new NpgsqlCommand("SELECT secret_hash FROM users", connection);
+        await using var command = new NpgsqlCommand(sql, connection);
         await using var r = await command.ExecuteReaderAsync();
         var list = new List<string>();
         while (await r.ReadAsync())
-            list.Add(r.GetString(0));
+            list.Add(Convert.ToString(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture)!);
         return list;
+    }
+
+    public override async Task ExecuteAsync(string sql)
+    {
+        await using var connection = new NpgsqlConnection(ConnectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
     }
 
     public override async ValueTask DisposeAsync()
