@@ -25,7 +25,9 @@ internal sealed class PostgresDatabase : SqlDatabase
             options += $" -c lock_timeout={busyTimeoutMs}";
         // Every statement of the store finds its rows by key, so one generic plan serves all parameter values.
         // Left to choose, PostgreSQL plans many of them afresh on each execution (the statements inside the
-        // store's functions above all), which took a third of its CPU under load.
+        // store's functions above all), which took a third of its CPU under load. A connection keeps its plans,
+        // made perhaps while the tables were still empty: each lookup has one index that plainly serves it
+        // (see the schema's second step), so that such a plan is the right one at any size.
         if (!options.Contains("plan_cache_mode", StringComparison.Ordinal))
             options += " -c plan_cache_mode=force_generic_plan";
         builder.Options = options.Trim();
