@@ -660,14 +660,20 @@ public abstract class ServerSuite
     /// <summary>Servers that share the database; one on SQLite, two on PostgreSQL.</summary>
     protected virtual int SharingServers => 1;
 
+    private async Task<List<RunningServer>> StartSharingServersAsync(TestDatabase db, FakeTimeProvider clock)
+    {
+        var servers = new List<RunningServer>();
+        for (var i = 0; i < SharingServers; i++)
+            servers.Add(await RunningServer.StartAsync(db, clock, NoSweeper));
+        return servers;
+    }
+
     [SkippableFact]
     public async Task ConcurrentNewGamesNeverPairTwoPlayersTwice()
     {
         await using var db = await CreateDatabaseAsync();
         var clock = NewClock();
-        var servers = new List<RunningServer>();
-        for (var i = 0; i < SharingServers; i++)
-            servers.Add(await RunningServer.StartAsync(db, clock, NoSweeper));
+        var servers = await StartSharingServersAsync(db, clock);
         var players = new List<Player>();
         for (var i = 0; i < 16; i++)
             players.Add(await Player.SignUpAsync(servers[i % servers.Count], $"p{i:00}"));
@@ -702,9 +708,7 @@ public abstract class ServerSuite
     {
         await using var db = await CreateDatabaseAsync();
         var clock = NewClock();
-        var servers = new List<RunningServer>();
-        for (var i = 0; i < SharingServers; i++)
-            servers.Add(await RunningServer.StartAsync(db, clock, NoSweeper));
+        var servers = await StartSharingServersAsync(db, clock);
         await using var anna = await Player.SignUpAsync(servers[0], "anna");
         await using var bob = await Player.SignUpAsync(servers[^1], "bob");
         var match = (await anna.Link.NewGameAsync(4)).Int("matchID");
