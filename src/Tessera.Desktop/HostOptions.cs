@@ -10,7 +10,8 @@ public sealed class HostOptions
 {
     public const string Usage =
         "usage: Tessera.Desktop [--data DIR] [--user-data DIR] [--frames N] [--screenshot PATH]\n" +
-        "                       [--input-script FILE] [--font FILE] [game options...]";
+        "                       [--input-script FILE] [--font FILE] [game options...]\n" +
+        "  --time-attack-seed N   time attack draws the same puzzles, turned the same way, on every start";
 
     /// <summary>The content folder given with --data, or null to look for one.</summary>
     public string? DataPath { get; private set; }

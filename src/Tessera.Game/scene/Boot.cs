@@ -37,7 +37,9 @@ public static class Boot
         if (error.Length > 0) return false;
         PlayOptions? play = PlayOptions.Parse(options.GameArgs, out error);
         if (error.Length > 0) return false;
-        GameScene.Build(play);
+        int timeAttackSeed = TimeAttackOptions.ParseSeed(options.GameArgs, out error);
+        if (error.Length > 0) return false;
+        GameScene.Build(play, timeAttackSeed);
         return true;
     }
 }
