@@ -154,7 +154,7 @@ public static class TimeAttackBuilder
     private static GameObject BuildResultPage(Transform canvas, TimeAttackManager screen)
     {
         var page = UIFactory.CreateStretched("ResultPage", canvas);
-        var panel = UiKit.Panel(page, "Panel", Theme.Panel, Center, new Vector2(0, 60), new Vector2(Theme.ColumnWidth + 80, 1160));
+        var panel = UiKit.Panel(page, "Panel", Theme.Panel, Center, new Vector2(0, 20), new Vector2(Theme.ColumnWidth + 80, 1240));
         var t = panel.transform;
         UiKit.Icon(t, "ClockIcon", GamePictures.Clock, Theme.Accent, Top, new Vector2(0, -110), new Vector2(130, 130));
         UiKit.LocaLabel(t, "Title", G + "TIME_UP", Theme.HeadingSize + 8, Theme.Text, TextAnchor.MiddleCenter, Top,
