@@ -10,7 +10,10 @@ public sealed class HostOptions
 {
     public const string Usage =
         "usage: Tessera.Desktop [--data DIR] [--user-data DIR] [--frames N] [--screenshot PATH]\n" +
-        "                       [--input-script FILE] [--font FILE] [game options...]";
+        "                       [--input-script FILE] [--font FILE] [--editor puzzles|levels|generator]\n" +
+        "                       [game options...]\n" +
+        "  --editor MODE   open a content editor instead of the game: puzzles (the puzzle list), levels (the\n" +
+        "                  campaign's level list) or generator (the card generator and its viewer)";
 
     /// <summary>The content folder given with --data, or null to look for one.</summary>
     public string? DataPath { get; private set; }
@@ -29,6 +32,9 @@ public sealed class HostOptions
 
     /// <summary>A TrueType font to draw text with (--font), before the TESSERA_FONT setting and fontconfig.</summary>
     public string? FontPath { get; private set; }
+
+    /// <summary>The content editor to open instead of the game (--editor), or null.</summary>
+    public EditorMode? Editor { get; private set; }
 
     /// <summary>Draws the host's own test scene instead of the game (a hidden option for checking the renderer).</summary>
     public bool SelfTest { get; private set; }
@@ -93,6 +99,7 @@ public sealed class HostOptions
             "--frames" => "N",
             "--screenshot" => "PATH",
             "--input-script" or "--font" => "FILE",
+            "--editor" => EditorModes.Names,
             _ => null,
         };
         return metavar is not null;
@@ -108,6 +115,14 @@ public sealed class HostOptions
             case "--screenshot": ScreenshotPath = value; break;
             case "--input-script": InputScriptPath = value; break;
             case "--font": FontPath = value; break;
+            case "--editor":
+                if (!EditorModes.TryParse(value, out EditorMode mode))
+                {
+                    error = $"option --editor is one of {EditorModes.Names.Replace("|", ", ")}, not '{value}'";
+                    return false;
+                }
+                Editor = mode;
+                break;
             case "--frames":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                 {

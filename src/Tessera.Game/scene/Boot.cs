@@ -11,6 +11,9 @@ public sealed class BootOptions
     /// <summary>Where preferences and credentials live.</summary>
     public string UserDataPath { get; init; } = Application.persistentDataPath;
 
+    /// <summary>A content editor to open instead of the game, or null for the game.</summary>
+    public EditorMode? Editor { get; init; }
+
     /// <summary>Command-line options the host did not consume (for example --play, --card N, --lang CODE).</summary>
     public IReadOnlyList<string> GameArgs { get; init; } = Array.Empty<string>();
 }
@@ -35,6 +38,11 @@ public static class Boot
         }
         LocaManager.LaunchLocale = LanguageOption.Parse(options.GameArgs, out error);
         if (error.Length > 0) return false;
+        if (options.Editor is { } editor)
+        {
+            EditorSceneBuilder.Build(editor);
+            return true;
+        }
         PlayOptions? play = PlayOptions.Parse(options.GameArgs, out error);
         if (error.Length > 0) return false;
         GameScene.Build(play);
