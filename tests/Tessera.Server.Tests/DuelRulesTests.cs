@@ -29,4 +29,29 @@ public sealed class DuelRulesTests
         const long start = 1_000;
         Assert.Equal((time, finished, outcome), DuelRules.RoundEnd(start, start + elapsed, forced, 120_000));
     }
+
+    [Theory]
+    [InlineData(true, 30_000, CoverVerdict.Covers, CompletionRuling.Forfeit)]
+    [InlineData(true, 30_000, CoverVerdict.Missing, CompletionRuling.Forfeit)]
+    [InlineData(false, 30_000, CoverVerdict.Covers, CompletionRuling.Time)]
+    [InlineData(false, 99_999, CoverVerdict.Covers, CompletionRuling.Time)]
+    [InlineData(false, 100_000, CoverVerdict.Covers, CompletionRuling.Forfeit)]
+    [InlineData(false, 100_000, CoverVerdict.Missing, CompletionRuling.Forfeit)]
+    [InlineData(false, 130_000, CoverVerdict.OffTheCard, CompletionRuling.Forfeit)]
+    [InlineData(false, 30_000, CoverVerdict.Missing, CompletionRuling.Refuse)]
+    [InlineData(false, 30_000, CoverVerdict.Overlap, CompletionRuling.Refuse)]
+    [InlineData(false, 500, CoverVerdict.Overlap, CompletionRuling.Refuse)]
+    [InlineData(false, 1_249, CoverVerdict.Covers, CompletionRuling.Forfeit)]
+    [InlineData(false, 1_250, CoverVerdict.Covers, CompletionRuling.Time)]
+    public void ACompletionIsTimedForfeitedOrRefused(bool forced, long elapsed, CoverVerdict cover, CompletionRuling ruling) =>
+        Assert.Equal(ruling, DuelRules.RuleCompletion(forced, elapsed, 100_000, 250, 5, cover));
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{}")]
+    [InlineData("[]")]
+    [InlineData("""[{"tileId":1,"layouts":[]}]""")]
+    [InlineData("""[{"tileId":1,"layouts":[{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":["a"]}]}]""")]
+    public void ADamagedTileFileIsRefusedWithAReason(string json) =>
+        Assert.Throws<FormatException>(() => TileShapes.Parse(json));
 }
