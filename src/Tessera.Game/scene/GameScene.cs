@@ -7,7 +7,8 @@ namespace Tessera;
 public static class GameScene
 {
     /// <param name="play">With play options, the play-test board is the first screen.</param>
-    public static Game Build(PlayOptions? play = null)
+    /// <param name="unlockAll">Every campaign level can be played (the launch option --unlock-all).</param>
+    public static Game Build(PlayOptions? play = null, bool unlockAll = false)
     {
         var root = new GameObject("Global");
         root.SetActive(false); // everything is wired before the first lifecycle call
@@ -31,6 +32,8 @@ public static class GameScene
             MenuScreens.BuildOptions(screensRoot.transform, mainMenu, rater),
             MenuScreens.BuildCredits(screensRoot.transform),
         };
+        var levelList = LevelListBuilder.Build(screensRoot.transform, unlockAll);
+        screens.Add(levelList);
         var camera = root.GetComponentInChildren<Camera>(true)!;
         BoardBuilder.Build(root.transform, camera, constantUi.GetComponent<Canvas>());
         if (play is not null)
