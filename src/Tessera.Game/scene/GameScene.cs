@@ -17,6 +17,7 @@ public static class GameScene
         var camTarget = BuildCamera(root.transform);
         var overlay = BuildOverlay(root.transform);
         var constantUi = BuildConstantUI(root.transform);
+        var achievements = AchievementsBuilder.Build(constantUi);
         DialogBuilder.BuildMessageWindow(root.transform);
         DialogBuilder.BuildRateDialog(root.transform);
         var rater = PeripheryBuilder.BuildRater(root.transform);
@@ -47,7 +48,8 @@ public static class GameScene
         game.screens = screens;
         game.ConstantUI = constantUi;
         SoundBank.AssignTo(game);
-        new GameObject("GameLevels", root.transform).AddComponent<GameLevels>();
+        var levels = new GameObject("GameLevels", root.transform).AddComponent<GameLevels>();
+        levels.CompletionAchievement = achievements.SolvedPuzzles.OnPuzzleCompletion;
 
         root.SetActive(true);
         return game;
