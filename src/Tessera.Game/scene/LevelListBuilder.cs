@@ -76,11 +76,13 @@ public static class LevelListBuilder
         var badge = UIFactory.Create("Badge", row, Top, Top, new Vector2(0, -FaceSize / 2 - 10), new Vector2(FaceSize + 16, FaceSize + 16));
         var ringRt = UIFactory.CreateStretched("Ring", badge);
         var ring = ringRt.gameObject.AddComponent<Image>();
-        ring.sprite = Sprites.Circle;
+        ring.sprite = Sprites.RoundedRect;
+        ring.type = ImageType.Sliced;
         ring.raycastTarget = false;
         var faceRt = UIFactory.Create("Face", badge, Center, Center, Vector2.Zero, new Vector2(FaceSize, FaceSize));
         var face = faceRt.gameObject.AddComponent<Image>();
-        face.sprite = Sprites.Circle;
+        face.sprite = Sprites.RoundedRect;
+        face.type = ImageType.Sliced;
         var b = faceRt.gameObject.AddComponent<Button>();
         b.targetGraphic = face;
         faceRt.gameObject.AddComponent<ScaleButtonAnimation>();
