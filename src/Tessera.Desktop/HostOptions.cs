@@ -10,7 +10,7 @@ public sealed class HostOptions
 {
     public const string Usage =
         "usage: Tessera.Desktop [--data DIR] [--user-data DIR] [--frames N] [--screenshot PATH]\n" +
-        "                       [--input-script FILE] [--font FILE] [game options...]";
+        "                       [--input-script FILE] [--font FILE] [--unlock-all] [game options...]";
 
     /// <summary>The content folder given with --data, or null to look for one.</summary>
     public string? DataPath { get; private set; }
@@ -34,6 +34,9 @@ public sealed class HostOptions
     public bool SelfTest { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>Every campaign level can be played (--unlock-all), for trying out late levels.</summary>
+    public bool UnlockAll { get; private set; }
 
     /// <summary>The arguments the host did not consume, in their order.</summary>
     public IReadOnlyList<string> GameArgs => gameArgs;
@@ -61,6 +64,7 @@ public sealed class HostOptions
             {
                 if (inlineValue is null && name == "--host-selftest") { o.SelfTest = true; continue; }
                 if (inlineValue is null && (name == "--help" || name == "-h")) { o.ShowHelp = true; continue; }
+                if (inlineValue is null && name == "--unlock-all") { o.UnlockAll = true; continue; }
                 o.gameArgs.Add(arg);
                 continue;
             }

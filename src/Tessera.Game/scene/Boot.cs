@@ -13,6 +13,9 @@ public sealed class BootOptions
 
     /// <summary>Command-line options the host did not consume (for example --play, --card N, --lang CODE).</summary>
     public IReadOnlyList<string> GameArgs { get; init; } = Array.Empty<string>();
+
+    /// <summary>Every campaign level can be played (--unlock-all).</summary>
+    public bool UnlockAll { get; init; }
 }
 
 /// <summary>Builds the game's scene once the host has set up the engine.</summary>
@@ -37,7 +40,7 @@ public static class Boot
         if (error.Length > 0) return false;
         PlayOptions? play = PlayOptions.Parse(options.GameArgs, out error);
         if (error.Length > 0) return false;
-        GameScene.Build(play);
+        GameScene.Build(play, options.UnlockAll);
         return true;
     }
 }
