@@ -129,6 +129,7 @@ public sealed class DesktopHost : IApplicationHost
             DataPath = settings.DataPath,
             UserDataPath = settings.UserDataPath,
             GameArgs = settings.Options.GameArgs,
+            UnlockAll = settings.Options.UnlockAll,
         };
         if (Boot.Build(boot, out string error)) return true;
         Console.Error.WriteLine("Tessera: " + error);

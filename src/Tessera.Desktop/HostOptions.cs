@@ -24,6 +24,7 @@ public sealed class HostOptions
         new("--screenshot", "PATH", "write a PNG of the last frame"),
         new("--input-script", "FILE", "play input from a file (wait, down, move, up, click, rclick, drag, key, type, screenshot, quit)"),
         new("--font", "FILE", "the TrueType font for all text (also TESSERA_FONT); by default fontconfig's sans font"),
+        new("--unlock-all", null, "every campaign level can be played, whatever the saved progress (saved gems still show)"),
         new("--msaa", "N", "multisampling samples: 0 (off) or 4; by default 4, or off under software OpenGL"),
         new("--play", null, "open the board on one puzzle from the shipped pools", ForGame: true),
         new("--card", "N", "with --play: start with record N of the card database (content/GCARDS)", ForGame: true),
@@ -81,7 +82,10 @@ public sealed class HostOptions
     /// <summary>Draws the host's own test scene instead of the game.</summary>
     public bool SelfTest { get; private set; }
 
-    public bool ShowHelp { get; private set; }
+    public bool ShowHelp => values.ContainsKey("--help");
+
+    /// <summary>Every campaign level can be played (--unlock-all), for trying out late levels.</summary>
+    public bool UnlockAll => values.ContainsKey("--unlock-all");
 
     /// <summary>The game's options with their values, in their order.</summary>
     public IReadOnlyList<string> GameArgs => gameArgs;
@@ -122,7 +126,7 @@ public sealed class HostOptions
                     return null;
                 }
                 if (option.ForGame) o.gameArgs.Add(name);
-                else if (name == "--help") o.ShowHelp = true;
+                else o.values[name] = "";
                 continue;
             }
 

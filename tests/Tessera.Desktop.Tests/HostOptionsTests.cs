@@ -10,7 +10,7 @@ public class HostOptionsTests
         var o = HostOptions.Parse(new[]
         {
             "--play", "--data", "my content", "--card", "7", "--user-data=/tmp/u", "--frames", "30",
-            "--screenshot", "out.png", "--input-script", "s.txt", "--font", "f.ttf", "--lang", "de", "--host-selftest",
+            "--screenshot", "out.png", "--input-script", "s.txt", "--font", "f.ttf", "--lang", "de", "--host-selftest", "--unlock-all",
         }, out string error);
 
         Assert.NotNull(o);
@@ -22,6 +22,7 @@ public class HostOptionsTests
         Assert.Equal("s.txt", o.InputScriptPath);
         Assert.Equal("f.ttf", o.FontPath);
         Assert.True(o.SelfTest);
+        Assert.True(o.UnlockAll);
         Assert.Equal(new[] { "--play", "--card", "7", "--lang", "de" }, o.GameArgs);
     }
 
@@ -34,6 +35,7 @@ public class HostOptionsTests
         Assert.Equal(0, o.Frames);
         Assert.Null(o.ScreenshotPath);
         Assert.False(o.SelfTest);
+        Assert.False(o.UnlockAll);
         Assert.Empty(o.GameArgs);
     }
 

@@ -13,6 +13,9 @@ public sealed class BootOptions
 
     /// <summary>Command-line options the host did not consume (for example --play, --card N, --lang CODE).</summary>
     public IReadOnlyList<string> GameArgs { get; init; } = Array.Empty<string>();
+
+    /// <summary>Every campaign level can be played (--unlock-all).</summary>
+    public bool UnlockAll { get; init; }
 }
 
 /// <summary>Builds the game's scene once the host has set up the engine.</summary>
@@ -35,7 +38,7 @@ public static class Boot
         }
         if (!ReadGameArgs(options.DataPath, options.GameArgs, out string? locale, out PlayOptions? play, out error)) return false;
         LocaManager.LaunchLocale = locale;
-        GameScene.Build(play);
+        GameScene.Build(play, options.UnlockAll);
         return true;
     }
 
