@@ -7,7 +7,8 @@ namespace Tessera;
 public static class GameScene
 {
     /// <param name="play">With play options, the play-test board is the first screen.</param>
-    public static Game Build(PlayOptions? play = null)
+    /// <param name="unlockAll">Every campaign level can be played (the launch option --unlock-all).</param>
+    public static Game Build(PlayOptions? play = null, bool unlockAll = false)
     {
         var root = new GameObject("Global");
         root.SetActive(false); // everything is wired before the first lifecycle call
@@ -16,6 +17,7 @@ public static class GameScene
         var camTarget = BuildCamera(root.transform);
         var overlay = BuildOverlay(root.transform);
         var constantUi = BuildConstantUI(root.transform);
+        var achievements = AchievementsBuilder.Build(constantUi);
         DialogBuilder.BuildMessageWindow(root.transform);
         DialogBuilder.BuildRateDialog(root.transform);
         var rater = PeripheryBuilder.BuildRater(root.transform);
@@ -31,6 +33,8 @@ public static class GameScene
             MenuScreens.BuildOptions(screensRoot.transform, mainMenu, rater),
             MenuScreens.BuildCredits(screensRoot.transform),
         };
+        var levelList = LevelListBuilder.Build(screensRoot.transform, unlockAll);
+        screens.Add(levelList);
         var camera = root.GetComponentInChildren<Camera>(true)!;
         BoardBuilder.Build(root.transform, camera, constantUi.GetComponent<Canvas>());
         if (play is not null)
@@ -44,7 +48,8 @@ public static class GameScene
         game.screens = screens;
         game.ConstantUI = constantUi;
         SoundBank.AssignTo(game);
-        new GameObject("GameLevels", root.transform).AddComponent<GameLevels>();
+        var levels = new GameObject("GameLevels", root.transform).AddComponent<GameLevels>();
+        levels.CompletionAchievement = achievements.SolvedPuzzles.OnPuzzleCompletion;
 
         root.SetActive(true);
         return game;
