@@ -7,8 +7,9 @@ namespace Tessera;
 public static class GameScene
 {
     /// <param name="play">With play options, the play-test board is the first screen.</param>
+    /// <param name="unlockAll">Every campaign level can be played (the launch option --unlock-all).</param>
     /// <param name="timeAttackSeed">0 or more: time attack draws the same puzzles, in the same orientations, from one start of the game to the next.</param>
-    public static Game Build(PlayOptions? play = null, int timeAttackSeed = -1)
+    public static Game Build(PlayOptions? play = null, bool unlockAll = false, int timeAttackSeed = -1)
     {
         var root = new GameObject("Global");
         root.SetActive(false); // everything is wired before the first lifecycle call
@@ -33,6 +34,8 @@ public static class GameScene
             MenuScreens.BuildOptions(screensRoot.transform, mainMenu, rater),
             MenuScreens.BuildCredits(screensRoot.transform),
         };
+        var levelList = LevelListBuilder.Build(screensRoot.transform, unlockAll);
+        screens.Add(levelList);
         var camera = root.GetComponentInChildren<Camera>(true)!;
         BoardBuilder.Build(root.transform, camera, constantUi.GetComponent<Canvas>());
         var levels = new GameObject("GameLevels", root.transform).AddComponent<GameLevels>();
