@@ -1,6 +1,6 @@
 using static Tessera.CardDatabase;
 
-namespace Tessera.Tools;
+namespace Tessera;
 
 /// <summary>
 /// Runs the card generator several times with the tiles in different orders and merges the results into
@@ -13,6 +13,15 @@ namespace Tessera.Tools;
 /// </summary>
 public static class GenerationPasses
 {
+    /// <summary>The passes and the seed the shipped card database is generated with.</summary>
+    public const int ProductionPasses = 8;
+    public const int ProductionSeed = 1;
+
+    /// <summary>The shipped card database's generation: the production settings, passes and seed.</summary>
+    public static GenerationResult RunProduction(IEnumerable<Tile> tiles, CancellationToken cancellation,
+        Action<int, GenerationProgress>? progress = null) =>
+        Run(GeneratorSettings.Production(tiles), ProductionPasses, ProductionSeed, cancellation, progress);
+
     /// <summary>
     /// Runs the passes, up to <paramref name="threads"/> at once (default: one per core), each on a thread with a
     /// generation context of its own, and merges their databases in pass order into the calling thread's
