@@ -166,18 +166,11 @@ internal sealed class SessionConnection(
 
     private async Task LoginAsync(byte[] message, CancellationToken ct)
     {
-        string name, password;
+        var (version, name, password) = ReadLogin(message);
+        if (version != SgsOpCode.Version)
         {
-            var r = new SgsReader(message.AsSpan(1));
-            var version = r.Byte();
-            if (version != SgsOpCode.Version)
-            {
-                await CloseAsync($"protocol version {SgsOpCode.Version} required, not {version}");
-                return;
-            }
-            name = r.String();
-            password = r.String();
-            r.End();
+            await CloseAsync($"protocol version {SgsOpCode.Version} required, not {version}");
+            return;
         }
         var outcome = await service.LoginAsync(name, password, Address, ct);
         if (outcome.Refusal is { } reason)
@@ -192,6 +185,19 @@ internal sealed class SessionConnection(
         var frames = new List<byte[]> { SgsWriter.LoginSuccess(RandomNumberGenerator.GetBytes(16)) };
         frames.AddRange(outcome.Messages.Select(m => SgsWriter.SessionMessage(m)));
         await SendAsync(frames);
+    }
+
+    /// <summary>The body of a LOGIN_REQUEST: version byte, name, password. Another version's body is not read.</summary>
+    internal static (byte Version, string Name, string Password) ReadLogin(ReadOnlySpan<byte> message)
+    {
+        var r = new SgsReader(message[1..]);
+        var version = r.Byte();
+        if (version != SgsOpCode.Version)
+            return (version, "", "");
+        var name = r.String();
+        var password = r.String();
+        r.End();
+        return (version, name, password);
     }
 
     private async Task SessionMessageAsync(ReadOnlyMemory<byte> payload, CancellationToken ct)
