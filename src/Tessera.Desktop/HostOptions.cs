@@ -10,7 +10,7 @@ public sealed class HostOptions
 {
     public const string Usage =
         "usage: Tessera.Desktop [--data DIR] [--user-data DIR] [--frames N] [--screenshot PATH]\n" +
-        "                       [--input-script FILE] [--font FILE] [game options...]";
+        "                       [--input-script FILE] [--font FILE] [--server HOST] [game options...]";
 
     /// <summary>The content folder given with --data, or null to look for one.</summary>
     public string? DataPath { get; private set; }
@@ -29,6 +29,9 @@ public sealed class HostOptions
 
     /// <summary>A TrueType font to draw text with (--font), before the TESSERA_FONT setting and fontconfig.</summary>
     public string? FontPath { get; private set; }
+
+    /// <summary>The game server to use (--server HOST[:PORT]), or null to use or start one on this machine.</summary>
+    public string? ServerAddress { get; private set; }
 
     /// <summary>Draws the host's own test scene instead of the game (a hidden option for checking the renderer).</summary>
     public bool SelfTest { get; private set; }
@@ -93,6 +96,7 @@ public sealed class HostOptions
             "--frames" => "N",
             "--screenshot" => "PATH",
             "--input-script" or "--font" => "FILE",
+            "--server" => "HOST",
             _ => null,
         };
         return metavar is not null;
@@ -108,6 +112,7 @@ public sealed class HostOptions
             case "--screenshot": ScreenshotPath = value; break;
             case "--input-script": InputScriptPath = value; break;
             case "--font": FontPath = value; break;
+            case "--server": ServerAddress = value; break;
             case "--frames":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                 {

@@ -35,6 +35,7 @@ public static class GameScene
         BoardBuilder.Build(root.transform, camera, constantUi.GetComponent<Canvas>());
         if (play is not null)
             screens.Insert(0, BoardTestScreenBuilder.Build(screensRoot.transform, camTarget, play, ScreenID.start));
+        screens.AddRange(MultiplayerScreens.Build(screensRoot.transform, camTarget));
         screens.AddRange(MenuScreens.BuildMissingModes(screensRoot.transform, screens).ToList());
         foreach (var s in screens) s.overlay = overlay;
 
