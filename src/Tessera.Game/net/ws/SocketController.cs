@@ -53,6 +53,9 @@ public sealed class SocketController : Singleton<SocketController>
         _ = Task.Run(() => ReceiveLoop(ws, life.Token));
     }
 
+    /// <summary>Closes the link (it is opened again by the next send).</summary>
+    public void Close() => Release();
+
     private void Release()
     {
         var old = WebSocket;
