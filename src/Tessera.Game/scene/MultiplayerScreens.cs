@@ -37,7 +37,7 @@ public static class MultiplayerScreens
         return (screen, canvas.transform);
     }
 
-    private static Text Heading(Transform ui, string locaId, float y = -170) =>
+    private static Text Heading(Transform ui, string locaId, float y = -250) =>
         UiKit.LocaLabel(ui, "Title", locaId, Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top, new Vector2(0, y),
             new Vector2(960, 120), bold: true);
 
@@ -259,14 +259,14 @@ public static class MultiplayerScreens
     {
         var (s, ui) = NewScreen<MultiplayerDifficultyChooseScreen>(parent, "MultiplayerDifficultyScreen", ScreenID.multiplayerDifficulty,
             ScreenID.multiplayerGame);
-        s.Subject = UiKit.Label(ui, "Subject", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top, new Vector2(0, -170),
+        s.Subject = UiKit.Label(ui, "Subject", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top, new Vector2(0, -250),
             new Vector2(960, 120), bold: true);
-        var (_, gems, rankLabel, rank) = StatusLine(ui, -310);
+        var (_, gems, rankLabel, rank) = StatusLine(ui, -370);
         s.totalGemCount = gems;
         s.RankText = rankLabel;
         s.Rank = rank;
         UiKit.LocaLabel(ui, "Hint", "Multiplayer.DIFFICULTY_HINT", Theme.BodySize - 4, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
-            new Vector2(0, -440), new Vector2(960, 100));
+            new Vector2(0, -470), new Vector2(960, 100));
         for (int level = MultiplayerDifficultyChooseScreen.LowestLevel; level <= MultiplayerDifficultyChooseScreen.HighestLevel; level++)
         {
             int l = level;
@@ -313,15 +313,15 @@ public static class MultiplayerScreens
         s.PlayMatchScreen = play;
         Heading(ui, "Multiplayer.MATCH");
         s.OpponentName = UiKit.Label(ui, "OpponentName", "", Theme.BodySize, Theme.Accent, TextAnchor.MiddleCenter, Top,
-            new Vector2(0, -290), new Vector2(960, 80), bold: true);
+            new Vector2(0, -350), new Vector2(960, 80), bold: true);
         UiKit.LocaLabel(ui, "YouCaption", "Multiplayer.YOU", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
-            new Vector2(-260, -390), new Vector2(300, 60));
+            new Vector2(-260, -430), new Vector2(300, 60));
         UiKit.LocaLabel(ui, "OpponentCaption", "Multiplayer.OPPONENT", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
-            new Vector2(260, -390), new Vector2(300, 60));
+            new Vector2(260, -430), new Vector2(300, 60));
         var rows = new List<MatchManager>();
         for (int i = 0; i < MatchData.RoundCount; i++)
         {
-            var panel = UiKit.Panel(ui, "Round" + i, Theme.Panel, Top, new Vector2(0, -520 - i * 200), new Vector2(RowWidth, 180));
+            var panel = UiKit.Panel(ui, "Round" + i, Theme.Panel, Top, new Vector2(0, -560 - i * 200), new Vector2(RowWidth, 180));
             var m = panel.gameObject.AddComponent<MatchManager>();
             var p = panel.transform;
             m.PlayerTime = UiKit.Label(p, "PlayerTime", "", Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter, Center, new Vector2(-380, 0),
@@ -352,11 +352,11 @@ public static class MultiplayerScreens
     public static MultiplayerHighScoreMenu BuildRanking(Transform parent)
     {
         var (s, ui) = NewScreen<MultiplayerHighScoreMenu>(parent, "MultiplayerLadderScreen", ScreenID.multiplayerLadder, ScreenID.multiplayerGame);
-        s.PlayerRank = UiKit.Label(ui, "Subject", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top, new Vector2(0, -170),
+        s.PlayerRank = UiKit.Label(ui, "Subject", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top, new Vector2(0, -250),
             new Vector2(960, 120), bold: true);
-        var head = UIFactory.Create("Columns", ui, Top, Top, new Vector2(0, -290), new Vector2(RowWidth, 70));
+        var head = UIFactory.Create("Columns", ui, Top, Top, new Vector2(0, -360), new Vector2(RowWidth, 70));
         ColumnTexts(head, Theme.TextMuted, "Multiplayer.COLUMN_RANK", "Multiplayer.COLUMN_NAME", "Multiplayer.COLUMN_GEMS");
-        var list = UIFactory.Create("Ranks", ui, Top, Top, new Vector2(0, -360), new Vector2(RowWidth, 1200));
+        var list = UIFactory.Create("Ranks", ui, Top, Top, new Vector2(0, -420), new Vector2(RowWidth, 1150));
         list.pivot = new Vector2(0.5f, 1f);
         var layout = list.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.spacing = 8;
