@@ -148,6 +148,25 @@ public abstract class ServerSuite
         }
     }
 
+    [SkippableFact]
+    public async Task RankingPagesAreServedFromTheOrderInMemory()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        foreach (var name in new[] { "bob", "carl" })
+            await server.Accounts().SignUpAsync(name);
+        Assert.Equal(3, (await anna.Link.RankAsync(0)).List("ranks").Count);
+        // With the tables locked by someone else, a page is still answered at once, deep or not.
+        await using (await db.HoldWriteLockAsync())
+        {
+            var page = await anna.Link.RankAsync(0);
+            Assert.Equal(["anna", "bob", "carl"], page.List("ranks").Select(r => r.Str("name")));
+            Assert.Equal((true, 0), (page.Result(), (await anna.Link.RankAsync(30_000)).List("ranks").Count));
+        }
+    }
+
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]

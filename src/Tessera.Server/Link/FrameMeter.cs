@@ -54,24 +54,49 @@ internal sealed class FrameMeter(int framesPerSecond, TimeProvider clock)
     /// <summary>
     /// Follows the frame headers in the bytes the peer sends (RFC 6455, section 5.2: two bytes, a 16 or 64-bit
     /// length when the 7-bit one says so, a 4-byte mask when the mask bit is set, then the payload) without touching
-    /// them. Once the budget is exceeded it reads nothing more, which ends the WebSocket's reading.
+    /// them. Once the budget is exceeded the WebSocket gets nothing more to read: the stream waits for the link's close
+    /// frame to go out, then reads on and drops what comes until the peer's own close frame (or a short while), so
+    /// that the connection ends with nothing unread (which would reset it and could lose the close frame on the way
+    /// to the peer), and then reports its end.
     /// </summary>
     private sealed class CountingStream(Stream inner, FrameMeter meter) : Stream
     {
         private readonly byte[] header = new byte[14];
         private int headerLength;
         private long payloadLeft;
+        private bool peerClosed;
 
         public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default)
         {
             if (meter.IsExceeded)
             {
-                await meter.ClosedAsync();
+                await DrainAsync(ct);
                 return 0;
             }
             var n = await inner.ReadAsync(buffer, ct);
             Follow(buffer.Span[..n]);
             return n;
+        }
+
+        private async Task DrainAsync(CancellationToken ct)
+        {
+            await meter.ClosedAsync();
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            limit.CancelAfter(CloseWait);
+            var scratch = new byte[4096];
+            try
+            {
+                while (!peerClosed)
+                {
+                    var n = await inner.ReadAsync(scratch, limit.Token);
+                    if (n == 0)
+                        return;
+                    Follow(scratch.AsSpan(0, n));
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+            }
         }
 
         public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken ct) =>
@@ -96,6 +121,7 @@ internal sealed class FrameMeter(int framesPerSecond, TimeProvider clock)
                     continue;
                 payloadLeft = PayloadLength();
                 headerLength = 0;
+                peerClosed |= (header[0] & 0x0F) == 0x8;
                 meter.OnFrame();
             }
         }
