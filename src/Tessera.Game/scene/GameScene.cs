@@ -34,7 +34,12 @@ public static class GameScene
             MenuScreens.BuildCredits(screensRoot.transform),
         };
         var levelList = LevelListBuilder.Build(screensRoot.transform, unlockAll);
-        screens.Add(levelList);
+        levelList.SinglePlayerAchievements = achievements.Campaign;
+        achievements.Campaign.LManager = levelList;
+        var soloPlay = SoloPlayBuilder.BuildPlayScreen(screensRoot.transform, camTarget, levelList);
+        var soloResult = SoloPlayBuilder.BuildResultScreen(screensRoot.transform, levelList);
+        soloPlay.ResultScreenManager = soloResult;
+        screens.AddRange(new IScreen[] { levelList, soloPlay, soloResult });
         var camera = root.GetComponentInChildren<Camera>(true)!;
         BoardBuilder.Build(root.transform, camera, constantUi.GetComponent<Canvas>());
         if (play is not null)
