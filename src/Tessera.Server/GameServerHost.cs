@@ -23,6 +23,7 @@ public static class GameServerHost
         ["--listen"] = "Tessera:ListenAddress",
         ["--data"] = "Tessera:DataFolder",
         ["--puzzles"] = "Tessera:PuzzleFile",
+        ["--tiles"] = "Tessera:TileFile",
         ["--postgres"] = "Tessera:PostgresConnectionString",
     };
 
@@ -58,6 +59,7 @@ public static class GameServerHost
         var store = app.Services.GetRequiredService<IGameStore>();
         await store.MigrateAsync(ct);
         _ = app.Services.GetRequiredService<PuzzleSet>();
+        _ = app.Services.GetRequiredService<CardCover>();
         await app.StartAsync(ct);
         var ports = app.Services.GetRequiredService<ServicePorts>();
         app.Logger.LogInformation("Tessera server: account service on port {HttpPort}, game link on port {GamePort}, {Kind} database",
@@ -83,7 +85,7 @@ public static class GameServerHost
             {
                 await StartAsync(app);
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException or System.Data.Common.DbException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.Data.Common.DbException or UnauthorizedAccessException or FormatException)
             {
                 app.Logger.LogCritical("The server cannot start: {Reason}", e.Message);
                 return 1;
@@ -133,6 +135,7 @@ public static class GameServerHost
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<IGameStore>(sp => CreateStore(settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Storage")));
         services.AddSingleton(sp => PuzzleSet.Load(settings.ResolvedPuzzleFile(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Puzzles")));
+        services.AddSingleton(_ => new CardCover(TileShapes.Load(settings.ResolvedTileFile())));
         services.AddSingleton<Leaderboard>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<DuelService>();

@@ -10,6 +10,9 @@ public sealed class DuelClient : IAsyncDisposable
     private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(20);
     private readonly ClientWebSocket socket = new();
 
+    /// <summary>The solution of every match this link was given, as the new-game answer's tile list (JSON).</summary>
+    private readonly Dictionary<int, string> solutions = new();
+
     private DuelClient()
     {
         socket.Options.AddSubProtocol("duel");
@@ -66,12 +69,26 @@ public sealed class DuelClient : IAsyncDisposable
     public Task<JsonElement> AuthAsync(string name, string uuid) =>
         RequestAsync(JsonSerializer.Serialize(new { key = 1, name, uuid }));
 
-    public Task<JsonElement> NewGameAsync(int level) => RequestAsync($$"""{"key":3,"level":{{level}}}""");
+    public async Task<JsonElement> NewGameAsync(int level)
+    {
+        var answer = await RequestAsync($$"""{"key":3,"level":{{level}}}""");
+        if (answer.TryGetProperty("matchInformations", out var tiles) && answer.Int("matchID") > 0)
+            solutions[answer.Int("matchID")] = tiles.GetRawText();
+        return answer;
+    }
+
+    /// <summary>The tiles of a match this link was given, in solution position, as the placement field wants them.</summary>
+    public string SolutionOf(int matchId) => solutions.TryGetValue(matchId, out var tiles) ? tiles : "[]";
 
     public Task<JsonElement> ListAsync() => RequestAsync("""{"key":5}""");
 
+    /// <summary>Completes the round with the match's solution as the placement (as a player who solved it would).</summary>
     public Task<JsonElement> CompleteAsync(int matchId, bool forcedDefeat = false) =>
-        RequestAsync($$"""{"key":7,"forcedDefeat":{{(forcedDefeat ? "true" : "false")}},"matchID":{{matchId}}}""");
+        CompleteWithAsync(matchId, SolutionOf(matchId), forcedDefeat);
+
+    /// <summary>Completes the round with the given placement (a JSON array, or null to leave the field out).</summary>
+    public Task<JsonElement> CompleteWithAsync(int matchId, string? placement, bool forcedDefeat = false) =>
+        RequestAsync($$"""{"key":7,"forcedDefeat":{{(forcedDefeat ? "true" : "false")}},"matchID":{{matchId}}{{(placement is null ? "" : ",\"placement\":" + placement)}}}""");
 
     public Task<JsonElement> RewardAsync(int matchId) => RequestAsync($$"""{"key":9,"matchID":{{matchId}}}""");
 

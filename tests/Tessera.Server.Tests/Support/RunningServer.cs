@@ -39,6 +39,8 @@ public sealed class RunningServer : IAsyncDisposable
                 ["Tessera:GamePort"] = "0",
                 ["Tessera:ListenAddress"] = "127.0.0.1",
                 ["Tessera:BusyTimeoutMs"] = "300",
+                // Every test signs up from loopback; the one that tests the limit sets its own.
+                ["Tessera:SignUpsPerAddressPerHour"] = "100000",
                 ["Logging:LogLevel:Default"] = log is null ? "Warning" : "Trace",
             };
             foreach (var (k, v) in database.Settings)
