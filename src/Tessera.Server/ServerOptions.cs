@@ -114,12 +114,13 @@ public sealed class ServerOptions
     /// <summary>Time from a round's start after which it counts as forfeited.</summary>
     public long ExpiryMs => (long)((RoundSeconds + GraceSeconds) * 1000);
 
+    /// <summary>The data folder given, else "server" inside the folder the game keeps its own data in.</summary>
     public string ResolvedDataFolder()
     {
         if (DataFolder.Length > 0)
             return Path.GetFullPath(DataFolder);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        return Path.Combine(home, "Tessera", "server");
+        return Path.Combine(home, "tessera", "server");
     }
 
     public string ResolvedPuzzleFile()

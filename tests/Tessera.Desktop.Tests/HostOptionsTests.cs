@@ -54,4 +54,35 @@ public class HostOptionsTests
         Assert.Null(o);
         Assert.Contains(expected, error);
     }
+
+    [Theory]
+    [InlineData(new[] { "--paly" }, "unknown option --paly")]
+    [InlineData(new[] { "--bogus=3" }, "unknown option --bogus")]
+    [InlineData(new[] { "--play", "-x" }, "unknown option -x")]
+    [InlineData(new[] { "stray" }, "unexpected argument 'stray'")]
+    [InlineData(new[] { "--play=yes" }, "option --play takes no value")]
+    [InlineData(new[] { "--card", "--play" }, "option --card needs a value (N)")]
+    [InlineData(new[] { "--lang" }, "option --lang needs a value (CODE)")]
+    [InlineData(new[] { "--msaa", "3" }, "--msaa needs 0 or 4")]
+    public void AnUnknownOptionOrAMisusedOneIsRefusedByName(string[] args, string expected)
+    {
+        Assert.Null(HostOptions.Parse(args, out string error));
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void TheHelpAndTheReadmeListEveryOption()
+    {
+        var o = HostOptions.Parse(new[] { "-h" }, out _)!;
+        Assert.True(o.ShowHelp);
+        string readme = File.ReadAllText(Path.Combine(DesktopProcess.RepositoryRoot, "README.md"));
+        var helpLines = HostOptions.Help.Split('\n');
+        foreach (var option in HostOptions.Known)
+        {
+            string signature = option.Argument is null ? option.Name : option.Name + " " + option.Argument;
+            Assert.Single(helpLines, l => l.TrimStart().StartsWith(signature + " ", StringComparison.Ordinal));
+            Assert.Contains("| `" + signature + "` |", readme);
+        }
+        Assert.DoesNotContain("--host-selftest", HostOptions.Help);
+    }
 }
