@@ -36,6 +36,9 @@ public sealed class RoundData
     public bool IsInit;
     public bool IsPlayed;
 
+    /// <summary>The player's tiles as they lay when the round's puzzle ended (hiding the puzzle forgets them).</summary>
+    public CardTile[]? FinalPlacement;
+
     public void Init(XMLTiles[] tiles)
     {
         var cardTiles = new CardTile[tiles.Length];
@@ -112,7 +115,12 @@ public sealed class MatchData
         r.HideRound();
     }
 
-    private void OnRoundEnd(Puzzle ended) => StopRound();
+    private void OnRoundEnd(Puzzle ended)
+    {
+        if (CurrentRound is { } r && ended.CurrentPlayerSolution is { } placed)
+            r.FinalPlacement = placed.Select(t => new CardTile(t.tileId, t.layoutId, t.xPos, t.yPos)).ToArray();
+        StopRound();
+    }
 
     public MultiplayerGameStatus.OnlineGameStatus GetRoundResult(int index) => GetRoundResult(index, out _, out _);
 

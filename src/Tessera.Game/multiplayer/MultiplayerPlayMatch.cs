@@ -106,7 +106,8 @@ public sealed class MultiplayerPlayMatch : IScreen
     {
         reported = true;
         reportedDefeat = forcedDefeat;
-        MatchComplete.Instance?.Send(forcedDefeat, RoundPuzzle?.CurrentPlayerSolution);
+        var round = playMatchData?.CurrentRound;
+        MatchComplete.Instance?.Send(forcedDefeat, round?.FinalPlacement ?? round?.RoundPuzzle?.CurrentPlayerSolution);
     }
 
     public void OnPuzzleCompleted(Puzzle pCompleted)

@@ -32,7 +32,8 @@ public class DuelEndToEndTests
             game.Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the hub after bob's round");
             game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "bob's row");
             var row = MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!;
-            Assert.Equal(MultiplayerGameStatus.OnlineGameStatus.Lost, row.CurrentGameStatus);
+            Assert.True(MultiplayerGameStatus.OnlineGameStatus.Lost == row.CurrentGameStatus,
+                string.Join("\n", game.Host.Log.Lines.Select(l => l.Level + " " + l.Message).Where(l => !l.Contains("Singleton"))));
             Assert.Equal("20.00", row.OpponentTimeText!.text);
         }
 
