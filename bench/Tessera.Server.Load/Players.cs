@@ -38,13 +38,17 @@ internal static class Players
             if (undecided < MaxRunning)
             {
                 int matchId;
+                string solution;
                 using (var game = await Step(link, $$"""{"key":3,"level":{{random.Next(1, 6)}}}"""))
                 {
                     if (game is null)
                         return;
                     matchId = game.RootElement.GetProperty("matchID").GetInt32();
+                    solution = game.RootElement.GetProperty("matchInformations").GetRawText();
                 }
-                using var complete = await Step(link, $$"""{"key":7,"forcedDefeat":{{(random.Next(20) == 0 ? "true" : "false")}},"matchID":{{matchId}}}""");
+                // The tiles as the new game gave them: a cover of the card, so the server checks it in full.
+                using var complete = await Step(link,
+                    $$"""{"key":7,"forcedDefeat":{{(random.Next(20) == 0 ? "true" : "false")}},"matchID":{{matchId}},"placement":{{solution}}}""");
                 if (complete is null)
                     return;
             }
@@ -72,7 +76,8 @@ internal static class Players
         string[] cycle =
         [
             """{"key":5}""", """{"key":9,"matchID":123456}""", """{"key":3,"level":3}""",
-            """{"key":7,"forcedDefeat":false,"matchID":123456}""", """{"key":11,"page":4}""",
+            """{"key":7,"forcedDefeat":false,"matchID":123456,"placement":[{"id":11,"xpos":3,"ypos":1,"lId":2},{"id":14,"xpos":0,"ypos":0,"lId":0},{"id":18,"xpos":0,"ypos":3,"lId":0},{"id":24,"xpos":2,"ypos":0,"lId":3}]}""",
+            """{"key":11,"page":4}""",
         ];
         await Task.Delay(random.Next(intervalMs + 1), CancellationToken.None);
         for (var i = 0; !stop.IsCancellationRequested; i++)

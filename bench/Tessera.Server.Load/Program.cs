@@ -65,7 +65,10 @@ public static class Program
             var args = new List<string>
             {
                 "serve", "--listen", "127.0.0.1", "--http-port", $"{httpPort}", "--game-port", $"{gamePort}", "--data", dataFolder,
-                "--Tessera:MaxConnections", $"{options.Clients + 1000}", 
+                "--Tessera:MaxConnections", $"{options.Clients + 1000}",
+                // Every client signs up from loopback, and their accounts play each other over and over.
+                "--Tessera:SignUpsPerAddressPerHour", $"{options.Clients * 2}",
+                "--Tessera:MaxLinksPerAddress", $"{options.Clients + 100}",
             };
             if (options.Database == "postgres")
             {

@@ -1,6 +1,10 @@
 namespace Tessera.Desktop;
 
-/// <summary>Finds the content folder: the one given, else a "content" folder above the working directory or the program.</summary>
+/// <summary>
+/// Finds the content folder: the one given with --data; else the one that ships next to the program (or above it,
+/// as in a build output inside the source tree); else a "content" folder above the working directory. Only a
+/// folder that holds the tile set counts when searching, so an unrelated folder of that name is passed over.
+/// </summary>
 public static class ContentFolder
 {
     public const string Name = "content";
@@ -16,18 +20,21 @@ public static class ContentFolder
             error = $"the content folder {full} (given with --data) does not exist";
             return null;
         }
-        var found = FindAbove(workingDirectory) ?? FindAbove(programDirectory);
+        var found = FindAbove(programDirectory) ?? FindAbove(workingDirectory);
         if (found is not null) return found;
-        error = $"no '{Name}' folder was found above {workingDirectory} or above {programDirectory}; name one with --data DIR";
+        error = $"no '{Name}' folder with {TileSetFile.FileName} was found above {programDirectory} or above {workingDirectory}; name one with --data DIR";
         return null;
     }
+
+    /// <summary>Whether a folder holds the game's content (its tile set).</summary>
+    public static bool HoldsContent(string folder) => File.Exists(Path.Combine(folder, TileSetFile.FileName));
 
     private static string? FindAbove(string start)
     {
         for (var dir = new DirectoryInfo(Path.GetFullPath(start)); dir is not null; dir = dir.Parent)
         {
             string candidate = Path.Combine(dir.FullName, Name);
-            if (Directory.Exists(candidate)) return candidate;
+            if (HoldsContent(candidate)) return candidate;
         }
         return null;
     }

@@ -77,7 +77,9 @@ public sealed class DesktopHost : IApplicationHost
 
     private bool OpenWindow()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        int samples = Multisampling.Choose(settings.Options.Msaa, Multisampling.SoftwareExpected());
+        if (samples > 1) flags |= ConfigFlags.Msaa4xHint;
         // Raylib's high-DPI scaling is right on macOS; elsewhere it scales wrongly once the window is resized.
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         Raylib.SetConfigFlags(flags);
@@ -88,6 +90,7 @@ public sealed class DesktopHost : IApplicationHost
             Console.Error.WriteLine("Tessera could not open its window (it needs OpenGL 3.3).");
             return false;
         }
+        Multisampling.Report(samples, settings.Options.Msaa is not null);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         DepthBuffer.Load();
@@ -126,6 +129,8 @@ public sealed class DesktopHost : IApplicationHost
             DataPath = settings.DataPath,
             UserDataPath = settings.UserDataPath,
             GameArgs = settings.Options.GameArgs,
+            Editor = settings.Options.Editor,
+            UnlockAll = settings.Options.UnlockAll,
         };
         if (Boot.Build(boot, out string error)) return true;
         Console.Error.WriteLine("Tessera: " + error);

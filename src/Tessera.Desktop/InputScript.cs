@@ -4,7 +4,7 @@ using Tessera.Engine;
 
 namespace Tessera.Desktop;
 
-public enum ScriptCommandKind { Wait, Down, Move, Up, Click, Drag, Key, Type, Screenshot, Quit }
+public enum ScriptCommandKind { Wait, Down, Move, Up, Click, RightClick, Drag, Key, Type, Screenshot, Quit }
 
 /// <summary>
 /// One line of an input script. Points are window pixels from the top-left, as on a screenshot; times are
@@ -33,7 +33,7 @@ public sealed class InputScriptException : Exception
 
 /// <summary>
 /// Reads an input script, one command a line: <c>wait S</c>, <c>down X Y</c>, <c>move X Y</c>, <c>up X Y</c>,
-/// <c>click X Y</c>, <c>drag X1 Y1 X2 Y2 S</c>, <c>key NAME</c>, <c>type TEXT</c>, <c>screenshot PATH</c>,
+/// <c>click X Y</c>, <c>rclick X Y</c> (the right button), <c>drag X1 Y1 X2 Y2 S</c>, <c>key NAME</c>, <c>type TEXT</c>, <c>screenshot PATH</c>,
 /// <c>quit</c>. Blank lines and lines starting with # are skipped. The whole file is checked before anything runs.
 /// </summary>
 public static class InputScript
@@ -69,6 +69,7 @@ public static class InputScript
             case "move":
             case "up":
             case "click":
+            case "rclick":
                 Expect(line, verb, args, 2, "X Y");
                 return new ScriptCommand(line, PointKind(verb)) { From = Point(line, args[0], args[1]) };
             case "drag":
@@ -93,7 +94,7 @@ public static class InputScript
                 return new ScriptCommand(line, ScriptCommandKind.Quit);
             default:
                 throw new InputScriptException(line,
-                    $"unknown command '{verb}' (known: wait, down, move, up, click, drag, key, type, screenshot, quit)");
+                    $"unknown command '{verb}' (known: wait, down, move, up, click, rclick, drag, key, type, screenshot, quit)");
         }
     }
 
@@ -102,6 +103,7 @@ public static class InputScript
         "down" => ScriptCommandKind.Down,
         "move" => ScriptCommandKind.Move,
         "up" => ScriptCommandKind.Up,
+        "rclick" => ScriptCommandKind.RightClick,
         _ => ScriptCommandKind.Click,
     };
 

@@ -10,6 +10,7 @@ public interface IInputSink
     void PointerMove(Vector2 position);
     void PointerUp(Vector2 position);
     void Hover(Vector2 position);
+    void SecondaryButton(bool down);
     void Key(KeyCode key, bool down);
     void Text(string text);
 }
@@ -21,14 +22,16 @@ public sealed class EngineInputSink : IInputSink
     public void PointerMove(Vector2 position) => Input.FeedPointerMove(0, position);
     public void PointerUp(Vector2 position) => Input.FeedPointerUp(0, position);
     public void Hover(Vector2 position) => Input.FeedHover(position);
+    public void SecondaryButton(bool down) => Input.FeedSecondaryButton(down);
     public void Key(KeyCode key, bool down) => Input.FeedKey(key, down);
     public void Text(string text) => Input.FeedText(text);
 }
 
 /// <summary>
-/// Plays an input script against the game's frame time, once per frame before the frame runs. A click and a key
-/// press release one frame after they press; a drag presses, moves a step every frame for its duration and
-/// releases at its end point.
+/// Plays an input script against the game's frame time, once per frame before the frame runs. A click, a right
+/// click and a key press release one frame after they press; a drag presses, moves a step every frame for its
+/// duration and releases at its end point. A screenshot ends the frame's commands, so that the picture shows
+/// what the lines before it did and nothing of the lines after it.
 /// </summary>
 public sealed class InputScriptRunner
 {
@@ -39,6 +42,7 @@ public sealed class InputScriptRunner
     private double resumeAt = double.NegativeInfinity;
     private bool fingerDown;
     private Vector2? releaseClickAt;
+    private bool releaseSecondary;
     private KeyCode? releaseKey;
     private ScriptCommand? drag;
     private double dragStarted;
@@ -54,7 +58,7 @@ public sealed class InputScriptRunner
     public bool QuitRequested { get; private set; }
 
     /// <summary>Every command has run.</summary>
-    public bool Finished => next >= commands.Count && releaseClickAt is null && releaseKey is null && drag is null;
+    public bool Finished => next >= commands.Count && releaseClickAt is null && !releaseSecondary && releaseKey is null && drag is null;
 
     /// <summary>Paths to write the frame that is about to be drawn to.</summary>
     public IReadOnlyList<string> ScreenshotsThisFrame => screenshots;
@@ -79,6 +83,11 @@ public sealed class InputScriptRunner
             sink.PointerUp(Engine(p));
             fingerDown = false;
             releaseClickAt = null;
+        }
+        if (releaseSecondary)
+        {
+            sink.SecondaryButton(false);
+            releaseSecondary = false;
         }
         if (releaseKey is { } k)
         {
@@ -123,6 +132,12 @@ public sealed class InputScriptRunner
                 fingerDown = true;
                 releaseClickAt = c.From;
                 return false;
+            case ScriptCommandKind.RightClick:
+                // The right button has no pointer of its own: the pointer hovers to the point, then the button goes.
+                if (!fingerDown) sink.Hover(Engine(c.From));
+                sink.SecondaryButton(true);
+                releaseSecondary = true;
+                return false;
             case ScriptCommandKind.Drag:
                 sink.PointerDown(Engine(c.From));
                 fingerDown = true;
@@ -138,7 +153,7 @@ public sealed class InputScriptRunner
                 return true;
             case ScriptCommandKind.Screenshot:
                 screenshots.Add(c.Text);
-                return true;
+                return false;
             case ScriptCommandKind.Quit:
                 QuitRequested = true;
                 return false;

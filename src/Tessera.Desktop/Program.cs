@@ -25,7 +25,7 @@ public static class Program
         if (options is null) return Refuse(error + "\n" + HostOptions.Usage);
         if (options.ShowHelp)
         {
-            Console.WriteLine(HostOptions.Usage);
+            Console.WriteLine(HostOptions.Help);
             return 0;
         }
 
@@ -35,12 +35,14 @@ public static class Program
         string cwd = Directory.GetCurrentDirectory();
         var data = ContentFolder.Resolve(options.DataPath, cwd, AppContext.BaseDirectory, out error);
         if (data is null) return Refuse(error);
+        if (!Boot.ReadGameArgs(data, options.GameArgs, out _, out _, out error)) return Refuse(error + "\n" + HostOptions.Usage);
         string userData = options.UserDataPath is { } u ? Path.GetFullPath(u, cwd) : Application.DefaultUserDataFolder();
         if (options.FontPath is { } font && !File.Exists(font)) return Refuse($"the font file {font} (given with --font) does not exist");
 
         if (!Display.Available(out string why)) return Refuse(why);
 
         var settings = new HostSettings(data, userData, FontLocator.Locate(options.FontPath), script, options);
+        using var server = LocalServer.Start(options.ServerAddress, userData, data);
         return new DesktopHost(settings).Run();
     }
 

@@ -24,6 +24,7 @@ public static class GameServerHost
         ["--listen"] = "Tessera:ListenAddress",
         ["--data"] = "Tessera:DataFolder",
         ["--puzzles"] = "Tessera:PuzzleFile",
+        ["--tiles"] = "Tessera:TileFile",
         ["--postgres"] = "Tessera:PostgresConnectionString",
     };
 
@@ -61,6 +62,7 @@ public static class GameServerHost
         var store = app.Services.GetRequiredService<IGameStore>();
         await store.MigrateAsync(ct);
         _ = app.Services.GetRequiredService<PuzzleSet>();
+        _ = app.Services.GetRequiredService<CardCover>();
         await app.StartAsync(ct);
         var ports = app.Services.GetRequiredService<ServicePorts>();
         app.Logger.LogInformation("Tessera server: account service on port {HttpPort}, game link on port {GamePort}, session service on port {SessionPort}, {Kind} database",
@@ -86,7 +88,7 @@ public static class GameServerHost
             {
                 await StartAsync(app);
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException or System.Data.Common.DbException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.Data.Common.DbException or UnauthorizedAccessException or FormatException)
             {
                 app.Logger.LogCritical("The server cannot start: {Reason}", e.Message);
                 return 1;
@@ -101,26 +103,39 @@ public static class GameServerHost
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxConcurrentConnections = settings.MaxConnections;
-            kestrel.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections;
+            // Kestrel counts upgraded connections (the game links) apart from the others, each against its own
+            // limit; the one limit of both services together is counted here instead.
+            kestrel.Limits.MaxConcurrentConnections = null;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = null;
             kestrel.Limits.MaxRequestLineSize = 16 * 1024;
-            ports.Account = Listen(kestrel, settings.ListenAddress, settings.HttpPort, ServiceKind.Account);
-            ports.Game = Listen(kestrel, settings.ListenAddress, settings.GamePort, ServiceKind.Game);
+            var open = new ConnectionCount(settings.MaxConnections);
+            ports.Account = Listen(kestrel, settings.ListenAddress, settings.HttpPort, ServiceKind.Account, open);
+            ports.Game = Listen(kestrel, settings.ListenAddress, settings.GamePort, ServiceKind.Game, open);
             ports.Session = SessionEndpoint.Listen(kestrel, settings.ListenAddress, settings.SessionPort);
         });
     }
 
-    private static ListenOptions Listen(KestrelServerOptions kestrel, string address, int port, ServiceKind kind)
+    private static ListenOptions Listen(KestrelServerOptions kestrel, string address, int port, ServiceKind kind, ConnectionCount open)
     {
         ListenOptions? options = null;
         void Tag(ListenOptions o)
         {
             options = o;
             o.Protocols = HttpProtocols.Http1;
-            o.Use(next => connection =>
+            o.Use(next => async connection =>
             {
-                connection.Items[ServicePorts.ItemKey] = kind;
-                return next(connection);
+                // Past the limit the connection is closed at once, before it costs a request.
+                if (!open.TryEnter())
+                    return;
+                try
+                {
+                    connection.Items[ServicePorts.ItemKey] = kind;
+                    await next(connection);
+                }
+                finally
+                {
+                    open.Exit();
+                }
             });
         }
         if (address == "*")
@@ -139,6 +154,7 @@ public static class GameServerHost
         services.AddSingleton<IGameStore>(sp => CreateStore(sp.GetRequiredService<SharedDatabase>().Db));
         SessionEndpoint.AddServices(services);
         services.AddSingleton(sp => PuzzleSet.Load(settings.ResolvedPuzzleFile(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Puzzles")));
+        services.AddSingleton(_ => new CardCover(TileShapes.Load(settings.ResolvedTileFile())));
         services.AddSingleton<Leaderboard>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<DuelService>();
@@ -172,7 +188,10 @@ public static class GameServerHost
     {
         app.UseWhen(IsGameLink, game =>
         {
-            game.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30), KeepAliveTimeout = TimeSpan.FromSeconds(30) });
+            game.Use((context, next) => context.RequestServices.GetRequiredService<GameLinkEndpoint>().MeterAsync(context, next));
+            // No pings of the server's own: every peer's WebSocket answers them, so that an idle link would never
+            // look idle. The idle time-out, fed by the peer's own keep-alive frames, finds dead peers instead.
+            game.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             game.Run(context => context.RequestServices.GetRequiredService<GameLinkEndpoint>().HandleAsync(context));
         });
         app.UseRouting();
@@ -201,4 +220,20 @@ public static class GameServerHost
         await context.Response.WriteAsJsonAsync(new HealthReport { Status = up ? "ok" : "unavailable", Database = store.Kind, Links = links.Count },
             WireJson.Default.HealthReport, cancellationToken: context.RequestAborted);
     }
+}
+
+/// <summary>Open connections of both services together, against one limit.</summary>
+internal sealed class ConnectionCount(int limit)
+{
+    private int open;
+
+    public bool TryEnter()
+    {
+        if (Interlocked.Increment(ref open) <= limit)
+            return true;
+        Interlocked.Decrement(ref open);
+        return false;
+    }
+
+    public void Exit() => Interlocked.Decrement(ref open);
 }

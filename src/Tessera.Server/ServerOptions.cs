@@ -30,11 +30,23 @@ public sealed class ServerOptions
     /// beside the server (the game's content).</summary>
     public string PuzzleFile { get; set; } = "";
 
+    /// <summary>The game's tile file (the cells of every tile's layouts); empty means "tiles.json" in the data folder,
+    /// else the one beside the puzzle set, else the one shipped beside the server.</summary>
+    public string TileFile { get; set; } = "";
+
     /// <summary>When set, state lives in this PostgreSQL database instead of the SQLite file.</summary>
     public string PostgresConnectionString { get; set; } = "";
 
     /// <summary>How long a round may take.</summary>
     public double RoundSeconds { get; set; } = 100;
+
+    /// <summary>
+    /// The fastest a person can place one tile: a round solved faster than this times its tiles is recorded as
+    /// forfeited. Every tile starts in the tray and must be dropped on the card at least once; a drop counts only
+    /// once its 0.2 s glide has come to rest, and no tile can be picked up before its spawn (0.15 to 0.3 s delay,
+    /// then 0.3 s) has ended.
+    /// </summary>
+    public double MinSecondsPerTile { get; set; } = 0.25;
 
     /// <summary>Extra time past the round's limit before the server records the round as forfeited.</summary>
     public double GraceSeconds { get; set; } = 20;
@@ -44,6 +56,18 @@ public sealed class ServerOptions
 
     public int MaxRunningMatches { get; set; } = 10;
 
+    /// <summary>Hours an open match waits for an opponent; then it is cancelled without reward and frees its slot.</summary>
+    public double OpenMatchExpiryHours { get; set; } = 24;
+
+    public long OpenMatchExpiryMs => (long)(OpenMatchExpiryHours * 3_600_000);
+
+    /// <summary>Accounts one address may create in an hour (all at once, or spread out).</summary>
+    public int SignUpsPerAddressPerHour { get; set; } = 10;
+
+    /// <summary>Rewards with gems that two players may win from each other in a day, together; the rest pay nothing,
+    /// so that two accounts cannot feed each other gems.</summary>
+    public int PairRewardsPerDay { get; set; } = 5;
+
     /// <summary>Most matches one match list answer carries (newest first).</summary>
     public int MatchListLimit { get; set; } = 50;
 
@@ -52,7 +76,21 @@ public sealed class ServerOptions
     /// <summary>A packet this large or larger closes the link instead of being answered.</summary>
     public int ClosePacketBytes { get; set; } = 65536;
 
+    /// <summary>Packets a second of one link, and of one account over all its links.</summary>
     public int MaxPacketsPerSecond { get; set; } = 20;
+
+    /// <summary>WebSocket frames a second of one link, control frames (ping, pong, close) and continuations included;
+    /// a link past it is closed.</summary>
+    public int MaxFramesPerSecond { get; set; } = 60;
+
+    /// <summary>A signed-in link that sends no frame at all for this long is closed.</summary>
+    public double IdleSeconds { get; set; } = 90;
+
+    /// <summary>Game links one account may hold; signing in on one more closes the oldest.</summary>
+    public int MaxLinksPerAccount { get; set; } = 3;
+
+    /// <summary>Game links from one address.</summary>
+    public int MaxLinksPerAddress { get; set; } = 64;
 
     /// <summary>Bad packets (unreadable, unknown, oversized, too frequent) a link may send before it is closed.</summary>
     public int MaxStrikes { get; set; } = 20;
@@ -75,15 +113,20 @@ public sealed class ServerOptions
     /// <summary>How long a request waits for a busy database before the server gives up ("lock" on HTTP).</summary>
     public int BusyTimeoutMs { get; set; } = 2000;
 
+    public long RoundMs => (long)(RoundSeconds * 1000);
+
+    public long FloorMsPerTile => (long)(MinSecondsPerTile * 1000);
+
     /// <summary>Time from a round's start after which it counts as forfeited.</summary>
     public long ExpiryMs => (long)((RoundSeconds + GraceSeconds) * 1000);
 
+    /// <summary>The data folder given, else "server" inside the folder the game keeps its own data in.</summary>
     public string ResolvedDataFolder()
     {
         if (DataFolder.Length > 0)
             return Path.GetFullPath(DataFolder);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        return Path.Combine(home, "Tessera", "server");
+        return Path.Combine(home, "tessera", "server");
     }
 
     public string ResolvedPuzzleFile()
@@ -97,6 +140,19 @@ public sealed class ServerOptions
 
     public const string PuzzleFileName = "XML_MP_CARDS.txt";
 
+    public string ResolvedTileFile()
+    {
+        if (TileFile.Length > 0)
+            return Path.GetFullPath(TileFile);
+        string[] candidates =
+        [
+            Path.Combine(ResolvedDataFolder(), TileShapes.FileName),
+            Path.Combine(Path.GetDirectoryName(ResolvedPuzzleFile()) ?? "", TileShapes.FileName),
+            Path.Combine(AppContext.BaseDirectory, TileShapes.FileName),
+        ];
+        return candidates.FirstOrDefault(File.Exists) ?? candidates[^1];
+    }
+
     /// <summary>Names the first setting that cannot work, or null when all can.</summary>
     public string? Problem()
     {
@@ -107,13 +163,22 @@ public sealed class ServerOptions
         if (SessionPort != 0 && (SessionPort == HttpPort || SessionPort == GamePort)) return "SessionPort must differ from HttpPort and GamePort";
         if (Session.Problem() is { } session) return session;
         if (RoundSeconds <= 0 || GraceSeconds < 0) return "RoundSeconds must be positive and GraceSeconds not negative";
+        if (MinSecondsPerTile < 0 || MinSecondsPerTile * PuzzleFileReader.MostTiles >= RoundSeconds)
+            return "MinSecondsPerTile must not be negative and leave time to solve a round";
+        if (OpenMatchExpiryHours * 3600 <= RoundSeconds + GraceSeconds)
+            return "OpenMatchExpiryHours must be longer than a round with its grace";
         if (SweepIntervalSeconds <= 0) return "SweepIntervalSeconds must be positive";
         if (MaxRunningMatches < 1) return "MaxRunningMatches must be at least 1";
+        if (SignUpsPerAddressPerHour < 1 || PairRewardsPerDay < 0)
+            return "SignUpsPerAddressPerHour must be at least 1 and PairRewardsPerDay not negative";
         if (MatchListLimit < 1) return "MatchListLimit must be at least 1";
         if (MaxPacketBytes < 64) return "MaxPacketBytes must be at least 64";
         if (ClosePacketBytes < MaxPacketBytes) return "ClosePacketBytes must be at least MaxPacketBytes";
         if (MaxPacketsPerSecond < 1) return "MaxPacketsPerSecond must be at least 1";
         if (MaxStrikes < 1 || MaxAuthFailures < 1) return "MaxStrikes and MaxAuthFailures must be at least 1";
+        if (MaxFramesPerSecond < MaxPacketsPerSecond) return "MaxFramesPerSecond must be at least MaxPacketsPerSecond";
+        if (IdleSeconds < 1) return "IdleSeconds must be at least 1";
+        if (MaxLinksPerAccount < 1 || MaxLinksPerAddress < 1) return "MaxLinksPerAccount and MaxLinksPerAddress must be at least 1";
         if (AuthTimeoutSeconds <= 0) return "AuthTimeoutSeconds must be positive";
         if (MaxConnections < 1) return "MaxConnections must be at least 1";
         if (BusyTimeoutMs < 1) return "BusyTimeoutMs must be positive";

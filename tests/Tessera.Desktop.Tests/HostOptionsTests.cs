@@ -10,7 +10,7 @@ public class HostOptionsTests
         var o = HostOptions.Parse(new[]
         {
             "--play", "--data", "my content", "--card", "7", "--user-data=/tmp/u", "--frames", "30",
-            "--screenshot", "out.png", "--input-script", "s.txt", "--font", "f.ttf", "--lang", "de", "--host-selftest",
+            "--screenshot", "out.png", "--input-script", "s.txt", "--font", "f.ttf", "--lang", "de", "--host-selftest", "--unlock-all",
         }, out string error);
 
         Assert.NotNull(o);
@@ -22,6 +22,7 @@ public class HostOptionsTests
         Assert.Equal("s.txt", o.InputScriptPath);
         Assert.Equal("f.ttf", o.FontPath);
         Assert.True(o.SelfTest);
+        Assert.True(o.UnlockAll);
         Assert.Equal(new[] { "--play", "--card", "7", "--lang", "de" }, o.GameArgs);
     }
 
@@ -34,6 +35,7 @@ public class HostOptionsTests
         Assert.Equal(0, o.Frames);
         Assert.Null(o.ScreenshotPath);
         Assert.False(o.SelfTest);
+        Assert.False(o.UnlockAll);
         Assert.Empty(o.GameArgs);
     }
 
@@ -51,5 +53,36 @@ public class HostOptionsTests
         var o = HostOptions.Parse(args, out string error);
         Assert.Null(o);
         Assert.Contains(expected, error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--paly" }, "unknown option --paly")]
+    [InlineData(new[] { "--bogus=3" }, "unknown option --bogus")]
+    [InlineData(new[] { "--play", "-x" }, "unknown option -x")]
+    [InlineData(new[] { "stray" }, "unexpected argument 'stray'")]
+    [InlineData(new[] { "--play=yes" }, "option --play takes no value")]
+    [InlineData(new[] { "--card", "--play" }, "option --card needs a value (N)")]
+    [InlineData(new[] { "--lang" }, "option --lang needs a value (CODE)")]
+    [InlineData(new[] { "--msaa", "3" }, "--msaa needs 0 or 4")]
+    public void AnUnknownOptionOrAMisusedOneIsRefusedByName(string[] args, string expected)
+    {
+        Assert.Null(HostOptions.Parse(args, out string error));
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void TheHelpAndTheReadmeListEveryOption()
+    {
+        var o = HostOptions.Parse(new[] { "-h" }, out _)!;
+        Assert.True(o.ShowHelp);
+        string readme = File.ReadAllText(Path.Combine(DesktopProcess.RepositoryRoot, "README.md"));
+        var helpLines = HostOptions.Help.Split('\n');
+        foreach (var option in HostOptions.Known)
+        {
+            string signature = option.Argument is null ? option.Name : option.Name + " " + option.Argument;
+            Assert.Single(helpLines, l => l.TrimStart().StartsWith(signature + " ", StringComparison.Ordinal));
+            Assert.Contains("| `" + signature + "` |", readme);
+        }
+        Assert.DoesNotContain("--host-selftest", HostOptions.Help);
     }
 }

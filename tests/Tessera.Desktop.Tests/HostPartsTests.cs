@@ -1,3 +1,4 @@
+using Tessera;
 using Tessera.Desktop;
 using Tessera.Engine;
 
@@ -31,22 +32,31 @@ public class HostPartsTests
     }
 
     [Fact]
-    public void TheContentFolderIsTheOneGivenOrTheFirstAboveTheWorkingDirectoryOrTheProgram()
+    public void TheContentFolderIsTheOneGivenOrTheProgramsOrOneWithTheTileSetAboveTheWorkingDirectory()
     {
         string root = Directory.CreateTempSubdirectory("tessera-content-").FullName;
+        string Content(string under, bool tiles)
+        {
+            string dir = Directory.CreateDirectory(Path.Combine(root, under, "content")).FullName;
+            if (tiles) File.WriteAllText(Path.Combine(dir, TileSetFile.FileName), "{}");
+            return dir;
+        }
         try
         {
             string deep = Directory.CreateDirectory(Path.Combine(root, "a", "b", "c")).FullName;
             string elsewhere = Directory.CreateDirectory(Path.Combine(root, "x")).FullName;
             string program = Directory.CreateDirectory(Path.Combine(root, "app", "bin")).FullName;
 
+            // A folder named content without the tile set is somebody else's.
+            Content("a/b", tiles: false);
             Assert.Null(ContentFolder.Resolve(null, deep, elsewhere, out string none));
             Assert.Contains("--data", none);
+            string near = Content("a", tiles: true);
+            Assert.Equal(near, ContentFolder.Resolve(null, deep, elsewhere, out _));
 
-            string appContent = Directory.CreateDirectory(Path.Combine(root, "app", "content")).FullName;
+            // The program's own content wins over one found above the working directory.
+            string appContent = Content("app", tiles: true);
             Assert.Equal(appContent, ContentFolder.Resolve(null, deep, program, out _));
-            string near = Directory.CreateDirectory(Path.Combine(root, "a", "content")).FullName;
-            Assert.Equal(near, ContentFolder.Resolve(null, deep, program, out _));
 
             Assert.Equal(elsewhere, ContentFolder.Resolve("../../../x", deep, program, out _));
             Assert.Null(ContentFolder.Resolve("missing", deep, program, out string missing));
@@ -57,6 +67,7 @@ public class HostPartsTests
             Directory.Delete(root, true);
         }
     }
+
 
     [Fact]
     public void WithoutADisplayTheHostSaysSoBeforeOpeningAWindow()
@@ -81,5 +92,24 @@ public class HostPartsTests
         }
         Assert.Equal(KeyCode.None, KeyMap.ToEngine(Raylib_cs.KeyboardKey.CapsLock));
         Assert.Equal(KeyCode.None, KeyMap.ToEngine((Raylib_cs.KeyboardKey)100000));
+    }
+
+    [Theory]
+    // environment (NAME=value;...), /dev/dri exists, --msaa, samples expected on Linux
+    [InlineData("", true, null, 4)]
+    [InlineData("", false, null, 0)]
+    [InlineData("LIBGL_ALWAYS_SOFTWARE=1", true, null, 0)]
+    [InlineData("LIBGL_ALWAYS_SOFTWARE=0", true, null, 4)]
+    [InlineData("GALLIUM_DRIVER=llvmpipe", true, null, 0)]
+    [InlineData("", false, 4, 4)]
+    [InlineData("", true, 0, 0)]
+    public void MultisamplingIsOffUnderSoftwareOpenGlUnlessAskedFor(string environment, bool gpu, int? asked, int samples)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var env = environment.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
+        bool software = Multisampling.SoftwareExpected(n => env.GetValueOrDefault(n), _ => gpu);
+        Assert.Equal(samples, Multisampling.Choose(asked, software));
+        Assert.True(Multisampling.IsSoftwareRenderer("llvmpipe (LLVM 15.0.6, 256 bits)"));
+        Assert.False(Multisampling.IsSoftwareRenderer("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6)"));
     }
 }

@@ -15,6 +15,7 @@ public class InputScriptRunnerTests
         public void PointerMove(Vector2 p) => Events.Add($"{Frame} move {p.X} {p.Y}");
         public void PointerUp(Vector2 p) => Events.Add($"{Frame} up {p.X} {p.Y}");
         public void Hover(Vector2 p) => Events.Add($"{Frame} hover {p.X} {p.Y}");
+        public void SecondaryButton(bool down) => Events.Add($"{Frame} right {(down ? "down" : "up")}");
         public void Key(KeyCode key, bool down) => Events.Add($"{Frame} key {key} {(down ? "down" : "up")}");
         public void Text(string text) => Events.Add($"{Frame} text {text}");
     }
@@ -79,7 +80,8 @@ public class InputScriptRunnerTests
     {
         var (events, runner, shots) = Play(new[] { "type héllo world", "screenshot a.png", "wait 0.1", "screenshot b.png", "quit", "type never" }, 10);
         Assert.Equal(new[] { "0 text héllo world" }, events);
-        Assert.Equal(new[] { "0 a.png", "1 b.png" }, shots);
+        // The wait starts in the frame after the first picture.
+        Assert.Equal(new[] { "0 a.png", "2 b.png" }, shots);
         Assert.True(runner.QuitRequested);
         Assert.False(runner.Finished);
     }
@@ -89,5 +91,22 @@ public class InputScriptRunnerTests
     {
         var (events, _, _) = Play(new[] { "move 1 1", "down 2 2", "move 3 3", "up 4 4", "move 5 5" }, 2);
         Assert.Equal(new[] { "0 hover 1 99", "0 down 2 98", "0 move 3 97", "0 up 4 96", "0 hover 5 95" }, events);
+    }
+
+    [Fact]
+    public void AScreenshotShowsTheFrameAsItStandsAtItsLine()
+    {
+        // Without a wait between them, the move after the screenshot must not reach the pictured frame.
+        var (events, _, shots) = Play(new[] { "down 0 0", "move 10 0", "screenshot at10.png", "move 20 0", "up 20 0" }, 3);
+        Assert.Equal(new[] { "0 down 0 100", "0 move 10 100", "1 move 20 100", "1 up 20 100" }, events);
+        Assert.Equal(new[] { "0 at10.png" }, shots);
+    }
+
+    [Fact]
+    public void ARightClickHoversToItsPointAndPressesTheRightButtonForOneFrame()
+    {
+        var (events, runner, _) = Play(new[] { "rclick 10 30", "click 5 5" }, 4);
+        Assert.Equal(new[] { "0 hover 10 70", "0 right down", "1 right up", "1 down 5 95", "2 up 5 95" }, events);
+        Assert.True(runner.Finished);
     }
 }

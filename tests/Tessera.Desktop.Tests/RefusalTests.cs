@@ -18,6 +18,9 @@ public sealed class RefusalTests : IDisposable
     [InlineData("data", "does not exist")]
     [InlineData("frames", "option --frames needs a whole number")]
     [InlineData("font", "the font file")]
+    [InlineData("unknown", "unknown option --paly\nusage: Tessera.Desktop")]
+    [InlineData("lang", "there is no language file loca_xx.xml")]
+    [InlineData("card", "--card needs the number of a card database record")]
     [InlineData("display", "Tessera needs a display (X11 or Wayland); none was found (DISPLAY is not set).")]
     public void TheProgramStopsWithCode2AndSaysWhy(string fault, string message)
     {
@@ -32,6 +35,9 @@ public sealed class RefusalTests : IDisposable
             case "data": args.AddRange(new[] { "--data", Path.Combine(temp, "nothing") }); break;
             case "frames": args.AddRange(new[] { "--frames", "0" }); break;
             case "font": args.AddRange(new[] { "--font", Path.Combine(temp, "none.ttf") }); break;
+            case "unknown": args.AddRange(new[] { "--paly" }); break;
+            case "lang": args.AddRange(new[] { "--lang", "xx" }); break;
+            case "card": args.AddRange(new[] { "--play", "--card", "x1" }); break;
         }
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 

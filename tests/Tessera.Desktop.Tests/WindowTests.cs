@@ -16,14 +16,11 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(temp, true);
 
-    private bool Skipped()
+    /// <summary>Reports the test as skipped, with the reason, where no window can be opened.</summary>
+    internal static void SkipWithoutWindow()
     {
         var why = DesktopProcess.WhyNoWindow();
-        if (why is null) return false;
-        string line = "window test skipped: " + why;
-        output.WriteLine(line);
-        Console.Error.WriteLine(line);
-        return true;
+        Skip.If(why is not null, "window test skipped: " + why);
     }
 
     private string[] Args(params string[] more) =>
@@ -35,10 +32,10 @@ public sealed class WindowTests : IDisposable
         Assert.True(test(c), $"at {x},{y} expected {what}, found {c.R},{c.G},{c.B}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheSelfTestSceneIsDrawnThroughTheCameraWithTheUiOnTop()
     {
-        if (Skipped()) return;
+        SkipWithoutWindow();
         string shot = Path.Combine(temp, "self.png");
         var r = DesktopProcess.RunWindowed(output, Args("--host-selftest", "--frames", "30", "--screenshot", shot));
         Assert.Equal(0, r.ExitCode);
@@ -61,10 +58,10 @@ public sealed class WindowTests : IDisposable
         Assert.True(bright > 300, $"the title bar shows only {bright} light pixels of text");
     }
 
-    [Fact]
+    [SkippableFact]
     public void AScriptedClickReachesTheUiAndTheScriptsScreenshotIsWritten()
     {
-        if (Skipped()) return;
+        SkipWithoutWindow();
         string clicked = Path.Combine(temp, "clicked.png");
         string last = Path.Combine(temp, "last.png");
         string script = Path.Combine(temp, "script.txt");
@@ -81,10 +78,10 @@ public sealed class WindowTests : IDisposable
         Assert.Empty(Directory.GetFiles(temp, "*.tmp.png"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheGameStartsDrawsSomethingAndQuitsCleanly()
     {
-        if (Skipped()) return;
+        SkipWithoutWindow();
         string shot = Path.Combine(temp, "game.png");
         var r = DesktopProcess.RunWindowed(output, Args("--frames", "30", "--screenshot", shot));
         Assert.Equal(0, r.ExitCode);

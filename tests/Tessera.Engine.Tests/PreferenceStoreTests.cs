@@ -49,29 +49,30 @@ public class PreferenceStoreTests
         Assert.Equal(new[] { PreferenceStore.FileName }, dir.Names());
     }
 
-    public static TheoryData<string, byte[]> DamagedFiles => new()
+    public static TheoryData<string, byte[], int> DamagedFiles => new()
     {
-        { "not JSON", Encoding.UTF8.GetBytes("level=12") },
-        { "cut short", Encoding.UTF8.GetBytes("{\"ints\":{\"level\":12") },
-        { "empty", Array.Empty<byte>() },
-        { "null document", Encoding.UTF8.GetBytes("null") },
-        { "wrong types", Encoding.UTF8.GetBytes("{\"ints\":{\"level\":\"twelve\"}}") },
-        { "number too large", Encoding.UTF8.GetBytes("{\"ints\":{\"level\":99999999999}}") },
-        { "an array", Encoding.UTF8.GetBytes("[1,2,3]") },
-        { "invalid UTF-8", Encoding.UTF8.GetBytes("{\"strings\":{\"name\":\"??\"}}").Select(b => b == (byte)'?' ? (byte)0xFF : b).ToArray() },
+        // what, the file, the level read from it (4 = the default)
+        { "not JSON", Encoding.UTF8.GetBytes("level=12"), 4 },
+        { "cut short", Encoding.UTF8.GetBytes("{\"ints\":{\"level\":12,\"gems\":"), 12 },
+        { "empty", Array.Empty<byte>(), 4 },
+        { "null document", Encoding.UTF8.GetBytes("null"), 4 },
+        { "wrong types", Encoding.UTF8.GetBytes("{\"ints\":{\"gems\":\"five\",\"level\":12}}"), 12 },
+        { "number too large", Encoding.UTF8.GetBytes("{\"ints\":{\"level\":99999999999}}"), 4 },
+        { "an array", Encoding.UTF8.GetBytes("[1,2,3]"), 4 },
+        { "invalid UTF-8", Encoding.UTF8.GetBytes("{\"strings\":{\"name\":\"??\"}}").Select(b => b == (byte)'?' ? (byte)0xFF : b).ToArray(), 4 },
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void ADamagedFileIsKeptAsideAndTheGameStartsWithDefaults(string what, byte[] content)
+    public void ADamagedFileIsKeptAsideAndWhatCanStillBeReadIsKept(string what, byte[] content, int level)
     {
         using var dir = new TempFolder();
         var host = new HeadlessHost();
         System.IO.File.WriteAllBytes(dir.File(PreferenceStore.FileName), content);
 
         var store = new PreferenceStore(dir.Path);
-        Assert.Equal(4, store.GetInt("level", 4));
-        Assert.Empty(store.Keys);
+        Assert.Equal(level, store.GetInt("level", 4));
+        Assert.False(store.HasKey("gems"), what + ": a value that is not a whole number is not kept");
         var bad = dir.File(PreferenceStore.FileName + ".bad");
         Assert.Equal(content, System.IO.File.ReadAllBytes(bad));
         Assert.True(host.Log.Contains(LogLevel.Error, "damaged"), what + ": the damage is logged as an error");
@@ -80,6 +81,39 @@ public class PreferenceStoreTests
         Assert.True(store.Save());
         Assert.Equal(1, new PreferenceStore(dir.Path).GetInt("level"));
         Assert.Equal(content, System.IO.File.ReadAllBytes(bad));
+    }
+
+    [Fact]
+    public void EachDamagedCopyIsKeptUnderItsOwnName()
+    {
+        using var dir = new TempFolder();
+        new HeadlessHost();
+        string file = dir.File(PreferenceStore.FileName);
+        System.IO.File.WriteAllText(file, "first damage");
+        _ = new PreferenceStore(dir.Path);
+        System.IO.File.WriteAllText(file, "second damage");
+        _ = new PreferenceStore(dir.Path);
+
+        Assert.Equal("first damage", System.IO.File.ReadAllText(file + ".bad"));
+        Assert.Equal("second damage", System.IO.File.ReadAllText(dir.File(PreferenceStore.FileName + ".1.bad")));
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeWrittenIsReportedOnceAndLeavesNoTemporaryFile()
+    {
+        using var dir = new TempFolder();
+        var host = new HeadlessHost();
+        // A directory where the file should be: the rename fails as it would on a read-only folder.
+        string target = dir.File(PreferenceStore.FileName);
+        var store = new PreferenceStore(dir.Path);
+        Directory.CreateDirectory(target);
+        System.IO.File.WriteAllText(System.IO.Path.Combine(target, "x"), "");
+
+        store.SetInt("level", 3);
+        Assert.False(store.Save());
+        Assert.False(store.Save());
+        Assert.Single(host.Log.Lines, l => l.Message.Contains("could not save"));
+        Assert.Equal(new[] { PreferenceStore.FileName }, dir.Names());
     }
 
     [Fact]

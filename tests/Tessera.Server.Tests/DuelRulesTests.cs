@@ -2,13 +2,32 @@ namespace Tessera.Server.Tests;
 
 public sealed class DuelRulesTests
 {
+    /// <summary>First round's time and end, second round's time and end, the winner (1 the first, 2 the second).</summary>
+    public static TheoryData<long, long, long, long, int> Winners => new()
+    {
+        { 5_000, 9_000, 6_000, 7_000, 1 },
+        { 6_000, 7_000, 5_000, 9_000, 2 },
+        { 5_000, 9_000, 5_000, 8_000, 2 },
+        { 5_000, 8_000, 5_000, 9_000, 1 },
+        { 5_000, 8_000, 5_000, 8_000, 1 },
+        { 1_000_000, 120_000, 1_000_000, 121_000, 1 },
+    };
+
+    /// <summary>Elapsed time of a round started at 1,000 ms with 120 s of limit and grace, forced defeat, and the
+    /// recorded time, end and outcome.</summary>
+    public static TheoryData<long, bool, long, long, CompleteOutcome> RoundEnds => new()
+    {
+        { 0, false, 0, 1_000, CompleteOutcome.Recorded },
+        { 99_999, false, 99_999, 100_999, CompleteOutcome.Recorded },
+        { 120_000, false, 120_000, 121_000, CompleteOutcome.Recorded },
+        { 120_001, false, 1_000_000, 121_000, CompleteOutcome.Expired },
+        { 120_001, true, 1_000_000, 121_000, CompleteOutcome.Expired },
+        { 3_000, true, 1_000_000, 4_000, CompleteOutcome.Recorded },
+        { -500, false, 0, 500, CompleteOutcome.Recorded },
+    };
+
     [Theory]
-    [InlineData(5_000, 9_000, 6_000, 7_000, 1)]
-    [InlineData(6_000, 7_000, 5_000, 9_000, 2)]
-    [InlineData(5_000, 9_000, 5_000, 8_000, 2)]
-    [InlineData(5_000, 8_000, 5_000, 9_000, 1)]
-    [InlineData(5_000, 8_000, 5_000, 8_000, 1)]
-    [InlineData(1_000_000, 120_000, 1_000_000, 121_000, 1)]
+    [MemberData(nameof(Winners))]
     public void TheFasterRoundWinsAndOfEqualTimesTheOneFinishedFirst(long firstTime, long firstEnd, long secondTime, long secondEnd, int winner)
     {
         var first = new RoundResult(1, firstTime, firstEnd);
@@ -17,16 +36,35 @@ public sealed class DuelRulesTests
     }
 
     [Theory]
-    [InlineData(0, false, 0, 1_000, CompleteOutcome.Recorded)]
-    [InlineData(99_999, false, 99_999, 100_999, CompleteOutcome.Recorded)]
-    [InlineData(120_000, false, 120_000, 121_000, CompleteOutcome.Recorded)]
-    [InlineData(120_001, false, 1_000_000, 121_000, CompleteOutcome.Expired)]
-    [InlineData(120_001, true, 1_000_000, 121_000, CompleteOutcome.Expired)]
-    [InlineData(3_000, true, 1_000_000, 4_000, CompleteOutcome.Recorded)]
-    [InlineData(-500, false, 0, 500, CompleteOutcome.Recorded)]
+    [MemberData(nameof(RoundEnds))]
     public void ARoundEndsWithItsTimeTheForfeitTimeOrExpired(long elapsed, bool forced, long time, long finished, CompleteOutcome outcome)
     {
         const long start = 1_000;
         Assert.Equal((time, finished, outcome), DuelRules.RoundEnd(start, start + elapsed, forced, 120_000));
     }
+
+    [Theory]
+    [InlineData(true, 30_000, CoverVerdict.Covers, CompletionRuling.Forfeit)]
+    [InlineData(true, 30_000, CoverVerdict.Missing, CompletionRuling.Forfeit)]
+    [InlineData(false, 30_000, CoverVerdict.Covers, CompletionRuling.Time)]
+    [InlineData(false, 99_999, CoverVerdict.Covers, CompletionRuling.Time)]
+    [InlineData(false, 100_000, CoverVerdict.Covers, CompletionRuling.Forfeit)]
+    [InlineData(false, 100_000, CoverVerdict.Missing, CompletionRuling.Forfeit)]
+    [InlineData(false, 130_000, CoverVerdict.OffTheCard, CompletionRuling.Forfeit)]
+    [InlineData(false, 30_000, CoverVerdict.Missing, CompletionRuling.Refuse)]
+    [InlineData(false, 30_000, CoverVerdict.Overlap, CompletionRuling.Refuse)]
+    [InlineData(false, 500, CoverVerdict.Overlap, CompletionRuling.Refuse)]
+    [InlineData(false, 1_249, CoverVerdict.Covers, CompletionRuling.Forfeit)]
+    [InlineData(false, 1_250, CoverVerdict.Covers, CompletionRuling.Time)]
+    public void ACompletionIsTimedForfeitedOrRefused(bool forced, long elapsed, CoverVerdict cover, CompletionRuling ruling) =>
+        Assert.Equal(ruling, DuelRules.RuleCompletion(forced, elapsed, 100_000, 250, 5, cover));
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{}")]
+    [InlineData("[]")]
+    [InlineData("""[{"tileId":1,"layouts":[]}]""")]
+    [InlineData("""[{"tileId":1,"layouts":[{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":["a"]}]}]""")]
+    public void ADamagedTileFileIsRefusedWithAReason(string json) =>
+        Assert.Throws<FormatException>(() => TileShapes.Parse(json));
 }

@@ -148,6 +148,25 @@ public abstract class ServerSuite
         }
     }
 
+    [SkippableFact]
+    public async Task RankingPagesAreServedFromTheOrderInMemory()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        foreach (var name in new[] { "bob", "carl" })
+            await server.Accounts().SignUpAsync(name);
+        Assert.Equal(3, (await anna.Link.RankAsync(0)).List("ranks").Count);
+        // With the tables locked by someone else, a page is still answered at once, deep or not.
+        await using (await db.HoldWriteLockAsync())
+        {
+            var page = await anna.Link.RankAsync(0);
+            Assert.Equal(["anna", "bob", "carl"], page.List("ranks").Select(r => r.Str("name")));
+            Assert.Equal((true, 0), (page.Result(), (await anna.Link.RankAsync(30_000)).List("ranks").Count));
+        }
+    }
+
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
@@ -168,9 +187,9 @@ public abstract class ServerSuite
         clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(first, (await bob.Link.NewGameAsync(1)).Int("matchID"));
         Assert.Equal(second, (await dave.Link.NewGameAsync(2)).Int("matchID"));
-        clock.Advance(TimeSpan.FromSeconds(110));
+        clock.Advance(TimeSpan.FromSeconds(90));
         Assert.True((await bob.Link.CompleteAsync(first)).Result());
-        clock.Advance(TimeSpan.FromSeconds(9));
+        clock.Advance(TimeSpan.FromSeconds(29));
         // anna's round is at 120 s: over the limit but within the grace, so still running.
         Assert.Equal(0, Assert.Single((await anna.Link.ListAsync()).List("matches")).Int("winnerID"));
 
@@ -179,9 +198,9 @@ public abstract class ServerSuite
             await WaitUntilDecidedAsync(server, anna.Id, first);
         var annaRow = Assert.Single((await anna.Link.ListAsync()).List("matches"));
         Assert.Equal(bob.Id, annaRow.Int("winnerID"));
-        Assert.Equal((1000f, 110f), (annaRow.Float("myTime"), annaRow.Float("opponentTime")));
+        Assert.Equal((1000f, 90f), (annaRow.Float("myTime"), annaRow.Float("opponentTime")));
         Assert.False((await anna.Link.CompleteAsync(first)).Result());
-        Assert.Equal(890f, (await bob.Link.RewardAsync(first)).Float("time"));
+        Assert.Equal(910f, (await bob.Link.RewardAsync(first)).Float("time"));
 
         // Both forfeited: equal times, and carl's round, which started first, ended first.
         if (bySweeper)
@@ -190,6 +209,160 @@ public abstract class ServerSuite
         Assert.Equal((true, 0f), (reward.Result(), reward.Float("time")));
         var carlRow = Assert.Single((await carl.Link.ListAsync()).List("matches"));
         Assert.Equal((carl.Id, 1000f, 1000f), (carlRow.Int("winnerID"), carlRow.Float("myTime"), carlRow.Float("opponentTime")));
+    }
+
+    /// <summary>One puzzle of four dominoes (tile 1) stacked into a 2 × 4 block, so every level gets it; the block can
+    /// also be covered by four upright dominoes.</summary>
+    private const string DominoBlock = """
+        <?xml version="1.0" encoding="utf-8"?>
+        <ArrayOfXMLPuzzleData><XMLPuzzleData><TileComposition>
+          <Tile><TileId>1</TileId><xPos>0</xPos><yPos>0</yPos><LayoutId>0</LayoutId></Tile>
+          <Tile><TileId>1</TileId><xPos>0</xPos><yPos>1</yPos><LayoutId>0</LayoutId></Tile>
+          <Tile><TileId>1</TileId><xPos>0</xPos><yPos>2</yPos><LayoutId>0</LayoutId></Tile>
+          <Tile><TileId>1</TileId><xPos>0</xPos><yPos>3</yPos><LayoutId>0</LayoutId></Tile>
+        </TileComposition></XMLPuzzleData></ArrayOfXMLPuzzleData>
+        """;
+
+    private static string Dominoes(params (int X, int Y, int Layout)[] tiles) =>
+        "[" + string.Join(",", tiles.Select(t => $$"""{"id":1,"xpos":{{t.X}},"ypos":{{t.Y}},"lId":{{t.Layout}}}""")) + "]";
+
+    [SkippableFact]
+    public async Task ARoundIsWonOnlyByAPlacementThatCoversTheCardInAHumanTime()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        var puzzles = Path.Combine(Directory.CreateTempSubdirectory("tessera-puzzles-").FullName, "puzzles.xml");
+        await File.WriteAllTextAsync(puzzles, DominoBlock);
+        var settings = new Dictionary<string, string?>(NoSweeper) { ["Tessera:PuzzleFile"] = puzzles };
+        await using var server = await RunningServer.StartAsync(db, clock, settings);
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        await using var bob = await Player.SignUpAsync(server, "bob");
+        var match = (await anna.Link.NewGameAsync(5)).Int("matchID");
+        Assert.Equal(match, (await bob.Link.NewGameAsync(5)).Int("matchID"));
+        clock.Advance(TimeSpan.FromSeconds(8));
+
+        string?[] refused =
+        [
+            null, // an older client without the field
+            "[]",
+            Dominoes((0, 0, 0), (0, 1, 0), (0, 2, 0)), // a tile short
+            Dominoes((0, 0, 0), (0, 1, 0), (0, 2, 0), (0, 3, 0), (0, 4, 0)), // a tile extra
+            """[{"id":2,"xpos":0,"ypos":0,"lId":0},{"id":1,"xpos":0,"ypos":1,"lId":0},{"id":1,"xpos":0,"ypos":2,"lId":0},{"id":1,"xpos":0,"ypos":3,"lId":0}]""",
+            Dominoes((0, 0, 0), (0, 0, 0), (0, 2, 0), (0, 3, 0)), // two on one place
+            Dominoes((0, 0, 0), (0, 1, 0), (0, 2, 0), (1, 3, 0)), // one beside the card
+            Dominoes((0, 0, 9), (0, 1, 0), (0, 2, 0), (0, 3, 0)), // no such layout
+            Dominoes((-2147483648, 0, 0), (0, 1, 0), (0, 2, 0), (0, 3, 0)),
+            """[{"id":1}]""",
+        ];
+        foreach (var placement in refused)
+            Assert.False((await anna.Link.CompleteWithAsync(match, placement)).Result(), placement);
+        Assert.False((await anna.Link.CompleteWithAsync(match, "\"nothing\"")).Result());
+        // The refusals left the round running: a cover other than the stored one wins it.
+        Assert.True((await anna.Link.CompleteWithAsync(match, Dominoes((0, 0, 1), (1, 0, 1), (0, 2, 3), (1, 2, 5)))).Result());
+        Assert.Equal(8f, Assert.Single((await anna.Link.ListAsync()).List("matches")).Float("myTime"));
+
+        Assert.True((await bob.Link.CompleteAsync(match, forcedDefeat: true)).Result());
+
+        // Faster than a person can place four tiles (0.25 s each): a forfeit.
+        var quick = (await anna.Link.NewGameAsync(1)).Int("matchID");
+        clock.Advance(TimeSpan.FromSeconds(0.9));
+        Assert.True((await anna.Link.CompleteAsync(quick)).Result());
+        // The time-out report at the round's limit, whatever it holds: a forfeit too.
+        Assert.Equal(quick, (await bob.Link.NewGameAsync(1)).Int("matchID"));
+        clock.Advance(TimeSpan.FromSeconds(100));
+        Assert.True((await bob.Link.CompleteWithAsync(quick, "[]")).Result());
+        var row = (await bob.Link.ListAsync()).List("matches").Single(m => m.Int("id") == quick);
+        Assert.Equal((1000f, 1000f, anna.Id), (row.Float("myTime"), row.Float("opponentTime"), row.Int("winnerID")));
+    }
+
+    [SkippableFact]
+    public async Task SignUpsPerAddressAndRewardsPerPairAreCapped()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        var settings = new Dictionary<string, string?>(NoSweeper)
+        {
+            ["Tessera:SignUpsPerAddressPerHour"] = "3",
+            ["Tessera:PairRewardsPerDay"] = "2",
+        };
+        await using var server = await RunningServer.StartAsync(db, clock, settings);
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        await using var bob = await Player.SignUpAsync(server, "bob");
+        await using var carl = await Player.SignUpAsync(server, "carl");
+        var refused = await server.Accounts().JoinAsync("dave", 0);
+        Assert.Equal((false, "TOO_MANY_SIGNUPS"), (refused.Result(), refused.Str("message")));
+        clock.Advance(TimeSpan.FromMinutes(20));
+        Assert.True((await server.Accounts().JoinAsync("dave", 0)).Result());
+        Assert.False((await server.Accounts().JoinAsync("erin", 0)).Result());
+
+        // anna beats bob at level 1 again and again: the first two pay 10 gems each, the third nothing.
+        int[] gems = [10, 20, 20];
+        foreach (var total in gems)
+        {
+            var match = await PlayAsync(clock, winner: anna, loser: bob, level: 1);
+            var reward = await anna.Link.RewardAsync(match);
+            Assert.Equal((true, total), (reward.Result(), reward.Int("totalGemCount")));
+        }
+        // The cap is the pair's, either way round: bob winning pays nothing either, while carl still pays.
+        var bobWins = await PlayAsync(clock, winner: bob, loser: anna, level: 2);
+        Assert.Equal(0, (await bob.Link.RewardAsync(bobWins)).Int("totalGemCount"));
+        var carlWins = await PlayAsync(clock, winner: carl, loser: anna, level: 2);
+        Assert.Equal(20, (await carl.Link.RewardAsync(carlWins)).Int("totalGemCount"));
+        // A day after the first paid rewards the pair may win again.
+        clock.Advance(TimeSpan.FromDays(1));
+        var later = await PlayAsync(clock, winner: bob, loser: anna, level: 2);
+        Assert.Equal(20, (await bob.Link.RewardAsync(later)).Int("totalGemCount"));
+    }
+
+    /// <summary>A match of <paramref name="level"/> that <paramref name="winner"/> solves in 10 s and <paramref name="loser"/> gives up.</summary>
+    private static async Task<int> PlayAsync(FakeTimeProvider clock, Player winner, Player loser, int level)
+    {
+        var match = (await winner.Link.NewGameAsync(level)).Int("matchID");
+        Assert.Equal(match, (await loser.Link.NewGameAsync(level)).Int("matchID"));
+        clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.True((await winner.Link.CompleteAsync(match)).Result());
+        Assert.True((await loser.Link.CompleteAsync(match, forcedDefeat: true)).Result());
+        Assert.True((await loser.Link.RewardAsync(match)).Result());
+        return match;
+    }
+
+    [SkippableFact]
+    public async Task OpenMatchesThatNobodyJoinsInTimeAreCancelledAndFreeTheirSlots()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        var settings = new Dictionary<string, string?>(NoSweeper) { ["Tessera:OpenMatchExpiryHours"] = "2" };
+        await using var server = await RunningServer.StartAsync(db, clock, settings);
+        var duel = server.Services.GetRequiredService<DuelService>();
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        await using var bob = await Player.SignUpAsync(server, "bob");
+        var open = new List<int>();
+        for (var i = 0; i < 10; i++)
+        {
+            open.Add((await anna.Link.NewGameAsync(1 + i % 5)).Int("matchID"));
+            clock.Advance(TimeSpan.FromMinutes(1));
+        }
+        Assert.True((await anna.Link.CompleteAsync(open[9])).Result());
+        Assert.False((await anna.Link.NewGameAsync(1)).Result());
+        // bob joins the first in time; the rest wait on.
+        Assert.Equal(open[0], (await bob.Link.NewGameAsync(1)).Int("matchID"));
+        clock.Advance(TimeSpan.FromHours(2) - TimeSpan.FromMinutes(9));
+        Assert.Equal(1, await duel.CancelUnjoinedAsync(CancellationToken.None));
+        clock.Advance(TimeSpan.FromMinutes(10));
+        Assert.Equal(8, await duel.CancelUnjoinedAsync(CancellationToken.None));
+        Assert.Equal(0, await duel.CancelUnjoinedAsync(CancellationToken.None));
+
+        var rows = (await anna.Link.ListAsync()).List("matches").ToDictionary(m => m.Int("id"));
+        // The joined one ran out of time on both sides instead (a forfeit each, the earlier start wins).
+        Assert.Equal((anna.Id, false), (rows[open[0]].Int("winnerID"), rows[open[0]].TryGetProperty("cancelled", out _)));
+        foreach (var id in open.Skip(1))
+            Assert.Equal((-1, true), (rows[id].Int("winnerID"), rows[id].GetProperty("cancelled").GetBoolean()));
+        // A cancelled match pays nothing, even the one anna had finished, and then leaves the list.
+        var reward = await anna.Link.RewardAsync(open[9]);
+        Assert.Equal((true, 0, 0f), (reward.Result(), reward.Int("totalGemCount"), reward.Float("time")));
+        Assert.False((await anna.Link.CompleteAsync(open[2])).Result());
+        Assert.True((await anna.Link.NewGameAsync(3)).Result());
+        Assert.Equal(10, (await anna.Link.ListAsync()).List("matches").Count);
     }
 
     [SkippableFact]
@@ -239,7 +412,7 @@ public abstract class ServerSuite
     {
         await using var db = await CreateDatabaseAsync();
         var clock = NewClock();
-        string annaUuid, bobUuid;
+        string annaUuid, bobUuid, annaSolution;
         int matchId;
         var server = await RunningServer.StartAsync(db, clock, NoSweeper);
         await using (var anna = await Player.SignUpAsync(server, "anna"))
@@ -247,6 +420,7 @@ public abstract class ServerSuite
         {
             (annaUuid, bobUuid) = (anna.Uuid, bob.Uuid);
             matchId = (await anna.Link.NewGameAsync(2)).Int("matchID");
+            annaSolution = anna.Link.SolutionOf(matchId);
             clock.Advance(TimeSpan.FromSeconds(20));
             Assert.Equal(matchId, (await bob.Link.NewGameAsync(2)).Int("matchID"));
             clock.Advance(TimeSpan.FromSeconds(10));
@@ -260,7 +434,7 @@ public abstract class ServerSuite
         await using (var anna = await Player.SignInAsync(server, "anna", annaUuid))
         await using (var bob = await Player.SignInAsync(server, "bob", bobUuid))
         {
-            Assert.True((await anna.Link.CompleteAsync(matchId)).Result());
+            Assert.True((await anna.Link.CompleteWithAsync(matchId, annaSolution)).Result());
             var row = Assert.Single((await anna.Link.ListAsync()).List("matches"));
             Assert.Equal((bob.Id, 45f, 10f), (row.Int("winnerID"), row.Float("myTime"), row.Float("opponentTime")));
             Assert.Equal(20, (await bob.Link.RewardAsync(matchId)).Int("totalGemCount"));
@@ -291,9 +465,14 @@ public abstract class ServerSuite
             matchId = (await anna.Link.NewGameAsync(3)).Int("matchID");
         }
         await server.StopAsync();
-        // Back to what the first version left: its indexes of running matches, no session tables, its version number.
+        // Back to what the first version left: its indexes of running matches, no columns or tables of the later
+        // steps, its version number.
         foreach (var statement in new[]
         {
+            "DROP INDEX seats_paid",
+            "DROP INDEX matches_unjoined",
+            "ALTER TABLE seats DROP COLUMN paid_ms",
+            "ALTER TABLE matches DROP COLUMN cancelled",
             "DROP INDEX matches_running_created",
             "DROP INDEX matches_running_joined",
             "CREATE INDEX matches_running_by_creator ON matches (creator_id, opponent_id) WHERE winner_id IS NULL",
@@ -473,7 +652,10 @@ public abstract class ServerSuite
         Assert.False((await anna.Link.RankAsync(0)).Result());
     }
 
-    public static TheoryData<string> Abuses => new() { "bad packets", "huge packet", "flood", "wrong uuid", "no authentication" };
+    public static TheoryData<string> Abuses => new()
+    {
+        "bad packets", "huge packet", "flood", "wrong uuid", "no authentication", "pings before sign-in", "empty continuations",
+    };
 
     [SkippableTheory]
     [MemberData(nameof(Abuses))]
@@ -484,8 +666,11 @@ public abstract class ServerSuite
         await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
         await using var bystander = await Player.SignUpAsync(server, "bystander");
         var uuid = await server.Accounts().SignUpAsync("mallory");
-        await using var link = await server.ConnectAsync();
-        if (abuse != "no authentication" && abuse != "wrong uuid")
+        // A keep-alive every millisecond: a flood of pong frames, which the WebSocket answers by itself.
+        await using var link = abuse == "pings before sign-in"
+            ? await DuelClient.ConnectAsync(server.GamePort, TimeSpan.FromMilliseconds(1))
+            : await server.ConnectAsync();
+        if (abuse is not ("no authentication" or "wrong uuid" or "pings before sign-in"))
             Assert.True((await link.AuthAsync("mallory", uuid)).Result());
         clock.Advance(TimeSpan.FromSeconds(1));
 
@@ -494,6 +679,13 @@ public abstract class ServerSuite
             "bad packets" => await Repeat(20, () => link.SendAsync("{oops"), (WebSocketCloseStatus.PolicyViolation, "too many bad packets")),
             "huge packet" => await Once(() => link.SendAsync(new string(' ', 70_000)), (WebSocketCloseStatus.MessageTooBig, "packet too large")),
             "flood" => await Repeat(40, () => link.SendAsync("""{"key":5}"""), (WebSocketCloseStatus.PolicyViolation, "too many packets")),
+            "pings before sign-in" => (WebSocketCloseStatus.PolicyViolation, "too many frames"),
+            "empty continuations" => await Repeat(200, async () =>
+            {
+                // The server stops reading once the link is past its budget: later sends may fail.
+                if (link.Socket.State == WebSocketState.Open)
+                    await link.SendAsync([], WebSocketMessageType.Text, endOfMessage: false).ContinueWith(_ => { });
+            }, (WebSocketCloseStatus.PolicyViolation, "too many frames")),
             "wrong uuid" => await Repeat(5, () => link.SendAsync("""{"key":1,"name":"mallory","uuid":"ffffffffffffffffffffffffffffffff"}"""),
                 (WebSocketCloseStatus.PolicyViolation, "authentication failed")),
             _ => await Once(() =>

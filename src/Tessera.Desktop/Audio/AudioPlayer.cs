@@ -40,7 +40,11 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     public void Open()
     {
+        AlsaErrors.Silence();
+        // Raylib's own lines about the failed device say less than the one warning below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) Debug.LogWarning("no audio device; sound is off");
     }

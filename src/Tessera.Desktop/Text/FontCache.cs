@@ -147,7 +147,11 @@ internal sealed unsafe class FontCache : IDisposable
         fixed (int* cps = Codepoints)
         {
             using var type = new Utf8Buffer(face.FileType);
+            // Raylib warns of every glyph that reaches beyond the nominal size (accents over capitals, the
+            // descenders of brackets); the glyph is kept as it is, so the warning is noise.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             font = Raylib.LoadFontFromMemory(type.AsPointer(), data, face.File!.Length, size, cps, Codepoints.Length);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         if (font.Texture.Id == 0 || font.Texture.Id == builtIn.Texture.Id) return builtIn;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

@@ -65,7 +65,7 @@ public static class Application
             Debug.LogWarning("OpenURL: could not open " + url);
     }
 
-    /// <summary>$XDG_DATA_HOME/tessera, or ~/.local/share/tessera; %APPDATA%\Tessera on Windows.</summary>
+    /// <summary>$XDG_DATA_HOME/tessera, or ~/.local/share/tessera; %LOCALAPPDATA%\tessera on Windows. The game server keeps its data in "server" inside it.</summary>
     public static string DefaultUserDataFolder()
     {
         string baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);

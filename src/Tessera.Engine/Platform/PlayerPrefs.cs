@@ -5,7 +5,8 @@ namespace Tessera.Engine;
 /// <summary>
 /// The preference store: typed int and string values under string keys, kept in one JSON file in the
 /// user's data folder. Saving writes a temporary file and renames it over the old one, so a crash never
-/// leaves half a file. A file that cannot be read is moved aside as ".bad" and the store starts empty.
+/// leaves half a file. A damaged file is moved aside under a name of its own (".bad", then ".1.bad", ...,
+/// so an earlier copy is never overwritten) and the store keeps what could still be read of it.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -15,6 +16,8 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
 
     public string? FilePath { get; }
+
+    private bool saveFailureReported;
 
     /// <summary>A store without a file (tests, or a host that keeps nothing).</summary>
     public PreferenceStore() { }
@@ -62,18 +65,24 @@ public sealed class PreferenceStore
     public bool Save()
     {
         if (FilePath is null) return true;
+        string tmp = FilePath + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             var doc = new PrefsFile { ints = new(ints), strings = new(strings) };
-            string tmp = FilePath + ".tmp";
             File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(doc, PrefsJson.Default.PrefsFile));
             File.Move(tmp, FilePath, overwrite: true);
+            if (saveFailureReported) Debug.Log("PlayerPrefs: " + FilePath + " can be saved again");
+            saveFailureReported = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("PlayerPrefs: could not save " + FilePath + ": " + e.Message);
+            try { File.Delete(tmp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            // The game saves often; one report until saving works again is enough.
+            if (!saveFailureReported) Debug.LogError("PlayerPrefs: could not save " + FilePath + ": " + e.Message);
+            saveFailureReported = true;
             return false;
         }
     }
@@ -91,16 +100,69 @@ public sealed class PreferenceStore
             foreach (var (k, v) in doc.ints ?? new()) ints[k] = v;
             foreach (var (k, v) in doc.strings ?? new()) strings[k] = v;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
             ints.Clear();
             strings.Clear();
-            string bad = FilePath + ".bad";
-            try { File.Move(FilePath, bad, overwrite: true); }
-            catch (IOException) { }
-            Debug.LogError("PlayerPrefs: " + FilePath + " is damaged (" + e.Message + "); kept as " + bad +
-                           ", starting with defaults");
+            int kept = Salvage();
+            string? bad = KeepAside();
+            Debug.LogError("PlayerPrefs: " + FilePath + " is damaged (" + e.Message + "); " +
+                           (bad is null ? "it could not be kept aside" : "kept as " + bad) + ", " +
+                           (kept == 0 ? "starting with defaults" : $"{kept} value{(kept == 1 ? "" : "s")} could still be read"));
         }
+    }
+
+    /// <summary>Moves the damaged file to the first free name, so that every damaged copy stays.</summary>
+    private string? KeepAside()
+    {
+        for (int n = 0; n < 1000; n++)
+        {
+            string bad = n == 0 ? FilePath + ".bad" : $"{FilePath}.{n}.bad";
+            if (File.Exists(bad)) continue;
+            try
+            {
+                File.Move(FilePath!, bad);
+                return bad;
+            }
+            catch (IOException) when (File.Exists(bad)) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Reads the values of a damaged file one by one, up to the damage: every int under "ints" and string under
+    /// "strings" that reads as one is kept, a value of the wrong type is passed over. Returns how many were kept.
+    /// </summary>
+    private int Salvage()
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(FilePath!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        var reader = new Utf8JsonReader(bytes.AsSpan(start), new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        string? section = null;
+        string? key = null;
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.CurrentDepth == 1 && reader.TokenType == JsonTokenType.PropertyName) section = reader.GetString();
+                else if (reader.CurrentDepth == 2 && reader.TokenType == JsonTokenType.PropertyName) key = reader.GetString();
+                else if (reader.CurrentDepth == 2 && key is not null)
+                {
+                    if (section == "ints" && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i)) ints[key] = i;
+                    else if (section == "strings" && reader.TokenType == JsonTokenType.String) strings[key] = reader.GetString()!;
+                    if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                    key = null;
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            // The rest of the file is lost; what was read before the damage stays.
+        }
+        return ints.Count + strings.Count;
     }
 
     internal sealed class PrefsFile

@@ -110,6 +110,18 @@ public static class GamePictures
         return p.ToSprite("gear");
     });
 
+    /// <summary>A cup with two handles on a stand: the mark of an earned achievement.</summary>
+    public static Sprite Trophy => Cached("trophy", () =>
+    {
+        var p = new Painter(IconSize);
+        var cup = Painter.Intersect(Painter.Circle(V(0.5f, 0.22f), 0.34f), Painter.Box(V(0.5f, 0.38f), V(0.4f, 0.2f)));
+        var handles = Painter.Union(Painter.Ring(V(0.24f, 0.36f), 0.1f, 0.05f), Painter.Ring(V(0.76f, 0.36f), 0.1f, 0.05f));
+        p.Fill(Painter.Union(cup, handles), Color.white);
+        p.Fill(Painter.Box(V(0.5f, 0.66f), V(0.05f, 0.1f)), Color.white);
+        p.Fill(Painter.Box(V(0.5f, 0.8f), V(0.2f, 0.05f), 0.03f), Color.white);
+        return p.ToSprite("trophy");
+    });
+
     /// <summary>One cell of a tile as the pictures show it: a rounded square with a soft bevel.</summary>
     public static Sprite Cell => Cached("cell", () =>
     {

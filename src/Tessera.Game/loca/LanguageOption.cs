@@ -25,4 +25,19 @@ public static class LanguageOption
         }
         return code;
     }
+
+    /// <summary>Whether the content folder holds the file of the language (after the mappings that serve it from another).</summary>
+    public static bool HasFile(string dataPath, string code, IReadOnlyList<LocaMapping> mappings, out string error)
+    {
+        error = "";
+        string used = mappings.FirstOrDefault(m => m.requestedLoca == code)?.usedLoca ?? code;
+        string folder = Path.Combine(dataPath, Path.GetDirectoryName(LocaManager.baseFileName) ?? "");
+        string prefix = Path.GetFileName(LocaManager.baseFileName);
+        if (File.Exists(Path.Combine(folder, prefix + used + ".xml"))) return true;
+        var known = Directory.Exists(folder)
+            ? Directory.GetFiles(folder, prefix + "*.xml").Select(f => Path.GetFileNameWithoutExtension(f)[prefix.Length..]).Order(StringComparer.Ordinal)
+            : Enumerable.Empty<string>();
+        error = $"--lang {code}: there is no language file {prefix}{used}.xml in {folder} (languages there: {string.Join(", ", known)})";
+        return false;
+    }
 }

@@ -74,6 +74,10 @@ public sealed class LocaManager : ILocaManager
         return true;
     }
 
+    /// <summary>Every full key "group.entry" the file holds.</summary>
+    public IEnumerable<string> Keys =>
+        locaGroup.Values.SelectMany(g => g.entries.Keys.Select(e => g.group + KeySplitter + e));
+
     /// <summary>The text of "group.entry" (further parts are ignored); null when either is missing.</summary>
     public string? GetLocaString(string key)
     {

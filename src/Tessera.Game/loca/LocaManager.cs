@@ -6,8 +6,9 @@ namespace Tessera;
 
 /// <summary>
 /// Chooses the language, loads its file into the library manager and looks texts up by id. An id without a
-/// "." belongs to the group "Default"; a missing text shows "UNKNOWN_LOCA_" and the id; "%BREAK%" becomes a
-/// line break and "[b]"/"[/b]" the UI's bold tags.
+/// "." belongs to the group "Default"; a text the language lacks (its file damaged or behind) shows in English,
+/// and only a text English lacks too shows "UNKNOWN_LOCA_" and the id; "%BREAK%" becomes a line break and
+/// "[b]"/"[/b]" the UI's bold tags.
 /// </summary>
 public sealed class LocaManager : Behaviour
 {
@@ -24,6 +25,9 @@ public sealed class LocaManager : Behaviour
 
     public static LocaManager? instance { get; private set; }
     public static ILocaManager? locaMgr { get; private set; }
+
+    /// <summary>The English texts, asked for every id the chosen language lacks; null while English is chosen.</summary>
+    private static BrellochTools.LocaManager? english;
 
     protected override void Awake()
     {
@@ -87,20 +91,36 @@ public sealed class LocaManager : Behaviour
     private void Load()
     {
         locaMgr ??= ILocaManager.Instance();
+        english = null;
+        string file = Path.Combine(Application.dataPath, baseFileName + locale + ".xml");
         var asset = TextResources.Load(baseFileName + locale);
         if (asset is null)
         {
-            Debug.LogError("LocaManager: language file " + baseFileName + locale + " not found in " + Application.dataPath);
+            Debug.LogError("LocaManager: language file " + file + " not found or not readable");
             // Without its file a language shows English rather than only markers.
-            if (locale != "en" && TextResources.Load(baseFileName + "en") is { } english)
+            if (locale != "en" && TextResources.Load(baseFileName + "en") is { } englishFile)
             {
                 locale = "en";
-                locaMgr.LoadFromText(english.bytes);
+                locaMgr.LoadFromText(englishFile.bytes);
             }
             return;
         }
         if (!locaMgr.LoadFromText(asset.bytes))
-            Debug.LogError("LocaManager: language file " + baseFileName + locale + " could not be read");
+            Debug.LogError("LocaManager: language file " + file + " is damaged; the texts it lacks are shown in English");
+        if (locale != "en") LoadFallback(file);
+    }
+
+    /// <summary>Loads English for the ids the chosen language lacks and names those ids once.</summary>
+    private static void LoadFallback(string file)
+    {
+        var asset = TextResources.Load(baseFileName + "en");
+        var fallback = new BrellochTools.LocaManager();
+        if (asset is null || !fallback.LoadFromText(asset.bytes)) return;
+        english = fallback;
+        var missing = fallback.Keys.Where(k => locaMgr![k] is null).ToList();
+        if (missing.Count == 0) return;
+        Debug.LogWarning($"LocaManager: {file} lacks {missing.Count} text{(missing.Count == 1 ? "" : "s")}, shown in English: " +
+                         string.Join(", ", missing));
     }
 
     public static string GetLocale() => instance?.locale ?? "en";
@@ -116,7 +136,7 @@ public sealed class LocaManager : Behaviour
             return "ERROR";
         }
         string id = _id.Contains('.') ? _id : "Default." + _id;
-        string? text = locaMgr?[id];
+        string? text = locaMgr?[id] ?? english?[id];
         if (text is null) return "UNKNOWN_LOCA_" + id;
         _found = true;
         return text.Replace("%BREAK%", "\n").Replace("[b]", "<b>").Replace("[/b]", "</b>");
@@ -126,6 +146,6 @@ public sealed class LocaManager : Behaviour
     {
         if (string.IsNullOrEmpty(_id)) return false;
         string id = _id.Contains('.') ? _id : "Default." + _id;
-        return locaMgr?[id] is not null;
+        return (locaMgr?[id] ?? english?[id]) is not null;
     }
 }

@@ -75,7 +75,7 @@ public sealed class BoardTestScreen : IScreen
         if (GameLevels.myRef is not null) GameLevels.myRef.CurrentPuzzle = puzzle;
         puzzle.StartLevelTimer();
         puzzle.ShowPuzzle();
-        if (InfoText is not null) InfoText.text = source + " · " + list.tPositions.Length + " tiles";
+        if (InfoText is not null) InfoText.text = source + " · " + Say("Board.TILES", list.tPositions.Length);
         shownMoves = -1;
     }
 
@@ -94,13 +94,13 @@ public sealed class BoardTestScreen : IScreen
                                records.Count + "); taking a random one");
                 recordIndex = RandomRecord(records);
             }
-            source = "Card " + recordIndex;
+            source = Say("Board.CARD", recordIndex);
             return records[recordIndex];
         }
         if (recordIndex >= 0) recordIndex = (recordIndex + 1) % BoardTestPuzzles.Count;
         else recordIndex = CardNumber >= 0 ? CardNumber % BoardTestPuzzles.Count
             : Tessera.Engine.Random.Range(0, BoardTestPuzzles.Count);
-        source = "Practice puzzle " + (recordIndex + 1);
+        source = Say("Board.PRACTICE", recordIndex + 1);
         return BoardTestPuzzles.Get(recordIndex);
     }
 
@@ -109,7 +109,7 @@ public sealed class BoardTestScreen : IScreen
     {
         int size = Tessera.Engine.Random.Range(Math.Max(MinTiles, GameLevels.SmallestSize),
             Math.Min(MaxTiles, GameLevels.LargestSize) + 1);
-        source = "Pool of " + size + " tiles";
+        source = Say("Board.POOL", size);
         return levels.PoolSize(size) > 0 ? levels.DrawTileList(size) : null;
     }
 
@@ -130,9 +130,9 @@ public sealed class BoardTestScreen : IScreen
         Game.PlaySound(SoundType.puzzleCompletion);
         if (CompletionDetail is not null)
         {
-            CompletionDetail.text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "{0:0.0} s · {1} moves{2}", solved.CompletionTime, solved.CurrentMoves,
-                solved.PerfectCompletion ? " · perfect" : "");
+            string seconds = solved.CompletionTime.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+            CompletionDetail.text = Say("Board.DETAIL", seconds, solved.CurrentMoves) +
+                                    (solved.PerfectCompletion ? " · " + LocaManager.GetString("Board.PERFECT") : "");
         }
         StartRoutine(CompletionRoutine(solved));
     }
@@ -162,6 +162,15 @@ public sealed class BoardTestScreen : IScreen
     {
         if (puzzle is null || MovesText is null || puzzle.CurrentMoves == shownMoves) return;
         shownMoves = puzzle.CurrentMoves;
-        MovesText.text = shownMoves == 1 ? "1 move" : shownMoves + " moves";
+        MovesText.text = shownMoves == 1 ? LocaManager.GetString("Board.MOVES_ONE") : Say("Board.MOVES", shownMoves);
+    }
+
+    /// <summary>A text with its {0}, {1}, ... filled in (a translation that leaves one out just shows less).</summary>
+    private static string Say(string id, params object[] values)
+    {
+        string text = LocaManager.GetString(id);
+        for (int i = 0; i < values.Length; i++)
+            text = text.Replace("{" + i + "}", Convert.ToString(values[i], System.Globalization.CultureInfo.InvariantCulture));
+        return text;
     }
 }

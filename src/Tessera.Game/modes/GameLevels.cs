@@ -104,20 +104,28 @@ public sealed class GameLevels : Behaviour
         return true;
     }
 
-    /// <summary>The named records in list order; a reference to a record the database lacks is a problem.</summary>
+    /// <summary>The named records in list order; references to records the database lacks make one problem.</summary>
     public static List<TileList> PoolFromReferences(string listPath, IEnumerable<(PuzzleData Reference, int Line)> references,
         IReadOnlyList<TileList?> records, List<ContentProblem> problems)
     {
         var pool = new List<TileList>();
+        int leftOut = 0;
+        (int Card, int Line) first = default;
         foreach (var (reference, line) in references)
         {
             TileList? record = (uint)reference.GCardId < (uint)records.Count ? records[reference.GCardId] : null;
-            if (record is null)
-                problems.Add(new ContentProblem(listPath, line, "names card " + reference.GCardId +
-                    ", but the card database has " + records.Count + " records; the reference is left out"));
-            else
+            if (record is not null)
+            {
                 pool.Add(record);
+                continue;
+            }
+            if (leftOut++ == 0) first = (reference.GCardId, line);
         }
+        // A damaged card database leaves thousands of references dangling: one problem tells it all.
+        if (leftOut > 0)
+            problems.Add(new ContentProblem(listPath, first.Line, "names card " + first.Card + ", but the card database has " +
+                records.Count + " records; " + (leftOut == 1 ? "the reference is left out"
+                    : leftOut.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " references left out")));
         return pool;
     }
 

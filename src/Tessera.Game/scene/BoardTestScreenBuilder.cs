@@ -91,15 +91,15 @@ public static class BoardTestScreenBuilder
         var top = new Vector2(0.5f, 1f);
         screen.InfoText = UiKit.Label(canvas.transform, "Info", "", Theme.BodySize, Theme.TextMuted,
             TextAnchor.MiddleLeft, top, new Vector2(-100, -90), new Vector2(760, 90));
-        screen.MovesText = UiKit.Label(canvas.transform, "Moves", "0 moves", Theme.BodySize, Theme.Text,
+        screen.MovesText = UiKit.Label(canvas.transform, "Moves", "", Theme.BodySize, Theme.Text,
             TextAnchor.MiddleRight, top, new Vector2(360, -90), new Vector2(300, 90), bold: true);
-        UiKit.Label(canvas.transform, "Hint", "Drag tiles onto the card · click: turn · double-click or right-click: flip",
+        UiKit.LocaLabel(canvas.transform, "Hint", "Board.HINT",
             36, Theme.TextMuted, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(0, 80),
             new Vector2(1040, 90));
 
         var sign = UiKit.Panel(canvas.transform, "CompletionSign", Theme.Accent, new Vector2(0.5f, 0.7f),
             Vector2.Zero, new Vector2(720, 300));
-        UiKit.Label(sign.transform, "Title", "Solved!", Theme.HeadingSize + 24, Theme.TextOnAccent,
+        UiKit.LocaLabel(sign.transform, "Title", "Board.SOLVED", Theme.HeadingSize + 24, Theme.TextOnAccent,
             TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 45), new Vector2(680, 150), bold: true);
         screen.CompletionDetail = UiKit.Label(sign.transform, "Detail", "", Theme.BodySize, Theme.TextOnAccent,
             TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -75), new Vector2(680, 80));

@@ -11,8 +11,14 @@ public sealed class BootOptions
     /// <summary>Where preferences and credentials live.</summary>
     public string UserDataPath { get; init; } = Application.persistentDataPath;
 
+    /// <summary>A content editor to open instead of the game, or null for the game.</summary>
+    public EditorMode? Editor { get; init; }
+
     /// <summary>Command-line options the host did not consume (for example --play, --card N, --lang CODE).</summary>
     public IReadOnlyList<string> GameArgs { get; init; } = Array.Empty<string>();
+
+    /// <summary>Every campaign level can be played (--unlock-all).</summary>
+    public bool UnlockAll { get; init; }
 }
 
 /// <summary>Builds the game's scene once the host has set up the engine.</summary>
@@ -33,11 +39,30 @@ public static class Boot
                     " (see the log above). Start the game with --data pointing at its content folder.";
             return false;
         }
-        LocaManager.LaunchLocale = LanguageOption.Parse(options.GameArgs, out error);
+        if (!ReadGameArgs(options.DataPath, options.GameArgs, out string? locale, out PlayOptions? play, out error)) return false;
+        LocaManager.LaunchLocale = locale;
+        if (options.Editor is { } editor)
+        {
+            EditorSceneBuilder.Build(editor);
+            return true;
+        }
+        int timeAttackSeed = TimeAttackOptions.ParseSeed(options.GameArgs, out error);
         if (error.Length > 0) return false;
-        PlayOptions? play = PlayOptions.Parse(options.GameArgs, out error);
-        if (error.Length > 0) return false;
-        GameScene.Build(play);
+        GameScene.Build(play, options.UnlockAll, timeAttackSeed);
         return true;
+    }
+
+    /// <summary>
+    /// Reads the game's launch options (the language, the play-test board); false and a message naming the
+    /// fault when one is unusable, for example a language without a file in the content folder.
+    /// </summary>
+    public static bool ReadGameArgs(string dataPath, IReadOnlyList<string> args, out string? locale, out PlayOptions? play, out string error)
+    {
+        play = null;
+        locale = LanguageOption.Parse(args, out error);
+        if (error.Length > 0) return false;
+        if (locale is not null && !LanguageOption.HasFile(dataPath, locale, PeripheryBuilder.Mappings, out error)) return false;
+        play = PlayOptions.Parse(args, out error);
+        return error.Length == 0;
     }
 }

@@ -31,6 +31,9 @@ public static class Theme
         Color.FromHex("#4F8FE0")!.Value, Color.FromHex("#F2B84B")!.Value, Color.FromHex("#E25D6A")!.Value,
     };
 
+    /// <summary>The face of a playable level button, dark so that the gem colours of the numbers stand out.</summary>
+    public static readonly Color FaceDark = Color.FromHex("#16212B")!.Value;
+
     public static readonly Color GemEmpty = Color.FromHex("#6B7F91")!.Value;
 
     public static readonly Color[] ProfileBackgrounds =

@@ -11,6 +11,9 @@ public sealed class UIVisible : Behaviour
 {
     public RectTransform? canvasRect;
 
+    /// <summary>Whether the row sways itself; off where its column does the swaying (the level list).</summary>
+    public bool Sway = true;
+
     private int index;
     private float xstartPos;
     private float a, b;
@@ -42,16 +45,20 @@ public sealed class UIVisible : Behaviour
 
     protected override void LateUpdate()
     {
+        cached = false;
+        if (!Sway) return;
         var rt = (RectTransform)transform;
         float x = xstartPos + MathF.Sin((sharedPosition * nOffset + index) * 0.4f) * -90f;
         rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y);
-        cached = false;
     }
 
     /// <summary>False when the row lies wholly below or above the visible area at that content position.</summary>
     public bool IsVisibleInScrollRect(float verticalAnchoredPos)
     {
-        if (b + verticalAnchoredPos < -256f - sharedHeight) return false;
+        // The visible area's own height when known: the shared one is only read by rows that are active, so
+        // with every row switched off it would never change again.
+        float height = canvasRect is not null ? canvasRect.Size.Y : sharedHeight;
+        if (b + verticalAnchoredPos < -256f - height) return false;
         if (a + verticalAnchoredPos > 0f) return false;
         return true;
     }

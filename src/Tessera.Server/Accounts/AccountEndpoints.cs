@@ -19,7 +19,7 @@ internal static class AccountEndpoints
 
     public static async Task Join(HttpContext context, AccountService accounts) =>
         await Handle(context, WireJson.Default.GameJoinRequest,
-            (p, ct) => accounts.JoinAsync(p.Name!, p.ProfileImageId, ct), WireJson.Default.GameJoinResponse);
+            (p, ct) => accounts.JoinAsync(p.Name!, p.ProfileImageId, context.Connection.RemoteIpAddress, ct), WireJson.Default.GameJoinResponse);
 
     public static async Task Login(HttpContext context, AccountService accounts) =>
         await Handle(context, WireJson.Default.GameLoginRequest,

@@ -1,12 +1,16 @@
 namespace Tessera.Server;
 
 /// <summary>The account rules behind the HTTP account service and the game link's authentication.</summary>
-public sealed class AccountService(IGameStore store, Leaderboard leaderboard, TimeProvider clock)
+public sealed class AccountService(IGameStore store, Leaderboard leaderboard, TimeProvider clock, Microsoft.Extensions.Options.IOptions<ServerOptions> options)
 {
+    private readonly KeyedRateLimit<System.Net.IPAddress> signUps = new(
+        options.Value.SignUpsPerAddressPerHour, options.Value.SignUpsPerAddressPerHour / 3600.0, clock);
+
     public const string UserNameTaken = "USERNAME_TAKEN";
     public const string UserNameInvalid = "USERNAME_INVALID";
     public const string ProfileImageInvalid = "PROFILE_IMAGE_INVALID";
     public const string LoginFailed = "LOGIN_FAILED";
+    public const string TooManySignUps = "TOO_MANY_SIGNUPS";
     public const int ProfileImages = 8;
 
     public async Task<UserNameCheckResponse> CheckNameAsync(string name, CancellationToken ct)
@@ -17,18 +21,21 @@ public sealed class AccountService(IGameStore store, Leaderboard leaderboard, Ti
         return new UserNameCheckResponse { Result = !taken, Message = taken ? UserNameTaken : "" };
     }
 
-    public async Task<GameJoinResponse> JoinAsync(string name, int profileImageId, CancellationToken ct)
+    /// <summary>Creates an account; <paramref name="from"/>, the asking address, may create only so many an hour.</summary>
+    public async Task<GameJoinResponse> JoinAsync(string name, int profileImageId, System.Net.IPAddress? from, CancellationToken ct)
     {
         if (!UserNameRule.IsValid(name))
             return new GameJoinResponse { Result = false, Message = UserNameInvalid };
         if (profileImageId is < 0 or >= ProfileImages)
             return new GameJoinResponse { Result = false, Message = ProfileImageInvalid };
+        if (!signUps.TryTake(from ?? System.Net.IPAddress.None))
+            return new GameJoinResponse { Result = false, Message = TooManySignUps };
         var uuid = AccountSecret.New();
         var account = new NewAccount(name, UserNameRule.Key(name), profileImageId, AccountSecret.Hash(uuid),
             clock.GetUtcNow().ToUnixTimeMilliseconds());
         if (await store.CreateAccountAsync(account, ct) is null)
             return new GameJoinResponse { Result = false, Message = UserNameTaken };
-        leaderboard.Record(new RankKey(0, account.NameKey));
+        leaderboard.Record(new RankKey(0, account.NameKey), account.Name);
         return new GameJoinResponse { Result = true, Uuid = uuid };
     }
 

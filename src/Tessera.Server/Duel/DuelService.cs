@@ -11,6 +11,7 @@ namespace Tessera.Server;
 public sealed class DuelService(
     IGameStore store,
     PuzzleSet puzzles,
+    CardCover cover,
     Leaderboard leaderboard,
     TimeProvider clock,
     IOptions<ServerOptions> options,
@@ -51,7 +52,25 @@ public sealed class DuelService(
     {
         if (request.MatchId <= 0)
             return new MatchCompleteRes();
-        var outcome = await store.CompleteRoundAsync(request.MatchId, userId, request.ForcedDefeat, NowMs(), settings.ExpiryMs, ct);
+        var now = NowMs();
+        var forfeit = request.ForcedDefeat;
+        if (!forfeit)
+        {
+            if (await store.RunningRoundAsync(request.MatchId, userId, ct) is not { } round)
+                return new MatchCompleteRes();
+            var card = OnlinePuzzle.Decode(round.Puzzle).Tiles;
+            var placement = request.Placement is { } p ? OnlinePuzzle.FromWire(p).Tiles : null;
+            var verdict = cover.Judge(card, placement);
+            var ruling = DuelRules.RuleCompletion(false, Math.Max(0, now - round.StartedMs), settings.RoundMs,
+                settings.FloorMsPerTile, card.Count, verdict);
+            if (ruling == CompletionRuling.Refuse)
+            {
+                logger.LogDebug("Match {MatchId}: player {UserId}'s completion refused ({Verdict})", request.MatchId, userId, verdict);
+                return new MatchCompleteRes();
+            }
+            forfeit = ruling == CompletionRuling.Forfeit;
+        }
+        var outcome = await store.CompleteRoundAsync(request.MatchId, userId, forfeit, now, settings.ExpiryMs, ct);
         return new MatchCompleteRes { Result = outcome == CompleteOutcome.Recorded };
     }
 
@@ -74,11 +93,12 @@ public sealed class DuelService(
     {
         if (request.MatchId <= 0)
             return new MatchRewardRes();
-        var reward = await store.ClaimRewardAsync(request.MatchId, userId, DuelRules.GemsPerLevel, ct);
+        var now = NowMs();
+        var reward = await ClaimAsync(request.MatchId, userId, now, ct);
         if (reward.Status == RewardStatus.Undecided
-            && await store.ForfeitExpiredAsync(ExpiredStartCut(NowMs()), settings.ExpiryMs, request.MatchId, ct) > 0)
+            && await store.ForfeitExpiredAsync(ExpiredStartCut(now), settings.ExpiryMs, request.MatchId, ct) > 0)
         {
-            reward = await store.ClaimRewardAsync(request.MatchId, userId, DuelRules.GemsPerLevel, ct);
+            reward = await ClaimAsync(request.MatchId, userId, now, ct);
         }
         if (reward.Status != RewardStatus.Granted)
             return new MatchRewardRes();
@@ -86,12 +106,16 @@ public sealed class DuelService(
         return new MatchRewardRes { TotalGemCount = reward.TotalGems, Time = Seconds(reward.TimeDifferenceMs), Rank = rank, Result = true };
     }
 
+    private Task<RewardResult> ClaimAsync(int matchId, int userId, long now, CancellationToken ct) =>
+        store.ClaimRewardAsync(matchId, userId, DuelRules.GemsPerLevel, now, now - (long)TimeSpan.FromDays(1).TotalMilliseconds,
+            settings.PairRewardsPerDay, ct);
+
     public async Task<RankRes> RankAsync(RankReq request, CancellationToken ct)
     {
         var offset = (long)request.Page * DuelRules.RankPageSize;
         if (request.Page < 0 || offset > int.MaxValue)
             return new RankRes { Result = true };
-        var rows = await store.RankPageAsync(offset, DuelRules.RankPageSize, ct);
+        var rows = await leaderboard.PageAsync(offset, DuelRules.RankPageSize, ct);
         return new RankRes
         {
             Ranks = rows.Select(r => new RankListItem { Rank = r.Rank, Name = r.Name, Score = r.Gems }).ToList(),
@@ -104,11 +128,17 @@ public sealed class DuelService(
     public async Task<int> SweepAsync(CancellationToken ct) =>
         await store.ForfeitExpiredAsync(ExpiredStartCut(NowMs()), settings.ExpiryMs, null, ct);
 
+    /// <summary>Cancels the open matches that nobody joined in time; returns how many.</summary>
+    public async Task<int> CancelUnjoinedAsync(CancellationToken ct) =>
+        await store.CancelUnjoinedAsync(NowMs() - settings.OpenMatchExpiryMs, settings.ExpiryMs, ct);
+
     private static MatchListItem ToItem(MatchSummary m) => new()
     {
         Id = m.MatchId,
         Level = m.Level,
-        WinnerId = m.WinnerId,
+        // No player has this id: a cancelled match shows as not won, and its reward (none) takes it off the list.
+        WinnerId = m.Cancelled ? MatchListItem.CancelledWinnerId : m.WinnerId,
+        Cancelled = m.Cancelled,
         MyTime = Seconds(m.Me.TimeMs ?? 0),
         MyImageId = m.MyImageId,
         // The opponent's time stays hidden until the match is decided: a player who has not played yet would

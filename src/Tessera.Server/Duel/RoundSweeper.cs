@@ -33,10 +33,17 @@ internal sealed class RoundSweeper(DuelService duel, TimeProvider clock, IOption
                     logger.LogInformation("Recorded {Count} rounds past their time as forfeited", recorded);
             }
             while (recorded >= IGameStore.SweepBatch && !ct.IsCancellationRequested);
+            do
+            {
+                recorded = await duel.CancelUnjoinedAsync(ct);
+                if (recorded > 0)
+                    logger.LogInformation("Cancelled {Count} open matches that nobody joined in time", recorded);
+            }
+            while (recorded >= IGameStore.SweepBatch && !ct.IsCancellationRequested);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            logger.LogWarning("Sweeping expired rounds failed: {Reason}", e.Message);
+            logger.LogWarning(e, "Sweeping expired rounds and matches failed");
         }
     }
 }

@@ -74,7 +74,7 @@ internal sealed class SessionService(
         var account = new NewAccount(wanted, UserNameRule.Key(wanted), 0, AccountSecret.Hash(secret), NowMs());
         if (await friends.CreateAccountAsync(account, AccountSecret.Hash(key), ct) is not { } id)
             return new LoginOutcome(null, null, [SessionAnswer.AccountData(AccountResult.CreateAccount_NameTaken, wanted)]);
-        leaderboard.Record(new RankKey(0, account.NameKey));
+        leaderboard.Record(new RankKey(0, account.NameKey), account.Name);
         logger.LogInformation("Session service: account {Id} created", id);
         var player = new Account(id, wanted, 0, account.SecretHash);
         return new LoginOutcome(null, player,

@@ -27,12 +27,15 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Gem total of one player; null when the player is unknown.</summary>
     Task<int?> GemsAsync(int userId, CancellationToken ct);
 
-    /// <summary>Every player's gem total and name key, best first (gems descending, then name key ordinally).</summary>
-    Task<IReadOnlyList<RankKey>> StandingsAsync(CancellationToken ct);
+    /// <summary>Every player's gem total, name key and name, best first (gems descending, then name key ordinally).</summary>
+    Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct);
 
     /// <summary>Seats the player in the oldest joinable open match of the level, or opens a new match with
     /// <paramref name="newPuzzle"/>; the player's round starts at <paramref name="nowMs"/>.</summary>
     Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct);
+
+    /// <summary>The player's running round of the match (its puzzle and start), or null when there is none.</summary>
+    Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct);
 
     /// <summary>Stops the player's running round of the match.</summary>
     Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, bool forcedDefeat, long nowMs, long expiryMs, CancellationToken ct);
@@ -40,9 +43,13 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>The player's matches whose reward the player has not claimed, newest first.</summary>
     Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct);
 
-    Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, CancellationToken ct);
+    /// <summary>Claims the player's reward of a decided match: gems for a win, unless the match was cancelled or the
+    /// two players have won <paramref name="pairCap"/> rewards with gems from each other since <paramref name="sinceMs"/>.</summary>
+    Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, long sinceMs, int pairCap, CancellationToken ct);
 
-    Task<IReadOnlyList<RankEntry>> RankPageAsync(long offset, int count, CancellationToken ct);
+    /// <summary>Cancels up to <see cref="SweepBatch"/> open matches that nobody joined and that were created at or
+    /// before <paramref name="createdAtOrBeforeMs"/>; returns how many.</summary>
+    Task<int> CancelUnjoinedAsync(long createdAtOrBeforeMs, long expiryMs, CancellationToken ct);
 
     /// <summary>Records as forfeited every round that started at or before <paramref name="startedAtOrBeforeMs"/>
     /// and has no time yet (only those of <paramref name="matchId"/> when given, else up to <see cref="SweepBatch"/>),
@@ -57,20 +64,31 @@ public sealed record Account(int Id, string Name, int ImageId, string SecretHash
 /// <summary>What orders the ranking: more gems first, then the name key (ordinal, ascending).</summary>
 public readonly record struct RankKey(int Gems, string NameKey);
 
-public enum OpenRoundStatus { Created, Joined, TooManyRunning, UnknownPlayer }
+/// <summary>One player's place in the ranking with the name it shows.</summary>
+public readonly record struct Standing(int Gems, string NameKey, string Name)
+{
+    public RankKey Key => new(Gems, NameKey);
+}
+
+public sealed record RunningRound(string Puzzle, long StartedMs);
+
+/// <summary>Outcome of opening a round. The values are the codes the database functions return (see
+/// <see cref="StoreCodes"/>): never renumber them.</summary>
+public enum OpenRoundStatus { Created = 0, Joined = 1, TooManyRunning = 2, UnknownPlayer = 3 }
 
 public sealed record OpenRoundResult(OpenRoundStatus Status, int MatchId, string Puzzle);
 
+/// <summary>Outcome of a completion; the values are the database functions' codes (see <see cref="StoreCodes"/>).</summary>
 public enum CompleteOutcome
 {
     /// <summary>The round's time is recorded.</summary>
-    Recorded,
+    Recorded = 0,
 
     /// <summary>The round was already past its limit and grace: it is recorded as forfeited instead.</summary>
-    Expired,
+    Expired = 1,
 
     /// <summary>The match is not the player's, is decided, or the player's round is not running.</summary>
-    Rejected,
+    Rejected = 2,
 }
 
 /// <summary>One side of a match; <see cref="TimeMs"/> is null while the round runs.</summary>
@@ -84,9 +102,11 @@ public sealed record MatchSummary(
     Seat Me,
     Seat? Opponent,
     string OpponentName,
-    int OpponentImageId);
+    int OpponentImageId,
+    bool Cancelled = false);
 
-public enum RewardStatus { Granted, NotFound, Undecided, AlreadyClaimed }
+/// <summary>Outcome of a reward claim; the values are the database functions' codes (see <see cref="StoreCodes"/>).</summary>
+public enum RewardStatus { Granted = 0, NotFound = 1, Undecided = 2, AlreadyClaimed = 3 }
 
 public sealed record RewardResult(RewardStatus Status, int TotalGems, string NameKey, long TimeDifferenceMs);
 

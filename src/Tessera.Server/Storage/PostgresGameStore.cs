@@ -35,20 +35,21 @@ internal sealed class PostgresGameStore(PostgresDatabase db) : SqlGameStore(db)
                 r => (Status: Column.Int(r, 0), Match: Column.Int(r, 1), Tiles: r.GetString(2)),
                 ("@u", userId), ("@l", level), ("@p", newPuzzle), ("@t", nowMs), ("@x", maxRunning), ("@j", join),
                 ("@s", passedOver.ToArray())))[0], ct);
-            if (status != PostgresRoutines.PassedOver)
-                return new OpenRoundResult((OpenRoundStatus)status, matchId, tiles);
+            if (status != StoreCodes.PassedOver)
+                return new OpenRoundResult(StoreCodes.OpenRound(status), matchId, tiles);
             passedOver.Add(matchId);
         }
     }
 
     public override async Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, bool forcedDefeat, long nowMs, long expiryMs, CancellationToken ct) =>
-        (CompleteOutcome)await db.CallAsync(s => s.LongAsync(
+        StoreCodes.Complete(await db.CallAsync(s => s.LongAsync(
             "SELECT tessera_complete_round_v1(@m, @u, @f, @t, @x, @o)",
-            ("@m", matchId), ("@u", userId), ("@f", forcedDefeat), ("@t", nowMs), ("@x", expiryMs), ("@o", ForfeitTimeMs)), ct);
+            ("@m", matchId), ("@u", userId), ("@f", forcedDefeat), ("@t", nowMs), ("@x", expiryMs), ("@o", ForfeitTimeMs)), ct));
 
-    public override Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, CancellationToken ct) =>
+    public override Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, long sinceMs, int pairCap,
+        CancellationToken ct) =>
         db.CallAsync(async s => (await s.QueryAsync(
-            "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v1(@m, @u, @g)",
-            r => new RewardResult((RewardStatus)Column.Int(r, 0), Column.Int(r, 1), r.GetString(2), Column.Long(r, 3)),
-            ("@m", matchId), ("@u", userId), ("@g", gemsPerLevel)))[0], ct);
+            "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v2(@m, @u, @g, @n, @s, @c)",
+            r => new RewardResult(StoreCodes.Reward(Column.Int(r, 0)), Column.Int(r, 1), r.GetString(2), Column.Long(r, 3)),
+            ("@m", matchId), ("@u", userId), ("@g", gemsPerLevel), ("@n", nowMs), ("@s", sinceMs), ("@c", pairCap)))[0], ct);
 }

@@ -57,6 +57,14 @@ internal static class SchemaMigrations
             "CREATE INDEX matches_running_created ON matches (creator_id) WHERE winner_id IS NULL",
             "CREATE INDEX matches_running_joined ON matches (opponent_id) WHERE winner_id IS NULL",
         ],
+        // When a reward paid gems (two players may win only so many from each other a day), and matches
+        // cancelled because nobody joined them in time (decided without a reward, to free the creator's slot).
+        [
+            "ALTER TABLE seats ADD COLUMN paid_ms BIGINT",
+            "CREATE INDEX seats_paid ON seats (user_id, paid_ms) WHERE paid_ms IS NOT NULL",
+            "ALTER TABLE matches ADD COLUMN cancelled INTEGER NOT NULL DEFAULT 0",
+            "CREATE INDEX matches_unjoined ON matches (created_ms) WHERE opponent_id IS NULL AND winner_id IS NULL",
+        ],
         // The session service: recovery keys (their hashes), friendships (one row per pair, lower id first), and
         // the decided matches between two players, for a friend's win-loss record.
         [

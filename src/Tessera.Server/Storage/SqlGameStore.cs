@@ -75,9 +75,9 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
         return rows.Count > 0 ? rows[0] : (int?)null;
     }, ct);
 
-    public Task<IReadOnlyList<RankKey>> StandingsAsync(CancellationToken ct) => db.ReadAsync(async s =>
-        (IReadOnlyList<RankKey>)await s.QueryAsync("SELECT gems, name_key FROM users ORDER BY gems DESC, name_key ASC",
-            r => new RankKey(Column.Int(r, 0), r.GetString(1))), ct);
+    public Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct) => db.ReadAsync(async s =>
+        (IReadOnlyList<Standing>)await s.QueryAsync("SELECT gems, name_key, name FROM users ORDER BY gems DESC, name_key ASC",
+            r => new Standing(Column.Int(r, 0), r.GetString(1), r.GetString(2))), ct);
 
     public virtual async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct)
     {
@@ -100,6 +100,17 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
         // Every candidate went to someone else meanwhile: open a match instead of keeping the player waiting.
         return await db.WriteAsync(s => CreateAsync(s, userId, level, newPuzzle, nowMs, maxRunning), ct);
     }
+
+    public Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct) => db.ReadAsync(async s =>
+    {
+        var rows = await s.QueryAsync(
+            """
+            SELECT m.tiles, s.started_ms FROM seats s JOIN matches m ON m.id = s.match_id
+            WHERE s.match_id = @m AND s.user_id = @u AND s.time_ms IS NULL AND m.winner_id IS NULL
+            """,
+            r => new RunningRound(r.GetString(0), Column.Long(r, 1)), ("@m", matchId), ("@u", userId));
+        return rows.Count > 0 ? rows[0] : null;
+    }, ct);
 
     public virtual Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, bool forcedDefeat, long nowMs, long expiryMs, CancellationToken ct) =>
         db.WriteAsync(async s =>
@@ -142,7 +153,7 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
         (IReadOnlyList<MatchSummary>)await s.QueryAsync(Limited.Sql(
             """
             SELECT m.id, m.level, m.winner_id, mu.image_id, me.started_ms, me.time_ms,
-                   op.user_id, op.started_ms, op.time_ms, ou.name, ou.image_id
+                   op.user_id, op.started_ms, op.time_ms, ou.name, ou.image_id, m.cancelled
             FROM seats me
             JOIN matches m ON m.id = me.match_id
             JOIN users mu ON mu.id = me.user_id
@@ -156,23 +167,26 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
                 new Seat(userId, Column.Long(r, 4), Column.NullableLong(r, 5)),
                 r.IsDBNull(6) ? null : new Seat(Column.Int(r, 6), Column.Long(r, 7), Column.NullableLong(r, 8)),
                 r.IsDBNull(9) ? "" : r.GetString(9),
-                Column.NullableInt(r, 10) ?? 0),
+                Column.NullableInt(r, 10) ?? 0,
+                Column.Int(r, 11) != 0),
             ("@u", userId)), ct);
 
-    public virtual async Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, CancellationToken ct)
+    public virtual async Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, long sinceMs, int pairCap,
+        CancellationToken ct)
     {
         return await db.WriteAsync(async s =>
         {
             var rows = await s.QueryAsync(
                 """
-                SELECT m.level, m.winner_id, me.rewarded, me.time_ms, op.time_ms
+                SELECT m.level, m.winner_id, me.rewarded, me.time_ms, op.time_ms, op.user_id, m.cancelled
                 FROM matches m
                 JOIN seats me ON me.match_id = m.id AND me.user_id = @u
                 LEFT JOIN seats op ON op.match_id = m.id AND op.user_id <> @u
                 WHERE m.id = @m
                 """,
                 r => (Level: Column.Int(r, 0), Winner: Column.NullableInt(r, 1), Rewarded: Column.Int(r, 2) != 0,
-                    Mine: Column.NullableLong(r, 3) ?? 0, Theirs: Column.NullableLong(r, 4) ?? 0),
+                    Mine: Column.NullableLong(r, 3) ?? 0, Theirs: Column.NullableLong(r, 4) ?? 0, Opponent: Column.NullableInt(r, 5),
+                    Cancelled: Column.Int(r, 6) != 0),
                 ("@m", matchId), ("@u", userId));
             if (rows.Count == 0)
                 return new RewardResult(RewardStatus.NotFound, 0, "", 0);
@@ -181,20 +195,36 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
                 return new RewardResult(RewardStatus.Undecided, 0, "", 0);
             if (match.Rewarded)
                 return new RewardResult(RewardStatus.AlreadyClaimed, 0, "", 0);
-            var player = await ClaimAsync(s, matchId, userId, winner == userId ? gemsPerLevel * match.Level : 0);
+            var gems = winner == userId && !match.Cancelled ? gemsPerLevel * match.Level : 0;
+            if (gems > 0 && match.Opponent is { } opponent)
+            {
+                await LockPlayersAsync(s, userId, opponent);
+                if (await PairPaidAsync(s, userId, opponent, sinceMs) >= pairCap)
+                    gems = 0;
+            }
+            var player = await ClaimAsync(s, matchId, userId, gems, nowMs);
             if (player is not { } total)
                 return new RewardResult(RewardStatus.AlreadyClaimed, 0, "", 0);
-            return new RewardResult(RewardStatus.Granted, total.Gems, total.NameKey, Math.Abs(match.Mine - match.Theirs));
+            return new RewardResult(RewardStatus.Granted, total.Gems, total.NameKey, match.Cancelled ? 0 : Math.Abs(match.Mine - match.Theirs));
         }, ct);
     }
+
+    /// <summary>Rewards with gems that either of the two players won in a match against the other since <paramref name="sinceMs"/>.</summary>
+    private static Task<long> PairPaidAsync(SqlSession s, int a, int b, long sinceMs) =>
+        s.LongAsync(
+            """
+            SELECT COUNT(*) FROM seats p JOIN matches m ON m.id = p.match_id
+            WHERE p.user_id IN (@a, @b) AND p.paid_ms IS NOT NULL AND p.paid_ms >= @s
+              AND ((m.creator_id = @a AND m.opponent_id = @b) OR (m.creator_id = @b AND m.opponent_id = @a))
+            """, ("@a", a), ("@b", b), ("@s", sinceMs));
 
     /// <summary>Marks the player's seat rewarded and adds <paramref name="gems"/>; the player's new total, or null
     /// when the seat was claimed already (by another transaction meanwhile). The claim decides whether gems are
     /// added, so a seat pays out once however many requests ask at the same moment.</summary>
-    private async Task<RankKey?> ClaimAsync(SqlSession s, int matchId, int userId, int gems)
+    private async Task<RankKey?> ClaimAsync(SqlSession s, int matchId, int userId, int gems, long nowMs)
     {
-        if (await s.ExecuteAsync("UPDATE seats SET rewarded = 1 WHERE match_id = @m AND user_id = @u AND rewarded = 0",
-                ("@m", matchId), ("@u", userId)) == 0)
+        if (await s.ExecuteAsync("UPDATE seats SET rewarded = 1, paid_ms = @p WHERE match_id = @m AND user_id = @u AND rewarded = 0",
+                ("@m", matchId), ("@u", userId), ("@p", gems > 0 ? nowMs : null)) == 0)
             return null;
         if (gems > 0)
             await s.ExecuteAsync("UPDATE users SET gems = gems + @g WHERE id = @u", ("@g", gems), ("@u", userId));
@@ -203,11 +233,25 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
         return player[0];
     }
 
-    public Task<IReadOnlyList<RankEntry>> RankPageAsync(long offset, int count, CancellationToken ct) => db.ReadAsync(async s =>
+    public Task<int> CancelUnjoinedAsync(long createdAtOrBeforeMs, long expiryMs, CancellationToken ct) => db.WriteAsync(async s =>
     {
-        var rows = await s.QueryAsync(Limited.Sql("SELECT name, gems FROM users ORDER BY gems DESC, name_key ASC", count, "OFFSET @o"),
-            r => (Name: r.GetString(0), Gems: Column.Int(r, 1)), ("@o", offset));
-        return (IReadOnlyList<RankEntry>)rows.Select((row, i) => new RankEntry((int)(offset + i + 1), row.Name, row.Gems)).ToList();
+        // The update checks again that the match is open, on the row it has locked: a player who joined meanwhile keeps the match.
+        var cancelled = await s.QueryAsync(
+            $"""
+            UPDATE matches SET winner_id = creator_id, cancelled = 1
+            WHERE id IN (SELECT id FROM matches WHERE opponent_id IS NULL AND winner_id IS NULL AND created_ms <= @c
+                         ORDER BY created_ms LIMIT {IGameStore.SweepBatch})
+              AND opponent_id IS NULL AND winner_id IS NULL
+            RETURNING id
+            """, r => Column.Int(r, 0), ("@c", createdAtOrBeforeMs));
+        foreach (var match in cancelled)
+        {
+            // A creator still playing is stopped too, so that no round of a decided match is left running.
+            await s.ExecuteAsync(
+                "UPDATE seats SET time_ms = @t, finished_ms = started_ms + @x WHERE match_id = @m AND time_ms IS NULL",
+                ("@t", ForfeitTimeMs), ("@x", expiryMs), ("@m", match));
+        }
+        return cancelled.Count;
     }, ct);
 
     public async Task<int> ForfeitExpiredAsync(long startedAtOrBeforeMs, long expiryMs, int? matchId, CancellationToken ct)

@@ -104,6 +104,9 @@ public sealed class MatchListReq() : Packet(PacketKey.PacketKeyMatchListReq);
 
 public sealed class MatchListItem
 {
+    /// <summary>The <c>winnerID</c> of a match cancelled because nobody joined it in time.</summary>
+    public const int CancelledWinnerId = -1;
+
     [JsonPropertyName("id")]
     public int Id { get; set; }
 
@@ -127,6 +130,11 @@ public sealed class MatchListItem
 
     [JsonPropertyName("opponentImageID")]
     public int OpponentImageId { get; set; }
+
+    /// <summary>Nobody joined the match in time: it is over without a winner and pays nothing. Left out otherwise,
+    /// so that the item reads as before.</summary>
+    [JsonPropertyName("cancelled"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public bool Cancelled { get; set; }
 }
 
 public sealed class MatchListRes() : Packet(PacketKey.PacketKeyMatchListRes)
@@ -145,6 +153,10 @@ public sealed class MatchCompleteReq() : Packet(PacketKey.PacketKeyMatchComplete
 
     [JsonPropertyName("matchID")]
     public int MatchId { get; set; }
+
+    /// <summary>The player's final placement of every tile; older clients leave it out.</summary>
+    [JsonPropertyName("placement")]
+    public List<MatchInformation>? Placement { get; set; }
 }
 
 public sealed class MatchCompleteRes() : Packet(PacketKey.PacketKeyMatchCompleteRes)

@@ -3,8 +3,8 @@ namespace Tessera.Tools;
 /// <summary>Runs the card generator and writes the card database.</summary>
 public sealed class GenerateCommand : IToolCommand
 {
-    public const int ProductionPasses = 8;
-    public const int ProductionSeed = 1;
+    public const int ProductionPasses = GenerationPasses.ProductionPasses;
+    public const int ProductionSeed = GenerationPasses.ProductionSeed;
 
     public string Name => "generate";
 

@@ -66,6 +66,25 @@ public class GameLevelsTests
     }
 
     [Fact]
+    public void ADamagedCardDatabaseGivesOneErrorAndOneLineForAllTheReferencesLeftOut()
+    {
+        using var dir = new TempDir();
+        var host = new HeadlessHost();
+        Tile.SetRegistry(TileShapes.BuildTiles());
+        // Records 0..6 are listed over and over; the file is cut inside record 2.
+        WriteContent(dir, string.Concat(Enumerable.Range(0, 4000).Select(i => $"[{i % 7},0]\n")));
+        byte[] whole = File.ReadAllBytes(dir.File("GCARDS"));
+        File.WriteAllBytes(dir.File("GCARDS"), whole[..(4 + 16 + 16 + 5)]);
+        GameLevels levels = NewCatalogue(dir.Path);
+
+        var errors = host.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("record 2 of 7", errors[0]);
+        Assert.Contains(":3: names card 2, but the card database has 2 records; 2,856 references left out", errors[1]);
+        Assert.Equal(2, levels.UnusedPuzzlesRawData[0].rawPuzzles.Distinct().Count());
+    }
+
+    [Fact]
     public void AMissingListLeavesThePoolsAsTheyWere()
     {
         using var dir = new TempDir();

@@ -95,14 +95,37 @@ public class LocaManagerTests
     }
 
     [Fact]
-    public void SetLocaleSwitchesTheWholeFile()
+    public void SetLocaleSwitchesTheFileAndWhatItLacksShowsInEnglishNamedOnceInTheLog()
     {
         using var f = new LocaFixture().WithFile("en", English).WithFile("de", German);
         f.Start("en-GB", new[] { "en", "de" });
         LocaManager.SetLocale("de");
         Assert.Equal("Tessera DE", LocaManager.GetString("TITLE"));
-        // The German file has no menu group: nothing of English is left over.
-        Assert.Equal("UNKNOWN_LOCA_Menu.TITLE", LocaManager.GetString("Menu.TITLE"));
+        Assert.Equal("Main menu", LocaManager.GetString("Menu.TITLE"));
+        Assert.Equal("Main menu", LocaManager.GetString("Menu.TITLE"));
+        Assert.Equal("UNKNOWN_LOCA_Menu.MISSING", LocaManager.GetString("Menu.MISSING"));
+        var warning = Assert.Single(f.Host.Log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains("loca_de.xml lacks 3 texts, shown in English: ", warning.Message);
+        Assert.Contains("Menu.TITLE", warning.Message);
+        Assert.Contains("Default.MARKED", warning.Message);
+
+        // Back in English nothing falls back: German texts are gone.
+        LocaManager.SetLocale("en");
+        Assert.Equal("Tessera", LocaManager.GetString("TITLE"));
+    }
+
+    [Theory]
+    // the German file, the title expected
+    [InlineData("<language id='de'><Default><TITLE>Tessera DE</TITLE></Default><Menu><TITLE>", "Tessera")]
+    [InlineData("<language id='de'><Default><TITLE>Tessera DE</TITLE></Default><Menu><k>1</k><k>2</k></Menu></language>", "Tessera DE")]
+    public void ADamagedFileIsNamedInTheLogAndShowsEnglishForWhatIsLost(string german, string title)
+    {
+        using var f = new LocaFixture().WithFile("en", English).WithFile("de", german);
+        f.Start("de-DE", new[] { "en", "de" });
+        Assert.Equal("de", LocaManager.GetLocale());
+        Assert.Equal(title, LocaManager.GetString("TITLE"));
+        Assert.Equal("Main menu", LocaManager.GetString("Menu.TITLE"));
+        Assert.True(f.Host.Log.Contains(LogLevel.Error, "loca_de.xml is damaged"));
     }
 
     private static BrellochTools.LocaManager Library(string xml)

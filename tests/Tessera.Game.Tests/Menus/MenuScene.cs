@@ -20,25 +20,26 @@ internal sealed class MenuScene : IDisposable
     }
 
     /// <param name="prepare">Runs on the fresh preference store before the scene is built.</param>
-    public static MenuScene Start(string lang = "en", bool firstStart = false, Action? prepare = null)
+    public static MenuScene Start(string lang = "en", bool firstStart = false, Action? prepare = null, bool unlockAll = false)
     {
         var dir = new TempDir();
         var host = new HeadlessHost(1080, 1920, dir.Path);
         SingletonRegistry.ResetAll();
         Application.dataPath = TestPaths.Content;
+        Tile.SetRegistry(TileShapes.BuildTiles()); // as the game's start-up does, for the puzzles of the modes
         LocaManager.LaunchLocale = lang;
         AppRater.Today = () => Today;
         if (!firstStart) PlayerPrefs.SetInt(GameState.FirstStartKey, 1);
         prepare?.Invoke();
-        var game = GameScene.Build();
+        var game = GameScene.Build(unlockAll: unlockAll);
         host.Steps(3);
         return new MenuScene(dir, host, game);
     }
 
     /// <summary>Starts at the main menu, past the start screen.</summary>
-    public static MenuScene AtMainMenu(string lang = "en", Action? prepare = null)
+    public static MenuScene AtMainMenu(string lang = "en", Action? prepare = null, bool unlockAll = false)
     {
-        var s = Start(lang, false, prepare);
+        var s = Start(lang, false, prepare, unlockAll);
         s.Host.Click(540, 960);
         s.Host.RunFor(1.5f);
         Assert.Equal(ScreenID.mainmenu, Game.actScreen?.id);

@@ -10,6 +10,9 @@ public sealed class DuelClient : IAsyncDisposable
     private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(20);
     private readonly ClientWebSocket socket = new();
 
+    /// <summary>The solution of every match this link was given, as the new-game answer's tile list (JSON).</summary>
+    private readonly Dictionary<int, string> solutions = new();
+
     private DuelClient()
     {
         socket.Options.AddSubProtocol("duel");
@@ -17,9 +20,12 @@ public sealed class DuelClient : IAsyncDisposable
 
     public WebSocket Socket => socket;
 
-    public static async Task<DuelClient> ConnectAsync(int port)
+    /// <param name="keepAlive">How often the client's WebSocket sends a keep-alive frame (its default when null).</param>
+    public static async Task<DuelClient> ConnectAsync(int port, TimeSpan? keepAlive = null)
     {
         var client = new DuelClient();
+        if (keepAlive is { } interval)
+            client.socket.Options.KeepAliveInterval = interval;
         using var limit = new CancellationTokenSource(AnswerWait);
         await client.socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}"), limit.Token);
         Assert.Equal("duel", client.socket.SubProtocol);
@@ -28,10 +34,10 @@ public sealed class DuelClient : IAsyncDisposable
 
     public Task SendAsync(string json) => SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text);
 
-    public async Task SendAsync(byte[] payload, WebSocketMessageType type)
+    public async Task SendAsync(byte[] payload, WebSocketMessageType type, bool endOfMessage = true)
     {
         using var limit = new CancellationTokenSource(AnswerWait);
-        await socket.SendAsync(payload, type, endOfMessage: true, limit.Token);
+        await socket.SendAsync(payload, type, endOfMessage, limit.Token);
     }
 
     public async Task<JsonElement> ReceiveAsync()
@@ -55,9 +61,16 @@ public sealed class DuelClient : IAsyncDisposable
             var (type, _) = await ReceiveMessageAsync();
             if (type == WebSocketMessageType.Close)
             {
-                // Answer the close as a browser would, so the server need not wait for it.
-                using var limit = new CancellationTokenSource(AnswerWait);
-                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", limit.Token);
+                // Answer the close as a browser would, so the server need not wait for it (unless it has already
+                // dropped the connection).
+                try
+                {
+                    using var limit = new CancellationTokenSource(AnswerWait);
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", limit.Token);
+                }
+                catch (WebSocketException)
+                {
+                }
                 return (socket.CloseStatus, socket.CloseStatusDescription);
             }
         }
@@ -66,12 +79,26 @@ public sealed class DuelClient : IAsyncDisposable
     public Task<JsonElement> AuthAsync(string name, string uuid) =>
         RequestAsync(JsonSerializer.Serialize(new { key = 1, name, uuid }));
 
-    public Task<JsonElement> NewGameAsync(int level) => RequestAsync($$"""{"key":3,"level":{{level}}}""");
+    public async Task<JsonElement> NewGameAsync(int level)
+    {
+        var answer = await RequestAsync($$"""{"key":3,"level":{{level}}}""");
+        if (answer.TryGetProperty("matchInformations", out var tiles) && answer.Int("matchID") > 0)
+            solutions[answer.Int("matchID")] = tiles.GetRawText();
+        return answer;
+    }
+
+    /// <summary>The tiles of a match this link was given, in solution position, as the placement field wants them.</summary>
+    public string SolutionOf(int matchId) => solutions.TryGetValue(matchId, out var tiles) ? tiles : "[]";
 
     public Task<JsonElement> ListAsync() => RequestAsync("""{"key":5}""");
 
+    /// <summary>Completes the round with the match's solution as the placement (as a player who solved it would).</summary>
     public Task<JsonElement> CompleteAsync(int matchId, bool forcedDefeat = false) =>
-        RequestAsync($$"""{"key":7,"forcedDefeat":{{(forcedDefeat ? "true" : "false")}},"matchID":{{matchId}}}""");
+        CompleteWithAsync(matchId, SolutionOf(matchId), forcedDefeat);
+
+    /// <summary>Completes the round with the given placement (a JSON array, or null to leave the field out).</summary>
+    public Task<JsonElement> CompleteWithAsync(int matchId, string? placement, bool forcedDefeat = false) =>
+        RequestAsync($$"""{"key":7,"forcedDefeat":{{(forcedDefeat ? "true" : "false")}},"matchID":{{matchId}}{{(placement is null ? "" : ",\"placement\":" + placement)}}}""");
 
     public Task<JsonElement> RewardAsync(int matchId) => RequestAsync($$"""{"key":9,"matchID":{{matchId}}}""");
 

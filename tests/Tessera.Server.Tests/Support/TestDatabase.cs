@@ -92,13 +92,13 @@ public sealed class SqliteTestDatabase : TestDatabase
 }
 
 /// <summary>
-/// A schema of its own in the PostgreSQL database named by TESSERA_TEST_PG, by default the one that
-/// src/Tessera.Server/ci-postgres.sh sets up on 127.0.0.1:5432.
+/// A schema of its own in the PostgreSQL database named by TESSERA_TEST_PG (src/Tessera.Server/ci-postgres.sh
+/// prints one for a loopback cluster). Without the variable these tests skip: a database that happens to answer on
+/// this machine is never used unasked.
 /// </summary>
 public sealed class PostgresTestDatabase : TestDatabase
 {
     public const string Variable = "TESSERA_TEST_PG";
-    private const string LocalDefault = "Host=127.0.0.1;Port=5432;Username=tessera_test;Password=tessera_test;Database=tessera_test";
 
     private static readonly Lazy<Task<string?>> Unavailable = new(ProbeAsync);
     private readonly string schema = "t_" + Guid.NewGuid().ToString("N");
@@ -107,7 +107,7 @@ public sealed class PostgresTestDatabase : TestDatabase
     {
     }
 
-    public static string BaseConnectionString => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } s ? s : LocalDefault;
+    public static string BaseConnectionString => Environment.GetEnvironmentVariable(Variable) ?? "";
 
     public string ConnectionString => new NpgsqlConnectionStringBuilder(BaseConnectionString) { SearchPath = schema, MaxPoolSize = 20 }.ConnectionString;
 
@@ -174,6 +174,8 @@ public sealed class PostgresTestDatabase : TestDatabase
 
     private static async Task<string?> ProbeAsync()
     {
+        if (BaseConnectionString.Length == 0)
+            return $"{Variable} is not set; export it with a connection string (src/Tessera.Server/ci-postgres.sh sets up a cluster) to run the PostgreSQL tests";
         var builder = new NpgsqlConnectionStringBuilder(BaseConnectionString) { Timeout = 3 };
         try
         {

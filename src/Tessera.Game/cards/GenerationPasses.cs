@@ -1,6 +1,6 @@
 using static Tessera.CardDatabase;
 
-namespace Tessera.Tools;
+namespace Tessera;
 
 /// <summary>
 /// Runs the card generator several times with the tiles in different orders and merges the results into
@@ -12,6 +12,15 @@ namespace Tessera.Tools;
 /// </summary>
 public static class GenerationPasses
 {
+    /// <summary>The passes and the seed the shipped card database is generated with.</summary>
+    public const int ProductionPasses = 8;
+    public const int ProductionSeed = 1;
+
+    /// <summary>The shipped card database's generation: the production settings, passes and seed.</summary>
+    public static GenerationResult RunProduction(IEnumerable<Tile> tiles, CancellationToken cancellation,
+        Action<int, GenerationProgress>? progress = null) =>
+        Run(GeneratorSettings.Production(tiles), ProductionPasses, ProductionSeed, cancellation, progress);
+
     public static GenerationResult Run(GeneratorSettings settings, int passes, int seed, CancellationToken cancellation,
         Action<int, GenerationProgress>? progress = null)
     {

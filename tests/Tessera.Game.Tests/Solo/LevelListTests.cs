@@ -1,0 +1,120 @@
+using Tessera.Engine;
+
+namespace Tessera.Tests;
+
+public class LevelListTests
+{
+    private static void SaveStages(params int[] stages)
+    {
+        for (int i = 0; i < stages.Length; i++) PlayerPrefs.SetInt(GameState.LevelKey(i), stages[i]);
+    }
+
+    /// <summary>
+    /// The list reads the saved stages up to the first gap: completed levels show their gems, the next one is
+    /// unlocked and pulses, the rest are locked. A stage saved after a gap is not read.
+    /// </summary>
+    [Theory]
+    [InlineData(new int[0], 0)]
+    [InlineData(new[] { 3, 1, 2 }, 3)]
+    public void SavedProgressUnlocksInOrderAndPulsesTheNextLevel(int[] stages, int next)
+    {
+        using var s = MenuScene.AtMainMenu(prepare: () =>
+        {
+            SaveStages(stages);
+            PlayerPrefs.SetInt(GameState.LevelKey(stages.Length + 1), 3); // beyond the gap
+        });
+        var list = MenuScene.Screen<LevelManager>();
+        s.Click("Button_playSolo");
+        s.Host.RunFor(1.5f);
+        Assert.Equal(ScreenID.SoloGameLevels, Game.actScreen?.id);
+
+        var buttons = list.Buttons;
+        Assert.True(buttons.Count >= 100, "the shipped campaign has " + buttons.Count + " levels");
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            Assert.Equal(i, b.Id);
+            Assert.Equal(i <= next, b.isUnlocked);
+            Assert.Equal(i < stages.Length ? stages[i] : 0, b.cStage);
+            Assert.Equal(i == next, b.pulse);
+        }
+        Assert.Equal(next, list.lastActivated);
+        var pulsing = buttons[next];
+        Assert.True(pulsing.Pulser!.IsPulsing, "the next level's pulse is not running");
+        for (int g = 0; g < 3; g++)
+            Assert.Same(g < (next > 0 ? stages[0] : 0) ? buttons[0].lSprite : list.disabledGem, buttons[0].Gems[g].sprite);
+        // The list is scrolled so that the next level is in view.
+        Assert.True(pulsing.gameObject.activeSelf, "the next level is scrolled out of view");
+    }
+
+    [Fact]
+    public void CountersCountLevelsByGemKind()
+    {
+        using var s = MenuScene.AtMainMenu(prepare: () => SaveStages(3, 1, 2, 3));
+        var list = MenuScene.Screen<LevelManager>();
+        var buttons = list.Buttons;
+        int total = 0, completed = 0, perfect = 0;
+        for (int kind = 0; kind < 3; kind++)
+        {
+            var ofKind = buttons.Where(b => b.PuzzleRef!.GemRewardType == kind).ToList();
+            Assert.Equal(ofKind.Count, list.GetRangeOfLevelStage(kind));
+            Assert.Equal(ofKind.Count(b => b.Id < 4), list.GetNumberOfLevelsCompleted(kind));
+            Assert.Equal(ofKind.Count(b => b.Id is 0 or 3), list.GetNumberOfPerfectLevels(kind));
+            total += list.GetRangeOfLevelStage(kind);
+            completed += list.GetNumberOfLevelsCompleted(kind);
+            perfect += list.GetNumberOfPerfectLevels(kind);
+        }
+        Assert.Equal(buttons.Count, total);
+        Assert.Equal(4, completed);
+        Assert.Equal(2, perfect);
+    }
+
+    /// <summary>Solving a level moves the current level on; only a level that was locked starts to pulse.</summary>
+    [Fact]
+    public void EnableNextPuzzleUnlocksOnlyWhatWasLocked()
+    {
+        using var s = MenuScene.AtMainMenu(prepare: () => SaveStages(2, 2));
+        var list = MenuScene.Screen<LevelManager>();
+        var b = list.Buttons;
+
+        list.CurrentActivePuzzleButton = b[0]; // replaying a completed level
+        list.EnableNextPuzzle();
+        Assert.Same(b[1], list.CurrentActivePuzzleButton);
+        Assert.Equal(2, list.lastActivated);
+        Assert.False(b[1].pulse);
+        Assert.True(b[2].pulse);
+
+        list.CurrentActivePuzzleButton = b[2];
+        list.EnableNextPuzzle();
+        Assert.Same(b[3], list.CurrentActivePuzzleButton);
+        Assert.True(b[3].isUnlocked);
+        Assert.True(b[3].pulse);
+        Assert.False(b[2].pulse);
+        Assert.Equal(3, list.lastActivated);
+
+        list.CurrentActivePuzzleButton = b[^1];
+        list.EnableNextPuzzle();
+        Assert.Null(list.CurrentActivePuzzleButton);
+    }
+
+    [Fact]
+    public void ALowerStageKeepsTheBestGems()
+    {
+        using var s = MenuScene.AtMainMenu(prepare: () => SaveStages(3));
+        var b = MenuScene.Screen<LevelManager>().Buttons[0];
+        b.SetCompletionStage(1);
+        Assert.Equal(3, b.cStage);
+        Assert.Equal(1, b.LastStage);
+        Assert.All(b.Gems, g => Assert.Same(b.lSprite, g.sprite));
+    }
+
+    [Fact]
+    public void UnlockAllOpensEveryLevelAndKeepsTheSavedGems()
+    {
+        using var s = MenuScene.AtMainMenu(prepare: () => SaveStages(2), unlockAll: true);
+        var b = MenuScene.Screen<LevelManager>().Buttons;
+        Assert.All(b, x => Assert.True(x.isUnlocked));
+        Assert.Equal(2, b[0].cStage);
+        Assert.Equal(0, b[1].cStage);
+    }
+}

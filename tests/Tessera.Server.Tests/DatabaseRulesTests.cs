@@ -1,0 +1,77 @@
+using Npgsql;
+
+namespace Tessera.Server.Tests;
+
+/// <summary>
+/// The duel rules as PostgreSQL's functions apply them, row for row against the tables the C# rules are tested
+/// with, read through the store's own decoding of the functions' codes.
+/// </summary>
+public sealed class DatabaseRulesTests
+{
+    private static async Task<(PostgresTestDatabase Db, NpgsqlDataSource Source)> MigratedAsync()
+    {
+        var why = await PostgresTestDatabase.WhyUnavailableAsync();
+        Skip.If(why is not null, why);
+        var db = await PostgresTestDatabase.CreateAsync();
+        await using (var store = new PostgresGameStore(new PostgresDatabase(db.ConnectionString, 2000)))
+            await store.MigrateAsync(CancellationToken.None);
+        var source = NpgsqlDataSource.Create(db.ConnectionString);
+        await Run(source, "INSERT INTO users (id, name, name_key, image_id, secret_hash, created_ms) VALUES (1, 'a', 'a', 0, 'x', 0), (2, 'b', 'b', 0, 'x', 0)");
+        return (db, source);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(DuelRulesTests.Winners), MemberType = typeof(DuelRulesTests))]
+    public async Task TheWinnerFunctionAgreesWithTheRules(long firstTime, long firstEnd, long secondTime, long secondEnd, int winner)
+    {
+        var (db, source) = await MigratedAsync();
+        await using var _ = db;
+        await using var __ = source;
+        await Run(source, "INSERT INTO matches (id, level, tiles, created_ms, creator_id, opponent_id) VALUES (1, 1, '', 0, 1, 2)");
+        await Run(source, $"INSERT INTO seats (match_id, user_id, started_ms, time_ms, finished_ms) VALUES (1, 1, 0, {firstTime}, {firstEnd}), (1, 2, 1, {secondTime}, {secondEnd})");
+        foreach (var (a, b) in new[] { (1, 2), (2, 1) })
+        {
+            var chosen = await Scalar(source, $"SELECT tessera_winner_v1(a, b) FROM seats a, seats b WHERE a.user_id = {a} AND b.user_id = {b}");
+            Assert.Equal(winner, chosen);
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(DuelRulesTests.RoundEnds), MemberType = typeof(DuelRulesTests))]
+    public async Task TheCompletionFunctionAgreesWithTheRules(long elapsed, bool forced, long time, long finished, CompleteOutcome outcome)
+    {
+        var (db, source) = await MigratedAsync();
+        await using var _ = db;
+        await using var __ = source;
+        await Run(source, "INSERT INTO matches (id, level, tiles, created_ms, creator_id) VALUES (1, 1, '', 1000, 1)");
+        await Run(source, "INSERT INTO seats (match_id, user_id, started_ms) VALUES (1, 1, 1000)");
+        var code = await Scalar(source, $"SELECT tessera_complete_round_v1(1, 1, {(forced ? "true" : "false")}, {1000 + elapsed}, 120000, {SqlGameStore.ForfeitTimeMs})");
+        Assert.Equal(outcome, StoreCodes.Complete(code));
+        Assert.Equal(time, await Scalar(source, "SELECT time_ms FROM seats"));
+        Assert.Equal(finished, await Scalar(source, "SELECT finished_ms FROM seats"));
+        Assert.Equal(CompleteOutcome.Rejected, StoreCodes.Complete(await Scalar(source, "SELECT tessera_complete_round_v1(1, 1, false, 5000, 120000, 1000000)")));
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(-1)]
+    [InlineData(5_000_000_000)]
+    public void AnUnknownCodeIsAFaultNotAGuess(long code)
+    {
+        Assert.Throws<InvalidOperationException>(() => StoreCodes.Complete(code));
+        Assert.Throws<InvalidOperationException>(() => StoreCodes.Reward(code));
+        Assert.Throws<InvalidOperationException>(() => StoreCodes.OpenRound(code));
+    }
+
+    private static async Task Run(NpgsqlDataSource source, string sql)
+    {
+        await using var command = source.CreateCommand(sql);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<long> Scalar(NpgsqlDataSource source, string sql)
+    {
+        await using var command = source.CreateCommand(sql);
+        return Convert.ToInt64(await command.ExecuteScalarAsync());
+    }
+}
