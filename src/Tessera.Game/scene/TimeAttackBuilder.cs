@@ -13,6 +13,8 @@ public static class TimeAttackBuilder
     public const float GameTime = 60f;
     public static readonly int[] LevelLimits = { 0, 3, 7, 12 };
     public static readonly int[] BonusSeconds = { 8, 12, 18, 25 };
+    public const int LastSizeBandSpan = 6;
+    public const float BandBonusStep = 0.25f;
     public const int PerfectionPointMultiplier = 2;
     public const float LevelCompletionPointScale = 0.5f;
 
@@ -37,6 +39,8 @@ public static class TimeAttackBuilder
         screen.GameTime = GameTime;
         screen.LevelLimits = LevelLimits.ToList();
         screen.BonusSeconds = BonusSeconds.ToList();
+        screen.LastSizeBandSpan = LastSizeBandSpan;
+        screen.BandBonusStep = BandBonusStep;
         screen.PerfectionPointMultiplier = PerfectionPointMultiplier;
         screen.LevelCompletionPointScale = LevelCompletionPointScale;
         screen.LevelContainer = levels;
