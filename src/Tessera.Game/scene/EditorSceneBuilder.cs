@@ -246,24 +246,25 @@ public static class EditorSceneBuilder
         var row = rt.gameObject.AddComponent<EditorGameLevel>();
         row.Background = bg;
         row.SelectionMark = mark.gameObject;
-        row.Index = Label(rt, "Index", "lvl: 0", Body, Theme.Text, TextAnchor.MiddleLeft, 24, 8, 180, 80, bold: true);
-        row.PuzzleID = Label(rt, "PuzzleID", "no puzzle", Small, Theme.Text, TextAnchor.MiddleLeft, 210, 8, 260, 80);
-        row.RotateToggle = Switch(rt, "Rotate", "Turn", 480, 12, 170, 74, on: false);
-        row.FlipToggle = Switch(rt, "Flip", "Flip", 662, 12, 160, 74, on: false);
-        Label(rt, "GemLabel", "Gem", Small, Theme.TextMuted, TextAnchor.MiddleRight, 830, 12, 80, 74);
-        row.GemField = Field(rt, "Gem", 918, 12, width - 918 - 12, 74, "1", out _, numbers: true);
+        row.Index = Label(rt, "Index", "lvl: 0", Body, Theme.Text, TextAnchor.MiddleLeft, 24, 8, 150, 80, bold: true);
+        row.PuzzleID = Label(rt, "PuzzleID", "no puzzle", Small, Theme.Text, TextAnchor.MiddleLeft, 180, 8, 250, 80);
+        row.RotateToggle = Switch(rt, "Rotate", "Turn", 440, 12, 170, 74, on: false);
+        row.FlipToggle = Switch(rt, "Flip", "Flip", 622, 12, 160, 74, on: false);
+        Label(rt, "GemLabel", "Gem", Small, Theme.TextMuted, TextAnchor.MiddleRight, 790, 12, 80, 74);
+        row.GemField = Field(rt, "Gem", 878, 12, width - 878 - 12, 74, "1", out _, numbers: true);
         row.GemField.text = "1";
 
         float y2 = 100;
-        row.MaxTimeField = LabelledField(rt, "Max", "Max s", 12, y2, 100, 120);
-        row.Stage2Field = LabelledField(rt, "Stage2", "2nd", 250, y2, 70, 110);
-        row.Stage3Field = LabelledField(rt, "Stage3", "3rd", 450, y2, 70, 110);
+        row.MaxTimeField = LabelledField(rt, "Max", "Max s", 12, y2, 90, 92);
+        row.Stage2Field = LabelledField(rt, "Stage2", "2nd", 210, y2, 52, 92);
+        row.Stage3Field = LabelledField(rt, "Stage3", "3rd", 370, y2, 52, 92);
         row.MaxTimeField.text = "60";
-        float bx = 650, bw = (width - bx - 12 - 3 * 8) / 4;
-        row.SetPuzzleButton = Button(rt, "Set", "Set", Theme.Primary, bx, y2, bw, 74, null, Small);
-        row.WatchButton = Button(rt, "View", "View", Theme.PanelLight, bx + (bw + 8), y2, bw, 74, null, Small);
-        row.InsertButton = Button(rt, "Insert", "+ Below", Theme.PanelLight, bx + 2 * (bw + 8), y2, bw, 74, null, Small);
-        row.DeleteButton = Button(rt, "Delete", "Delete", Theme.Danger, bx + 3 * (bw + 8), y2, bw, 74, null, Small);
+        float bx = 530, bw = (width - bx - 12 - 3 * 8) / 4;
+        row.SetPuzzleButton = Button(rt, "Set", "Set", Theme.Panel, bx, y2, bw, 74, null, Small);
+        row.WatchButton = Button(rt, "View", "View", Theme.Panel, bx + (bw + 8), y2, bw, 74, null, Small);
+        row.InsertButton = Button(rt, "Insert", "Insert", Theme.Panel, bx + 2 * (bw + 8), y2, bw, 74, null, Small);
+        row.DeleteButton = Button(rt, "Delete", "Delete", Theme.Panel, bx + 3 * (bw + 8), y2, bw, 74, null, Small);
+        UiKit.Caption(row.DeleteButton).color = Theme.TextError;
         return rt.gameObject;
     }
 
