@@ -181,15 +181,17 @@ public class PuzzleListEditorTests
         Assert.Equal(4, expected.Count);
         Assert.Equal(expected, exported);
 
+        // The place is kept by the puzzle: in the filtered list it was the second, in the group it is further on.
         s.Click("Group4");
+        s.Click("TileFilter9");
+        s.Click("ApplyFilters");
         s.Key(KeyCode.RightArrow);
-        s.Key(KeyCode.RightArrow);
-        s.Key(KeyCode.RightArrow);
+        PuzzleData viewed = editor.currentViewedPuzzle!;
+        Assert.True(Group(4).IndexOf(viewed) > 1);
         s.Restart(EditorMode.puzzles);
         editor = EditorScene.Puzzles;
         Assert.Equal(4, editor.currentViewedTCount);
-        Assert.Equal(3, editor.currentViewIndex);
-        Assert.Equal("Card status:\n Keep", editor.currentCardStatus!.text);
+        Assert.Equal((viewed.GCardId, viewed.GCardTListId), (editor.currentViewedPuzzle!.GCardId, editor.currentViewedPuzzle.GCardTListId));
         Assert.Equal(inOrder.Select(p => (p.GCardId, p.GCardTListId)),
             editor.MarkedReferences().Select(p => (p.GCardId, p.GCardTListId)));
     }
