@@ -100,25 +100,38 @@ public static class GameServerHost
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxConcurrentConnections = settings.MaxConnections;
-            kestrel.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections;
+            // Kestrel counts upgraded connections (the game links) apart from the others, each against its own
+            // limit; the one limit of both services together is counted here instead.
+            kestrel.Limits.MaxConcurrentConnections = null;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = null;
             kestrel.Limits.MaxRequestLineSize = 16 * 1024;
-            ports.Account = Listen(kestrel, settings.ListenAddress, settings.HttpPort, ServiceKind.Account);
-            ports.Game = Listen(kestrel, settings.ListenAddress, settings.GamePort, ServiceKind.Game);
+            var open = new ConnectionCount(settings.MaxConnections);
+            ports.Account = Listen(kestrel, settings.ListenAddress, settings.HttpPort, ServiceKind.Account, open);
+            ports.Game = Listen(kestrel, settings.ListenAddress, settings.GamePort, ServiceKind.Game, open);
         });
     }
 
-    private static ListenOptions Listen(KestrelServerOptions kestrel, string address, int port, ServiceKind kind)
+    private static ListenOptions Listen(KestrelServerOptions kestrel, string address, int port, ServiceKind kind, ConnectionCount open)
     {
         ListenOptions? options = null;
         void Tag(ListenOptions o)
         {
             options = o;
             o.Protocols = HttpProtocols.Http1;
-            o.Use(next => connection =>
+            o.Use(next => async connection =>
             {
-                connection.Items[ServicePorts.ItemKey] = kind;
-                return next(connection);
+                // Past the limit the connection is closed at once, before it costs a request.
+                if (!open.TryEnter())
+                    return;
+                try
+                {
+                    connection.Items[ServicePorts.ItemKey] = kind;
+                    await next(connection);
+                }
+                finally
+                {
+                    open.Exit();
+                }
             });
         }
         if (address == "*")
@@ -165,7 +178,10 @@ public static class GameServerHost
     {
         app.UseWhen(IsGameLink, game =>
         {
-            game.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30), KeepAliveTimeout = TimeSpan.FromSeconds(30) });
+            game.Use((context, next) => context.RequestServices.GetRequiredService<GameLinkEndpoint>().MeterAsync(context, next));
+            // No pings of the server's own: every peer's WebSocket answers them, so that an idle link would never
+            // look idle. The idle time-out, fed by the peer's own keep-alive frames, finds dead peers instead.
+            game.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             game.Run(context => context.RequestServices.GetRequiredService<GameLinkEndpoint>().HandleAsync(context));
         });
         app.UseRouting();
@@ -194,4 +210,20 @@ public static class GameServerHost
         await context.Response.WriteAsJsonAsync(new HealthReport { Status = up ? "ok" : "unavailable", Database = store.Kind, Links = links.Count },
             WireJson.Default.HealthReport, cancellationToken: context.RequestAborted);
     }
+}
+
+/// <summary>Open connections of both services together, against one limit.</summary>
+internal sealed class ConnectionCount(int limit)
+{
+    private int open;
+
+    public bool TryEnter()
+    {
+        if (Interlocked.Increment(ref open) <= limit)
+            return true;
+        Interlocked.Decrement(ref open);
+        return false;
+    }
+
+    public void Exit() => Interlocked.Decrement(ref open);
 }

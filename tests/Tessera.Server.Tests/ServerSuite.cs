@@ -148,6 +148,25 @@ public abstract class ServerSuite
         }
     }
 
+    [SkippableFact]
+    public async Task RankingPagesAreServedFromTheOrderInMemory()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        foreach (var name in new[] { "bob", "carl" })
+            await server.Accounts().SignUpAsync(name);
+        Assert.Equal(3, (await anna.Link.RankAsync(0)).List("ranks").Count);
+        // With the tables locked by someone else, a page is still answered at once, deep or not.
+        await using (await db.HoldWriteLockAsync())
+        {
+            var page = await anna.Link.RankAsync(0);
+            Assert.Equal(["anna", "bob", "carl"], page.List("ranks").Select(r => r.Str("name")));
+            Assert.Equal((true, 0), (page.Result(), (await anna.Link.RankAsync(30_000)).List("ranks").Count));
+        }
+    }
+
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
@@ -630,7 +649,10 @@ public abstract class ServerSuite
         Assert.False((await anna.Link.RankAsync(0)).Result());
     }
 
-    public static TheoryData<string> Abuses => new() { "bad packets", "huge packet", "flood", "wrong uuid", "no authentication" };
+    public static TheoryData<string> Abuses => new()
+    {
+        "bad packets", "huge packet", "flood", "wrong uuid", "no authentication", "pings before sign-in", "empty continuations",
+    };
 
     [SkippableTheory]
     [MemberData(nameof(Abuses))]
@@ -641,8 +663,11 @@ public abstract class ServerSuite
         await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
         await using var bystander = await Player.SignUpAsync(server, "bystander");
         var uuid = await server.Accounts().SignUpAsync("mallory");
-        await using var link = await server.ConnectAsync();
-        if (abuse != "no authentication" && abuse != "wrong uuid")
+        // A keep-alive every millisecond: a flood of pong frames, which the WebSocket answers by itself.
+        await using var link = abuse == "pings before sign-in"
+            ? await DuelClient.ConnectAsync(server.GamePort, TimeSpan.FromMilliseconds(1))
+            : await server.ConnectAsync();
+        if (abuse is not ("no authentication" or "wrong uuid" or "pings before sign-in"))
             Assert.True((await link.AuthAsync("mallory", uuid)).Result());
         clock.Advance(TimeSpan.FromSeconds(1));
 
@@ -651,6 +676,13 @@ public abstract class ServerSuite
             "bad packets" => await Repeat(20, () => link.SendAsync("{oops"), (WebSocketCloseStatus.PolicyViolation, "too many bad packets")),
             "huge packet" => await Once(() => link.SendAsync(new string(' ', 70_000)), (WebSocketCloseStatus.MessageTooBig, "packet too large")),
             "flood" => await Repeat(40, () => link.SendAsync("""{"key":5}"""), (WebSocketCloseStatus.PolicyViolation, "too many packets")),
+            "pings before sign-in" => (WebSocketCloseStatus.PolicyViolation, "too many frames"),
+            "empty continuations" => await Repeat(200, async () =>
+            {
+                // The server stops reading once the link is past its budget: later sends may fail.
+                if (link.Socket.State == WebSocketState.Open)
+                    await link.SendAsync([], WebSocketMessageType.Text, endOfMessage: false).ContinueWith(_ => { });
+            }, (WebSocketCloseStatus.PolicyViolation, "too many frames")),
             "wrong uuid" => await Repeat(5, () => link.SendAsync("""{"key":1,"name":"mallory","uuid":"ffffffffffffffffffffffffffffffff"}"""),
                 (WebSocketCloseStatus.PolicyViolation, "authentication failed")),
             _ => await Once(() =>

@@ -46,7 +46,9 @@ public static class Boot
             EditorSceneBuilder.Build(editor);
             return true;
         }
-        GameScene.Build(play, options.UnlockAll);
+        int timeAttackSeed = TimeAttackOptions.ParseSeed(options.GameArgs, out error);
+        if (error.Length > 0) return false;
+        GameScene.Build(play, options.UnlockAll, timeAttackSeed);
         return true;
     }
 

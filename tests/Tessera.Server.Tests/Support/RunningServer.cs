@@ -41,6 +41,10 @@ public sealed class RunningServer : IAsyncDisposable
                 ["Tessera:BusyTimeoutMs"] = "300",
                 // Every test signs up from loopback; the one that tests the limit sets its own.
                 ["Tessera:SignUpsPerAddressPerHour"] = "100000",
+                // Tests move the clock by minutes and days while their links send nothing, and race one account's
+                // links against each other: those that test these limits set their own.
+                ["Tessera:IdleSeconds"] = "1000000000",
+                ["Tessera:MaxLinksPerAccount"] = "8",
                 ["Logging:LogLevel:Default"] = log is null ? "Warning" : "Trace",
             };
             foreach (var (k, v) in database.Settings)
