@@ -103,6 +103,17 @@ internal sealed class EditorScene : IDisposable
 
     public void Dispose()
     {
+        // A generation left running would go on filling the shared card database under the next test.
+        foreach (CardTreeGenerator g in GameObject.FindObjectsOfType<CardTreeGenerator>(true))
+        {
+            g.Cancel = true;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (g.IsGenerating && clock.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                Thread.Sleep(5);
+                Host.Step();
+            }
+        }
         PuzzleReferenceList.ShowMessage = Debug.LogError;
         Content.Dispose();
         UserData.Dispose();

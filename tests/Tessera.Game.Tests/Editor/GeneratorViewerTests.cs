@@ -95,7 +95,8 @@ public class GeneratorViewerTests
         Assert.True(Generator.IsGenerating);
         Assert.True(RunUntil(s, () => Generator.LatestProgress is not null));
         s.Host.Step();
-        Assert.StartsWith("pass 1/" + GenerationPasses.ProductionPasses + ": ", viewer.ProgressText!.text);
+        Assert.Matches("^pass [1-8]/" + GenerationPasses.ProductionPasses + ": \\d+ puzzles found, depth \\d, roots done \\d+/\\d+, ",
+            viewer.ProgressText!.text);
         s.Click("Cancel");
         Assert.True(RunUntil(s, () => !Generator.IsGenerating));
         Assert.Contains("cancelled", EditorScene.Message);
