@@ -11,7 +11,7 @@ public sealed class DuelScreensTests : IDisposable
 
     public DuelScreensTests()
     {
-        scene = MenuScene.Start(prepare: () => Assert.True(Tile.LoadRegistry()));
+        scene = MenuScene.Start(prepare: () => Assert.True(TileRegistry.Load()));
         SocketController.Transport = json =>
         {
             sent.Add(json);
