@@ -10,6 +10,7 @@ namespace Tessera.Bench;
 /// reports the count; the process start is a few milliseconds of a search that takes seconds.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 7, invocationCount: 1)]
+[MedianColumn]
 public class PentominoBenchmarks
 {
     public const long Tilings6x10 = 9356;
@@ -66,6 +67,7 @@ internal static class CBaseline
 /// repository root so that content/ is found.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 7, invocationCount: 1)]
+[MedianColumn]
 public class RatingBenchmarks
 {
     private List<(int Record, Placement[] Solution)> puzzles = new();
