@@ -153,6 +153,17 @@ public sealed partial class TimeAttackManager : IScreen
     /// <summary>The size of the next puzzle: the largest step whose limit the solved puzzles have passed.</summary>
     public int GetCurrentSolveCount() => SolveCountAfter(currentActivePuzzle, LevelLimits, StartSolveCount);
 
+    /// <summary>Seconds a hint takes off the clock.</summary>
+    public float HintSeconds = 5f;
+
+    /// <summary>A hint was taken: its seconds come off the clock at once.</summary>
+    public void OnHintTaken()
+    {
+        if (!started) return;
+        bonusTime -= HintSeconds;
+        currentTime = Now - startTime - bonusTime;
+    }
+
     /// <summary>The difficulty band of the next puzzle, from its place among the solves at its size.</summary>
     public int CurrentBand() => BandAfter(currentActivePuzzle, LevelLimits, LastSizeBandSpan);
 

@@ -15,6 +15,7 @@ public static class TimeAttackBuilder
     public static readonly int[] BonusSeconds = { 8, 12, 18, 25 };
     public const int LastSizeBandSpan = 6;
     public const float BandBonusStep = 0.25f;
+    public const float HintSeconds = 5f;
     public const int PerfectionPointMultiplier = 2;
     public const float LevelCompletionPointScale = 0.5f;
 
@@ -56,6 +57,9 @@ public static class TimeAttackBuilder
         BuildMessages(play, screen);
         screen.LevelStartDelayTimer = BuildCountdown(canvas.transform);
         screen.ResultPage = BuildResultPage(canvas.transform, screen);
+        screen.HintSeconds = HintSeconds;
+        PlayAssistBuilder.Build(go, play, () => screen.CurrentPuzzle, "Assist.HINT_TIP_TIME", _ => screen.OnHintTaken(),
+            new Vector2(0, 90));
         return screen;
     }
 
