@@ -131,9 +131,15 @@ public static partial class NetworkTools
         var go = new GameObject("_CLIENT");
         GameObject.DontDestroyOnLoad(go);
         var client = go.AddComponent<Client>();
+        Volatile.Write(ref theClient, client);
         client.serverAddress = useLocalHost ? LanServerAddress : PublicServerAddress;
         client.serverPort = ServerPort;
-        client.OnStateChange.Add(OnClientStateChanged);
+        // A client being let go still reports its logout: only the current one speaks for the facade.
+        client.OnStateChange.Add(state =>
+        {
+            if (ReferenceEquals(Volatile.Read(ref theClient), client))
+                OnClientStateChanged(state);
+        });
         go.AddComponent<ChannelManager>();
         theClient = client;
     }
