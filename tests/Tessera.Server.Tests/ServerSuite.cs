@@ -960,6 +960,52 @@ public sealed class PostgresServerTests : ServerSuite
     }
 
     [SkippableFact]
+    public async Task ADatabaseOutageAnswersLockAndLogsEachKindOfFailureOnce()
+    {
+        await using var db = (PostgresTestDatabase)await CreateDatabaseAsync();
+        var direct = new Npgsql.NpgsqlConnectionStringBuilder(db.ConnectionString);
+        await using var proxy = new TcpProxy(direct.Port);
+        direct.Port = proxy.Port;
+        direct.Timeout = 2;
+        var log = new CapturingLog();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock,
+            new Dictionary<string, string?> { ["Tessera:PostgresConnectionString"] = direct.ConnectionString }, log);
+        var accounts = server.Accounts();
+        await using var anna = await Player.SignUpAsync(server, "anna");
+
+        proxy.Cut();
+        var before = log.Lines.Count;
+        for (var i = 0; i < 10; i++)
+        {
+            foreach (var (path, packet) in new[]
+            {
+                ("/game/userNameCheck", """{"name":"bob"}"""),
+                ("/game/join", """{"name":"bob","profile_image_id":1}"""),
+                ("/game/login", $$"""{"name":"anna","uuid":"{{anna.Uuid}}"}"""),
+            })
+            {
+                var (status, body) = await accounts.GetAsync(path, packet);
+                Assert.Equal((HttpStatusCode.OK, "lock"), (status, body));
+            }
+        }
+        Assert.False((await anna.Link.NewGameAsync(1)).Result());
+        var during = log.Lines.Skip(before).Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Warning", StringComparison.Ordinal)).ToList();
+        // The first failure of each of the four kinds in full, with its stack trace; the rest only counted.
+        Assert.InRange(during.Count, 1, 4);
+        Assert.All(during, l => Assert.Contains("   at ", l));
+        clock.Advance(FailureLog.Interval);
+        var counted = log.Lines.Skip(before).Where(l => l.Contains("more times in the last", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(counted);
+        Assert.All(counted, l => Assert.DoesNotContain("   at ", l));
+        Assert.DoesNotContain(log.Lines, l => l.Contains(anna.Uuid, StringComparison.Ordinal));
+
+        proxy.Resume();
+        Assert.True((await accounts.CheckNameAsync("bob")).Result());
+        Assert.True((await anna.Link.NewGameAsync(1)).Result());
+    }
+
+    [SkippableFact]
     public async Task TwoServersServeOneDuel()
     {
         await using var db = await CreateDatabaseAsync();
