@@ -856,8 +856,20 @@ public abstract class ServerSuite
     {
         var servers = new List<RunningServer>();
         for (var i = 0; i < SharingServers; i++)
-            servers.Add(await RunningServer.StartAsync(db, clock, NoSweeper));
+            servers.Add(await RunningServer.StartAsync(db, clock, new Dictionary<string, string?>(NoSweeper) { ["Tessera:RankRefreshSeconds"] = "0.2" }));
         return servers;
+    }
+
+    /// <summary>Asks until <paramref name="done"/> holds, for a few seconds at most.</summary>
+    private static async Task WaitForAsync(Func<Task<bool>> done, string what)
+    {
+        for (var i = 0; i < 50; i++)
+        {
+            if (await done())
+                return;
+            await Task.Delay(100);
+        }
+        Assert.Fail($"waited in vain for {what}");
     }
 
     [SkippableFact]
@@ -922,7 +934,8 @@ public abstract class ServerSuite
         await using var bobAgain = await Player.SignInAsync(servers[0], "bob", bob.Uuid);
         var consolation = await Task.WhenAll(bob.Link.RewardAsync(match), bobAgain.Link.RewardAsync(match));
         Assert.Equal(0, Assert.Single(consolation, c => c.Result()).Int("totalGemCount"));
-        Assert.Equal(40, (await anna.Link.RankAsync(0)).List("ranks")[0].Int("score"));
+        // Each server pages its own order, which takes in the others' changes at its next refresh.
+        await WaitForAsync(async () => (await anna.Link.RankAsync(0)).List("ranks")[0].Int("score") == 40, "anna's gems in the ranking");
         foreach (var c in claimers.Skip(1))
             await c.DisposeAsync();
         foreach (var s in servers)
