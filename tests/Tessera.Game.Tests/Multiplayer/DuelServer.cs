@@ -37,6 +37,7 @@ internal sealed class DuelServer : IAsyncDisposable
             {
                 ["Tessera:HttpPort"] = "0",
                 ["Tessera:GamePort"] = "0",
+                ["Tessera:SessionPort"] = "0",
                 ["Tessera:ListenAddress"] = "127.0.0.1",
                 ["Tessera:DataFolder"] = folder.Path,
                 ["Tessera:PuzzleFile"] = Path.Combine(TestPaths.Content, ServerOptions.PuzzleFileName),
