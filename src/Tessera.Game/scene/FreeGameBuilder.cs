@@ -38,8 +38,10 @@ public static class FreeGameBuilder
                 () => screen.OnClick(tiles));
             b.gameObject.AddComponent<ScaleButtonAnimation>();
             captions[i] = UiKit.Caption(b);
-            UiKit.Icon(b.transform, "Tiles", GamePictures.Cell, Theme.Text, new Vector2(0f, 0.5f), new Vector2(90, 0),
-                new Vector2(70, 70));
+            // One small cell per tile, so that the sizes read at a glance.
+            for (int c = 0; c < tiles; c++)
+                UiKit.Icon(b.transform, "Tile" + c, GamePictures.Cell, Theme.Text, new Vector2(0f, 0.5f),
+                    new Vector2(60 + c * 44, 0), new Vector2(40, 40));
         }
         screen.Button_3TilesText = captions[0];
         screen.Button_4TilesText = captions[1];
