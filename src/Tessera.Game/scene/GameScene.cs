@@ -53,6 +53,7 @@ public static class GameScene
             timeAttackSeed));
         if (play is not null)
             screens.Insert(0, BoardTestScreenBuilder.Build(screensRoot.transform, camTarget, play, ScreenID.start));
+        screens.AddRange(MultiplayerScreens.Build(screensRoot.transform, camTarget));
         screens.AddRange(MenuScreens.BuildMissingModes(screensRoot.transform, screens).ToList());
         foreach (var s in screens) s.overlay = overlay;
 
