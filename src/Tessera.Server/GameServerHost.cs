@@ -20,6 +20,7 @@ public static class GameServerHost
     {
         ["--http-port"] = "Tessera:HttpPort",
         ["--game-port"] = "Tessera:GamePort",
+        ["--session-port"] = "Tessera:SessionPort",
         ["--listen"] = "Tessera:ListenAddress",
         ["--data"] = "Tessera:DataFolder",
         ["--puzzles"] = "Tessera:PuzzleFile",
@@ -50,6 +51,8 @@ public static class GameServerHost
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
         var links = app.Services.GetRequiredService<LinkRegistry>();
         lifetime.ApplicationStopping.Register(() => links.CloseAllAsync("server shutting down").Wait(TimeSpan.FromSeconds(5)));
+        var sessions = app.Services.GetRequiredService<SessionRegistry>();
+        lifetime.ApplicationStopping.Register(() => sessions.CloseAllAsync("server shutting down").Wait(TimeSpan.FromSeconds(5)));
         return app;
     }
 
@@ -62,8 +65,8 @@ public static class GameServerHost
         _ = app.Services.GetRequiredService<CardCover>();
         await app.StartAsync(ct);
         var ports = app.Services.GetRequiredService<ServicePorts>();
-        app.Logger.LogInformation("Tessera server: account service on port {HttpPort}, game link on port {GamePort}, {Kind} database",
-            ports.HttpPort, ports.GamePort, store.Kind);
+        app.Logger.LogInformation("Tessera server: account service on port {HttpPort}, game link on port {GamePort}, session service on port {SessionPort}, {Kind} database",
+            ports.HttpPort, ports.GamePort, ports.SessionPort, store.Kind);
     }
 
     /// <summary>Runs until Ctrl+C or SIGTERM; returns the process exit code.</summary>
@@ -108,6 +111,7 @@ public static class GameServerHost
             var open = new ConnectionCount(settings.MaxConnections);
             ports.Account = Listen(kestrel, settings.ListenAddress, settings.HttpPort, ServiceKind.Account, open);
             ports.Game = Listen(kestrel, settings.ListenAddress, settings.GamePort, ServiceKind.Game, open);
+            ports.Session = SessionEndpoint.Listen(kestrel, settings.ListenAddress, settings.SessionPort);
         });
     }
 
@@ -146,7 +150,9 @@ public static class GameServerHost
         services.AddSingleton(Options.Create(settings));
         services.AddSingleton(ports);
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton<IGameStore>(sp => CreateStore(settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Storage")));
+        services.AddSingleton(sp => new SharedDatabase(CreateDatabase(settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Storage"))));
+        services.AddSingleton<IGameStore>(sp => CreateStore(sp.GetRequiredService<SharedDatabase>().Db));
+        SessionEndpoint.AddServices(services);
         services.AddSingleton(sp => PuzzleSet.Load(settings.ResolvedPuzzleFile(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Puzzles")));
         services.AddSingleton(_ => new CardCover(TileShapes.Load(settings.ResolvedTileFile())));
         services.AddSingleton<Leaderboard>();
@@ -161,19 +167,23 @@ public static class GameServerHost
         services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
     }
 
-    private static IGameStore CreateStore(ServerOptions settings, ILogger logger)
+    /// <summary>The one database of the process, shared by the game store and the session service's store.</summary>
+    private static SqlDatabase CreateDatabase(ServerOptions settings, ILogger logger)
     {
         if (settings.PostgresConnectionString.Length > 0)
         {
             logger.LogInformation("State lives in PostgreSQL");
-            return new PostgresGameStore(new PostgresDatabase(settings.PostgresConnectionString, settings.BusyTimeoutMs));
+            return new PostgresDatabase(settings.PostgresConnectionString, settings.BusyTimeoutMs);
         }
         var folder = settings.ResolvedDataFolder();
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "tessera.db");
         logger.LogInformation("State lives in the SQLite file {Path}", path);
-        return new SqlGameStore(new SqliteDatabase(path, settings.BusyTimeoutMs, settings.SqliteReaders));
+        return new SqliteDatabase(path, settings.BusyTimeoutMs, settings.SqliteReaders);
     }
+
+    private static IGameStore CreateStore(SqlDatabase db) =>
+        db is PostgresDatabase postgres ? new PostgresGameStore(postgres) : new SqlGameStore(db);
 
     private static void MapEndpoints(WebApplication app)
     {

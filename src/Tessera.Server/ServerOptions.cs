@@ -14,6 +14,12 @@ public sealed class ServerOptions
     /// <summary>Port of the WebSocket game link; 0 picks a free port.</summary>
     public int GamePort { get; set; } = 11224;
 
+    /// <summary>Port of the session service (Simple SGS version 5 over TCP); 0 picks a free port.</summary>
+    public int SessionPort { get; set; } = 62964;
+
+    /// <summary>The session service's limits.</summary>
+    public SessionLimits Session { get; set; } = new();
+
     /// <summary>Address both services listen on: "*" for every interface, else an IPv4 or IPv6 literal.</summary>
     public string ListenAddress { get; set; } = "*";
 
@@ -153,6 +159,9 @@ public sealed class ServerOptions
         if (HttpPort is < 0 or > 65535) return "HttpPort must be 0..65535";
         if (GamePort is < 0 or > 65535) return "GamePort must be 0..65535";
         if (HttpPort != 0 && HttpPort == GamePort) return "HttpPort and GamePort must differ";
+        if (SessionPort is < 0 or > 65535) return "SessionPort must be 0..65535";
+        if (SessionPort != 0 && (SessionPort == HttpPort || SessionPort == GamePort)) return "SessionPort must differ from HttpPort and GamePort";
+        if (Session.Problem() is { } session) return session;
         if (RoundSeconds <= 0 || GraceSeconds < 0) return "RoundSeconds must be positive and GraceSeconds not negative";
         if (MinSecondsPerTile < 0 || MinSecondsPerTile * PuzzleFileReader.MostTiles >= RoundSeconds)
             return "MinSecondsPerTile must not be negative and leave time to solve a round";

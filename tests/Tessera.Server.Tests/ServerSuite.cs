@@ -465,8 +465,8 @@ public abstract class ServerSuite
             matchId = (await anna.Link.NewGameAsync(3)).Int("matchID");
         }
         await server.StopAsync();
-        // Back to what the first version left: its indexes of running matches, no columns of the later steps, its
-        // version number.
+        // Back to what the first version left: its indexes of running matches, no columns or tables of the later
+        // steps, its version number.
         foreach (var statement in new[]
         {
             "DROP INDEX seats_paid",
@@ -477,12 +477,15 @@ public abstract class ServerSuite
             "DROP INDEX matches_running_joined",
             "CREATE INDEX matches_running_by_creator ON matches (creator_id, opponent_id) WHERE winner_id IS NULL",
             "CREATE INDEX matches_running_by_opponent ON matches (opponent_id, creator_id) WHERE winner_id IS NULL",
+            "DROP INDEX matches_decided_pair",
+            "DROP TABLE friendships",
+            "DROP TABLE account_keys",
             "DELETE FROM tessera_schema WHERE version > 1",
         })
             await db.ExecuteAsync(statement);
 
         await using var upgraded = await RunningServer.StartAsync(db, clock, NoSweeper);
-        Assert.Equal(["3"], await db.TextsAsync("SELECT MAX(version) FROM tessera_schema"));
+        Assert.Equal([SchemaMigrations.Steps("", "").Count.ToString()], await db.TextsAsync("SELECT MAX(version) FROM tessera_schema"));
         await using var annaAgain = await Player.SignInAsync(upgraded, "anna", annaUuid);
         await using var bob = await Player.SignUpAsync(upgraded, "bob");
         Assert.Equal(matchId, (await bob.Link.NewGameAsync(3)).Int("matchID"));
