@@ -55,14 +55,14 @@ public sealed class CardTreeGenerator : Behaviour
     /// <summary>Seconds between two progress lines in the log while a generation runs.</summary>
     public float ProgressLogInterval = 2f;
 
-    // The settings of the generation that runs, read by the growing chains.
-    public static Tile[] Tiles = Array.Empty<Tile>();
-    public static int MaxSize = 5;
-    public static int MaxTile = 4;
-    public static int MaxSpecialTiles = 2;
-    public static int MaxEasyTiles;
-    public static bool OffsetAnchors;
-    public static GenerationRun Run = GenerationRun.Unobserved;
+    // The settings of the generation that runs, read by the growing chains (kept in the thread's generation context).
+    public static Tile[] Tiles { get => GenerationContext.Current.Tiles; set => GenerationContext.Current.Tiles = value; }
+    public static int MaxSize { get => GenerationContext.Current.MaxSize; set => GenerationContext.Current.MaxSize = value; }
+    public static int MaxTile { get => GenerationContext.Current.MaxTile; set => GenerationContext.Current.MaxTile = value; }
+    public static int MaxSpecialTiles { get => GenerationContext.Current.MaxSpecialTiles; set => GenerationContext.Current.MaxSpecialTiles = value; }
+    public static int MaxEasyTiles { get => GenerationContext.Current.MaxEasyTiles; set => GenerationContext.Current.MaxEasyTiles = value; }
+    public static bool OffsetAnchors { get => GenerationContext.Current.OffsetAnchors; set => GenerationContext.Current.OffsetAnchors = value; }
+    public static GenerationRun Run { get => GenerationContext.Current.Run; set => GenerationContext.Current.Run = value; }
 
     private Task<GenerationResult>? running;
     private CancellationTokenSource? cancelSource;

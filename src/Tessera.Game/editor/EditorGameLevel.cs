@@ -24,6 +24,10 @@ public sealed class EditorGameLevel : Behaviour
     public Color NoPuzzleColor = new(0.55f, 0.16f, 0.14f, 1f);
     public Color PuzzleColor = new(0.16f, 0.42f, 0.22f, 1f);
 
+    /// <summary>The settings a new row starts with (a template's own default data).</summary>
+    public bool DefaultRotate, DefaultFlip;
+    public int DefaultGem = 1, DefaultMaxTime = 60;
+
     public bool init;
 
     protected override void Awake()
@@ -39,12 +43,18 @@ public sealed class EditorGameLevel : Behaviour
         InsertButton?.onClick.AddListener(InsertNewPuzzle);
         DeleteButton?.onClick.AddListener(Delete);
         if (init) return;
+        RotateToggle?.SetIsOnWithoutNotify(DefaultRotate);
+        FlipToggle?.SetIsOnWithoutNotify(DefaultFlip);
+        GemField?.SetTextWithoutNotify(Text(DefaultGem));
+        MaxTimeField?.SetTextWithoutNotify(Text(DefaultMaxTime));
+        Stage2Field?.SetTextWithoutNotify(Text(0));
+        Stage3Field?.SetTextWithoutNotify(Text(0));
         exportableData = new XMLEditorGameLevel
         {
-            CanRotate = RotateToggle?.isOn ?? false,
-            CanFlip = FlipToggle?.isOn ?? false,
-            GemRewarded = Number(GemField, 0),
-            MaxCompletionTime = Number(MaxTimeField, 0),
+            CanRotate = RotateToggle?.isOn ?? DefaultRotate,
+            CanFlip = FlipToggle?.isOn ?? DefaultFlip,
+            GemRewarded = Number(GemField, DefaultGem),
+            MaxCompletionTime = Number(MaxTimeField, DefaultMaxTime),
             GameCardId = -1,
             GameCardSolutionId = -1,
         };

@@ -22,6 +22,7 @@ public sealed class LevelEditorManager : Behaviour
 
     public EditorGameLevel? SelectedRow { get; private set; }
 
+
     protected override void Start()
     {
         filePath = Path.Combine(Application.dataPath, LevelListFile.FileName);
@@ -208,8 +209,11 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>Scrolls the list so that the row is in view (the list's end for the last row).</summary>
     private void ScrollTo(EditorGameLevel row)
     {
-        if (LevelScroll is null) return;
-        int count = LevelContainer?.childCount ?? 0;
+        if (LevelScroll is null || LevelContainer is null) return;
+        // The list is laid out at the end of the frame; the new row must have its place now.
+        LevelContainer.GetComponent<ContentSizeFitter>()?.Fit();
+        LevelContainer.GetComponent<VerticalLayoutGroup>()?.Arrange();
+        int count = LevelContainer.childCount;
         int at = row.transform.GetSiblingIndex();
         LevelScroll.verticalNormalizedPosition = count <= 1 ? 1f : 1f - at / (float)(count - 1);
     }

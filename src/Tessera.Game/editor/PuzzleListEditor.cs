@@ -27,6 +27,9 @@ public sealed class PuzzleListEditor : Behaviour
 
     public const string ListCountKey = "cListCount";
     public const string IndexKey = "cIndex";
+
+    /// <summary>The ids of the puzzle last viewed: its index alone may point into a filtered list.</summary>
+    public const string CardIdKey = "cCardId", SolutionIdKey = "cSolutionId";
     public static readonly int[] GroupSizes = { 2, 3, 4, 5, 6 };
 
     public static PuzzleListEditor? myRef { get; private set; }
@@ -136,6 +139,10 @@ public sealed class PuzzleListEditor : Behaviour
     {
         int count = PlayerPrefs.GetInt(ListCountKey, -1);
         int index = PlayerPrefs.GetInt(IndexKey, 0);
+        // The puzzle itself, where it is known: the index was counted in the list as it was filtered then.
+        if (positions.TryGetValue((PlayerPrefs.GetInt(CardIdKey, -1), PlayerPrefs.GetInt(SolutionIdKey, -1)),
+                out EditorPuzzleData? viewed) && viewed.TCount == count)
+            index = viewed.cardIndex;
         if (!Cards.ContainsKey(count))
         {
             if (Cards.Count == 0) return;
@@ -162,6 +169,8 @@ public sealed class PuzzleListEditor : Behaviour
     {
         PlayerPrefs.SetInt(ListCountKey, currentViewedTCount);
         PlayerPrefs.SetInt(IndexKey, currentViewIndex);
+        PlayerPrefs.SetInt(CardIdKey, currentViewedPuzzle?.GCardId ?? -1);
+        PlayerPrefs.SetInt(SolutionIdKey, currentViewedPuzzle?.GCardTListId ?? -1);
         PlayerPrefs.Save();
     }
 

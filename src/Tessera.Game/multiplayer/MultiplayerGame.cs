@@ -102,8 +102,9 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
 
     private void ShowWaiting()
     {
-        if (WaitText is null) return;
         bool waiting = PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes) || PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchRewardRes);
+        EmptyListHint?.SetActive(!waiting && rankedGamesParent is { childCount: 0 });
+        if (WaitText is null) return;
         WaitText.gameObject.SetActive(waiting);
         if (waiting) WaitText.text = ServerWait.Dots();
     }
@@ -220,14 +221,12 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
             foreach (Transform child in ChildrenOf(rankedGamesParent))
                 GameObject.DestroyImmediate(child.gameObject);
         activeRankedMatches.Clear();
-        EmptyListHint?.SetActive(false);
         ServerWait.Send(() => MatchList.Instance?.Send() == true, RefreshGameList);
     }
 
     /// <summary>The match list answer: one row per match, in the answer's order.</summary>
     public void FillMatchList(List<MatchListItem> items)
     {
-        EmptyListHint?.SetActive(items.Count == 0);
         if (rankedGamesParent is null || MatchEntryTemplate is null) return;
         foreach (var item in items)
         {

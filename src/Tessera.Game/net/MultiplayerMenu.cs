@@ -52,7 +52,7 @@ public sealed partial class MultiplayerMenu : IScreen
 
     /// <summary>The server's rule for user names: 3 to 16 of A–Z, a–z, 0–9, "_" and "-".</summary>
     public const int UserNameMinLength = 3, UserNameMaxLength = 16;
-    public const string UserNamePattern = "^[A-Za-z0-9_-]+$";
+    public const string UserNamePattern = @"^[A-Za-z0-9_-]+\z";
 
     public GameObject? FieldPanel;
     public Field[] fields = new Field[2];

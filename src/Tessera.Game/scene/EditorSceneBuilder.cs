@@ -246,32 +246,33 @@ public static class EditorSceneBuilder
         var row = rt.gameObject.AddComponent<EditorGameLevel>();
         row.Background = bg;
         row.SelectionMark = mark.gameObject;
-        row.Index = Label(rt, "Index", "lvl: 0", Body, Theme.Text, TextAnchor.MiddleLeft, 24, 8, 180, 80, bold: true);
-        row.PuzzleID = Label(rt, "PuzzleID", "no puzzle", Small, Theme.Text, TextAnchor.MiddleLeft, 210, 8, 260, 80);
-        row.RotateToggle = Switch(rt, "Rotate", "Turn", 480, 12, 170, 74, on: false);
-        row.FlipToggle = Switch(rt, "Flip", "Flip", 662, 12, 160, 74, on: false);
-        Label(rt, "GemLabel", "Gem", Small, Theme.TextMuted, TextAnchor.MiddleRight, 830, 12, 80, 74);
-        row.GemField = Field(rt, "Gem", 918, 12, width - 918 - 12, 74, "1", out _, numbers: true);
-        row.GemField.text = "1";
+        row.Index = Label(rt, "Index", "lvl: 0", Small, Theme.Text, TextAnchor.MiddleLeft, 24, 8, 160, 80, bold: true, oneLine: true);
+        row.PuzzleID = Label(rt, "PuzzleID", "no puzzle", 30, Theme.Text, TextAnchor.MiddleLeft, 184, 8, 250, 80, oneLine: true);
+        row.RotateToggle = Switch(rt, "Rotate", "Turn", 440, 12, 170, 74, on: false);
+        row.FlipToggle = Switch(rt, "Flip", "Flip", 622, 12, 160, 74, on: false);
+        Label(rt, "GemLabel", "Gem", Small, Theme.TextMuted, TextAnchor.MiddleRight, 790, 12, 80, 74);
+        row.GemField = Field(rt, "Gem", 878, 12, width - 878 - 12, 74, "", out _, numbers: true);
+        row.DefaultGem = 1;
+        row.DefaultMaxTime = 60;
 
         float y2 = 100;
-        row.MaxTimeField = LabelledField(rt, "Max", "Max s", 12, y2, 100, 120);
-        row.Stage2Field = LabelledField(rt, "Stage2", "2nd", 250, y2, 70, 110);
-        row.Stage3Field = LabelledField(rt, "Stage3", "3rd", 450, y2, 70, 110);
-        row.MaxTimeField.text = "60";
-        float bx = 650, bw = (width - bx - 12 - 3 * 8) / 4;
-        row.SetPuzzleButton = Button(rt, "Set", "Set", Theme.Primary, bx, y2, bw, 74, null, Small);
-        row.WatchButton = Button(rt, "View", "View", Theme.PanelLight, bx + (bw + 8), y2, bw, 74, null, Small);
-        row.InsertButton = Button(rt, "Insert", "+ Below", Theme.PanelLight, bx + 2 * (bw + 8), y2, bw, 74, null, Small);
-        row.DeleteButton = Button(rt, "Delete", "Delete", Theme.Danger, bx + 3 * (bw + 8), y2, bw, 74, null, Small);
+        row.MaxTimeField = LabelledField(rt, "Max", "Max s", 12, y2, 94, 100);
+        row.Stage2Field = LabelledField(rt, "Stage2", "2nd", 218, y2, 56, 92);
+        row.Stage3Field = LabelledField(rt, "Stage3", "3rd", 378, y2, 56, 92);
+        float bx = 530, bw = (width - bx - 12 - 3 * 8) / 4;
+        row.SetPuzzleButton = Button(rt, "Set", "Set", Theme.Panel, bx, y2, bw, 74, null, Small);
+        row.WatchButton = Button(rt, "View", "View", Theme.Panel, bx + (bw + 8), y2, bw, 74, null, Small);
+        row.InsertButton = Button(rt, "Insert", "Insert", Theme.Panel, bx + 2 * (bw + 8), y2, bw, 74, null, Small);
+        row.DeleteButton = Button(rt, "Delete", "Delete", Theme.Panel, bx + 3 * (bw + 8), y2, bw, 74, null, Small);
+        UiKit.Caption(row.DeleteButton).color = Theme.TextError;
         return rt.gameObject;
     }
 
     private static InputField LabelledField(Transform parent, string name, string caption, float x, float y,
         float labelWidth, float fieldWidth)
     {
-        Label(parent, name + "Label", caption, Small, Theme.TextMuted, TextAnchor.MiddleRight, x, y, labelWidth, 74);
-        return Field(parent, name, x + labelWidth + 8, y, fieldWidth, 74, "0", out _, numbers: true);
+        Label(parent, name + "Label", caption, 30, Theme.TextMuted, TextAnchor.MiddleRight, x, y, labelWidth, 74, oneLine: true);
+        return Field(parent, name, x + labelWidth + 6, y, fieldWidth, 74, "", out _, numbers: true);
     }
 
     // ---- the card generator ----
@@ -334,11 +335,12 @@ public static class EditorSceneBuilder
             new Vector2(w, h));
 
     private static Text Label(Transform parent, string name, string text, int size, Color color, TextAnchor align,
-        float x, float y, float w, float h, bool bold = false)
+        float x, float y, float w, float h, bool bold = false, bool oneLine = false)
     {
         var t = UiKit.Label(parent, name, text, size, color, align, new Vector2(0, 1),
             new Vector2(x + w / 2, -(y + h / 2)), new Vector2(w, h), bold);
         t.raycastTarget = false;
+        if (oneLine) t.horizontalOverflow = HorizontalWrapMode.Overflow;
         return t;
     }
 
@@ -365,6 +367,13 @@ public static class EditorSceneBuilder
         rt.sizeDelta = new Vector2(w, h);
         input.textComponent!.fontSize = Body;
         placeholder.fontSize = Body;
+        // Short number fields need their room for the digits.
+        float inset = Math.Min(Theme.Space * 1.5f, w / 8);
+        foreach (var t in new[] { (RectTransform)input.textComponent.transform, (RectTransform)placeholder.transform })
+        {
+            t.offsetMin = new Vector2(inset, 0);
+            t.offsetMax = new Vector2(-inset, 0);
+        }
         placeholder.text = placeholderText;
         input.characterLimit = numbers ? 9 : 80;
         if (numbers) input.contentType = InputField.ContentType.IntegerNumber;

@@ -201,6 +201,7 @@ public static class MultiplayerScreens
     public static MultiplayerGameStatus BuildMatchRow(Transform list)
     {
         var img = UiKit.Panel(list, "MatchRow", Theme.PanelLight, Center, Vector2.Zero, new Vector2(RowWidth - 2 * Theme.Space, RowHeight));
+        img.gameObject.SetActive(false); // its texts take their ids before they first show
         var row = img.gameObject.AddComponent<MultiplayerGameStatus>();
         var r = img.transform;
         row.RowImage = img;
@@ -252,6 +253,7 @@ public static class MultiplayerScreens
             new Vector2(0, 20), new Vector2(700, 120), bold: true);
         row.resultTimeRecord.raycastTarget = false;
         row.resultTimeRecord.gameObject.SetActive(false);
+        img.gameObject.SetActive(true);
         return row;
     }
 

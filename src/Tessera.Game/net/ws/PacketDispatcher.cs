@@ -19,6 +19,8 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
     /// <summary>Answer keys whose request is out, with the real time it was sent.</summary>
     private static readonly Dictionary<PacketKey, float> pending = new();
 
+    static PacketDispatcher() => SingletonRegistry.Register(() => pending.Clear());
+
     protected override void Awake()
     {
         if (slstDispatcher.Count == 0) Init();
