@@ -65,6 +65,8 @@ public static class FreeGameBuilder
         var t = UiKit.ScreenCanvas(go).transform;
         screen.CaptionText = UiKit.Label(t, "Caption", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top,
             new Vector2(90, -110), new Vector2(700, 120), bold: true);
+        PlayAssistBuilder.Build(go, t, () => screen.gLevels?.CurrentPuzzle, "Assist.HINT_TIP_FREE", null,
+            new Vector2(0, 110));
         return screen;
     }
 }

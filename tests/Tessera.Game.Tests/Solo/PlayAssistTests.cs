@@ -142,3 +142,22 @@ public class PlayAssistTests
         return true;
     }
 }
+
+public class FreeGameAssistTests
+{
+    [Fact]
+    public void FreeGameHintsAreFreeAndPlaceATile()
+    {
+        using var scene = MenuScene.AtMainMenu();
+        var game = MenuScene.Screen<FreeGameManager>();
+        game.SetUpFreeGame(4);
+        scene.GoTo(ScreenID.FreeGame);
+        Assert.True(scene.Host.RunUntil(() => game.gLevels?.CurrentPuzzle is { HasFinishedSpawn: true, IsActive: true }, 600));
+        scene.Host.RunFor(0.5f);
+        Puzzle puzzle = game.gLevels!.CurrentPuzzle!;
+        scene.Click("HintButton");
+        scene.Host.RunFor(1f);
+        var cells = CoverSolver.ForPuzzle(CardTile.ToPlacements(puzzle.OriginalSolutionTiles)).Card;
+        Assert.Equal(1, puzzle.CurrentPlayerSolution!.Count(t => cells.MaskOf(t.ToPlacement(), Tile.GetTile) is not null));
+    }
+}
