@@ -225,6 +225,7 @@ public sealed class DesktopHost : IApplicationHost
 
     private void UpdatePause()
     {
+        Application.isFocused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
         if (minimised == paused) return;
         paused = minimised;

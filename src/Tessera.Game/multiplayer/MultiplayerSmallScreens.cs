@@ -14,9 +14,6 @@ public sealed class MultiplayerModeChooseScreen : IScreen
 {
     public MultiplayerGame? MpGameManager;
 
-    /// <summary>Leaves the duels: the session client is let go as well.</summary>
-    public static Action Disconnect = () => { };
-
     public void OnModeCLick(bool mode)
     {
         if (MpGameManager is not null) MpGameManager.CurrentMatchType = mode ? MatchType.Friend : MatchType.Ranked;
@@ -28,7 +25,7 @@ public sealed class MultiplayerModeChooseScreen : IScreen
     {
         base.Return();
         NetworkTools.Multiplayer = null;
-        Disconnect();
+        NetworkTools.Disconnect();
     }
 }
 
