@@ -176,11 +176,11 @@ public class Puzzle
     /// <summary>
     /// The tray must not lay the tiles out as the card itself (or the card shifted): that would show the answer.
     /// When it would, tiles are turned on their side, one at a time, until the tray is another shape; when no
-    /// single turn helps, the layouts stay as they were.
+    /// single turn helps, the layouts stay as they were. A lone tile is left as it is: its card is its own shape.
     /// </summary>
     private void AvoidTrayAnswer(CardTile[] copies)
     {
-        if (!TrayShowsAnswer(copies)) return;
+        if (copies.Length < 2 || !TrayShowsAnswer(copies)) return;
         foreach (CardTile copy in copies)
         {
             int original = copy.layoutId;
