@@ -45,7 +45,7 @@ public static class PeripheryBuilder
     {
         var go = new GameObject("MenuMusic", root);
         var source = go.AddComponent<AudioSource>();
-        source.clip = SoundBank.MenuMusic();
+        source.clip = SoundBank.MenuMusicLater();
         source.loop = true;
         return source;
     }
