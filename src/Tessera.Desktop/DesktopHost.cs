@@ -130,6 +130,7 @@ public sealed class DesktopHost : IApplicationHost
             DataPath = settings.DataPath,
             UserDataPath = settings.UserDataPath,
             GameArgs = settings.Options.GameArgs,
+            Editor = settings.Options.Editor,
             UnlockAll = settings.Options.UnlockAll,
         };
         if (Boot.Build(boot, out string error)) return true;

@@ -25,12 +25,15 @@ public sealed class HostOptions
         new("--input-script", "FILE", "play input from a file (wait, down, move, up, click, rclick, drag, key, type, screenshot, quit)"),
         new("--font", "FILE", "the TrueType font for all text (also TESSERA_FONT); by default fontconfig's sans font"),
         new("--unlock-all", null, "every campaign level can be played, whatever the saved progress (saved gems still show)"),
+        new("--editor", "MODE", "open a content editor instead of the game: puzzles, levels or generator"),
+        new("--server", "HOST", "the game server to use (HOST or HOST:PORT; also TESSERA_SERVER); by default the one on this machine, started inside the game when none runs"),
         new("--msaa", "N", "multisampling samples: 0 (off) or 4; by default 4, or off under software OpenGL"),
         new("--report-first-frame", null, "print when the first frame was shown (for bench/startup-time.sh)"),
         new("--bare-window", null, "open only an empty window, as the start-up timing's baseline"),
         new("--play", null, "open the board on one puzzle from the shipped pools", ForGame: true),
         new("--card", "N", "with --play: start with record N of the card database (content/GCARDS)", ForGame: true),
         new("--seed", "N", "with --play: repeat the random choices of an earlier run", ForGame: true),
+        new("--time-attack-seed", "N", "time attack draws the same puzzles, turned the same way, on every start", ForGame: true),
         new("--lang", "CODE", "the language (en, de, fr, es, pt) instead of the system's", ForGame: true),
         new("--help", null, "show this list and quit"),
     };
@@ -77,6 +80,12 @@ public sealed class HostOptions
 
     /// <summary>A TrueType font to draw text with (--font), before the TESSERA_FONT setting and fontconfig.</summary>
     public string? FontPath => Value("--font");
+
+    /// <summary>The game server to use (--server HOST[:PORT]), or null to use or start one on this machine.</summary>
+    public string? ServerAddress => Value("--server");
+
+    /// <summary>The content editor to open instead of the game (--editor), or null.</summary>
+    public EditorMode? Editor { get; private set; }
 
     /// <summary>The multisampling asked for with --msaa, or null to choose by the renderer.</summary>
     public int? Msaa { get; private set; }
@@ -177,6 +186,14 @@ public sealed class HostOptions
                     return false;
                 }
                 Frames = n;
+                break;
+            case "--editor":
+                if (!EditorModes.TryParse(value, out EditorMode mode))
+                {
+                    error = $"option --editor is one of {EditorModes.Names.Replace("|", ", ")}, not '{value}'";
+                    return false;
+                }
+                Editor = mode;
                 break;
             case "--msaa":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int m) || m is not (0 or 4))

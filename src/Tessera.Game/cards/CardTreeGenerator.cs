@@ -23,6 +23,22 @@ public sealed class CardTreeGenerator : Behaviour
     public int MinAreaPercentage;
     public bool offsetAnchors;
 
+    /// <summary>Runs with the tile order shuffled after the first, merged (see <see cref="GenerationPasses"/>).</summary>
+    public int passes = 1;
+    public int seed = GenerationPasses.ProductionSeed;
+
+    /// <summary>Generate exactly as the shipped card database is made, whatever the settings above say.</summary>
+    public bool UseProductionSettings;
+
+    /// <summary>Where a generation writes the card database; empty for the data directory's "GCARDS".</summary>
+    public string OutputPath = "";
+
+    /// <summary>The card database the viewer loads; empty for the data directory's "GCARDS".</summary>
+    public string LoadPath = "";
+
+    /// <summary>Frames the shown puzzle; none in a scene without a view.</summary>
+    public PreviewFraming? Framing;
+
     public bool Generate;
     public bool Cancel;
     public bool Load;
@@ -39,14 +55,14 @@ public sealed class CardTreeGenerator : Behaviour
     /// <summary>Seconds between two progress lines in the log while a generation runs.</summary>
     public float ProgressLogInterval = 2f;
 
-    // The settings of the generation that runs, read by the growing chains.
-    public static Tile[] Tiles = Array.Empty<Tile>();
-    public static int MaxSize = 5;
-    public static int MaxTile = 4;
-    public static int MaxSpecialTiles = 2;
-    public static int MaxEasyTiles;
-    public static bool OffsetAnchors;
-    public static GenerationRun Run = GenerationRun.Unobserved;
+    // The settings of the generation that runs, read by the growing chains (kept in the thread's generation context).
+    public static Tile[] Tiles { get => GenerationContext.Current.Tiles; set => GenerationContext.Current.Tiles = value; }
+    public static int MaxSize { get => GenerationContext.Current.MaxSize; set => GenerationContext.Current.MaxSize = value; }
+    public static int MaxTile { get => GenerationContext.Current.MaxTile; set => GenerationContext.Current.MaxTile = value; }
+    public static int MaxSpecialTiles { get => GenerationContext.Current.MaxSpecialTiles; set => GenerationContext.Current.MaxSpecialTiles = value; }
+    public static int MaxEasyTiles { get => GenerationContext.Current.MaxEasyTiles; set => GenerationContext.Current.MaxEasyTiles = value; }
+    public static bool OffsetAnchors { get => GenerationContext.Current.OffsetAnchors; set => GenerationContext.Current.OffsetAnchors = value; }
+    public static GenerationRun Run { get => GenerationContext.Current.Run; set => GenerationContext.Current.Run = value; }
 
     private Task<GenerationResult>? running;
     private CancellationTokenSource? cancelSource;
@@ -54,8 +70,22 @@ public sealed class CardTreeGenerator : Behaviour
 
     /// <summary>The latest progress of the worker, boxed so that it is handed over whole.</summary>
     private volatile object? latestProgress;
+    private volatile int latestPass;
 
     public bool IsGenerating => running is not null;
+
+    /// <summary>The worker's latest progress while a generation runs, and the pass it belongs to (0-based).</summary>
+    public GenerationProgress? LatestProgress => latestProgress as GenerationProgress?;
+    public int LatestPass => latestPass;
+
+    /// <summary>Passes of the generation that runs or ran last.</summary>
+    public int RunningPasses { get; private set; }
+
+    /// <summary>Raised on the main thread when a generation has ended: whether the file was written, and a line saying what happened.</summary>
+    public event Action<bool, string>? GenerationFinished;
+
+    /// <summary>The card database file a generation writes.</summary>
+    public string TargetPath => OutputPath.Length > 0 ? OutputPath : CardDatabase.DefaultPath;
 
     protected override void Update()
     {
@@ -129,9 +159,9 @@ public sealed class CardTreeGenerator : Behaviour
         return new GenerationResult(found, CardDatabase.PuzzleCount, clock.Elapsed, cancelled);
     }
 
-    public GeneratorSettings CurrentSettings() => new()
+    public GeneratorSettings CurrentSettings() => UseProductionSettings ? GeneratorSettings.Production(AllTiles()) : new()
     {
-        Tiles = tiles.Length > 0 ? tiles : Tile.Tiles.Where(t => t is not null).Select(t => t!).ToArray(),
+        Tiles = tiles.Length > 0 ? tiles : AllTiles(),
         MaxSize = maxSize,
         MaxTile = maxTile,
         MaxSpecialTiles = maxSpecialTiles,
@@ -140,15 +170,25 @@ public sealed class CardTreeGenerator : Behaviour
         OffsetAnchors = offsetAnchors,
     };
 
+    private static Tile[] AllTiles() => Tile.Tiles.Where(t => t is not null).Select(t => t!).ToArray();
+
     private void StartGeneration()
     {
         GeneratorSettings settings = CurrentSettings();
+        int runPasses = UseProductionSettings ? GenerationPasses.ProductionPasses : Math.Max(1, passes);
+        int runSeed = UseProductionSettings ? GenerationPasses.ProductionSeed : seed;
         cancelSource = new CancellationTokenSource();
         CancellationToken token = cancelSource.Token;
         lastProgressLog = Time.realtimeSinceStartup;
-        Debug.Log("CardTreeGenerator: generating with " + settings);
+        Debug.Log("CardTreeGenerator: generating with " + settings + ", " + runPasses + " passes, seed " + runSeed);
         latestProgress = null;
-        running = Task.Run(() => RunGeneration(settings, token, p => latestProgress = p), token);
+        latestPass = 0;
+        RunningPasses = runPasses;
+        running = Task.Run(() => GenerationPasses.Run(settings, runPasses, runSeed, token, (pass, p) =>
+        {
+            latestPass = pass;
+            latestProgress = p;
+        }), token);
     }
 
     private void WatchGeneration()
@@ -176,28 +216,47 @@ public sealed class CardTreeGenerator : Behaviour
         FinishGeneration(done);
     }
 
-    private static void FinishGeneration(Task<GenerationResult> done)
+    private void FinishGeneration(Task<GenerationResult> done)
     {
         if (done.IsFaulted)
         {
-            Debug.LogError("CardTreeGenerator: generation failed: " + done.Exception?.GetBaseException().Message);
+            string why = "generation failed: " + done.Exception?.GetBaseException().Message;
+            Debug.LogError("CardTreeGenerator: " + why);
+            GenerationFinished?.Invoke(false, why);
             return;
         }
         if (done.IsCanceled || done.Result.Cancelled)
         {
             Debug.LogWarning("CardTreeGenerator: generation cancelled, GCARDS left unchanged");
+            GenerationFinished?.Invoke(false, "generation cancelled; " + TargetPath + " left unchanged");
             return;
         }
         GenerationResult result = done.Result;
-        CardDatabase.SaveDataBase(CardDatabase.CardDB, false, CardDatabase.DefaultPath);
-        Debug.Log(string.Format("ended after: {0}s, with {1} cards", result.GenerationTime.TotalSeconds,
-            result.PuzzlesKept));
+        if (!CardDatabase.SaveDataBase(CardDatabase.CardDB, false, TargetPath))
+        {
+            GenerationFinished?.Invoke(false, TargetPath + " could not be written; the previous file is left as it was");
+            return;
+        }
+        string line = string.Format("ended after: {0}s, with {1} cards", result.GenerationTime.TotalSeconds,
+            result.PuzzlesKept);
+        Debug.Log(line);
+        GenerationFinished?.Invoke(true, line + "\nwritten to " + TargetPath);
     }
+
+    /// <summary>The number of stored puzzles (solutions) of the loaded cards.</summary>
+    public int SolutionCount => internal_GameCards.Sum(c => c.pSolutions.Count);
 
     private void LoadCards()
     {
         var clock = Stopwatch.StartNew();
-        internal_GameCards = CardDatabase.LoadCardsMinimal(CardDatabase.DefaultPath);
+        string path = LoadPath.Length > 0 ? LoadPath : CardDatabase.DefaultPath;
+        if (!File.Exists(path))
+        {
+            Debug.LogWarning("CardTreeGenerator: no card database at " + path);
+            internal_GameCards = new();
+            return;
+        }
+        internal_GameCards = CardDatabase.LoadCardsMinimal(path);
         Debug.Log("loaded after " + clock.Elapsed.TotalSeconds + " s, with " + internal_GameCards.Count + " cards");
     }
 
@@ -234,11 +293,15 @@ public sealed class CardTreeGenerator : Behaviour
                              " loaded cards");
             return;
         }
+        int maxX = 0, maxY = 0;
         foreach (CardTile placement in solution.tPositions)
         {
-            placement.TileRef?.UpdateCustomPosition(placement.xPos, placement.yPos, placement.layoutId, Vector2.Zero);
+            TilePreview.Show(placement, placement.xPos, placement.yPos, Vector2.Zero);
             VisualizedTiles.Add(placement);
+            maxX = Math.Max(maxX, placement.TileBounds.Max.x);
+            maxY = Math.Max(maxY, placement.TileBounds.Max.y);
         }
+        Framing?.Frame(-0.5f, -0.5f, maxX - 0.5f, maxY - 0.5f);
     }
 
     private CardDatabase.TileList? SolutionAt(int index)
@@ -254,5 +317,9 @@ public sealed class CardTreeGenerator : Behaviour
         return null;
     }
 
-    private void HideVisualized() => VisualizedTiles.Clear();
+    private void HideVisualized()
+    {
+        VisualizedTiles.Clear();
+        TilePreview.HideAll();
+    }
 }

@@ -32,6 +32,17 @@ public static class PuzzleExport
         return ContentFiles.WriteList(path, puzzles) ? puzzles.Count : -1;
     }
 
+    /// <summary>
+    /// Writes the given puzzles that have 4 or 5 placements, in the order given; returns how many, or −1 when
+    /// the file could not be written (the old file is then left as it was).
+    /// </summary>
+    public static int Write(string path, IEnumerable<CardDatabase.TileList> puzzles)
+    {
+        List<XMLPuzzleData> kept = puzzles.Where(p => p.tPositions.Length is >= FewestTiles and <= MostTiles)
+            .Select(p => new XMLPuzzleData(p)).ToList();
+        return ContentFiles.WriteList(path, kept) ? kept.Count : -1;
+    }
+
     /// <summary>The exported puzzles of a reference list: the named records of 4 or 5 placements, in list order.</summary>
     public static List<XMLPuzzleData> Select(string listPath, IEnumerable<(PuzzleData Reference, int Line)> references,
         IReadOnlyList<CardDatabase.TileList?> records, List<ContentProblem> problems)

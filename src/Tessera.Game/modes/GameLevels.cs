@@ -76,7 +76,13 @@ public sealed class GameLevels : Behaviour
         if (myRef == this) myRef = null;
     }
 
-    public void OnPuzzleCompletion(Puzzle pCompleted) => CompletionAchievement?.Invoke(pCompleted);
+    /// <summary>Forwards a completed puzzle to the achievements; a catalogue left over from an earlier scene (whose
+    /// objects were never destroyed, as in tests that build a new world) stays silent.</summary>
+    public void OnPuzzleCompletion(Puzzle pCompleted)
+    {
+        if (myRef != this) return;
+        CompletionAchievement?.Invoke(pCompleted);
+    }
 
     /// <summary>
     /// Rebuilds the pools from the reference list and the card database of the content folder: per size, the

@@ -9,7 +9,7 @@ namespace Tessera;
 public class CardTile
 {
     /// <summary>Released placements, reused first in first out by <see cref="GetNewCardTile"/>.</summary>
-    public static readonly Queue<CardTile> CardTilePool = new();
+    public static Queue<CardTile> CardTilePool => GenerationContext.Current.TilePool;
 
     public int xPos;
     public int yPos;

@@ -11,6 +11,9 @@ public sealed class BootOptions
     /// <summary>Where preferences and credentials live.</summary>
     public string UserDataPath { get; init; } = Application.persistentDataPath;
 
+    /// <summary>A content editor to open instead of the game, or null for the game.</summary>
+    public EditorMode? Editor { get; init; }
+
     /// <summary>Command-line options the host did not consume (for example --play, --card N, --lang CODE).</summary>
     public IReadOnlyList<string> GameArgs { get; init; } = Array.Empty<string>();
 
@@ -30,7 +33,7 @@ public static class Boot
         error = "";
         Application.dataPath = options.DataPath;
         Application.persistentDataPath = options.UserDataPath;
-        if (!Tile.LoadRegistry())
+        if (!TileRegistry.Load())
         {
             error = "The tile set could not be read from " + Path.Combine(options.DataPath, TileSetFile.FileName) +
                     " (see the log above). Start the game with --data pointing at its content folder.";
@@ -38,7 +41,14 @@ public static class Boot
         }
         if (!ReadGameArgs(options.DataPath, options.GameArgs, out string? locale, out PlayOptions? play, out error)) return false;
         LocaManager.LaunchLocale = locale;
-        GameScene.Build(play, options.UnlockAll);
+        if (options.Editor is { } editor)
+        {
+            EditorSceneBuilder.Build(editor);
+            return true;
+        }
+        int timeAttackSeed = TimeAttackOptions.ParseSeed(options.GameArgs, out error);
+        if (error.Length > 0) return false;
+        GameScene.Build(play, options.UnlockAll, timeAttackSeed);
         return true;
     }
 

@@ -8,7 +8,8 @@ public static class GameScene
 {
     /// <param name="play">With play options, the play-test board is the first screen.</param>
     /// <param name="unlockAll">Every campaign level can be played (the launch option --unlock-all).</param>
-    public static Game Build(PlayOptions? play = null, bool unlockAll = false)
+    /// <param name="timeAttackSeed">0 or more: time attack draws the same puzzles, in the same orientations, from one start of the game to the next.</param>
+    public static Game Build(PlayOptions? play = null, bool unlockAll = false, int timeAttackSeed = -1)
     {
         var root = new GameObject("Global");
         root.SetActive(false); // everything is wired before the first lifecycle call
@@ -34,11 +35,25 @@ public static class GameScene
             MenuScreens.BuildCredits(screensRoot.transform),
         };
         var levelList = LevelListBuilder.Build(screensRoot.transform, unlockAll);
-        screens.Add(levelList);
+        levelList.SinglePlayerAchievements = achievements.Campaign;
+        achievements.Campaign.LManager = levelList;
+        var soloPlay = SoloPlayBuilder.BuildPlayScreen(screensRoot.transform, levelList);
+        var soloResult = SoloPlayBuilder.BuildResultScreen(screensRoot.transform, levelList);
+        soloPlay.ResultScreenManager = soloResult;
+        screens.AddRange(new IScreen[] { levelList, soloPlay, soloResult });
+        var freeGame = FreeGameBuilder.BuildGame(screensRoot.transform, camTarget);
+        screens.Add(FreeGameBuilder.BuildMenu(screensRoot.transform, freeGame));
+        screens.Add(freeGame);
         var camera = root.GetComponentInChildren<Camera>(true)!;
         BoardBuilder.Build(root.transform, camera, constantUi.GetComponent<Canvas>());
+        var levels = new GameObject("GameLevels", root.transform).AddComponent<GameLevels>();
+        freeGame.gLevels = levels;
+        levels.CompletionAchievement = achievements.SolvedPuzzles.OnPuzzleCompletion;
+        screens.Add(TimeAttackBuilder.Build(screensRoot.transform, camTarget, levels, achievements.TimeAttack,
+            timeAttackSeed));
         if (play is not null)
             screens.Insert(0, BoardTestScreenBuilder.Build(screensRoot.transform, camTarget, play, ScreenID.start));
+        screens.AddRange(MultiplayerScreens.Build(screensRoot.transform, camTarget));
         screens.AddRange(MenuScreens.BuildMissingModes(screensRoot.transform, screens).ToList());
         foreach (var s in screens) s.overlay = overlay;
 
@@ -48,8 +63,6 @@ public static class GameScene
         game.screens = screens;
         game.ConstantUI = constantUi;
         SoundBank.AssignTo(game);
-        var levels = new GameObject("GameLevels", root.transform).AddComponent<GameLevels>();
-        levels.CompletionAchievement = achievements.SolvedPuzzles.OnPuzzleCompletion;
 
         root.SetActive(true);
         return game;

@@ -23,7 +23,7 @@ public sealed class DuelService(
     {
         if (await store.GemsAsync(account.Id, ct) is not { } gems)
             return new PacketKeyAuthRes();
-        var rank = await leaderboard.RankAsync(new RankKey(gems, UserNameRule.Key(account.Name)), ct);
+        var rank = await leaderboard.RankAsync(new RankKey(gems, UserNameRule.Key(account.Name)), ct, account.Name);
         return new PacketKeyAuthRes { UserId = account.Id, UserName = account.Name, TotalGemCount = gems, Rank = rank, Result = true };
     }
 
@@ -115,7 +115,7 @@ public sealed class DuelService(
         var offset = (long)request.Page * DuelRules.RankPageSize;
         if (request.Page < 0 || offset > int.MaxValue)
             return new RankRes { Result = true };
-        var rows = await store.RankPageAsync(offset, DuelRules.RankPageSize, ct);
+        var rows = await leaderboard.PageAsync(offset, DuelRules.RankPageSize, ct);
         return new RankRes
         {
             Ranks = rows.Select(r => new RankListItem { Rank = r.Rank, Name = r.Name, Score = r.Gems }).ToList(),

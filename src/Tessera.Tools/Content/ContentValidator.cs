@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Tessera.Engine;
 using static Tessera.CardDatabase;
 
@@ -14,7 +15,10 @@ public sealed class ContentValidator
 {
     private readonly string folder;
     private readonly List<ContentProblem> problems = new();
-    private readonly Dictionary<int, PuzzleFacts> facts = new();
+    private PuzzleFacts[] facts = Array.Empty<PuzzleFacts>();
+
+    /// <summary>Tray fits worked out ahead, in parallel, for the uses the checks will ask about.</summary>
+    private readonly ConcurrentDictionary<(PuzzleFacts Facts, bool Rotate, bool Flip), bool> trayFits = new();
     private List<TileList> records = new();
     private readonly HashSet<int> damaged = new();
 
@@ -68,6 +72,8 @@ public sealed class ContentValidator
             return;
         }
         records = Captured(path, () => LoadRawData(path));
+        facts = new PuzzleFacts[records.Count];
+        Parallel.For(0, records.Count, i => facts[i] = PuzzleFacts.Of(records[i], i));
         for (int i = 0; i < records.Count; i++)
         {
             PuzzleFacts f = Facts(i);
@@ -90,6 +96,9 @@ public sealed class ContentValidator
         if (!File.Exists(path))
             return;
         var perSize = new int[GameLevels.LargestSize + 1];
+        PrefetchTrayFits(list.References.Select(r => r.Reference.GCardId)
+            .Where(id => (uint)id < (uint)records.Count && !damaged.Contains(id))
+            .Select(id => (Facts(id), true, true)));
         foreach (var (reference, line) in list.References)
         {
             PuzzleFacts? f = Resolve(path, line, reference.GCardId);
@@ -156,14 +165,27 @@ public sealed class ContentValidator
             return;
         }
         int[] lines = ContentFiles.ElementLines(path, nameof(XMLPuzzleData));
+        var online = new PuzzleFacts?[puzzles.Count];
+        Parallel.For(0, puzzles.Count, i => online[i] = OnlineFacts(puzzles[i]));
+        PrefetchTrayFits(online.Where(f => f is { HasOverlap: false }).Select(f => (f!, true, true)));
         for (int i = 0; i < puzzles.Count; i++)
         {
             int line = i < lines.Length ? lines[i] : 0;
-            CheckOnlinePuzzle(path, line, i, puzzles[i]);
+            CheckOnlinePuzzle(path, line, i, puzzles[i], online[i]);
         }
     }
 
-    private void CheckOnlinePuzzle(string path, int line, int index, XMLPuzzleData puzzle)
+    /// <summary>The facts of an online puzzle whose tiles are known and lie at non-negative positions, else null.</summary>
+    private static PuzzleFacts? OnlineFacts(XMLPuzzleData puzzle)
+    {
+        List<XMLTiles> tiles = puzzle.tComposition;
+        if (tiles.Count is < PuzzleExport.FewestTiles or > PuzzleExport.MostTiles ||
+            tiles.Any(t => Tile.GetLayout(t.id, t.lId) is null || t.xpos < 0 || t.ypos < 0))
+            return null;
+        return PuzzleFacts.Of(new TileList(tiles.Select(t => t.ToCardTile()).ToArray()), -1);
+    }
+
+    private void CheckOnlinePuzzle(string path, int line, int index, XMLPuzzleData puzzle, PuzzleFacts? facts)
     {
         string name = "puzzle " + index + " ";
         List<XMLTiles> tiles = puzzle.tComposition;
@@ -185,7 +207,7 @@ public sealed class ContentValidator
             problems.Add(new ContentProblem(path, line, name + "has a tile at a negative position"));
             return;
         }
-        PuzzleFacts f = PuzzleFacts.Of(new TileList(tiles.Select(t => t.ToCardTile()).ToArray()), -1);
+        PuzzleFacts f = facts ?? PuzzleFacts.Of(new TileList(tiles.Select(t => t.ToCardTile()).ToArray()), -1);
         if (f.HasOverlap)
             problems.Add(new ContentProblem(path, line, name + "has overlapping tiles"));
         else
@@ -212,7 +234,7 @@ public sealed class ContentValidator
             !f.IsConnected ? card + " is not one connected shape" :
             !f.FitsPlayArea ? card + " is " + f.CardWidth + " x " + f.CardHeight + ", larger than the play area " +
                               PuzzleFacts.PlayAreaWidth + " x " + PuzzleFacts.PlayAreaHeight :
-            !TrayFit.Fits(f.Tiles, rotate, rotate && flip)
+            !TrayFits(f, rotate, rotate && flip)
                 ? "the tiles of " + card + " do not fit the " + Puzzle.TrayWidth + " x " + Puzzle.TrayHeight + " tray"
                 : null;
         if (fault is null) return true;
@@ -220,12 +242,15 @@ public sealed class ContentValidator
         return false;
     }
 
-    private PuzzleFacts Facts(int index)
-    {
-        if (!facts.TryGetValue(index, out PuzzleFacts? f))
-            facts.Add(index, f = PuzzleFacts.Of(records[index], index));
-        return f;
-    }
+    private PuzzleFacts Facts(int index) => facts[index];
+
+    private bool TrayFits(PuzzleFacts f, bool rotate, bool flip) =>
+        trayFits.GetOrAdd((f, rotate, flip), key => TrayFit.Fits(key.Facts.Tiles, key.Rotate, key.Flip));
+
+    /// <summary>Works out, on all cores, the tray fits of the uses of sound cards that the checks will ask about.</summary>
+    private void PrefetchTrayFits(IEnumerable<(PuzzleFacts Facts, bool Rotate, bool Flip)> uses) =>
+        Parallel.ForEach(uses.Where(u => u.Facts.IsConnected && u.Facts.FitsPlayArea).ToList(),
+            u => TrayFits(u.Facts, u.Rotate, u.Rotate && u.Flip));
 
     /// <summary>Runs a reader with the log captured, turning its errors into problems of the file.</summary>
     private T Captured<T>(string path, Func<T> read)

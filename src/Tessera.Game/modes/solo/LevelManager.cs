@@ -8,11 +8,14 @@ namespace Tessera;
 /// the first unplayed one is unlocked and pulses, later ones are locked, played ones show their best gems.
 /// The saved stages are read once per run; later shows only centre the list on the newest unlocked level.
 /// </summary>
-public sealed class LevelManager : IScreen
+public sealed class LevelManager : IScreen, ILevelStageCounters
 {
     /// <summary>Copied once per level when the list is built; removed afterwards.</summary>
     public GameLevelButton? ButtonTemplate;
     public RectTransform? MainCanvas;
+
+    /// <summary>The campaign achievements, told about every solved level.</summary>
+    public SinglePlayerLevelCompletion? SinglePlayerAchievements;
     public ScrollRect? LevelListScrollRect;
     public RectTransform? LevelListContainer;
 
@@ -190,6 +193,7 @@ public sealed class LevelManager : IScreen
         float denominator = H - A - C;
         if (H <= 0f || A <= 0f || MathF.Abs(denominator) < 1e-3f) return;
         float b = -y / denominator;
+        lastListMove = Time.realtimeSinceStartup; // moved by the screen, not the player: no swipe sound
         LevelListScrollRect.verticalNormalizedPosition = Mathf.Clamp01(A / H * 0.5f + (1f - b - b / A) + h / H);
     }
 

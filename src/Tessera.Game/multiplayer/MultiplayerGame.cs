@@ -1,0 +1,430 @@
+using Tessera.Engine;
+using uniNetwork.Commands;
+
+namespace Tessera;
+
+/// <summary>
+/// The duel hub: the signed-in player's matches, one row each, the way to a new match and to the ranking, and
+/// the gem total and rank. It receives the session protocol's notifications while it is registered.
+/// </summary>
+public sealed class MultiplayerGame : IScreen, IMultiplayer
+{
+    /// <summary>Whether the session protocol's client is online.</summary>
+    public static Func<bool> SessionOnline = () => NetworkTools.IsOnline;
+
+    public MultiplayerMatchManager? MatchHandler;
+    public ScrollRect? gamesScrollRect;
+    public Transform? rankedGamesParent, friendGamesParent, friendListParent;
+    public GameObject? FriendListUI, GameUI;
+    /// <summary>Shown when the server lists no match.</summary>
+    public GameObject? EmptyListHint;
+    public Text? TotalGemCount, RankText, Rank, textHeader, WaitText;
+    /// <summary>Makes one match row under the given list.</summary>
+    public Func<Transform, MultiplayerGameStatus>? MatchEntryTemplate;
+    /// <summary>Makes one friend entry under the given list.</summary>
+    public Func<Transform, MultiplayerFriend>? FriendEntryTemplate;
+    public List<GameObject> Points = new();
+    public Transform? pointsTarget;
+    public Button? buttonNewGame, buttonHighScoreList, NewDuelButton, FriendListButton;
+    public PulseButtonAnimation? FriendListPulse;
+
+    public string MultiplayHeaderLocaId = "Multiplayer.HEADER", MultiplayRankLocaId = "Multiplayer.RANK",
+        FriendRequestInputLocaId = "Friends.REQUEST", FriendInputFieldDefaultLocaId = "Friends.REQUEST_HINT", FriendDeleteLocaId = "Friends.DELETE",
+        FriendDuelFailedLocaId = "Friends.DUEL_FAILED",
+        PlayerNotFoundLocaId = "Multiplayer.PLAYER_NOT_FOUND", CreateGameFailedLocaId = "Multiplayer.CREATE_GAME_FAILED",
+        CreateGameFailedAlreadyPresent = "Multiplayer.CREATE_GAME_FAILED_PRESENT", DelMatchConfirmationMsg = "Multiplayer.DELETE_MATCH",
+        ConfirmButtonLocaId = "OK", CancelButtonLocaId = "CANCEL";
+
+    public int MaxActiveGames = 10;
+    public MatchType CurrentMatchType = MatchType.Invalid;
+
+    private bool queryMatches;
+    private readonly Queue<int> matchUpdates = new();
+    private bool waitingForResponse;
+    private int playerId;
+    private readonly Dictionary<MatchData, MultiplayerGameStatus> activeRankedMatches = new();
+    private readonly Dictionary<MatchData, MultiplayerGameStatus> activeFriendMatches = new();
+    private readonly List<ProfileData> playerProfiles = new();
+    private MultiplayerGameStatus? MultiplayerGameToDelete;
+    private readonly Dictionary<int, MultiplayerFriend> friends = new();
+    private MultiplayerFriend? deleteFriend;
+    /// <summary>The friend whose duel was asked for, until its round arrives (0: none).</summary>
+    private int friendDuelPending;
+
+    public int PlayerId => playerId;
+    public IReadOnlyCollection<int> MatchUpdates => matchUpdates;
+    public int ActiveRankedMatchCount => activeRankedMatches.Count;
+    public IReadOnlyList<ProfileData> PlayerProfiles => playerProfiles;
+    public IReadOnlyDictionary<int, MultiplayerFriend> Friends => friends;
+
+    public override void Show()
+    {
+        base.Show();
+        if (gamesScrollRect is not null) gamesScrollRect.verticalNormalizedPosition = 1f;
+        FriendListUI?.SetActive(false);
+        GameUI?.SetActive(true);
+        queryMatches = true;
+        bool friends = CurrentMatchType == MatchType.Friend;
+        FriendListButton?.gameObject.SetActive(friends);
+        friendGamesParent?.gameObject.SetActive(friends);
+        NewDuelButton?.gameObject.SetActive(!friends);
+        buttonHighScoreList?.gameObject.SetActive(!friends);
+        rankedGamesParent?.gameObject.SetActive(!friends);
+        UIUpdate();
+        if (textHeader is not null) textHeader.text = LocaManager.GetString(MultiplayHeaderLocaId);
+        if (RankText is not null) RankText.text = LocaManager.GetString(MultiplayRankLocaId);
+        if (PacketDispatcher.Instance is { } d) d.MultiplayerGame = this;
+        NetworkTools.Multiplayer = this;
+    }
+
+    protected override void OnEnable()
+    {
+        // The scene switches every screen on once while it is built; only a shown list asks the server.
+        if (Game.actScreen == this) RequestMatchList();
+    }
+
+    protected override void Update()
+    {
+        ShowWaiting();
+        if (ServerWait.Overdue(PacketKey.PacketKeyMatchListRes))
+            ServerWait.OfferRetry(ServerWait.SilentLocaId, RefreshGameList);
+        if (SessionOnline())
+        {
+            if (matchUpdates.Count > 0) ProcessMatchUpdates();
+            else if (queryMatches)
+            {
+                queryMatches = false;
+                RequestMatchList();
+            }
+        }
+        if (buttonNewGame is not null) buttonNewGame.interactable = !waitingForResponse;
+    }
+
+    private void ShowWaiting()
+    {
+        bool waiting = PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes) || PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchRewardRes);
+        EmptyListHint?.SetActive(!waiting && rankedGamesParent is { childCount: 0 });
+        if (WaitText is null) return;
+        WaitText.gameObject.SetActive(waiting);
+        if (waiting) WaitText.text = ServerWait.Dots();
+    }
+
+    private void ProcessMatchUpdates()
+    {
+        if (waitingForResponse) return;
+        int id = matchUpdates.Dequeue();
+        if (id != 0) waitingForResponse = true;
+    }
+
+    public override void Return()
+    {
+        if (FriendListUI is { activeSelf: true })
+        {
+            FriendListUI.SetActive(false);
+            GameUI?.SetActive(true);
+            FriendListPulse?.Pulse(false);
+            return;
+        }
+        matchUpdates.Clear();
+        waitingForResponse = false;
+        CloseEntries(activeRankedMatches);
+        CloseEntries(activeFriendMatches);
+        playerProfiles.Clear();
+        base.Return();
+    }
+
+    private static void CloseEntries(Dictionary<MatchData, MultiplayerGameStatus> map)
+    {
+        foreach (var key in map.Keys.ToList())
+        {
+            var entry = map[key];
+            if (entry.IsDestroyed || entry.CloseGame(true)) map.Remove(key);
+        }
+    }
+
+    // ---- buttons ----
+
+    public void RefreshGameList() => RequestMatchList();
+
+    public void StartNewGame()
+    {
+        if (activeRankedMatches.Count >= MaxActiveGames)
+        {
+            MessageWindowHandler.SetMessage(LocaManager.GetString(CreateGameFailedLocaId), MessageWindowHandler.MessageType.Message);
+            return;
+        }
+        Debug.Log("Start new match");
+        Game.SetNextScreen(ScreenID.multiplayerDifficulty);
+        Game.PlaySound(SoundType.button);
+    }
+
+    public void HighScoreScreen()
+    {
+        Game.SetNextScreen(ScreenID.multiplayerLadder);
+        Game.PlaySound(SoundType.button);
+    }
+
+    public void OpenFriendList()
+    {
+        Debug.Log("Request friend list");
+        waitingForResponse = true;
+        FriendListUI?.SetActive(true);
+        GameUI?.SetActive(false);
+        FriendListPulse?.Pulse(false);
+        NetworkTools.EnsureSession();
+        NetworkTools.Send(new FriendList());
+        Game.PlaySound(SoundType.button);
+    }
+
+    public void AddFriendPopup()
+    {
+        MessageWindowHandler.SetInputRequest(LocaManager.GetString(FriendRequestInputLocaId), LocaManager.GetString(FriendInputFieldDefaultLocaId),
+            LocaManager.GetString(ConfirmButtonLocaId), LocaManager.GetString(CancelButtonLocaId), confirmed =>
+            {
+                MessageWindowHandler.CloseMessage();
+                if (confirmed) RequestFriendship(MessageWindowHandler.LastInputString);
+            });
+    }
+
+    /// <summary>Asks the player of that name for a friendship.</summary>
+    public void RequestFriendship(string nameRequest)
+    {
+        string name = nameRequest.Trim();
+        if (name.Length == 0) return;
+        NetworkTools.EnsureSession();
+        NetworkTools.Send(new FriendInfo(name));
+    }
+
+    public void UIUpdate()
+    {
+        var user = UserController.Instance;
+        if (TotalGemCount is not null) TotalGemCount.text = (user?.TotalGemCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Rank is not null) Rank.text = (user?.Rank ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void SetListsInteractable(bool IsInteractable)
+    {
+        if (rankedGamesParent is null) return;
+        foreach (Transform child in ChildrenOf(rankedGamesParent))
+            if (child.GetComponent<Button>() is { } b) b.interactable = IsInteractable;
+    }
+
+    /// <summary>The server refused a new match: says so instead of leaving the difficulty screen waiting.</summary>
+    public void OnCreateGameFailed() =>
+        MessageWindowHandler.SetMessage(LocaManager.GetString(CreateGameFailedLocaId), MessageWindowHandler.MessageType.Message);
+
+    // ---- the match list ----
+
+    private void RequestMatchList()
+    {
+        if (rankedGamesParent is not null)
+            foreach (Transform child in ChildrenOf(rankedGamesParent))
+                GameObject.DestroyImmediate(child.gameObject);
+        activeRankedMatches.Clear();
+        ServerWait.Send(() => MatchList.Instance?.Send() == true, RefreshGameList);
+    }
+
+    /// <summary>The match list answer: one row per match, in the answer's order.</summary>
+    public void FillMatchList(List<MatchListItem> items)
+    {
+        if (rankedGamesParent is null || MatchEntryTemplate is null) return;
+        foreach (var item in items)
+        {
+            var row = MatchEntryTemplate(rankedGamesParent);
+            row.onPlayMatch += OnStartMatch;
+            row.onDeleteMatch += OnDeleteMatch;
+            row.ListParent = rankedGamesParent;
+            row.UpdateInfo(item);
+            if (row.IsGameActive && row.GameMatchData is not null) activeRankedMatches[row.GameMatchData] = row;
+        }
+    }
+
+    public void OnStartMatch(MultiplayerGameStatus mp)
+    {
+        MatchHandler?.InitMatch(mp);
+        Game.SetNextScreen(ScreenID.multiplayerMatch);
+    }
+
+    public void OnDeleteMatch(MultiplayerGameStatus? mp)
+    {
+        if (mp is null) return;
+        MultiplayerGameToDelete = mp;
+        if (mp.IsGameActive)
+        {
+            MessageWindowHandler.SetMessage(LocaManager.GetString(DelMatchConfirmationMsg), MessageWindowHandler.MessageType.Message,
+                MessageWindowHandler.InteractionType.TrueFalseButton, DialogDelMatchCallback);
+            return;
+        }
+        if (mp.GameMatchData is { } m)
+        {
+            activeFriendMatches.Remove(m);
+            activeRankedMatches.Remove(m);
+        }
+        GameObject.Destroy(mp.gameObject);
+    }
+
+    public void DialogDelMatchCallback(bool delete)
+    {
+        MessageWindowHandler.CloseMessage();
+        if (!delete || MultiplayerGameToDelete is not { } entry) return;
+        if (entry.ManageMode != MultiplayerGameStatus.ListManageMode.DestroyOnRefresh) GameObject.Destroy(entry.gameObject);
+    }
+
+    private static List<Transform> ChildrenOf(Transform t) => Enumerable.Range(0, t.childCount).Select(t.GetChild).ToList();
+
+    // ---- session protocol notifications ----
+
+    public void OnPlayerInfo(int id, string name, int icon, int rank)
+    {
+        if (id == 0)
+        {
+            MessageWindowHandler.SetMessage(string.Format(LocaManager.GetString(PlayerNotFoundLocaId), MessageWindowHandler.LastInputString),
+                MessageWindowHandler.MessageType.Message);
+            return;
+        }
+        if (id < 0)
+        {
+            playerId = -id;
+            return;
+        }
+        var profile = playerProfiles.Find(p => p.UserId == id);
+        if (profile is null) playerProfiles.Add(profile = new ProfileData(id));
+        profile.SetProfile(name, icon, rank);
+    }
+
+    public void OnMatchListReceived(List<int> matchIds)
+    {
+        Debug.Log("IMultiplayer.OnMatchListReceived: numMatches=" + matchIds.Count);
+        waitingForResponse = false;
+        foreach (int id in matchIds)
+            if (!matchUpdates.Contains(id)) matchUpdates.Enqueue(id);
+    }
+
+    public void OnMatchInfoReceived(int matchId, int matchType, bool isLocalPlayerTurn, int opponentId, byte round, int[] times,
+        int[] opponentTimes, int hoursLeft)
+    {
+        if (matchId <= 0 && friendDuelPending != 0)
+        {
+            friendDuelPending = 0;
+            MessageWindowHandler.SetMessage(LocaManager.GetString(FriendDuelFailedLocaId), MessageWindowHandler.MessageType.Message);
+            return;
+        }
+        // A friend's challenge waiting for this player's round.
+        if (matchId > 0 && isLocalPlayerTurn && round == 0 && opponentId != friendDuelPending) FriendListPulse?.Pulse(true);
+    }
+
+    public void OnRoundUpdate(int matchId, XMLTiles[] tiles)
+    {
+        var match = activeRankedMatches.Keys.FirstOrDefault(m => m.matchId == matchId)
+                    ?? activeFriendMatches.Keys.FirstOrDefault(m => m.matchId == matchId);
+        if (match is not null)
+        {
+            match.SetCurrentRoundPuzzle(tiles);
+            return;
+        }
+        // The friend duel's round: played on the board like a ranked one, its end reported over the game link.
+        if (friendDuelPending == 0 || MatchController.Instance is not { } controller) return;
+        friendDuelPending = 0;
+        controller.MatchID = matchId;
+        controller.xmlTiles = tiles;
+        Game.SetNextScreen(ScreenID.multiplayerPlay);
+    }
+
+    public void OnFriendListReceived(List<int> friendIds)
+    {
+        foreach (var entry in friends.Values)
+            if (!entry.IsDestroyed) GameObject.DestroyImmediate(entry.gameObject);
+        friends.Clear();
+        waitingForResponse = false;
+        foreach (int id in friendIds)
+            if (!friends.ContainsKey(id)) AddFriendEntry(id);
+    }
+
+    private MultiplayerFriend? AddFriendEntry(int id)
+    {
+        if (friendListParent is null || FriendEntryTemplate is null) return null;
+        var entry = FriendEntryTemplate(friendListParent);
+        entry.FriendId = id;
+        entry.onDuelFriend += OnSelectFriend;
+        entry.onRemoveFriend += OnDeleteFriend;
+        entry.onAcceptFriend += OnAcceptFriendShip;
+        friends[id] = entry;
+        return entry;
+    }
+
+    public void OnFriendInfo(int id, int state, int wins, int losses)
+    {
+        var fState = (MultiplayerGameStatus.FriendState)state;
+        if (friends.TryGetValue(id, out var entry) || (fState != MultiplayerGameStatus.FriendState.Removed
+                && fState != MultiplayerGameStatus.FriendState.Invalid && FriendListUI is { activeSelf: true } && (entry = AddFriendEntry(id)) is not null))
+        {
+            if (fState == MultiplayerGameStatus.FriendState.Removed)
+            {
+                friends.Remove(id);
+                GameObject.Destroy(entry.gameObject);
+                return;
+            }
+            if (playerProfiles.Find(p => p.UserId == id) is { } profile) entry.Init(profile, fState, wins, losses);
+            else entry.Init("friend " + id, fState);
+            if (fState == MultiplayerGameStatus.FriendState.Invalid)
+            {
+                friends.Remove(id);
+                Debug.LogError("not found!");
+                return;
+            }
+            if (fState != MultiplayerGameStatus.FriendState.WaitApproval) return;
+        }
+        else if (fState != MultiplayerGameStatus.FriendState.WaitApproval) return;
+        FriendListPulse?.Pulse(true);
+    }
+
+    // ---- friend entries ----
+
+    /// <summary>Duels the friend: the friend's waiting challenge is taken up, or a new one is made; the round
+    /// starts once its puzzle arrives.</summary>
+    public void OnSelectFriend(MultiplayerFriend friend)
+    {
+        if (friend.friendState == MultiplayerGameStatus.FriendState.Requested) return;
+        Return();
+        friendDuelPending = friend.FriendId;
+        NetworkTools.Send(new MatchInfo(MatchInfo.FriendMatch, friend.FriendId));
+        Game.PlaySound(SoundType.button);
+    }
+
+    public void OnAcceptFriendShip(MultiplayerFriend friend)
+    {
+        NetworkTools.Send(new FriendList(friend.FriendId, true));
+        Game.PlaySound(SoundType.button);
+    }
+
+    public void OnDeleteFriend(MultiplayerFriend friend)
+    {
+        deleteFriend = friend;
+        MessageWindowHandler.SetMessage(string.Format(LocaManager.GetString(FriendDeleteLocaId), friend.DisplayName),
+            MessageWindowHandler.MessageType.Message, MessageWindowHandler.InteractionType.TrueFalseButton, DeleteFriend);
+    }
+
+    public void DeleteFriend(bool result)
+    {
+        MessageWindowHandler.CloseMessage();
+        if (deleteFriend is null)
+            Debug.LogError("Delete friend received but MultiplayerFriend is set to null!");
+        else if (result)
+            NetworkTools.Send(new FriendList(deleteFriend.FriendId, false));
+        deleteFriend = null;
+    }
+
+    public void OnHighscoreReceive(List<int> userIds) { }
+
+    public void OnServerResponse(ServerResponseValue value)
+    {
+        string? text = value switch
+        {
+            ServerResponseValue.OpponentNotFound => "Opponent not found",
+            ServerResponseValue.HasMatchWithOpponent => LocaManager.GetString(CreateGameFailedAlreadyPresent),
+            ServerResponseValue.AllSlotsFull => LocaManager.GetString(CreateGameFailedLocaId),
+            _ => null,
+        };
+        if (text is not null) MessageWindowHandler.SetMessage(text, MessageWindowHandler.MessageType.Message);
+    }
+}

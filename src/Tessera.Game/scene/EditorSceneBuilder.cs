@@ -1,0 +1,404 @@
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// Builds the development scenes that <c>--editor</c> opens instead of the game: the puzzle list editor, the
+/// level list editor (with the puzzle list editor above it to pick puzzles from) and the card generator's
+/// viewer. Each has the board seen from above in a band of the window, its controls around it and the message
+/// window. Positions are in canvas units from the top-left of the 1080 × 1920 reference canvas.
+/// </summary>
+public static class EditorSceneBuilder
+{
+    private const float W = 1080f;
+    private const float Pad = 20f;
+    private const float RowH = 96f;
+    private const int Small = 34;
+    private const int Body = 38;
+
+    public static GameObject Build(EditorMode mode)
+    {
+        var root = new GameObject("Editor");
+        root.SetActive(false);
+        BuildServices(root.transform);
+        var camera = BuildCamera(root.transform);
+        var board = BoardBuilder.Build(root.transform, camera);
+        board.Handler.enabled = false; // nothing is played here
+        DialogBuilder.BuildMessageWindow(root.transform);
+        var framing = root.AddComponent<PreviewFraming>();
+        framing.PreviewCamera = camera;
+
+        var canvas = UIFactory.CreateCanvas("EditorUI", 10);
+        canvas.transform.SetParent(root.transform, false);
+        switch (mode)
+        {
+            case EditorMode.puzzles:
+                BuildPuzzleEditor(canvas.transform, framing, viewTop: 560, viewBottom: 1330, withFilters: true);
+                break;
+            case EditorMode.levels:
+                var puzzles = BuildPuzzleEditor(canvas.transform, framing, viewTop: 120, viewBottom: 560, withFilters: false);
+                BuildLevelEditor(canvas.transform, puzzles);
+                break;
+            case EditorMode.generator:
+                BuildGenerator(canvas.transform, framing);
+                break;
+        }
+        root.SetActive(true);
+        return root;
+    }
+
+    private static void BuildServices(Transform parent)
+    {
+        Theme.ApplyTextColors();
+        var services = new GameObject("Services", parent);
+        var loca = services.AddComponent<LocaManager>();
+        loca.supportedLocales = PeripheryBuilder.SupportedLocales;
+        loca.mappings = PeripheryBuilder.Mappings;
+        services.AddComponent<FocusManager>();
+    }
+
+    private static Camera BuildCamera(Transform parent)
+    {
+        var go = new GameObject("EditorCamera", parent);
+        go.transform.position = new Vector3(0, 20, 0);
+        go.transform.rotation = Mathf.Euler(90, 0, 0);
+        var cam = go.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 6f;
+        cam.backgroundColor = Theme.Background;
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 100f;
+        return cam;
+    }
+
+    /// <summary>The band of the window between two canvas heights, in viewport units (origin bottom-left).</summary>
+    private static Vector4 Band(float top, float bottom) => new(0f, 1f - bottom / 1920f, 1f, 1f - top / 1920f);
+
+    // ---- the puzzle list editor ----
+
+    private static PuzzleListEditor BuildPuzzleEditor(Transform canvas, PreviewFraming framing, float viewTop,
+        float viewBottom, bool withFilters)
+    {
+        var go = new GameObject("PuzzleListEditor", canvas);
+        var editor = go.AddComponent<PuzzleListEditor>();
+        editor.Framing = framing;
+        framing.Area = Band(viewTop + Pad, viewBottom - Pad);
+
+        Label(canvas, "Title", withFilters ? "Puzzle list" : "Level list", Theme.HeadingSize - 16, Theme.Text,
+            TextAnchor.MiddleLeft, Pad, 10, 420, RowH, bold: true);
+        float x = W - Pad - 5 * 118;
+        foreach (int n in PuzzleListEditor.GroupSizes)
+        {
+            int count = n;
+            Button(canvas, "Group" + n, n + " tiles", Theme.PanelLight, x, 14, 110, RowH - 8,
+                () => editor.ViewTileCountCards(count), Small);
+            x += 118;
+        }
+
+        // The band of the board gets a thin frame so that it reads as the view.
+        var frame = Place(canvas, "View", 0, viewTop, W, viewBottom - viewTop);
+        var frameImage = frame.gameObject.AddComponent<Image>();
+        frameImage.color = new Color(1f, 1f, 1f, 0.04f);
+        frameImage.raycastTarget = false;
+
+        if (withFilters) BuildFilters(canvas, editor, 120);
+
+        float y = viewBottom + 10;
+        editor.currentCardText = Label(canvas, "CardNumber", "Viewing Card Nr:\n -", Small, Theme.Text,
+            TextAnchor.MiddleLeft, Pad, y, 330, 100);
+        editor.currentCardStatus = Label(canvas, "CardStatus", "Card status:\n -", Small, Theme.Accent,
+            TextAnchor.MiddleCenter, 375, y, 330, 100, bold: true);
+        editor.currentActiveListCountText = Label(canvas, "CardCount", "Card Count:\n 0", Small, Theme.Text,
+            TextAnchor.MiddleRight, 730, y, 330, 100);
+
+        y += 110;
+        Button(canvas, "Previous", "◀ Previous", Theme.PanelLight, Pad, y, 250, RowH, editor.Previous);
+        editor.InputFieldSelectCardNumber = Field(canvas, "CardNumberField", Pad + 270, y, 230, RowH, "card ID",
+            out Text placeholder, numbers: true);
+        editor.InputPlaceholder = placeholder;
+        editor.InputFieldSelectCardNumber.onValueChanged.AddListener(editor.OnInputTextChanged);
+        editor.InputFieldSelectCardNumber.onSubmit.AddListener(_ => editor.SelectCardNumberFromInputText());
+        Button(canvas, "Go", "Go", Theme.PanelLight, Pad + 520, y, 150, RowH, editor.SelectCardNumberFromInputText);
+        Button(canvas, "Next", "Next ▶", Theme.PanelLight, W - Pad - 250, y, 250, RowH, editor.Next);
+        if (!withFilters) return editor;
+
+        y += 110;
+        Button(canvas, "Keep", "Keep (S)", Theme.Primary, Pad, y, 245, RowH, () => editor.SetExportCurrentViewCard(true));
+        Button(canvas, "Ignore", "Ignore (Del)", Theme.Danger, Pad + 260, y, 245, RowH, () => editor.SetExportCurrentViewCard(false));
+        Button(canvas, "KeepAll", "Keep all", Theme.Primary, Pad + 520, y, 245, RowH, () => editor.SetExportCurrentFilteredSelection(true));
+        Button(canvas, "IgnoreAll", "Ignore all", Theme.Danger, Pad + 780, y, 260, RowH, () => editor.SetExportCurrentFilteredSelection(false));
+
+        y += 110;
+        Button(canvas, "Save", "Save list", Theme.Primary, Pad, y, 320, RowH, () => editor.SaveConfigToFile());
+        Button(canvas, "Export", "Export (E)", Theme.Primary, Pad + 340, y, 320, RowH,
+            () => editor.ExportXMLNew(PuzzleListEditor.ExportPath));
+        var marked = Label(canvas, "Marked", "", Small, Theme.TextMuted, TextAnchor.MiddleRight, Pad + 680, y, 360, RowH);
+        go.AddComponent<MarkedCountLabel>().Label = marked;
+        return editor;
+    }
+
+    private static void BuildFilters(Transform canvas, PuzzleListEditor editor, float top)
+    {
+        var filters = new GameObject("Filters", canvas);
+        var tiles = filters.AddComponent<TileFilterManager>();
+        var buttons = new List<TileFilterButton>();
+        const int perRow = 10;
+        const float size = 98f, step = 104f;
+        for (int id = 1; id <= Tile.RegistrySize; id++)
+        {
+            int i = id - 1;
+            float x = Pad + (i % perRow) * step;
+            float y = top + (i / perRow) * step;
+            buttons.Add(TileButton(canvas, id, x, y, size));
+        }
+        tiles.tFilters = buttons.ToArray();
+
+        float rowY = top + 3 * step + 6;
+        var area = filters.AddComponent<AreaFilter>();
+        area.IsActiveToggle = Switch(canvas, "AreaToggle", "Min area", Pad, rowY, 230, RowH, on: false);
+        area.SolutionCountInputField = Field(canvas, "AreaPercent", Pad + 245, rowY, 130, RowH, "%", out _, numbers: true);
+        Label(canvas, "AreaUnit", "%", Body, Theme.TextMuted, TextAnchor.MiddleLeft, Pad + 385, rowY, 40, RowH);
+        Button(canvas, "ApplyFilters", "Apply filters", Theme.Primary, Pad + 440, rowY, 300, RowH,
+            editor.ApplyFiltersToCurrentSelection);
+        Button(canvas, "ResetFilters", "Reset", Theme.PanelLight, Pad + 760, rowY, 280, RowH, tiles.ResetFilters);
+    }
+
+    private static TileFilterButton TileButton(Transform canvas, int id, float x, float y, float size)
+    {
+        var rt = Place(canvas, "TileFilter" + id, x, y, size, size);
+        var bg = rt.gameObject.AddComponent<Image>();
+        bg.sprite = Sprites.RoundedRect;
+        bg.type = ImageType.Sliced;
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = bg;
+        UiKit.Icon(rt, "Shape", TilePictures.Of(id), Color.white, new Vector2(0.5f, 0.5f), new Vector2(0, 8),
+            new Vector2(size - 22, size - 30));
+        var text = UiKit.Label(rt, "Id", id.ToString(), 24, Theme.TextOnAccent, TextAnchor.LowerCenter,
+            new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(size, 28), bold: true);
+        text.raycastTarget = false;
+        var filter = rt.gameObject.AddComponent<TileFilterButton>();
+        filter.TileId = id;
+        filter.bImage = bg;
+        filter.bText = text;
+        button.onClick.AddListener(filter.OnClicked);
+        return filter;
+    }
+
+    // ---- the level list editor ----
+
+    private static void BuildLevelEditor(Transform canvas, PuzzleListEditor puzzles)
+    {
+        var go = new GameObject("LevelEditorManager", canvas);
+        var manager = go.AddComponent<LevelEditorManager>();
+        manager.EditorPuzzleManager = puzzles;
+        manager.MyCanvasRect = (RectTransform)canvas;
+
+        float y = 800;
+        manager.StatusText = Label(canvas, "LevelStatus", "Pick a puzzle above, then press Set on a level.", Small,
+            Theme.TextMuted, TextAnchor.MiddleLeft, Pad, y, W - 2 * Pad, 60);
+        y += 66;
+        Button(canvas, "Append", "Append level", Theme.Primary, Pad, y, 330, RowH, () => manager.OnAppendNew());
+        Button(canvas, "SaveLevels", "Save levels", Theme.Primary, Pad + 350, y, 330, RowH, () => manager.SaveConfigToFile());
+        Button(canvas, "Reload", "Reload", Theme.PanelLight, Pad + 700, y, 340, RowH, manager.LoadFromConfig);
+
+        y += RowH + 14;
+        float listHeight = 1920 - y - Pad;
+        var view = Place(canvas, "LevelList", Pad, y, W - 2 * Pad, listHeight);
+        var viewImage = view.gameObject.AddComponent<Image>();
+        viewImage.color = Theme.Panel;
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = UIFactory.Create("Levels", view, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero,
+            Vector2.Zero, new Vector2(0.5f, 1));
+        var stack = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        stack.spacing = 8;
+        stack.padding = new RectOffset(8, 8, 8, 8);
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        scroll.scrollSensitivity = 120f;
+        manager.LevelContainer = content;
+        manager.MyLevelHolderRect = view;
+        manager.LevelScroll = scroll;
+
+        var templates = new GameObject("Templates", go.transform);
+        templates.SetActive(false);
+        manager.EGLevelPrefab = BuildLevelRow(templates.transform, W - 2 * Pad - 16);
+    }
+
+    private static GameObject BuildLevelRow(Transform parent, float width)
+    {
+        const float h = 190f;
+        var rt = UIFactory.Create("LevelRow", parent, new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero,
+            new Vector2(width, h));
+        var bg = rt.gameObject.AddComponent<Image>();
+        bg.sprite = Sprites.RoundedRect;
+        bg.type = ImageType.Sliced;
+        rt.gameObject.AddComponent<LayoutElement>().preferredHeight = h;
+
+        var mark = Place(rt, "Selected", 0, 0, 14, h);
+        var markImage = mark.gameObject.AddComponent<Image>();
+        markImage.color = Theme.Accent;
+        markImage.raycastTarget = false;
+        mark.gameObject.SetActive(false);
+
+        var row = rt.gameObject.AddComponent<EditorGameLevel>();
+        row.Background = bg;
+        row.SelectionMark = mark.gameObject;
+        row.Index = Label(rt, "Index", "lvl: 0", Small, Theme.Text, TextAnchor.MiddleLeft, 24, 8, 160, 80, bold: true, oneLine: true);
+        row.PuzzleID = Label(rt, "PuzzleID", "no puzzle", 30, Theme.Text, TextAnchor.MiddleLeft, 184, 8, 250, 80, oneLine: true);
+        row.RotateToggle = Switch(rt, "Rotate", "Turn", 440, 12, 170, 74, on: false);
+        row.FlipToggle = Switch(rt, "Flip", "Flip", 622, 12, 160, 74, on: false);
+        Label(rt, "GemLabel", "Gem", Small, Theme.TextMuted, TextAnchor.MiddleRight, 790, 12, 80, 74);
+        row.GemField = Field(rt, "Gem", 878, 12, width - 878 - 12, 74, "", out _, numbers: true);
+        row.DefaultGem = 1;
+        row.DefaultMaxTime = 60;
+
+        float y2 = 100;
+        row.MaxTimeField = LabelledField(rt, "Max", "Max s", 12, y2, 94, 100);
+        row.Stage2Field = LabelledField(rt, "Stage2", "2nd", 218, y2, 56, 92);
+        row.Stage3Field = LabelledField(rt, "Stage3", "3rd", 378, y2, 56, 92);
+        float bx = 530, bw = (width - bx - 12 - 3 * 8) / 4;
+        row.SetPuzzleButton = Button(rt, "Set", "Set", Theme.Panel, bx, y2, bw, 74, null, Small);
+        row.WatchButton = Button(rt, "View", "View", Theme.Panel, bx + (bw + 8), y2, bw, 74, null, Small);
+        row.InsertButton = Button(rt, "Insert", "Insert", Theme.Panel, bx + 2 * (bw + 8), y2, bw, 74, null, Small);
+        row.DeleteButton = Button(rt, "Delete", "Delete", Theme.Panel, bx + 3 * (bw + 8), y2, bw, 74, null, Small);
+        UiKit.Caption(row.DeleteButton).color = Theme.TextError;
+        return rt.gameObject;
+    }
+
+    private static InputField LabelledField(Transform parent, string name, string caption, float x, float y,
+        float labelWidth, float fieldWidth)
+    {
+        Label(parent, name + "Label", caption, 30, Theme.TextMuted, TextAnchor.MiddleRight, x, y, labelWidth, 74, oneLine: true);
+        return Field(parent, name, x + labelWidth + 6, y, fieldWidth, 74, "", out _, numbers: true);
+    }
+
+    // ---- the card generator ----
+
+    private static void BuildGenerator(Transform canvas, PreviewFraming framing)
+    {
+        var go = new GameObject("CardTreeGenerator", canvas);
+        var generator = go.AddComponent<CardTreeGenerator>();
+        generator.UseProductionSettings = true;
+        generator.Framing = framing;
+        var viewer = go.AddComponent<GeneratorViewer>();
+        viewer.Generator = generator;
+
+        Label(canvas, "Title", "Card generator", Theme.HeadingSize - 16, Theme.Text, TextAnchor.MiddleLeft, Pad, 10,
+            W - 2 * Pad, RowH, bold: true);
+        viewer.SettingsText = Label(canvas, "Settings", "", Small, Theme.TextMuted, TextAnchor.UpperLeft, Pad, 110,
+            W - 2 * Pad, 100);
+        Label(canvas, "OutputLabel", "Write GCARDS into the folder:", Small, Theme.Text, TextAnchor.MiddleLeft, Pad,
+            220, W - 2 * Pad, 56);
+        viewer.OutputFolderField = Field(canvas, "OutputFolder", Pad, 280, W - 2 * Pad, RowH, "folder", out _);
+        viewer.OutputFolderField.characterLimit = 400;
+        viewer.OutputFolderField.text = Path.Combine(Application.persistentDataPath, "generated");
+        viewer.GenerateButton = Button(canvas, "Generate", "Generate", Theme.Primary, Pad, 392, 510, RowH, viewer.OnGenerate);
+        viewer.CancelButton = Button(canvas, "Cancel", "Cancel", Theme.Danger, W - Pad - 510, 392, 510, RowH, viewer.OnCancel);
+        viewer.ProgressText = Label(canvas, "Progress", "", Small, Theme.Accent, TextAnchor.MiddleLeft, Pad, 500,
+            W - 2 * Pad, 110);
+
+        framing.Area = Band(640, 1480);
+        var frame = Place(canvas, "View", 0, 620, W, 880);
+        var frameImage = frame.gameObject.AddComponent<Image>();
+        frameImage.color = new Color(1f, 1f, 1f, 0.04f);
+        frameImage.raycastTarget = false;
+
+        float y = 1510;
+        viewer.ViewerText = Label(canvas, "Viewer", "", Body, Theme.Text, TextAnchor.MiddleLeft, Pad, y, W - 2 * Pad, 70);
+        y += 80;
+        Button(canvas, "LoadContent", "Load content", Theme.PanelLight, Pad, y, 510, RowH, () =>
+        {
+            generator.LoadPath = "";
+            viewer.OnLoad();
+        });
+        Button(canvas, "LoadOutput", "Load generated", Theme.PanelLight, W - Pad - 510, y, 510, RowH, () =>
+        {
+            generator.LoadPath = Path.Combine(Path.GetFullPath(viewer.OutputFolderField!.text.Trim()), CardDatabase.FileName);
+            viewer.OnLoad();
+        });
+        y += 110;
+        Button(canvas, "Previous", "◀ Previous", Theme.PanelLight, Pad, y, 250, RowH, viewer.OnPrevious);
+        viewer.CardNumberField = Field(canvas, "CardNumberField", Pad + 270, y, 230, RowH, "number", out _, numbers: true);
+        viewer.CardNumberField.onSubmit.AddListener(_ => viewer.OnView());
+        Button(canvas, "View", "View", Theme.PanelLight, Pad + 520, y, 150, RowH, viewer.OnView);
+        Button(canvas, "Next", "Next ▶", Theme.PanelLight, W - Pad - 250, y, 250, RowH, viewer.OnNext);
+    }
+
+    // ---- pieces ----
+
+    /// <summary>An element at (x, y) from the parent's top-left, of the given size.</summary>
+    private static RectTransform Place(Transform parent, string name, float x, float y, float w, float h) =>
+        UIFactory.Create(name, parent, new Vector2(0, 1), new Vector2(0, 1), new Vector2(x + w / 2, -(y + h / 2)),
+            new Vector2(w, h));
+
+    private static Text Label(Transform parent, string name, string text, int size, Color color, TextAnchor align,
+        float x, float y, float w, float h, bool bold = false, bool oneLine = false)
+    {
+        var t = UiKit.Label(parent, name, text, size, color, align, new Vector2(0, 1),
+            new Vector2(x + w / 2, -(y + h / 2)), new Vector2(w, h), bold);
+        t.raycastTarget = false;
+        if (oneLine) t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        return t;
+    }
+
+    private static Button Button(Transform parent, string name, string label, Color color, float x, float y, float w,
+        float h, Action? onClick, int fontSize = Body)
+    {
+        var b = UiKit.Button(parent, name, label, color, Theme.Text, new Vector2(0, 1),
+            new Vector2(x + w / 2, -(y + h / 2)), new Vector2(w, h), onClick ?? (() => { }));
+        if (onClick is null) b.onClick.RemoveAllListeners();
+        var caption = UiKit.Caption(b);
+        caption.fontSize = fontSize;
+        return b;
+    }
+
+    private static InputField Field(Transform parent, string name, float x, float y, float w, float h,
+        string placeholderText, out Text placeholder, bool numbers = false)
+    {
+        var input = DialogBuilder.BuildInputField(parent, Vector2.Zero, out placeholder, w);
+        input.gameObject.name = name;
+        input.GetComponent<Image>()!.color = Theme.Panel;
+        var rt = (RectTransform)input.transform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
+        rt.anchoredPosition = new Vector2(x + w / 2, -(y + h / 2));
+        rt.sizeDelta = new Vector2(w, h);
+        input.textComponent!.fontSize = Body;
+        placeholder.fontSize = Body;
+        // Short number fields need their room for the digits.
+        float inset = Math.Min(Theme.Space * 1.5f, w / 8);
+        foreach (var t in new[] { (RectTransform)input.textComponent.transform, (RectTransform)placeholder.transform })
+        {
+            t.offsetMin = new Vector2(inset, 0);
+            t.offsetMax = new Vector2(-inset, 0);
+        }
+        placeholder.text = placeholderText;
+        input.characterLimit = numbers ? 9 : 80;
+        if (numbers) input.contentType = InputField.ContentType.IntegerNumber;
+        return input;
+    }
+
+    /// <summary>An on/off switch: a panel with a check box and a caption.</summary>
+    private static Toggle Switch(Transform parent, string name, string caption, float x, float y, float w, float h, bool on)
+    {
+        var rt = Place(parent, name, x, y, w, h);
+        var bg = rt.gameObject.AddComponent<Image>();
+        bg.sprite = Sprites.RoundedRect;
+        bg.type = ImageType.Sliced;
+        bg.color = Theme.PanelLight;
+        var box = UiKit.Panel(rt, "Box", Theme.Background, new Vector2(0, 0.5f), new Vector2(12 + 25, 0), new Vector2(50, 50));
+        box.raycastTarget = false;
+        var check = UiKit.Icon(box.transform, "Check", GamePictures.Check, Theme.Accent, new Vector2(0.5f, 0.5f),
+            Vector2.Zero, new Vector2(44, 44));
+        var text = UiKit.Label(rt, "Label", caption, Small, Theme.Text, TextAnchor.MiddleLeft, new Vector2(0, 0.5f),
+            new Vector2(74 + (w - 84) / 2, 0), new Vector2(w - 84, h));
+        text.raycastTarget = false;
+        var toggle = rt.gameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = bg;
+        toggle.graphic = check;
+        toggle.SetIsOnWithoutNotify(on);
+        return toggle;
+    }
+}
