@@ -33,10 +33,12 @@ public sealed class LocalServer : IDisposable
         {
             var (host, http, game) = ParseAddress(named);
             Release.instance.Configure(host, http, game);
+            UseSessionService(host, http == Setting.DefaultHttpPort ? uniNetwork.Config.PORT : http + 2);
             Debug.Log("Game server: " + host);
             return local;
         }
         Release.instance.Configure("127.0.0.1");
+        UseSessionService("127.0.0.1", uniNetwork.Config.PORT);
         local.folder = Path.Combine(userDataPath, "server");
         local.dataPath = dataPath;
         ServerSetting.EnsureServer = local.Ensure;
@@ -57,6 +59,15 @@ public sealed class LocalServer : IDisposable
                 }
                 await Run(folder, dataPath);
             });
+    }
+
+    /// <summary>The session service (friends, the password road) lives on the same server: by default on its own
+    /// port, else two above the named HTTP port.</summary>
+    private static void UseSessionService(string host, int port)
+    {
+        NetworkTools.LanServerAddress = host;
+        NetworkTools.PublicServerAddress = host;
+        NetworkTools.ServerPort = port;
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();

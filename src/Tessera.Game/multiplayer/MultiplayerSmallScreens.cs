@@ -16,6 +16,8 @@ public sealed class MultiplayerModeChooseScreen : IScreen
 
     public void OnModeCLick(bool mode)
     {
+        // The friends live in the session service: its client signs in with the account as the hub opens.
+        if (mode) NetworkTools.EnsureSession();
         if (MpGameManager is not null) MpGameManager.CurrentMatchType = mode ? MatchType.Friend : MatchType.Ranked;
         Game.SetNextScreen(ScreenID.multiplayerGame);
         Game.PlaySound(SoundType.button);

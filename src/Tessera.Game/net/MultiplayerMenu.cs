@@ -8,7 +8,7 @@ namespace Tessera;
 /// it offers a form: a user name (checked with the server while typing) and a picture, then creates the account.
 /// Both roads open the game link, authenticate and lead to the duel hub.
 /// </summary>
-public sealed class MultiplayerMenu : IScreen
+public sealed partial class MultiplayerMenu : IScreen
 {
     public enum EFields { USERNAME = 0, KEY = 1 }
 
@@ -77,6 +77,7 @@ public sealed class MultiplayerMenu : IScreen
     public override void OnAwake()
     {
         for (int i = 0; i < fields.Length; i++) fields[i].IsValid = false;
+        NetworkTools.useLocalHost = useLocalHost;
     }
 
     protected override void OnEnable()
@@ -103,6 +104,7 @@ public sealed class MultiplayerMenu : IScreen
     {
         base.Show();
         isLoginScreen = true;
+        LeavingBySession = false;
     }
 
     /// <summary>Form mode, or waiting mode with the status line while the silent sign-in is out.</summary>
@@ -205,8 +207,8 @@ public sealed class MultiplayerMenu : IScreen
 
     protected override void Update()
     {
-        if (NetMessage is { } m && m.gameObject.activeSelf)
+        if (NetMessage is { } m && m.gameObject.activeSelf && !WaitingForNetwork)
             m.text = LocaManager.GetString(NetMsgConnectLocaId) + ServerWait.Dots();
-        if (ServerWait.Overdue(PacketKey.PacketKeyAuthRes)) OnServerUnreachable();
+        if (!WaitingForNetwork && ServerWait.Overdue(PacketKey.PacketKeyAuthRes)) OnServerUnreachable();
     }
 }

@@ -22,6 +22,7 @@ public static class MultiplayerScreens
         {
             BuildAccount(parent), hub, BuildDifficulty(parent), play, detail, BuildRanking(parent),
             BuildModeChoice(parent, hub), BuildFirstStart(parent),
+            AccountKeyAndFriendScreens.BuildRecovery(parent), AccountKeyAndFriendScreens.BuildKey(parent),
         };
     }
 
@@ -124,6 +125,7 @@ public static class MultiplayerScreens
         create.interactable = false;
         s.CreateAccountButton = create;
         s.CreateAccountText = UiKit.Caption(create);
+        AccountKeyAndFriendScreens.AddPasswordRoad(s, p);
         return s;
     }
 
@@ -176,7 +178,6 @@ public static class MultiplayerScreens
             new Vector2(225, 150), new Vector2(430, Theme.ButtonHeight), s.HighScoreScreen);
         UiKit.LocaButton(g, "RefreshButton", "Multiplayer.REFRESH", Theme.PanelLight, Theme.Text, Top, new Vector2(390, -110),
             new Vector2(240, 100), s.RefreshGameList);
-        // The friend list's button and panel come with the friends; the mode screen leads to them once they exist.
         var friendButton = UiKit.LocaButton(g, "FriendListButton", "Multiplayer.FRIENDS", Theme.PanelLight, Theme.Text, Bottom,
             new Vector2(0, 150), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), s.OpenFriendList);
         friendButton.gameObject.SetActive(false);
@@ -190,6 +191,7 @@ public static class MultiplayerScreens
             s.Points.Add(point.gameObject);
         }
         s.MatchEntryTemplate = BuildMatchRow;
+        AccountKeyAndFriendScreens.AddFriendPanel(s, ui, RowWidth);
         return s;
     }
 
@@ -409,7 +411,6 @@ public static class MultiplayerScreens
             new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), () => s.OnModeCLick(false));
         var friends = UiKit.LocaButton(ui, "FriendButton", "Multiplayer.MODE_FRIENDS", Theme.PanelLight, Theme.Text, Center,
             new Vector2(0, -60), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), () => s.OnModeCLick(true));
-        friends.gameObject.SetActive(false); // shown once duels with friends exist
         return s;
     }
 

@@ -93,7 +93,7 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
             user.Rank = res.rank;
         }
         // A link opened again in the middle of play authenticates too; only the sign-in leads on to the list.
-        if (Game.actScreen is null || Game.actScreen.id == ScreenID.multiplayer)
+        if (Game.actScreen is null || Game.actScreen is { id: ScreenID.multiplayer } and not MultiplayerMenu { LeavingBySession: true })
             Game.SetNextScreen(ScreenID.multiplayerGame);
     }
 
