@@ -117,13 +117,24 @@ public sealed partial class TileMover : Behaviour
         }
     }
 
+    /// <summary>A piece was picked up to be dragged.</summary>
+    public static event Action<TileMover>? DragStarted;
+
+    /// <summary>A dragged piece was let go (it now glides to where it was dropped).</summary>
+    public static event Action<TileMover>? DragEnded;
+
     /// <summary>Forgets every piece and the draw order (a new scene builds new pieces).</summary>
     public static void ResetShared()
     {
         Array.Clear(pieces);
         mRenderOrderedTiles.Clear();
         rOrder = 0;
+        DragStarted = null;
+        DragEnded = null;
     }
+
+    /// <summary>The puzzle the piece belongs to, while it is shown.</summary>
+    public Puzzle? Puzzle => puzzleRef;
 
     // ---- lifecycle ----
 
@@ -198,7 +209,11 @@ public sealed partial class TileMover : Behaviour
         SetDrawAsLast();
     }
 
-    public void OnDragStart() => PickUp(true);
+    public void OnDragStart()
+    {
+        PickUp(true);
+        DragStarted?.Invoke(this);
+    }
 
     public void OnDrag(Vector3 newPosition) => MoveTo(newPosition);
 
@@ -209,6 +224,26 @@ public sealed partial class TileMover : Behaviour
         positionEaser.Start(transform.position, new Vector3(endPosition.X, transform.position.Y, endPosition.Z),
             TranslationTime);
         PickUp(false);
+        DragEnded?.Invoke(this);
+    }
+
+    /// <summary>
+    /// The card grid cells the piece would cover if it were let go now: where a drop snaps it, at its resting
+    /// size, in the layout it shows. The same rounding as the report at rest, so the two always agree.
+    /// </summary>
+    public void LandingCells(List<(int X, int Y)> cells)
+    {
+        cells.Clear();
+        TileLayout? layout = Tile.GetLayout(tProps?.tileId ?? tileId, GetLayout());
+        float scale = transform.localScale.X;
+        if (layout is null || scale <= 0f) return;
+        Vector3 pivot = transform.position;
+        Vector3 restMin = (WorldBounds.min - pivot) / scale;
+        Vector3 landing = RasterPosition(targetPosition);
+        Vector2 off = GameLogic.cardOffset;
+        int nx = (int)Math.Round(off.X + 0.5 + landing.X + restMin.X, MidpointRounding.ToEven);
+        int ny = (int)Math.Round(off.Y + 0.5 + landing.Z + restMin.Z, MidpointRounding.ToEven);
+        foreach (var p in layout.points) cells.Add((nx + p.x, ny + p.y));
     }
 
     /// <summary>A quarter turn, clockwise on screen whichever side is up.</summary>

@@ -27,6 +27,7 @@ public sealed class DuelScreensTests : IDisposable
     public void Dispose()
     {
         SocketController.Transport = null;
+        Application.isFocused = true;
         scene.Dispose();
     }
 
@@ -180,6 +181,23 @@ public sealed class DuelScreensTests : IDisposable
         var report = Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
         Assert.True(report.forcedDefeat);
         Assert.NotEqual(ScreenID.multiplayerPlay, Game.actScreen?.id);
+    }
+
+    [Fact]
+    public void AWindowWithoutFocusForGoodGivesTheRoundUp()
+    {
+        StartRound();
+        Host.RunFor(1f);
+        Application.isFocused = false;
+        Host.RunFor(20f);
+        Application.isFocused = true; // back in time: the round goes on
+        Host.RunFor(1f);
+        Application.isFocused = false;
+        Host.RunFor(25f);
+        Assert.Empty(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
+        Host.RunFor(6f);
+        Assert.True(Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq)).forcedDefeat);
+        Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
     }
 
     [Fact]
