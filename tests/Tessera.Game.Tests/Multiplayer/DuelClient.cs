@@ -144,6 +144,7 @@ internal sealed class DuelClient : IDisposable
     public void Dispose()
     {
         SocketController.Instance?.Close();
+        NetworkTools.Disconnect();
         LocaManager.LaunchLocale = null;
     }
 }

@@ -19,6 +19,8 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
     /// <summary>Answer keys whose request is out, with the real time it was sent.</summary>
     private static readonly Dictionary<PacketKey, float> pending = new();
 
+    static PacketDispatcher() => SingletonRegistry.Register(() => pending.Clear());
+
     protected override void Awake()
     {
         if (slstDispatcher.Count == 0) Init();
@@ -91,7 +93,7 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
             user.Rank = res.rank;
         }
         // A link opened again in the middle of play authenticates too; only the sign-in leads on to the list.
-        if (Game.actScreen is null || Game.actScreen.id == ScreenID.multiplayer)
+        if (Game.actScreen is null || Game.actScreen is { id: ScreenID.multiplayer } and not MultiplayerMenu { LeavingBySession: true })
             Game.SetNextScreen(ScreenID.multiplayerGame);
     }
 
