@@ -75,3 +75,38 @@ public class CoverSolverTests
     private static ulong Covered(SolverCard card, IEnumerable<Placement> placements) =>
         placements.Aggregate(0UL, (bits, p) => bits | card.MaskOf(p, Get)!.Value);
 }
+
+public class RatingsFileTests
+{
+    [Fact]
+    public void TextRoundTripsAndDamageNamesItsLine()
+    {
+        var file = new RatingsFile("ab12", 1000, new[]
+        {
+            new PuzzleRating(40, 5, 2, 31, PuzzleRater.DifficultyOf(5, 2, 31)),
+            new PuzzleRating(7, 3, 12, 9, PuzzleRater.DifficultyOf(3, 12, 9)),
+        });
+        string text = file.ToText();
+        RatingsFile read = RatingsFile.Parse(text, "r.txt");
+        Assert.Equal(text, read.ToText());
+        Assert.Equal(new[] { 7, 40 }, read.Ratings.Keys);
+        Assert.Equal("ab12", read.CardsChecksum);
+        Assert.True(read.TryGet(40, out PuzzleRating r) && r.Solutions == 2 && r.Effort == 31);
+
+        foreach (var (damage, fragment) in new[]
+        {
+            (text.Replace("40 5 2 31", "40 5 two 31"), "r.txt:5: "),
+            (text.Replace("7 3 12 9", "70 3 12 9"), "r.txt:5: record 40 comes after record 70"),
+            (text.Replace("gcards ab12\n", ""), "r.txt:3: "),
+        })
+            Assert.StartsWith(fragment, Assert.Throws<FormatException>(() => RatingsFile.Parse(damage, "r.txt")).Message);
+    }
+
+    [Fact]
+    public void DifficultyRisesWithTilesAndWithSearchPerSolution()
+    {
+        Assert.True(PuzzleRater.DifficultyOf(4, 1, 50) > PuzzleRater.DifficultyOf(3, 1, 50));
+        Assert.True(PuzzleRater.DifficultyOf(4, 1, 50) > PuzzleRater.DifficultyOf(4, 10, 50));
+        Assert.True(PuzzleRater.DifficultyOf(4, 1, 500) > PuzzleRater.DifficultyOf(4, 1, 50));
+    }
+}

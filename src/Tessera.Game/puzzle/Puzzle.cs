@@ -253,6 +253,9 @@ public class Puzzle
             t.ChangePosition(OffCard, OffCard);
     }
 
+    /// <summary>Raised when a piece of this puzzle has come to rest with its card tile updated, before the completion test.</summary>
+    public event Action<CardTile>? TileChanged;
+
     /// <summary>
     /// A piece has come to rest and its card tile has been updated. Counts the move once the tile has touched the
     /// card, and tests for completion. Reports after completion change nothing: the puzzle is solved once.
@@ -260,6 +263,7 @@ public class Puzzle
     public virtual void OnTilePropertyChanged(CardTile changedTile, TileMover movementHandler)
     {
         if (!IsActive || completed) return;
+        TileChanged?.Invoke(changedTile);
         if (IsTileOnCard(changedTile)) movementHandler.HasBeenPlaced = true;
         if (movementHandler.HasBeenPlaced) CurrentMoves++;
         Completed = CheckValidity();

@@ -70,6 +70,8 @@ public static class FreeGameBuilder
             new Vector2(90, -110), new Vector2(700, 120), bold: true);
         UIFactory.Create(SoloPlayBuilder.ToolRowName, t, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 110),
             new Vector2(960, 140));
+        PlayAssistBuilder.Build(go, t, () => screen.gLevels?.CurrentPuzzle, "Assist.HINT_TIP_FREE", null,
+            new Vector2(0, 110));
         return screen;
     }
 }
