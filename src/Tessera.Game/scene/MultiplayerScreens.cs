@@ -409,7 +409,7 @@ public static class MultiplayerScreens
         Heading(ui, "Multiplayer.MODE");
         UiKit.LocaButton(ui, "RankedButton", "Multiplayer.MODE_RANKED", Theme.Primary, Theme.Text, Center, new Vector2(0, 120),
             new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), () => s.OnModeCLick(false));
-        var friends = UiKit.LocaButton(ui, "FriendButton", "Multiplayer.MODE_FRIENDS", Theme.PanelLight, Theme.Text, Center,
+        UiKit.LocaButton(ui, "FriendButton", "Multiplayer.MODE_FRIENDS", Theme.PanelLight, Theme.Text, Center,
             new Vector2(0, -60), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), () => s.OnModeCLick(true));
         return s;
     }
