@@ -9,9 +9,6 @@ namespace Tessera;
 /// </summary>
 public sealed class MultiplayerGame : IScreen, IMultiplayer
 {
-    /// <summary>Whether the session protocol's client is online.</summary>
-    public static Func<bool> SessionOnline = () => NetworkTools.IsOnline;
-
     public MultiplayerMatchManager? MatchHandler;
     public ScrollRect? gamesScrollRect;
     public Transform? rankedGamesParent, friendGamesParent, friendListParent;
@@ -88,7 +85,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
         ShowWaiting();
         if (ServerWait.Overdue(PacketKey.PacketKeyMatchListRes))
             ServerWait.OfferRetry(ServerWait.SilentLocaId, RefreshGameList);
-        if (SessionOnline())
+        if (NetworkTools.IsOnline)
         {
             if (matchUpdates.Count > 0) ProcessMatchUpdates();
             else if (queryMatches)

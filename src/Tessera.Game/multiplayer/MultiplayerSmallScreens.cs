@@ -14,9 +14,6 @@ public sealed class MultiplayerModeChooseScreen : IScreen
 {
     public MultiplayerGame? MpGameManager;
 
-    /// <summary>Leaves the duels: the session client is let go as well.</summary>
-    public static Action Disconnect = NetworkTools.Disconnect;
-
     public void OnModeCLick(bool mode)
     {
         // The friends live in the session service: its client signs in with the account as the hub opens.
@@ -30,7 +27,7 @@ public sealed class MultiplayerModeChooseScreen : IScreen
     {
         base.Return();
         NetworkTools.Multiplayer = null;
-        Disconnect();
+        NetworkTools.Disconnect();
     }
 }
 

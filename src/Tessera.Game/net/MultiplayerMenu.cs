@@ -71,6 +71,9 @@ public sealed partial class MultiplayerMenu : IScreen
 
     public bool FormValid => formValid;
 
+    /// <summary>The name the form holds now.</summary>
+    public string UserName => fields[(int)EFields.USERNAME].Text;
+
     public override void OnAwake()
     {
         for (int i = 0; i < fields.Length; i++) fields[i].IsValid = false;
@@ -83,10 +86,18 @@ public sealed partial class MultiplayerMenu : IScreen
         if (Game.actScreen != this) return;
         PacketDispatcher.Instance?.Init();
         ShowForm(false);
-        GameLogin.Instance?.GameLoginReq(this);
+        StartRoutine(SignInWhenServerRuns());
         string create = LocaManager.GetString(AccCreateLocaId);
         if (HeaderText is not null) HeaderText.text = create;
         if (CreateAccountText is not null) CreateAccountText.text = create;
+    }
+
+    /// <summary>The silent sign-in, once the game's own server (where it runs one) has started.</summary>
+    private System.Collections.IEnumerator SignInWhenServerRuns()
+    {
+        var starting = ServerSetting.EnsureServer?.Invoke();
+        while (starting is { IsCompleted: false }) yield return null;
+        GameLogin.Instance?.GameLoginReq(this);
     }
 
     public override void Show()
