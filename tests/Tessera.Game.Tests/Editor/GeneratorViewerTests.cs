@@ -82,6 +82,22 @@ public class GeneratorViewerTests
     }
 
     [Fact]
+    public void AFileThatCannotBeWrittenIsReportedAndTheOldOneKept()
+    {
+        using var s = EditorScene.Start(EditorMode.generator);
+        SmallSettings(Generator);
+        string output = Path.Combine(s.UserData.Path, "out");
+        Directory.CreateDirectory(Path.Combine(output, FileName + ".tmp")); // the temporary file cannot be made
+        File.WriteAllText(Path.Combine(output, FileName), "old");
+        GameObject.FindObjectOfType<GeneratorViewer>()!.OutputFolderField!.text = output;
+        s.Click("Generate");
+        Assert.True(RunUntil(s, () => !Generator.IsGenerating && EditorScene.Message is not null));
+        Assert.Equal(Path.Combine(output, FileName) + " could not be written; the previous file is left as it was",
+            EditorScene.Message);
+        Assert.Equal("old", File.ReadAllText(Path.Combine(output, FileName)));
+    }
+
+    [Fact]
     public void ACancelledGenerationLeavesTheFileAlone()
     {
         using var s = EditorScene.Start(EditorMode.generator);
