@@ -243,11 +243,12 @@ public static class MultiplayerScreens
 
         for (int i = 0; i < DuelLevels; i++)
         {
-            var ind = UiKit.Icon(r, "Level" + i, GamePictures.Gem(1), Color.white, Center, new Vector2(120 + i * 66, -95), new Vector2(56, 56));
+            var ind = UiKit.Icon(r, "Level" + i, GamePictures.Gem(1), Color.white, Center, new Vector2(40 + i * 56, -95), new Vector2(50, 50));
             row.LevelIndicator.Add(ind.gameObject);
         }
-        var details = UiKit.LocaButton(r, "DetailsButton", "Multiplayer.DETAILS", Theme.Panel, Theme.Text, Center,
-            new Vector2(420, -95), new Vector2(120, 56), row.PlayMatch);
+        // In the row's lower right corner, whatever the row's height (a waiting row is lower).
+        var details = UiKit.LocaButton(r, "DetailsButton", "Multiplayer.DETAILS", Theme.Panel, Theme.Text, new Vector2(1f, 0f),
+            new Vector2(-100, 40), new Vector2(160, 60), row.PlayMatch);
         UiKit.Caption(details).resizeTextMinSize = 18;
         row.resultTimeRecord = UiKit.Label(r, "ResultTime", "", Theme.HeadingSize, Theme.TextSuccess, TextAnchor.MiddleCenter, Center,
             new Vector2(0, 20), new Vector2(700, 120), bold: true);
