@@ -10,6 +10,7 @@ namespace Tessera.Bench;
 /// reports the count; the process start is a few milliseconds of a search that takes seconds.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 7, invocationCount: 1)]
+[MedianColumn]
 public class PentominoBenchmarks
 {
     public const long Tilings6x10 = 9356;
@@ -58,4 +59,35 @@ internal static class CBaseline
         run.WaitForExit();
         return long.Parse(output.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
     }
+}
+
+/// <summary>
+/// Rating every puzzle the shipped pools and campaign use (about 4,200: solutions up to the cap and the search
+/// effort of each) on all cores, as "tessera-tools rate" does; the baseline is the same on one core. Run from the
+/// repository root so that content/ is found.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 7, invocationCount: 1)]
+[MedianColumn]
+public class RatingBenchmarks
+{
+    private List<(int Record, Placement[] Solution)> puzzles = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Tessera.Engine.Debug.Sink = new Tessera.Engine.ConsoleLogSink { MinimumLevel = Tessera.Engine.LogLevel.Warning };
+        string folder = ContentFolder.Find();
+        Tile.SetRegistry(TileSetFile.Read(Path.Combine(folder, TileSetFile.FileName)));
+        List<CardDatabase.TileList> records = CardDatabase.LoadRawData(Path.Combine(folder, CardDatabase.FileName));
+        var used = PuzzleReferenceList.Read(Path.Combine(folder, PuzzleReferenceList.FileName)).References.Select(r => r.Reference.GCardId)
+            .Concat(LevelListFile.Read(Path.Combine(folder, LevelListFile.FileName)).Levels.Select(l => l.GameCardId))
+            .Distinct().Order();
+        puzzles = used.Select(i => (i, CardTile.ToPlacements(records[i].tPositions))).ToList();
+    }
+
+    [Benchmark(Baseline = true)]
+    public long RateOnOneCore() => puzzles.Sum(p => PuzzleRater.Rate(p.Record, p.Solution).Effort);
+
+    [Benchmark]
+    public long RateOnAllCores() => PuzzleRater.RateAll(puzzles).Sum(r => r.Effort);
 }

@@ -9,8 +9,9 @@ namespace Tessera.Desktop;
 
 /// <summary>
 /// The game server the game talks to. A server named on the command line (or in TESSERA_SERVER) is used as it is;
-/// otherwise the game uses one that already answers on the loopback ports (another window's) or starts its own
-/// inside this process, on loopback, with its SQLite file in the user data folder. It stops with the game.
+/// otherwise, when the player first opens the duels, the game uses one that already answers on the loopback ports
+/// (another window's) or starts its own inside this process, on loopback, with its SQLite file in the user data
+/// folder. It stops with the game.
 /// </summary>
 public sealed class LocalServer : IDisposable
 {
@@ -18,6 +19,18 @@ public sealed class LocalServer : IDisposable
 
     private WebApplication? app;
     private Task? starting;
+    private readonly object gate = new();
+    private string folder = "", dataPath = "";
+    private int httpPort = Setting.DefaultHttpPort, gamePort = Setting.DefaultSocketPort, sessionPort = uniNetwork.Config.PORT;
+
+    /// <summary>This game runs the server it uses.</summary>
+    internal bool Hosting => app is not null;
+
+    /// <summary>A game's own server on the given loopback ports (the tests' free ones).</summary>
+    internal static LocalServer OnPorts(string folder, string dataPath, int http, int game, int session) => new()
+    {
+        folder = folder, dataPath = dataPath, httpPort = http, gamePort = game, sessionPort = session,
+    };
 
     private LocalServer() { }
 
@@ -30,17 +43,41 @@ public sealed class LocalServer : IDisposable
         {
             var (host, http, game) = ParseAddress(named);
             Release.instance.Configure(host, http, game);
+            UseSessionService(host, http == Setting.DefaultHttpPort ? uniNetwork.Config.PORT : http + 2);
             Debug.Log("Game server: " + host);
             return local;
         }
         Release.instance.Configure("127.0.0.1");
-        if (Answers("127.0.0.1", Setting.DefaultHttpPort))
-        {
-            Debug.Log("Game server: the one already running on this machine");
-            return local;
-        }
-        local.starting = Task.Run(() => local.Run(Path.Combine(userDataPath, "server"), dataPath));
+        UseSessionService("127.0.0.1", uniNetwork.Config.PORT);
+        local.folder = Path.Combine(userDataPath, "server");
+        local.dataPath = dataPath;
+        ServerSetting.EnsureServer = local.Ensure;
         return local;
+    }
+
+    /// <summary>The first call looks for a server on this machine and starts one when none answers; every call
+    /// returns that work.</summary>
+    internal Task Ensure()
+    {
+        lock (gate)
+            return starting ??= Task.Run(async () =>
+            {
+                if (Answers("127.0.0.1", httpPort))
+                {
+                    Debug.Log("Game server: the one already running on this machine");
+                    return;
+                }
+                await Run(folder, dataPath);
+            });
+    }
+
+    /// <summary>The session service (friends, the password road) lives on the same server: by default on its own
+    /// port, else two above the named HTTP port.</summary>
+    private static void UseSessionService(string host, int port)
+    {
+        NetworkTools.LanServerAddress = host;
+        NetworkTools.PublicServerAddress = host;
+        NetworkTools.ServerPort = port;
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
@@ -62,6 +99,10 @@ public sealed class LocalServer : IDisposable
         int game = http == Setting.DefaultHttpPort ? Setting.DefaultSocketPort : http + 1;
         return (host.Trim('[', ']'), http, game);
     }
+
+    /// <summary>The address names a host (a name, an IPv4 or an IPv6 address) and at most a port.</summary>
+    public static bool IsUsableAddress(string address) =>
+        Uri.CheckHostName(ParseAddress(address).Host) != UriHostNameType.Unknown;
 
     private static bool Answers(string host, int port)
     {
@@ -85,8 +126,9 @@ public sealed class LocalServer : IDisposable
                 var values = new Dictionary<string, string?>
                 {
                     ["Tessera:ListenAddress"] = "127.0.0.1",
-                    ["Tessera:HttpPort"] = Setting.DefaultHttpPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    ["Tessera:GamePort"] = Setting.DefaultSocketPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ["Tessera:HttpPort"] = httpPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ["Tessera:GamePort"] = gamePort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ["Tessera:SessionPort"] = sessionPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
                     ["Tessera:DataFolder"] = folder,
                     ["Logging:LogLevel:Default"] = "Warning",
                 };
@@ -109,9 +151,10 @@ public sealed class LocalServer : IDisposable
 
     public void Dispose()
     {
+        ServerSetting.EnsureServer = null;
         try
         {
-            starting?.Wait(TimeSpan.FromSeconds(10));
+            lock (gate) starting?.Wait(TimeSpan.FromSeconds(10));
             if (app is null) return;
             app.StopAsync().Wait(TimeSpan.FromSeconds(10));
             app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));

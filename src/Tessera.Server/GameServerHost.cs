@@ -157,7 +157,7 @@ public static class GameServerHost
         services.AddSingleton<IGameStore>(sp => CreateStore(sp.GetRequiredService<SharedDatabase>().Db));
         SessionEndpoint.AddServices(services);
         services.AddSingleton(sp => PuzzleSet.Load(settings.ResolvedPuzzleFile(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Puzzles")));
-        services.AddSingleton(_ => new CardCover(TileShapes.Load(settings.ResolvedTileFile())));
+        services.AddSingleton(_ => new CardCover(CardCover.LoadTiles(settings.ResolvedTileFile())));
         services.AddSingleton<Leaderboard>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<DuelService>();

@@ -150,9 +150,9 @@ public sealed class ServerOptions
             return Path.GetFullPath(TileFile);
         string[] candidates =
         [
-            Path.Combine(ResolvedDataFolder(), TileShapes.FileName),
-            Path.Combine(Path.GetDirectoryName(ResolvedPuzzleFile()) ?? "", TileShapes.FileName),
-            Path.Combine(AppContext.BaseDirectory, TileShapes.FileName),
+            Path.Combine(ResolvedDataFolder(), CardCover.TileFileName),
+            Path.Combine(Path.GetDirectoryName(ResolvedPuzzleFile()) ?? "", CardCover.TileFileName),
+            Path.Combine(AppContext.BaseDirectory, CardCover.TileFileName),
         ];
         return candidates.FirstOrDefault(File.Exists) ?? candidates[^1];
     }

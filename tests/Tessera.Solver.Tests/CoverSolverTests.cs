@@ -75,3 +75,78 @@ public class CoverSolverTests
     private static ulong Covered(SolverCard card, IEnumerable<Placement> placements) =>
         placements.Aggregate(0UL, (bits, p) => bits | card.MaskOf(p, Get)!.Value);
 }
+
+public class RatingsFileTests
+{
+    [Fact]
+    public void TextRoundTripsAndDamageNamesItsLine()
+    {
+        var file = new RatingsFile("ab12", 1000, new[]
+        {
+            new PuzzleRating(40, 5, 2, 31, PuzzleRater.DifficultyOf(5, 2, 31)),
+            new PuzzleRating(7, 3, 12, 9, PuzzleRater.DifficultyOf(3, 12, 9)),
+        });
+        string text = file.ToText();
+        RatingsFile read = RatingsFile.Parse(text, "r.txt");
+        Assert.Equal(text, read.ToText());
+        Assert.Equal(new[] { 7, 40 }, read.Ratings.Keys);
+        Assert.Equal("ab12", read.CardsChecksum);
+        Assert.True(read.TryGet(40, out PuzzleRating r) && r.Solutions == 2 && r.Effort == 31);
+
+        foreach (var (damage, fragment) in new[]
+        {
+            (text.Replace("40 5 2 31", "40 5 two 31"), "r.txt:5: "),
+            (text.Replace("7 3 12 9", "70 3 12 9"), "r.txt:5: record 40 comes after record 70"),
+            (text.Replace("gcards ab12\n", ""), "r.txt:3: "),
+        })
+            Assert.StartsWith(fragment, Assert.Throws<FormatException>(() => RatingsFile.Parse(damage, "r.txt")).Message);
+    }
+
+    [Fact]
+    public void DifficultyRisesWithTilesAndWithSearchPerSolution()
+    {
+        Assert.True(PuzzleRater.DifficultyOf(4, 1, 50) > PuzzleRater.DifficultyOf(3, 1, 50));
+        Assert.True(PuzzleRater.DifficultyOf(4, 1, 50) > PuzzleRater.DifficultyOf(4, 10, 50));
+        Assert.True(PuzzleRater.DifficultyOf(4, 1, 500) > PuzzleRater.DifficultyOf(4, 1, 50));
+    }
+}
+
+public class CoverCheckTests
+{
+    // A 2 x 5 card made of two P pentominoes; its mirror image is another cover of the same card.
+    private static readonly Placement[] Card = Shapes.Solver(SolverCard.Rectangle(5, 2), Shapes.PentominoP, Shapes.PentominoP)
+        .Extend(Array.Empty<Placement>())!;
+
+    public static TheoryData<string, Placement[]?, CoverVerdict> Cases()
+    {
+        Placement[] other = Mirror();
+        return new()
+        {
+            { "the stored solution", Card, CoverVerdict.Covers },
+            { "the other cover", other, CoverVerdict.Covers },
+            { "nothing sent", null, CoverVerdict.Missing },
+            { "one tile short", Card[..1], CoverVerdict.WrongTiles },
+            { "another kind of tile", new[] { Card[0], Card[1] with { TileId = Shapes.PentominoL } }, CoverVerdict.WrongTiles },
+            { "a layout the tile lacks", new[] { Card[0], Card[1] with { LayoutId = 8 } }, CoverVerdict.UnknownLayout },
+            { "both in one place", new[] { Card[0], Card[0] }, CoverVerdict.Overlap },
+            { "shifted off the card", Card.Select(p => p with { X = p.X + 100 }).ToArray(), CoverVerdict.OffTheCard },
+        };
+    }
+
+    /// <summary>The card's cover turned over left to right.</summary>
+    private static Placement[] Mirror()
+    {
+        var solver = Shapes.Solver(SolverCard.Rectangle(5, 2), Shapes.PentominoP, Shapes.PentominoP);
+        var all = new List<Placement[]>();
+        foreach (var p in Enumerable.Range(0, 8).SelectMany(l => Enumerable.Range(0, 4).Select(x => new Placement(Shapes.PentominoP, l, x, 0))))
+            if (solver.Card.MaskOf(p, Shapes.Get) is not null && solver.Extend(new[] { p }) is { } cover &&
+                !cover.Select(c => solver.Card.MaskOf(c, Shapes.Get)).Order().SequenceEqual(Card.Select(c => solver.Card.MaskOf(c, Shapes.Get)).Order()))
+                return cover;
+        throw new InvalidOperationException("no second cover");
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void JudgesAPlacementAgainstTheCard(string name, Placement[]? placement, CoverVerdict verdict) =>
+        Assert.True(verdict == CoverCheck.Judge(Card, placement, Shapes.Get), name);
+}

@@ -81,8 +81,14 @@ public sealed class CardTreeGenerator : Behaviour
     /// <summary>Passes of the generation that runs or ran last.</summary>
     public int RunningPasses { get; private set; }
 
-    /// <summary>Raised on the main thread when a generation has ended: whether the file was written, and a line saying what happened.</summary>
-    public event Action<bool, string>? GenerationFinished;
+    /// <summary>How a generation ended: written, cancelled, not written, or failed.</summary>
+    public enum Outcome { Written, Cancelled, WriteFailed, Failed }
+
+    /// <summary>Raised on the main thread when a generation has ended, with the reason when it failed.</summary>
+    public event Action<Outcome, string>? GenerationFinished;
+
+    /// <summary>What the last generation that ran to its end produced.</summary>
+    public GenerationResult LastResult { get; private set; }
 
     /// <summary>The card database file a generation writes.</summary>
     public string TargetPath => OutputPath.Length > 0 ? OutputPath : CardDatabase.DefaultPath;
@@ -220,27 +226,27 @@ public sealed class CardTreeGenerator : Behaviour
     {
         if (done.IsFaulted)
         {
-            string why = "generation failed: " + done.Exception?.GetBaseException().Message;
-            Debug.LogError("CardTreeGenerator: " + why);
-            GenerationFinished?.Invoke(false, why);
+            string why = done.Exception?.GetBaseException().Message ?? "";
+            Debug.LogError("CardTreeGenerator: generation failed: " + why);
+            GenerationFinished?.Invoke(Outcome.Failed, why);
             return;
         }
         if (done.IsCanceled || done.Result.Cancelled)
         {
             Debug.LogWarning("CardTreeGenerator: generation cancelled, GCARDS left unchanged");
-            GenerationFinished?.Invoke(false, "generation cancelled; " + TargetPath + " left unchanged");
+            GenerationFinished?.Invoke(Outcome.Cancelled, "");
             return;
         }
         GenerationResult result = done.Result;
+        LastResult = result;
         if (!CardDatabase.SaveDataBase(CardDatabase.CardDB, false, TargetPath))
         {
-            GenerationFinished?.Invoke(false, TargetPath + " could not be written; the previous file is left as it was");
+            GenerationFinished?.Invoke(Outcome.WriteFailed, "");
             return;
         }
-        string line = string.Format("ended after: {0}s, with {1} cards", result.GenerationTime.TotalSeconds,
-            result.PuzzlesKept);
-        Debug.Log(line);
-        GenerationFinished?.Invoke(true, line + "\nwritten to " + TargetPath);
+        Debug.Log(string.Format("ended after: {0}s, with {1} cards", result.GenerationTime.TotalSeconds,
+            result.PuzzlesKept));
+        GenerationFinished?.Invoke(Outcome.Written, "");
     }
 
     /// <summary>The number of stored puzzles (solutions) of the loaded cards.</summary>

@@ -81,7 +81,7 @@ public sealed class EditorGameLevel : Behaviour
     /// <summary>Shows the row's position in the list.</summary>
     public void UpdateInfo()
     {
-        if (Index is not null) Index.text = string.Format("lvl: {0}", transform.GetSiblingIndex());
+        if (Index is not null) Index.text = EditorTexts.Format("LVL", transform.GetSiblingIndex());
     }
 
     public void OnRotateChanged(bool value) => exportableData.CanRotate = value;
@@ -126,8 +126,8 @@ public sealed class EditorGameLevel : Behaviour
         PuzzleListEditor.EditorPuzzleData? at = HasPuzzle
             ? PuzzleListEditor.GetEditorInfo(exportableData.GameCardId, exportableData.GameCardSolutionId)
             : null;
-        PuzzleID.text = at is not null ? string.Format("T: {0} - C: {1}", at.TCount, at.cardIndex)
-            : HasPuzzle ? "card " + exportableData.GameCardId + "?" : "no puzzle";
+        PuzzleID.text = at is not null ? EditorTexts.Format("PUZZLE_ID", at.TCount, at.cardIndex)
+            : HasPuzzle ? EditorTexts.Format("UNKNOWN_CARD", exportableData.GameCardId) : EditorTexts.Get("NO_PUZZLE");
     }
 
     private void SetBackground()

@@ -97,8 +97,15 @@ public sealed class MultiplayerGameStatus : Behaviour
         {
             // One round, decided: both times in milliseconds, so that the detail screen shows the result.
             GameMatchData.round = 1;
-            GameMatchData.times = new[] { ToMs(item.myTime) };
-            GameMatchData.opponentTimes = new[] { ToMs(item.opponentTime) };
+            int mine = ToMs(item.myTime), theirs = ToMs(item.opponentTime);
+            // Equal times are decided by who finished first; the round shows the server's decision, not a draw.
+            if (mine == theirs)
+            {
+                if (IsWin) theirs++;
+                else mine++;
+            }
+            GameMatchData.times = new[] { mine };
+            GameMatchData.opponentTimes = new[] { theirs };
         }
         OpponentProfileData = new ProfileData(0);
         OpponentProfileData.SetProfile(item.opponentName, item.opponentImageID, 0);
@@ -144,7 +151,7 @@ public sealed class MultiplayerGameStatus : Behaviour
             MyNameText.rectTransform.sizeDelta = WaitingNameSize;
             MyNameText.rectTransform.anchoredPosition = WaitingNamePosition;
         }
-        if (RowImage is not null) RowImage.color = WaitingRowTint;
+        if (RowImage is not null) RowImage.color *= WaitingRowTint;
         StartRoutine(WaitingNotice(0.5f));
         IsWaiting = true;
     }

@@ -72,6 +72,12 @@ public class CardTile
         TileBounds.Rebuild(xPos, yPos, xPos + width, yPos + height);
     }
 
+    /// <summary>This placement as the solver takes it.</summary>
+    public Placement ToPlacement() => new(tileId, layoutId, xPos, yPos);
+
+    /// <summary>The placements of a record or a player's board as the solver takes them.</summary>
+    public static Placement[] ToPlacements(IEnumerable<CardTile> tiles) => tiles.Select(t => t.ToPlacement()).ToArray();
+
     public void ChangePosition(int nx, int ny)
     {
         xPos = nx;

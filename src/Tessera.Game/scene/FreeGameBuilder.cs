@@ -3,7 +3,10 @@ using Tessera.Engine;
 
 namespace Tessera;
 
-/// <summary>Builds the free game's size menu and its play screen (the board with a caption naming the size).</summary>
+/// <summary>
+/// Builds the free game's size menu and its play screen: the board with a caption naming the size, and the row at
+/// the bottom kept free for the board's buttons as on the campaign's play screen.
+/// </summary>
 public static class FreeGameBuilder
 {
     private static readonly Vector2 Center = new(0.5f, 0.5f);
@@ -65,6 +68,10 @@ public static class FreeGameBuilder
         var t = UiKit.ScreenCanvas(go).transform;
         screen.CaptionText = UiKit.Label(t, "Caption", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top,
             new Vector2(90, -110), new Vector2(700, 120), bold: true);
+        UIFactory.Create(SoloPlayBuilder.ToolRowName, t, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 110),
+            new Vector2(960, 140));
+        PlayAssistBuilder.Build(go, t, () => screen.gLevels?.CurrentPuzzle, "Assist.HINT_TIP_FREE", null,
+            new Vector2(0, 110));
         return screen;
     }
 }

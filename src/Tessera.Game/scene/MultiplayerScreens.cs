@@ -22,6 +22,7 @@ public static class MultiplayerScreens
         {
             BuildAccount(parent), hub, BuildDifficulty(parent), play, detail, BuildRanking(parent),
             BuildModeChoice(parent, hub), BuildFirstStart(parent),
+            AccountKeyAndFriendScreens.BuildRecovery(parent), AccountKeyAndFriendScreens.BuildKey(parent),
         };
     }
 
@@ -83,6 +84,7 @@ public static class MultiplayerScreens
         var line = UIFactory.Create("UserNameLine", p, Center, Center, new Vector2(0, 420), new Vector2(1000, 130));
         var input = DialogBuilder.BuildInputField(line, new Vector2(-50, 0), out var placeholder, 820);
         input.gameObject.name = "UserNameInput";
+        input.GetComponent<Image>()!.color = Theme.Panel; // the field stands out from the screen's background
         input.characterLimit = MultiplayerMenu.UserNameMaxLength;
         placeholder.gameObject.AddComponent<LocaText>().id = "Account.USER_NAME_HINT";
         var mark = UiKit.Icon(line, "Validity", GamePictures.Check, Color.white, Center, new Vector2(430, 0), new Vector2(90, 90));
@@ -124,6 +126,7 @@ public static class MultiplayerScreens
         create.interactable = false;
         s.CreateAccountButton = create;
         s.CreateAccountText = UiKit.Caption(create);
+        AccountKeyAndFriendScreens.AddPasswordRoad(s, p);
         return s;
     }
 
@@ -176,7 +179,6 @@ public static class MultiplayerScreens
             new Vector2(225, 150), new Vector2(430, Theme.ButtonHeight), s.HighScoreScreen);
         UiKit.LocaButton(g, "RefreshButton", "Multiplayer.REFRESH", Theme.PanelLight, Theme.Text, Top, new Vector2(390, -110),
             new Vector2(240, 100), s.RefreshGameList);
-        // The friend list's button and panel come with the friends; the mode screen leads to them once they exist.
         var friendButton = UiKit.LocaButton(g, "FriendListButton", "Multiplayer.FRIENDS", Theme.PanelLight, Theme.Text, Bottom,
             new Vector2(0, 150), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), s.OpenFriendList);
         friendButton.gameObject.SetActive(false);
@@ -190,6 +192,7 @@ public static class MultiplayerScreens
             s.Points.Add(point.gameObject);
         }
         s.MatchEntryTemplate = BuildMatchRow;
+        AccountKeyAndFriendScreens.AddFriendPanel(s, ui, RowWidth);
         return s;
     }
 
@@ -241,11 +244,12 @@ public static class MultiplayerScreens
 
         for (int i = 0; i < DuelLevels; i++)
         {
-            var ind = UiKit.Icon(r, "Level" + i, GamePictures.Gem(1), Color.white, Center, new Vector2(120 + i * 66, -95), new Vector2(56, 56));
+            var ind = UiKit.Icon(r, "Level" + i, GamePictures.Gem(1), Color.white, Center, new Vector2(40 + i * 56, -95), new Vector2(50, 50));
             row.LevelIndicator.Add(ind.gameObject);
         }
-        var details = UiKit.LocaButton(r, "DetailsButton", "Multiplayer.DETAILS", Theme.Panel, Theme.Text, Center,
-            new Vector2(420, -95), new Vector2(120, 56), row.PlayMatch);
+        // In the row's lower right corner, whatever the row's height (a waiting row is lower).
+        var details = UiKit.LocaButton(r, "DetailsButton", "Multiplayer.DETAILS", Theme.Panel, Theme.Text, new Vector2(1f, 0f),
+            new Vector2(-100, 40), new Vector2(160, 60), row.PlayMatch);
         UiKit.Caption(details).resizeTextMinSize = 18;
         row.resultTimeRecord = UiKit.Label(r, "ResultTime", "", Theme.HeadingSize, Theme.TextSuccess, TextAnchor.MiddleCenter, Center,
             new Vector2(0, 20), new Vector2(700, 120), bold: true);
@@ -407,9 +411,8 @@ public static class MultiplayerScreens
         Heading(ui, "Multiplayer.MODE");
         UiKit.LocaButton(ui, "RankedButton", "Multiplayer.MODE_RANKED", Theme.Primary, Theme.Text, Center, new Vector2(0, 120),
             new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), () => s.OnModeCLick(false));
-        var friends = UiKit.LocaButton(ui, "FriendButton", "Multiplayer.MODE_FRIENDS", Theme.PanelLight, Theme.Text, Center,
+        UiKit.LocaButton(ui, "FriendButton", "Multiplayer.MODE_FRIENDS", Theme.PanelLight, Theme.Text, Center,
             new Vector2(0, -60), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), () => s.OnModeCLick(true));
-        friends.gameObject.SetActive(false); // shown once duels with friends exist
         return s;
     }
 

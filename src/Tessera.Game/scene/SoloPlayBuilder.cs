@@ -74,6 +74,8 @@ public static class SoloPlayBuilder
         screen.LevelStartDelayTimer = countdown.gameObject;
 
         UIFactory.Create(ToolRowName, t, Bottom, Bottom, new Vector2(0, 110), new Vector2(960, 140));
+        PlayAssistBuilder.Build(go, t, () => levels.CurrentActivePuzzleButton?.PuzzleRef, "Assist.HINT_TIP_SOLO",
+            _ => screen.OnHintTaken(), new Vector2(0, 110));
         return screen;
     }
 

@@ -80,6 +80,14 @@ public sealed class GenerateCommand : IToolCommand
                               result.GenerationTime.TotalSeconds.ToString("0.0") + " s (" + PerTileCount() + ")" +
                               (result.PuzzlesKept != result.PuzzlesFound ? ", kept " + result.PuzzlesKept + " after thinning" : ""));
         console.Out.WriteLine("wrote " + output + " (" + new FileInfo(output).Length + " bytes)");
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(output));
+        if (folder is not null && Path.GetFileName(output) == CardDatabase.FileName)
+        {
+            ContentManifest manifest = ContentManifest.ReadOrNew(folder);
+            manifest.Gcards = RatingsFile.Checksum(output);
+            manifest.Generator = ContentManifest.Describe(settings, passes, seed);
+            if (!manifest.Write(folder)) return ToolRunner.Problems;
+        }
         return ToolRunner.Ok;
     }
 

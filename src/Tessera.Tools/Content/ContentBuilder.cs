@@ -10,8 +10,8 @@ public sealed class ListOptions
     public int Levels = 180;
     public int Seed = 7;
 
-    /// <summary>Consecutive levels that share a gem kind; the kinds 1, 2, 3 take turns.</summary>
-    public int GemRun = 10;
+    /// <summary>Puzzles of each tile count that are rated as candidates for the campaign, spread over the usable ones.</summary>
+    public int CampaignCandidates = 4000;
 }
 
 /// <summary>
@@ -111,4 +111,21 @@ public sealed class ContentBuilder
         new CampaignPlanner(this, options).Plan(out puzzles);
 
     public TileList Record(int index) => records[index];
+
+    private readonly Dictionary<int, List<RatedPuzzle>> rated = new();
+
+    /// <summary>
+    /// Up to <see cref="ListOptions.CampaignCandidates"/> usable puzzles of this tile count, evenly spaced through
+    /// the records, with their ratings (worked out on all cores, once).
+    /// </summary>
+    public IReadOnlyList<RatedPuzzle> RatedCandidates(int tileCount, int limit = 4000)
+    {
+        if (rated.TryGetValue(tileCount, out var list)) return list;
+        IReadOnlyList<PuzzleFacts> all = Usable(tileCount);
+        int step = Math.Max(1, (all.Count + limit - 1) / limit);
+        var chosen = Enumerable.Range(0, (all.Count + step - 1) / step).Select(i => all[i * step]).ToList();
+        var ratings = PuzzleRater.RateAll(chosen.Select(f => (f.RecordIndex, CardTile.ToPlacements(f.Tiles.tPositions))).ToList());
+        rated[tileCount] = list = chosen.Select((f, i) => new RatedPuzzle(f, ratings[i])).ToList();
+        return list;
+    }
 }

@@ -46,7 +46,92 @@ public sealed class ContentValidator
         CheckPools();
         CheckCampaign();
         CheckOnlineSet();
+        CheckManifest();
+        CheckRatings();
     }
+
+    /// <summary>The card database's checksum, or null when there is none to compare with.</summary>
+    private string? CardsChecksum()
+    {
+        string path = PathOf(FileName);
+        try
+        {
+            return File.Exists(path) ? RatingsFile.Checksum(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The manifest is present and both the card database and the level lists are what it records.</summary>
+    private void CheckManifest()
+    {
+        string path = PathOf(ContentManifest.FileName);
+        if (!File.Exists(path))
+        {
+            problems.Add(new ContentProblem(path, 0, "the content manifest does not exist (tessera-tools rebuild writes it)"));
+            return;
+        }
+        ContentManifest manifest;
+        try
+        {
+            manifest = ContentManifest.Read(path);
+        }
+        catch (FormatException e)
+        {
+            problems.Add(new ContentProblem(path, 0, e.Message.StartsWith(path, StringComparison.Ordinal)
+                ? e.Message[(path.Length + 2)..] : e.Message));
+            return;
+        }
+        if (CardsChecksum() is not { } actual) return;
+        if (manifest.Generator is null || manifest.Gcards != actual)
+            problems.Add(new ContentProblem(path, 0, manifest.Generator is null
+                ? "it does not record how GCARDS was generated"
+                : "GCARDS is not the card database the manifest records (checksum " + Short(actual) + ", recorded " +
+                  Short(manifest.Gcards) + "): it was changed or generated otherwise"));
+        if (manifest.Lists is null)
+            problems.Add(new ContentProblem(path, 0, "it does not record what the level lists were built on"));
+        else if (manifest.Lists.Gcards != actual)
+            problems.Add(new ContentProblem(path, 0, "the level lists were built on another GCARDS (checksum " +
+                Short(manifest.Lists.Gcards) + ", this one " + Short(actual) + "): their card ids name other puzzles"));
+    }
+
+    /// <summary>The ratings are present, made from this card database, and rate every puzzle the pools and the campaign use.</summary>
+    private void CheckRatings()
+    {
+        string path = PathOf(RatingsFile.FileName);
+        if (!File.Exists(path))
+        {
+            problems.Add(new ContentProblem(path, 0, "the ratings file does not exist (tessera-tools rate writes it)"));
+            return;
+        }
+        RatingsFile ratings;
+        try
+        {
+            ratings = RatingsFile.Read(path);
+        }
+        catch (FormatException e)
+        {
+            problems.Add(new ContentProblem(path, 0, e.Message.StartsWith(path + ":", StringComparison.Ordinal)
+                ? "line " + e.Message[(path.Length + 1)..] : e.Message));
+            return;
+        }
+        if (CardsChecksum() is not { } actual) return;
+        if (ratings.CardsChecksum != actual)
+        {
+            problems.Add(new ContentProblem(path, 0, "the ratings were made from another GCARDS (checksum " +
+                Short(ratings.CardsChecksum) + ", this one " + Short(actual) + ")"));
+            return;
+        }
+        var unrated = ContentRatings.UsedRecords(folder, records.Count)
+            .Where(i => !damaged.Contains(i) && !ratings.TryGet(i, out _)).ToList();
+        if (unrated.Count > 0)
+            problems.Add(new ContentProblem(path, 0, unrated.Count + " puzzles the pools or the campaign use have no rating, " +
+                "the first card " + unrated[0]));
+    }
+
+    private static string Short(string checksum) => checksum.Length > 12 ? checksum[..12] : checksum;
 
     private bool CheckTiles()
     {

@@ -47,6 +47,9 @@ internal sealed class EditorScene : IDisposable
         SaveDataBase(CardDB, false, content.File(FileName));
         ClearDB();
         List<TileList> records = LoadRawData(content.File(FileName));
+        Directory.CreateDirectory(content.File("xml"));
+        foreach (string language in Directory.GetFiles(Path.Combine(TestPaths.Content, "xml"), "loca_*.xml"))
+            File.Copy(language, Path.Combine(content.File("xml"), Path.GetFileName(language)));
         prepare?.Invoke(content.Path, records);
         var scene = new EditorScene(content, userData, Boot(content, userData, mode), records);
         return scene;
@@ -60,6 +63,7 @@ internal sealed class EditorScene : IDisposable
         Application.dataPath = content.Path;
         PuzzleReferenceList.ShowMessage = Debug.LogError;
         Filter.Filters.Clear(); // the filters of an earlier test's scene
+        LocaManager.LaunchLocale = "en";
         EditorSceneBuilder.Build(mode);
         host.Steps(3);
         return host;
@@ -115,6 +119,7 @@ internal sealed class EditorScene : IDisposable
             }
         }
         PuzzleReferenceList.ShowMessage = Debug.LogError;
+        LocaManager.LaunchLocale = null;
         Content.Dispose();
         UserData.Dispose();
     }

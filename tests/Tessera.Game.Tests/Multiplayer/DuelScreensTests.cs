@@ -27,6 +27,7 @@ public sealed class DuelScreensTests : IDisposable
     public void Dispose()
     {
         SocketController.Transport = null;
+        Application.isFocused = true;
         scene.Dispose();
     }
 
@@ -170,6 +171,24 @@ public sealed class DuelScreensTests : IDisposable
     }
 
     [Fact]
+    public void ASolvedRoundReportsItsPlacementOnceAndARefusalLeadsBackToTheList()
+    {
+        var play = StartRound();
+        var puzzle = play.playMatchData!.CurrentRound!.RoundPuzzle!;
+        puzzle.DebugSetCompleted();
+        Host.Steps(2);
+        var report = Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
+        Assert.False(report.forcedDefeat);
+        // The puzzle hides itself as it ends; the report still carries where the tiles lay.
+        Assert.Equal(puzzle.OriginalSolutionTiles.Select(t => t.tileId).OrderBy(i => i), report.placement.Select(p => p.id).OrderBy(i => i));
+        Assert.Equal(ScreenID.multiplayerPlay, Game.actScreen?.id);
+        Answer(new MatchCompleteRes { result = false });
+        Host.RunFor(1.5f);
+        Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
+        Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
+    }
+
+    [Fact]
     public void LeavingTheApplicationDuringARoundGivesItUpOnce()
     {
         StartRound();
@@ -180,6 +199,23 @@ public sealed class DuelScreensTests : IDisposable
         var report = Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
         Assert.True(report.forcedDefeat);
         Assert.NotEqual(ScreenID.multiplayerPlay, Game.actScreen?.id);
+    }
+
+    [Fact]
+    public void AWindowWithoutFocusForGoodGivesTheRoundUp()
+    {
+        StartRound();
+        Host.RunFor(1f);
+        Application.isFocused = false;
+        Host.RunFor(20f);
+        Application.isFocused = true; // back in time: the round goes on
+        Host.RunFor(1f);
+        Application.isFocused = false;
+        Host.RunFor(25f);
+        Assert.Empty(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
+        Host.RunFor(6f);
+        Assert.True(Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq)).forcedDefeat);
+        Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
     }
 
     [Fact]

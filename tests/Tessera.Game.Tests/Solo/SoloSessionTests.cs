@@ -251,4 +251,33 @@ public class SoloSessionTests
         Assert.All(gems.Take(earned), g => Assert.Equal(1f, g.transform.localScale.X, 3));
         Assert.Equal(3, button.cStage); // the list keeps the best
     }
+
+    /// <summary>
+    /// Solving the last level leaves no current level: the campaign's all-levels achievement is earned, and Next on
+    /// the result screen goes back to the list.
+    /// </summary>
+    [Fact]
+    public void SolvingTheLastLevelEndsTheCampaign()
+    {
+        var s = new Session(() =>
+        {
+            for (int i = 0; i < 179; i++) PlayerPrefs.SetInt(GameState.LevelKey(i), 1);
+        });
+        using var _ = s;
+        var last = s.List.Buttons[^1];
+        Assert.True(last.isUnlocked);
+        var level = s.Start(last.Id);
+        level.MaxCompletionTime = level.L2CompletionRewardTime = level.L1CompletionRewardTime = 1000f;
+        TouchSolver.Solve(s.Host, level);
+        s.WaitForResult();
+
+        Assert.Null(s.List.CurrentActivePuzzleButton);
+        Assert.Equal(3, PlayerPrefs.GetInt(GameState.LevelKey(last.Id)));
+        var campaign = s.List.SinglePlayerAchievements!;
+        Assert.True(campaign.AllLevelsCompleteAchievement.Completed);
+        s.Host.RunFor(1f); // the fade over the screen switch is gone
+        s.Scene.Click("NextButton");
+        s.Host.RunFor(1.5f);
+        Assert.Equal(ScreenID.SoloGameLevels, Game.actScreen?.id);
+    }
 }
