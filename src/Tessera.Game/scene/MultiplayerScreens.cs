@@ -84,6 +84,7 @@ public static class MultiplayerScreens
         var line = UIFactory.Create("UserNameLine", p, Center, Center, new Vector2(0, 420), new Vector2(1000, 130));
         var input = DialogBuilder.BuildInputField(line, new Vector2(-50, 0), out var placeholder, 820);
         input.gameObject.name = "UserNameInput";
+        input.GetComponent<Image>()!.color = Theme.Panel; // the field stands out from the screen's background
         input.characterLimit = MultiplayerMenu.UserNameMaxLength;
         placeholder.gameObject.AddComponent<LocaText>().id = "Account.USER_NAME_HINT";
         var mark = UiKit.Icon(line, "Validity", GamePictures.Check, Color.white, Center, new Vector2(430, 0), new Vector2(90, 90));
