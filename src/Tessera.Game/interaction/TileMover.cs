@@ -184,6 +184,8 @@ public sealed partial class TileMover : Behaviour
         scaleEaser.Stop();
         positionEaser.Stop();
         IsRotating = false;
+        // A glide cut short by the puzzle being put away never reports; the piece is not gliding any more.
+        IsGliding = false;
         propDirty = false;
         if (Shadow is not null) Shadow.SetActive(false);
     }
@@ -276,6 +278,7 @@ public sealed partial class TileMover : Behaviour
         scaleEaser.Stop();
         positionEaser.Stop();
         IsRotating = false;
+        IsGliding = false;
         transform.localScale = Vector3.One;
         TileLayout? layout = gTile.currentLayout;
         currentFacing = layout is { flipped: true } ? 2 : 0;

@@ -3,8 +3,11 @@ using Tessera.Engine;
 
 namespace Tessera.Tests;
 
-/// <summary>Help waits while the player has a tile in hand or a tile is still on its way to rest.</summary>
-public class PlayAssistHeldTileTests
+/// <summary>
+/// Help and the player's own hand: help waits while a tile is in hand or on its way to rest, and a glide cut short
+/// leaves nothing behind.
+/// </summary>
+public class PlayAssistInterruptionTests
 {
     private static MenuScene Campaign(out SoloPlayPuzzle level)
     {
@@ -78,5 +81,36 @@ public class PlayAssistHeldTileTests
             CardTile placed = level.CurrentPlayerSolution!.Single(t => t.tileId == first.tileId);
             Assert.Equal((first.layoutId, first.xPos, first.yPos), (placed.layoutId, placed.xPos, placed.yPos));
         }
+    }
+
+    /// <summary>Leaving while a hint glides: the next time the level is played its tiles can be helped again.</summary>
+    [Fact]
+    public void LeavingDuringAGlideLeavesTheTilesHelpableNextTime()
+    {
+        using var scene = MenuScene.AtMainMenu();
+        scene.Click("Button_playSolo");
+        scene.Host.RunFor(1.5f);
+        var list = MenuScene.Screen<LevelManager>();
+        SoloPlayPuzzle Start()
+        {
+            var r = ((RectTransform)list.Buttons[0].Face!.transform).GetScreenRect();
+            scene.Host.Click(r.center.X, r.center.Y);
+            scene.Host.RunFor(1.0f);
+            var p = list.Buttons[0].PuzzleRef!;
+            Assert.True(scene.Host.RunUntil(() => p.CurrentTime > 0f && p.HasFinishedSpawn, 600), "the level did not start");
+            scene.Host.RunFor(0.3f);
+            p.MaxCompletionTime = 1000f;
+            return p;
+        }
+        var level = Start();
+        scene.Host.Key(KeyCode.H);
+        scene.Host.Key(KeyCode.Escape);
+        scene.Host.RunFor(3f);
+        Assert.Equal(ScreenID.SoloGameLevels, Game.actScreen?.id);
+
+        level = Start();
+        var assist = MenuScene.Screen<PlaySoloLevelManager>().GetComponent<PlayAssist>()!;
+        Assert.All(level.CurrentPlayerSolution!, t => Assert.False(TileMover.ForTile(t.tileId)!.IsGliding));
+        Assert.Equal(HintOutcome.Placed, assist.Hint());
     }
 }
