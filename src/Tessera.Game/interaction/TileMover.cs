@@ -364,6 +364,8 @@ public sealed partial class TileMover : Behaviour
         propDirty = true;
         IsGliding = true;
         positionEaser.Start(transform.position, new Vector3(end.X, transform.position.Y, end.Z), seconds);
+        // Lifted with its shadow, as if carried: it reads as a move of its own, above the tiles it passes over.
+        PickUp(true);
     }
 
     /// <summary>Restores the model position, turn and side the piece had when it was first activated.</summary>
