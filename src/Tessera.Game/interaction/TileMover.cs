@@ -310,6 +310,9 @@ public sealed partial class TileMover : Behaviour
     /// <summary>Whether the piece is gliding on its own (a hint, an undo, a reset) and has not yet come to rest.</summary>
     public bool IsGliding { get; private set; }
 
+    /// <summary>Nothing moves the piece (no drop, turn, flip, glide or pop) and its last change has been reported.</summary>
+    public bool IsAtRest => !propDirty && !IsRotating && !IsRunning(positionEaser) && !AnimatingSpawn;
+
     /// <summary>
     /// Turns the piece into <paramref name="layoutId"/> at once and glides it over <paramref name="seconds"/> until
     /// its layout's bottom-left lies on card cell (<paramref name="gridX"/>, <paramref name="gridY"/>); at rest it

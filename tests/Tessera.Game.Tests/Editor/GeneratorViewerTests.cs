@@ -36,9 +36,12 @@ public class GeneratorViewerTests
     {
         using var s = EditorScene.Start(EditorMode.generator);
         Assert.True(Generator.UseProductionSettings);
-        string shown = GameObject.FindObjectOfType<GeneratorViewer>()!.SettingsText!.text;
-        Assert.StartsWith(GeneratorSettings.Production(Tile.Tiles.Select(t => t!)).ToString(), shown);
-        Assert.EndsWith(GenerationPasses.ProductionPasses + " passes, seed " + GenerationPasses.ProductionSeed, shown);
+        GeneratorSettings production = GeneratorSettings.Production(Tile.Tiles.Select(t => t!));
+        Assert.Equal(production.ToString(), Generator.CurrentSettings().ToString());
+        Assert.Equal($"29 tiles, square of {production.MaxSize}, up to {production.MaxTile} tiles, special <= " +
+                     $"{production.MaxSpecialTiles}, easy <= {production.MaxEasyTiles}, thinning off, " +
+                     $"{GenerationPasses.ProductionPasses} passes, seed {GenerationPasses.ProductionSeed}",
+            GameObject.FindObjectOfType<GeneratorViewer>()!.SettingsText!.text);
     }
 
     /// <summary>
