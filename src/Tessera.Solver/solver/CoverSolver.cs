@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tessera;
 
@@ -32,10 +33,15 @@ public sealed class CoverSolver
     // pattern of the filled cells just after c rules out most placements that would overlap before their masks are
     // even read.
     private readonly int[] start;
-    private readonly ulong[] masks;
+    private readonly Candidate[] candidates;
     private readonly Placement[] placed;
 
+    /// <summary>A placement's cells and the cells next to them, read side by side in the hot loop.</summary>
+    private readonly record struct Candidate(ulong Mask, ulong Around);
+
     private readonly int[] remaining;
+    /// <summary>Bit k is set while tiles of kind k remain: the search walks the set bits instead of every kind.</summary>
+    private ulong available;
     private readonly int[] chosen = new int[SolverCard.MaxCells];
     private int depth;
     private long nodes;
@@ -59,14 +65,15 @@ public sealed class CoverSolver
             TileArea += kindCounts[k] * (tile.layouts.Length == 0 ? 0 : SolverCard.CellsOf(tile.layouts[0]).Length);
         }
         patterns = kindIds.Length >= ManyKinds ? 1 << Window : 1;
-        (start, masks, placed) = ListCandidates();
+        if (kindIds.Length > 64) throw new ArgumentException("at most 64 kinds of tile");
+        (notStripEnd, notStripStart, strip) = card.Neighbourhood;
+        (start, candidates, placed) = ListCandidates();
         int[] areas = kindIds.Select(id => SolverCard.CellsOf(this.tiles(id)!.layouts[0]).Length).ToArray();
         smallestArea = areas.Length == 0 ? 1 : areas.Min();
         areaDivisor = areas.Aggregate(0, Gcd);
         if (areaDivisor == 0) areaDivisor = 1;
         prunesRegions = smallestArea > 2 || areaDivisor > 1;
         cells = card.Cells;
-        (notStripEnd, notStripStart, strip) = card.Neighbourhood;
         prunesSingleCells = kindIds.All(id => SolverCard.CellsOf(this.tiles(id)!.layouts[0]).Length > 1);
     }
 
@@ -91,7 +98,7 @@ public sealed class CoverSolver
     /// <summary>Cells of all tiles together; a card of another size has no cover.</summary>
     public int TileArea { get; }
 
-    private (int[] Start, ulong[] Masks, Placement[] Placed) ListCandidates()
+    private (int[] Start, Candidate[] Candidates, Placement[] Placed) ListCandidates()
     {
         // Every distinct placement once, then spread over its slots by counting: a few flat arrays, no list per slot.
         int kinds = kindIds.Length;
@@ -119,17 +126,17 @@ public sealed class CoverSolver
                 if (Fits(mask, w)) startAt[Slot(mask, w, k, kinds) + 1]++;
         for (int i = 1; i < startAt.Length; i++) startAt[i] += startAt[i - 1];
         var fill = (int[])startAt.Clone();
-        var maskArray = new ulong[startAt[^1]];
+        var candidateArray = new Candidate[startAt[^1]];
         var placedArray = new Placement[startAt[^1]];
         foreach (var (k, mask, p) in found)
             for (int w = 0; w < patterns; w++)
             {
                 if (!Fits(mask, w)) continue;
                 int slot = Slot(mask, w, k, kinds);
-                maskArray[fill[slot]] = mask;
+                candidateArray[fill[slot]] = new Candidate(mask, Neighbours(mask));
                 placedArray[fill[slot]++] = p;
             }
-        return (startAt, maskArray, placedArray);
+        return (startAt, candidateArray, placedArray);
     }
 
     /// <summary>Whether a placement leaves free the cells that window pattern w marks filled after its lowest cell.</summary>
@@ -176,6 +183,9 @@ public sealed class CoverSolver
         Array.Copy(kindCounts, remaining, remaining.Length);
         if (TileArea != card.CellCount || !Fix(fixedPlacements, out ulong filled))
             return (new SolveCount(0, 0, false), null);
+        available = 0;
+        for (int k = 0; k < remaining.Length; k++)
+            if (remaining[k] > 0) available |= 1UL << k;
         keep = keepFirst ? fixedPlacements : null;
         Search(filled);
         return (new SolveCount(solutions, nodes, solutions >= cap), first);
@@ -211,23 +221,29 @@ public sealed class CoverSolver
         int kinds = kindIds.Length;
         int lowest = BitOperations.TrailingZeroCount(free);
         int row = (lowest * patterns + (int)((filled >> 1 >> lowest) & (ulong)(patterns - 1))) * kinds;
-        for (int k = 0; k < kinds; k++)
+        // The arrays are read without bounds checks: start has an entry past every slot, and its entries index candidates.
+        ref int starts = ref MemoryMarshal.GetArrayDataReference(start);
+        ref Candidate list = ref MemoryMarshal.GetArrayDataReference(candidates);
+        ref int left = ref MemoryMarshal.GetArrayDataReference(remaining);
+        for (ulong kindsLeft = available; kindsLeft != 0; kindsLeft &= kindsLeft - 1)
         {
-            if (remaining[k] == 0) continue;
-            remaining[k]--;
-            for (int i = start[row + k], end = start[row + k + 1]; i < end; i++)
+            int k = BitOperations.TrailingZeroCount(kindsLeft);
+            ref int count = ref Unsafe.Add(ref left, k);
+            if (--count == 0) available &= ~(1UL << k);
+            for (int i = Unsafe.Add(ref starts, row + k), end = Unsafe.Add(ref starts, row + k + 1); i < end; i++)
             {
-                ulong m = masks[i];
-                if ((m & filled) != 0) continue;
-                ulong next = filled | m;
-                if (prunesRegions ? WallsOffAnUnfillableRegion(m, cells & ~next)
+                ref Candidate c = ref Unsafe.Add(ref list, i);
+                if ((c.Mask & filled) != 0) continue;
+                ulong next = filled | c.Mask;
+                if (prunesRegions ? WallsOffAnUnfillableRegion(c.Around & ~next & cells, cells & ~next)
                     : prunesSingleCells && Isolated(cells & ~next) != 0) continue;
                 chosen[depth++] = i;
                 Search(next);
                 depth--;
                 if (solutions >= cap) break;
             }
-            remaining[k]++;
+            count++;
+            available |= 1UL << k;
             if (solutions >= cap) return;
         }
     }
@@ -241,20 +257,22 @@ public sealed class CoverSolver
     }
 
     /// <summary>
-    /// Whether a placement leaves, next to it, a closed region of empty cells that no choice of tiles can fill:
+    /// Whether a placement leaves, next to it (the empty cells <paramref name="seeds"/>), a closed region of empty cells that no choice of tiles can fill:
     /// smaller than the smallest tile, or not a multiple of a size that divides every tile's (the pentominoes: 5).
     /// The region around each empty neighbour is grown a few steps; one that is still growing is left to later.
     /// </summary>
-    private bool WallsOffAnUnfillableRegion(ulong placedMask, ulong free)
+    private bool WallsOffAnUnfillableRegion(ulong seeds, ulong free)
     {
-        ulong seeds = Neighbours(placedMask) & free;
+        ulong notStripEnd = this.notStripEnd, notStripStart = this.notStripStart;
+        int strip = this.strip;
         while (seeds != 0)
         {
             ulong region = seeds & (~seeds + 1);
             bool closed = false;
             for (int step = 0; step < RegionSteps; step++)
             {
-                ulong grown = (region | Neighbours(region)) & free;
+                ulong grown = (region | ((region >> 1) & notStripEnd) | ((region << 1) & notStripStart) |
+                               (region >> strip) | (region << strip)) & free;
                 if (grown == region) { closed = true; break; }
                 region = grown;
             }
