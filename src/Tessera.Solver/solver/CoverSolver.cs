@@ -35,6 +35,8 @@ public sealed class CoverSolver
     private readonly int[] start;
     private readonly Candidate[] candidates;
     private readonly Placement[] placed;
+    /// <summary>Every distinct placement of each kind, in the order they were listed.</summary>
+    private readonly List<(ulong Mask, Placement P)>[] placementsOfKind;
 
     /// <summary>A placement's cells and the cells next to them, read side by side in the hot loop.</summary>
     private readonly record struct Candidate(ulong Mask, ulong Around);
@@ -67,6 +69,7 @@ public sealed class CoverSolver
         patterns = kindIds.Length >= ManyKinds ? 1 << Window : 1;
         if (kindIds.Length > 64) throw new ArgumentException("at most 64 kinds of tile");
         (notStripEnd, notStripStart, strip) = card.Neighbourhood;
+        placementsOfKind = new List<(ulong, Placement)>[kindIds.Length];
         (start, candidates, placed) = ListCandidates();
         int[] areas = kindIds.Select(id => SolverCard.CellsOf(this.tiles(id)!.layouts[0]).Length).ToArray();
         smallestArea = areas.Length == 0 ? 1 : areas.Min();
@@ -107,6 +110,7 @@ public sealed class CoverSolver
         for (int k = 0; k < kinds; k++)
         {
             Tile tile = tiles(kindIds[k])!;
+            placementsOfKind[k] = new();
             seen.Clear();
             for (int l = 0; l < tile.layouts.Length; l++)
             {
@@ -117,6 +121,7 @@ public sealed class CoverSolver
                         var p = new Placement(kindIds[k], l, x, y);
                         if (card.MaskOf(p, tiles) is not { } mask || !seen.Add(mask)) continue;
                         found.Add((k, mask, p));
+                        placementsOfKind[k].Add((mask, p));
                     }
             }
         }
@@ -148,6 +153,96 @@ public sealed class CoverSolver
 
     /// <summary>Counts the covers of the whole card, stopping once <paramref name="cap"/> are found.</summary>
     public SolveCount Count(long cap = long.MaxValue) => Run(Array.Empty<Placement>(), cap, keepFirst: false).Count;
+
+    /// <summary>
+    /// The number of covers of the whole card, as <see cref="Count"/> finds without a cap, but searched only once
+    /// per class of equal placements of one tile where the card has symmetries: turning or mirroring a cover of a
+    /// symmetric card gives a cover, so the covers with a tile of a single kind at one placement are as many as with
+    /// it at any image of that placement. The tree searched is not <see cref="Count"/>'s, so no effort is reported.
+    /// </summary>
+    public long CountAll()
+    {
+        List<int[]> symmetries = Symmetries();
+        int kind = -1;
+        List<List<ulong>>? best = null;
+        for (int k = 0; k < kindIds.Length && symmetries.Count > 0; k++)
+        {
+            if (kindCounts[k] != 1) continue;
+            List<List<ulong>> orbits = Orbits(placementsOfKind[k].Select(p => p.Mask), symmetries);
+            if (best is null || orbits.Count < best.Count) (kind, best) = (k, orbits);
+        }
+        if (best is null) return Count().Solutions;
+        var placementOf = placementsOfKind[kind].ToDictionary(p => p.Mask, p => p.P);
+        long total = 0;
+        foreach (List<ulong> orbit in best)
+            total += orbit.Count * Run(new[] { placementOf[orbit[0]] }, long.MaxValue, keepFirst: false).Count.Solutions;
+        return total;
+    }
+
+    /// <summary>
+    /// The turns and mirror images of the card's box, other than leaving it as it is, that map the card onto itself
+    /// and every kind's placements onto placements of that kind; each as the bit every bit goes to.
+    /// </summary>
+    private List<int[]> Symmetries()
+    {
+        int w = card.Width, h = card.Height;
+        var maps = new List<Func<int, int, (int, int)>>
+        {
+            (x, y) => (w - 1 - x, y), (x, y) => (x, h - 1 - y), (x, y) => (w - 1 - x, h - 1 - y),
+        };
+        if (w == h)
+            maps.AddRange(new Func<int, int, (int, int)>[]
+            {
+                (x, y) => (y, x), (x, y) => (w - 1 - y, x), (x, y) => (y, h - 1 - x), (x, y) => (w - 1 - y, h - 1 - x),
+            });
+        var result = new List<int[]>();
+        foreach (var map in maps)
+        {
+            var to = new int[SolverCard.MaxCells];
+            for (int x = 0; x < w; x++)
+                for (int y = 0; y < h; y++)
+                {
+                    var (tx, ty) = map(x, y);
+                    to[card.Bit(x, y)] = card.Bit(tx, ty);
+                }
+            if (Image(card.Cells, to) != card.Cells) continue;
+            bool keepsPlacements = placementsOfKind.All(list =>
+            {
+                var masks = list.Select(p => p.Mask).ToHashSet();
+                return masks.All(m => masks.Contains(Image(m, to)));
+            });
+            if (keepsPlacements) result.Add(to);
+        }
+        return result;
+    }
+
+    private static ulong Image(ulong mask, int[] to)
+    {
+        ulong image = 0;
+        for (; mask != 0; mask &= mask - 1)
+            image |= 1UL << to[BitOperations.TrailingZeroCount(mask)];
+        return image;
+    }
+
+    /// <summary>The masks in classes of images of each other under the symmetries (and their combinations).</summary>
+    private static List<List<ulong>> Orbits(IEnumerable<ulong> masks, List<int[]> symmetries)
+    {
+        var orbits = new List<List<ulong>>();
+        var done = new HashSet<ulong>();
+        foreach (ulong mask in masks)
+        {
+            if (!done.Add(mask)) continue;
+            var orbit = new List<ulong> { mask };
+            for (int i = 0; i < orbit.Count; i++)
+                foreach (int[] to in symmetries)
+                {
+                    ulong image = Image(orbit[i], to);
+                    if (done.Add(image)) orbit.Add(image);
+                }
+            orbits.Add(orbit);
+        }
+        return orbits;
+    }
 
     /// <summary>
     /// One cover of the card that keeps <paramref name="fixedPlacements"/> where they are, or null when there is
