@@ -22,7 +22,7 @@ public sealed class CoverSolver
     /// Window cells for searches with many kinds of tile; the small puzzles of the game search a few hundred nodes,
     /// where the window's larger tables would cost more than they save. The nodes visited are the same either way.
     /// </summary>
-    private const int Window = 4, ManyKinds = 8;
+    private const int Window = 6, ManyKinds = 8;
     private readonly int patterns;
 
     private readonly int[] kindIds;
@@ -31,8 +31,10 @@ public sealed class CoverSolver
     // Candidates grouped by lowest cell, by which of the next Window cells are free, then by kind: those of
     // (cell c, window pattern w, kind k) are at [start[r], start[r + 1]) with r = (c * patterns + w) * K + k. The
     // pattern of the filled cells just after c rules out most placements that would overlap before their masks are
-    // even read.
+    // even read, and those that would wall in a pocket of the window's free cells (see WallsInAPocket).
     private readonly int[] start;
+    /// <summary>For each cell and window pattern, bit k set when kind k has candidates there.</summary>
+    private readonly ulong[] kindsListed;
     private readonly Candidate[] candidates;
     private readonly Placement[] placed;
     /// <summary>Every distinct placement of each kind, in the order they were listed.</summary>
@@ -69,21 +71,28 @@ public sealed class CoverSolver
         patterns = kindIds.Length >= ManyKinds ? 1 << Window : 1;
         if (kindIds.Length > 64) throw new ArgumentException("at most 64 kinds of tile");
         (notStripEnd, notStripStart, strip) = card.Neighbourhood;
-        placementsOfKind = new List<(ulong, Placement)>[kindIds.Length];
-        (start, candidates, placed) = ListCandidates();
         int[] areas = kindIds.Select(id => SolverCard.CellsOf(this.tiles(id)!.layouts[0]).Length).ToArray();
         smallestArea = areas.Length == 0 ? 1 : areas.Min();
         areaDivisor = areas.Aggregate(0, Gcd);
         if (areaDivisor == 0) areaDivisor = 1;
         prunesRegions = smallestArea > 2 || areaDivisor > 1;
+        for (int size = 0; size < 64; size++)
+            if (size < smallestArea || size % areaDivisor != 0) unfillableSizes |= 1UL << size;
         cells = card.Cells;
         prunesSingleCells = kindIds.All(id => SolverCard.CellsOf(this.tiles(id)!.layouts[0]).Length > 1);
+        placementsOfKind = new List<(ulong, Placement)>[kindIds.Length];
+        (start, candidates, placed) = ListCandidates();
+        kindsListed = new ulong[(start.Length - 1) / Math.Max(1, kindIds.Length)];
+        for (int slot = 0; slot < start.Length - 1; slot++)
+            if (start[slot + 1] > start[slot]) kindsListed[slot / kindIds.Length] |= 1UL << (slot % kindIds.Length);
     }
 
     /// <summary>No tile is a single cell, so a placement that walls an empty cell in on all sides is not tried.</summary>
     private readonly bool prunesSingleCells;
     private readonly bool prunesRegions;
     private readonly int smallestArea, areaDivisor;
+    /// <summary>Bit n is set when a closed region of n cells cannot be filled (a region holds at most 63 cells).</summary>
+    private readonly ulong unfillableSizes;
 
     private static int Gcd(int a, int b) => b == 0 ? a : Gcd(b, a % b);
     private readonly ulong cells, notStripEnd, notStripStart;
@@ -126,22 +135,56 @@ public sealed class CoverSolver
             }
         }
         var startAt = new int[Math.Max(1, card.Width * card.Height) * patterns * kinds + 1];
-        foreach (var (k, mask, _) in found)
+        var listed = new bool[found.Count * patterns];
+        for (int f = 0; f < found.Count; f++)
             for (int w = 0; w < patterns; w++)
-                if (Fits(mask, w)) startAt[Slot(mask, w, k, kinds) + 1]++;
+                if (listed[f * patterns + w] = Listed(found[f].Mask, w))
+                    startAt[Slot(found[f].Mask, w, found[f].Kind, kinds) + 1]++;
         for (int i = 1; i < startAt.Length; i++) startAt[i] += startAt[i - 1];
         var fill = (int[])startAt.Clone();
         var candidateArray = new Candidate[startAt[^1]];
         var placedArray = new Placement[startAt[^1]];
-        foreach (var (k, mask, p) in found)
+        for (int f = 0; f < found.Count; f++)
             for (int w = 0; w < patterns; w++)
             {
-                if (!Fits(mask, w)) continue;
+                if (!listed[f * patterns + w]) continue;
+                var (k, mask, p) = found[f];
                 int slot = Slot(mask, w, k, kinds);
                 candidateArray[fill[slot]] = new Candidate(mask, Neighbours(mask));
                 placedArray[fill[slot]++] = p;
             }
         return (startAt, candidateArray, placedArray);
+    }
+
+    /// <summary>Whether a placement is listed under window pattern w: it fits, and the search would not reject it anyway.</summary>
+    private bool Listed(ulong mask, int w) => Fits(mask, w) && !WallsInAPocket(mask, w);
+
+    /// <summary>
+    /// Whether, under window pattern w, the placement surely walls in a pocket of empty window cells that the search
+    /// rejects it for. Below the lowest empty cell every cell is filled, and the pattern tells which window cells are;
+    /// a pocket of free window cells with no neighbour outside these known cells is closed whatever the rest of the
+    /// card holds. The search would find it: a region of at most four cells closes within the steps it grows a
+    /// region, and one too small or of the wrong size is rejected (a single cell also where only those are).
+    /// </summary>
+    private bool WallsInAPocket(ulong mask, int w)
+    {
+        if (patterns == 1 || !(prunesRegions || prunesSingleCells)) return false;
+        int lowest = BitOperations.TrailingZeroCount(mask);
+        ulong windowFilled = (ulong)w << 1 << lowest;
+        ulong window = (ulong)(patterns - 1) << 1 << lowest;
+        ulong knownFree = window & cells & ~windowFilled & ~mask;
+        ulong notFree = ((1UL << lowest) - 1) | ~cells | windowFilled | mask;
+        ulong unknown = ~(knownFree | notFree);
+        for (ulong seeds = Neighbours(mask) & knownFree; seeds != 0;)
+        {
+            ulong pocket = card.Region(seeds & (~seeds + 1), knownFree);
+            int size = BitOperations.PopCount(pocket);
+            if ((Neighbours(pocket) & unknown) == 0 &&
+                (prunesRegions ? size <= RegionSteps && (unfillableSizes >> size & 1) != 0 : size == 1))
+                return true;
+            seeds &= ~pocket;
+        }
+        return false;
     }
 
     /// <summary>Whether a placement leaves free the cells that window pattern w marks filled after its lowest cell.</summary>
@@ -315,12 +358,13 @@ public sealed class CoverSolver
         }
         int kinds = kindIds.Length;
         int lowest = BitOperations.TrailingZeroCount(free);
-        int row = (lowest * patterns + (int)((filled >> 1 >> lowest) & (ulong)(patterns - 1))) * kinds;
+        int cellPattern = lowest * patterns + (int)((filled >> 1 >> lowest) & (ulong)(patterns - 1));
+        int row = cellPattern * kinds;
         // The arrays are read without bounds checks: start has an entry past every slot, and its entries index candidates.
         ref int starts = ref MemoryMarshal.GetArrayDataReference(start);
         ref Candidate list = ref MemoryMarshal.GetArrayDataReference(candidates);
         ref int left = ref MemoryMarshal.GetArrayDataReference(remaining);
-        for (ulong kindsLeft = available; kindsLeft != 0; kindsLeft &= kindsLeft - 1)
+        for (ulong kindsLeft = available & kindsListed[cellPattern]; kindsLeft != 0; kindsLeft &= kindsLeft - 1)
         {
             int k = BitOperations.TrailingZeroCount(kindsLeft);
             ref int count = ref Unsafe.Add(ref left, k);
@@ -374,7 +418,7 @@ public sealed class CoverSolver
             if (closed)
             {
                 int size = BitOperations.PopCount(region);
-                if (size < smallestArea || size % areaDivisor != 0) return true;
+                if ((unfillableSizes >> size & 1) != 0) return true;
             }
             seeds &= ~region;
         }
