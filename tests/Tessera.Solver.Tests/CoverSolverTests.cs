@@ -51,6 +51,23 @@ public class CoverSolverTests
     private static Tile? FirstLayoutOnly(int id) =>
         Get(id) is { } tile ? new Tile { tileId = tile.tileId, layouts = new[] { tile.layouts[0] } } : null;
 
+    public static TheoryData<string, int, int, int[], long, long> Efforts => new()
+    {
+        { "3x20 by the twelve pentominoes", 20, 3, Pentominoes, long.MaxValue, 34476 },
+        { "3x20, stopped at 3 covers", 20, 3, Pentominoes, 3, 20604 },
+        { "5x12, stopped at 100 covers", 12, 5, Pentominoes, 100, 108951 },
+        { "2x4 by a domino and two L trominoes", 4, 2, new[] { Domino, TrominoL, TrominoL }, long.MaxValue, 17 },
+    };
+
+    /// <summary>
+    /// The nodes a search visits are the effort stored in the shipped ratings, from which the campaign is laid out:
+    /// a faster search must visit the same nodes, in the same order where a cap stops it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Efforts))]
+    public void EffortIsTheNodeCountTheRatingsWereBuiltWith(string name, int width, int height, int[] ids, long cap, long nodes) =>
+        Assert.True(nodes == Solver(SolverCard.Rectangle(width, height), ids).Count(cap).Nodes, name);
+
     [Fact]
     public void StopsAtTheCap()
     {
