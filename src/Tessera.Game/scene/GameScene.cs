@@ -36,12 +36,14 @@ public static class GameScene
         };
         var levelList = LevelListBuilder.Build(screensRoot.transform, unlockAll);
         screens.Add(levelList);
+        achievements.Campaign.LManager = levelList;
         var camera = root.GetComponentInChildren<Camera>(true)!;
         BoardBuilder.Build(root.transform, camera, constantUi.GetComponent<Canvas>());
         var levels = new GameObject("GameLevels", root.transform).AddComponent<GameLevels>();
         levels.CompletionAchievement = achievements.SolvedPuzzles.OnPuzzleCompletion;
         screens.Add(TimeAttackBuilder.Build(screensRoot.transform, camTarget, levels, achievements.TimeAttack,
             timeAttackSeed));
+        screens.Add(AchievementsBuilder.BuildMenu(screensRoot.transform, achievements.Manager));
         if (play is not null)
             screens.Insert(0, BoardTestScreenBuilder.Build(screensRoot.transform, camTarget, play, ScreenID.start));
         screens.AddRange(MenuScreens.BuildMissingModes(screensRoot.transform, screens).ToList());

@@ -8,7 +8,7 @@ namespace Tessera;
 /// the first unplayed one is unlocked and pulses, later ones are locked, played ones show their best gems.
 /// The saved stages are read once per run; later shows only centre the list on the newest unlocked level.
 /// </summary>
-public sealed class LevelManager : IScreen
+public sealed class LevelManager : IScreen, ILevelStageCounters
 {
     /// <summary>Copied once per level when the list is built; removed afterwards.</summary>
     public GameLevelButton? ButtonTemplate;
