@@ -68,6 +68,7 @@ public static class Program
                 "--Tessera:MaxConnections", $"{options.Clients + 1000}",
                 // Every client signs up from loopback, and their accounts play each other over and over.
                 "--Tessera:SignUpsPerAddressPerHour", $"{options.Clients * 2}",
+                "--Tessera:MaxLinksPerAddress", $"{options.Clients + 100}",
             };
             if (options.Database == "postgres")
             {

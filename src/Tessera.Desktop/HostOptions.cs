@@ -26,6 +26,7 @@ public sealed class HostOptions
         new("--font", "FILE", "the TrueType font for all text (also TESSERA_FONT); by default fontconfig's sans font"),
         new("--unlock-all", null, "every campaign level can be played, whatever the saved progress (saved gems still show)"),
         new("--editor", "MODE", "open a content editor instead of the game: puzzles, levels or generator"),
+        new("--server", "HOST", "the game server to use (HOST or HOST:PORT; also TESSERA_SERVER); by default the one on this machine, started inside the game when none runs"),
         new("--msaa", "N", "multisampling samples: 0 (off) or 4; by default 4, or off under software OpenGL"),
         new("--play", null, "open the board on one puzzle from the shipped pools", ForGame: true),
         new("--card", "N", "with --play: start with record N of the card database (content/GCARDS)", ForGame: true),
@@ -77,6 +78,9 @@ public sealed class HostOptions
 
     /// <summary>A TrueType font to draw text with (--font), before the TESSERA_FONT setting and fontconfig.</summary>
     public string? FontPath => Value("--font");
+
+    /// <summary>The game server to use (--server HOST[:PORT]), or null to use or start one on this machine.</summary>
+    public string? ServerAddress => Value("--server");
 
     /// <summary>The content editor to open instead of the game (--editor), or null.</summary>
     public EditorMode? Editor { get; private set; }

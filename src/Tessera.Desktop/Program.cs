@@ -42,6 +42,7 @@ public static class Program
         if (!Display.Available(out string why)) return Refuse(why);
 
         var settings = new HostSettings(data, userData, FontLocator.Locate(options.FontPath), script, options);
+        using var server = LocalServer.Start(options.ServerAddress, userData, data);
         return new DesktopHost(settings).Run();
     }
 

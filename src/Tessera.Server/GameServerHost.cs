@@ -20,6 +20,7 @@ public static class GameServerHost
     {
         ["--http-port"] = "Tessera:HttpPort",
         ["--game-port"] = "Tessera:GamePort",
+        ["--session-port"] = "Tessera:SessionPort",
         ["--listen"] = "Tessera:ListenAddress",
         ["--data"] = "Tessera:DataFolder",
         ["--puzzles"] = "Tessera:PuzzleFile",
@@ -50,6 +51,8 @@ public static class GameServerHost
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
         var links = app.Services.GetRequiredService<LinkRegistry>();
         lifetime.ApplicationStopping.Register(() => links.CloseAllAsync("server shutting down").Wait(TimeSpan.FromSeconds(5)));
+        var sessions = app.Services.GetRequiredService<SessionRegistry>();
+        lifetime.ApplicationStopping.Register(() => sessions.CloseAllAsync("server shutting down").Wait(TimeSpan.FromSeconds(5)));
         return app;
     }
 
@@ -62,8 +65,8 @@ public static class GameServerHost
         _ = app.Services.GetRequiredService<CardCover>();
         await app.StartAsync(ct);
         var ports = app.Services.GetRequiredService<ServicePorts>();
-        app.Logger.LogInformation("Tessera server: account service on port {HttpPort}, game link on port {GamePort}, {Kind} database",
-            ports.HttpPort, ports.GamePort, store.Kind);
+        app.Logger.LogInformation("Tessera server: account service on port {HttpPort}, game link on port {GamePort}, session service on port {SessionPort}, {Kind} database",
+            ports.HttpPort, ports.GamePort, ports.SessionPort, store.Kind);
     }
 
     /// <summary>Runs until Ctrl+C or SIGTERM; returns the process exit code.</summary>
@@ -100,25 +103,39 @@ public static class GameServerHost
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxConcurrentConnections = settings.MaxConnections;
-            kestrel.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections;
+            // Kestrel counts upgraded connections (the game links) apart from the others, each against its own
+            // limit; the one limit of both services together is counted here instead.
+            kestrel.Limits.MaxConcurrentConnections = null;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = null;
             kestrel.Limits.MaxRequestLineSize = 16 * 1024;
-            ports.Account = Listen(kestrel, settings.ListenAddress, settings.HttpPort, ServiceKind.Account);
-            ports.Game = Listen(kestrel, settings.ListenAddress, settings.GamePort, ServiceKind.Game);
+            var open = new ConnectionCount(settings.MaxConnections);
+            ports.Account = Listen(kestrel, settings.ListenAddress, settings.HttpPort, ServiceKind.Account, open);
+            ports.Game = Listen(kestrel, settings.ListenAddress, settings.GamePort, ServiceKind.Game, open);
+            ports.Session = SessionEndpoint.Listen(kestrel, settings.ListenAddress, settings.SessionPort);
         });
     }
 
-    private static ListenOptions Listen(KestrelServerOptions kestrel, string address, int port, ServiceKind kind)
+    private static ListenOptions Listen(KestrelServerOptions kestrel, string address, int port, ServiceKind kind, ConnectionCount open)
     {
         ListenOptions? options = null;
         void Tag(ListenOptions o)
         {
             options = o;
             o.Protocols = HttpProtocols.Http1;
-            o.Use(next => connection =>
+            o.Use(next => async connection =>
             {
-                connection.Items[ServicePorts.ItemKey] = kind;
-                return next(connection);
+                // Past the limit the connection is closed at once, before it costs a request.
+                if (!open.TryEnter())
+                    return;
+                try
+                {
+                    connection.Items[ServicePorts.ItemKey] = kind;
+                    await next(connection);
+                }
+                finally
+                {
+                    open.Exit();
+                }
             });
         }
         if (address == "*")
@@ -133,7 +150,9 @@ public static class GameServerHost
         services.AddSingleton(Options.Create(settings));
         services.AddSingleton(ports);
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton<IGameStore>(sp => CreateStore(settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Storage")));
+        services.AddSingleton(sp => new SharedDatabase(CreateDatabase(settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Storage"))));
+        services.AddSingleton<IGameStore>(sp => CreateStore(sp.GetRequiredService<SharedDatabase>().Db));
+        SessionEndpoint.AddServices(services);
         services.AddSingleton(sp => PuzzleSet.Load(settings.ResolvedPuzzleFile(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Puzzles")));
         services.AddSingleton(_ => new CardCover(TileShapes.Load(settings.ResolvedTileFile())));
         services.AddSingleton<Leaderboard>();
@@ -147,25 +166,32 @@ public static class GameServerHost
         services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
     }
 
-    private static IGameStore CreateStore(ServerOptions settings, ILogger logger)
+    /// <summary>The one database of the process, shared by the game store and the session service's store.</summary>
+    private static SqlDatabase CreateDatabase(ServerOptions settings, ILogger logger)
     {
         if (settings.PostgresConnectionString.Length > 0)
         {
             logger.LogInformation("State lives in PostgreSQL");
-            return new PostgresGameStore(new PostgresDatabase(settings.PostgresConnectionString, settings.BusyTimeoutMs));
+            return new PostgresDatabase(settings.PostgresConnectionString, settings.BusyTimeoutMs);
         }
         var folder = settings.ResolvedDataFolder();
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "tessera.db");
         logger.LogInformation("State lives in the SQLite file {Path}", path);
-        return new SqlGameStore(new SqliteDatabase(path, settings.BusyTimeoutMs, settings.SqliteReaders));
+        return new SqliteDatabase(path, settings.BusyTimeoutMs, settings.SqliteReaders);
     }
+
+    private static IGameStore CreateStore(SqlDatabase db) =>
+        db is PostgresDatabase postgres ? new PostgresGameStore(postgres) : new SqlGameStore(db);
 
     private static void MapEndpoints(WebApplication app)
     {
         app.UseWhen(IsGameLink, game =>
         {
-            game.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30), KeepAliveTimeout = TimeSpan.FromSeconds(30) });
+            game.Use((context, next) => context.RequestServices.GetRequiredService<GameLinkEndpoint>().MeterAsync(context, next));
+            // No pings of the server's own: every peer's WebSocket answers them, so that an idle link would never
+            // look idle. The idle time-out, fed by the peer's own keep-alive frames, finds dead peers instead.
+            game.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             game.Run(context => context.RequestServices.GetRequiredService<GameLinkEndpoint>().HandleAsync(context));
         });
         app.UseRouting();
@@ -194,4 +220,20 @@ public static class GameServerHost
         await context.Response.WriteAsJsonAsync(new HealthReport { Status = up ? "ok" : "unavailable", Database = store.Kind, Links = links.Count },
             WireJson.Default.HealthReport, cancellationToken: context.RequestAborted);
     }
+}
+
+/// <summary>Open connections of both services together, against one limit.</summary>
+internal sealed class ConnectionCount(int limit)
+{
+    private int open;
+
+    public bool TryEnter()
+    {
+        if (Interlocked.Increment(ref open) <= limit)
+            return true;
+        Interlocked.Decrement(ref open);
+        return false;
+    }
+
+    public void Exit() => Interlocked.Decrement(ref open);
 }

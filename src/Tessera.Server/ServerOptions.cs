@@ -14,6 +14,12 @@ public sealed class ServerOptions
     /// <summary>Port of the WebSocket game link; 0 picks a free port.</summary>
     public int GamePort { get; set; } = 11224;
 
+    /// <summary>Port of the session service (Simple SGS version 5 over TCP); 0 picks a free port.</summary>
+    public int SessionPort { get; set; } = 62964;
+
+    /// <summary>The session service's limits.</summary>
+    public SessionLimits Session { get; set; } = new();
+
     /// <summary>Address both services listen on: "*" for every interface, else an IPv4 or IPv6 literal.</summary>
     public string ListenAddress { get; set; } = "*";
 
@@ -70,7 +76,21 @@ public sealed class ServerOptions
     /// <summary>A packet this large or larger closes the link instead of being answered.</summary>
     public int ClosePacketBytes { get; set; } = 65536;
 
+    /// <summary>Packets a second of one link, and of one account over all its links.</summary>
     public int MaxPacketsPerSecond { get; set; } = 20;
+
+    /// <summary>WebSocket frames a second of one link, control frames (ping, pong, close) and continuations included;
+    /// a link past it is closed.</summary>
+    public int MaxFramesPerSecond { get; set; } = 60;
+
+    /// <summary>A signed-in link that sends no frame at all for this long is closed.</summary>
+    public double IdleSeconds { get; set; } = 90;
+
+    /// <summary>Game links one account may hold; signing in on one more closes the oldest.</summary>
+    public int MaxLinksPerAccount { get; set; } = 3;
+
+    /// <summary>Game links from one address.</summary>
+    public int MaxLinksPerAddress { get; set; } = 64;
 
     /// <summary>Bad packets (unreadable, unknown, oversized, too frequent) a link may send before it is closed.</summary>
     public int MaxStrikes { get; set; } = 20;
@@ -139,6 +159,9 @@ public sealed class ServerOptions
         if (HttpPort is < 0 or > 65535) return "HttpPort must be 0..65535";
         if (GamePort is < 0 or > 65535) return "GamePort must be 0..65535";
         if (HttpPort != 0 && HttpPort == GamePort) return "HttpPort and GamePort must differ";
+        if (SessionPort is < 0 or > 65535) return "SessionPort must be 0..65535";
+        if (SessionPort != 0 && (SessionPort == HttpPort || SessionPort == GamePort)) return "SessionPort must differ from HttpPort and GamePort";
+        if (Session.Problem() is { } session) return session;
         if (RoundSeconds <= 0 || GraceSeconds < 0) return "RoundSeconds must be positive and GraceSeconds not negative";
         if (MinSecondsPerTile < 0 || MinSecondsPerTile * PuzzleFileReader.MostTiles >= RoundSeconds)
             return "MinSecondsPerTile must not be negative and leave time to solve a round";
@@ -153,6 +176,9 @@ public sealed class ServerOptions
         if (ClosePacketBytes < MaxPacketBytes) return "ClosePacketBytes must be at least MaxPacketBytes";
         if (MaxPacketsPerSecond < 1) return "MaxPacketsPerSecond must be at least 1";
         if (MaxStrikes < 1 || MaxAuthFailures < 1) return "MaxStrikes and MaxAuthFailures must be at least 1";
+        if (MaxFramesPerSecond < MaxPacketsPerSecond) return "MaxFramesPerSecond must be at least MaxPacketsPerSecond";
+        if (IdleSeconds < 1) return "IdleSeconds must be at least 1";
+        if (MaxLinksPerAccount < 1 || MaxLinksPerAddress < 1) return "MaxLinksPerAccount and MaxLinksPerAddress must be at least 1";
         if (AuthTimeoutSeconds <= 0) return "AuthTimeoutSeconds must be positive";
         if (MaxConnections < 1) return "MaxConnections must be at least 1";
         if (BusyTimeoutMs < 1) return "BusyTimeoutMs must be positive";

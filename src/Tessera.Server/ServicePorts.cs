@@ -11,11 +11,16 @@ public sealed class ServicePorts
 
     internal ListenOptions? Game { get; set; }
 
+    internal ListenOptions? Session { get; set; }
+
     /// <summary>Port of the HTTP account service (the bound one when 0 was asked for).</summary>
     public int HttpPort => Account?.IPEndPoint?.Port ?? 0;
 
     /// <summary>Port of the WebSocket game link (the bound one when 0 was asked for).</summary>
     public int GamePort => Game?.IPEndPoint?.Port ?? 0;
+
+    /// <summary>Port of the session service (the bound one when 0 was asked for).</summary>
+    public int SessionPort => Session?.IPEndPoint?.Port ?? 0;
 }
 
 internal enum ServiceKind { Account, Game }

@@ -148,6 +148,25 @@ public abstract class ServerSuite
         }
     }
 
+    [SkippableFact]
+    public async Task RankingPagesAreServedFromTheOrderInMemory()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        foreach (var name in new[] { "bob", "carl" })
+            await server.Accounts().SignUpAsync(name);
+        Assert.Equal(3, (await anna.Link.RankAsync(0)).List("ranks").Count);
+        // With the tables locked by someone else, a page is still answered at once, deep or not.
+        await using (await db.HoldWriteLockAsync())
+        {
+            var page = await anna.Link.RankAsync(0);
+            Assert.Equal(["anna", "bob", "carl"], page.List("ranks").Select(r => r.Str("name")));
+            Assert.Equal((true, 0), (page.Result(), (await anna.Link.RankAsync(30_000)).List("ranks").Count));
+        }
+    }
+
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
@@ -446,8 +465,8 @@ public abstract class ServerSuite
             matchId = (await anna.Link.NewGameAsync(3)).Int("matchID");
         }
         await server.StopAsync();
-        // Back to what the first version left: its indexes of running matches, no columns of the later steps, its
-        // version number.
+        // Back to what the first version left: its indexes of running matches, no columns or tables of the later
+        // steps, its version number.
         foreach (var statement in new[]
         {
             "DROP INDEX seats_paid",
@@ -458,12 +477,15 @@ public abstract class ServerSuite
             "DROP INDEX matches_running_joined",
             "CREATE INDEX matches_running_by_creator ON matches (creator_id, opponent_id) WHERE winner_id IS NULL",
             "CREATE INDEX matches_running_by_opponent ON matches (opponent_id, creator_id) WHERE winner_id IS NULL",
+            "DROP INDEX matches_decided_pair",
+            "DROP TABLE friendships",
+            "DROP TABLE account_keys",
             "DELETE FROM tessera_schema WHERE version > 1",
         })
             await db.ExecuteAsync(statement);
 
         await using var upgraded = await RunningServer.StartAsync(db, clock, NoSweeper);
-        Assert.Equal(["3"], await db.TextsAsync("SELECT MAX(version) FROM tessera_schema"));
+        Assert.Equal([SchemaMigrations.Steps("", "").Count.ToString()], await db.TextsAsync("SELECT MAX(version) FROM tessera_schema"));
         await using var annaAgain = await Player.SignInAsync(upgraded, "anna", annaUuid);
         await using var bob = await Player.SignUpAsync(upgraded, "bob");
         Assert.Equal(matchId, (await bob.Link.NewGameAsync(3)).Int("matchID"));
@@ -630,7 +652,10 @@ public abstract class ServerSuite
         Assert.False((await anna.Link.RankAsync(0)).Result());
     }
 
-    public static TheoryData<string> Abuses => new() { "bad packets", "huge packet", "flood", "wrong uuid", "no authentication" };
+    public static TheoryData<string> Abuses => new()
+    {
+        "bad packets", "huge packet", "flood", "wrong uuid", "no authentication", "pings before sign-in", "empty continuations",
+    };
 
     [SkippableTheory]
     [MemberData(nameof(Abuses))]
@@ -641,8 +666,11 @@ public abstract class ServerSuite
         await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
         await using var bystander = await Player.SignUpAsync(server, "bystander");
         var uuid = await server.Accounts().SignUpAsync("mallory");
-        await using var link = await server.ConnectAsync();
-        if (abuse != "no authentication" && abuse != "wrong uuid")
+        // A keep-alive every millisecond: a flood of pong frames, which the WebSocket answers by itself.
+        await using var link = abuse == "pings before sign-in"
+            ? await DuelClient.ConnectAsync(server.GamePort, TimeSpan.FromMilliseconds(1))
+            : await server.ConnectAsync();
+        if (abuse is not ("no authentication" or "wrong uuid" or "pings before sign-in"))
             Assert.True((await link.AuthAsync("mallory", uuid)).Result());
         clock.Advance(TimeSpan.FromSeconds(1));
 
@@ -651,6 +679,13 @@ public abstract class ServerSuite
             "bad packets" => await Repeat(20, () => link.SendAsync("{oops"), (WebSocketCloseStatus.PolicyViolation, "too many bad packets")),
             "huge packet" => await Once(() => link.SendAsync(new string(' ', 70_000)), (WebSocketCloseStatus.MessageTooBig, "packet too large")),
             "flood" => await Repeat(40, () => link.SendAsync("""{"key":5}"""), (WebSocketCloseStatus.PolicyViolation, "too many packets")),
+            "pings before sign-in" => (WebSocketCloseStatus.PolicyViolation, "too many frames"),
+            "empty continuations" => await Repeat(200, async () =>
+            {
+                // The server stops reading once the link is past its budget: later sends may fail.
+                if (link.Socket.State == WebSocketState.Open)
+                    await link.SendAsync([], WebSocketMessageType.Text, endOfMessage: false).ContinueWith(_ => { });
+            }, (WebSocketCloseStatus.PolicyViolation, "too many frames")),
             "wrong uuid" => await Repeat(5, () => link.SendAsync("""{"key":1,"name":"mallory","uuid":"ffffffffffffffffffffffffffffffff"}"""),
                 (WebSocketCloseStatus.PolicyViolation, "authentication failed")),
             _ => await Once(() =>

@@ -35,8 +35,12 @@ public static class GameScene
             MenuScreens.BuildCredits(screensRoot.transform),
         };
         var levelList = LevelListBuilder.Build(screensRoot.transform, unlockAll);
-        screens.Add(levelList);
+        levelList.SinglePlayerAchievements = achievements.Campaign;
         achievements.Campaign.LManager = levelList;
+        var soloPlay = SoloPlayBuilder.BuildPlayScreen(screensRoot.transform, camTarget, levelList);
+        var soloResult = SoloPlayBuilder.BuildResultScreen(screensRoot.transform, levelList);
+        soloPlay.ResultScreenManager = soloResult;
+        screens.AddRange(new IScreen[] { levelList, soloPlay, soloResult });
         var camera = root.GetComponentInChildren<Camera>(true)!;
         BoardBuilder.Build(root.transform, camera, constantUi.GetComponent<Canvas>());
         var levels = new GameObject("GameLevels", root.transform).AddComponent<GameLevels>();
@@ -46,6 +50,7 @@ public static class GameScene
         screens.Add(AchievementsBuilder.BuildMenu(screensRoot.transform, achievements.Manager));
         if (play is not null)
             screens.Insert(0, BoardTestScreenBuilder.Build(screensRoot.transform, camTarget, play, ScreenID.start));
+        screens.AddRange(MultiplayerScreens.Build(screensRoot.transform, camTarget));
         screens.AddRange(MenuScreens.BuildMissingModes(screensRoot.transform, screens).ToList());
         foreach (var s in screens) s.overlay = overlay;
 

@@ -35,7 +35,7 @@ public sealed class AccountService(IGameStore store, Leaderboard leaderboard, Ti
             clock.GetUtcNow().ToUnixTimeMilliseconds());
         if (await store.CreateAccountAsync(account, ct) is null)
             return new GameJoinResponse { Result = false, Message = UserNameTaken };
-        leaderboard.Record(new RankKey(0, account.NameKey));
+        leaderboard.Record(new RankKey(0, account.NameKey), account.Name);
         return new GameJoinResponse { Result = true, Uuid = uuid };
     }
 

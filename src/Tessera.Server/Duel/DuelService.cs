@@ -115,7 +115,7 @@ public sealed class DuelService(
         var offset = (long)request.Page * DuelRules.RankPageSize;
         if (request.Page < 0 || offset > int.MaxValue)
             return new RankRes { Result = true };
-        var rows = await store.RankPageAsync(offset, DuelRules.RankPageSize, ct);
+        var rows = await leaderboard.PageAsync(offset, DuelRules.RankPageSize, ct);
         return new RankRes
         {
             Ranks = rows.Select(r => new RankListItem { Rank = r.Rank, Name = r.Name, Score = r.Gems }).ToList(),

@@ -9,7 +9,8 @@ namespace Tessera.Server;
 /// binary search instead of a count over all players in the database. This server's own changes (new accounts,
 /// rewards) enter at once; the whole order is read again from the database every
 /// <see cref="ServerOptions.RankRefreshSeconds"/>, in the background, to take in the changes of other servers
-/// sharing the database. The ranking pages themselves are read from the database.
+/// sharing the database. The ranking pages are read from the same order, so that a deep page costs no more than
+/// the first.
 /// </summary>
 public sealed class Leaderboard(IGameStore store, IOptions<ServerOptions> options, ILogger<Leaderboard> logger)
 {
@@ -20,6 +21,7 @@ public sealed class Leaderboard(IGameStore store, IOptions<ServerOptions> option
     private readonly TimeSpan refresh = TimeSpan.FromSeconds(options.Value.RankRefreshSeconds);
     private List<RankKey> order = [];
     private Dictionary<string, int> gemsByName = new(StringComparer.Ordinal);
+    private Dictionary<string, string> names = new(StringComparer.Ordinal);
     private long loadedAt;
     private Task? loading;
 
@@ -34,11 +36,29 @@ public sealed class Leaderboard(IGameStore store, IOptions<ServerOptions> option
         }
     }
 
-    /// <summary>Records a player's total, a new player's too.</summary>
-    public void Record(RankKey player)
+    /// <summary>Records a player's total, a new player's too, with the name the ranking shows.</summary>
+    public void Record(RankKey player, string name)
     {
         lock (gate)
+        {
+            names[player.NameKey] = name;
             Put(player);
+        }
+    }
+
+    /// <summary>Up to <paramref name="size"/> players from place <paramref name="first"/> (0 for the best) on, with their ranks.</summary>
+    public async Task<IReadOnlyList<RankEntry>> PageAsync(long first, int size, CancellationToken ct)
+    {
+        await EnsureLoadedAsync();
+        lock (gate)
+        {
+            if (first < 0 || first >= order.Count)
+                return [];
+            var count = (int)Math.Min(size, order.Count - first);
+            return order.GetRange((int)first, count)
+                .Select((p, i) => new RankEntry((int)first + i + 1, names.GetValueOrDefault(p.NameKey, p.NameKey), p.Gems))
+                .ToList();
+        }
     }
 
     private Task EnsureLoadedAsync()
@@ -58,21 +78,29 @@ public sealed class Leaderboard(IGameStore store, IOptions<ServerOptions> option
         try
         {
             var rows = await store.StandingsAsync(CancellationToken.None);
-            var fresh = rows.ToList();
+            var fresh = rows.Select(r => r.Key).ToList();
             fresh.Sort(Order);
             var byName = new Dictionary<string, int>(fresh.Count, StringComparer.Ordinal);
-            foreach (var row in fresh)
+            var shown = new Dictionary<string, string>(fresh.Count, StringComparer.Ordinal);
+            foreach (var row in rows)
+            {
                 byName[row.NameKey] = row.Gems;
+                shown[row.NameKey] = row.Name;
+            }
             lock (gate)
             {
+                // Players this server recorded while the order was read keep their place.
+                foreach (var (key, name) in names)
+                    shown.TryAdd(key, name);
                 order = fresh;
                 gemsByName = byName;
+                names = shown;
                 loadedAt = Stopwatch.GetTimestamp();
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            logger.LogWarning("Reading the ranking failed: {Reason}", e.Message);
+            logger.LogWarning(e, "Reading the ranking failed");
             if (loadedAt == 0)
                 throw;
         }

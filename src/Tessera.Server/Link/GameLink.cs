@@ -9,8 +9,12 @@ namespace Tessera.Server;
 /// answered with key 0 and discarded; from <see cref="ServerOptions.ClosePacketBytes"/> on the link is closed),
 /// at most <see cref="ServerOptions.MaxPacketsPerSecond"/> a second, authentication within
 /// <see cref="ServerOptions.AuthTimeoutSeconds"/>; bad packets count as strikes and too many close the link.
+/// Every frame the peer sends, control frames included, counts against <see cref="ServerOptions.MaxFramesPerSecond"/>
+/// (<see cref="FrameMeter"/>); a signed-in link that sends no frame for <see cref="ServerOptions.IdleSeconds"/> is
+/// closed (the game's WebSocket sends a keep-alive frame every 30 s).
 /// </summary>
-internal sealed class GameLink(WebSocket socket, PacketRouter router, ServerOptions settings, TimeProvider clock, ILogger logger)
+internal sealed class GameLink(WebSocket socket, FrameMeter meter, PacketRouter router, LinkRegistry registry, ServerOptions settings,
+    TimeProvider clock, ILogger logger)
 {
     /// <summary>How long the peer has to answer a close frame before the connection is dropped.</summary>
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
@@ -23,6 +27,9 @@ internal sealed class GameLink(WebSocket socket, PacketRouter router, ServerOpti
 
     public int? PlayerId => state.Player?.Id;
 
+    /// <summary>The account this link is registered under (kept by <see cref="LinkRegistry"/>).</summary>
+    public int? AccountId { get; set; }
+
     public async Task RunAsync(CancellationToken ct)
     {
         var buffer = new byte[settings.MaxPacketBytes + 1];
@@ -32,6 +39,14 @@ internal sealed class GameLink(WebSocket socket, PacketRouter router, ServerOpti
             if (state.Player is null)
                 _ = CloseAsync(WebSocketCloseStatus.PolicyViolation, "authentication required");
         });
+        meter.Exceeded = () => CloseAsync(WebSocketCloseStatus.PolicyViolation, "too many frames");
+        var idle = TimeSpan.FromSeconds(settings.IdleSeconds);
+        var look = TimeSpan.FromSeconds(Math.Clamp(settings.IdleSeconds / 4, 1, 3600));
+        using var idleCheck = clock.CreateTimer(_ =>
+        {
+            if (state.Player is not null && meter.SinceLastFrame >= idle)
+                _ = CloseAsync(WebSocketCloseStatus.PolicyViolation, "idle for too long");
+        }, null, look, look);
         try
         {
             while (!closeSent && socket.State == WebSocketState.Open)
@@ -110,7 +125,7 @@ internal sealed class GameLink(WebSocket socket, PacketRouter router, ServerOpti
 
     private async Task HandleAsync(Received kind, ReadOnlyMemory<byte> packet, CancellationToken ct)
     {
-        if (!bucket.TryTake())
+        if (!bucket.TryTake() || (state.Player is { } player && !registry.AccountPackets.TryTake(player.Id)))
         {
             await SendAsync(PacketRouter.Failure(PacketRouter.ReadKey(packet.Span)), ct);
             await StrikeAsync("too many packets");
@@ -122,7 +137,10 @@ internal sealed class GameLink(WebSocket socket, PacketRouter router, ServerOpti
             await StrikeAsync("too many bad packets");
             return;
         }
+        var before = state.Player?.Id;
         var (answer, verdict) = await router.RouteAsync(packet, state, ct);
+        if (state.Player is { } signedIn && signedIn.Id != before)
+            registry.SignedIn(this, signedIn.Id);
         await SendAsync(answer, ct);
         if (verdict == Verdict.Strike)
             await StrikeAsync("too many bad packets");

@@ -15,6 +15,19 @@ internal sealed class GameLinkEndpoint(
 {
     public const string SubProtocol = "duel";
 
+    /// <summary>Puts a <see cref="FrameMeter"/> under the WebSocket that the request may become (before the
+    /// WebSocket middleware, which takes the connection's upgrade when it accepts).</summary>
+    public Task MeterAsync(HttpContext context, Func<Task> next)
+    {
+        if (context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpUpgradeFeature>() is { } upgrade)
+        {
+            var meter = new FrameMeter(options.Value.MaxFramesPerSecond, clock);
+            context.Items[typeof(FrameMeter)] = meter;
+            context.Features.Set<Microsoft.AspNetCore.Http.Features.IHttpUpgradeFeature>(new FrameMeter.Upgrade(upgrade, meter));
+        }
+        return next();
+    }
+
     public async Task HandleAsync(HttpContext context)
     {
         if (!context.WebSockets.IsWebSocketRequest || context.Request.Path != "/")
@@ -27,18 +40,32 @@ internal sealed class GameLinkEndpoint(
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { SubProtocol = SubProtocol });
-        var link = new GameLink(socket, router, options.Value, clock, logger);
-        links.Add(link);
+        var address = context.Connection.RemoteIpAddress ?? System.Net.IPAddress.None;
+        if (!links.TryReserve(address))
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
         try
         {
-            await link.RunAsync(context.RequestAborted);
+            var meter = (FrameMeter)context.Items[typeof(FrameMeter)]!;
+            using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { SubProtocol = SubProtocol });
+            var link = new GameLink(socket, meter, router, links, options.Value, clock, logger);
+            links.Add(link);
+            try
+            {
+                await link.RunAsync(context.RequestAborted);
+            }
+            finally
+            {
+                links.Remove(link);
+            }
+            if (socket.State != WebSocketState.Closed)
+                socket.Abort();
         }
         finally
         {
-            links.Remove(link);
+            links.Release(address);
         }
-        if (socket.State != WebSocketState.Closed)
-            socket.Abort();
     }
 }

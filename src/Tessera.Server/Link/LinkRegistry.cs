@@ -1,18 +1,93 @@
 using System.Collections.Concurrent;
+using System.Net;
+using System.Net.WebSockets;
+using Microsoft.Extensions.Options;
 
 namespace Tessera.Server;
 
-/// <summary>The open game links, so that shutting down can close each with a reason.</summary>
-internal sealed class LinkRegistry
+/// <summary>
+/// The open game links: by address (at most <see cref="ServerOptions.MaxLinksPerAddress"/> each), by signed-in
+/// account (at most <see cref="ServerOptions.MaxLinksPerAccount"/>: the newest wins, the oldest is closed), and all
+/// of them, so that shutting down can close each with a reason. Also each account's packet budget, which outlives
+/// its links so that reconnecting does not refill it.
+/// </summary>
+internal sealed class LinkRegistry(IOptions<ServerOptions> options, TimeProvider clock)
 {
+    public const string ReplacedReason = "signed in on another link";
+
+    private readonly ServerOptions settings = options.Value;
     private readonly ConcurrentDictionary<GameLink, byte> links = new();
+    private readonly Dictionary<IPAddress, int> byAddress = new();
+    private readonly Dictionary<int, List<GameLink>> byAccount = new();
 
     public int Count => links.Count;
 
+    /// <summary>Packets a second of one account, all its links together.</summary>
+    public KeyedRateLimit<int> AccountPackets { get; } =
+        new(options.Value.MaxPacketsPerSecond, options.Value.MaxPacketsPerSecond, clock);
+
+    /// <summary>Takes a place for a link from <paramref name="address"/>; false when that address holds its most.</summary>
+    public bool TryReserve(IPAddress address)
+    {
+        lock (byAddress)
+        {
+            var held = byAddress.GetValueOrDefault(address);
+            if (held >= settings.MaxLinksPerAddress)
+                return false;
+            byAddress[address] = held + 1;
+            return true;
+        }
+    }
+
+    public void Release(IPAddress address)
+    {
+        lock (byAddress)
+        {
+            if (byAddress.TryGetValue(address, out var held) && held > 1)
+                byAddress[address] = held - 1;
+            else
+                byAddress.Remove(address);
+        }
+    }
+
     public void Add(GameLink link) => links.TryAdd(link, 0);
 
-    public void Remove(GameLink link) => links.TryRemove(link, out _);
+    public void Remove(GameLink link)
+    {
+        links.TryRemove(link, out _);
+        lock (byAccount)
+            Forget(link);
+    }
+
+    /// <summary>Records that <paramref name="link"/> now belongs to <paramref name="accountId"/> and closes that
+    /// account's oldest links beyond its cap.</summary>
+    public void SignedIn(GameLink link, int accountId)
+    {
+        List<GameLink> replaced;
+        lock (byAccount)
+        {
+            Forget(link);
+            link.AccountId = accountId;
+            if (!byAccount.TryGetValue(accountId, out var held))
+                byAccount[accountId] = held = [];
+            held.Add(link);
+            var surplus = held.Count - settings.MaxLinksPerAccount;
+            replaced = surplus > 0 ? held.GetRange(0, surplus) : [];
+            held.RemoveRange(0, Math.Max(0, surplus));
+        }
+        foreach (var old in replaced)
+            _ = old.CloseAsync(WebSocketCloseStatus.PolicyViolation, ReplacedReason);
+    }
+
+    private void Forget(GameLink link)
+    {
+        if (link.AccountId is not { } id || !byAccount.TryGetValue(id, out var held))
+            return;
+        held.Remove(link);
+        if (held.Count == 0)
+            byAccount.Remove(id);
+    }
 
     public Task CloseAllAsync(string reason) =>
-        Task.WhenAll(links.Keys.Select(l => l.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, reason)));
+        Task.WhenAll(links.Keys.Select(l => l.CloseAsync(WebSocketCloseStatus.EndpointUnavailable, reason)));
 }

@@ -27,8 +27,8 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Gem total of one player; null when the player is unknown.</summary>
     Task<int?> GemsAsync(int userId, CancellationToken ct);
 
-    /// <summary>Every player's gem total and name key, best first (gems descending, then name key ordinally).</summary>
-    Task<IReadOnlyList<RankKey>> StandingsAsync(CancellationToken ct);
+    /// <summary>Every player's gem total, name key and name, best first (gems descending, then name key ordinally).</summary>
+    Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct);
 
     /// <summary>Seats the player in the oldest joinable open match of the level, or opens a new match with
     /// <paramref name="newPuzzle"/>; the player's round starts at <paramref name="nowMs"/>.</summary>
@@ -51,8 +51,6 @@ public interface IGameStore : IAsyncDisposable
     /// before <paramref name="createdAtOrBeforeMs"/>; returns how many.</summary>
     Task<int> CancelUnjoinedAsync(long createdAtOrBeforeMs, long expiryMs, CancellationToken ct);
 
-    Task<IReadOnlyList<RankEntry>> RankPageAsync(long offset, int count, CancellationToken ct);
-
     /// <summary>Records as forfeited every round that started at or before <paramref name="startedAtOrBeforeMs"/>
     /// and has no time yet (only those of <paramref name="matchId"/> when given, else up to <see cref="SweepBatch"/>),
     /// deciding the matches this completes; returns how many rounds it recorded.</summary>
@@ -65,6 +63,12 @@ public sealed record Account(int Id, string Name, int ImageId, string SecretHash
 
 /// <summary>What orders the ranking: more gems first, then the name key (ordinal, ascending).</summary>
 public readonly record struct RankKey(int Gems, string NameKey);
+
+/// <summary>One player's place in the ranking with the name it shows.</summary>
+public readonly record struct Standing(int Gems, string NameKey, string Name)
+{
+    public RankKey Key => new(Gems, NameKey);
+}
 
 public sealed record RunningRound(string Puzzle, long StartedMs);
 

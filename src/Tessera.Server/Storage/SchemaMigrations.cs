@@ -65,5 +65,21 @@ internal static class SchemaMigrations
             "ALTER TABLE matches ADD COLUMN cancelled INTEGER NOT NULL DEFAULT 0",
             "CREATE INDEX matches_unjoined ON matches (created_ms) WHERE opponent_id IS NULL AND winner_id IS NULL",
         ],
+        // The session service: recovery keys (their hashes), friendships (one row per pair, lower id first), and
+        // the decided matches between two players, for a friend's win-loss record.
+        [
+            "CREATE TABLE account_keys (user_id INTEGER PRIMARY KEY REFERENCES users (id), key_hash TEXT NOT NULL UNIQUE)",
+            """
+            CREATE TABLE friendships (
+                low_id INTEGER NOT NULL REFERENCES users (id),
+                high_id INTEGER NOT NULL REFERENCES users (id),
+                requester_id INTEGER NOT NULL REFERENCES users (id),
+                approved INTEGER NOT NULL DEFAULT 0,
+                created_ms BIGINT NOT NULL,
+                PRIMARY KEY (low_id, high_id))
+            """,
+            "CREATE INDEX friendships_by_high ON friendships (high_id)",
+            "CREATE INDEX matches_decided_pair ON matches (creator_id, opponent_id) WHERE winner_id IS NOT NULL",
+        ],
     ];
 }

@@ -35,3 +35,6 @@ internal abstract class SqlDatabase : IAsyncDisposable
 
     public abstract ValueTask DisposeAsync();
 }
+
+/// <summary>The process's database, for the stores that share it; the game store owns it and disposes of it.</summary>
+internal sealed record SharedDatabase(SqlDatabase Db);

@@ -75,9 +75,9 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
         return rows.Count > 0 ? rows[0] : (int?)null;
     }, ct);
 
-    public Task<IReadOnlyList<RankKey>> StandingsAsync(CancellationToken ct) => db.ReadAsync(async s =>
-        (IReadOnlyList<RankKey>)await s.QueryAsync("SELECT gems, name_key FROM users ORDER BY gems DESC, name_key ASC",
-            r => new RankKey(Column.Int(r, 0), r.GetString(1))), ct);
+    public Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct) => db.ReadAsync(async s =>
+        (IReadOnlyList<Standing>)await s.QueryAsync("SELECT gems, name_key, name FROM users ORDER BY gems DESC, name_key ASC",
+            r => new Standing(Column.Int(r, 0), r.GetString(1), r.GetString(2))), ct);
 
     public virtual async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct)
     {
@@ -252,13 +252,6 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
                 ("@t", ForfeitTimeMs), ("@x", expiryMs), ("@m", match));
         }
         return cancelled.Count;
-    }, ct);
-
-    public Task<IReadOnlyList<RankEntry>> RankPageAsync(long offset, int count, CancellationToken ct) => db.ReadAsync(async s =>
-    {
-        var rows = await s.QueryAsync(Limited.Sql("SELECT name, gems FROM users ORDER BY gems DESC, name_key ASC", count, "OFFSET @o"),
-            r => (Name: r.GetString(0), Gems: Column.Int(r, 1)), ("@o", offset));
-        return (IReadOnlyList<RankEntry>)rows.Select((row, i) => new RankEntry((int)(offset + i + 1), row.Name, row.Gems)).ToList();
     }, ct);
 
     public async Task<int> ForfeitExpiredAsync(long startedAtOrBeforeMs, long expiryMs, int? matchId, CancellationToken ct)

@@ -20,9 +20,12 @@ public sealed class DuelClient : IAsyncDisposable
 
     public WebSocket Socket => socket;
 
-    public static async Task<DuelClient> ConnectAsync(int port)
+    /// <param name="keepAlive">How often the client's WebSocket sends a keep-alive frame (its default when null).</param>
+    public static async Task<DuelClient> ConnectAsync(int port, TimeSpan? keepAlive = null)
     {
         var client = new DuelClient();
+        if (keepAlive is { } interval)
+            client.socket.Options.KeepAliveInterval = interval;
         using var limit = new CancellationTokenSource(AnswerWait);
         await client.socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}"), limit.Token);
         Assert.Equal("duel", client.socket.SubProtocol);
@@ -31,10 +34,10 @@ public sealed class DuelClient : IAsyncDisposable
 
     public Task SendAsync(string json) => SendAsync(Encoding.UTF8.GetBytes(json), WebSocketMessageType.Text);
 
-    public async Task SendAsync(byte[] payload, WebSocketMessageType type)
+    public async Task SendAsync(byte[] payload, WebSocketMessageType type, bool endOfMessage = true)
     {
         using var limit = new CancellationTokenSource(AnswerWait);
-        await socket.SendAsync(payload, type, endOfMessage: true, limit.Token);
+        await socket.SendAsync(payload, type, endOfMessage, limit.Token);
     }
 
     public async Task<JsonElement> ReceiveAsync()
@@ -58,9 +61,16 @@ public sealed class DuelClient : IAsyncDisposable
             var (type, _) = await ReceiveMessageAsync();
             if (type == WebSocketMessageType.Close)
             {
-                // Answer the close as a browser would, so the server need not wait for it.
-                using var limit = new CancellationTokenSource(AnswerWait);
-                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", limit.Token);
+                // Answer the close as a browser would, so the server need not wait for it (unless it has already
+                // dropped the connection).
+                try
+                {
+                    using var limit = new CancellationTokenSource(AnswerWait);
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", limit.Token);
+                }
+                catch (WebSocketException)
+                {
+                }
                 return (socket.CloseStatus, socket.CloseStatusDescription);
             }
         }

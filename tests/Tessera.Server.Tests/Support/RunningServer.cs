@@ -17,11 +17,14 @@ public sealed class RunningServer : IAsyncDisposable
         var ports = app.Services.GetRequiredService<ServicePorts>();
         HttpPort = ports.HttpPort;
         GamePort = ports.GamePort;
+        SessionPort = ports.SessionPort;
     }
 
     public int HttpPort { get; }
 
     public int GamePort { get; }
+
+    public int SessionPort { get; }
 
     public IServiceProvider Services => app.Services;
 
@@ -37,10 +40,15 @@ public sealed class RunningServer : IAsyncDisposable
             {
                 ["Tessera:HttpPort"] = "0",
                 ["Tessera:GamePort"] = "0",
+                ["Tessera:SessionPort"] = "0",
                 ["Tessera:ListenAddress"] = "127.0.0.1",
                 ["Tessera:BusyTimeoutMs"] = "300",
                 // Every test signs up from loopback; the one that tests the limit sets its own.
                 ["Tessera:SignUpsPerAddressPerHour"] = "100000",
+                // Tests move the clock by minutes and days while their links send nothing, and race one account's
+                // links against each other: those that test these limits set their own.
+                ["Tessera:IdleSeconds"] = "1000000000",
+                ["Tessera:MaxLinksPerAccount"] = "8",
                 ["Logging:LogLevel:Default"] = log is null ? "Warning" : "Trace",
             };
             foreach (var (k, v) in database.Settings)
@@ -62,6 +70,8 @@ public sealed class RunningServer : IAsyncDisposable
     public AccountClient Accounts() => new(HttpPort);
 
     public Task<DuelClient> ConnectAsync() => DuelClient.ConnectAsync(GamePort);
+
+    public Task<SessionClient> ConnectSessionAsync() => SessionClient.ConnectAsync(SessionPort);
 
     public async Task StopAsync()
     {

@@ -13,6 +13,9 @@ public sealed class LevelManager : IScreen, ILevelStageCounters
     /// <summary>Copied once per level when the list is built; removed afterwards.</summary>
     public GameLevelButton? ButtonTemplate;
     public RectTransform? MainCanvas;
+
+    /// <summary>The campaign achievements, told about every solved level.</summary>
+    public SinglePlayerLevelCompletion? SinglePlayerAchievements;
     public ScrollRect? LevelListScrollRect;
     public RectTransform? LevelListContainer;
 

@@ -1,0 +1,148 @@
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Tessera.Engine;
+using Tessera.Server;
+
+namespace Tessera.Desktop;
+
+/// <summary>
+/// The game server the game talks to. A server named on the command line (or in TESSERA_SERVER) is used as it is;
+/// otherwise the game uses one that already answers on the loopback ports (another window's) or starts its own
+/// inside this process, on loopback, with its SQLite file in the user data folder. It stops with the game.
+/// </summary>
+public sealed class LocalServer : IDisposable
+{
+    public const string ServerEnvironment = "TESSERA_SERVER";
+
+    private WebApplication? app;
+    private Task? starting;
+
+    private LocalServer() { }
+
+    /// <summary>Points the game at its server and, where it must, starts one; returns what to stop at the end.</summary>
+    public static LocalServer Start(string? serverOption, string userDataPath, string dataPath)
+    {
+        var local = new LocalServer();
+        string? named = serverOption ?? NonEmpty(Environment.GetEnvironmentVariable(ServerEnvironment));
+        if (named is not null)
+        {
+            var (host, http, game) = ParseAddress(named);
+            Release.instance.Configure(host, http, game);
+            Debug.Log("Game server: " + host);
+            return local;
+        }
+        Release.instance.Configure("127.0.0.1");
+        if (Answers("127.0.0.1", Setting.DefaultHttpPort))
+        {
+            Debug.Log("Game server: the one already running on this machine");
+            return local;
+        }
+        local.starting = Task.Run(() => local.Run(Path.Combine(userDataPath, "server"), dataPath));
+        return local;
+    }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
+
+    /// <summary>"host", "host:httpPort" or "[v6]:httpPort"; the game link's port is the next one up.</summary>
+    public static (string Host, int HttpPort, int GamePort) ParseAddress(string address)
+    {
+        string host = address;
+        int http = Setting.DefaultHttpPort;
+        int colon = address.LastIndexOf(':');
+        bool bracketed = address.StartsWith('[');
+        bool hasPort = colon > 0 && (bracketed ? address.IndexOf(']') < colon : address.IndexOf(':') == colon);
+        if (hasPort && int.TryParse(address[(colon + 1)..], System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65535)
+        {
+            host = address[..colon];
+            http = port;
+        }
+        int game = http == Setting.DefaultHttpPort ? Setting.DefaultSocketPort : http + 1;
+        return (host.Trim('[', ']'), http, game);
+    }
+
+    private static bool Answers(string host, int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            return client.ConnectAsync(host, port).Wait(TimeSpan.FromMilliseconds(400)) && client.Connected;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException)
+        {
+            return false;
+        }
+    }
+
+    private async Task Run(string folder, string dataPath)
+    {
+        try
+        {
+            var built = GameServerHost.Build([], builder =>
+            {
+                var values = new Dictionary<string, string?>
+                {
+                    ["Tessera:ListenAddress"] = "127.0.0.1",
+                    ["Tessera:HttpPort"] = Setting.DefaultHttpPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ["Tessera:GamePort"] = Setting.DefaultSocketPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ["Tessera:DataFolder"] = folder,
+                    ["Logging:LogLevel:Default"] = "Warning",
+                };
+                string puzzles = Path.Combine(dataPath, ServerOptions.PuzzleFileName);
+                if (File.Exists(puzzles)) values["Tessera:PuzzleFile"] = puzzles;
+                builder.Configuration.AddInMemoryCollection(values);
+                builder.Logging.ClearProviders();
+                builder.Logging.AddProvider(new GameLogProvider());
+            });
+            await GameServerHost.StartAsync(built);
+            app = built;
+            Debug.Log("Game server: started inside the game on loopback, data in " + folder);
+        }
+        catch (Exception e)
+        {
+            // Most often another window started its server a moment earlier; that one is used then.
+            Debug.LogWarning("Game server: could not start one inside the game (" + e.GetBaseException().Message + ")");
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            starting?.Wait(TimeSpan.FromSeconds(10));
+            if (app is null) return;
+            app.StopAsync().Wait(TimeSpan.FromSeconds(10));
+            app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("Game server: stopping it failed: " + e.GetBaseException().Message);
+        }
+    }
+}
+
+/// <summary>Writes the hosted server's warnings and errors into the game's log.</summary>
+internal sealed class GameLogProvider : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => new GameLogger(categoryName);
+
+    public void Dispose() { }
+
+    private sealed class GameLogger(string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel level) => level >= Microsoft.Extensions.Logging.LogLevel.Warning;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel level, EventId eventId, TState state, Exception? exception,
+            Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(level)) return;
+            string line = "server: " + category + ": " + formatter(state, exception);
+            if (level >= Microsoft.Extensions.Logging.LogLevel.Error) Debug.LogError(line);
+            else Debug.LogWarning(line);
+        }
+    }
+}

@@ -1,0 +1,198 @@
+using System.Collections;
+using System.Globalization;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// The screen on which one campaign level is played: a countdown, the level's puzzle laid out just before it
+/// ends, then the level clock against the level's reward times and limit, the gems still within reach and a
+/// warning ten seconds before the end. A solved level saves its best stage, unlocks the next one and shows the
+/// result; a level out of time saves nothing.
+/// </summary>
+public sealed class PlaySoloLevelManager : IScreen
+{
+    public float CountdownTime = 3f;
+
+    /// <summary>How long before the countdown ends the puzzle is laid out, so that its tiles pop in on time.</summary>
+    public float preBuildTime = 0.2f;
+
+    /// <summary>The countdown display; its child text shows the number.</summary>
+    public GameObject? LevelStartDelayTimer;
+    public LevelManager? SoloPlayLevelManager;
+    public SoloResultScreenManager? ResultScreenManager;
+
+    /// <summary>The gems still within reach, index 0..2.</summary>
+    public Image[] CurrentAchievementStatusImages = Array.Empty<Image>();
+    public Text? TimerText;
+    public string LevelTextId = "Solo.LEVEL";
+    public Text? LevelText;
+
+    /// <summary>Seconds left at which the warning sounds.</summary>
+    public float WarningTime = 10f;
+
+    public float startCountdownTime;
+    public int currentResult = 2;
+    public int prevResult = -1;
+    public bool lastSecondsActive;
+
+    private bool stepEnabled;
+    private Text? countdownText;
+    private int shownTenths = int.MinValue;
+    private int shownCount = int.MinValue;
+
+    private GameLevelButton? CurrentButton => SoloPlayLevelManager?.CurrentActivePuzzleButton;
+
+    protected override void Awake() => countdownText = LevelStartDelayTimer?.GetComponentInChildren<Text>(true);
+
+    public override void Show()
+    {
+        base.Show();
+        stepEnabled = true;
+        lastSecondsActive = false;
+        shownTenths = int.MinValue;
+        ResetCurrentResult();
+        var button = CurrentButton;
+        if (button is not null)
+        {
+            StartRoutine(CountdownStartTimer(button));
+            if (LevelText is not null)
+                LevelText.text = string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(LevelTextId), button.Id + 1);
+            if (TimerText is not null && button.PuzzleRef is { } level) ShowRemaining(level.MaxCompletionTime);
+        }
+        MovementHandler.SetMovement(true);
+    }
+
+    /// <summary>Leaving during the countdown or play puts the puzzle away and saves nothing.</summary>
+    public override void Return()
+    {
+        if (!gameObject.activeInHierarchy) return;
+        CurrentButton?.PuzzleRef?.HidePuzzle();
+        LevelStartDelayTimer?.SetActive(false);
+        StopAllRoutines();
+        Game.StopSounds();
+        stepEnabled = false;
+        MovementHandler.SetMovement(false);
+        base.Return();
+    }
+
+    /// <summary>Every status gem shows the level's gem and is visible: all three are within reach.</summary>
+    public void ResetCurrentResult()
+    {
+        Sprite? gem = CurrentButton?.lSprite;
+        foreach (var image in CurrentAchievementStatusImages)
+        {
+            if (image is null) continue;
+            if (gem is not null) image.sprite = gem;
+            image.gameObject.SetActive(true);
+        }
+        currentResult = 3;
+        prevResult = 3;
+    }
+
+    /// <summary>Counts down, lays the puzzle out shortly before the end, then starts the clock and the play.</summary>
+    public IEnumerator CountdownStartTimer(GameLevelButton caller)
+    {
+        SoloPlayPuzzle? level = caller.PuzzleRef;
+        startCountdownTime = Time.realtimeSinceStartup;
+        LevelStartDelayTimer?.SetActive(true);
+        shownCount = int.MinValue;
+        Game.PlaySound(SoundType.countDown);
+        bool laidOut = false;
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            float e = Time.realtimeSinceStartup - startCountdownTime;
+            ShowCount((int)MathF.Truncate(CountdownTime - e) + 1);
+            if (!laidOut && e >= CountdownTime - preBuildTime)
+            {
+                laidOut = true;
+                level?.ShowPuzzle();
+            }
+            if (e >= CountdownTime) break;
+        }
+        MovementHandler.SetMovement(true);
+        level?.StartLevelTimer();
+        LevelStartDelayTimer?.SetActive(false);
+        Game.PlaySound(SoundType.timeStart);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!stepEnabled) return;
+        var button = CurrentButton;
+        if (button?.PuzzleRef is not { } level) return;
+        float t = level.CurrentTime;
+        if (!lastSecondsActive && t >= level.MaxCompletionTime - WarningTime)
+        {
+            lastSecondsActive = true;
+            Game.PlaySound(SoundType.timeRunningOut);
+        }
+        if (!level.Completed && t < level.MaxCompletionTime)
+        {
+            ShowRemaining(level.MaxCompletionTime - t);
+            UpdateReach(level, t);
+            return;
+        }
+        EndLevel(button, level);
+    }
+
+    /// <summary>Hides the gems that can no longer be earned: the third once L1 has passed, the second after L2.</summary>
+    private void UpdateReach(SoloPlayPuzzle level, float t)
+    {
+        int reach = t > level.MaxCompletionTime ? 0
+            : t > level.L2CompletionRewardTime ? 1
+            : t > level.L1CompletionRewardTime ? 2
+            : prevResult;
+        if (reach == prevResult) return;
+        // Every gem from the reach on goes: a long frame may pass both reward times at once.
+        for (int i = Math.Max(0, reach); i < CurrentAchievementStatusImages.Length; i++)
+            CurrentAchievementStatusImages[i]?.gameObject.SetActive(false);
+        prevResult = reach;
+        currentResult = reach;
+    }
+
+    private void EndLevel(GameLevelButton button, SoloPlayPuzzle level)
+    {
+        stepEnabled = false;
+        Game.StopSounds();
+        level.HidePuzzle();
+        if (level.Completed)
+        {
+            Game.PlaySound(SoundType.puzzleCompletion);
+            int stage = level.CompletionTime < level.L1CompletionRewardTime ? 3
+                : level.CompletionTime < level.L2CompletionRewardTime ? 2
+                : 1;
+            button.SetCompletionStage(stage);
+            SoloPlayLevelManager?.EnableNextPuzzle();
+            GameState.SetSinglePlayerStatus(button.Id, button.cStage);
+            SoloPlayLevelManager?.SinglePlayerAchievements?.OnPuzzleCompleted(level, CurrentButton?.PuzzleRef);
+            ResultScreenManager?.EnableScreen(true, button);
+        }
+        else
+        {
+            Game.PlaySound(SoundType.timeout2);
+            ResultScreenManager?.EnableScreen(false, button);
+        }
+        CurrentButton?.PuzzleRef?.ResetPuzzle();
+        lastSecondsActive = false;
+        MovementHandler.SetMovement(false);
+    }
+
+    /// <summary>The time left with one decimal; the text is only rebuilt when the tenth changes.</summary>
+    private void ShowRemaining(float seconds)
+    {
+        if (TimerText is null) return;
+        int tenths = (int)MathF.Round(MathF.Max(0f, seconds) * 10f);
+        if (tenths == shownTenths) return;
+        shownTenths = tenths;
+        TimerText.text = (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture);
+    }
+
+    private void ShowCount(int n)
+    {
+        if (countdownText is null || n == shownCount) return;
+        shownCount = n;
+        countdownText.text = n.ToString(CultureInfo.InvariantCulture);
+    }
+}

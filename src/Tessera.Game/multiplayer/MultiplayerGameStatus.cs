@@ -1,0 +1,252 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// One row of the match list: both players with picture, name and time, the result, the levels won, and while the
+/// opponent has not played an animated waiting notice. A decided row claims its reward when pressed.
+/// </summary>
+public sealed class MultiplayerGameStatus : Behaviour
+{
+    public enum OnlineGameStatus
+    {
+        WaitEnemyResponse = 0,
+        WaitPlayerResponse = 1,
+        Won = 2,
+        Lost = 3,
+        Draw = 4,
+        TimeOut = 5,
+        Unplayed = 6,
+    }
+
+    public enum FriendState { Invalid = 0, Requested = 1, WaitApproval = 2, Approved = 3, Removed = 4 }
+
+    public enum ListManageMode { KeepOnRefresh = 0, DestroyOnRefresh = 1 }
+
+    public delegate void EntryCallback(MultiplayerGameStatus entry);
+
+    public const float WaitingRowHeight = 180f;
+
+    public int MatchID;
+    public int WaitingDotCount;
+    public bool IsWaiting;
+    public bool IsWin;
+    public OnlineGameStatus CurrentGameStatus = OnlineGameStatus.WaitEnemyResponse;
+    public ListManageMode ManageMode;
+    public MatchData? GameMatchData;
+    public ProfileData? OpponentProfileData;
+    public bool IsGameActive;
+    public bool userDeleted;
+    public event EntryCallback? onPlayMatch;
+    public event EntryCallback? onDeleteMatch;
+    public Transform? ListParent;
+
+    // The row's parts, set by its builder.
+    public Image? UserIcon, OpponentIcon, RowImage;
+    public ProfileImageSelector? ImageMgr;
+    public Text? MyNameText, MyTimeText, OpponentNameText, OpponentTimeText, MatchResultText, resultTimeRecord;
+    public GameObject? IconBackground, MatchLostResultIcon, OpponentInfo;
+    public List<GameObject> LevelIndicator = new();
+    public PulseButtonAnimation? PulseAnimator;
+    public Button? RowButton;
+    public LayoutElement? RowLayout;
+    public string WaitForOpponent = "Multiplayer.WAIT_FOR_OPPONENT", WonLocaId = "Multiplayer.WON", LostLocaId = "Multiplayer.LOST";
+    public string RewardLocaId = "REWARD_SEC";
+    public Color WaitingRowTint = Color.FromBytes(255, 255, 225, 140);
+    public Color WonColor = new(0.35f, 0.85f, 0.4f, 1f), LostColor = new(0.95f, 0.3f, 0.3f, 1f);
+    public Vector2 WaitingNameSize = new(700, 70), WaitingNamePosition = new(30, -25);
+
+
+    /// <summary>A server time in seconds as the row shows it: two decimals, "X" for none.</summary>
+    public static string FormatTime(float seconds)
+    {
+        string s = seconds.ToString("N2", CultureInfo.InvariantCulture);
+        return s == "0.00" ? "X" : s;
+    }
+
+    public void UpdateInfo(MatchListItem item)
+    {
+        MatchID = item.id;
+        var user = UserController.Instance;
+        ImageMgr?.SetImage(item.myImageID);
+        if (UserIcon is not null && ImageMgr?.ProfileImage is { } own) UserIcon.sprite = own.sprite;
+        if (MyNameText is not null) MyNameText.text = user?.UserName ?? "";
+        if (MyTimeText is not null) MyTimeText.text = FormatTime(item.myTime);
+        if (OpponentIcon is not null && ImageMgr is not null) OpponentIcon.sprite = ImageMgr.SpriteFor(item.opponentImageID);
+        if (OpponentNameText is not null) OpponentNameText.text = item.opponentName;
+        if (OpponentTimeText is not null) OpponentTimeText.text = FormatTime(item.opponentTime);
+
+        PulseAnimator?.Pulse(false);
+        if (RowButton is not null) RowButton.interactable = true;
+        MatchLostResultIcon?.SetActive(false);
+        foreach (var l in LevelIndicator) l.SetActive(false);
+
+        GameMatchData = new MatchData(item.id, MatchType.Ranked);
+        if (item.winnerID != 0 && item.winnerID == user?.UserID) ShowWon(item.level);
+        else if (item.winnerID != 0) ShowLost();
+        else ShowWaiting();
+        if (item.winnerID != 0)
+        {
+            // One round, decided: both times in milliseconds, so that the detail screen shows the result.
+            GameMatchData.round = 1;
+            GameMatchData.times = new[] { ToMs(item.myTime) };
+            GameMatchData.opponentTimes = new[] { ToMs(item.opponentTime) };
+        }
+        OpponentProfileData = new ProfileData(0);
+        OpponentProfileData.SetProfile(item.opponentName, item.opponentImageID, 0);
+        GameMatchData.opponentProfile = OpponentProfileData;
+        ManageMode = ListManageMode.DestroyOnRefresh;
+    }
+
+    private static int ToMs(float seconds) => (int)Math.Min(int.MaxValue, Math.Round(seconds * 1000.0));
+
+    private void ShowWon(int level)
+    {
+        IsWin = true;
+        CurrentGameStatus = OnlineGameStatus.Won;
+        PulseAnimator?.Pulse(true);
+        if (MatchResultText is not null) MatchResultText.text = LocaManager.GetString(WonLocaId);
+        for (int i = 0; i < LevelIndicator.Count && i < level; i++) LevelIndicator[i].SetActive(true);
+    }
+
+    private void ShowLost()
+    {
+        CurrentGameStatus = OnlineGameStatus.Lost;
+        if (MatchResultText is not null) MatchResultText.text = LocaManager.GetString(LostLocaId);
+        MatchLostResultIcon?.SetActive(true);
+    }
+
+    private void ShowWaiting()
+    {
+        IsGameActive = true;
+        CurrentGameStatus = OnlineGameStatus.WaitEnemyResponse;
+        if (RowLayout is not null) RowLayout.preferredHeight = WaitingRowHeight;
+        OpponentInfo?.SetActive(false);
+        UserIcon?.gameObject.SetActive(false);
+        MyTimeText?.gameObject.SetActive(false);
+        MatchResultText?.gameObject.SetActive(false);
+        if (IconBackground?.GetComponent<Image>() is { } bg)
+        {
+            bg.enabled = false;
+            bg.color = Color.gray;
+        }
+        if (MyNameText is not null)
+        {
+            MyNameText.text = LocaManager.GetString(WaitForOpponent);
+            MyNameText.rectTransform.sizeDelta = WaitingNameSize;
+            MyNameText.rectTransform.anchoredPosition = WaitingNamePosition;
+        }
+        if (RowImage is not null) RowImage.color = WaitingRowTint;
+        StartRoutine(WaitingNotice(0.5f));
+        IsWaiting = true;
+    }
+
+    private IEnumerator WaitingNotice(float delay)
+    {
+        if (WaitingDotCount > 2)
+        {
+            WaitingDotCount = 0;
+            if (MyNameText is not null) MyNameText.text = LocaManager.GetString(WaitForOpponent);
+        }
+        if (MyNameText is not null) MyNameText.text += ".";
+        WaitingDotCount++;
+        yield return new WaitForSeconds(delay);
+        StartRoutine(WaitingNotice(0.5f));
+    }
+
+    /// <summary>The row's press: a decided row claims its reward; a waiting one ignores it.</summary>
+    public void DoMatchReward()
+    {
+        if (IsWaiting) return;
+        var dispatcher = PacketDispatcher.Instance;
+        if (dispatcher is not null) dispatcher.MultiplayerGameStatus = this;
+        dispatcher?.MultiplayerGame?.SetListsInteractable(false);
+        UIVisible(false);
+        MatchReward.Instance?.Send(MatchID);
+        Game.PlaySound(SoundType.button);
+    }
+
+    public void DoReword(MultiplayerGame game, float Time) => StartRoutine(_DoReward(game, Time));
+
+    public IEnumerator _DoReward(MultiplayerGame game, float Time)
+    {
+        string s = Time.ToString("N2", CultureInfo.InvariantCulture);
+        string unit = LocaManager.GetString(RewardLocaId);
+        if (resultTimeRecord is not null)
+        {
+            resultTimeRecord.gameObject.SetActive(true);
+            resultTimeRecord.color = IsWin ? WonColor : LostColor;
+            resultTimeRecord.text = (IsWin ? "+" : "-") + s + " " + unit;
+        }
+        if (IsWin)
+        {
+            for (int i = 0; i < game.Points.Count; i++)
+            {
+                if (i >= LevelIndicator.Count || !LevelIndicator[i].activeSelf) continue;
+                var point = game.Points[i];
+                point.SetActive(true);
+                point.transform.position = LevelIndicator[i].transform.position;
+                if (game.pointsTarget is not null) Tween.Move(point.transform, game.pointsTarget.position, 1.5f);
+            }
+        }
+        if (resultTimeRecord is not null) Tween.ShakeScale(resultTimeRecord.transform, 0.7f, 1f, 10, 90f, true);
+        yield return new WaitForSeconds(1.5f);
+        resultTimeRecord?.gameObject.SetActive(false);
+        game.SetListsInteractable(true);
+        game.UIUpdate();
+        foreach (var p in game.Points) p.SetActive(false);
+        if (ListParent is not null)
+            foreach (var row in ListParent.GetComponentsInChildren<MultiplayerGameStatus>(true))
+                if (row.MatchID == MatchID) GameObject.Destroy(row.gameObject);
+    }
+
+    /// <summary>Tints the row's parts white, or grey while its claim is out.</summary>
+    public void UIVisible(bool isVisible)
+    {
+        var c = isVisible ? Color.white : Color.gray;
+        Graphic?[] parts =
+        {
+            MatchResultText, MatchLostResultIcon?.GetComponent<Image>(), IconBackground?.GetComponent<Image>(), UserIcon,
+            MyNameText, MyTimeText, OpponentInfo?.GetComponent<Image>(), OpponentIcon, OpponentNameText, OpponentTimeText,
+        };
+        foreach (var g in parts)
+            if (g is not null) g.tint = c;
+    }
+
+    public void PlayMatch() => onPlayMatch?.Invoke(this);
+
+    public void DeleteMatch()
+    {
+        userDeleted = true;
+        onDeleteMatch?.Invoke(this);
+    }
+
+    /// <summary>Run when the list is left; true when the row destroyed itself.</summary>
+    public bool CloseGame(bool tryDelete)
+    {
+        if (ManageMode == ListManageMode.DestroyOnRefresh)
+        {
+            if (userDeleted || tryDelete)
+            {
+                GameObject.Destroy(gameObject);
+                return true;
+            }
+            OpponentForfeit();
+            return false;
+        }
+        if (!(userDeleted || tryDelete)) OpponentForfeit();
+        return false;
+    }
+
+    public void OpponentForfeit()
+    {
+        if (!IsGameActive || !MatchData.IsRunning(CurrentGameStatus)) return;
+        IsGameActive = false;
+        PulseAnimator?.Pulse(false);
+        CurrentGameStatus = OnlineGameStatus.Won;
+        ManageMode = ListManageMode.KeepOnRefresh;
+    }
+}

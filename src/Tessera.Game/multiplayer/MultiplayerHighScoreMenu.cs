@@ -1,0 +1,100 @@
+using System.Globalization;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>One row of the ranking: rank, name and score.</summary>
+public sealed class RankItem : Behaviour
+{
+    public Text? Rank, Name, Score;
+}
+
+/// <summary>
+/// The ranking: one page of the server's list per request, paged up and down; the signed-in player's row in red.
+/// An empty page puts the page number back and keeps the rows shown.
+/// </summary>
+public sealed class MultiplayerHighScoreMenu : IScreen
+{
+    public int Page;
+    public int BeforePage;
+    public Text? PlayerRank, WaitText;
+    public string MultiplaySubjectLocaId = "Multiplayer.RANKING";
+    public Transform? Ranks;
+    /// <summary>Makes one ranking row under the given list.</summary>
+    public Func<Transform, RankItem>? RankItemTemplate;
+    public Button? UpButton, DownButton;
+    public Color OwnRowColor = Color.red;
+
+    public override void Show()
+    {
+        base.Show();
+        if (PacketDispatcher.Instance is { } d) d.MultiplayerHighScoreMenu = this;
+        Page = 0;
+        BeforePage = 0;
+        SendPage();
+        if (PlayerRank is not null) PlayerRank.text = LocaManager.GetString(MultiplaySubjectLocaId);
+    }
+
+    public void RankListUpdate(bool isUp)
+    {
+        BeforePage = Page;
+        Page += isUp ? -1 : 1;
+        SendPage();
+        Game.PlaySound(SoundType.button);
+    }
+
+    private void SendPage()
+    {
+        SetPaging(false);
+        ServerWait.Send(() => Tessera.Rank.Instance?.Send(Page) == true, SendPage, () => SetPaging(true));
+    }
+
+    private void SetPaging(bool usable)
+    {
+        if (UpButton is not null) UpButton.interactable = usable;
+        if (DownButton is not null) DownButton.interactable = usable;
+    }
+
+    public void UpdateInfo() { }
+
+    protected override void Update()
+    {
+        bool waiting = PacketDispatcher.IsWaiting(PacketKey.PacketKeyRankRes);
+        if (WaitText is not null)
+        {
+            WaitText.gameObject.SetActive(waiting);
+            if (waiting) WaitText.text = ServerWait.Dots();
+        }
+        if (ServerWait.Overdue(PacketKey.PacketKeyRankRes))
+            ServerWait.OfferRetry(ServerWait.SilentLocaId, SendPage, () => SetPaging(true));
+    }
+
+    /// <summary>A page of the ranking has come.</summary>
+    public void OnRankPage(List<RankListItem> ranks)
+    {
+        SetPaging(true);
+        if (ranks.Count == 0)
+        {
+            Page = BeforePage;
+            return;
+        }
+        if (Ranks is null || RankItemTemplate is null) return;
+        for (int i = Ranks.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(Ranks.GetChild(i).gameObject);
+        string me = UserController.Instance?.UserName ?? "";
+        foreach (var r in ranks)
+        {
+            var row = RankItemTemplate(Ranks);
+            Set(row.Rank, r.rank.ToString(CultureInfo.InvariantCulture));
+            Set(row.Name, r.name);
+            Set(row.Score, r.score.ToString(CultureInfo.InvariantCulture));
+            if (r.name == me)
+                foreach (var t in new[] { row.Rank, row.Name, row.Score })
+                    if (t is not null) t.color = OwnRowColor;
+        }
+    }
+
+    private static void Set(Text? t, string value)
+    {
+        if (t is not null) t.text = value;
+    }
+}

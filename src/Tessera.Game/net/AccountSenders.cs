@@ -1,0 +1,71 @@
+using Tessera.Engine;
+
+namespace Tessera;
+
+// The account service's three senders. Each keeps the screen that asked and acts on it when the answer comes.
+
+public sealed class GameLogin : Singleton<GameLogin>
+{
+    public const string Path = "/game/login";
+
+    public MultiplayerMenu? Menu;
+
+    public void GameLoginReq(MultiplayerMenu? menu = null)
+    {
+        Menu = menu;
+        var packet = new GameLoginRequest { name = AccountValues.UserName, uuid = AccountValues.UserUUID };
+        HttpRequest.Instance?.Send(Path, "GET", OnAnswer, NetJson.Write(packet), () => Menu?.OnServerUnreachable());
+    }
+
+    private void OnAnswer(string body)
+    {
+        var res = NetJson.Read<GameJoinResponse>(body);
+        Menu?.OnLoginAnswer(res.result);
+    }
+}
+
+public sealed class UserNameCheck : Singleton<UserNameCheck>
+{
+    public const string Path = "/game/userNameCheck";
+
+    public MultiplayerMenu? Menu;
+
+    public void UserNameCheckReq(MultiplayerMenu Menu, string Name)
+    {
+        this.Menu = Menu;
+        HttpRequest.Instance?.Send(Path, "GET", OnAnswer, NetJson.Write(new UserNameCheckRequest { name = Name }));
+        if (Menu.CreateAccountButton is not null) Menu.CreateAccountButton.interactable = false;
+    }
+
+    private void OnAnswer(string body)
+    {
+        var res = NetJson.Read<UserNameCheckResponse>(body);
+        Menu?.OnNameCheckAnswer(res.result, res.message);
+    }
+}
+
+public sealed class GameJoin : Singleton<GameJoin>
+{
+    public const string Path = "/game/join";
+
+    public MultiplayerMenu? Menu;
+    private string joinName = "";
+    private int profileImageId;
+
+    public void GameJoinReq(MultiplayerMenu Menu, string Name, int ProfileImageID)
+    {
+        this.Menu = Menu;
+        joinName = Name;
+        profileImageId = ProfileImageID;
+        var packet = new GameJoinRequest { name = Name, profile_image_id = ProfileImageID };
+        HttpRequest.Instance?.Send(Path, "GET", OnAnswer, NetJson.Write(packet), () => Menu.OnServerUnreachable());
+        Game.PlaySound(SoundType.button);
+    }
+
+    private void OnAnswer(string body)
+    {
+        var res = NetJson.Read<GameJoinResponse>(body);
+        if (res.result) AccountValues.StoreJoined(joinName, res.uuid, profileImageId);
+        Menu?.OnJoinAnswer(res.result);
+    }
+}

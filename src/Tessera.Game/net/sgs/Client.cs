@@ -1,0 +1,220 @@
+using System.Net.NetworkInformation;
+using Tessera.Engine;
+using uniNetwork.Commands;
+
+namespace uniNetwork;
+
+/// <summary>
+/// The game's one session-protocol connection: logs in with a name and password, reports every state change,
+/// sends queued session messages once a frame, runs the command queue on the main thread, and logs in again
+/// after the network or the application's focus was lost. Protocol callbacks arrive on the network thread.
+/// </summary>
+public sealed class Client : Behaviour, SimpleClientListener
+{
+    public enum State { None = 0, Offline = 1, Connecting = 2, Failed = 3, Online = 4, Disconnecting = 5 }
+
+    public delegate void StateChange(State state);
+
+    public const float TEST_INTERVAL = 1.0f;
+
+    /// <summary>The platform's internet reachability: 0 not reachable, otherwise reachable.</summary>
+    public static Func<int> Reachability { get; set; } = DefaultReachability;
+
+    public readonly List<StateChange> OnStateChange = new();
+    public string serverAddress = "localhost";
+    public int serverPort = Config.PORT;
+
+    private readonly Queue<byte[]> outgoingMessages = new();
+    private volatile State state = State.None;
+    private SimpleClient? client;
+    private PasswordAuthentication? authentication;
+    private volatile bool loggedIn;
+    private bool autoDestroy;
+    private volatile bool lostConnection;
+    private volatile CommandHandler? commandHandler;
+    private int currNetworkState;
+    private float accCheckTime;
+
+    public State CurrentState => state;
+
+    public bool LoggedIn => loggedIn;
+
+    public int QueuedOutgoing => outgoingMessages.Count;
+
+    protected override void Awake()
+    {
+        Debug.Log("Client: created");
+        client = null;
+        currNetworkState = Reachability();
+        state = State.None;
+        loggedIn = false;
+        outgoingMessages.Clear();
+    }
+
+    public void SetState(State newState)
+    {
+        if (newState == state)
+            return;
+        state = newState;
+        foreach (var callback in OnStateChange.ToArray())
+            callback(newState);
+    }
+
+    public void Login(string name, string password)
+    {
+        if (client is not null)
+        {
+            Debug.Log("Client: login not possible, client interface still valid!");
+            return;
+        }
+        authentication = new PasswordAuthentication(name, password);
+        SetState(State.Connecting);
+        Debug.Log("Client: login to " + serverAddress + ":" + serverPort);
+        client = new SimpleClient(this);
+        client.login(serverAddress, serverPort);
+    }
+
+    public void Disconnect(bool destroyAfterLogout)
+    {
+        if (state == State.Online)
+        {
+            Debug.Log("Client: disconnecting...");
+            SetState(State.Disconnecting);
+            autoDestroy = destroyAfterLogout;
+            client?.Logout(false);
+            return;
+        }
+        Debug.Log("Client: destroy client object...");
+        GameObject.Destroy(gameObject);
+    }
+
+    public void Send(byte[]? message, bool immediate)
+    {
+        if (message is null || message.Length == 0)
+            return;
+        if (immediate)
+        {
+            client?.SessionSend(message);
+            Debug.Log("sent NOW " + message.Length + " bytes");
+            return;
+        }
+        outgoingMessages.Enqueue(message);
+        Debug.Log("sent " + message.Length + " bytes");
+    }
+
+    protected override void Update()
+    {
+        var now = Time.realtimeSinceStartup;
+        if (now - accCheckTime >= TEST_INTERVAL)
+        {
+            accCheckTime = now;
+            currNetworkState = Reachability();
+        }
+        var reachable = currNetworkState != 0;
+        if (loggedIn && !reachable && !lostConnection)
+        {
+            Debug.Log("Lost connection");
+            lostConnection = true;
+            loggedIn = false;
+        }
+        else
+        {
+            if (lostConnection && reachable && client is not null)
+            {
+                Debug.Log("Recover connection");
+                lostConnection = false;
+                client.login(serverAddress, serverPort);
+            }
+            if (loggedIn)
+            {
+                var handler = commandHandler;
+                if (handler is not null && handler.NeedsProcessing)
+                    handler.ProcessQueue();
+                while (outgoingMessages.Count > 0 && client is not null)
+                    client.SessionSend(outgoingMessages.Dequeue());
+                return;
+            }
+        }
+        if (autoDestroy && state == State.Offline)
+        {
+            autoDestroy = false;
+            GameObject.Destroy(gameObject);
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        accCheckTime = 0;
+        client?.Logout(true);
+        lostConnection = true;
+        loggedIn = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        Debug.Log("Client: destroyed");
+        if (state != State.None)
+            SetState(State.None);
+        if (client is not null)
+        {
+            if (loggedIn)
+                client.Logout(true);
+            client.Close();
+            client = null;
+        }
+        commandHandler?.Shutdown();
+        commandHandler = null;
+    }
+
+    void SimpleClientListener.LoggedIn(byte[] reconnectKey)
+    {
+        loggedIn = true;
+        SetState(State.Online);
+        commandHandler = new CommandHandler();
+        Debug.Log("Client: login success!");
+    }
+
+    void SimpleClientListener.LoginFailed(string reason)
+    {
+        SetState(State.Failed);
+        loggedIn = false;
+        lostConnection = true;
+        Debug.LogWarning("Client: login failed, " + reason);
+    }
+
+    void SimpleClientListener.ReceivedMessage(byte[] message)
+    {
+        Debug.Log("Client: recv " + message.Length);
+        commandHandler?.OnMessageReceived(message);
+    }
+
+    void SimpleClientListener.Disconnected(bool forced, string message)
+    {
+        if (!loggedIn)
+            return;
+        loggedIn = false;
+        Debug.Log("Client: disconnected, message = " + message);
+        SetState(State.Offline);
+    }
+
+    PasswordAuthentication? SimpleClientListener.GetPasswordAuthentication() => authentication;
+
+    ClientChannelListener SimpleClientListener.JoinedChannel(ClientChannel channel)
+    {
+        Debug.Log("Client: joined channel " + channel.Name);
+        return ChannelManager.Instance?.OnChannelJoin(channel) ?? new ChannelListener();
+    }
+
+    /// <summary>Reachable when any network interface is up; a loopback server is always reachable.</summary>
+    private static int DefaultReachability()
+    {
+        try
+        {
+            return NetworkInterface.GetIsNetworkAvailable() ? 2 : 1;
+        }
+        catch (NetworkInformationException)
+        {
+            return 1;
+        }
+    }
+}

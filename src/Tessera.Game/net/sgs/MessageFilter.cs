@@ -1,0 +1,194 @@
+using System.Text;
+using static uniNetwork.SimpleSgsProtocol;
+
+namespace uniNetwork;
+
+/// <summary>What <see cref="MessageFilter"/> reports for each message it has framed and read.</summary>
+public interface FilterListener
+{
+    void OnLoginSuccess(byte[] reconnectKey);
+    void OnLoginFailure(string failureMessage);
+    void OnLogoutSuccess();
+    void OnSessionMessage(byte[] payload);
+    void OnChannelJoin(string channelName, byte[] channelId);
+    void OnChannelLeave(byte[] channelId);
+    void OnChannelMessage(byte[] channelId, byte[] payload);
+}
+
+/// <summary>
+/// Cuts the received byte stream into frames (a 16-bit big-endian length, then that many bytes of message),
+/// reads each message and reports it. A frame may arrive over any number of reads, and one read may hold any
+/// number of frames: what is not yet a whole frame waits in <see cref="memStream"/>. Also holds the byte-level
+/// read and write routines of the protocol.
+/// </summary>
+public sealed class MessageFilter
+{
+    private static readonly UTF8Encoding Utf8 = new(false, throwOnInvalidBytes: false);
+    private readonly MemoryStream memStream = new();
+    private readonly BinaryReader reader;
+    private readonly FilterListener listener;
+
+    public MessageFilter(FilterListener listener)
+    {
+        this.listener = listener;
+        reader = new BinaryReader(memStream);
+    }
+
+    /// <summary>Bytes received but not yet part of a whole frame.</summary>
+    public int Pending => (int)memStream.Length;
+
+    /// <summary>Feeds <paramref name="length"/> received bytes; reports every whole frame among them. Throws
+    /// <see cref="SgsProtocolException"/> for a message that breaks the protocol.</summary>
+    public void Receive(byte[] bytes, int length)
+    {
+        memStream.Seek(0, SeekOrigin.End);
+        memStream.Write(bytes, 0, length);
+        memStream.Position = 0;
+        try
+        {
+            while (memStream.Length - memStream.Position >= 3)
+            {
+                var size = ReadShort(reader);
+                if (memStream.Length - memStream.Position < size)
+                {
+                    memStream.Position -= 2;
+                    break;
+                }
+                Parse(reader.ReadBytes(size));
+            }
+        }
+        finally
+        {
+            // Keep only what is left over for the next read.
+            var rest = memStream.ToArray().AsSpan((int)memStream.Position).ToArray();
+            memStream.SetLength(0);
+            memStream.Write(rest);
+        }
+    }
+
+    private void Parse(byte[] message)
+    {
+        if (message.Length == 0)
+            throw new SgsProtocolException("CRITICAL ERROR EMPTY MESSAGE");
+        var body = new ReadOnlySpan<byte>(message, 1, message.Length - 1);
+        switch ((OpCode)message[0])
+        {
+            case OpCode.LOGIN_SUCCESS:
+                listener.OnLoginSuccess(body.ToArray());
+                break;
+            case OpCode.LOGIN_FAILURE:
+            {
+                var at = 0;
+                listener.OnLoginFailure(ReadSgsString(body, ref at));
+                break;
+            }
+            case OpCode.SESSION_MESSAGE:
+                listener.OnSessionMessage(body.ToArray());
+                break;
+            case OpCode.LOGOUT_SUCCESS:
+                listener.OnLogoutSuccess();
+                break;
+            case OpCode.CHANNEL_JOIN:
+            {
+                var at = 0;
+                var name = ReadSgsString(body, ref at);
+                listener.OnChannelJoin(name, body[at..].ToArray());
+                break;
+            }
+            case OpCode.CHANNEL_LEAVE:
+                listener.OnChannelLeave(body.ToArray());
+                break;
+            case OpCode.CHANNEL_MESSAGE:
+            {
+                if (body.Length < 2)
+                    throw new SgsProtocolException("CRITICAL ERROR MALFORMED MESSAGE");
+                var idLength = (body[0] << 8) | body[1];
+                if (body.Length - 2 < idLength)
+                    throw new SgsProtocolException("CRITICAL ERROR MALFORMED MESSAGE");
+                listener.OnChannelMessage(body.Slice(2, idLength).ToArray(), body[(2 + idLength)..].ToArray());
+                break;
+            }
+            default:
+                var op = (OpCode)message[0];
+                var name2 = Enum.IsDefined(op) ? op.ToString() : message[0].ToString(System.Globalization.CultureInfo.InvariantCulture);
+                throw new SgsProtocolException("CRITICAL ERROR UNKNOWN OPCODE" + name2);
+        }
+    }
+
+    private static string ReadSgsString(ReadOnlySpan<byte> body, ref int at)
+    {
+        if (body.Length - at < 2)
+            throw new SgsProtocolException("CRITICAL ERROR MALFORMED MESSAGE");
+        var n = (body[at] << 8) | body[at + 1];
+        if (body.Length - at - 2 < n)
+            throw new SgsProtocolException("CRITICAL ERROR MALFORMED MESSAGE");
+        var text = Utf8.GetString(body.Slice(at + 2, n));
+        at += 2 + n;
+        return text;
+    }
+
+    public static byte[] FormatLoginRequest(string username, string passwd)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write((byte)OpCode.LOGIN_REQUEST);
+        w.Write(VERSION);
+        WriteSgsString(w, username);
+        WriteSgsString(w, passwd);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    public static byte[] FormatLogoutRequest() => [(byte)OpCode.LOGOUT_REQUEST];
+
+    public static byte[] FormatSessionMessage(byte[] payload) => [(byte)OpCode.SESSION_MESSAGE, .. payload];
+
+    public static byte[] FormatChannelMessage(byte[] channelId, byte[] payload)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write((byte)OpCode.CHANNEL_MESSAGE);
+        WriteShort(w, channelId.Length);
+        w.Write(channelId);
+        w.Write(payload);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    /// <summary>An unsigned 16-bit big-endian value.</summary>
+    public static int ReadShort(BinaryReader r) => Converter.GetBigEndian(r.ReadUInt16());
+
+    public static void WriteShort(BinaryWriter w, int value) => w.Write(Converter.GetBigEndian(checked((ushort)value)));
+
+    /// <summary>A signed 32-bit big-endian value.</summary>
+    public static int ReadInt(BinaryReader r) => Converter.GetBigEndian(r.ReadInt32());
+
+    public static void WriteInt(BinaryWriter w, int value) => w.Write(Converter.GetBigEndian(value));
+
+    /// <summary>A protocol string; throws <see cref="EndOfStreamException"/> when it is longer than what is left.</summary>
+    public static string ReadSgsString(BinaryReader r)
+    {
+        var n = ReadShort(r);
+        var bytes = r.ReadBytes(n);
+        if (bytes.Length < n)
+            throw new EndOfStreamException("a string runs past the end of its message");
+        return Utf8.GetString(bytes);
+    }
+
+    /// <summary>A protocol string; a null string is the length 0.</summary>
+    public static void WriteSgsString(BinaryWriter w, string? s) => w.Write(toSgsString(s));
+
+    public static byte[] toSgsString(string? s)
+    {
+        var text = Encoding.UTF8.GetBytes(s ?? "");
+        if (text.Length > ushort.MaxValue)
+            throw new ArgumentException("a protocol string holds at most 65535 bytes");
+        return [(byte)(text.Length >> 8), (byte)text.Length, .. text];
+    }
+
+    public static string fromSgsString(byte[] bytes)
+    {
+        var at = 0;
+        return ReadSgsString(bytes, ref at);
+    }
+}

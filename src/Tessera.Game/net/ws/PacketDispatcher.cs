@@ -1,0 +1,164 @@
+using System.Text.Json;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// Hands every answer of the game link to its handler by packet key, on the main thread. The handlers act on the
+/// screens that registered themselves when they were shown. The dispatcher also notes when each kind of request
+/// went out, so that a screen can tell an answer that is overdue.
+/// </summary>
+public sealed class PacketDispatcher : Singleton<PacketDispatcher>
+{
+    public MultiplayerGame? MultiplayerGame;
+    public MultiplayerHighScoreMenu? MultiplayerHighScoreMenu;
+    public MultiplayerGameStatus? MultiplayerGameStatus;
+
+    private readonly SortedDictionary<int, Action<string>> slstDispatcher = new();
+
+    /// <summary>Answer keys whose request is out, with the real time it was sent.</summary>
+    private static readonly Dictionary<PacketKey, float> pending = new();
+
+    protected override void Awake()
+    {
+        if (slstDispatcher.Count == 0) Init();
+    }
+
+    public void Init()
+    {
+        slstDispatcher.Clear();
+        slstDispatcher[(int)PacketKey.PacketKeyAuthRes] = Auth;
+        slstDispatcher[(int)PacketKey.PacketKeyNewGameRes] = NewGame;
+        slstDispatcher[(int)PacketKey.PacketKeyMatchListRes] = MatchList;
+        slstDispatcher[(int)PacketKey.PacketKeyMatchCompleteRes] = MatchComplete;
+        slstDispatcher[(int)PacketKey.PacketKeyMatchRewardRes] = MatchReward;
+        slstDispatcher[(int)PacketKey.PacketKeyRankRes] = Rank;
+    }
+
+    public void DoFunc(int Key, string Data)
+    {
+        pending.Remove((PacketKey)Key);
+        if (slstDispatcher.TryGetValue(Key, out var handler)) handler(Data);
+    }
+
+    /// <summary>Reads the key of one received text and runs its handler; false (logged) when the text cannot be read.</summary>
+    public bool Dispatch(string text)
+    {
+        try
+        {
+            DoFunc(NetJson.Read<PacketKey_>(text).key, text);
+            return true;
+        }
+        catch (JsonException e)
+        {
+            Debug.LogError("PacketDispatcher: unreadable packet: " + e.Message);
+            return false;
+        }
+    }
+
+    // ---- waiting for answers ----
+
+    /// <summary>Notes a request whose answer has <paramref name="answer"/> as key; passes <paramref name="sent"/> through.</summary>
+    internal static bool Sent(PacketKey answer, bool sent)
+    {
+        if (sent) pending[answer] = Time.realtimeSinceStartup;
+        else pending.Remove(answer);
+        return sent;
+    }
+
+    public static bool IsWaiting(PacketKey answer) => pending.ContainsKey(answer);
+
+    /// <summary>The request went out more than <paramref name="seconds"/> ago and no answer has come.</summary>
+    public static bool IsOverdue(PacketKey answer, float seconds) =>
+        pending.TryGetValue(answer, out float since) && Time.realtimeSinceStartup - since >= seconds;
+
+    public static void Forget(PacketKey answer) => pending.Remove(answer);
+
+    public static void ForgetAll() => pending.Clear();
+
+    // ---- handlers ----
+
+    private void Auth(string data)
+    {
+        var res = NetJson.Read<PacketKeyAuthRes>(data);
+        if (!res.result) return;
+        var user = UserController.Instance;
+        if (user is not null)
+        {
+            user.UserID = res.userID;
+            user.UserName = res.userName;
+            user.TotalGemCount = res.totalGemCount;
+            user.Rank = res.rank;
+        }
+        // A link opened again in the middle of play authenticates too; only the sign-in leads on to the list.
+        if (Game.actScreen is null || Game.actScreen.id == ScreenID.multiplayer)
+            Game.SetNextScreen(ScreenID.multiplayerGame);
+    }
+
+    private void NewGame(string data)
+    {
+        var res = NetJson.Read<NewGameRes>(data);
+        if (!res.result)
+        {
+            MultiplayerGame?.OnCreateGameFailed();
+            return;
+        }
+        var match = MatchController.Instance;
+        if (match is null) return;
+        match.MatchID = res.matchID;
+        if (res.matchInformations.Count < res.tileCount)
+        {
+            Debug.LogError("PacketDispatcher: the new match " + res.matchID + " names " + res.tileCount + " tiles but carries " +
+                           res.matchInformations.Count);
+            return;
+        }
+        var tiles = new XMLTiles[res.tileCount];
+        for (int j = 0; j < tiles.Length; j++)
+        {
+            var m = res.matchInformations[j];
+            tiles[j] = new XMLTiles { id = m.id, xpos = m.xpos, ypos = m.ypos, lId = m.lId };
+        }
+        match.xmlTiles = tiles;
+        Game.SetNextScreen(ScreenID.multiplayerPlay);
+    }
+
+    private void MatchList(string data)
+    {
+        var res = NetJson.Read<MatchListRes>(data);
+        if (!res.result) return;
+        MultiplayerGame?.FillMatchList(res.matches);
+    }
+
+    private void MatchComplete(string data)
+    {
+        var res = NetJson.Read<MatchCompleteRes>(data);
+        if (!res.result) return;
+        if (MatchController.Instance is { } match) match.MatchID = 0;
+        Game.SetNextScreen(ScreenID.multiplayerGame);
+    }
+
+    private void MatchReward(string data)
+    {
+        var res = NetJson.Read<MatchRewardRes>(data);
+        if (!res.result)
+        {
+            // The row stays claimed and the list locked otherwise: a fresh list shows what the server holds.
+            MultiplayerGame?.RefreshGameList();
+            return;
+        }
+        if (res.totalGemCount != 0 && UserController.Instance is { } user)
+        {
+            user.TotalGemCount = res.totalGemCount;
+            user.Rank = res.rank;
+        }
+        if (MultiplayerGameStatus is { IsDestroyed: false } row && MultiplayerGame is not null)
+            row.DoReword(MultiplayerGame, res.time);
+    }
+
+    private void Rank(string data)
+    {
+        var res = NetJson.Read<RankRes>(data);
+        if (!res.result) return;
+        MultiplayerHighScoreMenu?.OnRankPage(res.ranks);
+    }
+}

@@ -1,0 +1,65 @@
+using Tessera.Engine;
+
+namespace Tessera;
+
+// The game link's senders: each builds its request record and sends its JSON through the link. A sent request
+// is noted with the dispatcher, which tells the waiting screens when its answer is overdue.
+
+public sealed class GameAuth : Singleton<GameAuth>
+{
+    /// <summary>The authentication packet with the stored account (empty texts when none is stored).</summary>
+    public static string BuildPacket() => NetJson.Write(new PacketKeyAuthReq
+    {
+        name = AccountValues.UserName,
+        uuid = AccountValues.UserUUID,
+    });
+
+    public bool Send()
+    {
+        Debug.Log("PacketKeyAuthReq Send()");
+        return PacketDispatcher.Sent(PacketKey.PacketKeyAuthRes, SocketController.Instance?.SendPacket(BuildPacket()) == true);
+    }
+}
+
+public sealed class MatchList : Singleton<MatchList>
+{
+    public bool Send()
+    {
+        Debug.Log("MatchList::Send()");
+        return PacketDispatcher.Sent(PacketKey.PacketKeyMatchListRes, SocketController.Instance?.SendPacket(NetJson.Write(new MatchListReq())) == true);
+    }
+}
+
+public sealed class NewGame : Singleton<NewGame>
+{
+    public bool Send(int Level) =>
+        PacketDispatcher.Sent(PacketKey.PacketKeyNewGameRes, SocketController.Instance?.SendPacket(NetJson.Write(new NewGameReq { level = Level })) == true);
+}
+
+public sealed class MatchComplete : Singleton<MatchComplete>
+{
+    /// <param name="placement">The player's tiles as they lie at the end of the round.</param>
+    public bool Send(bool ForcedDefeat, IEnumerable<CardTile>? placement = null)
+    {
+        var packet = new MatchCompleteReq { forcedDefeat = ForcedDefeat, matchID = MatchController.Instance?.MatchID ?? 0 };
+        if (placement is not null)
+            foreach (var t in placement)
+                packet.placement.Add(new MatchInformation { id = t.tileId, xpos = t.xPos, ypos = t.yPos, lId = t.layoutId });
+        return PacketDispatcher.Sent(PacketKey.PacketKeyMatchCompleteRes, SocketController.Instance?.SendPacket(NetJson.Write(packet)) == true);
+    }
+}
+
+public sealed class MatchReward : Singleton<MatchReward>
+{
+    public bool Send(int MatchID) =>
+        PacketDispatcher.Sent(PacketKey.PacketKeyMatchRewardRes, SocketController.Instance?.SendPacket(NetJson.Write(new MatchRewardReq { matchID = MatchID })) == true);
+}
+
+public sealed class Rank : Singleton<Rank>
+{
+    public bool Send(int Page) =>
+        PacketDispatcher.Sent(PacketKey.PacketKeyRankRes, SocketController.Instance?.SendPacket(NetJson.Write(new RankReq { page = Page })) == true);
+}
+
+/// <summary>An empty component kept for scenes that name it.</summary>
+public sealed class MatchStart : Behaviour;

@@ -1,0 +1,273 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.IO.Pipelines;
+using System.Net;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Logging;
+
+namespace Tessera.Server;
+
+/// <summary>
+/// One TCP connection of the session service: frames are a 16-bit big-endian length and that many bytes of
+/// message, the message an opcode byte and its body. The connection must log in first (protocol version 5);
+/// then it sends session messages, each holding one command, and may log out. A frame longer than
+/// <see cref="SessionLimits.MaxFrameBytes"/>, a malformed message, an unknown or misplaced opcode, too many
+/// messages a second or a long silence closes this connection, after a LOGIN_FAILURE that gives the reason.
+/// </summary>
+internal sealed class SessionConnection(
+    ConnectionContext connection,
+    SessionService service,
+    SessionRegistry registry,
+    SessionLimits limits,
+    TimeProvider clock,
+    ILogger logger)
+{
+    private readonly SemaphoreSlim sendGate = new(1, 1);
+    private readonly TokenBucket bucket = new(limits.MessagesPerSecond, clock);
+    private Account? player;
+    private bool loggedIn;
+    private bool closed;
+
+    public int? PlayerId => player?.Id;
+
+    private IPAddress Address => (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+
+    public async Task RunAsync(CancellationToken stopping)
+    {
+        var input = connection.Transport.Input;
+        try
+        {
+            while (!closed)
+            {
+                ReadResult read;
+                using (var idle = CancellationTokenSource.CreateLinkedTokenSource(stopping, connection.ConnectionClosed))
+                using (var timer = new CancellationTokenSource(TimeSpan.FromSeconds(limits.IdleSeconds), clock))
+                using (timer.Token.Register(idle.Cancel))
+                {
+                    try
+                    {
+                        read = await input.ReadAsync(idle.Token);
+                    }
+                    catch (OperationCanceledException) when (timer.IsCancellationRequested)
+                    {
+                        await CloseAsync("idle for too long");
+                        return;
+                    }
+                }
+                if (read.IsCanceled)
+                    return;
+                var buffer = read.Buffer;
+                string? problem = null;
+                while (!closed && TryTakeFrame(ref buffer, out var message, out problem))
+                    await HandleAsync(message, stopping);
+                if (problem is not null)
+                {
+                    await CloseAsync(problem);
+                    return;
+                }
+                input.AdvanceTo(buffer.Start, buffer.End);
+                if (read.IsCompleted)
+                    return;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ConnectionResetException or ObjectDisposedException)
+        {
+            // The peer went away or the server is stopping.
+        }
+        finally
+        {
+            await input.CompleteAsync();
+        }
+    }
+
+    /// <summary>Sends each command as a session message of its own.</summary>
+    public Task SendCommandsAsync(IReadOnlyList<byte[]> commands) =>
+        SendAsync(commands.Select(c => SgsWriter.SessionMessage(c)).ToArray());
+
+    /// <summary>Tells the peer why, then closes the connection.</summary>
+    public async Task CloseAsync(string reason)
+    {
+        if (closed)
+            return;
+        logger.LogDebug("Closing a session connection: {Reason}", reason);
+        await SendAsync([SgsWriter.LoginFailure(reason)], close: true);
+    }
+
+    /// <summary>The next whole frame of <paramref name="buffer"/>, or false when it is not complete yet
+    /// (or, with <paramref name="problem"/> set, can never be).</summary>
+    private bool TryTakeFrame(ref ReadOnlySequence<byte> buffer, out byte[] message, out string? problem)
+    {
+        message = [];
+        problem = null;
+        if (buffer.Length < 2)
+            return false;
+        Span<byte> head = stackalloc byte[2];
+        buffer.Slice(0, 2).CopyTo(head);
+        var length = BinaryPrimitives.ReadUInt16BigEndian(head);
+        if (length > limits.MaxFrameBytes)
+        {
+            problem = $"a message may be at most {limits.MaxFrameBytes} bytes long";
+            return false;
+        }
+        if (length == 0)
+        {
+            problem = "an empty message";
+            return false;
+        }
+        if (buffer.Length < 2 + length)
+            return false;
+        message = buffer.Slice(2, length).ToArray();
+        buffer = buffer.Slice(2 + length);
+        return true;
+    }
+
+    private async Task HandleAsync(byte[] message, CancellationToken ct)
+    {
+        if (!bucket.TryTake())
+        {
+            await CloseAsync("too many messages");
+            return;
+        }
+        var opcode = message[0];
+        try
+        {
+            switch (opcode)
+            {
+                case SgsOpCode.LoginRequest when !loggedIn:
+                    await LoginAsync(message, ct);
+                    break;
+                case SgsOpCode.SessionMessage when loggedIn:
+                    await SessionMessageAsync(message.AsMemory(1), ct);
+                    break;
+                case SgsOpCode.LogoutRequest when loggedIn:
+                    await SendAsync([SgsWriter.LogoutSuccess()], close: true);
+                    break;
+                case SgsOpCode.ChannelMessage when loggedIn:
+                    // The service opens no channels: a message for one has nowhere to go.
+                    break;
+                case SgsOpCode.LoginRequest or SgsOpCode.SessionMessage or SgsOpCode.LogoutRequest or SgsOpCode.ChannelMessage:
+                    await CloseAsync(loggedIn ? "already logged in" : "not logged in");
+                    break;
+                default:
+                    await CloseAsync($"unknown opcode {opcode}");
+                    break;
+            }
+        }
+        catch (SgsFormatException e)
+        {
+            await CloseAsync($"malformed message: {e.Message}");
+        }
+        catch (StoreBusyException)
+        {
+            await CloseAsync("the server is busy, try again");
+        }
+    }
+
+    private async Task LoginAsync(byte[] message, CancellationToken ct)
+    {
+        var (version, name, password) = ReadLogin(message);
+        if (version != SgsOpCode.Version)
+        {
+            await CloseAsync($"protocol version {SgsOpCode.Version} required, not {version}");
+            return;
+        }
+        var outcome = await service.LoginAsync(name, password, Address, ct);
+        if (outcome.Refusal is { } reason)
+        {
+            await CloseAsync(reason);
+            return;
+        }
+        loggedIn = true;
+        player = outcome.Player;
+        if (player is not null)
+            registry.SignedIn(this, player.Id);
+        var frames = new List<byte[]> { SgsWriter.LoginSuccess(RandomNumberGenerator.GetBytes(16)) };
+        frames.AddRange(outcome.Messages.Select(m => SgsWriter.SessionMessage(m)));
+        await SendAsync(frames);
+    }
+
+    /// <summary>The body of a LOGIN_REQUEST: version byte, name, password. Another version's body is not read.</summary>
+    internal static (byte Version, string Name, string Password) ReadLogin(ReadOnlySpan<byte> message)
+    {
+        var r = new SgsReader(message[1..]);
+        var version = r.Byte();
+        if (version != SgsOpCode.Version)
+            return (version, "", "");
+        var name = r.String();
+        var password = r.String();
+        r.End();
+        return (version, name, password);
+    }
+
+    private async Task SessionMessageAsync(ReadOnlyMemory<byte> payload, CancellationToken ct)
+    {
+        var request = SessionRequest.Parse(payload.Span);
+        if (player is null)
+        {
+            await CloseAsync("this session has no account");
+            return;
+        }
+        var answer = await service.HandleAsync(player, request, ct);
+        await SendCommandsAsync(answer);
+    }
+
+    private async Task SendAsync(IReadOnlyList<byte[]> frames, bool close = false)
+    {
+        await sendGate.WaitAsync();
+        try
+        {
+            if (closed)
+                return;
+            var output = connection.Transport.Output;
+            foreach (var frame in frames)
+                output.Write(frame);
+            await output.FlushAsync();
+            if (close)
+            {
+                closed = true;
+                // Completing the output sends what is buffered, then the connection ends once the read loop,
+                // woken here if it is waiting, returns.
+                await output.CompleteAsync();
+                connection.Transport.Input.CancelPendingRead();
+            }
+        }
+        catch (Exception e) when (e is IOException or ConnectionResetException or ObjectDisposedException or InvalidOperationException)
+        {
+            closed = true;
+        }
+        finally
+        {
+            sendGate.Release();
+        }
+    }
+}
+
+/// <summary>Runs a <see cref="SessionConnection"/> for each connection of the session port, up to the limit.</summary>
+internal sealed class SessionConnectionHandler(
+    SessionService service,
+    SessionRegistry registry,
+    Microsoft.Extensions.Options.IOptions<ServerOptions> options,
+    TimeProvider clock,
+    Microsoft.Extensions.Hosting.IHostApplicationLifetime lifetime,
+    ILogger<SessionConnection> logger) : ConnectionHandler
+{
+    public override async Task OnConnectedAsync(ConnectionContext connection)
+    {
+        var limits = options.Value.Session;
+        var session = new SessionConnection(connection, service, registry, limits, clock, logger);
+        if (!registry.TryAdd(session, limits.MaxConnections))
+        {
+            await session.CloseAsync("the server is full, try again later");
+            return;
+        }
+        try
+        {
+            await session.RunAsync(lifetime.ApplicationStopping);
+        }
+        finally
+        {
+            registry.Remove(session);
+        }
+    }
+}

@@ -1,0 +1,48 @@
+namespace Tessera.Server;
+
+/// <summary>The session service's limits: settings under "Tessera:Session" (its port is <see cref="ServerOptions.SessionPort"/>).</summary>
+public sealed class SessionLimits
+{
+    /// <summary>Most bytes of one message; a longer frame closes its connection.</summary>
+    public int MaxFrameBytes { get; set; } = 16 * 1024;
+
+    /// <summary>A connection that sends nothing for this long is closed.</summary>
+    public double IdleSeconds { get; set; } = 300;
+
+    /// <summary>Most open session connections.</summary>
+    public int MaxConnections { get; set; } = 2000;
+
+    /// <summary>Messages one connection may send a second (bursts up to as many).</summary>
+    public int MessagesPerSecond { get; set; } = 20;
+
+    /// <summary>Failed logins per user name, and per address, within <see cref="LoginFailureWindowSeconds"/>
+    /// before further logins of that name or from that address are refused until the window has passed.</summary>
+    public int MaxLoginFailures { get; set; } = 5;
+
+    public int MaxAddressLoginFailures { get; set; } = 20;
+
+    public double LoginFailureWindowSeconds { get; set; } = 300;
+
+    public int MaxFriends { get; set; } = 100;
+
+    public int MaxHighscoreEntries { get; set; } = 50;
+
+    /// <summary>The level of a friend match's puzzle.</summary>
+    public int FriendMatchLevel { get; set; } = 3;
+
+    /// <summary>A friend challenge not taken up within this time counts as forfeited by the challenged friend.</summary>
+    public double ChallengeHours { get; set; } = 24;
+
+    public string? Problem()
+    {
+        if (MaxFrameBytes is < 64 or > ushort.MaxValue) return "Session:MaxFrameBytes must be 64..65535";
+        if (IdleSeconds <= 0) return "Session:IdleSeconds must be positive";
+        if (MaxConnections < 1 || MessagesPerSecond < 1) return "Session:MaxConnections and Session:MessagesPerSecond must be at least 1";
+        if (MaxLoginFailures < 1 || MaxAddressLoginFailures < 1 || LoginFailureWindowSeconds <= 0)
+            return "Session:MaxLoginFailures, MaxAddressLoginFailures and LoginFailureWindowSeconds must be positive";
+        if (MaxFriends < 1 || MaxHighscoreEntries < 1) return "Session:MaxFriends and MaxHighscoreEntries must be at least 1";
+        if (FriendMatchLevel is < DuelRules.LowestLevel or > DuelRules.HighestLevel) return "Session:FriendMatchLevel must be a duel level";
+        if (ChallengeHours <= 0) return "Session:ChallengeHours must be positive";
+        return null;
+    }
+}

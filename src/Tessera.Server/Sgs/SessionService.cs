@@ -1,0 +1,273 @@
+using System.Net;
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Tessera.Server;
+
+/// <summary>How a login request ended: refused with a reason, or accepted with the first messages to send.
+/// <see cref="Player"/> is null for a session that belongs to no account (a name already taken).</summary>
+internal sealed record LoginOutcome(string? Refusal, Account? Player, IReadOnlyList<byte[]> Messages);
+
+/// <summary>
+/// The account operations and commands of the session service. Logins: "createAccount" with the wanted name as
+/// password creates an account and hands out its recovery key and secret; "recoverAccount" with a key hands out
+/// a new secret (the old one stops working); any other name logs in with the account's secret. The secret is the
+/// same one the HTTP account service calls the uuid, so one account serves every road.
+/// </summary>
+internal sealed class SessionService(
+    IGameStore store,
+    FriendStore friends,
+    AccountService accounts,
+    Leaderboard leaderboard,
+    PuzzleSet puzzles,
+    SessionRegistry sessions,
+    LoginThrottle throttle,
+    TimeProvider clock,
+    IOptions<ServerOptions> options,
+    ILogger<SessionService> logger)
+{
+    public const string CreateAccountName = "createAccount";
+    public const string RecoverAccountName = "recoverAccount";
+    public const int KeyLength = 32;
+    private const string KeyAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+    private readonly ServerOptions settings = options.Value;
+
+    private SessionLimits Limits => settings.Session;
+
+    public async Task<LoginOutcome> LoginAsync(string name, string password, IPAddress address, CancellationToken ct)
+    {
+        if (throttle.IsBlocked(address, name))
+            return Refused("too many failed logins, try again later");
+        return name switch
+        {
+            CreateAccountName => await CreateAsync(password, ct),
+            RecoverAccountName => await RecoverAsync(password, address, ct),
+            _ => await SignInAsync(name, password, address, ct),
+        };
+    }
+
+    /// <summary>Answers one command of a signed-in session; what goes back to it, in order.</summary>
+    public Task<List<byte[]>> HandleAsync(Account me, SessionRequest request, CancellationToken ct) => request switch
+    {
+        AccountDataRequest a => ProfileAsync(me, a, ct),
+        PlayerInfoRequest p => PlayerAsync(p.UserId, ct),
+        MatchInfoRequest m => MatchAsync(me, m, ct),
+        FriendListRequest { FriendId: null } => FriendListAsync(me, ct),
+        FriendListRequest f => AnswerFriendAsync(me, f.FriendId!.Value, f.Accept, ct),
+        FriendInfoRequest { UserId: 0 } f => RequestFriendAsync(me, f.Name ?? "", ct),
+        FriendInfoRequest f => FriendAsync(me, f.UserId, ct),
+        HighscoreRequest h => HighscoreAsync(me, h, ct),
+        // Round times come from the server's clock; a round ends with the game link's completion, which carries
+        // the placement. A reported time changes nothing.
+        _ => Task.FromResult(new List<byte[]>()),
+    };
+
+    private static LoginOutcome Refused(string reason) => new(reason, null, []);
+
+    private async Task<LoginOutcome> CreateAsync(string wanted, CancellationToken ct)
+    {
+        if (!UserNameRule.IsValid(wanted))
+            return new LoginOutcome(null, null, [SessionAnswer.AccountData(AccountResult.Failed)]);
+        var key = NewKey();
+        var secret = NewSecret();
+        var account = new NewAccount(wanted, UserNameRule.Key(wanted), 0, AccountSecret.Hash(secret), NowMs());
+        if (await friends.CreateAccountAsync(account, AccountSecret.Hash(key), ct) is not { } id)
+            return new LoginOutcome(null, null, [SessionAnswer.AccountData(AccountResult.CreateAccount_NameTaken, wanted)]);
+        leaderboard.Record(new RankKey(0, account.NameKey), account.Name);
+        logger.LogInformation("Session service: account {Id} created", id);
+        var player = new Account(id, wanted, 0, account.SecretHash);
+        return new LoginOutcome(null, player,
+            [SessionAnswer.AccountData(AccountResult.CreateAccount_Success, wanted, secret, key, 0), await SelfAsync(player, ct)]);
+    }
+
+    private async Task<LoginOutcome> RecoverAsync(string key, IPAddress address, CancellationToken ct)
+    {
+        var account = key.Length == KeyLength ? await friends.AccountByKeyAsync(AccountSecret.Hash(key.ToUpperInvariant()), ct) : null;
+        if (account is null)
+        {
+            throttle.Failed(address, null);
+            return Refused("unknown account key");
+        }
+        var secret = NewSecret();
+        await friends.ReplaceSecretAsync(account.Id, AccountSecret.Hash(secret), ct);
+        logger.LogInformation("Session service: account {Id} recovered by its key", account.Id);
+        var player = account with { SecretHash = AccountSecret.Hash(secret) };
+        return new LoginOutcome(null, player,
+            [SessionAnswer.AccountData(AccountResult.Login_Credentials, account.Name, secret, "", account.ImageId), await SelfAsync(player, ct)]);
+    }
+
+    private async Task<LoginOutcome> SignInAsync(string name, string secret, IPAddress address, CancellationToken ct)
+    {
+        var account = await accounts.VerifyAsync(name, secret, ct);
+        if (account is null)
+        {
+            throttle.Failed(address, name);
+            return Refused("wrong user name or password");
+        }
+        return new LoginOutcome(null, account,
+            [SessionAnswer.AccountData(AccountResult.Success, account.Name, "", "", account.ImageId), await SelfAsync(account, ct)]);
+    }
+
+    /// <summary>The signed-in player's own card, told by a negative id.</summary>
+    private async Task<byte[]> SelfAsync(Account player, CancellationToken ct)
+    {
+        var card = await CardAsync(player, ct);
+        return SessionAnswer.PlayerInfo(card with { Id = -player.Id });
+    }
+
+    private async Task<PlayerCard> CardAsync(Account account, CancellationToken ct)
+    {
+        var gems = await store.GemsAsync(account.Id, ct) ?? 0;
+        return new PlayerCard(account.Id, account.Name, account.ImageId, await leaderboard.RankAsync(new RankKey(gems, UserNameRule.Key(account.Name)), ct));
+    }
+
+    private async Task<List<byte[]>> ProfileAsync(Account me, AccountDataRequest request, CancellationToken ct)
+    {
+        // The picture chosen on the device, sent once the account exists.
+        if (request.Result == AccountResult.Login_Credentials && request.Icon is >= 0 and < AccountService.ProfileImages)
+            await friends.SetImageAsync(me.Id, request.Icon, ct);
+        return [];
+    }
+
+    private async Task<List<byte[]>> PlayerAsync(int userId, CancellationToken ct)
+    {
+        var account = userId > 0 ? await friends.AccountAsync(userId, ct) : null;
+        return [SessionAnswer.PlayerInfo(account is null ? null : await CardAsync(account, ct))];
+    }
+
+    private async Task<List<byte[]>> RequestFriendAsync(Account me, string name, CancellationToken ct)
+    {
+        var other = UserNameRule.IsValid(name) ? await store.FindAccountAsync(UserNameRule.Key(name), ct) : null;
+        if (other is null || other.Id == me.Id)
+            return [SessionAnswer.PlayerInfo(null)];
+        var outcome = await friends.RequestAsync(me.Id, other.Id, Limits.MaxFriends, NowMs(), ct);
+        if (outcome == FriendRequestOutcome.TooManyFriends)
+            return [SessionAnswer.PlayerInfo(null)];
+        return await TellBothAsync(me, other.Id, ct);
+    }
+
+    private async Task<List<byte[]>> AnswerFriendAsync(Account me, int other, bool accept, CancellationToken ct)
+    {
+        var changed = accept ? await friends.AcceptAsync(me.Id, other, ct) : await friends.RemoveAsync(me.Id, other, ct);
+        if (!changed)
+            return await FriendAsync(me, other, ct);
+        return await TellBothAsync(me, other, ct);
+    }
+
+    /// <summary>Both players' view of their friendship: the answer for <paramref name="me"/>, and a message to
+    /// the other player's open sessions.</summary>
+    private async Task<List<byte[]>> TellBothAsync(Account me, int other, CancellationToken ct)
+    {
+        var mine = await FriendAsync(me, other, ct);
+        if (sessions.IsOnline(other) && await friends.AccountAsync(other, ct) is { } them)
+            await sessions.SendAsync(other, await FriendAsync(them, me.Id, ct));
+        return mine;
+    }
+
+    private async Task<List<byte[]>> FriendAsync(Account me, int other, CancellationToken ct)
+    {
+        var row = (await friends.FriendsAsync(me.Id, Limits.MaxFriends, ct)).Find(f => f.UserId == other);
+        if (row is null)
+        {
+            var account = other > 0 ? await friends.AccountAsync(other, ct) : null;
+            var card = account is null ? new PlayerCard(0, "", 0, 0) : await CardAsync(account, ct);
+            return [SessionAnswer.FriendInfo(card, account is null ? FriendState.Invalid : FriendState.Removed, 0, 0)];
+        }
+        return [await FriendInfoAsync(row, ct)];
+    }
+
+    private async Task<byte[]> FriendInfoAsync(FriendRow row, CancellationToken ct)
+    {
+        var rank = await leaderboard.RankAsync(new RankKey(row.Gems, UserNameRule.Key(row.Name)), ct);
+        var state = row.Approved ? FriendState.Approved : row.AskedByMe ? FriendState.Requested : FriendState.WaitApproval;
+        return SessionAnswer.FriendInfo(new PlayerCard(row.UserId, row.Name, row.ImageId, rank), state, row.Wins, row.Losses);
+    }
+
+    private async Task<List<byte[]>> FriendListAsync(Account me, CancellationToken ct)
+    {
+        await SettleChallengesAsync(me.Id, ct);
+        var rows = await friends.FriendsAsync(me.Id, Limits.MaxFriends, ct);
+        var answer = new List<byte[]> { SessionAnswer.FriendList(rows.Select(r => r.UserId).ToList()) };
+        foreach (var row in rows)
+            answer.Add(await FriendInfoAsync(row, ct));
+        return answer;
+    }
+
+    /// <summary>Challenges the friend never took up count as forfeited by the friend.</summary>
+    private async Task SettleChallengesAsync(int me, CancellationToken ct)
+    {
+        var now = NowMs();
+        foreach (var match in await friends.SeatUnansweredChallengesAsync(me, now, ChallengeMs, ct))
+            await store.ForfeitExpiredAsync(now - settings.ExpiryMs - 1, settings.ExpiryMs, match, ct);
+    }
+
+    private async Task<List<byte[]>> MatchAsync(Account me, MatchInfoRequest request, CancellationToken ct)
+    {
+        if (request.Id > 0)
+            return [SessionAnswer.MatchInfo(await StateAsync(me.Id, request.Id, ct))];
+        if (request.Id < 0)
+        {
+            // Giving a match up: the player's running round counts as forfeited.
+            await store.CompleteRoundAsync(-request.Id, me.Id, forcedDefeat: true, NowMs(), settings.ExpiryMs, ct);
+            return [SessionAnswer.MatchInfo(await StateAsync(me.Id, -request.Id, ct))];
+        }
+        if (request.Type != MatchInfoRequest.FriendMatch || request.OpponentId <= 0)
+            return [SessionAnswer.MatchInfo(null)];
+        await SettleChallengesAsync(me.Id, ct);
+        var fresh = puzzles.Pick(Limits.FriendMatchLevel, Random.Shared).Encode();
+        var opened = await friends.OpenFriendMatchAsync(me.Id, request.OpponentId, Limits.FriendMatchLevel, fresh, NowMs(),
+            settings.MaxRunningMatches, ct);
+        if (opened.Status is not (FriendMatchStatus.Created or FriendMatchStatus.Joined))
+            return [SessionAnswer.MatchInfo(null)];
+        OnlinePuzzle puzzle;
+        try
+        {
+            puzzle = OnlinePuzzle.Decode(opened.Puzzle);
+        }
+        catch (FormatException)
+        {
+            logger.LogError("Match {MatchId} holds a damaged puzzle", opened.MatchId);
+            return [SessionAnswer.MatchInfo(null)];
+        }
+        logger.LogInformation("Session service: friend match {MatchId} {How}", opened.MatchId, opened.Status == FriendMatchStatus.Created ? "opened" : "joined");
+        if (opened.Status == FriendMatchStatus.Created && sessions.IsOnline(request.OpponentId))
+            await sessions.SendAsync(request.OpponentId, [SessionAnswer.MatchInfo(await StateAsync(request.OpponentId, opened.MatchId, ct))]);
+        var tiles = puzzle.Tiles.Select(t => new RoundTile(t.Id, t.X, t.Y, t.LayoutId)).ToList();
+        return [SessionAnswer.MatchInfo(await StateAsync(me.Id, opened.MatchId, ct)), SessionAnswer.RoundUpdate(opened.MatchId, tiles)];
+    }
+
+    private async Task<MatchState?> StateAsync(int me, int matchId, CancellationToken ct)
+    {
+        if (await friends.MatchAsync(matchId, me, ct) is not { } view)
+            return null;
+        var decided = view.WinnerId != 0;
+        var times = view.MyTimeMs is { } mine ? [((int)mine, decided ? (int)(view.TheirTimeMs ?? 0) : 0)] : new List<(int, int)>();
+        var waitingForFriend = view.OpponentId != 0 && view.OpponentId != me && !decided && !view.Seated;
+        var hoursLeft = 0;
+        if (!decided)
+            hoursLeft = (int)Math.Max(0, Math.Ceiling((view.CreatedMs + ChallengeMs - NowMs()) / 3_600_000.0));
+        return new MatchState(matchId, !decided && (waitingForFriend || view.MyTimeMs is null), view.OpponentId, times.Count, times, hoursLeft);
+    }
+
+    private async Task<List<byte[]>> HighscoreAsync(Account me, HighscoreRequest request, CancellationToken ct)
+    {
+        var gems = await store.GemsAsync(me.Id, ct) ?? 0;
+        var rank = await leaderboard.RankAsync(new RankKey(gems, UserNameRule.Key(me.Name)), ct);
+        var before = request.Before < 0 ? 0 : Math.Min(request.Before, Limits.MaxHighscoreEntries);
+        var after = Math.Clamp(request.After, 0, Limits.MaxHighscoreEntries);
+        var from = Math.Max(0, rank - 1 - before);
+        var ids = await friends.RankedIdsAsync(from, Math.Min(Limits.MaxHighscoreEntries, before + after + 1), ct);
+        return [SessionAnswer.Highscore(ids)];
+    }
+
+    private long ChallengeMs => (long)(Limits.ChallengeHours * 3_600_000);
+
+    private long NowMs() => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>A recovery key: 32 letters and digits that cannot be mistaken for each other.</summary>
+    internal static string NewKey() => RandomNumberGenerator.GetString(KeyAlphabet, KeyLength);
+
+    /// <summary>An account secret: 36 random bytes, 48 characters of Base64.</summary>
+    internal static string NewSecret() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(36));
+}

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera.Tests;
+
+/// <summary>
+/// One player's game: the whole scene on a headless host with its own user data and credential store, driven
+/// through its screens with clicks, typing and tile gestures. Only one game runs at a time in the process; a
+/// player's game can be started again later and finds its stored account.
+/// </summary>
+internal sealed class DuelClient : IDisposable
+{
+    public sealed class Player : IDisposable
+    {
+        public readonly TempDir UserData = new();
+        public readonly MemoryCredentialStore Credentials = new();
+
+        public void Dispose() => UserData.Dispose();
+    }
+
+    public HeadlessHost Host { get; }
+
+    private DuelClient(HeadlessHost host) => Host = host;
+
+    public static DuelClient Start(Player player, DuelServer server)
+    {
+        var host = new HeadlessHost(1080, 1920, player.UserData.Path);
+        Credentials.Store = player.Credentials;
+        SingletonRegistry.ResetAll();
+        Application.dataPath = TestPaths.Content;
+        LocaManager.LaunchLocale = "en";
+        PlayerPrefs.SetInt(GameState.FirstStartKey, 1);
+        server.Use();
+        Assert.True(Tile.LoadRegistry(), "the tile set did not load");
+        GameScene.Build();
+        var client = new DuelClient(host);
+        host.Steps(3);
+        client.ClickCentre();
+        client.Until(() => Game.actScreen?.id == ScreenID.mainmenu, "the main menu");
+        host.RunFor(1f);
+        return client;
+    }
+
+    private void ClickCentre() => Host.Click(540, 960);
+
+    /// <summary>Runs frames until the condition holds, giving the network real time; fails after 20 s.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < seconds, "waited in vain for " + what + "; log:\n" +
+                string.Join("\n", Host.Log.Lines.TakeLast(15).Select(l => l.Level + " " + l.Message)));
+            Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    public static RectTransform Find(string name) => MenuScene.Find(name);
+
+    public static bool IsShown(string name) =>
+        GameObject.FindObjectsOfType<RectTransform>().Any(r => r.gameObject.name == name);
+
+    public void Click(string name)
+    {
+        var r = Find(name).GetScreenRect();
+        Host.Click(r.center.X, r.center.Y);
+        Host.Steps(2);
+    }
+
+    public void Click(RectTransform r)
+    {
+        var rect = r.GetScreenRect();
+        Host.Click(rect.center.X, rect.center.Y);
+        Host.Steps(2);
+    }
+
+    /// <summary>From the main menu through the account screen: signs up under a new name, or in silently.</summary>
+    public void EnterDuels(string? newName = null)
+    {
+        Click("Button_Multiplayer");
+        Until(() => Game.actScreen?.id == ScreenID.multiplayer, "the account screen");
+        Host.RunFor(1.5f);
+        if (newName is not null)
+        {
+            Until(() => IsShown("FieldPanel"), "the sign-up form");
+            Click("UserNameInput");
+            Host.Type(newName);
+            Until(() => Find("CreateAccountButton").GetComponent<Button>()!.interactable, "the name check");
+            Click("CreateAccountButton");
+        }
+        Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the duel hub");
+        Until(() => !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes) && UserController.Instance!.UserID != 0, "the match list");
+        Host.RunFor(1.5f); // the screen's fade
+    }
+
+    public void StartRound(int level)
+    {
+        Click("NewGameButton");
+        Until(() => Game.actScreen?.id == ScreenID.multiplayerDifficulty, "the difficulty screen");
+        Host.RunFor(1f);
+        Click("Level" + level);
+        Until(() => Game.actScreen?.id == ScreenID.multiplayerPlay && GameLevels.myRef?.CurrentPuzzle is { IsActive: true, HasFinishedSpawn: true },
+            "the round's puzzle");
+        Host.RunFor(1.5f);
+    }
+
+    /// <summary>Lays every tile on the card as a player would: turns and flips it until it shows its solution's
+    /// cells, then drags it there.</summary>
+    public void SolveRound()
+    {
+        var puzzle = GameLevels.myRef!.CurrentPuzzle!;
+        var camera = GameObject.FindObjectsOfType<Camera>()[0];
+        Vector2 ScreenOf(Vector3 w)
+        {
+            var s = camera.WorldToScreenPoint(w);
+            return new Vector2(s.X, s.Y);
+        }
+        foreach (CardTile solution in puzzle.OriginalSolutionTiles)
+        {
+            TileMover m = BoardFixture.Piece(solution.tileId);
+            var target = BoardFixture.Cells(solution.currentLayout!);
+            for (int gesture = 0; gesture < 8 && !BoardFixture.CurrentCells(m).SetEquals(target); gesture++)
+            {
+                bool sideMatches = Enumerable.Range(0, 4).Any(turn =>
+                    BoardFixture.Cells(Tile.GetLayout(m.tileId, (m.GetLayout() / 4) * 4 + turn)!).SetEquals(target));
+                Pixel p = Tile.GetLayout(m.tileId, m.GetLayout())!.points[0];
+                Vector2 on = ScreenOf(BoardFixture.CellWorld(m, p.x, p.y));
+                Host.Click(on.X, on.Y);
+                if (!sideMatches) Host.Click(on.X, on.Y);
+                Host.RunFor(0.6f);
+            }
+            Assert.True(BoardFixture.CurrentCells(m).SetEquals(target), "tile " + solution.tileId + " did not reach its layout");
+            Pixel cell = Tile.GetLayout(m.tileId, m.GetLayout())!.points[0];
+            Vector2 from = ScreenOf(BoardFixture.CellWorld(m, cell.x, cell.y));
+            Vector2 to = ScreenOf(BoardFixture.CardCellWorld(solution.xPos + cell.x, solution.yPos + cell.y));
+            Host.Drag(from, to, 0.3f);
+            Host.RunFor(0.6f);
+        }
+        Assert.True(puzzle.Completed, "the puzzle is not solved");
+    }
+
+    public void Dispose()
+    {
+        SocketController.Instance?.Close();
+        LocaManager.LaunchLocale = null;
+    }
+}

@@ -1,0 +1,108 @@
+using Tessera.Engine;
+using uniNetwork;
+using uniNetwork.Commands;
+
+namespace Tessera.Tests.Net;
+
+public sealed class CommandTests
+{
+    private sealed class Receiver : IMultiplayer
+    {
+        public List<string> Calls { get; } = new();
+        public void OnPlayerInfo(int id, string name, int icon, int rank) => Calls.Add($"player {id} {name} {icon} {rank}");
+        public void OnMatchListReceived(List<int> matchIds) => Calls.Add("matches");
+        public void OnMatchInfoReceived(int matchId, int matchType, bool isLocalPlayerTurn, int opponentId, byte round, int[] times, int[] opponentTimes, int hoursLeft) =>
+            Calls.Add($"match {matchId} {isLocalPlayerTurn} {opponentId} {round} [{string.Join(",", times.Zip(opponentTimes, (a, b) => a + "/" + b))}] {hoursLeft}");
+        public void OnRoundUpdate(int matchId, XMLTiles[] tiles) => Calls.Add($"round {matchId} " + string.Join(",", tiles.Select(t => $"{t.id}@{t.xpos};{t.ypos}:{t.lId}")));
+        public void OnFriendListReceived(List<int> friendIds) => Calls.Add("friends " + string.Join(",", friendIds));
+        public void OnFriendInfo(int id, int state, int wins, int losses) => Calls.Add($"friend {id} {state} {wins}-{losses}");
+        public void OnHighscoreReceive(List<int> userIds) => Calls.Add("highscore " + string.Join(",", userIds));
+        public void OnServerResponse(ServerResponseValue value) => Calls.Add("response " + value);
+    }
+
+    public static TheoryData<string, string, string[]> Received => new()
+    {
+        { "a player", "02 00000007 0003616E6E 00000005 0000000C", ["player 7 ann 5 12"] },
+        { "a player that does not exist", "02 00000000", ["player 0  0 0"] },
+        { "a match refused", "03 FFFFFFFF", ["match -1 False 0 0 [] 0"] },
+        { "a match with two rounds", "03 00000009 01 00000004 01 02 000003E8 000007D0 00000BB8 00000FA0 00000017",
+            ["match 9 True 4 1 [1000/2000,3000/4000] 23"] },
+        { "a round", "04 00000009 02 01020300 1D000107", ["round 9 1@2;3:0,29@0;1:7"] },
+        { "a removed friend", "06 00000004 0003626F62 00000001 00000002 00000004", ["player 4 bob 1 2", "friend 4 4 0-0"] },
+        { "a friend with a record", "06 00000004 0003626F62 00000001 00000002 00000003 00000003 00000001", ["player 4 bob 1 2", "friend 4 3 3-1"] },
+        { "a friend list", "05 00000002 00000004 00000005", ["friends 4,5"] },
+        { "the server's answer type, which has no record", "08", [] },
+        { "a list longer than its message", "05 7FFFFFFF 00000001", [] },
+        { "a string longer than its message", "02 00000007 00FF61", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Received))]
+    public void ReceivedCommandsReachTheReceiver(string what, string hex, string[] calls)
+    {
+        var host = new HeadlessHost();
+        var receiver = new Receiver();
+        NetworkTools.Multiplayer = receiver;
+        try
+        {
+            var handler = new CommandHandler();
+            handler.OnMessageReceived(Convert.FromHexString(hex.Replace(" ", "")));
+            if (handler.NeedsProcessing)
+                handler.ProcessQueue();
+            Assert.True(calls.SequenceEqual(receiver.Calls), what + ": " + string.Join(" | ", receiver.Calls));
+            if (hex == "08")
+                Assert.True(host.Log.Contains(LogLevel.Warning, "No registered command instance for type = ServerResponse"));
+        }
+        finally
+        {
+            NetworkTools.Multiplayer = null;
+        }
+    }
+
+    public static TheoryData<string, Base, string> Sent => new()
+    {
+        { "a new friend match", new MatchInfo(MatchInfo.FriendMatch, 12), "03 00000000 00000002 0000000C" },
+        { "a new ranked match", MatchInfo.New(MatchInfo.RankedMatch), "03 00000000 00000001" },
+        { "a match given up", new MatchInfo(9, cancel: true), "03 FFFFFFF7" },
+        { "a friendship request by name", new FriendInfo("bob"), "06 00000000 0003626F62" },
+        { "a friend asked about", new FriendInfo(4), "06 00000004" },
+        { "a friendship accepted", new FriendList(4, true), "05 00000004 01" },
+        { "the friend list asked for", new FriendList { friendIds = [4, 5] }, "05" },
+        { "a highscore window", new Highscore(3, 10), "07 00000003 0000000A FFFFFFFF" },
+        { "a round time", new RoundUpdate(9, 1500), "04 00000009 000005DC" },
+        { "an account record", new AccountData(OperationResult.ID.Login_Credentials, "ann", "", "", 5), "01 00000007 0003616E6E 0000 0000 00000005" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sent))]
+    public void CommandsAreWrittenInTheirLayout(string what, Base command, string hex)
+    {
+        new HeadlessHost();
+        byte[]? sent = null;
+        command.Commit((data, _) => sent = data, false);
+        Assert.True(hex.Replace(" ", "") == Convert.ToHexString(sent!), what + ": " + Convert.ToHexString(sent!));
+    }
+
+    [Fact]
+    public void ShuttingTheHandlerDownDropsWhatIsQueued()
+    {
+        new HeadlessHost();
+        var receiver = new Receiver();
+        NetworkTools.Multiplayer = receiver;
+        try
+        {
+            var handler = new CommandHandler();
+            handler.OnMessageReceived(Convert.FromHexString("0500000000"));
+            handler.OnMessageReceived(Convert.FromHexString("0500000000"));
+            Assert.Equal(2, handler.QueuedCount);
+            handler.Shutdown();
+            Assert.False(handler.NeedsProcessing);
+            handler.ProcessQueue();
+            Assert.Empty(receiver.Calls);
+        }
+        finally
+        {
+            NetworkTools.Multiplayer = null;
+        }
+    }
+}

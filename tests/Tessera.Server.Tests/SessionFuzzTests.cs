@@ -1,0 +1,99 @@
+using System.Globalization;
+using static Tessera.Server.Tests.SessionClient;
+
+namespace Tessera.Server.Tests;
+
+/// <summary>
+/// Mutated messages from a small corpus of valid ones, fed to the session service's parsers: each must read
+/// them or refuse them with its own format error, and never hang. TESSERA_FUZZ_ITERATIONS runs it longer,
+/// TESSERA_FUZZ_SEED repeats a run.
+/// </summary>
+public sealed class SessionFuzzTests
+{
+    private static readonly byte[][] Corpus =
+    [
+        Login("anna", "c2VjcmV0c2VjcmV0c2VjcmV0c2VjcmV0c2VjcmV0c2VjcmV0"),
+        Login("createAccount", "bob"),
+        Login("recoverAccount", "ABCDEFGHJKLMNPQRSTUVWXYZ23456789"),
+        [0x30, 1, .. Int(7), .. Str("anna"), .. Str(""), .. Str(""), .. Int(3)],
+        [0x30, 2, .. Int(12)],
+        [0x30, 3, .. Int(0), .. Int(2), .. Int(12)],
+        [0x30, 3, .. Int(-9)],
+        [0x30, 4, .. Int(9), .. Int(1500)],
+        [0x30, 5],
+        [0x30, 5, .. Int(4), 1],
+        [0x30, 6, .. Int(0), .. Str("bob")],
+        [0x30, 6, .. Int(4)],
+        [0x30, 7, .. Int(3), .. Int(10), .. Int(-1)],
+    ];
+
+    [Fact]
+    public void MutatedMessagesAreReadOrRefusedNeverThrownOrHung()
+    {
+        var seed = Setting("TESSERA_FUZZ_SEED", Environment.TickCount);
+        var iterations = Setting("TESSERA_FUZZ_ITERATIONS", 20_000);
+        var run = Task.Run(() =>
+        {
+            var random = new Random(seed);
+            for (var i = 0; i < iterations; i++)
+            {
+                var message = Mutate(Corpus[random.Next(Corpus.Length)], random);
+                try
+                {
+                    if (message.Length > 0 && message[0] == 0x10)
+                        _ = SessionConnection.ReadLogin(message);
+                    else if (message.Length > 0)
+                        _ = SessionRequest.Parse(message.AsSpan(1));
+                }
+                catch (SgsFormatException)
+                {
+                    // The parser's own refusal: the connection would be closed with this reason.
+                }
+                catch (Exception e)
+                {
+                    Assert.Fail($"seed {seed}, iteration {i}: {Convert.ToHexString(message)} threw {e.GetType().Name}: {e.Message}");
+                }
+            }
+        });
+        Assert.True(run.Wait(TimeSpan.FromMinutes(5)), $"seed {seed}: the parsers did not finish");
+        run.GetAwaiter().GetResult();
+    }
+
+    /// <summary>One to four edits: flipped bits, replaced, inserted or removed bytes, a cut end, or a 16-bit
+    /// length field set to an extreme.</summary>
+    internal static byte[] Mutate(byte[] valid, Random random)
+    {
+        var bytes = valid.ToList();
+        for (var edits = random.Next(1, 5); edits > 0; edits--)
+        {
+            var at = bytes.Count == 0 ? 0 : random.Next(bytes.Count);
+            switch (random.Next(6))
+            {
+                case 0 when bytes.Count > 0:
+                    bytes[at] ^= (byte)(1 << random.Next(8));
+                    break;
+                case 1 when bytes.Count > 0:
+                    bytes[at] = (byte)random.Next(256);
+                    break;
+                case 2:
+                    bytes.Insert(at, (byte)random.Next(256));
+                    break;
+                case 3 when bytes.Count > 0:
+                    bytes.RemoveAt(at);
+                    break;
+                case 4:
+                    bytes.RemoveRange(at, bytes.Count - at);
+                    break;
+                case 5 when bytes.Count > at + 1:
+                    var value = random.Next(3) switch { 0 => 0xFFFF, 1 => 0, _ => random.Next(0x10000) };
+                    bytes[at] = (byte)(value >> 8);
+                    bytes[at + 1] = (byte)value;
+                    break;
+            }
+        }
+        return [.. bytes];
+    }
+
+    private static int Setting(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+}

@@ -1,0 +1,305 @@
+using System.Text.Json;
+using Microsoft.Extensions.Time.Testing;
+using static Tessera.Server.Tests.SessionClient;
+
+namespace Tessera.Server.Tests;
+
+/// <summary>The session service through real sockets on loopback, on SQLite and on PostgreSQL.</summary>
+public abstract class SessionServiceSuite
+{
+    protected abstract Task<TestDatabase> CreateDatabaseAsync();
+
+    private static FakeTimeProvider NewClock() => new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
+
+    private static readonly Dictionary<string, string?> Quiet = new() { ["Tessera:SweepIntervalSeconds"] = "3600" };
+
+    /// <summary>An account made on the session road: its id, secret and key.</summary>
+    private sealed record Created(int Id, string Name, string Secret, string Key);
+
+    private static async Task<Created> CreateAsync(SessionClient c, string name)
+    {
+        await c.LoginAsync("createAccount", name);
+        var success = await c.ReceiveAsync();
+        Assert.NotNull(success);
+        Assert.Equal(0x11, success[0]);
+        Assert.Equal(17, success.Length);
+        var r = new CommandReader(await c.CommandAsync());
+        Assert.Equal((1, 3), (r.Byte(), r.Int()));
+        Assert.Equal(name, r.Str());
+        var secret = r.Str();
+        var key = r.Str();
+        Assert.Equal(0, r.Int());
+        Assert.True(r.AtEnd);
+        Assert.Equal(48, secret.Length);
+        Assert.Matches("^[A-Z2-9]{32}$", key);
+        var self = new CommandReader(await c.CommandAsync());
+        Assert.Equal(2, self.Byte());
+        var id = -self.Int();
+        Assert.True(id > 0);
+        return new Created(id, name, secret, key);
+    }
+
+    /// <summary>Logs in with name and secret; the account result after LOGIN_SUCCESS.</summary>
+    private static async Task<int> LoginAsync(SessionClient c, string name, string secret)
+    {
+        await c.LoginAsync(name, secret);
+        var first = await c.ReceiveAsync();
+        Assert.NotNull(first);
+        if (first[0] != 0x11)
+            return -1;
+        var r = new CommandReader(await c.CommandAsync());
+        Assert.Equal(1, r.Byte());
+        var result = r.Int();
+        await c.CommandAsync(); // the player's own card
+        return result;
+    }
+
+    [SkippableFact]
+    public async Task AccountsAreCreatedLoggedInAndRecoveredByKey()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var server = await RunningServer.StartAsync(db, NewClock(), Quiet);
+
+        Created anna;
+        await using (var c = await server.ConnectSessionAsync())
+            anna = await CreateAsync(c, "anna");
+        await using (var c = await server.ConnectSessionAsync())
+        {
+            await c.LoginAsync("createAccount", "ANNA");
+            Assert.Equal(0x11, (await c.ReceiveAsync())![0]);
+            var r = new CommandReader(await c.CommandAsync());
+            Assert.Equal((1, 4), (r.Byte(), r.Int()));
+        }
+        await using (var c = await server.ConnectSessionAsync())
+            Assert.Equal(1, await LoginAsync(c, "Anna", anna.Secret));
+        await using (var c = await server.ConnectSessionAsync())
+        {
+            await c.LoginAsync("anna", anna.Secret[..^1] + "x");
+            Assert.Equal("wrong user name or password", await c.FailureThenCloseAsync());
+        }
+
+        // The same account on the game link: its secret is the uuid there.
+        await using (var link = await server.ConnectAsync())
+            Assert.Equal(anna.Id, (await link.AuthAsync("anna", anna.Secret)).Int("userID"));
+
+        string fresh;
+        await using (var c = await server.ConnectSessionAsync())
+        {
+            await c.LoginAsync("recoverAccount", anna.Key);
+            Assert.Equal(0x11, (await c.ReceiveAsync())![0]);
+            var r = new CommandReader(await c.CommandAsync());
+            Assert.Equal((1, 7), (r.Byte(), r.Int()));
+            Assert.Equal("anna", r.Str());
+            fresh = r.Str();
+            Assert.NotEqual(anna.Secret, fresh);
+        }
+        await using (var c = await server.ConnectSessionAsync())
+            Assert.Equal(-1, await LoginAsync(c, "anna", anna.Secret));
+        await using (var c = await server.ConnectSessionAsync())
+            Assert.Equal(1, await LoginAsync(c, "anna", fresh));
+        await using (var c = await server.ConnectSessionAsync())
+        {
+            await c.LoginAsync("recoverAccount", "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA");
+            Assert.Equal("unknown account key", await c.FailureThenCloseAsync());
+        }
+
+        var stored = string.Join("\n", (await db.StoredSecretsAsync()).Concat(await db.TextsAsync("SELECT key_hash FROM account_keys")));
+        Assert.DoesNotContain(fresh, stored);
+        Assert.DoesNotContain(anna.Key, stored);
+    }
+
+    [SkippableFact]
+    public async Task FailedLoginsOfANameAreLimited()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, new Dictionary<string, string?>(Quiet) { ["Tessera:Session:MaxLoginFailures"] = "3" });
+        Created anna;
+        await using (var c = await server.ConnectSessionAsync())
+            anna = await CreateAsync(c, "anna");
+        for (var i = 0; i < 3; i++)
+        {
+            await using var c = await server.ConnectSessionAsync();
+            Assert.Equal(-1, await LoginAsync(c, "anna", "guess" + i));
+        }
+        await using (var c = await server.ConnectSessionAsync())
+        {
+            await c.LoginAsync("anna", anna.Secret);
+            Assert.Equal("too many failed logins, try again later", await c.FailureThenCloseAsync());
+        }
+        clock.Advance(TimeSpan.FromMinutes(6));
+        await using (var c = await server.ConnectSessionAsync())
+            Assert.Equal(1, await LoginAsync(c, "anna", anna.Secret));
+    }
+
+    public static TheoryData<string, byte[], string> BadFrames => new()
+    {
+        { "another protocol version", Frame(Login("anna", "x", version: 4)), "protocol version 5 required, not 4" },
+        { "a frame over the limit", [0x40, 0x01, .. new byte[0x4001]], "a message may be at most 16384 bytes long" },
+        { "a string longer than its message", Frame([0x10, 5, 0x00, 0x09, 0x61]), "malformed message: the message ends early" },
+        { "an unknown opcode", Frame([0x77]), "unknown opcode 119" },
+        { "a session message before logging in", Frame([0x30, 0x05]), "not logged in" },
+        { "a reconnect, which the service does not offer", Frame([0x20, 5]), "unknown opcode 32" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(BadFrames))]
+    public async Task ABadFrameClosesOnlyItsConnection(string what, byte[] bytes, string reason)
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var server = await RunningServer.StartAsync(db, NewClock(), Quiet);
+        await using var good = await server.ConnectSessionAsync();
+        var anna = await CreateAsync(good, "anna");
+
+        await using (var bad = await server.ConnectSessionAsync())
+        {
+            await bad.SendRawAsync(bytes);
+            Assert.True(reason == await bad.FailureThenCloseAsync(), what);
+        }
+        await good.CommandAsync([2, .. Int(anna.Id)]);
+        var r = new CommandReader(await good.CommandAsync());
+        Assert.Equal((2, anna.Id, "anna"), (r.Byte(), r.Int(), r.Str()));
+    }
+
+    [SkippableFact]
+    public async Task MalformedCommandsTooManyMessagesAndSilenceCloseTheConnection()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, Quiet);
+        await using (var c = await server.ConnectSessionAsync())
+        {
+            await CreateAsync(c, "anna");
+            await c.CommandAsync(6, 0, 0, 0, 0, 0, 9, 0x61);
+            Assert.StartsWith("malformed message", await c.FailureThenCloseAsync());
+        }
+        await using (var c = await server.ConnectSessionAsync())
+        {
+            await CreateAsync(c, "bob");
+            // The fake clock stands still, so the bucket never refills: the 20 allowed, then the limit.
+            for (var i = 0; i < 25; i++)
+                await c.CommandAsync(2, 0, 0, 0, 1);
+            string? reason = null;
+            while (await c.ReceiveAsync() is { } m)
+                if (m[0] == 0x12)
+                    reason = Reason(m);
+            Assert.Equal("too many messages", reason);
+        }
+        await using (var c = await server.ConnectSessionAsync())
+        {
+            await CreateAsync(c, "cleo");
+            await Task.Delay(200);
+            clock.Advance(TimeSpan.FromSeconds(301));
+            Assert.Equal("idle for too long", await c.FailureThenCloseAsync());
+        }
+    }
+
+    [SkippableFact]
+    public async Task FriendsRequestAcceptAndDuelUntilTheRecordShowsTheResult()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, Quiet);
+        await using var a = await server.ConnectSessionAsync();
+        await using var b = await server.ConnectSessionAsync();
+        var anna = await CreateAsync(a, "anna");
+        var bob = await CreateAsync(b, "bob");
+
+        await a.CommandAsync([6, .. Int(0), .. Str("nobody")]);
+        Assert.Equal([2, 0, 0, 0, 0], await a.CommandAsync());
+
+        await a.CommandAsync([6, .. Int(0), .. Str("Bob")]);
+        Assert.Equal((bob.Id, 1), Friend(await a.CommandAsync()));
+        Assert.Equal((anna.Id, 2), Friend(await b.CommandAsync()));
+
+        // A duel before the friendship is approved is refused.
+        await a.CommandAsync([3, .. Int(0), .. Int(2), .. Int(bob.Id)]);
+        Assert.Equal([3, 0, 0, 0, 0], await a.CommandAsync());
+
+        await b.CommandAsync([5, .. Int(anna.Id), 1]);
+        Assert.Equal((anna.Id, 3), Friend(await b.CommandAsync()));
+        Assert.Equal((bob.Id, 3), Friend(await a.CommandAsync()));
+
+        await a.CommandAsync([3, .. Int(0), .. Int(2), .. Int(bob.Id)]);
+        var match = MatchId(await a.CommandAsync());
+        var tiles = await a.CommandAsync();
+        Assert.Equal(4, tiles[0]);
+        Assert.Equal(match, MatchId(await b.CommandAsync()));
+
+        clock.Advance(TimeSpan.FromSeconds(30));
+        await b.CommandAsync([3, .. Int(0), .. Int(2), .. Int(anna.Id)]);
+        Assert.Equal(match, MatchId(await b.CommandAsync()));
+        Assert.Equal(tiles, await b.CommandAsync());
+
+        // The rounds end on the game link, timed by the server: anna took 42 s, bob 12 s.
+        await using var annaLink = await server.ConnectAsync();
+        await using var bobLink = await server.ConnectAsync();
+        Assert.True((await annaLink.AuthAsync("anna", anna.Secret)).Result());
+        Assert.True((await bobLink.AuthAsync("bob", bob.Secret)).Result());
+        clock.Advance(TimeSpan.FromSeconds(12));
+        Assert.True((await bobLink.RequestAsync(Completion(match, tiles))).Result());
+        Assert.True((await annaLink.RequestAsync(Completion(match, tiles))).Result());
+        var row = Assert.Single((await annaLink.ListAsync()).List("matches"));
+        Assert.Equal((bob.Id, 42f, 12f), (row.Int("winnerID"), row.Float("myTime"), row.Float("opponentTime")));
+
+        await a.CommandAsync(5);
+        var list = new CommandReader(await a.CommandAsync());
+        Assert.Equal((5, 1, bob.Id), (list.Byte(), list.Int(), list.Int()));
+        var entry = new CommandReader(await a.CommandAsync());
+        Assert.Equal((6, bob.Id, "bob"), (entry.Byte(), entry.Int(), entry.Str()));
+        entry.Int();
+        entry.Int();
+        Assert.Equal((3, 0, 1), (entry.Int(), entry.Int(), entry.Int()));
+
+        await b.CommandAsync([5, .. Int(anna.Id), 0]);
+        Assert.Equal((anna.Id, 4), Friend(await b.CommandAsync()));
+        Assert.Equal((bob.Id, 4), Friend(await a.CommandAsync()));
+    }
+
+    private static (int Id, int State) Friend(byte[] command)
+    {
+        var r = new CommandReader(command);
+        Assert.Equal(6, r.Byte());
+        var id = r.Int();
+        r.Str();
+        r.Int();
+        r.Int();
+        return (id, r.Int());
+    }
+
+    private static int MatchId(byte[] command)
+    {
+        var r = new CommandReader(command);
+        Assert.Equal(3, r.Byte());
+        var id = r.Int();
+        Assert.True(id > 0);
+        return id;
+    }
+
+    /// <summary>The completion packet, with the tiles of the round's answer as the final placement.</summary>
+    private static string Completion(int match, byte[] roundUpdate)
+    {
+        var placement = new List<object>();
+        for (var i = 0; i < roundUpdate[5]; i++)
+        {
+            var at = 6 + 4 * i;
+            placement.Add(new { id = roundUpdate[at], xpos = roundUpdate[at + 1], ypos = roundUpdate[at + 2], lId = roundUpdate[at + 3] });
+        }
+        return JsonSerializer.Serialize(new { key = 7, matchID = match, forcedDefeat = false, placement });
+    }
+}
+
+public sealed class SqliteSessionServiceTests : SessionServiceSuite
+{
+    protected override Task<TestDatabase> CreateDatabaseAsync() => Task.FromResult<TestDatabase>(new SqliteTestDatabase());
+}
+
+public sealed class PostgresSessionServiceTests : SessionServiceSuite
+{
+    protected override async Task<TestDatabase> CreateDatabaseAsync()
+    {
+        var why = await PostgresTestDatabase.WhyUnavailableAsync();
+        Skip.If(why is not null, why);
+        return await PostgresTestDatabase.CreateAsync();
+    }
+}
