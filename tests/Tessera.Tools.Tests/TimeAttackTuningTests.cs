@@ -40,7 +40,6 @@ public class TimeAttackTuningTests(ITestOutputHelper output)
 
     private void Report(string name, List<Run> runs)
     {
-        File.WriteAllLines("/tmp/i14/expected.txt", expected.Value.SelectMany(p => p.Value.Select(v => p.Key + " " + v.ToString(System.Globalization.CultureInfo.InvariantCulture))));
         foreach (var (size, times) in expected.Value.OrderBy(p => p.Key))
             output.WriteLine(size + " tiles: " + times.Count + " puzzles, expected time median " + Median(times).ToString("0.0") + " s");
         output.WriteLine(name + ": run length median " + Median(runs.Select(r => r.Seconds)).ToString("0") + " s (10th " +
