@@ -25,6 +25,12 @@ internal sealed class LoadOptions
 
     public bool Echo { get; private set; } = true;
 
+    /// <summary>Server processes started on the one database (PostgreSQL), the clients spread over them in turn.</summary>
+    public int Servers { get; private set; } = 1;
+
+    /// <summary>How often the servers' resident memory is printed during the run; 0 for never.</summary>
+    public double MemorySampleSeconds { get; private set; }
+
     /// <summary>Length of the stretches the report breaks the measured time into; 0 for none.</summary>
     public double TimelineSeconds { get; private set; }
 
@@ -49,11 +55,15 @@ internal sealed class LoadOptions
                 case "--no-echo": o.Echo = false; break;
                 case "--timeline": o.TimelineSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--workstation-gc": o.ServerGc = false; break;
+                case "--servers": o.Servers = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--memory-every": o.MemorySampleSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException($"unknown argument {args[i]}");
             }
         }
         if (o.Clients < 1 || o.Seconds <= 0 || o.IntervalMs < 0 || o.WarmupSeconds < 0 || o.TimelineSeconds < 0)
             throw new ArgumentException("clients, seconds and interval must be positive");
+        if (o.Servers < 1 || (o.Servers > 1 && o.Database != "postgres") || o.MemorySampleSeconds < 0)
+            throw new ArgumentException("--servers above 1 needs --database postgres; --memory-every must not be negative");
         if (o.Database is not ("sqlite" or "postgres"))
             throw new ArgumentException("--database is sqlite or postgres");
         if (o.Database == "postgres" && o.PostgresConnectionString.Length == 0)
@@ -65,9 +75,12 @@ internal sealed class LoadOptions
     public const string Usage = """
         Tessera.Server.Load [--clients N] [--seconds S] [--warmup S] [--interval-ms MS]
                             [--database sqlite|postgres] [--postgres CONNECTION] [--target HOST:HTTP:GAME]
-                            [--no-echo] [--workstation-gc] [--timeline SECONDS]
+                            [--no-echo] [--workstation-gc] [--timeline SECONDS] [--servers N] [--memory-every SECONDS]
+        Tessera.Server.Load flood pings|ranks|links --target HOST:HTTP:GAME [--attackers N] [--players N] [--seconds S]
         Opens N authenticated game links on loopback and drives a player's mix (match list, new game, complete,
         reward, ranking) for S seconds, then the same load against a minimal WebSocket echo endpoint.
         --timeline breaks the measured time into stretches of that many seconds, each with its own figures.
+        --servers starts that many servers on one PostgreSQL database; --memory-every prints their memory as it goes.
+        flood measures a few well-behaved players alone and then under an attack on a running server.
         """;
 }

@@ -16,6 +16,18 @@ public static class Program
             return await GameServerHost.RunAsync(serverArgs);
         if (args is ["echo", var port])
             return await EchoServer.RunAsync(int.Parse(port, CultureInfo.InvariantCulture));
+        if (args is ["flood", .. var floodArgs])
+        {
+            try
+            {
+                return await Flood.RunAsync(floodArgs);
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
         LoadOptions options;
         try
         {
@@ -47,43 +59,55 @@ public static class Program
     private static async Task<Report> MeasureServerAsync(LoadOptions options)
     {
         string host = "127.0.0.1";
-        int httpPort, gamePort;
-        ChildProcess? child = null;
+        int httpPort;
+        var gamePorts = new List<int>();
+        var children = new List<ChildProcess>();
         string? dataFolder = null;
         string? schema = null;
-        var target = $"server-{options.Database}";
+        var target = options.Servers > 1 ? $"{options.Servers}x server-{options.Database}" : $"server-{options.Database}";
         if (options.Target is { } t)
         {
             var parts = t.Split(':');
-            (host, httpPort, gamePort) = (parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
+            (host, httpPort) = (parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture));
+            gamePorts.Add(int.Parse(parts[2], CultureInfo.InvariantCulture));
             target = "server-external";
         }
         else
         {
-            (httpPort, gamePort) = (ChildProcess.FreePort(), ChildProcess.FreePort());
             dataFolder = Directory.CreateTempSubdirectory("tessera-load-").FullName;
-            var args = new List<string>
-            {
-                "serve", "--listen", "127.0.0.1", "--http-port", $"{httpPort}", "--game-port", $"{gamePort}", "--data", dataFolder,
-                "--Tessera:MaxConnections", $"{options.Clients + 1000}",
-                // Every client signs up from loopback, and their accounts play each other over and over.
-                "--Tessera:SignUpsPerAddressPerHour", $"{options.Clients * 2}",
-                "--Tessera:MaxLinksPerAddress", $"{options.Clients + 100}",
-            };
+            string? postgres = null;
             if (options.Database == "postgres")
             {
                 schema = $"load_{DateTime.UtcNow:yyyyMMddHHmmss}";
-                args.AddRange(["--postgres", CreateSchema(options.PostgresConnectionString, schema)]);
+                postgres = CreateSchema(options.PostgresConnectionString, schema);
             }
-            child = ChildProcess.Start(args, options.ServerGc);
-            await ChildProcess.WaitForPortAsync(gamePort, TimeSpan.FromSeconds(30));
+            httpPort = 0;
+            for (var n = 0; n < options.Servers; n++)
+            {
+                var (http, game) = (ChildProcess.FreePort(), ChildProcess.FreePort());
+                var args = new List<string>
+                {
+                    "serve", "--listen", "127.0.0.1", "--http-port", $"{http}", "--game-port", $"{game}", "--data", dataFolder,
+                    "--Tessera:MaxConnections", $"{options.Clients + 1000}",
+                    // Every client signs up from loopback, and their accounts play each other over and over.
+                    "--Tessera:SignUpsPerAddressPerHour", $"{options.Clients * 2}",
+                    "--Tessera:MaxLinksPerAddress", $"{options.Clients + 100}",
+                };
+                if (postgres is not null)
+                    args.AddRange(["--postgres", postgres]);
+                var child = ChildProcess.Start(args, options.ServerGc);
+                children.Add(child);
+                await ChildProcess.WaitForPortAsync(game, TimeSpan.FromSeconds(30));
+                httpPort = httpPort == 0 ? http : httpPort;
+                gamePorts.Add(game);
+            }
         }
         try
         {
             var accounts = await SignUpAsync(host, httpPort, options.Clients);
             await Task.Delay(500);
-            var before = child?.ResidentBytes() ?? 0;
-            var links = await OpenLinksAsync(gamePort, options.Clients, async link =>
+            var before = children.Sum(c => c.ResidentBytes());
+            var links = await OpenLinksAsync(gamePorts, options.Clients, async link =>
             {
                 var (name, uuid) = accounts[link.Index];
                 using var auth = await link.Link.RequestAsync(JsonSerializer.Serialize(new { key = 1, name, uuid }));
@@ -91,23 +115,50 @@ public static class Program
                     link.Link.Recorder.Fail("authentication refused");
             });
             await Task.Delay(1000);
-            var after = child?.ResidentBytes() ?? 0;
-            var perConnection = child is null ? 0 : (after - before) / 1024.0 / options.Clients;
-            Console.Error.WriteLine($"{target}: {options.Clients} links authenticated; server resident memory {before / 1048576.0:F1} MiB → {after / 1048576.0:F1} MiB");
+            var after = children.Sum(c => c.ResidentBytes());
+            var perConnection = children.Count == 0 ? 0 : (after - before) / 1024.0 / options.Clients;
+            Console.Error.WriteLine($"{target}: {options.Clients} links authenticated; server resident memory {Memory(children)}");
+            using var sampling = new CancellationTokenSource();
+            var sampler = SampleMemoryAsync(target, children, options.MemorySampleSeconds, sampling.Token);
             var report = await DriveAsync(target, links, options, Players.PlayAsync, perConnection);
-            if (child is not null)
-                Console.Error.WriteLine($"{target}: server resident memory after the run {child.ResidentBytes() / 1048576.0:F1} MiB");
+            sampling.Cancel();
+            await sampler;
+            if (children.Count > 0)
+                Console.Error.WriteLine($"{target}: server resident memory after the run {Memory(children)}");
             await CloseAllAsync(links);
             return report;
         }
         finally
         {
-            if (child is not null)
+            foreach (var child in children)
                 await child.DisposeAsync();
             if (dataFolder is not null)
                 Directory.Delete(dataFolder, recursive: true);
             if (schema is not null)
                 Postgres(options.PostgresConnectionString, $"DROP SCHEMA IF EXISTS {schema} CASCADE");
+        }
+    }
+
+    private static string Memory(List<ChildProcess> children) =>
+        string.Join(", ", children.Select(c => $"{c.ResidentBytes() / 1048576.0:F1} MiB"));
+
+    /// <summary>Prints each server's resident memory every <paramref name="seconds"/> (none for 0), to tell a
+    /// steady size from a growing one over a long run.</summary>
+    private static async Task SampleMemoryAsync(string target, List<ChildProcess> children, double seconds, CancellationToken stop)
+    {
+        if (seconds <= 0 || children.Count == 0)
+            return;
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(seconds), stop);
+                Console.Error.WriteLine($"{target}: {watch.Elapsed.TotalSeconds,6:F0} s resident memory {Memory(children)}");
+            }
+        }
+        catch (OperationCanceledException)
+        {
         }
     }
 
@@ -118,7 +169,7 @@ public static class Program
         await ChildProcess.WaitForPortAsync(port, TimeSpan.FromSeconds(30));
         await Task.Delay(500);
         var before = child.ResidentBytes();
-        var links = await OpenLinksAsync(port, options.Clients, async link =>
+        var links = await OpenLinksAsync([port], options.Clients, async link =>
         {
             await link.Link.RequestAsync("""{"key":1,"name":"someone","uuid":"0123456789abcdef0123456789abcdef"}""", parse: false);
         });
@@ -154,7 +205,7 @@ public static class Program
         return report;
     }
 
-    private static async Task<List<(string Name, string Uuid)>> SignUpAsync(string host, int port, int count)
+    internal static async Task<List<(string Name, string Uuid)>> SignUpAsync(string host, int port, int count)
     {
         using var http = new HttpClient { BaseAddress = new Uri($"http://{host}:{port}"), Timeout = TimeSpan.FromSeconds(30) };
         var accounts = new (string, string)[count];
@@ -163,27 +214,38 @@ public static class Program
         {
             var name = $"l{runId}x{i}";
             var packet = Uri.EscapeDataString(JsonSerializer.Serialize(new { name, profile_image_id = i % 8 }));
-            while (true)
+            // A busy database answers "lock": asked again a bounded number of times, a little later each time.
+            for (var attempt = 1; ; attempt++)
             {
                 var body = await http.GetStringAsync($"/game/join?packet={packet}", ct);
                 if (body == "lock")
+                {
+                    if (attempt == SignUpAttempts)
+                        throw new InvalidOperationException($"signing up {name}: the server answered \"lock\" {attempt} times");
+                    await Task.Delay(Math.Min(1000, 10 * attempt), ct);
                     continue;
-                var uuid = JsonDocument.Parse(body).RootElement.GetProperty("uuid").GetString()!;
-                accounts[i] = (name, uuid);
+                }
+                var answer = JsonDocument.Parse(body).RootElement;
+                if (!answer.GetProperty("result").GetBoolean())
+                    throw new InvalidOperationException($"signing up {name} was refused: {answer.GetProperty("message").GetString()}");
+                accounts[i] = (name, answer.GetProperty("uuid").GetString()!);
                 return;
             }
         });
         return accounts.ToList();
     }
 
+    private const int SignUpAttempts = 50;
+
     private sealed record Opening(int Index, Link Link);
 
-    private static async Task<List<Link>> OpenLinksAsync(int port, int count, Func<Opening, Task> greet)
+    /// <summary>Opens <paramref name="count"/> links, taking the ports in turn.</summary>
+    private static async Task<List<Link>> OpenLinksAsync(IReadOnlyList<int> ports, int count, Func<Opening, Task> greet)
     {
         var links = new Link[count];
         await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, _) =>
         {
-            links[i] = await Link.OpenAsync(port, new Recorder());
+            links[i] = await Link.OpenAsync(ports[i % ports.Count], new Recorder());
             await greet(new Opening(i, links[i]));
         });
         return links.ToList();

@@ -58,6 +58,7 @@ public sealed class DesktopHost : IApplicationHost
         {
             if (!OpenWindow()) return 2;
             windowOpen = true;
+            if (settings.Options.BareWindow) return BareLoop();
             if (!StartEngine()) return 2;
             Loop();
             Finish();
@@ -137,6 +138,29 @@ public sealed class DesktopHost : IApplicationHost
         return false;
     }
 
+    /// <summary>An empty window, drawn until closed or for --frames frames: the baseline of the start-up timing.</summary>
+    private int BareLoop()
+    {
+        int frames = settings.Options.Frames;
+        while (!Raylib.WindowShouldClose() && (frames == 0 || frame < frames))
+        {
+            frame++;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+            ReportFirstFrame();
+        }
+        return 0;
+    }
+
+    /// <summary>With --report-first-frame, the wall clock time the first frame went to the screen, for timing scripts.</summary>
+    private void ReportFirstFrame()
+    {
+        if (frame != 1 || !settings.Options.ReportFirstFrame) return;
+        long ns = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100;
+        Console.WriteLine("first frame at unix ns " + ns.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     private void Loop()
     {
         int frames = settings.Options.Frames;
@@ -171,6 +195,7 @@ public sealed class DesktopHost : IApplicationHost
         // A quit asked for during this frame's updates also makes this the last frame.
         if (quitRequested) CaptureFinal();
         Raylib.EndDrawing();
+        ReportFirstFrame();
         if (frame % 300 == 0) textures!.ForgetUnused(frame);
     }
 
@@ -225,6 +250,7 @@ public sealed class DesktopHost : IApplicationHost
 
     private void UpdatePause()
     {
+        Application.isFocused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
         if (minimised == paused) return;
         paused = minimised;

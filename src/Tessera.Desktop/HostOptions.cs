@@ -28,6 +28,8 @@ public sealed class HostOptions
         new("--editor", "MODE", "open a content editor instead of the game: puzzles, levels or generator"),
         new("--server", "HOST", "the game server to use (HOST or HOST:PORT; also TESSERA_SERVER); by default the one on this machine, started inside the game when none runs"),
         new("--msaa", "N", "multisampling samples: 0 (off) or 4; by default 4, or off under software OpenGL"),
+        new("--report-first-frame", null, "print when the first frame was shown (for bench/startup-time.sh)"),
+        new("--bare-window", null, "open only an empty window, as the start-up timing's baseline"),
         new("--play", null, "open the board on one puzzle from the shipped pools", ForGame: true),
         new("--card", "N", "with --play: start with record N of the card database (content/GCARDS)", ForGame: true),
         new("--seed", "N", "with --play: repeat the random choices of an earlier run", ForGame: true),
@@ -92,6 +94,12 @@ public sealed class HostOptions
     public bool SelfTest { get; private set; }
 
     public bool ShowHelp => values.ContainsKey("--help");
+
+    /// <summary>Print the wall clock time of the first frame on screen (--report-first-frame).</summary>
+    public bool ReportFirstFrame => values.ContainsKey("--report-first-frame");
+
+    /// <summary>Open an empty window and nothing else (--bare-window).</summary>
+    public bool BareWindow => values.ContainsKey("--bare-window");
 
     /// <summary>Every campaign level can be played (--unlock-all), for trying out late levels.</summary>
     public bool UnlockAll => values.ContainsKey("--unlock-all");

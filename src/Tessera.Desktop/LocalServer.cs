@@ -9,8 +9,9 @@ namespace Tessera.Desktop;
 
 /// <summary>
 /// The game server the game talks to. A server named on the command line (or in TESSERA_SERVER) is used as it is;
-/// otherwise the game uses one that already answers on the loopback ports (another window's) or starts its own
-/// inside this process, on loopback, with its SQLite file in the user data folder. It stops with the game.
+/// otherwise, when the player first opens the duels, the game uses one that already answers on the loopback ports
+/// (another window's) or starts its own inside this process, on loopback, with its SQLite file in the user data
+/// folder. It stops with the game.
 /// </summary>
 public sealed class LocalServer : IDisposable
 {
@@ -18,6 +19,8 @@ public sealed class LocalServer : IDisposable
 
     private WebApplication? app;
     private Task? starting;
+    private readonly object gate = new();
+    private string folder = "", dataPath = "";
 
     private LocalServer() { }
 
@@ -30,17 +33,41 @@ public sealed class LocalServer : IDisposable
         {
             var (host, http, game) = ParseAddress(named);
             Release.instance.Configure(host, http, game);
+            UseSessionService(host, http == Setting.DefaultHttpPort ? uniNetwork.Config.PORT : http + 2);
             Debug.Log("Game server: " + host);
             return local;
         }
         Release.instance.Configure("127.0.0.1");
-        if (Answers("127.0.0.1", Setting.DefaultHttpPort))
-        {
-            Debug.Log("Game server: the one already running on this machine");
-            return local;
-        }
-        local.starting = Task.Run(() => local.Run(Path.Combine(userDataPath, "server"), dataPath));
+        UseSessionService("127.0.0.1", uniNetwork.Config.PORT);
+        local.folder = Path.Combine(userDataPath, "server");
+        local.dataPath = dataPath;
+        ServerSetting.EnsureServer = local.Ensure;
         return local;
+    }
+
+    /// <summary>The first call looks for a server on this machine and starts one when none answers; every call
+    /// returns that work.</summary>
+    private Task Ensure()
+    {
+        lock (gate)
+            return starting ??= Task.Run(async () =>
+            {
+                if (Answers("127.0.0.1", Setting.DefaultHttpPort))
+                {
+                    Debug.Log("Game server: the one already running on this machine");
+                    return;
+                }
+                await Run(folder, dataPath);
+            });
+    }
+
+    /// <summary>The session service (friends, the password road) lives on the same server: by default on its own
+    /// port, else two above the named HTTP port.</summary>
+    private static void UseSessionService(string host, int port)
+    {
+        NetworkTools.LanServerAddress = host;
+        NetworkTools.PublicServerAddress = host;
+        NetworkTools.ServerPort = port;
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
@@ -109,9 +136,10 @@ public sealed class LocalServer : IDisposable
 
     public void Dispose()
     {
+        ServerSetting.EnsureServer = null;
         try
         {
-            starting?.Wait(TimeSpan.FromSeconds(10));
+            lock (gate) starting?.Wait(TimeSpan.FromSeconds(10));
             if (app is null) return;
             app.StopAsync().Wait(TimeSpan.FromSeconds(10));
             app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));

@@ -90,7 +90,7 @@ public static class GameServerHost
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or System.Data.Common.DbException or UnauthorizedAccessException or FormatException)
             {
-                app.Logger.LogCritical("The server cannot start: {Reason}", e.Message);
+                app.Logger.LogCritical(e, "The server cannot start: {Reason}", e.Message);
                 return 1;
             }
             await app.WaitForShutdownAsync();
@@ -158,8 +158,9 @@ public static class GameServerHost
         services.AddSingleton<Leaderboard>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<DuelService>();
+        services.AddSingleton<FailureLog>();
         services.AddSingleton(sp => new PacketRouter(sp.GetRequiredService<AccountService>(), sp.GetRequiredService<DuelService>(),
-            settings.MaxAuthFailures, sp.GetRequiredService<ILogger<PacketRouter>>()));
+            settings.MaxAuthFailures, sp.GetRequiredService<FailureLog>()));
         services.AddSingleton<LinkRegistry>();
         services.AddSingleton<GameLinkEndpoint>();
         services.AddHostedService<RoundSweeper>();
@@ -205,7 +206,7 @@ public static class GameServerHost
         context.Features.Get<IConnectionItemsFeature>()?.Items.TryGetValue(ServicePorts.ItemKey, out var kind) == true
         && kind is ServiceKind.Game;
 
-    private static async Task Health(HttpContext context, IGameStore store, LinkRegistry links)
+    private static async Task Health(HttpContext context, IGameStore store, LinkRegistry links, FailureLog failures)
     {
         bool up;
         try
@@ -214,6 +215,7 @@ public static class GameServerHost
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
+            failures.Report("The health check", e);
             up = false;
         }
         context.Response.StatusCode = up ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;

@@ -96,3 +96,40 @@ public class AudioTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("x", new float[2], 0, 100));
     }
 }
+
+public class MadeLaterTests
+{
+    [Fact]
+    public void AClipMadeOnAWorkerIsThereAtOnceAndItsSamplesWhenAskedFor()
+    {
+        using var go = new ManualResetEventSlim();
+        var clip = new AudioClip("later", 1, 8000, () => { go.Wait(); return new float[] { 0.5f, -0.5f }; });
+        Assert.False(clip.IsReady);
+        Assert.Equal(("later", 1, 8000), (clip.name, clip.channels, clip.frequency));
+        go.Set();
+        Assert.Equal(new[] { 0.5f, -0.5f }, clip.samples);
+        Assert.True(clip.IsReady);
+    }
+
+    [Fact]
+    public void ATexturePaintedOnAWorkerShowsItsPixelsOnceDoneAndAWrongSizeIsAnError()
+    {
+        using var go = new ManualResetEventSlim();
+        var t = Texture2D.PaintedLater(2, 1, "later", () =>
+        {
+            go.Wait();
+            var made = new Texture2D(2, 1);
+            made.SetPixel(1, 0, Color.white);
+            return made;
+        });
+        Assert.False(t.IsReady);
+        int before = t.version;
+        go.Set();
+        Assert.Equal(255, t.pixels[7]);
+        Assert.True(t.IsReady);
+        Assert.True(t.version > before, "the host would not upload the painted pixels");
+
+        var wrong = Texture2D.PaintedLater(4, 4, "wrong", () => new Texture2D(2, 2));
+        Assert.Throws<InvalidOperationException>(() => wrong.pixels);
+    }
+}

@@ -859,8 +859,20 @@ public abstract class ServerSuite
     {
         var servers = new List<RunningServer>();
         for (var i = 0; i < SharingServers; i++)
-            servers.Add(await RunningServer.StartAsync(db, clock, NoSweeper));
+            servers.Add(await RunningServer.StartAsync(db, clock, new Dictionary<string, string?>(NoSweeper) { ["Tessera:RankRefreshSeconds"] = "0.2" }));
         return servers;
+    }
+
+    /// <summary>Asks until <paramref name="done"/> holds, for a few seconds at most.</summary>
+    private static async Task WaitForAsync(Func<Task<bool>> done, string what)
+    {
+        for (var i = 0; i < 50; i++)
+        {
+            if (await done())
+                return;
+            await Task.Delay(100);
+        }
+        Assert.Fail($"waited in vain for {what}");
     }
 
     [SkippableFact]
@@ -925,7 +937,8 @@ public abstract class ServerSuite
         await using var bobAgain = await Player.SignInAsync(servers[0], "bob", bob.Uuid);
         var consolation = await Task.WhenAll(bob.Link.RewardAsync(match), bobAgain.Link.RewardAsync(match));
         Assert.Equal(0, Assert.Single(consolation, c => c.Result()).Int("totalGemCount"));
-        Assert.Equal(40, (await anna.Link.RankAsync(0)).List("ranks")[0].Int("score"));
+        // Each server pages its own order, which takes in the others' changes at its next refresh.
+        await WaitForAsync(async () => (await anna.Link.RankAsync(0)).List("ranks")[0].Int("score") == 40, "anna's gems in the ranking");
         foreach (var c in claimers.Skip(1))
             await c.DisposeAsync();
         foreach (var s in servers)
@@ -960,6 +973,52 @@ public sealed class PostgresServerTests : ServerSuite
         var why = await PostgresTestDatabase.WhyUnavailableAsync();
         Skip.If(why is not null, why);
         return await PostgresTestDatabase.CreateAsync();
+    }
+
+    [SkippableFact]
+    public async Task ADatabaseOutageAnswersLockAndLogsEachKindOfFailureOnce()
+    {
+        await using var db = (PostgresTestDatabase)await CreateDatabaseAsync();
+        var direct = new Npgsql.NpgsqlConnectionStringBuilder(db.ConnectionString);
+        await using var proxy = new TcpProxy(direct.Port);
+        direct.Port = proxy.Port;
+        direct.Timeout = 2;
+        var log = new CapturingLog();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock,
+            new Dictionary<string, string?> { ["Tessera:PostgresConnectionString"] = direct.ConnectionString }, log);
+        var accounts = server.Accounts();
+        await using var anna = await Player.SignUpAsync(server, "anna");
+
+        proxy.Cut();
+        var before = log.Lines.Count;
+        for (var i = 0; i < 10; i++)
+        {
+            foreach (var (path, packet) in new[]
+            {
+                ("/game/userNameCheck", """{"name":"bob"}"""),
+                ("/game/join", """{"name":"bob","profile_image_id":1}"""),
+                ("/game/login", $$"""{"name":"anna","uuid":"{{anna.Uuid}}"}"""),
+            })
+            {
+                var (status, body) = await accounts.GetAsync(path, packet);
+                Assert.Equal((HttpStatusCode.OK, "lock"), (status, body));
+            }
+        }
+        Assert.False((await anna.Link.NewGameAsync(1)).Result());
+        var during = log.Lines.Skip(before).Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Warning", StringComparison.Ordinal)).ToList();
+        // The first failure of each of the four kinds in full, with its stack trace; the rest only counted.
+        Assert.InRange(during.Count, 1, 4);
+        Assert.All(during, l => Assert.Contains("   at ", l));
+        clock.Advance(FailureLog.Interval);
+        var counted = log.Lines.Skip(before).Where(l => l.Contains("more times in the last", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(counted);
+        Assert.All(counted, l => Assert.DoesNotContain("   at ", l));
+        Assert.DoesNotContain(log.Lines, l => l.Contains(anna.Uuid, StringComparison.Ordinal));
+
+        proxy.Resume();
+        Assert.True((await accounts.CheckNameAsync("bob")).Result());
+        Assert.True((await anna.Link.NewGameAsync(1)).Result());
     }
 
     [SkippableFact]

@@ -40,19 +40,18 @@ public class ContentBuilderTests
     }
 
     [Fact]
-    public void CampaignDifficultyRisesSteadily()
+    public void CampaignDifficultyRisesSmoothly()
     {
         var builder = new ContentBuilder(Records.Value);
-        var options = new ListOptions { Levels = 60, GemRun = 5 };
+        var options = new ListOptions { Levels = 60, CampaignCandidates = 1500 };
         List<XMLEditorGameLevel> levels = builder.ChooseCampaign(options, out List<PuzzleFacts> puzzles);
         Assert.Equal(60, levels.Count);
         Assert.Equal(60, levels.Select(l => l.GameCardId).Distinct().Count());
-        Assert.Equal(puzzles.Select(p => p.TileCount).Order(), puzzles.Select(p => p.TileCount));
-        Assert.Equal(new[] { 3, 4, 5, 6 }, puzzles.Select(p => p.TileCount).Distinct());
+        Assert.Equal(new[] { 3, 4, 5, 6 }, puzzles.Select(p => p.TileCount).Distinct().Order());
         Assert.All(levels, l => Assert.True(0 < l.Stage3TimeThreshold && l.Stage3TimeThreshold < l.Stage2TimeThreshold &&
                                             l.Stage2TimeThreshold < l.MaxCompletionTime, l.ToString()));
         Assert.All(levels, l => Assert.True(l.CanRotate || !l.CanFlip, "a flip without turns"));
-        Assert.Equal(Enumerable.Range(0, 60).Select(i => i / 5 % 3 + 1), levels.Select(l => l.GemRewarded));
+        Assert.Equal(Enumerable.Range(0, 60).Select(i => 1 + i / 20), levels.Select(l => l.GemRewarded));
 
         // Turns and flips come in gradually: none at the start, more in each quarter, all at the end.
         int[] turned = Quarters(levels, l => l.CanRotate), flipped = Quarters(levels, l => l.CanFlip);
@@ -62,13 +61,8 @@ public class ContentBuilderTests
         Assert.Equal(flipped.Order(), flipped);
         Assert.True(turned[0] is > 0 and < 15, "the first quarter turns " + turned[0]);
 
-        // Within a tile count, cards grow and easy tiles go.
-        foreach (var run in puzzles.GroupBy(p => p.TileCount))
-        {
-            PuzzleFacts first = run.First(), last = run.Last();
-            Assert.True(CampaignPlanner.Difficulty(last) > CampaignPlanner.Difficulty(first), "run of " + run.Key);
-            Assert.True(last.EasyTiles <= first.EasyTiles, "run of " + run.Key);
-        }
+        PuzzleRating[] ratings = puzzles.Select(p => PuzzleRater.Rate(p.RecordIndex, CardTile.ToPlacements(p.Tiles.tPositions))).ToArray();
+        CampaignRules.AssertRamp(levels, ratings);
         Assert.True(levels[^1].MaxCompletionTime > levels[0].MaxCompletionTime);
     }
 
@@ -76,21 +70,23 @@ public class ContentBuilderTests
         Enumerable.Range(0, 4).Select(q => levels.Skip(q * levels.Count / 4).Take(levels.Count / 4).Count(on)).ToArray();
 
     [Fact]
-    public void TurnsAndFlipsAddTimeAndTheTimesRise()
+    public void TurnsFlipsAndDifficultyAddTimeAndTheTimesRise()
     {
         PuzzleFacts puzzle = PuzzleFacts.Of(new TileList(new[]
         {
             new CardTile(5, 0, 0, 0), new CardTile(12, 0, 2, 0), new CardTile(9, 0, 0, 2),   // O, N, F
         }), 0);
-        float plain = LevelTiming.ExpectedSeconds(puzzle, false, false);
-        float turned = LevelTiming.ExpectedSeconds(puzzle, true, false);
-        float flipped = LevelTiming.ExpectedSeconds(puzzle, true, true);
+        float plain = LevelTiming.ExpectedSeconds(puzzle, false, false, 4);
+        float turned = LevelTiming.ExpectedSeconds(puzzle, true, false, 4);
+        float flipped = LevelTiming.ExpectedSeconds(puzzle, true, true, 4);
+        float harder = LevelTiming.ExpectedSeconds(puzzle, false, false, 6);
         // O has one orientation, N and F four each: 6 further orientations; N and F are chiral.
         Assert.Equal(6 * LevelTiming.PerOrientation, turned - plain, 3);
         Assert.Equal(2 * LevelTiming.PerChiralFlip, flipped - turned, 3);
+        Assert.Equal(2 * LevelTiming.SearchPerPoint, harder - plain, 3);
         foreach (var (r, f) in new[] { (false, false), (true, false), (true, true) })
         {
-            var (s3, s2, max) = LevelTiming.Times(puzzle, r, f);
+            var (s3, s2, max) = LevelTiming.Times(puzzle, r, f, 4);
             Assert.True(s3 < s2 && s2 + 10 <= max && max % 5 == 0, $"{s3} {s2} {max}");
         }
     }

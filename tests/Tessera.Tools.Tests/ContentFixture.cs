@@ -1,3 +1,4 @@
+using Tessera.Tools;
 using Tessera.Engine;
 using static Tessera.CardDatabase;
 
@@ -79,7 +80,21 @@ public sealed class ContentFixture : IDisposable
             File.WriteAllText(Dir.File("CData.txt"), "[0,0]\n[1,0]\n[2,0]\n[3,0]\n");
             PuzzleExport.ExportXMLNew(Dir.File(PuzzleExport.FileName), Dir.File("CData.txt"), Dir.File(FileName));
         }
+        WriteRatingsAndManifest();
         return this;
+    }
+
+    /// <summary>The ratings of the pools and the campaign, and a manifest that ties both lists to this GCARDS.</summary>
+    public void WriteRatingsAndManifest()
+    {
+        ContentRatings.Rate(Folder, LoadRawData(Dir.File(FileName))).Write(Dir.File(RatingsFile.FileName));
+        string checksum = RatingsFile.Checksum(Dir.File(FileName));
+        new ContentManifest
+        {
+            Gcards = checksum,
+            Generator = ContentManifest.Describe(GeneratorSettings.Production(TileShapes.BuildTiles()), 1, 1),
+            Lists = new ContentManifest.ListsRecord { Gcards = checksum, PoolSize = 4, Levels = Levels.Count, Seed = 1 },
+        }.Write(Folder);
     }
 
     public void Dispose() => Dir.Dispose();

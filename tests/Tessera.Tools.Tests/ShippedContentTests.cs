@@ -29,4 +29,18 @@ public class ShippedContentTests
                 "pool of " + n);
         Assert.True(LevelListFile.Read(Path.Combine(folder, LevelListFile.FileName)).Levels.Count >= 150);
     }
+
+    [Fact]
+    public void TheCampaignRisesByItsRatings()
+    {
+        string folder = Content();
+        List<XMLEditorGameLevel> levels = LevelListFile.Read(Path.Combine(folder, LevelListFile.FileName)).Levels;
+        RatingsFile ratings = RatingsFile.Read(Path.Combine(folder, RatingsFile.FileName));
+        CampaignRules.AssertRamp(levels, levels.Select(l =>
+        {
+            Assert.True(ratings.TryGet(l.GameCardId, out PuzzleRating r), "card " + l.GameCardId + " has no rating");
+            return r;
+        }).ToList());
+        Assert.Equal(new[] { 1, 2, 3 }, levels.Select(l => l.GemRewarded).Distinct());
+    }
 }

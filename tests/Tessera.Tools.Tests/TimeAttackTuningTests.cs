@@ -16,7 +16,8 @@ public class TimeAttackTuningTests(ITestOutputHelper output)
     private const float SpawnSeconds = 0.5f;
     private const int Runs = 400;
 
-    private static readonly Lazy<Dictionary<int, List<float>>> expected = new(LoadExpectedTimes);
+    /// <summary>Per size and difficulty band, the expected solving times of the pooled puzzles.</summary>
+    private static readonly Lazy<Dictionary<(int Size, int Band), List<float>>> expected = new(LoadExpectedTimes);
 
     private sealed record Run(float Seconds, int Solved, int LargestSize, int Score);
 
@@ -40,8 +41,9 @@ public class TimeAttackTuningTests(ITestOutputHelper output)
 
     private void Report(string name, List<Run> runs)
     {
-        foreach (var (size, times) in expected.Value.OrderBy(p => p.Key))
-            output.WriteLine(size + " tiles: " + times.Count + " puzzles, expected time median " + Median(times).ToString("0.0") + " s");
+        foreach (var (key, times) in expected.Value.OrderBy(p => p.Key))
+            output.WriteLine(key.Size + " tiles, band " + key.Band + ": " + times.Count + " puzzles, expected time median " +
+                Median(times).ToString("0.0") + " s");
         output.WriteLine(name + ": run length median " + Median(runs.Select(r => r.Seconds)).ToString("0") + " s (10th " +
             Quantile(runs.Select(r => r.Seconds), 0.1f).ToString("0") + ", 90th " + Quantile(runs.Select(r => r.Seconds), 0.9f).ToString("0") +
             "), puzzles median " + Median(runs.Select(r => (float)r.Solved)) + ", score median " + Median(runs.Select(r => (float)r.Score)) +
@@ -65,35 +67,49 @@ public class TimeAttackTuningTests(ITestOutputHelper output)
         while (true)
         {
             int size = TimeAttackManager.SolveCountAfter(solved, TimeAttackBuilder.LevelLimits, 3);
+            int band = TimeAttackManager.BandAfter(solved, TimeAttackBuilder.LevelLimits, TimeAttackBuilder.LastSizeBandSpan);
             largest = Math.Max(largest, size);
-            List<float> pool = pools[size];
+            var key = (size, band);
+            List<float> pool = pools[key];
             int pick = random.Next(pool.Count);
             float needed = SpawnSeconds + paceFactor * pool[pick];
             pool.RemoveAt(pick);
-            if (pool.Count == 0) pools[size] = new List<float>(expected.Value[size]);
+            if (pool.Count == 0) pools[key] = new List<float>(expected.Value[key]);
             if (clock + needed > TimeAttackBuilder.GameTime)
                 return new Run(wall + TimeAttackBuilder.GameTime - clock, solved, largest, score);
             clock += needed;
             solved++;
             score += TimeAttackManager.Points(solved, false, TimeAttackBuilder.LevelCompletionPointScale,
                 TimeAttackBuilder.PerfectionPointMultiplier);
-            clock -= TimeAttackBuilder.BonusSeconds[size - 3];
+            clock -= TimeAttackManager.BandBonus(TimeAttackBuilder.BonusSeconds[size - 3], band, TimeAttackBuilder.BandBonusStep);
             wall += needed + 1.5f; // the solved message is not charged to the clock
         }
     }
 
-    /// <summary>Per size 3..6, the expected solving time of every puzzle of the shipped pools, tiles turned and flipped at random.</summary>
-    private static Dictionary<int, List<float>> LoadExpectedTimes()
+    /// <summary>
+    /// The pools as the game builds them: per size 3..6 the referenced records, split into thirds by their rated
+    /// difficulty (as the level catalogue splits them), each with its expected solving time for tiles turned and
+    /// flipped at random.
+    /// </summary>
+    private static Dictionary<(int Size, int Band), List<float>> LoadExpectedTimes()
     {
         Tile.SetRegistry(TileShapes.BuildTiles());
         string folder = Path.Combine(TestRoot(), "content");
         List<TileList> records = LoadRawData(Path.Combine(folder, FileName));
-        ReferenceListContent list = PuzzleReferenceList.Read(Path.Combine(folder, PuzzleReferenceList.FileName));
-        var pool = GameLevels.PoolFromReferences("CDATA.txt", list.References, records, new List<ContentProblem>());
-        var times = new Dictionary<int, List<float>>();
-        for (int n = 3; n <= 6; n++)
-            times[n] = pool.Where(t => t.tPositions.Length == n)
-                .Select(t => LevelTiming.ExpectedSeconds(PuzzleFacts.Of(t, 0), rotate: true, flip: true)).ToList();
+        RatingsFile ratings = RatingsFile.Read(Path.Combine(folder, RatingsFile.FileName));
+        var pooled = PuzzleReferenceList.Read(Path.Combine(folder, PuzzleReferenceList.FileName)).References
+            .Select(r => r.Reference.GCardId).Where(id => (uint)id < (uint)records.Count).Distinct().ToList();
+        var times = new Dictionary<(int, int), List<float>>();
+        for (int n = GameLevels.SmallestSize; n <= GameLevels.LargestSize; n++)
+        {
+            var ranked = pooled.Where(id => records[id].tPositions.Length == n)
+                .Select((id, order) => (Id: id, Order: order, Difficulty: ratings.TryGet(id, out PuzzleRating r) ? r.Difficulty : 0))
+                .OrderBy(x => x.Difficulty).ThenBy(x => x.Order).ToList();
+            for (int band = 0; band < GameLevels.DifficultyBands; band++) times[(n, band)] = new List<float>();
+            for (int i = 0; i < ranked.Count; i++)
+                times[(n, i * GameLevels.DifficultyBands / ranked.Count)].Add(
+                    LevelTiming.ExpectedSeconds(PuzzleFacts.Of(records[ranked[i].Id], ranked[i].Id), true, true, ranked[i].Difficulty));
+        }
         return times;
     }
 

@@ -64,15 +64,47 @@ public class ValidateTests
         Assert.StartsWith(Path.Combine(content.Folder, expected), problem);
     }
 
+    /// <summary>A card database changed after the lists and the ratings were made from it: each says so, once.</summary>
+    [Fact]
+    public void ListsAndRatingsOfAnotherCardDatabaseAreRefused()
+    {
+        using var content = new ContentFixture().Write();
+        string cards = content.Dir.File(CardDatabase.FileName);
+        byte[] bytes = File.ReadAllBytes(cards);
+        bytes[^1] ^= 1; // the last placement's y: another puzzle, still a valid file
+        File.WriteAllBytes(cards, bytes);
+        List<string> problems = ContentValidator.Validate(content.Folder).Select(p => p.ToString()).ToList();
+        Assert.Contains(problems, p => p.StartsWith(content.Dir.File(ContentManifest.FileName), StringComparison.Ordinal) &&
+                                       p.Contains("GCARDS is not the card database the manifest records", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith(content.Dir.File(ContentManifest.FileName), StringComparison.Ordinal) &&
+                                       p.Contains("the level lists were built on another GCARDS", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith(content.Dir.File(RatingsFile.FileName), StringComparison.Ordinal) &&
+                                       p.Contains("made from another GCARDS", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(RatingsFile.FileName, "cap 1000\n", "the gcards or the cap line is missing")]
+    [InlineData(RatingsFile.FileName, "gcards 00\ncap 1000\n3 6 1 x 2.0\n", "is not a rating")]
+    [InlineData(ContentManifest.FileName, "{ \"gcards\": 12 ", "not a content manifest")]
+    public void DamagedRatingsAndManifestAreReported(string file, string text, string fragment)
+    {
+        using var content = new ContentFixture().Write();
+        File.WriteAllText(content.Dir.File(file), text);
+        string problem = Assert.Single(ContentValidator.Validate(content.Folder).Select(p => p.ToString()));
+        Assert.StartsWith(content.Dir.File(file), problem);
+        Assert.Contains(fragment, problem);
+    }
+
     [Fact]
     public void MissingFilesAreEachReported()
     {
         using var content = new ContentFixture().Write();
-        foreach (string name in new[] { "CDATA.txt", "PData", "XML_MP_CARDS.txt" })
+        string[] names = { "CDATA.txt", "PData", "XML_MP_CARDS.txt", RatingsFile.FileName, ContentManifest.FileName };
+        foreach (string name in names)
             File.Delete(content.Dir.File(name));
         List<string> problems = ContentValidator.Validate(content.Folder).Select(p => p.ToString()).ToList();
-        Assert.Equal(3, problems.Count);
-        Assert.All(new[] { "CDATA.txt", "PData", "XML_MP_CARDS.txt" },
+        Assert.Equal(names.Length, problems.Count);
+        Assert.All(names,
             name => Assert.Single(problems, p => p.StartsWith(content.Dir.File(name) + ":", StringComparison.Ordinal)));
     }
 }

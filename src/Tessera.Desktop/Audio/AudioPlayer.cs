@@ -30,6 +30,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
     private readonly Dictionary<AudioClip, ClipSound?> clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> gone = new();
+    /// <summary>Plays asked for with a clip still being made: they start when it is ready.</summary>
+    private readonly Dictionary<AudioSource, (AudioClip Clip, float Volume, bool Loop)> waiting = new(ReferenceEqualityComparer.Instance);
 
     public bool Ready { get; private set; }
 
@@ -65,6 +67,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     public void Update()
     {
         if (!Ready) return;
+        StartWaiting();
         gone.Clear();
         foreach (var (source, v) in voices)
         {
@@ -82,8 +85,24 @@ internal sealed unsafe class AudioPlayer : IDisposable
         }
     }
 
+    private void StartWaiting()
+    {
+        if (waiting.Count == 0) return;
+        gone.Clear();
+        foreach (var (source, w) in waiting)
+            if (w.Clip.IsReady || source.IsDestroyed) gone.Add(source);
+        foreach (var source in gone)
+        {
+            var w = waiting[source];
+            waiting.Remove(source);
+            if (!source.IsDestroyed) Play(source, w.Clip, w.Volume, w.Loop);
+        }
+    }
+
     private void PlayOneShot(AudioClip? clip, float volume)
     {
+        // An effect whose samples are still being made is let go: played late it would be out of place.
+        if (clip is { IsReady: false }) return;
         var cs = SoundOf(clip);
         if (cs is null) return;
         Sound voice = default;
@@ -118,6 +137,14 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     private void Play(AudioSource source, AudioClip? clip, float volume, bool loop)
     {
+        waiting.Remove(source);
+        if (clip is { IsReady: false })
+        {
+            // Music asked for at start-up begins when its samples are ready.
+            if (voices.TryGetValue(source, out var playing) && playing.Clip is not null) Raylib.StopSound(playing.Alias);
+            waiting[source] = (clip, volume, loop);
+            return;
+        }
         var cs = SoundOf(clip);
         if (cs is null) return;
         if (!voices.TryGetValue(source, out var v))
@@ -143,6 +170,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     private void Stop(AudioSource source)
     {
+        waiting.Remove(source);
         if (!voices.TryGetValue(source, out var v) || v.Clip is null) return;
         Raylib.StopSound(v.Alias);
         v.Playing = false;
@@ -150,6 +178,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     private void SetVolume(AudioSource source, float volume)
     {
+        if (waiting.TryGetValue(source, out var w)) waiting[source] = (w.Clip, volume, w.Loop);
         if (!voices.TryGetValue(source, out var v) || v.Clip is null) return;
         Raylib.SetSoundVolume(v.Alias, Math.Clamp(volume, 0f, 1f));
     }

@@ -24,9 +24,22 @@ internal sealed unsafe class GpuTextureCache : IDisposable
 
     public int Count => entries.Count;
 
+    private Texture2D? blank;
+
+    private Texture2D Blank()
+    {
+        if (blank is { } b) return b;
+        Image img = Raylib.GenImageColor(1, 1, new Color(0, 0, 0, 0));
+        blank = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        return blank.Value;
+    }
+
     /// <summary>The uploaded texture for this frame.</summary>
     public Texture2D Get(EngineTexture source, int frame)
     {
+        // A picture still being painted on a worker shows as nothing until it is done; the frame does not wait.
+        if (!source.IsReady) return Blank();
         if (!entries.TryGetValue(source, out var e))
         {
             e = new Entry { Texture = Upload(source), Version = source.version, Smooth = source.smooth };
@@ -84,5 +97,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
     {
         foreach (var e in entries.Values) Raylib.UnloadTexture(e.Texture);
         entries.Clear();
+        if (blank is { } b) Raylib.UnloadTexture(b);
+        blank = null;
     }
 }

@@ -1,23 +1,43 @@
 namespace Tessera.Engine;
 
-/// <summary>Samples in memory: interleaved floats in -1..1.</summary>
+/// <summary>
+/// Samples in memory: interleaved floats in -1..1. A clip can also be made on a worker thread (see the
+/// constructor with a maker): it exists at once, <see cref="IsReady"/> says when its samples are there, and
+/// reading <see cref="samples"/> before then waits for them. A host plays only ready clips, so start-up never waits.
+/// </summary>
 public sealed class AudioClip : IAsset
 {
+    private readonly float[]? made;
+    private readonly Task<float[]>? making;
+
     public string name { get; }
     public int channels { get; }
     public int frequency { get; }
-    public float[] samples { get; }
+    public float[] samples => made ?? making!.GetAwaiter().GetResult();
+
+    /// <summary>Whether the samples are there (always, but for a clip still being made).</summary>
+    public bool IsReady => made is not null || making!.IsCompleted;
 
     /// <summary>Frames (samples per channel).</summary>
     public int samplesPerChannel => samples.Length / channels;
     public float length => samplesPerChannel / (float)frequency;
 
-    public AudioClip(string name, float[] samples, int channels, int frequency)
+    public AudioClip(string name, float[] samples, int channels, int frequency) : this(name, channels, frequency)
+    {
+        made = samples;
+    }
+
+    /// <summary>A clip whose samples <paramref name="make"/> computes on a worker thread.</summary>
+    public AudioClip(string name, int channels, int frequency, Func<float[]> make) : this(name, channels, frequency)
+    {
+        making = Task.Run(make);
+    }
+
+    private AudioClip(string name, int channels, int frequency)
     {
         if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
         if (frequency < 1) throw new ArgumentOutOfRangeException(nameof(frequency));
         this.name = name;
-        this.samples = samples;
         this.channels = channels;
         this.frequency = frequency;
     }

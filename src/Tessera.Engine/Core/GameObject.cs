@@ -80,17 +80,53 @@ public sealed class GameObject
         if (now)
         {
             // Awake and enable this object, then its children in order.
-            foreach (var c in components.ToArray())
-                if (c is Behaviour b) World.OnObjectActivated(b);
-            foreach (var child in transform.children.ToArray())
-                child.gameObject.ParentActivityChanged();
+            ActivateComponents(true);
+            ChildrenActivityChanged();
         }
         else
         {
-            foreach (var child in transform.children.ToArray())
-                child.gameObject.ParentActivityChanged();
-            foreach (var c in components.ToArray())
-                if (c is Behaviour b) World.TryDisable(b);
+            ChildrenActivityChanged();
+            ActivateComponents(false);
+        }
+    }
+
+    // Lifecycle calls may add or remove components and children: they run over a snapshot. The snapshots come
+    // from a shared pool, so that switching objects on and off (a long list scrolling) allocates nothing.
+
+    private void ActivateComponents(bool active)
+    {
+        int n = components.Count;
+        Component[] snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        components.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (snapshot[i] is not Behaviour b) continue;
+                if (active) World.OnObjectActivated(b);
+                else World.TryDisable(b);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
+        }
+    }
+
+    private void ChildrenActivityChanged()
+    {
+        var children = transform.children;
+        int n = children.Count;
+        if (n == 0) return;
+        Transform[] snapshot = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        children.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < n; i++) snapshot[i].gameObject.ParentActivityChanged();
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Transform>.Shared.Return(snapshot, clearArray: true);
         }
     }
 

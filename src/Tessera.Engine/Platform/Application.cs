@@ -49,6 +49,9 @@ public static class Application
 
     public static bool isQuitting { get; internal set; }
 
+    /// <summary>The window has the keyboard focus (the host keeps it current; true where there is no window).</summary>
+    public static bool isFocused { get; set; } = true;
+
     public static void Quit()
     {
         if (Host is null)

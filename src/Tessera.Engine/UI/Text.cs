@@ -53,7 +53,10 @@ public sealed class Text : Graphic
         bool bold = fontStyle == FontStyle.Bold;
         float px = fontSize * pixelsPerUnit;
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
-        var key = (text, px, bold, boxWidth, boxHeight, supportRichText, lineSpacing, wrap, resizeTextForBestFit);
+        // The box size comes from rectangle corners: a text that only moves gets sizes a rounding error apart,
+        // which must not cost a new layout every frame.
+        var key = (text, px, bold, Quantised(boxWidth), Quantised(boxHeight), supportRichText, lineSpacing, wrap,
+            resizeTextForBestFit);
         if (cached is not null && key == cacheKey) return cached;
         float maxW = wrap ? boxWidth : float.PositiveInfinity;
         var layout = TextLayout.Build(text, supportRichText, px, bold, maxW, lineSpacing, UiSystem.TextMeasurer);
@@ -71,6 +74,8 @@ public sealed class Text : Graphic
         cacheKey = key;
         return layout;
     }
+
+    private static float Quantised(float pixels) => MathF.Round(pixels * 100f) / 100f;
 
     internal override void Populate(List<UiDrawCommand> into, Rect r, float pixelsPerUnit, float alpha)
     {

@@ -4,7 +4,7 @@ using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>
-/// The game's pictures, painted once at first use. Icons (check, cross, clock, lock, arrow, touch, gear) and
+/// The game's pictures, painted once at first use, on a worker thread. Icons (check, cross, clock, lock, arrow, touch, gear) and
 /// the touch feedback pictures are white so that each image tints them; gems and profile pictures carry their own colours.
 /// </summary>
 public static class GamePictures
@@ -18,9 +18,14 @@ public static class GamePictures
 
     private static readonly Dictionary<string, Sprite> cache = new();
 
-    private static Sprite Cached(string name, Func<Sprite> make)
+    /// <summary>
+    /// The picture of that name: painted on a worker the first time it is asked for, so that building the screens
+    /// does not wait for it; it shows once it is done (a moment later).
+    /// </summary>
+    private static Sprite Cached(string name, int size, Func<Sprite> make)
     {
-        if (!cache.TryGetValue(name, out var s)) cache[name] = s = make();
+        if (!cache.TryGetValue(name, out var s))
+            cache[name] = s = Sprite.Create(Texture2D.PaintedLater(size, size, name, () => make().texture), default, name);
         return s;
     }
 
@@ -36,7 +41,7 @@ public static class GamePictures
 
     // ---- marks and icons ----
 
-    public static Sprite Check => Cached("check", () =>
+    public static Sprite Check => Cached("check", IconSize, () =>
     {
         var p = new Painter(IconSize);
         p.Fill(Painter.Union(Painter.Line(V(0.2f, 0.52f), V(0.42f, 0.74f), 0.13f),
@@ -44,7 +49,7 @@ public static class GamePictures
         return p.ToSprite("check");
     });
 
-    public static Sprite Cross => Cached("cross", () =>
+    public static Sprite Cross => Cached("cross", IconSize, () =>
     {
         var p = new Painter(IconSize);
         p.Fill(Painter.Union(Painter.Line(V(0.25f, 0.25f), V(0.75f, 0.75f), 0.13f),
@@ -52,7 +57,7 @@ public static class GamePictures
         return p.ToSprite("cross");
     });
 
-    public static Sprite Clock => Cached("clock", () =>
+    public static Sprite Clock => Cached("clock", IconSize, () =>
     {
         var p = new Painter(IconSize);
         var c = V(0.5f, 0.5f);
@@ -68,7 +73,7 @@ public static class GamePictures
         return p.ToSprite("clock");
     });
 
-    public static Sprite Lock => Cached("lock", () =>
+    public static Sprite Lock => Cached("lock", IconSize, () =>
     {
         var p = new Painter(IconSize);
         p.Fill(Painter.Arc(V(0.5f, 0.4f), 0.17f, 0.08f, 180f, 360f), Color.white);
@@ -81,7 +86,7 @@ public static class GamePictures
     });
 
     /// <summary>A straight arrow pointing right (turn the image to point elsewhere).</summary>
-    public static Sprite Arrow => Cached("arrow", () =>
+    public static Sprite Arrow => Cached("arrow", IconSize, () =>
     {
         var p = new Painter(IconSize);
         p.Fill(Painter.Line(V(0.12f, 0.5f), V(0.66f, 0.5f), 0.1f), Color.white);
@@ -90,7 +95,7 @@ public static class GamePictures
     });
 
     /// <summary>A fingertip on the screen: a dot with a ring around it.</summary>
-    public static Sprite TouchPoint => Cached("touch", () =>
+    public static Sprite TouchPoint => Cached("touch", IconSize, () =>
     {
         var p = new Painter(IconSize);
         p.Fill(Painter.Circle(V(0.5f, 0.5f), 0.2f), Color.white);
@@ -99,7 +104,7 @@ public static class GamePictures
     });
 
     /// <summary>A gear for the options.</summary>
-    public static Sprite Gear => Cached("gear", () =>
+    public static Sprite Gear => Cached("gear", IconSize, () =>
     {
         var p = new Painter(IconSize);
         var c = V(0.5f, 0.5f);
@@ -111,7 +116,7 @@ public static class GamePictures
     });
 
     /// <summary>A cup with two handles on a stand: the mark of an earned achievement.</summary>
-    public static Sprite Trophy => Cached("trophy", () =>
+    public static Sprite Trophy => Cached("trophy", IconSize, () =>
     {
         var p = new Painter(IconSize);
         var cup = Painter.Intersect(Painter.Circle(V(0.5f, 0.22f), 0.34f), Painter.Box(V(0.5f, 0.38f), V(0.4f, 0.2f)));
@@ -123,7 +128,7 @@ public static class GamePictures
     });
 
     /// <summary>One cell of a tile as the pictures show it: a rounded square with a soft bevel.</summary>
-    public static Sprite Cell => Cached("cell", () =>
+    public static Sprite Cell => Cached("cell", 96, () =>
     {
         var p = new Painter(96);
         var box = Painter.Box(V(0.5f, 0.5f), V(0.46f, 0.46f), 0.14f);
@@ -140,11 +145,11 @@ public static class GamePictures
     public static Sprite Gem(int kind)
     {
         int k = Math.Clamp(kind, 0, GemKinds - 1);
-        return Cached("gem" + k, () => PaintGem(k, Theme.GemColors[k], earned: true));
+        return Cached("gem" + k, GemSize, () => PaintGem(k, Theme.GemColors[k], earned: true));
     }
 
     /// <summary>A gem not earned yet: the outline of a gem on a faint fill.</summary>
-    public static Sprite GemUnearned => Cached("gem_empty", () => PaintGem(0, Theme.GemEmpty, earned: false));
+    public static Sprite GemUnearned => Cached("gem_empty", GemSize, () => PaintGem(0, Theme.GemEmpty, earned: false));
 
     public static Color GemColor(int kind) => Theme.GemColors[Math.Clamp(kind, 0, GemKinds - 1)];
 
@@ -201,7 +206,7 @@ public static class GamePictures
     public static Sprite ProfilePicture(int index)
     {
         int i = ((index % ProfilePictureCount) + ProfilePictureCount) % ProfilePictureCount;
-        return Cached("profile" + i, () => PaintProfile(i));
+        return Cached("profile" + i, ProfileSize, () => PaintProfile(i));
     }
 
     private static readonly Color Ink = Color.FromHex("#2A2A33")!.Value;

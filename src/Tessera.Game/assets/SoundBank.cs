@@ -2,7 +2,10 @@ using Tessera.Engine;
 
 namespace Tessera;
 
-/// <summary>Every sound effect and the menu music, synthesised at start-up.</summary>
+/// <summary>
+/// Every sound effect and the menu music, synthesised at start-up on worker threads: the clips exist at once and
+/// the host plays each one from the moment its samples are ready, so the first frame does not wait for them.
+/// </summary>
 public static class SoundBank
 {
     private static int N(string note) => note switch
@@ -19,26 +22,33 @@ public static class SoundBank
     /// <summary>Fills every clip setting of the game component.</summary>
     public static void AssignTo(Game g)
     {
-        g.sndButton = Button();
-        g.sndDice = Dice();
-        g.sndTimeout1 = Beep("timeout1", F("A5"), 0.12f);
-        g.sndTimeout2 = Beep("timeout2", F("E5"), 0.25f);
-        g.lvlStartSounds = new[] { LevelStart(0), LevelStart(1), LevelStart(2) };
-        g.jingle = Jingle();
-        g.pzzlComplt = PuzzleComplete();
-        g.gemPlace = Gem();
-        g.tileRotate = TileRotate();
-        g.tileFlip = TileFlip();
-        g.tilePlace = TilePlace();
-        g.timeRunOut = TimeRunningOut();
-        g.countDown = CountDown();
-        g.timeBonus = TimeBonus();
-        g.taPoints = Points();
-        g.perfectLvlComplete = Perfect();
-        g.AchievementSound = Achievement();
-        g.LvlLost = LevelLost();
-        g.lvlsSwipeSounds = new[] { Swipe(0), Swipe(1), Swipe(2) };
+        g.sndButton = Later("button", Button);
+        g.sndDice = Later("dice", Dice);
+        g.sndTimeout1 = Later("timeout1", () => Beep("timeout1", F("A5"), 0.12f));
+        g.sndTimeout2 = Later("timeout2", () => Beep("timeout2", F("E5"), 0.25f));
+        g.lvlStartSounds = new[] { Later("levelStart0", () => LevelStart(0)), Later("levelStart1", () => LevelStart(1)), Later("levelStart2", () => LevelStart(2)) };
+        g.jingle = Later("jingle", Jingle);
+        g.pzzlComplt = Later("puzzleComplete", PuzzleComplete);
+        g.gemPlace = Later("gem", Gem);
+        g.tileRotate = Later("tileRotate", TileRotate);
+        g.tileFlip = Later("tileFlip", TileFlip);
+        g.tilePlace = Later("tilePlace", TilePlace);
+        g.timeRunOut = Later("timeRunningOut", TimeRunningOut);
+        g.countDown = Later("countDown", CountDown);
+        g.timeBonus = Later("timeBonus", TimeBonus);
+        g.taPoints = Later("points", Points);
+        g.perfectLvlComplete = Later("perfect", Perfect);
+        g.AchievementSound = Later("achievement", Achievement);
+        g.LvlLost = Later("levelLost", LevelLost);
+        g.lvlsSwipeSounds = new[] { Later("swipe0", () => Swipe(0)), Later("swipe1", () => Swipe(1)), Later("swipe2", () => Swipe(2)) };
     }
+
+    /// <summary>The menu music, made on a worker: it starts playing once it is ready.</summary>
+    public static AudioClip MenuMusicLater() => Later("menuMusic", MenuMusic);
+
+    /// <summary>A clip made on a worker by the given synthesis (its name is the one the synthesis gives).</summary>
+    private static AudioClip Later(string name, Func<AudioClip> make) =>
+        new(name, 1, Synth.Rate, () => make().samples);
 
     public static AudioClip Button() =>
         new Synth(0.08f).Note(0, 1400, 0.05f, 0.5f, Synth.Wave.Sine, 0.001f).Noise(0, 0.02f, 0.25f, 0.3f).Normalize(0.5f).ToClip("button");

@@ -14,9 +14,13 @@ public static class TouchPictures
 
     private static Sprite? rotation, flip;
 
-    public static Sprite Rotation => rotation ??= MakeRotation();
+    // Painted on a worker, like the other pictures: the board is built at start-up, but touched only later.
+    public static Sprite Rotation => rotation ??= Later("turn", MakeRotation);
 
-    public static Sprite Flip => flip ??= MakeFlip();
+    public static Sprite Flip => flip ??= Later("flip", MakeFlip);
+
+    private static Sprite Later(string name, Func<Sprite> make) =>
+        Sprite.Create(Texture2D.PaintedLater(Size, Size, name, () => make().texture), default, name);
 
     private static Sprite MakeRotation()
     {

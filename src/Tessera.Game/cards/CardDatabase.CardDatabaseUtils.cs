@@ -69,6 +69,29 @@ public static partial class CardDatabase
             return grid;
         }
 
+        /// <summary>Whether two grids hold the same cells, one shifted against the other (turns do not count).</summary>
+        public static bool SameShape(bool[][] a, bool[][] b)
+        {
+            var ca = Cells(a);
+            var cb = Cells(b);
+            if (ca.Count != cb.Count) return false;
+            if (ca.Count == 0) return true;
+            (int dx, int dy) = (cb[0].x - ca[0].x, cb[0].y - ca[0].y);
+            for (int i = 0; i < ca.Count; i++)
+                if (ca[i].x + dx != cb[i].x || ca[i].y + dy != cb[i].y) return false;
+            return true;
+        }
+
+        /// <summary>The occupied cells, column by column.</summary>
+        private static List<(int x, int y)> Cells(bool[][] grid)
+        {
+            var cells = new List<(int x, int y)>();
+            for (int x = 0; x < grid.Length; x++)
+                for (int y = 0; y < grid[x].Length; y++)
+                    if (grid[x][y]) cells.Add((x, y));
+            return cells;
+        }
+
         public static bool IsCellOccupied(bool[][] grid, int x, int y) =>
             x >= 0 && x < grid.Length && y >= 0 && y < grid[x].Length && grid[x][y];
 

@@ -12,7 +12,9 @@ public static partial class CardDatabase
 {
     public const string FileName = "GCARDS";
 
-    public static readonly OrderedDictionary<int, OrderedDictionary<int, OrderedDictionary<long, GameCard>>> CardDB = new();
+    /// <summary>The in-memory database of the thread's generation context (<see cref="GenerationContext"/>).</summary>
+    public static OrderedDictionary<int, OrderedDictionary<int, OrderedDictionary<long, GameCard>>> CardDB =>
+        GenerationContext.Current.CardDB;
 
     /// <summary>The card database file of the content folder.</summary>
     public static string DefaultPath => Path.Combine(Application.dataPath, FileName);

@@ -10,7 +10,7 @@ namespace Tessera;
 public partial class CardNode
 {
     /// <summary>Released nodes, reused first in first out by <see cref="GetNewCardNode"/>.</summary>
-    public static readonly Queue<CardNode> CardNodePool = new();
+    public static Queue<CardNode> CardNodePool => GenerationContext.Current.NodePool;
 
     /// <summary>The chain before this step; null at the root.</summary>
     public CardNode? Parent;

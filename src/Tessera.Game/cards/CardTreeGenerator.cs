@@ -55,14 +55,14 @@ public sealed class CardTreeGenerator : Behaviour
     /// <summary>Seconds between two progress lines in the log while a generation runs.</summary>
     public float ProgressLogInterval = 2f;
 
-    // The settings of the generation that runs, read by the growing chains.
-    public static Tile[] Tiles = Array.Empty<Tile>();
-    public static int MaxSize = 5;
-    public static int MaxTile = 4;
-    public static int MaxSpecialTiles = 2;
-    public static int MaxEasyTiles;
-    public static bool OffsetAnchors;
-    public static GenerationRun Run = GenerationRun.Unobserved;
+    // The settings of the generation that runs, read by the growing chains (kept in the thread's generation context).
+    public static Tile[] Tiles { get => GenerationContext.Current.Tiles; set => GenerationContext.Current.Tiles = value; }
+    public static int MaxSize { get => GenerationContext.Current.MaxSize; set => GenerationContext.Current.MaxSize = value; }
+    public static int MaxTile { get => GenerationContext.Current.MaxTile; set => GenerationContext.Current.MaxTile = value; }
+    public static int MaxSpecialTiles { get => GenerationContext.Current.MaxSpecialTiles; set => GenerationContext.Current.MaxSpecialTiles = value; }
+    public static int MaxEasyTiles { get => GenerationContext.Current.MaxEasyTiles; set => GenerationContext.Current.MaxEasyTiles = value; }
+    public static bool OffsetAnchors { get => GenerationContext.Current.OffsetAnchors; set => GenerationContext.Current.OffsetAnchors = value; }
+    public static GenerationRun Run { get => GenerationContext.Current.Run; set => GenerationContext.Current.Run = value; }
 
     private Task<GenerationResult>? running;
     private CancellationTokenSource? cancelSource;
@@ -81,8 +81,14 @@ public sealed class CardTreeGenerator : Behaviour
     /// <summary>Passes of the generation that runs or ran last.</summary>
     public int RunningPasses { get; private set; }
 
-    /// <summary>Raised on the main thread when a generation has ended: whether the file was written, and a line saying what happened.</summary>
-    public event Action<bool, string>? GenerationFinished;
+    /// <summary>How a generation ended: written, cancelled, not written, or failed.</summary>
+    public enum Outcome { Written, Cancelled, WriteFailed, Failed }
+
+    /// <summary>Raised on the main thread when a generation has ended, with the reason when it failed.</summary>
+    public event Action<Outcome, string>? GenerationFinished;
+
+    /// <summary>What the last generation that ran to its end produced.</summary>
+    public GenerationResult LastResult { get; private set; }
 
     /// <summary>The card database file a generation writes.</summary>
     public string TargetPath => OutputPath.Length > 0 ? OutputPath : CardDatabase.DefaultPath;
@@ -220,27 +226,27 @@ public sealed class CardTreeGenerator : Behaviour
     {
         if (done.IsFaulted)
         {
-            string why = "generation failed: " + done.Exception?.GetBaseException().Message;
-            Debug.LogError("CardTreeGenerator: " + why);
-            GenerationFinished?.Invoke(false, why);
+            string why = done.Exception?.GetBaseException().Message ?? "";
+            Debug.LogError("CardTreeGenerator: generation failed: " + why);
+            GenerationFinished?.Invoke(Outcome.Failed, why);
             return;
         }
         if (done.IsCanceled || done.Result.Cancelled)
         {
             Debug.LogWarning("CardTreeGenerator: generation cancelled, GCARDS left unchanged");
-            GenerationFinished?.Invoke(false, "generation cancelled; " + TargetPath + " left unchanged");
+            GenerationFinished?.Invoke(Outcome.Cancelled, "");
             return;
         }
         GenerationResult result = done.Result;
+        LastResult = result;
         if (!CardDatabase.SaveDataBase(CardDatabase.CardDB, false, TargetPath))
         {
-            GenerationFinished?.Invoke(false, TargetPath + " could not be written; the previous file is left as it was");
+            GenerationFinished?.Invoke(Outcome.WriteFailed, "");
             return;
         }
-        string line = string.Format("ended after: {0}s, with {1} cards", result.GenerationTime.TotalSeconds,
-            result.PuzzlesKept);
-        Debug.Log(line);
-        GenerationFinished?.Invoke(true, line + "\nwritten to " + TargetPath);
+        Debug.Log(string.Format("ended after: {0}s, with {1} cards", result.GenerationTime.TotalSeconds,
+            result.PuzzlesKept));
+        GenerationFinished?.Invoke(Outcome.Written, "");
     }
 
     /// <summary>The number of stored puzzles (solutions) of the loaded cards.</summary>

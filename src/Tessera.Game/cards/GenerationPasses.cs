@@ -8,7 +8,8 @@ namespace Tessera;
 /// it tries first; runs with shuffled orders reach other tile sets. Pass 0 keeps the order given, later passes
 /// use a shuffle seeded from <c>seed</c>, so the result is the same on every run. A puzzle already stored by an
 /// earlier pass (same tile count, tile set and shape hash) is not stored again, and the records stay grouped by
-/// tile count. Thinning, if asked for, is applied once to the merged database.
+/// tile count. Thinning, if asked for, is applied once to the merged database. The passes are independent and run
+/// in parallel.
 /// </summary>
 public static class GenerationPasses
 {
@@ -21,33 +22,47 @@ public static class GenerationPasses
         Action<int, GenerationProgress>? progress = null) =>
         Run(GeneratorSettings.Production(tiles), ProductionPasses, ProductionSeed, cancellation, progress);
 
+    /// <summary>
+    /// Runs the passes, up to <paramref name="threads"/> at once (default: one per core), each on a thread with a
+    /// generation context of its own, and merges their databases in pass order into the calling thread's
+    /// <see cref="CardDB"/>: the result does not depend on how many run at once. The time reported is the wall time.
+    /// </summary>
     public static GenerationResult Run(GeneratorSettings settings, int passes, int seed, CancellationToken cancellation,
-        Action<int, GenerationProgress>? progress = null)
+        Action<int, GenerationProgress>? progress = null, int threads = 0)
     {
-        var merged = new OrderedDictionary<int, OrderedDictionary<int, OrderedDictionary<long, GameCard>>>();
         var random = new System.Random(seed);
-        int found = 0;
-        var time = TimeSpan.Zero;
+        var orders = new Tile[passes][];
         for (int pass = 0; pass < passes; pass++)
         {
-            Tile[] order = settings.Tiles.ToArray();
+            orders[pass] = settings.Tiles.ToArray();
             if (pass > 0)
-                random.Shuffle(order);
-            GeneratorSettings one = Copy(settings, order);
-            int p = pass;
-            GenerationResult result = CardTreeGenerator.RunGeneration(one, cancellation,
-                progress is null ? null : snapshot => progress(p, snapshot));
-            time += result.GenerationTime;
-            if (result.Cancelled)
-                return new GenerationResult(found, 0, time, true);
-            found += MergeInto(merged, CardDB);
+                random.Shuffle(orders[pass]);
         }
+        var databases = new OrderedDictionary<int, OrderedDictionary<int, OrderedDictionary<long, GameCard>>>?[passes];
+        var progressLock = new object();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = threads > 0 ? threads : Environment.ProcessorCount };
+        Parallel.For(0, passes, parallel, pass =>
+        {
+            using var own = GenerationContext.BeginOwn();
+            GenerationResult result = CardTreeGenerator.RunGeneration(Copy(settings, orders[pass]), cancellation,
+                progress is null ? null : snapshot => { lock (progressLock) progress(pass, snapshot); });
+            if (!result.Cancelled)
+                databases[pass] = own.Context.CardDB;
+        });
+        clock.Stop();
+        if (databases.Any(d => d is null))
+            return new GenerationResult(0, 0, clock.Elapsed, true);
+        var merged = new OrderedDictionary<int, OrderedDictionary<int, OrderedDictionary<long, GameCard>>>();
+        int found = 0;
+        foreach (var database in databases)
+            found += MergeInto(merged, database!);
         CardDB.Clear();
         foreach (var (count, sets) in merged)
             CardDB.Add(count, sets);
         if (settings.MinAreaPercentage != GeneratorSettings.NoThinning)
             ShrinkDB(settings.MinAreaPercentage);
-        return new GenerationResult(found, PuzzleCount, time, false);
+        return new GenerationResult(found, PuzzleCount, clock.Elapsed, false);
     }
 
     /// <summary>Adds the puzzles of <paramref name="source"/> that <paramref name="target"/> lacks; returns how many.</summary>

@@ -24,6 +24,10 @@ public sealed class EditorGameLevel : Behaviour
     public Color NoPuzzleColor = new(0.55f, 0.16f, 0.14f, 1f);
     public Color PuzzleColor = new(0.16f, 0.42f, 0.22f, 1f);
 
+    /// <summary>The settings a new row starts with (a template's own default data).</summary>
+    public bool DefaultRotate, DefaultFlip;
+    public int DefaultGem = 1, DefaultMaxTime = 60;
+
     public bool init;
 
     protected override void Awake()
@@ -39,12 +43,18 @@ public sealed class EditorGameLevel : Behaviour
         InsertButton?.onClick.AddListener(InsertNewPuzzle);
         DeleteButton?.onClick.AddListener(Delete);
         if (init) return;
+        RotateToggle?.SetIsOnWithoutNotify(DefaultRotate);
+        FlipToggle?.SetIsOnWithoutNotify(DefaultFlip);
+        GemField?.SetTextWithoutNotify(Text(DefaultGem));
+        MaxTimeField?.SetTextWithoutNotify(Text(DefaultMaxTime));
+        Stage2Field?.SetTextWithoutNotify(Text(0));
+        Stage3Field?.SetTextWithoutNotify(Text(0));
         exportableData = new XMLEditorGameLevel
         {
-            CanRotate = RotateToggle?.isOn ?? false,
-            CanFlip = FlipToggle?.isOn ?? false,
-            GemRewarded = Number(GemField, 0),
-            MaxCompletionTime = Number(MaxTimeField, 0),
+            CanRotate = RotateToggle?.isOn ?? DefaultRotate,
+            CanFlip = FlipToggle?.isOn ?? DefaultFlip,
+            GemRewarded = Number(GemField, DefaultGem),
+            MaxCompletionTime = Number(MaxTimeField, DefaultMaxTime),
             GameCardId = -1,
             GameCardSolutionId = -1,
         };
@@ -71,7 +81,7 @@ public sealed class EditorGameLevel : Behaviour
     /// <summary>Shows the row's position in the list.</summary>
     public void UpdateInfo()
     {
-        if (Index is not null) Index.text = string.Format("lvl: {0}", transform.GetSiblingIndex());
+        if (Index is not null) Index.text = EditorTexts.Format("LVL", transform.GetSiblingIndex());
     }
 
     public void OnRotateChanged(bool value) => exportableData.CanRotate = value;
@@ -116,8 +126,8 @@ public sealed class EditorGameLevel : Behaviour
         PuzzleListEditor.EditorPuzzleData? at = HasPuzzle
             ? PuzzleListEditor.GetEditorInfo(exportableData.GameCardId, exportableData.GameCardSolutionId)
             : null;
-        PuzzleID.text = at is not null ? string.Format("T: {0} - C: {1}", at.TCount, at.cardIndex)
-            : HasPuzzle ? "card " + exportableData.GameCardId + "?" : "no puzzle";
+        PuzzleID.text = at is not null ? EditorTexts.Format("PUZZLE_ID", at.TCount, at.cardIndex)
+            : HasPuzzle ? EditorTexts.Format("UNKNOWN_CARD", exportableData.GameCardId) : EditorTexts.Get("NO_PUZZLE");
     }
 
     private void SetBackground()

@@ -48,9 +48,9 @@ public sealed class GeneratorViewer : Behaviour
             ProgressText.text = Describe(p, Generator.LatestPass, Generator.RunningPasses);
     }
 
-    public static string Describe(GenerationProgress p, int pass, int passes) => string.Format(
-        CultureInfo.InvariantCulture, "pass {0}/{1}: {2} puzzles found, depth {3}, roots done {4}/{5}, {6:0.0} s",
-        pass + 1, passes, p.PuzzlesFound, p.Depth, p.RootsDone, p.RootsTotal, p.Elapsed.TotalSeconds);
+    public static string Describe(GenerationProgress p, int pass, int passes) => EditorTexts.Format("PROGRESS",
+        pass + 1, passes, p.PuzzlesFound, p.Depth, p.RootsDone, p.RootsTotal,
+        p.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture));
 
     /// <summary>Starts a generation into the named folder; over the content folder only after a yes.</summary>
     public void OnGenerate()
@@ -59,15 +59,15 @@ public sealed class GeneratorViewer : Behaviour
         string folder = (OutputFolderField?.text ?? "").Trim();
         if (folder.Length == 0)
         {
-            PuzzleListEditor.ShowMessage("Name the folder the card database is written to.");
+            PuzzleListEditor.ShowMessage(EditorTexts.Get("NAME_FOLDER"));
             return;
         }
         string full = Path.GetFullPath(folder);
         string target = Path.Combine(full, CardDatabase.FileName);
         if (SameFolder(full, Application.dataPath))
         {
-            MessageWindowHandler.SetMessage("This replaces the game's own card database\n" + target +
-                "\nwhen the generation ends. Go on?", MessageWindowHandler.MessageType.Warning,
+            MessageWindowHandler.SetMessage(EditorTexts.Format("REPLACE_CONTENT", target),
+                MessageWindowHandler.MessageType.Warning,
                 MessageWindowHandler.InteractionType.TrueFalseButton, yes =>
                 {
                     if (yes) Start(full, target);
@@ -85,12 +85,12 @@ public sealed class GeneratorViewer : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            PuzzleListEditor.ShowMessage("The folder " + folder + " cannot be made: " + e.Message);
+            PuzzleListEditor.ShowMessage(EditorTexts.Format("FOLDER_FAILED", folder, e.Message));
             return;
         }
         Generator!.OutputPath = target;
         Generator.Generate = true;
-        if (ProgressText is not null) ProgressText.text = "starting…";
+        if (ProgressText is not null) ProgressText.text = EditorTexts.Get("STARTING");
     }
 
     public void OnCancel()
@@ -110,7 +110,7 @@ public sealed class GeneratorViewer : Behaviour
         if (Generator is null) return;
         if (!int.TryParse(CardNumberField?.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
         {
-            PuzzleListEditor.ShowMessage("Invalid supplied number!");
+            PuzzleListEditor.ShowMessage(EditorTexts.Get("INVALID_NUMBER"));
             return;
         }
         Generator.CardToVisualize = n;
@@ -132,22 +132,32 @@ public sealed class GeneratorViewer : Behaviour
     {
         if (Generator is null || ViewerText is null) return;
         int loaded = Generator.internal_GameCards.Count;
-        ViewerText.text = loaded == 0 ? "No card database loaded: press Load."
-            : Generator.LastVisualized < 0 ? loaded + " cards loaded."
-            : string.Format("Puzzle {0} of {1}: {2} tiles", Generator.LastVisualized, Generator.SolutionCount,
+        ViewerText.text = loaded == 0 ? EditorTexts.Get("NO_DB")
+            : Generator.LastVisualized < 0 ? EditorTexts.Format("LOADED", loaded)
+            : EditorTexts.Format("VIEWING_PUZZLE", Generator.LastVisualized, Generator.SolutionCount,
                 Generator.VisualizedTiles.Count);
     }
 
-    private void OnFinished(bool written, string line)
+    private void OnFinished(CardTreeGenerator.Outcome outcome, string why)
     {
+        string path = Generator?.TargetPath ?? "";
+        GenerationResult r = Generator?.LastResult ?? default;
+        string line = outcome switch
+        {
+            CardTreeGenerator.Outcome.Written => EditorTexts.Format("WRITTEN",
+                r.GenerationTime.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture), r.PuzzlesKept, path),
+            CardTreeGenerator.Outcome.Cancelled => EditorTexts.Format("CANCELLED", path),
+            CardTreeGenerator.Outcome.WriteFailed => EditorTexts.Format("WRITE_FAILED", path),
+            _ => EditorTexts.Format("FAILED", why),
+        };
         if (ProgressText is not null) ProgressText.text = line;
-        MessageWindowHandler.SetMessage(line, written ? MessageWindowHandler.MessageType.Success
-            : MessageWindowHandler.MessageType.Warning);
+        MessageWindowHandler.SetMessage(line, outcome == CardTreeGenerator.Outcome.Written
+            ? MessageWindowHandler.MessageType.Success : MessageWindowHandler.MessageType.Warning);
     }
 
     private void ShowIdle()
     {
-        if (ProgressText is not null) ProgressText.text = "Not generating.";
+        if (ProgressText is not null) ProgressText.text = EditorTexts.Get("NOT_GENERATING");
         if (CancelButton is not null) CancelButton.interactable = false;
     }
 

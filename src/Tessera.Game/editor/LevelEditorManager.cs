@@ -22,6 +22,7 @@ public sealed class LevelEditorManager : Behaviour
 
     public EditorGameLevel? SelectedRow { get; private set; }
 
+
     protected override void Start()
     {
         filePath = Path.Combine(Application.dataPath, LevelListFile.FileName);
@@ -46,13 +47,13 @@ public sealed class LevelEditorManager : Behaviour
     {
         if (!File.Exists(filePath))
         {
-            PuzzleListEditor.ShowMessage("Could not open Levels File");
+            PuzzleListEditor.ShowMessage(EditorTexts.Get("NO_LEVELS_FILE"));
             return;
         }
         LevelListContent content = LevelListFile.Read(filePath);
         if (content.Problems.Count > 0)
         {
-            PuzzleListEditor.ShowMessage("Could not open Levels File\n" + content.Problems[0]);
+            PuzzleListEditor.ShowMessage(EditorTexts.Get("NO_LEVELS_FILE") + "\n" + content.Problems[0]);
             return;
         }
         eLevels = content.Levels;
@@ -69,10 +70,10 @@ public sealed class LevelEditorManager : Behaviour
         eLevels = Rows.Select(r => r.exportableData.Copy()).ToList();
         if (!LevelListFile.Write(filePath, eLevels))
         {
-            PuzzleListEditor.ShowMessage("Could not save " + filePath + " (see the log); the previous file is kept.");
+            PuzzleListEditor.ShowMessage(EditorTexts.Format("SAVE_FAILED", filePath));
             return false;
         }
-        PuzzleListEditor.ShowMessage(string.Format("saved level config: \n{0}", filePath));
+        PuzzleListEditor.ShowMessage(EditorTexts.Format("LEVELS_SAVED", filePath));
         return true;
     }
 
@@ -156,17 +157,17 @@ public sealed class LevelEditorManager : Behaviour
         PuzzleData? current = EditorPuzzleManager?.currentViewedPuzzle;
         if (current is null)
         {
-            PuzzleListEditor.ShowMessage("No puzzle selected!");
+            PuzzleListEditor.ShowMessage(EditorTexts.Get("NO_PUZZLE_SELECTED"));
             return;
         }
         int at = HasPuzzleInList(current);
         if (at >= 0)
         {
-            PuzzleListEditor.ShowMessage("Puzzle already contained in list, position: " + at);
+            PuzzleListEditor.ShowMessage(EditorTexts.Format("ALREADY_USED", at));
             return;
         }
         row.SetPuzzle(current);
-        SetStatus(string.Format("lvl: {0} plays {1}", row.transform.GetSiblingIndex(), current));
+        SetStatus(EditorTexts.Format("PLAYS", row.transform.GetSiblingIndex(), current));
     }
 
     /// <summary>The position of the first row with the puzzle's card and solution ids, −1 if none or for null.</summary>
@@ -185,11 +186,11 @@ public sealed class LevelEditorManager : Behaviour
         Select(row);
         if (row.exportableData.GameCardId < 0)
         {
-            PuzzleListEditor.ShowMessage("This level does not have a puzzle!");
+            PuzzleListEditor.ShowMessage(EditorTexts.Get("LEVEL_NO_PUZZLE"));
             return;
         }
         if (EditorPuzzleManager?.ViewPuzzle(row.exportableData.GameCardId, row.exportableData.GameCardSolutionId) == true)
-            SetStatus(string.Format("previewing lvl: {0} ({1})", row.transform.GetSiblingIndex(),
+            SetStatus(EditorTexts.Format("PREVIEWING", row.transform.GetSiblingIndex(),
                 new PuzzleData(row.exportableData.GameCardId, row.exportableData.GameCardSolutionId)));
     }
 
@@ -208,8 +209,11 @@ public sealed class LevelEditorManager : Behaviour
     /// <summary>Scrolls the list so that the row is in view (the list's end for the last row).</summary>
     private void ScrollTo(EditorGameLevel row)
     {
-        if (LevelScroll is null) return;
-        int count = LevelContainer?.childCount ?? 0;
+        if (LevelScroll is null || LevelContainer is null) return;
+        // The list is laid out at the end of the frame; the new row must have its place now.
+        LevelContainer.GetComponent<ContentSizeFitter>()?.Fit();
+        LevelContainer.GetComponent<VerticalLayoutGroup>()?.Arrange();
+        int count = LevelContainer.childCount;
         int at = row.transform.GetSiblingIndex();
         LevelScroll.verticalNormalizedPosition = count <= 1 ? 1f : 1f - at / (float)(count - 1);
     }

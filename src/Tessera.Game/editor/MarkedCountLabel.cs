@@ -16,6 +16,6 @@ public sealed class MarkedCountLabel : Behaviour
         int marked = editor.MarkedCount;
         if (marked == shown) return;
         shown = marked;
-        Label.text = marked + " marked";
+        Label.text = EditorTexts.Format("MARKED", marked);
     }
 }

@@ -27,6 +27,9 @@ public sealed class PuzzleListEditor : Behaviour
 
     public const string ListCountKey = "cListCount";
     public const string IndexKey = "cIndex";
+
+    /// <summary>The ids of the puzzle last viewed: its index alone may point into a filtered list.</summary>
+    public const string CardIdKey = "cCardId", SolutionIdKey = "cSolutionId";
     public static readonly int[] GroupSizes = { 2, 3, 4, 5, 6 };
 
     public static PuzzleListEditor? myRef { get; private set; }
@@ -40,8 +43,9 @@ public sealed class PuzzleListEditor : Behaviour
     public CardTile[] currentVisualizedTiles = Array.Empty<CardTile>();
 
     public bool LoadCardsOnStart = true;
-    public string cStatusSaved = "Keep";
-    public string cstatusIgnore = "Ignore";
+    /// <summary>The status words' text ids ("Keep" and "Ignore").</summary>
+    public string cStatusSaved = "KEEP";
+    public string cstatusIgnore = "IGNORE";
 
     /// <summary>The reference list without its ".txt": the data directory's list that the pools are built from.</summary>
     public string filePath = "";
@@ -49,7 +53,10 @@ public sealed class PuzzleListEditor : Behaviour
     public Text? currentCardText, currentCardStatus, currentActiveListCountText;
     public InputField? InputFieldSelectCardNumber;
     public Text? InputPlaceholder;
-    public string InputPlaceholderText = "card ID";
+    public string InputPlaceholderText = "CARD_ID";
+
+    /// <summary>The captions of the group buttons, one per entry of <see cref="GroupSizes"/>.</summary>
+    public Text[] GroupCaptions = Array.Empty<Text>();
 
     /// <summary>Frames the shown card and its solution; none in a scene without a view.</summary>
     public PreviewFraming? Framing;
@@ -77,6 +84,11 @@ public sealed class PuzzleListEditor : Behaviour
     protected override void Start()
     {
         filePath = Path.Combine(Application.dataPath, Path.GetFileNameWithoutExtension(PuzzleReferenceList.FileName));
+        for (int i = 0; i < GroupCaptions.Length && i < GroupSizes.Length; i++)
+            GroupCaptions[i].text = EditorTexts.Format("GROUP", GroupSizes[i]);
+        if (currentCardText is not null) currentCardText.text = EditorTexts.Format("VIEWING", "-");
+        UpdateStatusText();
+        UpdateCountText();
         if (!LoadCardsOnStart)
         {
             Debug.LogWarning("card database loading is disabled!");
@@ -93,7 +105,7 @@ public sealed class PuzzleListEditor : Behaviour
     {
         GameCards = File.Exists(gcardsPath) ? CardDatabase.LoadCardsMinimal(gcardsPath) : new();
         if (GameCards.Count == 0)
-            ShowMessage("The card database " + gcardsPath + " holds no puzzles or could not be read.");
+            ShowMessage(EditorTexts.Format("EMPTY_DB", gcardsPath));
         Cards.Clear();
         positions.Clear();
         for (int cId = 0; cId < GameCards.Count; cId++)
@@ -136,6 +148,10 @@ public sealed class PuzzleListEditor : Behaviour
     {
         int count = PlayerPrefs.GetInt(ListCountKey, -1);
         int index = PlayerPrefs.GetInt(IndexKey, 0);
+        // The puzzle itself, where it is known: the index was counted in the list as it was filtered then.
+        if (positions.TryGetValue((PlayerPrefs.GetInt(CardIdKey, -1), PlayerPrefs.GetInt(SolutionIdKey, -1)),
+                out EditorPuzzleData? viewed) && viewed.TCount == count)
+            index = viewed.cardIndex;
         if (!Cards.ContainsKey(count))
         {
             if (Cards.Count == 0) return;
@@ -162,6 +178,8 @@ public sealed class PuzzleListEditor : Behaviour
     {
         PlayerPrefs.SetInt(ListCountKey, currentViewedTCount);
         PlayerPrefs.SetInt(IndexKey, currentViewIndex);
+        PlayerPrefs.SetInt(CardIdKey, currentViewedPuzzle?.GCardId ?? -1);
+        PlayerPrefs.SetInt(SolutionIdKey, currentViewedPuzzle?.GCardTListId ?? -1);
         PlayerPrefs.Save();
     }
 
@@ -172,7 +190,7 @@ public sealed class PuzzleListEditor : Behaviour
         if (!Cards.TryGetValue(tileCount, out List<PuzzleData>? group))
         {
             Debug.LogError(string.Format("Card database does not contain puzzles with tile solve count: {0}", tileCount));
-            ShowMessage(string.Format("Card database does not contain puzzles with tile solve count: {0}", tileCount));
+            ShowMessage(EditorTexts.Format("NO_GROUP", tileCount));
             return;
         }
         currentViewedTCount = tileCount;
@@ -191,24 +209,24 @@ public sealed class PuzzleListEditor : Behaviour
     {
         if (currentActiveList is null)
         {
-            ShowMessage("No puzzle List selected!");
+            ShowMessage(EditorTexts.Get("NO_LIST"));
             return false;
         }
         if (i < 0)
         {
-            ShowMessage("start of puzzle list reached!");
+            ShowMessage(EditorTexts.Get("START_REACHED"));
             return false;
         }
         if (i >= currentActiveList.Count)
         {
-            ShowMessage("end of puzzle list reached!");
+            ShowMessage(EditorTexts.Get("END_REACHED"));
             return false;
         }
         PuzzleData p = currentActiveList[i];
         if (!Visualize(p.GCardId, p.GCardTListId)) return false;
         currentViewIndex = i;
         currentViewedPuzzle = p;
-        if (currentCardText is not null) currentCardText.text = string.Format("Viewing Card Nr:\n {0}", i);
+        if (currentCardText is not null) currentCardText.text = EditorTexts.Format("VIEWING", i);
         UpdateStatusText();
         ViewChanged?.Invoke();
         return true;
@@ -223,7 +241,7 @@ public sealed class PuzzleListEditor : Behaviour
             ? GameCards[gId].GetSolutionByIndex(gListId) : null;
         if (solution is null)
         {
-            ShowMessage("The card database has no puzzle " + new PuzzleData(gId, gListId) + ".");
+            ShowMessage(EditorTexts.Format("NO_RECORD", new PuzzleData(gId, gListId)));
             return false;
         }
         GameLogic.DeleteCurrentCard();
@@ -246,7 +264,7 @@ public sealed class PuzzleListEditor : Behaviour
     {
         if (currentViewedPuzzle is null)
         {
-            ShowMessage("No puzzle selected!");
+            ShowMessage(EditorTexts.Get("NO_PUZZLE_SELECTED"));
             return;
         }
         currentViewedPuzzle.Export = val;
@@ -258,7 +276,7 @@ public sealed class PuzzleListEditor : Behaviour
     {
         if (currentActiveList is null)
         {
-            ShowMessage("No puzzle List selected!");
+            ShowMessage(EditorTexts.Get("NO_LIST"));
             return;
         }
         foreach (PuzzleData p in currentActiveList) p.Export = val;
@@ -278,7 +296,7 @@ public sealed class PuzzleListEditor : Behaviour
         string text = InputFieldSelectCardNumber?.text ?? "";
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
         {
-            ShowMessage("Invalid supplied number!");
+            ShowMessage(EditorTexts.Get("INVALID_NUMBER"));
             return;
         }
         SelectCardFromCurrentActiveList(n);
@@ -287,7 +305,7 @@ public sealed class PuzzleListEditor : Behaviour
     /// <summary>An emptied entry field shows what it is for again.</summary>
     public void OnInputTextChanged(string edited)
     {
-        if (edited.Length == 0 && InputPlaceholder is not null) InputPlaceholder.text = InputPlaceholderText;
+        if (edited.Length == 0 && InputPlaceholder is not null) InputPlaceholder.text = EditorTexts.Get(InputPlaceholderText);
     }
 
     // ---- filters ----
@@ -296,7 +314,7 @@ public sealed class PuzzleListEditor : Behaviour
     {
         if (!Cards.TryGetValue(currentViewedTCount, out List<PuzzleData>? group))
         {
-            ShowMessage("No puzzle List selected!");
+            ShowMessage(EditorTexts.Get("NO_LIST"));
             return;
         }
         currentActiveList = group.Where(p => Filter.PuzzleRespectsFilters(GameCards[p.GCardId], p.GCardTListId)).ToList();
@@ -307,9 +325,9 @@ public sealed class PuzzleListEditor : Behaviour
             currentViewedPuzzle = null;
             GameLogic.DeleteCurrentCard();
             TilePreview.HideAll();
-            if (currentCardText is not null) currentCardText.text = "Viewing Card Nr:\n -";
+            if (currentCardText is not null) currentCardText.text = EditorTexts.Format("VIEWING", "-");
             UpdateStatusText();
-            ShowMessage("No puzzle of " + currentViewedTCount + " tiles passes the filters.");
+            ShowMessage(EditorTexts.Format("NONE_PASS", currentViewedTCount));
             return;
         }
         SelectCardFromCurrentActiveList(0);
@@ -322,10 +340,10 @@ public sealed class PuzzleListEditor : Behaviour
     {
         if (!PuzzleReferenceList.SaveConfigToFile(ReferenceListPath, MarkedReferences()))
         {
-            ShowMessage("Could not save " + ReferenceListPath + " (see the log); the previous file is kept.");
+            ShowMessage(EditorTexts.Format("SAVE_FAILED", ReferenceListPath));
             return false;
         }
-        ShowMessage(string.Format("Saved info in:\n{0}", ReferenceListPath));
+        ShowMessage(EditorTexts.Format("SAVED", ReferenceListPath));
         return true;
     }
 
@@ -342,11 +360,10 @@ public sealed class PuzzleListEditor : Behaviour
         int written = PuzzleExport.Write(path, marked);
         if (written < 0)
         {
-            ShowMessage("Could not export " + path + " (see the log); the previous file is kept.");
+            ShowMessage(EditorTexts.Format("EXPORT_FAILED", path));
             return false;
         }
-        ShowMessage(string.Format("Exported {0} puzzles of {1} or {2} tiles to:\n{3}", written,
-            PuzzleExport.FewestTiles, PuzzleExport.MostTiles, path));
+        ShowMessage(EditorTexts.Format("EXPORTED", written, PuzzleExport.FewestTiles, PuzzleExport.MostTiles, path));
         return true;
     }
 
@@ -373,14 +390,13 @@ public sealed class PuzzleListEditor : Behaviour
     private void UpdateCountText()
     {
         if (currentActiveListCountText is not null)
-            currentActiveListCountText.text = string.Format("Card Count:\n {0}", currentActiveList?.Count ?? 0);
+            currentActiveListCountText.text = EditorTexts.Format("COUNT", currentActiveList?.Count ?? 0);
     }
 
     private void UpdateStatusText()
     {
         if (currentCardStatus is null) return;
-        currentCardStatus.text = currentViewedPuzzle is null
-            ? "Card status:\n -"
-            : string.Format("Card status:\n {0}", currentViewedPuzzle.Export ? cStatusSaved : cstatusIgnore);
+        currentCardStatus.text = EditorTexts.Format("STATUS", currentViewedPuzzle is null ? "-"
+            : EditorTexts.Get(currentViewedPuzzle.Export ? cStatusSaved : cstatusIgnore));
     }
 }

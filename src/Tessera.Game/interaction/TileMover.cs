@@ -117,13 +117,24 @@ public sealed partial class TileMover : Behaviour
         }
     }
 
+    /// <summary>A piece was picked up to be dragged.</summary>
+    public static event Action<TileMover>? DragStarted;
+
+    /// <summary>A dragged piece was let go (it now glides to where it was dropped).</summary>
+    public static event Action<TileMover>? DragEnded;
+
     /// <summary>Forgets every piece and the draw order (a new scene builds new pieces).</summary>
     public static void ResetShared()
     {
         Array.Clear(pieces);
         mRenderOrderedTiles.Clear();
         rOrder = 0;
+        DragStarted = null;
+        DragEnded = null;
     }
+
+    /// <summary>The puzzle the piece belongs to, while it is shown.</summary>
+    public Puzzle? Puzzle => puzzleRef;
 
     // ---- lifecycle ----
 
@@ -198,7 +209,11 @@ public sealed partial class TileMover : Behaviour
         SetDrawAsLast();
     }
 
-    public void OnDragStart() => PickUp(true);
+    public void OnDragStart()
+    {
+        PickUp(true);
+        DragStarted?.Invoke(this);
+    }
 
     public void OnDrag(Vector3 newPosition) => MoveTo(newPosition);
 
@@ -209,6 +224,26 @@ public sealed partial class TileMover : Behaviour
         positionEaser.Start(transform.position, new Vector3(endPosition.X, transform.position.Y, endPosition.Z),
             TranslationTime);
         PickUp(false);
+        DragEnded?.Invoke(this);
+    }
+
+    /// <summary>
+    /// The card grid cells the piece would cover if it were let go now: where a drop snaps it, at its resting
+    /// size, in the layout it shows. The same rounding as the report at rest, so the two always agree.
+    /// </summary>
+    public void LandingCells(List<(int X, int Y)> cells)
+    {
+        cells.Clear();
+        TileLayout? layout = Tile.GetLayout(tProps?.tileId ?? tileId, GetLayout());
+        float scale = transform.localScale.X;
+        if (layout is null || scale <= 0f) return;
+        Vector3 pivot = transform.position;
+        Vector3 restMin = (WorldBounds.min - pivot) / scale;
+        Vector3 landing = RasterPosition(targetPosition);
+        Vector2 off = GameLogic.cardOffset;
+        int nx = (int)Math.Round(off.X + 0.5 + landing.X + restMin.X, MidpointRounding.ToEven);
+        int ny = (int)Math.Round(off.Y + 0.5 + landing.Z + restMin.Z, MidpointRounding.ToEven);
+        foreach (var p in layout.points) cells.Add((nx + p.x, ny + p.y));
     }
 
     /// <summary>A quarter turn, clockwise on screen whichever side is up.</summary>
@@ -260,6 +295,69 @@ public sealed partial class TileMover : Behaviour
         targetPosition = new Vector3(offset.X + e.X + gTile.xTilePos, transform.position.Y,
             offset.Z + e.Z + gTile.yTilePos);
         transform.position = targetPosition;
+        TrayPosition = targetPosition;
+        TrayLayout = gTile.layoutId;
+    }
+
+    /// <summary>Where the piece was laid out in the tray, and in which layout: where "back to the tray" sends it.</summary>
+    public Vector3 TrayPosition { get; private set; }
+    public int TrayLayout { get; private set; }
+
+    /// <summary>Whether the piece lies where it was laid out in the tray, in that layout.</summary>
+    public bool IsAtTrayPosition =>
+        Vector3.DistanceSquared(transform.position, TrayPosition) < 1e-4f && GetLayout() == TrayLayout;
+
+    /// <summary>Whether the piece is gliding on its own (a hint, an undo, a reset) and has not yet come to rest.</summary>
+    public bool IsGliding { get; private set; }
+
+    /// <summary>
+    /// Turns the piece into <paramref name="layoutId"/> at once and glides it over <paramref name="seconds"/> until
+    /// its layout's bottom-left lies on card cell (<paramref name="gridX"/>, <paramref name="gridY"/>); at rest it
+    /// reports like a drop.
+    /// </summary>
+    public void GlideTo(int layoutId, int gridX, int gridY, float seconds)
+    {
+        TakeLayout(layoutId);
+        Vector2 off = GameLogic.cardOffset;
+        Vector3 min = WorldBounds.min;
+        var delta = new Vector3(gridX - off.X - 0.5f - min.X, 0f, gridY - off.Y - 0.5f - min.Z);
+        Glide(transform.position + delta, seconds);
+    }
+
+    /// <summary>Glides the piece back to its place in the tray, in the layout it was laid out in.</summary>
+    public void GlideToTray(float seconds)
+    {
+        TakeLayout(TrayLayout);
+        Glide(TrayPosition, seconds);
+    }
+
+    private void TakeLayout(int layoutId)
+    {
+        FinishTurn();
+        FinishFlip();
+        positionEaser.Stop();
+        scaleEaser.Stop();
+        transform.localScale = Vector3.One;
+        HideShadow();
+        TileLayout? layout = Tile.GetLayout(tProps?.tileId ?? tileId, layoutId);
+        currentFacing = layout is { flipped: true } ? 2 : 0;
+        currentRotation = RotationToIndex(layout?.rotation ?? 0f);
+        transform.localEulerAngles = new Vector3(0f, rotations[currentRotation], 0f);
+        rOffset = Vector3.Zero;
+        Offset = Vector3.Zero;
+        if (FlipTransform is not null)
+        {
+            FlipTransform.localPosition = Vector3.Zero;
+            FlipTransform.localEulerAngles = new Vector3(0f, 0f, rotations[currentFacing]);
+        }
+    }
+
+    private void Glide(Vector3 end, float seconds)
+    {
+        SetDrawAsLast();
+        propDirty = true;
+        IsGliding = true;
+        positionEaser.Start(transform.position, new Vector3(end.X, transform.position.Y, end.Z), seconds);
     }
 
     /// <summary>Restores the model position, turn and side the piece had when it was first activated.</summary>
@@ -441,6 +539,7 @@ public sealed partial class TileMover : Behaviour
         Vector3 m = WorldBounds.min;
         int nx = (int)Math.Round(off.X + 0.5 + m.X, MidpointRounding.ToEven);
         int ny = (int)Math.Round(off.Y + 0.5 + m.Z, MidpointRounding.ToEven);
+        IsGliding = false;
         tProps.layoutId = GetLayout();
         tProps.ChangePosition(nx, ny);
         puzzleRef?.OnTilePropertyChanged(tProps, this);

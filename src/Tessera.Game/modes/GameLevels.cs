@@ -76,7 +76,13 @@ public sealed class GameLevels : Behaviour
         if (myRef == this) myRef = null;
     }
 
-    public void OnPuzzleCompletion(Puzzle pCompleted) => CompletionAchievement?.Invoke(pCompleted);
+    /// <summary>Forwards a completed puzzle to the achievements; a catalogue left over from an earlier scene (whose
+    /// objects were never destroyed, as in tests that build a new world) stays silent.</summary>
+    public void OnPuzzleCompletion(Puzzle pCompleted)
+    {
+        if (myRef != this) return;
+        CompletionAchievement?.Invoke(pCompleted);
+    }
 
     /// <summary>
     /// Rebuilds the pools from the reference list and the card database of the content folder: per size, the
@@ -101,7 +107,48 @@ public sealed class GameLevels : Behaviour
             return false;
         }
         SetPools(pool);
+        AssignBands(folder, list.References.Select(r => r.Reference.GCardId), records);
         return true;
+    }
+
+    /// <summary>Difficulty bands per size: the easiest third of a size's pool, the middle third, the hardest third.</summary>
+    public const int DifficultyBands = 3;
+
+    private readonly Dictionary<TileList, int> bands = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The difficulty band (0 easiest … <see cref="DifficultyBands"/> − 1) of a pooled puzzle; 0 when unrated.</summary>
+    public int BandOf(TileList tiles) => bands.TryGetValue(tiles, out int band) ? band : 0;
+
+    /// <summary>
+    /// Splits each size's pool into thirds by the puzzles' difficulty in the ratings file of the content folder.
+    /// Without a usable ratings file every puzzle stays in band 0, with a warning.
+    /// </summary>
+    private void AssignBands(string folder, IEnumerable<int> cardIds, IReadOnlyList<TileList?> records)
+    {
+        bands.Clear();
+        string path = Path.Combine(folder, RatingsFile.FileName);
+        RatingsFile ratings;
+        try
+        {
+            ratings = RatingsFile.Read(path);
+        }
+        catch (FormatException e)
+        {
+            Debug.LogWarning("Puzzle pools: no difficulty bands (" + e.Message + ")");
+            return;
+        }
+        var difficulty = new Dictionary<TileList, double>(ReferenceEqualityComparer.Instance);
+        foreach (int id in cardIds)
+            if ((uint)id < (uint)records.Count && records[id] is { } t && ratings.TryGet(id, out PuzzleRating r))
+                difficulty.TryAdd(t, r.Difficulty);
+        foreach (RawPuzzleData pool in UnusedPuzzlesRawData)
+        {
+            var ranked = pool.rawPuzzles.Distinct(ReferenceEqualityComparer.Instance).Cast<TileList>()
+                .Select((t, i) => (Tiles: t, Order: i, Difficulty: difficulty.GetValueOrDefault(t)))
+                .OrderBy(x => x.Difficulty).ThenBy(x => x.Order).ToList();
+            for (int i = 0; i < ranked.Count; i++)
+                bands[ranked[i].Tiles] = i * DifficultyBands / ranked.Count;
+        }
     }
 
     /// <summary>The named records in list order; references to records the database lacks make one problem.</summary>
@@ -183,6 +230,39 @@ public sealed class GameLevels : Behaviour
         TileList chosen = unused[i];
         UsedPuzzlesRawData[k].AddPuzzle(chosen);
         unused.RemoveAt(i);
+        return chosen;
+    }
+
+    /// <summary>
+    /// Draws a puzzle of one size from one difficulty band (not drawn in this cycle of the band; a band drawn
+    /// out starts its own new cycle), built with random turns and flips; <paramref name="drawnBand"/> is the band
+    /// of the puzzle drawn. A band with no puzzles at all falls back to the whole size.
+    /// </summary>
+    public Puzzle? GetRandomPuzzle(int tSolveCount, int band, out int drawnBand)
+    {
+        TileList? tList = DrawTileList(tSolveCount, band);
+        drawnBand = tList is null ? 0 : BandOf(tList);
+        return tList is null ? null : new Puzzle(tList, true, true);
+    }
+
+    public TileList? DrawTileList(int tSolveCount, int band)
+    {
+        int k = tSolveCount - SmallestSize;
+        if ((uint)k >= (uint)UnusedPuzzlesRawData.Count || (uint)k >= (uint)UsedPuzzlesRawData.Count)
+            return DrawTileList(tSolveCount);
+        List<TileList> unused = UnusedPuzzlesRawData[k].rawPuzzles, used = UsedPuzzlesRawData[k].rawPuzzles;
+        if (!unused.Any(t => BandOf(t) == band))
+        {
+            unused.AddRange(used.Where(t => BandOf(t) == band));
+            used.RemoveAll(t => BandOf(t) == band);
+        }
+        var inBand = Enumerable.Range(0, unused.Count).Where(i => BandOf(unused[i]) == band).ToList();
+        if (inBand.Count == 0)
+            return DrawTileList(tSolveCount);
+        int at = inBand[Tessera.Engine.Random.Range(0, inBand.Count)];
+        TileList chosen = unused[at];
+        used.Add(chosen);
+        unused.RemoveAt(at);
         return chosen;
     }
 

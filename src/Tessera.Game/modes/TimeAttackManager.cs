@@ -21,6 +21,12 @@ public sealed partial class TimeAttackManager : IScreen
     public List<int> LevelLimits = new();
     /// <summary>Bonus seconds per puzzle size; index = tiles − StartSolveCount.</summary>
     public List<int> BonusSeconds = new();
+    /// <summary>
+    /// Puzzles of each size come from the easiest difficulty band first and move up the bands over the solves at
+    /// that size (the last size over this many solves); each band above the easiest adds this share to the bonus.
+    /// </summary>
+    public int LastSizeBandSpan = 6;
+    public float BandBonusStep = 0.25f;
     public int PerfectionPointMultiplier = 2;
     public float LevelCompletionPointScale = 0.5f;
 
@@ -63,6 +69,7 @@ public sealed partial class TimeAttackManager : IScreen
     private int highScore;
     private int bestAtStart;
     private Puzzle? currentPuzzle;
+    private int currentBand;
     private Routine? completionRoutine;
     private bool frameStep = true;
     private bool seeded;
@@ -145,6 +152,41 @@ public sealed partial class TimeAttackManager : IScreen
 
     /// <summary>The size of the next puzzle: the largest step whose limit the solved puzzles have passed.</summary>
     public int GetCurrentSolveCount() => SolveCountAfter(currentActivePuzzle, LevelLimits, StartSolveCount);
+
+    /// <summary>Seconds a hint takes off the clock.</summary>
+    public float HintSeconds = 5f;
+
+    /// <summary>A hint was taken: its seconds come off the clock at once.</summary>
+    public void OnHintTaken()
+    {
+        if (!started) return;
+        bonusTime -= HintSeconds;
+        currentTime = Now - startTime - bonusTime;
+    }
+
+    /// <summary>The difficulty band of the next puzzle, from its place among the solves at its size.</summary>
+    public int CurrentBand() => BandAfter(currentActivePuzzle, LevelLimits, LastSizeBandSpan);
+
+    /// <summary>
+    /// The band after <paramref name="solved"/> puzzles: the solves at the current size (the span between two
+    /// limits, or <paramref name="lastSpan"/> for the last size) split evenly into the bands, easiest first.
+    /// </summary>
+    public static int BandAfter(int solved, IReadOnlyList<int> levelLimits, int lastSpan)
+    {
+        solved = Math.Max(0, solved);
+        int start = 0, span = levelLimits.Count > 1 ? levelLimits[1] + 1 : lastSpan;
+        for (int i = levelLimits.Count - 1; i >= 1; i--)
+            if (solved > levelLimits[i])
+            {
+                start = levelLimits[i] + 1;
+                span = i + 1 < levelLimits.Count ? levelLimits[i + 1] - levelLimits[i] : lastSpan;
+                break;
+            }
+        return Math.Min(GameLevels.DifficultyBands - 1, (solved - start) * GameLevels.DifficultyBands / Math.Max(1, span));
+    }
+
+    /// <summary>A size's bonus seconds raised by <paramref name="step"/> of it for each band above the easiest.</summary>
+    public static int BandBonus(int baseSeconds, int band, float step) => (int)MathF.Round(baseSeconds * (1f + step * band));
 
     /// <summary>The points of the n-th solved puzzle of a run.</summary>
     public int PointsFor(int n, bool perfect) => Points(n, perfect, LevelCompletionPointScale, PerfectionPointMultiplier);
@@ -311,11 +353,14 @@ public sealed partial class TimeAttackManager : IScreen
         HideMessages();
     }
 
-    /// <summary>The bonus seconds of a solved puzzle's size; a size the list lacks is a setting's fault and earns none.</summary>
+    /// <summary>
+    /// The bonus seconds of a solved puzzle's size, raised by <see cref="BandBonusStep"/> for each difficulty band
+    /// above the easiest; a size the list lacks is a setting's fault and earns none.
+    /// </summary>
     private int BonusFor(Puzzle? solved)
     {
         int k = (solved?.OriginalSolutionTiles.Length ?? StartSolveCount) - StartSolveCount;
-        if ((uint)k < (uint)BonusSeconds.Count) return BonusSeconds[k];
+        if ((uint)k < (uint)BonusSeconds.Count) return BandBonus(BonusSeconds[k], currentBand, BandBonusStep);
         Debug.LogError("TimeAttackManager: no bonus seconds for puzzles of " + (k + StartSolveCount) + " tiles");
         return 0;
     }
@@ -339,7 +384,8 @@ public sealed partial class TimeAttackManager : IScreen
     /// <summary>Draws a puzzle of the current size and lays it out on the screen's card grid.</summary>
     private void ShowNextPuzzle()
     {
-        currentPuzzle = LevelContainer?.GetRandomPuzzle(GetCurrentSolveCount());
+        currentBand = 0;
+        currentPuzzle = LevelContainer?.GetRandomPuzzle(GetCurrentSolveCount(), CurrentBand(), out currentBand);
         if (currentPuzzle is null)
         {
             Debug.LogError("TimeAttackManager: no puzzle of " + GetCurrentSolveCount() + " tiles to play");

@@ -1,4 +1,5 @@
 using Tessera.Engine;
+using uniNetwork.Commands;
 
 namespace Tessera;
 
@@ -8,9 +9,6 @@ namespace Tessera;
 /// </summary>
 public sealed class MultiplayerGame : IScreen, IMultiplayer
 {
-    /// <summary>Whether the session protocol's client is online; the session service sets it when it runs.</summary>
-    public static Func<bool> SessionOnline = () => false;
-
     public MultiplayerMatchManager? MatchHandler;
     public ScrollRect? gamesScrollRect;
     public Transform? rankedGamesParent, friendGamesParent, friendListParent;
@@ -20,13 +18,16 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
     public Text? TotalGemCount, RankText, Rank, textHeader, WaitText;
     /// <summary>Makes one match row under the given list.</summary>
     public Func<Transform, MultiplayerGameStatus>? MatchEntryTemplate;
+    /// <summary>Makes one friend entry under the given list.</summary>
+    public Func<Transform, MultiplayerFriend>? FriendEntryTemplate;
     public List<GameObject> Points = new();
     public Transform? pointsTarget;
     public Button? buttonNewGame, buttonHighScoreList, NewDuelButton, FriendListButton;
     public PulseButtonAnimation? FriendListPulse;
 
     public string MultiplayHeaderLocaId = "Multiplayer.HEADER", MultiplayRankLocaId = "Multiplayer.RANK",
-        FriendRequestInputLocaId = "", FriendInputFieldDefaultLocaId = "", FriendDeleteLocaId = "",
+        FriendRequestInputLocaId = "Friends.REQUEST", FriendInputFieldDefaultLocaId = "Friends.REQUEST_HINT", FriendDeleteLocaId = "Friends.DELETE",
+        FriendDuelFailedLocaId = "Friends.DUEL_FAILED",
         PlayerNotFoundLocaId = "Multiplayer.PLAYER_NOT_FOUND", CreateGameFailedLocaId = "Multiplayer.CREATE_GAME_FAILED",
         CreateGameFailedAlreadyPresent = "Multiplayer.CREATE_GAME_FAILED_PRESENT", DelMatchConfirmationMsg = "Multiplayer.DELETE_MATCH",
         ConfirmButtonLocaId = "OK", CancelButtonLocaId = "CANCEL";
@@ -42,11 +43,16 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
     private readonly Dictionary<MatchData, MultiplayerGameStatus> activeFriendMatches = new();
     private readonly List<ProfileData> playerProfiles = new();
     private MultiplayerGameStatus? MultiplayerGameToDelete;
+    private readonly Dictionary<int, MultiplayerFriend> friends = new();
+    private MultiplayerFriend? deleteFriend;
+    /// <summary>The friend whose duel was asked for, until its round arrives (0: none).</summary>
+    private int friendDuelPending;
 
     public int PlayerId => playerId;
     public IReadOnlyCollection<int> MatchUpdates => matchUpdates;
     public int ActiveRankedMatchCount => activeRankedMatches.Count;
     public IReadOnlyList<ProfileData> PlayerProfiles => playerProfiles;
+    public IReadOnlyDictionary<int, MultiplayerFriend> Friends => friends;
 
     public override void Show()
     {
@@ -79,7 +85,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
         ShowWaiting();
         if (ServerWait.Overdue(PacketKey.PacketKeyMatchListRes))
             ServerWait.OfferRetry(ServerWait.SilentLocaId, RefreshGameList);
-        if (SessionOnline())
+        if (NetworkTools.IsOnline)
         {
             if (matchUpdates.Count > 0) ProcessMatchUpdates();
             else if (queryMatches)
@@ -93,8 +99,9 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
 
     private void ShowWaiting()
     {
-        if (WaitText is null) return;
         bool waiting = PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes) || PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchRewardRes);
+        EmptyListHint?.SetActive(!waiting && rankedGamesParent is { childCount: 0 });
+        if (WaitText is null) return;
         WaitText.gameObject.SetActive(waiting);
         if (waiting) WaitText.text = ServerWait.Dots();
     }
@@ -160,6 +167,29 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
         waitingForResponse = true;
         FriendListUI?.SetActive(true);
         GameUI?.SetActive(false);
+        FriendListPulse?.Pulse(false);
+        NetworkTools.EnsureSession();
+        NetworkTools.Send(new FriendList());
+        Game.PlaySound(SoundType.button);
+    }
+
+    public void AddFriendPopup()
+    {
+        MessageWindowHandler.SetInputRequest(LocaManager.GetString(FriendRequestInputLocaId), LocaManager.GetString(FriendInputFieldDefaultLocaId),
+            LocaManager.GetString(ConfirmButtonLocaId), LocaManager.GetString(CancelButtonLocaId), confirmed =>
+            {
+                MessageWindowHandler.CloseMessage();
+                if (confirmed) RequestFriendship(MessageWindowHandler.LastInputString);
+            });
+    }
+
+    /// <summary>Asks the player of that name for a friendship.</summary>
+    public void RequestFriendship(string nameRequest)
+    {
+        string name = nameRequest.Trim();
+        if (name.Length == 0) return;
+        NetworkTools.EnsureSession();
+        NetworkTools.Send(new FriendInfo(name));
     }
 
     public void UIUpdate()
@@ -188,14 +218,12 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
             foreach (Transform child in ChildrenOf(rankedGamesParent))
                 GameObject.DestroyImmediate(child.gameObject);
         activeRankedMatches.Clear();
-        EmptyListHint?.SetActive(false);
         ServerWait.Send(() => MatchList.Instance?.Send() == true, RefreshGameList);
     }
 
     /// <summary>The match list answer: one row per match, in the answer's order.</summary>
     public void FillMatchList(List<MatchListItem> items)
     {
-        EmptyListHint?.SetActive(items.Count == 0);
         if (rankedGamesParent is null || MatchEntryTemplate is null) return;
         foreach (var item in items)
         {
@@ -270,20 +298,117 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
     }
 
     public void OnMatchInfoReceived(int matchId, int matchType, bool isLocalPlayerTurn, int opponentId, byte round, int[] times,
-        int[] opponentTimes, int hoursLeft) { }
+        int[] opponentTimes, int hoursLeft)
+    {
+        if (matchId <= 0 && friendDuelPending != 0)
+        {
+            friendDuelPending = 0;
+            MessageWindowHandler.SetMessage(LocaManager.GetString(FriendDuelFailedLocaId), MessageWindowHandler.MessageType.Message);
+            return;
+        }
+        // A friend's challenge waiting for this player's round.
+        if (matchId > 0 && isLocalPlayerTurn && round == 0 && opponentId != friendDuelPending) FriendListPulse?.Pulse(true);
+    }
 
     public void OnRoundUpdate(int matchId, XMLTiles[] tiles)
     {
         var match = activeRankedMatches.Keys.FirstOrDefault(m => m.matchId == matchId)
                     ?? activeFriendMatches.Keys.FirstOrDefault(m => m.matchId == matchId);
-        match?.SetCurrentRoundPuzzle(tiles);
+        if (match is not null)
+        {
+            match.SetCurrentRoundPuzzle(tiles);
+            return;
+        }
+        // The friend duel's round: played on the board like a ranked one, its end reported over the game link.
+        if (friendDuelPending == 0 || MatchController.Instance is not { } controller) return;
+        friendDuelPending = 0;
+        controller.MatchID = matchId;
+        controller.xmlTiles = tiles;
+        Game.SetNextScreen(ScreenID.multiplayerPlay);
     }
 
-    public void OnFriendListReceived(List<int> friendIds) => waitingForResponse = false;
+    public void OnFriendListReceived(List<int> friendIds)
+    {
+        foreach (var entry in friends.Values)
+            if (!entry.IsDestroyed) GameObject.DestroyImmediate(entry.gameObject);
+        friends.Clear();
+        waitingForResponse = false;
+        foreach (int id in friendIds)
+            if (!friends.ContainsKey(id)) AddFriendEntry(id);
+    }
+
+    private MultiplayerFriend? AddFriendEntry(int id)
+    {
+        if (friendListParent is null || FriendEntryTemplate is null) return null;
+        var entry = FriendEntryTemplate(friendListParent);
+        entry.FriendId = id;
+        entry.onDuelFriend += OnSelectFriend;
+        entry.onRemoveFriend += OnDeleteFriend;
+        entry.onAcceptFriend += OnAcceptFriendShip;
+        friends[id] = entry;
+        return entry;
+    }
 
     public void OnFriendInfo(int id, int state, int wins, int losses)
     {
-        if ((MultiplayerGameStatus.FriendState)state == MultiplayerGameStatus.FriendState.WaitApproval) FriendListPulse?.Pulse(true);
+        var fState = (MultiplayerGameStatus.FriendState)state;
+        if (friends.TryGetValue(id, out var entry) || (fState != MultiplayerGameStatus.FriendState.Removed
+                && fState != MultiplayerGameStatus.FriendState.Invalid && FriendListUI is { activeSelf: true } && (entry = AddFriendEntry(id)) is not null))
+        {
+            if (fState == MultiplayerGameStatus.FriendState.Removed)
+            {
+                friends.Remove(id);
+                GameObject.Destroy(entry.gameObject);
+                return;
+            }
+            if (playerProfiles.Find(p => p.UserId == id) is { } profile) entry.Init(profile, fState, wins, losses);
+            else entry.Init("friend " + id, fState);
+            if (fState == MultiplayerGameStatus.FriendState.Invalid)
+            {
+                friends.Remove(id);
+                Debug.LogError("not found!");
+                return;
+            }
+            if (fState != MultiplayerGameStatus.FriendState.WaitApproval) return;
+        }
+        else if (fState != MultiplayerGameStatus.FriendState.WaitApproval) return;
+        FriendListPulse?.Pulse(true);
+    }
+
+    // ---- friend entries ----
+
+    /// <summary>Duels the friend: the friend's waiting challenge is taken up, or a new one is made; the round
+    /// starts once its puzzle arrives.</summary>
+    public void OnSelectFriend(MultiplayerFriend friend)
+    {
+        if (friend.friendState == MultiplayerGameStatus.FriendState.Requested) return;
+        Return();
+        friendDuelPending = friend.FriendId;
+        NetworkTools.Send(new MatchInfo(MatchInfo.FriendMatch, friend.FriendId));
+        Game.PlaySound(SoundType.button);
+    }
+
+    public void OnAcceptFriendShip(MultiplayerFriend friend)
+    {
+        NetworkTools.Send(new FriendList(friend.FriendId, true));
+        Game.PlaySound(SoundType.button);
+    }
+
+    public void OnDeleteFriend(MultiplayerFriend friend)
+    {
+        deleteFriend = friend;
+        MessageWindowHandler.SetMessage(string.Format(LocaManager.GetString(FriendDeleteLocaId), friend.DisplayName),
+            MessageWindowHandler.MessageType.Message, MessageWindowHandler.InteractionType.TrueFalseButton, DeleteFriend);
+    }
+
+    public void DeleteFriend(bool result)
+    {
+        MessageWindowHandler.CloseMessage();
+        if (deleteFriend is null)
+            Debug.LogError("Delete friend received but MultiplayerFriend is set to null!");
+        else if (result)
+            NetworkTools.Send(new FriendList(deleteFriend.FriendId, false));
+        deleteFriend = null;
     }
 
     public void OnHighscoreReceive(List<int> userIds) { }

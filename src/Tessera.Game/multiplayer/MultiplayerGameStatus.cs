@@ -54,7 +54,8 @@ public sealed class MultiplayerGameStatus : Behaviour
     public Button? RowButton;
     public LayoutElement? RowLayout;
     public string WaitForOpponent = "Multiplayer.WAIT_FOR_OPPONENT", WonLocaId = "Multiplayer.WON", LostLocaId = "Multiplayer.LOST";
-    public string RewardLocaId = "REWARD_SEC";
+    public string RewardLocaId = "REWARD_SEC", ForfeitLocaId = "Multiplayer.FORFEIT";
+    public float PointFlightSeconds = 1.5f;
     public Color WaitingRowTint = Color.FromBytes(255, 255, 225, 140);
     public Color WonColor = new(0.35f, 0.85f, 0.4f, 1f), LostColor = new(0.95f, 0.3f, 0.3f, 1f);
     public Vector2 WaitingNameSize = new(700, 70), WaitingNamePosition = new(30, -25);
@@ -67,6 +68,10 @@ public sealed class MultiplayerGameStatus : Behaviour
         return s == "0.00" ? "X" : s;
     }
 
+    /// <summary>As <see cref="FormatTime"/>, but a forfeited round shows the forfeit text instead of its 1000 s.</summary>
+    private string RowTime(float seconds) =>
+        seconds * 1000f >= MatchData.ForfeitTimeMs ? LocaManager.GetString(ForfeitLocaId) : FormatTime(seconds);
+
     public void UpdateInfo(MatchListItem item)
     {
         MatchID = item.id;
@@ -74,10 +79,10 @@ public sealed class MultiplayerGameStatus : Behaviour
         ImageMgr?.SetImage(item.myImageID);
         if (UserIcon is not null && ImageMgr?.ProfileImage is { } own) UserIcon.sprite = own.sprite;
         if (MyNameText is not null) MyNameText.text = user?.UserName ?? "";
-        if (MyTimeText is not null) MyTimeText.text = FormatTime(item.myTime);
+        if (MyTimeText is not null) MyTimeText.text = RowTime(item.myTime);
         if (OpponentIcon is not null && ImageMgr is not null) OpponentIcon.sprite = ImageMgr.SpriteFor(item.opponentImageID);
         if (OpponentNameText is not null) OpponentNameText.text = item.opponentName;
-        if (OpponentTimeText is not null) OpponentTimeText.text = FormatTime(item.opponentTime);
+        if (OpponentTimeText is not null) OpponentTimeText.text = RowTime(item.opponentTime);
 
         PulseAnimator?.Pulse(false);
         if (RowButton is not null) RowButton.interactable = true;
@@ -92,8 +97,15 @@ public sealed class MultiplayerGameStatus : Behaviour
         {
             // One round, decided: both times in milliseconds, so that the detail screen shows the result.
             GameMatchData.round = 1;
-            GameMatchData.times = new[] { ToMs(item.myTime) };
-            GameMatchData.opponentTimes = new[] { ToMs(item.opponentTime) };
+            int mine = ToMs(item.myTime), theirs = ToMs(item.opponentTime);
+            // Equal times are decided by who finished first; the round shows the server's decision, not a draw.
+            if (mine == theirs)
+            {
+                if (IsWin) theirs++;
+                else mine++;
+            }
+            GameMatchData.times = new[] { mine };
+            GameMatchData.opponentTimes = new[] { theirs };
         }
         OpponentProfileData = new ProfileData(0);
         OpponentProfileData.SetProfile(item.opponentName, item.opponentImageID, 0);
@@ -188,8 +200,8 @@ public sealed class MultiplayerGameStatus : Behaviour
                 if (i >= LevelIndicator.Count || !LevelIndicator[i].activeSelf) continue;
                 var point = game.Points[i];
                 point.SetActive(true);
-                point.transform.position = LevelIndicator[i].transform.position;
-                if (game.pointsTarget is not null) Tween.Move(point.transform, game.pointsTarget.position, 1.5f);
+                if (game.pointsTarget is RectTransform target)
+                    StartRoutine(FlyPoint((RectTransform)point.transform, (RectTransform)LevelIndicator[i].transform, target, PointFlightSeconds));
             }
         }
         if (resultTimeRecord is not null) Tween.ShakeScale(resultTimeRecord.transform, 0.7f, 1f, 10, 90f, true);
@@ -204,6 +216,30 @@ public sealed class MultiplayerGameStatus : Behaviour
     }
 
     /// <summary>Tints the row's parts white, or grey while its claim is out.</summary>
+    /// <summary>Moves a reward point from one element's place to another's, on the point's own canvas.</summary>
+    private static IEnumerator FlyPoint(RectTransform point, RectTransform from, RectTransform to, float seconds)
+    {
+        var easer = new FloatEaser(EasingFunctions.EaseType.QuadEaseOut);
+        easer.Start(0f, 1f, seconds);
+        Vector2 a = CanvasPosition(point, from), b = CanvasPosition(point, to);
+        point.anchoredPosition = a;
+        while (!easer.Finished)
+        {
+            point.anchoredPosition = Vector2.Lerp(a, b, easer.GetCurrentValue());
+            yield return null;
+        }
+        point.anchoredPosition = b;
+    }
+
+    /// <summary>The anchored position that puts a centre-anchored <paramref name="point"/> over <paramref name="over"/>.</summary>
+    private static Vector2 CanvasPosition(RectTransform point, RectTransform over)
+    {
+        var own = point.GetScreenRect();
+        float scale = point.sizeDelta.X > 0 ? own.width / point.sizeDelta.X : 1f;
+        var parent = point.parent is RectTransform p ? p.GetScreenRect().center : own.center;
+        return (over.GetScreenRect().center - parent) / (scale > 0 ? scale : 1f);
+    }
+
     public void UIVisible(bool isVisible)
     {
         var c = isVisible ? Color.white : Color.gray;

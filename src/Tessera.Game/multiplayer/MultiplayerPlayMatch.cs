@@ -14,6 +14,8 @@ public sealed class MultiplayerPlayMatch : IScreen
     public MatchData? playMatchData;
     public float MaxCompletionTime = 100f;
     public float WaitImageRotationMultiplier = 25f;
+    /// <summary>A round whose window stays without focus this long is given up, as if the game had been left.</summary>
+    public float FocusLossSeconds = 30f;
     public bool isClosing;
     public Text? HeaderText, ElapsedTimeText, WaitText;
     public Image? WaitImage;
@@ -22,6 +24,8 @@ public sealed class MultiplayerPlayMatch : IScreen
     /// <summary>The round's end has been sent for this showing (the report goes out once).</summary>
     private bool reported;
     private bool reportedDefeat;
+    private bool seenFocus;
+    private float unfocusedSince = -1f;
 
     public void InitPlayMatch(MatchData mData) => playMatchData = mData;
 
@@ -30,6 +34,8 @@ public sealed class MultiplayerPlayMatch : IScreen
         base.Show();
         isClosing = false;
         reported = false;
+        seenFocus = false;
+        unfocusedSince = -1f;
         if (ElapsedTimeText is not null) ElapsedTimeText.text = string.Format(CultureInfo.InvariantCulture, "{0} s", MaxCompletionTime);
         if (HeaderText is not null) HeaderText.text = "";
         StartRoutine(WaitForMatch());
@@ -74,12 +80,34 @@ public sealed class MultiplayerPlayMatch : IScreen
         float elapsed = puzzle.CurrentTime;
         if (!puzzle.Completed && elapsed < MaxCompletionTime && ElapsedTimeText is not null)
             ElapsedTimeText.text = string.Format(CultureInfo.InvariantCulture, "{0} s", MathF.Ceiling(MaxCompletionTime - elapsed));
+        if (!puzzle.Completed) WatchFocus();
         if (!isClosing && elapsed >= MaxCompletionTime)
         {
             isClosing = true;
             Report(false);
             MovementHandler.SetMovement(false);
             Game.SetNextScreen(ReturnId);
+        }
+    }
+
+    /// <summary>Gives the round up once the window has lost the focus for good (only after it was seen focused,
+    /// so that a machine that never reports focus never loses a round to it).</summary>
+    private void WatchFocus()
+    {
+        float now = Time.realtimeSinceStartup;
+        if (Application.isFocused)
+        {
+            seenFocus = true;
+            unfocusedSince = -1f;
+            return;
+        }
+        if (!seenFocus || isClosing) return;
+        if (unfocusedSince < 0f) unfocusedSince = now;
+        else if (now - unfocusedSince >= FocusLossSeconds)
+        {
+            isClosing = true;
+            MessageWindowHandler.CloseMessage();
+            Surrender();
         }
     }
 

@@ -14,11 +14,10 @@ public sealed class MultiplayerModeChooseScreen : IScreen
 {
     public MultiplayerGame? MpGameManager;
 
-    /// <summary>Leaves the duels: the session client is let go as well.</summary>
-    public static Action Disconnect = () => { };
-
     public void OnModeCLick(bool mode)
     {
+        // The friends live in the session service: its client signs in with the account as the hub opens.
+        if (mode) NetworkTools.EnsureSession();
         if (MpGameManager is not null) MpGameManager.CurrentMatchType = mode ? MatchType.Friend : MatchType.Ranked;
         Game.SetNextScreen(ScreenID.multiplayerGame);
         Game.PlaySound(SoundType.button);
@@ -28,7 +27,7 @@ public sealed class MultiplayerModeChooseScreen : IScreen
     {
         base.Return();
         NetworkTools.Multiplayer = null;
-        Disconnect();
+        NetworkTools.Disconnect();
     }
 }
 

@@ -33,14 +33,17 @@ public sealed class UserNameCheck : Singleton<UserNameCheck>
     public void UserNameCheckReq(MultiplayerMenu Menu, string Name)
     {
         this.Menu = Menu;
-        HttpRequest.Instance?.Send(Path, "GET", OnAnswer, NetJson.Write(new UserNameCheckRequest { name = Name }));
+        HttpRequest.Instance?.Send(Path, "GET", body => OnAnswer(Name, body), NetJson.Write(new UserNameCheckRequest { name = Name }));
         if (Menu.CreateAccountButton is not null) Menu.CreateAccountButton.interactable = false;
     }
 
-    private void OnAnswer(string body)
+    /// <summary>Answers come in the order they arrive, not the order they were asked: only the answer about the name
+    /// the field holds now decides, so that a late answer about an earlier spelling cannot overrule it.</summary>
+    private void OnAnswer(string name, string body)
     {
         var res = NetJson.Read<UserNameCheckResponse>(body);
-        Menu?.OnNameCheckAnswer(res.result, res.message);
+        if (Menu is null || Menu.UserName != name) return;
+        Menu.OnNameCheckAnswer(res.result, res.message);
     }
 }
 

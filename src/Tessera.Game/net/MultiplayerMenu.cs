@@ -8,7 +8,7 @@ namespace Tessera;
 /// it offers a form: a user name (checked with the server while typing) and a picture, then creates the account.
 /// Both roads open the game link, authenticate and lead to the duel hub.
 /// </summary>
-public sealed class MultiplayerMenu : IScreen
+public sealed partial class MultiplayerMenu : IScreen
 {
     public enum EFields { USERNAME = 0, KEY = 1 }
 
@@ -52,7 +52,7 @@ public sealed class MultiplayerMenu : IScreen
 
     /// <summary>The server's rule for user names: 3 to 16 of A–Z, a–z, 0–9, "_" and "-".</summary>
     public const int UserNameMinLength = 3, UserNameMaxLength = 16;
-    public const string UserNamePattern = "^[A-Za-z0-9_-]+$";
+    public const string UserNamePattern = @"^[A-Za-z0-9_-]+\z";
 
     public GameObject? FieldPanel;
     public Field[] fields = new Field[2];
@@ -71,9 +71,13 @@ public sealed class MultiplayerMenu : IScreen
 
     public bool FormValid => formValid;
 
+    /// <summary>The name the form holds now.</summary>
+    public string UserName => fields[(int)EFields.USERNAME].Text;
+
     public override void OnAwake()
     {
         for (int i = 0; i < fields.Length; i++) fields[i].IsValid = false;
+        NetworkTools.useLocalHost = useLocalHost;
     }
 
     protected override void OnEnable()
@@ -82,16 +86,25 @@ public sealed class MultiplayerMenu : IScreen
         if (Game.actScreen != this) return;
         PacketDispatcher.Instance?.Init();
         ShowForm(false);
-        GameLogin.Instance?.GameLoginReq(this);
+        StartRoutine(SignInWhenServerRuns());
         string create = LocaManager.GetString(AccCreateLocaId);
         if (HeaderText is not null) HeaderText.text = create;
         if (CreateAccountText is not null) CreateAccountText.text = create;
+    }
+
+    /// <summary>The silent sign-in, once the game's own server (where it runs one) has started.</summary>
+    private System.Collections.IEnumerator SignInWhenServerRuns()
+    {
+        var starting = ServerSetting.EnsureServer?.Invoke();
+        while (starting is { IsCompleted: false }) yield return null;
+        GameLogin.Instance?.GameLoginReq(this);
     }
 
     public override void Show()
     {
         base.Show();
         isLoginScreen = true;
+        LeavingBySession = false;
     }
 
     /// <summary>Form mode, or waiting mode with the status line while the silent sign-in is out.</summary>
@@ -194,8 +207,8 @@ public sealed class MultiplayerMenu : IScreen
 
     protected override void Update()
     {
-        if (NetMessage is { } m && m.gameObject.activeSelf)
+        if (NetMessage is { } m && m.gameObject.activeSelf && !WaitingForNetwork)
             m.text = LocaManager.GetString(NetMsgConnectLocaId) + ServerWait.Dots();
-        if (ServerWait.Overdue(PacketKey.PacketKeyAuthRes)) OnServerUnreachable();
+        if (!WaitingForNetwork && ServerWait.Overdue(PacketKey.PacketKeyAuthRes)) OnServerUnreachable();
     }
 }

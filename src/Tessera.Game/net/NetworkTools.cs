@@ -71,6 +71,19 @@ public static partial class NetworkTools
         return true;
     }
 
+    /// <summary>
+    /// Logs in unless a client is online or on its way: the friends need the session while the duel screens are
+    /// shown. An account made over HTTP has no "password" yet; its identifier is the same secret and serves.
+    /// </summary>
+    public static bool EnsureSession()
+    {
+        if (theClient is { IsDestroyed: false } && (IsOnline || IsBusy))
+            return true;
+        if ((Credentials.Get(PasswordKey) ?? "").Length == 0 && Credentials.Get(UserUUIDKey) is { Length: > 0 } uuid)
+            Credentials.Set(PasswordKey, uuid);
+        return Login();
+    }
+
     /// <summary>Asks the server to create the account named by the stored user name.</summary>
     public static bool CreateAccount()
     {
@@ -118,9 +131,15 @@ public static partial class NetworkTools
         var go = new GameObject("_CLIENT");
         GameObject.DontDestroyOnLoad(go);
         var client = go.AddComponent<Client>();
+        Volatile.Write(ref theClient, client);
         client.serverAddress = useLocalHost ? LanServerAddress : PublicServerAddress;
         client.serverPort = ServerPort;
-        client.OnStateChange.Add(OnClientStateChanged);
+        // A client being let go still reports its logout: only the current one speaks for the facade.
+        client.OnStateChange.Add(state =>
+        {
+            if (ReferenceEquals(Volatile.Read(ref theClient), client))
+                OnClientStateChanged(state);
+        });
         go.AddComponent<ChannelManager>();
         theClient = client;
     }

@@ -15,6 +15,19 @@ public partial class CardNode
     public static CardNode? GetBestBoundCard(int maxWidth, int maxHeight, IReadOnlyList<CardTile> tiles)
     {
         var clock = Stopwatch.StartNew();
+        CardNode? best = ArrangeTray(maxWidth, maxHeight, tiles, out int arrangements);
+        Debug.Log(string.Format("Generated compact card pool with {0} cards, smallest area {1} in  {2} ms time",
+            arrangements, best?.CardBounds.Area ?? 0, clock.ElapsedMilliseconds));
+        return best;
+    }
+
+    /// <summary>
+    /// The tray layout of <see cref="GetBestBoundCard"/> without its log line, for callers that lay out many trays
+    /// (the content tools check every puzzle's tray): <paramref name="arrangements"/> is the number of complete
+    /// blocks found.
+    /// </summary>
+    public static CardNode? ArrangeTray(int maxWidth, int maxHeight, IReadOnlyList<CardTile> tiles, out int arrangements)
+    {
         var complete = new List<CardNode>();
         foreach (CardTile start in tiles)
         {
@@ -32,8 +45,7 @@ public partial class CardNode
             best = leaf;
             bestArea = area;
         }
-        Debug.Log(string.Format("Generated compact card pool with {0} cards, smallest area {1} in  {2} ms time",
-            complete.Count, bestArea, clock.ElapsedMilliseconds));
+        arrangements = complete.Count;
         return best;
     }
 

@@ -9,7 +9,7 @@ namespace Tessera;
 public class CardTile
 {
     /// <summary>Released placements, reused first in first out by <see cref="GetNewCardTile"/>.</summary>
-    public static readonly Queue<CardTile> CardTilePool = new();
+    public static Queue<CardTile> CardTilePool => GenerationContext.Current.TilePool;
 
     public int xPos;
     public int yPos;
@@ -71,6 +71,12 @@ public class CardTile
         int height = layout?.height ?? 0;
         TileBounds.Rebuild(xPos, yPos, xPos + width, yPos + height);
     }
+
+    /// <summary>This placement as the solver takes it.</summary>
+    public Placement ToPlacement() => new(tileId, layoutId, xPos, yPos);
+
+    /// <summary>The placements of a record or a player's board as the solver takes them.</summary>
+    public static Placement[] ToPlacements(IEnumerable<CardTile> tiles) => tiles.Select(t => t.ToPlacement()).ToArray();
 
     public void ChangePosition(int nx, int ny)
     {

@@ -137,12 +137,17 @@ public class Puzzle
         else GameLogic.CreatePlayableLayout(grid);
         MovementHandler.SetMovement(true);
 
+        for (int i = 0; i < copies.Length; i++)
+        {
+            copies[i].layoutId = SpawnLayout(OriginalSolutionTiles[i]);
+            copies[i].Rebuild();
+        }
+        AvoidTrayAnswer(copies);
+
         var tray = new List<CardTile>(copies.Length);
         for (int i = 0; i < copies.Length; i++)
         {
             CardTile copy = copies[i];
-            copy.layoutId = SpawnLayout(OriginalSolutionTiles[i]);
-            copy.Rebuild();
             TileMover? mover = TileMover.ForTile(copy.tileId);
             if (mover is null)
             {
@@ -166,6 +171,46 @@ public class Puzzle
         int h = n / 2;
         int a = Tessera.Engine.Random.Range(0, h);
         return reference.currentLayout is { flipped: true } ? a + h : a;
+    }
+
+    /// <summary>
+    /// The tray must not lay the tiles out as the card itself (or the card shifted): that would show the answer.
+    /// When it would, tiles are turned on their side, one at a time, until the tray is another shape; when no
+    /// single turn helps, the layouts stay as they were. A lone tile is left as it is: its card is its own shape.
+    /// </summary>
+    private void AvoidTrayAnswer(CardTile[] copies)
+    {
+        if (copies.Length < 2 || !TrayShowsAnswer(copies)) return;
+        foreach (CardTile copy in copies)
+        {
+            int original = copy.layoutId;
+            int n = copy.TileRef?.layouts.Length ?? 0;
+            int side = n / 2;
+            for (int turn = 1; side > 0 && turn < side; turn++)
+            {
+                copy.layoutId = original / side * side + (original % side + turn) % side;
+                copy.Rebuild();
+                if (!TrayShowsAnswer(copies)) return;
+            }
+            copy.layoutId = original;
+            copy.Rebuild();
+        }
+    }
+
+    private bool TrayShowsAnswer(IReadOnlyList<CardTile> tiles)
+    {
+        CardNode? tray = CardNode.GetBestBoundCard(TrayWidth, TrayHeight, tiles);
+        return tray is not null && tray.Depth == tiles.Count &&
+               CardDatabase.CardDatabaseUtils.SameShape(CardDatabase.CardDatabaseUtils.GetGrid(Placements(tray)), grid);
+    }
+
+    /// <summary>The placements of a chain, as tiles of their own.</summary>
+    public static CardTile[] Placements(CardNode leaf)
+    {
+        var placed = new List<CardTile>();
+        for (CardNode? n = leaf; n is not null; n = n.Parent)
+            placed.Add(new CardTile(n.addedTile.tileId, n.addedTile.layoutId, n.addedTile.xPos, n.addedTile.yPos));
+        return placed.ToArray();
     }
 
     private void Hide()
@@ -208,6 +253,9 @@ public class Puzzle
             t.ChangePosition(OffCard, OffCard);
     }
 
+    /// <summary>Raised when a piece of this puzzle has come to rest with its card tile updated, before the completion test.</summary>
+    public event Action<CardTile>? TileChanged;
+
     /// <summary>
     /// A piece has come to rest and its card tile has been updated. Counts the move once the tile has touched the
     /// card, and tests for completion. Reports after completion change nothing: the puzzle is solved once.
@@ -215,6 +263,7 @@ public class Puzzle
     public virtual void OnTilePropertyChanged(CardTile changedTile, TileMover movementHandler)
     {
         if (!IsActive || completed) return;
+        TileChanged?.Invoke(changedTile);
         if (IsTileOnCard(changedTile)) movementHandler.HasBeenPlaced = true;
         if (movementHandler.HasBeenPlaced) CurrentMoves++;
         Completed = CheckValidity();

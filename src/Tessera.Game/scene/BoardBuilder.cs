@@ -37,6 +37,7 @@ public static class BoardBuilder
         BuildGround(root.transform);
         var logic = BuildCardTemplates(root.transform);
         var pieces = BuildPieces(root.transform);
+        BuildLandingHighlight(root.transform);
         var feedback = feedbackCanvas is null ? null : BuildTouchFeedback(feedbackCanvas, camera);
         var handler = BuildHandler(root.transform, camera, pieces, feedback);
         root.AddComponent<ClickRayCast>();
@@ -76,6 +77,20 @@ public static class BoardBuilder
         grid.maxDelay = 0.3f;
         logic.prefabCardGrid = gridGo;
         return logic;
+    }
+
+    /// <summary>The cells a dragged piece would land on: free ones framed in white, taken ones and ones beside the card in red.</summary>
+    private static LandingHighlight BuildLandingHighlight(Transform parent)
+    {
+        var highlight = new GameObject("LandingHighlight", parent).AddComponent<LandingHighlight>();
+        highlight.freeMesh = LandingMeshes.Frame(0.1f, 0.09f);
+        highlight.overlapMesh = LandingMeshes.FrameWithMiddle(0.1f, 0.09f, 0.16f);
+        highlight.offCardMesh = LandingMeshes.Cross(0.16f, 0.11f);
+        highlight.freeMaterial = new Material { name = "landing free", shader = ShaderKind.Unlit, color = Theme.Text };
+        highlight.overlapMaterial = new Material { name = "landing taken", shader = ShaderKind.Unlit, color = Theme.TextError.WithAlpha(0.95f) };
+        highlight.offCardMaterial = new Material { name = "landing off card", shader = ShaderKind.Unlit, color = Theme.TextError.WithAlpha(0.95f) };
+        highlight.height = 0.01f;
+        return highlight;
     }
 
     private static TileMover[] BuildPieces(Transform parent)

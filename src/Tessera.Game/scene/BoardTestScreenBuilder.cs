@@ -105,6 +105,8 @@ public static class BoardTestScreenBuilder
             TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -75), new Vector2(680, 80));
         screen.CompletionSign = sign.gameObject;
         sign.gameObject.SetActive(false);
+        PlayAssistBuilder.Build(go, canvas.transform, () => screen.CurrentPuzzle, "Assist.HINT_TIP_FREE", null,
+            new Vector2(0, 200));
         return screen;
     }
 }

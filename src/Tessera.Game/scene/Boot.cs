@@ -33,7 +33,7 @@ public static class Boot
         error = "";
         Application.dataPath = options.DataPath;
         Application.persistentDataPath = options.UserDataPath;
-        if (!Tile.LoadRegistry())
+        if (!TileRegistry.Load())
         {
             error = "The tile set could not be read from " + Path.Combine(options.DataPath, TileSetFile.FileName) +
                     " (see the log above). Start the game with --data pointing at its content folder.";

@@ -98,6 +98,7 @@ public static class DialogBuilder
         var canvas = UIFactory.CreateCanvas("RateDialog", RateDialogOrder);
         canvas.transform.SetParent(parent, false);
         var d = canvas.gameObject.AddComponent<RateMyAppDialog>();
+        d.answerDelay = 0.5f;
         UiKit.ModalShade(canvas.transform);
         var panel = UiKit.Panel(canvas.transform, "Panel", Theme.Panel, Center, Vector2.Zero, new Vector2(PanelWidth, 1040));
         var p = panel.transform;

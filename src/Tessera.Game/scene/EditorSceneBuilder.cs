@@ -85,16 +85,19 @@ public static class EditorSceneBuilder
         editor.Framing = framing;
         framing.Area = Band(viewTop + Pad, viewBottom - Pad);
 
-        Label(canvas, "Title", withFilters ? "Puzzle list" : "Level list", Theme.HeadingSize - 16, Theme.Text,
-            TextAnchor.MiddleLeft, Pad, 10, 420, RowH, bold: true);
+        LocaLabel(canvas, "Title", withFilters ? "PUZZLE_LIST" : "LEVEL_LIST", Theme.HeadingSize - 16, Theme.Text,
+            TextAnchor.MiddleLeft, Pad, 10, 420, RowH, bold: true, oneLine: true);
+        var captions = new List<Text>();
         float x = W - Pad - 5 * 118;
         foreach (int n in PuzzleListEditor.GroupSizes)
         {
             int count = n;
-            Button(canvas, "Group" + n, n + " tiles", Theme.PanelLight, x, 14, 110, RowH - 8,
+            var group = Button(canvas, "Group" + n, "", Theme.PanelLight, x, 14, 110, RowH - 8,
                 () => editor.ViewTileCountCards(count), Small);
+            captions.Add(UiKit.Caption(group));
             x += 118;
         }
+        editor.GroupCaptions = captions.ToArray();
 
         // The band of the board gets a thin frame so that it reads as the view.
         var frame = Place(canvas, "View", 0, viewTop, W, viewBottom - viewTop);
@@ -105,33 +108,34 @@ public static class EditorSceneBuilder
         if (withFilters) BuildFilters(canvas, editor, 120);
 
         float y = viewBottom + 10;
-        editor.currentCardText = Label(canvas, "CardNumber", "Viewing Card Nr:\n -", Small, Theme.Text,
+        editor.currentCardText = Label(canvas, "CardNumber", "", Small, Theme.Text,
             TextAnchor.MiddleLeft, Pad, y, 330, 100);
-        editor.currentCardStatus = Label(canvas, "CardStatus", "Card status:\n -", Small, Theme.Accent,
+        editor.currentCardStatus = Label(canvas, "CardStatus", "", Small, Theme.Accent,
             TextAnchor.MiddleCenter, 375, y, 330, 100, bold: true);
-        editor.currentActiveListCountText = Label(canvas, "CardCount", "Card Count:\n 0", Small, Theme.Text,
+        editor.currentActiveListCountText = Label(canvas, "CardCount", "", Small, Theme.Text,
             TextAnchor.MiddleRight, 730, y, 330, 100);
 
         y += 110;
-        Button(canvas, "Previous", "◀ Previous", Theme.PanelLight, Pad, y, 250, RowH, editor.Previous);
-        editor.InputFieldSelectCardNumber = Field(canvas, "CardNumberField", Pad + 270, y, 230, RowH, "card ID",
+        LocaButton(canvas, "Previous", "PREVIOUS", Theme.PanelLight, Pad, y, 250, RowH, editor.Previous);
+        editor.InputFieldSelectCardNumber = Field(canvas, "CardNumberField", Pad + 270, y, 230, RowH, "",
             out Text placeholder, numbers: true);
+        Localise(placeholder, editor.InputPlaceholderText);
         editor.InputPlaceholder = placeholder;
         editor.InputFieldSelectCardNumber.onValueChanged.AddListener(editor.OnInputTextChanged);
         editor.InputFieldSelectCardNumber.onSubmit.AddListener(_ => editor.SelectCardNumberFromInputText());
-        Button(canvas, "Go", "Go", Theme.PanelLight, Pad + 520, y, 150, RowH, editor.SelectCardNumberFromInputText);
-        Button(canvas, "Next", "Next ▶", Theme.PanelLight, W - Pad - 250, y, 250, RowH, editor.Next);
+        LocaButton(canvas, "Go", "GO", Theme.PanelLight, Pad + 520, y, 150, RowH, editor.SelectCardNumberFromInputText);
+        LocaButton(canvas, "Next", "NEXT", Theme.PanelLight, W - Pad - 250, y, 250, RowH, editor.Next);
         if (!withFilters) return editor;
 
         y += 110;
-        Button(canvas, "Keep", "Keep (S)", Theme.Primary, Pad, y, 245, RowH, () => editor.SetExportCurrentViewCard(true));
-        Button(canvas, "Ignore", "Ignore (Del)", Theme.Danger, Pad + 260, y, 245, RowH, () => editor.SetExportCurrentViewCard(false));
-        Button(canvas, "KeepAll", "Keep all", Theme.Primary, Pad + 520, y, 245, RowH, () => editor.SetExportCurrentFilteredSelection(true));
-        Button(canvas, "IgnoreAll", "Ignore all", Theme.Danger, Pad + 780, y, 260, RowH, () => editor.SetExportCurrentFilteredSelection(false));
+        LocaButton(canvas, "Keep", "KEEP_KEY", Theme.Primary, Pad, y, 245, RowH, () => editor.SetExportCurrentViewCard(true));
+        LocaButton(canvas, "Ignore", "IGNORE_KEY", Theme.Danger, Pad + 260, y, 245, RowH, () => editor.SetExportCurrentViewCard(false));
+        LocaButton(canvas, "KeepAll", "KEEP_ALL", Theme.Primary, Pad + 520, y, 245, RowH, () => editor.SetExportCurrentFilteredSelection(true));
+        LocaButton(canvas, "IgnoreAll", "IGNORE_ALL", Theme.Danger, Pad + 780, y, 260, RowH, () => editor.SetExportCurrentFilteredSelection(false));
 
         y += 110;
-        Button(canvas, "Save", "Save list", Theme.Primary, Pad, y, 320, RowH, () => editor.SaveConfigToFile());
-        Button(canvas, "Export", "Export (E)", Theme.Primary, Pad + 340, y, 320, RowH,
+        LocaButton(canvas, "Save", "SAVE_LIST", Theme.Primary, Pad, y, 320, RowH, () => editor.SaveConfigToFile());
+        LocaButton(canvas, "Export", "EXPORT_KEY", Theme.Primary, Pad + 340, y, 320, RowH,
             () => editor.ExportXMLNew(PuzzleListEditor.ExportPath));
         var marked = Label(canvas, "Marked", "", Small, Theme.TextMuted, TextAnchor.MiddleRight, Pad + 680, y, 360, RowH);
         go.AddComponent<MarkedCountLabel>().Label = marked;
@@ -156,12 +160,12 @@ public static class EditorSceneBuilder
 
         float rowY = top + 3 * step + 6;
         var area = filters.AddComponent<AreaFilter>();
-        area.IsActiveToggle = Switch(canvas, "AreaToggle", "Min area", Pad, rowY, 230, RowH, on: false);
+        area.IsActiveToggle = Switch(canvas, "AreaToggle", "MIN_AREA", Pad, rowY, 230, RowH, on: false);
         area.SolutionCountInputField = Field(canvas, "AreaPercent", Pad + 245, rowY, 130, RowH, "%", out _, numbers: true);
         Label(canvas, "AreaUnit", "%", Body, Theme.TextMuted, TextAnchor.MiddleLeft, Pad + 385, rowY, 40, RowH);
-        Button(canvas, "ApplyFilters", "Apply filters", Theme.Primary, Pad + 440, rowY, 300, RowH,
+        LocaButton(canvas, "ApplyFilters", "APPLY", Theme.Primary, Pad + 440, rowY, 300, RowH,
             editor.ApplyFiltersToCurrentSelection);
-        Button(canvas, "ResetFilters", "Reset", Theme.PanelLight, Pad + 760, rowY, 280, RowH, tiles.ResetFilters);
+        LocaButton(canvas, "ResetFilters", "RESET", Theme.PanelLight, Pad + 760, rowY, 280, RowH, tiles.ResetFilters);
     }
 
     private static TileFilterButton TileButton(Transform canvas, int id, float x, float y, float size)
@@ -195,12 +199,12 @@ public static class EditorSceneBuilder
         manager.MyCanvasRect = (RectTransform)canvas;
 
         float y = 800;
-        manager.StatusText = Label(canvas, "LevelStatus", "Pick a puzzle above, then press Set on a level.", Small,
+        manager.StatusText = LocaLabel(canvas, "LevelStatus", "LEVEL_HINT", Small,
             Theme.TextMuted, TextAnchor.MiddleLeft, Pad, y, W - 2 * Pad, 60);
         y += 66;
-        Button(canvas, "Append", "Append level", Theme.Primary, Pad, y, 330, RowH, () => manager.OnAppendNew());
-        Button(canvas, "SaveLevels", "Save levels", Theme.Primary, Pad + 350, y, 330, RowH, () => manager.SaveConfigToFile());
-        Button(canvas, "Reload", "Reload", Theme.PanelLight, Pad + 700, y, 340, RowH, manager.LoadFromConfig);
+        LocaButton(canvas, "Append", "APPEND", Theme.Primary, Pad, y, 330, RowH, () => manager.OnAppendNew());
+        LocaButton(canvas, "SaveLevels", "SAVE_LEVELS", Theme.Primary, Pad + 350, y, 330, RowH, () => manager.SaveConfigToFile());
+        LocaButton(canvas, "Reload", "RELOAD", Theme.PanelLight, Pad + 700, y, 340, RowH, manager.LoadFromConfig);
 
         y += RowH + 14;
         float listHeight = 1920 - y - Pad;
@@ -246,32 +250,33 @@ public static class EditorSceneBuilder
         var row = rt.gameObject.AddComponent<EditorGameLevel>();
         row.Background = bg;
         row.SelectionMark = mark.gameObject;
-        row.Index = Label(rt, "Index", "lvl: 0", Body, Theme.Text, TextAnchor.MiddleLeft, 24, 8, 180, 80, bold: true);
-        row.PuzzleID = Label(rt, "PuzzleID", "no puzzle", Small, Theme.Text, TextAnchor.MiddleLeft, 210, 8, 260, 80);
-        row.RotateToggle = Switch(rt, "Rotate", "Turn", 480, 12, 170, 74, on: false);
-        row.FlipToggle = Switch(rt, "Flip", "Flip", 662, 12, 160, 74, on: false);
-        Label(rt, "GemLabel", "Gem", Small, Theme.TextMuted, TextAnchor.MiddleRight, 830, 12, 80, 74);
-        row.GemField = Field(rt, "Gem", 918, 12, width - 918 - 12, 74, "1", out _, numbers: true);
-        row.GemField.text = "1";
+        row.Index = Label(rt, "Index", "", Small, Theme.Text, TextAnchor.MiddleLeft, 24, 8, 160, 80, bold: true, oneLine: true);
+        row.PuzzleID = Label(rt, "PuzzleID", "", 30, Theme.Text, TextAnchor.MiddleLeft, 184, 8, 250, 80, oneLine: true);
+        row.RotateToggle = Switch(rt, "Rotate", "TURN", 440, 12, 170, 74, on: false);
+        row.FlipToggle = Switch(rt, "Flip", "FLIP", 622, 12, 160, 74, on: false);
+        LocaLabel(rt, "GemLabel", "GEM", Small, Theme.TextMuted, TextAnchor.MiddleRight, 790, 12, 80, 74, oneLine: true);
+        row.GemField = Field(rt, "Gem", 878, 12, width - 878 - 12, 74, "", out _, numbers: true);
+        row.DefaultGem = 1;
+        row.DefaultMaxTime = 60;
 
         float y2 = 100;
-        row.MaxTimeField = LabelledField(rt, "Max", "Max s", 12, y2, 100, 120);
-        row.Stage2Field = LabelledField(rt, "Stage2", "2nd", 250, y2, 70, 110);
-        row.Stage3Field = LabelledField(rt, "Stage3", "3rd", 450, y2, 70, 110);
-        row.MaxTimeField.text = "60";
-        float bx = 650, bw = (width - bx - 12 - 3 * 8) / 4;
-        row.SetPuzzleButton = Button(rt, "Set", "Set", Theme.Primary, bx, y2, bw, 74, null, Small);
-        row.WatchButton = Button(rt, "View", "View", Theme.PanelLight, bx + (bw + 8), y2, bw, 74, null, Small);
-        row.InsertButton = Button(rt, "Insert", "+ Below", Theme.PanelLight, bx + 2 * (bw + 8), y2, bw, 74, null, Small);
-        row.DeleteButton = Button(rt, "Delete", "Delete", Theme.Danger, bx + 3 * (bw + 8), y2, bw, 74, null, Small);
+        row.MaxTimeField = LabelledField(rt, "Max", "MAX", 12, y2, 94, 100);
+        row.Stage2Field = LabelledField(rt, "Stage2", "STAGE2", 218, y2, 56, 92);
+        row.Stage3Field = LabelledField(rt, "Stage3", "STAGE3", 378, y2, 56, 92);
+        float bx = 530, bw = (width - bx - 12 - 3 * 8) / 4;
+        row.SetPuzzleButton = LocaButton(rt, "Set", "SET", Theme.Panel, bx, y2, bw, 74, null, Small);
+        row.WatchButton = LocaButton(rt, "View", "VIEW", Theme.Panel, bx + (bw + 8), y2, bw, 74, null, Small);
+        row.InsertButton = LocaButton(rt, "Insert", "INSERT", Theme.Panel, bx + 2 * (bw + 8), y2, bw, 74, null, Small);
+        row.DeleteButton = LocaButton(rt, "Delete", "DELETE", Theme.Panel, bx + 3 * (bw + 8), y2, bw, 74, null, Small);
+        UiKit.Caption(row.DeleteButton).color = Theme.TextError;
         return rt.gameObject;
     }
 
     private static InputField LabelledField(Transform parent, string name, string caption, float x, float y,
         float labelWidth, float fieldWidth)
     {
-        Label(parent, name + "Label", caption, Small, Theme.TextMuted, TextAnchor.MiddleRight, x, y, labelWidth, 74);
-        return Field(parent, name, x + labelWidth + 8, y, fieldWidth, 74, "0", out _, numbers: true);
+        LocaLabel(parent, name + "Label", caption, 30, Theme.TextMuted, TextAnchor.MiddleRight, x, y, labelWidth, 74, oneLine: true);
+        return Field(parent, name, x + labelWidth + 6, y, fieldWidth, 74, "", out _, numbers: true);
     }
 
     // ---- the card generator ----
@@ -285,17 +290,18 @@ public static class EditorSceneBuilder
         var viewer = go.AddComponent<GeneratorViewer>();
         viewer.Generator = generator;
 
-        Label(canvas, "Title", "Card generator", Theme.HeadingSize - 16, Theme.Text, TextAnchor.MiddleLeft, Pad, 10,
+        LocaLabel(canvas, "Title", "GENERATOR", Theme.HeadingSize - 16, Theme.Text, TextAnchor.MiddleLeft, Pad, 10,
             W - 2 * Pad, RowH, bold: true);
         viewer.SettingsText = Label(canvas, "Settings", "", Small, Theme.TextMuted, TextAnchor.UpperLeft, Pad, 110,
             W - 2 * Pad, 100);
-        Label(canvas, "OutputLabel", "Write GCARDS into the folder:", Small, Theme.Text, TextAnchor.MiddleLeft, Pad,
+        LocaLabel(canvas, "OutputLabel", "OUTPUT", Small, Theme.Text, TextAnchor.MiddleLeft, Pad,
             220, W - 2 * Pad, 56);
-        viewer.OutputFolderField = Field(canvas, "OutputFolder", Pad, 280, W - 2 * Pad, RowH, "folder", out _);
+        viewer.OutputFolderField = Field(canvas, "OutputFolder", Pad, 280, W - 2 * Pad, RowH, "…", out _);
         viewer.OutputFolderField.characterLimit = 400;
         viewer.OutputFolderField.text = Path.Combine(Application.persistentDataPath, "generated");
-        viewer.GenerateButton = Button(canvas, "Generate", "Generate", Theme.Primary, Pad, 392, 510, RowH, viewer.OnGenerate);
-        viewer.CancelButton = Button(canvas, "Cancel", "Cancel", Theme.Danger, W - Pad - 510, 392, 510, RowH, viewer.OnCancel);
+        viewer.GenerateButton = LocaButton(canvas, "Generate", "GENERATE", Theme.Primary, Pad, 392, 510, RowH, viewer.OnGenerate);
+        viewer.CancelButton = Button(canvas, "Cancel", "", Theme.Danger, W - Pad - 510, 392, 510, RowH, viewer.OnCancel);
+        UiKit.Caption(viewer.CancelButton).gameObject.AddComponent<LocaText>().id = "CANCEL";
         viewer.ProgressText = Label(canvas, "Progress", "", Small, Theme.Accent, TextAnchor.MiddleLeft, Pad, 500,
             W - 2 * Pad, 110);
 
@@ -308,22 +314,23 @@ public static class EditorSceneBuilder
         float y = 1510;
         viewer.ViewerText = Label(canvas, "Viewer", "", Body, Theme.Text, TextAnchor.MiddleLeft, Pad, y, W - 2 * Pad, 70);
         y += 80;
-        Button(canvas, "LoadContent", "Load content", Theme.PanelLight, Pad, y, 510, RowH, () =>
+        LocaButton(canvas, "LoadContent", "LOAD_CONTENT", Theme.PanelLight, Pad, y, 510, RowH, () =>
         {
             generator.LoadPath = "";
             viewer.OnLoad();
         });
-        Button(canvas, "LoadOutput", "Load generated", Theme.PanelLight, W - Pad - 510, y, 510, RowH, () =>
+        LocaButton(canvas, "LoadOutput", "LOAD_OUTPUT", Theme.PanelLight, W - Pad - 510, y, 510, RowH, () =>
         {
             generator.LoadPath = Path.Combine(Path.GetFullPath(viewer.OutputFolderField!.text.Trim()), CardDatabase.FileName);
             viewer.OnLoad();
         });
         y += 110;
-        Button(canvas, "Previous", "◀ Previous", Theme.PanelLight, Pad, y, 250, RowH, viewer.OnPrevious);
-        viewer.CardNumberField = Field(canvas, "CardNumberField", Pad + 270, y, 230, RowH, "number", out _, numbers: true);
+        LocaButton(canvas, "Previous", "PREVIOUS", Theme.PanelLight, Pad, y, 250, RowH, viewer.OnPrevious);
+        viewer.CardNumberField = Field(canvas, "CardNumberField", Pad + 270, y, 230, RowH, "", out Text numberHint, numbers: true);
+        Localise(numberHint, "NUMBER");
         viewer.CardNumberField.onSubmit.AddListener(_ => viewer.OnView());
-        Button(canvas, "View", "View", Theme.PanelLight, Pad + 520, y, 150, RowH, viewer.OnView);
-        Button(canvas, "Next", "Next ▶", Theme.PanelLight, W - Pad - 250, y, 250, RowH, viewer.OnNext);
+        LocaButton(canvas, "View", "VIEW", Theme.PanelLight, Pad + 520, y, 150, RowH, viewer.OnView);
+        LocaButton(canvas, "Next", "NEXT", Theme.PanelLight, W - Pad - 250, y, 250, RowH, viewer.OnNext);
     }
 
     // ---- pieces ----
@@ -334,13 +341,41 @@ public static class EditorSceneBuilder
             new Vector2(w, h));
 
     private static Text Label(Transform parent, string name, string text, int size, Color color, TextAnchor align,
-        float x, float y, float w, float h, bool bold = false)
+        float x, float y, float w, float h, bool bold = false, bool oneLine = false)
     {
         var t = UiKit.Label(parent, name, text, size, color, align, new Vector2(0, 1),
             new Vector2(x + w / 2, -(y + h / 2)), new Vector2(w, h), bold);
         t.raycastTarget = false;
+        if (oneLine) OneLine(t);
         return t;
     }
+
+    /// <summary>A label whose text is the editors' text of that id.</summary>
+    private static Text LocaLabel(Transform parent, string name, string id, int size, Color color, TextAnchor align,
+        float x, float y, float w, float h, bool bold = false, bool oneLine = false)
+    {
+        var t = Label(parent, name, "", size, color, align, x, y, w, h, bold, oneLine);
+        Localise(t, id);
+        return t;
+    }
+
+    private static Button LocaButton(Transform parent, string name, string id, Color color, float x, float y, float w,
+        float h, Action? onClick, int fontSize = Body)
+    {
+        var b = Button(parent, name, "", color, x, y, w, h, onClick, fontSize);
+        Localise(UiKit.Caption(b), id);
+        return b;
+    }
+
+    /// <summary>One line: a long text shrinks to its box rather than wrapping.</summary>
+    private static void OneLine(Text t)
+    {
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = 18;
+    }
+
+    private static void Localise(Text text, string id) => text.gameObject.AddComponent<LocaText>().id = EditorTexts.Group + id;
 
     private static Button Button(Transform parent, string name, string label, Color color, float x, float y, float w,
         float h, Action? onClick, int fontSize = Body)
@@ -365,13 +400,21 @@ public static class EditorSceneBuilder
         rt.sizeDelta = new Vector2(w, h);
         input.textComponent!.fontSize = Body;
         placeholder.fontSize = Body;
+        // Short number fields need their room for the digits.
+        float inset = Math.Min(Theme.Space * 1.5f, w / 8);
+        foreach (var t in new[] { (RectTransform)input.textComponent.transform, (RectTransform)placeholder.transform })
+        {
+            t.offsetMin = new Vector2(inset, 0);
+            t.offsetMax = new Vector2(-inset, 0);
+        }
         placeholder.text = placeholderText;
+        OneLine(placeholder);
         input.characterLimit = numbers ? 9 : 80;
         if (numbers) input.contentType = InputField.ContentType.IntegerNumber;
         return input;
     }
 
-    /// <summary>An on/off switch: a panel with a check box and a caption.</summary>
+    /// <summary>An on/off switch: a panel with a check box and a caption (a text id of the editors).</summary>
     private static Toggle Switch(Transform parent, string name, string caption, float x, float y, float w, float h, bool on)
     {
         var rt = Place(parent, name, x, y, w, h);
@@ -383,9 +426,11 @@ public static class EditorSceneBuilder
         box.raycastTarget = false;
         var check = UiKit.Icon(box.transform, "Check", GamePictures.Check, Theme.Accent, new Vector2(0.5f, 0.5f),
             Vector2.Zero, new Vector2(44, 44));
-        var text = UiKit.Label(rt, "Label", caption, Small, Theme.Text, TextAnchor.MiddleLeft, new Vector2(0, 0.5f),
+        var text = UiKit.Label(rt, "Label", "", Small, Theme.Text, TextAnchor.MiddleLeft, new Vector2(0, 0.5f),
             new Vector2(74 + (w - 84) / 2, 0), new Vector2(w - 84, h));
         text.raycastTarget = false;
+        OneLine(text);
+        Localise(text, caption);
         var toggle = rt.gameObject.AddComponent<Toggle>();
         toggle.targetGraphic = bg;
         toggle.graphic = check;

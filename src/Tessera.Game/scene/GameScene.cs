@@ -37,13 +37,17 @@ public static class GameScene
         var levelList = LevelListBuilder.Build(screensRoot.transform, unlockAll);
         levelList.SinglePlayerAchievements = achievements.Campaign;
         achievements.Campaign.LManager = levelList;
-        var soloPlay = SoloPlayBuilder.BuildPlayScreen(screensRoot.transform, camTarget, levelList);
+        var soloPlay = SoloPlayBuilder.BuildPlayScreen(screensRoot.transform, levelList);
         var soloResult = SoloPlayBuilder.BuildResultScreen(screensRoot.transform, levelList);
         soloPlay.ResultScreenManager = soloResult;
         screens.AddRange(new IScreen[] { levelList, soloPlay, soloResult });
+        var freeGame = FreeGameBuilder.BuildGame(screensRoot.transform, camTarget);
+        screens.Add(FreeGameBuilder.BuildMenu(screensRoot.transform, freeGame));
+        screens.Add(freeGame);
         var camera = root.GetComponentInChildren<Camera>(true)!;
         BoardBuilder.Build(root.transform, camera, constantUi.GetComponent<Canvas>());
         var levels = new GameObject("GameLevels", root.transform).AddComponent<GameLevels>();
+        freeGame.gLevels = levels;
         levels.CompletionAchievement = achievements.SolvedPuzzles.OnPuzzleCompletion;
         screens.Add(TimeAttackBuilder.Build(screensRoot.transform, camTarget, levels, achievements.TimeAttack,
             timeAttackSeed));

@@ -72,7 +72,7 @@ public static class LevelListBuilder
         visible.canvasRect = view;
         visible.Sway = false;
 
-        // The badge pulses as a whole: the ring in the gem kind's colour and the face with the number.
+        // The ring in the gem kind's colour pulses behind the face like a halo; the face and its number stay still.
         var badge = UIFactory.Create("Badge", row, Top, Top, new Vector2(0, -FaceSize / 2 - 10), new Vector2(FaceSize + 16, FaceSize + 16));
         var ringRt = UIFactory.CreateStretched("Ring", badge);
         var ring = ringRt.gameObject.AddComponent<Image>();
@@ -86,8 +86,8 @@ public static class LevelListBuilder
         var b = faceRt.gameObject.AddComponent<Button>();
         b.targetGraphic = face;
         faceRt.gameObject.AddComponent<ScaleButtonAnimation>();
-        var pulser = badge.gameObject.AddComponent<PulseButtonAnimation>();
-        pulser.pulseMax = 1.15f;
+        var pulser = ringRt.gameObject.AddComponent<PulseButtonAnimation>();
+        pulser.pulseMax = 1.2f;
         pulser.pulseUpTime = 0.35f;
         pulser.pulseDownTime = 0.45f;
         pulser.AnimationPulseDownEaseMethod = EasingFunctions.EaseType.QuadEaseInOut;

@@ -22,6 +22,7 @@ public static class MultiplayerScreens
         {
             BuildAccount(parent), hub, BuildDifficulty(parent), play, detail, BuildRanking(parent),
             BuildModeChoice(parent, hub), BuildFirstStart(parent),
+            AccountKeyAndFriendScreens.BuildRecovery(parent), AccountKeyAndFriendScreens.BuildKey(parent),
         };
     }
 
@@ -124,6 +125,7 @@ public static class MultiplayerScreens
         create.interactable = false;
         s.CreateAccountButton = create;
         s.CreateAccountText = UiKit.Caption(create);
+        AccountKeyAndFriendScreens.AddPasswordRoad(s, p);
         return s;
     }
 
@@ -176,7 +178,6 @@ public static class MultiplayerScreens
             new Vector2(225, 150), new Vector2(430, Theme.ButtonHeight), s.HighScoreScreen);
         UiKit.LocaButton(g, "RefreshButton", "Multiplayer.REFRESH", Theme.PanelLight, Theme.Text, Top, new Vector2(390, -110),
             new Vector2(240, 100), s.RefreshGameList);
-        // The friend list's button and panel come with the friends; the mode screen leads to them once they exist.
         var friendButton = UiKit.LocaButton(g, "FriendListButton", "Multiplayer.FRIENDS", Theme.PanelLight, Theme.Text, Bottom,
             new Vector2(0, 150), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), s.OpenFriendList);
         friendButton.gameObject.SetActive(false);
@@ -190,6 +191,7 @@ public static class MultiplayerScreens
             s.Points.Add(point.gameObject);
         }
         s.MatchEntryTemplate = BuildMatchRow;
+        AccountKeyAndFriendScreens.AddFriendPanel(s, ui, RowWidth);
         return s;
     }
 
@@ -199,6 +201,7 @@ public static class MultiplayerScreens
     public static MultiplayerGameStatus BuildMatchRow(Transform list)
     {
         var img = UiKit.Panel(list, "MatchRow", Theme.PanelLight, Center, Vector2.Zero, new Vector2(RowWidth - 2 * Theme.Space, RowHeight));
+        img.gameObject.SetActive(false); // its texts take their ids before they first show
         var row = img.gameObject.AddComponent<MultiplayerGameStatus>();
         var r = img.transform;
         row.RowImage = img;
@@ -250,6 +253,7 @@ public static class MultiplayerScreens
             new Vector2(0, 20), new Vector2(700, 120), bold: true);
         row.resultTimeRecord.raycastTarget = false;
         row.resultTimeRecord.gameObject.SetActive(false);
+        img.gameObject.SetActive(true);
         return row;
     }
 
@@ -405,9 +409,8 @@ public static class MultiplayerScreens
         Heading(ui, "Multiplayer.MODE");
         UiKit.LocaButton(ui, "RankedButton", "Multiplayer.MODE_RANKED", Theme.Primary, Theme.Text, Center, new Vector2(0, 120),
             new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), () => s.OnModeCLick(false));
-        var friends = UiKit.LocaButton(ui, "FriendButton", "Multiplayer.MODE_FRIENDS", Theme.PanelLight, Theme.Text, Center,
+        UiKit.LocaButton(ui, "FriendButton", "Multiplayer.MODE_FRIENDS", Theme.PanelLight, Theme.Text, Center,
             new Vector2(0, -60), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), () => s.OnModeCLick(true));
-        friends.gameObject.SetActive(false); // shown once duels with friends exist
         return s;
     }
 

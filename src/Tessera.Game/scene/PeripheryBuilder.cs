@@ -45,7 +45,7 @@ public static class PeripheryBuilder
     {
         var go = new GameObject("MenuMusic", root);
         var source = go.AddComponent<AudioSource>();
-        source.clip = SoundBank.MenuMusic();
+        source.clip = SoundBank.MenuMusicLater();
         source.loop = true;
         return source;
     }
@@ -56,6 +56,7 @@ public static class PeripheryBuilder
         var rater = new GameObject("AppRater", root).AddComponent<AppRater>();
         rater.daysTillPopup = DaysTillPopup;
         rater.gameplaysTillPopup = GameplaysTillPopup;
+        rater.settleSeconds = 1f;
         rater.StoreLinkFormat = "https://example.com/tessera/store?app={0}";
         return rater;
     }

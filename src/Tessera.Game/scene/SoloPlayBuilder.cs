@@ -16,9 +16,25 @@ public static class SoloPlayBuilder
     /// <summary>The row at the bottom of the play screen kept free for small buttons under the card.</summary>
     public const string ToolRowName = "ToolRow";
 
-    public static PlaySoloLevelManager BuildPlayScreen(Transform parent, CameraTarget camTarget, LevelManager levels)
+    /// <summary>
+    /// The board seen a little from above and further out than on the other board screens, so that the largest
+    /// campaign tray stays clear of the status bar and the card of the row under it.
+    /// </summary>
+    private static CameraTarget BuildCameraTarget(Transform parent)
+    {
+        var go = new GameObject("SoloBoardView", parent);
+        go.transform.position = new Vector3(0, 20, 1.4f);
+        go.transform.rotation = Mathf.Euler(90, 0, 0);
+        var target = go.AddComponent<CameraTarget>();
+        target.isOrthographic = true;
+        target.OrthographicSize = 10.5f;
+        return target;
+    }
+
+    public static PlaySoloLevelManager BuildPlayScreen(Transform parent, LevelManager levels)
     {
         var go = new GameObject("PlaySoloLevelScreen", parent);
+        var camTarget = BuildCameraTarget(go.transform);
         var screen = go.AddComponent<PlaySoloLevelManager>();
         screen.id = ScreenID.PlaySoloLevel;
         screen.ReturnId = ScreenID.SoloGameLevels;
@@ -34,17 +50,17 @@ public static class SoloPlayBuilder
         screen.LevelText = UiKit.Label(t, "LevelText", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top,
             new Vector2(90, -110), new Vector2(700, 120), bold: true);
 
-        var status = UiKit.Panel(t, "Status", Theme.Panel, Top, new Vector2(0, -275), new Vector2(960, 160));
+        var status = UiKit.Panel(t, "Status", Theme.Panel, Top, new Vector2(0, -265), new Vector2(960, 140));
         status.raycastTarget = false;
         var gems = new Image[3];
         for (int i = 0; i < gems.Length; i++)
             gems[i] = UiKit.Icon(status.transform, "StatusGem" + i, GamePictures.GemUnearned, Color.white, new Vector2(0f, 0.5f),
-                new Vector2(95 + i * 125, 0), new Vector2(115, 115));
+                new Vector2(95 + i * 125, 0), new Vector2(105, 105));
         screen.CurrentAchievementStatusImages = gems;
         UiKit.LocaLabel(status.transform, "TimeLeftCaption", "Solo.TIME_LEFT", Theme.SmallSize, Theme.TextMuted,
-            TextAnchor.MiddleRight, new Vector2(1f, 0.5f), new Vector2(-200, 40), new Vector2(360, 60));
+            TextAnchor.MiddleRight, new Vector2(1f, 0.5f), new Vector2(-200, 36), new Vector2(360, 56));
         screen.TimerText = UiKit.Label(status.transform, "TimerText", "0.0", Theme.HeadingSize, Theme.Accent,
-            TextAnchor.MiddleRight, new Vector2(1f, 0.5f), new Vector2(-200, -25), new Vector2(360, 90), bold: true);
+            TextAnchor.MiddleRight, new Vector2(1f, 0.5f), new Vector2(-200, -22), new Vector2(360, 84), bold: true);
         foreach (var text in status.GetComponentsInChildren<Text>(true)) text.raycastTarget = false;
 
         var countdown = UIFactory.Create("Countdown", t, Center, Center, new Vector2(0, 80), new Vector2(900, 700));
@@ -58,6 +74,8 @@ public static class SoloPlayBuilder
         screen.LevelStartDelayTimer = countdown.gameObject;
 
         UIFactory.Create(ToolRowName, t, Bottom, Bottom, new Vector2(0, 110), new Vector2(960, 140));
+        PlayAssistBuilder.Build(go, t, () => levels.CurrentActivePuzzleButton?.PuzzleRef, "Assist.HINT_TIP_SOLO",
+            _ => screen.OnHintTaken(), new Vector2(0, 110));
         return screen;
     }
 

@@ -13,6 +13,9 @@ public static class TimeAttackBuilder
     public const float GameTime = 60f;
     public static readonly int[] LevelLimits = { 0, 1, 3, 4 };
     public static readonly int[] BonusSeconds = { 12, 27, 30, 34 };
+    public const int LastSizeBandSpan = 6;
+    public const float BandBonusStep = 0.25f;
+    public const float HintSeconds = 5f;
     public const int PerfectionPointMultiplier = 2;
     public const float LevelCompletionPointScale = 0.5f;
 
@@ -37,6 +40,8 @@ public static class TimeAttackBuilder
         screen.GameTime = GameTime;
         screen.LevelLimits = LevelLimits.ToList();
         screen.BonusSeconds = BonusSeconds.ToList();
+        screen.LastSizeBandSpan = LastSizeBandSpan;
+        screen.BandBonusStep = BandBonusStep;
         screen.PerfectionPointMultiplier = PerfectionPointMultiplier;
         screen.LevelCompletionPointScale = LevelCompletionPointScale;
         screen.LevelContainer = levels;
@@ -52,6 +57,9 @@ public static class TimeAttackBuilder
         BuildMessages(play, screen);
         screen.LevelStartDelayTimer = BuildCountdown(canvas.transform);
         screen.ResultPage = BuildResultPage(canvas.transform, screen);
+        screen.HintSeconds = HintSeconds;
+        PlayAssistBuilder.Build(go, play, () => screen.CurrentPuzzle, "Assist.HINT_TIP_TIME", _ => screen.OnHintTaken(),
+            new Vector2(0, 90));
         return screen;
     }
 

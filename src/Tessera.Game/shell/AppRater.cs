@@ -5,7 +5,9 @@ namespace Tessera;
 
 /// <summary>
 /// Asks the player, after enough days or enough solved puzzles, to rate the game. The answer "remind me later"
-/// starts the count again; "rate now" and "no, thanks" end the prompt for good.
+/// starts the count again; "rate now" and "no, thanks" end the prompt for good. A prompt that falls due waits
+/// until the main menu has settled (shown, its fade gone, for <see cref="settleSeconds"/>), so that it never
+/// catches a click meant for the title screen or a puzzle.
 /// </summary>
 public sealed class AppRater : Behaviour
 {
@@ -18,6 +20,14 @@ public sealed class AppRater : Behaviour
     public int gameplaysTillPopup = 15;
     /// <summary>The store's page of this application; {0} is the application identifier.</summary>
     public string StoreLinkFormat = "https://example.com/tessera/store?app={0}";
+    /// <summary>How long the main menu stands still before a prompt that fell due is shown.</summary>
+    public float settleSeconds = 1f;
+
+    /// <summary>The prompt is due and waits for the main menu.</summary>
+    public bool IsPending => pending;
+
+    private bool pending;
+    private float settledFor;
 
     public static AppRater? instance { get; private set; }
     public static int days;
@@ -65,7 +75,7 @@ public sealed class AppRater : Behaviour
                 if (DateTime.TryParseExact(stored, DatePattern, CultureInfo.InvariantCulture, DateTimeStyles.None, out var since))
                 {
                     days = (int)Math.Floor((Today() - since).TotalDays);
-                    if (days >= daysTillPopup) Show();
+                    if (days >= daysTillPopup) ShowWhenSettled();
                 }
                 else
                 {
@@ -89,11 +99,36 @@ public sealed class AppRater : Behaviour
         gameplays++;
         if (gameplays >= instance.gameplaysTillPopup)
         {
-            Show();
+            instance.ShowWhenSettled();
             return;
         }
         PlayerPrefs.SetInt(PlaysKey, gameplays);
         PlayerPrefs.Save();
+    }
+
+    /// <summary>Asks once the main menu has settled; counting stops for this run.</summary>
+    private void ShowWhenSettled()
+    {
+        pending = true;
+        settledFor = 0f;
+        isDone = true;
+    }
+
+    protected override void Update()
+    {
+        if (!pending) return;
+        settledFor = MainMenuSettled() ? settledFor + Time.unscaledDeltaTime : 0f;
+        if (settledFor < settleSeconds) return;
+        pending = false;
+        Show();
+    }
+
+    private static bool MainMenuSettled()
+    {
+        var screen = Game.actScreen;
+        if (screen is null || screen.id != ScreenID.mainmenu || !screen.gameObject.activeInHierarchy) return false;
+        if (Game.nextScreen is not null && Game.nextScreen != screen) return false;
+        return screen.overlay is not { } fade || (!fade.show && fade.alpha <= 0f);
     }
 
     /// <summary>Shows the prompt now.</summary>

@@ -10,6 +10,10 @@ namespace Tessera;
 public sealed class RateMyAppDialog : Behaviour
 {
     public Text? TitleText, MessageText, RemindText, RateNowText, IgnoreText;
+    /// <summary>A click this soon after the dialog appears was aimed at what lay under it and is no answer.</summary>
+    public float answerDelay = 0.5f;
+
+    private double shownAt = double.NegativeInfinity;
 
     private string callbackObject = "";
     private string storeLink = "";
@@ -28,13 +32,18 @@ public sealed class RateMyAppDialog : Behaviour
         if (IgnoreText is not null) IgnoreText.text = ignore;
     }
 
-    public void ShowRateDialog() => gameObject.SetActive(true);
+    public void ShowRateDialog()
+    {
+        if (!gameObject.activeSelf) shownAt = Time.realtimeSinceStartupAsDouble;
+        gameObject.SetActive(true);
+    }
 
     public bool IsShown => gameObject.activeSelf;
 
     /// <summary>Bound to the three buttons with their numbers.</summary>
     public void OnButton(int result)
     {
+        if (Time.realtimeSinceStartupAsDouble - shownAt < answerDelay) return;
         Game.PlaySound(SoundType.button);
         gameObject.SetActive(false);
         if (result == 1 && storeLink.Length > 0) Application.OpenURL(storeLink);

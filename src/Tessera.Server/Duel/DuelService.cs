@@ -23,7 +23,7 @@ public sealed class DuelService(
     {
         if (await store.GemsAsync(account.Id, ct) is not { } gems)
             return new PacketKeyAuthRes();
-        var rank = await leaderboard.RankAsync(new RankKey(gems, UserNameRule.Key(account.Name)), ct);
+        var rank = await leaderboard.RankAsync(new RankKey(gems, UserNameRule.Key(account.Name)), ct, account.Name);
         return new PacketKeyAuthRes { UserId = account.Id, UserName = account.Name, TotalGemCount = gems, Rank = rank, Result = true };
     }
 

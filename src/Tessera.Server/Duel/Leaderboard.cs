@@ -26,11 +26,13 @@ public sealed class Leaderboard(IGameStore store, IOptions<ServerOptions> option
     private Task? loading;
 
     /// <summary>Records <paramref name="player"/>'s total and returns the player's rank, 1 for the best.</summary>
-    public async Task<int> RankAsync(RankKey player, CancellationToken ct)
+    public async Task<int> RankAsync(RankKey player, CancellationToken ct, string? name = null)
     {
         await EnsureLoadedAsync();
         lock (gate)
         {
+            if (name is not null)
+                names[player.NameKey] = name;
             Put(player);
             return Ahead(player) + 1;
         }

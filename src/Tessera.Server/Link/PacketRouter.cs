@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
-using Microsoft.Extensions.Logging;
 
 namespace Tessera.Server;
 
@@ -29,7 +28,7 @@ internal sealed class LinkState
 /// Reads one packet of the game link and answers it. Every answer is its request's key plus one; a packet whose
 /// key cannot be read gets key 0. Only authentication is answered before the link is signed in.
 /// </summary>
-internal sealed class PacketRouter(AccountService accounts, DuelService duel, int maxAuthFailures, ILogger<PacketRouter> logger)
+internal sealed class PacketRouter(AccountService accounts, DuelService duel, int maxAuthFailures, FailureLog failures)
 {
     private static readonly byte[] Unreadable = JsonSerializer.SerializeToUtf8Bytes(new UnreadablePacketRes(), WireJson.Default.UnreadablePacketRes);
 
@@ -71,13 +70,9 @@ internal sealed class PacketRouter(AccountService accounts, DuelService duel, in
         {
             return (Failure(key), Verdict.Strike);
         }
-        catch (StoreBusyException)
-        {
-            return (Failure(key), Verdict.Answered);
-        }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            logger.LogError("Packet {Key} failed: {Error}: {Reason}", key, e.GetType().Name, e.Message);
+            failures.Report($"Packet {kind}", e);
             return (Failure(key), Verdict.Answered);
         }
     }

@@ -62,7 +62,7 @@ public sealed class PuzzleSet
         }
         catch (Exception e) when (e is FormatException or System.Xml.XmlException or IOException or UnauthorizedAccessException)
         {
-            logger.LogError("The online puzzle set {Path} cannot be read ({Reason}): new matches use the small built-in set", path, e.Message);
+            logger.LogError(e, "The online puzzle set {Path} cannot be read ({Reason}): new matches use the small built-in set", path, e.Message);
             return BuiltIn();
         }
     }

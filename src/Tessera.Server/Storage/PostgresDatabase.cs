@@ -89,10 +89,13 @@ internal sealed class PostgresDatabase : SqlDatabase
             }
             catch (Exception e) when (IsBusy(e))
             {
-                throw new StoreBusyException("the database is busy", e);
+                throw Busy(e);
             }
         }
     }
+
+    private static StoreBusyException Busy(Exception e) =>
+        new(IsUnreachable(e) ? "the database is unreachable" : "the database is busy", e);
 
     public override async Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct)
     {
@@ -103,7 +106,7 @@ internal sealed class PostgresDatabase : SqlDatabase
         }
         catch (Exception e) when (IsBusy(e))
         {
-            throw new StoreBusyException("the database is busy", e);
+            throw Busy(e);
         }
     }
 
@@ -124,6 +127,17 @@ internal sealed class PostgresDatabase : SqlDatabase
             or PostgresErrorCodes.TooManyConnections,
         // The pool had no free connection within the connection time-out.
         NpgsqlException { InnerException: TimeoutException } => true,
+        _ => IsUnreachable(e),
+    };
+
+    /// <summary>The database cannot be reached at all (down, restarting, the network between cut): a request may be
+    /// asked again later, as on a busy database.</summary>
+    private static bool IsUnreachable(Exception e) => e switch
+    {
+        PostgresException p => p.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown
+            or PostgresErrorCodes.CannotConnectNow,
+        NpgsqlException n => n.IsTransient || n.InnerException is System.Net.Sockets.SocketException or IOException,
+        System.Net.Sockets.SocketException or IOException => true,
         _ => false,
     };
 }

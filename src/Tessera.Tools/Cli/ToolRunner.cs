@@ -16,6 +16,7 @@ public static class ToolRunner
         new BuildListsCommand(),
         new ValidateCommand(),
         new InspectCommand(),
+        new RateCommand(),
         new RebuildCommand(),
     };
 

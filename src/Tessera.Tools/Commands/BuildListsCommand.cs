@@ -7,14 +7,13 @@ public sealed class BuildListsCommand : IToolCommand
 {
     public string Name => "build-lists";
 
-    public string Summary => "choose the pools (CDATA.txt), the campaign (PData) and the online set (XML_MP_CARDS.txt)";
+    public string Summary => "choose the pools (CDATA.txt), the campaign (PData) and the online set (XML_MP_CARDS.txt), rate them";
 
     public string Usage =>
         "usage: tessera-tools build-lists [options]\n" +
         "  --content DIR      content folder with tiles.json and GCARDS; the lists are written there (default content)\n" +
         "  --pool-size N      puzzles per pool of 3, 4, 5 and 6 tiles (default 1000)\n" +
         "  --levels N         campaign levels (default 180)\n" +
-        "  --gem-run N        consecutive levels sharing a gem kind (default 10)\n" +
         "  --seed S           seed of every random choice (default 7)\n";
 
     public int Run(ArgList args, ToolConsole console)
@@ -23,7 +22,6 @@ public sealed class BuildListsCommand : IToolCommand
         var options = new ListOptions();
         options.PoolSize = args.Int("pool-size", options.PoolSize, 1);
         options.Levels = args.Int("levels", options.Levels, 4);
-        options.GemRun = args.Int("gem-run", options.GemRun, 1);
         options.Seed = args.Int("seed", options.Seed);
         args.RejectUnknown();
         ContentFolder.LoadTiles(folder);
@@ -69,7 +67,26 @@ public sealed class BuildListsCommand : IToolCommand
         if (exported < 0)
             return ToolRunner.Problems;
         console.Out.WriteLine("online set: " + exported + " puzzles of 4 and 5 tiles");
-        return ToolRunner.Ok;
+
+        RatingsFile ratings = ContentRatings.Rate(folder, records);
+        try
+        {
+            ratings.Write(Path.Combine(folder, RatingsFile.FileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            console.Err.WriteLine("build-lists: " + e.Message);
+            return ToolRunner.Problems;
+        }
+        console.Out.WriteLine("rated " + ratings.Ratings.Count + " puzzles; the campaign by tenths:");
+        console.Out.WriteLine(ContentRatings.DecileTable(levels, id => ratings.TryGet(id, out PuzzleRating r) ? r : null));
+
+        ContentManifest manifest = ContentManifest.ReadOrNew(folder);
+        manifest.Lists = new ContentManifest.ListsRecord
+        {
+            Gcards = ratings.CardsChecksum, PoolSize = options.PoolSize, Levels = options.Levels, Seed = options.Seed,
+        };
+        return manifest.Write(folder) ? ToolRunner.Ok : ToolRunner.Problems;
     }
 
     private static string CampaignSummary(List<XMLEditorGameLevel> levels, List<PuzzleFacts> puzzles)

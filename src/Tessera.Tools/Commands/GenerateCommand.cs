@@ -24,6 +24,7 @@ public sealed class GenerateCommand : IToolCommand
         "                     offset: next to the cells where they lie\n" +
         "  --passes N         runs with the tile order shuffled after the first, merged (default 8)\n" +
         "  --seed S           seed of the shuffles (default 1)\n" +
+        "  --threads N        passes run at once (default: one per core); the result is the same for any N\n" +
         "Progress goes to standard error; Ctrl+C cancels and leaves the file unchanged.\n";
 
     public int Run(ArgList args, ToolConsole console)
@@ -34,8 +35,9 @@ public sealed class GenerateCommand : IToolCommand
         GeneratorSettings settings = ReadSettings(args);
         int passes = args.Int("passes", ProductionPasses, 1, 1000);
         int seed = args.Int("seed", ProductionSeed);
+        int threads = args.Int("threads", 0, 0);
         args.RejectUnknown();
-        return Generate(settings, passes, seed, output, console);
+        return Generate(settings, passes, seed, output, console, threads);
     }
 
     public static GeneratorSettings ReadSettings(ArgList args)
@@ -58,12 +60,13 @@ public sealed class GenerateCommand : IToolCommand
         return s;
     }
 
-    public static int Generate(GeneratorSettings settings, int passes, int seed, string output, ToolConsole console)
+    public static int Generate(GeneratorSettings settings, int passes, int seed, string output, ToolConsole console,
+        int threads = 0)
     {
         console.Err.WriteLine("generating: " + settings + ", " + passes + " pass" + (passes == 1 ? "" : "es"));
         var progress = new ProgressLine(console);
         GenerationResult result = GenerationPasses.Run(settings, passes, seed, console.Cancellation,
-            (pass, p) => progress.Show("pass " + (pass + 1) + "/" + passes + ": " + p));
+            (pass, p) => progress.Show("pass " + (pass + 1) + "/" + passes + ": " + p), threads);
         progress.End();
         if (result.Cancelled)
         {
@@ -77,6 +80,14 @@ public sealed class GenerateCommand : IToolCommand
                               result.GenerationTime.TotalSeconds.ToString("0.0") + " s (" + PerTileCount() + ")" +
                               (result.PuzzlesKept != result.PuzzlesFound ? ", kept " + result.PuzzlesKept + " after thinning" : ""));
         console.Out.WriteLine("wrote " + output + " (" + new FileInfo(output).Length + " bytes)");
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(output));
+        if (folder is not null && Path.GetFileName(output) == CardDatabase.FileName)
+        {
+            ContentManifest manifest = ContentManifest.ReadOrNew(folder);
+            manifest.Gcards = RatingsFile.Checksum(output);
+            manifest.Generator = ContentManifest.Describe(settings, passes, seed);
+            if (!manifest.Write(folder)) return ToolRunner.Problems;
+        }
         return ToolRunner.Ok;
     }
 

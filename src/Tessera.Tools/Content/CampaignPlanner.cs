@@ -1,16 +1,20 @@
 namespace Tessera.Tools;
 
 /// <summary>
-/// Lays out the campaign so that its difficulty rises steadily:
+/// Lays out the campaign from the puzzles' ratings so that its difficulty rises smoothly:
 /// <list type="bullet">
-/// <item>Tile count: the levels are split into four runs of 3, 4, 5 and 6 tiles, in the proportions 6 : 9 : 10 : 11.</item>
-/// <item>Within a run, level j of L takes the puzzle at the share j / (L − 1) of the run's puzzles ordered by
-/// difficulty (card cells, minus 2 per easy tile, plus a twentieth of the card's coverage of its box), and the
-/// easy tiles allowed fall from 2 to 1 to 0 over the run's thirds.</item>
-/// <item>Random turns come in between 8 % and 30 % of the campaign, first every few levels, then on every level;
-/// random flips likewise between 40 % and 70 %.</item>
-/// <item>Gem kinds 1, 2, 3 take turns in runs of <see cref="ListOptions.GemRun"/> levels.</item>
-/// <item>Times follow <see cref="LevelTiming"/>.</item>
+/// <item>Search effort: level i aims at an effort that grows geometrically from the easy end of the 3-tile puzzles
+/// to the hard end of the 6-tile ones, and never takes a puzzle of less effort than the level before; so the
+/// median effort of each tenth is at least that of the tenth before.</item>
+/// <item>Tile count: the levels move through 3, 4, 5 and 6 tiles in the proportions 6 : 9 : 10 : 11, and a level
+/// may also take a puzzle of one tile fewer when its effort fits, so the counts mix across the boundaries.</item>
+/// <item>From <see cref="FewSolutionsFrom"/> of the campaign on, only puzzles with at most
+/// <see cref="FewSolutions"/> covers: a real puzzle, not a shape to stumble into.</item>
+/// <item>The early levels teach: random turns come in between 8 % and 30 % of the campaign, first every few levels,
+/// then on every level; random flips likewise between 40 % and 70 %. Easy tiles (domino, trominoes) are allowed
+/// two per puzzle in the first third, one in the second, none after.</item>
+/// <item>Gem kinds 1, 2, 3 in three contiguous blocks of a third of the campaign each.</item>
+/// <item>Times follow <see cref="LevelTiming"/> from the rating.</item>
 /// </list>
 /// No record is used twice, and a tile set does not come back within <see cref="TileSetSpacing"/> levels while
 /// others are left.
@@ -18,6 +22,8 @@ namespace Tessera.Tools;
 public sealed class CampaignPlanner
 {
     public const int TileSetSpacing = 8;
+    public const float FewSolutionsFrom = 0.4f;
+    public const int FewSolutions = 3;
 
     private static readonly (int Tiles, int Weight)[] Runs = { (3, 6), (4, 9), (5, 10), (6, 11) };
 
@@ -28,6 +34,7 @@ public sealed class CampaignPlanner
     private readonly ListOptions options;
     private readonly HashSet<int> usedRecords = new();
     private readonly Queue<int> recentSets = new();
+    private readonly Dictionary<int, List<RatedPuzzle>> candidates = new();
     private float rotateCarry;
     private float flipCarry;
 
@@ -39,40 +46,52 @@ public sealed class CampaignPlanner
 
     public List<XMLEditorGameLevel> Plan(out List<PuzzleFacts> puzzles)
     {
+        for (int n = GameLevels.SmallestSize; n <= GameLevels.LargestSize; n++)
+            candidates[n] = content.RatedCandidates(n, options.CampaignCandidates).OrderBy(c => c.Rating.Effort).ThenBy(c => c.Facts.RecordIndex).ToList();
+        var (low, high) = EffortRange();
         var levels = new List<XMLEditorGameLevel>(options.Levels);
         puzzles = new List<PuzzleFacts>(options.Levels);
-        int[] lengths = RunLengths(options.Levels);
-        int index = 0;
-        for (int r = 0; r < Runs.Length; r++)
+        long previous = 0;
+        for (int index = 0; index < options.Levels; index++)
         {
-            List<PuzzleFacts> ordered = content.Usable(Runs[r].Tiles)
-                .OrderBy(Difficulty).ThenBy(f => f.RecordIndex).ToList();
-            for (int j = 0; j < lengths[r]; j++, index++)
-            {
-                float share = lengths[r] == 1 ? 0f : j / (float)(lengths[r] - 1);
-                var (rotate, flip) = Switches(index);
-                PuzzleFacts? puzzle = Pick(ordered, share, MaxEasy(share), rotate, flip);
-                if (puzzle is null)
-                    throw new InvalidOperationException("no puzzle of " + Runs[r].Tiles + " tiles left for level " +
-                                                        (index + 1));
-                puzzles.Add(puzzle);
-                levels.Add(Level(puzzle, index, rotate, flip));
-            }
+            float p = options.Levels <= 1 ? 0f : index / (float)(options.Levels - 1);
+            var (rotate, flip) = Switches(index);
+            double target = low * Math.Pow(high / low, p);
+            RatedPuzzle puzzle = Pick(p, target, previous, rotate, flip)
+                ?? throw new InvalidOperationException("no puzzle left for level " + (index + 1));
+            previous = Math.Max(previous, puzzle.Rating.Effort);
+            puzzles.Add(puzzle.Facts);
+            levels.Add(Level(puzzle, index, rotate, flip));
         }
         return levels;
     }
 
-    public static float Difficulty(PuzzleFacts f) => f.CardCells - 2f * f.EasyTiles + f.Coverage / 20f;
-
-    private static int MaxEasy(float share) => Math.Clamp(2 - (int)(share * 3f), 0, 2);
-
-    private static int[] RunLengths(int levels)
+    /// <summary>The effort the first level aims at (a low decile of 3 tiles) and the last (a high decile of 6 tiles with few covers).</summary>
+    private (double Low, double High) EffortRange()
     {
-        int total = Runs.Sum(r => r.Weight);
-        var lengths = Runs.Select(r => levels * r.Weight / total).ToArray();
-        lengths[^1] += levels - lengths.Sum();
-        return lengths;
+        var small = candidates[GameLevels.SmallestSize];
+        var large = candidates[GameLevels.LargestSize].Where(c => c.Rating.Solutions <= FewSolutions).ToList();
+        if (small.Count == 0 || large.Count == 0)
+            throw new InvalidOperationException("the card database lacks puzzles of " + GameLevels.SmallestSize +
+                                                " or of " + GameLevels.LargestSize + " tiles with few solutions");
+        double low = Math.Max(1, small[small.Count / 10].Rating.Effort);
+        double high = Math.Max(low, large[large.Count * 9 / 10].Rating.Effort);
+        return (low, high);
     }
+
+    /// <summary>The tile count of the proportional run at share p of the campaign.</summary>
+    public static int RunTiles(float p)
+    {
+        int total = Runs.Sum(r => r.Weight), sum = 0;
+        foreach (var (tiles, weight) in Runs)
+        {
+            sum += weight;
+            if (p * total < sum) return tiles;
+        }
+        return Runs[^1].Tiles;
+    }
+
+    public static int MaxEasy(float p) => Math.Clamp(2 - (int)(p * 3f), 0, 2);
 
     /// <summary>Spreads the switched-on levels evenly: a level is switched on whenever the running share reaches a whole level.</summary>
     private (bool Rotate, bool Flip) Switches(int index)
@@ -93,53 +112,57 @@ public sealed class CampaignPlanner
 
     private static float Ramp(float p, float start, float full) => Math.Clamp((p - start) / (full - start), 0f, 1f);
 
-    /// <summary>The usable puzzle nearest to the share's place in the order, searching outward, later ones first.</summary>
-    private PuzzleFacts? Pick(List<PuzzleFacts> ordered, float share, int maxEasy, bool rotate, bool flip)
+    /// <summary>
+    /// The usable puzzle whose effort is nearest the target (on a log scale) and not below the level before;
+    /// when none is left, the wishes are loosened one by one: the tile set spacing, the easy tiles, then the rising effort.
+    /// </summary>
+    private RatedPuzzle? Pick(float p, double target, long previous, bool rotate, bool flip)
     {
-        if (ordered.Count == 0) return null;
-        int target = (int)MathF.Round(share * (ordered.Count - 1));
-        // Loosen the wishes one by one when nothing is left: first the tile set spacing, then the easy tiles.
-        foreach (var (spaced, easy) in new[] { (true, maxEasy), (false, maxEasy), (false, 2) })
+        int tiles = RunTiles(p);
+        int[] sizes = tiles > GameLevels.SmallestSize ? new[] { tiles, tiles - 1 } : new[] { tiles };
+        bool few = p >= FewSolutionsFrom;
+        foreach (var (spaced, easy, rising) in new[] { (true, MaxEasy(p), true), (false, MaxEasy(p), true), (false, 2, true), (false, 2, false) })
         {
-            for (int d = 0; d < ordered.Count; d++)
-            {
-                foreach (int i in new[] { target + d, target - d })
-                {
-                    if ((uint)i >= (uint)ordered.Count || (d == 0 && i != target)) continue;
-                    PuzzleFacts f = ordered[i];
-                    if (Acceptable(f, easy, spaced, rotate, flip))
-                        return Take(f);
-                }
-            }
+            var ordered = sizes.SelectMany(n => candidates[n])
+                .Where(c => (!rising || c.Rating.Effort >= previous) && (!few || c.Rating.Solutions <= FewSolutions) &&
+                            c.Facts.EasyTiles <= easy && !usedRecords.Contains(c.Facts.RecordIndex) &&
+                            (!spaced || !recentSets.Contains(c.Facts.TileSetId)))
+                .OrderBy(c => Math.Abs(Math.Log(Math.Max(1, c.Rating.Effort) / target)))
+                .ThenBy(c => c.Facts.RecordIndex);
+            foreach (RatedPuzzle c in ordered)
+                if (content.FitsTray(c.Facts, rotate, flip))
+                    return Take(c);
         }
         return null;
     }
 
-    private bool Acceptable(PuzzleFacts f, int maxEasy, bool spaced, bool rotate, bool flip) =>
-        !usedRecords.Contains(f.RecordIndex) && f.EasyTiles <= maxEasy &&
-        (!spaced || !recentSets.Contains(f.TileSetId)) && content.FitsTray(f, rotate, flip);
-
-    private PuzzleFacts Take(PuzzleFacts f)
+    private RatedPuzzle Take(RatedPuzzle c)
     {
-        usedRecords.Add(f.RecordIndex);
-        recentSets.Enqueue(f.TileSetId);
+        usedRecords.Add(c.Facts.RecordIndex);
+        recentSets.Enqueue(c.Facts.TileSetId);
         if (recentSets.Count > TileSetSpacing) recentSets.Dequeue();
-        return f;
+        return c;
     }
 
-    private XMLEditorGameLevel Level(PuzzleFacts puzzle, int index, bool rotate, bool flip)
+    private XMLEditorGameLevel Level(RatedPuzzle puzzle, int index, bool rotate, bool flip)
     {
-        var (stage3, stage2, max) = LevelTiming.Times(puzzle, rotate, flip);
+        var (stage3, stage2, max) = LevelTiming.Times(puzzle.Facts, rotate, flip, puzzle.Rating.Difficulty);
         return new XMLEditorGameLevel
         {
             CanRotate = rotate,
             CanFlip = flip,
-            GemRewarded = index / Math.Max(1, options.GemRun) % 3 + 1,
+            GemRewarded = GemKind(index, options.Levels),
             MaxCompletionTime = max,
             Stage2TimeThreshold = stage2,
             Stage3TimeThreshold = stage3,
-            GameCardId = puzzle.RecordIndex,
+            GameCardId = puzzle.Facts.RecordIndex,
             GameCardSolutionId = 0,
         };
     }
+
+    /// <summary>Gem kinds 1, 2, 3 in three contiguous blocks: levels 1–60, 61–120 and 121–180 of 180.</summary>
+    public static int GemKind(int index, int levels) => 1 + Math.Min(2, index * 3 / Math.Max(1, levels));
 }
+
+/// <summary>A usable puzzle with its rating.</summary>
+public sealed record RatedPuzzle(PuzzleFacts Facts, PuzzleRating Rating);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using static Tessera.CardDatabase;
 
 namespace Tessera.Tools;
@@ -9,8 +10,8 @@ public sealed class ListOptions
     public int Levels = 180;
     public int Seed = 7;
 
-    /// <summary>Consecutive levels that share a gem kind; the kinds 1, 2, 3 take turns.</summary>
-    public int GemRun = 10;
+    /// <summary>Puzzles of each tile count that are rated as candidates for the campaign, spread over the usable ones.</summary>
+    public int CampaignCandidates = 4000;
 }
 
 /// <summary>
@@ -24,17 +25,22 @@ public sealed class ContentBuilder
 {
     private readonly List<TileList> records;
     private readonly Dictionary<int, List<PuzzleFacts>> usable = new();
-    private readonly Dictionary<(int Index, bool Rotate, bool Flip), bool> trayFits = new();
+    private readonly ConcurrentDictionary<(int Index, bool Rotate, bool Flip), bool> trayFits = new();
 
     public ContentBuilder(List<TileList> records)
     {
         this.records = records;
-        for (int i = 0; i < records.Count; i++)
+        var all = new PuzzleFacts?[records.Count];
+        Parallel.For(0, records.Count, i =>
         {
             int n = records[i].tPositions.Length;
-            if (n < GameLevels.SmallestSize || n > GameLevels.LargestSize) continue;
-            PuzzleFacts facts = PuzzleFacts.Of(records[i], i);
-            if (!facts.IsConnected || facts.HasOverlap || !facts.FitsPlayArea) continue;
+            if (n >= GameLevels.SmallestSize && n <= GameLevels.LargestSize)
+                all[i] = PuzzleFacts.Of(records[i], i);
+        });
+        foreach (PuzzleFacts? facts in all)
+        {
+            if (facts is null || !facts.IsConnected || facts.HasOverlap || !facts.FitsPlayArea) continue;
+            int n = facts.TileCount;
             if (!usable.TryGetValue(n, out var list)) usable.Add(n, list = new List<PuzzleFacts>());
             list.Add(facts);
         }
@@ -46,19 +52,20 @@ public sealed class ContentBuilder
     /// <summary>Whether the tray holds the tiles as a level with these switches spawns them (remembered).</summary>
     public bool FitsTray(PuzzleFacts puzzle, bool rotate, bool flip)
     {
-        var key = (puzzle.RecordIndex, rotate, flip);
-        if (!trayFits.TryGetValue(key, out bool fits))
-            trayFits.Add(key, fits = TrayFit.Fits(puzzle.Tiles, rotate, flip));
-        return fits;
+        return trayFits.GetOrAdd((puzzle.RecordIndex, rotate, flip), key => TrayFit.Fits(puzzle.Tiles, key.Rotate, key.Flip));
     }
 
     /// <summary>Per tile count 3..6 in that order, up to <see cref="ListOptions.PoolSize"/> puzzles for the free game and time attack.</summary>
     public List<PuzzleFacts> ChoosePools(ListOptions options)
     {
-        var chosen = new List<PuzzleFacts>();
-        for (int n = GameLevels.SmallestSize; n <= GameLevels.LargestSize; n++)
-            chosen.AddRange(ChoosePool(n, options.PoolSize, options.Seed + n));
-        return chosen;
+        // The sizes draw from seeds of their own, so they are chosen side by side and joined in size order.
+        var perSize = new List<PuzzleFacts>[GameLevels.LargestSize - GameLevels.SmallestSize + 1];
+        Parallel.For(0, perSize.Length, k =>
+        {
+            int n = GameLevels.SmallestSize + k;
+            perSize[k] = ChoosePool(n, options.PoolSize, options.Seed + n);
+        });
+        return perSize.SelectMany(pool => pool).ToList();
     }
 
     private List<PuzzleFacts> ChoosePool(int tileCount, int size, int seed)
@@ -104,4 +111,21 @@ public sealed class ContentBuilder
         new CampaignPlanner(this, options).Plan(out puzzles);
 
     public TileList Record(int index) => records[index];
+
+    private readonly Dictionary<int, List<RatedPuzzle>> rated = new();
+
+    /// <summary>
+    /// Up to <see cref="ListOptions.CampaignCandidates"/> usable puzzles of this tile count, evenly spaced through
+    /// the records, with their ratings (worked out on all cores, once).
+    /// </summary>
+    public IReadOnlyList<RatedPuzzle> RatedCandidates(int tileCount, int limit = 4000)
+    {
+        if (rated.TryGetValue(tileCount, out var list)) return list;
+        IReadOnlyList<PuzzleFacts> all = Usable(tileCount);
+        int step = Math.Max(1, (all.Count + limit - 1) / limit);
+        var chosen = Enumerable.Range(0, (all.Count + step - 1) / step).Select(i => all[i * step]).ToList();
+        var ratings = PuzzleRater.RateAll(chosen.Select(f => (f.RecordIndex, CardTile.ToPlacements(f.Tiles.tPositions))).ToList());
+        rated[tileCount] = list = chosen.Select((f, i) => new RatedPuzzle(f, ratings[i])).ToList();
+        return list;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Tessera.Engine;
 using static Tessera.CardDatabase;
 
@@ -14,7 +15,10 @@ public sealed class ContentValidator
 {
     private readonly string folder;
     private readonly List<ContentProblem> problems = new();
-    private readonly Dictionary<int, PuzzleFacts> facts = new();
+    private PuzzleFacts[] facts = Array.Empty<PuzzleFacts>();
+
+    /// <summary>Tray fits worked out ahead, in parallel, for the uses the checks will ask about.</summary>
+    private readonly ConcurrentDictionary<(PuzzleFacts Facts, bool Rotate, bool Flip), bool> trayFits = new();
     private List<TileList> records = new();
     private readonly HashSet<int> damaged = new();
 
@@ -42,7 +46,92 @@ public sealed class ContentValidator
         CheckPools();
         CheckCampaign();
         CheckOnlineSet();
+        CheckManifest();
+        CheckRatings();
     }
+
+    /// <summary>The card database's checksum, or null when there is none to compare with.</summary>
+    private string? CardsChecksum()
+    {
+        string path = PathOf(FileName);
+        try
+        {
+            return File.Exists(path) ? RatingsFile.Checksum(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The manifest is present and both the card database and the level lists are what it records.</summary>
+    private void CheckManifest()
+    {
+        string path = PathOf(ContentManifest.FileName);
+        if (!File.Exists(path))
+        {
+            problems.Add(new ContentProblem(path, 0, "the content manifest does not exist (tessera-tools rebuild writes it)"));
+            return;
+        }
+        ContentManifest manifest;
+        try
+        {
+            manifest = ContentManifest.Read(path);
+        }
+        catch (FormatException e)
+        {
+            problems.Add(new ContentProblem(path, 0, e.Message.StartsWith(path, StringComparison.Ordinal)
+                ? e.Message[(path.Length + 2)..] : e.Message));
+            return;
+        }
+        if (CardsChecksum() is not { } actual) return;
+        if (manifest.Generator is null || manifest.Gcards != actual)
+            problems.Add(new ContentProblem(path, 0, manifest.Generator is null
+                ? "it does not record how GCARDS was generated"
+                : "GCARDS is not the card database the manifest records (checksum " + Short(actual) + ", recorded " +
+                  Short(manifest.Gcards) + "): it was changed or generated otherwise"));
+        if (manifest.Lists is null)
+            problems.Add(new ContentProblem(path, 0, "it does not record what the level lists were built on"));
+        else if (manifest.Lists.Gcards != actual)
+            problems.Add(new ContentProblem(path, 0, "the level lists were built on another GCARDS (checksum " +
+                Short(manifest.Lists.Gcards) + ", this one " + Short(actual) + "): their card ids name other puzzles"));
+    }
+
+    /// <summary>The ratings are present, made from this card database, and rate every puzzle the pools and the campaign use.</summary>
+    private void CheckRatings()
+    {
+        string path = PathOf(RatingsFile.FileName);
+        if (!File.Exists(path))
+        {
+            problems.Add(new ContentProblem(path, 0, "the ratings file does not exist (tessera-tools rate writes it)"));
+            return;
+        }
+        RatingsFile ratings;
+        try
+        {
+            ratings = RatingsFile.Read(path);
+        }
+        catch (FormatException e)
+        {
+            problems.Add(new ContentProblem(path, 0, e.Message.StartsWith(path + ":", StringComparison.Ordinal)
+                ? "line " + e.Message[(path.Length + 1)..] : e.Message));
+            return;
+        }
+        if (CardsChecksum() is not { } actual) return;
+        if (ratings.CardsChecksum != actual)
+        {
+            problems.Add(new ContentProblem(path, 0, "the ratings were made from another GCARDS (checksum " +
+                Short(ratings.CardsChecksum) + ", this one " + Short(actual) + ")"));
+            return;
+        }
+        var unrated = ContentRatings.UsedRecords(folder, records.Count)
+            .Where(i => !damaged.Contains(i) && !ratings.TryGet(i, out _)).ToList();
+        if (unrated.Count > 0)
+            problems.Add(new ContentProblem(path, 0, unrated.Count + " puzzles the pools or the campaign use have no rating, " +
+                "the first card " + unrated[0]));
+    }
+
+    private static string Short(string checksum) => checksum.Length > 12 ? checksum[..12] : checksum;
 
     private bool CheckTiles()
     {
@@ -68,6 +157,8 @@ public sealed class ContentValidator
             return;
         }
         records = Captured(path, () => LoadRawData(path));
+        facts = new PuzzleFacts[records.Count];
+        Parallel.For(0, records.Count, i => facts[i] = PuzzleFacts.Of(records[i], i));
         for (int i = 0; i < records.Count; i++)
         {
             PuzzleFacts f = Facts(i);
@@ -90,6 +181,9 @@ public sealed class ContentValidator
         if (!File.Exists(path))
             return;
         var perSize = new int[GameLevels.LargestSize + 1];
+        PrefetchTrayFits(list.References.Select(r => r.Reference.GCardId)
+            .Where(id => (uint)id < (uint)records.Count && !damaged.Contains(id))
+            .Select(id => (Facts(id), true, true)));
         foreach (var (reference, line) in list.References)
         {
             PuzzleFacts? f = Resolve(path, line, reference.GCardId);
@@ -156,14 +250,27 @@ public sealed class ContentValidator
             return;
         }
         int[] lines = ContentFiles.ElementLines(path, nameof(XMLPuzzleData));
+        var online = new PuzzleFacts?[puzzles.Count];
+        Parallel.For(0, puzzles.Count, i => online[i] = OnlineFacts(puzzles[i]));
+        PrefetchTrayFits(online.Where(f => f is { HasOverlap: false }).Select(f => (f!, true, true)));
         for (int i = 0; i < puzzles.Count; i++)
         {
             int line = i < lines.Length ? lines[i] : 0;
-            CheckOnlinePuzzle(path, line, i, puzzles[i]);
+            CheckOnlinePuzzle(path, line, i, puzzles[i], online[i]);
         }
     }
 
-    private void CheckOnlinePuzzle(string path, int line, int index, XMLPuzzleData puzzle)
+    /// <summary>The facts of an online puzzle whose tiles are known and lie at non-negative positions, else null.</summary>
+    private static PuzzleFacts? OnlineFacts(XMLPuzzleData puzzle)
+    {
+        List<XMLTiles> tiles = puzzle.tComposition;
+        if (tiles.Count is < PuzzleExport.FewestTiles or > PuzzleExport.MostTiles ||
+            tiles.Any(t => Tile.GetLayout(t.id, t.lId) is null || t.xpos < 0 || t.ypos < 0))
+            return null;
+        return PuzzleFacts.Of(new TileList(tiles.Select(t => t.ToCardTile()).ToArray()), -1);
+    }
+
+    private void CheckOnlinePuzzle(string path, int line, int index, XMLPuzzleData puzzle, PuzzleFacts? facts)
     {
         string name = "puzzle " + index + " ";
         List<XMLTiles> tiles = puzzle.tComposition;
@@ -185,7 +292,7 @@ public sealed class ContentValidator
             problems.Add(new ContentProblem(path, line, name + "has a tile at a negative position"));
             return;
         }
-        PuzzleFacts f = PuzzleFacts.Of(new TileList(tiles.Select(t => t.ToCardTile()).ToArray()), -1);
+        PuzzleFacts f = facts ?? PuzzleFacts.Of(new TileList(tiles.Select(t => t.ToCardTile()).ToArray()), -1);
         if (f.HasOverlap)
             problems.Add(new ContentProblem(path, line, name + "has overlapping tiles"));
         else
@@ -212,7 +319,7 @@ public sealed class ContentValidator
             !f.IsConnected ? card + " is not one connected shape" :
             !f.FitsPlayArea ? card + " is " + f.CardWidth + " x " + f.CardHeight + ", larger than the play area " +
                               PuzzleFacts.PlayAreaWidth + " x " + PuzzleFacts.PlayAreaHeight :
-            !TrayFit.Fits(f.Tiles, rotate, rotate && flip)
+            !TrayFits(f, rotate, rotate && flip)
                 ? "the tiles of " + card + " do not fit the " + Puzzle.TrayWidth + " x " + Puzzle.TrayHeight + " tray"
                 : null;
         if (fault is null) return true;
@@ -220,12 +327,15 @@ public sealed class ContentValidator
         return false;
     }
 
-    private PuzzleFacts Facts(int index)
-    {
-        if (!facts.TryGetValue(index, out PuzzleFacts? f))
-            facts.Add(index, f = PuzzleFacts.Of(records[index], index));
-        return f;
-    }
+    private PuzzleFacts Facts(int index) => facts[index];
+
+    private bool TrayFits(PuzzleFacts f, bool rotate, bool flip) =>
+        trayFits.GetOrAdd((f, rotate, flip), key => TrayFit.Fits(key.Facts.Tiles, key.Rotate, key.Flip));
+
+    /// <summary>Works out, on all cores, the tray fits of the uses of sound cards that the checks will ask about.</summary>
+    private void PrefetchTrayFits(IEnumerable<(PuzzleFacts Facts, bool Rotate, bool Flip)> uses) =>
+        Parallel.ForEach(uses.Where(u => u.Facts.IsConnected && u.Facts.FitsPlayArea).ToList(),
+            u => TrayFits(u.Facts, u.Rotate, u.Rotate && u.Flip));
 
     /// <summary>Runs a reader with the log captured, turning its errors into problems of the file.</summary>
     private T Captured<T>(string path, Func<T> read)

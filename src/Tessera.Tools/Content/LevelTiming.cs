@@ -14,12 +14,12 @@ public static class LevelTiming
     public const float PerCell = 0.3f;
     public const float PerOrientation = 0.6f;
     public const float PerChiralFlip = 1.5f;
-    public const float SearchPerCell = 0.25f;
+    public const float SearchPerPoint = 1.5f;
     public const float Stage2Factor = 1.6f;
     public const float LimitFactor = 2.6f;
     public const int SmallestGap = 5;
 
-    public static float ExpectedSeconds(PuzzleFacts puzzle, bool rotate, bool flip)
+    public static float ExpectedSeconds(PuzzleFacts puzzle, bool rotate, bool flip, double difficulty)
     {
         float e = 0f;
         foreach (CardTile placement in puzzle.Tiles.tPositions)
@@ -30,14 +30,14 @@ public static class LevelTiming
             if (rotate) e += PerOrientation * (Orientations(tile) - 1);
             if (rotate && flip && IsChiral(tile)) e += PerChiralFlip;
         }
-        e += SearchPerCell * puzzle.CardCells * puzzle.TileCount / 3f;
+        e += SearchPerPoint * (float)difficulty;
         return e;
     }
 
     /// <summary>Stage 3, stage 2 and the limit, whole seconds, strictly rising.</summary>
-    public static (int Stage3, int Stage2, int Max) Times(PuzzleFacts puzzle, bool rotate, bool flip)
+    public static (int Stage3, int Stage2, int Max) Times(PuzzleFacts puzzle, bool rotate, bool flip, double difficulty)
     {
-        float e = ExpectedSeconds(puzzle, rotate, flip);
+        float e = ExpectedSeconds(puzzle, rotate, flip, difficulty);
         int stage3 = (int)MathF.Ceiling(e);
         int stage2 = Math.Max((int)MathF.Ceiling(Stage2Factor * e), stage3 + SmallestGap);
         int max = Math.Max(RoundUp((int)MathF.Ceiling(LimitFactor * e), 5), RoundUp(stage2 + 2 * SmallestGap, 5));

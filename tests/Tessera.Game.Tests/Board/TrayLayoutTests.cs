@@ -85,4 +85,22 @@ public class TrayLayoutTests
         f.Host.RunFor(1f);
         Assert.Contains(tiles, t => BoardFixture.Piece(t.tileId).transform.localScale.X > 0.99f);
     }
+
+    [Fact]
+    public void TheTrayNeverLaysTheTilesOutAsTheCard()
+    {
+        var board = BoardFixture.Create();
+        // A card made as the tray would lay its tiles out: shown without turns, the tray would be the answer.
+        var tiles = new List<CardTile> { new(2, 0, 0, 0), new(1, 0, 0, 0), new(4, 0, 0, 0) };
+        CardTile[] placed = Puzzle.Placements(CardNode.GetBestBoundCard(Puzzle.TrayWidth, Puzzle.TrayHeight, tiles)!);
+        var solution = new CardDatabase.TileList(placed.OrderBy(t => tiles.FindIndex(g => g.tileId == t.tileId)).ToArray());
+
+        Puzzle puzzle = board.Show(solution);
+
+        var tray = CardNode.GetBestBoundCard(Puzzle.TrayWidth, Puzzle.TrayHeight, puzzle.CurrentPlayerSolution!.ToList())!;
+        Assert.False(CardDatabase.CardDatabaseUtils.SameShape(CardDatabase.CardDatabaseUtils.GetGrid(Puzzle.Placements(tray)), puzzle.Grid));
+        Assert.Contains(puzzle.CurrentPlayerSolution!, t => t.layoutId != 0);
+        // The pieces show the layouts their tiles have.
+        Assert.All(puzzle.CurrentPlayerSolution!, t => Assert.Equal(t.layoutId, BoardFixture.Piece(t.tileId).GetLayout()));
+    }
 }

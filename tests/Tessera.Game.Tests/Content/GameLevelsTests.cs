@@ -163,6 +163,42 @@ public class GameLevelsTests
     }
 
     [Fact]
+    public void RatingsSplitEachSizeIntoBandsThatDrawAndRecycleOnTheirOwn()
+    {
+        using var dir = new TempDir();
+        var host = new HeadlessHost();
+        Tile.SetRegistry(TileShapes.BuildTiles());
+        WriteContent(dir, "[0,0]\n[1,0]\n[2,0]\n[3,0]\n");
+        var sink = new MemoryLogSink();
+        Debug.Sink = sink;
+        GameLevels unrated = NewCatalogue(dir.Path);
+        Assert.All(unrated.UnusedPuzzlesRawData[0].rawPuzzles, t => Assert.Equal(0, unrated.BandOf(t)));
+        Assert.True(sink.Contains(LogLevel.Warning, "no difficulty bands"), string.Join("\n", sink.Lines));
+
+        // Records 0..2 are the 3-tile pool: 1 is the easiest, 0 the middle, 2 the hardest.
+        new RatingsFile("00", 1000, new[]
+        {
+            new PuzzleRating(0, 3, 2, 20, 5.0), new PuzzleRating(1, 3, 9, 10, 2.0), new PuzzleRating(2, 3, 1, 40, 9.0),
+        }).Write(dir.File(RatingsFile.FileName));
+        GameLevels levels = NewCatalogue(dir.Path);
+        int Index(TileList t) => Records().FindIndex(r => r.ToString() == t.ToString());
+        List<TileList> threes = levels.UnusedPuzzlesRawData[0].rawPuzzles.ToList();
+        Assert.Equal(new[] { 1, 0, 2 }, threes.OrderBy(levels.BandOf).Select(Index));
+
+        // The hardest band holds one puzzle: it comes again and again, and the other bands stay undrawn.
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(2, Index(levels.DrawTileList(3, 2)!));
+            Assert.Equal(2, levels.UnusedPuzzlesRawData[0].rawPuzzles.Count);
+        }
+        Puzzle? easy = levels.GetRandomPuzzle(3, 0, out int band);
+        Assert.Equal(0, band);
+        Assert.Equal(Records()[1].ToString(), new TileList(easy!.OriginalSolutionTiles).ToString());
+        // A band a size lacks falls back to the whole size: the 4-tile pool holds one puzzle, in band 0.
+        Assert.Equal(3, Index(levels.DrawTileList(4, 2)!));
+    }
+
+    [Fact]
     public void CompletionsAreForwardedToTheAchievement()
     {
         var host = new HeadlessHost();

@@ -18,13 +18,22 @@ public class AppRaterTests
     }
 
     [Theory]
-    // stored date (days before today), shown at start
+    // stored date (days before today), shown once the main menu has settled
     [InlineData(4, false)]
     [InlineData(5, true)]
     [InlineData(40, true)]
-    public void EnoughDaysShowThePromptAtStart(int daysAgo, bool shown)
+    public void EnoughDaysShowThePromptOnceTheMainMenuHasSettled(int daysAgo, bool shown)
     {
         using var s = MenuScene.Start(prepare: () => PlayerPrefs.SetString(AppRater.DateKey, DaysAgo(daysAgo)));
+        // Never over the title screen, where the first click goes to starting the game.
+        s.Host.RunFor(3f);
+        Assert.False(Dialog.IsShown);
+        Assert.Equal(shown, AppRater.instance!.IsPending);
+        s.Host.Click(540, 960);
+        s.Host.RunFor(1.5f);
+        Assert.Equal(ScreenID.mainmenu, Game.actScreen?.id);
+        Assert.False(Dialog.IsShown, "the prompt came before the main menu had settled");
+        s.Host.RunFor(1f);
         Assert.Equal(shown, Dialog.IsShown);
         if (!shown) return;
         Assert.Equal(LocaManager.GetString("RATEMYAPP_TITLE"), Dialog.TitleText!.text);
@@ -33,18 +42,22 @@ public class AppRaterTests
     }
 
     [Fact]
-    public void EnoughSolvedPuzzlesShowThePrompt()
+    public void EnoughSolvedPuzzlesShowThePromptBackAtTheMainMenu()
     {
-        using var s = MenuScene.Start(prepare: () => PlayerPrefs.SetInt(AppRater.PlaysKey, 10));
+        using var s = MenuScene.AtMainMenu(prepare: () => PlayerPrefs.SetInt(AppRater.PlaysKey, 10));
+        s.GoTo(ScreenID.options);
         int needed = PeripheryBuilder.GameplaysTillPopup;
         for (int i = 11; i < needed; i++) GameState.SetGameLevelsStatus(i);
-        Assert.False(Dialog.IsShown);
         Assert.Equal(needed - 1, PlayerPrefs.GetInt(AppRater.PlaysKey));
         GameState.SetGameLevelsStatus(needed);
-        Assert.True(Dialog.IsShown);
         // Further puzzles in this run count no more.
         GameState.SetGameLevelsStatus(needed + 1);
         Assert.Equal(needed - 1, PlayerPrefs.GetInt(AppRater.PlaysKey));
+        s.Host.RunFor(2f);
+        Assert.False(Dialog.IsShown);
+        s.GoTo(ScreenID.mainmenu);
+        s.Host.RunFor(1f);
+        Assert.True(Dialog.IsShown);
     }
 
     [Theory]
@@ -54,12 +67,16 @@ public class AppRaterTests
     [InlineData("IgnoreButton", null, null, true, false)]
     public void TheAnswersActAsThePluginsDo(string button, string? date, int? plays, bool done, bool link)
     {
-        using var s = MenuScene.Start(prepare: () =>
+        using var s = MenuScene.AtMainMenu(prepare: () =>
         {
             PlayerPrefs.SetString(AppRater.DateKey, DaysAgo(30));
             PlayerPrefs.SetInt(AppRater.PlaysKey, 7);
         });
+        Assert.True(s.Host.RunUntil(() => Dialog.IsShown, 120));
+        // A click at once was meant for what lay under the dialog.
+        s.Click(button);
         Assert.True(Dialog.IsShown);
+        s.Host.RunFor(0.5f);
         s.Click(button);
         Assert.False(Dialog.IsShown);
         Assert.True(s.Host.Log.Contains(LogLevel.Info, "rate my app button result: "));
@@ -99,6 +116,7 @@ public class AppRaterTests
     {
         using var s = MenuScene.Start();
         AppRater.Show();
+        s.Host.RunFor(0.5f);
         s.Click("RemindButton");
         AppRater.Show();
         Assert.True(Dialog.IsShown);

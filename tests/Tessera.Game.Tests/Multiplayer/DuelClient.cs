@@ -32,7 +32,7 @@ internal sealed class DuelClient : IDisposable
         LocaManager.LaunchLocale = "en";
         PlayerPrefs.SetInt(GameState.FirstStartKey, 1);
         server.Use();
-        Assert.True(Tile.LoadRegistry(), "the tile set did not load");
+        Assert.True(TileRegistry.Load(), "the tile set did not load");
         GameScene.Build();
         var client = new DuelClient(host);
         host.Steps(3);
@@ -144,6 +144,7 @@ internal sealed class DuelClient : IDisposable
     public void Dispose()
     {
         SocketController.Instance?.Close();
+        NetworkTools.Disconnect();
         LocaManager.LaunchLocale = null;
     }
 }

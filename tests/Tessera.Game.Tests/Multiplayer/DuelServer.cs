@@ -16,6 +16,7 @@ internal sealed class DuelServer : IAsyncDisposable
     public FakeTimeProvider Clock { get; }
     public int HttpPort { get; }
     public int GamePort { get; }
+    public int SessionPort { get; }
 
     private DuelServer(WebApplication app, TempDir folder, FakeTimeProvider clock)
     {
@@ -25,6 +26,7 @@ internal sealed class DuelServer : IAsyncDisposable
         var ports = app.Services.GetRequiredService<ServicePorts>();
         HttpPort = ports.HttpPort;
         GamePort = ports.GamePort;
+        SessionPort = ports.SessionPort;
     }
 
     public static async Task<DuelServer> StartAsync()
@@ -37,6 +39,7 @@ internal sealed class DuelServer : IAsyncDisposable
             {
                 ["Tessera:HttpPort"] = "0",
                 ["Tessera:GamePort"] = "0",
+                ["Tessera:SessionPort"] = "0",
                 ["Tessera:ListenAddress"] = "127.0.0.1",
                 ["Tessera:DataFolder"] = folder.Path,
                 ["Tessera:PuzzleFile"] = Path.Combine(TestPaths.Content, ServerOptions.PuzzleFileName),
@@ -50,7 +53,12 @@ internal sealed class DuelServer : IAsyncDisposable
     }
 
     /// <summary>Points the game's server setting at this server.</summary>
-    public void Use() => Release.instance.Configure("127.0.0.1", HttpPort, GamePort);
+    public void Use()
+    {
+        Release.instance.Configure("127.0.0.1", HttpPort, GamePort);
+        NetworkTools.LanServerAddress = "127.0.0.1";
+        NetworkTools.ServerPort = SessionPort;
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -54,7 +54,7 @@ public class TileSetFileTests
         try
         {
             Application.dataPath = TestPaths.Content;
-            Assert.True(Tile.LoadRegistry());
+            Assert.True(TileRegistry.Load());
         }
         finally
         {
@@ -80,7 +80,7 @@ public class TileSetFileTests
         {
             sink.Clear();
             Tile.SetRegistry(TileShapes.BuildTiles());
-            Assert.False(Tile.LoadRegistry(path));
+            Assert.False(TileRegistry.Load(path));
             Assert.All(Tile.Tiles, Assert.Null);
             Assert.True(sink.Contains(LogLevel.Error, path), string.Join("\n", sink.Lines));
         }

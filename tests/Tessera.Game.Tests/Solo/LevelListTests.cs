@@ -117,4 +117,44 @@ public class LevelListTests
         Assert.Equal(2, b[0].cStage);
         Assert.Equal(0, b[1].cStage);
     }
+
+    /// <summary>
+    /// The list moves with the wheel and with a drag that starts on a level button (which then plays nothing), and
+    /// glides on after the drag; rows scrolled out of view are switched off, those scrolled in are switched on.
+    /// </summary>
+    [Fact]
+    public void TheListScrollsByWheelAndDragWithInertia()
+    {
+        using var s = MenuScene.AtMainMenu(unlockAll: true);
+        s.Click("Button_playSolo");
+        s.Host.RunFor(1.5f);
+        var list = MenuScene.Screen<LevelManager>();
+        var scroll = list.LevelListScrollRect!;
+        var buttons = list.Buttons;
+        Assert.Equal(1f, scroll.verticalNormalizedPosition, 3);
+        Assert.True(buttons[0].gameObject.activeSelf);
+        Assert.False(buttons[40].gameObject.activeSelf);
+
+        Tessera.Engine.Input.FeedHover(new System.Numerics.Vector2(540, 960));
+        Tessera.Engine.Input.FeedWheel(-3f);
+        s.Host.Step();
+        float afterWheel = scroll.verticalNormalizedPosition;
+        Assert.True(afterWheel < 1f, "the wheel did not move the list");
+
+        var face = ((RectTransform)buttons[1].Face!.transform).GetScreenRect().center;
+        s.Host.Drag(face, face + new System.Numerics.Vector2(0, 900), 0.15f);
+        float afterDrag = scroll.verticalNormalizedPosition;
+        Assert.True(afterDrag < afterWheel, "the drag did not move the list");
+        s.Host.RunFor(0.5f);
+        Assert.True(scroll.verticalNormalizedPosition < afterDrag, "the list did not glide on after the drag");
+        Assert.Equal(ScreenID.SoloGameLevels, Game.actScreen?.id);
+        Assert.Null(list.CurrentActivePuzzleButton);
+
+        s.Host.RunFor(3f);
+        var visible = buttons.Where(b => b.gameObject.activeSelf).Select(b => b.Id).ToList();
+        Assert.NotEmpty(visible);
+        Assert.DoesNotContain(0, visible);
+        Assert.Equal(visible.Count, visible.Max() - visible.Min() + 1); // one run of neighbours
+        Assert.InRange(visible.Count, 5, 12);
+    }
 }

@@ -175,4 +175,109 @@ public class SoloSessionTests
         if (expected == ScreenID.PlaySoloLevel) Assert.Same(At(currentAfter), s.List.CurrentActivePuzzleButton);
         s.Host.RunFor(3f);
     }
+
+    private static List<string> ListenForSounds()
+    {
+        var played = new List<string>();
+        AudioSystem.CommandIssued += c => { if (c.Clip is not null) played.Add(c.Clip.name); };
+        return played;
+    }
+
+    /// <summary>The ten-second warning sounds once: when ten seconds are left, or at once for a short level.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTenSecondWarningSoundsOnce(bool shortLevel)
+    {
+        using var s = new Session();
+        var played = ListenForSounds();
+        var level = s.List.Buttons[0].PuzzleRef!;
+        float limit = level.MaxCompletionTime;
+        if (shortLevel) level.MaxCompletionTime = 8f;
+        try
+        {
+            var r = ((RectTransform)s.List.Buttons[0].Face!.transform).GetScreenRect();
+            s.Host.Click(r.center.X, r.center.Y);
+            s.Host.RunFor(1.5f);
+            Assert.Equal(shortLevel ? 1 : 0, played.Count(n => n == "timeRunningOut"));
+            Assert.True(s.Host.RunUntil(() => level.CurrentTime > 0f, 600));
+            if (!shortLevel)
+            {
+                s.Host.RunFor(1f);
+                Assert.DoesNotContain("timeRunningOut", played);
+                level.MaxCompletionTime = level.CurrentTime + 10.5f;
+                s.Host.RunFor(0.3f);
+                Assert.DoesNotContain("timeRunningOut", played);
+                s.Host.RunFor(0.4f);
+            }
+            s.Host.RunFor(2f);
+            Assert.Equal(1, played.Count(n => n == "timeRunningOut"));
+        }
+        finally
+        {
+            level.MaxCompletionTime = limit;
+        }
+    }
+
+    /// <summary>
+    /// With a time counter of no length the first gem pops at once and silently; the others follow a quarter
+    /// second apart, each with the gem sound. Only the gems of this run pop.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1)]
+    public void ResultGemsPopAQuarterSecondApart(int earned)
+    {
+        using var s = new Session(() => PlayerPrefs.SetInt(GameState.LevelKey(0), 3));
+        var played = ListenForSounds();
+        var button = s.List.Buttons[0];
+        button.LastStage = earned;
+        s.Result.WinScreenCompletionTimeText!.AnimationTime = 0f;
+        s.Result.EnableScreen(true, button);
+        Assert.True(s.Host.RunUntil(() => Game.actScreen?.id == ScreenID.SoloResultScreen, 300));
+        s.Host.Step();
+        var gems = s.Result.WinScreenGems;
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i < earned), gems.Select(g => g.gameObject.activeSelf));
+        Assert.True(gems[0].started);
+        int Gems() => played.Count(n => n == "gem");
+        Assert.Equal(0, Gems());
+        s.Host.RunFor(0.2f);
+        Assert.Equal(0, Gems());
+        s.Host.RunFor(0.1f);
+        Assert.Equal(Math.Min(1, earned - 1), Gems());
+        s.Host.RunFor(0.25f);
+        Assert.Equal(earned - 1, Gems());
+        s.Host.RunFor(1f);
+        Assert.All(gems.Take(earned), g => Assert.Equal(1f, g.transform.localScale.X, 3));
+        Assert.Equal(3, button.cStage); // the list keeps the best
+    }
+
+    /// <summary>
+    /// Solving the last level leaves no current level: the campaign's all-levels achievement is earned, and Next on
+    /// the result screen goes back to the list.
+    /// </summary>
+    [Fact]
+    public void SolvingTheLastLevelEndsTheCampaign()
+    {
+        var s = new Session(() =>
+        {
+            for (int i = 0; i < 179; i++) PlayerPrefs.SetInt(GameState.LevelKey(i), 1);
+        });
+        using var _ = s;
+        var last = s.List.Buttons[^1];
+        Assert.True(last.isUnlocked);
+        var level = s.Start(last.Id);
+        level.MaxCompletionTime = level.L2CompletionRewardTime = level.L1CompletionRewardTime = 1000f;
+        TouchSolver.Solve(s.Host, level);
+        s.WaitForResult();
+
+        Assert.Null(s.List.CurrentActivePuzzleButton);
+        Assert.Equal(3, PlayerPrefs.GetInt(GameState.LevelKey(last.Id)));
+        var campaign = s.List.SinglePlayerAchievements!;
+        Assert.True(campaign.AllLevelsCompleteAchievement.Completed);
+        s.Host.RunFor(1f); // the fade over the screen switch is gone
+        s.Scene.Click("NextButton");
+        s.Host.RunFor(1.5f);
+        Assert.Equal(ScreenID.SoloGameLevels, Game.actScreen?.id);
+    }
 }

@@ -25,6 +25,15 @@ public class TimeAttackTests
     public void PuzzlesGrowOnceTheSolvedCountPassesEachLimit(int solved, int size) =>
         Assert.Equal(size, TimeAttackManager.SolveCountAfter(solved, new[] { 0, 3, 7, 12 }, 3));
 
+    /// <summary>Each size's solves climb the difficulty bands: 4 solves of 3 tiles, 4 of 4, 5 of 5, then 6 tiles over 6 solves.</summary>
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 3 }, new[] { 0, 0, 1, 2 })]
+    [InlineData(new[] { 4, 5, 6, 7 }, new[] { 0, 0, 1, 2 })]
+    [InlineData(new[] { 8, 9, 10, 11, 12 }, new[] { 0, 0, 1, 1, 2 })]
+    [InlineData(new[] { 13, 14, 15, 16, 17, 18, 19, 40 }, new[] { 0, 0, 1, 1, 2, 2, 2, 2 })]
+    public void BandsRiseWithTheSolvesAtEachSize(int[] solved, int[] bands) =>
+        Assert.Equal(bands, solved.Select(n => TimeAttackManager.BandAfter(n, new[] { 0, 3, 7, 12 }, 6)));
+
     [Theory]
     [InlineData(new[] { "--lang", "de" }, -1, "")]
     [InlineData(new[] { "--time-attack-seed", "42" }, 42, "")]

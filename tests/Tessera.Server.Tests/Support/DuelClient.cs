@@ -1,34 +1,28 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Tessera.Server.Testing;
 
 namespace Tessera.Server.Tests;
 
-/// <summary>The game link as the game uses it: subprotocol "duel", one JSON text message per packet.</summary>
+/// <summary>The game link as the game uses it (over the shared <see cref="DuelSocket"/>), with the test's assertions.</summary>
 public sealed class DuelClient : IAsyncDisposable
 {
     private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(20);
-    private readonly ClientWebSocket socket = new();
+    private readonly DuelSocket socket;
 
     /// <summary>The solution of every match this link was given, as the new-game answer's tile list (JSON).</summary>
     private readonly Dictionary<int, string> solutions = new();
 
-    private DuelClient()
-    {
-        socket.Options.AddSubProtocol("duel");
-    }
+    private DuelClient(DuelSocket socket) => this.socket = socket;
 
-    public WebSocket Socket => socket;
+    public WebSocket Socket => socket.Socket;
 
     /// <param name="keepAlive">How often the client's WebSocket sends a keep-alive frame (its default when null).</param>
     public static async Task<DuelClient> ConnectAsync(int port, TimeSpan? keepAlive = null)
     {
-        var client = new DuelClient();
-        if (keepAlive is { } interval)
-            client.socket.Options.KeepAliveInterval = interval;
-        using var limit = new CancellationTokenSource(AnswerWait);
-        await client.socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}"), limit.Token);
-        Assert.Equal("duel", client.socket.SubProtocol);
+        var client = new DuelClient(await DuelSocket.ConnectAsync("127.0.0.1", port, AnswerWait, keepAlive));
+        Assert.Equal(DuelSocket.SubProtocol, client.Socket.SubProtocol);
         return client;
     }
 
@@ -43,7 +37,7 @@ public sealed class DuelClient : IAsyncDisposable
     public async Task<JsonElement> ReceiveAsync()
     {
         var (type, text) = await ReceiveMessageAsync();
-        Assert.True(type == WebSocketMessageType.Text, $"expected an answer, the server closed the link: {socket.CloseStatus} {socket.CloseStatusDescription}");
+        Assert.True(type == WebSocketMessageType.Text, $"expected an answer, the server closed the link: {Socket.CloseStatus} {Socket.CloseStatusDescription}");
         return JsonDocument.Parse(text).RootElement.Clone();
     }
 
@@ -61,17 +55,9 @@ public sealed class DuelClient : IAsyncDisposable
             var (type, _) = await ReceiveMessageAsync();
             if (type == WebSocketMessageType.Close)
             {
-                // Answer the close as a browser would, so the server need not wait for it (unless it has already
-                // dropped the connection).
-                try
-                {
-                    using var limit = new CancellationTokenSource(AnswerWait);
-                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", limit.Token);
-                }
-                catch (WebSocketException)
-                {
-                }
-                return (socket.CloseStatus, socket.CloseStatusDescription);
+                // Answer the close as a browser would, so the server need not wait for it.
+                await socket.AnswerCloseAsync(AnswerWait);
+                return (Socket.CloseStatus, Socket.CloseStatusDescription);
             }
         }
     }
@@ -104,36 +90,13 @@ public sealed class DuelClient : IAsyncDisposable
 
     public Task<JsonElement> RankAsync(int page) => RequestAsync($$"""{"key":11,"page":{{page}}}""");
 
-    public async ValueTask DisposeAsync()
-    {
-        try
-        {
-            if (socket.State == WebSocketState.Open)
-            {
-                using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", limit.Token);
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
-        {
-        }
-        socket.Dispose();
-    }
+    public ValueTask DisposeAsync() => socket.DisposeAsync();
 
     private async Task<(WebSocketMessageType Type, string Text)> ReceiveMessageAsync()
     {
         using var limit = new CancellationTokenSource(AnswerWait);
-        var buffer = new byte[64 * 1024];
-        var length = 0;
-        while (true)
-        {
-            var result = await socket.ReceiveAsync(buffer.AsMemory(length), limit.Token);
-            if (result.MessageType == WebSocketMessageType.Close)
-                return (WebSocketMessageType.Close, "");
-            length += result.Count;
-            if (result.EndOfMessage)
-                return (result.MessageType, Encoding.UTF8.GetString(buffer, 0, length));
-        }
+        var (type, message) = await socket.ReceiveAsync(limit.Token);
+        return (type, Encoding.UTF8.GetString(message.Span));
     }
 }
 

@@ -193,6 +193,7 @@ public sealed class LevelManager : IScreen, ILevelStageCounters
         float denominator = H - A - C;
         if (H <= 0f || A <= 0f || MathF.Abs(denominator) < 1e-3f) return;
         float b = -y / denominator;
+        lastListMove = Time.realtimeSinceStartup; // moved by the screen, not the player: no swipe sound
         LevelListScrollRect.verticalNormalizedPosition = Mathf.Clamp01(A / H * 0.5f + (1f - b - b / A) + h / H);
     }
 

@@ -36,6 +36,9 @@ public sealed class PlaySoloLevelManager : IScreen
     public int prevResult = -1;
     public bool lastSecondsActive;
 
+    /// <summary>The most gems the level can still give: each hint gives up the best gem still in reach (one always stays).</summary>
+    public int hintCap = 3;
+
     private bool stepEnabled;
     private Text? countdownText;
     private int shownTenths = int.MinValue;
@@ -88,6 +91,17 @@ public sealed class PlaySoloLevelManager : IScreen
         }
         currentResult = 3;
         prevResult = 3;
+        hintCap = 3;
+    }
+
+    /// <summary>A hint was taken: the best gem still in reach is given up, down to the last one.</summary>
+    public void OnHintTaken()
+    {
+        hintCap = Math.Max(1, Math.Min(hintCap, currentResult) - 1);
+        for (int i = hintCap; i < CurrentAchievementStatusImages.Length; i++)
+            CurrentAchievementStatusImages[i]?.gameObject.SetActive(false);
+        currentResult = Math.Min(currentResult, hintCap);
+        prevResult = currentResult;
     }
 
     /// <summary>Counts down, lays the puzzle out shortly before the end, then starts the clock and the play.</summary>
@@ -144,6 +158,7 @@ public sealed class PlaySoloLevelManager : IScreen
             : t > level.L2CompletionRewardTime ? 1
             : t > level.L1CompletionRewardTime ? 2
             : prevResult;
+        reach = Math.Min(reach, hintCap);
         if (reach == prevResult) return;
         // Every gem from the reach on goes: a long frame may pass both reward times at once.
         for (int i = Math.Max(0, reach); i < CurrentAchievementStatusImages.Length; i++)
@@ -163,6 +178,7 @@ public sealed class PlaySoloLevelManager : IScreen
             int stage = level.CompletionTime < level.L1CompletionRewardTime ? 3
                 : level.CompletionTime < level.L2CompletionRewardTime ? 2
                 : 1;
+            stage = Math.Min(stage, hintCap);
             button.SetCompletionStage(stage);
             SoloPlayLevelManager?.EnableNextPuzzle();
             GameState.SetSinglePlayerStatus(button.Id, button.cStage);

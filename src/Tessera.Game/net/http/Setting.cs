@@ -72,4 +72,8 @@ public sealed class Local : Setting
 public sealed class ServerSetting : Release
 {
     private ServerSetting() { }
+
+    /// <summary>Set by a host that can run the game server itself: makes sure one answers at the release setting's
+    /// address, starting it when none does. The account screen waits for it before it signs in.</summary>
+    public static Func<Task>? EnsureServer;
 }

@@ -34,6 +34,7 @@ public sealed class Client : Behaviour, SimpleClientListener
     private volatile CommandHandler? commandHandler;
     private int currNetworkState;
     private float accCheckTime;
+    private float lastLoginTime;
 
     public State CurrentState => state;
 
@@ -71,6 +72,7 @@ public sealed class Client : Behaviour, SimpleClientListener
         SetState(State.Connecting);
         Debug.Log("Client: login to " + serverAddress + ":" + serverPort);
         client = new SimpleClient(this);
+        lastLoginTime = Time.realtimeSinceStartup;
         client.login(serverAddress, serverPort);
     }
 
@@ -119,8 +121,10 @@ public sealed class Client : Behaviour, SimpleClientListener
         }
         else
         {
-            if (lostConnection && reachable && client is not null)
+            // At most one new login a check interval: a server that keeps refusing is not asked at frame rate.
+            if (lostConnection && reachable && client is not null && now - lastLoginTime >= TEST_INTERVAL)
             {
+                lastLoginTime = now;
                 Debug.Log("Recover connection");
                 lostConnection = false;
                 client.login(serverAddress, serverPort);

@@ -19,6 +19,8 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
     /// <summary>Answer keys whose request is out, with the real time it was sent.</summary>
     private static readonly Dictionary<PacketKey, float> pending = new();
 
+    static PacketDispatcher() => SingletonRegistry.Register(() => pending.Clear());
+
     protected override void Awake()
     {
         if (slstDispatcher.Count == 0) Init();
@@ -81,7 +83,12 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
     private void Auth(string data)
     {
         var res = NetJson.Read<PacketKeyAuthRes>(data);
-        if (!res.result) return;
+        if (!res.result)
+        {
+            // Refused at sign-in: the account screen would wait for ever; it says so and offers to try again.
+            if (Game.actScreen is MultiplayerMenu menu) menu.OnServerUnreachable();
+            return;
+        }
         var user = UserController.Instance;
         if (user is not null)
         {
@@ -91,7 +98,7 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
             user.Rank = res.rank;
         }
         // A link opened again in the middle of play authenticates too; only the sign-in leads on to the list.
-        if (Game.actScreen is null || Game.actScreen.id == ScreenID.multiplayer)
+        if (Game.actScreen is null || Game.actScreen is { id: ScreenID.multiplayer } and not MultiplayerMenu { LeavingBySession: true })
             Game.SetNextScreen(ScreenID.multiplayerGame);
     }
 
@@ -132,7 +139,14 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
     private void MatchComplete(string data)
     {
         var res = NetJson.Read<MatchCompleteRes>(data);
-        if (!res.result) return;
+        if (!res.result)
+        {
+            // The server did not record the round (it decides the round itself when it expires); the board is
+            // empty by now, so the player goes back to the list instead of waiting out the clock.
+            Debug.LogWarning("PacketDispatcher: the server did not record the round's end");
+            if (Game.actScreen?.id == ScreenID.multiplayerPlay) Game.SetNextScreen(ScreenID.multiplayerGame);
+            return;
+        }
         if (MatchController.Instance is { } match) match.MatchID = 0;
         Game.SetNextScreen(ScreenID.multiplayerGame);
     }

@@ -80,8 +80,11 @@ public sealed class SocketController : Singleton<SocketController>
         return WebSocket;
     }
 
+    /// <summary>Stands in for the link in tests: receives every packet that would be sent.</summary>
+    internal static Func<string, bool>? Transport;
+
     /// <summary>Sends one packet through <see cref="GetWebSocket"/>; false when the link could not be opened.</summary>
-    public bool SendPacket(string json) => SendText(GetWebSocket(), json);
+    public bool SendPacket(string json) => Transport is { } t ? t(json) : SendText(GetWebSocket(), json);
 
     /// <summary>Sends on the given link without reconnecting (the authentication of a fresh link).</summary>
     internal bool SendText(ClientWebSocket? ws, string json)

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Tessera.Engine;
 
 namespace Tessera;
 
 /// <summary>
 /// One polyomino piece: its identity, its orientation layouts and its generator flags. All pieces are reached by id
-/// through the registry <see cref="Tiles"/>, which is filled from content/tiles.json at start-up.
+/// through the registry <see cref="Tiles"/>, which is filled from content/tiles.json at start-up
+/// (<see cref="TileSetFile"/>).
 /// </summary>
 public class Tile
 {
@@ -34,14 +34,11 @@ public class Tile
             layout.PreparePoints();
     }
 
-    /// <summary>Prepares the layouts and puts this tile into its registry slot.</summary>
+    /// <summary>Prepares the layouts and puts this tile into its registry slot; false for an id outside 1..29.</summary>
     public bool Register()
     {
         if (tileId < 1 || tileId > RegistrySize)
-        {
-            Debug.LogError("Tile.Register: tile id " + tileId + " is outside 1.." + RegistrySize);
             return false;
-        }
         PrepareLayouts();
         Tiles[tileId - 1] = this;
         return true;
@@ -68,28 +65,6 @@ public class Tile
         ClearRegistry();
         foreach (Tile tile in tiles)
             tile.Register();
-    }
-
-    /// <summary>Loads the registry from the tile file of the content folder.</summary>
-    public static bool LoadRegistry() => LoadRegistry(Path.Combine(Application.dataPath, TileSetFile.FileName));
-
-    /// <summary>
-    /// Loads the registry from a tile file. A missing or malformed file is logged as an error naming the file and
-    /// the fault, and leaves the registry empty, so that everything that looks tiles up finds none.
-    /// </summary>
-    public static bool LoadRegistry(string path)
-    {
-        try
-        {
-            SetRegistry(TileSetFile.Read(path));
-            return true;
-        }
-        catch (TileSetFormatException e)
-        {
-            ClearRegistry();
-            Debug.LogError("Tile registry not loaded: " + e.Message);
-            return false;
-        }
     }
 
     /// <summary>

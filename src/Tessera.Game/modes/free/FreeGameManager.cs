@@ -1,0 +1,52 @@
+using System.Globalization;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>
+/// The free game: random puzzles of the chosen size one after another, without clock or score. A solved puzzle
+/// leaves and the next one is laid out once its tiles are gone; no tile moves in between.
+/// </summary>
+public sealed class FreeGameManager : IScreen
+{
+    public GameLevels? gLevels;
+    public int currentTSolveCount = GameLevels.SmallestSize;
+    public Puzzle? currentPuzzle;
+
+    /// <summary>Names the size being played, a format with the number of tiles.</summary>
+    public Text? CaptionText;
+    public string CaptionLocaId = "FreeGame.TILES";
+
+    public void SetUpFreeGame(int tSolveCount) => currentTSolveCount = tSolveCount;
+
+    public override void Show()
+    {
+        base.Show();
+        gLevels ??= GameLevels.myRef;
+        if (CaptionText is not null)
+            CaptionText.text = string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(CaptionLocaId), currentTSolveCount);
+        MovementHandler.SetMovement(true);
+        currentPuzzle = gLevels?.ShowRandomPuzzle(currentTSolveCount);
+    }
+
+    /// <summary>Back to the menu: the puzzle on the table goes, solved or not, and a pending next one is dropped.</summary>
+    public override void Return()
+    {
+        MovementHandler.SetMovement(false);
+        if (gLevels is not null)
+        {
+            gLevels.spawnNext = false;
+            gLevels.nextPuzzle = null;
+            gLevels.CurrentPuzzle?.HidePuzzle();
+        }
+        currentPuzzle = null;
+        base.Return();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (currentPuzzle is null || !currentPuzzle.Completed || gLevels is null) return;
+        Game.PlaySound(SoundType.puzzleCompletion);
+        currentPuzzle = gLevels.ShowRandomPuzzle(currentTSolveCount);
+    }
+}

@@ -1,0 +1,126 @@
+using Tessera.Engine;
+using static Tessera.CardDatabase;
+
+namespace Tessera.Tests;
+
+/// <summary>
+/// An editor scene on a headless host at 540 × 960, over a small content folder of its own: a card database of
+/// 2- to 5-tile puzzles from a short generation, and optionally a level list and a reference list.
+/// </summary>
+internal sealed class EditorScene : IDisposable
+{
+    public TempDir Content { get; }
+    public TempDir UserData { get; }
+    public HeadlessHost Host { get; private set; }
+    public List<TileList> Records { get; }
+
+    private EditorScene(TempDir content, TempDir userData, HeadlessHost host, List<TileList> records)
+    {
+        Content = content;
+        UserData = userData;
+        Host = host;
+        Records = records;
+    }
+
+    public string PData => Content.File(LevelListFile.FileName);
+    public string ReferenceList => Content.File(PuzzleReferenceList.FileName);
+    public string Export => Content.File(PuzzleExport.FileName);
+
+    public static PuzzleListEditor Puzzles => PuzzleListEditor.myRef!;
+    public static LevelEditorManager Levels => GameObject.FindObjectOfType<LevelEditorManager>()!;
+
+    /// <param name="prepare">Writes further files into the content folder before the scene starts.</param>
+    public static EditorScene Start(EditorMode mode, Action<string, List<TileList>>? prepare = null)
+    {
+        var content = new TempDir();
+        var userData = new TempDir();
+        TestTiles.Register();
+        ClearDB();
+        CardTreeGenerator.RunGeneration(new GeneratorSettings
+        {
+            Tiles = new[] { 1, 2, 4, 5, 6, 9, 10, 12, 14 }.Select(id => Tile.GetTile(id)!).ToArray(),
+            MaxSize = 5,
+            MaxTile = 5,
+            MaxSpecialTiles = 0,
+            MaxEasyTiles = 1,
+        });
+        SaveDataBase(CardDB, false, content.File(FileName));
+        ClearDB();
+        List<TileList> records = LoadRawData(content.File(FileName));
+        Directory.CreateDirectory(content.File("xml"));
+        foreach (string language in Directory.GetFiles(Path.Combine(TestPaths.Content, "xml"), "loca_*.xml"))
+            File.Copy(language, Path.Combine(content.File("xml"), Path.GetFileName(language)));
+        prepare?.Invoke(content.Path, records);
+        var scene = new EditorScene(content, userData, Boot(content, userData, mode), records);
+        return scene;
+    }
+
+    private static HeadlessHost Boot(TempDir content, TempDir userData, EditorMode mode)
+    {
+        var host = new HeadlessHost(540, 960, userData.Path);
+        Debug.Sink = host.Log;
+        Tile.SetRegistry(TileShapes.BuildTiles());
+        Application.dataPath = content.Path;
+        PuzzleReferenceList.ShowMessage = Debug.LogError;
+        Filter.Filters.Clear(); // the filters of an earlier test's scene
+        LocaManager.LaunchLocale = "en";
+        EditorSceneBuilder.Build(mode);
+        host.Steps(3);
+        return host;
+    }
+
+    /// <summary>Quits (the editor stores where it was) and opens the same editor again on the same folders.</summary>
+    public void Restart(EditorMode mode)
+    {
+        World.BroadcastQuit();
+        Host = Boot(Content, UserData, mode);
+    }
+
+    /// <summary>The text the message window shows, or null when it is closed.</summary>
+    public static string? Message => MessageWindowHandler.mRef is { gameObject.activeSelf: true } w ? w.MessageText!.text : null;
+
+    public void CloseMessage()
+    {
+        MessageWindowHandler.CloseMessage();
+        Host.Step();
+    }
+
+    public static RectTransform Find(string name, Transform? under = null)
+    {
+        var found = (under is null ? GameObject.FindObjectsOfType<RectTransform>() : under.GetComponentsInChildren<RectTransform>())
+            .Where(r => r.gameObject.name == name && r.gameObject.activeInHierarchy).ToList();
+        return found.Count == 1 ? found[0] : throw new InvalidOperationException(found.Count + " active objects named " + name);
+    }
+
+    public void Click(string name, Transform? under = null)
+    {
+        var r = Find(name, under).GetScreenRect();
+        Host.Click(r.center.X, r.center.Y);
+        Host.Step();
+    }
+
+    public void Key(KeyCode key)
+    {
+        Host.Key(key);
+        Host.Step();
+    }
+
+    public void Dispose()
+    {
+        // A generation left running would go on filling the shared card database under the next test.
+        foreach (CardTreeGenerator g in GameObject.FindObjectsOfType<CardTreeGenerator>(true))
+        {
+            g.Cancel = true;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (g.IsGenerating && clock.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                Thread.Sleep(5);
+                Host.Step();
+            }
+        }
+        PuzzleReferenceList.ShowMessage = Debug.LogError;
+        LocaManager.LaunchLocale = null;
+        Content.Dispose();
+        UserData.Dispose();
+    }
+}

@@ -1,0 +1,105 @@
+using Tessera.Engine;
+using static Tessera.CardDatabase;
+
+namespace Tessera.Tests;
+
+public class GeneratorViewerTests
+{
+    private static CardTreeGenerator Generator => GameObject.FindObjectOfType<CardTreeGenerator>()!;
+
+    private static void SmallSettings(CardTreeGenerator g)
+    {
+        g.UseProductionSettings = false;
+        g.tiles = new[] { 1, 2, 5, 9 }.Select(id => Tile.GetTile(id)!).ToArray();
+        g.maxSize = 5;
+        g.maxTile = 3;
+        g.maxEasyTiles = 2;
+        g.MinAreaPercentage = GeneratorSettings.NoThinning;
+        g.passes = 2;
+    }
+
+    /// <summary>Runs frames until the condition holds, for at most 20 s of real time (the worker runs in real time).</summary>
+    private static bool RunUntil(EditorScene s, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20)) return false;
+            Thread.Sleep(5);
+            s.Host.Step();
+        }
+        return true;
+    }
+
+    [Fact]
+    public void TheViewerGeneratesWithTheProductionSettings()
+    {
+        using var s = EditorScene.Start(EditorMode.generator);
+        Assert.True(Generator.UseProductionSettings);
+        string shown = GameObject.FindObjectOfType<GeneratorViewer>()!.SettingsText!.text;
+        Assert.StartsWith(GeneratorSettings.Production(Tile.Tiles.Select(t => t!)).ToString(), shown);
+        Assert.EndsWith(GenerationPasses.ProductionPasses + " passes, seed " + GenerationPasses.ProductionSeed, shown);
+    }
+
+    /// <summary>
+    /// Writing into the content folder waits for a yes; a generation into another folder runs on a worker,
+    /// writes the file the passes make, and the viewer then loads it and steps through its puzzles.
+    /// </summary>
+    [Fact]
+    public void GenerateAsksBeforeTheContentFolderThenWritesWhereItIsToldAndTheViewerShowsIt()
+    {
+        using var s = EditorScene.Start(EditorMode.generator);
+        SmallSettings(Generator);
+        byte[] shipped = File.ReadAllBytes(s.Content.File(FileName));
+        var viewer = GameObject.FindObjectOfType<GeneratorViewer>()!;
+
+        viewer.OutputFolderField!.text = s.Content.Path;
+        s.Click("Generate");
+        Assert.Contains("replaces the game's own card database", EditorScene.Message);
+        s.Click("NoButton");
+        Assert.False(Generator.IsGenerating);
+
+        string output = Path.Combine(s.UserData.Path, "out");
+        viewer.OutputFolderField.text = output;
+        s.Click("Generate");
+        Assert.True(RunUntil(s, () => !Generator.IsGenerating && EditorScene.Message is not null));
+        Assert.StartsWith("ended after: ", EditorScene.Message);
+        Assert.Equal(shipped, File.ReadAllBytes(s.Content.File(FileName)));
+
+        GenerationPasses.Run(Generator.CurrentSettings(), 2, Generator.seed, CancellationToken.None);
+        string expected = Path.Combine(s.UserData.Path, "expected");
+        Assert.True(SaveDataBase(CardDB, false, expected));
+        Assert.Equal(File.ReadAllBytes(expected), File.ReadAllBytes(Path.Combine(output, FileName)));
+        s.CloseMessage();
+
+        s.Click("LoadOutput");
+        s.Click("Next");
+        s.Click("Next");
+        Assert.Equal(2, Generator.LastVisualized);
+        Assert.Equal(Generator.internal_GameCards[2].GetSolutionByIndex(0)!.tPositions.Length,
+            TileMover.AllPieces.Count(m => m.gameObject.activeSelf));
+        Assert.StartsWith("Puzzle 2 of " + LoadRawData(expected).Count, viewer.ViewerText!.text);
+    }
+
+    [Fact]
+    public void ACancelledGenerationLeavesTheFileAlone()
+    {
+        using var s = EditorScene.Start(EditorMode.generator);
+        Generator.UseProductionSettings = true; // long enough to cancel
+        var viewer = GameObject.FindObjectOfType<GeneratorViewer>()!;
+        string output = Path.Combine(s.UserData.Path, "out");
+        Directory.CreateDirectory(output);
+        File.WriteAllText(Path.Combine(output, FileName), "old");
+        viewer.OutputFolderField!.text = output;
+        s.Click("Generate");
+        Assert.True(Generator.IsGenerating);
+        Assert.True(RunUntil(s, () => Generator.LatestProgress is not null));
+        s.Host.Step();
+        Assert.Matches("^pass [1-8]/" + GenerationPasses.ProductionPasses + ": \\d+ puzzles found, depth \\d, roots done \\d+/\\d+, ",
+            viewer.ProgressText!.text);
+        s.Click("Cancel");
+        Assert.True(RunUntil(s, () => !Generator.IsGenerating));
+        Assert.Contains("cancelled", EditorScene.Message);
+        Assert.Equal("old", File.ReadAllText(Path.Combine(output, FileName)));
+    }
+}

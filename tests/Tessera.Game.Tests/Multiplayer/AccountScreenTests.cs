@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using Tessera.Engine;
+
+namespace Tessera.Tests;
+
+public class AccountScreenTests
+{
+    private static (string Body, int DelayMs) Answer(string target)
+    {
+        string path = target.Split('?')[0];
+        string packet = Uri.UnescapeDataString(target.Split("packet=", 2)[1]);
+        switch (path)
+        {
+            case "/game/userNameCheck":
+                string name = NetJson.Read<UserNameCheckRequest>(packet).name;
+                // The answers about the short spellings come last.
+                return name.Length < 3 ? ("{\"result\":false,\"message\":\"USERNAME_INVALID\"}", 500) : ("{\"result\":true,\"message\":\"\"}", 0);
+            case "/game/join":
+                return ("{\"result\":true,\"message\":\"\",\"uuid\":\"u-123\"}", 0);
+            default:
+                return ("{\"result\":false,\"message\":\"\"}", 0);
+        }
+    }
+
+    [Fact]
+    public void OnlyTheAnswerAboutTheTypedNameDecidesAndAJoinStoresTheAccountBeforeTheLinkAuthenticates()
+    {
+        using var service = new FakeAccountService((target, _) => Answer(target));
+        var sent = new List<string>();
+        using var scene = MenuScene.AtMainMenu(prepare: () => Release.instance.Configure("127.0.0.1", service.Port));
+        SocketController.Transport = json =>
+        {
+            sent.Add(json);
+            return true;
+        };
+        try
+        {
+            scene.Click("Button_Multiplayer");
+            RunFor(scene.Host, 1.5, () => false);
+            Assert.True(DuelClient.IsShown("FieldPanel"), "the sign-up form is not shown after a failed silent sign-in");
+            Assert.Contains(service.Targets, t => t.StartsWith("/game/login"));
+
+            scene.Click("UserNameInput");
+            scene.Host.Type("bob");
+            RunFor(scene.Host, 1.5, () => false);
+            Assert.Equal(3, service.Targets.Count(t => t.StartsWith("/game/userNameCheck")));
+            var create = MenuScene.Find("CreateAccountButton").GetComponent<Button>()!;
+            Assert.True(create.interactable);
+            Assert.False(DuelClient.IsShown("UserNameCheckResult"));
+
+            scene.Click("CreateAccountButton");
+            RunFor(scene.Host, 5, () => sent.Count > 0);
+            var auth = NetJson.Read<PacketKeyAuthReq>(sent[0]);
+            Assert.Equal((1, "bob", "u-123"), (auth.key, auth.name, auth.uuid));
+            Assert.Equal("bob", PlayerPrefs.GetString(AccountValues.UserNameKey));
+            Assert.Equal(1, PlayerPrefs.GetInt(AccountValues.AutoLoginKey));
+            Assert.Equal("u-123", Credentials.Get(AccountValues.UserUUIDKey));
+            Assert.DoesNotContain(scene.Host.Log.Lines, l => l.Message.Contains("u-123"));
+        }
+        finally
+        {
+            SocketController.Transport = null;
+        }
+    }
+
+    private static void RunFor(HeadlessHost host, double seconds, Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done() && watch.Elapsed.TotalSeconds < seconds)
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
+    }
+}

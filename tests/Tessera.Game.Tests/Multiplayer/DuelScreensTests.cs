@@ -1,0 +1,279 @@
+using Tessera.Engine;
+
+namespace Tessera.Tests;
+
+/// <summary>The duel screens in the whole scene, with the game link replaced by a list of sent packets and
+/// answers put into the link's queue by hand.</summary>
+public sealed class DuelScreensTests : IDisposable
+{
+    private readonly MenuScene scene;
+    private readonly List<string> sent = new();
+
+    public DuelScreensTests()
+    {
+        scene = MenuScene.Start(prepare: () => Assert.True(TileRegistry.Load()));
+        SocketController.Transport = json =>
+        {
+            sent.Add(json);
+            return true;
+        };
+        var user = UserController.Instance!;
+        user.UserID = 5;
+        user.UserName = "me";
+        user.TotalGemCount = 50;
+        user.Rank = 4;
+    }
+
+    public void Dispose()
+    {
+        SocketController.Transport = null;
+        Application.isFocused = true;
+        scene.Dispose();
+    }
+
+    private HeadlessHost Host => scene.Host;
+
+    private void Answer(object packet)
+    {
+        SocketController.Instance!.Enqueue(NetJson.Write(packet));
+        Host.Steps(2);
+    }
+
+    private List<T> Sent<T>(PacketKey key) where T : new() =>
+        sent.Where(j => NetJson.Read<PacketKey_>(j).key == (int)key).Select(NetJson.Read<T>).ToList();
+
+    private static MessageWindowHandler Window => MessageWindowHandler.mRef!;
+
+    [Fact]
+    public void TheRankingPagesUpAndDownAndAnEmptyPageKeepsTheRowsAndThePage()
+    {
+        scene.GoTo(ScreenID.multiplayerLadder);
+        var ladder = MenuScene.Screen<MultiplayerHighScoreMenu>();
+        Assert.False(ladder.UpButton!.interactable);
+        Answer(new RankRes { result = true, ranks = { new RankListItem { rank = 1, name = "ann", score = 90 }, new RankListItem { rank = 2, name = "me", score = 50 } } });
+        Assert.True(ladder.DownButton!.interactable);
+        Assert.Equal(2, ladder.Ranks!.childCount);
+        var own = ladder.Ranks.GetChild(1).GetComponent<RankItem>()!;
+        Assert.Equal(("2", "me", "50"), (own.Rank!.text, own.Name!.text, own.Score!.text));
+        Assert.Equal(Color.red, own.Score.color);
+        Assert.NotEqual(Color.red, ladder.Ranks.GetChild(0).GetComponent<RankItem>()!.Name!.color);
+
+        ladder.RankListUpdate(false);
+        Answer(new RankRes { result = true, ranks = { new RankListItem { rank = 11, name = "kim", score = 10 } } });
+        ladder.RankListUpdate(false);
+        Answer(new RankRes { result = true, ranks = new() }); // no third page
+        Assert.Equal(1, ladder.Page);
+        Host.Steps(2);
+        Assert.Equal("kim", ladder.Ranks.GetChild(0).GetComponent<RankItem>()!.Name!.text);
+        Assert.True(ladder.DownButton.interactable);
+        ladder.RankListUpdate(true);
+        Assert.Equal(new[] { 0, 1, 2, 0 }, Sent<RankReq>(PacketKey.PacketKeyRankReq).Select(r => r.page));
+
+        scene.GoTo(ScreenID.multiplayerGame);
+        scene.GoTo(ScreenID.multiplayerLadder);
+        Assert.Equal(0, Sent<RankReq>(PacketKey.PacketKeyRankReq).Last().page);
+    }
+
+    private MultiplayerGame ShowHubWith(params MatchListItem[] items)
+    {
+        scene.GoTo(ScreenID.multiplayerGame);
+        Assert.Single(Sent<MatchListReq>(PacketKey.PacketKeyMatchListReq));
+        var res = new MatchListRes { result = true };
+        res.matches.AddRange(items);
+        Answer(res);
+        return MenuScene.Screen<MultiplayerGame>();
+    }
+
+    private static List<MultiplayerGameStatus> Rows(MultiplayerGame hub) =>
+        Enumerable.Range(0, hub.rankedGamesParent!.childCount).Select(i => hub.rankedGamesParent.GetChild(i).GetComponent<MultiplayerGameStatus>()!).ToList();
+
+    [Fact]
+    public void AWonMatchIsClaimedOnceAndItsPointsFlyForItsLevels()
+    {
+        var hub = ShowHubWith(
+            new MatchListItem { id = 1, level = 3, winnerID = 5, myTime = 12.5f, opponentTime = 20f, opponentName = "ann", opponentImageID = 2 },
+            new MatchListItem { id = 2, level = 2, winnerID = 8, myTime = 30f, opponentTime = 0f, opponentName = "bob" });
+        var (won, lost) = (Rows(hub)[0], Rows(hub)[1]);
+        Assert.Equal(3, won.LevelIndicator.Count(l => l.activeSelf));
+        Assert.Equal(("12.50", "20.00"), (won.MyTimeText!.text, won.OpponentTimeText!.text));
+        Assert.Equal("X", lost.OpponentTimeText!.text);
+        Assert.Equal(0, lost.LevelIndicator.Count(l => l.activeSelf));
+
+        var rect = won.GetComponent<RectTransform>()!.GetScreenRect();
+        Host.Click(rect.center.X, rect.center.Y);
+        Host.Steps(2);
+        Host.Click(rect.center.X, rect.center.Y);
+        Host.Steps(2);
+        Assert.Equal(new[] { 1 }, Sent<MatchRewardReq>(PacketKey.PacketKeyMatchRewardReq).Select(r => r.matchID));
+        Assert.False(lost.RowButton!.interactable);
+
+        // A total of 0 leaves the shown gems and rank alone; the animation plays all the same.
+        Answer(new MatchRewardRes { result = true, totalGemCount = 0, rank = 7, time = 7.5f });
+        Assert.Equal((50, 4), (UserController.Instance!.TotalGemCount, UserController.Instance.Rank));
+        Assert.StartsWith("+7.50 ", won.resultTimeRecord!.text);
+        Assert.Equal(3, hub.Points.Count(p => p.activeSelf));
+        Host.RunFor(1.7f);
+        Assert.Single(Rows(hub));
+        Assert.True(lost.RowButton.interactable);
+        Assert.All(hub.Points, p => Assert.False(p.activeSelf));
+
+        lost.DoMatchReward();
+        Answer(new MatchRewardRes { result = true, totalGemCount = 60, rank = 3, time = 2f });
+        Assert.StartsWith("-2.00 ", lost.resultTimeRecord!.text);
+        Assert.Equal(lost.LostColor, lost.resultTimeRecord.color);
+        Assert.Equal((60, 3), (UserController.Instance.TotalGemCount, UserController.Instance.Rank));
+    }
+
+    [Fact]
+    public void AWaitingRowCyclesItsDotsAndCannotBeClaimed()
+    {
+        var hub = ShowHubWith(new MatchListItem { id = 4, level = 1, winnerID = 0, myTime = 10f, opponentName = "" });
+        var row = Rows(hub)[0];
+        string wait = LocaManager.GetString(row.WaitForOpponent);
+        var shown = new List<string> { row.MyNameText!.text };
+        for (int frame = 0; frame < 240; frame++)
+        {
+            Host.Step();
+            if (row.MyNameText.text != shown[^1]) shown.Add(row.MyNameText.text);
+        }
+        Assert.Equal(new[] { ".", "..", "...", ".", "..", "..." }.Select(d => wait + d), shown.Take(6));
+        row.DoMatchReward();
+        Assert.Empty(Sent<MatchRewardReq>(PacketKey.PacketKeyMatchRewardReq));
+    }
+
+    private MultiplayerPlayMatch StartRound()
+    {
+        var match = MatchController.Instance!;
+        match.MatchID = 9;
+        match.xmlTiles = BoardTestPuzzles.Get(0).tPositions.Select(t => new XMLTiles(t)).ToArray();
+        scene.GoTo(ScreenID.multiplayerPlay);
+        var play = MenuScene.Screen<MultiplayerPlayMatch>();
+        Assert.True(play.playMatchData!.IsPlayable);
+        return play;
+    }
+
+    [Fact]
+    public void GivingUpAsksFirstThenSendsOneForcedDefeatWithThePlacement()
+    {
+        var play = StartRound();
+        play.Return();
+        Assert.True(Window.gameObject.activeSelf);
+        Window.OnCancelClicked();
+        Assert.Empty(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
+        play.Return();
+        Window.OnOkClicked();
+        Host.RunFor(1.5f);
+        var report = Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
+        Assert.True(report.forcedDefeat);
+        Assert.Equal(9, report.matchID);
+        Assert.Equal(BoardTestPuzzles.Get(0).tPositions.Length, report.placement.Count);
+        Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
+    }
+
+    [Fact]
+    public void ASolvedRoundReportsItsPlacementOnceAndARefusalLeadsBackToTheList()
+    {
+        var play = StartRound();
+        var puzzle = play.playMatchData!.CurrentRound!.RoundPuzzle!;
+        puzzle.DebugSetCompleted();
+        Host.Steps(2);
+        var report = Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
+        Assert.False(report.forcedDefeat);
+        // The puzzle hides itself as it ends; the report still carries where the tiles lay.
+        Assert.Equal(puzzle.OriginalSolutionTiles.Select(t => t.tileId).OrderBy(i => i), report.placement.Select(p => p.id).OrderBy(i => i));
+        Assert.Equal(ScreenID.multiplayerPlay, Game.actScreen?.id);
+        Answer(new MatchCompleteRes { result = false });
+        Host.RunFor(1.5f);
+        Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
+        Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
+    }
+
+    [Fact]
+    public void LeavingTheApplicationDuringARoundGivesItUpOnce()
+    {
+        StartRound();
+        World.BroadcastPause(true);
+        World.BroadcastPause(false);
+        World.BroadcastPause(true);
+        Host.RunFor(1.5f);
+        var report = Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
+        Assert.True(report.forcedDefeat);
+        Assert.NotEqual(ScreenID.multiplayerPlay, Game.actScreen?.id);
+    }
+
+    [Fact]
+    public void AWindowWithoutFocusForGoodGivesTheRoundUp()
+    {
+        StartRound();
+        Host.RunFor(1f);
+        Application.isFocused = false;
+        Host.RunFor(20f);
+        Application.isFocused = true; // back in time: the round goes on
+        Host.RunFor(1f);
+        Application.isFocused = false;
+        Host.RunFor(25f);
+        Assert.Empty(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
+        Host.RunFor(6f);
+        Assert.True(Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq)).forcedDefeat);
+        Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
+    }
+
+    [Fact]
+    public void TheTimeLimitReportsTheRoundOnceAndLeaves()
+    {
+        var play = StartRound();
+        Assert.Equal("100 s", play.ElapsedTimeText!.text);
+        Host.RunFor(50f);
+        Assert.Equal("50 s", play.ElapsedTimeText.text);
+        Assert.Empty(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
+        Host.RunFor(51f);
+        var report = Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
+        Assert.False(report.forcedDefeat);
+        Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
+    }
+
+    [Fact]
+    public void ARefusedNewMatchSaysSoAndFreesTheLevelButtons()
+    {
+        ShowHubWith();
+        scene.GoTo(ScreenID.multiplayerDifficulty);
+        var screen = MenuScene.Screen<MultiplayerDifficultyChooseScreen>();
+        scene.Click("Level2");
+        Assert.Equal(2, Assert.Single(Sent<NewGameReq>(PacketKey.PacketKeyNewGameReq)).level);
+        Assert.All(screen.LevelButtons, b => Assert.False(b.interactable));
+        scene.Click("Level3"); // locked while the answer is out
+        Assert.Single(Sent<NewGameReq>(PacketKey.PacketKeyNewGameReq));
+        Answer(new NewGameRes { result = false });
+        Assert.True(Window.gameObject.activeSelf);
+        Assert.Equal(LocaManager.GetString("Multiplayer.CREATE_GAME_FAILED"), Window.MessageText!.text);
+        Assert.All(screen.LevelButtons, b => Assert.True(b.interactable));
+        Assert.Equal(ScreenID.multiplayerDifficulty, Game.actScreen?.id);
+    }
+
+    [Fact]
+    public void ASilentServerIsReportedWithinTenSecondsAndTheRetryAsksAgain()
+    {
+        scene.GoTo(ScreenID.multiplayerGame);
+        Host.RunFor(9f);
+        Assert.False(Window.gameObject.activeSelf);
+        Host.RunFor(1.5f);
+        Assert.True(Window.gameObject.activeSelf);
+        Assert.Equal(LocaManager.GetString(ServerWait.SilentLocaId), Window.MessageText!.text);
+        Window.OnOkClicked();
+        Host.Steps(2);
+        Assert.Equal(2, Sent<MatchListReq>(PacketKey.PacketKeyMatchListReq).Count);
+    }
+
+    [Fact]
+    public void AnswersWithoutAHandlerOrUnreadableAreDroppedAndTheRestStillArrive()
+    {
+        scene.GoTo(ScreenID.multiplayerLadder);
+        var link = SocketController.Instance!;
+        link.Enqueue("{\"key\":5}");
+        link.Enqueue("not json");
+        link.Enqueue(NetJson.Write(new RankRes { result = true, ranks = { new RankListItem { rank = 1, name = "x", score = 1 } } }));
+        Host.Steps(3);
+        Assert.True(Host.Log.Contains(LogLevel.Error, "unreadable packet"));
+        Assert.Equal(1, MenuScene.Screen<MultiplayerHighScoreMenu>().Ranks!.childCount);
+    }
+}

@@ -1,0 +1,163 @@
+using Tessera.Engine;
+
+namespace Tessera.Tests;
+
+/// <summary>Hint, undo and reset on the solo screens, driven by clicks, keys and touches on the whole game scene.</summary>
+public class PlayAssistTests
+{
+    private static MenuScene Campaign(out SoloPlayPuzzle level)
+    {
+        var scene = MenuScene.AtMainMenu();
+        scene.Click("Button_playSolo");
+        scene.Host.RunFor(1.5f);
+        var button = MenuScene.Screen<LevelManager>().Buttons[0];
+        var r = ((RectTransform)button.Face!.transform).GetScreenRect();
+        scene.Host.Click(r.center.X, r.center.Y);
+        scene.Host.RunFor(1.0f);
+        var puzzle = button.PuzzleRef!;
+        Assert.True(scene.Host.RunUntil(() => puzzle.CurrentTime > 0f && puzzle.HasFinishedSpawn, 600), "the level did not start");
+        scene.Host.RunFor(0.3f);
+        puzzle.L1CompletionRewardTime = 500f;
+        puzzle.L2CompletionRewardTime = 800f;
+        puzzle.MaxCompletionTime = 1000f;
+        level = puzzle;
+        return scene;
+    }
+
+    private static PlayAssist Assist => MenuScene.Screen<PlaySoloLevelManager>().GetComponent<PlayAssist>()!;
+
+    private static bool AllInTray(Puzzle p) => p.CurrentPlayerSolution!.All(t => TileMover.ForTile(t.tileId)!.IsAtTrayPosition);
+
+    /// <summary>
+    /// Each hint glides one more tile onto the card in a cover of it and gives up the best gem still in reach;
+    /// pressed until the level is solved, the result shows the one gem that is always left.
+    /// </summary>
+    [Fact]
+    public void HintsSolveTheLevelAndEachGivesUpTheBestGemInReach()
+    {
+        using var scene = Campaign(out SoloPlayPuzzle level);
+        var play = MenuScene.Screen<PlaySoloLevelManager>();
+        int tiles = level.OriginalSolutionTiles.Length;
+        int[] caps = new int[tiles];
+        for (int i = 0; i < tiles; i++)
+        {
+            if (i % 2 == 0) scene.Click("HintButton");
+            else scene.Host.Key(KeyCode.H);
+            scene.Host.RunFor(1f);
+            caps[i] = play.hintCap;
+            if (i < tiles - 1)
+                Assert.Equal(i + 1, level.CurrentPlayerSolution!.Count(t => level.Grid.Length > 0 && OnCard(level, t)));
+        }
+        Assert.Equal(Enumerable.Range(0, tiles).Select(i => Math.Max(1, 2 - i)), caps);
+        Assert.True(level.Completed);
+        Assert.True(scene.Host.RunUntil(() => Game.actScreen?.id == ScreenID.SoloResultScreen, 600), "no result screen");
+        scene.Host.RunFor(0.5f);
+        Assert.Equal(1, MenuScene.Screen<SoloResultScreenManager>().WinScreenGems.Count(g => g.gameObject.activeSelf));
+    }
+
+    /// <summary>Undo takes back turns and drops one at a time, by button and by Ctrl+Z; reset empties the card.</summary>
+    [Fact]
+    public void UndoTakesBackEachMoveAndResetSendsEveryTileBack()
+    {
+        using var scene = Campaign(out SoloPlayPuzzle level);
+        var host = scene.Host;
+        TouchSolver.Place(host, level.OriginalSolutionTiles[0]);
+        int depth = Assist.UndoDepth;
+        Assert.True(depth >= 1, "the drop was not recorded");
+        CardTile placed = level.CurrentPlayerSolution!.Single(t => t.tileId == level.OriginalSolutionTiles[0].tileId);
+        Assert.True(OnCard(level, placed));
+
+        for (int i = 0; i < depth; i++)
+        {
+            if (i % 2 == 0) scene.Click("UndoButton");
+            else
+            {
+                Input.FeedKey(KeyCode.LeftControl, true);
+                host.Key(KeyCode.Z);
+                Input.FeedKey(KeyCode.LeftControl, false);
+            }
+            host.RunFor(1f);
+        }
+        Assert.Equal(0, Assist.UndoDepth);
+        Assert.True(AllInTray(level), "undo did not bring the tile back to the tray");
+        Assert.False(Assist.Undo());
+
+        TouchSolver.Place(host, level.OriginalSolutionTiles[0]);
+        TouchSolver.Place(host, level.OriginalSolutionTiles[1]);
+        host.Key(KeyCode.R);
+        host.RunFor(1f);
+        Assert.True(AllInTray(level), "reset left a tile out of the tray");
+        Assert.Equal(0, Assist.UndoDepth);
+        Assert.False(level.Completed);
+    }
+
+    /// <summary>A tile lying where no cover can use it: the hint says so and sends it back instead of placing one.</summary>
+    [Fact]
+    public void AHintOnADeadEndSaysSoAndSendsTheBlockingTileBack()
+    {
+        using var scene = Campaign(out SoloPlayPuzzle level);
+        var solver = CoverSolver.ForPuzzle(CardTile.ToPlacements(level.OriginalSolutionTiles));
+        Placement? dead = null;
+        foreach (CardTile t in level.OriginalSolutionTiles)
+            for (int l = 0; l < 8 && dead is null; l++)
+                for (int x = 0; x < solver.Card.Width && dead is null; x++)
+                    for (int y = 0; y < solver.Card.Height && dead is null; y++)
+                    {
+                        var p = new Placement(t.tileId, l, x, y);
+                        if (solver.Card.MaskOf(p, Tile.GetTile) is not null && !solver.CanComplete(new[] { p })) dead = p;
+                    }
+        Assert.True(dead is not null, "every placement of this level's tiles can be completed");
+        TileMover mover = TileMover.ForTile(dead.Value.TileId)!;
+        mover.GlideTo(dead.Value.LayoutId, dead.Value.X, dead.Value.Y, 0.2f);
+        scene.Host.RunFor(0.6f);
+        Assert.False(mover.IsAtTrayPosition);
+
+        Assert.Equal(HintOutcome.DeadEnd, Assist.Hint());
+        Assert.True(MenuScene.Find("AssistMessage").gameObject.activeSelf);
+        scene.Host.RunFor(1f);
+        Assert.True(AllInTray(level), "the blocking tile did not go back");
+        Assert.Equal(2, MenuScene.Screen<PlaySoloLevelManager>().hintCap);
+        scene.Host.RunFor(3f);
+        Assert.Throws<InvalidOperationException>(() => MenuScene.Find("AssistMessage"));
+    }
+
+    [Fact]
+    public void ATimeAttackHintCostsFiveSeconds()
+    {
+        using var ta = TimeAttackScene.Enter();
+        Puzzle first = ta.WaitForPuzzle();
+        ta.Host.RunFor(1f);
+        float before = ta.Screen.ClockTime;
+        ta.Scene.Click("HintButton");
+        ta.Host.RunFor(1f);
+        Assert.InRange(ta.Screen.ClockTime - before, 5.9f, 6.1f);
+        Assert.Equal(1, first.CurrentPlayerSolution!.Count(t => OnCard(first, t)));
+    }
+
+    private static bool OnCard(Puzzle p, CardTile t)
+    {
+        if (!t.GetPoint(0, out _, out _)) return false;
+        for (int i = 0; t.GetPoint(i, out int x, out int y); i++)
+            if (!CardDatabase.CardDatabaseUtils.IsCellOccupied(p.Grid, x, y)) return false;
+        return true;
+    }
+}
+
+public class FreeGameAssistTests
+{
+    [Fact]
+    public void FreeGameHintsAreFreeAndPlaceATile()
+    {
+        using var scene = MenuScene.AtMainMenu();
+        var game = MenuScene.Screen<FreeGameManager>();
+        game.SetUpFreeGame(4);
+        scene.GoTo(ScreenID.FreeGame);
+        Assert.True(scene.Host.RunUntil(() => game.gLevels?.CurrentPuzzle is { HasFinishedSpawn: true, IsActive: true }, 600));
+        scene.Host.RunFor(0.5f);
+        Puzzle puzzle = game.gLevels!.CurrentPuzzle!;
+        scene.Click("HintButton");
+        scene.Host.RunFor(1f);
+        var cells = CoverSolver.ForPuzzle(CardTile.ToPlacements(puzzle.OriginalSolutionTiles)).Card;
+        Assert.Equal(1, puzzle.CurrentPlayerSolution!.Count(t => cells.MaskOf(t.ToPlacement(), Tile.GetTile) is not null));
+    }
+}

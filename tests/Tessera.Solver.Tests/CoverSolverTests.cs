@@ -1,0 +1,112 @@
+namespace Tessera.Solver.Tests;
+
+using static Shapes;
+
+public class CoverSolverTests
+{
+    public static TheoryData<string, int, int, int[], long> Counts => new()
+    {
+        // Two P pentominoes fill 2 x 5 in two ways, mirror images; the two tiles are the same kind, so swapping them is no new cover.
+        { "2x5 by two P", 2, 5, new[] { PentominoP, PentominoP }, 2 },
+        // 2 solutions up to the rectangle's symmetries, 4 images each.
+        { "3x20 by the twelve pentominoes", 20, 3, Pentominoes, 8 },
+        { "2x5 by X and I: area matches, nothing fits", 5, 2, new[] { PentominoX, PentominoI }, 0 },
+        { "area differs", 2, 2, new[] { TrominoI }, 0 },
+        { "2x2 by one O: its eight layouts are one cover", 2, 2, new[] { TetrominoO }, 1 },
+        { "2x2 by two dominoes", 2, 2, new[] { Domino, Domino }, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Counts))]
+    public void CountsEveryDistinctCover(string name, int width, int height, int[] ids, long expected)
+    {
+        SolveCount count = Solver(SolverCard.Rectangle(width, height), ids).Count();
+        Assert.True(expected == count.Solutions, name + ": " + count.Solutions);
+        Assert.False(count.Capped);
+        Assert.True(count.Nodes >= count.Solutions);
+    }
+
+    [Fact]
+    public void StopsAtTheCap()
+    {
+        SolveCount count = Solver(SolverCard.Rectangle(20, 3), Pentominoes).Count(cap: 3);
+        Assert.Equal(3, count.Solutions);
+        Assert.True(count.Capped);
+    }
+
+    [Fact]
+    public void ExtendsAPartialPlacementOrSaysItIsDead()
+    {
+        CoverSolver pair = Solver(SolverCard.Rectangle(5, 2), PentominoP, PentominoP);
+        Placement[] full = pair.Extend(Array.Empty<Placement>())!;
+        Assert.Equal(2, full.Length);
+
+        // Keeping one tile of a cover, the other is found; the kept one stays first and unchanged.
+        Placement[] extended = pair.Extend(new[] { full[0] })!;
+        Assert.Equal(full[0], extended[0]);
+        Assert.Equal(2, extended.Length);
+        Assert.Equal(SolverCard.Rectangle(5, 2).Cells, Covered(SolverCard.Rectangle(5, 2), extended));
+
+        // An L tromino in the middle of a 2 x 3 card leaves two cells apart: dead. At the bottom it leaves an L: alive.
+        CoverSolver ls = Solver(SolverCard.Rectangle(2, 3), TrominoL, TrominoL);
+        Assert.True(ls.CanComplete(new[] { new Placement(TrominoL, 0, 0, 0) }));
+        Assert.False(ls.CanComplete(new[] { new Placement(TrominoL, 0, 0, 1) }));
+
+        // A tile that leaves the card, one that overlaps, and one the puzzle does not have: no completion.
+        Assert.Null(pair.Extend(new[] { full[0] with { X = 4 } }));
+        Assert.Null(pair.Extend(new[] { full[0], full[0] }));
+        Assert.Null(pair.Extend(new[] { new Placement(Domino, 0, 0, 0) }));
+    }
+
+    [Fact]
+    public void BlockingTileIsTheOneWhoseRemovalHelps()
+    {
+        // 2 x 4 by a domino and two L trominoes. The domino along the bottom still leaves room for both Ls; an L
+        // at the top with it strands a cell, and taking the domino away instead would strand one too.
+        CoverSolver solver = Solver(SolverCard.Rectangle(2, 4), Domino, TrominoL, TrominoL);
+        var domino = new Placement(Domino, 0, 0, 0);
+        var topL = new Placement(TrominoL, 0, 0, 2);
+        Assert.True(solver.CanComplete(new[] { domino }));
+        Assert.False(solver.CanComplete(new[] { domino, topL }));
+        Assert.Equal(1, solver.BlockingTile(new[] { domino, topL }));
+        Assert.Equal(0, solver.BlockingTile(new[] { topL, domino }));
+    }
+
+    private static ulong Covered(SolverCard card, IEnumerable<Placement> placements) =>
+        placements.Aggregate(0UL, (bits, p) => bits | card.MaskOf(p, Get)!.Value);
+}
+
+public class RatingsFileTests
+{
+    [Fact]
+    public void TextRoundTripsAndDamageNamesItsLine()
+    {
+        var file = new RatingsFile("ab12", 1000, new[]
+        {
+            new PuzzleRating(40, 5, 2, 31, PuzzleRater.DifficultyOf(5, 2, 31)),
+            new PuzzleRating(7, 3, 12, 9, PuzzleRater.DifficultyOf(3, 12, 9)),
+        });
+        string text = file.ToText();
+        RatingsFile read = RatingsFile.Parse(text, "r.txt");
+        Assert.Equal(text, read.ToText());
+        Assert.Equal(new[] { 7, 40 }, read.Ratings.Keys);
+        Assert.Equal("ab12", read.CardsChecksum);
+        Assert.True(read.TryGet(40, out PuzzleRating r) && r.Solutions == 2 && r.Effort == 31);
+
+        foreach (var (damage, fragment) in new[]
+        {
+            (text.Replace("40 5 2 31", "40 5 two 31"), "r.txt:5: "),
+            (text.Replace("7 3 12 9", "70 3 12 9"), "r.txt:5: record 40 comes after record 70"),
+            (text.Replace("gcards ab12\n", ""), "r.txt:3: "),
+        })
+            Assert.StartsWith(fragment, Assert.Throws<FormatException>(() => RatingsFile.Parse(damage, "r.txt")).Message);
+    }
+
+    [Fact]
+    public void DifficultyRisesWithTilesAndWithSearchPerSolution()
+    {
+        Assert.True(PuzzleRater.DifficultyOf(4, 1, 50) > PuzzleRater.DifficultyOf(3, 1, 50));
+        Assert.True(PuzzleRater.DifficultyOf(4, 1, 50) > PuzzleRater.DifficultyOf(4, 10, 50));
+        Assert.True(PuzzleRater.DifficultyOf(4, 1, 500) > PuzzleRater.DifficultyOf(4, 1, 50));
+    }
+}
