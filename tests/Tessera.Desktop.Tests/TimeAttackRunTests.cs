@@ -9,6 +9,7 @@ namespace Tessera.Desktop.Tests;
 /// solutions, the clock left to run out, then the achievement menu with the first solved-puzzles achievement's
 /// progress. The script is made on a headless host and then played in the window.
 /// </summary>
+[Collection("engine")]
 public class TimeAttackRunTests(ITestOutputHelper output) : IDisposable
 {
     private const int Seed = 5;
