@@ -21,6 +21,16 @@ public sealed class LocalServer : IDisposable
     private Task? starting;
     private readonly object gate = new();
     private string folder = "", dataPath = "";
+    private int httpPort = Setting.DefaultHttpPort, gamePort = Setting.DefaultSocketPort, sessionPort = uniNetwork.Config.PORT;
+
+    /// <summary>This game runs the server it uses.</summary>
+    internal bool Hosting => app is not null;
+
+    /// <summary>A game's own server on the given loopback ports (the tests' free ones).</summary>
+    internal static LocalServer OnPorts(string folder, string dataPath, int http, int game, int session) => new()
+    {
+        folder = folder, dataPath = dataPath, httpPort = http, gamePort = game, sessionPort = session,
+    };
 
     private LocalServer() { }
 
@@ -47,12 +57,12 @@ public sealed class LocalServer : IDisposable
 
     /// <summary>The first call looks for a server on this machine and starts one when none answers; every call
     /// returns that work.</summary>
-    private Task Ensure()
+    internal Task Ensure()
     {
         lock (gate)
             return starting ??= Task.Run(async () =>
             {
-                if (Answers("127.0.0.1", Setting.DefaultHttpPort))
+                if (Answers("127.0.0.1", httpPort))
                 {
                     Debug.Log("Game server: the one already running on this machine");
                     return;
@@ -90,6 +100,10 @@ public sealed class LocalServer : IDisposable
         return (host.Trim('[', ']'), http, game);
     }
 
+    /// <summary>The address names a host (a name, an IPv4 or an IPv6 address) and at most a port.</summary>
+    public static bool IsUsableAddress(string address) =>
+        Uri.CheckHostName(ParseAddress(address).Host) != UriHostNameType.Unknown;
+
     private static bool Answers(string host, int port)
     {
         try
@@ -112,8 +126,9 @@ public sealed class LocalServer : IDisposable
                 var values = new Dictionary<string, string?>
                 {
                     ["Tessera:ListenAddress"] = "127.0.0.1",
-                    ["Tessera:HttpPort"] = Setting.DefaultHttpPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    ["Tessera:GamePort"] = Setting.DefaultSocketPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ["Tessera:HttpPort"] = httpPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ["Tessera:GamePort"] = gamePort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ["Tessera:SessionPort"] = sessionPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
                     ["Tessera:DataFolder"] = folder,
                     ["Logging:LogLevel:Default"] = "Warning",
                 };

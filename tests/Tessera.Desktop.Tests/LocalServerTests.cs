@@ -12,3 +12,59 @@ public class LocalServerTests
     public void AServerAddressNamesTheHostAndTheAccountPortTheGameLinkIsTheNextOne(string address, string host, int http, int game) =>
         Assert.Equal((host, http, game), LocalServer.ParseAddress(address));
 }
+
+public class LocalServerAddressTests
+{
+    [Theory]
+    [InlineData("duel.example.org", true)]
+    [InlineData("127.0.0.1:9000", true)]
+    [InlineData("[::1]:9000", true)]
+    [InlineData("host:notaport", false)]
+    [InlineData("two words", false)]
+    [InlineData("http://duel.example.org", false)]
+    public void OnlyAHostWithAtMostAPortIsAServerAddress(string address, bool usable) =>
+        Assert.Equal(usable, LocalServer.IsUsableAddress(address));
+}
+
+public class LocalServerHostingTests
+{
+    private static int[] FreePorts(int n)
+    {
+        var listeners = Enumerable.Range(0, n).Select(_ => new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0)).ToList();
+        listeners.ForEach(l => l.Start());
+        var ports = listeners.Select(l => ((System.Net.IPEndPoint)l.LocalEndpoint).Port).ToArray();
+        listeners.ForEach(l => l.Stop());
+        return ports;
+    }
+
+    [Fact]
+    public async Task TheFirstGameRunsTheServerTheSecondUsesItAndItStopsWithTheFirst()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tessera-local-server-" + Guid.NewGuid().ToString("N"));
+        string content = Path.Combine(DesktopProcess.RepositoryRoot, "content");
+        var p = FreePorts(3);
+        try
+        {
+            var first = LocalServer.OnPorts(folder, content, p[0], p[1], p[2]);
+            await first.Ensure();
+            Assert.True(first.Hosting, "the first game did not start its server");
+            Assert.True(File.Exists(Path.Combine(folder, "tessera.db")));
+            using (var http = new HttpClient())
+                Assert.Contains("\"result\":true", await http.GetStringAsync(
+                    $"http://127.0.0.1:{p[0]}/game/userNameCheck?packet=" + Uri.EscapeDataString("{\"name\":\"anna\"}")));
+
+            var second = LocalServer.OnPorts(folder + "-2", content, p[0], p[1], p[2]);
+            await second.Ensure();
+            Assert.False(second.Hosting, "the second game started a server of its own");
+            second.Dispose();
+
+            first.Dispose();
+            using var probe = new System.Net.Sockets.TcpClient();
+            await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(() => probe.ConnectAsync("127.0.0.1", p[0]));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+}

@@ -66,5 +66,5 @@ public sealed class DuelRulesTests
     [InlineData("""[{"tileId":1,"layouts":[]}]""")]
     [InlineData("""[{"tileId":1,"layouts":[{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":[[0,0]]},{"cells":["a"]}]}]""")]
     public void ADamagedTileFileIsRefusedWithAReason(string json) =>
-        Assert.Throws<FormatException>(() => TileShapes.Parse(json));
+        Assert.Throws<TileSetFormatException>(() => TileSetFile.Parse(json, "tiles.json"));
 }

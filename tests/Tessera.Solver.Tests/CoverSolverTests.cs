@@ -110,3 +110,43 @@ public class RatingsFileTests
         Assert.True(PuzzleRater.DifficultyOf(4, 1, 500) > PuzzleRater.DifficultyOf(4, 1, 50));
     }
 }
+
+public class CoverCheckTests
+{
+    // A 2 x 5 card made of two P pentominoes; its mirror image is another cover of the same card.
+    private static readonly Placement[] Card = Shapes.Solver(SolverCard.Rectangle(5, 2), Shapes.PentominoP, Shapes.PentominoP)
+        .Extend(Array.Empty<Placement>())!;
+
+    public static TheoryData<string, Placement[]?, CoverVerdict> Cases()
+    {
+        Placement[] other = Mirror();
+        return new()
+        {
+            { "the stored solution", Card, CoverVerdict.Covers },
+            { "the other cover", other, CoverVerdict.Covers },
+            { "nothing sent", null, CoverVerdict.Missing },
+            { "one tile short", Card[..1], CoverVerdict.WrongTiles },
+            { "another kind of tile", new[] { Card[0], Card[1] with { TileId = Shapes.PentominoL } }, CoverVerdict.WrongTiles },
+            { "a layout the tile lacks", new[] { Card[0], Card[1] with { LayoutId = 8 } }, CoverVerdict.UnknownLayout },
+            { "both in one place", new[] { Card[0], Card[0] }, CoverVerdict.Overlap },
+            { "shifted off the card", Card.Select(p => p with { X = p.X + 100 }).ToArray(), CoverVerdict.OffTheCard },
+        };
+    }
+
+    /// <summary>The card's cover turned over left to right.</summary>
+    private static Placement[] Mirror()
+    {
+        var solver = Shapes.Solver(SolverCard.Rectangle(5, 2), Shapes.PentominoP, Shapes.PentominoP);
+        var all = new List<Placement[]>();
+        foreach (var p in Enumerable.Range(0, 8).SelectMany(l => Enumerable.Range(0, 4).Select(x => new Placement(Shapes.PentominoP, l, x, 0))))
+            if (solver.Card.MaskOf(p, Shapes.Get) is not null && solver.Extend(new[] { p }) is { } cover &&
+                !cover.Select(c => solver.Card.MaskOf(c, Shapes.Get)).Order().SequenceEqual(Card.Select(c => solver.Card.MaskOf(c, Shapes.Get)).Order()))
+                return cover;
+        throw new InvalidOperationException("no second cover");
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void JudgesAPlacementAgainstTheCard(string name, Placement[]? placement, CoverVerdict verdict) =>
+        Assert.True(verdict == CoverCheck.Judge(Card, placement, Shapes.Get), name);
+}

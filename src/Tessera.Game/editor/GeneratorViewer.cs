@@ -22,10 +22,7 @@ public sealed class GeneratorViewer : Behaviour
     {
         if (Generator is null) return;
         Generator.GenerationFinished += OnFinished;
-        if (SettingsText is not null)
-            SettingsText.text = Generator.CurrentSettings() + ", " +
-                                (Generator.UseProductionSettings ? GenerationPasses.ProductionPasses : Generator.passes) +
-                                " passes, seed " + (Generator.UseProductionSettings ? GenerationPasses.ProductionSeed : Generator.seed);
+        if (SettingsText is not null) SettingsText.text = DescribeSettings(Generator);
         ShowIdle();
     }
 
@@ -46,6 +43,16 @@ public sealed class GeneratorViewer : Behaviour
         }
         if (generating && ProgressText is not null && Generator.LatestProgress is { } p)
             ProgressText.text = Describe(p, Generator.LatestPass, Generator.RunningPasses);
+    }
+
+    /// <summary>The settings the generator runs with, as the designer reads them.</summary>
+    public static string DescribeSettings(CardTreeGenerator g)
+    {
+        GeneratorSettings s = g.CurrentSettings();
+        return EditorTexts.Format("SETTINGS", s.Tiles.Length, s.MaxSize, s.MaxTile, s.MaxSpecialTiles, s.MaxEasyTiles,
+            s.MinAreaPercentage == GeneratorSettings.NoThinning ? EditorTexts.Get("THINNING_OFF") : s.MinAreaPercentage + " %",
+            g.UseProductionSettings ? GenerationPasses.ProductionPasses : g.passes,
+            g.UseProductionSettings ? GenerationPasses.ProductionSeed : g.seed);
     }
 
     public static string Describe(GenerationProgress p, int pass, int passes) => EditorTexts.Format("PROGRESS",

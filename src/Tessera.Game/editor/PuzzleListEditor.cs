@@ -64,6 +64,9 @@ public sealed class PuzzleListEditor : Behaviour
     /// <summary>Keys are ignored while this is false (the level editor's rows have the focus, for example).</summary>
     public bool KeysEnabled = true;
 
+    /// <summary>Whether S, Delete and E mark, unmark and export (the browsing keys work either way).</summary>
+    public bool MarkKeys = true;
+
     /// <summary>Where a reference sits, for <see cref="GetEditorInfo"/>.</summary>
     private readonly Dictionary<(int, int), EditorPuzzleData> positions = new();
 
@@ -169,6 +172,7 @@ public sealed class PuzzleListEditor : Behaviour
             return;
         if (Input.GetKeyUp(KeyCode.RightArrow)) Next();
         else if (Input.GetKeyUp(KeyCode.LeftArrow)) Previous();
+        if (!MarkKeys) return;
         if (Input.GetKeyUp(KeyCode.S)) SetExportCurrentViewCard(true);
         if (Input.GetKeyUp(KeyCode.Delete)) SetExportCurrentViewCard(false);
         if (Input.GetKeyUp(KeyCode.E)) ExportXMLNew(ExportPath);

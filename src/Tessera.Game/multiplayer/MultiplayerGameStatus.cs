@@ -151,7 +151,7 @@ public sealed class MultiplayerGameStatus : Behaviour
             MyNameText.rectTransform.sizeDelta = WaitingNameSize;
             MyNameText.rectTransform.anchoredPosition = WaitingNamePosition;
         }
-        if (RowImage is not null) RowImage.color = WaitingRowTint;
+        if (RowImage is not null) RowImage.color *= WaitingRowTint;
         StartRoutine(WaitingNotice(0.5f));
         IsWaiting = true;
     }

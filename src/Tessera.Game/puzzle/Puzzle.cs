@@ -199,7 +199,7 @@ public class Puzzle
 
     private bool TrayShowsAnswer(IReadOnlyList<CardTile> tiles)
     {
-        CardNode? tray = CardNode.GetBestBoundCard(TrayWidth, TrayHeight, tiles);
+        CardNode? tray = CardNode.ArrangeTray(TrayWidth, TrayHeight, tiles, out _);
         return tray is not null && tray.Depth == tiles.Count &&
                CardDatabase.CardDatabaseUtils.SameShape(CardDatabase.CardDatabaseUtils.GetGrid(Placements(tray)), grid);
     }

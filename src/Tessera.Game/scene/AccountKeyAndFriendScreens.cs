@@ -105,6 +105,9 @@ public static class AccountKeyAndFriendScreens
             new Vector2(430, Theme.ButtonHeight), s.Return);
         panel.gameObject.SetActive(false);
         s.FriendEntryTemplate = list => BuildFriendRow(list, rowWidth);
+        if (s.friendGamesParent is { } friendGames)
+            UiKit.LocaLabel(friendGames, "FriendModeHint", "Friends.HUB_HINT", Theme.BodySize, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
+                new Vector2(0, -640), new Vector2(900, 300));
     }
 
     public static MultiplayerFriend BuildFriendRow(Transform list, float rowWidth)
@@ -126,12 +129,13 @@ public static class AccountKeyAndFriendScreens
             new Vector2(200, 70), bold: true);
         row.WinLossHeader.gameObject.SetActive(false);
         row.WinLossRatio.gameObject.SetActive(false);
-        row.WaitingForAcceptText = UiKit.LocaLabel(r, "WaitingText", "Friends.WAITING", Theme.SmallSize - 4, Theme.TextMuted, TextAnchor.MiddleRight,
-            Center, new Vector2(200, 0), new Vector2(300, 80));
-        row.AcceptFriendShipButton = UiKit.LocaButton(r, "AcceptButton", "Friends.ACCEPT", Theme.Primary, Theme.Text, Center, new Vector2(250, 0),
-            new Vector2(220, 110), row.OnAcceptFriendShip);
-        row.DuelFriendButton = UiKit.LocaButton(r, "DuelButton", "Friends.DUEL", Theme.Primary, Theme.Text, Center, new Vector2(250, 0),
-            new Vector2(220, 110), row.OnDuelFriend);
+        // Rows are made while the game runs, after the texts were put in: they take their texts at once.
+        row.WaitingForAcceptText = UiKit.Label(r, "WaitingText", LocaManager.GetString("Friends.WAITING"), Theme.SmallSize - 4, Theme.TextMuted,
+            TextAnchor.MiddleRight, Center, new Vector2(200, 0), new Vector2(300, 90));
+        row.AcceptFriendShipButton = UiKit.Button(r, "AcceptButton", LocaManager.GetString("Friends.ACCEPT"), Theme.Primary, Theme.Text, Center,
+            new Vector2(250, 0), new Vector2(220, 110), row.OnAcceptFriendShip);
+        row.DuelFriendButton = UiKit.Button(r, "DuelButton", LocaManager.GetString("Friends.DUEL"), Theme.Primary, Theme.Text, Center,
+            new Vector2(250, 0), new Vector2(220, 110), row.OnDuelFriend);
         UiKit.Button(r, "RemoveButton", "x", Theme.Panel, Theme.TextError, Center, new Vector2(430, 0), new Vector2(90, 90), row.OnRemoveFriend);
         row.WaitingForAcceptText.gameObject.SetActive(false);
         row.AcceptFriendShipButton.gameObject.SetActive(false);

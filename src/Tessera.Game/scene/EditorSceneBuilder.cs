@@ -125,7 +125,11 @@ public static class EditorSceneBuilder
         editor.InputFieldSelectCardNumber.onSubmit.AddListener(_ => editor.SelectCardNumberFromInputText());
         LocaButton(canvas, "Go", "GO", Theme.PanelLight, Pad + 520, y, 150, RowH, editor.SelectCardNumberFromInputText);
         LocaButton(canvas, "Next", "NEXT", Theme.PanelLight, W - Pad - 250, y, 250, RowH, editor.Next);
-        if (!withFilters) return editor;
+        if (!withFilters)
+        {
+            editor.MarkKeys = false; // marks are the puzzle list's business; here they are only read
+            return editor;
+        }
 
         y += 110;
         LocaButton(canvas, "Keep", "KEEP_KEY", Theme.Primary, Pad, y, 245, RowH, () => editor.SetExportCurrentViewCard(true));
@@ -142,6 +146,7 @@ public static class EditorSceneBuilder
         return editor;
     }
 
+    /// <summary>The tile buttons and the area row, from <paramref name="top"/> down in the parent.</summary>
     private static void BuildFilters(Transform canvas, PuzzleListEditor editor, float top)
     {
         var filters = new GameObject("Filters", canvas);
@@ -202,9 +207,11 @@ public static class EditorSceneBuilder
         manager.StatusText = LocaLabel(canvas, "LevelStatus", "LEVEL_HINT", Small,
             Theme.TextMuted, TextAnchor.MiddleLeft, Pad, y, W - 2 * Pad, 60);
         y += 66;
-        LocaButton(canvas, "Append", "APPEND", Theme.Primary, Pad, y, 330, RowH, () => manager.OnAppendNew());
-        LocaButton(canvas, "SaveLevels", "SAVE_LEVELS", Theme.Primary, Pad + 350, y, 330, RowH, () => manager.SaveConfigToFile());
-        LocaButton(canvas, "Reload", "RELOAD", Theme.PanelLight, Pad + 700, y, 340, RowH, manager.LoadFromConfig);
+        const float bw = (W - 2 * Pad - 3 * 16) / 4;
+        LocaButton(canvas, "Append", "APPEND", Theme.Primary, Pad, y, bw, RowH, () => manager.OnAppendNew());
+        LocaButton(canvas, "SaveLevels", "SAVE_LEVELS", Theme.Primary, Pad + (bw + 16), y, bw, RowH, () => manager.SaveConfigToFile());
+        LocaButton(canvas, "Reload", "RELOAD", Theme.PanelLight, Pad + 2 * (bw + 16), y, bw, RowH, manager.LoadFromConfig);
+        var filterToggle = LocaButton(canvas, "ShowFilters", "FILTERS", Theme.PanelLight, Pad + 3 * (bw + 16), y, bw, RowH, null);
 
         y += RowH + 14;
         float listHeight = 1920 - y - Pad;
@@ -229,6 +236,18 @@ public static class EditorSceneBuilder
         var templates = new GameObject("Templates", go.transform);
         templates.SetActive(false);
         manager.EGLevelPrefab = BuildLevelRow(templates.transform, W - 2 * Pad - 16);
+
+        // The puzzle list's filters, over the level list while they are open.
+        var panel = Place(canvas, "FilterPanel", 0, y, W, 560);
+        var panelImage = panel.gameObject.AddComponent<Image>();
+        panelImage.sprite = Sprites.RoundedRect;
+        panelImage.type = ImageType.Sliced;
+        panelImage.color = Theme.Panel;
+        BuildFilters(panel, puzzles, 16);
+        LocaButton(panel, "CloseFilters", "CLOSE_FILTERS", Theme.PanelLight, W - Pad - 300, 560 - RowH - 16, 300, RowH,
+            () => panel.gameObject.SetActive(false));
+        panel.gameObject.SetActive(false);
+        filterToggle.onClick.AddListener(() => panel.gameObject.SetActive(!panel.gameObject.activeSelf));
     }
 
     private static GameObject BuildLevelRow(Transform parent, float width)

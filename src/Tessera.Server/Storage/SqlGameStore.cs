@@ -171,7 +171,7 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
                 Column.Int(r, 11) != 0),
             ("@u", userId)), ct);
 
-    public virtual async Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, long sinceMs, int pairCap,
+    public virtual async Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, int pairCap,
         CancellationToken ct)
     {
         return await db.WriteAsync(async s =>
@@ -196,27 +196,29 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
             if (match.Rewarded)
                 return new RewardResult(RewardStatus.AlreadyClaimed, 0, "", 0);
             var gems = winner == userId && !match.Cancelled ? gemsPerLevel * match.Level : 0;
-            if (gems > 0 && match.Opponent is { } opponent)
+            var pair = match.Opponent is { } opponent ? (Low: Math.Min(userId, opponent), High: Math.Max(userId, opponent)) : ((int Low, int High)?)null;
+            var day = RewardDay.Of(nowMs);
+            if (gems > 0 && pair is { } p)
             {
-                await LockPlayersAsync(s, userId, opponent);
-                if (await PairPaidAsync(s, userId, opponent, sinceMs) >= pairCap)
+                await LockPlayersAsync(s, p.Low, p.High);
+                if (await s.LongAsync("SELECT paid FROM pair_rewards WHERE low_id = @l AND high_id = @h AND day = @d",
+                        ("@l", p.Low), ("@h", p.High), ("@d", day)) >= pairCap)
                     gems = 0;
             }
             var player = await ClaimAsync(s, matchId, userId, gems, nowMs);
             if (player is not { } total)
                 return new RewardResult(RewardStatus.AlreadyClaimed, 0, "", 0);
+            if (gems > 0 && pair is { } paidPair)
+            {
+                await s.ExecuteAsync(
+                    """
+                    INSERT INTO pair_rewards (low_id, high_id, day, paid) VALUES (@l, @h, @d, 1)
+                    ON CONFLICT (low_id, high_id, day) DO UPDATE SET paid = pair_rewards.paid + 1
+                    """, ("@l", paidPair.Low), ("@h", paidPair.High), ("@d", day));
+            }
             return new RewardResult(RewardStatus.Granted, total.Gems, total.NameKey, match.Cancelled ? 0 : Math.Abs(match.Mine - match.Theirs));
         }, ct);
     }
-
-    /// <summary>Rewards with gems that either of the two players won in a match against the other since <paramref name="sinceMs"/>.</summary>
-    private static Task<long> PairPaidAsync(SqlSession s, int a, int b, long sinceMs) =>
-        s.LongAsync(
-            """
-            SELECT COUNT(*) FROM seats p JOIN matches m ON m.id = p.match_id
-            WHERE p.user_id IN (@a, @b) AND p.paid_ms IS NOT NULL AND p.paid_ms >= @s
-              AND ((m.creator_id = @a AND m.opponent_id = @b) OR (m.creator_id = @b AND m.opponent_id = @a))
-            """, ("@a", a), ("@b", b), ("@s", sinceMs));
 
     /// <summary>Marks the player's seat rewarded and adds <paramref name="gems"/>; the player's new total, or null
     /// when the seat was claimed already (by another transaction meanwhile). The claim decides whether gems are
@@ -232,6 +234,9 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
             r => new RankKey(Column.Int(r, 0), r.GetString(1)), ("@u", userId));
         return player[0];
     }
+
+    public Task ForgetPairRewardsBeforeAsync(long day, CancellationToken ct) =>
+        db.WriteAsync(s => s.ExecuteAsync("DELETE FROM pair_rewards WHERE day < @d", ("@d", day)), ct);
 
     public Task<int> CancelUnjoinedAsync(long createdAtOrBeforeMs, long expiryMs, CancellationToken ct) => db.WriteAsync(async s =>
     {

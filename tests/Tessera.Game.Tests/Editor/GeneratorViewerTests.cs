@@ -36,9 +36,12 @@ public class GeneratorViewerTests
     {
         using var s = EditorScene.Start(EditorMode.generator);
         Assert.True(Generator.UseProductionSettings);
-        string shown = GameObject.FindObjectOfType<GeneratorViewer>()!.SettingsText!.text;
-        Assert.StartsWith(GeneratorSettings.Production(Tile.Tiles.Select(t => t!)).ToString(), shown);
-        Assert.EndsWith(GenerationPasses.ProductionPasses + " passes, seed " + GenerationPasses.ProductionSeed, shown);
+        GeneratorSettings production = GeneratorSettings.Production(Tile.Tiles.Select(t => t!));
+        Assert.Equal(production.ToString(), Generator.CurrentSettings().ToString());
+        Assert.Equal($"29 tiles, square of {production.MaxSize}, up to {production.MaxTile} tiles, special <= " +
+                     $"{production.MaxSpecialTiles}, easy <= {production.MaxEasyTiles}, thinning off, " +
+                     $"{GenerationPasses.ProductionPasses} passes, seed {GenerationPasses.ProductionSeed}",
+            GameObject.FindObjectOfType<GeneratorViewer>()!.SettingsText!.text);
     }
 
     /// <summary>
@@ -79,6 +82,22 @@ public class GeneratorViewerTests
         Assert.Equal(Generator.internal_GameCards[2].GetSolutionByIndex(0)!.tPositions.Length,
             TileMover.AllPieces.Count(m => m.gameObject.activeSelf));
         Assert.StartsWith("Puzzle 2 of " + LoadRawData(expected).Count, viewer.ViewerText!.text);
+    }
+
+    [Fact]
+    public void AFileThatCannotBeWrittenIsReportedAndTheOldOneKept()
+    {
+        using var s = EditorScene.Start(EditorMode.generator);
+        SmallSettings(Generator);
+        string output = Path.Combine(s.UserData.Path, "out");
+        Directory.CreateDirectory(Path.Combine(output, FileName + ".tmp")); // the temporary file cannot be made
+        File.WriteAllText(Path.Combine(output, FileName), "old");
+        GameObject.FindObjectOfType<GeneratorViewer>()!.OutputFolderField!.text = output;
+        s.Click("Generate");
+        Assert.True(RunUntil(s, () => !Generator.IsGenerating && EditorScene.Message is not null));
+        Assert.Equal(Path.Combine(output, FileName) + " could not be written; the previous file is left as it was",
+            EditorScene.Message);
+        Assert.Equal("old", File.ReadAllText(Path.Combine(output, FileName)));
     }
 
     [Fact]

@@ -124,6 +124,19 @@ public class LevelEditorTests
         Assert.Equal(before, File.ReadAllBytes(s.PData));
     }
 
+    /// <summary>Beside the level list the puzzle list is for picking: its keys browse, but never mark or export.</summary>
+    [Fact]
+    public void ThePuzzleKeysBrowseButDoNotMarkOrExport()
+    {
+        using var s = Start();
+        s.Key(KeyCode.RightArrow);
+        Assert.Equal(1, EditorScene.Puzzles.currentViewIndex);
+        s.Key(KeyCode.S);
+        s.Key(KeyCode.E);
+        Assert.False(EditorScene.Puzzles.currentViewedPuzzle!.Export);
+        Assert.False(File.Exists(s.Export));
+    }
+
     [Fact]
     public void AMissingLevelFileIsReported()
     {

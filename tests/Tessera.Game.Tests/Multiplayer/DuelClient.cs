@@ -57,6 +57,20 @@ internal sealed class DuelClient : IDisposable
         }
     }
 
+    /// <summary>Runs a stretch of the test; a failure carries the game's last log lines.</summary>
+    public void Play(Action steps)
+    {
+        try
+        {
+            steps();
+        }
+        catch (Exception e)
+        {
+            throw new Xunit.Sdk.XunitException(e.Message + "\n--- the game's log:\n" +
+                string.Join("\n", Host.Log.Lines.TakeLast(25).Select(l => l.Level + " " + l.Message)) + "\n" + e.StackTrace);
+        }
+    }
+
     public static RectTransform Find(string name) => MenuScene.Find(name);
 
     public static bool IsShown(string name) =>

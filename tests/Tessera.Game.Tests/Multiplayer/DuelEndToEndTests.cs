@@ -14,55 +14,64 @@ public class DuelEndToEndTests
 
         using (var game = DuelClient.Start(alice, server))
         {
-            game.EnterDuels("alice");
-            game.StartRound(2);
-            server.Clock.Advance(TimeSpan.FromSeconds(20));
-            game.SolveRound();
-            game.Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the hub after the round");
-            game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "alice's waiting row");
-            Assert.True(MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!.IsWaiting);
+            game.Play(() =>
+            {
+                game.EnterDuels("alice");
+                game.StartRound(2);
+                server.Clock.Advance(TimeSpan.FromSeconds(20));
+                game.SolveRound();
+                game.Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the hub after the round");
+                game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "alice's waiting row");
+                Assert.True(MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!.IsWaiting);
+            });
         }
 
         using (var game = DuelClient.Start(bob, server))
         {
-            game.EnterDuels("bob");
-            game.StartRound(2);
-            server.Clock.Advance(TimeSpan.FromSeconds(40));
-            game.SolveRound();
-            game.Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the hub after bob's round");
-            game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "bob's row");
-            var row = MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!;
-            Assert.True(MultiplayerGameStatus.OnlineGameStatus.Lost == row.CurrentGameStatus,
-                string.Join("\n", game.Host.Log.Lines.Select(l => l.Level + " " + l.Message).Where(l => !l.Contains("Singleton"))));
-            Assert.Equal("20.00", row.OpponentTimeText!.text);
+            game.Play(() =>
+            {
+                game.EnterDuels("bob");
+                game.StartRound(2);
+                server.Clock.Advance(TimeSpan.FromSeconds(40));
+                game.SolveRound();
+                game.Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the hub after bob's round");
+                game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "bob's row");
+                var row = MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!;
+                Assert.True(MultiplayerGameStatus.OnlineGameStatus.Lost == row.CurrentGameStatus,
+                    string.Join("\n", game.Host.Log.Lines.Select(l => l.Level + " " + l.Message).Where(l => !l.Contains("Singleton"))));
+                Assert.Equal("20.00", row.OpponentTimeText!.text);
+            });
         }
 
         using (var game = DuelClient.Start(alice, server))
         {
-            game.EnterDuels(); // signs in silently with the stored account
-            game.Until(() => DuelClient.IsShown("MatchRow"), "alice's decided row");
-            var row = MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!;
-            Assert.Equal(MultiplayerGameStatus.OnlineGameStatus.Won, row.CurrentGameStatus);
-            Assert.Equal("20.00", row.MyTimeText!.text);
-            Assert.Equal("40.00", row.OpponentTimeText!.text);
-            Assert.Equal(2, row.LevelIndicator.Count(l => l.activeSelf));
+            game.Play(() =>
+            {
+                game.EnterDuels(); // signs in silently with the stored account
+                game.Until(() => DuelClient.IsShown("MatchRow"), "alice's decided row");
+                var row = MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!;
+                Assert.Equal(MultiplayerGameStatus.OnlineGameStatus.Won, row.CurrentGameStatus);
+                Assert.Equal("20.00", row.MyTimeText!.text);
+                Assert.Equal("40.00", row.OpponentTimeText!.text);
+                Assert.Equal(2, row.LevelIndicator.Count(l => l.activeSelf));
 
-            game.Click("MatchRow");
-            game.Until(() => !DuelClient.IsShown("MatchRow"), "the reward animation to end");
-            Assert.Equal(20, UserController.Instance!.TotalGemCount);
-            Assert.Equal(1, UserController.Instance.Rank);
-            Assert.Equal("20", MenuScene.Find("TotalGemCount").GetComponent<Text>()!.text);
+                game.Click("MatchRow");
+                game.Until(() => !DuelClient.IsShown("MatchRow"), "the reward animation to end");
+                Assert.Equal(20, UserController.Instance!.TotalGemCount);
+                Assert.Equal(1, UserController.Instance.Rank);
+                Assert.Equal("20", MenuScene.Find("TotalGemCount").GetComponent<Text>()!.text);
 
-            game.Click("RankingButton");
-            game.Until(() => Game.actScreen?.id == ScreenID.multiplayerLadder && DuelClient.IsShown("RankRow"), "the ranking");
-            var rows = MenuScene.Screen<MultiplayerHighScoreMenu>().Ranks!;
-            Assert.Equal(2, rows.childCount);
-            var first = rows.GetChild(0).GetComponent<RankItem>()!;
-            var second = rows.GetChild(1).GetComponent<RankItem>()!;
-            Assert.Equal(("1", "alice", "20"), (first.Rank!.text, first.Name!.text, first.Score!.text));
-            Assert.Equal(("2", "bob", "0"), (second.Rank!.text, second.Name!.text, second.Score!.text));
-            Assert.Equal(Color.red, first.Name.color);
-            Assert.NotEqual(Color.red, second.Name.color);
+                game.Click("RankingButton");
+                game.Until(() => Game.actScreen?.id == ScreenID.multiplayerLadder && DuelClient.IsShown("RankRow"), "the ranking");
+                var rows = MenuScene.Screen<MultiplayerHighScoreMenu>().Ranks!;
+                Assert.Equal(2, rows.childCount);
+                var first = rows.GetChild(0).GetComponent<RankItem>()!;
+                var second = rows.GetChild(1).GetComponent<RankItem>()!;
+                Assert.Equal(("1", "alice", "20"), (first.Rank!.text, first.Name!.text, first.Score!.text));
+                Assert.Equal(("2", "bob", "0"), (second.Rank!.text, second.Name!.text, second.Score!.text));
+                Assert.Equal(Color.red, first.Name.color);
+                Assert.NotEqual(Color.red, second.Name.color);
+            });
         }
     }
 }

@@ -105,6 +105,36 @@ public class FriendEndToEndTests
         }
     }
 
+    [Fact]
+    public async Task AnInvalidFormSendsNothingAndBackCancelsTheWaitBeforeLeaving()
+    {
+        await using var server = await DuelServer.StartAsync();
+        using var player = new DuelClient.Player();
+        using var game = DuelClient.Start(player, server);
+        game.Click("Button_Multiplayer");
+        game.Until(() => DuelClient.IsShown("FieldPanel"), "the sign-up form");
+        game.Host.RunFor(1.5f);
+        game.Click("CreateWithKeyButton");
+        game.Until(() => MessageText().Length > 0, "the form's message");
+        Assert.Equal(LocaManager.GetString("Session.FIELDS_NOT_VALID"), MessageText());
+        Assert.Null(NetworkTools.TheClient);
+        game.Click("SingleButton");
+
+        var menu = MenuScene.Screen<MultiplayerMenu>();
+        game.Click("UserNameInput");
+        game.Host.Type("cleo");
+        game.Host.Steps(2);
+        game.Click("CreateWithKeyButton");
+        Assert.True(menu.WaitingForNetwork);
+        game.Host.Key(KeyCode.Escape);
+        game.Host.Steps(2);
+        Assert.False(menu.WaitingForNetwork);
+        Assert.Equal(ScreenID.multiplayer, Game.actScreen?.id);
+        Assert.True(DuelClient.IsShown("FieldPanel"));
+        game.Host.Key(KeyCode.Escape);
+        game.Until(() => Game.actScreen?.id == ScreenID.mainmenu, "the main menu");
+    }
+
     private static string MessageText() => DuelClient.IsShown("MessageText") ? MenuScene.Find("MessageText").GetComponent<Text>()!.text : "";
 
     private static MultiplayerFriend? Entry(string name) =>
