@@ -469,7 +469,7 @@ public abstract class ServerSuite
         // steps, its version number.
         foreach (var statement in new[]
         {
-            "DROP INDEX seats_paid",
+            "DROP TABLE pair_rewards",
             "DROP INDEX matches_unjoined",
             "ALTER TABLE seats DROP COLUMN paid_ms",
             "ALTER TABLE matches DROP COLUMN cancelled",

@@ -56,6 +56,7 @@ public static class GameScene
         levels.CompletionAchievement = achievements.SolvedPuzzles.OnPuzzleCompletion;
         screens.Add(TimeAttackBuilder.Build(screensRoot.transform, camTarget, levels, achievements.TimeAttack,
             timeAttackSeed));
+        screens.Add(AchievementsBuilder.BuildMenu(screensRoot.transform, achievements.Manager));
         if (play is not null)
             screens.Insert(0, BoardTestScreenBuilder.Build(screensRoot.transform, camTarget, play, ScreenID.start));
         screens.AddRange(MultiplayerScreens.Build(screensRoot.transform, camTarget));
