@@ -52,7 +52,10 @@ internal sealed class PostgresDatabase : SqlDatabase
 
     public override string KeyText => "TEXT COLLATE \"C\"";
 
-    public override string MigrationLockSql => "SELECT pg_advisory_xact_lock(7263402)";
+    /// <summary>Servers that start together on one schema migrate it one after the other. Advisory locks are
+    /// database-wide, so the lock is keyed by the schema as well: servers on other schemas of the same database
+    /// (a test run's, a staging copy's) neither wait for each other nor time out on each other's migration.</summary>
+    public override string MigrationLockSql => "SELECT pg_advisory_xact_lock(7263402, hashtext(coalesce(current_schema(), '')))";
 
     public override Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct) =>
         RepeatedAsync(async () =>
