@@ -52,10 +52,11 @@ internal sealed class PostgresDatabase : SqlDatabase
 
     public override string KeyText => "TEXT COLLATE \"C\"";
 
-    /// <summary>Servers that start together on one schema migrate it one after the other. Advisory locks are
-    /// database-wide, so the lock is keyed by the schema as well: servers on other schemas of the same database
-    /// (a test run's, a staging copy's) neither wait for each other nor time out on each other's migration.</summary>
-    public override string MigrationLockSql => "SELECT pg_advisory_xact_lock(7263402, hashtext(coalesce(current_schema(), '')))";
+    /// <summary>One migration at a time per schema (servers sharing a database migrate its schema once; databases
+    /// holding several schemas migrate each on its own), waiting for it as long as a migration may take rather than
+    /// the short lock time-out of requests.</summary>
+    public override string MigrationLockSql =>
+        "SELECT pg_advisory_xact_lock(7263402, hashtext(current_schema())) FROM (SELECT set_config('lock_timeout', '60s', true)) AS longer";
 
     public override Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct) =>
         RepeatedAsync(async () =>
