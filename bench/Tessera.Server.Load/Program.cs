@@ -87,11 +87,12 @@ public static class Program
                 var (http, game) = (ChildProcess.FreePort(), ChildProcess.FreePort());
                 var args = new List<string>
                 {
-                    "serve", "--listen", "127.0.0.1", "--http-port", $"{http}", "--game-port", $"{game}", "--data", dataFolder,
+                    "serve", "--listen", "127.0.0.1", "--http-port", $"{http}", "--game-port", $"{game}", "--session-port", "0", "--data", dataFolder,
                     "--Tessera:MaxConnections", $"{options.Clients + 1000}",
                     // Every client signs up from loopback, and their accounts play each other over and over.
                     "--Tessera:SignUpsPerAddressPerHour", $"{options.Clients * 2}",
                     "--Tessera:MaxLinksPerAddress", $"{options.Clients + 100}",
+                    "--Tessera:LinkOpeningsPerAddressPerSecond", $"{options.Clients + 100}",
                 };
                 if (postgres is not null)
                     args.AddRange(["--postgres", postgres]);

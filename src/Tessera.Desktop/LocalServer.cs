@@ -100,6 +100,10 @@ public sealed class LocalServer : IDisposable
         return (host.Trim('[', ']'), http, game);
     }
 
+    /// <summary>The address names a host (a name, an IPv4 or an IPv6 address) and at most a port.</summary>
+    public static bool IsUsableAddress(string address) =>
+        Uri.CheckHostName(ParseAddress(address).Host) != UriHostNameType.Unknown;
+
     private static bool Answers(string host, int port)
     {
         try

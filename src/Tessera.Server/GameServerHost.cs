@@ -108,7 +108,7 @@ public static class GameServerHost
             kestrel.Limits.MaxConcurrentConnections = null;
             kestrel.Limits.MaxConcurrentUpgradedConnections = null;
             kestrel.Limits.MaxRequestLineSize = 16 * 1024;
-            var open = new ConnectionCount(settings.MaxConnections);
+            var open = new ConnectionCount(settings.MaxConnections, settings.LinkOpeningsPerAddressPerSecond, TimeProvider.System);
             ports.Account = Listen(kestrel, settings.ListenAddress, settings.HttpPort, ServiceKind.Account, open);
             ports.Game = Listen(kestrel, settings.ListenAddress, settings.GamePort, ServiceKind.Game, open);
             ports.Session = SessionEndpoint.Listen(kestrel, settings.ListenAddress, settings.SessionPort);
@@ -124,7 +124,10 @@ public static class GameServerHost
             o.Protocols = HttpProtocols.Http1;
             o.Use(next => async connection =>
             {
-                // Past the limit the connection is closed at once, before it costs a request.
+                // Past the limit the connection is closed at once, before it costs a request; so is a game link
+                // connection from an address that opens them faster than a player ever would.
+                if (kind == ServiceKind.Game && !open.MayOpenFrom(connection.RemoteEndPoint))
+                    return;
                 if (!open.TryEnter())
                     return;
                 try
@@ -224,10 +227,14 @@ public static class GameServerHost
     }
 }
 
-/// <summary>Open connections of both services together, against one limit.</summary>
-internal sealed class ConnectionCount(int limit)
+/// <summary>Open connections of both services together, against one limit; and how fast each address opens game links.</summary>
+internal sealed class ConnectionCount(int limit, int openingsPerSecond, TimeProvider clock)
 {
+    private readonly KeyedRateLimit<IPAddress> openings = new(2 * openingsPerSecond, openingsPerSecond, clock);
     private int open;
+
+    public bool MayOpenFrom(System.Net.EndPoint? peer) =>
+        peer is not IPEndPoint { Address: var address } || openings.TryTake(address);
 
     public bool TryEnter()
     {

@@ -89,6 +89,10 @@ public sealed class ServerOptions
     /// <summary>Game links one account may hold; signing in on one more closes the oldest.</summary>
     public int MaxLinksPerAccount { get; set; } = 3;
 
+    /// <summary>Game link connections one address may open a second (bursts of twice as many); faster ones are
+    /// closed before their handshake.</summary>
+    public int LinkOpeningsPerAddressPerSecond { get; set; } = 10;
+
     /// <summary>Game links from one address.</summary>
     public int MaxLinksPerAddress { get; set; } = 64;
 
@@ -178,6 +182,7 @@ public sealed class ServerOptions
         if (MaxStrikes < 1 || MaxAuthFailures < 1) return "MaxStrikes and MaxAuthFailures must be at least 1";
         if (MaxFramesPerSecond < MaxPacketsPerSecond) return "MaxFramesPerSecond must be at least MaxPacketsPerSecond";
         if (IdleSeconds < 1) return "IdleSeconds must be at least 1";
+        if (LinkOpeningsPerAddressPerSecond < 1) return "LinkOpeningsPerAddressPerSecond must be at least 1";
         if (MaxLinksPerAccount < 1 || MaxLinksPerAddress < 1) return "MaxLinksPerAccount and MaxLinksPerAddress must be at least 1";
         if (AuthTimeoutSeconds <= 0) return "AuthTimeoutSeconds must be positive";
         if (MaxConnections < 1) return "MaxConnections must be at least 1";

@@ -13,6 +13,19 @@ public class LocalServerTests
         Assert.Equal((host, http, game), LocalServer.ParseAddress(address));
 }
 
+public class LocalServerAddressTests
+{
+    [Theory]
+    [InlineData("duel.example.org", true)]
+    [InlineData("127.0.0.1:9000", true)]
+    [InlineData("[::1]:9000", true)]
+    [InlineData("host:notaport", false)]
+    [InlineData("two words", false)]
+    [InlineData("http://duel.example.org", false)]
+    public void OnlyAHostWithAtMostAPortIsAServerAddress(string address, bool usable) =>
+        Assert.Equal(usable, LocalServer.IsUsableAddress(address));
+}
+
 public class LocalServerHostingTests
 {
     private static int[] FreePorts(int n)

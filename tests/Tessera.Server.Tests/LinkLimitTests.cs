@@ -71,6 +71,23 @@ public sealed class LinkLimitTests
     }
 
     [Fact]
+    public async Task AnAddressOpeningLinksTooFastIsTurnedAwayBeforeTheHandshake()
+    {
+        await using var db = new SqliteTestDatabase();
+        await using var server = await RunningServer.StartAsync(db, NewClock(), new Dictionary<string, string?>
+        {
+            ["Tessera:LinkOpeningsPerAddressPerSecond"] = "1",
+        });
+        // A burst of two, then one a second (the server's real clock).
+        await using var first = await server.ConnectAsync();
+        await using var second = await server.ConnectAsync();
+        await Assert.ThrowsAnyAsync<WebSocketException>(() => server.ConnectAsync());
+        Assert.True((await server.Accounts().CheckNameAsync("anna")).Result());
+        await Task.Delay(1100);
+        await using var later = await server.ConnectAsync();
+    }
+
+    [Fact]
     public async Task TheConnectionLimitCountsBothServicesTogether()
     {
         await using var db = new SqliteTestDatabase();

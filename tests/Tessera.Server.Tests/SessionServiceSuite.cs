@@ -11,7 +11,8 @@ public abstract class SessionServiceSuite
 
     private static FakeTimeProvider NewClock() => new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
 
-    private static readonly Dictionary<string, string?> Quiet = new() { ["Tessera:SweepIntervalSeconds"] = "3600" };
+    // The sweeper's timer runs on the test's clock: thirty days keeps it quiet through the hours a test advances.
+    private static readonly Dictionary<string, string?> Quiet = new() { ["Tessera:SweepIntervalSeconds"] = "2592000" };
 
     /// <summary>An account made on the session road: its id, secret and key.</summary>
     private sealed record Created(int Id, string Name, string Secret, string Key);
@@ -254,6 +255,51 @@ public abstract class SessionServiceSuite
         await b.CommandAsync([5, .. Int(anna.Id), 0]);
         Assert.Equal((anna.Id, 4), Friend(await b.CommandAsync()));
         Assert.Equal((bob.Id, 4), Friend(await a.CommandAsync()));
+    }
+
+    [SkippableFact]
+    public async Task AChallengeNotTakenUpInTimeCountsAsTheFriendsForfeit()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, Quiet);
+        await using var a = await server.ConnectSessionAsync();
+        await using var b = await server.ConnectSessionAsync();
+        var anna = await CreateAsync(a, "anna");
+        var bob = await CreateAsync(b, "bob");
+        await a.CommandAsync([6, .. Int(0), .. Str("bob")]);
+        await a.CommandAsync();
+        await b.CommandAsync();
+        await b.CommandAsync([5, .. Int(anna.Id), 1]);
+        await b.CommandAsync();
+        await a.CommandAsync();
+
+        await a.CommandAsync([3, .. Int(0), .. Int(2), .. Int(bob.Id)]);
+        var challenge = new CommandReader(await a.CommandAsync());
+        Assert.Equal(3, challenge.Byte());
+        var match = challenge.Int();
+        var tiles = await a.CommandAsync();
+        var pushed = new CommandReader(await b.CommandAsync());
+        Assert.Equal((3, match, 1, anna.Id, 0, 0, 24), (pushed.Byte(), pushed.Int(), pushed.Byte(), pushed.Int(), pushed.Byte(), pushed.Byte(), pushed.Int()));
+        await using var annaLink = await server.ConnectAsync();
+        Assert.True((await annaLink.AuthAsync("anna", anna.Secret)).Result());
+        clock.Advance(TimeSpan.FromSeconds(20));
+        Assert.True((await annaLink.RequestAsync(Completion(match, tiles))).Result());
+
+        clock.Advance(TimeSpan.FromHours(25));
+        // The old connections went idle meanwhile.
+        await using var bobAgain = await server.ConnectSessionAsync();
+        Assert.Equal(1, await LoginAsync(bobAgain, "bob", bob.Secret));
+        await bobAgain.CommandAsync(5);
+        await bobAgain.CommandAsync();
+        var entry = new CommandReader(await bobAgain.CommandAsync());
+        Assert.Equal((6, anna.Id, "anna"), (entry.Byte(), entry.Int(), entry.Str()));
+        entry.Int();
+        entry.Int();
+        Assert.Equal((3, 0, 1), (entry.Int(), entry.Int(), entry.Int()));
+        await using var annaLinkAgain = await server.ConnectAsync();
+        Assert.True((await annaLinkAgain.AuthAsync("anna", anna.Secret)).Result());
+        Assert.Equal(anna.Id, Assert.Single((await annaLinkAgain.ListAsync()).List("matches")).Int("winnerID"));
     }
 
     private static (int Id, int State) Friend(byte[] command)

@@ -94,6 +94,7 @@ public sealed partial class TileMover
         {
             targetPosition = positionEaser.GetCurrentValue();
             arrived = positionEaser.Finished;
+            if (arrived && IsGliding) PickUp(false);
         }
         transform.position = targetPosition;
         KeepInsideCameraBounds(arrived);

@@ -184,6 +184,8 @@ public sealed partial class TileMover : Behaviour
         scaleEaser.Stop();
         positionEaser.Stop();
         IsRotating = false;
+        // A glide cut short by the puzzle being put away never reports; the piece is not gliding any more.
+        IsGliding = false;
         propDirty = false;
         if (Shadow is not null) Shadow.SetActive(false);
     }
@@ -276,6 +278,7 @@ public sealed partial class TileMover : Behaviour
         scaleEaser.Stop();
         positionEaser.Stop();
         IsRotating = false;
+        IsGliding = false;
         transform.localScale = Vector3.One;
         TileLayout? layout = gTile.currentLayout;
         currentFacing = layout is { flipped: true } ? 2 : 0;
@@ -309,6 +312,9 @@ public sealed partial class TileMover : Behaviour
 
     /// <summary>Whether the piece is gliding on its own (a hint, an undo, a reset) and has not yet come to rest.</summary>
     public bool IsGliding { get; private set; }
+
+    /// <summary>Nothing moves the piece (no drop, turn, flip, glide or pop) and its last change has been reported.</summary>
+    public bool IsAtRest => !propDirty && !IsRotating && !IsRunning(positionEaser) && !AnimatingSpawn;
 
     /// <summary>
     /// Turns the piece into <paramref name="layoutId"/> at once and glides it over <paramref name="seconds"/> until
@@ -358,6 +364,8 @@ public sealed partial class TileMover : Behaviour
         propDirty = true;
         IsGliding = true;
         positionEaser.Start(transform.position, new Vector3(end.X, transform.position.Y, end.Z), seconds);
+        // Lifted with its shadow, as if carried: it reads as a move of its own, above the tiles it passes over.
+        PickUp(true);
     }
 
     /// <summary>Restores the model position, turn and side the piece had when it was first activated.</summary>

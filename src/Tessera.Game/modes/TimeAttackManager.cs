@@ -185,6 +185,9 @@ public sealed partial class TimeAttackManager : IScreen
         return Math.Min(GameLevels.DifficultyBands - 1, (solved - start) * GameLevels.DifficultyBands / Math.Max(1, span));
     }
 
+    /// <summary>A size's bonus seconds raised by <paramref name="step"/> of it for each band above the easiest.</summary>
+    public static int BandBonus(int baseSeconds, int band, float step) => (int)MathF.Round(baseSeconds * (1f + step * band));
+
     /// <summary>The points of the n-th solved puzzle of a run.</summary>
     public int PointsFor(int n, bool perfect) => Points(n, perfect, LevelCompletionPointScale, PerfectionPointMultiplier);
 
@@ -357,8 +360,7 @@ public sealed partial class TimeAttackManager : IScreen
     private int BonusFor(Puzzle? solved)
     {
         int k = (solved?.OriginalSolutionTiles.Length ?? StartSolveCount) - StartSolveCount;
-        if ((uint)k < (uint)BonusSeconds.Count)
-            return (int)MathF.Round(BonusSeconds[k] * (1f + BandBonusStep * currentBand));
+        if ((uint)k < (uint)BonusSeconds.Count) return BandBonus(BonusSeconds[k], currentBand, BandBonusStep);
         Debug.LogError("TimeAttackManager: no bonus seconds for puzzles of " + (k + StartSolveCount) + " tiles");
         return 0;
     }

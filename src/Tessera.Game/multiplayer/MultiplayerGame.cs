@@ -100,7 +100,8 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
     private void ShowWaiting()
     {
         bool waiting = PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes) || PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchRewardRes);
-        EmptyListHint?.SetActive(!waiting && rankedGamesParent is { childCount: 0 });
+        // In friend mode the friend list leads to the duels; the hint to start a new one belongs to ranked play.
+        EmptyListHint?.SetActive(!waiting && rankedGamesParent is { childCount: 0 } && CurrentMatchType != MatchType.Friend);
         if (WaitText is null) return;
         WaitText.gameObject.SetActive(waiting);
         if (waiting) WaitText.text = ServerWait.Dots();

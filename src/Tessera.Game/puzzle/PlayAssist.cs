@@ -118,7 +118,10 @@ public sealed class PlayAssist : Behaviour
         if (watched is not { IsActive: true, Completed: false, CurrentPlayerSolution: { } current } || !watched.HasFinishedSpawn)
             return false;
         tiles = current;
-        return tiles.All(t => TileMover.ForTile(t.tileId) is { IsGliding: false });
+        // A tile in the player's hand, a tap still waiting to become a turn or a flip, or a tile on its way to rest
+        // would be moved under the player's hand or from a place it is about to leave: help waits for the board to settle.
+        if (MovementState.HasValidTouch || MovementState.CurrentState is not IdleState) return false;
+        return tiles.All(t => TileMover.ForTile(t.tileId) is { IsGliding: false, IsAtRest: true });
     }
 
     /// <summary>Takes back the last drop, turn or flip of the player; false when there is none.</summary>

@@ -105,6 +105,9 @@ public static class AccountKeyAndFriendScreens
             new Vector2(430, Theme.ButtonHeight), s.Return);
         panel.gameObject.SetActive(false);
         s.FriendEntryTemplate = list => BuildFriendRow(list, rowWidth);
+        if (s.friendGamesParent is { } friendGames)
+            UiKit.LocaLabel(friendGames, "FriendModeHint", "Friends.HUB_HINT", Theme.BodySize, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
+                new Vector2(0, -640), new Vector2(900, 300));
     }
 
     public static MultiplayerFriend BuildFriendRow(Transform list, float rowWidth)

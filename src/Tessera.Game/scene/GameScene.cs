@@ -6,6 +6,10 @@ namespace Tessera;
 /// <summary>Builds the whole scene: the kept-alive root with the game, camera, constant UI, overlay and screens.</summary>
 public static class GameScene
 {
+    /// <summary>Seconds the screen switch takes to fade out, and again to fade in: short enough that a player
+    /// clicking on at a normal pace finds the new screen ready for the next click.</summary>
+    public const float ScreenSwitchFadeTime = 0.2f;
+
     /// <param name="play">With play options, the play-test board is the first screen.</param>
     /// <param name="unlockAll">Every campaign level can be played (the launch option --unlock-all).</param>
     /// <param name="timeAttackSeed">0 or more: time attack draws the same puzzles, in the same orientations, from one start of the game to the next.</param>
@@ -47,10 +51,12 @@ public static class GameScene
         var camera = root.GetComponentInChildren<Camera>(true)!;
         BoardBuilder.Build(root.transform, camera, constantUi.GetComponent<Canvas>());
         var levels = new GameObject("GameLevels", root.transform).AddComponent<GameLevels>();
+        levels.ReadPoolsInBackground = true;
         freeGame.gLevels = levels;
         levels.CompletionAchievement = achievements.SolvedPuzzles.OnPuzzleCompletion;
         screens.Add(TimeAttackBuilder.Build(screensRoot.transform, camTarget, levels, achievements.TimeAttack,
             timeAttackSeed));
+        screens.Add(AchievementsBuilder.BuildMenu(screensRoot.transform, achievements.Manager));
         if (play is not null)
             screens.Insert(0, BoardTestScreenBuilder.Build(screensRoot.transform, camTarget, play, ScreenID.start));
         screens.AddRange(MultiplayerScreens.Build(screensRoot.transform, camTarget));
@@ -105,6 +111,7 @@ public static class GameScene
         img.color = new Color(0, 0, 0, 0);
         var overlay = rt.gameObject.AddComponent<Overlay>();
         overlay.image = img;
+        overlay.fadeTime = ScreenSwitchFadeTime;
         rt.gameObject.SetActive(false);
         return overlay;
     }

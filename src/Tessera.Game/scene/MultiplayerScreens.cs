@@ -84,6 +84,7 @@ public static class MultiplayerScreens
         var line = UIFactory.Create("UserNameLine", p, Center, Center, new Vector2(0, 420), new Vector2(1000, 130));
         var input = DialogBuilder.BuildInputField(line, new Vector2(-50, 0), out var placeholder, 820);
         input.gameObject.name = "UserNameInput";
+        input.GetComponent<Image>()!.color = Theme.Panel; // the field stands out from the screen's background
         input.characterLimit = MultiplayerMenu.UserNameMaxLength;
         placeholder.gameObject.AddComponent<LocaText>().id = "Account.USER_NAME_HINT";
         var mark = UiKit.Icon(line, "Validity", GamePictures.Check, Color.white, Center, new Vector2(430, 0), new Vector2(90, 90));
@@ -278,8 +279,12 @@ public static class MultiplayerScreens
             var b = UiKit.LocaButton(ui, "Level" + l, "Multiplayer.LEVEL_" + l, l == 2 ? Theme.Primary : Theme.PanelLight, Theme.Text,
                 Center, new Vector2(0, 380 - (l - 1) * (Theme.ButtonHeight + Theme.Space)), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight),
                 () => s.OnModeCLick(l));
+            // The caption keeps clear of the level's gems on the right.
+            var caption = UiKit.Caption(b).rectTransform;
+            caption.anchoredPosition = new Vector2(-90, 0);
+            caption.sizeDelta = new Vector2(Theme.ColumnWidth - 2 * Theme.Space - 220, caption.sizeDelta.Y);
             for (int g = 0; g < l; g++)
-                UiKit.Icon(b.transform, "Gem" + g, GamePictures.Gem(1), Color.white, new Vector2(0f, 0.5f), new Vector2(50 + g * 36, 0),
+                UiKit.Icon(b.transform, "Gem" + g, GamePictures.Gem(1), Color.white, new Vector2(1f, 0.5f), new Vector2(-50 - g * 36, 0),
                     new Vector2(40, 40));
             s.LevelButtons.Add(b);
         }

@@ -107,8 +107,10 @@ public sealed class DuelService(
     }
 
     private Task<RewardResult> ClaimAsync(int matchId, int userId, long now, CancellationToken ct) =>
-        store.ClaimRewardAsync(matchId, userId, DuelRules.GemsPerLevel, now, now - (long)TimeSpan.FromDays(1).TotalMilliseconds,
-            settings.PairRewardsPerDay, ct);
+        store.ClaimRewardAsync(matchId, userId, DuelRules.GemsPerLevel, now, settings.PairRewardsPerDay, ct);
+
+    /// <summary>Forgets the pairs' reward counts of the days before yesterday.</summary>
+    public Task ForgetOldPairRewardsAsync(CancellationToken ct) => store.ForgetPairRewardsBeforeAsync(RewardDay.Of(NowMs()) - 1, ct);
 
     public async Task<RankRes> RankAsync(RankReq request, CancellationToken ct)
     {

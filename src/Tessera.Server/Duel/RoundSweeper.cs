@@ -21,6 +21,11 @@ internal sealed class RoundSweeper(DuelService duel, TimeProvider clock, IOption
         }
     }
 
+    /// <summary>Sweeps between two clean-ups of old reward counts.</summary>
+    private const int ForgetEvery = 720;
+
+    private int sweeps;
+
     private async Task SweepOnceAsync(CancellationToken ct)
     {
         try
@@ -33,6 +38,8 @@ internal sealed class RoundSweeper(DuelService duel, TimeProvider clock, IOption
                     logger.LogInformation("Recorded {Count} rounds past their time as forfeited", recorded);
             }
             while (recorded >= IGameStore.SweepBatch && !ct.IsCancellationRequested);
+            if (++sweeps % ForgetEvery == 1)
+                await duel.ForgetOldPairRewardsAsync(ct);
             do
             {
                 recorded = await duel.CancelUnjoinedAsync(ct);

@@ -55,12 +55,16 @@ internal sealed class FrameMeter(int framesPerSecond, TimeProvider clock)
     /// Follows the frame headers in the bytes the peer sends (RFC 6455, section 5.2: two bytes, a 16 or 64-bit
     /// length when the 7-bit one says so, a 4-byte mask when the mask bit is set, then the payload) without touching
     /// them. Once the budget is exceeded the WebSocket gets nothing more to read: the stream waits for the link's close
-    /// frame to go out, then reads on and drops what comes until the peer's own close frame (or a short while), so
-    /// that the connection ends with nothing unread (which would reset it and could lose the close frame on the way
-    /// to the peer), and then reports its end.
+    /// frame to go out, then reads on and drops what comes until the peer's own close frame, so that the connection
+    /// of a peer that answers the close ends with nothing unread (which would reset it and could lose the close frame
+    /// on the way to the peer), and then reports its end. A peer that floods on is cut after a short while or a few
+    /// KiB, whichever comes first.
     /// </summary>
     private sealed class CountingStream(Stream inner, FrameMeter meter) : Stream
     {
+        /// <summary>Most bytes read after the close frame while waiting for the peer's.</summary>
+        private const int DrainBytes = 64 * 1024;
+
         private readonly byte[] header = new byte[14];
         private int headerLength;
         private long payloadLeft;
@@ -86,11 +90,12 @@ internal sealed class FrameMeter(int framesPerSecond, TimeProvider clock)
             var scratch = new byte[4096];
             try
             {
-                while (!peerClosed)
+                for (var drained = 0; !peerClosed && drained < DrainBytes; )
                 {
                     var n = await inner.ReadAsync(scratch, limit.Token);
                     if (n == 0)
                         return;
+                    drained += n;
                     Follow(scratch.AsSpan(0, n));
                 }
             }

@@ -162,6 +162,11 @@ internal sealed class SessionConnection(
         {
             await CloseAsync("the server is busy, try again");
         }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogError("Session message {Opcode} failed: {Error}: {Reason}", opcode, e.GetType().Name, e.Message);
+            await CloseAsync("the server could not answer");
+        }
     }
 
     private async Task LoginAsync(byte[] message, CancellationToken ct)

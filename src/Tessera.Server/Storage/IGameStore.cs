@@ -44,8 +44,12 @@ public interface IGameStore : IAsyncDisposable
     Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct);
 
     /// <summary>Claims the player's reward of a decided match: gems for a win, unless the match was cancelled or the
-    /// two players have won <paramref name="pairCap"/> rewards with gems from each other since <paramref name="sinceMs"/>.</summary>
-    Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, long sinceMs, int pairCap, CancellationToken ct);
+    /// two players have won <paramref name="pairCap"/> rewards with gems from each other on the day (UTC) of
+    /// <paramref name="nowMs"/>.</summary>
+    Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, int pairCap, CancellationToken ct);
+
+    /// <summary>Forgets the pairs' reward counts of the days before <paramref name="day"/>.</summary>
+    Task ForgetPairRewardsBeforeAsync(long day, CancellationToken ct);
 
     /// <summary>Cancels up to <see cref="SweepBatch"/> open matches that nobody joined and that were created at or
     /// before <paramref name="createdAtOrBeforeMs"/>; returns how many.</summary>
@@ -63,6 +67,14 @@ public sealed record Account(int Id, string Name, int ImageId, string SecretHash
 
 /// <summary>What orders the ranking: more gems first, then the name key (ordinal, ascending).</summary>
 public readonly record struct RankKey(int Gems, string NameKey);
+
+/// <summary>The days by which two players' rewards are counted.</summary>
+public static class RewardDay
+{
+    public const long Ms = 86_400_000;
+
+    public static long Of(long nowMs) => nowMs / Ms;
+}
 
 /// <summary>One player's place in the ranking with the name it shows.</summary>
 public readonly record struct Standing(int Gems, string NameKey, string Name)

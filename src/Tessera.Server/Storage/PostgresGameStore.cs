@@ -46,10 +46,9 @@ internal sealed class PostgresGameStore(PostgresDatabase db) : SqlGameStore(db)
             "SELECT tessera_complete_round_v1(@m, @u, @f, @t, @x, @o)",
             ("@m", matchId), ("@u", userId), ("@f", forcedDefeat), ("@t", nowMs), ("@x", expiryMs), ("@o", ForfeitTimeMs)), ct));
 
-    public override Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, long sinceMs, int pairCap,
-        CancellationToken ct) =>
+    public override Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, int pairCap, CancellationToken ct) =>
         db.CallAsync(async s => (await s.QueryAsync(
-            "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v2(@m, @u, @g, @n, @s, @c)",
+            "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v3(@m, @u, @g, @n, @d, @c)",
             r => new RewardResult(StoreCodes.Reward(Column.Int(r, 0)), Column.Int(r, 1), r.GetString(2), Column.Long(r, 3)),
-            ("@m", matchId), ("@u", userId), ("@g", gemsPerLevel), ("@n", nowMs), ("@s", sinceMs), ("@c", pairCap)))[0], ct);
+            ("@m", matchId), ("@u", userId), ("@g", gemsPerLevel), ("@n", nowMs), ("@d", RewardDay.Of(nowMs)), ("@c", pairCap)))[0], ct);
 }

@@ -177,6 +177,73 @@ internal static class PostgresRoutines
         END
         $$
         """,
+        // As v2, with the pair's rewards of the day counted in pair_rewards (one row per pair and day) instead of
+        // over both players' paid seats.
+        """
+        CREATE OR REPLACE FUNCTION tessera_claim_reward_v3(p_match integer, p_user integer, p_gems_per_level integer,
+            p_now bigint, p_day bigint, p_pair_cap integer,
+            OUT r_status integer, OUT r_gems integer, OUT r_name_key text, OUT r_difference bigint)
+        LANGUAGE plpgsql AS $$
+        DECLARE
+            level_ integer;
+            winner integer;
+            cancelled_ integer;
+            opponent integer;
+            my_time bigint;
+            their_time bigint;
+            gems_ integer := 0;
+            paid_ integer;
+        BEGIN
+            r_gems := 0;
+            r_name_key := '';
+            r_difference := 0;
+            SELECT m.level, m.winner_id, m.cancelled, me.time_ms, op.time_ms, op.user_id
+            INTO level_, winner, cancelled_, my_time, their_time, opponent
+            FROM matches m
+            JOIN seats me ON me.match_id = m.id AND me.user_id = p_user
+            LEFT JOIN seats op ON op.match_id = m.id AND op.user_id <> p_user
+            WHERE m.id = p_match;
+            IF NOT FOUND THEN
+                r_status := 1;
+                RETURN;
+            END IF;
+            IF winner IS NULL THEN
+                r_status := 2;
+                RETURN;
+            END IF;
+            IF winner = p_user AND cancelled_ = 0 THEN
+                gems_ := p_gems_per_level * level_;
+            END IF;
+            IF gems_ > 0 AND opponent IS NOT NULL THEN
+                PERFORM 1 FROM users WHERE id IN (p_user, opponent) ORDER BY id FOR NO KEY UPDATE;
+                SELECT paid INTO paid_ FROM pair_rewards
+                WHERE low_id = LEAST(p_user, opponent) AND high_id = GREATEST(p_user, opponent) AND day = p_day;
+                IF COALESCE(paid_, 0) >= p_pair_cap THEN
+                    gems_ := 0;
+                END IF;
+            END IF;
+            UPDATE seats SET rewarded = 1, paid_ms = CASE WHEN gems_ > 0 THEN p_now END
+            WHERE match_id = p_match AND user_id = p_user AND rewarded = 0;
+            IF NOT FOUND THEN
+                r_status := 3;
+                RETURN;
+            END IF;
+            IF gems_ > 0 THEN
+                UPDATE users SET gems = gems + gems_ WHERE id = p_user RETURNING gems, name_key INTO r_gems, r_name_key;
+                IF opponent IS NOT NULL THEN
+                    INSERT INTO pair_rewards (low_id, high_id, day, paid) VALUES (LEAST(p_user, opponent), GREATEST(p_user, opponent), p_day, 1)
+                    ON CONFLICT (low_id, high_id, day) DO UPDATE SET paid = pair_rewards.paid + 1;
+                END IF;
+            ELSE
+                SELECT gems, name_key INTO r_gems, r_name_key FROM users WHERE id = p_user;
+            END IF;
+            IF cancelled_ = 0 THEN
+                r_difference := abs(COALESCE(my_time, 0) - COALESCE(their_time, 0));
+            END IF;
+            r_status := 0;
+        END
+        $$
+        """,
         // Seats the player in the oldest open match of the level that the player may join, skipping matches other
         // transactions hold (so that players asking at once spread over the open matches instead of queueing for
         // the oldest) and those in p_passed, or, when there is none or p_join is false, opens a new match with

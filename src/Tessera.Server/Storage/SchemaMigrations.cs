@@ -65,6 +65,13 @@ internal static class SchemaMigrations
             "ALTER TABLE matches ADD COLUMN cancelled INTEGER NOT NULL DEFAULT 0",
             "CREATE INDEX matches_unjoined ON matches (created_ms) WHERE opponent_id IS NULL AND winner_id IS NULL",
         ],
+        // Rewards with gems of each pair of players per day (UTC), one row to read and bump per claim instead of a
+        // count over both players' paid seats.
+        [
+            "CREATE TABLE pair_rewards (low_id INTEGER NOT NULL, high_id INTEGER NOT NULL, day BIGINT NOT NULL, paid INTEGER NOT NULL, PRIMARY KEY (low_id, high_id, day))",
+            "CREATE INDEX pair_rewards_by_day ON pair_rewards (day)",
+            "DROP INDEX seats_paid",
+        ],
         // The session service: recovery keys (their hashes), friendships (one row per pair, lower id first), and
         // the decided matches between two players, for a friend's win-loss record.
         [

@@ -171,7 +171,7 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
                 Column.Int(r, 11) != 0),
             ("@u", userId)), ct);
 
-    public virtual async Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, long sinceMs, int pairCap,
+    public virtual async Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, int pairCap,
         CancellationToken ct)
     {
         return await db.WriteAsync(async s =>
@@ -195,43 +195,36 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
                 return new RewardResult(RewardStatus.Undecided, 0, "", 0);
             if (match.Rewarded)
                 return new RewardResult(RewardStatus.AlreadyClaimed, 0, "", 0);
-            var gems = winner == userId && !match.Cancelled ? gemsPerLevel * match.Level : 0;
-            if (gems > 0 && match.Opponent is { } opponent)
-            {
-                await LockPlayersAsync(s, userId, opponent);
-                if (await PairPaidAsync(s, userId, opponent, sinceMs) >= pairCap)
-                    gems = 0;
-            }
-            var player = await ClaimAsync(s, matchId, userId, gems, nowMs);
-            if (player is not { } total)
+            // The claim comes first and decides whether anything is paid, so that a seat pays out once however many
+            // requests ask at the same moment; then the pair's count of the day, which pays only below the cap.
+            if (await s.ExecuteAsync("UPDATE seats SET rewarded = 1 WHERE match_id = @m AND user_id = @u AND rewarded = 0",
+                    ("@m", matchId), ("@u", userId)) == 0)
                 return new RewardResult(RewardStatus.AlreadyClaimed, 0, "", 0);
-            return new RewardResult(RewardStatus.Granted, total.Gems, total.NameKey, match.Cancelled ? 0 : Math.Abs(match.Mine - match.Theirs));
+            var gems = winner == userId && !match.Cancelled ? gemsPerLevel * match.Level : 0;
+            if (gems > 0 && match.Opponent is { } opponent && !await CountPairRewardAsync(s, userId, opponent, RewardDay.Of(nowMs), pairCap))
+                gems = 0;
+            if (gems > 0)
+                await s.ExecuteAsync("UPDATE seats SET paid_ms = @p WHERE match_id = @m AND user_id = @u; UPDATE users SET gems = gems + @g WHERE id = @u",
+                    ("@p", nowMs), ("@m", matchId), ("@u", userId), ("@g", gems));
+            var player = (await s.QueryAsync("SELECT gems, name_key FROM users WHERE id = @u",
+                r => new RankKey(Column.Int(r, 0), r.GetString(1)), ("@u", userId)))[0];
+            return new RewardResult(RewardStatus.Granted, player.Gems, player.NameKey, match.Cancelled ? 0 : Math.Abs(match.Mine - match.Theirs));
         }, ct);
     }
 
-    /// <summary>Rewards with gems that either of the two players won in a match against the other since <paramref name="sinceMs"/>.</summary>
-    private static Task<long> PairPaidAsync(SqlSession s, int a, int b, long sinceMs) =>
-        s.LongAsync(
+    /// <summary>Counts one more reward with gems of the two players on <paramref name="day"/>, unless they have
+    /// had <paramref name="cap"/> already; whether it counted. One statement: the row's own lock orders claims of
+    /// the same pair at the same moment.</summary>
+    private static async Task<bool> CountPairRewardAsync(SqlSession s, int a, int b, long day, int cap) =>
+        cap > 0 && (await s.QueryAsync(
             """
-            SELECT COUNT(*) FROM seats p JOIN matches m ON m.id = p.match_id
-            WHERE p.user_id IN (@a, @b) AND p.paid_ms IS NOT NULL AND p.paid_ms >= @s
-              AND ((m.creator_id = @a AND m.opponent_id = @b) OR (m.creator_id = @b AND m.opponent_id = @a))
-            """, ("@a", a), ("@b", b), ("@s", sinceMs));
+            INSERT INTO pair_rewards (low_id, high_id, day, paid) VALUES (@l, @h, @d, 1)
+            ON CONFLICT (low_id, high_id, day) DO UPDATE SET paid = pair_rewards.paid + 1 WHERE pair_rewards.paid < @c
+            RETURNING paid
+            """, r => Column.Int(r, 0), ("@l", Math.Min(a, b)), ("@h", Math.Max(a, b)), ("@d", day), ("@c", cap))).Count > 0;
 
-    /// <summary>Marks the player's seat rewarded and adds <paramref name="gems"/>; the player's new total, or null
-    /// when the seat was claimed already (by another transaction meanwhile). The claim decides whether gems are
-    /// added, so a seat pays out once however many requests ask at the same moment.</summary>
-    private async Task<RankKey?> ClaimAsync(SqlSession s, int matchId, int userId, int gems, long nowMs)
-    {
-        if (await s.ExecuteAsync("UPDATE seats SET rewarded = 1, paid_ms = @p WHERE match_id = @m AND user_id = @u AND rewarded = 0",
-                ("@m", matchId), ("@u", userId), ("@p", gems > 0 ? nowMs : null)) == 0)
-            return null;
-        if (gems > 0)
-            await s.ExecuteAsync("UPDATE users SET gems = gems + @g WHERE id = @u", ("@g", gems), ("@u", userId));
-        var player = await s.QueryAsync("SELECT gems, name_key FROM users WHERE id = @u",
-            r => new RankKey(Column.Int(r, 0), r.GetString(1)), ("@u", userId));
-        return player[0];
-    }
+    public Task ForgetPairRewardsBeforeAsync(long day, CancellationToken ct) =>
+        db.WriteAsync(s => s.ExecuteAsync("DELETE FROM pair_rewards WHERE day < @d", ("@d", day)), ct);
 
     public Task<int> CancelUnjoinedAsync(long createdAtOrBeforeMs, long expiryMs, CancellationToken ct) => db.WriteAsync(async s =>
     {

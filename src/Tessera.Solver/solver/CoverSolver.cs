@@ -17,13 +17,18 @@ public sealed class CoverSolver
 {
     private readonly SolverCard card;
     private readonly Func<int, Tile?> tiles;
-    private const int Window = 4, Patterns = 1 << Window;
+    /// <summary>
+    /// Window cells for searches with many kinds of tile; the small puzzles of the game search a few hundred nodes,
+    /// where the window's larger tables would cost more than they save. The nodes visited are the same either way.
+    /// </summary>
+    private const int Window = 4, ManyKinds = 8;
+    private readonly int patterns;
 
     private readonly int[] kindIds;
     private readonly int[] kindCounts;
 
     // Candidates grouped by lowest cell, by which of the next Window cells are free, then by kind: those of
-    // (cell c, window pattern w, kind k) are at [start[r], start[r + 1]) with r = (c * Patterns + w) * K + k. The
+    // (cell c, window pattern w, kind k) are at [start[r], start[r + 1]) with r = (c * patterns + w) * K + k. The
     // pattern of the filled cells just after c rules out most placements that would overlap before their masks are
     // even read.
     private readonly int[] start;
@@ -53,6 +58,7 @@ public sealed class CoverSolver
             Tile tile = this.tiles(kindIds[k]) ?? throw new ArgumentException("unknown tile id " + kindIds[k]);
             TileArea += kindCounts[k] * (tile.layouts.Length == 0 ? 0 : SolverCard.CellsOf(tile.layouts[0]).Length);
         }
+        patterns = kindIds.Length >= ManyKinds ? 1 << Window : 1;
         (start, masks, placed) = ListCandidates();
         int[] areas = kindIds.Select(id => SolverCard.CellsOf(this.tiles(id)!.layouts[0]).Length).ToArray();
         smallestArea = areas.Length == 0 ? 1 : areas.Min();
@@ -87,12 +93,14 @@ public sealed class CoverSolver
 
     private (int[] Start, ulong[] Masks, Placement[] Placed) ListCandidates()
     {
+        // Every distinct placement once, then spread over its slots by counting: a few flat arrays, no list per slot.
         int kinds = kindIds.Length;
-        var lists = new List<(ulong Mask, Placement P)>[Math.Max(1, card.Width * card.Height) * Patterns * kinds];
+        var found = new List<(int Kind, ulong Mask, Placement P)>();
+        var seen = new HashSet<ulong>();
         for (int k = 0; k < kinds; k++)
         {
             Tile tile = tiles(kindIds[k])!;
-            var seen = new HashSet<ulong>();
+            seen.Clear();
             for (int l = 0; l < tile.layouts.Length; l++)
             {
                 TileLayout layout = tile.layouts[l];
@@ -101,32 +109,35 @@ public sealed class CoverSolver
                     {
                         var p = new Placement(kindIds[k], l, x, y);
                         if (card.MaskOf(p, tiles) is not { } mask || !seen.Add(mask)) continue;
-                        int cell = BitOperations.TrailingZeroCount(mask);
-                        ulong window = (mask >> 1 >> cell) & (Patterns - 1);
-                        for (int w = 0; w < Patterns; w++)
-                            if ((window & (ulong)w) == 0)
-                                (lists[(cell * Patterns + w) * kinds + k] ??= new()).Add((mask, p));
+                        found.Add((k, mask, p));
                     }
             }
         }
-        var startAt = new int[lists.Length + 1];
-        int total = 0;
-        for (int i = 0; i < lists.Length; i++)
-        {
-            startAt[i] = total;
-            total += lists[i]?.Count ?? 0;
-        }
-        startAt[lists.Length] = total;
-        var maskArray = new ulong[total];
-        var placedArray = new Placement[total];
-        for (int i = 0, at = 0; i < lists.Length; i++)
-            foreach (var (mask, p) in lists[i] ?? Enumerable.Empty<(ulong, Placement)>())
+        var startAt = new int[Math.Max(1, card.Width * card.Height) * patterns * kinds + 1];
+        foreach (var (k, mask, _) in found)
+            for (int w = 0; w < patterns; w++)
+                if (Fits(mask, w)) startAt[Slot(mask, w, k, kinds) + 1]++;
+        for (int i = 1; i < startAt.Length; i++) startAt[i] += startAt[i - 1];
+        var fill = (int[])startAt.Clone();
+        var maskArray = new ulong[startAt[^1]];
+        var placedArray = new Placement[startAt[^1]];
+        foreach (var (k, mask, p) in found)
+            for (int w = 0; w < patterns; w++)
             {
-                maskArray[at] = mask;
-                placedArray[at++] = p;
+                if (!Fits(mask, w)) continue;
+                int slot = Slot(mask, w, k, kinds);
+                maskArray[fill[slot]] = mask;
+                placedArray[fill[slot]++] = p;
             }
         return (startAt, maskArray, placedArray);
     }
+
+    /// <summary>Whether a placement leaves free the cells that window pattern w marks filled after its lowest cell.</summary>
+    private static bool Fits(ulong mask, int w) =>
+        ((mask >> 1 >> BitOperations.TrailingZeroCount(mask)) & (ulong)w) == 0;
+
+    private int Slot(ulong mask, int w, int kind, int kinds) =>
+        (BitOperations.TrailingZeroCount(mask) * patterns + w) * kinds + kind;
 
     /// <summary>Counts the covers of the whole card, stopping once <paramref name="cap"/> are found.</summary>
     public SolveCount Count(long cap = long.MaxValue) => Run(Array.Empty<Placement>(), cap, keepFirst: false).Count;
@@ -199,7 +210,7 @@ public sealed class CoverSolver
         }
         int kinds = kindIds.Length;
         int lowest = BitOperations.TrailingZeroCount(free);
-        int row = (lowest * Patterns + (int)((filled >> 1 >> lowest) & (Patterns - 1))) * kinds;
+        int row = (lowest * patterns + (int)((filled >> 1 >> lowest) & (ulong)(patterns - 1))) * kinds;
         for (int k = 0; k < kinds; k++)
         {
             if (remaining[k] == 0) continue;

@@ -54,7 +54,13 @@ public static class PuzzleRater
     public static PuzzleRating[] RateAll(IReadOnlyList<(int Record, Placement[] Solution)> puzzles, Func<int, Tile?>? tiles = null)
     {
         var ratings = new PuzzleRating[puzzles.Count];
-        Parallel.For(0, puzzles.Count, i => ratings[i] = Rate(puzzles[i].Record, puzzles[i].Solution, tiles));
+        // Whole ranges per worker: one puzzle is some tens of microseconds, too little to hand out one by one.
+        int chunk = Math.Max(64, puzzles.Count / (4 * Environment.ProcessorCount));
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, puzzles.Count, chunk), range =>
+        {
+            for (int i = range.Item1; i < range.Item2; i++)
+                ratings[i] = Rate(puzzles[i].Record, puzzles[i].Solution, tiles);
+        });
         return ratings;
     }
 }

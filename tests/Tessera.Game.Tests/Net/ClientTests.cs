@@ -16,6 +16,7 @@ internal sealed class FakeSessionServer : IDisposable
 
     public ConcurrentQueue<byte> Received { get; } = new();
     public bool Silent { get; init; }
+    public bool Refuse { get; init; }
     public byte[] AfterLogin { get; init; } = [];
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
     public int Logins => Received.Count(b => b == 0x10);
@@ -51,6 +52,11 @@ internal sealed class FakeSessionServer : IDisposable
                 var message = new byte[(head[0] << 8) | head[1]];
                 await stream.ReadExactlyAsync(message, stop.Token);
                 Received.Enqueue(message[0]);
+                if (message[0] == 0x10 && Refuse)
+                {
+                    await stream.WriteAsync(new byte[] { 0x00, 0x03, 0x12, 0x00, 0x00 }, stop.Token);
+                    return;
+                }
                 if (message[0] == 0x10 && !Silent)
                     await stream.WriteAsync((byte[])[0x00, 0x01, 0x11, .. AfterLogin], stop.Token);
                 if (message[0] == 0x40)
@@ -118,6 +124,23 @@ public sealed class ClientTests : IDisposable
         Client.Reachability = () => 2;
         Until(() => server.Logins == 2 && client.LoggedIn, "the second login");
         Assert.Equal(1, Count("Recover connection"));
+    }
+
+    [Fact]
+    public void ARefusedLoginIsRepeatedLessAndLessOften()
+    {
+        using var server = new FakeSessionServer { Refuse = true };
+        var client = NewClient(server);
+        client.Login("ann", "wrong");
+        float start = Time.realtimeSinceStartup;
+        while (Time.realtimeSinceStartup - start < 7.5f)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        // Tried at once, then after 2 s and after 4 s more; never at frame rate.
+        Assert.Equal(3, server.Logins);
+        Assert.Equal(Client.State.Failed, client.CurrentState);
     }
 
     [Fact]

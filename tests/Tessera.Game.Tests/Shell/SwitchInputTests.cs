@@ -24,8 +24,9 @@ public class SwitchInputTests
             s.Host.Step();
         }
         Assert.NotNull(taken);
-        // The overlay is opaque after its 0.6 s fade and half clear 0.3 s later.
-        Assert.InRange(taken!.Value, 0.6, 1.0);
+        // The overlay is opaque after its fade out and half clear half a fade later; nothing before.
+        float fade = GameScene.ScreenSwitchFadeTime;
+        Assert.InRange(taken!.Value, fade, 1.5 * fade + 0.1);
     }
 
     private static int Chapter(Tutorial t) => t.CurrentChapter;

@@ -49,6 +49,7 @@ public sealed class RunningServer : IAsyncDisposable
                 // links against each other: those that test these limits set their own.
                 ["Tessera:IdleSeconds"] = "1000000000",
                 ["Tessera:MaxLinksPerAccount"] = "8",
+                ["Tessera:LinkOpeningsPerAddressPerSecond"] = "1000",
                 ["Logging:LogLevel:Default"] = log is null ? "Warning" : "Trace",
             };
             foreach (var (k, v) in database.Settings)

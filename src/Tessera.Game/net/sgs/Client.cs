@@ -35,6 +35,9 @@ public sealed class Client : Behaviour, SimpleClientListener
     private int currNetworkState;
     private float accCheckTime;
     private float lastLoginTime;
+    /// <summary>Time between new logins: doubled by every refused login (up to a minute), reset by a success.</summary>
+    private volatile float retryDelay = TEST_INTERVAL;
+    public const float MAX_RETRY_DELAY = 60f;
 
     public State CurrentState => state;
 
@@ -121,8 +124,8 @@ public sealed class Client : Behaviour, SimpleClientListener
         }
         else
         {
-            // At most one new login a check interval: a server that keeps refusing is not asked at frame rate.
-            if (lostConnection && reachable && client is not null && now - lastLoginTime >= TEST_INTERVAL)
+            // A server that keeps refusing is asked less and less often, never at frame rate.
+            if (lostConnection && reachable && client is not null && now - lastLoginTime >= retryDelay)
             {
                 lastLoginTime = now;
                 Debug.Log("Recover connection");
@@ -173,6 +176,7 @@ public sealed class Client : Behaviour, SimpleClientListener
     void SimpleClientListener.LoggedIn(byte[] reconnectKey)
     {
         loggedIn = true;
+        retryDelay = TEST_INTERVAL;
         SetState(State.Online);
         commandHandler = new CommandHandler();
         Debug.Log("Client: login success!");
@@ -181,6 +185,7 @@ public sealed class Client : Behaviour, SimpleClientListener
     void SimpleClientListener.LoginFailed(string reason)
     {
         SetState(State.Failed);
+        retryDelay = Math.Min(retryDelay * 2, MAX_RETRY_DELAY);
         loggedIn = false;
         lostConnection = true;
         Debug.LogWarning("Client: login failed, " + reason);
