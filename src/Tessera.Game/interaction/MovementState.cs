@@ -87,8 +87,13 @@ public abstract class MovementState
         for (int i = 0; i < Input.touchCount; i++)
         {
             Touch touch = Input.GetTouch(i);
-            if (touch.phase == TouchPhase.Began && OnUiControl(touch.position))
-                uiTouches.Add(touch.fingerId);
+            // Decided afresh when a finger comes down: a touch whose end the board never saw (movement was off
+            // by then) must not take the next one with it.
+            if (touch.phase == TouchPhase.Began)
+            {
+                if (OnUiControl(touch.position)) uiTouches.Add(touch.fingerId);
+                else uiTouches.Remove(touch.fingerId);
+            }
             if (uiTouches.Contains(touch.fingerId))
             {
                 if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled) uiTouches.Remove(touch.fingerId);
