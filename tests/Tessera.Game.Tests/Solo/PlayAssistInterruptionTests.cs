@@ -154,4 +154,22 @@ public class PlayAssistInterruptionTests
         CardTile placed = level.CurrentPlayerSolution!.Single(t => t.tileId == first.tileId);
         Assert.Equal((first.layoutId, first.xPos, first.yPos), (placed.layoutId, placed.xPos, placed.yPos));
     }
+
+    /// <summary>A tile on its hinted way cannot be caught halfway: a click on it leaves the hint to finish.</summary>
+    [Fact]
+    public void AGlidingTileFinishesItsWay()
+    {
+        using var scene = Campaign(out SoloPlayPuzzle level);
+        Assert.Equal(HintOutcome.Placed, Assist.Hint());
+        TileMover m = level.CurrentPlayerSolution!.Select(t => TileMover.ForTile(t.tileId)!).Single(x => x.IsGliding);
+        scene.Host.RunFor(0.2f);
+        Pixel cell = Tile.GetLayout(m.tileId, m.GetLayout())!.points[0];
+        Vector2 on = TouchSolver.ScreenOf(BoardFixture.CellWorld(m, cell.x, cell.y));
+        scene.Host.Click(on.X, on.Y);
+        scene.Host.RunFor(1.5f);
+        Assert.False(m.IsGliding);
+        var placed = m.CardTile!;
+        var cover = CoverSolver.ForPuzzle(CardTile.ToPlacements(level.OriginalSolutionTiles));
+        Assert.True(cover.CanComplete(new[] { placed.ToPlacement() }), "the hinted tile did not reach its place");
+    }
 }
