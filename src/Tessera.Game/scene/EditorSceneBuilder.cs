@@ -114,12 +114,12 @@ public static class EditorSceneBuilder
         if (withFilters) BuildFilters(canvas, editor, 120);
 
         float y = viewBottom + 10;
-        editor.currentCardText = Label(canvas, "CardNumber", "", Small, Theme.Text,
-            TextAnchor.MiddleLeft, Pad, y, 330, 100);
-        editor.currentCardStatus = Label(canvas, "CardStatus", "", Small, Theme.Accent,
-            TextAnchor.MiddleCenter, 375, y, 330, 100, bold: true);
-        editor.currentActiveListCountText = Label(canvas, "CardCount", "", Small, Theme.Text,
-            TextAnchor.MiddleRight, 730, y, 330, 100);
+        editor.currentCardText = Fit(Label(canvas, "CardNumber", "", Small, Theme.Text,
+            TextAnchor.MiddleLeft, Pad, y, 330, 100));
+        editor.currentCardStatus = Fit(Label(canvas, "CardStatus", "", Small, Theme.Accent,
+            TextAnchor.MiddleCenter, 375, y, 330, 100, bold: true));
+        editor.currentActiveListCountText = Fit(Label(canvas, "CardCount", "", Small, Theme.Text,
+            TextAnchor.MiddleRight, 730, y, 330, 100));
 
         y += 110;
         LocaButton(canvas, "Previous", "PREVIOUS", Theme.PanelLight, Pad, y, 250, RowH, editor.Previous);
@@ -210,8 +210,8 @@ public static class EditorSceneBuilder
         manager.MyCanvasRect = (RectTransform)canvas;
 
         float y = 800;
-        manager.StatusText = LocaLabel(canvas, "LevelStatus", "LEVEL_HINT", Small,
-            Theme.TextMuted, TextAnchor.MiddleLeft, Pad, y, W - 2 * Pad, 60);
+        manager.StatusText = Fit(LocaLabel(canvas, "LevelStatus", "LEVEL_HINT", Small,
+            Theme.TextMuted, TextAnchor.MiddleLeft, Pad, y, W - 2 * Pad, 60));
         y += 66;
         const float bw = (W - 2 * Pad - 3 * 16) / 4;
         LocaButton(canvas, "Append", "APPEND", Theme.Primary, Pad, y, bw, RowH, () => manager.OnAppendNew());
@@ -398,6 +398,14 @@ public static class EditorSceneBuilder
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
         t.resizeTextForBestFit = true;
         t.resizeTextMinSize = 18;
+    }
+
+    /// <summary>A text that wraps and, where its lines would overrun the box, shrinks instead.</summary>
+    private static Text Fit(Text t)
+    {
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = 18;
+        return t;
     }
 
     private static void Localise(Text text, string id) => text.gameObject.AddComponent<LocaText>().id = EditorTexts.Group + id;
