@@ -41,7 +41,8 @@ internal static class DesktopProcess
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Runs the program with a window (under a virtual screen when needed).</summary>
-    public static Result RunWindowed(ITestOutputHelper log, IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    public static Result RunWindowed(ITestOutputHelper log, IEnumerable<string> args, IDictionary<string, string?>? env = null,
+        TimeSpan? timeout = null)
     {
         bool virtualScreen = !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && !HasDisplay();
         for (int attempt = 1; ; attempt++)
@@ -54,7 +55,7 @@ internal static class DesktopProcess
                 psi.ArgumentList.Add("-screen 0 1280x1024x24");
                 psi.ArgumentList.Add("dotnet");
             }
-            var r = Start(log, psi, args, env);
+            var r = Start(log, psi, args, env, timeout);
             // Two virtual screens started at once can pick the same number; the loser never starts.
             if (virtualScreen && attempt < 3 && r.ExitCode != 0 && r.Output.Contains("Xvfb failed to start")) continue;
             return r;
@@ -65,7 +66,8 @@ internal static class DesktopProcess
     public static Result Run(ITestOutputHelper log, IEnumerable<string> args, IDictionary<string, string?>? env = null) =>
         Start(log, new ProcessStartInfo("dotnet"), args, env);
 
-    private static Result Start(ITestOutputHelper log, ProcessStartInfo psi, IEnumerable<string> args, IDictionary<string, string?>? env)
+    private static Result Start(ITestOutputHelper log, ProcessStartInfo psi, IEnumerable<string> args, IDictionary<string, string?>? env,
+        TimeSpan? timeout = null)
     {
         psi.ArgumentList.Add(Program);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -79,10 +81,11 @@ internal static class DesktopProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        var limit = timeout ?? TimeSpan.FromMinutes(2);
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the desktop program did not finish within two minutes");
+            throw new TimeoutException("the desktop program did not finish within " + limit.TotalSeconds + " s");
         }
         string output = stdout.Result + stderr.Result;
         log.WriteLine($"$ {psi.FileName} {string.Join(' ', psi.ArgumentList)}\n(exit {p.ExitCode})\n{output}");

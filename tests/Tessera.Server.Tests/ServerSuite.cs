@@ -18,7 +18,9 @@ public abstract class ServerSuite
 
     protected static FakeTimeProvider NewClock() => new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
 
-    private static Dictionary<string, string?> NoSweeper => new() { ["Tessera:SweepIntervalSeconds"] = "3600" };
+    // The sweeper's timer runs on the test's clock, so an interval shorter than the hours a test advances would
+    // let it sweep in the background, racing the test's own calls; thirty days is beyond every test here.
+    private static Dictionary<string, string?> NoSweeper => new() { ["Tessera:SweepIntervalSeconds"] = "2592000" };
 
     [SkippableFact]
     public async Task TwoPlayersDuelFromSignUpToRanking()

@@ -11,7 +11,8 @@ public abstract class SessionServiceSuite
 
     private static FakeTimeProvider NewClock() => new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
 
-    private static readonly Dictionary<string, string?> Quiet = new() { ["Tessera:SweepIntervalSeconds"] = "3600" };
+    // The sweeper's timer runs on the test's clock: thirty days keeps it quiet through the hours a test advances.
+    private static readonly Dictionary<string, string?> Quiet = new() { ["Tessera:SweepIntervalSeconds"] = "2592000" };
 
     /// <summary>An account made on the session road: its id, secret and key.</summary>
     private sealed record Created(int Id, string Name, string Secret, string Key);

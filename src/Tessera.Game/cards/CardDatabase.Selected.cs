@@ -10,10 +10,12 @@ public static partial class CardDatabase
     /// long as the file's readable records; every other entry is null. Records that are not wanted are stepped
     /// over without being built, which keeps start-up fast with a large file. The file is checked as
     /// <see cref="LoadRawData"/> checks it: at the first damaged record an error names the file, the record and
-    /// the fault, and the list ends before that record.
+    /// the fault, and the list ends before that record. Errors are logged, or given to <paramref name="reportError"/>
+    /// (for a reading on a worker, whose caller logs them on the main thread).
     /// </summary>
-    public static List<TileList?> LoadSelectedRawData(string fPath, IEnumerable<int> wanted)
+    public static List<TileList?> LoadSelectedRawData(string fPath, IEnumerable<int> wanted, Action<string>? reportError = null)
     {
+        reportError ??= Debug.LogError;
         var result = new List<TileList?>();
         byte[] data;
         try
@@ -22,12 +24,12 @@ public static partial class CardDatabase
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("GCARDS " + fPath + " cannot be read (" + e.Message + "); no puzzles loaded");
+            reportError("GCARDS " + fPath + " cannot be read (" + e.Message + "); no puzzles loaded");
             return result;
         }
         if (data.Length < 4 || BinaryPrimitives.ReadInt32LittleEndian(data) < 0)
         {
-            Debug.LogError("GCARDS " + fPath + " has no valid record count; no puzzles loaded");
+            reportError("GCARDS " + fPath + " has no valid record count; no puzzles loaded");
             return result;
         }
         int count = BinaryPrimitives.ReadInt32LittleEndian(data);
@@ -41,7 +43,7 @@ public static partial class CardDatabase
                 : SkipRecord(data, ref pos, out record);
             if (fault is not null)
             {
-                Debug.LogError("GCARDS " + fPath + " record " + index + " of " + count + ": " + fault +
+                reportError("GCARDS " + fPath + " record " + index + " of " + count + ": " + fault +
                                "; loaded the " + index + " records before it");
                 break;
             }

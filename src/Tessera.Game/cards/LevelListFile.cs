@@ -70,15 +70,24 @@ public static class LevelListFile
     /// </summary>
     public static List<SoloPlayPuzzle> LoadSinglePlayerLevels(string folder)
     {
+        var (levels, errors) = ReadSinglePlayerLevels(folder);
+        foreach (string error in errors)
+            Debug.LogError(error);
+        return levels;
+    }
+
+    /// <summary>As <see cref="LoadSinglePlayerLevels"/>, giving the errors instead of logging them: safe off the main thread.</summary>
+    public static (List<SoloPlayPuzzle> Levels, List<string> Errors) ReadSinglePlayerLevels(string folder)
+    {
+        var errors = new List<string>();
         string levelsPath = Path.Combine(folder, FileName);
         LevelListContent content = Read(levelsPath);
         List<CardDatabase.TileList?> records = CardDatabase.LoadSelectedRawData(
-            Path.Combine(folder, CardDatabase.FileName), content.Levels.Select(l => l.GameCardId));
+            Path.Combine(folder, CardDatabase.FileName), content.Levels.Select(l => l.GameCardId), errors.Add);
         List<ContentProblem> problems = content.Problems;
         var resolved = Resolve(levelsPath, content.Levels, records, problems);
-        foreach (ContentProblem problem in problems)
-            Debug.LogError(problem.ToString());
-        return resolved.Select(r => ToSoloPlayPuzzle(r.Level, r.Tiles)).ToList();
+        errors.AddRange(problems.Select(p => p.ToString()));
+        return (resolved.Select(r => ToSoloPlayPuzzle(r.Level, r.Tiles)).ToList(), errors);
     }
 
     public static SoloPlayPuzzle ToSoloPlayPuzzle(XMLEditorGameLevel level, CardDatabase.TileList tiles) =>

@@ -17,11 +17,21 @@ public sealed class GameLevels : Behaviour
 
     public static GameLevels? myRef { get; private set; }
 
+    private List<RawPuzzleData> unusedPools = NewPools(), usedPools = NewPools();
+
     /// <summary>Per size (index 0 = 3 tiles … 3 = 6 tiles), the puzzles not drawn yet in this cycle.</summary>
-    public List<RawPuzzleData> UnusedPuzzlesRawData = NewPools();
+    public List<RawPuzzleData> UnusedPuzzlesRawData
+    {
+        get { TakeOverPools(); return unusedPools; }
+        set { pendingPools = null; unusedPools = value; }
+    }
 
     /// <summary>Per size, the puzzles already drawn in this cycle.</summary>
-    public List<RawPuzzleData> UsedPuzzlesRawData = NewPools();
+    public List<RawPuzzleData> UsedPuzzlesRawData
+    {
+        get { TakeOverPools(); return usedPools; }
+        set { pendingPools = null; usedPools = value; }
+    }
 
     /// <summary>The puzzle on the table.</summary>
     public Puzzle? CurrentPuzzle { get; set; }
@@ -37,6 +47,12 @@ public sealed class GameLevels : Behaviour
     /// <summary>Whether the pools are built from the content files when the catalogue is created.</summary>
     public bool BuildPoolsOnAwake = true;
 
+    /// <summary>The files are read on a worker, so that start-up does not wait for them; the pools are taken over
+    /// once the reading is done, or at the first draw before that. Problems are logged when they are taken over.</summary>
+    public bool ReadPoolsInBackground;
+
+    private Task<PoolReading>? pendingPools;
+
     /// <summary>The solved-puzzles achievement's completion handler; receives every completed puzzle.</summary>
     public PCompleteDelegate? CompletionAchievement;
 
@@ -47,12 +63,19 @@ public sealed class GameLevels : Behaviour
     {
         myRef = this;
         Puzzle.OnGeneralPuzzleEnd += OnPuzzleCompletion;
-        if (BuildPoolsOnAwake)
+        if (!BuildPoolsOnAwake) return;
+        if (!ReadPoolsInBackground)
+        {
             BuildPuzzleLists();
+            return;
+        }
+        string folder = DataPath ?? Application.dataPath;
+        pendingPools = Task.Run(() => ReadPools(folder));
     }
 
     protected override void Update()
     {
+        if (pendingPools is { IsCompleted: true }) TakeOverPools();
         if (CollectPuzzles)
         {
             CollectPuzzles = false;
@@ -92,23 +115,62 @@ public sealed class GameLevels : Behaviour
     /// </summary>
     public bool BuildPuzzleLists()
     {
-        string folder = DataPath ?? Application.dataPath;
+        pendingPools = null;
+        return ApplyPools(ReadPools(DataPath ?? Application.dataPath));
+    }
+
+    /// <summary>What the content files give for the pools; made without touching the catalogue, so on any thread.</summary>
+    private sealed record PoolReading(string ListPath, List<string> CardErrors, List<TileList> Pool,
+        List<ContentProblem> Problems, Dictionary<TileList, double> Difficulty, string? RatingsFault);
+
+    private static PoolReading ReadPools(string folder)
+    {
         string listPath = Path.Combine(folder, PuzzleReferenceList.FileName);
         string cardsPath = Path.Combine(folder, FileName);
         ReferenceListContent list = PuzzleReferenceList.Read(listPath);
         var problems = new List<ContentProblem>(list.Problems);
-        List<TileList?> records = LoadSelectedRawData(cardsPath, list.References.Select(r => r.Reference.GCardId));
+        var cardErrors = new List<string>();
+        List<TileList?> records = LoadSelectedRawData(cardsPath, list.References.Select(r => r.Reference.GCardId), cardErrors.Add);
         List<TileList> pool = PoolFromReferences(listPath, list.References, records, problems);
-        foreach (ContentProblem problem in problems)
-            Debug.LogError("Puzzle pools: " + problem);
-        if (pool.Count == 0)
+        var difficulty = new Dictionary<TileList, double>(ReferenceEqualityComparer.Instance);
+        string? ratingsFault = null;
+        try
         {
-            Debug.LogError("Puzzle pools: no usable puzzle in " + listPath + "; the pools are left as they were");
+            RatingsFile ratings = RatingsFile.Read(Path.Combine(folder, RatingsFile.FileName));
+            foreach (int id in list.References.Select(r => r.Reference.GCardId))
+                if ((uint)id < (uint)records.Count && records[id] is { } t && ratings.TryGet(id, out PuzzleRating r))
+                    difficulty.TryAdd(t, r.Difficulty);
+        }
+        catch (FormatException e)
+        {
+            ratingsFault = e.Message;
+        }
+        return new PoolReading(listPath, cardErrors, pool, problems, difficulty, ratingsFault);
+    }
+
+    /// <summary>Logs the problems of a reading and, when it has a usable puzzle, makes its pools and bands the catalogue's.</summary>
+    private bool ApplyPools(PoolReading reading)
+    {
+        foreach (string error in reading.CardErrors)
+            Debug.LogError(error);
+        foreach (ContentProblem problem in reading.Problems)
+            Debug.LogError("Puzzle pools: " + problem);
+        if (reading.Pool.Count == 0)
+        {
+            Debug.LogError("Puzzle pools: no usable puzzle in " + reading.ListPath + "; the pools are left as they were");
             return false;
         }
-        SetPools(pool);
-        AssignBands(folder, list.References.Select(r => r.Reference.GCardId), records);
+        SetPools(reading.Pool);
+        AssignBands(reading);
         return true;
+    }
+
+    /// <summary>A reading started on a worker becomes the pools: now, waiting for it if it is not done yet.</summary>
+    private void TakeOverPools()
+    {
+        if (pendingPools is not { } reading) return;
+        pendingPools = null;
+        ApplyPools(reading.GetAwaiter().GetResult());
     }
 
     /// <summary>Difficulty bands per size: the easiest third of a size's pool, the middle third, the hardest third.</summary>
@@ -117,34 +179,28 @@ public sealed class GameLevels : Behaviour
     private readonly Dictionary<TileList, int> bands = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The difficulty band (0 easiest … <see cref="DifficultyBands"/> − 1) of a pooled puzzle; 0 when unrated.</summary>
-    public int BandOf(TileList tiles) => bands.TryGetValue(tiles, out int band) ? band : 0;
+    public int BandOf(TileList tiles)
+    {
+        TakeOverPools();
+        return bands.TryGetValue(tiles, out int band) ? band : 0;
+    }
 
     /// <summary>
     /// Splits each size's pool into thirds by the puzzles' difficulty in the ratings file of the content folder.
     /// Without a usable ratings file every puzzle stays in band 0, with a warning.
     /// </summary>
-    private void AssignBands(string folder, IEnumerable<int> cardIds, IReadOnlyList<TileList?> records)
+    private void AssignBands(PoolReading reading)
     {
         bands.Clear();
-        string path = Path.Combine(folder, RatingsFile.FileName);
-        RatingsFile ratings;
-        try
+        if (reading.RatingsFault is { } fault)
         {
-            ratings = RatingsFile.Read(path);
-        }
-        catch (FormatException e)
-        {
-            Debug.LogWarning("Puzzle pools: no difficulty bands (" + e.Message + ")");
+            Debug.LogWarning("Puzzle pools: no difficulty bands (" + fault + ")");
             return;
         }
-        var difficulty = new Dictionary<TileList, double>(ReferenceEqualityComparer.Instance);
-        foreach (int id in cardIds)
-            if ((uint)id < (uint)records.Count && records[id] is { } t && ratings.TryGet(id, out PuzzleRating r))
-                difficulty.TryAdd(t, r.Difficulty);
-        foreach (RawPuzzleData pool in UnusedPuzzlesRawData)
+        foreach (RawPuzzleData pool in unusedPools)
         {
             var ranked = pool.rawPuzzles.Distinct(ReferenceEqualityComparer.Instance).Cast<TileList>()
-                .Select((t, i) => (Tiles: t, Order: i, Difficulty: difficulty.GetValueOrDefault(t)))
+                .Select((t, i) => (Tiles: t, Order: i, Difficulty: reading.Difficulty.GetValueOrDefault(t)))
                 .OrderBy(x => x.Difficulty).ThenBy(x => x.Order).ToList();
             for (int i = 0; i < ranked.Count; i++)
                 bands[ranked[i].Tiles] = i * DifficultyBands / ranked.Count;
@@ -179,10 +235,11 @@ public sealed class GameLevels : Behaviour
     /// <summary>Per size 3..6, the puzzles of the pool in pool order; nothing drawn yet.</summary>
     public void SetPools(IReadOnlyList<TileList> pool)
     {
-        UnusedPuzzlesRawData = new List<RawPuzzleData>(SizeCount);
-        UsedPuzzlesRawData = NewPools();
+        pendingPools = null;
+        unusedPools = new List<RawPuzzleData>(SizeCount);
+        usedPools = NewPools();
         for (int n = SmallestSize; n <= LargestSize; n++)
-            UnusedPuzzlesRawData.Add(GetPuzzles(n, pool, int.MaxValue));
+            unusedPools.Add(GetPuzzles(n, pool, int.MaxValue));
     }
 
     /// <summary>The first <paramref name="maxCount"/> tile lists of the pool with exactly <paramref name="solveTCount"/> tiles.</summary>

@@ -92,4 +92,107 @@ public static class AchievementsBuilder
         manager.NotificationTitleText = title;
         return manager;
     }
+
+    public const float RowHeight = 210f;
+    public const float ListWidth = 1000f;
+
+    /// <summary>
+    /// The achievement menu: a title with the earned count, and a scrolling list with one row per achievement,
+    /// earned rows in the accent's frame with a trophy, the others with a lock and their progress bar.
+    /// </summary>
+    public static AchievementsMenuManager BuildMenu(Transform parent, AchievementManager manager)
+    {
+        var go = new GameObject("AchievementMenuScreen", parent);
+        var screen = go.AddComponent<AchievementsMenuManager>();
+        screen.id = ScreenID.AchievementMenu;
+        screen.ReturnId = ScreenID.mainmenu;
+        screen.HasReturnButton = true;
+        screen.targetFrameRate = 30;
+        screen.AchievementMgr = manager;
+        screen.SummaryLocaId = G + "SUMMARY";
+
+        var canvas = UiKit.ScreenCanvas(go);
+        var t = canvas.transform;
+        var top = new Vector2(0.5f, 1f);
+        UiKit.Backdrop(t, Theme.Background);
+        UiKit.Icon(t, "Trophy", GamePictures.Trophy, Theme.Accent, top, new Vector2(0, -120), new Vector2(120, 120));
+        UiKit.LocaLabel(t, "Title", G + "TITLE", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, top,
+            new Vector2(0, -245), new Vector2(960, 100), bold: true);
+        screen.SummaryText = UiKit.Label(t, "Summary", "", Theme.BodySize - 4, Theme.TextMuted, TextAnchor.MiddleCenter, top,
+            new Vector2(0, -325), new Vector2(960, 60));
+
+        const float listTop = 380f, listBottom = 40f;
+        var view = UIFactory.Create("List", t, new Vector2(0.5f, 0f), new Vector2(0.5f, 1f),
+            new Vector2(0, (listBottom - listTop) / 2), new Vector2(ListWidth, -(listTop + listBottom)));
+        view.gameObject.AddComponent<RaycastArea>(); // drags and the wheel anywhere on the list scroll it
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = UIFactory.Create("Rows", view, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero,
+            new Vector2(0.5f, 1));
+        var group = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        group.spacing = Theme.Space * 0.75f;
+        group.childForceExpandWidth = true;
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.movementType = ScrollRect.MovementType.Elastic;
+        screen.ListScrollRect = scroll;
+        screen.AchievementItemContainer = content;
+
+        var holder = new GameObject("RowTemplate", go.transform);
+        holder.SetActive(false);
+        screen.ItemTemplate = BuildRow(holder.transform);
+        return screen;
+    }
+
+    private static AchievementItemManager BuildRow(Transform holder)
+    {
+        var row = UiKit.Panel(holder, "AchievementRow", Theme.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero,
+            new Vector2(ListWidth, RowHeight));
+        row.gameObject.AddComponent<LayoutElement>().preferredHeight = RowHeight;
+        var item = row.gameObject.AddComponent<AchievementItemManager>();
+        item.Background = row;
+        item.EarnedColor = Theme.PanelLight;
+        item.UnearnedColor = Theme.Panel;
+        var left = new Vector2(0f, 0.5f);
+        var right = new Vector2(1f, 0.5f);
+        var t = row.transform;
+
+        var mark = UIFactory.Create("Mark", t, left, left, new Vector2(95, 12), new Vector2(120, 120));
+        item.CompletedImage = UiKit.Icon(mark, "Earned", GamePictures.Trophy, Theme.Accent, new Vector2(0.5f, 0.5f),
+            Vector2.Zero, new Vector2(120, 120));
+        item.UncompletedImage = UiKit.Icon(mark, "NotEarned", GamePictures.Lock, Theme.TextMuted, new Vector2(0.5f, 0.5f),
+            Vector2.Zero, new Vector2(96, 96));
+        item.PulseAnimator = mark.gameObject.AddComponent<PulseButtonAnimation>();
+        item.PulseAnimator.pulseMax = 1.25f;
+
+        item.AchTypeText = UiKit.Label(t, "Title", "", Theme.BodySize, Theme.Text, TextAnchor.MiddleLeft, left,
+            new Vector2(185 + 300, 52), new Vector2(600, 64), bold: true);
+        item.AchTypeText.horizontalOverflow = HorizontalWrapMode.Overflow;
+        item.AchTypeText.resizeTextForBestFit = true;
+        item.AchTypeText.resizeTextMinSize = 30;
+        item.AchDescText = UiKit.Label(t, "Description", "", Theme.SmallSize - 4, Theme.TextMuted, TextAnchor.UpperLeft, left,
+            new Vector2(185 + 370, -26), new Vector2(740, 76));
+        item.cValText = UiKit.Label(t, "Progress", "", Theme.BodySize, Theme.Text, TextAnchor.MiddleRight, right,
+            new Vector2(-115, 40), new Vector2(190, 64), bold: true);
+        item.cValText.horizontalOverflow = HorizontalWrapMode.Overflow;
+        item.cValText.resizeTextForBestFit = true;
+        item.cValText.resizeTextMinSize = 26;
+
+        var track = UIFactory.Create("ProgressTrack", t, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(60, 28),
+            new Vector2(-250, 14));
+        var trackImage = track.gameObject.AddComponent<Image>();
+        trackImage.sprite = Sprites.RoundedRect;
+        trackImage.type = ImageType.Sliced;
+        trackImage.color = Theme.Background;
+        trackImage.raycastTarget = false;
+        var fill = UIFactory.Create("ProgressFill", track, Vector2.Zero, new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero,
+            new Vector2(0f, 0.5f));
+        var fillImage = fill.gameObject.AddComponent<Image>();
+        fillImage.sprite = Sprites.RoundedRect;
+        fillImage.type = ImageType.Sliced;
+        fillImage.color = Theme.Accent;
+        fillImage.raycastTarget = false;
+        item.ProgressFill = fill;
+        return item;
+    }
 }

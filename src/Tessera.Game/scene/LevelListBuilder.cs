@@ -5,7 +5,8 @@ namespace Tessera;
 
 /// <summary>
 /// Builds the campaign's level list: a title, and a swaying scroll column with one round button per level of the
-/// shipped level list, each with its number, three gem slots and a lock.
+/// shipped level list, each with its number, three gem slots and a lock. The buttons are copied from the template
+/// by the screen itself, after start-up.
 /// </summary>
 public static class LevelListBuilder
 {
@@ -58,7 +59,6 @@ public static class LevelListBuilder
         screen.colors = (Color[])Theme.GemColors.Clone();
         screen.disabledGem = GamePictures.GemUnearned;
         screen.ButtonTemplate = BuildButtonTemplate(go.transform, view, screen.disabledGem);
-        screen.BuildSoloPlayPuzzleList();
         return screen;
     }
 

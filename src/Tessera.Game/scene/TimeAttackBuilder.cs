@@ -11,8 +11,8 @@ namespace Tessera;
 public static class TimeAttackBuilder
 {
     public const float GameTime = 60f;
-    public static readonly int[] LevelLimits = { 0, 3, 7, 12 };
-    public static readonly int[] BonusSeconds = { 8, 12, 18, 25 };
+    public static readonly int[] LevelLimits = { 0, 1, 3, 4 };
+    public static readonly int[] BonusSeconds = { 12, 27, 30, 34 };
     public const int LastSizeBandSpan = 6;
     public const float BandBonusStep = 0.25f;
     public const float HintSeconds = 5f;

@@ -52,7 +52,11 @@ internal sealed class PostgresDatabase : SqlDatabase
 
     public override string KeyText => "TEXT COLLATE \"C\"";
 
-    public override string MigrationLockSql => "SELECT pg_advisory_xact_lock(7263402)";
+    /// <summary>One migration at a time per schema (servers sharing a database migrate its schema once; databases
+    /// holding several schemas migrate each on its own), waiting for it as long as a migration may take rather than
+    /// the short lock time-out of requests.</summary>
+    public override string MigrationLockSql =>
+        "SELECT pg_advisory_xact_lock(7263402, hashtext(current_schema())) FROM (SELECT set_config('lock_timeout', '60s', true)) AS longer";
 
     public override Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct) =>
         RepeatedAsync(async () =>

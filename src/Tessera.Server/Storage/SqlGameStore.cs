@@ -195,45 +195,33 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
                 return new RewardResult(RewardStatus.Undecided, 0, "", 0);
             if (match.Rewarded)
                 return new RewardResult(RewardStatus.AlreadyClaimed, 0, "", 0);
-            var gems = winner == userId && !match.Cancelled ? gemsPerLevel * match.Level : 0;
-            var pair = match.Opponent is { } opponent ? (Low: Math.Min(userId, opponent), High: Math.Max(userId, opponent)) : ((int Low, int High)?)null;
-            var day = RewardDay.Of(nowMs);
-            if (gems > 0 && pair is { } p)
-            {
-                await LockPlayersAsync(s, p.Low, p.High);
-                if (await s.LongAsync("SELECT paid FROM pair_rewards WHERE low_id = @l AND high_id = @h AND day = @d",
-                        ("@l", p.Low), ("@h", p.High), ("@d", day)) >= pairCap)
-                    gems = 0;
-            }
-            var player = await ClaimAsync(s, matchId, userId, gems, nowMs);
-            if (player is not { } total)
+            // The claim comes first and decides whether anything is paid, so that a seat pays out once however many
+            // requests ask at the same moment; then the pair's count of the day, which pays only below the cap.
+            if (await s.ExecuteAsync("UPDATE seats SET rewarded = 1 WHERE match_id = @m AND user_id = @u AND rewarded = 0",
+                    ("@m", matchId), ("@u", userId)) == 0)
                 return new RewardResult(RewardStatus.AlreadyClaimed, 0, "", 0);
-            if (gems > 0 && pair is { } paidPair)
-            {
-                await s.ExecuteAsync(
-                    """
-                    INSERT INTO pair_rewards (low_id, high_id, day, paid) VALUES (@l, @h, @d, 1)
-                    ON CONFLICT (low_id, high_id, day) DO UPDATE SET paid = pair_rewards.paid + 1
-                    """, ("@l", paidPair.Low), ("@h", paidPair.High), ("@d", day));
-            }
-            return new RewardResult(RewardStatus.Granted, total.Gems, total.NameKey, match.Cancelled ? 0 : Math.Abs(match.Mine - match.Theirs));
+            var gems = winner == userId && !match.Cancelled ? gemsPerLevel * match.Level : 0;
+            if (gems > 0 && match.Opponent is { } opponent && !await CountPairRewardAsync(s, userId, opponent, RewardDay.Of(nowMs), pairCap))
+                gems = 0;
+            if (gems > 0)
+                await s.ExecuteAsync("UPDATE seats SET paid_ms = @p WHERE match_id = @m AND user_id = @u; UPDATE users SET gems = gems + @g WHERE id = @u",
+                    ("@p", nowMs), ("@m", matchId), ("@u", userId), ("@g", gems));
+            var player = (await s.QueryAsync("SELECT gems, name_key FROM users WHERE id = @u",
+                r => new RankKey(Column.Int(r, 0), r.GetString(1)), ("@u", userId)))[0];
+            return new RewardResult(RewardStatus.Granted, player.Gems, player.NameKey, match.Cancelled ? 0 : Math.Abs(match.Mine - match.Theirs));
         }, ct);
     }
 
-    /// <summary>Marks the player's seat rewarded and adds <paramref name="gems"/>; the player's new total, or null
-    /// when the seat was claimed already (by another transaction meanwhile). The claim decides whether gems are
-    /// added, so a seat pays out once however many requests ask at the same moment.</summary>
-    private async Task<RankKey?> ClaimAsync(SqlSession s, int matchId, int userId, int gems, long nowMs)
-    {
-        if (await s.ExecuteAsync("UPDATE seats SET rewarded = 1, paid_ms = @p WHERE match_id = @m AND user_id = @u AND rewarded = 0",
-                ("@m", matchId), ("@u", userId), ("@p", gems > 0 ? nowMs : null)) == 0)
-            return null;
-        if (gems > 0)
-            await s.ExecuteAsync("UPDATE users SET gems = gems + @g WHERE id = @u", ("@g", gems), ("@u", userId));
-        var player = await s.QueryAsync("SELECT gems, name_key FROM users WHERE id = @u",
-            r => new RankKey(Column.Int(r, 0), r.GetString(1)), ("@u", userId));
-        return player[0];
-    }
+    /// <summary>Counts one more reward with gems of the two players on <paramref name="day"/>, unless they have
+    /// had <paramref name="cap"/> already; whether it counted. One statement: the row's own lock orders claims of
+    /// the same pair at the same moment.</summary>
+    private static async Task<bool> CountPairRewardAsync(SqlSession s, int a, int b, long day, int cap) =>
+        cap > 0 && (await s.QueryAsync(
+            """
+            INSERT INTO pair_rewards (low_id, high_id, day, paid) VALUES (@l, @h, @d, 1)
+            ON CONFLICT (low_id, high_id, day) DO UPDATE SET paid = pair_rewards.paid + 1 WHERE pair_rewards.paid < @c
+            RETURNING paid
+            """, r => Column.Int(r, 0), ("@l", Math.Min(a, b)), ("@h", Math.Max(a, b)), ("@d", day), ("@c", cap))).Count > 0;
 
     public Task ForgetPairRewardsBeforeAsync(long day, CancellationToken ct) =>
         db.WriteAsync(s => s.ExecuteAsync("DELETE FROM pair_rewards WHERE day < @d", ("@d", day)), ct);

@@ -84,6 +84,36 @@ public class GameLevelsTests
         Assert.Equal(2, levels.UnusedPuzzlesRawData[0].rawPuzzles.Distinct().Count());
     }
 
+    /// <summary>
+    /// Pools read on a worker are the same pools, taken over when the reading is done (or at the first draw
+    /// before that), and their problems are logged then, once; pools set meanwhile are not replaced by it.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void PoolsReadInTheBackgroundAreTakenOverOnce(bool waitForUpdate, bool setMeanwhile)
+    {
+        using var dir = new TempDir();
+        var host = new HeadlessHost();
+        Tile.SetRegistry(TileShapes.BuildTiles());
+        WriteContent(dir, "[2,0]\n[0,0]\n[x,0]\n[3,0]\n");
+        var go = new GameObject("GameLevels");
+        go.SetActive(false);
+        var levels = go.AddComponent<GameLevels>();
+        levels.DataPath = dir.Path;
+        levels.ReadPoolsInBackground = true;
+        go.SetActive(true);
+        if (setMeanwhile) levels.SetPools(Records().Take(1).ToList());
+        if (waitForUpdate) Assert.True(host.RunUntilInRealTime(() => host.Log.Contains(LogLevel.Error, ":3:")), "the reading was not taken over");
+
+        int threes = levels.UnusedPuzzlesRawData[0].rawPuzzles.Count;
+        Assert.Equal(setMeanwhile ? 1 : 2, threes);
+        host.Steps(3);
+        Assert.Equal(threes, levels.UnusedPuzzlesRawData[0].rawPuzzles.Count);
+        Assert.Equal(setMeanwhile ? 0 : 1, host.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains(":3:")));
+    }
+
     [Fact]
     public void AMissingListLeavesThePoolsAsTheyWere()
     {

@@ -30,8 +30,10 @@ public class AppRaterTests
         Assert.False(Dialog.IsShown);
         Assert.Equal(shown, AppRater.instance!.IsPending);
         s.Host.Click(540, 960);
-        s.Host.RunFor(1.5f);
+        s.Host.RunFor(2 * GameScene.ScreenSwitchFadeTime + 0.1f); // switched, and the fade gone
         Assert.Equal(ScreenID.mainmenu, Game.actScreen?.id);
+        Assert.False(Dialog.IsShown, "the prompt came while the main menu was arriving");
+        s.Host.RunFor(0.7f);
         Assert.False(Dialog.IsShown, "the prompt came before the main menu had settled");
         s.Host.RunFor(1f);
         Assert.Equal(shown, Dialog.IsShown);

@@ -33,6 +33,7 @@ internal sealed class MenuScene : IDisposable
         prepare?.Invoke();
         var game = GameScene.Build(unlockAll: unlockAll);
         host.Steps(3);
+        Assert.True(host.RunUntil(() => game.DeferredScene is null, 100), "the screens after the title screen were not made");
         return new MenuScene(dir, host, game);
     }
 
@@ -64,10 +65,14 @@ internal sealed class MenuScene : IDisposable
         Host.Click(r.center.X, r.center.Y);
     }
 
+    /// <summary>How long <see cref="GoTo"/> stays on the new screen once it shows.</summary>
+    public const float ArrivalSeconds = 0.9f;
+
     public void GoTo(ScreenID id)
     {
         Game.SetNextScreen(id);
-        Host.RunFor(1.5f);
+        // The old screen fades out, then the new one is given time for what it does on arrival.
+        Host.RunFor(GameScene.ScreenSwitchFadeTime + ArrivalSeconds);
         Assert.Equal(id, Game.actScreen?.id);
     }
 

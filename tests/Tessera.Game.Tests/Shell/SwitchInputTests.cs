@@ -24,8 +24,37 @@ public class SwitchInputTests
             s.Host.Step();
         }
         Assert.NotNull(taken);
-        // The overlay is opaque after its 0.6 s fade and half clear 0.3 s later.
-        Assert.InRange(taken!.Value, 0.6, 1.0);
+        // The overlay is opaque after its fade out and half clear half a fade later; nothing before.
+        float fade = GameScene.ScreenSwitchFadeTime;
+        Assert.InRange(taken!.Value, fade, 1.5 * fade + 0.1);
+    }
+
+    /// <summary>A player clicking on every half second, one click a screen, gets through five screens.</summary>
+    [Fact]
+    public void OneClickEveryHalfSecondReachesTheFifthScreen()
+    {
+        using var s = MenuScene.Start(firstStart: true);
+        s.Host.RunFor(1f);
+        Assert.Equal(ScreenID.start, Game.actScreen?.id);
+        var steps = new (Action Click, ScreenID Reached)[]
+        {
+            (() => s.Host.Click(540, 960), ScreenID.Tutorial),
+            (() => s.Click("SkipButton"), ScreenID.mainmenu),
+            (() => s.Click("Button_playSolo"), ScreenID.SoloGameLevels),
+            (() => ClickFace(s, MenuScene.Screen<LevelManager>().Buttons[0]), ScreenID.PlaySoloLevel),
+        };
+        foreach (var (click, reached) in steps)
+        {
+            click();
+            s.Host.RunFor(0.5f);
+            Assert.Equal(reached, Game.actScreen?.id);
+        }
+    }
+
+    private static void ClickFace(MenuScene s, GameLevelButton b)
+    {
+        var face = ((RectTransform)b.Face!.transform).GetScreenRect().center;
+        s.Host.Click(face.X, face.Y);
     }
 
     private static int Chapter(Tutorial t) => t.CurrentChapter;

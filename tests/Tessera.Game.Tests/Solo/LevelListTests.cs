@@ -47,6 +47,31 @@ public class LevelListTests
         Assert.True(pulsing.gameObject.activeSelf, "the next level is scrolled out of view");
     }
 
+    /// <summary>
+    /// The buttons are made behind the title screen, a few a frame; a list needed before that is done is
+    /// completed at once. Either way every level has one button, in order, filled in from the saved stages.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]     // asked for at once
+    [InlineData(8)]     // asked for part-way
+    [InlineData(-1)]    // left to finish on its own
+    public void TheListIsCompleteWhetherMadeInTheBackgroundOrOnDemand(int framesBeforeAsking)
+    {
+        using var s = MenuScene.Start(prepare: () => SaveStages(2, 3));
+        var list = MenuScene.Screen<LevelManager>();
+        int levels = LevelListFile.LoadSinglePlayerLevels(TestPaths.Content).Count;
+        if (framesBeforeAsking < 0) Assert.True(s.Host.RunUntilInRealTime(() => list.isInit), "the list was not finished in the background");
+        else s.Host.Steps(framesBeforeAsking);
+
+        var buttons = list.Buttons;
+        Assert.Equal(levels, buttons.Count);
+        Assert.Equal(Enumerable.Range(0, levels), buttons.Select(b => b.Id));
+        Assert.Equal(new[] { 2, 3, 0, 0 }, buttons.Take(4).Select(b => b.cStage));
+        Assert.Equal(new[] { true, true, true, false }, buttons.Take(4).Select(b => b.isUnlocked));
+        Assert.True(buttons[2].pulse);
+        Assert.Equal(levels, list.LevelListContainer!.childCount);   // nothing made twice, the template gone
+    }
+
     [Fact]
     public void CountersCountLevelsByGemKind()
     {

@@ -63,7 +63,7 @@ public class TimeAttackTests
         ta.Host.Steps(2);
         Assert.True(ta.Screen.CompletionMessageText!.gameObject.activeSelf);
         Assert.True(ta.Screen.PerfectCompletionMessageText!.gameObject.activeSelf);
-        Assert.Equal("+8 seconds", ta.Screen.BonusTimeText!.text);
+        Assert.Equal("+" + TimeAttackBuilder.BonusSeconds[0] + " seconds", ta.Screen.BonusTimeText!.text);
         Assert.Equal(2, ta.Screen.CurrentScore);
         Assert.Equal("2", ta.Screen.CurrentScoreText!.text);
         Assert.Equal(2, GameState.TimeAttackHighScore);
@@ -86,8 +86,8 @@ public class TimeAttackTests
         float before = ta.Screen.ClockTime;
         TimeAttackScene.SolvePerfectly(first);
         ta.Host.RunFor(3f);
-        // 3 s have passed, 1.5 s of them in the solved message; the 3-tile bonus is 8 s.
-        float expected = before + 1.5f - 8f;
+        // 3 s have passed, 1.5 s of them in the solved message; then the 3-tile bonus is taken off.
+        float expected = before + 1.5f - TimeAttackBuilder.BonusSeconds[0];
         Assert.InRange(ta.Screen.ClockTime, expected - 0.1f, expected + 0.1f);
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Tessera.Engine;
 
@@ -7,6 +8,9 @@ namespace Tessera;
 /// The level list of the solo campaign: a long scrolling column of level buttons. Levels are played in order:
 /// the first unplayed one is unlocked and pulses, later ones are locked, played ones show their best gems.
 /// The saved stages are read once per run; later shows only centre the list on the newest unlocked level.
+/// The buttons are not made at start-up, where the title screen would wait for them: the level files are read on
+/// a worker and the buttons made a few per frame behind the title screen, and whatever needs the list before it is
+/// complete (showing it, counting levels) completes it at once.
 /// </summary>
 public sealed class LevelManager : IScreen, ILevelStageCounters
 {
@@ -38,6 +42,10 @@ public sealed class LevelManager : IScreen, ILevelStageCounters
     /// <summary>Seconds the list must have rested before moving it plays the swipe sound again.</summary>
     public float SwipeSoundPause = 0.3f;
 
+    /// <summary>Buttons made per frame while the list is prepared in the background.</summary>
+    public int ButtonsPerFrame = 12;
+
+    /// <summary>The buttons are complete and filled in from the saved stages.</summary>
     public bool isInit;
     public int lastActivated;
     public float CanvasHeight;
@@ -45,12 +53,16 @@ public sealed class LevelManager : IScreen, ILevelStageCounters
 
     private readonly List<GameLevelButton> buttons = new();
     private float lastListMove = float.NegativeInfinity;
+    private Task<(List<SoloPlayPuzzle> Levels, List<string> Errors)>? reading;
+    private List<SoloPlayPuzzle>? levels;
+    private int made;
 
     /// <summary>The level buttons in level order.</summary>
     public IReadOnlyList<GameLevelButton> Buttons
     {
         get
         {
+            EnsureList();
             CollectButtons();
             return buttons;
         }
@@ -60,8 +72,37 @@ public sealed class LevelManager : IScreen, ILevelStageCounters
     {
         if (BuildPuzzleList || isInit) return;
         if (LevelListContainer is not null) anchorOffset = LevelListContainer.anchoredPosition.Y;
-        InitSoloPlayPuzzleList();
+        if (ButtonTemplate is null || Game.instance is not { } game)
+        {
+            EnsureList();
+            return;
+        }
+        string folder = DataPath ?? Application.dataPath;
+        reading = Task.Run(() => LevelListFile.ReadSinglePlayerLevels(folder));
+        game.StartRoutine(PrepareInBackground());
+    }
+
+    /// <summary>Completes the list now if it is not yet: every button made and filled in from the saved stages.</summary>
+    public void EnsureList()
+    {
+        if (isInit || BuildPuzzleList) return;
         isInit = true;
+        if (ButtonTemplate is not null && LevelListContainer is not null)
+        {
+            MakeButtons(int.MaxValue);
+            FinishButtons();
+        }
+        InitSoloPlayPuzzleList();
+    }
+
+    /// <summary>After the first frame, a few buttons a frame once the level files are read; then the rest at once.</summary>
+    private IEnumerator PrepareInBackground()
+    {
+        yield return null;
+        while (!isInit && reading is { IsCompleted: false }) yield return null;
+        while (!isInit && ButtonTemplate is not null && LevelListContainer is not null && !MakeButtons(ButtonsPerFrame))
+            yield return null;
+        EnsureList();
     }
 
     public override void Show()
@@ -116,6 +157,7 @@ public sealed class LevelManager : IScreen, ILevelStageCounters
     public GameLevelButton? GetNextPuzzleButton(GameLevelButton? b)
     {
         if (b is null) return null;
+        EnsureList();
         CollectButtons();
         int next = b.Id + 1;
         return next > 0 && next < buttons.Count ? buttons[next] : null;
@@ -134,6 +176,7 @@ public sealed class LevelManager : IScreen, ILevelStageCounters
 
     private int CountLevels(int kind, int minStage, bool any)
     {
+        EnsureList();
         CollectButtons();
         int n = 0;
         foreach (var b in buttons)
@@ -166,7 +209,10 @@ public sealed class LevelManager : IScreen, ILevelStageCounters
         lastActivated = n;
     }
 
-    protected override void OnEnable() => CollectButtons();
+    protected override void OnEnable()
+    {
+        if (isInit) CollectButtons();
+    }
 
     private void OnShow()
     {
@@ -175,6 +221,7 @@ public sealed class LevelManager : IScreen, ILevelStageCounters
             BuildSoloPlayPuzzleList();
             return;
         }
+        EnsureList();
         CanvasHeight = MainCanvas?.Size.Y ?? 0f;
         CenterButtonList(lastActivated + 1);
     }
@@ -208,22 +255,48 @@ public sealed class LevelManager : IScreen, ILevelStageCounters
             Debug.LogError("LevelManager: no button template or list container to build the level list in");
             return;
         }
-        List<SoloPlayPuzzle> levels = LevelListFile.LoadSinglePlayerLevels(DataPath ?? Application.dataPath);
-        for (int i = 0; i < levels.Count; i++)
+        MakeButtons(int.MaxValue);
+        FinishButtons();
+    }
+
+    /// <summary>Makes up to <paramref name="count"/> more buttons; true when every level has its button.</summary>
+    private bool MakeButtons(int count)
+    {
+        List<SoloPlayPuzzle> all = Levels();
+        for (int end = (int)Math.Min(all.Count, (long)made + count); made < end; made++)
         {
-            SoloPlayPuzzle level = levels[i];
+            int i = made;
+            SoloPlayPuzzle level = all[i];
             int kind = GemKindIndex(level.GemRewardType, i);
-            var copy = GameObject.Instantiate(ButtonTemplate, LevelListContainer);
+            var copy = GameObject.Instantiate(ButtonTemplate!, LevelListContainer);
             copy.gameObject.name = string.Format(CultureInfo.InvariantCulture, "Button Level: {0}", i);
             copy.gameObject.SetActive(true);
             copy.Init(level, Pick(gemSprites, kind)!, colors.Length > 0 ? colors[Math.Min(kind, colors.Length - 1)] : Color.white,
                 i, 0, true);
         }
-        GameObject.DestroyImmediate(ButtonTemplate.gameObject);
+        return made >= all.Count;
+    }
+
+    /// <summary>Removes the template and lays out the made buttons.</summary>
+    private void FinishButtons()
+    {
+        if (ButtonTemplate is not null) GameObject.DestroyImmediate(ButtonTemplate.gameObject);
         ButtonTemplate = null;
         buttons.Clear();
         CollectButtons();
-        LevelListContainer.GetComponent<LevelVerticalLayout>()?.Arrange();
+        LevelListContainer?.GetComponent<LevelVerticalLayout>()?.Arrange();
+    }
+
+    /// <summary>The levels of the level files: the worker's reading when one was started, else read now; errors are logged here.</summary>
+    private List<SoloPlayPuzzle> Levels()
+    {
+        if (levels is not null) return levels;
+        var (read, errors) = reading?.GetAwaiter().GetResult()
+            ?? LevelListFile.ReadSinglePlayerLevels(DataPath ?? Application.dataPath);
+        reading = null;
+        foreach (string error in errors)
+            Debug.LogError(error);
+        return levels = read;
     }
 
     private int GemKindIndex(int kind, int level)
