@@ -346,6 +346,7 @@ public sealed class CoverSolver
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Search(ulong filled)
     {
         nodes++;
