@@ -21,6 +21,7 @@ public class DuelEndToEndTests
                 server.Clock.Advance(TimeSpan.FromSeconds(20));
                 game.SolveRound();
                 game.Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the hub after the round");
+                Assert.False(game.Host.Log.Contains(LogLevel.Warning, "did not record the round"), "alice's round was not recorded");
                 game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "alice's waiting row");
                 Assert.True(MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!.IsWaiting);
             });
@@ -35,6 +36,7 @@ public class DuelEndToEndTests
                 server.Clock.Advance(TimeSpan.FromSeconds(40));
                 game.SolveRound();
                 game.Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the hub after bob's round");
+                Assert.False(game.Host.Log.Contains(LogLevel.Warning, "did not record the round"), "bob's round was not recorded");
                 game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "bob's row");
                 var row = MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!;
                 Assert.True(MultiplayerGameStatus.OnlineGameStatus.Lost == row.CurrentGameStatus,
