@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Tessera.Engine;
 
@@ -12,8 +13,8 @@ public static class GameScene
 
     /// <summary>
     /// Builds the scene. Only what the title screen needs is made before the first frame; the other screens (with
-    /// the board and the rating prompt) are made in the frame after it, or at once if one of them is asked for first. With play options
-    /// everything is made at once, the play-test board being the first screen.
+    /// the board and the rating prompt) are made a part a frame after it, or all at once if one of them is asked
+    /// for first. With play options everything is made at once, the play-test board being the first screen.
     /// </summary>
     /// <param name="play">With play options, the play-test board is the first screen.</param>
     /// <param name="unlockAll">Every campaign level can be played (the launch option --unlock-all).</param>
@@ -37,7 +38,9 @@ public static class GameScene
         var screens = new List<IScreen> { ShellScreens.BuildStart(screensRoot.transform, parts.CamTarget) };
         if (play is not null)
         {
-            screens.AddRange(BuildOtherScreens(screensRoot.transform, parts, screens));
+            var more = new List<IScreen>();
+            foreach (var _ in BuildOtherScreens(screensRoot.transform, parts, screens, more)) { }
+            screens.AddRange(more);
             screens.Insert(0, BoardTestScreenBuilder.Build(screensRoot.transform, parts.CamTarget, play, ScreenID.start));
         }
         foreach (var s in screens) s.overlay = parts.Overlay;
@@ -47,7 +50,7 @@ public static class GameScene
         game.global = root;
         game.screens = screens;
         game.ConstantUI = parts.ConstantUi;
-        if (play is null) game.DeferredScene = () => AddOtherScreens(game, parts);
+        if (play is null) game.DeferredScene = AddOtherScreens(game, parts);
         SoundBank.AssignTo(game);
 
         root.SetActive(true);
@@ -73,12 +76,13 @@ public static class GameScene
     /// Builds the other screens into a holder kept inactive while they are wired, then starts them as the game's
     /// start-up starts its screens: each told it is awake, switched on once and off again until it is shown.
     /// </summary>
-    private static void AddOtherScreens(Game game, SceneParts parts)
+    private static IEnumerator AddOtherScreens(Game game, SceneParts parts)
     {
         var holder = new GameObject("MoreScreens");
         holder.SetActive(false);
         holder.transform.SetParent(parts.Root, false);
-        var more = BuildOtherScreens(holder.transform, parts, game.screens);
+        var more = new List<IScreen>();
+        foreach (var _ in BuildOtherScreens(holder.transform, parts, game.screens, more)) yield return null;
         foreach (var s in more) s.overlay = parts.Overlay;
         game.screens.AddRange(more);
         foreach (var s in more) s.OnAwake();
@@ -86,19 +90,22 @@ public static class GameScene
         foreach (var s in more) s.gameObject.SetActive(false);
     }
 
-    private static List<IScreen> BuildOtherScreens(Transform parent, SceneParts parts, IReadOnlyList<IScreen> existing)
+    /// <summary>Builds the other screens into <paramref name="screens"/>, a part at each step.</summary>
+    private static IEnumerable<int> BuildOtherScreens(Transform parent, SceneParts parts, IReadOnlyList<IScreen> existing,
+        List<IScreen> screens)
     {
         var achievements = parts.Achievements;
         DialogBuilder.BuildRateDialog(parent);
         var rater = PeripheryBuilder.BuildRater(parent);
         var mainMenu = MenuScreens.BuildMainMenu(parent, parts.MenuMusic);
-        var screens = new List<IScreen>
+        screens.AddRange(new IScreen[]
         {
             mainMenu,
             TutorialBuilder.Build(parent),
             MenuScreens.BuildOptions(parent, mainMenu, rater),
             MenuScreens.BuildCredits(parent),
-        };
+        });
+        yield return 1;
         var levelList = LevelListBuilder.Build(parent, parts.UnlockAll);
         levelList.SinglePlayerAchievements = achievements.Campaign;
         achievements.Campaign.LManager = levelList;
@@ -106,18 +113,20 @@ public static class GameScene
         var soloResult = SoloPlayBuilder.BuildResultScreen(parent, levelList);
         soloPlay.ResultScreenManager = soloResult;
         screens.AddRange(new IScreen[] { levelList, soloPlay, soloResult });
+        yield return 2;
         var freeGame = FreeGameBuilder.BuildGame(parent, parts.CamTarget);
         screens.Add(FreeGameBuilder.BuildMenu(parent, freeGame));
         screens.Add(freeGame);
         var camera = parts.Root.GetComponentInChildren<Camera>(true)!;
         BoardBuilder.Build(parent, camera, parts.ConstantUi.GetComponent<Canvas>());
+        yield return 3;
         freeGame.gLevels = parts.Levels;
         screens.Add(TimeAttackBuilder.Build(parent, parts.CamTarget, parts.Levels, achievements.TimeAttack,
             parts.TimeAttackSeed));
         screens.Add(AchievementsBuilder.BuildMenu(parent, achievements.Manager));
+        yield return 4;
         screens.AddRange(MultiplayerScreens.Build(parent, parts.CamTarget));
         screens.AddRange(MenuScreens.BuildMissingModes(parent, existing.Concat(screens).ToList()).ToList());
-        return screens;
     }
 
     private static CameraTarget BuildCamera(Transform parent)

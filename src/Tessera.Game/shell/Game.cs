@@ -21,9 +21,9 @@ public sealed class Game : Behaviour
 
     private AudioSource? audioSource;
 
-    /// <summary>Builds the screens the title screen does not need: run after the first frame, or when one of them is
-    /// asked for before that.</summary>
-    public Action? DeferredScene;
+    /// <summary>Builds the screens the title screen does not need, one part a frame from the frame after the first;
+    /// all that is left at once when one of them is asked for before that.</summary>
+    public IEnumerator? DeferredScene;
 
     public static Game? instance { get; private set; }
     public static IScreen? actScreen { get; set; }
@@ -52,15 +52,16 @@ public sealed class Game : Behaviour
     private IEnumerator CompleteSceneAfterFirstFrame()
     {
         yield return null;
-        CompleteScene();
+        while (DeferredScene is { } steps && steps.MoveNext()) yield return null;
+        DeferredScene = null;
     }
 
-    /// <summary>Builds the deferred part of the scene now, if it is still to be built.</summary>
+    /// <summary>Builds what is left of the deferred part of the scene now.</summary>
     public void CompleteScene()
     {
-        var build = DeferredScene;
+        var steps = DeferredScene;
         DeferredScene = null;
-        build?.Invoke();
+        while (steps is not null && steps.MoveNext()) { }
     }
 
     protected override void OnDestroy()

@@ -23,7 +23,8 @@ public class StartScreenTests
     /// </summary>
     [Theory]
     [InlineData(1)]   // asked for right after the first frame
-    [InlineData(4)]   // asked for once the rest was made in the background
+    [InlineData(3)]   // asked for part-way
+    [InlineData(-1)]  // asked for once the rest was made in the background
     public void TheOtherScreensAreMadeAfterTheFirstFrameOrOnDemand(int frames)
     {
         using var dir = new TempDir();
@@ -31,8 +32,9 @@ public class StartScreenTests
         SingletonRegistry.ResetAll();
         var game = GameScene.Build();
         Assert.Equal(new[] { ScreenID.start }, game.screens.Select(s => s.id));
-        host.Steps(frames);
-        Assert.Equal(frames == 1, game.DeferredScene is not null);
+        if (frames < 0) Assert.True(host.RunUntil(() => game.DeferredScene is null, 100), "the other screens were not made");
+        else host.Steps(frames);
+        Assert.Equal(frames > 0, game.DeferredScene is not null);
         Game.SetNextScreen(ScreenID.credits);
         host.RunFor(1f);
         Assert.Equal(ScreenID.credits, Game.actScreen?.id);
