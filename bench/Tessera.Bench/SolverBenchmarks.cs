@@ -29,8 +29,13 @@ public class PentominoBenchmarks
     [Benchmark(Baseline = true)]
     public long CDancingLinks() => Check(CBaseline.Run(baseline));
 
+    /// <summary>The search whose node count is the effort of a rating.</summary>
     [Benchmark]
     public long BitboardSolver() => Check(solver.Count().Solutions);
+
+    /// <summary>The count alone: the X pentomino fixed at one placement of each class of four mirror images.</summary>
+    [Benchmark]
+    public long BitboardSolverBySymmetry() => Check(solver.CountAll());
 
     private static long Check(long count) =>
         count == Tilings6x10 ? count : throw new InvalidOperationException("counted " + count + " tilings, not " + Tilings6x10);

@@ -34,6 +34,7 @@ public sealed class DesktopHost : IApplicationHost
     private SceneRenderer? scene;
     private UiRenderer? ui;
     private InputScriptRunner? script;
+    private Task<PreferenceStore>? preferences;
     private bool quitRequested;
     private bool screenshotFailed;
     private bool finalCaptured;
@@ -56,6 +57,8 @@ public sealed class DesktopHost : IApplicationHost
         bool windowOpen = false;
         try
         {
+            // The preferences are read while the window opens, which mostly waits on the display.
+            if (!settings.Options.BareWindow) preferences = Task.Run(() => new PreferenceStore(settings.UserDataPath));
             if (!OpenWindow()) return 2;
             windowOpen = true;
             if (settings.Options.BareWindow) return BareLoop();
@@ -104,7 +107,7 @@ public sealed class DesktopHost : IApplicationHost
         Application.Host = this;
         Application.dataPath = settings.DataPath;
         Application.persistentDataPath = settings.UserDataPath;
-        PlayerPrefs.Store = new PreferenceStore(settings.UserDataPath);
+        PlayerPrefs.Store = preferences?.GetAwaiter().GetResult() ?? new PreferenceStore(settings.UserDataPath);
 
         textures = new GpuTextureCache();
         fonts = new FontCache(settings.Fonts);

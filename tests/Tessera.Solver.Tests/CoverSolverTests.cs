@@ -26,6 +26,48 @@ public class CoverSolverTests
         Assert.True(count.Nodes >= count.Solutions);
     }
 
+    public static TheoryData<string, SolverCard, int[], Func<int, Tile?>> SymmetricCards => new()
+    {
+        // A rectangle: the X pentomino's placements fall into classes of four images.
+        { "4x15 by the twelve pentominoes", SolverCard.Rectangle(15, 4), Pentominoes, Get },
+        // A square has eight symmetries; the tromino I is the one tile of its kind.
+        { "3x3 by two L and one I tromino", SolverCard.Rectangle(3, 3), new[] { TrominoL, TrominoL, TrominoI }, Get },
+        // A plus-shaped card, not a rectangle, is symmetric too.
+        { "plus by X alone", SolverCard.FromCells(new[] { (1, 0), (0, 1), (1, 1), (2, 1), (1, 2) }), new[] { PentominoX }, Get },
+        // Tiles in one layout only: the mirror images of a cover need not be covers, so no symmetry may be used.
+        { "2x4 by a domino and two trominoes in their first layout", SolverCard.Rectangle(4, 2), new[] { Domino, TrominoI, TrominoL }, FirstLayoutOnly },
+        // No tile is the only one of its kind.
+        { "2x2 by two dominoes", SolverCard.Rectangle(2, 2), new[] { Domino, Domino }, Get },
+    };
+
+    [Theory]
+    [MemberData(nameof(SymmetricCards))]
+    public void CountAllFindsAsManyCoversAsTheFullSearch(string name, SolverCard card, int[] ids, Func<int, Tile?> tiles)
+    {
+        var solver = new CoverSolver(card, ids, tiles);
+        Assert.True(solver.Count().Solutions == solver.CountAll(), name);
+    }
+
+    private static Tile? FirstLayoutOnly(int id) =>
+        Get(id) is { } tile ? new Tile { tileId = tile.tileId, layouts = new[] { tile.layouts[0] } } : null;
+
+    public static TheoryData<string, int, int, int[], long, long> Efforts => new()
+    {
+        { "3x20 by the twelve pentominoes", 20, 3, Pentominoes, long.MaxValue, 34476 },
+        { "3x20, stopped at 3 covers", 20, 3, Pentominoes, 3, 20604 },
+        { "5x12, stopped at 100 covers", 12, 5, Pentominoes, 100, 108951 },
+        { "2x4 by a domino and two L trominoes", 4, 2, new[] { Domino, TrominoL, TrominoL }, long.MaxValue, 17 },
+    };
+
+    /// <summary>
+    /// The nodes a search visits are the effort stored in the shipped ratings, from which the campaign is laid out:
+    /// a faster search must visit the same nodes, in the same order where a cap stops it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Efforts))]
+    public void EffortIsTheNodeCountTheRatingsWereBuiltWith(string name, int width, int height, int[] ids, long cap, long nodes) =>
+        Assert.True(nodes == Solver(SolverCard.Rectangle(width, height), ids).Count(cap).Nodes, name);
+
     [Fact]
     public void StopsAtTheCap()
     {

@@ -57,15 +57,31 @@ public sealed class PreviewFraming : Behaviour
     /// <summary>The part of the window the board is shown in: left, bottom, right, top in viewport units.</summary>
     public Vector4 Area = new(0f, 0.3f, 1f, 0.7f);
 
+    /// <summary>
+    /// The element the board is shown over; when set, <see cref="Area"/> follows it, so the board stays on it
+    /// whatever the window's shape.
+    /// </summary>
+    public RectTransform? View;
+
     /// <summary>Cells left free around what is framed.</summary>
     public float Margin = 0.6f;
 
     public float MinOrthographicSize = 2f;
 
+    private Vector4? framed;
+    private (int W, int H) framedScreen;
+
     /// <summary>Frames the board rectangle from (minX, minZ) to (maxX, maxZ) in world units.</summary>
     public void Frame(float minX, float minZ, float maxX, float maxZ)
     {
         if (PreviewCamera is null) return;
+        framed = new Vector4(minX, minZ, maxX, maxZ);
+        framedScreen = (Screen.width, Screen.height);
+        if (View is not null && Screen.width > 0 && Screen.height > 0)
+        {
+            Rect r = View.GetScreenRect();
+            Area = new Vector4(r.xMin / Screen.width, r.yMin / Screen.height, r.xMax / Screen.width, r.yMax / Screen.height);
+        }
         float areaW = MathF.Max(0.05f, Area.Z - Area.X);
         float areaH = MathF.Max(0.05f, Area.W - Area.Y);
         float w = maxX - minX + 2 * Margin;
@@ -76,5 +92,12 @@ public sealed class PreviewFraming : Behaviour
         float cz = (minZ + maxZ) / 2f - ((Area.Y + Area.W) / 2f - 0.5f) * 2f * size;
         Vector3 p = PreviewCamera.transform.position;
         PreviewCamera.transform.position = new Vector3(cx, p.Y, cz);
+    }
+
+    /// <summary>A resized window frames the same stretch again, over the view's new place.</summary>
+    protected override void LateUpdate()
+    {
+        if (framed is { } f && framedScreen != (Screen.width, Screen.height))
+            Frame(f.X, f.Y, f.Z, f.W);
     }
 }

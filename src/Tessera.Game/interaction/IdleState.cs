@@ -11,6 +11,8 @@ public sealed class IdleState : MovementState
         TouchRaycastTileMover(screenPos, out SelectedTileMover, out WorldClickPosition);
         LastDragScreenPosition = screenPos;
         PreviousClickTime = Now;
+        // A tile gliding on its own (hint, undo, reset) finishes its way first.
+        if (SelectedTileMover is { IsGliding: true }) SelectedTileMover = null;
         if (SelectedTileMover is null) return;
         SelectedTileMover.OnClicked(WorldClickPosition);
         CurrentValidTouch = CurrentProcessedTouch;
@@ -52,6 +54,7 @@ public sealed class IdleState : MovementState
     {
         if (HasValidTouch) return;
         TouchRaycastTileMover(screenPos, out TileMover? hit, out WorldClickPosition);
+        if (hit is { IsGliding: true }) hit = null;
         SelectedTileMover = hit;
         if (hit is null) return;
         hit.OnClicked(WorldClickPosition);

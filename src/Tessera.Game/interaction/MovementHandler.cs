@@ -67,7 +67,7 @@ public sealed class MovementHandler : Behaviour
         if (boundsScreen != (Screen.width, Screen.height)) UpdateCameraBounds();
         if (!MovementEnabled) return;
         MovementState.UpdateState();
-        if (SecondaryButtonFlips && Input.GetMouseButtonUp(1))
+        if (SecondaryButtonFlips && Input.GetMouseButtonUp(1) && !MovementState.OnUiControl(Input.mousePosition))
             MovementState.CurrentState.RightClickUp(new Vector3(Input.mousePosition, 0f));
     }
 

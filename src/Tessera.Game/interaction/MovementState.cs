@@ -68,12 +68,37 @@ public abstract class MovementState
 
     protected static float Now => Time.realtimeSinceStartup;
 
-    /// <summary>Called once per frame on the current state: dispatches the frame's touches by phase.</summary>
+    /// <summary>Fingers that came down on a UI control: the control has them, not the board.</summary>
+    private static readonly HashSet<int> uiTouches = new();
+
+    /// <summary>
+    /// Whether a screen point lies on a UI control that answers the pointer (a button, a field). Plain texts and
+    /// pictures over the board let touches through to the tiles.
+    /// </summary>
+    public static bool OnUiControl(Vector2 screen) => UiSystem.RaycastTop(screen) is { } hit &&
+        (EventSystem.FindObject<IPointerDownHandler>(hit) ?? EventSystem.FindObject<IPointerClickHandler>(hit)) is not null;
+
+    /// <summary>
+    /// Called once per frame on the current state: dispatches the frame's touches by phase. A touch that begins
+    /// on a UI control (a button over a tile) belongs to that control for all its phases.
+    /// </summary>
     public virtual void Update()
     {
         for (int i = 0; i < Input.touchCount; i++)
         {
             Touch touch = Input.GetTouch(i);
+            // Decided afresh when a finger comes down: a touch whose end the board never saw (movement was off
+            // by then) must not take the next one with it.
+            if (touch.phase == TouchPhase.Began)
+            {
+                if (OnUiControl(touch.position)) uiTouches.Add(touch.fingerId);
+                else uiTouches.Remove(touch.fingerId);
+            }
+            if (uiTouches.Contains(touch.fingerId))
+            {
+                if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled) uiTouches.Remove(touch.fingerId);
+                continue;
+            }
             CurrentProcessedTouch = touch.fingerId;
             var screenPos = new Vector3(touch.position, 0f);
             switch (touch.phase)

@@ -156,10 +156,14 @@ public sealed partial class TimeAttackManager : IScreen
     /// <summary>Seconds a hint takes off the clock.</summary>
     public float HintSeconds = 5f;
 
+    /// <summary>Hints taken on the puzzle on the table.</summary>
+    private int hintsThisPuzzle;
+
     /// <summary>A hint was taken: its seconds come off the clock at once.</summary>
     public void OnHintTaken()
     {
         if (!started) return;
+        hintsThisPuzzle++;
         bonusTime -= HintSeconds;
         currentTime = Now - startTime - bonusTime;
     }
@@ -187,6 +191,10 @@ public sealed partial class TimeAttackManager : IScreen
 
     /// <summary>A size's bonus seconds raised by <paramref name="step"/> of it for each band above the easiest.</summary>
     public static int BandBonus(int baseSeconds, int band, float step) => (int)MathF.Round(baseSeconds * (1f + step * band));
+
+    /// <summary>The bonus left once <paramref name="hints"/> of a puzzle's tiles were placed by hints.</summary>
+    public static int HintedBonus(int bonus, int tiles, int hints) =>
+        tiles <= 0 || hints <= 0 ? bonus : bonus * Math.Max(0, tiles - hints) / tiles;
 
     /// <summary>The points of the n-th solved puzzle of a run.</summary>
     public int PointsFor(int n, bool perfect) => Points(n, perfect, LevelCompletionPointScale, PerfectionPointMultiplier);
@@ -314,7 +322,10 @@ public sealed partial class TimeAttackManager : IScreen
         int n = ++currentActivePuzzle;
         CompletionMessageText?.gameObject.SetActive(true);
 
-        bool perfect = solved?.PerfectCompletion ?? false;
+        // A hinted puzzle is not a perfect solve, and each hinted tile gives up its share of the bonus seconds:
+        // otherwise hints on the larger puzzles would earn more time than they cost and a run could never end.
+        int hints = hintsThisPuzzle;
+        bool perfect = hints == 0 && (solved?.PerfectCompletion ?? false);
         if (perfect) PerfectCompletionMessageText?.gameObject.SetActive(true);
         currentScore += PointsFor(n, perfect);
 
@@ -326,7 +337,7 @@ public sealed partial class TimeAttackManager : IScreen
             GameState.SetTimeAttackStatus(highScore, n, 0);
         }
 
-        int bonus = BonusFor(solved);
+        int bonus = HintedBonus(BonusFor(solved), solved?.OriginalSolutionTiles.Length ?? 0, hints);
         if (BonusTimeText is not null)
         {
             BonusTimeText.text = string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(BonusTimeLocaId), bonus);
@@ -384,6 +395,7 @@ public sealed partial class TimeAttackManager : IScreen
     /// <summary>Draws a puzzle of the current size and lays it out on the screen's card grid.</summary>
     private void ShowNextPuzzle()
     {
+        hintsThisPuzzle = 0;
         currentBand = 0;
         currentPuzzle = LevelContainer?.GetRandomPuzzle(GetCurrentSolveCount(), CurrentBand(), out currentBand);
         if (currentPuzzle is null)

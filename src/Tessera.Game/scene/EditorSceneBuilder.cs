@@ -12,6 +12,7 @@ namespace Tessera;
 public static class EditorSceneBuilder
 {
     private const float W = 1080f;
+    private const float H = 1920f;
     private const float Pad = 20f;
     private const float RowH = 96f;
     private const int Small = 34;
@@ -31,17 +32,21 @@ public static class EditorSceneBuilder
 
         var canvas = UIFactory.CreateCanvas("EditorUI", 10);
         canvas.transform.SetParent(root.transform, false);
+        // The layout is one reference-sized column in the middle of the window, where the board's camera is
+        // centred too: a window of another shape gains margins instead of moving the panels off the board.
+        var column = UIFactory.Create("Column", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f),
+            Vector2.Zero, new Vector2(W, H));
         switch (mode)
         {
             case EditorMode.puzzles:
-                BuildPuzzleEditor(canvas.transform, framing, viewTop: 560, viewBottom: 1330, withFilters: true);
+                BuildPuzzleEditor(column, framing, viewTop: 560, viewBottom: 1330, withFilters: true);
                 break;
             case EditorMode.levels:
-                var puzzles = BuildPuzzleEditor(canvas.transform, framing, viewTop: 120, viewBottom: 560, withFilters: false);
-                BuildLevelEditor(canvas.transform, puzzles);
+                var puzzles = BuildPuzzleEditor(column, framing, viewTop: 120, viewBottom: 560, withFilters: false);
+                BuildLevelEditor(column, puzzles);
                 break;
             case EditorMode.generator:
-                BuildGenerator(canvas.transform, framing);
+                BuildGenerator(column, framing);
                 break;
         }
         root.SetActive(true);
@@ -72,8 +77,9 @@ public static class EditorSceneBuilder
         return cam;
     }
 
-    /// <summary>The band of the window between two canvas heights, in viewport units (origin bottom-left).</summary>
-    private static Vector4 Band(float top, float bottom) => new(0f, 1f - bottom / 1920f, 1f, 1f - top / 1920f);
+    /// <summary>The stretch of the column between two heights where the board is framed.</summary>
+    private static RectTransform Band(Transform column, float top, float bottom) =>
+        Place(column, "BoardArea", 0, top, W, bottom - top);
 
     // ---- the puzzle list editor ----
 
@@ -83,7 +89,7 @@ public static class EditorSceneBuilder
         var go = new GameObject("PuzzleListEditor", canvas);
         var editor = go.AddComponent<PuzzleListEditor>();
         editor.Framing = framing;
-        framing.Area = Band(viewTop + Pad, viewBottom - Pad);
+        framing.View = Band(canvas, viewTop + Pad, viewBottom - Pad);
 
         LocaLabel(canvas, "Title", withFilters ? "PUZZLE_LIST" : "LEVEL_LIST", Theme.HeadingSize - 16, Theme.Text,
             TextAnchor.MiddleLeft, Pad, 10, 420, RowH, bold: true, oneLine: true);
@@ -108,12 +114,12 @@ public static class EditorSceneBuilder
         if (withFilters) BuildFilters(canvas, editor, 120);
 
         float y = viewBottom + 10;
-        editor.currentCardText = Label(canvas, "CardNumber", "", Small, Theme.Text,
-            TextAnchor.MiddleLeft, Pad, y, 330, 100);
-        editor.currentCardStatus = Label(canvas, "CardStatus", "", Small, Theme.Accent,
-            TextAnchor.MiddleCenter, 375, y, 330, 100, bold: true);
-        editor.currentActiveListCountText = Label(canvas, "CardCount", "", Small, Theme.Text,
-            TextAnchor.MiddleRight, 730, y, 330, 100);
+        editor.currentCardText = Fit(Label(canvas, "CardNumber", "", Small, Theme.Text,
+            TextAnchor.MiddleLeft, Pad, y, 330, 100));
+        editor.currentCardStatus = Fit(Label(canvas, "CardStatus", "", Small, Theme.Accent,
+            TextAnchor.MiddleCenter, 375, y, 330, 100, bold: true));
+        editor.currentActiveListCountText = Fit(Label(canvas, "CardCount", "", Small, Theme.Text,
+            TextAnchor.MiddleRight, 730, y, 330, 100));
 
         y += 110;
         LocaButton(canvas, "Previous", "PREVIOUS", Theme.PanelLight, Pad, y, 250, RowH, editor.Previous);
@@ -204,8 +210,8 @@ public static class EditorSceneBuilder
         manager.MyCanvasRect = (RectTransform)canvas;
 
         float y = 800;
-        manager.StatusText = LocaLabel(canvas, "LevelStatus", "LEVEL_HINT", Small,
-            Theme.TextMuted, TextAnchor.MiddleLeft, Pad, y, W - 2 * Pad, 60);
+        manager.StatusText = Fit(LocaLabel(canvas, "LevelStatus", "LEVEL_HINT", Small,
+            Theme.TextMuted, TextAnchor.MiddleLeft, Pad, y, W - 2 * Pad, 60));
         y += 66;
         const float bw = (W - 2 * Pad - 3 * 16) / 4;
         LocaButton(canvas, "Append", "APPEND", Theme.Primary, Pad, y, bw, RowH, () => manager.OnAppendNew());
@@ -324,7 +330,7 @@ public static class EditorSceneBuilder
         viewer.ProgressText = Label(canvas, "Progress", "", Small, Theme.Accent, TextAnchor.MiddleLeft, Pad, 500,
             W - 2 * Pad, 110);
 
-        framing.Area = Band(640, 1480);
+        framing.View = Band(canvas, 640, 1480);
         var frame = Place(canvas, "View", 0, 620, W, 880);
         var frameImage = frame.gameObject.AddComponent<Image>();
         frameImage.color = new Color(1f, 1f, 1f, 0.04f);
@@ -392,6 +398,14 @@ public static class EditorSceneBuilder
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
         t.resizeTextForBestFit = true;
         t.resizeTextMinSize = 18;
+    }
+
+    /// <summary>A text that wraps and, where its lines would overrun the box, shrinks instead.</summary>
+    private static Text Fit(Text t)
+    {
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = 18;
+        return t;
     }
 
     private static void Localise(Text text, string id) => text.gameObject.AddComponent<LocaText>().id = EditorTexts.Group + id;

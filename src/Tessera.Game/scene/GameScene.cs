@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Tessera.Engine;
 
@@ -10,6 +11,11 @@ public static class GameScene
     /// clicking on at a normal pace finds the new screen ready for the next click.</summary>
     public const float ScreenSwitchFadeTime = 0.2f;
 
+    /// <summary>
+    /// Builds the scene. Only what the title screen needs is made before the first frame; the other screens (with
+    /// the board and the rating prompt) are made a part a frame after it, or all at once if one of them is asked
+    /// for first. With play options everything is made at once, the play-test board being the first screen.
+    /// </summary>
     /// <param name="play">With play options, the play-test board is the first screen.</param>
     /// <param name="unlockAll">Every campaign level can be played (the launch option --unlock-all).</param>
     /// <param name="timeAttackSeed">0 or more: time attack draws the same puzzles, in the same orientations, from one start of the game to the next.</param>
@@ -19,59 +25,108 @@ public static class GameScene
         root.SetActive(false); // everything is wired before the first lifecycle call
 
         PeripheryBuilder.BuildServices(root.transform); // first: every text needs the language
-        var camTarget = BuildCamera(root.transform);
-        var overlay = BuildOverlay(root.transform);
-        var constantUi = BuildConstantUI(root.transform);
-        var achievements = AchievementsBuilder.Build(constantUi);
+        var parts = new SceneParts(root.transform, BuildCamera(root.transform), BuildOverlay(root.transform),
+            BuildConstantUI(root.transform), unlockAll, timeAttackSeed);
+        parts.Achievements = AchievementsBuilder.Build(parts.ConstantUi);
         DialogBuilder.BuildMessageWindow(root.transform);
-        DialogBuilder.BuildRateDialog(root.transform);
-        var rater = PeripheryBuilder.BuildRater(root.transform);
-        var menuMusic = PeripheryBuilder.BuildMenuMusic(root.transform);
+        parts.MenuMusic = PeripheryBuilder.BuildMenuMusic(root.transform);
+        parts.Levels = new GameObject("GameLevels", root.transform).AddComponent<GameLevels>();
+        parts.Levels.ReadPoolsInBackground = true;
+        parts.Levels.CompletionAchievement = parts.Achievements.SolvedPuzzles.OnPuzzleCompletion;
 
         var screensRoot = new GameObject("Screens", root.transform);
-        var mainMenu = MenuScreens.BuildMainMenu(screensRoot.transform, menuMusic);
-        var screens = new List<IScreen>
-        {
-            ShellScreens.BuildStart(screensRoot.transform, camTarget),
-            mainMenu,
-            TutorialBuilder.Build(screensRoot.transform),
-            MenuScreens.BuildOptions(screensRoot.transform, mainMenu, rater),
-            MenuScreens.BuildCredits(screensRoot.transform),
-        };
-        var levelList = LevelListBuilder.Build(screensRoot.transform, unlockAll);
-        levelList.SinglePlayerAchievements = achievements.Campaign;
-        achievements.Campaign.LManager = levelList;
-        var soloPlay = SoloPlayBuilder.BuildPlayScreen(screensRoot.transform, levelList);
-        var soloResult = SoloPlayBuilder.BuildResultScreen(screensRoot.transform, levelList);
-        soloPlay.ResultScreenManager = soloResult;
-        screens.AddRange(new IScreen[] { levelList, soloPlay, soloResult });
-        var freeGame = FreeGameBuilder.BuildGame(screensRoot.transform, camTarget);
-        screens.Add(FreeGameBuilder.BuildMenu(screensRoot.transform, freeGame));
-        screens.Add(freeGame);
-        var camera = root.GetComponentInChildren<Camera>(true)!;
-        BoardBuilder.Build(root.transform, camera, constantUi.GetComponent<Canvas>());
-        var levels = new GameObject("GameLevels", root.transform).AddComponent<GameLevels>();
-        levels.ReadPoolsInBackground = true;
-        freeGame.gLevels = levels;
-        levels.CompletionAchievement = achievements.SolvedPuzzles.OnPuzzleCompletion;
-        screens.Add(TimeAttackBuilder.Build(screensRoot.transform, camTarget, levels, achievements.TimeAttack,
-            timeAttackSeed));
-        screens.Add(AchievementsBuilder.BuildMenu(screensRoot.transform, achievements.Manager));
+        var screens = new List<IScreen> { ShellScreens.BuildStart(screensRoot.transform, parts.CamTarget) };
         if (play is not null)
-            screens.Insert(0, BoardTestScreenBuilder.Build(screensRoot.transform, camTarget, play, ScreenID.start));
-        screens.AddRange(MultiplayerScreens.Build(screensRoot.transform, camTarget));
-        screens.AddRange(MenuScreens.BuildMissingModes(screensRoot.transform, screens).ToList());
-        foreach (var s in screens) s.overlay = overlay;
+        {
+            var more = new List<IScreen>();
+            foreach (var _ in BuildOtherScreens(screensRoot.transform, parts, screens, more)) { }
+            screens.AddRange(more);
+            screens.Insert(0, BoardTestScreenBuilder.Build(screensRoot.transform, parts.CamTarget, play, ScreenID.start));
+        }
+        foreach (var s in screens) s.overlay = parts.Overlay;
 
         var game = root.AddComponent<Game>();
         root.AddComponent<AudioSource>();
         game.global = root;
         game.screens = screens;
-        game.ConstantUI = constantUi;
+        game.ConstantUI = parts.ConstantUi;
+        if (play is null) game.DeferredScene = AddOtherScreens(game, parts);
         SoundBank.AssignTo(game);
 
         root.SetActive(true);
         return game;
+    }
+
+    /// <summary>What the screens built after the title screen are wired to.</summary>
+    private sealed class SceneParts(Transform root, CameraTarget camTarget, Overlay overlay, GameObject constantUi,
+        bool unlockAll, int timeAttackSeed)
+    {
+        public Transform Root { get; } = root;
+        public CameraTarget CamTarget { get; } = camTarget;
+        public Overlay Overlay { get; } = overlay;
+        public GameObject ConstantUi { get; } = constantUi;
+        public bool UnlockAll { get; } = unlockAll;
+        public int TimeAttackSeed { get; } = timeAttackSeed;
+        public AchievementCatalogue Achievements = null!;
+        public AudioSource MenuMusic = null!;
+        public GameLevels Levels = null!;
+    }
+
+    /// <summary>
+    /// Builds the other screens into a holder kept inactive while they are wired, then starts them as the game's
+    /// start-up starts its screens: each told it is awake, switched on once and off again until it is shown.
+    /// </summary>
+    private static IEnumerator AddOtherScreens(Game game, SceneParts parts)
+    {
+        var holder = new GameObject("MoreScreens");
+        holder.SetActive(false);
+        holder.transform.SetParent(parts.Root, false);
+        var more = new List<IScreen>();
+        foreach (var _ in BuildOtherScreens(holder.transform, parts, game.screens, more)) yield return null;
+        foreach (var s in more) s.overlay = parts.Overlay;
+        game.screens.AddRange(more);
+        foreach (var s in more) s.OnAwake();
+        holder.SetActive(true);
+        foreach (var s in more) s.gameObject.SetActive(false);
+    }
+
+    /// <summary>Builds the other screens into <paramref name="screens"/>, a part at each step.</summary>
+    private static IEnumerable<int> BuildOtherScreens(Transform parent, SceneParts parts, IReadOnlyList<IScreen> existing,
+        List<IScreen> screens)
+    {
+        var achievements = parts.Achievements;
+        DialogBuilder.BuildRateDialog(parent);
+        var rater = PeripheryBuilder.BuildRater(parent);
+        var mainMenu = MenuScreens.BuildMainMenu(parent, parts.MenuMusic);
+        screens.AddRange(new IScreen[]
+        {
+            mainMenu,
+            TutorialBuilder.Build(parent),
+            MenuScreens.BuildOptions(parent, mainMenu, rater),
+            MenuScreens.BuildCredits(parent),
+        });
+        yield return 1;
+        var levelList = LevelListBuilder.Build(parent, parts.UnlockAll);
+        levelList.SinglePlayerAchievements = achievements.Campaign;
+        achievements.Campaign.LManager = levelList;
+        var soloPlay = SoloPlayBuilder.BuildPlayScreen(parent, levelList);
+        var soloResult = SoloPlayBuilder.BuildResultScreen(parent, levelList);
+        soloPlay.ResultScreenManager = soloResult;
+        screens.AddRange(new IScreen[] { levelList, soloPlay, soloResult });
+        yield return 2;
+        var freeGame = FreeGameBuilder.BuildGame(parent, parts.CamTarget);
+        screens.Add(FreeGameBuilder.BuildMenu(parent, freeGame));
+        screens.Add(freeGame);
+        var camera = parts.Root.GetComponentInChildren<Camera>(true)!;
+        BoardBuilder.Build(parent, camera, parts.ConstantUi.GetComponent<Canvas>());
+        yield return 3;
+        freeGame.gLevels = parts.Levels;
+        screens.Add(TimeAttackBuilder.Build(parent, parts.CamTarget, parts.Levels, achievements.TimeAttack,
+            parts.TimeAttackSeed));
+        screens.Add(AchievementsBuilder.BuildMenu(parent, achievements.Manager));
+        yield return 4;
+        screens.AddRange(MultiplayerScreens.Build(parent, parts.CamTarget));
+        screens.AddRange(MenuScreens.BuildMissingModes(parent, existing.Concat(screens).ToList()).ToList());
     }
 
     private static CameraTarget BuildCamera(Transform parent)

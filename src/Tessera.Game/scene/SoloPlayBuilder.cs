@@ -100,8 +100,8 @@ public static class SoloPlayBuilder
     private static GameObject BuildWin(Transform parent, SoloResultScreenManager screen)
     {
         var win = UIFactory.CreateStretched("WinGameScreen", parent);
-        UiKit.LocaLabel(win, "Title", "Solo.SOLVED", Theme.TitleSize - 30, Theme.Accent, TextAnchor.MiddleCenter, Top,
-            new Vector2(0, -330), new Vector2(1000, 170), bold: true);
+        OneLine(UiKit.LocaLabel(win, "Title", "Solo.SOLVED", Theme.TitleSize - 30, Theme.Accent, TextAnchor.MiddleCenter, Top,
+            new Vector2(0, -330), new Vector2(1000, 170), bold: true));
         screen.WinScreenLevelInfo = UiKit.Label(win, "LevelInfo", "", Theme.HeadingSize - 12, Theme.Text,
             TextAnchor.MiddleCenter, Top, new Vector2(0, -470), new Vector2(1000, 100));
 
@@ -147,12 +147,20 @@ public static class SoloPlayBuilder
         return win.gameObject;
     }
 
+    /// <summary>A title too long for one line shrinks to the width: wrapped, it ran into the line below.</summary>
+    private static void OneLine(Text t)
+    {
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = Theme.HeadingSize - 20;
+    }
+
     private static GameObject BuildLost(Transform parent, SoloResultScreenManager screen)
     {
         var lost = UIFactory.CreateStretched("LostGameScreen", parent);
         UiKit.Icon(lost, "Clock", GamePictures.Clock, Theme.TextError, Top, new Vector2(0, -420), new Vector2(220, 220));
-        UiKit.LocaLabel(lost, "Title", "Solo.TIME_UP", Theme.TitleSize - 40, Theme.Text, TextAnchor.MiddleCenter, Top,
-            new Vector2(0, -640), new Vector2(1000, 160), bold: true);
+        OneLine(UiKit.LocaLabel(lost, "Title", "Solo.TIME_UP", Theme.TitleSize - 40, Theme.Text, TextAnchor.MiddleCenter, Top,
+            new Vector2(0, -640), new Vector2(1000, 160), bold: true));
         screen.LostScreenLevelInfo = UiKit.Label(lost, "LevelInfo", "", Theme.HeadingSize - 12, Theme.TextMuted,
             TextAnchor.MiddleCenter, Top, new Vector2(0, -770), new Vector2(1000, 100));
         UiKit.LocaLabel(lost, "LostText", "Solo.LOST_TEXT", Theme.BodySize, Theme.Text, TextAnchor.UpperCenter, Center,

@@ -1,3 +1,4 @@
+using System.Collections;
 using Tessera.Engine;
 
 namespace Tessera;
@@ -20,6 +21,10 @@ public sealed class Game : Behaviour
 
     private AudioSource? audioSource;
 
+    /// <summary>Builds the screens the title screen does not need, one part a frame from the frame after the first;
+    /// all that is left at once when one of them is asked for before that.</summary>
+    public IEnumerator? DeferredScene;
+
     public static Game? instance { get; private set; }
     public static IScreen? actScreen { get; set; }
     public static IScreen? nextScreen { get; set; }
@@ -41,6 +46,22 @@ public sealed class Game : Behaviour
         ConstantUI?.SetActive(true);
         foreach (var s in screens) s.gameObject.SetActive(false);
         SetNextScreen(ScreenID.start);
+        if (DeferredScene is not null) StartRoutine(CompleteSceneAfterFirstFrame());
+    }
+
+    private IEnumerator CompleteSceneAfterFirstFrame()
+    {
+        yield return null;
+        while (DeferredScene is { } steps && steps.MoveNext()) yield return null;
+        DeferredScene = null;
+    }
+
+    /// <summary>Builds what is left of the deferred part of the scene now.</summary>
+    public void CompleteScene()
+    {
+        var steps = DeferredScene;
+        DeferredScene = null;
+        while (steps is not null && steps.MoveNext()) { }
     }
 
     protected override void OnDestroy()
@@ -67,9 +88,12 @@ public sealed class Game : Behaviour
     {
         var g = instance;
         if (g is null) return;
-        IScreen? found = null;
-        foreach (var s in g.screens)
-            if (s.id == id) { found = s; break; }
+        IScreen? found = g.Find(id);
+        if (found is null && g.DeferredScene is not null)
+        {
+            g.CompleteScene();
+            found = g.Find(id);
+        }
         if (found is null)
         {
             Debug.LogError("SetNextScreen: Screen " + id + " not found!");
@@ -78,6 +102,13 @@ public sealed class Game : Behaviour
         nextScreen = found;
         if (actScreen is not null) actScreen.Close();
         else OnScreenClosed(null);
+    }
+
+    private IScreen? Find(ScreenID id)
+    {
+        foreach (var s in screens)
+            if (s.id == id) return s;
+        return null;
     }
 
     public static void OnScreenClosed(IScreen? screen)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tessera;
 
@@ -21,7 +22,7 @@ public sealed class CoverSolver
     /// Window cells for searches with many kinds of tile; the small puzzles of the game search a few hundred nodes,
     /// where the window's larger tables would cost more than they save. The nodes visited are the same either way.
     /// </summary>
-    private const int Window = 4, ManyKinds = 8;
+    private const int Window = 6, ManyKinds = 8;
     private readonly int patterns;
 
     private readonly int[] kindIds;
@@ -30,12 +31,21 @@ public sealed class CoverSolver
     // Candidates grouped by lowest cell, by which of the next Window cells are free, then by kind: those of
     // (cell c, window pattern w, kind k) are at [start[r], start[r + 1]) with r = (c * patterns + w) * K + k. The
     // pattern of the filled cells just after c rules out most placements that would overlap before their masks are
-    // even read.
+    // even read, and those that would wall in a pocket of the window's free cells (see WallsInAPocket).
     private readonly int[] start;
-    private readonly ulong[] masks;
+    /// <summary>For each cell and window pattern, bit k set when kind k has candidates there.</summary>
+    private readonly ulong[] kindsListed;
+    private readonly Candidate[] candidates;
     private readonly Placement[] placed;
+    /// <summary>Every distinct placement of each kind, in the order they were listed.</summary>
+    private readonly List<(ulong Mask, Placement P)>[] placementsOfKind;
+
+    /// <summary>A placement's cells and the cells next to them, read side by side in the hot loop.</summary>
+    private readonly record struct Candidate(ulong Mask, ulong Around);
 
     private readonly int[] remaining;
+    /// <summary>Bit k is set while tiles of kind k remain: the search walks the set bits instead of every kind.</summary>
+    private ulong available;
     private readonly int[] chosen = new int[SolverCard.MaxCells];
     private int depth;
     private long nodes;
@@ -59,21 +69,30 @@ public sealed class CoverSolver
             TileArea += kindCounts[k] * (tile.layouts.Length == 0 ? 0 : SolverCard.CellsOf(tile.layouts[0]).Length);
         }
         patterns = kindIds.Length >= ManyKinds ? 1 << Window : 1;
-        (start, masks, placed) = ListCandidates();
+        if (kindIds.Length > 64) throw new ArgumentException("at most 64 kinds of tile");
+        (notStripEnd, notStripStart, strip) = card.Neighbourhood;
         int[] areas = kindIds.Select(id => SolverCard.CellsOf(this.tiles(id)!.layouts[0]).Length).ToArray();
         smallestArea = areas.Length == 0 ? 1 : areas.Min();
         areaDivisor = areas.Aggregate(0, Gcd);
         if (areaDivisor == 0) areaDivisor = 1;
         prunesRegions = smallestArea > 2 || areaDivisor > 1;
+        for (int size = 0; size < 64; size++)
+            if (size < smallestArea || size % areaDivisor != 0) unfillableSizes |= 1UL << size;
         cells = card.Cells;
-        (notStripEnd, notStripStart, strip) = card.Neighbourhood;
         prunesSingleCells = kindIds.All(id => SolverCard.CellsOf(this.tiles(id)!.layouts[0]).Length > 1);
+        placementsOfKind = new List<(ulong, Placement)>[kindIds.Length];
+        (start, candidates, placed) = ListCandidates();
+        kindsListed = new ulong[(start.Length - 1) / Math.Max(1, kindIds.Length)];
+        for (int slot = 0; slot < start.Length - 1; slot++)
+            if (start[slot + 1] > start[slot]) kindsListed[slot / kindIds.Length] |= 1UL << (slot % kindIds.Length);
     }
 
     /// <summary>No tile is a single cell, so a placement that walls an empty cell in on all sides is not tried.</summary>
     private readonly bool prunesSingleCells;
     private readonly bool prunesRegions;
     private readonly int smallestArea, areaDivisor;
+    /// <summary>Bit n is set when a closed region of n cells cannot be filled (a region holds at most 63 cells).</summary>
+    private readonly ulong unfillableSizes;
 
     private static int Gcd(int a, int b) => b == 0 ? a : Gcd(b, a % b);
     private readonly ulong cells, notStripEnd, notStripStart;
@@ -91,7 +110,7 @@ public sealed class CoverSolver
     /// <summary>Cells of all tiles together; a card of another size has no cover.</summary>
     public int TileArea { get; }
 
-    private (int[] Start, ulong[] Masks, Placement[] Placed) ListCandidates()
+    private (int[] Start, Candidate[] Candidates, Placement[] Placed) ListCandidates()
     {
         // Every distinct placement once, then spread over its slots by counting: a few flat arrays, no list per slot.
         int kinds = kindIds.Length;
@@ -100,6 +119,7 @@ public sealed class CoverSolver
         for (int k = 0; k < kinds; k++)
         {
             Tile tile = tiles(kindIds[k])!;
+            placementsOfKind[k] = new();
             seen.Clear();
             for (int l = 0; l < tile.layouts.Length; l++)
             {
@@ -110,26 +130,61 @@ public sealed class CoverSolver
                         var p = new Placement(kindIds[k], l, x, y);
                         if (card.MaskOf(p, tiles) is not { } mask || !seen.Add(mask)) continue;
                         found.Add((k, mask, p));
+                        placementsOfKind[k].Add((mask, p));
                     }
             }
         }
         var startAt = new int[Math.Max(1, card.Width * card.Height) * patterns * kinds + 1];
-        foreach (var (k, mask, _) in found)
+        var listed = new bool[found.Count * patterns];
+        for (int f = 0; f < found.Count; f++)
             for (int w = 0; w < patterns; w++)
-                if (Fits(mask, w)) startAt[Slot(mask, w, k, kinds) + 1]++;
+                if (listed[f * patterns + w] = Listed(found[f].Mask, w))
+                    startAt[Slot(found[f].Mask, w, found[f].Kind, kinds) + 1]++;
         for (int i = 1; i < startAt.Length; i++) startAt[i] += startAt[i - 1];
         var fill = (int[])startAt.Clone();
-        var maskArray = new ulong[startAt[^1]];
+        var candidateArray = new Candidate[startAt[^1]];
         var placedArray = new Placement[startAt[^1]];
-        foreach (var (k, mask, p) in found)
+        for (int f = 0; f < found.Count; f++)
             for (int w = 0; w < patterns; w++)
             {
-                if (!Fits(mask, w)) continue;
+                if (!listed[f * patterns + w]) continue;
+                var (k, mask, p) = found[f];
                 int slot = Slot(mask, w, k, kinds);
-                maskArray[fill[slot]] = mask;
+                candidateArray[fill[slot]] = new Candidate(mask, Neighbours(mask));
                 placedArray[fill[slot]++] = p;
             }
-        return (startAt, maskArray, placedArray);
+        return (startAt, candidateArray, placedArray);
+    }
+
+    /// <summary>Whether a placement is listed under window pattern w: it fits, and the search would not reject it anyway.</summary>
+    private bool Listed(ulong mask, int w) => Fits(mask, w) && !WallsInAPocket(mask, w);
+
+    /// <summary>
+    /// Whether, under window pattern w, the placement surely walls in a pocket of empty window cells that the search
+    /// rejects it for. Below the lowest empty cell every cell is filled, and the pattern tells which window cells are;
+    /// a pocket of free window cells with no neighbour outside these known cells is closed whatever the rest of the
+    /// card holds. The search would find it: a region of at most four cells closes within the steps it grows a
+    /// region, and one too small or of the wrong size is rejected (a single cell also where only those are).
+    /// </summary>
+    private bool WallsInAPocket(ulong mask, int w)
+    {
+        if (patterns == 1 || !(prunesRegions || prunesSingleCells)) return false;
+        int lowest = BitOperations.TrailingZeroCount(mask);
+        ulong windowFilled = (ulong)w << 1 << lowest;
+        ulong window = (ulong)(patterns - 1) << 1 << lowest;
+        ulong knownFree = window & cells & ~windowFilled & ~mask;
+        ulong notFree = ((1UL << lowest) - 1) | ~cells | windowFilled | mask;
+        ulong unknown = ~(knownFree | notFree);
+        for (ulong seeds = Neighbours(mask) & knownFree; seeds != 0;)
+        {
+            ulong pocket = card.Region(seeds & (~seeds + 1), knownFree);
+            int size = BitOperations.PopCount(pocket);
+            if ((Neighbours(pocket) & unknown) == 0 &&
+                (prunesRegions ? size <= RegionSteps && (unfillableSizes >> size & 1) != 0 : size == 1))
+                return true;
+            seeds &= ~pocket;
+        }
+        return false;
     }
 
     /// <summary>Whether a placement leaves free the cells that window pattern w marks filled after its lowest cell.</summary>
@@ -141,6 +196,96 @@ public sealed class CoverSolver
 
     /// <summary>Counts the covers of the whole card, stopping once <paramref name="cap"/> are found.</summary>
     public SolveCount Count(long cap = long.MaxValue) => Run(Array.Empty<Placement>(), cap, keepFirst: false).Count;
+
+    /// <summary>
+    /// The number of covers of the whole card, as <see cref="Count"/> finds without a cap, but searched only once
+    /// per class of equal placements of one tile where the card has symmetries: turning or mirroring a cover of a
+    /// symmetric card gives a cover, so the covers with a tile of a single kind at one placement are as many as with
+    /// it at any image of that placement. The tree searched is not <see cref="Count"/>'s, so no effort is reported.
+    /// </summary>
+    public long CountAll()
+    {
+        List<int[]> symmetries = Symmetries();
+        int kind = -1;
+        List<List<ulong>>? best = null;
+        for (int k = 0; k < kindIds.Length && symmetries.Count > 0; k++)
+        {
+            if (kindCounts[k] != 1) continue;
+            List<List<ulong>> orbits = Orbits(placementsOfKind[k].Select(p => p.Mask), symmetries);
+            if (best is null || orbits.Count < best.Count) (kind, best) = (k, orbits);
+        }
+        if (best is null) return Count().Solutions;
+        var placementOf = placementsOfKind[kind].ToDictionary(p => p.Mask, p => p.P);
+        long total = 0;
+        foreach (List<ulong> orbit in best)
+            total += orbit.Count * Run(new[] { placementOf[orbit[0]] }, long.MaxValue, keepFirst: false).Count.Solutions;
+        return total;
+    }
+
+    /// <summary>
+    /// The turns and mirror images of the card's box, other than leaving it as it is, that map the card onto itself
+    /// and every kind's placements onto placements of that kind; each as the bit every bit goes to.
+    /// </summary>
+    private List<int[]> Symmetries()
+    {
+        int w = card.Width, h = card.Height;
+        var maps = new List<Func<int, int, (int, int)>>
+        {
+            (x, y) => (w - 1 - x, y), (x, y) => (x, h - 1 - y), (x, y) => (w - 1 - x, h - 1 - y),
+        };
+        if (w == h)
+            maps.AddRange(new Func<int, int, (int, int)>[]
+            {
+                (x, y) => (y, x), (x, y) => (w - 1 - y, x), (x, y) => (y, h - 1 - x), (x, y) => (w - 1 - y, h - 1 - x),
+            });
+        var result = new List<int[]>();
+        foreach (var map in maps)
+        {
+            var to = new int[SolverCard.MaxCells];
+            for (int x = 0; x < w; x++)
+                for (int y = 0; y < h; y++)
+                {
+                    var (tx, ty) = map(x, y);
+                    to[card.Bit(x, y)] = card.Bit(tx, ty);
+                }
+            if (Image(card.Cells, to) != card.Cells) continue;
+            bool keepsPlacements = placementsOfKind.All(list =>
+            {
+                var masks = list.Select(p => p.Mask).ToHashSet();
+                return masks.All(m => masks.Contains(Image(m, to)));
+            });
+            if (keepsPlacements) result.Add(to);
+        }
+        return result;
+    }
+
+    private static ulong Image(ulong mask, int[] to)
+    {
+        ulong image = 0;
+        for (; mask != 0; mask &= mask - 1)
+            image |= 1UL << to[BitOperations.TrailingZeroCount(mask)];
+        return image;
+    }
+
+    /// <summary>The masks in classes of images of each other under the symmetries (and their combinations).</summary>
+    private static List<List<ulong>> Orbits(IEnumerable<ulong> masks, List<int[]> symmetries)
+    {
+        var orbits = new List<List<ulong>>();
+        var done = new HashSet<ulong>();
+        foreach (ulong mask in masks)
+        {
+            if (!done.Add(mask)) continue;
+            var orbit = new List<ulong> { mask };
+            for (int i = 0; i < orbit.Count; i++)
+                foreach (int[] to in symmetries)
+                {
+                    ulong image = Image(orbit[i], to);
+                    if (done.Add(image)) orbit.Add(image);
+                }
+            orbits.Add(orbit);
+        }
+        return orbits;
+    }
 
     /// <summary>
     /// One cover of the card that keeps <paramref name="fixedPlacements"/> where they are, or null when there is
@@ -176,6 +321,9 @@ public sealed class CoverSolver
         Array.Copy(kindCounts, remaining, remaining.Length);
         if (TileArea != card.CellCount || !Fix(fixedPlacements, out ulong filled))
             return (new SolveCount(0, 0, false), null);
+        available = 0;
+        for (int k = 0; k < remaining.Length; k++)
+            if (remaining[k] > 0) available |= 1UL << k;
         keep = keepFirst ? fixedPlacements : null;
         Search(filled);
         return (new SolveCount(solutions, nodes, solutions >= cap), first);
@@ -210,24 +358,31 @@ public sealed class CoverSolver
         }
         int kinds = kindIds.Length;
         int lowest = BitOperations.TrailingZeroCount(free);
-        int row = (lowest * patterns + (int)((filled >> 1 >> lowest) & (ulong)(patterns - 1))) * kinds;
-        for (int k = 0; k < kinds; k++)
+        int cellPattern = lowest * patterns + (int)((filled >> 1 >> lowest) & (ulong)(patterns - 1));
+        int row = cellPattern * kinds;
+        // The arrays are read without bounds checks: start has an entry past every slot, and its entries index candidates.
+        ref int starts = ref MemoryMarshal.GetArrayDataReference(start);
+        ref Candidate list = ref MemoryMarshal.GetArrayDataReference(candidates);
+        ref int left = ref MemoryMarshal.GetArrayDataReference(remaining);
+        for (ulong kindsLeft = available & kindsListed[cellPattern]; kindsLeft != 0; kindsLeft &= kindsLeft - 1)
         {
-            if (remaining[k] == 0) continue;
-            remaining[k]--;
-            for (int i = start[row + k], end = start[row + k + 1]; i < end; i++)
+            int k = BitOperations.TrailingZeroCount(kindsLeft);
+            ref int count = ref Unsafe.Add(ref left, k);
+            if (--count == 0) available &= ~(1UL << k);
+            for (int i = Unsafe.Add(ref starts, row + k), end = Unsafe.Add(ref starts, row + k + 1); i < end; i++)
             {
-                ulong m = masks[i];
-                if ((m & filled) != 0) continue;
-                ulong next = filled | m;
-                if (prunesRegions ? WallsOffAnUnfillableRegion(m, cells & ~next)
+                ref Candidate c = ref Unsafe.Add(ref list, i);
+                if ((c.Mask & filled) != 0) continue;
+                ulong next = filled | c.Mask;
+                if (prunesRegions ? WallsOffAnUnfillableRegion(c.Around & ~next & cells, cells & ~next)
                     : prunesSingleCells && Isolated(cells & ~next) != 0) continue;
                 chosen[depth++] = i;
                 Search(next);
                 depth--;
                 if (solutions >= cap) break;
             }
-            remaining[k]++;
+            count++;
+            available |= 1UL << k;
             if (solutions >= cap) return;
         }
     }
@@ -241,27 +396,29 @@ public sealed class CoverSolver
     }
 
     /// <summary>
-    /// Whether a placement leaves, next to it, a closed region of empty cells that no choice of tiles can fill:
+    /// Whether a placement leaves, next to it (the empty cells <paramref name="seeds"/>), a closed region of empty cells that no choice of tiles can fill:
     /// smaller than the smallest tile, or not a multiple of a size that divides every tile's (the pentominoes: 5).
     /// The region around each empty neighbour is grown a few steps; one that is still growing is left to later.
     /// </summary>
-    private bool WallsOffAnUnfillableRegion(ulong placedMask, ulong free)
+    private bool WallsOffAnUnfillableRegion(ulong seeds, ulong free)
     {
-        ulong seeds = Neighbours(placedMask) & free;
+        ulong notStripEnd = this.notStripEnd, notStripStart = this.notStripStart;
+        int strip = this.strip;
         while (seeds != 0)
         {
             ulong region = seeds & (~seeds + 1);
             bool closed = false;
             for (int step = 0; step < RegionSteps; step++)
             {
-                ulong grown = (region | Neighbours(region)) & free;
+                ulong grown = (region | ((region >> 1) & notStripEnd) | ((region << 1) & notStripStart) |
+                               (region >> strip) | (region << strip)) & free;
                 if (grown == region) { closed = true; break; }
                 region = grown;
             }
             if (closed)
             {
                 int size = BitOperations.PopCount(region);
-                if (size < smallestArea || size % areaDivisor != 0) return true;
+                if ((unfillableSizes >> size & 1) != 0) return true;
             }
             seeds &= ~region;
         }

@@ -4,7 +4,7 @@ using static Tessera.CardDatabase;
 namespace Tessera.Tests;
 
 /// <summary>
-/// An editor scene on a headless host at 540 × 960, over a small content folder of its own: a card database of
+/// An editor scene on a headless host (540 × 960 unless asked otherwise), over a small content folder of its own: a card database of
 /// 2- to 5-tile puzzles from a short generation, and optionally a level list and a reference list.
 /// </summary>
 internal sealed class EditorScene : IDisposable
@@ -30,7 +30,8 @@ internal sealed class EditorScene : IDisposable
     public static LevelEditorManager Levels => GameObject.FindObjectOfType<LevelEditorManager>()!;
 
     /// <param name="prepare">Writes further files into the content folder before the scene starts.</param>
-    public static EditorScene Start(EditorMode mode, Action<string, List<TileList>>? prepare = null)
+    public static EditorScene Start(EditorMode mode, Action<string, List<TileList>>? prepare = null,
+        int width = 540, int height = 960)
     {
         var content = new TempDir();
         var userData = new TempDir();
@@ -51,13 +52,13 @@ internal sealed class EditorScene : IDisposable
         foreach (string language in Directory.GetFiles(Path.Combine(TestPaths.Content, "xml"), "loca_*.xml"))
             File.Copy(language, Path.Combine(content.File("xml"), Path.GetFileName(language)));
         prepare?.Invoke(content.Path, records);
-        var scene = new EditorScene(content, userData, Boot(content, userData, mode), records);
+        var scene = new EditorScene(content, userData, Boot(content, userData, mode, width, height), records);
         return scene;
     }
 
-    private static HeadlessHost Boot(TempDir content, TempDir userData, EditorMode mode)
+    private static HeadlessHost Boot(TempDir content, TempDir userData, EditorMode mode, int width = 540, int height = 960)
     {
-        var host = new HeadlessHost(540, 960, userData.Path);
+        var host = new HeadlessHost(width, height, userData.Path);
         Debug.Sink = host.Log;
         Tile.SetRegistry(TileShapes.BuildTiles());
         Application.dataPath = content.Path;

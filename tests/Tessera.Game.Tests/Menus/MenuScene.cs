@@ -33,6 +33,7 @@ internal sealed class MenuScene : IDisposable
         prepare?.Invoke();
         var game = GameScene.Build(unlockAll: unlockAll);
         host.Steps(3);
+        Assert.True(host.RunUntil(() => game.DeferredScene is null, 100), "the screens after the title screen were not made");
         return new MenuScene(dir, host, game);
     }
 

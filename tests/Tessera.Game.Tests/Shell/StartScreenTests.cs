@@ -17,6 +17,34 @@ public class StartScreenTests
         return Game.actScreen!.id;
     }
 
+    /// <summary>
+    /// The screens the title screen does not need are made after the first frame; one asked for before that is
+    /// made on demand, and nothing is made twice.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]   // asked for right after the first frame
+    [InlineData(3)]   // asked for part-way
+    [InlineData(-1)]  // asked for once the rest was made in the background
+    public void TheOtherScreensAreMadeAfterTheFirstFrameOrOnDemand(int frames)
+    {
+        using var dir = new TempDir();
+        var host = new HeadlessHost(540, 960, dir.Path);
+        SingletonRegistry.ResetAll();
+        var game = GameScene.Build();
+        Assert.Equal(new[] { ScreenID.start }, game.screens.Select(s => s.id));
+        if (frames < 0) Assert.True(host.RunUntil(() => game.DeferredScene is null, 100), "the other screens were not made");
+        else host.Steps(frames);
+        Assert.Equal(frames > 0, game.DeferredScene is not null);
+        Game.SetNextScreen(ScreenID.credits);
+        host.RunFor(1f);
+        Assert.Equal(ScreenID.credits, Game.actScreen?.id);
+        Assert.True(Game.actScreen!.gameObject.activeInHierarchy);
+        host.Steps(3);
+        Assert.Equal(game.screens.Count, game.screens.Select(s => s.id).Distinct().Count());
+        Assert.Single(GameObject.FindObjectsOfType<MainMenu>(true));
+        Assert.Single(GameObject.FindObjectsOfType<LevelManager>(true));
+    }
+
     [Fact]
     public void FirstStartLeadsToTheTutorialAndLaterStartsToTheMainMenu()
     {

@@ -29,5 +29,33 @@ public class SwitchInputTests
         Assert.InRange(taken!.Value, fade, 1.5 * fade + 0.1);
     }
 
+    /// <summary>A player clicking on every half second, one click a screen, gets through five screens.</summary>
+    [Fact]
+    public void OneClickEveryHalfSecondReachesTheFifthScreen()
+    {
+        using var s = MenuScene.Start(firstStart: true);
+        s.Host.RunFor(1f);
+        Assert.Equal(ScreenID.start, Game.actScreen?.id);
+        var steps = new (Action Click, ScreenID Reached)[]
+        {
+            (() => s.Host.Click(540, 960), ScreenID.Tutorial),
+            (() => s.Click("SkipButton"), ScreenID.mainmenu),
+            (() => s.Click("Button_playSolo"), ScreenID.SoloGameLevels),
+            (() => ClickFace(s, MenuScene.Screen<LevelManager>().Buttons[0]), ScreenID.PlaySoloLevel),
+        };
+        foreach (var (click, reached) in steps)
+        {
+            click();
+            s.Host.RunFor(0.5f);
+            Assert.Equal(reached, Game.actScreen?.id);
+        }
+    }
+
+    private static void ClickFace(MenuScene s, GameLevelButton b)
+    {
+        var face = ((RectTransform)b.Face!.transform).GetScreenRect().center;
+        s.Host.Click(face.X, face.Y);
+    }
+
     private static int Chapter(Tutorial t) => t.CurrentChapter;
 }

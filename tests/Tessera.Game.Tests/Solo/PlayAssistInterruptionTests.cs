@@ -113,4 +113,63 @@ public class PlayAssistInterruptionTests
         Assert.All(level.CurrentPlayerSolution!, t => Assert.False(TileMover.ForTile(t.tileId)!.IsGliding));
         Assert.Equal(HintOutcome.Placed, assist.Hint());
     }
+
+    /// <summary>A click on a button over a tile is the button's: the tile under it neither turns nor keeps help waiting.</summary>
+    [Fact]
+    public void AButtonOverATileTakesTheClickAlone()
+    {
+        using var scene = Campaign(out SoloPlayPuzzle level);
+        var host = scene.Host;
+        TileMover m = BoardFixture.Piece(level.OriginalSolutionTiles[0].tileId);
+        Pixel cell = Tile.GetLayout(m.tileId, m.GetLayout())!.points[0];
+        Vector2 from = TouchSolver.ScreenOf(BoardFixture.CellWorld(m, cell.x, cell.y));
+        var button = MenuScene.Find("ResetButton").GetScreenRect();
+        host.Drag(from, button.center, 0.3f);
+        host.RunFor(0.6f);
+        Assert.True(button.Contains(TouchSolver.ScreenOf(m.transform.position)), "the tile did not land under the button");
+        scene.Click("ResetButton");
+        host.RunFor(1f);
+        Assert.True(level.CurrentPlayerSolution!.All(t => TileMover.ForTile(t.tileId)!.IsAtTrayPosition), "reset did not act");
+        Assert.Equal(0, Assist.UndoDepth);
+    }
+
+    /// <summary>
+    /// A click on a button that stops tile movement (back) ends while the board no longer listens: the next touch
+    /// on a tile is still the board's.
+    /// </summary>
+    [Fact]
+    public void TheFirstTouchAfterLeavingByAButtonMovesATile()
+    {
+        using var scene = Campaign(out SoloPlayPuzzle level);
+        scene.Click("FixedReturnButton");
+        scene.Host.RunFor(2f);
+        Assert.Equal(ScreenID.SoloGameLevels, Game.actScreen?.id);
+        var r = ((RectTransform)MenuScene.Screen<LevelManager>().Buttons[0].Face!.transform).GetScreenRect();
+        scene.Host.Click(r.center.X, r.center.Y);
+        Assert.True(scene.Host.RunUntil(() => level.CurrentTime > 0f && level.HasFinishedSpawn, 600), "the level did not start");
+        scene.Host.RunFor(0.3f);
+
+        CardTile first = level.OriginalSolutionTiles[0];
+        TouchSolver.Place(scene.Host, first);
+        CardTile placed = level.CurrentPlayerSolution!.Single(t => t.tileId == first.tileId);
+        Assert.Equal((first.layoutId, first.xPos, first.yPos), (placed.layoutId, placed.xPos, placed.yPos));
+    }
+
+    /// <summary>A tile on its hinted way cannot be caught halfway: a click on it leaves the hint to finish.</summary>
+    [Fact]
+    public void AGlidingTileFinishesItsWay()
+    {
+        using var scene = Campaign(out SoloPlayPuzzle level);
+        Assert.Equal(HintOutcome.Placed, Assist.Hint());
+        TileMover m = level.CurrentPlayerSolution!.Select(t => TileMover.ForTile(t.tileId)!).Single(x => x.IsGliding);
+        scene.Host.RunFor(0.2f);
+        Pixel cell = Tile.GetLayout(m.tileId, m.GetLayout())!.points[0];
+        Vector2 on = TouchSolver.ScreenOf(BoardFixture.CellWorld(m, cell.x, cell.y));
+        scene.Host.Click(on.X, on.Y);
+        scene.Host.RunFor(1.5f);
+        Assert.False(m.IsGliding);
+        var placed = m.CardTile!;
+        var cover = CoverSolver.ForPuzzle(CardTile.ToPlacements(level.OriginalSolutionTiles));
+        Assert.True(cover.CanComplete(new[] { placed.ToPlacement() }), "the hinted tile did not reach its place");
+    }
 }

@@ -134,6 +134,39 @@ public class PlayAssistTests
         Assert.Equal(1, first.CurrentPlayerSolution!.Count(t => OnCard(first, t)));
     }
 
+    /// <summary>
+    /// Hints on a time attack puzzle cost their seconds and the puzzle's perfect bonus, and each hinted tile gives up
+    /// its share of the bonus seconds: solved by hints alone, the puzzle earns single points and no time.
+    /// </summary>
+    [Fact]
+    public void ATimeAttackPuzzleSolvedByHintsEarnsNoDoublePointsAndNoBonusSeconds()
+    {
+        using var ta = TimeAttackScene.Enter();
+        Puzzle first = ta.WaitForPuzzle();
+        ta.Host.RunFor(1f);
+        int tiles = first.OriginalSolutionTiles.Length;
+        for (int i = 0; i < tiles && !first.Completed; i++)
+        {
+            ta.Scene.Click("HintButton");
+            ta.Host.RunFor(1f);
+        }
+        Assert.True(first.Completed);
+        float atSolve = ta.Screen.ClockTime;
+        ta.Host.RunFor(ta.Screen.CompletionMessageTime + 0.5f);
+        Assert.Equal(TimeAttackManager.Points(1, false, ta.Screen.LevelCompletionPointScale, ta.Screen.PerfectionPointMultiplier),
+            ta.Screen.CurrentScore);
+        Assert.True(ta.Screen.ClockTime >= atSolve, "hinted tiles earned bonus seconds");
+    }
+
+    [Theory]
+    [InlineData(12, 3, 0, 12)]
+    [InlineData(12, 3, 1, 8)]
+    [InlineData(27, 4, 2, 13)]
+    [InlineData(34, 6, 6, 0)]
+    [InlineData(34, 6, 9, 0)]
+    public void EachHintedTileGivesUpItsShareOfTheBonus(int bonus, int tiles, int hints, int left) =>
+        Assert.Equal(left, TimeAttackManager.HintedBonus(bonus, tiles, hints));
+
     private static bool OnCard(Puzzle p, CardTile t)
     {
         if (!t.GetPoint(0, out _, out _)) return false;
