@@ -7,7 +7,8 @@ namespace Tessera;
 
 /// <summary>
 /// One row of the match list: both players with picture, name and time, the result, the levels won, and while the
-/// opponent has not played an animated waiting notice. A decided row claims its reward when pressed.
+/// opponent has not played an animated waiting notice. A decided row claims its reward when pressed; so does a
+/// cancelled one, which has none and leaves the list.
 /// </summary>
 public sealed class MultiplayerGameStatus : Behaviour
 {
@@ -20,6 +21,7 @@ public sealed class MultiplayerGameStatus : Behaviour
         Draw = 4,
         TimeOut = 5,
         Unplayed = 6,
+        Cancelled = 7,
     }
 
     public enum FriendState { Invalid = 0, Requested = 1, WaitApproval = 2, Approved = 3, Removed = 4 }
@@ -34,6 +36,7 @@ public sealed class MultiplayerGameStatus : Behaviour
     public int WaitingDotCount;
     public bool IsWaiting;
     public bool IsWin;
+    public bool IsCancelled;
     public OnlineGameStatus CurrentGameStatus = OnlineGameStatus.WaitEnemyResponse;
     public ListManageMode ManageMode;
     public MatchData? GameMatchData;
@@ -51,9 +54,10 @@ public sealed class MultiplayerGameStatus : Behaviour
     public GameObject? IconBackground, MatchLostResultIcon, OpponentInfo;
     public List<GameObject> LevelIndicator = new();
     public PulseButtonAnimation? PulseAnimator;
-    public Button? RowButton;
+    public Button? RowButton, DetailsButton;
     public LayoutElement? RowLayout;
     public string WaitForOpponent = "Multiplayer.WAIT_FOR_OPPONENT", WonLocaId = "Multiplayer.WON", LostLocaId = "Multiplayer.LOST";
+    public string CancelledLocaId = "Multiplayer.CANCELLED";
     public string RewardLocaId = "REWARD_SEC", ForfeitLocaId = "Multiplayer.FORFEIT";
     public float PointFlightSeconds = 1.5f;
     public Color WaitingRowTint = Color.FromBytes(255, 255, 225, 140);
@@ -90,10 +94,11 @@ public sealed class MultiplayerGameStatus : Behaviour
         foreach (var l in LevelIndicator) l.SetActive(false);
 
         GameMatchData = new MatchData(item.id, MatchType.Ranked);
-        if (item.winnerID != 0 && item.winnerID == user?.UserID) ShowWon(item.level);
+        if (item.cancelled) ShowCancelled();
+        else if (item.winnerID != 0 && item.winnerID == user?.UserID) ShowWon(item.level);
         else if (item.winnerID != 0) ShowLost();
         else ShowWaiting();
-        if (item.winnerID != 0)
+        if (item.winnerID != 0 && !item.cancelled)
         {
             // One round, decided: both times in milliseconds, so that the detail screen shows the result.
             GameMatchData.round = 1;
@@ -135,6 +140,23 @@ public sealed class MultiplayerGameStatus : Behaviour
     {
         IsGameActive = true;
         CurrentGameStatus = OnlineGameStatus.WaitEnemyResponse;
+        ShowNotice(WaitForOpponent);
+        StartRoutine(WaitingNotice(0.5f));
+        IsWaiting = true;
+    }
+
+    /// <summary>Nobody joined in time: a plain notice in the waiting row's layout, without result, gems or rounds.</summary>
+    private void ShowCancelled()
+    {
+        IsCancelled = true;
+        CurrentGameStatus = OnlineGameStatus.Cancelled;
+        ShowNotice(CancelledLocaId);
+        DetailsButton?.gameObject.SetActive(false);
+    }
+
+    /// <summary>The lower one-line layout of a row that has no opponent: only the notice shows.</summary>
+    private void ShowNotice(string locaId)
+    {
         if (RowLayout is not null) RowLayout.preferredHeight = WaitingRowHeight;
         OpponentInfo?.SetActive(false);
         UserIcon?.gameObject.SetActive(false);
@@ -147,13 +169,11 @@ public sealed class MultiplayerGameStatus : Behaviour
         }
         if (MyNameText is not null)
         {
-            MyNameText.text = LocaManager.GetString(WaitForOpponent);
+            MyNameText.text = LocaManager.GetString(locaId);
             MyNameText.rectTransform.sizeDelta = WaitingNameSize;
             MyNameText.rectTransform.anchoredPosition = WaitingNamePosition;
         }
         if (RowImage is not null) RowImage.color *= WaitingRowTint;
-        StartRoutine(WaitingNotice(0.5f));
-        IsWaiting = true;
     }
 
     private IEnumerator WaitingNotice(float delay)
@@ -181,7 +201,19 @@ public sealed class MultiplayerGameStatus : Behaviour
         Game.PlaySound(SoundType.button);
     }
 
-    public void DoReword(MultiplayerGame game, float Time) => StartRoutine(_DoReward(game, Time));
+    public void DoReword(MultiplayerGame game, float Time)
+    {
+        if (IsCancelled) LeaveList(game);
+        else StartRoutine(_DoReward(game, Time));
+    }
+
+    /// <summary>A cancelled match's claim went through: nothing to show, the list comes fresh from the server.</summary>
+    private static void LeaveList(MultiplayerGame game)
+    {
+        game.SetListsInteractable(true);
+        game.UIUpdate();
+        game.RefreshGameList();
+    }
 
     public IEnumerator _DoReward(MultiplayerGame game, float Time)
     {

@@ -251,6 +251,7 @@ public static class MultiplayerScreens
         var details = UiKit.LocaButton(r, "DetailsButton", "Multiplayer.DETAILS", Theme.Panel, Theme.Text, new Vector2(1f, 0f),
             new Vector2(-100, 40), new Vector2(160, 60), row.PlayMatch);
         UiKit.Caption(details).resizeTextMinSize = 18;
+        row.DetailsButton = details;
         row.resultTimeRecord = UiKit.Label(r, "ResultTime", "", Theme.HeadingSize, Theme.TextSuccess, TextAnchor.MiddleCenter, Center,
             new Vector2(0, 20), new Vector2(700, 120), bold: true);
         row.resultTimeRecord.raycastTarget = false;

@@ -121,7 +121,7 @@ internal sealed class DuelClient : IDisposable
     }
 
     /// <summary>Lays every tile on the card as a player would: turns and flips it until it shows its solution's
-    /// cells, then drags it there.</summary>
+    /// cells, then drags it there. Each step says what the board looked like when a tile misses its place.</summary>
     public void SolveRound()
     {
         var puzzle = GameLevels.myRef!.CurrentPuzzle!;
@@ -131,6 +131,14 @@ internal sealed class DuelClient : IDisposable
             var s = camera.WorldToScreenPoint(w);
             return new Vector2(s.X, s.Y);
         }
+        var trace = new List<string>();
+        string Board() => string.Join(" ", puzzle.OriginalSolutionTiles.Select(t =>
+        {
+            TileMover x = BoardFixture.Piece(t.tileId);
+            var b = x.ModelRenderer!.bounds;
+            return t.tileId + ":L" + x.GetLayout() + (x.HasBeenPlaced ? "@" + x.CardTile?.xPos + "," + x.CardTile?.yPos : "") +
+                   (x.IsAtRest ? "" : "~") + "[" + b.min.X.ToString("0.00") + "," + b.min.Z.ToString("0.00") + ".." + b.max.X.ToString("0.00") + "," + b.max.Z.ToString("0.00") + "]";
+        }));
         foreach (CardTile solution in puzzle.OriginalSolutionTiles)
         {
             TileMover m = BoardFixture.Piece(solution.tileId);
@@ -141,6 +149,7 @@ internal sealed class DuelClient : IDisposable
                     BoardFixture.Cells(Tile.GetLayout(m.tileId, (m.GetLayout() / 4) * 4 + turn)!).SetEquals(target));
                 Pixel p = Tile.GetLayout(m.tileId, m.GetLayout())!.points[0];
                 Vector2 on = ScreenOf(BoardFixture.CellWorld(m, p.x, p.y));
+                trace.Add("tap" + (sideMatches ? "" : "x2") + " " + m.tileId + " at " + on + " | " + Board());
                 Host.Click(on.X, on.Y);
                 if (!sideMatches) Host.Click(on.X, on.Y);
                 Host.RunFor(0.6f);
@@ -149,10 +158,27 @@ internal sealed class DuelClient : IDisposable
             Pixel cell = Tile.GetLayout(m.tileId, m.GetLayout())!.points[0];
             Vector2 from = ScreenOf(BoardFixture.CellWorld(m, cell.x, cell.y));
             Vector2 to = ScreenOf(BoardFixture.CardCellWorld(solution.xPos + cell.x, solution.yPos + cell.y));
-            Host.Drag(from, to, 0.3f);
-            Host.RunFor(0.6f);
+            // A turn in the tray can already lay the tile on the card; if that is its place, a drag from there to the
+            // same cell would be a tap, which turns it out of its layout again.
+            bool AtItsPlace() => m.HasBeenPlaced && m.CardTile is { } c && (c.xPos, c.yPos) == (solution.xPos, solution.yPos) &&
+                                 BoardFixture.CurrentCells(m).SetEquals(target);
+            if (!AtItsPlace())
+            {
+                trace.Add("drag " + m.tileId + " " + from + " -> " + to + " | " + Board());
+                Host.Drag(from, to, 0.3f);
+                Host.RunFor(0.6f);
+            }
+            Assert.True(AtItsPlace(), "tile " + solution.tileId + " did not land in its place: " + string.Join("\n", trace) + "\n" + Board());
         }
-        Assert.True(puzzle.Completed, "the puzzle is not solved");
+        trace.Add("end | " + Board());
+        Assert.True(puzzle.Completed, "the puzzle is not solved: " + string.Join("; ", puzzle.OriginalSolutionTiles.Select(t =>
+        {
+            TileMover m = BoardFixture.Piece(t.tileId);
+            return "tile " + t.tileId + " wants (" + t.xPos + "," + t.yPos + ") layout " + t.layoutId + ", placed " + m.HasBeenPlaced +
+                   " at (" + m.CardTile?.xPos + "," + m.CardTile?.yPos + ") layout " + m.GetLayout() + (m.IsAtRest ? "" : ", moving");
+        })) + "; screen " + Game.actScreen?.id + ", movement " + (MovementHandler.myRef?.MovementEnabled ?? false) +
+            ", message " + (MessageWindowHandler.mRef?.gameObject.activeSelf ?? false) + "\n" + string.Join("\n", trace) + "\nlog:\n" +
+            string.Join("\n", Host.Log.Lines.TakeLast(25).Select(l => l.Level + " " + l.Message)));
     }
 
     public void Dispose()

@@ -21,6 +21,7 @@ public class DuelEndToEndTests
                 server.Clock.Advance(TimeSpan.FromSeconds(20));
                 game.SolveRound();
                 game.Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the hub after the round");
+                Assert.False(game.Host.Log.Contains(LogLevel.Warning, "did not record the round"), "alice's round was not recorded");
                 game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "alice's waiting row");
                 Assert.True(MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!.IsWaiting);
             });
@@ -35,6 +36,7 @@ public class DuelEndToEndTests
                 server.Clock.Advance(TimeSpan.FromSeconds(40));
                 game.SolveRound();
                 game.Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the hub after bob's round");
+                Assert.False(game.Host.Log.Contains(LogLevel.Warning, "did not record the round"), "bob's round was not recorded");
                 game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "bob's row");
                 var row = MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!;
                 Assert.True(MultiplayerGameStatus.OnlineGameStatus.Lost == row.CurrentGameStatus,
@@ -73,5 +75,46 @@ public class DuelEndToEndTests
                 Assert.NotEqual(Color.red, second.Name.color);
             });
         }
+    }
+
+    [Fact]
+    public async Task AMatchNobodyJoinedIsCancelledShownAsSuchAndLeavesTheListWithoutGems()
+    {
+        await using var server = await DuelServer.StartAsync();
+        using var alice = new DuelClient.Player();
+        using var game = DuelClient.Start(alice, server);
+        game.Play(() =>
+        {
+            game.EnterDuels("alice");
+            game.StartRound(3);
+            server.Clock.Advance(TimeSpan.FromSeconds(20));
+            game.SolveRound();
+            game.Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the hub after the round");
+            game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "the waiting row");
+
+            // A day and more later the server's sweep calls the match off; the list shows it once refreshed.
+            server.Clock.Advance(TimeSpan.FromHours(25));
+            var lastRefresh = System.Diagnostics.Stopwatch.StartNew();
+            game.Until(() =>
+            {
+                bool listed = !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes) && DuelClient.IsShown("MatchRow");
+                if (listed && MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!.IsCancelled) return true;
+                if (listed && lastRefresh.Elapsed.TotalSeconds > 0.5)
+                {
+                    game.Click("RefreshButton");
+                    lastRefresh.Restart();
+                }
+                return false;
+            }, "the cancelled row");
+            var row = MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!;
+            Assert.Equal(LocaManager.GetString(row.CancelledLocaId), row.MyNameText!.text);
+
+            game.Click("MatchRow");
+            game.Until(() => !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchRewardRes) && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes)
+                && !DuelClient.IsShown("MatchRow"), "the list without the cancelled match");
+            game.Host.RunFor(1f);
+            Assert.False(DuelClient.IsShown("MatchRow"));
+            Assert.Equal(0, UserController.Instance!.TotalGemCount);
+        });
     }
 }

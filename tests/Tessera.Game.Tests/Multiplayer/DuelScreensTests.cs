@@ -141,6 +141,49 @@ public sealed class DuelScreensTests : IDisposable
         Assert.Empty(Sent<MatchRewardReq>(PacketKey.PacketKeyMatchRewardReq));
     }
 
+    [Fact]
+    public void ACancelledMatchSaysSoAndLeavesTheListWhenClaimedWhileAnOlderServersRowIsUnchanged()
+    {
+        scene.GoTo(ScreenID.multiplayerGame);
+        // As the servers write it: a cancelled match has no winner and the flag; older servers never send the flag.
+        SocketController.Instance!.Enqueue("""
+            {"key":6,"result":true,"matches":[
+              {"id":3,"level":4,"winnerID":-1,"cancelled":true,"myTime":1000,"myImageID":0,"opponentTime":0,"opponentName":"","opponentImageID":0},
+              {"id":2,"level":2,"winnerID":8,"myTime":30,"myImageID":0,"opponentTime":12,"opponentName":"bob","opponentImageID":1}]}
+            """);
+        Host.Steps(2);
+        var hub = MenuScene.Screen<MultiplayerGame>();
+        var (cancelled, lost) = (Rows(hub)[0], Rows(hub)[1]);
+
+        Assert.Equal(MultiplayerGameStatus.OnlineGameStatus.Cancelled, cancelled.CurrentGameStatus);
+        Assert.Equal(LocaManager.GetString(cancelled.CancelledLocaId), cancelled.MyNameText!.text);
+        Assert.False(cancelled.MatchLostResultIcon!.activeSelf);
+        Assert.False(cancelled.MatchResultText!.gameObject.activeSelf);
+        Assert.False(cancelled.OpponentInfo!.activeSelf);
+        Assert.False(cancelled.DetailsButton!.gameObject.activeSelf);
+        Assert.All(cancelled.LevelIndicator, l => Assert.False(l.activeSelf));
+        Assert.False(cancelled.IsGameActive || cancelled.IsWaiting || cancelled.IsWin);
+
+        Assert.Equal(MultiplayerGameStatus.OnlineGameStatus.Lost, lost.CurrentGameStatus);
+        Assert.Equal(LocaManager.GetString(lost.LostLocaId), lost.MatchResultText!.text);
+        Assert.True(lost.MatchLostResultIcon!.activeSelf && lost.OpponentInfo!.activeSelf && lost.DetailsButton!.gameObject.activeSelf);
+        Assert.Equal(("me", "30.00", "12.00"), (lost.MyNameText!.text, lost.MyTimeText!.text, lost.OpponentTimeText!.text));
+
+        var rect = cancelled.GetComponent<RectTransform>()!.GetScreenRect();
+        Host.Click(rect.center.X, rect.center.Y);
+        Host.Steps(2);
+        Assert.Equal(new[] { 3 }, Sent<MatchRewardReq>(PacketKey.PacketKeyMatchRewardReq).Select(r => r.matchID));
+        // What the server grants for it: the unchanged total, no time.
+        Answer(new MatchRewardRes { result = true, totalGemCount = 50, rank = 4, time = 0f });
+        Assert.False(cancelled.resultTimeRecord!.gameObject.activeSelf);
+        Assert.All(hub.Points, p => Assert.False(p.activeSelf));
+        Assert.Equal(2, Sent<MatchListReq>(PacketKey.PacketKeyMatchListReq).Count);
+        Assert.Equal(0, hub.rankedGamesParent!.childCount);
+        Answer(new MatchListRes { result = true, matches = { new MatchListItem { id = 2, level = 2, winnerID = 8, myTime = 30f, opponentName = "bob" } } });
+        Assert.Equal(new[] { 2 }, Rows(hub).Select(r => r.MatchID));
+        Assert.True(Rows(hub)[0].RowButton!.interactable);
+    }
+
     private MultiplayerPlayMatch StartRound()
     {
         var match = MatchController.Instance!;

@@ -85,6 +85,9 @@ public sealed class MatchListItem
     public int id;
     public int level;
     public int winnerID;
+    /// <summary>The match was called off because nobody joined it in time: no winner, no reward. Older servers
+    /// leave it out.</summary>
+    public bool cancelled;
     public float myTime;
     public int myImageID;
     public float opponentTime;
