@@ -113,72 +113,8 @@ internal static class PostgresRoutines
         $$
         """,
         // As v1, and: no gems for a cancelled match, nor once the two players have won p_pair_cap rewards with gems
-        // from each other since p_since (both players' rows are taken, lower id first, so that claims of one pair
-        // at the same moment count one after the other); the seat records when it paid.
-        """
-        CREATE OR REPLACE FUNCTION tessera_claim_reward_v2(p_match integer, p_user integer, p_gems_per_level integer,
-            p_now bigint, p_since bigint, p_pair_cap integer,
-            OUT r_status integer, OUT r_gems integer, OUT r_name_key text, OUT r_difference bigint)
-        LANGUAGE plpgsql AS $$
-        DECLARE
-            level_ integer;
-            winner integer;
-            cancelled_ integer;
-            opponent integer;
-            my_time bigint;
-            their_time bigint;
-            gems_ integer := 0;
-            paid bigint;
-        BEGIN
-            r_gems := 0;
-            r_name_key := '';
-            r_difference := 0;
-            SELECT m.level, m.winner_id, m.cancelled, me.time_ms, op.time_ms, op.user_id
-            INTO level_, winner, cancelled_, my_time, their_time, opponent
-            FROM matches m
-            JOIN seats me ON me.match_id = m.id AND me.user_id = p_user
-            LEFT JOIN seats op ON op.match_id = m.id AND op.user_id <> p_user
-            WHERE m.id = p_match;
-            IF NOT FOUND THEN
-                r_status := 1;
-                RETURN;
-            END IF;
-            IF winner IS NULL THEN
-                r_status := 2;
-                RETURN;
-            END IF;
-            IF winner = p_user AND cancelled_ = 0 THEN
-                gems_ := p_gems_per_level * level_;
-            END IF;
-            IF gems_ > 0 AND opponent IS NOT NULL THEN
-                PERFORM 1 FROM users WHERE id IN (p_user, opponent) ORDER BY id FOR NO KEY UPDATE;
-                SELECT COUNT(*) INTO paid FROM seats p JOIN matches m ON m.id = p.match_id
-                WHERE p.user_id IN (p_user, opponent) AND p.paid_ms IS NOT NULL AND p.paid_ms >= p_since
-                  AND ((m.creator_id = p_user AND m.opponent_id = opponent) OR (m.creator_id = opponent AND m.opponent_id = p_user));
-                IF paid >= p_pair_cap THEN
-                    gems_ := 0;
-                END IF;
-            END IF;
-            UPDATE seats SET rewarded = 1, paid_ms = CASE WHEN gems_ > 0 THEN p_now END
-            WHERE match_id = p_match AND user_id = p_user AND rewarded = 0;
-            IF NOT FOUND THEN
-                r_status := 3;
-                RETURN;
-            END IF;
-            IF gems_ > 0 THEN
-                UPDATE users SET gems = gems + gems_ WHERE id = p_user RETURNING gems, name_key INTO r_gems, r_name_key;
-            ELSE
-                SELECT gems, name_key INTO r_gems, r_name_key FROM users WHERE id = p_user;
-            END IF;
-            IF cancelled_ = 0 THEN
-                r_difference := abs(COALESCE(my_time, 0) - COALESCE(their_time, 0));
-            END IF;
-            r_status := 0;
-        END
-        $$
-        """,
-        // As v2, with the pair's rewards of the day counted in pair_rewards (one row per pair and day) instead of
-        // over both players' paid seats.
+        // from each other on day p_day, counted in pair_rewards (one row per pair and day; both players' rows are
+        // taken, lower id first, so that claims of one pair at the same moment count one after the other).
         """
         CREATE OR REPLACE FUNCTION tessera_claim_reward_v3(p_match integer, p_user integer, p_gems_per_level integer,
             p_now bigint, p_day bigint, p_pair_cap integer,
