@@ -196,10 +196,13 @@ public sealed class ClientTests : IDisposable
     {
         using var server = new FakeSessionServer();
         var client = NewClient(server);
-        var before = host.Log.Lines.Count;
+        // The client connects on its own thread meanwhile and logs that whenever it happens: count only the lines
+        // a send writes.
+        int Sends() => host.Log.Lines.Count(l => l.Message.StartsWith("sent", StringComparison.Ordinal));
+        var before = Sends();
         client.Send([], false);
         client.Send(null, true);
         Assert.Equal(0, client.QueuedOutgoing);
-        Assert.Equal(before, host.Log.Lines.Count);
+        Assert.Equal(before, Sends());
     }
 }
