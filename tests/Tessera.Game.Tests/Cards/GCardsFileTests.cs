@@ -128,14 +128,15 @@ public class GCardsFileTests : IDisposable
 
         var raw = LoadRawData(path);
         Assert.Equal(good, raw.Select(Placements).ToArray());
-        var errors = log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+        // The log sink is process-wide: count the errors about this file, not one a thread left by another test logs.
+        var errors = log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.Contains(path)).Select(l => l.Message).ToList();
         Assert.Single(errors);
         Assert.Contains(path, errors[0]);
         Assert.True(errors[0].Contains(fragment, StringComparison.Ordinal), damage + ": " + errors[0]);
 
         log.Clear();
         Assert.Equal(good.Length, LoadCardsMinimal(path).Count);
-        Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(path));
     }
 
     [Fact]
