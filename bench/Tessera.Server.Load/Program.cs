@@ -16,6 +16,8 @@ public static class Program
             return await GameServerHost.RunAsync(serverArgs);
         if (args is ["echo", var port])
             return await EchoServer.RunAsync(int.Parse(port, CultureInfo.InvariantCulture));
+        if (args is ["store", .. var storeArgs])
+            return await StoreBench.RunAsync(storeArgs);
         if (args is ["flood", .. var floodArgs])
         {
             try
