@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Tessera.Server;
@@ -12,18 +10,42 @@ namespace Tessera.Server;
 /// sharing the database. The ranking pages are read from the same order, so that a deep page costs no more than
 /// the first.
 /// </summary>
-public sealed class Leaderboard(IGameStore store, IOptions<ServerOptions> options, ILogger<Leaderboard> logger)
+/// <remarks>
+/// A gem total only ever grows (every reward adds to it), so of two totals of one player the higher is the newer.
+/// That settles the totals a caller read from the database a moment ago (a newer reward may have come in meanwhile)
+/// and the totals recorded while the order is being read again (the read may have seen the row before or after).
+/// </remarks>
+public sealed class Leaderboard
 {
     private static readonly Comparer<RankKey> Order = Comparer<RankKey>.Create((a, b) =>
         a.Gems != b.Gems ? b.Gems.CompareTo(a.Gems) : string.CompareOrdinal(a.NameKey, b.NameKey));
 
+    private readonly IGameStore store;
+    private readonly FailureLog failures;
+    private readonly TimeProvider clock;
     private readonly object gate = new();
-    private readonly TimeSpan refresh = TimeSpan.FromSeconds(options.Value.RankRefreshSeconds);
+    private readonly TimeSpan refresh;
     private List<RankKey> order = [];
     private Dictionary<string, int> gemsByName = new(StringComparer.Ordinal);
     private Dictionary<string, string> names = new(StringComparer.Ordinal);
+    /// <summary>Totals recorded since the read under way began, to be put again onto the order it returns.</summary>
+    private Dictionary<string, RankKey>? putWhileReading;
     private long loadedAt;
     private Task? loading;
+
+    public Leaderboard(IGameStore store, IOptions<ServerOptions> options, FailureLog failures)
+        : this(store, options, failures, TimeProvider.System)
+    {
+    }
+
+    /// <param name="clock">Times the refresh only; a clock of its own, apart from the game's.</param>
+    internal Leaderboard(IGameStore store, IOptions<ServerOptions> options, FailureLog failures, TimeProvider clock)
+    {
+        this.store = store;
+        this.failures = failures;
+        this.clock = clock;
+        refresh = TimeSpan.FromSeconds(options.Value.RankRefreshSeconds);
+    }
 
     /// <summary>Records <paramref name="player"/>'s total and returns the player's rank, 1 for the best.</summary>
     public async Task<int> RankAsync(RankKey player, CancellationToken ct, string? name = null)
@@ -33,8 +55,7 @@ public sealed class Leaderboard(IGameStore store, IOptions<ServerOptions> option
         {
             if (name is not null)
                 names[player.NameKey] = name;
-            Put(player);
-            return Ahead(player) + 1;
+            return Ahead(Put(player)) + 1;
         }
     }
 
@@ -63,16 +84,39 @@ public sealed class Leaderboard(IGameStore store, IOptions<ServerOptions> option
         }
     }
 
+    /// <summary>The read of the order under way, or a completed task when there is none.</summary>
+    internal Task Reading
+    {
+        get
+        {
+            lock (gate)
+                return loading ?? Task.CompletedTask;
+        }
+    }
+
     private Task EnsureLoadedAsync()
     {
         lock (gate)
         {
-            if (loadedAt != 0 && Stopwatch.GetElapsedTime(loadedAt) < refresh)
+            if (loadedAt != 0 && clock.GetElapsedTime(loadedAt) < refresh)
                 return Task.CompletedTask;
-            loading ??= ReloadAsync();
+            var reload = StartReload();
             // Only the first load is waited for; later ones run while the current order goes on serving.
-            return loadedAt == 0 ? loading : Task.CompletedTask;
+            return loadedAt == 0 ? reload : Task.CompletedTask;
         }
+    }
+
+    /// <summary>Starts a read unless one is under way; called under the gate.</summary>
+    private Task StartReload()
+    {
+        if (loading is null)
+        {
+            putWhileReading = new Dictionary<string, RankKey>(StringComparer.Ordinal);
+            // On the thread pool, so that the database is never read under the gate, even by a store that answers
+            // at once.
+            loading = Task.Run(ReloadAsync);
+        }
+        return loading;
     }
 
     private async Task ReloadAsync()
@@ -91,34 +135,48 @@ public sealed class Leaderboard(IGameStore store, IOptions<ServerOptions> option
             }
             lock (gate)
             {
-                // Players this server recorded while the order was read keep their place.
+                // Players this server recorded while the order was read keep their name, and their total where
+                // the read saw an older one (or none, for an account created meanwhile).
                 foreach (var (key, name) in names)
                     shown.TryAdd(key, name);
                 order = fresh;
                 gemsByName = byName;
                 names = shown;
-                loadedAt = Stopwatch.GetTimestamp();
+                var recorded = putWhileReading!;
+                putWhileReading = null;
+                foreach (var player in recorded.Values)
+                    Put(player);
+                loadedAt = clock.GetTimestamp();
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            logger.LogWarning(e, "Reading the ranking failed");
+            failures.Report("Reading the ranking", e);
             if (loadedAt == 0)
                 throw;
+            // The order read before goes on serving; the next read waits one refresh, not one request.
+            lock (gate)
+                loadedAt = clock.GetTimestamp();
         }
         finally
         {
             lock (gate)
+            {
                 loading = null;
+                putWhileReading = null;
+            }
         }
     }
 
-    private void Put(RankKey player)
+    /// <summary>Puts the player's total into the order unless the order holds a higher one; returns what it holds.</summary>
+    private RankKey Put(RankKey player)
     {
+        if (putWhileReading is { } recorded && (!recorded.TryGetValue(player.NameKey, out var seen) || seen.Gems < player.Gems))
+            recorded[player.NameKey] = player;
         if (gemsByName.TryGetValue(player.NameKey, out var gems))
         {
-            if (gems == player.Gems)
-                return;
+            if (gems >= player.Gems)
+                return new RankKey(gems, player.NameKey);
             var old = order.BinarySearch(new RankKey(gems, player.NameKey), Order);
             if (old >= 0)
                 order.RemoveAt(old);
@@ -126,6 +184,7 @@ public sealed class Leaderboard(IGameStore store, IOptions<ServerOptions> option
         gemsByName[player.NameKey] = player.Gems;
         var at = order.BinarySearch(player, Order);
         order.Insert(at < 0 ? ~at : at, player);
+        return player;
     }
 
     /// <summary>How many players rank before <paramref name="player"/>, who is in the order.</summary>
