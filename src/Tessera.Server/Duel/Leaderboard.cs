@@ -28,6 +28,7 @@ public sealed class Leaderboard
     private List<RankKey> order = [];
     private Dictionary<string, int> gemsByName = new(StringComparer.Ordinal);
     private Dictionary<string, string> names = new(StringComparer.Ordinal);
+    private Dictionary<string, int> ids = new(StringComparer.Ordinal);
     /// <summary>Totals recorded since the read under way began, to be put again onto the order it returns.</summary>
     private Dictionary<string, RankKey>? putWhileReading;
     private long loadedAt;
@@ -47,29 +48,35 @@ public sealed class Leaderboard
         refresh = TimeSpan.FromSeconds(options.Value.RankRefreshSeconds);
     }
 
-    /// <summary>Records <paramref name="player"/>'s total and returns the player's rank, 1 for the best.</summary>
-    public async Task<int> RankAsync(RankKey player, CancellationToken ct, string? name = null)
+    /// <summary>Records <paramref name="player"/>'s total (and name and account id, where given) and returns the
+    /// player's rank, 1 for the best.</summary>
+    public async Task<int> RankAsync(RankKey player, CancellationToken ct, string? name = null, int userId = 0)
     {
         await EnsureLoadedAsync();
         lock (gate)
         {
             if (name is not null)
                 names[player.NameKey] = name;
+            if (userId > 0)
+                ids[player.NameKey] = userId;
             return Ahead(Put(player)) + 1;
         }
     }
 
-    /// <summary>Records a player's total, a new player's too, with the name the ranking shows.</summary>
-    public void Record(RankKey player, string name)
+    /// <summary>Records a player's total, a new player's too, with the name the ranking shows and the account's id.</summary>
+    public void Record(RankKey player, string name, int userId = 0)
     {
         lock (gate)
         {
             names[player.NameKey] = name;
+            if (userId > 0)
+                ids[player.NameKey] = userId;
             Put(player);
         }
     }
 
-    /// <summary>Up to <paramref name="size"/> players from place <paramref name="first"/> (0 for the best) on, with their ranks.</summary>
+    /// <summary>Up to <paramref name="size"/> players from place <paramref name="first"/> (0 for the best) on, with their
+    /// ranks; a player whose account id this server has not learnt yet shows id 0.</summary>
     public async Task<IReadOnlyList<RankEntry>> PageAsync(long first, int size, CancellationToken ct)
     {
         await EnsureLoadedAsync();
@@ -79,7 +86,8 @@ public sealed class Leaderboard
                 return [];
             var count = (int)Math.Min(size, order.Count - first);
             return order.GetRange((int)first, count)
-                .Select((p, i) => new RankEntry((int)first + i + 1, names.GetValueOrDefault(p.NameKey, p.NameKey), p.Gems))
+                .Select((p, i) => new RankEntry((int)first + i + 1, names.GetValueOrDefault(p.NameKey, p.NameKey), p.Gems,
+                    ids.GetValueOrDefault(p.NameKey)))
                 .ToList();
         }
     }
@@ -128,10 +136,13 @@ public sealed class Leaderboard
             fresh.Sort(Order);
             var byName = new Dictionary<string, int>(fresh.Count, StringComparer.Ordinal);
             var shown = new Dictionary<string, string>(fresh.Count, StringComparer.Ordinal);
+            var accounts = new Dictionary<string, int>(fresh.Count, StringComparer.Ordinal);
             foreach (var row in rows)
             {
                 byName[row.NameKey] = row.Gems;
                 shown[row.NameKey] = row.Name;
+                if (row.UserId > 0)
+                    accounts[row.NameKey] = row.UserId;
             }
             lock (gate)
             {
@@ -139,9 +150,12 @@ public sealed class Leaderboard
                 // the read saw an older one (or none, for an account created meanwhile).
                 foreach (var (key, name) in names)
                     shown.TryAdd(key, name);
+                foreach (var (key, id) in ids)
+                    accounts.TryAdd(key, id);
                 order = fresh;
                 gemsByName = byName;
                 names = shown;
+                ids = accounts;
                 var recorded = putWhileReading!;
                 putWhileReading = null;
                 foreach (var player in recorded.Values)
