@@ -40,16 +40,59 @@ public sealed class DatabaseRulesTests
     [MemberData(nameof(DuelRulesTests.RoundEnds), MemberType = typeof(DuelRulesTests))]
     public async Task TheCompletionFunctionAgreesWithTheRules(long elapsed, bool forced, long time, long finished, CompleteOutcome outcome)
     {
+        // The function as a call alone runs it, and its form inside a group of writes.
+        foreach (var function in new[] { "tessera_complete_round_v1", "tessera_grouped_complete_round_v1" })
+            await CompletionAgreesWithTheRules(function, elapsed, forced, time, finished, outcome);
+    }
+
+    private static async Task CompletionAgreesWithTheRules(string function, long elapsed, bool forced, long time, long finished, CompleteOutcome outcome)
+    {
         var (db, source) = await MigratedAsync();
         await using var _ = db;
         await using var __ = source;
         await Run(source, "INSERT INTO matches (id, level, tiles, created_ms, creator_id) VALUES (1, 1, '', 1000, 1)");
         await Run(source, "INSERT INTO seats (match_id, user_id, started_ms) VALUES (1, 1, 1000)");
-        var code = await Scalar(source, $"SELECT tessera_complete_round_v1(1, 1, {(forced ? "true" : "false")}, {1000 + elapsed}, 120000, {SqlGameStore.ForfeitTimeMs})");
+        var code = await Scalar(source, $"SELECT {function}(1, 1, {(forced ? "true" : "false")}, {1000 + elapsed}, 120000, {SqlGameStore.ForfeitTimeMs})");
         Assert.Equal(outcome, StoreCodes.Complete(code));
         Assert.Equal(time, await Scalar(source, "SELECT time_ms FROM seats"));
         Assert.Equal(finished, await Scalar(source, "SELECT finished_ms FROM seats"));
-        Assert.Equal(CompleteOutcome.Rejected, StoreCodes.Complete(await Scalar(source, "SELECT tessera_complete_round_v1(1, 1, false, 5000, 120000, 1000000)")));
+        Assert.Equal(CompleteOutcome.Rejected, StoreCodes.Complete(await Scalar(source, $"SELECT {function}(1, 1, false, 5000, 120000, 1000000)")));
+    }
+
+    [SkippableFact]
+    public async Task AGroupedCallThatMeetsALockedRowAnswersMinusOneAndChangesNothing()
+    {
+        var (db, source) = await MigratedAsync();
+        await using var _ = db;
+        await using var __ = source;
+        // Match 1 running (anna's round open), match 2 decided for anna against bob, her reward unclaimed.
+        await Run(source, "INSERT INTO matches (id, level, tiles, created_ms, creator_id, opponent_id) VALUES (1, 1, '', 1000, 1, 2)");
+        await Run(source, "INSERT INTO matches (id, level, tiles, created_ms, creator_id, opponent_id, winner_id) VALUES (2, 1, '', 1000, 1, 2, 1)");
+        await Run(source, "INSERT INTO seats (match_id, user_id, started_ms) VALUES (1, 1, 1000), (1, 2, 1000)");
+        await Run(source, "INSERT INTO seats (match_id, user_id, started_ms, time_ms, finished_ms) VALUES (2, 1, 1000, 5, 1005), (2, 2, 1000, 9, 1009)");
+
+        await using var holder = await source.OpenConnectionAsync();
+        await using var held = await holder.BeginTransactionAsync();
+        await using (var take = new NpgsqlCommand("SELECT 1 FROM users FOR UPDATE; SELECT 1 FROM matches FOR UPDATE", holder, held))
+            await take.ExecuteNonQueryAsync();
+
+        await using var caller = await source.OpenConnectionAsync();
+        await using (var quick = new NpgsqlCommand("SET lock_timeout = '20ms'", caller))
+            await quick.ExecuteNonQueryAsync();
+        foreach (var call in new[]
+                 {
+                     "SELECT tessera_grouped_complete_round_v1(1, 1, false, 6000, 120000, 1000000)",
+                     "SELECT r_status FROM tessera_grouped_claim_reward_v3(2, 1, 10, 6000, 0, 5)",
+                     "SELECT r_status FROM tessera_grouped_open_round_v1(1, 1, 'puzzle', 6000, 10, false, '{}')",
+                 })
+        {
+            await using var command = new NpgsqlCommand(call, caller);
+            Assert.Equal(PostgresCommitGroup.LockedElsewhere, Convert.ToInt32(await command.ExecuteScalarAsync()));
+        }
+        await held.RollbackAsync();
+        Assert.Equal(0, await Scalar(source, "SELECT COUNT(*) FROM seats WHERE time_ms IS NOT NULL AND match_id = 1"));
+        Assert.Equal(0, await Scalar(source, "SELECT COUNT(*) FROM seats WHERE rewarded = 1"));
+        Assert.Equal(2, await Scalar(source, "SELECT COUNT(*) FROM matches"));
     }
 
     [Theory]

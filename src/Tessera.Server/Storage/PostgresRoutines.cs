@@ -267,5 +267,51 @@ internal static class PostgresRoutines
         END
         $$
         """,
+        // The same three calls as a group of concurrent writes makes them (see PostgresCommitGroup): each in a
+        // subtransaction of its own, so that a call that finds a row locked by another group (past the group's short
+        // lock time-out) or is chosen as a deadlock's victim undoes only itself and answers status -1, to be made
+        // again, while the rest of its group goes on and commits.
+        """
+        CREATE OR REPLACE FUNCTION tessera_grouped_complete_round_v1(p_match integer, p_user integer, p_forced boolean,
+            p_now bigint, p_expiry bigint, p_forfeit bigint) RETURNS integer
+        LANGUAGE plpgsql AS $$
+        BEGIN
+            RETURN tessera_complete_round_v1(p_match, p_user, p_forced, p_now, p_expiry, p_forfeit);
+        EXCEPTION WHEN lock_not_available OR deadlock_detected OR serialization_failure THEN
+            RETURN -1;
+        END
+        $$
+        """,
+        """
+        CREATE OR REPLACE FUNCTION tessera_grouped_claim_reward_v3(p_match integer, p_user integer, p_gems_per_level integer,
+            p_now bigint, p_day bigint, p_pair_cap integer,
+            OUT r_status integer, OUT r_gems integer, OUT r_name_key text, OUT r_difference bigint)
+        LANGUAGE plpgsql AS $$
+        BEGIN
+            SELECT c.r_status, c.r_gems, c.r_name_key, c.r_difference INTO r_status, r_gems, r_name_key, r_difference
+            FROM tessera_claim_reward_v3(p_match, p_user, p_gems_per_level, p_now, p_day, p_pair_cap) AS c;
+        EXCEPTION WHEN lock_not_available OR deadlock_detected OR serialization_failure THEN
+            r_status := -1;
+            r_gems := 0;
+            r_name_key := '';
+            r_difference := 0;
+        END
+        $$
+        """,
+        """
+        CREATE OR REPLACE FUNCTION tessera_grouped_open_round_v1(p_user integer, p_level integer, p_puzzle text, p_now bigint,
+            p_max integer, p_join boolean, p_passed integer[],
+            OUT r_status integer, OUT r_match integer, OUT r_tiles text)
+        LANGUAGE plpgsql AS $$
+        BEGIN
+            SELECT o.r_status, o.r_match, o.r_tiles INTO r_status, r_match, r_tiles
+            FROM tessera_open_round_v1(p_user, p_level, p_puzzle, p_now, p_max, p_join, p_passed) AS o;
+        EXCEPTION WHEN lock_not_available OR deadlock_detected OR serialization_failure THEN
+            r_status := -1;
+            r_match := 0;
+            r_tiles := '';
+        END
+        $$
+        """,
     ];
 }
