@@ -98,7 +98,7 @@ internal sealed class SqliteDatabase : SqlDatabase
 
     private void WriteLoop()
     {
-        using var connection = new WorkerConnection(connectionString, busyTimeoutMs, writer: true);
+        using var connection = new WorkerConnection(connectionString, busyTimeoutMs, Role.Writer);
         var batch = new List<Job>();
         while (writes.Take(batch, MostWritesPerCommit))
         {
@@ -114,7 +114,7 @@ internal sealed class SqliteDatabase : SqlDatabase
 
     private void ReadLoop()
     {
-        using var connection = new WorkerConnection(connectionString, busyTimeoutMs, writer: false);
+        using var connection = new WorkerConnection(connectionString, busyTimeoutMs, Role.Reader);
         var batch = new List<Job>();
         while (reads.Take(batch, 1))
         {
@@ -140,7 +140,7 @@ internal sealed class SqliteDatabase : SqlDatabase
     /// </remarks>
     private void CheckpointLoop()
     {
-        using var connection = new WorkerConnection(connectionString, busyTimeoutMs, writer: false);
+        using var connection = new WorkerConnection(connectionString, busyTimeoutMs, Role.Checkpointer);
         while (!closing.Wait(CheckpointInterval))
         {
             if (connection.Session(null, out _) is not { } session)
@@ -196,7 +196,9 @@ internal sealed class SqliteDatabase : SqlDatabase
         e is SqliteException { SqliteErrorCode: 5 or 6 } ? new StoreBusyException("the database is busy", e) : e;
 
     /// <summary>A worker thread's connection, opened on first use, and the statements prepared on it.</summary>
-    private sealed class WorkerConnection(string connectionString, int busyTimeoutMs, bool writer) : IDisposable
+    private enum Role { Writer, Reader, Checkpointer }
+
+    private sealed class WorkerConnection(string connectionString, int busyTimeoutMs, Role role) : IDisposable
     {
         private SqliteConnection? connection;
         private readonly Dictionary<string, DbCommand> statements = new();
@@ -218,9 +220,13 @@ internal sealed class SqliteDatabase : SqlDatabase
             {
                 using var command = db.CreateCommand();
                 command.CommandText = "PRAGMA wal_checkpoint(RESTART)";
-                var giveUp = Stopwatch.GetTimestamp() + Stopwatch.Frequency * ReaderWaitMicroseconds / 1_000_000;
-                while (Convert.ToInt64(command.ExecuteScalar()) != 0 && Stopwatch.GetTimestamp() < giveUp)
-                    Thread.Yield();
+                // The first call copies and flushes; the calls after it only look whether the readers have gone.
+                if (Busy(command))
+                {
+                    var giveUp = Stopwatch.GetTimestamp() + Stopwatch.Frequency * ReaderWaitMicroseconds / 1_000_000;
+                    while (Stopwatch.GetTimestamp() < giveUp && Busy(command))
+                        Thread.Yield();
+                }
             }
             catch (SqliteException)
             {
@@ -231,6 +237,8 @@ internal sealed class SqliteDatabase : SqlDatabase
                 SQLitePCL.raw.sqlite3_busy_timeout(db.Handle, busyTimeoutMs);
             }
         }
+
+        private static bool Busy(SqliteCommand checkpoint) => Convert.ToInt64(checkpoint.ExecuteScalar()) != 0;
 
         /// <summary>A session on the connection, or null (with the reason) when the file cannot be opened.</summary>
         public SqlSession? Session(SqliteTransaction? tx, out Exception? error)
@@ -265,11 +273,18 @@ internal sealed class SqliteDatabase : SqlDatabase
                 // The log mode lasts in the file, the rest for this connection. FULL flushes the log to disk at
                 // every commit, so that no answered write is lost even on a power cut; the commit of a batch
                 // pays for it once. The writer leaves checkpoints to the checkpoint thread (see CheckpointLoop).
-                // The savepoints' undo pages stay in memory, not in a temporary file.
-                setup.CommandText = writer
-                    ? $"PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={LogSizeLimitBytes}; " +
-                      $"PRAGMA temp_store=MEMORY; PRAGMA cache_size=-{WriterCacheKib}; PRAGMA busy_timeout={busyTimeoutMs};"
-                    : $"PRAGMA synchronous=NORMAL; PRAGMA busy_timeout={busyTimeoutMs};";
+                // The savepoints' undo pages stay in memory, not in a temporary file. A reader learns of the log
+                // at its first read; the checkpoint thread never reads, and a connection that opened the file
+                // before the writer made it a log file would never look again (every checkpoint a no-op), so
+                // it sets the mode itself.
+                setup.CommandText = role switch
+                {
+                    Role.Writer => $"PRAGMA busy_timeout={busyTimeoutMs}; PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; " +
+                                   $"PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={LogSizeLimitBytes}; " +
+                                   $"PRAGMA temp_store=MEMORY; PRAGMA cache_size=-{WriterCacheKib};",
+                    Role.Checkpointer => $"PRAGMA busy_timeout={busyTimeoutMs}; PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;",
+                    _ => $"PRAGMA synchronous=NORMAL; PRAGMA busy_timeout={busyTimeoutMs};",
+                };
                 setup.ExecuteNonQuery();
             }
             return connection = opened;
