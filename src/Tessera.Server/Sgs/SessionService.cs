@@ -226,9 +226,9 @@ internal sealed class SessionService(
         {
             puzzle = OnlinePuzzle.Decode(opened.Puzzle);
         }
-        catch (FormatException)
+        catch (FormatException e)
         {
-            logger.LogError("Match {MatchId} holds a damaged puzzle", opened.MatchId);
+            logger.LogError(e, "Match {MatchId} holds a damaged puzzle", opened.MatchId);
             return [SessionAnswer.MatchInfo(null)];
         }
         logger.LogInformation("Session service: friend match {MatchId} {How}", opened.MatchId, opened.Status == FriendMatchStatus.Created ? "opened" : "joined");
