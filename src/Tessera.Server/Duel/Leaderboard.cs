@@ -4,8 +4,8 @@ namespace Tessera.Server;
 
 /// <summary>
 /// Every player's place in the ranking (more gems first, then the name key), kept in memory so that a rank is a
-/// binary search instead of a count over all players in the database. This server's own changes (new accounts,
-/// rewards) enter at once; the whole order is read again from the database every
+/// walk down a tree (<see cref="RankOrder"/>) instead of a count over all players in the database. This server's
+/// own changes (new accounts, rewards) enter at once; the whole order is read again from the database every
 /// <see cref="ServerOptions.RankRefreshSeconds"/>, in the background, to take in the changes of other servers
 /// sharing the database. The ranking pages are read from the same order, so that a deep page costs no more than
 /// the first.
@@ -25,7 +25,7 @@ public sealed class Leaderboard
     private readonly TimeProvider clock;
     private readonly object gate = new();
     private readonly TimeSpan refresh;
-    private List<RankKey> order = [];
+    private RankOrder order = new(Order);
     private Dictionary<string, int> gemsByName = new(StringComparer.Ordinal);
     private Dictionary<string, string> names = new(StringComparer.Ordinal);
     private Dictionary<string, int> ids = new(StringComparer.Ordinal);
@@ -84,8 +84,7 @@ public sealed class Leaderboard
         {
             if (first < 0 || first >= order.Count)
                 return [];
-            var count = (int)Math.Min(size, order.Count - first);
-            return order.GetRange((int)first, count)
+            return order.Range((int)first, size)
                 .Select((p, i) => new RankEntry((int)first + i + 1, names.GetValueOrDefault(p.NameKey, p.NameKey), p.Gems,
                     ids.GetValueOrDefault(p.NameKey)))
                 .ToList();
@@ -132,8 +131,9 @@ public sealed class Leaderboard
         try
         {
             var rows = await store.StandingsAsync(CancellationToken.None);
-            var fresh = rows.Select(r => r.Key).ToList();
-            fresh.Sort(Order);
+            var sorted = rows.Select(r => r.Key).ToList();
+            sorted.Sort(Order);
+            var fresh = RankOrder.FromSorted(sorted, Order);
             var byName = new Dictionary<string, int>(fresh.Count, StringComparer.Ordinal);
             var shown = new Dictionary<string, string>(fresh.Count, StringComparer.Ordinal);
             var accounts = new Dictionary<string, int>(fresh.Count, StringComparer.Ordinal);
@@ -191,20 +191,13 @@ public sealed class Leaderboard
         {
             if (gems >= player.Gems)
                 return new RankKey(gems, player.NameKey);
-            var old = order.BinarySearch(new RankKey(gems, player.NameKey), Order);
-            if (old >= 0)
-                order.RemoveAt(old);
+            order.Remove(new RankKey(gems, player.NameKey));
         }
         gemsByName[player.NameKey] = player.Gems;
-        var at = order.BinarySearch(player, Order);
-        order.Insert(at < 0 ? ~at : at, player);
+        order.Add(player);
         return player;
     }
 
     /// <summary>How many players rank before <paramref name="player"/>, who is in the order.</summary>
-    private int Ahead(RankKey player)
-    {
-        var at = order.BinarySearch(player, Order);
-        return at < 0 ? ~at : at;
-    }
+    private int Ahead(RankKey player) => order.CountBefore(player);
 }
