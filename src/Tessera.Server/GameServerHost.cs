@@ -176,7 +176,7 @@ public static class GameServerHost
         if (settings.PostgresConnectionString.Length > 0)
         {
             logger.LogInformation("State lives in PostgreSQL");
-            return new PostgresDatabase(settings.PostgresConnectionString, settings.BusyTimeoutMs);
+            return new PostgresDatabase(settings.PostgresConnectionString, settings.BusyTimeoutMs, settings.PostgresCommitLanes, logger);
         }
         var folder = settings.ResolvedDataFolder();
         Directory.CreateDirectory(folder);

@@ -111,6 +111,10 @@ public sealed class ServerOptions
     /// <summary>How often the in-memory ranking order is read again from the database (other servers' changes).</summary>
     public double RankRefreshSeconds { get; set; } = 5;
 
+    /// <summary>On PostgreSQL, how many groups of concurrent writes may commit at once (each on a connection of the
+    /// pool, each with one flush of the write-ahead log for all its writes).</summary>
+    public int PostgresCommitLanes { get; set; } = PostgresDatabase.DefaultCommitLanes;
+
     /// <summary>Threads that answer reads from the SQLite file beside its one writer.</summary>
     public int SqliteReaders { get; set; } = 4;
 
@@ -188,6 +192,7 @@ public sealed class ServerOptions
         if (MaxConnections < 1) return "MaxConnections must be at least 1";
         if (BusyTimeoutMs < 1) return "BusyTimeoutMs must be positive";
         if (SqliteReaders is < 1 or > 64) return "SqliteReaders must be 1..64";
+        if (PostgresCommitLanes is < 1 or > 256) return "PostgresCommitLanes must be 1..256";
         if (RankRefreshSeconds <= 0) return "RankRefreshSeconds must be positive";
         return null;
     }

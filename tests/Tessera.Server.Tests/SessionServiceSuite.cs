@@ -302,6 +302,102 @@ public abstract class SessionServiceSuite
         Assert.Equal(anna.Id, Assert.Single((await annaLinkAgain.ListAsync()).List("matches")).Int("winnerID"));
     }
 
+    [SkippableFact]
+    public async Task TheRankingWindowHoldsThePlayersAroundTheAskingOneInTheStoredOrder()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var server = await RunningServer.StartAsync(db, NewClock(), Quiet);
+        var rows = Enumerable.Range(0, 70).Select(i => $"('Player{i:D2}', 'player{i:D2}', 0, 'x', 0, {i * 13 % 7})");
+        await db.ExecuteAsync($"INSERT INTO users (name, name_key, image_id, secret_hash, created_ms, gems) VALUES {string.Join(", ", rows)}");
+        await using var c = await server.ConnectSessionAsync();
+        var anna = await CreateAsync(c, "anna");
+        await db.ExecuteAsync("UPDATE users SET gems = 3 WHERE name_key = 'anna'");
+        var stored = (await db.TextsAsync("SELECT CAST(id AS TEXT) FROM users ORDER BY gems DESC, name_key ASC")).Select(int.Parse).ToList();
+        var rank = stored.IndexOf(anna.Id) + 1;
+
+        foreach (var (after, before) in new[] { (3, 2), (0, 0), (5, 100), (100, 0), (-1, -1) })
+        {
+            await c.CommandAsync([7, .. Int(0), .. Int(after), .. Int(before)]);
+            var r = new CommandReader(await c.CommandAsync());
+            Assert.Equal(7, r.Byte());
+            var ids = new List<int>();
+            for (var n = r.Int(); n > 0; n--)
+                ids.Add(r.Int());
+            Assert.True(r.AtEnd);
+            var from = Math.Max(0, rank - 1 - Math.Clamp(before, 0, 50));
+            Assert.Equal(stored.Skip(from).Take(Math.Min(50, Math.Clamp(before, 0, 50) + Math.Clamp(after, 0, 50) + 1)), ids);
+        }
+    }
+
+    [SkippableFact]
+    public async Task AnAccountsSessionsShareOneMessageBudgetThatReconnectingDoesNotRefill()
+    {
+        await using var db = await CreateDatabaseAsync();
+        // The clock stands still: the budgets never refill.
+        await using var server = await RunningServer.StartAsync(db, NewClock(), Quiet);
+        await using var a = await server.ConnectSessionAsync();
+        var anna = await CreateAsync(a, "anna");
+        await using var b = await server.ConnectSessionAsync();
+        Assert.Equal(1, await LoginAsync(b, "anna", anna.Secret));
+        for (var i = 0; i < 12; i++)
+        {
+            await a.CommandAsync([2, .. Int(anna.Id)]);
+            await a.CommandAsync();
+        }
+        for (var i = 0; i < 8; i++)
+        {
+            await b.CommandAsync([2, .. Int(anna.Id)]);
+            await b.CommandAsync();
+        }
+        await b.CommandAsync([2, .. Int(anna.Id)]);
+        Assert.Equal("too many messages", await b.FailureThenCloseAsync());
+
+        await using var again = await server.ConnectSessionAsync();
+        Assert.Equal(1, await LoginAsync(again, "anna", anna.Secret));
+        await again.CommandAsync([2, .. Int(anna.Id)]);
+        Assert.Equal("too many messages", await again.FailureThenCloseAsync());
+        // Another account's budget is its own.
+        await using var other = await server.ConnectSessionAsync();
+        var bob = await CreateAsync(other, "bob");
+        await other.CommandAsync([2, .. Int(bob.Id)]);
+        Assert.Equal(2, (await other.CommandAsync())[0]);
+    }
+
+    [SkippableFact]
+    public async Task AFailureOfTheServersOwnIsLoggedInFullOnceAndTellsThePeerNothingOfIt()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var log = new CapturingLog();
+        await using var server = await RunningServer.StartAsync(db, NewClock(), Quiet, log);
+        await using (var c = await server.ConnectSessionAsync())
+            await CreateAsync(c, "anna");
+        await db.ExecuteAsync("DROP TABLE friendships");
+
+        for (var i = 0; i < 3; i++)
+        {
+            await using var c = await server.ConnectSessionAsync();
+            await CreateAsync(c, $"bob{i}");
+            await c.CommandAsync(5);
+            Assert.Equal("the server could not answer", await c.FailureThenCloseAsync());
+        }
+
+        // A database too busy to answer is such a failure too: told to the peer as such, logged once in full.
+        await using (await db.HoldWriteLockAsync())
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                await using var c = await server.ConnectSessionAsync();
+                await c.LoginAsync("createAccount", $"cara{i}");
+                Assert.Equal("the server is busy, try again", await c.FailureThenCloseAsync());
+            }
+        }
+
+        var full = Assert.Single(log.Lines, l => l.Contains("Session message 48"));
+        Assert.Contains("friendships", full);
+        Assert.Matches(@"\n\s+at Tessera\.Server\.FriendStore", full);
+        Assert.Matches(@"\n\s+at Tessera\.Server\.", Assert.Single(log.Lines, l => l.Contains("Session message 16")));
+    }
+
     private static (int Id, int State) Friend(byte[] command)
     {
         var r = new CommandReader(command);

@@ -33,9 +33,9 @@ public sealed class AccountService(IGameStore store, Leaderboard leaderboard, Ti
         var uuid = AccountSecret.New();
         var account = new NewAccount(name, UserNameRule.Key(name), profileImageId, AccountSecret.Hash(uuid),
             clock.GetUtcNow().ToUnixTimeMilliseconds());
-        if (await store.CreateAccountAsync(account, ct) is null)
+        if (await store.CreateAccountAsync(account, ct) is not { } id)
             return new GameJoinResponse { Result = false, Message = UserNameTaken };
-        leaderboard.Record(new RankKey(0, account.NameKey), account.Name);
+        leaderboard.Record(new RankKey(0, account.NameKey), account.Name, id);
         return new GameJoinResponse { Result = true, Uuid = uuid };
     }
 

@@ -23,7 +23,7 @@ public sealed class DuelService(
     {
         if (await store.GemsAsync(account.Id, ct) is not { } gems)
             return new PacketKeyAuthRes();
-        var rank = await leaderboard.RankAsync(new RankKey(gems, UserNameRule.Key(account.Name)), ct, account.Name);
+        var rank = await leaderboard.RankAsync(new RankKey(gems, UserNameRule.Key(account.Name)), ct, account.Name, account.Id);
         return new PacketKeyAuthRes { UserId = account.Id, UserName = account.Name, TotalGemCount = gems, Rank = rank, Result = true };
     }
 
@@ -40,9 +40,9 @@ public sealed class DuelService(
         {
             puzzle = OnlinePuzzle.Decode(opened.Puzzle);
         }
-        catch (FormatException)
+        catch (FormatException e)
         {
-            logger.LogError("Match {MatchId} holds a damaged puzzle", opened.MatchId);
+            logger.LogError(e, "Match {MatchId} holds a damaged puzzle", opened.MatchId);
             return new NewGameRes();
         }
         return new NewGameRes { TileCount = puzzle.Tiles.Count, MatchId = opened.MatchId, MatchInformations = puzzle.ToWire(), Result = true };
@@ -102,7 +102,7 @@ public sealed class DuelService(
         }
         if (reward.Status != RewardStatus.Granted)
             return new MatchRewardRes();
-        var rank = await leaderboard.RankAsync(new RankKey(reward.TotalGems, reward.NameKey), ct);
+        var rank = await leaderboard.RankAsync(new RankKey(reward.TotalGems, reward.NameKey), ct, userId: userId);
         return new MatchRewardRes { TotalGemCount = reward.TotalGems, Time = Seconds(reward.TimeDifferenceMs), Rank = rank, Result = true };
     }
 

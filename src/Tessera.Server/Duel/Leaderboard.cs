@@ -1,54 +1,82 @@
-using System.Diagnostics;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Tessera.Server;
 
 /// <summary>
 /// Every player's place in the ranking (more gems first, then the name key), kept in memory so that a rank is a
-/// binary search instead of a count over all players in the database. This server's own changes (new accounts,
-/// rewards) enter at once; the whole order is read again from the database every
+/// walk down a tree (<see cref="RankOrder"/>) instead of a count over all players in the database. This server's
+/// own changes (new accounts, rewards) enter at once; the whole order is read again from the database every
 /// <see cref="ServerOptions.RankRefreshSeconds"/>, in the background, to take in the changes of other servers
 /// sharing the database. The ranking pages are read from the same order, so that a deep page costs no more than
 /// the first.
 /// </summary>
-public sealed class Leaderboard(IGameStore store, IOptions<ServerOptions> options, ILogger<Leaderboard> logger)
+/// <remarks>
+/// A gem total only ever grows (every reward adds to it), so of two totals of one player the higher is the newer.
+/// That settles the totals a caller read from the database a moment ago (a newer reward may have come in meanwhile)
+/// and the totals recorded while the order is being read again (the read may have seen the row before or after).
+/// </remarks>
+public sealed class Leaderboard
 {
     private static readonly Comparer<RankKey> Order = Comparer<RankKey>.Create((a, b) =>
         a.Gems != b.Gems ? b.Gems.CompareTo(a.Gems) : string.CompareOrdinal(a.NameKey, b.NameKey));
 
+    private readonly IGameStore store;
+    private readonly FailureLog failures;
+    private readonly TimeProvider clock;
     private readonly object gate = new();
-    private readonly TimeSpan refresh = TimeSpan.FromSeconds(options.Value.RankRefreshSeconds);
-    private List<RankKey> order = [];
+    private readonly TimeSpan refresh;
+    private RankOrder order = new(Order);
     private Dictionary<string, int> gemsByName = new(StringComparer.Ordinal);
     private Dictionary<string, string> names = new(StringComparer.Ordinal);
+    private Dictionary<string, int> ids = new(StringComparer.Ordinal);
+    /// <summary>Totals recorded since the read under way began, to be put again onto the order it returns.</summary>
+    private Dictionary<string, RankKey>? putWhileReading;
     private long loadedAt;
     private Task? loading;
 
-    /// <summary>Records <paramref name="player"/>'s total and returns the player's rank, 1 for the best.</summary>
-    public async Task<int> RankAsync(RankKey player, CancellationToken ct, string? name = null)
+    public Leaderboard(IGameStore store, IOptions<ServerOptions> options, FailureLog failures)
+        : this(store, options, failures, TimeProvider.System)
+    {
+    }
+
+    /// <param name="clock">Times the refresh only; a clock of its own, apart from the game's.</param>
+    internal Leaderboard(IGameStore store, IOptions<ServerOptions> options, FailureLog failures, TimeProvider clock)
+    {
+        this.store = store;
+        this.failures = failures;
+        this.clock = clock;
+        refresh = TimeSpan.FromSeconds(options.Value.RankRefreshSeconds);
+    }
+
+    /// <summary>Records <paramref name="player"/>'s total (and name and account id, where given) and returns the
+    /// player's rank, 1 for the best.</summary>
+    public async Task<int> RankAsync(RankKey player, CancellationToken ct, string? name = null, int userId = 0)
     {
         await EnsureLoadedAsync();
         lock (gate)
         {
             if (name is not null)
                 names[player.NameKey] = name;
-            Put(player);
-            return Ahead(player) + 1;
+            if (userId > 0)
+                ids[player.NameKey] = userId;
+            return Ahead(Put(player)) + 1;
         }
     }
 
-    /// <summary>Records a player's total, a new player's too, with the name the ranking shows.</summary>
-    public void Record(RankKey player, string name)
+    /// <summary>Records a player's total, a new player's too, with the name the ranking shows and the account's id.</summary>
+    public void Record(RankKey player, string name, int userId = 0)
     {
         lock (gate)
         {
             names[player.NameKey] = name;
+            if (userId > 0)
+                ids[player.NameKey] = userId;
             Put(player);
         }
     }
 
-    /// <summary>Up to <paramref name="size"/> players from place <paramref name="first"/> (0 for the best) on, with their ranks.</summary>
+    /// <summary>Up to <paramref name="size"/> players from place <paramref name="first"/> (0 for the best) on, with their
+    /// ranks; a player whose account id this server has not learnt yet shows id 0.</summary>
     public async Task<IReadOnlyList<RankEntry>> PageAsync(long first, int size, CancellationToken ct)
     {
         await EnsureLoadedAsync();
@@ -56,10 +84,20 @@ public sealed class Leaderboard(IGameStore store, IOptions<ServerOptions> option
         {
             if (first < 0 || first >= order.Count)
                 return [];
-            var count = (int)Math.Min(size, order.Count - first);
-            return order.GetRange((int)first, count)
-                .Select((p, i) => new RankEntry((int)first + i + 1, names.GetValueOrDefault(p.NameKey, p.NameKey), p.Gems))
+            return order.Range((int)first, size)
+                .Select((p, i) => new RankEntry((int)first + i + 1, names.GetValueOrDefault(p.NameKey, p.NameKey), p.Gems,
+                    ids.GetValueOrDefault(p.NameKey)))
                 .ToList();
+        }
+    }
+
+    /// <summary>The read of the order under way, or a completed task when there is none.</summary>
+    internal Task Reading
+    {
+        get
+        {
+            lock (gate)
+                return loading ?? Task.CompletedTask;
         }
     }
 
@@ -67,12 +105,25 @@ public sealed class Leaderboard(IGameStore store, IOptions<ServerOptions> option
     {
         lock (gate)
         {
-            if (loadedAt != 0 && Stopwatch.GetElapsedTime(loadedAt) < refresh)
+            if (loadedAt != 0 && clock.GetElapsedTime(loadedAt) < refresh)
                 return Task.CompletedTask;
-            loading ??= ReloadAsync();
+            var reload = StartReload();
             // Only the first load is waited for; later ones run while the current order goes on serving.
-            return loadedAt == 0 ? loading : Task.CompletedTask;
+            return loadedAt == 0 ? reload : Task.CompletedTask;
         }
+    }
+
+    /// <summary>Starts a read unless one is under way; called under the gate.</summary>
+    private Task StartReload()
+    {
+        if (loading is null)
+        {
+            putWhileReading = new Dictionary<string, RankKey>(StringComparer.Ordinal);
+            // On the thread pool, so that the database is never read under the gate, even by a store that answers
+            // at once.
+            loading = Task.Run(ReloadAsync);
+        }
+        return loading;
     }
 
     private async Task ReloadAsync()
@@ -80,58 +131,73 @@ public sealed class Leaderboard(IGameStore store, IOptions<ServerOptions> option
         try
         {
             var rows = await store.StandingsAsync(CancellationToken.None);
-            var fresh = rows.Select(r => r.Key).ToList();
-            fresh.Sort(Order);
+            var sorted = rows.Select(r => r.Key).ToList();
+            sorted.Sort(Order);
+            var fresh = RankOrder.FromSorted(sorted, Order);
             var byName = new Dictionary<string, int>(fresh.Count, StringComparer.Ordinal);
             var shown = new Dictionary<string, string>(fresh.Count, StringComparer.Ordinal);
+            var accounts = new Dictionary<string, int>(fresh.Count, StringComparer.Ordinal);
             foreach (var row in rows)
             {
                 byName[row.NameKey] = row.Gems;
                 shown[row.NameKey] = row.Name;
+                if (row.UserId > 0)
+                    accounts[row.NameKey] = row.UserId;
             }
             lock (gate)
             {
-                // Players this server recorded while the order was read keep their place.
+                // Players this server recorded while the order was read keep their name, and their total where
+                // the read saw an older one (or none, for an account created meanwhile).
                 foreach (var (key, name) in names)
                     shown.TryAdd(key, name);
+                foreach (var (key, id) in ids)
+                    accounts.TryAdd(key, id);
                 order = fresh;
                 gemsByName = byName;
                 names = shown;
-                loadedAt = Stopwatch.GetTimestamp();
+                ids = accounts;
+                var recorded = putWhileReading!;
+                putWhileReading = null;
+                foreach (var player in recorded.Values)
+                    Put(player);
+                loadedAt = clock.GetTimestamp();
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            logger.LogWarning(e, "Reading the ranking failed");
+            failures.Report("Reading the ranking", e);
             if (loadedAt == 0)
                 throw;
+            // The order read before goes on serving; the next read waits one refresh, not one request.
+            lock (gate)
+                loadedAt = clock.GetTimestamp();
         }
         finally
         {
             lock (gate)
+            {
                 loading = null;
+                putWhileReading = null;
+            }
         }
     }
 
-    private void Put(RankKey player)
+    /// <summary>Puts the player's total into the order unless the order holds a higher one; returns what it holds.</summary>
+    private RankKey Put(RankKey player)
     {
+        if (putWhileReading is { } recorded && (!recorded.TryGetValue(player.NameKey, out var seen) || seen.Gems < player.Gems))
+            recorded[player.NameKey] = player;
         if (gemsByName.TryGetValue(player.NameKey, out var gems))
         {
-            if (gems == player.Gems)
-                return;
-            var old = order.BinarySearch(new RankKey(gems, player.NameKey), Order);
-            if (old >= 0)
-                order.RemoveAt(old);
+            if (gems >= player.Gems)
+                return new RankKey(gems, player.NameKey);
+            order.Remove(new RankKey(gems, player.NameKey));
         }
         gemsByName[player.NameKey] = player.Gems;
-        var at = order.BinarySearch(player, Order);
-        order.Insert(at < 0 ? ~at : at, player);
+        order.Add(player);
+        return player;
     }
 
     /// <summary>How many players rank before <paramref name="player"/>, who is in the order.</summary>
-    private int Ahead(RankKey player)
-    {
-        var at = order.BinarySearch(player, Order);
-        return at < 0 ? ~at : at;
-    }
+    private int Ahead(RankKey player) => order.CountBefore(player);
 }

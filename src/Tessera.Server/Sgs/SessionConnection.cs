@@ -13,7 +13,9 @@ namespace Tessera.Server;
 /// message, the message an opcode byte and its body. The connection must log in first (protocol version 5);
 /// then it sends session messages, each holding one command, and may log out. A frame longer than
 /// <see cref="SessionLimits.MaxFrameBytes"/>, a malformed message, an unknown or misplaced opcode, too many
-/// messages a second or a long silence closes this connection, after a LOGIN_FAILURE that gives the reason.
+/// messages a second (of this connection, or of all the account's together) or a long silence closes this
+/// connection, after a LOGIN_FAILURE that gives the reason. A failure of the server's own is logged in full
+/// (<see cref="FailureLog"/>); the peer learns only that no answer could be given.
 /// </summary>
 internal sealed class SessionConnection(
     ConnectionContext connection,
@@ -21,6 +23,7 @@ internal sealed class SessionConnection(
     SessionRegistry registry,
     SessionLimits limits,
     TimeProvider clock,
+    FailureLog failures,
     ILogger logger)
 {
     private readonly SemaphoreSlim sendGate = new(1, 1);
@@ -124,7 +127,7 @@ internal sealed class SessionConnection(
 
     private async Task HandleAsync(byte[] message, CancellationToken ct)
     {
-        if (!bucket.TryTake())
+        if (!bucket.TryTake() || (player is { } signedIn && !registry.AccountMessages.TryTake(signedIn.Id)))
         {
             await CloseAsync("too many messages");
             return;
@@ -158,13 +161,14 @@ internal sealed class SessionConnection(
         {
             await CloseAsync($"malformed message: {e.Message}");
         }
-        catch (StoreBusyException)
+        catch (StoreBusyException e)
         {
+            failures.Report($"Session message {opcode}", e);
             await CloseAsync("the server is busy, try again");
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            logger.LogError("Session message {Opcode} failed: {Error}: {Reason}", opcode, e.GetType().Name, e.Message);
+            failures.Report($"Session message {opcode}", e);
             await CloseAsync("the server could not answer");
         }
     }
@@ -254,13 +258,14 @@ internal sealed class SessionConnectionHandler(
     SessionRegistry registry,
     Microsoft.Extensions.Options.IOptions<ServerOptions> options,
     TimeProvider clock,
+    FailureLog failures,
     Microsoft.Extensions.Hosting.IHostApplicationLifetime lifetime,
     ILogger<SessionConnection> logger) : ConnectionHandler
 {
     public override async Task OnConnectedAsync(ConnectionContext connection)
     {
         var limits = options.Value.Session;
-        var session = new SessionConnection(connection, service, registry, limits, clock, logger);
+        var session = new SessionConnection(connection, service, registry, limits, clock, failures, logger);
         if (!registry.TryAdd(session, limits.MaxConnections))
         {
             await session.CloseAsync("the server is full, try again later");

@@ -1,11 +1,18 @@
+using Microsoft.Extensions.Options;
+
 namespace Tessera.Server;
 
-/// <summary>The open sessions of this server by player, so that one player's action can tell another at once.</summary>
-internal sealed class SessionRegistry
+/// <summary>The open sessions of this server by player, so that one player's action can tell another at once. Also
+/// each account's message budget, which outlives its sessions so that reconnecting does not refill it.</summary>
+internal sealed class SessionRegistry(IOptions<ServerOptions> options, TimeProvider clock)
 {
     private readonly object gate = new();
     private readonly Dictionary<int, List<SessionConnection>> byPlayer = new();
     private readonly HashSet<SessionConnection> all = new();
+
+    /// <summary>Messages a second of one account, all its sessions together.</summary>
+    public KeyedRateLimit<int> AccountMessages { get; } =
+        new(options.Value.Session.MessagesPerSecond, options.Value.Session.MessagesPerSecond, clock);
 
     public int Count
     {

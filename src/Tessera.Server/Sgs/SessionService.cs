@@ -74,7 +74,7 @@ internal sealed class SessionService(
         var account = new NewAccount(wanted, UserNameRule.Key(wanted), 0, AccountSecret.Hash(secret), NowMs());
         if (await friends.CreateAccountAsync(account, AccountSecret.Hash(key), ct) is not { } id)
             return new LoginOutcome(null, null, [SessionAnswer.AccountData(AccountResult.CreateAccount_NameTaken, wanted)]);
-        leaderboard.Record(new RankKey(0, account.NameKey), account.Name);
+        leaderboard.Record(new RankKey(0, account.NameKey), account.Name, id);
         logger.LogInformation("Session service: account {Id} created", id);
         var player = new Account(id, wanted, 0, account.SecretHash);
         return new LoginOutcome(null, player,
@@ -119,7 +119,8 @@ internal sealed class SessionService(
     private async Task<PlayerCard> CardAsync(Account account, CancellationToken ct)
     {
         var gems = await store.GemsAsync(account.Id, ct) ?? 0;
-        return new PlayerCard(account.Id, account.Name, account.ImageId, await leaderboard.RankAsync(new RankKey(gems, UserNameRule.Key(account.Name)), ct));
+        var rank = await leaderboard.RankAsync(new RankKey(gems, UserNameRule.Key(account.Name)), ct, account.Name, account.Id);
+        return new PlayerCard(account.Id, account.Name, account.ImageId, rank);
     }
 
     private async Task<List<byte[]>> ProfileAsync(Account me, AccountDataRequest request, CancellationToken ct)
@@ -179,7 +180,7 @@ internal sealed class SessionService(
 
     private async Task<byte[]> FriendInfoAsync(FriendRow row, CancellationToken ct)
     {
-        var rank = await leaderboard.RankAsync(new RankKey(row.Gems, UserNameRule.Key(row.Name)), ct);
+        var rank = await leaderboard.RankAsync(new RankKey(row.Gems, UserNameRule.Key(row.Name)), ct, row.Name, row.UserId);
         var state = row.Approved ? FriendState.Approved : row.AskedByMe ? FriendState.Requested : FriendState.WaitApproval;
         return SessionAnswer.FriendInfo(new PlayerCard(row.UserId, row.Name, row.ImageId, rank), state, row.Wins, row.Losses);
     }
@@ -225,9 +226,9 @@ internal sealed class SessionService(
         {
             puzzle = OnlinePuzzle.Decode(opened.Puzzle);
         }
-        catch (FormatException)
+        catch (FormatException e)
         {
-            logger.LogError("Match {MatchId} holds a damaged puzzle", opened.MatchId);
+            logger.LogError(e, "Match {MatchId} holds a damaged puzzle", opened.MatchId);
             return [SessionAnswer.MatchInfo(null)];
         }
         logger.LogInformation("Session service: friend match {MatchId} {How}", opened.MatchId, opened.Status == FriendMatchStatus.Created ? "opened" : "joined");
@@ -250,16 +251,29 @@ internal sealed class SessionService(
         return new MatchState(matchId, !decided && (waitingForFriend || view.MyTimeMs is null), view.OpponentId, times.Count, times, hoursLeft);
     }
 
+    /// <summary>The ids of the players ranked around the asking player, from the ranking order in memory, so that a
+    /// window deep in the ranking costs no more than one at the top.</summary>
     private async Task<List<byte[]>> HighscoreAsync(Account me, HighscoreRequest request, CancellationToken ct)
     {
         var gems = await store.GemsAsync(me.Id, ct) ?? 0;
-        var rank = await leaderboard.RankAsync(new RankKey(gems, UserNameRule.Key(me.Name)), ct);
+        var rank = await leaderboard.RankAsync(new RankKey(gems, UserNameRule.Key(me.Name)), ct, me.Name, me.Id);
         var before = request.Before < 0 ? 0 : Math.Min(request.Before, Limits.MaxHighscoreEntries);
         var after = Math.Clamp(request.After, 0, Limits.MaxHighscoreEntries);
         var from = Math.Max(0, rank - 1 - before);
-        var ids = await friends.RankedIdsAsync(from, Math.Min(Limits.MaxHighscoreEntries, before + after + 1), ct);
+        var page = await leaderboard.PageAsync(from, Math.Min(Limits.MaxHighscoreEntries, before + after + 1), ct);
+        var ids = new List<int>(page.Count);
+        foreach (var entry in page)
+        {
+            if ((entry.UserId > 0 ? entry.UserId : await IdOfAsync(entry.Name, ct)) is { } id)
+                ids.Add(id);
+        }
         return [SessionAnswer.Highscore(ids)];
     }
+
+    /// <summary>The account id of a ranked player the order holds without one (recorded by a caller that did not
+    /// know it), or null for a player whose account is gone.</summary>
+    private async Task<int?> IdOfAsync(string name, CancellationToken ct) =>
+        (await store.FindAccountAsync(UserNameRule.Key(name), ct))?.Id;
 
     private long ChallengeMs => (long)(Limits.ChallengeHours * 3_600_000);
 

@@ -204,9 +204,5 @@ internal sealed class FriendStore(SqlDatabase db)
         return stale.Select(m => m.Id).ToList();
     }, ct);
 
-    /// <summary>Player ids in ranking order, from <paramref name="offset"/> on.</summary>
-    public Task<List<int>> RankedIdsAsync(long offset, int count, CancellationToken ct) => db.ReadAsync(s =>
-        s.QueryAsync(Limited.Sql("SELECT id FROM users ORDER BY gems DESC, name_key ASC", count, "OFFSET @o"), r => Column.Int(r, 0), ("@o", offset)), ct);
-
     private static (int Low, int High) Pair(int a, int b) => a < b ? (a, b) : (b, a);
 }

@@ -27,7 +27,7 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Gem total of one player; null when the player is unknown.</summary>
     Task<int?> GemsAsync(int userId, CancellationToken ct);
 
-    /// <summary>Every player's gem total, name key and name, best first (gems descending, then name key ordinally).</summary>
+    /// <summary>Every player's gem total, name key, name and id, best first (gems descending, then name key ordinally).</summary>
     Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct);
 
     /// <summary>Seats the player in the oldest joinable open match of the level, or opens a new match with
@@ -76,8 +76,8 @@ public static class RewardDay
     public static long Of(long nowMs) => nowMs / Ms;
 }
 
-/// <summary>One player's place in the ranking with the name it shows.</summary>
-public readonly record struct Standing(int Gems, string NameKey, string Name)
+/// <summary>One player's place in the ranking with the name it shows and the account's id (0 where not known).</summary>
+public readonly record struct Standing(int Gems, string NameKey, string Name, int UserId = 0)
 {
     public RankKey Key => new(Gems, NameKey);
 }
@@ -122,7 +122,7 @@ public enum RewardStatus { Granted = 0, NotFound = 1, Undecided = 2, AlreadyClai
 
 public sealed record RewardResult(RewardStatus Status, int TotalGems, string NameKey, long TimeDifferenceMs);
 
-public sealed record RankEntry(int Rank, string Name, int Gems);
+public sealed record RankEntry(int Rank, string Name, int Gems, int UserId = 0);
 
 /// <summary>The database is busy for longer than the server waits; the request may be repeated.</summary>
 public sealed class StoreBusyException(string message, Exception? inner = null) : Exception(message, inner);

@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace Tessera.Server;
@@ -15,9 +16,14 @@ internal sealed class PostgresDatabase : SqlDatabase
     /// <summary>Connections of one server process unless the connection string sets "Maximum Pool Size".</summary>
     private const int DefaultPoolSize = 64;
 
-    private readonly NpgsqlDataSource dataSource;
+    /// <summary>Lanes of the commit group unless the caller says otherwise: each commits one group at a time on a
+    /// pooled connection, so that the rest of the pool stays free for reads and the other writes.</summary>
+    public const int DefaultCommitLanes = 32;
 
-    public PostgresDatabase(string connectionString, int busyTimeoutMs)
+    private readonly NpgsqlDataSource dataSource;
+    private readonly PostgresCommitGroup group;
+
+    public PostgresDatabase(string connectionString, int busyTimeoutMs, int commitLanes = DefaultCommitLanes, ILogger? logger = null)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         var options = builder.Options ?? "";
@@ -44,7 +50,11 @@ internal sealed class PostgresDatabase : SqlDatabase
         // trip per operation otherwise).
         builder.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        group = new PostgresCommitGroup(dataSource, commitLanes, logger);
     }
+
+    /// <summary>The commit group's figures (for tests and the load tool's report).</summary>
+    public PostgresCommitGroup CommitGroup => group;
 
     public override string Kind => "postgresql";
 
@@ -78,6 +88,15 @@ internal sealed class PostgresDatabase : SqlDatabase
             return await work(new SqlSession(connection, null, null));
         });
 
+    /// <summary>Runs a call of one of the <see cref="PostgresRoutines"/> that answers one row, committed together with
+    /// the calls that arrive at the same time (see <see cref="PostgresCommitGroup"/>): <paramref name="groupedSql"/>
+    /// calls its grouped form, <paramref name="sql"/> the function itself for a call that runs alone. The row is read
+    /// by <paramref name="readRow"/> and handed back once its commit is durable.</summary>
+    public Task<T> GroupCallAsync<T>(string groupedSql, string sql, Func<DbDataReader, T> readRow, params (string Name, object? Value)[] parameters) =>
+        group.CallAsync(groupedSql, readRow,
+            () => CallAsync(async s => (await s.QueryAsync(sql, readRow, parameters)).Single(), CancellationToken.None),
+            parameters);
+
     private static async Task<T> RepeatedAsync<T>(Func<Task<T>> attempt)
     {
         for (var n = 1; ; n++)
@@ -98,7 +117,7 @@ internal sealed class PostgresDatabase : SqlDatabase
         }
     }
 
-    private static StoreBusyException Busy(Exception e) =>
+    internal static StoreBusyException Busy(Exception e) =>
         new(IsUnreachable(e) ? "the database is unreachable" : "the database is busy", e);
 
     public override async Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct)
@@ -117,7 +136,11 @@ internal sealed class PostgresDatabase : SqlDatabase
     public override bool IsUniqueViolation(DbException e) =>
         e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
-    public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await group.DisposeAsync();
+        await dataSource.DisposeAsync();
+    }
 
     private static bool HasKey(string connectionString, params string[] keys)
     {
@@ -129,14 +152,15 @@ internal sealed class PostgresDatabase : SqlDatabase
     {
         PostgresException p => p.SqlState is PostgresErrorCodes.LockNotAvailable or PostgresErrorCodes.QueryCanceled
             or PostgresErrorCodes.TooManyConnections,
-        // The pool had no free connection within the connection time-out.
-        NpgsqlException { InnerException: TimeoutException } => true,
-        _ => IsUnreachable(e),
+        _ => IsPoolTimeout(e) || IsUnreachable(e),
     };
+
+    /// <summary>The pool had no free connection within the connection time-out.</summary>
+    internal static bool IsPoolTimeout(Exception e) => e is NpgsqlException { InnerException: TimeoutException };
 
     /// <summary>The database cannot be reached at all (down, restarting, the network between cut): a request may be
     /// asked again later, as on a busy database.</summary>
-    private static bool IsUnreachable(Exception e) => e switch
+    internal static bool IsUnreachable(Exception e) => e switch
     {
         PostgresException p => p.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown
             or PostgresErrorCodes.CannotConnectNow,
