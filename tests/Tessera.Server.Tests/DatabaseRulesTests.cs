@@ -40,27 +40,27 @@ public sealed class DatabaseRulesTests
     [MemberData(nameof(DuelRulesTests.RoundEnds), MemberType = typeof(DuelRulesTests))]
     public async Task TheCompletionFunctionAgreesWithTheRules(long elapsed, bool forced, long time, long finished, CompleteOutcome outcome)
     {
-        // The function as a call alone runs it, and its form inside a group of writes.
-        foreach (var function in new[] { "tessera_complete_round_v1", "tessera_grouped_complete_round_v1" })
-            await CompletionAgreesWithTheRules(function, elapsed, forced, time, finished, outcome);
+        // The function as a call alone runs it (waiting for locks), and as a call inside a group of writes makes it.
+        foreach (var nowait in new[] { "false", "true" })
+            await CompletionAgreesWithTheRules(nowait, elapsed, forced, time, finished, outcome);
     }
 
-    private static async Task CompletionAgreesWithTheRules(string function, long elapsed, bool forced, long time, long finished, CompleteOutcome outcome)
+    private static async Task CompletionAgreesWithTheRules(string nowait, long elapsed, bool forced, long time, long finished, CompleteOutcome outcome)
     {
         var (db, source) = await MigratedAsync();
         await using var _ = db;
         await using var __ = source;
         await Run(source, "INSERT INTO matches (id, level, tiles, created_ms, creator_id) VALUES (1, 1, '', 1000, 1)");
         await Run(source, "INSERT INTO seats (match_id, user_id, started_ms) VALUES (1, 1, 1000)");
-        var code = await Scalar(source, $"SELECT {function}(1, 1, {(forced ? "true" : "false")}, {1000 + elapsed}, 120000, {SqlGameStore.ForfeitTimeMs})");
+        var code = await Scalar(source, $"SELECT tessera_complete_round_v2(1, 1, {(forced ? "true" : "false")}, {1000 + elapsed}, 120000, {SqlGameStore.ForfeitTimeMs}, {nowait})");
         Assert.Equal(outcome, StoreCodes.Complete(code));
         Assert.Equal(time, await Scalar(source, "SELECT time_ms FROM seats"));
         Assert.Equal(finished, await Scalar(source, "SELECT finished_ms FROM seats"));
-        Assert.Equal(CompleteOutcome.Rejected, StoreCodes.Complete(await Scalar(source, $"SELECT {function}(1, 1, false, 5000, 120000, 1000000)")));
+        Assert.Equal(CompleteOutcome.Rejected, StoreCodes.Complete(await Scalar(source, $"SELECT tessera_complete_round_v2(1, 1, false, 5000, 120000, 1000000, {nowait})")));
     }
 
     [SkippableFact]
-    public async Task AGroupedCallThatMeetsALockedRowAnswersMinusOneAndChangesNothing()
+    public async Task ACallThatMustNotWaitAnswersMinusOneAtALockedRowAndChangesNothing()
     {
         var (db, source) = await MigratedAsync();
         await using var _ = db;
@@ -77,13 +77,15 @@ public sealed class DatabaseRulesTests
             await take.ExecuteNonQueryAsync();
 
         await using var caller = await source.OpenConnectionAsync();
-        await using (var quick = new NpgsqlCommand("SET lock_timeout = '20ms'", caller))
+        // Such a call must not wait at all: were it to, this time-out would fail it instead of hanging the test.
+        await using (var quick = new NpgsqlCommand("SET lock_timeout = '2s'", caller))
             await quick.ExecuteNonQueryAsync();
         foreach (var call in new[]
                  {
-                     "SELECT tessera_grouped_complete_round_v1(1, 1, false, 6000, 120000, 1000000)",
-                     "SELECT r_status FROM tessera_grouped_claim_reward_v3(2, 1, 10, 6000, 0, 5)",
-                     "SELECT r_status FROM tessera_grouped_open_round_v1(1, 1, 'puzzle', 6000, 10, false, '{}')",
+                     "SELECT tessera_complete_round_v2(1, 1, false, 6000, 120000, 1000000, true)",
+                     "SELECT r_status FROM tessera_claim_reward_v4(2, 1, 10, 6000, 0, 5, true)",
+                     "SELECT r_status FROM tessera_open_round_v2(1, 1, 'puzzle', 6000, 10, false, '{}', true)",
+                     "SELECT r_status FROM tessera_open_round_v2(2, 1, 'puzzle', 6000, 10, true, '{}', true)",
                  })
         {
             await using var command = new NpgsqlCommand(call, caller);

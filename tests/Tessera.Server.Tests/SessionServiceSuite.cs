@@ -381,10 +381,21 @@ public abstract class SessionServiceSuite
             Assert.Equal("the server could not answer", await c.FailureThenCloseAsync());
         }
 
-        var logged = log.Lines.Where(l => l.Contains("Session message")).ToList();
-        var full = Assert.Single(logged);
+        // A database too busy to answer is such a failure too: told to the peer as such, logged once in full.
+        await using (await db.HoldWriteLockAsync())
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                await using var c = await server.ConnectSessionAsync();
+                await c.LoginAsync("createAccount", $"cara{i}");
+                Assert.Equal("the server is busy, try again", await c.FailureThenCloseAsync());
+            }
+        }
+
+        var full = Assert.Single(log.Lines, l => l.Contains("Session message 48"));
         Assert.Contains("friendships", full);
         Assert.Matches(@"\n\s+at Tessera\.Server\.FriendStore", full);
+        Assert.Matches(@"\n\s+at Tessera\.Server\.", Assert.Single(log.Lines, l => l.Contains("Session message 16")));
     }
 
     private static (int Id, int State) Friend(byte[] command)

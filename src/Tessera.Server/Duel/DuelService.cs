@@ -40,9 +40,9 @@ public sealed class DuelService(
         {
             puzzle = OnlinePuzzle.Decode(opened.Puzzle);
         }
-        catch (FormatException)
+        catch (FormatException e)
         {
-            logger.LogError("Match {MatchId} holds a damaged puzzle", opened.MatchId);
+            logger.LogError(e, "Match {MatchId} holds a damaged puzzle", opened.MatchId);
             return new NewGameRes();
         }
         return new NewGameRes { TileCount = puzzle.Tiles.Count, MatchId = opened.MatchId, MatchInformations = puzzle.ToWire(), Result = true };

@@ -4,8 +4,8 @@ namespace Tessera.Server;
 
 /// <summary>
 /// Every player's place in the ranking (more gems first, then the name key), kept in memory so that a rank is a
-/// binary search instead of a count over all players in the database. This server's own changes (new accounts,
-/// rewards) enter at once; the whole order is read again from the database every
+/// walk down a tree (<see cref="RankOrder"/>) instead of a count over all players in the database. This server's
+/// own changes (new accounts, rewards) enter at once; the whole order is read again from the database every
 /// <see cref="ServerOptions.RankRefreshSeconds"/>, in the background, to take in the changes of other servers
 /// sharing the database. The ranking pages are read from the same order, so that a deep page costs no more than
 /// the first.

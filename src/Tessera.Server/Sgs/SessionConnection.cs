@@ -161,8 +161,9 @@ internal sealed class SessionConnection(
         {
             await CloseAsync($"malformed message: {e.Message}");
         }
-        catch (StoreBusyException)
+        catch (StoreBusyException e)
         {
+            failures.Report($"Session message {opcode}", e);
             await CloseAsync("the server is busy, try again");
         }
         catch (Exception e) when (e is not OperationCanceledException)

@@ -226,9 +226,9 @@ internal sealed class SessionService(
         {
             puzzle = OnlinePuzzle.Decode(opened.Puzzle);
         }
-        catch (FormatException)
+        catch (FormatException e)
         {
-            logger.LogError("Match {MatchId} holds a damaged puzzle", opened.MatchId);
+            logger.LogError(e, "Match {MatchId} holds a damaged puzzle", opened.MatchId);
             return [SessionAnswer.MatchInfo(null)];
         }
         logger.LogInformation("Session service: friend match {MatchId} {How}", opened.MatchId, opened.Status == FriendMatchStatus.Created ? "opened" : "joined");
@@ -263,14 +263,17 @@ internal sealed class SessionService(
         var page = await leaderboard.PageAsync(from, Math.Min(Limits.MaxHighscoreEntries, before + after + 1), ct);
         var ids = new List<int>(page.Count);
         foreach (var entry in page)
-            ids.Add(entry.UserId > 0 ? entry.UserId : await IdOfAsync(entry.Name, ct));
+        {
+            if ((entry.UserId > 0 ? entry.UserId : await IdOfAsync(entry.Name, ct)) is { } id)
+                ids.Add(id);
+        }
         return [SessionAnswer.Highscore(ids)];
     }
 
     /// <summary>The account id of a ranked player the order holds without one (recorded by a caller that did not
-    /// know it); a player gone meanwhile shows id 0, as the client shows an unknown player.</summary>
-    private async Task<int> IdOfAsync(string name, CancellationToken ct) =>
-        (await store.FindAccountAsync(UserNameRule.Key(name), ct))?.Id ?? 0;
+    /// know it), or null for a player whose account is gone.</summary>
+    private async Task<int?> IdOfAsync(string name, CancellationToken ct) =>
+        (await store.FindAccountAsync(UserNameRule.Key(name), ct))?.Id;
 
     private long ChallengeMs => (long)(Limits.ChallengeHours * 3_600_000);
 

@@ -13,11 +13,11 @@ namespace Tessera.Server;
 /// and one flush of the write-ahead log serve them all. Every caller learns its row only once that commit has
 /// returned (synchronous commit: the rows are on disk). A call alone in the queue runs by itself, as before.
 /// <para>
-/// A group's transaction holds its rows' locks until the whole group commits, so inside a group a call waits for a
-/// lock held elsewhere only briefly (<see cref="GroupLockTimeout"/>; two groups that each hold a row the other wants
-/// would otherwise wait for PostgreSQL's deadlock check). Such a call runs in a subtransaction of its own (the
-/// grouped form of each function), undoes only itself and answers <see cref="LockedElsewhere"/>: it joins a later
-/// group, and after <see cref="GroupAttempts"/> of them runs by itself with the ordinary lock time-out. Any other
+/// A group's transaction holds its rows' locks until the whole group commits, so a call inside a group must not
+/// wait for a lock held elsewhere: the grouped form of each function takes every row it writes first, without
+/// waiting, and where one is locked answers <see cref="LockedElsewhere"/> having done nothing. Such a call joins a
+/// later group, and after <see cref="GroupAttempts"/> of them runs by itself, waiting for its locks as usual. A
+/// wait left over (a lock the function does not take first) gives up after <see cref="GroupLockTimeout"/>. Any
 /// failure of a group rolls the whole group back, and then every call of it runs again by itself, as it would have
 /// without grouping, so that one call's fault reaches only its own caller. Only a database that cannot be reached
 /// fails the whole group at once.
@@ -25,13 +25,13 @@ namespace Tessera.Server;
 /// </summary>
 internal sealed class PostgresCommitGroup : IAsyncDisposable
 {
-    /// <summary>Most calls in one group. Each grouped call that writes is a subtransaction with an id of its own;
-    /// PostgreSQL keeps up to 64 of those per transaction in shared memory, and past that every other transaction's
-    /// snapshot checks become far slower.</summary>
+    /// <summary>Most calls in one group: enough to share one commit widely, few enough that a group's locks are
+    /// not held for long.</summary>
     public const int MostCallsPerCommit = 48;
 
-    /// <summary>How long a grouped call waits for a row lock held elsewhere before it gives up for this group.</summary>
-    public const string GroupLockTimeout = "1ms";
+    /// <summary>How long a grouped call waits for a lock its function does not take first (it should not meet one)
+    /// before the group fails and runs call by call.</summary>
+    public const string GroupLockTimeout = "100ms";
 
     /// <summary>The first column a grouped call answers when it met a row locked elsewhere and did nothing.</summary>
     public const int LockedElsewhere = -1;

@@ -31,8 +31,8 @@ internal sealed class PostgresGameStore(PostgresDatabase db) : SqlGameStore(db)
             // After a few candidates went to someone else meanwhile, open a match instead of keeping the player waiting.
             var join = attempt < JoinAttempts;
             var (status, matchId, tiles) = await db.GroupCallAsync(
-                "SELECT r_status, r_match, r_tiles FROM tessera_grouped_open_round_v1(@u, @l, @p, @t, @x, @j, @s)",
-                "SELECT r_status, r_match, r_tiles FROM tessera_open_round_v1(@u, @l, @p, @t, @x, @j, @s)",
+                "SELECT r_status, r_match, r_tiles FROM tessera_open_round_v2(@u, @l, @p, @t, @x, @j, @s, true)",
+                "SELECT r_status, r_match, r_tiles FROM tessera_open_round_v2(@u, @l, @p, @t, @x, @j, @s, false)",
                 r => (Status: Column.Int(r, 0), Match: Column.Int(r, 1), Tiles: r.GetString(2)),
                 ("@u", userId), ("@l", level), ("@p", newPuzzle), ("@t", nowMs), ("@x", maxRunning), ("@j", join),
                 ("@s", passedOver.ToArray()));
@@ -44,14 +44,14 @@ internal sealed class PostgresGameStore(PostgresDatabase db) : SqlGameStore(db)
 
     public override async Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, bool forcedDefeat, long nowMs, long expiryMs, CancellationToken ct) =>
         StoreCodes.Complete(await db.GroupCallAsync(
-            "SELECT tessera_grouped_complete_round_v1(@m, @u, @f, @t, @x, @o)",
-            "SELECT tessera_complete_round_v1(@m, @u, @f, @t, @x, @o)", r => Column.Long(r, 0),
+            "SELECT tessera_complete_round_v2(@m, @u, @f, @t, @x, @o, true)",
+            "SELECT tessera_complete_round_v2(@m, @u, @f, @t, @x, @o, false)", r => Column.Long(r, 0),
             ("@m", matchId), ("@u", userId), ("@f", forcedDefeat), ("@t", nowMs), ("@x", expiryMs), ("@o", ForfeitTimeMs)));
 
     public override Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, int pairCap, CancellationToken ct) =>
         db.GroupCallAsync(
-            "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_grouped_claim_reward_v3(@m, @u, @g, @n, @d, @c)",
-            "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v3(@m, @u, @g, @n, @d, @c)",
+            "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v4(@m, @u, @g, @n, @d, @c, true)",
+            "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v4(@m, @u, @g, @n, @d, @c, false)",
             r => new RewardResult(StoreCodes.Reward(Column.Int(r, 0)), Column.Int(r, 1), r.GetString(2), Column.Long(r, 3)),
             ("@m", matchId), ("@u", userId), ("@g", gemsPerLevel), ("@n", nowMs), ("@d", RewardDay.Of(nowMs)), ("@c", pairCap));
 }
