@@ -11,7 +11,8 @@ public sealed class SqliteWriterTests : IAsyncDisposable
 
     public SqliteWriterTests()
     {
-        db = new SqliteDatabase(Path.Combine(folder, "tessera.db"), busyTimeoutMs: 2000, readers: 2);
+        // The log restarts from 1,000 pages (4 MiB) here, so that a few seconds of writes show whether it does.
+        db = new SqliteDatabase(Path.Combine(folder, "tessera.db"), busyTimeoutMs: 2000, readers: 2, restartPages: 1000);
     }
 
     public async ValueTask DisposeAsync()

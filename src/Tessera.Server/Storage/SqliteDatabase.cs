@@ -23,8 +23,9 @@ internal sealed class SqliteDatabase : SqlDatabase
     private const int SqliteConfigMemStatus = 9;
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(100);
 
-    /// <summary>Size of the log (in pages) from which the writer makes the next commit start it again from the top.</summary>
-    internal const int RestartPages = 1000;
+    /// <summary>Size of the log (in pages, 16 MiB) from which the writer makes the next commit start it again from
+    /// the top. Each restart costs the writer a flush of the database file, so not too often.</summary>
+    private const int DefaultRestartPages = 4096;
 
     /// <summary>How long the writer waits at most for reads of the log to end before it restarts the log.</summary>
     private const long ReaderWaitMicroseconds = 2000;
@@ -38,7 +39,9 @@ internal sealed class SqliteDatabase : SqlDatabase
     private readonly List<Thread> threads = new();
     private readonly ManualResetEventSlim closing = new();
 
-    /// <summary>Set by the checkpoint thread once the log has grown past <see cref="RestartPages"/>.</summary>
+    private readonly int restartPages;
+
+    /// <summary>Set by the checkpoint thread once the log has grown past <see cref="restartPages"/>.</summary>
     private volatile bool restartWanted;
 
     static SqliteDatabase()
@@ -51,9 +54,10 @@ internal sealed class SqliteDatabase : SqlDatabase
         SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
     }
 
-    public SqliteDatabase(string path, int busyTimeoutMs, int readers)
+    public SqliteDatabase(string path, int busyTimeoutMs, int readers, int restartPages = DefaultRestartPages)
     {
         this.busyTimeoutMs = busyTimeoutMs;
+        this.restartPages = restartPages;
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -147,9 +151,13 @@ internal sealed class SqliteDatabase : SqlDatabase
                 continue;
             try
             {
-                var pages = session.QueryAsync("PRAGMA wal_checkpoint(PASSIVE)", r => Column.Long(r, 1)).GetAwaiter().GetResult();
-                if (pages is [>= RestartPages])
+                if (Checkpoint(session) >= restartPages)
+                {
+                    // Once more right away: it copies only what was logged during the first round, so that the
+                    // writer is left with even less.
+                    Checkpoint(session);
                     restartWanted = true;
+                }
             }
             catch (SqliteException)
             {
@@ -157,6 +165,10 @@ internal sealed class SqliteDatabase : SqlDatabase
             }
         }
     }
+
+    /// <summary>A passive checkpoint; the size of the log (pages) it found.</summary>
+    private static long Checkpoint(SqlSession session) =>
+        session.QueryAsync("PRAGMA wal_checkpoint(PASSIVE)", r => Column.Long(r, 1)).GetAwaiter().GetResult() is [var pages] ? pages : 0;
 
     private static void Commit(WorkerConnection connection, List<Job> batch)
     {
