@@ -14,8 +14,9 @@ namespace Tessera.Server;
 /// </summary>
 internal sealed class SqliteDatabase : SqlDatabase
 {
-    /// <summary>Most writes one commit serves: enough that the flush to disk at each commit costs little per write.</summary>
-    private const int MostWritesPerCommit = 512;
+    /// <summary>Most writes one commit serves: enough that the flush to disk at each commit costs little per write,
+    /// and that a slow flush (a disk busy with other work) does not cap the writes a second for long.</summary>
+    private const int MostWritesPerCommit = 1024;
 
     /// <summary>The writer's page cache (KiB): the pages of the indexes that every write touches stay in memory.</summary>
     private const int WriterCacheKib = 64 * 1024;
