@@ -15,8 +15,8 @@ namespace Tessera.Server;
 /// <see cref="SessionLimits.MaxFrameBytes"/>, a malformed message, an unknown or misplaced opcode, too many
 /// messages a second (of this connection, or of all the account's together) or a long silence closes this
 /// connection, after a LOGIN_FAILURE that gives the reason; so does the account logging in on one connection more
-/// than it may hold (<see cref="SessionRegistry"/>), which closes its oldest. A failure of the server's own is logged in full
-/// (<see cref="FailureLog"/>); the peer learns only that no answer could be given.
+/// than it may hold (<see cref="SessionRegistry"/>), which closes its oldest. A failure of the server's own is
+/// logged in full (<see cref="FailureLog"/>); the peer learns only that no answer could be given.
 /// </summary>
 internal sealed class SessionConnection(
     ConnectionContext connection,
