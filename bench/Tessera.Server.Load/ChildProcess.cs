@@ -10,6 +10,9 @@ internal sealed class ChildProcess : IAsyncDisposable
 {
     private readonly Process process;
 
+    private readonly object probeGate = new();
+    private TaskCompletionSource<(long Live, long Committed)>? probe;
+
     private ChildProcess(Process process) => this.process = process;
 
     public int Id => process.Id;
@@ -18,7 +21,10 @@ internal sealed class ChildProcess : IAsyncDisposable
     public static ChildProcess Start(IEnumerable<string> args, bool serverGc)
     {
         var self = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(self)
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             info.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
         foreach (var a in args)
@@ -27,11 +33,70 @@ internal sealed class ChildProcess : IAsyncDisposable
         info.Environment["DOTNET_gcConcurrent"] = "0";
         info.Environment["Logging__LogLevel__Default"] = "Warning";
         var process = Process.Start(info) ?? throw new InvalidOperationException("the child process did not start");
-        process.OutputDataReceived += (_, e) => Forward(e.Data);
+        var child = new ChildProcess(process);
+        process.OutputDataReceived += (_, e) => child.Read(e.Data);
         process.ErrorDataReceived += (_, e) => Forward(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        return new ChildProcess(process);
+        return child;
+    }
+
+    /// <summary>The process's memory now: resident set and its parts first, then (a started server answering on
+    /// its standard input, <see cref="MemoryProbe"/>) the managed heap after a full collection; null when the
+    /// process has gone or does not answer within <paramref name="limit"/>.</summary>
+    public async Task<MemorySample?> SampleAsync(double seconds, TimeSpan limit)
+    {
+        if (ReadStatus() is not { } status)
+            return null;
+        var answer = new TaskCompletionSource<(long, long)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (probeGate)
+            probe = answer;
+        try
+        {
+            await process.StandardInput.WriteLineAsync(MemoryProbe.Request);
+            await process.StandardInput.FlushAsync();
+            var (live, committed) = await answer.Task.WaitAsync(limit);
+            return status with { Seconds = seconds, LiveHeapBytes = live, CommittedBytes = committed };
+        }
+        catch (Exception e) when (e is IOException or TimeoutException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private MemorySample? ReadStatus()
+    {
+        var fields = new Dictionary<string, long>();
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+            {
+                var colon = line.IndexOf(':');
+                var value = line[(colon + 1)..].Trim().Split(' ')[0];
+                if (colon > 0 && long.TryParse(value, out var number))
+                    fields[line[..colon]] = number;
+            }
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        long Kib(string name) => fields.GetValueOrDefault(name) * 1024;
+        return new MemorySample(0, Kib("VmRSS"), Kib("RssAnon"), Kib("RssFile"), Kib("RssShmem"), (int)fields.GetValueOrDefault("Threads"), 0, 0);
+    }
+
+    private void Read(string? line)
+    {
+        if (line is not null && MemoryProbe.TryRead(line, out var live, out var committed))
+        {
+            lock (probeGate)
+            {
+                probe?.TrySetResult((live, committed));
+                probe = null;
+            }
+            return;
+        }
+        Forward(line);
     }
 
     /// <summary>Resident memory of the process in bytes.</summary>

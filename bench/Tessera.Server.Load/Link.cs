@@ -6,17 +6,53 @@ using Tessera.Server.Testing;
 
 namespace Tessera.Server.Load;
 
-/// <summary>One client's game link (the shared <see cref="DuelSocket"/>): send a packet, wait for its answer, time the round trip.</summary>
-internal sealed class Link(DuelSocket socket, Recorder recorder) : IAsyncDisposable
+/// <summary>One client's game link (the shared <see cref="DuelSocket"/>): send a packet, wait for its answer, time the
+/// round trip; and, like a player who leaves and comes back, close the connection and sign in again on a new one.</summary>
+internal sealed class Link : IAsyncDisposable
 {
     private static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(10);
+
+    private readonly int port;
+    private readonly Recorder recorder;
+    private DuelSocket socket;
+    private string? signIn;
+
+    private Link(int port, DuelSocket socket, Recorder recorder) => (this.port, this.socket, this.recorder) = (port, socket, recorder);
 
     public Recorder Recorder => recorder;
 
     public WebSocket Socket => socket.Socket;
 
-    public static async Task<Link> OpenAsync(int port, Recorder recorder) =>
-        new(await DuelSocket.ConnectAsync("127.0.0.1", port, AnswerLimit, keepAlive: TimeSpan.Zero), recorder);
+    public static async Task<Link> OpenAsync(int port, Recorder recorder) => new(port, await ConnectAsync(port), recorder);
+
+    private static Task<DuelSocket> ConnectAsync(int port) => DuelSocket.ConnectAsync("127.0.0.1", port, AnswerLimit, keepAlive: TimeSpan.Zero);
+
+    /// <summary>Sends the authentication <paramref name="packet"/>, kept for <see cref="ReconnectAsync"/>; true when the server took it.</summary>
+    public async Task<bool> SignInAsync(string packet)
+    {
+        signIn = packet;
+        using var answer = await RequestAsync(packet);
+        return answer?.RootElement.GetProperty("result").GetBoolean() == true;
+    }
+
+    /// <summary>Closes the connection, opens a new one and signs in again; false (with an error recorded) when that fails.</summary>
+    public async Task<bool> ReconnectAsync()
+    {
+        await socket.DisposeAsync();
+        try
+        {
+            socket = await ConnectAsync(port);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or System.Net.Sockets.SocketException)
+        {
+            recorder.Fail("reconnecting: " + e.GetType().Name + ": " + e.Message);
+            return false;
+        }
+        if (signIn is null || await SignInAsync(signIn))
+            return true;
+        recorder.Fail("signing in again was refused");
+        return false;
+    }
 
     /// <summary>Sends <paramref name="packet"/> and returns the answer, or null after recording an error.</summary>
     public async Task<JsonDocument?> RequestAsync(string packet, bool parse = true)

@@ -28,8 +28,11 @@ internal sealed class LoadOptions
     /// <summary>Server processes started on the one database (PostgreSQL), the clients spread over them in turn.</summary>
     public int Servers { get; private set; } = 1;
 
-    /// <summary>How often the servers' resident memory is printed during the run; 0 for never.</summary>
+    /// <summary>How often the servers' memory is sampled and printed during the run; 0 for never.</summary>
     public double MemorySampleSeconds { get; private set; }
+
+    /// <summary>How often, on average, each player closes its link and signs in again on a new one; 0 for never.</summary>
+    public double ReconnectSeconds { get; private set; }
 
     /// <summary>Length of the stretches the report breaks the measured time into; 0 for none.</summary>
     public double TimelineSeconds { get; private set; }
@@ -57,10 +60,11 @@ internal sealed class LoadOptions
                 case "--workstation-gc": o.ServerGc = false; break;
                 case "--servers": o.Servers = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--memory-every": o.MemorySampleSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--reconnect-every": o.ReconnectSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException($"unknown argument {args[i]}");
             }
         }
-        if (o.Clients < 1 || o.Seconds <= 0 || o.IntervalMs < 0 || o.WarmupSeconds < 0 || o.TimelineSeconds < 0)
+        if (o.Clients < 1 || o.Seconds <= 0 || o.IntervalMs < 0 || o.WarmupSeconds < 0 || o.TimelineSeconds < 0 || o.ReconnectSeconds < 0)
             throw new ArgumentException("clients, seconds and interval must be positive");
         if (o.Servers < 1 || (o.Servers > 1 && o.Database != "postgres") || o.MemorySampleSeconds < 0)
             throw new ArgumentException("--servers above 1 needs --database postgres; --memory-every must not be negative");
@@ -76,11 +80,15 @@ internal sealed class LoadOptions
         Tessera.Server.Load [--clients N] [--seconds S] [--warmup S] [--interval-ms MS]
                             [--database sqlite|postgres] [--postgres CONNECTION] [--target HOST:HTTP:GAME]
                             [--no-echo] [--workstation-gc] [--timeline SECONDS] [--servers N] [--memory-every SECONDS]
+                            [--reconnect-every SECONDS]
         Tessera.Server.Load flood pings|ranks|links --target HOST:HTTP:GAME [--attackers N] [--players N] [--seconds S]
         Opens N authenticated game links on loopback and drives a player's mix (match list, new game, complete,
         reward, ranking) for S seconds, then the same load against a minimal WebSocket echo endpoint.
         --timeline breaks the measured time into stretches of that many seconds, each with its own figures.
-        --servers starts that many servers on one PostgreSQL database; --memory-every prints their memory as it goes.
+        --servers starts that many servers on one PostgreSQL database. --memory-every samples each server's memory as
+        it goes (resident set and its parts, managed heap after a full collection, which the sample makes the server
+        run) and ends with each measure's slope over the second half of the run. --reconnect-every makes each player
+        leave and sign in again on a new link about that often (the echo baseline keeps its links).
         flood measures a few well-behaved players alone and then under an attack on a running server.
         """;
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace Tessera.Server.Load;
@@ -10,11 +11,20 @@ internal static class Players
 {
     public const int MaxRunning = 10;
 
-    public static async Task PlayAsync(Link link, int intervalMs, Random random, CancellationToken stop)
+    /// <summary>Plays until <paramref name="stop"/>; with <paramref name="reconnectSeconds"/> above 0 the player leaves
+    /// and comes back on a new link about that often (between half and one and a half times it).</summary>
+    public static async Task PlayAsync(Link link, int intervalMs, Random random, CancellationToken stop, double reconnectSeconds = 0)
     {
         await Task.Delay(random.Next(intervalMs + 1), CancellationToken.None);
+        var reconnectAt = NextReconnect(reconnectSeconds, random);
         while (!stop.IsCancellationRequested)
         {
+            if (Stopwatch.GetTimestamp() >= reconnectAt)
+            {
+                if (!await link.ReconnectAsync())
+                    return;
+                reconnectAt = NextReconnect(reconnectSeconds, random);
+            }
             var undecided = 0;
             var decided = new List<int>();
             using (var list = await Step(link, """{"key":5}"""))
@@ -64,6 +74,9 @@ internal static class Players
             return answer;
         }
     }
+
+    private static long NextReconnect(double seconds, Random random) =>
+        seconds <= 0 ? long.MaxValue : Stopwatch.GetTimestamp() + (long)(seconds * (0.5 + random.NextDouble()) * Stopwatch.Frequency);
 
     /// <summary>A player's pause: uniformly between half and one and a half times the interval, so that clients
     /// answered together do not keep asking together.</summary>

@@ -13,9 +13,14 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         if (args is ["serve", .. var serverArgs])
+        {
+            MemoryProbe.Listen();
             return await GameServerHost.RunAsync(serverArgs);
+        }
         if (args is ["echo", var port])
             return await EchoServer.RunAsync(int.Parse(port, CultureInfo.InvariantCulture));
+        if (args is ["store", .. var storeArgs])
+            return await StoreBench.RunAsync(storeArgs);
         if (args is ["flood", .. var floodArgs])
         {
             try
@@ -39,7 +44,8 @@ public static class Program
             Console.Error.WriteLine(LoadOptions.Usage);
             return 2;
         }
-        var reports = new List<Report> { await MeasureServerAsync(options) };
+        var (server, trends) = await MeasureServerAsync(options);
+        var reports = new List<Report> { server };
         if (options.Echo)
             reports.Add(await MeasureEchoAsync(options));
 
@@ -53,10 +59,13 @@ public static class Program
             Console.WriteLine($"throughput ratio server/echo: {reports[0].AnswersPerSecond / reports[1].AnswersPerSecond:F2}");
         foreach (var r in reports.Where(r => r.FirstError is not null))
             Console.WriteLine($"{r.Target}: first error: {r.FirstError}");
+        foreach (var trend in trends)
+            Console.WriteLine(trend);
         return reports.Any(r => r.Errors > 0) ? 1 : 0;
     }
 
-    private static async Task<Report> MeasureServerAsync(LoadOptions options)
+    /// <summary>Measures the server (or servers) and returns the report with each server's memory trend.</summary>
+    private static async Task<(Report, List<string>)> MeasureServerAsync(LoadOptions options)
     {
         string host = "127.0.0.1";
         int httpPort;
@@ -98,6 +107,7 @@ public static class Program
                     args.AddRange(["--postgres", postgres]);
                 var child = ChildProcess.Start(args, options.ServerGc);
                 children.Add(child);
+                Console.Error.WriteLine($"{target}: server {n + 1} is process {child.Id}");
                 await ChildProcess.WaitForPortAsync(game, TimeSpan.FromSeconds(30));
                 httpPort = httpPort == 0 ? http : httpPort;
                 gamePorts.Add(game);
@@ -111,23 +121,24 @@ public static class Program
             var links = await OpenLinksAsync(gamePorts, options.Clients, async link =>
             {
                 var (name, uuid) = accounts[link.Index];
-                using var auth = await link.Link.RequestAsync(JsonSerializer.Serialize(new { key = 1, name, uuid }));
-                if (auth?.RootElement.GetProperty("result").GetBoolean() != true)
+                if (!await link.Link.SignInAsync(JsonSerializer.Serialize(new { key = 1, name, uuid })))
                     link.Link.Recorder.Fail("authentication refused");
             });
             await Task.Delay(1000);
             var after = children.Sum(c => c.ResidentBytes());
             var perConnection = children.Count == 0 ? 0 : (after - before) / 1024.0 / options.Clients;
             Console.Error.WriteLine($"{target}: {options.Clients} links authenticated; server resident memory {Memory(children)}");
-            using var sampling = new CancellationTokenSource();
-            var sampler = SampleMemoryAsync(target, children, options.MemorySampleSeconds, sampling.Token);
-            var report = await DriveAsync(target, links, options, Players.PlayAsync, perConnection);
-            sampling.Cancel();
-            await sampler;
+            var samples = children.Select(_ => new List<MemorySample>()).ToArray();
+            var report = await DriveAsync(target, links, options,
+                (link, random, stop) => Players.PlayAsync(link, options.IntervalMs, random, stop, options.ReconnectSeconds), perConnection,
+                stop => SampleMemoryAsync(target, children, options.MemorySampleSeconds, samples, stop));
             if (children.Count > 0)
                 Console.Error.WriteLine($"{target}: server resident memory after the run {Memory(children)}");
+            var trends = options.MemorySampleSeconds > 0
+                ? children.Select((_, n) => MemorySample.Trend($"{target} server {n + 1}", samples[n])).ToList()
+                : [];
             await CloseAllAsync(links);
-            return report;
+            return (report, trends);
         }
         finally
         {
@@ -143,9 +154,11 @@ public static class Program
     private static string Memory(List<ChildProcess> children) =>
         string.Join(", ", children.Select(c => $"{c.ResidentBytes() / 1048576.0:F1} MiB"));
 
-    /// <summary>Prints each server's resident memory every <paramref name="seconds"/> (none for 0), to tell a
-    /// steady size from a growing one over a long run.</summary>
-    private static async Task SampleMemoryAsync(string target, List<ChildProcess> children, double seconds, CancellationToken stop)
+    /// <summary>Adds a sample of each server's memory to <paramref name="samples"/> every <paramref name="seconds"/>
+    /// (none for 0) until <paramref name="stop"/>, and prints it, to tell a steady size from a growing one over a long
+    /// run. Each sample makes the server collect its whole heap once.</summary>
+    private static async Task SampleMemoryAsync(string target, List<ChildProcess> children, double seconds, List<MemorySample>[] samples,
+        CancellationToken stop)
     {
         if (seconds <= 0 || children.Count == 0)
             return;
@@ -155,13 +168,29 @@ public static class Program
             while (true)
             {
                 await Task.Delay(TimeSpan.FromSeconds(seconds), stop);
-                Console.Error.WriteLine($"{target}: {watch.Elapsed.TotalSeconds,6:F0} s resident memory {Memory(children)}");
+                var at = watch.Elapsed.TotalSeconds;
+                var taken = await Task.WhenAll(children.Select(c => c.SampleAsync(at, ProbeLimit)));
+                for (var n = 0; n < children.Count; n++)
+                {
+                    if (taken[n] is { } sample)
+                    {
+                        samples[n].Add(sample);
+                        Console.Error.WriteLine($"{target} server {n + 1}: {sample}");
+                    }
+                    else
+                    {
+                        Console.Error.WriteLine($"{target} server {n + 1}: {at,6:F0} s  no memory sample (the server did not answer)");
+                    }
+                }
             }
         }
         catch (OperationCanceledException)
         {
         }
     }
+
+    /// <summary>How long a server has for a full collection and its answer.</summary>
+    private static readonly TimeSpan ProbeLimit = TimeSpan.FromSeconds(20);
 
     private static async Task<Report> MeasureEchoAsync(LoadOptions options)
     {
@@ -176,17 +205,21 @@ public static class Program
         });
         await Task.Delay(1000);
         var perConnection = (child.ResidentBytes() - before) / 1024.0 / options.Clients;
-        var report = await DriveAsync("echo-baseline", links, options, Players.EchoAsync, perConnection);
+        var report = await DriveAsync("echo-baseline", links, options,
+            (link, random, stop) => Players.EchoAsync(link, options.IntervalMs, random, stop), perConnection);
         await CloseAllAsync(links);
         return report;
     }
 
     private static async Task<Report> DriveAsync(string target, List<Link> links, LoadOptions options,
-        Func<Link, int, Random, CancellationToken, Task> play, double kibPerConnection)
+        Func<Link, Random, CancellationToken, Task> play, double kibPerConnection, Func<CancellationToken, Task>? alongside = null)
     {
         using var stop = new CancellationTokenSource();
+        using var measured = new CancellationTokenSource();
         var seed = 1;
-        var loops = links.Select(l => Task.Run(() => play(l, options.IntervalMs, new Random(seed++), stop.Token))).ToList();
+        var loops = links.Select(l => Task.Run(() => play(l, new Random(seed++), stop.Token))).ToList();
+        // Runs from the players' start to the end of the measured time, while the load is still on.
+        var beside = alongside?.Invoke(measured.Token) ?? Task.CompletedTask;
         await Task.Delay(TimeSpan.FromSeconds(options.WarmupSeconds));
         foreach (var l in links)
             l.Recorder.Measuring = true;
@@ -195,6 +228,8 @@ public static class Program
         foreach (var l in links)
             l.Recorder.Measuring = false;
         var elapsed = watch.Elapsed.TotalSeconds;
+        measured.Cancel();
+        await beside;
         stop.Cancel();
         await Task.WhenAll(loops);
         var recorders = links.Select(l => l.Recorder).ToList();
