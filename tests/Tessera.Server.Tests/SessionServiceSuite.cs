@@ -392,6 +392,16 @@ public abstract class SessionServiceSuite
             Assert.Equal(1, await LoginAsync(again, "anna", anna.Secret));
             foreach (var c in new[] { held[0], held[2], again })
                 await AskOwnCardAsync(c, anna.Id);
+
+            // So does a connection the player's machine drops without a word, once the server has seen it go.
+            var registry = server.Services.GetRequiredService<SessionRegistry>();
+            var open = registry.Count;
+            await held[0].DisposeAsync();
+            await WaitForCountAsync(registry, open - 1, fewer: true);
+            await using var last = await server.ConnectSessionAsync();
+            Assert.Equal(1, await LoginAsync(last, "anna", anna.Secret));
+            foreach (var c in new[] { held[2], again, last })
+                await AskOwnCardAsync(c, anna.Id);
         }
         finally
         {
@@ -438,13 +448,14 @@ public abstract class SessionServiceSuite
         Assert.Equal((2, id), (r.Byte(), r.Int()));
     }
 
-    /// <summary>Waits until the server has taken in <paramref name="count"/> connections (a connect returns once the
-    /// handshake is done, before the server has looked at the connection).</summary>
-    private static async Task WaitForCountAsync(SessionRegistry registry, int count)
+    /// <summary>Waits until the server holds <paramref name="count"/> connections (or no more than that, with
+    /// <paramref name="fewer"/>): a connect returns once the handshake is done, before the server has looked at the
+    /// connection, and a dropped one is seen only when the server next reads from it.</summary>
+    private static async Task WaitForCountAsync(SessionRegistry registry, int count, bool fewer = false)
     {
-        for (var i = 0; registry.Count < count; i++)
+        for (var i = 0; fewer ? registry.Count > count : registry.Count < count; i++)
         {
-            Assert.True(i < 200, $"{registry.Count} of {count} connections taken in");
+            Assert.True(i < 200, $"the server holds {registry.Count} connections, not {count}");
             await Task.Delay(25);
         }
     }
