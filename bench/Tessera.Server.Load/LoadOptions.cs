@@ -82,6 +82,7 @@ internal sealed class LoadOptions
                             [--no-echo] [--workstation-gc] [--timeline SECONDS] [--servers N] [--memory-every SECONDS]
                             [--reconnect-every SECONDS]
         Tessera.Server.Load flood pings|ranks|links --target HOST:HTTP:GAME [--attackers N] [--players N] [--seconds S]
+        Tessera.Server.Load store [--players N] [--seconds S]
         Opens N authenticated game links on loopback and drives a player's mix (match list, new game, complete,
         reward, ranking) for S seconds, then the same load against a minimal WebSocket echo endpoint.
         --timeline breaks the measured time into stretches of that many seconds, each with its own figures.
@@ -90,5 +91,7 @@ internal sealed class LoadOptions
         run) and ends with each measure's slope over the second half of the run. --reconnect-every makes each player
         leave and sign in again on a new link about that often (the echo baseline keeps its links).
         flood measures a few well-behaved players alone and then under an attack on a running server.
+        store drives the SQLite store in-process with the players' mix and no think time, and reports the writer's
+        writes a second and its CPU time per write.
         """;
 }

@@ -20,7 +20,17 @@ public static class Program
         if (args is ["echo", var port])
             return await EchoServer.RunAsync(int.Parse(port, CultureInfo.InvariantCulture));
         if (args is ["store", .. var storeArgs])
-            return await StoreBench.RunAsync(storeArgs);
+        {
+            try
+            {
+                return await StoreBench.RunAsync(storeArgs);
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
         if (args is ["flood", .. var floodArgs])
         {
             try
