@@ -19,6 +19,8 @@ public static class Program
         }
         if (args is ["echo", var port])
             return await EchoServer.RunAsync(int.Parse(port, CultureInfo.InvariantCulture));
+        if (args is ["store", .. var storeArgs])
+            return await StoreBench.RunAsync(storeArgs);
         if (args is ["flood", .. var floodArgs])
         {
             try

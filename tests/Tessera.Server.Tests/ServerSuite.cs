@@ -471,6 +471,8 @@ public abstract class ServerSuite
         // steps, its version number.
         foreach (var statement in new[]
         {
+            "DROP INDEX matches_joinable",
+            "CREATE INDEX matches_open ON matches (level, created_ms, id) WHERE opponent_id IS NULL",
             "DROP TABLE pair_rewards",
             "DROP INDEX matches_unjoined",
             "ALTER TABLE seats DROP COLUMN paid_ms",

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using static Tessera.Server.Tests.SessionClient;
 
@@ -361,6 +362,102 @@ public abstract class SessionServiceSuite
         var bob = await CreateAsync(other, "bob");
         await other.CommandAsync([2, .. Int(bob.Id)]);
         Assert.Equal(2, (await other.CommandAsync())[0]);
+    }
+
+    [SkippableFact]
+    public async Task AnAccountHoldsThreeSessionsTheNewestWinsAndALoggedOutOneFreesItsPlace()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var server = await RunningServer.StartAsync(db, NewClock(), Quiet);
+        await using var first = await server.ConnectSessionAsync();
+        var anna = await CreateAsync(first, "anna");
+        var held = new List<SessionClient>();
+        for (var i = 0; i < 3; i++)
+        {
+            var c = await server.ConnectSessionAsync();
+            held.Add(c);
+            Assert.Equal(1, await LoginAsync(c, "anna", anna.Secret));
+        }
+        try
+        {
+            Assert.Equal("logged in on another connection", await first.FailureThenCloseAsync());
+            foreach (var c in held)
+                await AskOwnCardAsync(c, anna.Id);
+
+            // Logging out gives the place back: the next login closes nobody.
+            await held[1].SendAsync([0x40]);
+            Assert.Equal(0x41, (await held[1].ReceiveAsync())![0]);
+            Assert.Null(await held[1].ReceiveAsync());
+            await using var again = await server.ConnectSessionAsync();
+            Assert.Equal(1, await LoginAsync(again, "anna", anna.Secret));
+            foreach (var c in new[] { held[0], held[2], again })
+                await AskOwnCardAsync(c, anna.Id);
+
+            // So does a connection the player's machine drops without a word, once the server has seen it go.
+            var registry = server.Services.GetRequiredService<SessionRegistry>();
+            var open = registry.Count;
+            await held[0].DisposeAsync();
+            await WaitForCountAsync(registry, open - 1, fewer: true);
+            await using var last = await server.ConnectSessionAsync();
+            Assert.Equal(1, await LoginAsync(last, "anna", anna.Secret));
+            foreach (var c in new[] { held[2], again, last })
+                await AskOwnCardAsync(c, anna.Id);
+        }
+        finally
+        {
+            foreach (var c in held)
+                await c.DisposeAsync();
+        }
+    }
+
+    [SkippableFact]
+    public async Task AnAddressHoldsItsShareOfConnectionsBeforeLoginAndAFailedLoginFreesItsPlace()
+    {
+        var elsewhere = System.Net.IPAddress.Parse("127.0.0.2");
+        Skip.IfNot(CanBind(elsewhere), "this machine has no loopback address 127.0.0.2 to stand for a second player");
+        await using var db = await CreateDatabaseAsync();
+        await using var server = await RunningServer.StartAsync(db, NewClock(), new Dictionary<string, string?>(Quiet)
+        {
+            ["Tessera:Session:MaxConnectionsPerAddress"] = "2",
+            ["Tessera:Session:MaxConnections"] = "3",
+        });
+        var registry = server.Services.GetRequiredService<SessionRegistry>();
+        await using var quiet = await server.ConnectSessionAsync();
+        await using var failing = await server.ConnectSessionAsync();
+        await WaitForCountAsync(registry, 2);
+
+        await using (var c = await server.ConnectSessionAsync())
+            Assert.Equal("too many connections from this address", await c.FailureThenCloseAsync());
+        await using var other = await server.ConnectSessionAsync(elsewhere);
+        var anna = await CreateAsync(other, "anna");
+        await using (var c = await server.ConnectSessionAsync(elsewhere))
+            Assert.Equal("the server is full, try again later", await c.FailureThenCloseAsync());
+
+        // The refused connections took no place; the failed login gives its own back.
+        await failing.LoginAsync("anna", "not the secret");
+        Assert.Equal("wrong user name or password", await failing.FailureThenCloseAsync());
+        await using var next = await server.ConnectSessionAsync();
+        Assert.Equal(1, await LoginAsync(next, "anna", anna.Secret));
+        Assert.Equal(3, registry.Count);
+    }
+
+    private static async Task AskOwnCardAsync(SessionClient c, int id)
+    {
+        await c.CommandAsync([2, .. Int(id)]);
+        var r = new CommandReader(await c.CommandAsync());
+        Assert.Equal((2, id), (r.Byte(), r.Int()));
+    }
+
+    /// <summary>Waits until the server holds <paramref name="count"/> connections (or no more than that, with
+    /// <paramref name="fewer"/>): a connect returns once the handshake is done, before the server has looked at the
+    /// connection, and a dropped one is seen only when the server next reads from it.</summary>
+    private static async Task WaitForCountAsync(SessionRegistry registry, int count, bool fewer = false)
+    {
+        for (var i = 0; fewer ? registry.Count > count : registry.Count < count; i++)
+        {
+            Assert.True(i < 200, $"the server holds {registry.Count} connections, not {count}");
+            await Task.Delay(25);
+        }
     }
 
     [SkippableFact]

@@ -14,8 +14,9 @@ namespace Tessera.Server;
 /// then it sends session messages, each holding one command, and may log out. A frame longer than
 /// <see cref="SessionLimits.MaxFrameBytes"/>, a malformed message, an unknown or misplaced opcode, too many
 /// messages a second (of this connection, or of all the account's together) or a long silence closes this
-/// connection, after a LOGIN_FAILURE that gives the reason. A failure of the server's own is logged in full
-/// (<see cref="FailureLog"/>); the peer learns only that no answer could be given.
+/// connection, after a LOGIN_FAILURE that gives the reason; so does the account logging in on one connection more
+/// than it may hold (<see cref="SessionRegistry"/>), which closes its oldest. A failure of the server's own is
+/// logged in full (<see cref="FailureLog"/>); the peer learns only that no answer could be given.
 /// </summary>
 internal sealed class SessionConnection(
     ConnectionContext connection,
@@ -34,7 +35,7 @@ internal sealed class SessionConnection(
 
     public int? PlayerId => player?.Id;
 
-    private IPAddress Address => (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+    public IPAddress Address { get; } = (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
 
     public async Task RunAsync(CancellationToken stopping)
     {
@@ -223,6 +224,10 @@ internal sealed class SessionConnection(
 
     private async Task SendAsync(IReadOnlyList<byte[]> frames, bool close = false)
     {
+        // A closing connection gives its places back at once, before the peer hears why: a player told that a
+        // login failed, or that logging out worked, may connect again straight away.
+        if (close)
+            registry.Remove(this);
         await sendGate.WaitAsync();
         try
         {
@@ -266,9 +271,9 @@ internal sealed class SessionConnectionHandler(
     {
         var limits = options.Value.Session;
         var session = new SessionConnection(connection, service, registry, limits, clock, failures, logger);
-        if (!registry.TryAdd(session, limits.MaxConnections))
+        if (registry.TryAdd(session) is { } refusal)
         {
-            await session.CloseAsync("the server is full, try again later");
+            await session.CloseAsync(refusal);
             return;
         }
         try

@@ -9,8 +9,14 @@ public sealed class SessionLimits
     /// <summary>A connection that sends nothing for this long is closed.</summary>
     public double IdleSeconds { get; set; } = 300;
 
-    /// <summary>Most open session connections.</summary>
+    /// <summary>Most open session connections, logged in or not.</summary>
     public int MaxConnections { get; set; } = 2000;
+
+    /// <summary>Logged-in session connections one account may hold; logging in on one more closes the oldest.</summary>
+    public int MaxConnectionsPerAccount { get; set; } = 3;
+
+    /// <summary>Open session connections from one address, counted from the moment they connect, before any login.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
 
     /// <summary>Messages one connection may send a second (bursts up to as many).</summary>
     public int MessagesPerSecond { get; set; } = 20;
@@ -38,6 +44,8 @@ public sealed class SessionLimits
         if (MaxFrameBytes is < 64 or > ushort.MaxValue) return "Session:MaxFrameBytes must be 64..65535";
         if (IdleSeconds <= 0) return "Session:IdleSeconds must be positive";
         if (MaxConnections < 1 || MessagesPerSecond < 1) return "Session:MaxConnections and Session:MessagesPerSecond must be at least 1";
+        if (MaxConnectionsPerAccount < 1 || MaxConnectionsPerAddress < 1)
+            return "Session:MaxConnectionsPerAccount and Session:MaxConnectionsPerAddress must be at least 1";
         if (MaxLoginFailures < 1 || MaxAddressLoginFailures < 1 || LoginFailureWindowSeconds <= 0)
             return "Session:MaxLoginFailures, MaxAddressLoginFailures and LoginFailureWindowSeconds must be positive";
         if (MaxFriends < 1 || MaxHighscoreEntries < 1) return "Session:MaxFriends and MaxHighscoreEntries must be at least 1";

@@ -1,13 +1,25 @@
+using System.Net;
 using Microsoft.Extensions.Options;
 
 namespace Tessera.Server;
 
-/// <summary>The open sessions of this server by player, so that one player's action can tell another at once. Also
-/// each account's message budget, which outlives its sessions so that reconnecting does not refill it.</summary>
+/// <summary>
+/// The open sessions of this server: all of them (at most <see cref="SessionLimits.MaxConnections"/>), by address (at
+/// most <see cref="SessionLimits.MaxConnectionsPerAddress"/> each, logged in or not) and by logged-in player (at most
+/// <see cref="SessionLimits.MaxConnectionsPerAccount"/>: the newest wins, the oldest is closed), so that one
+/// player's action can tell another at once. Also each account's message budget, which outlives its sessions so
+/// that reconnecting does not refill it.
+/// </summary>
 internal sealed class SessionRegistry(IOptions<ServerOptions> options, TimeProvider clock)
 {
+    public const string FullReason = "the server is full, try again later";
+    public const string AddressFullReason = "too many connections from this address";
+    public const string ReplacedReason = "logged in on another connection";
+
+    private readonly SessionLimits limits = options.Value.Session;
     private readonly object gate = new();
     private readonly Dictionary<int, List<SessionConnection>> byPlayer = new();
+    private readonly Dictionary<IPAddress, int> byAddress = new();
     private readonly HashSet<SessionConnection> all = new();
 
     /// <summary>Messages a second of one account, all its sessions together.</summary>
@@ -23,28 +35,54 @@ internal sealed class SessionRegistry(IOptions<ServerOptions> options, TimeProvi
         }
     }
 
-    /// <summary>Adds the connection unless <paramref name="limit"/> are open already.</summary>
-    public bool TryAdd(SessionConnection connection, int limit)
-    {
-        lock (gate)
-            return all.Count < limit && all.Add(connection);
-    }
-
-    public void SignedIn(SessionConnection connection, int playerId)
+    /// <summary>Adds the connection; the reason to refuse it instead when the server or its address holds its most.</summary>
+    public string? TryAdd(SessionConnection connection)
     {
         lock (gate)
         {
+            if (all.Count >= limits.MaxConnections)
+                return FullReason;
+            var held = byAddress.GetValueOrDefault(connection.Address);
+            if (held >= limits.MaxConnectionsPerAddress)
+                return AddressFullReason;
+            if (all.Add(connection))
+                byAddress[connection.Address] = held + 1;
+            return null;
+        }
+    }
+
+    /// <summary>Records that <paramref name="connection"/> now belongs to <paramref name="playerId"/> and closes that
+    /// player's oldest sessions beyond its cap.</summary>
+    public void SignedIn(SessionConnection connection, int playerId)
+    {
+        List<SessionConnection> replaced;
+        lock (gate)
+        {
+            // A connection closed while its login was being answered has given its places back already.
+            if (!all.Contains(connection))
+                return;
             if (!byPlayer.TryGetValue(playerId, out var list))
                 byPlayer[playerId] = list = new List<SessionConnection>();
             list.Add(connection);
+            var surplus = Math.Max(0, list.Count - limits.MaxConnectionsPerAccount);
+            replaced = list.GetRange(0, surplus);
+            list.RemoveRange(0, surplus);
         }
+        foreach (var old in replaced)
+            _ = old.CloseAsync(ReplacedReason);
     }
 
     public void Remove(SessionConnection connection)
     {
         lock (gate)
         {
-            all.Remove(connection);
+            if (!all.Remove(connection))
+                return;
+            var address = connection.Address;
+            if (byAddress.TryGetValue(address, out var held) && held > 1)
+                byAddress[address] = held - 1;
+            else
+                byAddress.Remove(address);
             if (connection.PlayerId is { } id && byPlayer.TryGetValue(id, out var list))
             {
                 list.Remove(connection);

@@ -48,6 +48,8 @@ internal sealed class PostgresCommitGroup : IAsyncDisposable
     private long groupedCalls;
     private long groupsRunAlone;
     private long callsAgain;
+    private long callsAlone;
+    private long reportedCallsAlone;
     private long waitTicks;
     private long groupTicks;
     private long reportedWait;
@@ -105,7 +107,10 @@ internal sealed class PostgresCommitGroup : IAsyncDisposable
             while (group.Count < MostCallsPerCommit && queue.Reader.TryRead(out var call))
                 group.Add(call);
             if (group.Count == 1)
+            {
+                Interlocked.Increment(ref callsAlone);
                 await group[0].RunAloneAsync();
+            }
             else if (group.Count > 1)
                 await CommitTogetherAsync(group);
             group.Clear();
@@ -130,14 +135,15 @@ internal sealed class PostgresCommitGroup : IAsyncDisposable
         var calls = GroupedCalls - Interlocked.Exchange(ref reportedCalls, GroupedCalls);
         var alone = GroupsRunAlone - Interlocked.Exchange(ref reportedAlone, GroupsRunAlone);
         var again = CallsAgain - Interlocked.Exchange(ref reportedAgain, CallsAgain);
+        var single = Interlocked.Read(ref callsAlone) - Interlocked.Exchange(ref reportedCallsAlone, Interlocked.Read(ref callsAlone));
         var wait = Interlocked.Read(ref waitTicks) - Interlocked.Exchange(ref reportedWait, Interlocked.Read(ref waitTicks));
         var busy = Interlocked.Read(ref groupTicks) - Interlocked.Exchange(ref reportedGroupTicks, Interlocked.Read(ref groupTicks));
-        if (commits + alone > 0)
+        if (commits + alone + single > 0)
             logger.LogInformation(
-                "Commit groups in the last {Seconds} s: {Commits} committed ({Calls:F1} calls each, {GroupMs:F1} ms each, calls queued {WaitMs:F1} ms on average), {Alone} failed and run call by call, {Again} calls met a lock and joined a later group",
+                "Commit groups in the last {Seconds} s: {Commits} committed ({Calls:F1} calls each, {GroupMs:F1} ms each, calls queued {WaitMs:F1} ms on average), {Single} calls alone in the queue committed by themselves, {Alone} groups failed and run call by call, {Again} calls met a lock and joined a later group",
                 ReportInterval.TotalSeconds, commits, commits > 0 ? (double)calls / commits : 0,
                 commits > 0 ? busy * 1000.0 / System.Diagnostics.Stopwatch.Frequency / commits : 0,
-                calls > 0 ? wait * 1000.0 / System.Diagnostics.Stopwatch.Frequency / calls : 0, alone, again);
+                calls > 0 ? wait * 1000.0 / System.Diagnostics.Stopwatch.Frequency / calls : 0, single, alone, again);
     }
 
     private async Task CommitTogetherAsync(List<Call> group)

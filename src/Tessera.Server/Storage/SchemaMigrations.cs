@@ -88,5 +88,12 @@ internal static class SchemaMigrations
             "CREATE INDEX friendships_by_high ON friendships (high_id)",
             "CREATE INDEX matches_decided_pair ON matches (creator_id, opponent_id) WHERE winner_id IS NOT NULL",
         ],
+        // The matches a new game may join: open and undecided. A cancelled match keeps no opponent but is decided;
+        // in the index of open matches it stayed, oldest first, so that every new game of its level stepped over
+        // all the cancelled matches there had ever been.
+        [
+            "CREATE INDEX matches_joinable ON matches (level, created_ms, id) WHERE opponent_id IS NULL AND winner_id IS NULL",
+            "DROP INDEX matches_open",
+        ],
     ];
 }

@@ -279,16 +279,19 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
 
     private sealed record OpenMatch(int Id, int CreatorId, string Tiles);
 
+    /// <summary>The oldest open matches of level @l that player @u may join (without a limit).</summary>
+    internal const string JoinableMatchesSql =
+        """
+        SELECT m.id, m.creator_id, m.tiles FROM matches m
+        WHERE m.opponent_id IS NULL AND m.winner_id IS NULL AND m.level = @l AND m.creator_id <> @u
+          AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = @u AND r.opponent_id = m.creator_id AND r.winner_id IS NULL)
+          AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = m.creator_id AND r.opponent_id = @u AND r.winner_id IS NULL)
+        ORDER BY m.created_ms, m.id
+        """;
+
     /// <summary>The oldest open matches of the level that the player may join.</summary>
     private Task<List<OpenMatch>> OpenMatchesAsync(SqlSession s, int userId, int level, int count) =>
-        s.QueryAsync(Limited.Sql(
-            """
-            SELECT m.id, m.creator_id, m.tiles FROM matches m
-            WHERE m.opponent_id IS NULL AND m.winner_id IS NULL AND m.level = @l AND m.creator_id <> @u
-              AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = @u AND r.opponent_id = m.creator_id AND r.winner_id IS NULL)
-              AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = m.creator_id AND r.opponent_id = @u AND r.winner_id IS NULL)
-            ORDER BY m.created_ms, m.id
-            """, count),
+        s.QueryAsync(Limited.Sql(JoinableMatchesSql, count),
             r => new OpenMatch(Column.Int(r, 0), Column.Int(r, 1), r.GetString(2)),
             ("@l", level), ("@u", userId));
 

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace Tessera.Server;
@@ -8,20 +9,41 @@ namespace Tessera.Server;
 /// prepared statements. SQLite runs one writer at a time anyway; own threads also spare the thread pool the
 /// blocking calls. Writes that queue up while the writer is busy are committed together, each in a savepoint of
 /// its own, so that one commit serves many requests; each caller learns its result only once that commit has
-/// succeeded. Readers see committed data only (write-ahead log).
+/// succeeded, and the commit waits for the log's flush to disk (one flush serves the whole batch). Readers see
+/// committed data only (write-ahead log).
 /// </summary>
 internal sealed class SqliteDatabase : SqlDatabase
 {
-    private const int MostWritesPerCommit = 128;
+    /// <summary>Most writes one commit serves: enough that the flush to disk at each commit costs little per write,
+    /// and that a slow flush (a disk busy with other work) does not cap the writes a second for long.</summary>
+    private const int MostWritesPerCommit = 1024;
+
+    /// <summary>The writer's page cache (KiB): the pages of the indexes that every write touches stay in memory.</summary>
+    private const int WriterCacheKib = 64 * 1024;
     private const int SqliteConfigMultiThread = 2;
     private const int SqliteConfigMemStatus = 9;
-    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Size of the log (in pages, 16 MiB) from which the writer makes the next commit start it again from
+    /// the top. Each restart costs the writer a flush of the database file, so not too often.</summary>
+    private const int DefaultRestartPages = 4096;
+
+    /// <summary>How long the writer waits at most for reads of the log to end before it restarts the log.</summary>
+    private const long ReaderWaitMicroseconds = 2000;
+
+    /// <summary>Size the log file is cut back to when it starts again, after a burst grew it past that.</summary>
+    private const long LogSizeLimitBytes = 64L << 20;
     private readonly string connectionString;
     private readonly int busyTimeoutMs;
     private readonly JobQueue writes = new();
     private readonly JobQueue reads = new();
     private readonly List<Thread> threads = new();
     private readonly ManualResetEventSlim closing = new();
+
+    private readonly int restartPages;
+
+    /// <summary>Set by the checkpoint thread once the log has grown past <see cref="restartPages"/>.</summary>
+    private volatile bool restartWanted;
 
     static SqliteDatabase()
     {
@@ -33,9 +55,10 @@ internal sealed class SqliteDatabase : SqlDatabase
         SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
     }
 
-    public SqliteDatabase(string path, int busyTimeoutMs, int readers)
+    public SqliteDatabase(string path, int busyTimeoutMs, int readers, int restartPages = DefaultRestartPages)
     {
         this.busyTimeoutMs = busyTimeoutMs;
+        this.restartPages = restartPages;
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -80,18 +103,23 @@ internal sealed class SqliteDatabase : SqlDatabase
 
     private void WriteLoop()
     {
-        using var connection = new WorkerConnection(connectionString, busyTimeoutMs, writer: true);
+        using var connection = new WorkerConnection(connectionString, busyTimeoutMs, Role.Writer);
         var batch = new List<Job>();
         while (writes.Take(batch, MostWritesPerCommit))
         {
             Commit(connection, batch);
             batch.Clear();
+            if (restartWanted)
+            {
+                restartWanted = false;
+                connection.TryRestartLog();
+            }
         }
     }
 
     private void ReadLoop()
     {
-        using var connection = new WorkerConnection(connectionString, busyTimeoutMs, writer: false);
+        using var connection = new WorkerConnection(connectionString, busyTimeoutMs, Role.Reader);
         var batch = new List<Job>();
         while (reads.Take(batch, 1))
         {
@@ -106,18 +134,31 @@ internal sealed class SqliteDatabase : SqlDatabase
 
     /// <summary>
     /// Copies the log into the database file in the background (passive: it waits for no reader or writer), so
-    /// that the writer never pays for the file's flush to disk itself.
+    /// that the writer never pays for the bulk of that copy and the file's flush to disk itself.
     /// </summary>
+    /// <remarks>
+    /// A passive checkpoint alone never lets the log start again from the top while writes keep coming: it copies
+    /// the pages logged when it began, and by the time it ends the writer has appended more. The log would grow
+    /// without end, and every commit would write new pages of the file instead of pages already in memory (at
+    /// 20,000 writes a second: gigabytes within a minute). Once the log is long enough, the writer, between two
+    /// batches, copies the few pages logged since and restarts it (<see cref="WorkerConnection.TryRestartLog"/>).
+    /// </remarks>
     private void CheckpointLoop()
     {
-        using var connection = new WorkerConnection(connectionString, busyTimeoutMs, writer: false);
+        using var connection = new WorkerConnection(connectionString, busyTimeoutMs, Role.Checkpointer);
         while (!closing.Wait(CheckpointInterval))
         {
             if (connection.Session(null, out _) is not { } session)
                 continue;
             try
             {
-                session.LongAsync("PRAGMA wal_checkpoint(PASSIVE)").GetAwaiter().GetResult();
+                if (Checkpoint(session) >= restartPages)
+                {
+                    // Once more right away: it copies only what was logged during the first round, so that the
+                    // writer is left with even less.
+                    Checkpoint(session);
+                    restartWanted = true;
+                }
             }
             catch (SqliteException)
             {
@@ -125,6 +166,10 @@ internal sealed class SqliteDatabase : SqlDatabase
             }
         }
     }
+
+    /// <summary>A passive checkpoint; the size of the log (pages) it found.</summary>
+    private static long Checkpoint(SqlSession session) =>
+        session.QueryAsync("PRAGMA wal_checkpoint(PASSIVE)", r => Column.Long(r, 1)).GetAwaiter().GetResult() is [var pages] ? pages : 0;
 
     private static void Commit(WorkerConnection connection, List<Job> batch)
     {
@@ -164,12 +209,49 @@ internal sealed class SqliteDatabase : SqlDatabase
         e is SqliteException { SqliteErrorCode: 5 or 6 } ? new StoreBusyException("the database is busy", e) : e;
 
     /// <summary>A worker thread's connection, opened on first use, and the statements prepared on it.</summary>
-    private sealed class WorkerConnection(string connectionString, int busyTimeoutMs, bool writer) : IDisposable
+    private enum Role { Writer, Reader, Checkpointer }
+
+    private sealed class WorkerConnection(string connectionString, int busyTimeoutMs, Role role) : IDisposable
     {
         private SqliteConnection? connection;
         private readonly Dictionary<string, DbCommand> statements = new();
 
         public SqliteTransaction Begin() => Open().BeginTransaction(deferred: false);
+
+        /// <summary>
+        /// Copies what is left of the log into the database and makes the next commit write the log from its
+        /// start. That needs every reader off the log: readers that began before the copy was complete still read
+        /// it, and the writer waits a moment for their reads to end (new reads then take the database file). A
+        /// reader still busy after that leaves the log as it is, and the checkpoint thread asks again on its next
+        /// round. SQLite's own busy wait sleeps in steps of milliseconds, so the writer polls instead.
+        /// </summary>
+        public void TryRestartLog()
+        {
+            var db = Open();
+            SQLitePCL.raw.sqlite3_busy_timeout(db.Handle, 0);
+            try
+            {
+                using var command = db.CreateCommand();
+                command.CommandText = "PRAGMA wal_checkpoint(RESTART)";
+                // The first call copies and flushes; the calls after it only look whether the readers have gone.
+                if (Busy(command))
+                {
+                    var giveUp = Stopwatch.GetTimestamp() + Stopwatch.Frequency * ReaderWaitMicroseconds / 1_000_000;
+                    while (Stopwatch.GetTimestamp() < giveUp && Busy(command))
+                        Thread.Yield();
+                }
+            }
+            catch (SqliteException)
+            {
+                // The file is locked by another process: the log grows a little longer and the next attempt restarts it.
+            }
+            finally
+            {
+                SQLitePCL.raw.sqlite3_busy_timeout(db.Handle, busyTimeoutMs);
+            }
+        }
+
+        private static bool Busy(SqliteCommand checkpoint) => Convert.ToInt64(checkpoint.ExecuteScalar()) != 0;
 
         /// <summary>A session on the connection, or null (with the reason) when the file cannot be opened.</summary>
         public SqlSession? Session(SqliteTransaction? tx, out Exception? error)
@@ -201,12 +283,21 @@ internal sealed class SqliteDatabase : SqlDatabase
             opened.Open();
             using (var setup = opened.CreateCommand())
             {
-                // The log mode lasts in the file, the rest for this connection. NORMAL keeps every committed
-                // transaction across a crash of the process and may lose the last ones on a power cut.
-                // The writer leaves checkpoints to the checkpoint thread.
-                setup.CommandText = writer
-                    ? $"PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA busy_timeout={busyTimeoutMs};"
-                    : $"PRAGMA synchronous=NORMAL; PRAGMA busy_timeout={busyTimeoutMs};";
+                // The log mode lasts in the file, the rest for this connection. FULL flushes the log to disk at
+                // every commit, so that no answered write is lost even on a power cut; the commit of a batch
+                // pays for it once. The writer leaves checkpoints to the checkpoint thread (see CheckpointLoop).
+                // The savepoints' undo pages stay in memory, not in a temporary file. A reader learns of the log
+                // at its first read; the checkpoint thread never reads, and a connection that opened the file
+                // before the writer made it a log file would never look again (every checkpoint a no-op), so
+                // it sets the mode itself.
+                setup.CommandText = role switch
+                {
+                    Role.Writer => $"PRAGMA busy_timeout={busyTimeoutMs}; PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; " +
+                                   $"PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={LogSizeLimitBytes}; " +
+                                   $"PRAGMA temp_store=MEMORY; PRAGMA cache_size=-{WriterCacheKib};",
+                    Role.Checkpointer => $"PRAGMA busy_timeout={busyTimeoutMs}; PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;",
+                    _ => $"PRAGMA synchronous=NORMAL; PRAGMA busy_timeout={busyTimeoutMs};",
+                };
                 setup.ExecuteNonQuery();
             }
             return connection = opened;

@@ -144,6 +144,28 @@ public sealed class ClientTests : IDisposable
     }
 
     [Fact]
+    public void ASessionClosedForALoginElsewhereStaysOfflineInsteadOfTakingThePlaceBack()
+    {
+        var reason = System.Text.Encoding.UTF8.GetBytes(Client.REPLACED_REASON);
+        byte[] failure = [0x00, (byte)(reason.Length + 3), 0x12, 0x00, (byte)reason.Length, .. reason];
+        using var server = new FakeSessionServer { AfterLogin = failure };
+        var client = NewClient(server);
+        client.Login("ann", "pw");
+        Until(() => server.Logins == 1 && host.Log.Lines.Any(l => l.Message == "Client: logged in elsewhere"), "the replacement");
+        // A refused login would be tried again after 2 s.
+        float start = Time.realtimeSinceStartup;
+        while (Time.realtimeSinceStartup - start < 3f)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Thread.Sleep(200);
+        Assert.Equal(1, server.Logins);
+        Assert.Equal(Client.State.Offline, client.CurrentState);
+        Assert.False(client.LoggedIn);
+    }
+
+    [Fact]
     public void PausingLogsOutAndInAgainWithTheSameCredentials()
     {
         using var server = new FakeSessionServer();

@@ -72,7 +72,7 @@ public sealed class RunningServer : IAsyncDisposable
 
     public Task<DuelClient> ConnectAsync() => DuelClient.ConnectAsync(GamePort);
 
-    public Task<SessionClient> ConnectSessionAsync() => SessionClient.ConnectAsync(SessionPort);
+    public Task<SessionClient> ConnectSessionAsync(System.Net.IPAddress? from = null) => SessionClient.ConnectAsync(SessionPort, from);
 
     public async Task StopAsync()
     {

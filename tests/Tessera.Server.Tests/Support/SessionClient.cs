@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
@@ -17,11 +18,31 @@ public sealed class SessionClient : IAsyncDisposable
         stream = tcp.GetStream();
     }
 
-    public static async Task<SessionClient> ConnectAsync(int port)
+    /// <summary>Connects to the server on loopback, from <paramref name="from"/> when given (another loopback
+    /// address, to stand for another player's machine).</summary>
+    public static async Task<SessionClient> ConnectAsync(int port, IPAddress? from = null)
     {
         var tcp = new TcpClient();
+        if (from is not null)
+            tcp.Client.Bind(new IPEndPoint(from, 0));
         await tcp.ConnectAsync("127.0.0.1", port);
         return new SessionClient(tcp);
+    }
+
+    /// <summary>Whether this machine lets a socket use <paramref name="address"/> (all of 127.0.0.0/8 on Linux,
+    /// only 127.0.0.1 on some systems).</summary>
+    public static bool CanBind(IPAddress address)
+    {
+        using var probe = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            probe.Bind(new IPEndPoint(address, 0));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     public async Task SendRawAsync(byte[] bytes)

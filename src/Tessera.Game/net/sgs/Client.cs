@@ -38,6 +38,8 @@ public sealed class Client : Behaviour, SimpleClientListener
     /// <summary>Time between new logins: doubled by every refused login (up to a minute), reset by a success.</summary>
     private volatile float retryDelay = TEST_INTERVAL;
     public const float MAX_RETRY_DELAY = 60f;
+    /// <summary>Why the server closes a session whose account has logged in on too many others since.</summary>
+    public const string REPLACED_REASON = "logged in on another connection";
 
     public State CurrentState => state;
 
@@ -184,9 +186,18 @@ public sealed class Client : Behaviour, SimpleClientListener
 
     void SimpleClientListener.LoginFailed(string reason)
     {
+        loggedIn = false;
+        if (reason == REPLACED_REASON)
+        {
+            // The account logged in on another device, and the newest login wins: taking the place back here would
+            // only push that device out in turn. This one stays offline until the player logs in again.
+            lostConnection = false;
+            SetState(State.Offline);
+            Debug.Log("Client: logged in elsewhere");
+            return;
+        }
         SetState(State.Failed);
         retryDelay = Math.Min(retryDelay * 2, MAX_RETRY_DELAY);
-        loggedIn = false;
         lostConnection = true;
         Debug.LogWarning("Client: login failed, " + reason);
     }
