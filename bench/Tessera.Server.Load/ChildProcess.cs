@@ -11,7 +11,7 @@ internal sealed class ChildProcess : IAsyncDisposable
     private readonly Process process;
 
     private readonly object probeGate = new();
-    private TaskCompletionSource<(long Live, long Committed)>? probe;
+    private TaskCompletionSource<MemoryProbe.Answer>? probe;
 
     private ChildProcess(Process process) => this.process = process;
 
@@ -41,22 +41,26 @@ internal sealed class ChildProcess : IAsyncDisposable
         return child;
     }
 
-    /// <summary>The process's memory now: resident set and its parts first, then (a started server answering on
-    /// its standard input, <see cref="MemoryProbe"/>) the managed heap after a full collection; null when the
-    /// process has gone or does not answer within <paramref name="limit"/>.</summary>
+    /// <summary>The process's memory now: resident set and its parts as the load leaves them first, then (a started
+    /// server answering on its standard input, <see cref="MemoryProbe"/>) the managed heap and the resident set after
+    /// a full collection; null when the process has gone or does not answer within <paramref name="limit"/>.</summary>
     public async Task<MemorySample?> SampleAsync(double seconds, TimeSpan limit)
     {
         if (ReadStatus() is not { } status)
             return null;
-        var answer = new TaskCompletionSource<(long, long)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var answer = new TaskCompletionSource<MemoryProbe.Answer>(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (probeGate)
             probe = answer;
         try
         {
             await process.StandardInput.WriteLineAsync(MemoryProbe.Request);
             await process.StandardInput.FlushAsync();
-            var (live, committed) = await answer.Task.WaitAsync(limit);
-            return status with { Seconds = seconds, LiveHeapBytes = live, CommittedBytes = committed };
+            var after = await answer.Task.WaitAsync(limit);
+            return status with
+            {
+                Seconds = seconds, LiveHeapBytes = after.LiveHeapBytes, CommittedBytes = after.CommittedBytes,
+                CollectedResidentBytes = after.ResidentBytes, CollectedAnonymousBytes = after.AnonymousBytes,
+            };
         }
         catch (Exception e) when (e is IOException or TimeoutException or InvalidOperationException)
         {
@@ -82,16 +86,16 @@ internal sealed class ChildProcess : IAsyncDisposable
             return null;
         }
         long Kib(string name) => fields.GetValueOrDefault(name) * 1024;
-        return new MemorySample(0, Kib("VmRSS"), Kib("RssAnon"), Kib("RssFile"), Kib("RssShmem"), (int)fields.GetValueOrDefault("Threads"), 0, 0);
+        return new MemorySample(0, Kib("VmRSS"), Kib("RssAnon"), Kib("RssFile"), Kib("RssShmem"), (int)fields.GetValueOrDefault("Threads"), 0, 0, 0, 0);
     }
 
     private void Read(string? line)
     {
-        if (line is not null && MemoryProbe.TryRead(line, out var live, out var committed))
+        if (line is not null && MemoryProbe.TryRead(line) is { } answer)
         {
             lock (probeGate)
             {
-                probe?.TrySetResult((live, committed));
+                probe?.TrySetResult(answer);
                 probe = null;
             }
             return;

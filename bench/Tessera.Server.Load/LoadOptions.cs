@@ -87,8 +87,8 @@ internal sealed class LoadOptions
         reward, ranking) for S seconds, then the same load against a minimal WebSocket echo endpoint.
         --timeline breaks the measured time into stretches of that many seconds, each with its own figures.
         --servers starts that many servers on one PostgreSQL database. --memory-every samples each server's memory as
-        it goes (resident set and its parts, managed heap after a full collection, which the sample makes the server
-        run) and ends with each measure's slope over the second half of the run. --reconnect-every makes each player
+        it goes (resident set and its parts; then, after a full collection that the sample makes the server run, its
+        managed heap, resident set and native memory) and ends with each measure's slope over the second half of the run. --reconnect-every makes each player
         leave and sign in again on a new link about that often (the echo baseline keeps its links).
         flood measures a few well-behaved players alone and then under an attack on a running server.
         store drives the SQLite store in-process with the players' mix and no think time, and reports the writer's

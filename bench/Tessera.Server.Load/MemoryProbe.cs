@@ -4,46 +4,70 @@ namespace Tessera.Server.Load;
 
 /// <summary>
 /// The server's side of a memory sample: a started server reads "memory" lines on its standard input and answers
-/// each with one line on its standard output, after a full blocking collection, so that the load tool sees what the
-/// managed heap holds alive apart from what the collector has not collected yet.
+/// each with one line on its standard output, after a full blocking collection that also hands back to the system
+/// what the collector holds in reserve, so that the load tool sees what the managed heap and the rest of the process
+/// keep alive apart from what the collector has not collected yet or keeps committed for the next allocations.
 /// </summary>
 internal static class MemoryProbe
 {
     public const string Request = "memory";
 
-    /// <summary>Starts the answer line, followed by the live heap bytes and the collector's committed bytes.</summary>
+    /// <summary>Starts the answer line, followed by the live heap bytes, the collector's committed bytes, and the
+    /// resident and anonymous bytes of the process after the collection.</summary>
     public const string AnswerPrefix = "@memory ";
 
     /// <summary>Answers on a thread of its own until standard input ends (the load tool closes it or goes away).</summary>
     public static void Listen() =>
-        new Thread(Answer) { IsBackground = true, Name = "memory probe" }.Start();
+        new Thread(AnswerRequests) { IsBackground = true, Name = "memory probe" }.Start();
 
-    private static void Answer()
+    private static void AnswerRequests()
     {
         while (Console.In.ReadLine() is { } line)
         {
             if (line.Trim() != Request)
                 continue;
-            // Twice, with the finalizers in between, so that what only a finalizer kept alive is gone too.
+            // Twice, with the finalizers in between, so that what only a finalizer kept alive is gone too; the
+            // second time aggressively, which gives back the committed memory the heap does not need.
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
             GC.WaitForPendingFinalizers();
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             var live = GC.GetTotalMemory(forceFullCollection: false);
             var committed = GC.GetGCMemoryInfo(GCKind.FullBlocking).TotalCommittedBytes;
-            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{AnswerPrefix}{live} {committed}"));
+            var (resident, anonymous) = Resident();
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{AnswerPrefix}{live} {committed} {resident} {anonymous}"));
             Console.Out.Flush();
         }
     }
 
-    /// <summary>Reads an answer line; false for any other line of the server's output.</summary>
-    public static bool TryRead(string line, out long liveBytes, out long committedBytes)
+    private static (long Resident, long Anonymous) Resident()
     {
-        (liveBytes, committedBytes) = (0, 0);
-        if (!line.StartsWith(AnswerPrefix, StringComparison.Ordinal))
-            return false;
-        var parts = line[AnswerPrefix.Length..].Split(' ');
-        return parts.Length == 2
-            && long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out liveBytes)
-            && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out committedBytes);
+        long resident = 0, anonymous = 0;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                resident = Kib(line);
+            else if (line.StartsWith("RssAnon:", StringComparison.Ordinal))
+                anonymous = Kib(line);
+        }
+        return (resident, anonymous);
+
+        static long Kib(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
     }
+
+    /// <summary>An answer line read back; null for any other line of the server's output.</summary>
+    public static Answer? TryRead(string line)
+    {
+        if (!line.StartsWith(AnswerPrefix, StringComparison.Ordinal))
+            return null;
+        var parts = line[AnswerPrefix.Length..].Split(' ');
+        var values = new long[4];
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (parts.Length != values.Length || !long.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out values[i]))
+                return null;
+        }
+        return new Answer(values[0], values[1], values[2], values[3]);
+    }
+
+    public sealed record Answer(long LiveHeapBytes, long CommittedBytes, long ResidentBytes, long AnonymousBytes);
 }

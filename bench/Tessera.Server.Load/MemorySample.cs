@@ -4,21 +4,23 @@ using System.Text;
 namespace Tessera.Server.Load;
 
 /// <summary>
-/// One look at a server's memory, <see cref="Seconds"/> into the run: the resident set and its parts (anonymous
-/// memory, which holds the managed heap and native allocations; mapped files; shared memory, such as SQLite's
-/// write-ahead log index), its threads, and the managed heap after a full collection with what the collector
-/// keeps committed for it.
+/// One look at a server's memory, <see cref="Seconds"/> into the run. As the load leaves it: the resident set and its
+/// parts (anonymous memory, which holds the managed heap and native allocations; mapped files; shared memory, such as
+/// the compiled code or SQLite's write-ahead log index) and the threads. After a full collection that gives back what
+/// the collector keeps in reserve: the live managed heap, what the collector still has committed, and the resident and
+/// anonymous memory then. Growth of the live heap is growth of the server's own objects; growth of the anonymous
+/// memory beyond the committed heap after the collection is growth of native allocations (drivers, sockets, stacks).
 /// </summary>
 internal sealed record MemorySample(double Seconds, long ResidentBytes, long AnonymousBytes, long FileBytes, long SharedBytes, int Threads,
-    long LiveHeapBytes, long CommittedBytes)
+    long LiveHeapBytes, long CommittedBytes, long CollectedResidentBytes, long CollectedAnonymousBytes)
 {
-    /// <summary>Resident memory that the collector does not account for: native allocations, stacks, code.</summary>
-    public long NativeBytes => ResidentBytes - CommittedBytes;
+    /// <summary>Anonymous memory after the collection that the collector does not account for: native allocations.</summary>
+    public long NativeBytes => CollectedAnonymousBytes - CommittedBytes;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"{Seconds,6:F0} s  resident {Mib(ResidentBytes),6:F1} MiB (anonymous {Mib(AnonymousBytes):F1}, files {Mib(FileBytes):F1}, " +
-        $"shared {Mib(SharedBytes):F1})  heap after full collection {Mib(LiveHeapBytes):F1} MiB, committed {Mib(CommittedBytes):F1} MiB  " +
-        $"threads {Threads}");
+        $"shared {Mib(SharedBytes):F1}), threads {Threads}; after a full collection: resident {Mib(CollectedResidentBytes):F1} MiB, " +
+        $"heap {Mib(LiveHeapBytes):F1} MiB, committed {Mib(CommittedBytes):F1} MiB, native {Mib(NativeBytes):F1} MiB");
 
     private static double Mib(long bytes) => bytes / 1048576.0;
 
@@ -28,12 +30,11 @@ internal sealed record MemorySample(double Seconds, long ResidentBytes, long Ano
     private static readonly (string Name, Func<MemorySample, long> Value)[] Measures =
     [
         ("resident", s => s.ResidentBytes),
-        ("anonymous", s => s.AnonymousBytes),
+        ("resident after full collection", s => s.CollectedResidentBytes),
+        ("heap after full collection", s => s.LiveHeapBytes),
+        ("native after full collection", s => s.NativeBytes),
         ("files", s => s.FileBytes),
         ("shared", s => s.SharedBytes),
-        ("heap after full collection", s => s.LiveHeapBytes),
-        ("GC committed", s => s.CommittedBytes),
-        ("resident beyond GC committed", s => s.NativeBytes),
     ];
 
     /// <summary>
@@ -55,7 +56,7 @@ internal sealed record MemorySample(double Seconds, long ResidentBytes, long Ano
         {
             var (slope, low, high) = Slope(late.Select(s => (s.Seconds / 60, Mib(value(s)))).ToList());
             text.Append(string.Create(CultureInfo.InvariantCulture,
-                $"{Environment.NewLine}  {measure,-29} {Mib(value(late[0])),7:F1} → {Mib(value(late[^1])),7:F1} MiB  " +
+                $"{Environment.NewLine}  {measure,-31} {Mib(value(late[0])),7:F1} → {Mib(value(late[^1])),7:F1} MiB  " +
                 $"{Signed(slope),6} MiB/min (95 % range {Signed(low)} to {Signed(high)})"));
         }
         return text.ToString();
