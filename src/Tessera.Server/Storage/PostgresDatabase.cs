@@ -50,7 +50,8 @@ internal sealed class PostgresDatabase : SqlDatabase
         // trip per operation otherwise).
         builder.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
-        group = new PostgresCommitGroup(dataSource, commitLanes, logger);
+        // Each lane holds a pooled connection while it commits: at most half the pool, the rest for reads.
+        group = new PostgresCommitGroup(dataSource, Math.Clamp(commitLanes, 1, Math.Max(1, builder.MaxPoolSize / 2)), logger);
     }
 
     /// <summary>The commit group's figures (for tests and the load tool's report).</summary>
