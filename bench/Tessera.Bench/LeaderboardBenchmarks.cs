@@ -50,25 +50,8 @@ public class LeaderboardBenchmarks
     public int MiddlePage() => board.PageAsync(Players / 2, 20, default).GetAwaiter().GetResult().Count;
 
     /// <summary>Answers the one read the ranking order makes.</summary>
-    private sealed class StandingsStore(List<Standing> standings) : IGameStore
+    private sealed class StandingsStore(List<Standing> standings) : StandingsOnlyStore
     {
-        public Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct) => Task.FromResult<IReadOnlyList<Standing>>(standings);
-
-        public string Kind => "bench";
-        public Task MigrateAsync(CancellationToken ct) => throw new NotSupportedException();
-        public Task<bool> PingAsync(CancellationToken ct) => throw new NotSupportedException();
-        public Task<bool> NameExistsAsync(string nameKey, CancellationToken ct) => throw new NotSupportedException();
-        public Task<int?> CreateAccountAsync(NewAccount account, CancellationToken ct) => throw new NotSupportedException();
-        public Task<Account?> FindAccountAsync(string nameKey, CancellationToken ct) => throw new NotSupportedException();
-        public Task<int?> GemsAsync(int userId, CancellationToken ct) => throw new NotSupportedException();
-        public Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct) => throw new NotSupportedException();
-        public Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct) => throw new NotSupportedException();
-        public Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, bool forcedDefeat, long nowMs, long expiryMs, CancellationToken ct) => throw new NotSupportedException();
-        public Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct) => throw new NotSupportedException();
-        public Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, int pairCap, CancellationToken ct) => throw new NotSupportedException();
-        public Task ForgetPairRewardsBeforeAsync(long day, CancellationToken ct) => throw new NotSupportedException();
-        public Task<int> CancelUnjoinedAsync(long createdAtOrBeforeMs, long expiryMs, CancellationToken ct) => throw new NotSupportedException();
-        public Task<int> ForfeitExpiredAsync(long startedAtOrBeforeMs, long expiryMs, int? matchId, CancellationToken ct) => throw new NotSupportedException();
-        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+        public override Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct) => Task.FromResult<IReadOnlyList<Standing>>(standings);
     }
 }

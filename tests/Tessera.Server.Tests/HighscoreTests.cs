@@ -48,7 +48,7 @@ public sealed class HighscoreTests
 
     /// <summary>Players 1 to n, many of them tied on gems so that the name decides; player 7's id (rank 170) is
     /// missing from the standings, as for a player the order holds under its name key alone.</summary>
-    private sealed class RankedStore(int count) : IGameStore
+    private sealed class RankedStore(int count) : StandingsOnlyStore
     {
         private readonly List<Standing> players = Enumerable.Range(1, count)
             .Select(i => new Standing(i * 37 % 23, $"p{(i * 7919) % 1000:D3}-{i}", $"P{(i * 7919) % 1000:D3}-{i}", i))
@@ -75,29 +75,14 @@ public sealed class HighscoreTests
             return ordered.Skip(Math.Max(0, rank - 1 - before)).Take(Math.Min(50, before + after + 1)).Select(p => p.UserId).ToList();
         }
 
-        public Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct) => Task.FromResult<IReadOnlyList<Standing>>(
+        public override Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct) => Task.FromResult<IReadOnlyList<Standing>>(
             Ordered.Select(p => p.UserId == 7 ? p with { UserId = 0 } : p).ToList());
 
-        public Task<int?> GemsAsync(int userId, CancellationToken ct) =>
+        public override Task<int?> GemsAsync(int userId, CancellationToken ct) =>
             Task.FromResult(userId is > 0 and <= Players ? players[userId - 1].Gems : (int?)null);
 
-        public Task<Account?> FindAccountAsync(string nameKey, CancellationToken ct) =>
+        public override Task<Account?> FindAccountAsync(string nameKey, CancellationToken ct) =>
             Task.FromResult(players.Where(p => p.NameKey == nameKey).Select(p => Account(p.UserId)).FirstOrDefault());
-
-        public string Kind => "fake";
-        public Task MigrateAsync(CancellationToken ct) => throw new NotSupportedException();
-        public Task<bool> PingAsync(CancellationToken ct) => throw new NotSupportedException();
-        public Task<bool> NameExistsAsync(string nameKey, CancellationToken ct) => throw new NotSupportedException();
-        public Task<int?> CreateAccountAsync(NewAccount account, CancellationToken ct) => throw new NotSupportedException();
-        public Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct) => throw new NotSupportedException();
-        public Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct) => throw new NotSupportedException();
-        public Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, bool forcedDefeat, long nowMs, long expiryMs, CancellationToken ct) => throw new NotSupportedException();
-        public Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct) => throw new NotSupportedException();
-        public Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, int pairCap, CancellationToken ct) => throw new NotSupportedException();
-        public Task ForgetPairRewardsBeforeAsync(long day, CancellationToken ct) => throw new NotSupportedException();
-        public Task<int> CancelUnjoinedAsync(long createdAtOrBeforeMs, long expiryMs, CancellationToken ct) => throw new NotSupportedException();
-        public Task<int> ForfeitExpiredAsync(long startedAtOrBeforeMs, long expiryMs, int? matchId, CancellationToken ct) => throw new NotSupportedException();
-        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 
     /// <summary>A database every query of which fails.</summary>

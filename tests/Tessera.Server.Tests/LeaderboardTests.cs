@@ -110,7 +110,7 @@ public sealed class LeaderboardTests
     }
 
     /// <summary>Holds the players' totals; everything else a server would ask is not needed here.</summary>
-    private sealed class StandingsStore : IGameStore
+    private sealed class StandingsStore : StandingsOnlyStore
     {
         private readonly Dictionary<string, int> gems = new(StringComparer.Ordinal);
         private HeldRead? held;
@@ -132,7 +132,7 @@ public sealed class LeaderboardTests
 
         public HeldRead HoldNextRead() => held = new HeldRead(new Dictionary<string, int>(gems));
 
-        public async Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct)
+        public override async Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct)
         {
             if (!AnswersAtOnce)
                 await Task.Yield();
@@ -148,22 +148,5 @@ public sealed class LeaderboardTests
             return rows.Select(r => new Standing(r.Value, r.Key, r.Key))
                 .OrderByDescending(s => s.Gems).ThenBy(s => s.NameKey, StringComparer.Ordinal).ToList();
         }
-
-        public string Kind => "fake";
-        public Task MigrateAsync(CancellationToken ct) => throw new NotSupportedException();
-        public Task<bool> PingAsync(CancellationToken ct) => throw new NotSupportedException();
-        public Task<bool> NameExistsAsync(string nameKey, CancellationToken ct) => throw new NotSupportedException();
-        public Task<int?> CreateAccountAsync(NewAccount account, CancellationToken ct) => throw new NotSupportedException();
-        public Task<Account?> FindAccountAsync(string nameKey, CancellationToken ct) => throw new NotSupportedException();
-        public Task<int?> GemsAsync(int userId, CancellationToken ct) => throw new NotSupportedException();
-        public Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct) => throw new NotSupportedException();
-        public Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct) => throw new NotSupportedException();
-        public Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, bool forcedDefeat, long nowMs, long expiryMs, CancellationToken ct) => throw new NotSupportedException();
-        public Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct) => throw new NotSupportedException();
-        public Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, int pairCap, CancellationToken ct) => throw new NotSupportedException();
-        public Task ForgetPairRewardsBeforeAsync(long day, CancellationToken ct) => throw new NotSupportedException();
-        public Task<int> CancelUnjoinedAsync(long createdAtOrBeforeMs, long expiryMs, CancellationToken ct) => throw new NotSupportedException();
-        public Task<int> ForfeitExpiredAsync(long startedAtOrBeforeMs, long expiryMs, int? matchId, CancellationToken ct) => throw new NotSupportedException();
-        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 }

@@ -1,0 +1,27 @@
+namespace Tessera.Server;
+
+/// <summary>
+/// A game store for tests and benchmarks of the in-memory ranking: it answers the standings (and whatever a
+/// subclass overrides); any other call is a fault of the code under test and throws.
+/// </summary>
+internal abstract class StandingsOnlyStore : IGameStore
+{
+    public abstract Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct);
+
+    public virtual string Kind => "fake";
+    public virtual Task<Account?> FindAccountAsync(string nameKey, CancellationToken ct) => throw new NotSupportedException();
+    public virtual Task<int?> GemsAsync(int userId, CancellationToken ct) => throw new NotSupportedException();
+    public Task MigrateAsync(CancellationToken ct) => throw new NotSupportedException();
+    public Task<bool> PingAsync(CancellationToken ct) => throw new NotSupportedException();
+    public Task<bool> NameExistsAsync(string nameKey, CancellationToken ct) => throw new NotSupportedException();
+    public Task<int?> CreateAccountAsync(NewAccount account, CancellationToken ct) => throw new NotSupportedException();
+    public Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct) => throw new NotSupportedException();
+    public Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct) => throw new NotSupportedException();
+    public Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, bool forcedDefeat, long nowMs, long expiryMs, CancellationToken ct) => throw new NotSupportedException();
+    public Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct) => throw new NotSupportedException();
+    public Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, int pairCap, CancellationToken ct) => throw new NotSupportedException();
+    public Task ForgetPairRewardsBeforeAsync(long day, CancellationToken ct) => throw new NotSupportedException();
+    public Task<int> CancelUnjoinedAsync(long createdAtOrBeforeMs, long expiryMs, CancellationToken ct) => throw new NotSupportedException();
+    public Task<int> ForfeitExpiredAsync(long startedAtOrBeforeMs, long expiryMs, int? matchId, CancellationToken ct) => throw new NotSupportedException();
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+}
