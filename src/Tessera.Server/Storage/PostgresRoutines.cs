@@ -31,46 +31,6 @@ internal static class PostgresRoutines
             END
         $$
         """,
-        // Stops the player's running round: 0 recorded, 1 past its limit and grace (recorded as forfeited),
-        // 2 rejected (not the player's, decided, or the round is not running).
-        """
-        CREATE OR REPLACE FUNCTION tessera_complete_round_v1(p_match integer, p_user integer, p_forced boolean,
-            p_now bigint, p_expiry bigint, p_forfeit bigint) RETURNS integer
-        LANGUAGE plpgsql AS $$
-        DECLARE
-            mine seats%ROWTYPE;
-            other seats%ROWTYPE;
-            decided boolean;
-            elapsed bigint;
-            outcome integer := 0;
-        BEGIN
-            SELECT winner_id IS NOT NULL INTO decided FROM matches WHERE id = p_match FOR NO KEY UPDATE;
-            IF NOT FOUND OR decided THEN
-                RETURN 2;
-            END IF;
-            SELECT * INTO mine FROM seats WHERE match_id = p_match AND user_id = p_user;
-            IF NOT FOUND OR mine.time_ms IS NOT NULL THEN
-                RETURN 2;
-            END IF;
-            -- Another server's clock may stand a little behind the one that started the round.
-            elapsed := GREATEST(0, p_now - mine.started_ms);
-            IF elapsed > p_expiry THEN
-                mine.time_ms := p_forfeit;
-                mine.finished_ms := mine.started_ms + p_expiry;
-                outcome := 1;
-            ELSE
-                mine.time_ms := CASE WHEN p_forced THEN p_forfeit ELSE elapsed END;
-                mine.finished_ms := p_now;
-            END IF;
-            UPDATE seats SET time_ms = mine.time_ms, finished_ms = mine.finished_ms WHERE match_id = p_match AND user_id = p_user;
-            SELECT * INTO other FROM seats WHERE match_id = p_match AND user_id <> p_user;
-            IF FOUND AND other.time_ms IS NOT NULL THEN
-                UPDATE matches SET winner_id = tessera_winner_v1(mine, other) WHERE id = p_match;
-            END IF;
-            RETURN outcome;
-        END
-        $$
-        """,
         // Claims the player's reward of a decided match once: r_status 0 granted (with the new total, the name key
         // and the time difference), 1 not the player's match, 2 undecided, 3 claimed already. Marking the seat
         // decides whether gems are added, so a seat pays out once however many servers are asked at once.
@@ -115,163 +75,7 @@ internal static class PostgresRoutines
         END
         $$
         """,
-        // As v1, and: no gems for a cancelled match, nor once the two players have won p_pair_cap rewards with gems
-        // from each other on day p_day, counted in pair_rewards (one row per pair and day; both players' rows are
-        // taken, lower id first, so that claims of one pair at the same moment count one after the other).
-        """
-        CREATE OR REPLACE FUNCTION tessera_claim_reward_v3(p_match integer, p_user integer, p_gems_per_level integer,
-            p_now bigint, p_day bigint, p_pair_cap integer,
-            OUT r_status integer, OUT r_gems integer, OUT r_name_key text, OUT r_difference bigint)
-        LANGUAGE plpgsql AS $$
-        DECLARE
-            level_ integer;
-            winner integer;
-            cancelled_ integer;
-            opponent integer;
-            my_time bigint;
-            their_time bigint;
-            gems_ integer := 0;
-            paid_ integer;
-        BEGIN
-            r_gems := 0;
-            r_name_key := '';
-            r_difference := 0;
-            SELECT m.level, m.winner_id, m.cancelled, me.time_ms, op.time_ms, op.user_id
-            INTO level_, winner, cancelled_, my_time, their_time, opponent
-            FROM matches m
-            JOIN seats me ON me.match_id = m.id AND me.user_id = p_user
-            LEFT JOIN seats op ON op.match_id = m.id AND op.user_id <> p_user
-            WHERE m.id = p_match;
-            IF NOT FOUND THEN
-                r_status := 1;
-                RETURN;
-            END IF;
-            IF winner IS NULL THEN
-                r_status := 2;
-                RETURN;
-            END IF;
-            IF winner = p_user AND cancelled_ = 0 THEN
-                gems_ := p_gems_per_level * level_;
-            END IF;
-            IF gems_ > 0 AND opponent IS NOT NULL THEN
-                PERFORM 1 FROM users WHERE id IN (p_user, opponent) ORDER BY id FOR NO KEY UPDATE;
-                SELECT paid INTO paid_ FROM pair_rewards
-                WHERE low_id = LEAST(p_user, opponent) AND high_id = GREATEST(p_user, opponent) AND day = p_day;
-                IF COALESCE(paid_, 0) >= p_pair_cap THEN
-                    gems_ := 0;
-                END IF;
-            END IF;
-            UPDATE seats SET rewarded = 1, paid_ms = CASE WHEN gems_ > 0 THEN p_now END
-            WHERE match_id = p_match AND user_id = p_user AND rewarded = 0;
-            IF NOT FOUND THEN
-                r_status := 3;
-                RETURN;
-            END IF;
-            IF gems_ > 0 THEN
-                UPDATE users SET gems = gems + gems_ WHERE id = p_user RETURNING gems, name_key INTO r_gems, r_name_key;
-                IF opponent IS NOT NULL THEN
-                    INSERT INTO pair_rewards (low_id, high_id, day, paid) VALUES (LEAST(p_user, opponent), GREATEST(p_user, opponent), p_day, 1)
-                    ON CONFLICT (low_id, high_id, day) DO UPDATE SET paid = pair_rewards.paid + 1;
-                END IF;
-            ELSE
-                SELECT gems, name_key INTO r_gems, r_name_key FROM users WHERE id = p_user;
-            END IF;
-            IF cancelled_ = 0 THEN
-                r_difference := abs(COALESCE(my_time, 0) - COALESCE(their_time, 0));
-            END IF;
-            r_status := 0;
-        END
-        $$
-        """,
-        // Seats the player in the oldest open match of the level that the player may join, skipping matches other
-        // transactions hold (so that players asking at once spread over the open matches instead of queueing for
-        // the oldest) and those in p_passed, or, when there is none or p_join is false, opens a new match with
-        // p_puzzle. r_status: 0 created, 1 joined, 2 too many running matches, 3 unknown player, 4 the candidate
-        // r_match went to someone else meanwhile (try again passing it over).
-        """
-        CREATE OR REPLACE FUNCTION tessera_open_round_v1(p_user integer, p_level integer, p_puzzle text, p_now bigint,
-            p_max integer, p_join boolean, p_passed integer[],
-            OUT r_status integer, OUT r_match integer, OUT r_tiles text)
-        LANGUAGE plpgsql AS $$
-        DECLARE
-            candidate integer;
-            creator integer;
-            tiles_ text;
-            me_found boolean;
-            creator_found boolean;
-            running bigint;
-            together bigint;
-        BEGIN
-            r_match := 0;
-            r_tiles := '';
-            IF p_join THEN
-                SELECT m.id, m.creator_id, m.tiles INTO candidate, creator, tiles_ FROM matches m
-                WHERE m.opponent_id IS NULL AND m.winner_id IS NULL AND m.level = p_level AND m.creator_id <> p_user
-                  AND m.id <> ALL (p_passed)
-                  AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = p_user AND r.opponent_id = m.creator_id AND r.winner_id IS NULL)
-                  AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = m.creator_id AND r.opponent_id = p_user AND r.winner_id IS NULL)
-                ORDER BY m.created_ms, m.id
-                LIMIT 1
-                FOR NO KEY UPDATE OF m SKIP LOCKED;
-            END IF;
-            IF candidate IS NULL THEN
-                PERFORM 1 FROM users WHERE id = p_user FOR NO KEY UPDATE;
-                IF NOT FOUND THEN
-                    r_status := 3;
-                    RETURN;
-                END IF;
-                SELECT (SELECT COUNT(*) FROM matches WHERE creator_id = p_user AND winner_id IS NULL)
-                     + (SELECT COUNT(*) FROM matches WHERE opponent_id = p_user AND winner_id IS NULL) INTO running;
-                IF running >= p_max THEN
-                    r_status := 2;
-                    RETURN;
-                END IF;
-                INSERT INTO matches (level, tiles, created_ms, creator_id) VALUES (p_level, p_puzzle, p_now, p_user) RETURNING id INTO r_match;
-                INSERT INTO seats (match_id, user_id, started_ms) VALUES (r_match, p_user, p_now);
-                r_tiles := p_puzzle;
-                r_status := 0;
-                RETURN;
-            END IF;
-            -- Both players' rows, lower id first, so that two servers pairing the same two players cannot deadlock
-            -- and cannot pair them twice.
-            SELECT COALESCE(bool_or(id = p_user), false), COALESCE(bool_or(id = creator), false) INTO me_found, creator_found
-            FROM (SELECT id FROM users WHERE id IN (p_user, creator) ORDER BY id FOR NO KEY UPDATE) AS locked;
-            IF NOT me_found THEN
-                r_status := 3;
-                RETURN;
-            END IF;
-            r_match := candidate;
-            IF NOT creator_found THEN
-                r_status := 4;
-                RETURN;
-            END IF;
-            SELECT (SELECT COUNT(*) FROM matches WHERE creator_id = p_user AND winner_id IS NULL)
-                 + (SELECT COUNT(*) FROM matches WHERE opponent_id = p_user AND winner_id IS NULL),
-                   (SELECT COUNT(*) FROM matches WHERE creator_id = p_user AND opponent_id = creator AND winner_id IS NULL)
-                 + (SELECT COUNT(*) FROM matches WHERE creator_id = creator AND opponent_id = p_user AND winner_id IS NULL)
-            INTO running, together;
-            IF running >= p_max THEN
-                r_match := 0;
-                r_status := 2;
-                RETURN;
-            END IF;
-            IF together > 0 THEN
-                r_status := 4;
-                RETURN;
-            END IF;
-            UPDATE matches SET opponent_id = p_user WHERE id = candidate AND opponent_id IS NULL AND winner_id IS NULL;
-            IF NOT FOUND THEN
-                r_status := 4;
-                RETURN;
-            END IF;
-            INSERT INTO seats (match_id, user_id, started_ms) VALUES (candidate, p_user, p_now);
-            r_tiles := tiles_;
-            r_status := 1;
-        END
-        $$
-        """,
-        // As v1; with p_nowait, -1 (and nothing done) where the match is locked by another transaction, instead of
-        // waiting for it.
+        // With p_nowait, -1 (and nothing done) where the match is locked by another transaction, instead of waiting.
         // Stops the player's running round: 0 recorded, 1 past its limit and grace (recorded as forfeited),
         // 2 rejected (not the player's, decided, or the round is not running).
         """
@@ -319,11 +123,11 @@ internal static class PostgresRoutines
         END
         $$
         """,
-        // As v3; with p_nowait, r_status -1 (and nothing done) where a row it writes is locked by another transaction,
-        // instead of waiting for it.
-        // As v1, and: no gems for a cancelled match, nor once the two players have won p_pair_cap rewards with gems
-        // from each other on day p_day, counted in pair_rewards (one row per pair and day; both players' rows are
-        // taken, lower id first, so that claims of one pair at the same moment count one after the other).
+        // As tessera_claim_reward_v1, and: no gems for a cancelled match, nor once the two players have won
+        // p_pair_cap rewards with gems from each other on day p_day, counted in pair_rewards (one row per pair and
+        // day; both players' rows are taken, lower id first, so that claims of one pair at the same moment count one
+        // after the other). With p_nowait, r_status -1 (and nothing done) where a row it writes is locked by another transaction, instead of
+        // waiting for it.
         """
         CREATE OR REPLACE FUNCTION tessera_claim_reward_v4(p_match integer, p_user integer, p_gems_per_level integer,
             p_now bigint, p_day bigint, p_pair_cap integer, p_nowait boolean,
@@ -406,7 +210,7 @@ internal static class PostgresRoutines
         END
         $$
         """,
-        // As v1; with p_nowait, r_status -1 (and nothing done) where a player's row is locked by another transaction,
+        // With p_nowait, r_status -1 (and nothing done) where a player's row is locked by another transaction,
         // instead of waiting for it.
         // Seats the player in the oldest open match of the level that the player may join, skipping matches other
         // transactions hold (so that players asking at once spread over the open matches instead of queueing for
@@ -512,6 +316,31 @@ internal static class PostgresRoutines
             r_tiles := tiles_;
             r_status := 1;
         END
+        $$
+        """,
+        // The versions before p_nowait, for servers of that version sharing the database: the same calls, waiting
+        // for locks as they always did.
+        """
+        CREATE OR REPLACE FUNCTION tessera_complete_round_v1(p_match integer, p_user integer, p_forced boolean,
+            p_now bigint, p_expiry bigint, p_forfeit bigint) RETURNS integer
+        LANGUAGE sql AS $$
+            SELECT tessera_complete_round_v2(p_match, p_user, p_forced, p_now, p_expiry, p_forfeit, false)
+        $$
+        """,
+        """
+        CREATE OR REPLACE FUNCTION tessera_claim_reward_v3(p_match integer, p_user integer, p_gems_per_level integer,
+            p_now bigint, p_day bigint, p_pair_cap integer,
+            OUT r_status integer, OUT r_gems integer, OUT r_name_key text, OUT r_difference bigint)
+        LANGUAGE sql AS $$
+            SELECT * FROM tessera_claim_reward_v4(p_match, p_user, p_gems_per_level, p_now, p_day, p_pair_cap, false)
+        $$
+        """,
+        """
+        CREATE OR REPLACE FUNCTION tessera_open_round_v1(p_user integer, p_level integer, p_puzzle text, p_now bigint,
+            p_max integer, p_join boolean, p_passed integer[],
+            OUT r_status integer, OUT r_match integer, OUT r_tiles text)
+        LANGUAGE sql AS $$
+            SELECT * FROM tessera_open_round_v2(p_user, p_level, p_puzzle, p_now, p_max, p_join, p_passed, false)
         $$
         """,
     ];
