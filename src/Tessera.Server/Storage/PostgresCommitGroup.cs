@@ -1,4 +1,3 @@
-using System.Data;
 using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
@@ -153,25 +152,27 @@ internal sealed class PostgresCommitGroup : IAsyncDisposable
             Interlocked.Add(ref waitTicks, started - call.Queued);
         try
         {
+            // No explicit transaction: a batch without one is a single implicit transaction that the database
+            // commits when it reaches the batch's end, so that the group's locks are released in the same round
+            // trip instead of waiting for a separate commit, and an error in any call rolls back all of them.
             await using var connection = await dataSource.OpenConnectionAsync();
-            await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
-            await using (var batch = new NpgsqlBatch(connection, tx))
+            await using var batch = new NpgsqlBatch(connection);
+            batch.BatchCommands.Add(new NpgsqlBatchCommand(LockTimeoutSql));
+            foreach (var call in group)
+                batch.BatchCommands.Add(call.Command());
+            await using (var reader = await batch.ExecuteReaderAsync())
             {
-                batch.BatchCommands.Add(new NpgsqlBatchCommand(LockTimeoutSql));
-                foreach (var call in group)
-                    batch.BatchCommands.Add(call.Command());
-                await using var reader = await batch.ExecuteReaderAsync();
                 foreach (var call in group)
                 {
                     if (!await reader.NextResultAsync() || !await reader.ReadAsync())
                         throw new InvalidOperationException("a grouped call answered no row");
                     call.Read(reader);
                 }
+                // Reading to the end takes the reader past the commit: a commit that failed throws here.
                 while (await reader.NextResultAsync())
                 {
                 }
             }
-            await tx.CommitAsync();
         }
         catch (Exception e) when (PostgresDatabase.IsUnreachable(e) || PostgresDatabase.IsPoolTimeout(e))
         {
