@@ -176,7 +176,8 @@ public static class GameServerHost
         if (settings.PostgresConnectionString.Length > 0)
         {
             logger.LogInformation("State lives in PostgreSQL");
-            return new PostgresDatabase(settings.PostgresConnectionString, settings.BusyTimeoutMs, settings.PostgresCommitLanes, logger);
+            return new PostgresDatabase(settings.PostgresConnectionString, settings.BusyTimeoutMs, settings.PostgresCommitLanes, logger,
+                settings.PostgresReadLanes);
         }
         var folder = settings.ResolvedDataFolder();
         Directory.CreateDirectory(folder);

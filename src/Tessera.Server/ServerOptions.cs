@@ -115,6 +115,10 @@ public sealed class ServerOptions
     /// pool, each with one flush of the write-ahead log for all its writes).</summary>
     public int PostgresCommitLanes { get; set; } = PostgresDatabase.DefaultCommitLanes;
 
+    /// <summary>On PostgreSQL, how many groups of concurrent match-list and round reads may run at once (each on a
+    /// connection of the pool, each one round trip for all its queries).</summary>
+    public int PostgresReadLanes { get; set; } = PostgresDatabase.DefaultReadLanes;
+
     /// <summary>Threads that answer reads from the SQLite file beside its one writer.</summary>
     public int SqliteReaders { get; set; } = 4;
 
@@ -193,6 +197,7 @@ public sealed class ServerOptions
         if (BusyTimeoutMs < 1) return "BusyTimeoutMs must be positive";
         if (SqliteReaders is < 1 or > 64) return "SqliteReaders must be 1..64";
         if (PostgresCommitLanes is < 1 or > 256) return "PostgresCommitLanes must be 1..256";
+        if (PostgresReadLanes is < 1 or > 256) return "PostgresReadLanes must be 1..256";
         if (RankRefreshSeconds <= 0) return "RankRefreshSeconds must be positive";
         return null;
     }

@@ -123,6 +123,52 @@ public sealed class PostgresCommitGroupTests
         Assert.True(group.CallsAgain >= 1);
     }
 
+    [SkippableFact]
+    public async Task QueriesQueuedMeanwhileRunTogetherEachAnsweredWithItsOwnRows()
+    {
+        var (db, source) = await PreparedAsync();
+        await using var _ = db;
+        await using var __ = source;
+        await Run(source, "INSERT INTO items SELECT generate_series(1, 10)");
+        await using var group = new PostgresCommitGroup(source, lanes: 1, reads: true);
+        var first = Occupy(group, 300);
+        await Task.Delay(100);
+        var queries = Enumerable.Range(0, 12).Select(n => Query(group, source, "SELECT v FROM items WHERE v <= @n ORDER BY v", n)).ToList();
+        var failing = Query(group, source, "SELECT 1 / (@n - @n)", 3);
+        await first;
+        for (var n = 0; n < 12; n++)
+            Assert.Equal(Enumerable.Range(1, Math.Min(n, 10)), await queries[n]);
+        var fault = await Assert.ThrowsAsync<PostgresException>(() => failing);
+        Assert.Equal(PostgresErrorCodes.DivisionByZero, fault.SqlState);
+        // The group failed as a whole once, and every query then ran by itself.
+        Assert.Equal(1, group.GroupsRunAlone);
+
+        // Without the failing query, the same queries run in one round trip.
+        var second = Occupy(group, 300);
+        await Task.Delay(100);
+        var again = Enumerable.Range(0, 12).Select(n => Query(group, source, "SELECT v FROM items WHERE v <= @n ORDER BY v", n)).ToList();
+        await second;
+        for (var n = 0; n < 12; n++)
+            Assert.Equal(Enumerable.Range(1, Math.Min(n, 10)), await again[n]);
+        Assert.Equal(1, group.GroupCommits);
+        Assert.Equal(12, group.GroupedCalls);
+    }
+
+    private static Task<List<int>> Query(PostgresCommitGroup group, NpgsqlDataSource source, string sql, int n)
+    {
+        (string, object?)[] parameters = [("@n", n)];
+        return group.QueryAsync(sql, r => r.GetInt32(0), async () =>
+        {
+            await using var command = source.CreateCommand(sql);
+            command.Parameters.AddWithValue("@n", n);
+            await using var reader = await command.ExecuteReaderAsync();
+            var rows = new List<int>();
+            while (await reader.ReadAsync())
+                rows.Add(reader.GetInt32(0));
+            return rows;
+        }, parameters);
+    }
+
     /// <summary>Keeps a lane busy for <paramref name="ms"/> with a call alone in the queue.</summary>
     private static Task<int> Occupy(PostgresCommitGroup group, int ms) =>
         group.CallAsync("SELECT 0", r => r.GetInt32(0), async () =>

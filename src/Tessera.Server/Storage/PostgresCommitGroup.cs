@@ -21,6 +21,11 @@ namespace Tessera.Server;
 /// without grouping, so that one call's fault reaches only its own caller. Only a database that cannot be reached
 /// fails the whole group at once.
 /// </para>
+/// <para>
+/// A second instance, made with <c>reads</c>, groups the busiest reads the same way: one round trip for the queries
+/// that arrive together, on a few connections, instead of one pooled connection each. Under load each query then
+/// waits in this queue, not for a connection in the driver's pool, where thousands of waiters contend for one lock.
+/// </para>
 /// </summary>
 internal sealed class PostgresCommitGroup : IAsyncDisposable
 {
@@ -41,6 +46,7 @@ internal sealed class PostgresCommitGroup : IAsyncDisposable
     private const string LockTimeoutSql = "SELECT set_config('lock_timeout', '" + GroupLockTimeout + "', true)";
 
     private readonly NpgsqlDataSource dataSource;
+    private readonly bool reads;
     private readonly Channel<Call> queue = Channel.CreateUnbounded<Call>(new UnboundedChannelOptions { SingleWriter = false });
     private readonly Task[] lanes;
     private long groupCommits;
@@ -62,9 +68,12 @@ internal sealed class PostgresCommitGroup : IAsyncDisposable
     private long reportedAlone;
     private long reportedAgain;
 
-    public PostgresCommitGroup(NpgsqlDataSource dataSource, int lanes, ILogger? logger = null)
+    /// <param name="reads">Whether this instance groups read-only queries (<see cref="QueryAsync{T}"/>): no lock
+    /// time-out to set, and the report says "Read groups".</param>
+    public PostgresCommitGroup(NpgsqlDataSource dataSource, int lanes, ILogger? logger = null, bool reads = false)
     {
         this.dataSource = dataSource;
+        this.reads = reads;
         this.logger = logger;
         this.lanes = Enumerable.Range(0, Math.Max(1, lanes)).Select(_ => Task.Run(LaneAsync)).ToArray();
     }
@@ -84,12 +93,19 @@ internal sealed class PostgresCommitGroup : IAsyncDisposable
     /// <summary>Queues <paramref name="groupedSql"/>, a statement that answers exactly one row (read by
     /// <paramref name="readRow"/>) whose first column is <see cref="LockedElsewhere"/> when it did nothing;
     /// <paramref name="alone"/> runs the same call by itself (with its own repetitions on a conflict).</summary>
-    public Task<T> CallAsync<T>(string groupedSql, Func<DbDataReader, T> readRow, Func<Task<T>> alone, (string Name, object? Value)[] parameters)
+    public Task<T> CallAsync<T>(string groupedSql, Func<DbDataReader, T> readRow, Func<Task<T>> alone, (string Name, object? Value)[] parameters) =>
+        Queued(new Call<T>(groupedSql, readRow, alone, parameters)).Task;
+
+    /// <summary>Queues <paramref name="sql"/>, a query that changes nothing, and answers all its rows as
+    /// <paramref name="map"/> reads them; <paramref name="alone"/> runs the same query by itself.</summary>
+    public Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, Func<Task<List<T>>> alone, (string Name, object? Value)[] parameters) =>
+        Queued(new Query<T>(sql, map, alone, parameters)).Task;
+
+    private TCall Queued<TCall>(TCall call) where TCall : Call
     {
-        var call = new Call<T>(groupedSql, readRow, alone, parameters);
         if (!queue.Writer.TryWrite(call))
             throw new ObjectDisposedException(nameof(PostgresCommitGroup));
-        return call.Task;
+        return call;
     }
 
     public async ValueTask DisposeAsync()
@@ -139,8 +155,8 @@ internal sealed class PostgresCommitGroup : IAsyncDisposable
         var busy = Interlocked.Read(ref groupTicks) - Interlocked.Exchange(ref reportedGroupTicks, Interlocked.Read(ref groupTicks));
         if (commits + alone + single > 0)
             logger.LogInformation(
-                "Commit groups in the last {Seconds} s: {Commits} committed ({Calls:F1} calls each, {GroupMs:F1} ms each, calls queued {WaitMs:F1} ms on average), {Single} calls alone in the queue committed by themselves, {Alone} groups failed and run call by call, {Again} calls met a lock and joined a later group",
-                ReportInterval.TotalSeconds, commits, commits > 0 ? (double)calls / commits : 0,
+                "{Kind} in the last {Seconds} s: {Commits} committed ({Calls:F1} calls each, {GroupMs:F1} ms each, calls queued {WaitMs:F1} ms on average), {Single} calls alone in the queue committed by themselves, {Alone} groups failed and run call by call, {Again} calls met a lock and joined a later group",
+                reads ? "Read groups" : "Commit groups", ReportInterval.TotalSeconds, commits, commits > 0 ? (double)calls / commits : 0,
                 commits > 0 ? busy * 1000.0 / System.Diagnostics.Stopwatch.Frequency / commits : 0,
                 calls > 0 ? wait * 1000.0 / System.Diagnostics.Stopwatch.Frequency / calls : 0, single, alone, again);
     }
@@ -157,16 +173,20 @@ internal sealed class PostgresCommitGroup : IAsyncDisposable
             // trip instead of waiting for a separate commit, and an error in any call rolls back all of them.
             await using var connection = await dataSource.OpenConnectionAsync();
             await using var batch = new NpgsqlBatch(connection);
-            batch.BatchCommands.Add(new NpgsqlBatchCommand(LockTimeoutSql));
+            if (!reads)
+                batch.BatchCommands.Add(new NpgsqlBatchCommand(LockTimeoutSql));
             foreach (var call in group)
                 batch.BatchCommands.Add(call.Command());
             await using (var reader = await batch.ExecuteReaderAsync())
             {
+                // The reader starts at the first statement's result: the lock time-out's, or the first read's.
+                var atCall = reads;
                 foreach (var call in group)
                 {
-                    if (!await reader.NextResultAsync() || !await reader.ReadAsync())
-                        throw new InvalidOperationException("a grouped call answered no row");
-                    call.Read(reader);
+                    if (!atCall && !await reader.NextResultAsync())
+                        throw new InvalidOperationException("a grouped call answered nothing");
+                    atCall = false;
+                    await call.ReadAsync(reader);
                 }
                 // Reading to the end takes the reader past the commit: a commit that failed throws here.
                 while (await reader.NextResultAsync())
@@ -216,10 +236,22 @@ internal sealed class PostgresCommitGroup : IAsyncDisposable
         /// <summary>Whether the call's row in its last group said it met a lock held elsewhere and did nothing.</summary>
         public bool LockedElsewhere { get; protected set; }
 
-        public abstract NpgsqlBatchCommand Command();
+        /// <summary>The call's statement with its parameters.</summary>
+        public NpgsqlBatchCommand Command()
+        {
+            var command = new NpgsqlBatchCommand(Sql);
+            foreach (var (name, value) in Parameters)
+                command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            return command;
+        }
 
-        /// <summary>Reads the call's row inside its group; the caller hears of it only at <see cref="Complete"/>.</summary>
-        public abstract void Read(DbDataReader reader);
+        protected abstract string Sql { get; }
+
+        protected abstract (string Name, object? Value)[] Parameters { get; }
+
+        /// <summary>Reads the call's result (the reader is at it) inside its group; the caller hears of it only at
+        /// <see cref="Complete"/>.</summary>
+        public abstract ValueTask ReadAsync(DbDataReader reader);
 
         public abstract void Complete();
 
@@ -228,29 +260,20 @@ internal sealed class PostgresCommitGroup : IAsyncDisposable
         public abstract Task RunAloneAsync();
     }
 
-    private sealed class Call<T>(string sql, Func<DbDataReader, T> readRow, Func<Task<T>> alone, (string Name, object? Value)[] parameters) : Call
+    /// <summary>A call whose caller waits for a <typeparamref name="TResult"/>.</summary>
+    private abstract class Answered<TResult>(string sql, Func<Task<TResult>> alone, (string Name, object? Value)[] parameters) : Call
     {
-        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T? row;
+        private readonly TaskCompletionSource<TResult> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public Task<T> Task => done.Task;
+        protected TResult? Result;
 
-        public override NpgsqlBatchCommand Command()
-        {
-            var command = new NpgsqlBatchCommand(sql);
-            foreach (var (name, value) in parameters)
-                command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-            return command;
-        }
+        public Task<TResult> Task => done.Task;
 
-        public override void Read(DbDataReader reader)
-        {
-            LockedElsewhere = Convert.ToInt32(reader.GetValue(0)) == PostgresCommitGroup.LockedElsewhere;
-            if (!LockedElsewhere)
-                row = readRow(reader);
-        }
+        protected override string Sql => sql;
 
-        public override void Complete() => done.TrySetResult(row!);
+        protected override (string Name, object? Value)[] Parameters => parameters;
+
+        public override void Complete() => done.TrySetResult(Result!);
 
         public override void Fail(Exception e) => done.TrySetException(e);
 
@@ -264,6 +287,33 @@ internal sealed class PostgresCommitGroup : IAsyncDisposable
             {
                 done.TrySetException(e);
             }
+        }
+    }
+
+    /// <summary>A function call that answers one row, or <see cref="LockedElsewhere"/>.</summary>
+    private sealed class Call<T>(string sql, Func<DbDataReader, T> readRow, Func<Task<T>> alone, (string Name, object? Value)[] parameters)
+        : Answered<T>(sql, alone, parameters)
+    {
+        public override async ValueTask ReadAsync(DbDataReader reader)
+        {
+            if (!await reader.ReadAsync())
+                throw new InvalidOperationException("a grouped call answered no row");
+            LockedElsewhere = Convert.ToInt32(reader.GetValue(0)) == PostgresCommitGroup.LockedElsewhere;
+            if (!LockedElsewhere)
+                Result = readRow(reader);
+        }
+    }
+
+    /// <summary>A query that answers any number of rows.</summary>
+    private sealed class Query<T>(string sql, Func<DbDataReader, T> map, Func<Task<List<T>>> alone, (string Name, object? Value)[] parameters)
+        : Answered<List<T>>(sql, alone, parameters)
+    {
+        public override async ValueTask ReadAsync(DbDataReader reader)
+        {
+            var rows = new List<T>();
+            while (await reader.ReadAsync())
+                rows.Add(map(reader));
+            Result = rows;
         }
     }
 }

@@ -20,10 +20,15 @@ internal sealed class PostgresDatabase : SqlDatabase
     /// pooled connection, so that the rest of the pool stays free for reads and the other writes.</summary>
     public const int DefaultCommitLanes = 32;
 
+    /// <summary>Lanes of the read group unless the caller says otherwise (at most a quarter of the pool).</summary>
+    public const int DefaultReadLanes = 16;
+
     private readonly NpgsqlDataSource dataSource;
     private readonly PostgresCommitGroup group;
+    private readonly PostgresCommitGroup reads;
 
-    public PostgresDatabase(string connectionString, int busyTimeoutMs, int commitLanes = DefaultCommitLanes, ILogger? logger = null)
+    public PostgresDatabase(string connectionString, int busyTimeoutMs, int commitLanes = DefaultCommitLanes, ILogger? logger = null,
+        int readLanes = DefaultReadLanes)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         var options = builder.Options ?? "";
@@ -52,6 +57,7 @@ internal sealed class PostgresDatabase : SqlDatabase
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
         // Each lane holds a pooled connection while it commits: at most half the pool, the rest for reads.
         group = new PostgresCommitGroup(dataSource, Math.Clamp(commitLanes, 1, Math.Max(1, builder.MaxPoolSize / 2)), logger);
+        reads = new PostgresCommitGroup(dataSource, Math.Clamp(readLanes, 1, Math.Max(1, builder.MaxPoolSize / 4)), logger, reads: true);
     }
 
     /// <summary>The commit group's figures (for tests and the load tool's report).</summary>
@@ -98,6 +104,11 @@ internal sealed class PostgresDatabase : SqlDatabase
             () => CallAsync(async s => (await s.QueryAsync(sql, readRow, parameters)).Single(), CancellationToken.None),
             parameters);
 
+    /// <summary>Runs <paramref name="sql"/>, a query that changes nothing, in one round trip with the queries that
+    /// arrive at the same time (see <see cref="PostgresCommitGroup"/>); alone, it runs like <see cref="ReadAsync{T}"/>.</summary>
+    public Task<List<T>> GroupQueryAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] parameters) =>
+        reads.QueryAsync(sql, map, () => ReadAsync(s => s.QueryAsync(sql, map, parameters), CancellationToken.None), parameters);
+
     private static async Task<T> RepeatedAsync<T>(Func<Task<T>> attempt)
     {
         for (var n = 1; ; n++)
@@ -140,6 +151,7 @@ internal sealed class PostgresDatabase : SqlDatabase
     public override async ValueTask DisposeAsync()
     {
         await group.DisposeAsync();
+        await reads.DisposeAsync();
         await dataSource.DisposeAsync();
     }
 

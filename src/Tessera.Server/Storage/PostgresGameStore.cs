@@ -23,6 +23,12 @@ internal sealed class PostgresGameStore(PostgresDatabase db) : SqlGameStore(db)
             await s.ExecuteAsync($"ALTER TABLE {table} SET ({ChurnVacuum})");
     }
 
+    public override async Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct) =>
+        (await db.GroupQueryAsync(RunningRoundSql, ReadRunningRound, ("@m", matchId), ("@u", userId))).FirstOrDefault();
+
+    public override async Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct) =>
+        await db.GroupQueryAsync(ListMatchesSql(limit), ReadMatchSummary(userId), ("@u", userId));
+
     public override async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct)
     {
         var passedOver = new List<int>();

@@ -101,14 +101,18 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
         return await db.WriteAsync(s => CreateAsync(s, userId, level, newPuzzle, nowMs, maxRunning), ct);
     }
 
-    public Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct) => db.ReadAsync(async s =>
+    /// <summary>The player's seat in a match still running, with the match's tiles: one row or none.</summary>
+    protected const string RunningRoundSql =
+        """
+        SELECT m.tiles, s.started_ms FROM seats s JOIN matches m ON m.id = s.match_id
+        WHERE s.match_id = @m AND s.user_id = @u AND s.time_ms IS NULL AND m.winner_id IS NULL
+        """;
+
+    protected static RunningRound ReadRunningRound(DbDataReader r) => new(r.GetString(0), Column.Long(r, 1));
+
+    public virtual Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct) => db.ReadAsync(async s =>
     {
-        var rows = await s.QueryAsync(
-            """
-            SELECT m.tiles, s.started_ms FROM seats s JOIN matches m ON m.id = s.match_id
-            WHERE s.match_id = @m AND s.user_id = @u AND s.time_ms IS NULL AND m.winner_id IS NULL
-            """,
-            r => new RunningRound(r.GetString(0), Column.Long(r, 1)), ("@m", matchId), ("@u", userId));
+        var rows = await s.QueryAsync(RunningRoundSql, ReadRunningRound, ("@m", matchId), ("@u", userId));
         return rows.Count > 0 ? rows[0] : null;
     }, ct);
 
@@ -149,27 +153,30 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
             return outcome;
         }, ct);
 
-    public Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct) => db.ReadAsync(async s =>
-        (IReadOnlyList<MatchSummary>)await s.QueryAsync(Limited.Sql(
-            """
-            SELECT m.id, m.level, m.winner_id, mu.image_id, me.started_ms, me.time_ms,
-                   op.user_id, op.started_ms, op.time_ms, ou.name, ou.image_id, m.cancelled
-            FROM seats me
-            JOIN matches m ON m.id = me.match_id
-            JOIN users mu ON mu.id = me.user_id
-            LEFT JOIN seats op ON op.match_id = me.match_id AND op.user_id <> me.user_id
-            LEFT JOIN users ou ON ou.id = op.user_id
-            WHERE me.user_id = @u AND me.rewarded = 0
-            ORDER BY me.started_ms DESC, me.match_id DESC
-            """, limit),
-            r => new MatchSummary(
-                Column.Int(r, 0), Column.Int(r, 1), Column.NullableInt(r, 2) ?? 0, Column.Int(r, 3),
-                new Seat(userId, Column.Long(r, 4), Column.NullableLong(r, 5)),
-                r.IsDBNull(6) ? null : new Seat(Column.Int(r, 6), Column.Long(r, 7), Column.NullableLong(r, 8)),
-                r.IsDBNull(9) ? "" : r.GetString(9),
-                Column.NullableInt(r, 10) ?? 0,
-                Column.Int(r, 11) != 0),
-            ("@u", userId)), ct);
+    /// <summary>The player's matches not yet rewarded, newest first, with the opponent's seat where there is one.</summary>
+    protected static string ListMatchesSql(int limit) => Limited.Sql(
+        """
+        SELECT m.id, m.level, m.winner_id, mu.image_id, me.started_ms, me.time_ms,
+               op.user_id, op.started_ms, op.time_ms, ou.name, ou.image_id, m.cancelled
+        FROM seats me
+        JOIN matches m ON m.id = me.match_id
+        JOIN users mu ON mu.id = me.user_id
+        LEFT JOIN seats op ON op.match_id = me.match_id AND op.user_id <> me.user_id
+        LEFT JOIN users ou ON ou.id = op.user_id
+        WHERE me.user_id = @u AND me.rewarded = 0
+        ORDER BY me.started_ms DESC, me.match_id DESC
+        """, limit);
+
+    protected static Func<DbDataReader, MatchSummary> ReadMatchSummary(int userId) => r => new MatchSummary(
+        Column.Int(r, 0), Column.Int(r, 1), Column.NullableInt(r, 2) ?? 0, Column.Int(r, 3),
+        new Seat(userId, Column.Long(r, 4), Column.NullableLong(r, 5)),
+        r.IsDBNull(6) ? null : new Seat(Column.Int(r, 6), Column.Long(r, 7), Column.NullableLong(r, 8)),
+        r.IsDBNull(9) ? "" : r.GetString(9),
+        Column.NullableInt(r, 10) ?? 0,
+        Column.Int(r, 11) != 0);
+
+    public virtual Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct) => db.ReadAsync(async s =>
+        (IReadOnlyList<MatchSummary>)await s.QueryAsync(ListMatchesSql(limit), ReadMatchSummary(userId), ("@u", userId)), ct);
 
     public virtual async Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, int pairCap,
         CancellationToken ct)
