@@ -73,6 +73,41 @@ public sealed class SqliteWriterTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task AWriteIsAnsweredOnlyOnceTheLogHoldingItIsOnDiskWhileTheWriterGoesOn()
+    {
+        await db.WriteAsync(s => s.ExecuteAsync("CREATE TABLE t (id INTEGER PRIMARY KEY)"), CancellationToken.None);
+        using var flushing = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        db.BeforeLogFlush = () =>
+        {
+            flushing.Set();
+            release.Wait(Patience);
+        };
+        var first = db.WriteAsync(s => s.ExecuteAsync("INSERT INTO t VALUES (1)"), CancellationToken.None);
+        Assert.True(flushing.Wait(Patience));
+        // The flush is held: the first write is committed but not answered, and the writer commits the next.
+        var second = db.WriteAsync(s => s.ExecuteAsync("INSERT INTO t VALUES (2)"), CancellationToken.None);
+        await WaitUntilAsync(async () => await CountAsync("SELECT COUNT(*) FROM t") == 2);
+        Assert.False(first.IsCompleted);
+        Assert.False(second.IsCompleted);
+
+        db.BeforeLogFlush = null;
+        release.Set();
+        Assert.Equal(1, await first.WaitAsync(Patience));
+        Assert.Equal(1, await second.WaitAsync(Patience));
+    }
+
+    private static async Task WaitUntilAsync(Func<Task<bool>> condition)
+    {
+        var giveUp = DateTime.UtcNow + Patience;
+        while (!await condition())
+        {
+            Assert.True(DateTime.UtcNow < giveUp, "the condition did not come true in time");
+            await Task.Delay(10);
+        }
+    }
+
+    [Fact]
     public async Task AFailedCommitFailsEveryWriteOfItsBatchAndTheNextBatchStartsClean()
     {
         // A deferred foreign key is checked at the commit: the batch's work succeeds, its commit does not.
@@ -99,8 +134,9 @@ public sealed class SqliteWriterTests : IAsyncDisposable
     public async Task TheLogStartsAgainFromTheTopWhileWritesAndReadsKeepComing()
     {
         await db.WriteAsync(s => s.ExecuteAsync("CREATE TABLE blobs (id INTEGER PRIMARY KEY, data BLOB NOT NULL)"), CancellationToken.None);
-        // About one page per row: 12,000 rows log some 50 MB if the log never starts again.
-        const int Rows = 12_000;
+        // About one page per row: 40,000 rows log some 160 MB if the log never starts again (enough rows that the
+        // writes span many rounds of the checkpoint thread).
+        const int Rows = 40_000;
         var data = new byte[3000];
         Random.Shared.NextBytes(data);
         var next = 0;

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 
 namespace Tessera.Server;
 
@@ -8,9 +9,10 @@ namespace Tessera.Server;
 /// A SQLite file, worked by threads of its own: one writer and a few readers, each with its own connection and
 /// prepared statements. SQLite runs one writer at a time anyway; own threads also spare the thread pool the
 /// blocking calls. Writes that queue up while the writer is busy are committed together, each in a savepoint of
-/// its own, so that one commit serves many requests; each caller learns its result only once that commit has
-/// succeeded, and the commit waits for the log's flush to disk (one flush serves the whole batch). Readers see
-/// committed data only (write-ahead log).
+/// its own, so that one commit serves many requests. Each caller learns its result only once that commit has
+/// succeeded and the log holding it has been flushed to disk: a thread of its own flushes the log after each
+/// commit (one flush serves every batch committed meanwhile) while the writer goes on with the next batch, so
+/// that the writer never waits for the disk. Readers see committed data only (write-ahead log).
 /// </summary>
 internal sealed class SqliteDatabase : SqlDatabase
 {
@@ -37,6 +39,8 @@ internal sealed class SqliteDatabase : SqlDatabase
     private readonly int busyTimeoutMs;
     private readonly JobQueue writes = new();
     private readonly JobQueue reads = new();
+    private readonly FlushQueue flushes = new();
+    private readonly string logPath;
     private readonly List<Thread> threads = new();
     private readonly ManualResetEventSlim closing = new();
 
@@ -59,6 +63,7 @@ internal sealed class SqliteDatabase : SqlDatabase
     {
         this.busyTimeoutMs = busyTimeoutMs;
         this.restartPages = restartPages;
+        logPath = path + "-wal";
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -72,9 +77,13 @@ internal sealed class SqliteDatabase : SqlDatabase
         for (var i = 0; i < Math.Max(1, readers); i++)
             threads.Add(new Thread(ReadLoop) { IsBackground = true, Name = "sqlite reader" });
         threads.Add(new Thread(CheckpointLoop) { IsBackground = true, Name = "sqlite checkpoint" });
+        threads.Add(new Thread(FlushLoop) { IsBackground = true, Name = "sqlite flush" });
         foreach (var t in threads)
             t.Start();
     }
+
+    /// <summary>Called by the flush thread before each flush of the log (tests hold the flush with it).</summary>
+    internal Action? BeforeLogFlush { get; set; }
 
     public override string Kind => "sqlite";
 
@@ -103,17 +112,80 @@ internal sealed class SqliteDatabase : SqlDatabase
 
     private void WriteLoop()
     {
-        using var connection = new WorkerConnection(connectionString, busyTimeoutMs, Role.Writer);
-        var batch = new List<Job>();
-        while (writes.Take(batch, MostWritesPerCommit))
+        try
         {
-            Commit(connection, batch);
-            batch.Clear();
-            if (restartWanted)
+            using var connection = new WorkerConnection(connectionString, busyTimeoutMs, Role.Writer);
+            var batch = new List<Job>();
+            while (writes.Take(batch, MostWritesPerCommit))
             {
-                restartWanted = false;
-                connection.TryRestartLog();
+                if (Commit(connection, batch) && !connection.CommitsReachDisk)
+                {
+                    // Its callers hear of it once the flush thread has the log on disk.
+                    flushes.Add(batch);
+                    batch = new List<Job>();
+                }
+                else
+                {
+                    if (connection.CommitsReachDisk)
+                        CompleteAll(batch);
+                    batch.Clear();
+                }
+                if (restartWanted)
+                {
+                    restartWanted = false;
+                    connection.TryRestartLog();
+                }
             }
+        }
+        finally
+        {
+            flushes.Close();
+        }
+    }
+
+    /// <summary>
+    /// Flushes the log to disk after commits and only then answers their callers. The commit itself does not
+    /// wait for the disk (synchronous=NORMAL), so the writer goes on with the next batch meanwhile; every batch
+    /// taken here was committed, its pages written to the log, before the flush began, so the flush holds it.
+    /// A checkpoint that restarts the log flushes it first, so no committed batch is overwritten unflushed.
+    /// </summary>
+    private void FlushLoop()
+    {
+        SafeFileHandle? log = null;
+        var committed = new List<List<Job>>();
+        try
+        {
+            while (flushes.TakeAll(committed))
+            {
+                Exception? failure = null;
+                try
+                {
+                    BeforeLogFlush?.Invoke();
+                    log ??= File.OpenHandle(logPath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                    RandomAccess.FlushToDisk(log);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The log cannot be flushed (or opened again): what was committed may not survive a power cut,
+                    // so its callers are told that their write failed rather than that it holds.
+                    failure = new StoreBusyException("the database could not flush its log to disk", e);
+                    log?.Dispose();
+                    log = null;
+                }
+                foreach (var batch in committed)
+                {
+                    if (failure is null)
+                        CompleteAll(batch);
+                    else
+                        foreach (var job in batch)
+                            job.Fail(failure);
+                }
+                committed.Clear();
+            }
+        }
+        finally
+        {
+            log?.Dispose();
         }
     }
 
@@ -171,7 +243,16 @@ internal sealed class SqliteDatabase : SqlDatabase
     private static long Checkpoint(SqlSession session) =>
         session.QueryAsync("PRAGMA wal_checkpoint(PASSIVE)", r => Column.Long(r, 1)).GetAwaiter().GetResult() is [var pages] ? pages : 0;
 
-    private static void Commit(WorkerConnection connection, List<Job> batch)
+    /// <summary>Answers every caller of a batch that committed (a failed write learns of its failure).</summary>
+    private static void CompleteAll(List<Job> batch)
+    {
+        foreach (var job in batch)
+            job.Complete();
+    }
+
+    /// <summary>Runs and commits the batch; true when it committed (its callers wait for the flush), false when
+    /// every caller has been told of the failure.</summary>
+    private static bool Commit(WorkerConnection connection, List<Job> batch)
     {
         SqliteTransaction tx;
         SqlSession session;
@@ -184,7 +265,7 @@ internal sealed class SqliteDatabase : SqlDatabase
         {
             foreach (var job in batch)
                 job.Fail(Translate(e));
-            return;
+            return false;
         }
         using (tx)
         {
@@ -198,11 +279,10 @@ internal sealed class SqliteDatabase : SqlDatabase
             {
                 foreach (var job in batch)
                     job.Fail(Translate(e));
-                return;
+                return false;
             }
         }
-        foreach (var job in batch)
-            job.Complete();
+        return true;
     }
 
     private static Exception Translate(Exception e) =>
@@ -215,6 +295,11 @@ internal sealed class SqliteDatabase : SqlDatabase
     {
         private SqliteConnection? connection;
         private readonly Dictionary<string, DbCommand> statements = new();
+
+        /// <summary>Whether each commit waits for the disk by itself: a file that could not be put into
+        /// write-ahead-log mode (some file systems cannot share its index) keeps a rollback journal, flushed at
+        /// every commit, and there is no log for the flush thread.</summary>
+        public bool CommitsReachDisk { get; private set; }
 
         public SqliteTransaction Begin() => Open().BeginTransaction(deferred: false);
 
@@ -283,22 +368,34 @@ internal sealed class SqliteDatabase : SqlDatabase
             opened.Open();
             using (var setup = opened.CreateCommand())
             {
-                // The log mode lasts in the file, the rest for this connection. FULL flushes the log to disk at
-                // every commit, so that no answered write is lost even on a power cut; the commit of a batch
-                // pays for it once. The writer leaves checkpoints to the checkpoint thread (see CheckpointLoop).
+                // The log mode lasts in the file, the rest for this connection. The writer's commits do not wait
+                // for the disk: the flush thread flushes the log before anyone is answered (see FlushLoop), so
+                // that no answered write is lost even on a power cut. The writer leaves checkpoints to the
+                // checkpoint thread (see CheckpointLoop).
                 // The savepoints' undo pages stay in memory, not in a temporary file. A reader learns of the log
                 // at its first read; the checkpoint thread never reads, and a connection that opened the file
                 // before the writer made it a log file would never look again (every checkpoint a no-op), so
                 // it sets the mode itself.
                 setup.CommandText = role switch
                 {
-                    Role.Writer => $"PRAGMA busy_timeout={busyTimeoutMs}; PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; " +
+                    Role.Writer => $"PRAGMA busy_timeout={busyTimeoutMs}; PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; " +
                                    $"PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={LogSizeLimitBytes}; " +
                                    $"PRAGMA temp_store=MEMORY; PRAGMA cache_size=-{WriterCacheKib};",
                     Role.Checkpointer => $"PRAGMA busy_timeout={busyTimeoutMs}; PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;",
                     _ => $"PRAGMA synchronous=NORMAL; PRAGMA busy_timeout={busyTimeoutMs};",
                 };
                 setup.ExecuteNonQuery();
+            }
+            if (role == Role.Writer)
+            {
+                using var mode = opened.CreateCommand();
+                mode.CommandText = "PRAGMA journal_mode";
+                if (!string.Equals(mode.ExecuteScalar() as string, "wal", StringComparison.OrdinalIgnoreCase))
+                {
+                    mode.CommandText = "PRAGMA synchronous=FULL";
+                    mode.ExecuteNonQuery();
+                    CommitsReachDisk = true;
+                }
             }
             return connection = opened;
         }
@@ -345,6 +442,48 @@ internal sealed class SqliteDatabase : SqlDatabase
             {
                 closed = true;
                 Monitor.PulseAll(jobs);
+            }
+        }
+    }
+
+    /// <summary>Committed batches waiting for the flush of the log.</summary>
+    private sealed class FlushQueue
+    {
+        private readonly List<List<Job>> batches = new();
+        private bool closed;
+
+        public void Add(List<Job> batch)
+        {
+            lock (batches)
+            {
+                batches.Add(batch);
+                Monitor.Pulse(batches);
+            }
+        }
+
+        /// <summary>Waits for committed batches and takes all of them; false once closed and drained.</summary>
+        public bool TakeAll(List<List<Job>> into)
+        {
+            lock (batches)
+            {
+                while (batches.Count == 0)
+                {
+                    if (closed)
+                        return false;
+                    Monitor.Wait(batches);
+                }
+                into.AddRange(batches);
+                batches.Clear();
+                return true;
+            }
+        }
+
+        public void Close()
+        {
+            lock (batches)
+            {
+                closed = true;
+                Monitor.PulseAll(batches);
             }
         }
     }
