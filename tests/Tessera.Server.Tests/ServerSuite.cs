@@ -471,6 +471,8 @@ public abstract class ServerSuite
         // steps, its version number.
         foreach (var statement in new[]
         {
+            "DROP INDEX seats_unclaimed_by_player",
+            "CREATE INDEX seats_unclaimed ON seats (user_id, rewarded, started_ms, match_id)",
             "DROP INDEX matches_joinable",
             "CREATE INDEX matches_open ON matches (level, created_ms, id) WHERE opponent_id IS NULL",
             "DROP TABLE pair_rewards",

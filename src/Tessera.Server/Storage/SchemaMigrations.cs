@@ -95,5 +95,12 @@ internal static class SchemaMigrations
             "CREATE INDEX matches_joinable ON matches (level, created_ms, id) WHERE opponent_id IS NULL AND winner_id IS NULL",
             "DROP INDEX matches_open",
         ],
+        // A player's unclaimed seats only, for the match list. The index of all seats kept every claimed seat
+        // there ever was, so that each new seat and each claim changed a page of a large index at a random
+        // place, one more page for every commit to write; claimed seats are looked up by match only.
+        [
+            "CREATE INDEX seats_unclaimed_by_player ON seats (user_id, started_ms, match_id) WHERE rewarded = 0",
+            "DROP INDEX seats_unclaimed",
+        ],
     ];
 }
