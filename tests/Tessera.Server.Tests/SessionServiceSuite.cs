@@ -76,7 +76,9 @@ public abstract class SessionServiceSuite
             Assert.Equal(1, await LoginAsync(c, "Anna", anna.Secret));
         await using (var c = await server.ConnectSessionAsync())
         {
-            await c.LoginAsync("anna", anna.Secret[..^1] + "x");
+            // A secret one character off; the replacement must differ from the character it replaces, which
+            // for a random secret is "x" now and then.
+            await c.LoginAsync("anna", anna.Secret[..^1] + (anna.Secret[^1] == 'x' ? "y" : "x"));
             Assert.Equal("wrong user name or password", await c.FailureThenCloseAsync());
         }
 
