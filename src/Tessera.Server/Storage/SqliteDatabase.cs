@@ -41,6 +41,7 @@ internal sealed class SqliteDatabase : SqlDatabase
     private readonly JobQueue reads = new();
     private readonly FlushQueue flushes = new();
     private readonly string logPath;
+    private readonly Thread flusher;
     private readonly List<Thread> threads = new();
     private readonly ManualResetEventSlim closing = new();
 
@@ -77,7 +78,8 @@ internal sealed class SqliteDatabase : SqlDatabase
         for (var i = 0; i < Math.Max(1, readers); i++)
             threads.Add(new Thread(ReadLoop) { IsBackground = true, Name = "sqlite reader" });
         threads.Add(new Thread(CheckpointLoop) { IsBackground = true, Name = "sqlite checkpoint" });
-        threads.Add(new Thread(FlushLoop) { IsBackground = true, Name = "sqlite flush" });
+        flusher = new Thread(FlushLoop) { IsBackground = true, Name = "sqlite flush" };
+        threads.Add(flusher);
         foreach (var t in threads)
             t.Start();
     }
@@ -112,9 +114,11 @@ internal sealed class SqliteDatabase : SqlDatabase
 
     private void WriteLoop()
     {
+        // The writer's connection closes only after the last flush: closing the last connection folds the log
+        // into the file and removes it.
+        using var connection = new WorkerConnection(connectionString, busyTimeoutMs, Role.Writer);
         try
         {
-            using var connection = new WorkerConnection(connectionString, busyTimeoutMs, Role.Writer);
             var batch = new List<Job>();
             while (writes.Take(batch, MostWritesPerCommit))
             {
@@ -140,6 +144,7 @@ internal sealed class SqliteDatabase : SqlDatabase
         finally
         {
             flushes.Close();
+            flusher.Join();
         }
     }
 
