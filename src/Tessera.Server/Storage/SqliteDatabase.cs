@@ -37,9 +37,11 @@ internal sealed class SqliteDatabase : SqlDatabase
     private const long LogSizeLimitBytes = 64L << 20;
     private readonly string connectionString;
     private readonly int busyTimeoutMs;
-    private readonly JobQueue writes = new();
-    private readonly JobQueue reads = new();
-    private readonly FlushQueue flushes = new();
+    private readonly WorkQueue<Job> writes = new();
+    private readonly WorkQueue<Job> reads = new();
+
+    /// <summary>Committed batches waiting for the flush of the log.</summary>
+    private readonly WorkQueue<List<Job>> flushes = new();
     private readonly string logPath;
     private readonly Thread flusher;
     private readonly List<Thread> threads = new();
@@ -95,9 +97,15 @@ internal sealed class SqliteDatabase : SqlDatabase
 
     public override string KeyText => "TEXT";
 
-    public override Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct) => writes.Add(new Job<T>(work));
+    public override Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct) => Queued(writes, new Job<T>(work));
 
-    public override Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct) => reads.Add(new Job<T>(work));
+    public override Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct) => Queued(reads, new Job<T>(work));
+
+    private static Task<T> Queued<T>(WorkQueue<Job> queue, Job<T> job)
+    {
+        queue.Add(job);
+        return job.Task;
+    }
 
     public override bool IsUniqueViolation(DbException e) =>
         e is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 2067 or 1555 };
@@ -122,17 +130,18 @@ internal sealed class SqliteDatabase : SqlDatabase
             var batch = new List<Job>();
             while (writes.Take(batch, MostWritesPerCommit))
             {
-                if (Commit(connection, batch) && !connection.CommitsReachDisk)
+                if (!Commit(connection, batch))
+                    batch.Clear();
+                else if (connection.CommitsReachDisk)
+                {
+                    CompleteAll(batch);
+                    batch.Clear();
+                }
+                else
                 {
                     // Its callers hear of it once the flush thread has the log on disk.
                     flushes.Add(batch);
                     batch = new List<Job>();
-                }
-                else
-                {
-                    if (connection.CommitsReachDisk)
-                        CompleteAll(batch);
-                    batch.Clear();
                 }
                 if (restartWanted)
                 {
@@ -160,7 +169,7 @@ internal sealed class SqliteDatabase : SqlDatabase
         var committed = new List<List<Job>>();
         try
         {
-            while (flushes.TakeAll(committed))
+            while (flushes.Take(committed, int.MaxValue))
             {
                 Exception? failure = null;
                 try
@@ -406,89 +415,46 @@ internal sealed class SqliteDatabase : SqlDatabase
         }
     }
 
-    /// <summary>Jobs waiting for a worker thread.</summary>
-    private sealed class JobQueue
+    /// <summary>Work waiting for a worker thread: jobs for the writer or a reader, committed batches for the flush.</summary>
+    private sealed class WorkQueue<T>
     {
-        private readonly Queue<Job> jobs = new();
+        private readonly Queue<T> items = new();
         private bool closed;
 
-        public Task<T> Add<T>(Job<T> job)
+        public void Add(T item)
         {
-            lock (jobs)
+            lock (items)
             {
                 if (closed)
                     throw new ObjectDisposedException(nameof(SqliteDatabase));
-                jobs.Enqueue(job);
-                Monitor.Pulse(jobs);
+                items.Enqueue(item);
+                Monitor.Pulse(items);
             }
-            return job.Task;
         }
 
-        /// <summary>Waits for work and takes up to <paramref name="most"/> jobs; false once closed and drained.</summary>
-        public bool Take(List<Job> into, int most)
+        /// <summary>Waits for work and takes up to <paramref name="most"/> items; false once closed and drained.</summary>
+        public bool Take(List<T> into, int most)
         {
-            lock (jobs)
+            lock (items)
             {
-                while (jobs.Count == 0)
+                while (items.Count == 0)
                 {
                     if (closed)
                         return false;
-                    Monitor.Wait(jobs);
+                    Monitor.Wait(items);
                 }
-                while (jobs.Count > 0 && into.Count < most)
-                    into.Add(jobs.Dequeue());
+                while (items.Count > 0 && into.Count < most)
+                    into.Add(items.Dequeue());
                 return true;
             }
         }
 
         public void Close()
         {
-            lock (jobs)
+            lock (items)
             {
                 closed = true;
-                Monitor.PulseAll(jobs);
-            }
-        }
-    }
-
-    /// <summary>Committed batches waiting for the flush of the log.</summary>
-    private sealed class FlushQueue
-    {
-        private readonly List<List<Job>> batches = new();
-        private bool closed;
-
-        public void Add(List<Job> batch)
-        {
-            lock (batches)
-            {
-                batches.Add(batch);
-                Monitor.Pulse(batches);
-            }
-        }
-
-        /// <summary>Waits for committed batches and takes all of them; false once closed and drained.</summary>
-        public bool TakeAll(List<List<Job>> into)
-        {
-            lock (batches)
-            {
-                while (batches.Count == 0)
-                {
-                    if (closed)
-                        return false;
-                    Monitor.Wait(batches);
-                }
-                into.AddRange(batches);
-                batches.Clear();
-                return true;
-            }
-        }
-
-        public void Close()
-        {
-            lock (batches)
-            {
-                closed = true;
-                Monitor.PulseAll(batches);
+                Monitor.PulseAll(items);
             }
         }
     }
