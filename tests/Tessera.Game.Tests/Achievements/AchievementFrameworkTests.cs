@@ -52,7 +52,8 @@ public class AchievementFrameworkTests
         Assert.Equal(earned.OrderBy(k => k), all.Where(a => a.Completed).Select(a => a.SaveID).OrderBy(k => k));
         Assert.All(all, a => Assert.Equal(a.Completed, a.Acknowledged));
         Assert.Equal(all.Select(a => a.AID).Distinct().Order(), all.Select(a => a.AID).Distinct());
-        Assert.DoesNotContain(LogLevel.Error, s.Host.Log.Lines.Select(l => l.Level));
+        // No error logged; the messages themselves, so that a failure says which.
+        Assert.Empty(s.Host.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
     }
 
     [Fact]
