@@ -59,12 +59,21 @@ public class Tile
 
     public static void ClearRegistry() => Array.Clear(Tiles);
 
-    /// <summary>Empties the registry and registers the given tiles.</summary>
+    /// <summary>
+    /// Replaces the registry with the given tiles. Each slot goes straight from its old tile to its new one, and only
+    /// the slots the new set leaves out are emptied afterwards: level files are read on worker threads while the
+    /// game (or the next test) sets the registry again, and such a reader must never find a tile missing that both
+    /// sets hold.
+    /// </summary>
     public static void SetRegistry(IEnumerable<Tile> tiles)
     {
-        ClearRegistry();
+        var registered = new bool[RegistrySize];
         foreach (Tile tile in tiles)
-            tile.Register();
+            if (tile.Register())
+                registered[tile.tileId - 1] = true;
+        for (int i = 0; i < RegistrySize; i++)
+            if (!registered[i])
+                Tiles[i] = null;
     }
 
     /// <summary>

@@ -93,6 +93,29 @@ public class TileSetFileTests
         Tile.SetRegistry(TileShapes.BuildTiles());
     }
 
+    [Fact]
+    public void AReaderNeverFindsATileMissingWhileTheSameSetIsRegisteredAgain()
+    {
+        // Two copies of the set, so that every round really replaces each slot.
+        Tile[][] sets = { TileShapes.BuildTiles().ToArray(), TileShapes.BuildTiles().ToArray() };
+        Tile.SetRegistry(sets[0]);
+        int misses = 0, reads = 0;
+        using var stop = new CancellationTokenSource();
+        var reader = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+                for (int id = 1; id <= Tile.RegistrySize; id++, reads++)
+                    if (Tile.GetLayout(id, 0) is null) misses++;
+        });
+        while (Volatile.Read(ref reads) == 0) Thread.Yield();
+        for (int round = 0; round < 2_000; round++)
+            Tile.SetRegistry(sets[round % 2]);
+        stop.Cancel();
+        reader.Wait();
+        Tile.SetRegistry(TileShapes.BuildTiles());
+        Assert.Equal(0, misses);
+    }
+
     private static string SwapFirstLayouts(string text)
     {
         const string first = "{\"rotation\":0,\"flipped\":false,\"width\":2,\"height\":1,\"cells\":[[0,0],[1,0]]}";
