@@ -100,6 +100,10 @@ public sealed class PuzzleTests
         Assert.All(bands, b => Assert.NotEmpty(b));
         Assert.Equal(puzzles.OrderBy(p => p.Tiles.Count), bands.SelectMany(b => b).Distinct());
         Assert.True(bands[0].Max(p => p.Tiles.Count) <= bands[4].Min(p => p.Tiles.Count));
+        var random = new Random(5);
+        for (var level = 1; level <= 5; level++)
+            for (var i = 0; i < 20; i++)
+                Assert.Contains(set.Pick(level, random), bands[level - 1]);
     }
 
     [Fact]

@@ -24,17 +24,25 @@ public sealed class PuzzleSet
     /// <summary>The puzzles that a match of <paramref name="level"/> may get.</summary>
     public IReadOnlyList<OnlinePuzzle> Band(int level)
     {
+        var (start, count) = BandRange(level);
+        return puzzles.GetRange(start, count);
+    }
+
+    /// <summary>A random puzzle of the level's band, picked in place: a new match must not copy the band.</summary>
+    public OnlinePuzzle Pick(int level, Random random)
+    {
+        var (start, count) = BandRange(level);
+        return puzzles[start + random.Next(count)];
+    }
+
+    /// <summary>Where in the sorted set the puzzles lie that a match of <paramref name="level"/> may get.</summary>
+    private (int Start, int Count) BandRange(int level)
+    {
         var bands = DuelRules.HighestLevel - DuelRules.LowestLevel + 1;
         var index = Math.Clamp(level, DuelRules.LowestLevel, DuelRules.HighestLevel) - DuelRules.LowestLevel;
         var start = index * puzzles.Count / bands;
         var end = Math.Max(start + 1, (index + 1) * puzzles.Count / bands);
-        return puzzles.GetRange(start, end - start);
-    }
-
-    public OnlinePuzzle Pick(int level, Random random)
-    {
-        var band = Band(level);
-        return band[random.Next(band.Count)];
+        return (start, end - start);
     }
 
     /// <summary>The set from <paramref name="path"/>; the built-in set, with a logged reason, when the file is

@@ -239,9 +239,9 @@ internal sealed class PostgresCommitGroup : IAsyncDisposable
         /// <summary>The call's statement with its parameters.</summary>
         public NpgsqlBatchCommand Command()
         {
-            var command = new NpgsqlBatchCommand(Sql);
-            foreach (var (name, value) in Parameters)
-                command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            var positional = PositionalSql.Of(Sql);
+            var command = new NpgsqlBatchCommand(positional.Text);
+            positional.Bind(command.Parameters, Parameters);
             return command;
         }
 

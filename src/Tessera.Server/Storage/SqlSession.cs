@@ -64,8 +64,15 @@ internal sealed class SqlSession(DbConnection connection, DbTransaction? transac
             return cached;
         }
         var command = connection.CreateCommand();
-        command.CommandText = sql;
         command.Transaction = transaction;
+        if (connection is Npgsql.NpgsqlConnection && parameters.Length > 0)
+        {
+            var positional = PositionalSql.Of(sql);
+            command.CommandText = positional.Text;
+            positional.Bind(command.Parameters, parameters);
+            return command;
+        }
+        command.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
             var p = command.CreateParameter();

@@ -52,7 +52,12 @@ public static class CoverCheck
     private static HashSet<(long, long)>? Cells(IReadOnlyList<Placement> placements, Func<int, Tile?> tiles, out bool overlaps)
     {
         overlaps = false;
-        var cells = new HashSet<(long, long)>();
+        var area = 0;
+        foreach (Placement p in placements)
+            area += tiles(p.TileId)?.Area ?? 0;
+        // Sized once for every cell: a completion is judged on each request, and growing the set step by step
+        // was most of what judging it allocated.
+        var cells = new HashSet<(long, long)>(area);
         foreach (Placement p in placements)
         {
             if (tiles(p.TileId) is not { } tile || (uint)p.LayoutId >= (uint)tile.layouts.Length)
