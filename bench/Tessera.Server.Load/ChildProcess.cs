@@ -13,6 +13,8 @@ internal sealed class ChildProcess : IAsyncDisposable
     private readonly object probeGate = new();
     private TaskCompletionSource<MemoryProbe.Answer>? probe;
 
+    private const string ChildPrefix = "LOAD_CHILD_";
+
     private ChildProcess(Process process) => this.process = process;
 
     public int Id => process.Id;
@@ -32,6 +34,10 @@ internal sealed class ChildProcess : IAsyncDisposable
         info.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
         info.Environment["DOTNET_gcConcurrent"] = "0";
         info.Environment["Logging__LogLevel__Default"] = "Warning";
+        // Settings meant for the server alone (a runtime knob under test): LOAD_CHILD_X=1 reaches it as X=1.
+        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
+            if (e.Key is string name && name.StartsWith(ChildPrefix, StringComparison.Ordinal))
+                info.Environment[name[ChildPrefix.Length..]] = e.Value as string;
         var process = Process.Start(info) ?? throw new InvalidOperationException("the child process did not start");
         var child = new ChildProcess(process);
         process.OutputDataReceived += (_, e) => child.Read(e.Data);
