@@ -70,6 +70,8 @@ internal sealed class FrameMeter(int framesPerSecond, TimeProvider clock)
         private long payloadLeft;
         private bool peerClosed;
 
+        // Pooled: every frame of every link comes through here.
+        [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
         public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default)
         {
             if (meter.IsExceeded)

@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 
 namespace Tessera.Server;
@@ -97,7 +98,9 @@ internal sealed class GameLink(WebSocket socket, FrameMeter meter, PacketRouter 
 
     private enum Received { Text, Binary, Oversized, Closed }
 
-    private async Task<(Received Kind, int Length)> ReceiveAsync(byte[] buffer, CancellationToken ct)
+    // The receive and the handling of a packet run once per request: their state is pooled, not allocated each time.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<(Received Kind, int Length)> ReceiveAsync(byte[] buffer, CancellationToken ct)
     {
         var length = 0;
         long total = 0;
@@ -123,7 +126,8 @@ internal sealed class GameLink(WebSocket socket, FrameMeter meter, PacketRouter 
         }
     }
 
-    private async Task HandleAsync(Received kind, ReadOnlyMemory<byte> packet, CancellationToken ct)
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    private async ValueTask HandleAsync(Received kind, ReadOnlyMemory<byte> packet, CancellationToken ct)
     {
         if (!bucket.TryTake() || (state.Player is { } player && !registry.AccountPackets.TryTake(player.Id)))
         {
