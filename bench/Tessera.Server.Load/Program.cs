@@ -42,6 +42,11 @@ public static class Program
                 Console.Error.WriteLine(e.Message);
                 return 2;
             }
+            catch (RefusedException e)
+            {
+                Console.Error.WriteLine($"flood: {e.Message}");
+                return 1;
+            }
         }
         LoadOptions options;
         try
@@ -54,7 +59,17 @@ public static class Program
             Console.Error.WriteLine(LoadOptions.Usage);
             return 2;
         }
-        var (server, trends) = await MeasureServerAsync(options);
+        (Report, List<string>) measured;
+        try
+        {
+            measured = await MeasureServerAsync(options);
+        }
+        catch (RefusedException e)
+        {
+            Console.Error.WriteLine($"load: {e.Message}");
+            return 1;
+        }
+        var (server, trends) = measured;
         var reports = new List<Report> { server };
         if (options.Echo)
             reports.Add(await MeasureEchoAsync(options));
@@ -267,13 +282,18 @@ public static class Program
                 if (body == "lock")
                 {
                     if (attempt == SignUpAttempts)
-                        throw new InvalidOperationException($"signing up {name}: the server answered \"lock\" {attempt} times");
+                        throw new RefusedException($"signing up {name}: the server answered \"lock\" {attempt} times");
                     await Task.Delay(Math.Min(1000, 10 * attempt), ct);
                     continue;
                 }
                 var answer = JsonDocument.Parse(body).RootElement;
                 if (!answer.GetProperty("result").GetBoolean())
-                    throw new InvalidOperationException($"signing up {name} was refused: {answer.GetProperty("message").GetString()}");
+                {
+                    var message = answer.GetProperty("message").GetString();
+                    throw new RefusedException(message == "TOO_MANY_SIGNUPS"
+                        ? $"signing up {name} was refused: {message}; for {count} accounts from one address, start the server with a higher SignUpsPerAddressPerHour"
+                        : $"signing up {name} was refused: {message}");
+                }
                 accounts[i] = (name, answer.GetProperty("uuid").GetString()!);
                 return;
             }
