@@ -59,17 +59,17 @@ public static class Program
             Console.Error.WriteLine(LoadOptions.Usage);
             return 2;
         }
-        (Report, List<string>) measured;
+        Report server;
+        List<string> trends;
         try
         {
-            measured = await MeasureServerAsync(options);
+            (server, trends) = await MeasureServerAsync(options);
         }
         catch (RefusedException e)
         {
             Console.Error.WriteLine($"load: {e.Message}");
             return 1;
         }
-        var (server, trends) = measured;
         var reports = new List<Report> { server };
         if (options.Echo)
             reports.Add(await MeasureEchoAsync(options));
