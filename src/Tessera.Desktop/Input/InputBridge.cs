@@ -10,9 +10,8 @@ namespace Tessera.Desktop;
 /// touch points are fingers 1 and up, the right button is the secondary button, the mouse without a button
 /// hovers. Keys are taken from Raylib's queue of presses, so a key pressed and released within one frame still
 /// arrives (as a press and a release). Positions are window pixels from the bottom-left.
-/// Raylib keeps mouse buttons only as states sampled once a frame, so a press and release that both fall
-/// between two frames (an instant synthetic click) leaves no trace at all; a person's click spans frames, and
-/// scripted clicks go through <see cref="InputScriptRunner"/> instead.
+/// Mouse buttons come from <see cref="MouseButtonEvents"/>, every press and release as it happened, so that a click
+/// inside one frame is still a click; where those cannot be had, from Raylib's state sampled once a frame.
 /// </summary>
 internal sealed class InputBridge
 {
@@ -33,19 +32,49 @@ internal sealed class InputBridge
         height = windowHeight;
         PollMouse();
         PollTouches();
-        PollKeys();
-        PollText();
+        PollKeysAndText();
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.Y != 0) Input.FeedWheel(wheel.Y);
     }
 
     private Vector2 ToEngine(Vector2 screen) => new(screen.X * scale, height - screen.Y * scale);
 
+    private readonly List<(int Button, bool Down)> buttonEvents = new();
+
     private void PollMouse()
     {
         var p = ToEngine(Raylib.GetMousePosition());
         bool moved = p != lastPointer;
         lastPointer = p;
+        if (MouseButtonEvents.Installed)
+        {
+            // Each press and release as it came: a click inside one frame is a press and a release here.
+            MouseButtonEvents.Drain(buttonEvents);
+            if (leftDown && moved) Input.FeedPointerMove(0, p);
+            bool hovered = false;
+            foreach (var (button, down) in buttonEvents)
+            {
+                if (button == (int)MouseButton.Left)
+                {
+                    if (down && !leftDown)
+                    {
+                        if (moved && !hovered) Input.FeedHover(p);
+                        hovered = true;
+                        Input.FeedPointerDown(0, p);
+                        leftDown = true;
+                    }
+                    else if (!down && leftDown)
+                    {
+                        Input.FeedPointerUp(0, p);
+                        leftDown = false;
+                    }
+                }
+                else if (button == (int)MouseButton.Right) Input.FeedSecondaryButton(down);
+            }
+            if (!leftDown && moved && !hovered) Input.FeedHover(p);
+            return;
+        }
+
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         if (pressed && !leftDown)
@@ -113,16 +142,39 @@ internal sealed class InputBridge
         }
     }
 
-    private void PollKeys()
+    private readonly List<KeyboardKey> pressedNow = new();
+    private readonly List<int> charsNow = new();
+
+    /// <summary>
+    /// Raylib keeps key presses and typed characters in two queues without saying how they interleave. A key that
+    /// types (a letter, a digit, a sign) is taken to have typed the next character, so that typing and editing
+    /// keys reach the engine in the order they were pressed; characters left over (dead keys, key repeat) follow.
+    /// A key pressed again within one frame is released and pressed again, so that no press is lost.
+    /// </summary>
+    private void PollKeysAndText()
     {
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        pressedNow.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedNow.Add((KeyboardKey)k);
+        charsNow.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (IsTypable(c)) charsNow.Add(c);
+
+        int nextChar = 0;
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        foreach (var key in pressedNow)
         {
-            var key = (KeyboardKey)k;
+            if (!ctrl && Types(key) && nextChar < charsNow.Count) FeedChars(nextChar, ++nextChar);
             var code = KeyMap.ToEngine(key);
-            if (code == KeyCode.None || IsHeld(key)) continue;
+            if (code == KeyCode.None) continue;
+            if (IsHeld(key))
+            {
+                Input.FeedKey(code, false);
+                Forget(key);
+            }
             Input.FeedKey(code, true);
             heldKeys.Add((key, code));
         }
+        FeedChars(nextChar, charsNow.Count);
         for (int i = heldKeys.Count - 1; i >= 0; i--)
         {
             if (Raylib.IsKeyDown(heldKeys[i].Raylib)) continue;
@@ -131,6 +183,22 @@ internal sealed class InputBridge
         }
     }
 
+    private void FeedChars(int from, int to)
+    {
+        if (from >= to) return;
+        typed.Clear();
+        for (int i = from; i < to; i++) typed.Append(char.ConvertFromUtf32(charsNow[i]));
+        Input.FeedText(typed.ToString());
+    }
+
+    internal static bool IsTypable(int c) =>
+        c >= 0x20 && !(c >= 0x7F && c < 0xA0) && c <= 0x10FFFF && !(c >= 0xD800 && c <= 0xDFFF);
+
+    /// <summary>Keys that type a character when pressed without Control.</summary>
+    internal static bool Types(KeyboardKey key) =>
+        key is >= KeyboardKey.Space and <= KeyboardKey.Grave ||
+        key is >= KeyboardKey.Kp0 and <= KeyboardKey.KpAdd || key == KeyboardKey.KpEqual;
+
     private bool IsHeld(KeyboardKey key)
     {
         foreach (var h in heldKeys)
@@ -138,17 +206,9 @@ internal sealed class InputBridge
         return false;
     }
 
-    private void PollText()
+    private void Forget(KeyboardKey key)
     {
-        int c = Raylib.GetCharPressed();
-        if (c == 0) return;
-        typed.Clear();
-        for (; c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c < 0x20 || (c >= 0x7F && c < 0xA0)) continue;
-            if (c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
-            typed.Append(char.ConvertFromUtf32(c));
-        }
-        if (typed.Length > 0) Input.FeedText(typed.ToString());
+        for (int i = heldKeys.Count - 1; i >= 0; i--)
+            if (heldKeys[i].Raylib == key) heldKeys.RemoveAt(i);
     }
 }

@@ -115,4 +115,11 @@ public sealed class HeadlessHost : IApplicationHost
     public void Quit() => QuitRequested = true;
 
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
+
+    /// <summary>The clipboard's text, kept in memory.</summary>
+    public string Clipboard { get; set; } = "";
+
+    public string GetClipboardText() => Clipboard;
+
+    public void SetClipboardText(string text) => Clipboard = text;
 }

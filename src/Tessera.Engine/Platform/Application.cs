@@ -11,6 +11,12 @@ public interface IApplicationHost
 
     /// <summary>The frame rate the active screen asks for; the host paces its loop to it.</summary>
     void SetTargetFrameRate(int fps);
+
+    /// <summary>The text on the system clipboard ("" when it holds none).</summary>
+    string GetClipboardText();
+
+    /// <summary>Puts a text on the system clipboard.</summary>
+    void SetClipboardText(string text);
 }
 
 /// <summary>
@@ -60,6 +66,20 @@ public static class Application
             return;
         }
         Host.Quit();
+    }
+
+    private static string localClipboard = "";
+
+    /// <summary>The system clipboard's text (copy, cut and paste in text fields); without a host, one kept in memory.</summary>
+    public static string systemCopyBuffer
+    {
+        get => Host is null ? localClipboard : Host.GetClipboardText();
+        set
+        {
+            value ??= "";
+            if (Host is null) localClipboard = value;
+            else Host.SetClipboardText(value);
+        }
     }
 
     public static void OpenURL(string url)
