@@ -265,7 +265,7 @@ public sealed class DesktopHost : IApplicationHost
 
     // ---- IApplicationHost ----
 
-    public bool OpenUrl(string url) => LinkOpener.Open(url);
+    public Task<bool> OpenUrl(string url) => LinkOpener.Open(url);
 
     public void Quit() => quitRequested = true;
 

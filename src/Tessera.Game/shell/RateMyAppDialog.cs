@@ -64,7 +64,7 @@ public sealed class RateMyAppDialog : Behaviour
         if (Time.realtimeSinceStartupAsDouble - shownAt < answerDelay) return;
         Game.PlaySound(SoundType.button);
         gameObject.SetActive(false);
-        if (result == 1 && storeLink.Length > 0) Application.OpenURL(storeLink);
+        if (result == 1) Links.Open(storeLink);
         var target = GameObject.Find(callbackObject);
         if (target is null)
         {

@@ -85,7 +85,7 @@ public class AppRaterTests
         Assert.Equal(date, PlayerPrefs.HasKey(AppRater.DateKey) ? PlayerPrefs.GetString(AppRater.DateKey) : null);
         Assert.Equal(plays, PlayerPrefs.HasKey(AppRater.PlaysKey) ? PlayerPrefs.GetInt(AppRater.PlaysKey) : null);
         Assert.Equal(done, PlayerPrefs.HasKey(AppRater.DoneKey));
-        Assert.Equal(link ? new[] { "https://example.com/tessera/store?app=" + Application.identifier } : Array.Empty<string>(),
+        Assert.Equal(link ? new[] { "https://store.invalid/tessera?app=" + Application.identifier } : Array.Empty<string>(),
             s.Host.OpenedUrls);
         Assert.True(AppRater.isDone);
     }
