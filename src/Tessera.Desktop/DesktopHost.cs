@@ -124,6 +124,7 @@ public sealed class DesktopHost : IApplicationHost
         UpdateScreenSize();
         SetTargetFrameRate(Application.targetFrameRate);
         audio.Open();
+        AudioSystem.deviceAvailable = audio.Ready;
         if (settings.Script is not null) script = new InputScriptRunner(settings.Script, new EngineInputSink());
 
         if (settings.Options.SelfTest)

@@ -95,6 +95,11 @@ public static class MenuScreens
         float rowY = Theme.ButtonHeight / 2 + Theme.Space;
         menu.SFXToggle = BuildSwitch(panel.transform, "SFX", "Options.SFX", "sfx", rowY, menu);
         menu.MenuMusicToggle = BuildSwitch(panel.transform, "Music", "Options.MUSIC", "sound", -rowY, menu);
+        screen.SoundSwitches = new[] { menu.SFXToggle, menu.MenuMusicToggle };
+        // Between the switches and the buttons below; shown only when there is no sound device.
+        screen.NoSoundNotice = UiKit.LocaLabel(canvas.transform, "NoSoundDevice", "Options.NO_SOUND_DEVICE", Theme.SmallSize,
+            Theme.TextWarning, TextAnchor.MiddleCenter, Center, new Vector2(0, -105), new Vector2(960, 70)).gameObject;
+        screen.NoSoundNotice.SetActive(false);
 
         // Without a rating address there is nothing to rate at: no button (reset moves up into its place).
         float y = -220;
