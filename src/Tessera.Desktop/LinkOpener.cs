@@ -41,7 +41,10 @@ public static class LinkOpener
     /// Opens the link; the task ends false when the opener could not be started or ended with an error (xdg-open
     /// exits non-zero when no browser could be found or started), true when it handed the link over.
     /// </summary>
-    public static async Task<bool> Open(string url)
+    public static Task<bool> Open(string url) => Open(url, StartInfo);
+
+    /// <summary>As <see cref="Open(string)"/>, with the opener's start given (tests).</summary>
+    internal static async Task<bool> Open(string url, Func<Uri, ProcessStartInfo> opener)
     {
         var uri = Check(url);
         if (uri is null)
@@ -53,7 +56,7 @@ public static class LinkOpener
         Process? p;
         try
         {
-            p = Process.Start(StartInfo(uri));
+            p = Process.Start(opener(uri));
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or FileNotFoundException)
         {
