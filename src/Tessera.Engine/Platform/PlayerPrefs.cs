@@ -70,8 +70,7 @@ public sealed class PreferenceStore
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             var doc = new PrefsFile { ints = new(ints), strings = new(strings) };
-            File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(doc, PrefsJson.Default.PrefsFile));
-            File.Move(tmp, FilePath, overwrite: true);
+            DurableFile.Replace(FilePath, JsonSerializer.SerializeToUtf8Bytes(doc, PrefsJson.Default.PrefsFile), tmp);
             if (saveFailureReported) Debug.Log("PlayerPrefs: " + FilePath + " can be saved again");
             saveFailureReported = false;
             return true;
@@ -112,23 +111,7 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Moves the damaged file to the first free name, so that every damaged copy stays.</summary>
-    private string? KeepAside()
-    {
-        for (int n = 0; n < 1000; n++)
-        {
-            string bad = n == 0 ? FilePath + ".bad" : $"{FilePath}.{n}.bad";
-            if (File.Exists(bad)) continue;
-            try
-            {
-                File.Move(FilePath!, bad);
-                return bad;
-            }
-            catch (IOException) when (File.Exists(bad)) { }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        }
-        return null;
-    }
+    private string? KeepAside() => DurableFile.SetAside(FilePath!);
 
     /// <summary>
     /// Reads the values of a damaged file one by one, up to the damage: every int under "ints" and string under

@@ -21,14 +21,12 @@ public static class ContentFiles
         string temporary = path + ".tmp";
         try
         {
-            File.WriteAllBytes(temporary, data);
-            File.Move(temporary, path, overwrite: true);
+            DurableFile.Replace(path, data, temporary);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError(path + " could not be written: " + e.Message);
-            try { File.Delete(temporary); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }
