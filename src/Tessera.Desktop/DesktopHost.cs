@@ -131,6 +131,7 @@ public sealed class DesktopHost : IApplicationHost
         var boot = new BootOptions
         {
             DataPath = settings.DataPath,
+            DataPathGiven = settings.Options.DataPath is not null,
             UserDataPath = settings.UserDataPath,
             GameArgs = settings.Options.GameArgs,
             Editor = settings.Options.Editor,

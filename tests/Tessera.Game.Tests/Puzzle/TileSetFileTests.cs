@@ -57,6 +57,29 @@ public class TileSetFileTests
         Assert.StartsWith("t.json:" + line + ": ", e.Message);
     }
 
+    /// <summary>The start-up message says what is wrong with which file, and suggests --data only when none was given.</summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void WithoutAUsableTileFileTheGameSaysWhatIsWrongWithWhichFile(bool dataGiven, bool fileThere)
+    {
+        using var dir = new TempDir();
+        new HeadlessHost(540, 960, dir.Path);
+        string tiles = dir.File(TileSetFile.FileName);
+        if (fileThere) File.WriteAllText(tiles, Shipped.Replace("\"width\":2,\"height\":1,", "\"width\":2147483647,\"height\":1,"));
+        try
+        {
+            Assert.False(Boot.Build(new BootOptions { DataPath = dir.Path, UserDataPath = dir.Path, DataPathGiven = dataGiven }, out string error));
+            Assert.Contains(fileThere ? tiles + ":3: tile 1 layout 0: width 2147483647" : tiles + ": cannot read the tile file", error);
+            Assert.Equal(!dataGiven, error.Contains("--data", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Tile.SetRegistry(TileShapes.BuildTiles());
+        }
+    }
+
     [Fact]
     public void TextRoundTripsExactly() =>
         Assert.Equal(Shipped, TileSetFile.ToJson(TileSetFile.Parse(Shipped, "tiles.json")));
