@@ -4,9 +4,10 @@ using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>
-/// A strip over every screen that says when the player's progress cannot be read or saved, or was reset because
-/// its file was damaged, and where the file is. It follows the preference store: it appears when the trouble
-/// starts or changes, goes when saving works again, and a tap hides it until the next change.
+/// A strip at the foot of the title screen and the main menu that says when the player's progress cannot be read
+/// or saved, or was reset because its file was damaged, and where the file is (on the other screens it would cover
+/// their buttons). It follows the preference store: it appears when the trouble starts or changes, goes when
+/// saving works again, and a tap hides it until the next change.
 /// </summary>
 public sealed class ProgressNotice : Behaviour
 {
@@ -15,6 +16,9 @@ public sealed class ProgressNotice : Behaviour
     public string UnreadableLocaId = "Default.PROGRESS_UNREADABLE";
     public string UnwritableLocaId = "Default.PROGRESS_UNWRITABLE";
     public string SetAsideLocaId = "Default.PROGRESS_SET_ASIDE";
+
+    /// <summary>The screens whose foot is free for the strip.</summary>
+    public ScreenID[] ShownOn = { ScreenID.start, ScreenID.mainmenu };
 
     private (PreferenceStore Store, PreferenceStore.StoreTrouble Trouble)? shown;
     private bool dismissed;
@@ -34,13 +38,18 @@ public sealed class ProgressNotice : Behaviour
     {
         PreferenceStore store = PlayerPrefs.Store;
         var now = (store, store.Trouble);
-        if (shown == now) return;
-        shown = now;
-        dismissed = false;
-        string? text = TextFor(store);
-        if (NoticeText is not null && text is not null) NoticeText.text = text;
-        Strip?.SetActive(text is not null && !dismissed);
+        if (shown != now)
+        {
+            shown = now;
+            dismissed = false;
+            text = TextFor(store);
+            if (NoticeText is not null && text is not null) NoticeText.text = text;
+        }
+        bool visible = text is not null && !dismissed && Game.actScreen is { } screen && Array.IndexOf(ShownOn, screen.id) >= 0;
+        if (Strip is not null && Strip.activeSelf != visible) Strip.SetActive(visible);
     }
+
+    private string? text;
 
     /// <summary>What the strip says about a store, or null when there is nothing to say.</summary>
     public string? TextFor(PreferenceStore store)

@@ -66,6 +66,10 @@ public class ProgressNoticeTests
                 Assert.False(File.Exists(file + ".bad"));
             }
 
+            // Only the title screen's and the main menu's foot is free: elsewhere it would cover buttons.
+            s.GoTo(ScreenID.options);
+            Assert.Throws<InvalidOperationException>(() => MenuScene.Find("ProgressNoticeText"));
+            s.GoTo(ScreenID.mainmenu);
             s.Click("ProgressNotice");
             s.Host.Step();
             Assert.Throws<InvalidOperationException>(() => MenuScene.Find("ProgressNoticeText"));
