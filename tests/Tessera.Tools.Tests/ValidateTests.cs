@@ -91,6 +91,20 @@ public class ValidateTests
         Assert.StartsWith(path + ": cannot read", problem.Replace(": cannot be read", ": cannot read"));
     }
 
+    /// <summary>A card database cut short is one problem, and the lists that lost their cards one problem each.</summary>
+    [Fact]
+    public void ACutCardDatabaseIsOneProblemPerFile()
+    {
+        using var content = new ContentFixture().Write();
+        File.WriteAllBytes(content.Dir.File(CardDatabase.FileName), new byte[] { 4, 0 });
+        var problems = ContentValidator.Validate(content.Folder);
+        foreach (string file in new[] { CardDatabase.FileName, PuzzleReferenceList.FileName, LevelListFile.FileName })
+            Assert.Single(problems, p => p.File == content.Dir.File(file));
+        Assert.Contains(problems, p => p.File == content.Dir.File(PuzzleReferenceList.FileName) && p.Line == 1 &&
+                                       p.Message.StartsWith("4 references, the first to card 0, name cards beyond the 0 records", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.File == content.Dir.File(LevelListFile.FileName) && p.Line == 3);
+    }
+
     /// <summary>A card database changed after the lists and the ratings were made from it: each says so, once.</summary>
     [Fact]
     public void ListsAndRatingsOfAnotherCardDatabaseAreRefused()

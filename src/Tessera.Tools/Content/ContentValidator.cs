@@ -23,6 +23,12 @@ public sealed class ContentValidator
     private List<TileList> records = new();
     private readonly HashSet<int> damaged = new();
 
+    /// <summary>The card database could not be read whole: references beyond what was read follow from that.</summary>
+    private bool cardsCut;
+
+    /// <summary>Per file, the references beyond a cut card database: how many, and the first one's line and card.</summary>
+    private readonly Dictionary<string, (int Count, int Line, int Card)> beyondCut = new();
+
     private ContentValidator(string folder) => this.folder = folder;
 
     public static List<ContentProblem> Validate(string folder)
@@ -47,6 +53,9 @@ public sealed class ContentValidator
         CheckPools();
         CheckCampaign();
         CheckOnlineSet();
+        foreach (var (path, (count, line, card)) in beyondCut)
+            problems.Add(new ContentProblem(path, line, (count == 1 ? "names card " + card : count + " references, the first to card " +
+                card + ", name cards") + " beyond the " + records.Count + " records read from the damaged card database"));
         CheckManifest();
         CheckRatings();
         CheckLanguages();
@@ -212,7 +221,9 @@ public sealed class ContentValidator
             problems.Add(new ContentProblem(path, 0, "the card database does not exist"));
             return;
         }
+        int before = problems.Count;
         records = Captured(path, () => LoadRawData(path));
+        cardsCut = problems.Skip(before).Any(p => p.File == path);
         facts = new PuzzleFacts[records.Count];
         Parallel.For(0, records.Count, i => facts[i] = PuzzleFacts.Of(records[i], i));
         for (int i = 0; i < records.Count; i++)
@@ -255,7 +266,8 @@ public sealed class ContentValidator
                 perSize[f.TileCount]++;
         }
         var empty = Enumerable.Range(GameLevels.SmallestSize, GameLevels.SizeCount).Where(n => perSize[n] == 0).ToList();
-        if (empty.Count > 0)
+        // Pools emptied by a damaged card database follow from it and from the references it lost.
+        if (empty.Count > 0 && !beyondCut.ContainsKey(path))
             problems.Add(new ContentProblem(path, 0, "no usable puzzle of " +
                 (empty.Count == 1 ? empty[0] + " tiles: that pool is empty"
                     : string.Join(", ", empty.SkipLast(1)) + " or " + empty[^1] + " tiles: those pools are empty")));
@@ -380,6 +392,12 @@ public sealed class ContentValidator
     /// <summary>The record a line names, or null after reporting that it is missing; a damaged record was reported at its place.</summary>
     private PuzzleFacts? Resolve(string path, int line, int cardId, string who = "")
     {
+        if (cardsCut && cardId >= records.Count)
+        {
+            // One problem per file: thousands of lines naming cards a damaged database lost tell nothing more.
+            beyondCut[path] = beyondCut.TryGetValue(path, out var seen) ? (seen.Count + 1, seen.Line, seen.Card) : (1, line, cardId);
+            return null;
+        }
         if ((uint)cardId >= (uint)records.Count)
         {
             problems.Add(new ContentProblem(path, line, who + "names card " + cardId + ", but the card database has " +
