@@ -58,7 +58,8 @@ public sealed class PreferenceStore
     /// </summary>
     private void ProbeWritable()
     {
-        string probe = FilePath + ".tmp";
+        // A name of its own: another window saving into the same folder keeps its temporary file.
+        string probe = FilePath + "." + Guid.NewGuid().ToString("N") + ".probe";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
