@@ -55,7 +55,8 @@ public sealed class Game : Behaviour
     /// </summary>
     private void OnRoutineFailed(Behaviour owner, Exception e)
     {
-        if (instance != this || failedScreen is not null) return;
+        // One message per failed screen; a screen left meanwhile (by the back key) no longer counts.
+        if (instance != this || (failedScreen is not null && failedScreen == actScreen)) return;
         failedScreen = actScreen ?? nextScreen;
         // The main menu is the way back itself: the message alone is enough there.
         if (failedScreen?.id == ScreenID.mainmenu) failedScreen = null;
