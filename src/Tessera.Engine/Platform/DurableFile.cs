@@ -64,12 +64,22 @@ public static class DurableFile
     /// </summary>
     public static void FlushFolder(string folder)
     {
-        if (OperatingSystem.IsWindows()) return;
-        int fd = Posix.open(folder, Posix.O_RDONLY, 0);
-        if (fd < 0) return;
-        try { Posix.fsync(fd); }
-        finally { Posix.close(fd); }
+        if (OperatingSystem.IsWindows() || !posixCalls) return;
+        try
+        {
+            int fd = Posix.open(folder, Posix.O_RDONLY, 0);
+            if (fd < 0) return;
+            try { Posix.fsync(fd); }
+            finally { Posix.close(fd); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A system without these calls keeps the flushed file; its folder entry is left to the system.
+            posixCalls = false;
+        }
     }
+
+    private static bool posixCalls = true;
 
     private static class Posix
     {
