@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using Tessera.Engine;
 
@@ -15,11 +14,9 @@ namespace Tessera.Desktop;
 /// </summary>
 internal sealed class InputBridge
 {
-    private readonly List<(KeyboardKey Raylib, KeyCode Engine)> heldKeys = new();
     private readonly Dictionary<int, (int Finger, Vector2 Position)> touches = new();
     private readonly List<int> touchesGone = new();
     private readonly HashSet<int> touchesSeen = new();
-    private readonly StringBuilder typed = new();
     private bool leftDown;
     private Vector2 lastPointer = new(float.NaN, float.NaN);
     private float scale = 1f;
@@ -144,71 +141,22 @@ internal sealed class InputBridge
 
     private readonly List<KeyboardKey> pressedNow = new();
     private readonly List<int> charsNow = new();
+    private readonly KeyStream keys = new(EngineKeys.Instance);
 
-    /// <summary>
-    /// Raylib keeps key presses and typed characters in two queues without saying how they interleave. A key that
-    /// types (a letter, a digit, a sign) is taken to have typed the next character, so that typing and editing
-    /// keys reach the engine in the order they were pressed; characters left over (dead keys, key repeat) follow.
-    /// A key pressed again within one frame is released and pressed again, so that no press is lost.
-    /// </summary>
     private void PollKeysAndText()
     {
         pressedNow.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedNow.Add((KeyboardKey)k);
         charsNow.Clear();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (IsTypable(c)) charsNow.Add(c);
-
-        int nextChar = 0;
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) charsNow.Add(c);
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        foreach (var key in pressedNow)
-        {
-            if (!ctrl && Types(key) && nextChar < charsNow.Count) FeedChars(nextChar, ++nextChar);
-            var code = KeyMap.ToEngine(key);
-            if (code == KeyCode.None) continue;
-            if (IsHeld(key))
-            {
-                Input.FeedKey(code, false);
-                Forget(key);
-            }
-            Input.FeedKey(code, true);
-            heldKeys.Add((key, code));
-        }
-        FeedChars(nextChar, charsNow.Count);
-        for (int i = heldKeys.Count - 1; i >= 0; i--)
-        {
-            if (Raylib.IsKeyDown(heldKeys[i].Raylib)) continue;
-            Input.FeedKey(heldKeys[i].Engine, false);
-            heldKeys.RemoveAt(i);
-        }
+        keys.Feed(pressedNow, charsNow, ctrl, static k => Raylib.IsKeyDown(k));
     }
 
-    private void FeedChars(int from, int to)
+    private sealed class EngineKeys : KeyStream.ISink
     {
-        if (from >= to) return;
-        typed.Clear();
-        for (int i = from; i < to; i++) typed.Append(char.ConvertFromUtf32(charsNow[i]));
-        Input.FeedText(typed.ToString());
-    }
-
-    internal static bool IsTypable(int c) =>
-        c >= 0x20 && !(c >= 0x7F && c < 0xA0) && c <= 0x10FFFF && !(c >= 0xD800 && c <= 0xDFFF);
-
-    /// <summary>Keys that type a character when pressed without Control.</summary>
-    internal static bool Types(KeyboardKey key) =>
-        key is >= KeyboardKey.Space and <= KeyboardKey.Grave ||
-        key is >= KeyboardKey.Kp0 and <= KeyboardKey.KpAdd || key == KeyboardKey.KpEqual;
-
-    private bool IsHeld(KeyboardKey key)
-    {
-        foreach (var h in heldKeys)
-            if (h.Raylib == key) return true;
-        return false;
-    }
-
-    private void Forget(KeyboardKey key)
-    {
-        for (int i = heldKeys.Count - 1; i >= 0; i--)
-            if (heldKeys[i].Raylib == key) heldKeys.RemoveAt(i);
+        public static readonly EngineKeys Instance = new();
+        public void Key(KeyCode key, bool down) => Input.FeedKey(key, down);
+        public void Text(string text) => Input.FeedText(text);
     }
 }
