@@ -35,6 +35,7 @@ public sealed class HostOptions
         new("--seed", "N", "with --play: repeat the random choices of an earlier run", ForGame: true),
         new("--time-attack-seed", "N", "time attack draws the same puzzles, turned the same way, on every start", ForGame: true),
         new("--lang", "CODE", "the language (en, de, fr, es, pt) instead of the system's", ForGame: true),
+        new("--version", null, "print the version and quit"),
         new("--help", null, "show this list and quit"),
     };
 
@@ -94,6 +95,8 @@ public sealed class HostOptions
     public bool SelfTest { get; private set; }
 
     public bool ShowHelp => values.ContainsKey("--help");
+
+    public bool ShowVersion => values.ContainsKey("--version");
 
     /// <summary>Print the wall clock time of the first frame on screen (--report-first-frame).</summary>
     public bool ReportFirstFrame => values.ContainsKey("--report-first-frame");

@@ -28,6 +28,11 @@ public static class Program
             Console.WriteLine(HostOptions.Help);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(ProductVersion.Line("Tessera"));
+            return 0;
+        }
 
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.InputScriptPath is { } scriptPath && !TryLoadScript(scriptPath, out script, out error)) return Refuse(error);

@@ -65,6 +65,7 @@ public static class GameServerHost
         _ = app.Services.GetRequiredService<CardCover>();
         await app.StartAsync(ct);
         var ports = app.Services.GetRequiredService<ServicePorts>();
+        app.Logger.LogInformation("Tessera server {Version} on {Platform}", ProductVersion.Text, ProductVersion.Platform);
         app.Logger.LogInformation("Tessera server: account service on port {HttpPort}, game link on port {GamePort}, session service on port {SessionPort}, {Kind} database",
             ports.HttpPort, ports.GamePort, ports.SessionPort, store.Kind);
     }
@@ -72,6 +73,11 @@ public static class GameServerHost
     /// <summary>Runs until Ctrl+C or SIGTERM; returns the process exit code.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args is ["--version"])
+        {
+            Console.WriteLine(ProductVersion.Line("tessera-server"));
+            return 0;
+        }
         WebApplication app;
         try
         {
@@ -223,7 +229,7 @@ public static class GameServerHost
             up = false;
         }
         context.Response.StatusCode = up ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
-        await context.Response.WriteAsJsonAsync(new HealthReport { Status = up ? "ok" : "unavailable", Database = store.Kind, Links = links.Count },
+        await context.Response.WriteAsJsonAsync(new HealthReport { Status = up ? "ok" : "unavailable", Version = ProductVersion.Text, Database = store.Kind, Links = links.Count },
             WireJson.Default.HealthReport, cancellationToken: context.RequestAborted);
     }
 }
