@@ -96,6 +96,7 @@ public sealed class DesktopHost : IApplicationHost
         }
         Multisampling.Report(samples, settings.Options.Msaa is not null);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!settings.Options.BareWindow) AppIcon.SetOnWindow();
         Raylib.SetWindowMinSize(180, 320);
         DepthBuffer.Load();
         return true;

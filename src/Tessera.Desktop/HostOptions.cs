@@ -36,6 +36,7 @@ public sealed class HostOptions
         new("--time-attack-seed", "N", "time attack draws the same puzzles, turned the same way, on every start", ForGame: true),
         new("--lang", "CODE", "the language (en, de, fr, es, pt) instead of the system's", ForGame: true),
         new("--version", null, "print the version and quit"),
+        new("--write-icons", "DIR", "write the game's icon as DIR/NxN/apps/tessera.png, 16 to 512 px, and quit"),
         new("--help", null, "show this list and quit"),
     };
 
@@ -97,6 +98,9 @@ public sealed class HostOptions
     public bool ShowHelp => values.ContainsKey("--help");
 
     public bool ShowVersion => values.ContainsKey("--version");
+
+    /// <summary>Where --write-icons puts the icon files, or null.</summary>
+    public string? IconFolder => Value("--write-icons");
 
     /// <summary>Print the wall clock time of the first frame on screen (--report-first-frame).</summary>
     public bool ReportFirstFrame => values.ContainsKey("--report-first-frame");

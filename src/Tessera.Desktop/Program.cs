@@ -33,6 +33,8 @@ public static class Program
             Console.WriteLine(ProductVersion.Line("Tessera"));
             return 0;
         }
+        if (options.IconFolder is { } icons)
+            return AppIcon.WriteAll(Path.GetFullPath(icons), out error) ? 0 : Refuse(error);
 
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.InputScriptPath is { } scriptPath && !TryLoadScript(scriptPath, out script, out error)) return Refuse(error);
