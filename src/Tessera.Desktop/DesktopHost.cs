@@ -22,6 +22,9 @@ public sealed class DesktopHost : IApplicationHost
     public const int DefaultHeight = 960;
     public const string Title = "Tessera";
 
+    /// <summary>The frame on which --host-crash-test fails, in the middle of drawing it.</summary>
+    public const int CrashTestFrame = 5;
+
     private readonly HostSettings settings;
     private readonly Action drawFrame;
     private readonly List<string> capturesThisFrame = new();
@@ -69,8 +72,10 @@ public sealed class DesktopHost : IApplicationHost
         }
         catch (Exception e)
         {
-            // Nothing more is written: a failed frame may have left the game's state half changed.
+            // Nothing of the game is written: a failed frame may have left its state half changed.
+            string? report = CrashReport.Write(e);
             Debug.LogError("Tessera stopped on an unexpected error: " + e);
+            if (windowOpen) CrashScreen.Show(report, settings.Options);
             return 1;
         }
         finally
@@ -136,6 +141,7 @@ public sealed class DesktopHost : IApplicationHost
             GameArgs = settings.Options.GameArgs,
             Editor = settings.Options.Editor,
             UnlockAll = settings.Options.UnlockAll,
+            LastCrashReport = CrashReport.TakeUnannounced(settings.UserDataPath),
         };
         if (Boot.Build(boot, out string error)) return true;
         Console.Error.WriteLine("Tessera: " + error);
@@ -193,6 +199,8 @@ public sealed class DesktopHost : IApplicationHost
     {
         Raylib.BeginDrawing();
         DrawPicture();
+        if (settings.Options.CrashTest && frame == CrashTestFrame)
+            throw new InvalidOperationException("crash test: the host was asked to fail on frame " + CrashTestFrame);
         AudioSystem.Drain(audio.Handler);
         audio.Update();
         foreach (var path in capturesThisFrame) Screenshot.Write(path);

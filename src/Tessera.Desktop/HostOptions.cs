@@ -46,6 +46,9 @@ public sealed class HostOptions
     /// <summary>Draws the host's own test scene instead of the game (checks the renderer; not listed in the help).</summary>
     private const string SelfTestOption = "--host-selftest";
 
+    /// <summary>Fails on purpose while drawing an early frame (checks the crash report; not listed in the help).</summary>
+    private const string CrashTestOption = "--host-crash-test";
+
     public static string Usage => "usage: Tessera.Desktop [options]    (--help lists them)";
 
     /// <summary>The help text: the usage line and one line per option.</summary>
@@ -95,6 +98,9 @@ public sealed class HostOptions
     /// <summary>Draws the host's own test scene instead of the game.</summary>
     public bool SelfTest { get; private set; }
 
+    /// <summary>Fails on purpose while drawing an early frame.</summary>
+    public bool CrashTest { get; private set; }
+
     public bool ShowHelp => values.ContainsKey("--help");
 
     public bool ShowVersion => values.ContainsKey("--version");
@@ -136,6 +142,7 @@ public sealed class HostOptions
             if (Aliases.TryGetValue(name, out var alias)) name = alias;
 
             if (name == SelfTestOption && inlineValue is null) { o.SelfTest = true; continue; }
+            if (name == CrashTestOption && inlineValue is null) { o.CrashTest = true; continue; }
             var option = Known.FirstOrDefault(k => k.Name == name);
             if (option is null)
             {
@@ -178,7 +185,7 @@ public sealed class HostOptions
     private static bool LooksLikeOption(string arg)
     {
         string name = arg.Split('=', 2)[0];
-        return name == SelfTestOption || Aliases.ContainsKey(name) || Known.Any(k => k.Name == name);
+        return name == SelfTestOption || name == CrashTestOption || Aliases.ContainsKey(name) || Known.Any(k => k.Name == name);
     }
 
     private bool Apply(string name, string value, out string error)
