@@ -174,8 +174,10 @@ public sealed class DesktopHost : IApplicationHost
     private void Loop()
     {
         int frames = settings.Options.Frames;
-        while (!quitRequested && !Raylib.WindowShouldClose())
+        while (!quitRequested)
         {
+            // Closing the window asks the game first: it may keep the window open to ask the player.
+            if (Raylib.WindowShouldClose() && Application.ConfirmQuit()) break;
             frame++;
             UpdateScreenSize();
             UpdatePause();
@@ -187,6 +189,7 @@ public sealed class DesktopHost : IApplicationHost
                 script.Update(scriptClock, Screen.height);
                 capturesThisFrame.AddRange(script.ScreenshotsThisFrame);
                 if (script.QuitRequested) quitRequested = true;
+                if (script.CloseRequested && Application.ConfirmQuit()) quitRequested = true;
             }
             if (frames > 0 && frame >= frames) quitRequested = true;
             EngineLoop.Frame(drawFrame);

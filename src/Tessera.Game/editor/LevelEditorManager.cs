@@ -22,6 +22,22 @@ public sealed class LevelEditorManager : Behaviour
 
     public EditorGameLevel? SelectedRow { get; private set; }
 
+    /// <summary>The levels as the file holds them (read at start, or last saved).</summary>
+    private List<XMLEditorGameLevel> savedLevels = new();
+
+    /// <summary>The rows differ from the file: a level added, removed, moved or changed since it was read or saved.</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            List<EditorGameLevel> rows = Rows;
+            if (rows.Count != savedLevels.Count) return true;
+            for (int i = 0; i < rows.Count; i++)
+                if (!rows[i].exportableData.SameAs(savedLevels[i])) return true;
+            return false;
+        }
+    }
+
 
     protected override void Start()
     {
@@ -57,6 +73,7 @@ public sealed class LevelEditorManager : Behaviour
             return;
         }
         eLevels = content.Levels;
+        savedLevels = eLevels.Select(l => l.Copy()).ToList();
         foreach (EditorGameLevel row in Rows)
             RemoveRow(row);
         Select(null);
@@ -73,6 +90,7 @@ public sealed class LevelEditorManager : Behaviour
             PuzzleListEditor.ShowMessage(EditorTexts.Format("SAVE_FAILED", filePath));
             return false;
         }
+        savedLevels = eLevels.Select(l => l.Copy()).ToList();
         PuzzleListEditor.ShowMessage(EditorTexts.Format("LEVELS_SAVED", filePath));
         return true;
     }

@@ -70,6 +70,9 @@ public sealed class PuzzleListEditor : Behaviour
     /// <summary>Where a reference sits, for <see cref="GetEditorInfo"/>.</summary>
     private readonly Dictionary<(int, int), EditorPuzzleData> positions = new();
 
+    /// <summary>The marks as the reference list on disk holds them (read at start, or last saved).</summary>
+    private HashSet<(int, int)> savedMarks = new();
+
     /// <summary>Called after a puzzle has been shown through the browsing controls.</summary>
     public event Action? ViewChanged;
 
@@ -99,6 +102,7 @@ public sealed class PuzzleListEditor : Behaviour
         }
         LoadCards(CardDatabase.DefaultPath);
         RestoreMarks();
+        savedMarks = MarkSet();
         TilePreview.HideAll();
         RestoreView();
     }
@@ -290,6 +294,11 @@ public sealed class PuzzleListEditor : Behaviour
     /// <summary>How many puzzles of all groups are marked.</summary>
     public int MarkedCount => Cards.Values.Sum(g => g.Count(p => p.Export));
 
+    /// <summary>Marks were set or cleared since the reference list was read or saved.</summary>
+    public bool HasUnsavedChanges => !savedMarks.SetEquals(MarkSet());
+
+    private HashSet<(int, int)> MarkSet() => MarkedReferences().Select(p => (p.GCardId, p.GCardTListId)).ToHashSet();
+
     /// <summary>The marked references, group by group in the editor's order.</summary>
     public IEnumerable<PuzzleData> MarkedReferences() => Cards.Values.SelectMany(g => g).Where(p => p.Export);
 
@@ -347,6 +356,7 @@ public sealed class PuzzleListEditor : Behaviour
             ShowMessage(EditorTexts.Format("SAVE_FAILED", ReferenceListPath));
             return false;
         }
+        savedMarks = MarkSet();
         ShowMessage(EditorTexts.Format("SAVED", ReferenceListPath));
         return true;
     }

@@ -10,6 +10,7 @@ public static class DialogBuilder
 
     public const int MessageWindowOrder = 80;
     public const int RateDialogOrder = 85;
+    public const int UnsavedChangesOrder = 82;
 
     private const float PanelWidth = 920f;
     private const float WideButton = 400f;
@@ -91,6 +92,30 @@ public static class DialogBuilder
         input.caretColor = Theme.Accent;
         input.selectionColor = Theme.Primary.WithAlpha(0.8f);
         return input;
+    }
+
+    /// <summary>"Save, Discard or Cancel": the question, then the three buttons in a row, Save first.</summary>
+    public static UnsavedChangesDialog BuildUnsavedChangesDialog(Transform parent)
+    {
+        var canvas = UIFactory.CreateCanvas("UnsavedChangesDialog", UnsavedChangesOrder);
+        canvas.transform.SetParent(parent, false);
+        var d = canvas.gameObject.AddComponent<UnsavedChangesDialog>();
+        UiKit.ModalShade(canvas.transform);
+        var panel = UiKit.Panel(canvas.transform, "Panel", Theme.Panel, Center, Vector2.Zero, new Vector2(PanelWidth, 560));
+        var p = panel.transform;
+        var message = UiKit.LocaLabel(p, "Message", UnsavedChangesDialog.MessageLocaId, Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter,
+            Center, new Vector2(0, 90), new Vector2(PanelWidth - 4 * Theme.Space, 300));
+        message.resizeTextForBestFit = true;
+        message.resizeTextMinSize = 28;
+        float w = (PanelWidth - 4 * Theme.Space) / 3f, y = -170;
+        var save = UiKit.LocaButton(p, "SaveButton", UnsavedChangesDialog.SaveLocaId, Theme.Primary, Theme.Text, Center,
+            new Vector2(-(w + Theme.Space), y), new Vector2(w, Theme.ButtonHeight - 10), d.OnSave);
+        var discard = UiKit.LocaButton(p, "DiscardButton", UnsavedChangesDialog.DiscardLocaId, Theme.Danger, Theme.Text, Center,
+            new Vector2(0, y), new Vector2(w, Theme.ButtonHeight - 10), d.OnDiscard);
+        var cancel = UiKit.LocaButton(p, "CancelButton", UnsavedChangesDialog.CancelLocaId, Theme.PanelLight, Theme.Text, Center,
+            new Vector2(w + Theme.Space, y), new Vector2(w, Theme.ButtonHeight - 10), d.OnCancel);
+        foreach (var b in new[] { save, discard, cancel }) b.gameObject.AddComponent<ScaleButtonAnimation>();
+        return d;
     }
 
     public static RateMyAppDialog BuildRateDialog(Transform parent)
