@@ -42,7 +42,9 @@ public sealed class LevelEditorManager : Behaviour
     protected override void Start()
     {
         filePath = Path.Combine(Application.dataPath, LevelListFile.FileName);
-        LoadFromConfig();
+        // The rows name their puzzles by their place in the puzzle list: they wait for it.
+        if (EditorPuzzleManager is { CardsReady: false } puzzles) puzzles.CardsLoaded += LoadFromConfig;
+        else LoadFromConfig();
     }
 
     /// <summary>The rows in level order.</summary>

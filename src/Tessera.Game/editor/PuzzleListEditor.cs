@@ -73,6 +73,15 @@ public sealed class PuzzleListEditor : Behaviour
     /// <summary>The marks as the reference list on disk holds them (read at start, or last saved).</summary>
     private HashSet<(int, int)> savedMarks = new();
 
+    /// <summary>Loads the card database on a worker with a progress bar; without one it loads in Start.</summary>
+    public LoadProgress? Progress;
+
+    /// <summary>The card database is loaded (or its loading is switched off): the groups can be browsed.</summary>
+    public bool CardsReady { get; private set; }
+
+    /// <summary>Raised once, when the groups have been filled at start.</summary>
+    public event Action? CardsLoaded;
+
     /// <summary>Called after a puzzle has been shown through the browsing controls.</summary>
     public event Action? ViewChanged;
 
@@ -98,19 +107,48 @@ public sealed class PuzzleListEditor : Behaviour
         if (!LoadCardsOnStart)
         {
             Debug.LogWarning("card database loading is disabled!");
+            FinishLoading();
             return;
         }
-        LoadCards(CardDatabase.DefaultPath);
+        string path = CardDatabase.DefaultPath;
+        if (Progress is null)
+        {
+            LoadCards(path);
+            OnCardsLoaded();
+            return;
+        }
+        // The database takes about a second: the bar shows from the start.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Progress.Run(report => File.Exists(path) ? CardDatabase.LoadCardsMinimal(path, report) : new List<CardDatabase.GameCard>(), cards =>
+        {
+            Debug.Log($"card database: {cards.Count} records loaded in {clock.Elapsed.TotalSeconds:0.00} s");
+            SetCards(cards, path);
+            OnCardsLoaded();
+        }, new List<CardDatabase.GameCard>(), showAfter: 0f);
+    }
+
+    private void OnCardsLoaded()
+    {
         RestoreMarks();
         savedMarks = MarkSet();
         TilePreview.HideAll();
         RestoreView();
+        FinishLoading();
+    }
+
+    private void FinishLoading()
+    {
+        CardsReady = true;
+        CardsLoaded?.Invoke();
     }
 
     /// <summary>Loads the card database and groups its puzzles by tile count.</summary>
-    public void LoadCards(string gcardsPath)
+    public void LoadCards(string gcardsPath) =>
+        SetCards(File.Exists(gcardsPath) ? CardDatabase.LoadCardsMinimal(gcardsPath) : new(), gcardsPath);
+
+    private void SetCards(List<CardDatabase.GameCard> cards, string gcardsPath)
     {
-        GameCards = File.Exists(gcardsPath) ? CardDatabase.LoadCardsMinimal(gcardsPath) : new();
+        GameCards = cards;
         if (GameCards.Count == 0)
             ShowMessage(EditorTexts.Format("EMPTY_DB", gcardsPath));
         Cards.Clear();
@@ -172,7 +210,7 @@ public sealed class PuzzleListEditor : Behaviour
 
     protected override void Update()
     {
-        if (!KeysEnabled || InputField.focused is not null || MessageWindowHandler.mRef is { gameObject.activeSelf: true })
+        if (!CardsReady || !KeysEnabled || InputField.focused is not null || MessageWindowHandler.mRef is { gameObject.activeSelf: true })
             return;
         if (Input.GetKeyUp(KeyCode.RightArrow)) Next();
         else if (Input.GetKeyUp(KeyCode.LeftArrow)) Previous();
@@ -184,6 +222,8 @@ public sealed class PuzzleListEditor : Behaviour
 
     protected override void OnApplicationQuit()
     {
+        // Closed while loading: the place kept from last time stays.
+        if (!CardsReady) return;
         PlayerPrefs.SetInt(ListCountKey, currentViewedTCount);
         PlayerPrefs.SetInt(IndexKey, currentViewIndex);
         PlayerPrefs.SetInt(CardIdKey, currentViewedPuzzle?.GCardId ?? -1);

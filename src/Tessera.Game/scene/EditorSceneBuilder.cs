@@ -38,6 +38,7 @@ public static class EditorSceneBuilder
             Vector2.Zero, new Vector2(W, H));
         var guard = root.AddComponent<EditorCloseGuard>();
         guard.Dialog = DialogBuilder.BuildUnsavedChangesDialog(root.transform);
+        var progress = DialogBuilder.BuildLoadProgress(root.transform);
         switch (mode)
         {
             case EditorMode.puzzles:
@@ -52,6 +53,7 @@ public static class EditorSceneBuilder
                 BuildGenerator(column, framing);
                 break;
         }
+        if (guard.Puzzles is not null) guard.Puzzles.Progress = progress;
         root.SetActive(true);
         return root;
     }

@@ -67,6 +67,8 @@ internal sealed class EditorScene : IDisposable
         LocaManager.LaunchLocale = "en";
         EditorSceneBuilder.Build(mode);
         host.Steps(3);
+        // The card database loads on a worker.
+        Assert.True(host.RunUntil(() => PuzzleListEditor.myRef is not { CardsReady: false }, 5000), "the card database did not load");
         return host;
     }
 
