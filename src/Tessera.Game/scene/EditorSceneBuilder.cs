@@ -50,7 +50,7 @@ public static class EditorSceneBuilder
                 guard.Levels = BuildLevelEditor(column, puzzles);
                 break;
             case EditorMode.generator:
-                BuildGenerator(column, framing);
+                BuildGenerator(column, framing).Progress = progress;
                 break;
         }
         if (guard.Puzzles is not null) guard.Puzzles.Progress = progress;
@@ -312,7 +312,7 @@ public static class EditorSceneBuilder
 
     // ---- the card generator ----
 
-    private static void BuildGenerator(Transform canvas, PreviewFraming framing)
+    private static CardTreeGenerator BuildGenerator(Transform canvas, PreviewFraming framing)
     {
         var go = new GameObject("CardTreeGenerator", canvas);
         var generator = go.AddComponent<CardTreeGenerator>();
@@ -362,6 +362,7 @@ public static class EditorSceneBuilder
         viewer.CardNumberField.onSubmit.AddListener(_ => viewer.OnView());
         LocaButton(canvas, "View", "VIEW", Theme.PanelLight, Pad + 520, y, 150, RowH, viewer.OnView);
         LocaButton(canvas, "Next", "NEXT", Theme.PanelLight, W - Pad - 250, y, 250, RowH, viewer.OnNext);
+        return generator;
     }
 
     // ---- pieces ----
