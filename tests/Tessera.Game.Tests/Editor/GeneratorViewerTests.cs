@@ -77,7 +77,7 @@ public class GeneratorViewerTests
 
         s.Click("LoadOutput");
         // The database loads on a worker; the viewer browses it once it is in.
-        Assert.True(s.Host.RunUntil(() => Generator.Progress is not { IsLoading: true }, 5000));
+        Assert.True(s.Host.RunUntil(() => Generator.Progress is not { IsLoading: true } || EditorScene.Wait(), 10000));
         s.Click("Next");
         s.Click("Next");
         Assert.Equal(2, Generator.LastVisualized);

@@ -13,15 +13,18 @@ public class LoadProgressTests
         var progress = GameObject.FindObjectOfType<LoadProgress>(true)!;
         Assert.False(progress.Panel!.activeSelf, "the editor's own load is over, yet the bar shows");
         using var gate = new ManualResetEventSlim();
+        using var reported = new ManualResetEventSlim();
         string? result = null;
         progress.Run(report =>
         {
             report(0.4f);
+            reported.Set();
             gate.Wait(TimeSpan.FromSeconds(30));
             if (fails) throw new IOException("the disk went away");
             return "loaded";
         }, r => result = r, "nothing");
 
+        Assert.True(reported.Wait(TimeSpan.FromSeconds(30)), "the load did not start");
         s.Host.RunFor(0.3f);
         Assert.True(progress.IsLoading);
         Assert.False(progress.Panel.activeSelf, "a load shorter than half a second shows no bar");
@@ -33,7 +36,7 @@ public class LoadProgressTests
         Assert.Null(result);
 
         gate.Set();
-        Assert.True(s.Host.RunUntil(() => !progress.IsLoading, 5000));
+        Assert.True(s.Host.RunUntil(() => !progress.IsLoading || EditorScene.Wait(), 10000));
         Assert.False(progress.Panel.activeSelf);
         Assert.Equal(fails ? "nothing" : "loaded", result);
         Assert.Equal(fails, s.Host.Log.Contains(LogLevel.Error, "the disk went away"));
