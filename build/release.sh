@@ -31,15 +31,16 @@ rm -rf "$stage"
 
 # ReadyToRun: the game's own assemblies are compiled ahead of time, which shortens the start-up
 # (bench/release-startup.sh measures it). Trimming is left out: the engine creates components by reflection.
-publish() { # project, rid, folder
+publish() { # project, rid, folder, more properties
   echo "publishing $(basename "$1") for $2 ..."
-  dotnet publish "$1" -c Release -r "$2" --self-contained -p:PublishReadyToRun=true -nologo -v quiet -o "$3" >/dev/null
+  dotnet publish "$1" -c Release -r "$2" --self-contained -p:PublishReadyToRun=true -nologo -v quiet -o "$3" "${@:4}" >/dev/null
 }
 
 for rid in "${rids[@]}"; do
   name="tessera-$version-$rid"
   dir="$stage/$name"
-  publish "$root/src/Tessera.Desktop" "$rid" "$dir"
+  # On Windows the game is a window program: no console window opens beside it (the crash report still is written).
+  case "$rid" in win-*) publish "$root/src/Tessera.Desktop" "$rid" "$dir" -p:OutputType=WinExe ;; *) publish "$root/src/Tessera.Desktop" "$rid" "$dir" ;; esac
   cp -r "$root/content" "$dir/content"
   case "$rid" in
     win-*)
