@@ -33,14 +33,22 @@ rm -rf "$stage"
 # (bench/release-startup.sh measures it). Trimming is left out: the engine creates components by reflection.
 publish() { # project, rid, folder, more properties
   echo "publishing $(basename "$1") for $2 ..."
-  dotnet publish "$1" -c Release -r "$2" --self-contained -p:PublishReadyToRun=true -nologo -v quiet -o "$3" "${@:4}" >/dev/null
+  local log
+  log="$(mktemp)"
+  if ! dotnet publish "$1" -c Release -r "$2" --self-contained -p:PublishReadyToRun=true -nologo -v quiet -o "$3" "${@:4}" >"$log" 2>&1; then
+    cat "$log" >&2
+    rm -f "$log"
+    echo "release.sh: publishing $(basename "$1") for $2 failed" >&2
+    exit 1
+  fi
+  rm -f "$log"
 }
 
 for rid in "${rids[@]}"; do
   name="tessera-$version-$rid"
   dir="$stage/$name"
   # On Windows the game is a window program: no console window opens beside it (the crash report still is written).
-  case "$rid" in win-*) publish "$root/src/Tessera.Desktop" "$rid" "$dir" -p:OutputType=WinExe ;; *) publish "$root/src/Tessera.Desktop" "$rid" "$dir" ;; esac
+  case "$rid" in win-*) publish "$root/src/Tessera.Desktop" "$rid" "$dir" -p:WindowProgram=true ;; *) publish "$root/src/Tessera.Desktop" "$rid" "$dir" ;; esac
   cp -r "$root/content" "$dir/content"
   case "$rid" in
     win-*)
