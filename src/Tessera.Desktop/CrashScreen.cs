@@ -5,8 +5,9 @@ namespace Tessera.Desktop;
 
 /// <summary>
 /// After an unexpected error, the window stays open on a plain notice that says so and where the report is,
-/// until the player closes it (Enter, Escape or the window's close button). Drawn with Raylib's own font, as the
-/// game's state can no longer be trusted. A scripted run (--frames, --input-script) shows it for a few frames only.
+/// until the player closes it (Enter, Escape or the window's close button). Drawn apart from the game, whose state
+/// can no longer be trusted: in the game's text font where it is loaded, else in Raylib's own. A scripted run
+/// (--frames, --input-script) shows it for a few frames only.
 /// </summary>
 internal static class CrashScreen
 {
@@ -14,8 +15,11 @@ internal static class CrashScreen
     private static readonly Raylib_cs.Color Back = new(34, 49, 63, 255), Ink = new(240, 236, 228, 255), Muted = new(160, 174, 188, 255),
         Warn = new(242, 184, 75, 255);
 
-    public static void Show(string? report, HostOptions options)
+    private static FontCache? fonts;
+
+    public static void Show(string? report, HostOptions options, FontCache? textFonts)
     {
+        fonts = textFonts;
         try
         {
             // The failure may have come in the middle of a frame.
@@ -68,11 +72,29 @@ internal static class CrashScreen
         Lines(Wrap("Press Enter or close the window to quit.", small, width), margin, y, small, Muted);
     }
 
+    private static FontFace? Face(int size)
+    {
+        try
+        {
+            return fonts?.Get(size, wantBold: false);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("the crash notice falls back to the built-in font: " + e.Message);
+            fonts = null;
+            return null;
+        }
+    }
+
+    private static float Measure(string text, int size) =>
+        Face(size) is { } face ? Raylib.MeasureTextEx(face.Font, text, face.DrawSize, 0).X : Raylib.MeasureText(text, size);
+
     private static int Lines(IEnumerable<string> lines, int x, int y, int size, Raylib_cs.Color colour)
     {
         foreach (string line in lines)
         {
-            Raylib.DrawText(line, x, y, size, colour);
+            if (Face(size) is { } face) Raylib.DrawTextEx(face.Font, line, new System.Numerics.Vector2(x, y), face.DrawSize, 0, colour);
+            else Raylib.DrawText(line, x, y, size, colour);
             y += size + size / 3;
         }
         return y;
@@ -86,7 +108,7 @@ internal static class CrashScreen
         foreach (string word in text.Split(' '))
         {
             string tried = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Raylib.MeasureText(tried, size) > width)
+            if (line.Length > 0 && Measure(tried, size) > width)
             {
                 lines.Add(line);
                 line = word;
@@ -104,7 +126,7 @@ internal static class CrashScreen
         string line = "";
         foreach (char c in path)
         {
-            if (line.Length > 0 && Raylib.MeasureText(line + c, size) > width)
+            if (line.Length > 0 && Measure(line + c, size) > width)
             {
                 int cut = line.LastIndexOf(Path.DirectorySeparatorChar);
                 if (cut > 0 && cut < line.Length - 1)

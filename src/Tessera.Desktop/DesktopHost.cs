@@ -84,7 +84,7 @@ public sealed class DesktopHost : IApplicationHost
             // Nothing of the game is written: a failed frame may have left its state half changed.
             string? report = CrashReport.Write(e);
             Debug.LogError("Tessera stopped on an unexpected error: " + e);
-            if (windowOpen) CrashScreen.Show(report, settings.Options);
+            if (windowOpen) CrashScreen.Show(report, settings.Options, fonts);
             return 1;
         }
         finally
