@@ -46,7 +46,8 @@ public sealed class DesktopHost : IApplicationHost
     private int frame;
     private float pixelScale = 1f;
     // The script runs on the game's frame time, unscaled: a paused game does not hold it up, and a stalled
-    // frame (whose time the engine caps) does not make it rush ahead of the game.
+    // frame (whose time the engine caps) does not make it rush ahead of the game. It waits while a load runs
+    // behind a progress bar, as a player would, so that its times do not depend on the machine's speed.
     private double scriptClock;
 
     public DesktopHost(HostSettings settings)
@@ -195,7 +196,8 @@ public sealed class DesktopHost : IApplicationHost
             fonts!.BeginFrame(frame);
             input.Poll(pixelScale, Screen.height);
             capturesThisFrame.Clear();
-            if (script is not null)
+            bool loading = LoadProgress.Running > 0;
+            if (script is not null && !loading)
             {
                 script.Update(scriptClock, Screen.height);
                 capturesThisFrame.AddRange(script.ScreenshotsThisFrame);
@@ -204,7 +206,7 @@ public sealed class DesktopHost : IApplicationHost
             }
             if (frames > 0 && frame >= frames) quitRequested = true;
             EngineLoop.Frame(drawFrame);
-            scriptClock += Time.unscaledDeltaTime;
+            if (!loading) scriptClock += Time.unscaledDeltaTime;
         }
     }
 

@@ -27,6 +27,11 @@ public sealed class LoadProgress : Behaviour
 
     public bool IsLoading => task is not null;
 
+    /// <summary>How many loads run now, in all progress bars (a scripted run waits for them).</summary>
+    public static int Running => Volatile.Read(ref running);
+
+    private static int running;
+
     /// <summary>The share done, 0 to 1, as the load last reported it.</summary>
     public float Fraction => Volatile.Read(ref permille) / 1000f;
 
@@ -44,6 +49,7 @@ public sealed class LoadProgress : Behaviour
         startedAt = Time.realtimeSinceStartup;
         this.showAfter = showAfter ?? ShowAfter;
         var work = Task.Run(() => load(f => Volatile.Write(ref permille, (int)(Math.Clamp(f, 0f, 1f) * 1000f))));
+        if (task is null) Interlocked.Increment(ref running);
         task = work;
         handOver = () =>
         {
@@ -68,10 +74,20 @@ public sealed class LoadProgress : Behaviour
         }
         Panel?.SetActive(false);
         var done = handOver!;
-        task = null;
-        handOver = null;
+        Finish();
         done();
     }
+
+    private void Finish()
+    {
+        if (task is null) return;
+        task = null;
+        handOver = null;
+        Interlocked.Decrement(ref running);
+    }
+
+    /// <summary>A bar destroyed while its load runs no longer counts it (the load's result is dropped).</summary>
+    protected override void OnDestroy() => Finish();
 
     private void Draw()
     {
