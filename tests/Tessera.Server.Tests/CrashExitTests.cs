@@ -21,7 +21,7 @@ public sealed class CrashExitTests : IDisposable
     }
 
     [Fact]
-    public async Task AServerThatStopsOnAnUnexpectedErrorLogsItWithTheVersionAndExitsNonZero()
+    public async Task AServerLogsItsVersionAtStartAndAnUnexpectedErrorAtErrorLevelAndExitsNonZero()
     {
         var log = new CapturingLog();
         int code = await GameServerHost.RunAsync([], builder =>
@@ -40,6 +40,9 @@ public sealed class CrashExitTests : IDisposable
         }).WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.Equal(1, code);
+        // The start says which build runs, where.
+        Assert.Contains(log.Lines, l => l.StartsWith("Information ", StringComparison.Ordinal) &&
+            l.Contains("Tessera server " + ProductVersion.Text + " on " + ProductVersion.Platform, StringComparison.Ordinal));
         string crash = Assert.Single(log.Lines, l => l.Contains("The server stopped on an unexpected error", StringComparison.Ordinal));
         Assert.StartsWith("Error ", crash);
         Assert.Contains("Tessera server " + ProductVersion.Text + " on " + ProductVersion.Platform, crash);
