@@ -35,7 +35,8 @@ public sealed class DesktopHost : IApplicationHost
     private UiRenderer? ui;
     private InputScriptRunner? script;
     private Task<PreferenceStore>? preferences;
-    private bool quitRequested;
+    // Also set from a signal handler's thread (StopSignals).
+    private volatile bool quitRequested;
     private bool screenshotFailed;
     private bool finalCaptured;
     private bool paused;

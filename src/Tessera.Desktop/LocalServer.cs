@@ -1,6 +1,8 @@
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tessera.Engine;
 using Tessera.Server;
@@ -11,11 +13,16 @@ namespace Tessera.Desktop;
 /// The game server the game talks to. A server named on the command line (or in TESSERA_SERVER) is used as it is;
 /// otherwise, when the player first opens the duels, the game uses one that already answers on the loopback ports
 /// (another window's) or starts its own inside this process, on loopback, with its SQLite file in the user data
-/// folder. It stops with the game.
+/// folder. It stops with the game. When the window that ran the server closes, the next look for one (the duel
+/// screens look again as soon as their link is lost) finds none and starts it here, on the same database file
+/// when both windows share the user data folder.
 /// </summary>
 public sealed class LocalServer : IDisposable
 {
     public const string ServerEnvironment = "TESSERA_SERVER";
+    /// <summary>The account service's port of the server the game runs itself (the game link on the next port, the
+    /// session service on the one after), for running several games and servers side by side.</summary>
+    public const string LocalPortEnvironment = "TESSERA_LOCAL_PORT";
 
     private WebApplication? app;
     private Task? starting;
@@ -47,29 +54,55 @@ public sealed class LocalServer : IDisposable
             Debug.Log("Game server: " + host);
             return local;
         }
-        Release.instance.Configure("127.0.0.1");
-        UseSessionService("127.0.0.1", uniNetwork.Config.PORT);
+        if (NonEmpty(Environment.GetEnvironmentVariable(LocalPortEnvironment)) is { } portText)
+        {
+            if (int.TryParse(portText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)
+                && port is > 0 and < 65533)
+                (local.httpPort, local.gamePort, local.sessionPort) = (port, port + 1, port + 2);
+            else
+                Debug.LogWarning(LocalPortEnvironment + " is not a port number (1 to 65532): " + portText + "; the default ports are used");
+        }
+        Release.instance.Configure("127.0.0.1", local.httpPort, local.gamePort);
+        UseSessionService("127.0.0.1", local.sessionPort);
         local.folder = Path.Combine(userDataPath, "server");
         local.dataPath = dataPath;
         ServerSetting.EnsureServer = local.Ensure;
         return local;
     }
 
-    /// <summary>The first call looks for a server on this machine and starts one when none answers; every call
-    /// returns that work.</summary>
+    /// <summary>Looks for a server on this machine and starts one when none answers. While this game runs its own,
+    /// every call returns that work; while it uses another window's, each call looks again, so that a server that
+    /// went away with its window is taken over.</summary>
     internal Task Ensure()
     {
         lock (gate)
+        {
+            if (starting is { IsCompleted: true } && app is null) starting = null;
             return starting ??= Task.Run(async () =>
             {
                 if (Answers("127.0.0.1", httpPort))
                 {
-                    Debug.Log("Game server: the one already running on this machine");
+                    if (!usingOther) Debug.Log("Game server: the one already running on this machine");
+                    usingOther = true;
                     return;
                 }
-                await Run(folder, dataPath);
+                bool takingOver = usingOther;
+                if (takingOver) Debug.Log("Game server: the window that ran it has closed; this one runs it now");
+                bool started = await Run(folder, dataPath);
+                // Another window may have taken it over in the same moment; only a server nobody runs is a problem.
+                if (!started && Answers("127.0.0.1", httpPort))
+                {
+                    usingOther = true;
+                    return;
+                }
+                ServerSetting.HostProblem = started || !takingOver ? null : lastProblem;
+                usingOther = false;
             });
+        }
     }
+
+    private bool usingOther;
+    private string lastProblem = "";
 
     /// <summary>The session service (friends, the password road) lives on the same server: by default on its own
     /// port, else two above the named HTTP port.</summary>
@@ -117,7 +150,8 @@ public sealed class LocalServer : IDisposable
         }
     }
 
-    private async Task Run(string folder, string dataPath)
+    /// <summary>Starts the server inside the game; false (with <see cref="lastProblem"/>) when it cannot.</summary>
+    private async Task<bool> Run(string folder, string dataPath)
     {
         try
         {
@@ -137,15 +171,20 @@ public sealed class LocalServer : IDisposable
                 builder.Configuration.AddInMemoryCollection(values);
                 builder.Logging.ClearProviders();
                 builder.Logging.AddProvider(new GameLogProvider());
+                // The game stops its server itself: the server does not take the process's stop signals for its own.
+                builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
             });
             await GameServerHost.StartAsync(built);
             app = built;
             Debug.Log("Game server: started inside the game on loopback, data in " + folder);
+            return true;
         }
         catch (Exception e)
         {
             // Most often another window started its server a moment earlier; that one is used then.
-            Debug.LogWarning("Game server: could not start one inside the game (" + e.GetBaseException().Message + ")");
+            lastProblem = e.GetBaseException().Message;
+            Debug.LogWarning("Game server: could not start one inside the game (" + lastProblem + ")");
+            return false;
         }
     }
 
@@ -164,6 +203,15 @@ public sealed class LocalServer : IDisposable
             Debug.LogWarning("Game server: stopping it failed: " + e.GetBaseException().Message);
         }
     }
+}
+
+/// <summary>The hosted server's lifetime: started and stopped by the game, deaf to SIGTERM and Ctrl+C, which stop
+/// the game (and the game then its server).</summary>
+internal sealed class InProcessLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>Writes the hosted server's warnings and errors into the game's log.</summary>

@@ -67,4 +67,35 @@ public class LocalServerHostingTests
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
     }
+
+    [Fact]
+    public async Task WhenTheHostingGameClosesTheOtherTakesItsServerOverOnTheSameDatabase()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tessera-takeover-" + Guid.NewGuid().ToString("N"));
+        string content = Path.Combine(DesktopProcess.RepositoryRoot, "content");
+        var p = FreePorts(3);
+        using var http = new HttpClient();
+        string Ask(string path, string packet) => $"http://127.0.0.1:{p[0]}/game/{path}?packet=" + Uri.EscapeDataString(packet);
+        try
+        {
+            var first = LocalServer.OnPorts(folder, content, p[0], p[1], p[2]);
+            await first.Ensure();
+            Assert.Contains("\"result\":true", await http.GetStringAsync(Ask("join", "{\"name\":\"anna\",\"profile_image_id\":1}")));
+            // Both windows share the user data folder, so the second's server would use the same database file.
+            var second = LocalServer.OnPorts(folder, content, p[0], p[1], p[2]);
+            await second.Ensure();
+            Assert.False(second.Hosting);
+
+            first.Dispose();
+            await second.Ensure();
+            Assert.True(second.Hosting, "the second game did not take the server over");
+            Assert.Contains("\"result\":false", await http.GetStringAsync(Ask("userNameCheck", "{\"name\":\"anna\"}")));
+            Assert.Null(ServerSetting.HostProblem);
+            second.Dispose();
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
 }
