@@ -39,6 +39,7 @@ public class AccountScreenTests
             RunFor(scene.Host, 1.5, () => false);
             Assert.True(DuelClient.IsShown("FieldPanel"), "the sign-up form is not shown after a failed silent sign-in");
             Assert.Contains(service.Targets, t => t.StartsWith("/game/login"));
+            Assert.False(MessageWindowHandler.mRef!.gameObject.activeSelf); // no stored account: nothing to explain
 
             scene.Click("UserNameInput");
             scene.Host.Type("bob");
@@ -61,6 +62,26 @@ public class AccountScreenTests
         {
             SocketController.Transport = null;
         }
+    }
+
+    [Fact]
+    public void AStoredAccountTheServerDoesNotKnowIsExplainedWithTheSignUpForm()
+    {
+        using var service = new FakeAccountService((target, _) => Answer(target));
+        using var scene = MenuScene.AtMainMenu(prepare: () =>
+        {
+            Release.instance.Configure("127.0.0.1", service.Port);
+            PlayerPrefs.SetString(AccountValues.UserNameKey, "anna");
+        });
+        scene.Click("Button_Multiplayer");
+        RunFor(scene.Host, 5, () => DuelClient.IsShown("FieldPanel"));
+        var window = MessageWindowHandler.mRef!;
+        Assert.True(window.gameObject.activeSelf);
+        Assert.Equal(LocaManager.GetString("Account.UNKNOWN_HERE"), window.MessageText!.text);
+        window.OnOkClicked(); // sign up here
+        scene.Host.Steps(2);
+        Assert.Equal(ScreenID.multiplayer, Game.actScreen?.id);
+        Assert.True(DuelClient.IsShown("FieldPanel"));
     }
 
     private static void RunFor(HeadlessHost host, double seconds, Func<bool> done)
