@@ -14,8 +14,8 @@ namespace Tessera.Desktop;
 /// otherwise, when the player first opens the duels, the game uses one that already answers on the loopback ports
 /// (another window's) or starts its own inside this process, on loopback, with its SQLite file in the user data
 /// folder. It stops with the game. When the window that ran the server closes, the next look for one (the duel
-/// screens look again as soon as their link is lost) finds none and starts it here, on the same database file
-/// when both windows share the user data folder.
+/// screens look again as soon as their link is lost) finds none and starts it here, on the database file the closed
+/// window used (each hosting game notes its folder beside the default user data), so that no account is lost.
 /// </summary>
 public sealed class LocalServer : IDisposable
 {
@@ -27,17 +27,51 @@ public sealed class LocalServer : IDisposable
     private WebApplication? app;
     private Task? starting;
     private readonly object gate = new();
-    private string folder = "", dataPath = "";
+    private string folder = "", dataPath = "", recordFolder = Application.DefaultUserDataFolder();
     private int httpPort = Setting.DefaultHttpPort, gamePort = Setting.DefaultSocketPort, sessionPort = uniNetwork.Config.PORT;
 
     /// <summary>This game runs the server it uses.</summary>
     internal bool Hosting => app is not null;
 
     /// <summary>A game's own server on the given loopback ports (the tests' free ones).</summary>
-    internal static LocalServer OnPorts(string folder, string dataPath, int http, int game, int session) => new()
+    internal static LocalServer OnPorts(string folder, string dataPath, int http, int game, int session, string? recordFolder = null) => new()
     {
         folder = folder, dataPath = dataPath, httpPort = http, gamePort = game, sessionPort = session,
+        recordFolder = recordFolder ?? Path.Combine(folder, "records"),
     };
+
+    /// <summary>Where the game that runs the server on these ports notes its database folder.</summary>
+    private string RecordPath => Path.Combine(recordFolder, "local-server-" + httpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
+
+    /// <summary>Notes this game's database folder for a window that may take the server over later.</summary>
+    private void WriteRecord(string used)
+    {
+        try
+        {
+            Directory.CreateDirectory(recordFolder);
+            string temp = RecordPath + ".tmp";
+            File.WriteAllText(temp, used);
+            File.Move(temp, RecordPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Game server: cannot note where its data lies (" + e.Message + "); a window taking it over would use its own");
+        }
+    }
+
+    /// <summary>The database folder the closed window used, when it noted one that still holds a database.</summary>
+    private string? ReadRecord()
+    {
+        try
+        {
+            string noted = File.ReadAllText(RecordPath).Trim();
+            return Path.IsPathFullyQualified(noted) && File.Exists(Path.Combine(noted, "tessera.db")) ? noted : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     private LocalServer() { }
 
@@ -87,8 +121,13 @@ public sealed class LocalServer : IDisposable
                     return;
                 }
                 bool takingOver = usingOther;
-                if (takingOver) Debug.Log("Game server: the window that ran it has closed; this one runs it now");
-                bool started = await Run(folder, dataPath);
+                string use = folder;
+                if (takingOver)
+                {
+                    use = ReadRecord() ?? folder;
+                    Debug.Log("Game server: the window that ran it has closed; this one runs it now, data in " + use);
+                }
+                bool started = await Run(use, dataPath);
                 // Another window may have taken it over in the same moment; only a server nobody runs is a problem.
                 if (!started && Answers("127.0.0.1", httpPort))
                 {
@@ -176,6 +215,7 @@ public sealed class LocalServer : IDisposable
             });
             await GameServerHost.StartAsync(built);
             app = built;
+            WriteRecord(Path.GetFullPath(folder));
             Debug.Log("Game server: started inside the game on loopback, data in " + folder);
             return true;
         }
