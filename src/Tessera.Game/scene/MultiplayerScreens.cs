@@ -174,12 +174,13 @@ public static class MultiplayerScreens
         s.EmptyListHint = empty.gameObject;
         s.WaitText = WaitDots(g, Center, new Vector2(0, 600));
 
+        // The ranked duels' row: a new duel, the ranking and the way to the friends.
         var newGame = UiKit.LocaButton(g, "NewGameButton", "Multiplayer.NEW_DUEL", Theme.Primary, Theme.Text, Bottom,
-            new Vector2(-225, 150), new Vector2(430, Theme.ButtonHeight), s.StartNewGame);
+            new Vector2(-330, 150), new Vector2(300, Theme.ButtonHeight), s.StartNewGame);
         s.buttonNewGame = newGame;
         s.NewDuelButton = newGame;
         s.buttonHighScoreList = UiKit.LocaButton(g, "RankingButton", "Multiplayer.RANKING", Theme.PanelLight, Theme.Text, Bottom,
-            new Vector2(225, 150), new Vector2(430, Theme.ButtonHeight), s.HighScoreScreen);
+            new Vector2(0, 150), new Vector2(300, Theme.ButtonHeight), s.HighScoreScreen);
         UiKit.LocaButton(g, "RefreshButton", "Multiplayer.REFRESH", Theme.PanelLight, Theme.Text, Top, new Vector2(390, -110),
             new Vector2(240, 100), s.RefreshGameList);
         var friendButton = UiKit.LocaButton(g, "FriendListButton", "Multiplayer.FRIENDS", Theme.PanelLight, Theme.Text, Bottom,
@@ -187,9 +188,8 @@ public static class MultiplayerScreens
         friendButton.gameObject.SetActive(false);
         s.FriendListButton = friendButton;
         s.FriendListPulse = friendButton.gameObject.AddComponent<PulseButtonAnimation>();
-        // The ranked duels' way to the friends, where the heading's line leaves room for it.
-        s.FriendsRoadButton = UiKit.LocaButton(g, "FriendsRoadButton", "Multiplayer.FRIENDS", Theme.PanelLight, Theme.Text, Top,
-            new Vector2(-390, -110), new Vector2(240, 100), s.OpenFriendList);
+        s.FriendsRoadButton = UiKit.LocaButton(g, "FriendsRoadButton", "Multiplayer.FRIENDS", Theme.PanelLight, Theme.Text, Bottom,
+            new Vector2(330, 150), new Vector2(300, Theme.ButtonHeight), s.OpenFriendList);
 
         for (int i = 0; i < DuelLevels; i++)
         {

@@ -411,4 +411,17 @@ public sealed class DuelScreensTests : IDisposable
         Assert.Equal(ScreenID.multiplayer, Game.actScreen?.id);
         Assert.True(MenuScene.Find("FieldPanel").gameObject.activeInHierarchy, "the sign-up form is not shown");
     }
+
+    [Fact]
+    public void TheRankedHubLeadsToTheFriendsToo()
+    {
+        var hub = ShowHubWith();
+        Assert.True(DuelClient.IsShown("FriendsRoadButton"), "the ranked hub shows no way to the friends");
+        scene.Click("FriendsRoadButton");
+        Host.Steps(2);
+        Assert.True(hub.FriendListUI!.activeSelf, "the friends button does not open the friend list");
+        hub.Return(); // closes the friend list, stays on the hub
+        Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
+        Assert.False(hub.FriendListUI.activeSelf);
+    }
 }
