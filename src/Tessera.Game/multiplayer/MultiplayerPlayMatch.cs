@@ -146,6 +146,12 @@ public sealed class MultiplayerPlayMatch : IScreen
     public override void Return()
     {
         if (isClosing || RoundPuzzle is { Completed: true }) return;
+        if (askingToGiveUp)
+        {
+            // Back again while asked: the answer that keeps things as they are.
+            MessageWindowHandler.mRef?.OnCancelClicked();
+            return;
+        }
         MovementHandler.SetMovement(false);
         askingToGiveUp = true;
         MessageWindowHandler.SetQuestion(GiveUpQuestion(), LocaManager.GetString(GiveUpLocaId), LocaManager.GetString(KeepPlayingLocaId),

@@ -212,9 +212,13 @@ public static class MultiplayerScreens
         var p = panel.transform;
         UiKit.LocaLabel(p, "Title", "Multiplayer.REWARD_TITLE", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Center,
             new Vector2(0, 300), new Vector2(840, 110), bold: true);
-        UiKit.Icon(p, "Gem", GamePictures.Gem(0), Color.white, Center, new Vector2(-200, 140), new Vector2(150, 150));
+        UiKit.Icon(p, "Gem", GamePictures.Gem(0), Color.white, Center, new Vector2(-300, 140), new Vector2(150, 150));
         s.RewardGemsText = UiKit.Label(p, "RewardGems", "", Theme.HeadingSize + 10, Theme.Accent, TextAnchor.MiddleLeft, Center,
-            new Vector2(110, 140), new Vector2(440, 150), bold: true);
+            new Vector2(90, 140), new Vector2(580, 150), bold: true);
+        // One line: a longer word for gems shrinks the text rather than wrapping it.
+        s.RewardGemsText.horizontalOverflow = HorizontalWrapMode.Overflow;
+        s.RewardGemsText.resizeTextForBestFit = true;
+        s.RewardGemsText.resizeTextMinSize = 40;
         s.RewardDetailText = UiKit.Label(p, "RewardDetail", "", Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter, Center,
             new Vector2(0, -90), new Vector2(840, 240));
         s.RewardDetailText.resizeTextForBestFit = true;
@@ -355,6 +359,9 @@ public static class MultiplayerScreens
             new Vector2(0, 300), new Vector2(960, 150), bold: true);
         s.StatusText = UiKit.Label(ui, "Status", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Center,
             new Vector2(0, 80), new Vector2(960, 130), bold: true);
+        s.StatusText.horizontalOverflow = HorizontalWrapMode.Overflow;
+        s.StatusText.resizeTextForBestFit = true;
+        s.StatusText.resizeTextMinSize = 36;
         s.TimesText = UiKit.Label(ui, "BothTimes", "", Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter, Center,
             new Vector2(0, -100), new Vector2(960, 180));
         s.TimesText.resizeTextForBestFit = true;

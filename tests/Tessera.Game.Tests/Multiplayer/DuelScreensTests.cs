@@ -237,6 +237,10 @@ public sealed class DuelScreensTests : IDisposable
         Assert.EndsWith("\n100 s left", Window.MessageText!.text);
         Host.RunFor(10f);
         Assert.EndsWith("\n90 s left", Window.MessageText.text);
+        play.Return(); // back again: keeps playing
+        Assert.False(Window.gameObject.activeSelf);
+        Assert.True(MovementHandler.myRef!.MovementEnabled);
+        play.Return();
         Window.OnCancelClicked();
         Assert.Empty(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
         play.Return();

@@ -51,7 +51,8 @@ public sealed class SocketController : Singleton<SocketController>
 
     /// <summary>Starts opening a new link, releasing the previous one; the task ends with the handshake, true when it
     /// succeeded. The link's receive thread starts once it is open.</summary>
-    private Task<bool> BeginConnect()
+    /// <param name="quiet">A failure is not logged (the background attempts after the first).</param>
+    private Task<bool> BeginConnect(bool quiet = false)
     {
         Release();
         var s = Tessera.Release.instance;
@@ -72,7 +73,7 @@ public sealed class SocketController : Singleton<SocketController>
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException or IOException
                                           or ObjectDisposedException)
             {
-                Debug.LogWarning("SocketController: cannot open the game link: " + e.Message);
+                if (!quiet) Debug.LogWarning("SocketController: cannot open the game link: " + e.Message);
                 return false;
             }
             _ = Task.Run(() => ReceiveLoop(ws, life.Token));
@@ -224,12 +225,12 @@ public sealed class SocketController : Singleton<SocketController>
 
     private IEnumerator Reconnect()
     {
-        while (true)
+        for (int attempt = 0; ; attempt++)
         {
             // Where this game may run the server itself, a server that went away with another window is started here.
             var ensure = ServerSetting.EnsureServer?.Invoke();
             while (ensure is { IsCompleted: false }) yield return null;
-            var opening = BeginConnect();
+            var opening = BeginConnect(quiet: attempt > 0);
             while (!opening.IsCompleted) yield return null;
             if (opening.Result && SendText(WebSocket, GameAuth.BuildPacket()))
             {
