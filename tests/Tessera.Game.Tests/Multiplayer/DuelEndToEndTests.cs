@@ -147,6 +147,18 @@ public class DuelEndToEndTests
             Assert.True(SocketController.Instance!.IsLost);
             Assert.Contains("round goes on", MenuScene.Find("LinkLostText").GetComponent<Text>()!.text);
             Assert.False(MessageWindowHandler.mRef!.gameObject.activeSelf); // the notice leaves the board free
+            // Where the window that ran the server has closed and this one cannot start it, the notice says why.
+            try
+            {
+                ServerSetting.HostProblem = "address in use";
+                game.Host.Steps(2);
+                Assert.StartsWith("The window that ran the game server has closed, and this one cannot run it (address in use).",
+                    MenuScene.Find("LinkLostText").GetComponent<Text>()!.text);
+            }
+            finally
+            {
+                ServerSetting.HostProblem = null;
+            }
 
             // The round plays on; its report waits for the server.
             game.SolveRound();
