@@ -72,16 +72,34 @@ public class AccountScreenTests
         {
             Release.instance.Configure("127.0.0.1", service.Port);
             PlayerPrefs.SetString(AccountValues.UserNameKey, "anna");
+            Credentials.Set(AccountValues.UserUUIDKey, "u-anna");
         });
-        scene.Click("Button_Multiplayer");
-        RunFor(scene.Host, 5, () => DuelClient.IsShown("FieldPanel"));
-        var window = MessageWindowHandler.mRef!;
-        Assert.True(window.gameObject.activeSelf);
-        Assert.Equal(LocaManager.GetString("Account.UNKNOWN_HERE"), window.MessageText!.text);
-        window.OnOkClicked(); // sign up here
-        scene.Host.Steps(2);
-        Assert.Equal(ScreenID.multiplayer, Game.actScreen?.id);
-        Assert.True(DuelClient.IsShown("FieldPanel"));
+        SocketController.Transport = _ => true;
+        try
+        {
+            scene.Click("Button_Multiplayer");
+            RunFor(scene.Host, 5, () => DuelClient.IsShown("FieldPanel"));
+            var window = MessageWindowHandler.mRef!;
+            Assert.True(window.gameObject.activeSelf);
+            Assert.Equal(LocaManager.GetString("Account.UNKNOWN_HERE"), window.MessageText!.text);
+            window.OnOkClicked(); // sign up here
+            scene.Host.Steps(2);
+            Assert.Equal(ScreenID.multiplayer, Game.actScreen?.id);
+            Assert.True(DuelClient.IsShown("FieldPanel"));
+
+            // Signing up here keeps the account the other server knows aside instead of overwriting it.
+            scene.Click("UserNameInput");
+            scene.Host.Type("bob");
+            RunFor(scene.Host, 5, () => MenuScene.Find("CreateAccountButton").GetComponent<Button>()!.interactable);
+            scene.Click("CreateAccountButton");
+            RunFor(scene.Host, 5, () => Credentials.Get(AccountValues.UserUUIDKey) == "u-123");
+            Assert.Equal("u-123", Credentials.Get(AccountValues.UserUUIDKey));
+            Assert.Equal(("u-anna", "anna"), (Credentials.Get("userUUID.replaced.1"), PlayerPrefs.GetString("username.replaced.1")));
+        }
+        finally
+        {
+            SocketController.Transport = null;
+        }
     }
 
     private static void RunFor(HeadlessHost host, double seconds, Func<bool> done)
