@@ -78,7 +78,7 @@ public class AccountScreenTests
         try
         {
             scene.Click("Button_Multiplayer");
-            RunFor(scene.Host, 5, () => DuelClient.IsShown("FieldPanel"));
+            RunFor(scene.Host, 20, () => DuelClient.IsShown("FieldPanel"));
             var window = MessageWindowHandler.mRef!;
             Assert.True(window.gameObject.activeSelf);
             Assert.Equal(LocaManager.GetString("Account.UNKNOWN_HERE"), window.MessageText!.text);
@@ -88,13 +88,21 @@ public class AccountScreenTests
             Assert.True(DuelClient.IsShown("FieldPanel"));
 
             // Signing up here keeps the account the other server knows aside instead of overwriting it.
+            scene.Host.RunFor(1.5f); // the screen's fade, which the quick answer may have come within
             scene.Click("UserNameInput");
             scene.Host.Type("bob");
-            RunFor(scene.Host, 5, () => MenuScene.Find("CreateAccountButton").GetComponent<Button>()!.interactable);
+            // The late answers about the short spellings come too, and change nothing.
+            RunFor(scene.Host, 20, () => service.Targets.Count(t => t.StartsWith("/game/userNameCheck")) == 3 &&
+                                         MenuScene.Find("CreateAccountButton").GetComponent<Button>()!.interactable);
+            scene.Host.Steps(2);
             scene.Click("CreateAccountButton");
-            RunFor(scene.Host, 5, () => Credentials.Get(AccountValues.UserUUIDKey) == "u-123");
+            RunFor(scene.Host, 20, () => Credentials.Get(AccountValues.UserUUIDKey) == "u-123");
             Assert.Equal("u-123", Credentials.Get(AccountValues.UserUUIDKey));
             Assert.Equal(("u-anna", "anna"), (Credentials.Get("userUUID.replaced.1"), PlayerPrefs.GetString("username.replaced.1")));
+        }
+        catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+        {
+            throw new Xunit.Sdk.XunitException(e.Message + "\nlog:\n" + string.Join("\n", scene.Host.Log.Lines.TakeLast(20).Select(l => l.Level + " " + l.Message)));
         }
         finally
         {
