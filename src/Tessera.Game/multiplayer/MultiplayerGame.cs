@@ -203,7 +203,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
             MessageWindowHandler.SetMessage(LocaManager.GetString(CreateGameFailedLocaId), MessageWindowHandler.MessageType.Message);
             return;
         }
-        Debug.Log("Start new match");
+        Debug.LogDetail("Start new match");
         Game.SetNextScreen(ScreenID.multiplayerDifficulty);
         Game.PlaySound(SoundType.button);
     }
@@ -216,7 +216,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
 
     public void OpenFriendList()
     {
-        Debug.Log("Request friend list");
+        Debug.LogDetail("Request friend list");
         waitingForResponse = true;
         FriendListUI?.SetActive(true);
         GameUI?.SetActive(false);
@@ -344,7 +344,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
 
     public void OnMatchListReceived(List<int> matchIds)
     {
-        Debug.Log("IMultiplayer.OnMatchListReceived: numMatches=" + matchIds.Count);
+        Debug.LogDetail("IMultiplayer.OnMatchListReceived: numMatches=" + matchIds.Count);
         waitingForResponse = false;
         foreach (int id in matchIds)
             if (!matchUpdates.Contains(id)) matchUpdates.Enqueue(id);
