@@ -19,16 +19,18 @@ public sealed class CoverSolver
     private readonly SolverCard card;
     private readonly Func<int, Tile?> tiles;
     /// <summary>
-    /// Window cells for searches with many kinds of tile; the small puzzles of the game search a few hundred nodes,
-    /// where the window's larger tables would cost more than they save. The nodes visited are the same either way.
+    /// Searches with this many kinds of tile have window tables; the small puzzles of the game search a few hundred
+    /// nodes, where the window's larger tables would cost more than they save. The nodes visited are the same either way.
     /// </summary>
-    private const int Window = 6, ManyKinds = 8;
+    private const int ManyKinds = 8;
+    /// <summary>2 to the window's cells: the window reaches past the end of the lowest empty cell's strip, where
+    /// most pockets close, but not so far that its tables fall out of the cache (at most 10 cells).</summary>
     private readonly int patterns;
 
     private readonly int[] kindIds;
     private readonly int[] kindCounts;
 
-    // Candidates grouped by lowest cell, by which of the next Window cells are free, then by kind: those of
+    // Candidates grouped by lowest cell, by which of the next window cells are free, then by kind: those of
     // (cell c, window pattern w, kind k) are at [start[r], start[r + 1]) with r = (c * patterns + w) * K + k. The
     // pattern of the filled cells just after c rules out most placements that would overlap before their masks are
     // even read, and those that would wall in a pocket of the window's free cells (see WallsInAPocket).
@@ -68,9 +70,9 @@ public sealed class CoverSolver
             Tile tile = this.tiles(kindIds[k]) ?? throw new ArgumentException("unknown tile id " + kindIds[k]);
             TileArea += kindCounts[k] * (tile.layouts.Length == 0 ? 0 : SolverCard.CellsOf(tile.layouts[0]).Length);
         }
-        patterns = kindIds.Length >= ManyKinds ? 1 << Window : 1;
         if (kindIds.Length > 64) throw new ArgumentException("at most 64 kinds of tile");
         (notStripEnd, notStripStart, strip) = card.Neighbourhood;
+        patterns = kindIds.Length >= ManyKinds ? 1 << Math.Clamp(strip + 2, 8, 10) : 1;
         int[] areas = kindIds.Select(id => SolverCard.CellsOf(this.tiles(id)!.layouts[0]).Length).ToArray();
         smallestArea = areas.Length == 0 ? 1 : areas.Min();
         areaDivisor = areas.Aggregate(0, Gcd);
