@@ -181,10 +181,11 @@ internal static unsafe class CBaseline
 /// <summary>
 /// Rating every puzzle the shipped pools and campaign use (about 4,200: solutions up to the cap and the search
 /// effort of each) on all cores, as "tessera-tools rate" does; the baseline is the same on one core. Run from the
-/// repository root so that content/ is found.
+/// repository root so that content/ is found; under <c>taskset -c 0-7</c> "all cores" are eight.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 7, invocationCount: 1)]
 [MedianColumn]
+[MemoryDiagnoser]
 public class RatingBenchmarks
 {
     private List<(int Record, Placement[] Solution)> puzzles = new();
