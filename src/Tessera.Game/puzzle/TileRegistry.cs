@@ -12,11 +12,16 @@ public static class TileRegistry
     /// Loads the registry from a tile file. A missing or malformed file is logged as an error naming the file and
     /// the fault, and leaves the registry empty, so that everything that looks tiles up finds none.
     /// </summary>
-    public static bool Load(string path)
+    public static bool Load(string path) => Load(() => TileSetFile.Read(path));
+
+    /// <summary>The same for a tile file being read elsewhere (the desktop host reads it while its window opens).</summary>
+    public static bool Load(Task<Tile[]> reading) => Load(() => reading.GetAwaiter().GetResult());
+
+    private static bool Load(Func<Tile[]> read)
     {
         try
         {
-            Tile.SetRegistry(TileSetFile.Read(path));
+            Tile.SetRegistry(read());
             return true;
         }
         catch (TileSetFormatException e)

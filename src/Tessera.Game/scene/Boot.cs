@@ -19,6 +19,9 @@ public sealed class BootOptions
 
     /// <summary>Every campaign level can be played (--unlock-all).</summary>
     public bool UnlockAll { get; init; }
+
+    /// <summary>The content folder's tile file as the host has started reading it, or null to read it here.</summary>
+    public Task<Tile[]>? TileSet { get; init; }
 }
 
 /// <summary>Builds the game's scene once the host has set up the engine.</summary>
@@ -33,7 +36,7 @@ public static class Boot
         error = "";
         Application.dataPath = options.DataPath;
         Application.persistentDataPath = options.UserDataPath;
-        if (!TileRegistry.Load())
+        if (!(options.TileSet is { } reading ? TileRegistry.Load(reading) : TileRegistry.Load()))
         {
             error = "The tile set could not be read from " + Path.Combine(options.DataPath, TileSetFile.FileName) +
                     " (see the log above). Start the game with --data pointing at its content folder.";
