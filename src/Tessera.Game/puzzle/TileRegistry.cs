@@ -12,13 +12,17 @@ public static class TileRegistry
     /// Loads the registry from a tile file. A missing or malformed file is logged as an error naming the file and
     /// the fault, and leaves the registry empty, so that everything that looks tiles up finds none.
     /// </summary>
-    public static bool Load(string path) => Load(() => TileSetFile.Read(path));
+    public static bool Load(string path) => Load(path, out _);
+
+    /// <summary>As <see cref="Load(string)"/>; <paramref name="fault"/> says what is wrong with which file ("FILE:LINE: problem").</summary>
+    public static bool Load(string path, out string fault) => Load(() => TileSetFile.Read(path), out fault);
 
     /// <summary>The same for a tile file being read elsewhere (the desktop host reads it while its window opens).</summary>
-    public static bool Load(Task<Tile[]> reading) => Load(() => reading.GetAwaiter().GetResult());
+    public static bool Load(Task<Tile[]> reading, out string fault) => Load(() => reading.GetAwaiter().GetResult(), out fault);
 
-    private static bool Load(Func<Tile[]> read)
+    private static bool Load(Func<Tile[]> read, out string fault)
     {
+        fault = "";
         try
         {
             Tile.SetRegistry(read());
@@ -27,7 +31,8 @@ public static class TileRegistry
         catch (TileSetFormatException e)
         {
             Tile.ClearRegistry();
-            Debug.LogError("Tile registry not loaded: " + e.Message);
+            fault = ContentProblem.Escaped(e.Message);
+            Debug.LogError("Tile registry not loaded: " + fault);
             return false;
         }
     }
