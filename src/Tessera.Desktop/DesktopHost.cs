@@ -38,6 +38,7 @@ public sealed class DesktopHost : IApplicationHost
     private UiRenderer? ui;
     private InputScriptRunner? script;
     private Task<PreferenceStore>? preferences;
+    private Task<Tile[]>? tileSet;
     // Also set from a signal handler's thread (StopSignals).
     private volatile bool quitRequested;
     private string? startFailure;
@@ -63,8 +64,13 @@ public sealed class DesktopHost : IApplicationHost
         bool windowOpen = false;
         try
         {
-            // The preferences are read while the window opens, which mostly waits on the display.
-            if (!settings.Options.BareWindow) preferences = Task.Run(() => new PreferenceStore(settings.UserDataPath));
+            // The preferences and the tile file are read while the window opens, which mostly waits on the display.
+            if (!settings.Options.BareWindow)
+            {
+                preferences = Task.Run(() => new PreferenceStore(settings.UserDataPath));
+                tileSet = Task.Run(() => TileSetFile.Read(Path.Combine(settings.DataPath, TileSetFile.FileName)));
+                Task.Run(LocaManager.WarmUpParser);
+            }
             if (!OpenWindow()) return 2;
             windowOpen = true;
             if (settings.Options.BareWindow) return BareLoop();
@@ -157,6 +163,7 @@ public sealed class DesktopHost : IApplicationHost
             GameArgs = settings.Options.GameArgs,
             Editor = settings.Options.Editor,
             UnlockAll = settings.Options.UnlockAll,
+            TileSet = tileSet,
             LastCrashReport = CrashReport.TakeUnannounced(settings.UserDataPath),
         };
         if (Boot.Build(boot, out string error, out bool contentFault)) return true;

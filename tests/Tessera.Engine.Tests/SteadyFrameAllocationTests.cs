@@ -49,4 +49,37 @@ public class SteadyFrameAllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(300, heard);
     }
+
+    /// <summary>
+    /// A countdown ("10 s" down to "1 s", over and over) and a score whose text changes every frame: once each
+    /// value has been shown, laying the changed text out again allocates nothing.
+    /// </summary>
+    [Fact]
+    public void TextsThatChangeToValuesShownBeforeAllocateNothing()
+    {
+        var host = new HeadlessHost(1080, 1920);
+        var canvas = UIFactory.CreateCanvas("Canvas");
+        Text Label(string name, float y) => UIFactory.Create(name, canvas.transform, new Vector2(0.5f, 1f),
+            new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(300, 120)).gameObject.AddComponent<Text>();
+        Text countdown = Label("Countdown", -100), score = Label("Score", -300);
+        string[] seconds = Enumerable.Range(1, 10).Select(n => n + " s").ToArray();
+        string[] scores = Enumerable.Range(0, 7).Select(n => (n * 125).ToString()).ToArray();
+        var draw = new List<UiDrawCommand>();
+        Action submit = () => UiSystem.BuildDrawList(draw);
+        int frame = 0;
+        void Frame()
+        {
+            frame++;
+            countdown.text = seconds[frame % seconds.Length];
+            score.text = scores[frame % scores.Length];
+            host.Clock.Advance(1f / 60f);
+            EngineLoop.Frame(submit);
+        }
+        for (int i = 0; i < 100; i++) Frame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains(draw, c => c.text == score.text);
+    }
 }

@@ -68,6 +68,28 @@ public class CoverSolverTests
     public void EffortIsTheNodeCountTheRatingsWereBuiltWith(string name, int width, int height, int[] ids, long cap, long nodes) =>
         Assert.True(nodes == Solver(SolverCard.Rectangle(width, height), ids).Count(cap).Nodes, name);
 
+    /// <summary>
+    /// Cards with many kinds of tile, searched with the window tables: the 8 x 8 card without its middle 2 x 2 uses
+    /// every bit of the board, the 3 x 21 strip has tiles of two sizes. Covers are the known counts; the nodes are
+    /// those of a plain search that grows each region next to a placement for the same four steps.
+    /// </summary>
+    public static TheoryData<string, SolverCard, int[], long, long> WindowedCards => new()
+    {
+        { "8x8 without its middle by the twelve pentominoes",
+            SolverCard.FromCells(Enumerable.Range(0, 8).SelectMany(x => Enumerable.Range(0, 8).Select(y => (x, y)))
+                .Where(c => !(c.x is 3 or 4 && c.y is 3 or 4))), Pentominoes, 520, 1971088 },
+        { "3x21 by three hexominoes and nine pentominoes", SolverCard.Rectangle(21, 3),
+            new[] { 23, 24, 25, 9, 10, 11, 12, 13, 14, 15, 16, 17 }, 1160, 185506 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowedCards))]
+    public void WindowTablesKeepCoversAndNodes(string name, SolverCard card, int[] ids, long covers, long nodes)
+    {
+        SolveCount count = Solver(card, ids).Count();
+        Assert.True(covers == count.Solutions && nodes == count.Nodes, name + ": " + count);
+    }
+
     [Fact]
     public void StopsAtTheCap()
     {

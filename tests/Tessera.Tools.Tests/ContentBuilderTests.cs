@@ -90,4 +90,44 @@ public class ContentBuilderTests
             Assert.True(s3 < s2 && s2 + 10 <= max && max % 5 == 0, $"{s3} {s2} {max}");
         }
     }
+
+    /// <summary>Tiles as (id, layout, x, y); ids: 1 domino, 5 O tetromino, 10 I pentomino.</summary>
+    public static TheoryData<string, (int Id, int Layout, int X, int Y)[], int, int, int, bool, bool> Cards => new()
+    {
+        { "two O side by side", [(5, 0, 0, 0), (5, 0, 2, 0)], 4, 2, 8, true, false },
+        { "two O a column apart", [(5, 0, 0, 0), (5, 0, 3, 0)], 5, 2, 8, false, false },
+        { "two O touching at a corner only", [(5, 0, 0, 0), (5, 0, 2, 2)], 4, 4, 8, false, false },
+        { "two O on the same cells", [(5, 0, 0, 0), (5, 0, 1, 0)], 3, 2, 6, true, true },
+        { "a tile partly left of the card", [(5, 0, -1, 0), (5, 0, 1, 0)], 3, 2, 6, true, true },
+        { "a tile nobody knows", [(5, 0, 0, 0), (99, 0, 2, 0)], 2, 2, 4, true, true },
+        // Boxes of more than 64 cells, larger than a card the generator makes: I pentominoes along the bottom and up the right.
+        { "an L of four I in a box of 10 x 11", [(10, 0, 0, 0), (10, 0, 5, 0), (10, 1, 9, 1), (10, 1, 9, 6)], 10, 11, 20, true, false },
+        { "two I apart in a box of 10 x 8", [(10, 0, 0, 0), (10, 1, 9, 3)], 10, 8, 10, false, false },
+        { "four I, two on one cell, in a box of 9 x 11", [(10, 0, 0, 0), (10, 0, 4, 0), (10, 1, 8, 1), (10, 1, 8, 6)], 9, 11, 19, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cards))]
+    public void FactsOfACard(string name, (int Id, int Layout, int X, int Y)[] tiles, int width, int height, int cells,
+                             bool connected, bool overlap)
+    {
+        PuzzleFacts f = PuzzleFacts.Of(new TileList(tiles.Select(t => new CardTile(t.Id, t.Layout, t.X, t.Y)).ToArray()), 0);
+        Assert.True((width, height, cells, connected, overlap) == (f.CardWidth, f.CardHeight, f.CardCells, f.IsConnected, f.HasOverlap),
+            name + ": " + (f.CardWidth, f.CardHeight, f.CardCells, f.IsConnected, f.HasOverlap));
+    }
+
+    [Fact]
+    public void ACardTurnedOrMirroredHasTheSameShape()
+    {
+        // An L of an I pentomino and a domino; its mirror image; the same turned a quarter; and a T that is no L.
+        PuzzleFacts Of(params (int Id, int Layout, int X, int Y)[] tiles) =>
+            PuzzleFacts.Of(new TileList(tiles.Select(t => new CardTile(t.Id, t.Layout, t.X, t.Y)).ToArray()), 0);
+        ShapeKey l = Of((10, 0, 0, 0), (1, 1, 0, 1)).Shape;
+        Assert.Equal(l, Of((10, 0, 0, 0), (1, 1, 4, 1)).Shape);
+        Assert.Equal(l, Of((10, 1, 0, 0), (1, 0, 1, 0)).Shape);
+        Assert.NotEqual(l, Of((10, 0, 0, 0), (1, 1, 2, 1)).Shape);
+        // The same shape in a box of more than 64 cells is measured the other way and keys alike under a turn.
+        Assert.Equal(Of((10, 0, 0, 9), (10, 1, 9, 0)).Shape, Of((10, 0, 5, 9), (10, 1, 0, 0)).Shape);
+        Assert.NotEqual(Of((10, 0, 0, 9), (10, 1, 9, 0)).Shape, Of((10, 0, 4, 9), (10, 1, 0, 0)).Shape);
+    }
 }

@@ -59,14 +59,14 @@ public sealed class Text : Graphic
             resizeTextForBestFit);
         if (cached is not null && key == cacheKey) return cached;
         float maxW = wrap ? boxWidth : float.PositiveInfinity;
-        var layout = TextLayout.Build(text, supportRichText, px, bold, maxW, lineSpacing, UiSystem.TextMeasurer);
+        var layout = TextLayout.Build(text, supportRichText, px, bold, maxW, lineSpacing, UiSystem.TextMeasurer, cached);
         if (resizeTextForBestFit)
         {
             float minPx = resizeTextMinSize * pixelsPerUnit;
             while (px > minPx && (layout.Height > boxHeight + 0.5f || (!wrap && layout.Width > boxWidth + 0.5f)))
             {
                 px = MathF.Max(minPx, px * 0.92f);
-                layout = TextLayout.Build(text, supportRichText, px, bold, maxW, lineSpacing, UiSystem.TextMeasurer);
+                layout = TextLayout.Build(text, supportRichText, px, bold, maxW, lineSpacing, UiSystem.TextMeasurer, layout);
             }
         }
         layout.FontPx = px;

@@ -99,12 +99,23 @@ public sealed class TextLayout
     public float FontPx { get; internal set; }
 
     /// <param name="maxWidth">Wrap width in pixels; infinity for no wrapping.</param>
+    /// <param name="into">A layout to lay the text out in again instead of a new one (a text that changes, such as a
+    /// countdown, then costs no new objects).</param>
     public static TextLayout Build(string text, bool richText, float fontPx, bool bold, float maxWidth, float lineSpacing,
-        ITextMeasurer measurer)
+        ITextMeasurer measurer, TextLayout? into = null) =>
+        Build(text, richText, fontPx, bold, maxWidth, lineSpacing, measurer, into, general: false);
+
+    private static TextLayout Build(string text, bool richText, float fontPx, bool bold, float maxWidth, float lineSpacing,
+        ITextMeasurer measurer, TextLayout? into, bool general)
     {
-        var layout = new TextLayout();
+        var layout = into ?? new TextLayout();
+        layout.Runs.Clear();
+        layout.Width = 0;
         layout.LineHeight = fontPx * measurer.LineHeightFactor * lineSpacing;
         layout.FontPx = fontPx;
+        if (!general && IsPlainLine(text, richText) && LayOutPlainLine(layout, text, fontPx, bold, maxWidth, measurer)) return layout;
+        layout.Runs.Clear();
+        layout.Width = 0;
         var line = new List<(string Text, Color? Color, bool Bold, float Width)>();
         float lineWidth = 0;
         float y = 0;
@@ -166,6 +177,86 @@ public sealed class TextLayout
         layout.Height = y;
         return layout;
     }
+
+    /// <summary>No markup and no line break: words and spaces only, laid out by <see cref="LayOutPlainLine"/>.</summary>
+    private static bool IsPlainLine(string text, bool richText)
+    {
+        foreach (char c in text)
+            if ((c != ' ' && char.IsWhiteSpace(c)) || (richText && c == '<')) return false;
+        return true;
+    }
+
+    [ThreadStatic] private static List<(string Text, bool Space, float Width)>? plainLine;
+    [ThreadStatic] private static Dictionary<string, string>? keptWords;
+    private const int KeptWords = 4096, KeptWordLength = 24;
+
+    /// <summary>
+    /// The layout of a plain text, as the general one makes it, without a new object: the words are read from the
+    /// text in place, and a short word shown before is the string made for it then (a countdown's "57 s" costs no
+    /// new strings once its values have been shown). False when a word is wider than a line (it is broken between
+    /// characters, which the general layout does).
+    /// </summary>
+    private static bool LayOutPlainLine(TextLayout layout, string text, float fontPx, bool bold, float maxWidth,
+        ITextMeasurer measurer)
+    {
+        var line = plainLine ??= new();
+        line.Clear();
+        float lineWidth = 0, y = 0;
+        int lines = 0;
+        for (int i = 0; i < text.Length;)
+        {
+            int j = i;
+            bool space = text[i] == ' ';
+            while (j < text.Length && (text[j] == ' ') == space) j++;
+            ReadOnlySpan<char> word = text.AsSpan(i, j - i);
+            i = j;
+            if (space && line.Count == 0 && lines > 0 && lineWidth == 0) continue; // no leading space after a wrap
+            float w = measurer.MeasureWidth(word, fontPx, bold);
+            if (!space && lineWidth + w > maxWidth && lineWidth > 0) EndLine();
+            if (!space && w > maxWidth) return false;
+            line.Add((Kept(word), space, w));
+            lineWidth += w;
+        }
+        if (line.Count > 0 || lines == 0) EndLine();
+        layout.LineCount = lines;
+        layout.Height = y;
+        return true;
+
+        void EndLine()
+        {
+            while (line.Count > 0 && line[^1].Space)
+            {
+                lineWidth -= line[^1].Width;
+                line.RemoveAt(line.Count - 1);
+            }
+            float x = 0;
+            foreach (var piece in line)
+            {
+                layout.Runs.Add(new TextRun(piece.Text, null, bold, x, y, piece.Width));
+                x += piece.Width;
+            }
+            layout.Width = MathF.Max(layout.Width, lineWidth);
+            line.Clear();
+            lineWidth = 0;
+            y += layout.LineHeight;
+            lines++;
+        }
+    }
+
+    private static string Kept(ReadOnlySpan<char> word)
+    {
+        if (word.Length > KeptWordLength) return word.ToString();
+        var kept = keptWords ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        if (kept.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(word, out string? known)) return known;
+        string made = word.ToString();
+        if (kept.Count < KeptWords) kept[made] = made;
+        return made;
+    }
+
+    /// <summary>The general layout alone, for comparing the plain one with it.</summary>
+    internal static TextLayout BuildGeneral(string text, bool richText, float fontPx, bool bold, float maxWidth,
+        float lineSpacing, ITextMeasurer measurer) =>
+        Build(text, richText, fontPx, bold, maxWidth, lineSpacing, measurer, null, general: true);
 
     private static IEnumerable<string> SplitWords(string s)
     {

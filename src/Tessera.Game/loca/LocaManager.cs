@@ -66,6 +66,15 @@ public sealed class LocaManager : Behaviour
     /// <summary>The game's code for a culture (zh-Hans, zh-Hant and zh all give "ch").</summary>
     public static string CodeForCulture(CultureInfo culture) => CodeForLanguage(culture.TwoLetterISOLanguageName);
 
+    /// <summary>
+    /// Parses a small language document once and drops it, so that the first real language file does not wait
+    /// for the parser's code to be compiled: the desktop host runs it on another thread while its window opens.
+    /// Touches nothing the game keeps.
+    /// </summary>
+    public static void WarmUpParser() =>
+        new BrellochTools.LocaManager().LoadFromText(System.Text.Encoding.UTF8.GetBytes(
+            "<?xml version=\"1.0\" encoding=\"utf-8\"?><language id=\"en\"><Default><A>a</A></Default></language>"));
+
     /// <summary>Runs the set-up of the existing instance again.</summary>
     public static void InitForEditor() => instance?.Setup();
 

@@ -445,7 +445,8 @@ public sealed partial class TimeAttackManager : IScreen
         BonusTimeText?.gameObject.SetActive(false);
     }
 
-    private static string Seconds(float s) => s.ToString("0", CultureInfo.InvariantCulture);
+    /// <summary>Whole seconds, rounded half away from zero as the "0" format does.</summary>
+    private static string Seconds(float s) => NumberTexts.Whole((int)Math.Round(s, MidpointRounding.AwayFromZero));
 
     private static void SetText(Text? t, string value)
     {

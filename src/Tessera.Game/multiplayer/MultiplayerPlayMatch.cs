@@ -63,7 +63,7 @@ public sealed class MultiplayerPlayMatch : IScreen
         solvedSeconds = -1f;
         seenFocus = false;
         unfocusedSince = -1f;
-        if (ElapsedTimeText is not null) ElapsedTimeText.text = string.Format(CultureInfo.InvariantCulture, "{0} s", MaxCompletionTime);
+        ShowSecondsLeft(MaxCompletionTime);
         if (HeaderText is not null) HeaderText.text = "";
         StartRoutine(WaitForMatch());
         if (SocketController.Instance is { } link)
@@ -109,6 +109,14 @@ public sealed class MultiplayerPlayMatch : IScreen
         MovementHandler.SetMovement(true);
     }
 
+    /// <summary>The whole seconds left, rounded up; the text is only set when they change.</summary>
+    private void ShowSecondsLeft(float seconds)
+    {
+        if (ElapsedTimeText is null) return;
+        string text = NumberTexts.Seconds((int)MathF.Ceiling(seconds));
+        if (!ReferenceEquals(ElapsedTimeText.text, text)) ElapsedTimeText.text = text;
+    }
+
     private Puzzle? RoundPuzzle => playMatchData?.CurrentRound?.RoundPuzzle;
 
     protected override void Update()
@@ -118,8 +126,8 @@ public sealed class MultiplayerPlayMatch : IScreen
             ServerWait.OfferRetry(ServerWait.SilentLocaId, () => Report(reportedDefeat), () => Game.SetNextScreen(ReturnId));
         if (playMatchData is not { IsPlayable: true } || RoundPuzzle is not { } puzzle) return;
         float elapsed = puzzle.CurrentTime;
-        if (!puzzle.Completed && elapsed < MaxCompletionTime && ElapsedTimeText is not null)
-            ElapsedTimeText.text = string.Format(CultureInfo.InvariantCulture, "{0} s", MathF.Ceiling(MaxCompletionTime - elapsed));
+        if (!puzzle.Completed && elapsed < MaxCompletionTime)
+            ShowSecondsLeft(MaxCompletionTime - elapsed);
         if (!puzzle.Completed) WatchFocus();
         if (!isClosing && elapsed >= MaxCompletionTime)
         {

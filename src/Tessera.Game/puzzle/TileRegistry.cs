@@ -15,12 +15,17 @@ public static class TileRegistry
     public static bool Load(string path) => Load(path, out _);
 
     /// <summary>As <see cref="Load(string)"/>; <paramref name="fault"/> says what is wrong with which file ("FILE:LINE: problem").</summary>
-    public static bool Load(string path, out string fault)
+    public static bool Load(string path, out string fault) => Load(() => TileSetFile.Read(path), out fault);
+
+    /// <summary>The same for a tile file being read elsewhere (the desktop host reads it while its window opens).</summary>
+    public static bool Load(Task<Tile[]> reading, out string fault) => Load(() => reading.GetAwaiter().GetResult(), out fault);
+
+    private static bool Load(Func<Tile[]> read, out string fault)
     {
         fault = "";
         try
         {
-            Tile.SetRegistry(TileSetFile.Read(path));
+            Tile.SetRegistry(read());
             return true;
         }
         catch (TileSetFormatException e)

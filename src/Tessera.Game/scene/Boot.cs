@@ -23,6 +23,9 @@ public sealed class BootOptions
     /// <summary>Every campaign level can be played (--unlock-all).</summary>
     public bool UnlockAll { get; init; }
 
+    /// <summary>The content folder's tile file as the host has started reading it, or null to read it here.</summary>
+    public Task<Tile[]>? TileSet { get; init; }
+
     /// <summary>The report of a crash of the last run that the player has not been told about, or null.</summary>
     public string? LastCrashReport { get; init; }
 }
@@ -47,7 +50,10 @@ public static class Boot
         contentFault = false;
         Application.dataPath = options.DataPath;
         Application.persistentDataPath = options.UserDataPath;
-        if (!TileRegistry.Load(Path.Combine(options.DataPath, TileSetFile.FileName), out string fault))
+        string fault;
+        if (!(options.TileSet is { } reading
+                ? TileRegistry.Load(reading, out fault)
+                : TileRegistry.Load(Path.Combine(options.DataPath, TileSetFile.FileName), out fault)))
         {
             error = "the game cannot start without its tile set: " + fault +
                     (options.DataPathGiven ? "" : ". To use another content folder, start the game with --data DIR.");

@@ -19,16 +19,18 @@ public sealed class CoverSolver
     private readonly SolverCard card;
     private readonly Func<int, Tile?> tiles;
     /// <summary>
-    /// Window cells for searches with many kinds of tile; the small puzzles of the game search a few hundred nodes,
-    /// where the window's larger tables would cost more than they save. The nodes visited are the same either way.
+    /// Searches with this many kinds of tile have window tables; the small puzzles of the game search a few hundred
+    /// nodes, where the window's larger tables would cost more than they save. The nodes visited are the same either way.
     /// </summary>
-    private const int Window = 6, ManyKinds = 8;
+    private const int ManyKinds = 8;
+    /// <summary>2 to the window's cells: the window reaches past the end of the lowest empty cell's strip, where
+    /// most pockets close, but not so far that its tables fall out of the cache (at most 10 cells).</summary>
     private readonly int patterns;
 
     private readonly int[] kindIds;
     private readonly int[] kindCounts;
 
-    // Candidates grouped by lowest cell, by which of the next Window cells are free, then by kind: those of
+    // Candidates grouped by lowest cell, by which of the next window cells are free, then by kind: those of
     // (cell c, window pattern w, kind k) are at [start[r], start[r + 1]) with r = (c * patterns + w) * K + k. The
     // pattern of the filled cells just after c rules out most placements that would overlap before their masks are
     // even read, and those that would wall in a pocket of the window's free cells (see WallsInAPocket).
@@ -37,8 +39,13 @@ public sealed class CoverSolver
     private readonly ulong[] kindsListed;
     private readonly Candidate[] candidates;
     private readonly Placement[] placed;
-    /// <summary>Every distinct placement of each kind, in the order they were listed.</summary>
-    private readonly List<(ulong Mask, Placement P)>[] placementsOfKind;
+    /// <summary>Every distinct placement, kind by kind in the order they were listed: the first <see cref="foundCount"/> entries.</summary>
+    private readonly Found[] found;
+    private readonly int foundCount;
+    /// <summary>Kinds of tile: the first this many entries of kindIds, kindCounts and remaining.</summary>
+    private readonly int kinds;
+
+    private readonly record struct Found(int Kind, ulong Mask, Placement P);
 
     /// <summary>A placement's cells and the cells next to them, read side by side in the hot loop.</summary>
     private readonly record struct Candidate(ulong Mask, ulong Around);
@@ -46,7 +53,7 @@ public sealed class CoverSolver
     private readonly int[] remaining;
     /// <summary>Bit k is set while tiles of kind k remain: the search walks the set bits instead of every kind.</summary>
     private ulong available;
-    private readonly int[] chosen = new int[SolverCard.MaxCells];
+    private readonly int[] chosen;
     private int depth;
     private long nodes;
     private long solutions;
@@ -55,36 +62,101 @@ public sealed class CoverSolver
 
     /// <summary>A solver for covering <paramref name="card"/> with the tiles of these ids (repeats allowed), shapes from <paramref name="tiles"/>.</summary>
     public CoverSolver(SolverCard card, IEnumerable<int> tileIds, Func<int, Tile?>? tiles = null)
+        : this(card, tileIds.ToArray(), tiles ?? Tile.GetTile, null)
+    {
+    }
+
+    /// <summary>
+    /// The solver's tables in <paramref name="pool"/>'s arrays when one is given (they stay the pool's: the solver
+    /// is good until the pool builds the next one), else in arrays of its own.
+    /// </summary>
+    private CoverSolver(SolverCard card, ReadOnlySpan<int> tileIds, Func<int, Tile?> tiles, Tables? pool)
     {
         this.card = card;
-        this.tiles = tiles ?? Tile.GetTile;
-        var kinds = tileIds.GroupBy(id => id).OrderBy(g => g.Key).ToArray();
-        kindIds = kinds.Select(g => g.Key).ToArray();
-        kindCounts = kinds.Select(g => g.Count()).ToArray();
-        remaining = new int[kindIds.Length];
-        TileArea = 0;
-        for (int k = 0; k < kindIds.Length; k++)
+        this.tiles = tiles;
+        kinds = 0;
+        kindIds = pool is null ? new int[tileIds.Length] : Tables.Grow(ref pool.KindIds, tileIds.Length);
+        kindCounts = pool is null ? new int[tileIds.Length] : Tables.Grow(ref pool.KindCounts, tileIds.Length);
+        remaining = pool is null ? new int[tileIds.Length] : Tables.Grow(ref pool.Remaining, tileIds.Length);
+        chosen = pool is null ? new int[SolverCard.MaxCells] : Tables.Grow(ref pool.Chosen, SolverCard.MaxCells);
+        // Kinds in ascending id with their counts: an insertion into the few kinds found so far.
+        foreach (int id in tileIds)
         {
-            Tile tile = this.tiles(kindIds[k]) ?? throw new ArgumentException("unknown tile id " + kindIds[k]);
+            int at = 0;
+            while (at < kinds && kindIds[at] < id) at++;
+            if (at < kinds && kindIds[at] == id)
+            {
+                kindCounts[at]++;
+                continue;
+            }
+            for (int j = kinds; j > at; j--)
+            {
+                kindIds[j] = kindIds[j - 1];
+                kindCounts[j] = kindCounts[j - 1];
+            }
+            kindIds[at] = id;
+            kindCounts[at] = 1;
+            kinds++;
+        }
+        TileArea = 0;
+        smallestArea = int.MaxValue;
+        areaDivisor = 0;
+        prunesSingleCells = true;
+        for (int k = 0; k < kinds; k++)
+        {
+            Tile tile = tiles(kindIds[k]) ?? throw new ArgumentException("unknown tile id " + kindIds[k]);
             TileArea += kindCounts[k] * (tile.layouts.Length == 0 ? 0 : SolverCard.CellsOf(tile.layouts[0]).Length);
         }
-        patterns = kindIds.Length >= ManyKinds ? 1 << Window : 1;
-        if (kindIds.Length > 64) throw new ArgumentException("at most 64 kinds of tile");
+        if (kinds > 64) throw new ArgumentException("at most 64 kinds of tile");
         (notStripEnd, notStripStart, strip) = card.Neighbourhood;
-        int[] areas = kindIds.Select(id => SolverCard.CellsOf(this.tiles(id)!.layouts[0]).Length).ToArray();
-        smallestArea = areas.Length == 0 ? 1 : areas.Min();
-        areaDivisor = areas.Aggregate(0, Gcd);
+        patterns = kinds >= ManyKinds ? 1 << Math.Clamp(strip + 2, 8, 10) : 1;
+        for (int k = 0; k < kinds; k++)
+        {
+            int area = SolverCard.CellsOf(tiles(kindIds[k])!.layouts[0]).Length;
+            smallestArea = Math.Min(smallestArea, area);
+            areaDivisor = Gcd(areaDivisor, area);
+            prunesSingleCells &= area > 1;
+        }
+        if (kinds == 0) smallestArea = 1;
         if (areaDivisor == 0) areaDivisor = 1;
         prunesRegions = smallestArea > 2 || areaDivisor > 1;
         for (int size = 0; size < 64; size++)
             if (size < smallestArea || size % areaDivisor != 0) unfillableSizes |= 1UL << size;
         cells = card.Cells;
-        prunesSingleCells = kindIds.All(id => SolverCard.CellsOf(this.tiles(id)!.layouts[0]).Length > 1);
-        placementsOfKind = new List<(ulong, Placement)>[kindIds.Length];
-        (start, candidates, placed) = ListCandidates();
-        kindsListed = new ulong[(start.Length - 1) / Math.Max(1, kindIds.Length)];
-        for (int slot = 0; slot < start.Length - 1; slot++)
-            if (start[slot + 1] > start[slot]) kindsListed[slot / kindIds.Length] |= 1UL << (slot % kindIds.Length);
+        (found, foundCount) = FindPlacements(pool);
+        int slots = Math.Max(1, card.Width * card.Height) * patterns * kinds;
+        (start, candidates, placed) = ListCandidates(pool, slots);
+        int cellPatterns = slots / Math.Max(1, kinds);
+        kindsListed = pool is null ? new ulong[cellPatterns] : Tables.Grow(ref pool.KindsListed, cellPatterns);
+        Array.Clear(kindsListed, 0, cellPatterns);
+        for (int slot = 0; slot < slots; slot++)
+            if (start[slot + 1] > start[slot]) kindsListed[slot / kinds] |= 1UL << (slot % kinds);
+    }
+
+    /// <summary>
+    /// Arrays that one thread's ratings build their solvers' tables in, puzzle after puzzle: they grow to the
+    /// largest puzzle seen and are then only overwritten, so that rating allocates no tables.
+    /// </summary>
+    private sealed class Tables
+    {
+        public int[] KindIds = [], KindCounts = [], Remaining = [], Chosen = [], Start = [], Fill = [];
+        public ulong[] KindsListed = [];
+        public bool[] Listed = [];
+        public Found[] Found = [];
+        public Candidate[] Candidates = [];
+        public Placement[] Placed = [];
+        public readonly HashSet<ulong> Seen = new();
+
+        [ThreadStatic] private static Tables? ofThisThread;
+
+        public static Tables OfThisThread => ofThisThread ??= new Tables();
+
+        /// <summary>The pool's array, grown to at least <paramref name="length"/>.</summary>
+        public static T[] Grow<T>(ref T[] array, int length)
+        {
+            if (array.Length < length) array = new T[Math.Max(length, 2 * array.Length)];
+            return array;
+        }
     }
 
     /// <summary>No tile is a single cell, so a placement that walls an empty cell in on all sides is not tried.</summary>
@@ -105,21 +177,34 @@ public sealed class CoverSolver
         return new CoverSolver(SolverCard.Covered(solution, tiles), solution.Select(p => p.TileId), tiles);
     }
 
+    /// <summary>
+    /// <see cref="Count"/> of a puzzle record's card by its tiles, as <see cref="ForPuzzle"/> would, with the solver's
+    /// tables in arrays this thread keeps from one call to the next.
+    /// </summary>
+    internal static SolveCount CountPuzzle(ReadOnlySpan<Placement> solution, Func<int, Tile?> tiles, long cap)
+    {
+        Span<int> ids = solution.Length <= 64 ? stackalloc int[solution.Length] : new int[solution.Length];
+        for (int i = 0; i < solution.Length; i++) ids[i] = solution[i].TileId;
+        return new CoverSolver(SolverCard.Covered(solution, tiles), ids, tiles, Tables.OfThisThread).Count(cap);
+    }
+
     public SolverCard Card => card;
 
     /// <summary>Cells of all tiles together; a card of another size has no cover.</summary>
     public int TileArea { get; }
 
-    private (int[] Start, Candidate[] Candidates, Placement[] Placed) ListCandidates()
+    /// <summary>Every distinct placement of each kind once, kind by kind; layouts that cover the same cells count once.</summary>
+    private (Found[] Found, int Count) FindPlacements(Tables? pool)
     {
-        // Every distinct placement once, then spread over its slots by counting: a few flat arrays, no list per slot.
-        int kinds = kindIds.Length;
-        var found = new List<(int Kind, ulong Mask, Placement P)>();
-        var seen = new HashSet<ulong>();
+        int count = 0, room = 0;
+        for (int k = 0; k < kinds; k++)
+            foreach (TileLayout layout in tiles(kindIds[k])!.layouts)
+                room += Math.Max(0, card.Width - layout.width + 1) * Math.Max(0, card.Height - layout.height + 1);
+        Found[] list = pool is null ? new Found[room] : Tables.Grow(ref pool.Found, room);
+        HashSet<ulong> seen = pool?.Seen ?? new HashSet<ulong>();
         for (int k = 0; k < kinds; k++)
         {
             Tile tile = tiles(kindIds[k])!;
-            placementsOfKind[k] = new();
             seen.Clear();
             for (int l = 0; l < tile.layouts.Length; l++)
             {
@@ -129,22 +214,38 @@ public sealed class CoverSolver
                     {
                         var p = new Placement(kindIds[k], l, x, y);
                         if (card.MaskOf(p, tiles) is not { } mask || !seen.Add(mask)) continue;
-                        found.Add((k, mask, p));
-                        placementsOfKind[k].Add((mask, p));
+                        list[count++] = new Found(k, mask, p);
                     }
             }
         }
-        var startAt = new int[Math.Max(1, card.Width * card.Height) * patterns * kinds + 1];
-        var listed = new bool[found.Count * patterns];
-        for (int f = 0; f < found.Count; f++)
+        return (list, count);
+    }
+
+    /// <summary>The placements of each kind, as <see cref="FindPlacements"/> listed them.</summary>
+    private List<(ulong Mask, Placement P)>[] PlacementsOfKind()
+    {
+        var lists = new List<(ulong Mask, Placement P)>[kinds];
+        for (int k = 0; k < kinds; k++) lists[k] = new();
+        for (int f = 0; f < foundCount; f++) lists[found[f].Kind].Add((found[f].Mask, found[f].P));
+        return lists;
+    }
+
+    private (int[] Start, Candidate[] Candidates, Placement[] Placed) ListCandidates(Tables? pool, int slots)
+    {
+        // Every distinct placement spread over its slots by counting: a few flat arrays, no list per slot.
+        int[] startAt = pool is null ? new int[slots + 1] : Tables.Grow(ref pool.Start, slots + 1);
+        Array.Clear(startAt, 0, slots + 1);
+        bool[] listed = pool is null ? new bool[foundCount * patterns] : Tables.Grow(ref pool.Listed, foundCount * patterns);
+        for (int f = 0; f < foundCount; f++)
             for (int w = 0; w < patterns; w++)
                 if (listed[f * patterns + w] = Listed(found[f].Mask, w))
                     startAt[Slot(found[f].Mask, w, found[f].Kind, kinds) + 1]++;
-        for (int i = 1; i < startAt.Length; i++) startAt[i] += startAt[i - 1];
-        var fill = (int[])startAt.Clone();
-        var candidateArray = new Candidate[startAt[^1]];
-        var placedArray = new Placement[startAt[^1]];
-        for (int f = 0; f < found.Count; f++)
+        for (int i = 1; i <= slots; i++) startAt[i] += startAt[i - 1];
+        int[] fill = pool is null ? new int[slots + 1] : Tables.Grow(ref pool.Fill, slots + 1);
+        Array.Copy(startAt, fill, slots + 1);
+        var candidateArray = pool is null ? new Candidate[startAt[slots]] : Tables.Grow(ref pool.Candidates, startAt[slots]);
+        var placedArray = pool is null ? new Placement[startAt[slots]] : Tables.Grow(ref pool.Placed, startAt[slots]);
+        for (int f = 0; f < foundCount; f++)
             for (int w = 0; w < patterns; w++)
             {
                 if (!listed[f * patterns + w]) continue;
@@ -205,10 +306,11 @@ public sealed class CoverSolver
     /// </summary>
     public long CountAll()
     {
-        List<int[]> symmetries = Symmetries();
+        List<(ulong Mask, Placement P)>[] placementsOfKind = PlacementsOfKind();
+        List<int[]> symmetries = Symmetries(placementsOfKind);
         int kind = -1;
         List<List<ulong>>? best = null;
-        for (int k = 0; k < kindIds.Length && symmetries.Count > 0; k++)
+        for (int k = 0; k < kinds && symmetries.Count > 0; k++)
         {
             if (kindCounts[k] != 1) continue;
             List<List<ulong>> orbits = Orbits(placementsOfKind[k].Select(p => p.Mask), symmetries);
@@ -226,7 +328,7 @@ public sealed class CoverSolver
     /// The turns and mirror images of the card's box, other than leaving it as it is, that map the card onto itself
     /// and every kind's placements onto placements of that kind; each as the bit every bit goes to.
     /// </summary>
-    private List<int[]> Symmetries()
+    private List<int[]> Symmetries(List<(ulong Mask, Placement P)>[] placementsOfKind)
     {
         int w = card.Width, h = card.Height;
         var maps = new List<Func<int, int, (int, int)>>
@@ -318,11 +420,11 @@ public sealed class CoverSolver
         cap = limit;
         first = null;
         depth = 0;
-        Array.Copy(kindCounts, remaining, remaining.Length);
+        Array.Copy(kindCounts, remaining, kinds);
         if (TileArea != card.CellCount || !Fix(fixedPlacements, out ulong filled))
             return (new SolveCount(0, 0, false), null);
         available = 0;
-        for (int k = 0; k < remaining.Length; k++)
+        for (int k = 0; k < kinds; k++)
             if (remaining[k] > 0) available |= 1UL << k;
         keep = keepFirst ? fixedPlacements : null;
         Search(filled);
@@ -336,7 +438,7 @@ public sealed class CoverSolver
         filled = 0;
         foreach (Placement p in fixedPlacements)
         {
-            int k = Array.IndexOf(kindIds, p.TileId);
+            int k = Array.IndexOf(kindIds, p.TileId, 0, kinds);
             if (k < 0 || remaining[k] == 0) return false;
             if (tiles(p.TileId) is not { } tile || (uint)p.LayoutId >= (uint)tile.layouts.Length) return false;
             if (card.MaskOf(p, tiles) is not { } mask || (mask & filled) != 0) return false;
@@ -357,7 +459,7 @@ public sealed class CoverSolver
             if (++solutions == 1 && keep is not null) first = Solution();
             return;
         }
-        int kinds = kindIds.Length;
+        int kinds = this.kinds;
         int lowest = BitOperations.TrailingZeroCount(free);
         int cellPattern = lowest * patterns + (int)((filled >> 1 >> lowest) & (ulong)(patterns - 1));
         int row = cellPattern * kinds;

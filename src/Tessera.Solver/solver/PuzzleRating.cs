@@ -40,7 +40,7 @@ public static class PuzzleRater
         SolveCount count;
         try
         {
-            count = CoverSolver.ForPuzzle(solution, tiles).Count(SolutionCap);
+            count = CoverSolver.CountPuzzle(solution as Placement[] ?? solution.ToArray(), tiles ?? Tile.GetTile, SolutionCap);
         }
         catch (ArgumentException)
         {

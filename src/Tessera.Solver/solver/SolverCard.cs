@@ -70,8 +70,10 @@ public sealed class SolverCard
     public int Bit(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return -1;
-        return ColumnMajor ? x * Height + y : y * Width + x;
+        return BitOf(x, y, Width, Height);
     }
+
+    private static int BitOf(int x, int y, int width, int height) => height <= width ? x * height + y : y * width + x;
 
     public bool Contains(int x, int y)
     {
@@ -111,16 +113,30 @@ public sealed class SolverCard
         FromCells(Enumerable.Range(0, width).SelectMany(x => Enumerable.Range(0, height).Select(y => (x, y))));
 
     /// <summary>The card covered by a puzzle's placements (the record's own solution).</summary>
-    public static SolverCard Covered(IEnumerable<Placement> placements, Func<int, Tile?> tiles)
+    public static SolverCard Covered(IEnumerable<Placement> placements, Func<int, Tile?> tiles) =>
+        Covered(placements as Placement[] ?? placements.ToArray(), tiles);
+
+    /// <summary>The same, read straight from the placements' layouts without building a list of cells.</summary>
+    internal static SolverCard Covered(ReadOnlySpan<Placement> placements, Func<int, Tile?> tiles)
     {
-        var cells = new List<(int, int)>();
+        int width = 0, height = 0;
         foreach (Placement p in placements)
-        {
-            TileLayout layout = LayoutOf(p, tiles);
-            foreach (Pixel c in CellsOf(layout))
-                cells.Add((p.X + c.x, p.Y + c.y));
-        }
-        return FromCells(cells);
+            foreach (Pixel c in CellsOf(LayoutOf(p, tiles)))
+            {
+                int x = p.X + c.x, y = p.Y + c.y;
+                if (x < 0 || y < 0)
+                    throw new ArgumentException("card cells must have non-negative coordinates", "cells");
+                width = Math.Max(width, x + 1);
+                height = Math.Max(height, y + 1);
+            }
+        if (width * height > MaxCells)
+            throw new ArgumentException("a card's bounding box holds at most " + MaxCells + " cells, not " +
+                                        width + " x " + height, "cells");
+        ulong bits = 0;
+        foreach (Placement p in placements)
+            foreach (Pixel c in CellsOf(LayoutOf(p, tiles)))
+                bits |= 1UL << BitOf(p.X + c.x, p.Y + c.y, width, height);
+        return new SolverCard(width, height, bits);
     }
 
     /// <summary>The bits a placement covers, or null when a cell lies off the card.</summary>

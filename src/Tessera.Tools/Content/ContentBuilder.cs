@@ -80,6 +80,7 @@ public sealed class ContentBuilder
         var looks = new HashSet<(int, ShapeKey)>();
         while (pool.Count < size && bySet.Count > 0)
         {
+            PrefetchTrayFits(bySet, looks, size - pool.Count);
             for (int s = 0; s < bySet.Count && pool.Count < size; s++)
             {
                 PuzzleFacts? next = NextDistinct(bySet[s], looks, f => FitsTray(f, true, true));
@@ -88,6 +89,23 @@ public sealed class ContentBuilder
             }
         }
         return pool;
+    }
+
+    /// <summary>
+    /// Works out on all cores, ahead of a round of the choice, whether the tray holds the candidate that the round
+    /// looks at first in each tile set it will reach; the choice then reads these, so it is the same as without.
+    /// </summary>
+    private void PrefetchTrayFits(List<Queue<PuzzleFacts>> bySet, HashSet<(int, ShapeKey)> looks, int wanted)
+    {
+        var next = new List<PuzzleFacts>();
+        foreach (Queue<PuzzleFacts> candidates in bySet.Take(wanted))
+            foreach (PuzzleFacts f in candidates)
+            {
+                if (looks.Contains((f.TileSetId, f.Shape))) continue;
+                if (!trayFits.ContainsKey((f.RecordIndex, true, true))) next.Add(f);
+                break;
+            }
+        Parallel.ForEach(next, f => FitsTray(f, true, true));
     }
 
     private static PuzzleFacts? NextDistinct(Queue<PuzzleFacts> candidates, HashSet<(int, ShapeKey)> looks,

@@ -290,6 +290,8 @@ public sealed class ContentValidator
             return;
         }
         int[] lines = LevelListFile.LevelLines(path);
+        PrefetchTrayFits(content.Levels.Where(l => (uint)l.GameCardId < (uint)records.Count && !damaged.Contains(l.GameCardId))
+            .Select(l => (Facts(l.GameCardId), l.CanRotate, l.CanFlip)));
         for (int i = 0; i < content.Levels.Count; i++)
         {
             XMLEditorGameLevel level = content.Levels[i];

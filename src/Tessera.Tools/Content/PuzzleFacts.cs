@@ -1,3 +1,4 @@
+using System.Numerics;
 using static Tessera.CardDatabase;
 
 namespace Tessera.Tools;
@@ -59,8 +60,11 @@ public sealed class PuzzleFacts
     {
         TileSetId = TileList.GetUniqueId(Tiles);
         bool unknownLayout = false;
+        var bounds = new IntRect(0, 0, 0, 0);
         foreach (CardTile t in Tiles.tPositions)
         {
+            t.Rebuild();
+            bounds.Encapsulate(t.TileBounds);
             Tile? tile = t.TileRef;
             TileLayout? layout = t.currentLayout;
             if (tile is null || layout is null)
@@ -72,11 +76,60 @@ public sealed class PuzzleFacts
             if (tile.isEasyTile) EasyTiles++;
             if (tile.isSpecial) SpecialTiles++;
         }
-        bool[][] grid = CardDatabaseUtils.GetGrid(Tiles.tPositions);
-        CardWidth = grid.Length;
-        CardHeight = CardWidth > 0 ? grid[0].Length : 0;
-        CardCells = grid.Sum(column => column.Count(c => c));
+        CardWidth = Math.Max(0, bounds.Max.x);
+        CardHeight = CardWidth > 0 ? Math.Max(0, bounds.Max.y) : 0;
+        if (CardWidth * (long)CardHeight <= 64)
+            MeasureCells(Cells(Tiles.tPositions, CardHeight));
+        else
+            MeasureGrid(CardDatabaseUtils.GetGrid(Tiles.tPositions));
         HasOverlap = unknownLayout || CardCells != TileArea;
+    }
+
+    /// <summary>
+    /// The card's cells as bits, x * height + y (the card's box starts at (0, 0); cells left or below it are not
+    /// on the card), for a box of at most 64 cells: every card the generator makes, measured without allocating.
+    /// </summary>
+    private static ulong Cells(CardTile[] tiles, int height)
+    {
+        ulong cells = 0;
+        foreach (CardTile t in tiles)
+            for (int i = 0; t.GetPoint(i, out int x, out int y); i++)
+                if (x >= 0 && y >= 0)
+                    cells |= 1UL << (x * height + y);
+        return cells;
+    }
+
+    private void MeasureCells(ulong cells)
+    {
+        int h = CardHeight;
+        CardCells = BitOperations.PopCount(cells);
+        if (CardCells > 0)
+        {
+            // Cells whose neighbour below (above) is in the same column: a shift by one stays in its column there.
+            ulong notBottom = 0, notTop = 0;
+            for (int x = 0; x < CardWidth; x++)
+                for (int y = 0; y < h; y++)
+                {
+                    if (y > 0) notBottom |= 1UL << (x * h + y);
+                    if (y + 1 < h) notTop |= 1UL << (x * h + y);
+                }
+            ulong region = cells & (~cells + 1);
+            while (true)
+            {
+                ulong grown = (region | ((region << 1) & notBottom) | ((region >> 1) & notTop) |
+                               (region << h) | (region >> h)) & cells;
+                if (grown == region) break;
+                region = grown;
+            }
+            IsConnected = BitOperations.PopCount(region) == CardCells;
+        }
+        Shape = ShapeKey.Of(cells, CardWidth, h);
+    }
+
+    /// <summary>The same for a card whose box is larger than the generator makes (a record written by hand).</summary>
+    private void MeasureGrid(bool[][] grid)
+    {
+        CardCells = grid.Sum(column => column.Count(c => c));
         IsConnected = CardCells > 0 && ConnectedCells(grid) == CardCells;
         Shape = ShapeKey.Of(grid);
     }
@@ -119,6 +172,29 @@ public readonly record struct ShapeKey(int Width, int Height, ulong Cells)
             ShapeKey k = Transformed(grid, w, h, s);
             if (first || k.CompareTo(best) < 0) best = k;
             first = false;
+        }
+        return best;
+    }
+
+    /// <summary>The same for a card given as bits x * height + y of a box of at most 64 cells.</summary>
+    public static ShapeKey Of(ulong cells, int w, int h)
+    {
+        ShapeKey best = default;
+        for (int s = 0; s < 8; s++)
+        {
+            bool swap = (s & 4) != 0;
+            int tw = swap ? h : w, th = swap ? w : h;
+            ulong bits = 0;
+            for (ulong rest = cells; rest != 0; rest &= rest - 1)
+            {
+                int bit = BitOperations.TrailingZeroCount(rest);
+                int x = bit / h, y = bit % h;
+                int mx = (s & 1) != 0 ? w - 1 - x : x;
+                int my = (s & 2) != 0 ? h - 1 - y : y;
+                bits |= 1UL << (swap ? mx * tw + my : my * tw + mx);
+            }
+            var k = new ShapeKey(tw, th, bits);
+            if (s == 0 || k.CompareTo(best) < 0) best = k;
         }
         return best;
     }

@@ -115,14 +115,17 @@ public class TileSetFileTests
         string bad = dir.File("tiles.json");
         File.WriteAllText(bad, Shipped.Replace("\"tileId\":5,\"area\":4", "\"tileId\":5,\"area\":5"));
 
+        // Read here, or read on another thread as the desktop host does while its window opens.
         foreach (string path in new[] { bad, dir.File("missing.json") })
-        {
-            sink.Clear();
-            Tile.SetRegistry(TileShapes.BuildTiles());
-            Assert.False(TileRegistry.Load(path));
-            Assert.All(Tile.Tiles, Assert.Null);
-            Assert.True(sink.Contains(LogLevel.Error, path), string.Join("\n", sink.Lines));
-        }
+            foreach (Func<bool> load in new Func<bool>[]
+                     { () => TileRegistry.Load(path), () => TileRegistry.Load(Task.Run(() => TileSetFile.Read(path)), out _) })
+            {
+                sink.Clear();
+                Tile.SetRegistry(TileShapes.BuildTiles());
+                Assert.False(load());
+                Assert.All(Tile.Tiles, Assert.Null);
+                Assert.True(sink.Contains(LogLevel.Error, path), string.Join("\n", sink.Lines));
+            }
 
         // Nothing that looks tiles up crashes afterwards.
         var placed = new CardTile(5, 0, 1, 1);

@@ -202,13 +202,13 @@ public sealed class PlaySoloLevelManager : IScreen
         int tenths = (int)MathF.Round(MathF.Max(0f, seconds) * 10f);
         if (tenths == shownTenths) return;
         shownTenths = tenths;
-        TimerText.text = (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture);
+        TimerText.text = NumberTexts.Tenths(tenths);
     }
 
     private void ShowCount(int n)
     {
         if (countdownText is null || n == shownCount) return;
         shownCount = n;
-        countdownText.text = n.ToString(CultureInfo.InvariantCulture);
+        countdownText.text = NumberTexts.Whole(n);
     }
 }
