@@ -183,4 +183,21 @@ public class TimeAttackTests
         Assert.Equal(3, fresh.OriginalSolutionTiles.Length);
         Assert.Equal(0, ta.Screen.SolvedInRun);
     }
+
+    [Fact]
+    public void AHintedSolveIsNotPerfectForTheStreakEither()
+    {
+        using var ta = TimeAttackScene.Enter();
+        var streak = ta.Screen.TimeAttackAchievements.StreaksAchieved[0];
+        Puzzle first = ta.WaitForPuzzle();
+        TimeAttackScene.SolvePerfectly(first);
+        Puzzle second = ta.NextPuzzle(first);
+        Assert.Equal(1, streak.GetCurrentValue());
+
+        ta.Screen.OnHintTaken(); // the fewest moves, but with a hint's help
+        TimeAttackScene.SolvePerfectly(second);
+        ta.Host.Steps(3);
+        Assert.False(ta.Screen.PerfectCompletionMessageText!.gameObject.activeSelf);
+        Assert.Equal(0, streak.GetCurrentValue());
+    }
 }
