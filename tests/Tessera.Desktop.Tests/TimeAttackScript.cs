@@ -26,10 +26,16 @@ internal sealed class TimeAttackScript : IDisposable
     public List<string> Lines { get; } = new();
 
     /// <summary>The arguments the window must be started with to see the same run (besides --user-data).</summary>
-    public static string[] GameArgs(int seed) =>
-        new[] { "--lang", "en", TimeAttackOptions.SeedOption, seed.ToString(CultureInfo.InvariantCulture) };
+    public static string[] GameArgs(int seed, int seconds) =>
+        new[]
+        {
+            "--lang", "en", TimeAttackOptions.SeedOption, seed.ToString(CultureInfo.InvariantCulture),
+            TimeAttackOptions.SecondsOption, seconds.ToString(CultureInfo.InvariantCulture),
+        };
 
-    public TimeAttackScript(int seed)
+    /// <param name="seconds">The seconds a run starts with: little more than the script's solves use, so the run
+    /// ends soon after them instead of a minute later.</param>
+    public TimeAttackScript(int seed, int seconds)
     {
         userData = Path.Combine(Path.GetTempPath(), "tessera-script-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(userData);
@@ -39,7 +45,7 @@ internal sealed class TimeAttackScript : IDisposable
         {
             DataPath = DesktopProcess.ContentFolder,
             UserDataPath = userData,
-            GameArgs = GameArgs(seed),
+            GameArgs = GameArgs(seed, seconds),
         }, out string error);
         Assert.True(built, error);
         runner = new InputScriptRunner(commands, new EngineInputSink());

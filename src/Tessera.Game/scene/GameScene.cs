@@ -19,14 +19,16 @@ public static class GameScene
     /// <param name="play">With play options, the play-test board is the first screen.</param>
     /// <param name="unlockAll">Every campaign level can be played (the launch option --unlock-all).</param>
     /// <param name="timeAttackSeed">0 or more: time attack draws the same puzzles, in the same orientations, from one start of the game to the next.</param>
-    public static Game Build(PlayOptions? play = null, bool unlockAll = false, int timeAttackSeed = -1)
+    /// <param name="timeAttackSeconds">The seconds a time attack run starts with.</param>
+    public static Game Build(PlayOptions? play = null, bool unlockAll = false, int timeAttackSeed = -1,
+        float timeAttackSeconds = TimeAttackBuilder.GameTime)
     {
         var root = new GameObject("Global");
         root.SetActive(false); // everything is wired before the first lifecycle call
 
         PeripheryBuilder.BuildServices(root.transform); // first: every text needs the language
         var parts = new SceneParts(root.transform, BuildCamera(root.transform), BuildOverlay(root.transform),
-            BuildConstantUI(root.transform), unlockAll, timeAttackSeed);
+            BuildConstantUI(root.transform), unlockAll, timeAttackSeed, timeAttackSeconds);
         parts.Achievements = AchievementsBuilder.Build(parts.ConstantUi);
         DialogBuilder.BuildMessageWindow(root.transform);
         parts.MenuMusic = PeripheryBuilder.BuildMenuMusic(root.transform);
@@ -59,7 +61,7 @@ public static class GameScene
 
     /// <summary>What the screens built after the title screen are wired to.</summary>
     private sealed class SceneParts(Transform root, CameraTarget camTarget, Overlay overlay, GameObject constantUi,
-        bool unlockAll, int timeAttackSeed)
+        bool unlockAll, int timeAttackSeed, float timeAttackSeconds)
     {
         public Transform Root { get; } = root;
         public CameraTarget CamTarget { get; } = camTarget;
@@ -67,6 +69,7 @@ public static class GameScene
         public GameObject ConstantUi { get; } = constantUi;
         public bool UnlockAll { get; } = unlockAll;
         public int TimeAttackSeed { get; } = timeAttackSeed;
+        public float TimeAttackSeconds { get; } = timeAttackSeconds;
         public AchievementCatalogue Achievements = null!;
         public AudioSource MenuMusic = null!;
         public GameLevels Levels = null!;
@@ -122,7 +125,7 @@ public static class GameScene
         yield return 3;
         freeGame.gLevels = parts.Levels;
         screens.Add(TimeAttackBuilder.Build(parent, parts.CamTarget, parts.Levels, achievements.TimeAttack,
-            parts.TimeAttackSeed));
+            parts.TimeAttackSeed, parts.TimeAttackSeconds));
         screens.Add(AchievementsBuilder.BuildMenu(parent, achievements.Manager));
         yield return 4;
         screens.AddRange(MultiplayerScreens.Build(parent, parts.CamTarget));
