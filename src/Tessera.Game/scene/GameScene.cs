@@ -180,7 +180,7 @@ public static class GameScene
         canvas.transform.SetParent(parent, false);
         var manager = canvas.gameObject.AddComponent<ConstantUIManager>();
         var back = UiKit.LocaButton(canvas.transform, "FixedReturnButton", "BACK", Theme.PanelLight, Theme.Text,
-            new Vector2(0f, 1f), new Vector2(160, -110), new Vector2(260, 110), () => Game.instance?.Return());
+            new Vector2(0f, 1f), UiKit.ReturnButtonPosition, UiKit.ReturnButtonSize, () => Game.instance?.Return());
         manager.FixedReturnButton = back;
         back.gameObject.SetActive(false);
         canvas.gameObject.SetActive(false);

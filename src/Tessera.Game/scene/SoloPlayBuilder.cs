@@ -47,8 +47,8 @@ public static class SoloPlayBuilder
         screen.SoloPlayLevelManager = levels;
 
         var t = UiKit.ScreenCanvas(go).transform;
-        screen.LevelText = UiKit.Label(t, "LevelText", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top,
-            new Vector2(90, -110), new Vector2(700, 120), bold: true);
+        screen.LevelText = UiKit.CentredTitle(t, UiKit.Label(t, "LevelText", "", Theme.HeadingSize, Theme.Text,
+            TextAnchor.MiddleCenter, Top, Vector2.Zero, Vector2.Zero, bold: true));
 
         var status = UiKit.Panel(t, "Status", Theme.Panel, Top, new Vector2(0, -265), new Vector2(960, 140));
         status.raycastTarget = false;
