@@ -91,6 +91,36 @@ public class PlayAssistTests
         Assert.False(level.Completed);
     }
 
+    /// <summary>
+    /// Ctrl+Z takes back a hint as one step: what it glided goes back where it was, the player's own move before
+    /// it stays; the gem the hint cost stays given up.
+    /// </summary>
+    [Fact]
+    public void UndoTakesBackAHintButNotItsCost()
+    {
+        using var scene = Campaign(out SoloPlayPuzzle level);
+        var host = scene.Host;
+        var play = MenuScene.Screen<PlaySoloLevelManager>();
+        CardTile first = level.OriginalSolutionTiles[0];
+        TouchSolver.Place(host, first);
+        var before = level.CurrentPlayerSolution!.Select(t => (t.tileId, OnCard(level, t), t.layoutId, t.xPos, t.yPos)).ToList();
+        int depth = Assist.UndoDepth;
+
+        Assert.Equal(HintOutcome.Placed, Assist.Hint());
+        host.RunFor(1f);
+        Assert.Equal(2, play.hintCap);
+        Assert.Equal(depth + 1, Assist.UndoDepth);
+
+        Input.FeedKey(KeyCode.LeftControl, true);
+        host.Key(KeyCode.Z);
+        Input.FeedKey(KeyCode.LeftControl, false);
+        host.RunFor(1f);
+        Assert.Equal(depth, Assist.UndoDepth);
+        Assert.Equal(before, level.CurrentPlayerSolution!.Select(t => (t.tileId, OnCard(level, t), t.layoutId, t.xPos, t.yPos)).ToList());
+        Assert.Equal(2, play.hintCap);
+        Assert.Equal(2, play.CurrentAchievementStatusImages.Count(g => g.gameObject.activeSelf));
+    }
+
     /// <summary>A tile lying where no cover can use it: the hint says so and sends it back instead of placing one.</summary>
     [Fact]
     public void AHintOnADeadEndSaysSoAndSendsTheBlockingTileBack()
