@@ -59,7 +59,7 @@ public static class TimeAttackBuilder
         screen.ResultPage = BuildResultPage(canvas.transform, screen);
         screen.HintSeconds = HintSeconds;
         PlayAssistBuilder.Build(go, play, () => screen.CurrentPuzzle, "Assist.HINT_TIP_TIME", _ => screen.OnHintTaken(),
-            new Vector2(0, 90));
+            new Vector2(0, 90), "Assist.HINT_SECONDS", HintSeconds);
         return screen;
     }
 

@@ -26,6 +26,14 @@ public class PlayAssistTests
 
     private static PlayAssist Assist => MenuScene.Screen<PlaySoloLevelManager>().GetComponent<PlayAssist>()!;
 
+    /// <summary>The shown hint button's caption, and its tooltip once the pointer is over it.</summary>
+    internal static (string Caption, string Tip) HintLabels()
+    {
+        var button = MenuScene.Find("HintButton").GetComponent<Button>()!;
+        button.GetComponent<Tooltip>()!.OnPointerEnter(new PointerEventData());
+        return (UiKit.Caption(button).text, MenuScene.Find("AssistTip").GetComponent<Text>()!.text);
+    }
+
     private static bool AllInTray(Puzzle p) => p.CurrentPlayerSolution!.All(t => TileMover.ForTile(t.tileId)!.IsAtTrayPosition);
 
     /// <summary>
@@ -37,6 +45,9 @@ public class PlayAssistTests
     {
         using var scene = Campaign(out SoloPlayPuzzle level);
         var play = MenuScene.Screen<PlaySoloLevelManager>();
+        var (caption, tip) = HintLabels();
+        Assert.Equal("Hint −1 gem", caption);
+        Assert.Contains("Costs one gem", tip);
         int tiles = level.OriginalSolutionTiles.Length;
         int[] caps = new int[tiles];
         for (int i = 0; i < tiles; i++)
@@ -157,6 +168,9 @@ public class PlayAssistTests
         using var ta = TimeAttackScene.Enter();
         Puzzle first = ta.WaitForPuzzle();
         ta.Host.RunFor(1f);
+        var (caption, tip) = HintLabels();
+        Assert.Equal("Hint −5 s", caption);
+        Assert.Contains("Costs 5 seconds", tip);
         float before = ta.Screen.ClockTime;
         ta.Scene.Click("HintButton");
         ta.Host.RunFor(1f);
@@ -218,6 +232,7 @@ public class FreeGameAssistTests
         Assert.True(scene.Host.RunUntil(() => game.gLevels?.CurrentPuzzle is { HasFinishedSpawn: true, IsActive: true }, 600));
         scene.Host.RunFor(0.5f);
         Puzzle puzzle = game.gLevels!.CurrentPuzzle!;
+        Assert.Equal("Hint", PlayAssistTests.HintLabels().Caption);
         scene.Click("HintButton");
         scene.Host.RunFor(1f);
         var cells = CoverSolver.ForPuzzle(CardTile.ToPlacements(puzzle.OriginalSolutionTiles)).Card;
