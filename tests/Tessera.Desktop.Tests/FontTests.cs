@@ -60,4 +60,18 @@ public class FontTests
         // fontconfig gives the regular file for a bold request when there is no bold face: bold is then drawn twice.
         Assert.Null(FontLocator.Locate(null, _ => null, _ => real).Bold);
     }
+
+    /// <summary>Every character of every language's texts has a glyph in the font atlas, or it is drawn as "?".</summary>
+    [Fact]
+    public void EveryCharacterOfTheTextsIsInTheAtlas()
+    {
+        var atlas = FontCache.Codepoints.ToHashSet();
+        foreach (string file in Directory.GetFiles(Path.Combine(DesktopProcess.ContentFolder, "xml"), "loca_*.xml"))
+        {
+            string text = System.Xml.Linq.XDocument.Load(file).Root!.Value;
+            var missing = text.EnumerateRunes().Where(r => r.Value >= 0x20 && !atlas.Contains(r.Value)).Distinct()
+                .Select(r => "U+" + r.Value.ToString("X4")).ToList();
+            Assert.True(missing.Count == 0, Path.GetFileName(file) + " uses characters without a glyph: " + string.Join(", ", missing));
+        }
+    }
 }

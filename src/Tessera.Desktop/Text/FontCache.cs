@@ -98,7 +98,7 @@ internal sealed unsafe class FontCache : IDisposable
         return new FontFace(font, drawSize, fake);
     }
 
-    private static readonly int[] Codepoints = BuildCodepoints();
+    internal static readonly int[] Codepoints = BuildCodepoints();
 
     /// <summary>ASCII, Latin-1 Supplement, Latin Extended-A, the Romanian commas and the punctuation and signs text uses.</summary>
     private static int[] BuildCodepoints()
@@ -111,7 +111,7 @@ internal sealed unsafe class FontCache : IDisposable
         list.AddRange(new[]
         {
             0x03B8, 0x2030, 0x2032, 0x2033, 0x2039, 0x203A, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193,
-            0x2212, 0x2219, 0x221E, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CB, 0x25CF, 0x2605, 0x2606, 0x2713,
+            0x2212, 0x2219, 0x221E, 0x2264, 0x2265, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CB, 0x25CF, 0x2605, 0x2606, 0x2713,
             0x2714, 0x2715, 0x2716,
         });
         return list.ToArray();

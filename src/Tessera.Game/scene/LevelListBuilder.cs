@@ -14,7 +14,7 @@ public static class LevelListBuilder
     private static readonly Vector2 Top = new(0.5f, 1f);
 
     public const float RowWidth = 360f;
-    public const float RowHeight = 330f;
+    public const float RowHeight = 400f;
     private const float FaceSize = 200f;
     private const float GemSize = 70f;
     private const float ListTop = 250f;
@@ -104,6 +104,12 @@ public static class LevelListBuilder
             gems[i] = UiKit.Icon(row, "Gem" + i, disabledGem, Color.white, Top,
                 new Vector2((i - 1) * (GemSize + 6), -ringBottom - 8 - GemSize / 2 - (i == 1 ? 8 : 0)), new Vector2(GemSize, GemSize));
 
+        var best = UiKit.Label(row, "BestTime", "", Theme.SmallSize - 4, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
+            new Vector2(0, -ringBottom - 8 - GemSize - 8 - 24), new Vector2(RowWidth, 44));
+        best.raycastTarget = false;
+        best.gameObject.SetActive(false);
+        button.BestTimeText = best;
+        button.BestTimeLocaId = "Solo.BEST_TIME";
         button.LevelIdText = number;
         button.Gems = gems;
         button.DisabledGem = disabledGem;
