@@ -98,6 +98,8 @@ internal sealed class TimeAttackScript : IDisposable
 
     public void Click(Vector2 engine) => Run("click " + TopLeft(engine));
 
+    public void Move(Vector2 engine) => Run("move " + TopLeft(engine));
+
     public void RightClick(Vector2 engine) => Run("rclick " + TopLeft(engine));
 
     public void Drag(Vector2 from, Vector2 to, float seconds) =>
