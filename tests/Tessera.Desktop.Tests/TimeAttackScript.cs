@@ -98,8 +98,6 @@ internal sealed class TimeAttackScript : IDisposable
 
     public void Click(Vector2 engine) => Run("click " + TopLeft(engine));
 
-    public void Move(Vector2 engine) => Run("move " + TopLeft(engine));
-
     public void RightClick(Vector2 engine) => Run("rclick " + TopLeft(engine));
 
     public void Drag(Vector2 from, Vector2 to, float seconds) =>
@@ -159,6 +157,9 @@ internal sealed class TimeAttackScript : IDisposable
                 if (sideMatches) Click(on);
                 else RightClick(on);
                 Wait(GestureSeconds); // past the double-click window and the turn
+                // The tray may make room after the turn: tiles glide to free places before the next gesture.
+                static bool Still() => TileMover.AllPieces.Where(p => p.isActiveAndEnabled).All(p => p.IsAtRest && !p.IsGliding);
+                if (!Still()) WaitUntil(Still, 5, "the tray at rest");
             }
             Pixel cell = Tile.GetLayout(m.tileId, m.GetLayout())!.points[0];
             Vector2 from = ScreenOf(cam, CellWorld(m, cell.x, cell.y));

@@ -7,12 +7,13 @@ namespace Tessera;
 /// <summary>
 /// Adds hint, undo and reset to a solo play screen: the <see cref="PlayAssist"/> on the screen's object, three
 /// buttons side by side in the row under the card, their tooltips just above the row and the dead-end message
-/// above them.
+/// above them; and the <see cref="TrayKeeper"/> that keeps the tray tidy.
 /// </summary>
 public static class PlayAssistBuilder
 {
     public const float GlideTime = 0.6f;
     public const float MessageTime = 2.5f;
+    public const float TrayGlideTime = 0.25f;
     private static readonly Vector2 Bottom = new(0.5f, 0f);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 ButtonSize = new(300, 110);
@@ -30,15 +31,20 @@ public static class PlayAssistBuilder
         assist.DeadEndLocaId = "Assist.DEAD_END";
         assist.PuzzleSource = puzzle;
         assist.HintTaken = hintTaken;
+        var tray = screen.AddComponent<TrayKeeper>();
+        tray.PuzzleSource = puzzle;
+        tray.GlideTime = TrayGlideTime;
 
         var row = UIFactory.Create("AssistRow", canvas, Bottom, Bottom, rowPosition, new Vector2(960, 140));
         var tip = UiKit.Label(canvas, "AssistTip", "", Theme.SmallSize, Theme.Text, TextAnchor.MiddleCenter, Bottom,
             rowPosition + new Vector2(0, 115), new Vector2(1000, 80));
         tip.raycastTarget = false;
+        tip.gameObject.AddComponent<BoardOverlay>();
         tip.gameObject.SetActive(false);
         var message = UiKit.Label(canvas, "AssistMessage", "", Theme.BodySize, Theme.TextWarning, TextAnchor.MiddleCenter,
             Bottom, rowPosition + new Vector2(0, 200), new Vector2(1000, 100), bold: true);
         message.raycastTarget = false;
+        message.gameObject.AddComponent<BoardOverlay>();
         message.gameObject.SetActive(false);
         assist.MessageText = message;
 

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera.Tests;
+
+/// <summary>The tray on the free game's board as a player turns its tiles, one after another.</summary>
+public class TrayKeeperTests
+{
+    /// <summary>
+    /// With one tile on the card, every tile left in the tray is turned (clicked) in turn, or turned over (double
+    /// click). After each the tray is laid out again: no two tiles off the card share a cell, none lies on the card,
+    /// under a button or the caption, or past the window's edge; the tile on the card has not moved.
+    /// </summary>
+    [Theory]
+    [InlineData(4, 1, false)]
+    [InlineData(4, 2, false)]
+    [InlineData(4, 3, true)]
+    [InlineData(5, 4, false)]
+    [InlineData(5, 5, true)]
+    [InlineData(6, 6, false)]
+    public void TurningTilesInTheTrayKeepsThemApartAndClearOfTheScreensControls(int size, int seed, bool flip)
+    {
+        using var scene = MenuScene.AtMainMenu();
+        var game = MenuScene.Screen<FreeGameManager>();
+        game.SetUpFreeGame(size);
+        Tessera.Engine.Random.InitState(seed);
+        scene.GoTo(ScreenID.FreeGame);
+        var host = scene.Host;
+        Assert.True(host.RunUntil(() => game.gLevels?.CurrentPuzzle is { HasFinishedSpawn: true, IsActive: true }, 600));
+        host.RunFor(0.5f);
+        Puzzle puzzle = game.gLevels!.CurrentPuzzle!;
+        CardTile first = puzzle.OriginalSolutionTiles[0];
+        TouchSolver.Place(host, first);
+        CardTile onCard = puzzle.CurrentPlayerSolution!.Single(t => t.tileId == first.tileId);
+        var placed = (onCard.layoutId, onCard.xPos, onCard.yPos);
+
+        var controls = new[] { "FixedReturnButton", "HintButton", "UndoButton", "ResetButton", "Caption" }
+            .Select(n => (n, MenuScene.Find(n).GetScreenRect())).ToList();
+        foreach (CardTile t in puzzle.CurrentPlayerSolution!.Where(t => t.tileId != first.tileId).ToList())
+        {
+            TileMover m = TileMover.ForTile(t.tileId)!;
+            Pixel cell = Tile.GetLayout(m.tileId, m.GetLayout())!.points[0];
+            Vector2 on = TouchSolver.ScreenOf(BoardFixture.CellWorld(m, cell.x, cell.y));
+            host.Click(on.X, on.Y);
+            if (flip) host.Click(on.X, on.Y); // a double click turns it over
+            host.RunFor(0.6f);
+            TouchSolver.Settle(host);
+
+            Assert.Equal(placed, (onCard.layoutId, onCard.xPos, onCard.yPos));
+            var tray = puzzle.CurrentPlayerSolution!.Where(c => !puzzle.IsTileOnCard(c)).ToList();
+            Assert.Equal(size - 1, tray.Count);
+            var owner = new Dictionary<(int, int), int>();
+            foreach (CardTile c in tray)
+                for (int i = 0; c.GetPoint(i, out int x, out int y); i++)
+                {
+                    Assert.False(owner.TryGetValue((x, y), out int other), "tiles " + c.tileId + " and " + other + " share cell " + (x, y));
+                    owner[(x, y)] = c.tileId;
+                    Rect r = CellRect(x, y);
+                    Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= Screen.width && r.yMax <= Screen.height,
+                        "tile " + c.tileId + " reaches past the window's edge");
+                    foreach (var (name, control) in controls)
+                        Assert.False(Overlap(r, control), "tile " + c.tileId + " lies under " + name);
+                }
+        }
+    }
+
+    private static Rect CellRect(int x, int y)
+    {
+        Vector2 a = TouchSolver.ScreenOf(BoardFixture.CardCellWorld(x, y) - new Vector3(0.5f, 0f, 0.5f));
+        Vector2 b = TouchSolver.ScreenOf(BoardFixture.CardCellWorld(x, y) + new Vector3(0.5f, 0f, 0.5f));
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    private static bool Overlap(Rect a, Rect b) =>
+        a.xMin < b.xMax - 1 && b.xMin < a.xMax - 1 && a.yMin < b.yMax - 1 && b.yMin < a.yMax - 1;
+}
