@@ -9,7 +9,8 @@ public class TrayKeeperTests
     /// <summary>
     /// With one tile on the card, every tile left in the tray is turned (clicked) in turn, or turned over (double
     /// click). After each the tray is laid out again: no two tiles off the card share a cell, none lies on the card,
-    /// under a button or the caption, or past the window's edge; the tile on the card has not moved.
+    /// under a button or the caption, or past the window's edge; the tile on the card has not moved. A hint and a
+    /// reset sending tiles back leave the tray as tidy.
     /// </summary>
     [Theory]
     [InlineData(4, 1, false)]
@@ -46,22 +47,35 @@ public class TrayKeeperTests
             host.RunFor(0.6f);
             TouchSolver.Settle(host);
 
+            AssertTidy(puzzle, size - 1, controls);
             Assert.Equal(placed, (onCard.layoutId, onCard.xPos, onCard.yPos));
-            var tray = puzzle.CurrentPlayerSolution!.Where(c => !puzzle.IsTileOnCard(c)).ToList();
-            Assert.Equal(size - 1, tray.Count);
-            var owner = new Dictionary<(int, int), int>();
-            foreach (CardTile c in tray)
-                for (int i = 0; c.GetPoint(i, out int x, out int y); i++)
-                {
-                    Assert.False(owner.TryGetValue((x, y), out int other), "tiles " + c.tileId + " and " + other + " share cell " + (x, y));
-                    owner[(x, y)] = c.tileId;
-                    Rect r = CellRect(x, y);
-                    Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= Screen.width && r.yMax <= Screen.height,
-                        "tile " + c.tileId + " reaches past the window's edge");
-                    foreach (var (name, control) in controls)
-                        Assert.False(Overlap(r, control), "tile " + c.tileId + " lies under " + name);
-                }
         }
+
+        // Sent back to the tray by a hint making room, then all by a reset: still apart and clear.
+        Assert.NotEqual(HintOutcome.None, MenuScene.Screen<FreeGameManager>().GetComponent<PlayAssist>()!.Hint());
+        TouchSolver.Settle(host);
+        host.Key(KeyCode.R);
+        host.RunFor(1f);
+        TouchSolver.Settle(host);
+        AssertTidy(puzzle, size, controls);
+    }
+
+    private static void AssertTidy(Puzzle puzzle, int inTray, List<(string Name, Rect Rect)> controls)
+    {
+        var tray = puzzle.CurrentPlayerSolution!.Where(c => !puzzle.IsTileOnCard(c)).ToList();
+        Assert.Equal(inTray, tray.Count);
+        var owner = new Dictionary<(int, int), int>();
+        foreach (CardTile c in tray)
+            for (int i = 0; c.GetPoint(i, out int x, out int y); i++)
+            {
+                Assert.False(owner.TryGetValue((x, y), out int other), "tiles " + c.tileId + " and " + other + " share cell " + (x, y));
+                owner[(x, y)] = c.tileId;
+                Rect r = CellRect(x, y);
+                Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= Screen.width && r.yMax <= Screen.height,
+                    "tile " + c.tileId + " reaches past the window's edge");
+                foreach (var (name, control) in controls)
+                    Assert.False(Overlap(r, control), "tile " + c.tileId + " lies under " + name);
+            }
     }
 
     private static Rect CellRect(int x, int y)
