@@ -57,7 +57,11 @@ public class PlayAssistTests
             scene.Host.RunFor(1f);
             caps[i] = play.hintCap;
             if (i < tiles - 1)
+            {
                 Assert.Equal(i + 1, level.CurrentPlayerSolution!.Count(t => level.Grid.Length > 0 && OnCard(level, t)));
+                // Once only the last gem is left, a hint costs nothing more and the button says so.
+                Assert.Equal(caps[i] > 1 ? "Hint −1 gem" : "Hint", UiKit.Caption(MenuScene.Find("HintButton").GetComponent<Button>()!).text);
+            }
         }
         Assert.Equal(Enumerable.Range(0, tiles).Select(i => Math.Max(1, 2 - i)), caps);
         Assert.True(level.Completed);

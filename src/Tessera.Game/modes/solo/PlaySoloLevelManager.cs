@@ -31,6 +31,10 @@ public sealed class PlaySoloLevelManager : IScreen
 
     /// <summary>A format with one argument, the gems still in reach.</summary>
     public string GemTimeLocaId = "Solo.GEM_TIME";
+
+    /// <summary>The hint button's caption: with its cost while a hint takes a gem, plain once only the last is left.</summary>
+    public Text? HintCaption;
+    public string HintCostLocaId = "Assist.HINT_GEM", HintFreeLocaId = "Assist.HINT";
     public string LevelTextId = "Solo.LEVEL";
     public Text? LevelText;
 
@@ -230,6 +234,8 @@ public sealed class PlaySoloLevelManager : IScreen
     private void ShowGemTime(SoloPlayPuzzle level, float t)
     {
         int gems = Math.Min(currentResult, hintCap);
+        if (HintCaption is not null && gems != shownGemTime.Gems)
+            HintCaption.text = LocaManager.GetString(gems > 1 ? HintCostLocaId : HintFreeLocaId);
         float? limit = GemTimeLimit(level, gems);
         int tenths = limit is { } l ? (int)MathF.Round(MathF.Max(0f, l - t) * 10f) : -1;
         if ((gems, tenths) == shownGemTime) return;
