@@ -105,6 +105,9 @@ public sealed class DesktopHost : IApplicationHost
         }
         Multisampling.Report(samples, settings.Options.Msaa is not null);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!MouseButtonEvents.TryInstall(out string why))
+            Debug.Log("mouse buttons are read once a frame (" + why + "): a click shorter than a frame may be missed");
+        Input.doubleClickTime = DoubleClickInterval.Read();
         Raylib.SetWindowMinSize(180, 320);
         DepthBuffer.Load();
         return true;
@@ -130,6 +133,7 @@ public sealed class DesktopHost : IApplicationHost
         UpdateScreenSize();
         SetTargetFrameRate(Application.targetFrameRate);
         audio.Open();
+        AudioSystem.deviceAvailable = audio.Ready;
         if (settings.Script is not null) script = new InputScriptRunner(settings.Script, new EngineInputSink());
 
         if (settings.Options.SelfTest)
@@ -273,10 +277,14 @@ public sealed class DesktopHost : IApplicationHost
 
     // ---- IApplicationHost ----
 
-    public bool OpenUrl(string url) => LinkOpener.Open(url);
+    public Task<bool> OpenUrl(string url) => LinkOpener.Open(url);
 
     public void Quit() => quitRequested = true;
 
     /// <summary>Paces the loop; a rate of 0 or less means the default of 60.</summary>
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 60);
+
+    public string GetClipboardText() => Raylib.GetClipboardText_() ?? "";
+
+    public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
 }

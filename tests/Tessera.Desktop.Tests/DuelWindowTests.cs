@@ -61,7 +61,7 @@ public sealed class DuelWindowTests : IDisposable
             {
                 "--data", DesktopProcess.ContentFolder, "--user-data", Path.Combine(temp, "user"),
                 "--server", "127.0.0.1:" + http, "--input-script", script,
-            });
+            }, new Dictionary<string, string?> { [Tessera.Engine.ConsoleLogSink.EnvironmentSetting] = "detail" }); // the request trace
             Assert.Equal(0, r.ExitCode);
             Assert.Contains("MatchList::Send()", r.Output);
 

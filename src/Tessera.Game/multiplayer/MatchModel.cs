@@ -95,7 +95,7 @@ public sealed class MatchData
 
     public void SetCurrentRoundPuzzle(XMLTiles[] tiles)
     {
-        Debug.Log(string.Format("Initializing match: {0} ({1}) round {2}", matchId, matchType, round));
+        Debug.LogDetail(string.Format("Initializing match: {0} ({1}) round {2}", matchId, matchType, round));
         CurrentRound?.Init(tiles);
         IsPlayable = true;
     }

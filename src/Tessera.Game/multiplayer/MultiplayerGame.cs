@@ -151,7 +151,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
             MessageWindowHandler.SetMessage(LocaManager.GetString(CreateGameFailedLocaId), MessageWindowHandler.MessageType.Message);
             return;
         }
-        Debug.Log("Start new match");
+        Debug.LogDetail("Start new match");
         Game.SetNextScreen(ScreenID.multiplayerDifficulty);
         Game.PlaySound(SoundType.button);
     }
@@ -164,7 +164,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
 
     public void OpenFriendList()
     {
-        Debug.Log("Request friend list");
+        Debug.LogDetail("Request friend list");
         waitingForResponse = true;
         FriendListUI?.SetActive(true);
         GameUI?.SetActive(false);
@@ -292,7 +292,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
 
     public void OnMatchListReceived(List<int> matchIds)
     {
-        Debug.Log("IMultiplayer.OnMatchListReceived: numMatches=" + matchIds.Count);
+        Debug.LogDetail("IMultiplayer.OnMatchListReceived: numMatches=" + matchIds.Count);
         waitingForResponse = false;
         foreach (int id in matchIds)
             if (!matchUpdates.Contains(id)) matchUpdates.Enqueue(id);

@@ -169,5 +169,5 @@ public sealed class MultiplayerPlayMatch : IScreen
     }
 
     protected override void OnApplicationQuit() =>
-        Debug.Log("sending max value before closing " + (SocketController.Instance?.IsOpen == true ? "True" : "False"));
+        Debug.LogDetail("sending max value before closing " + (SocketController.Instance?.IsOpen == true ? "True" : "False"));
 }

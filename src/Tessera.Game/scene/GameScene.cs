@@ -20,15 +20,16 @@ public static class GameScene
     /// <param name="unlockAll">Every campaign level can be played (the launch option --unlock-all).</param>
     /// <param name="timeAttackSeed">0 or more: time attack draws the same puzzles, in the same orientations, from one start of the game to the next.</param>
     /// <param name="timeAttackSeconds">The seconds a time attack run starts with.</param>
+    /// <param name="links">The outside addresses; by default those of the content folder's settings file.</param>
     public static Game Build(PlayOptions? play = null, bool unlockAll = false, int timeAttackSeed = -1,
-        float timeAttackSeconds = TimeAttackBuilder.GameTime)
+        float timeAttackSeconds = TimeAttackBuilder.GameTime, LinkSettings? links = null)
     {
         var root = new GameObject("Global");
         root.SetActive(false); // everything is wired before the first lifecycle call
 
         PeripheryBuilder.BuildServices(root.transform); // first: every text needs the language
         var parts = new SceneParts(root.transform, BuildCamera(root.transform), BuildOverlay(root.transform),
-            BuildConstantUI(root.transform), unlockAll, timeAttackSeed, timeAttackSeconds);
+            BuildConstantUI(root.transform), unlockAll, timeAttackSeed, timeAttackSeconds, links);
         parts.Achievements = AchievementsBuilder.Build(parts.ConstantUi);
         DialogBuilder.BuildMessageWindow(root.transform);
         parts.MenuMusic = PeripheryBuilder.BuildMenuMusic(root.transform);
@@ -61,8 +62,11 @@ public static class GameScene
 
     /// <summary>What the screens built after the title screen are wired to.</summary>
     private sealed class SceneParts(Transform root, CameraTarget camTarget, Overlay overlay, GameObject constantUi,
-        bool unlockAll, int timeAttackSeed, float timeAttackSeconds)
+        bool unlockAll, int timeAttackSeed, float timeAttackSeconds, LinkSettings? links)
     {
+        private LinkSettings? links = links;
+        /// <summary>Read when the screens that link out are built, not before the first frame.</summary>
+        public LinkSettings Links => links ??= LinkSettings.Read(Application.dataPath);
         public Transform Root { get; } = root;
         public CameraTarget CamTarget { get; } = camTarget;
         public Overlay Overlay { get; } = overlay;
@@ -99,14 +103,14 @@ public static class GameScene
     {
         var achievements = parts.Achievements;
         DialogBuilder.BuildRateDialog(parent);
-        var rater = PeripheryBuilder.BuildRater(parent);
+        var rater = PeripheryBuilder.BuildRater(parent, parts.Links);
         var mainMenu = MenuScreens.BuildMainMenu(parent, parts.MenuMusic);
         screens.AddRange(new IScreen[]
         {
             mainMenu,
             TutorialBuilder.Build(parent),
-            MenuScreens.BuildOptions(parent, mainMenu, rater),
-            MenuScreens.BuildCredits(parent),
+            MenuScreens.BuildOptions(parent, mainMenu, rater, parts.Links),
+            MenuScreens.BuildCredits(parent, parts.Links),
         });
         yield return 1;
         var levelList = LevelListBuilder.Build(parent, parts.UnlockAll);

@@ -34,7 +34,7 @@ public class MatchModelTests
         var tiles = BoardTestPuzzles.Get(0).tPositions.Select(t => new XMLTiles(t)).ToArray();
         m.SetCurrentRoundPuzzle(tiles);
         Assert.True(m.IsPlayable);
-        Assert.True(host.Log.Contains(LogLevel.Info, "Initializing match: 42 (Ranked) round 0"));
+        Assert.True(host.Log.Contains(LogLevel.Detail, "Initializing match: 42 (Ranked) round 0"));
         Assert.Equal(tiles.Length, m.CurrentRound!.RoundPuzzle!.OriginalSolutionTiles.Length);
 
         var unplayable = new RoundData();
