@@ -574,6 +574,21 @@ public sealed partial class TileMover : Behaviour
         return MathF.Min(d, 360f - d) < 1f;
     }
 
+    /// <summary>
+    /// The card grid cell of the bottom-left of the piece's layout where it lies now: what it writes into its card
+    /// tile at rest. A piece laid out in the tray and not moved since has written nothing for its new puzzle.
+    /// </summary>
+    public (int X, int Y) RestCell
+    {
+        get
+        {
+            Vector2 off = GameLogic.cardOffset;
+            Vector3 m = WorldBounds.min;
+            return ((int)Math.Round(off.X + 0.5 + m.X, MidpointRounding.ToEven),
+                (int)Math.Round(off.Y + 0.5 + m.Z, MidpointRounding.ToEven));
+        }
+    }
+
     /// <summary>Writes the grid cell and layout of the piece at rest into its card tile and reports it.</summary>
     private void OnObjectStateChanged()
     {
@@ -582,10 +597,7 @@ public sealed partial class TileMover : Behaviour
             Debug.LogWarning("GenCardTile has not been init");
             return;
         }
-        Vector2 off = GameLogic.cardOffset;
-        Vector3 m = WorldBounds.min;
-        int nx = (int)Math.Round(off.X + 0.5 + m.X, MidpointRounding.ToEven);
-        int ny = (int)Math.Round(off.Y + 0.5 + m.Z, MidpointRounding.ToEven);
+        var (nx, ny) = RestCell;
         IsGliding = false;
         tProps.layoutId = GetLayout();
         tProps.ChangePosition(nx, ny);

@@ -80,9 +80,15 @@ public sealed class TrayKeeper : Behaviour
         var pieces = new List<TrayArrangement.Piece>(tiles.Length);
         foreach (CardTile t in tiles)
         {
-            if (t.currentLayout is not { } layout) continue;
-            bool inTray = !puzzle.IsTileOnCard(t) || (t.tileId == anchor && anchorInTray);
-            pieces.Add(new TrayArrangement.Piece(t.tileId, layout.points.Select(p => (p.x, p.y)).ToArray(), t.xPos, t.yPos, inTray));
+            // Where the piece lies on the board: a tile in the tray that has not moved since it popped in has
+            // no cell of its own yet (its card tile is kept off the board until then).
+            if (TileMover.ForTile(t.tileId) is not { } mover || Tile.GetLayout(t.tileId, mover.GetLayout()) is not { } layout)
+                continue;
+            var (x, y) = mover.RestCell;
+            var shape = layout.points.Select(p => (p.x, p.y)).ToArray();
+            bool onCard = shape.Any(c => area.IsCard(x + c.x, y + c.y));
+            bool inTray = !onCard || (t.tileId == anchor && anchorInTray);
+            pieces.Add(new TrayArrangement.Piece(t.tileId, shape, x, y, inTray));
         }
         var moves = TrayArrangement.Arrange(pieces, anchor, area.IsOpen, area.IsCard, area.InCardRect, SearchRadius,
             out var stuck);
