@@ -117,6 +117,14 @@ public sealed class HeadlessHost : IApplicationHost
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>The player closes the window: it closes unless a handler of <see cref="Application.wantsToQuit"/> keeps it open.</summary>
+    public bool CloseWindow()
+    {
+        if (!Application.ConfirmQuit()) return false;
+        QuitRequested = true;
+        return true;
+    }
+
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
 
     /// <summary>The clipboard's text, kept in memory.</summary>

@@ -61,6 +61,24 @@ public static class Application
     /// <summary>The window has the keyboard focus (the host keeps it current; true where there is no window).</summary>
     public static bool isFocused { get; set; } = true;
 
+    /// <summary>
+    /// Asked when the player closes the window. A handler that has work to keep (unsaved changes, a running
+    /// round) returns false, asks the player, and calls <see cref="Quit"/> once they have chosen to go; the window
+    /// then stays open. <see cref="Quit"/> itself is not asked again.
+    /// </summary>
+    public static event Func<bool>? wantsToQuit;
+
+    /// <summary>Whether the window may close now: true when every <see cref="wantsToQuit"/> handler agrees (each is asked, so that only one question shows, the first).</summary>
+    public static bool ConfirmQuit()
+    {
+        if (wantsToQuit is null) return true;
+        foreach (var ask in wantsToQuit.GetInvocationList())
+            if (!((Func<bool>)ask)()) return false;
+        return true;
+    }
+
+    internal static void ResetQuitHandlers() => wantsToQuit = null;
+
     public static void Quit()
     {
         if (Host is null)

@@ -27,12 +27,22 @@ public sealed class MultiplayerPlayMatch : IScreen
     private bool seenFocus;
     private float unfocusedSince = -1f;
 
+    /// <summary>The give-up question was asked because the window is being closed: giving up then closes it.</summary>
+    private bool quitOnGiveUp;
+
+    /// <summary>The round was given up to close the window: it closes once the server has the defeat.</summary>
+    private bool quitWhenReported;
+
+    /// <summary>How long a close waits for the server to take the given-up round before the window goes.</summary>
+    public float QuitReportSeconds = 3f;
+
     public void InitPlayMatch(MatchData mData) => playMatchData = mData;
 
     public override void Show()
     {
         base.Show();
         isClosing = false;
+        quitOnGiveUp = quitWhenReported = false;
         reported = false;
         seenFocus = false;
         unfocusedSince = -1f;
@@ -120,14 +130,49 @@ public sealed class MultiplayerPlayMatch : IScreen
                 MessageWindowHandler.CloseMessage();
                 MovementHandler.SetMovement(true);
                 if (answer) Surrender();
+                else quitOnGiveUp = false;
             });
+    }
+
+    protected override void OnEnable() => Application.wantsToQuit += MayQuit;
+
+    protected override void OnDisable() => Application.wantsToQuit -= MayQuit;
+
+    /// <summary>Closing the window while the round runs asks first, as Back does: a round given up is lost.</summary>
+    private bool MayQuit()
+    {
+        bool running = Game.actScreen == this && !isClosing && !reported && playMatchData is { IsPlayable: true } && RoundPuzzle is { Completed: false };
+        if (!running) return true;
+        if (!quitOnGiveUp)
+        {
+            quitOnGiveUp = true;
+            Return();
+        }
+        return false;
     }
 
     /// <summary>Gives the round up: a forced defeat, then back to the list.</summary>
     private void Surrender()
     {
         if (!reported) Report(true);
+        if (quitOnGiveUp)
+        {
+            isClosing = quitWhenReported = true;
+            MovementHandler.SetMovement(false);
+            StartRoutine(QuitOnceReported());
+            return;
+        }
         Game.SetNextScreen(ReturnId);
+    }
+
+    /// <summary>Closes the window once the server has the given-up round (its answer leaves the screen, see
+    /// <see cref="Close"/>), or when it has not answered in time.</summary>
+    private IEnumerator QuitOnceReported()
+    {
+        float until = Time.realtimeSinceStartup + QuitReportSeconds;
+        while (PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchCompleteRes) && Time.realtimeSinceStartup < until)
+            yield return null;
+        Application.Quit();
     }
 
     private void Report(bool forcedDefeat)
@@ -157,6 +202,7 @@ public sealed class MultiplayerPlayMatch : IScreen
         playMatchData?.CurrentRound?.HideRound();
         MessageWindowHandler.CloseMessage();
         base.Close();
+        if (quitWhenReported) Application.Quit();
     }
 
     protected override void OnApplicationPause(bool paused)

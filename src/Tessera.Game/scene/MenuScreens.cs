@@ -74,8 +74,8 @@ public static class MenuScreens
             UiKit.LocaButton(canvas.transform, "Button_" + click, loca, click == "Quit" ? Theme.Danger : Theme.Panel, Theme.Text,
                 Center, pos, new Vector2(halfW, smallH), () => menu.OnClick(click));
         }
-        UiKit.Label(canvas.transform, "Version", "v" + BuildVersion.VERSION, Theme.SmallSize - 6, Theme.TextMuted,
-            TextAnchor.LowerRight, new Vector2(1f, 0f), new Vector2(-130, 60), new Vector2(220, 60));
+        UiKit.Label(canvas.transform, "Version", "v" + BuildVersion.Shown, Theme.SmallSize - 6, Theme.TextMuted,
+            TextAnchor.LowerRight, new Vector2(1f, 0f), new Vector2(-250, 60), new Vector2(460, 60));
         return menu;
     }
 

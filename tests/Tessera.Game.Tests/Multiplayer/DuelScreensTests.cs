@@ -213,6 +213,50 @@ public sealed class DuelScreensTests : IDisposable
         Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ClosingTheWindowDuringARoundAsksFirstAndGivingUpClosesItOnceTheServerHasTheDefeat(bool serverAnswers)
+    {
+        Assert.True(Application.ConfirmQuit(), "outside a round the window closes at once");
+        StartRound();
+        Assert.False(Host.CloseWindow());
+        Assert.True(Window.gameObject.activeSelf);
+        Window.OnCancelClicked();
+        Host.Steps(2);
+        Assert.False(Host.QuitRequested);
+        Assert.Empty(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
+
+        Assert.False(Host.CloseWindow());
+        Window.OnOkClicked();
+        Host.Steps(2);
+        Assert.True(Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq)).forcedDefeat);
+        Assert.False(Host.QuitRequested);
+        if (serverAnswers)
+        {
+            Answer(new MatchCompleteRes { result = true });
+            Host.Steps(2);
+        }
+        else
+        {
+            // A silent server holds the window for a few seconds only.
+            Host.RunFor(2f);
+            Assert.False(Host.QuitRequested);
+            Host.RunFor(1.5f);
+        }
+        Assert.True(Host.QuitRequested);
+        Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
+    }
+
+    [Fact]
+    public void ASolvedRoundLetsTheWindowCloseAtOnce()
+    {
+        var play = StartRound();
+        play.playMatchData!.CurrentRound!.RoundPuzzle!.DebugSetCompleted();
+        Host.Steps(2);
+        Assert.True(Host.CloseWindow());
+    }
+
     [Fact]
     public void ASolvedRoundReportsItsPlacementOnceAndARefusalLeadsBackToTheList()
     {
