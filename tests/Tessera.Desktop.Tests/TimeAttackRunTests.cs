@@ -13,8 +13,9 @@ namespace Tessera.Desktop.Tests;
 public class TimeAttackRunTests(ITestOutputHelper output) : IDisposable
 {
     private const int Seed = 5;
-    /// <summary>The run's clock: the two solves use about 10 s of it (their bonuses added back).</summary>
-    private const int RunSeconds = 16;
+    /// <summary>The run's clock: the two solves use about 10 s of it (their bonuses added back); the rest is room
+    /// for a window slower than the script.</summary>
+    private const int RunSeconds = 20;
     private const float ResultMargin = 8f;
     private readonly string temp = Path.Combine(Path.GetTempPath(), "tessera-ta-run-" + Guid.NewGuid().ToString("N"));
 

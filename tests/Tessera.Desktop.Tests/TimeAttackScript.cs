@@ -53,6 +53,8 @@ internal sealed class TimeAttackScript : IDisposable
 
     public TimeAttackManager Screen => GameObject.FindObjectsOfType<TimeAttackManager>(true).Single();
 
+    private TrayKeeper Tray => Screen.GetComponent<TrayKeeper>()!;
+
     public MemoryLogSink Log => host.Log;
 
     /// <summary>Runs frames as the window does: the script's commands first, then the frame.</summary>
@@ -154,12 +156,14 @@ internal sealed class TimeAttackScript : IDisposable
                 bool sideMatches = Enumerable.Range(0, 4).Any(turn =>
                     Cells(Tile.GetLayout(m.tileId, m.GetLayout() / 4 * 4 + turn)!).SetEquals(target));
                 Vector2 on = OnPiece(cam, m);
+                int traysMoves = Tray.Moves;
                 if (sideMatches) Click(on);
                 else RightClick(on);
                 Wait(GestureSeconds); // past the double-click window and the turn
-                // The tray may make room after the turn: tiles glide to free places before the next gesture.
+                // The tray may make room after the turn: tiles glide to free places, which in the window may
+                // take longer than here; the next gesture waits for them with a margin.
                 static bool Still() => TileMover.AllPieces.Where(p => p.isActiveAndEnabled).All(p => p.IsAtRest && !p.IsGliding);
-                if (!Still()) WaitUntil(Still, 5, "the tray at rest");
+                if (!Still() || Tray.Moves != traysMoves) WaitUntil(Still, 5, "the tray at rest");
             }
             Pixel cell = Tile.GetLayout(m.tileId, m.GetLayout())!.points[0];
             Vector2 from = ScreenOf(cam, CellWorld(m, cell.x, cell.y));

@@ -31,8 +31,8 @@ public sealed class TrayKeeper : Behaviour
     private bool anchorInTray;
     private bool pending;
 
-    /// <summary>Tiles the last arrangement moved (for tests and the log).</summary>
-    public int LastMoved { get; private set; }
+    /// <summary>Glides the tray has started so far: a script playing the board waits for them to end.</summary>
+    public int Moves { get; private set; }
 
     protected override void Update()
     {
@@ -95,7 +95,7 @@ public sealed class TrayKeeper : Behaviour
         foreach (int id in stuck) Debug.LogWarning("TrayKeeper: no free place for tile " + id);
         foreach (var (id, x, y) in moves)
             TileMover.ForTile(id)?.MoveInTray(x, y, GlideTime);
-        LastMoved = moves.Count;
+        Moves += moves.Count;
     }
 
     /// <summary>
