@@ -38,7 +38,8 @@ public sealed class DesktopHost : IApplicationHost
     private UiRenderer? ui;
     private InputScriptRunner? script;
     private Task<PreferenceStore>? preferences;
-    private bool quitRequested;
+    // Also set from a signal handler's thread (StopSignals).
+    private volatile bool quitRequested;
     private string? startFailure;
     private bool screenshotFailed;
     private bool finalCaptured;

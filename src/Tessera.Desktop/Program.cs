@@ -63,7 +63,9 @@ public static class Program
         if (options.ServerAddress is { } address && !LocalServer.IsUsableAddress(address))
             return Refuse($"--server needs a host name or address, optionally with :PORT (for example duel.example.org:11223), not '{address}'");
         using var server = LocalServer.Start(options.ServerAddress, userData, data);
-        return new DesktopHost(settings).Run();
+        var host = new DesktopHost(settings);
+        using var signals = StopSignals.Listen(host.Quit);
+        return host.Run();
     }
 
     /// <summary>The whole script is read and checked before the window opens.</summary>

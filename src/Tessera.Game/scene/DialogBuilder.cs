@@ -58,6 +58,11 @@ public static class DialogBuilder
         var no = UiKit.Button(p, "NoButton", "", Theme.PanelLight, Theme.Text, Center,
             new Vector2(-HalfButton / 2 - Theme.Space / 2, y), new Vector2(HalfButton, Theme.ButtonHeight - 10), w.OnCancelClicked);
         foreach (var b in new[] { single, yes, no }) b.gameObject.AddComponent<ScaleButtonAnimation>();
+        w.YesButtonImage = yes.GetComponent<Image>();
+        w.NoButtonImage = no.GetComponent<Image>();
+        w.PrimaryColor = Theme.Primary;
+        w.SecondaryColor = Theme.PanelLight;
+        w.DestructiveColor = Theme.Danger;
         w.SingleButton = single.gameObject;
         w.YesButton = yes.gameObject;
         w.NoButton = no.gameObject;
