@@ -34,6 +34,7 @@ public sealed class HostOptions
         new("--card", "N", "with --play: start with record N of the card database (content/GCARDS)", ForGame: true),
         new("--seed", "N", "with --play: repeat the random choices of an earlier run", ForGame: true),
         new("--time-attack-seed", "N", "time attack draws the same puzzles, turned the same way, on every start", ForGame: true),
+        new("--time-attack-seconds", "S", "time attack runs start with S seconds on the clock instead of 60 (for scripted runs)", ForGame: true),
         new("--lang", "CODE", "the language (en, de, fr, es, pt) instead of the system's", ForGame: true),
         new("--version", null, "print the version and quit"),
         new("--write-icons", "DIR", "write the game's icon as DIR/NxN/apps/tessera.png, 16 to 512 px, and quit"),

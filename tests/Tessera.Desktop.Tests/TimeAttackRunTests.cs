@@ -13,6 +13,9 @@ namespace Tessera.Desktop.Tests;
 public class TimeAttackRunTests(ITestOutputHelper output) : IDisposable
 {
     private const int Seed = 5;
+    /// <summary>The run's clock: the two solves use about 10 s of it (their bonuses added back); the rest is room
+    /// for a window slower than the script.</summary>
+    private const int RunSeconds = 20;
     private const float ResultMargin = 8f;
     private readonly string temp = Path.Combine(Path.GetTempPath(), "tessera-ta-run-" + Guid.NewGuid().ToString("N"));
 
@@ -27,7 +30,7 @@ public class TimeAttackRunTests(ITestOutputHelper output) : IDisposable
     private List<string> MakeScript()
     {
         Directory.CreateDirectory(temp);
-        using var run = new TimeAttackScript(Seed);
+        using var run = new TimeAttackScript(Seed, RunSeconds);
         run.EnterTimeAttack();
         run.Screenshot(Shot("countdown"));
         Puzzle first = run.WaitForPuzzle();
@@ -38,7 +41,7 @@ public class TimeAttackRunTests(ITestOutputHelper output) : IDisposable
         Puzzle second = run.WaitForPuzzle(first);
         run.Solve(second);
         output.WriteLine("after two puzzles: score " + run.Screen.CurrentScore + ", clock " + run.Screen.ClockTime);
-        run.WaitUntil(() => run.Screen.ResultPage!.activeSelf, 120, "the result page");
+        run.WaitUntil(() => run.Screen.ResultPage!.activeSelf, 30, "the result page");
         // The window's clock may drift from the script's by a few seconds over the run: wait well past the end.
         run.Wait(ResultMargin);
         run.Screenshot(Shot("result"));
@@ -73,7 +76,7 @@ public class TimeAttackRunTests(ITestOutputHelper output) : IDisposable
         File.WriteAllLines(script, lines);
         string userData = Path.Combine(temp, "user");
         var args = new List<string> { "--data", DesktopProcess.ContentFolder, "--user-data", userData, "--input-script", script };
-        args.AddRange(TimeAttackScript.GameArgs(Seed));
+        args.AddRange(TimeAttackScript.GameArgs(Seed, RunSeconds));
         var r = DesktopProcess.RunWindowed(output, args, timeout: TimeSpan.FromMinutes(4));
         Assert.Equal(0, r.ExitCode);
 

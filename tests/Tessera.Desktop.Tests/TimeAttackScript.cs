@@ -26,10 +26,16 @@ internal sealed class TimeAttackScript : IDisposable
     public List<string> Lines { get; } = new();
 
     /// <summary>The arguments the window must be started with to see the same run (besides --user-data).</summary>
-    public static string[] GameArgs(int seed) =>
-        new[] { "--lang", "en", TimeAttackOptions.SeedOption, seed.ToString(CultureInfo.InvariantCulture) };
+    public static string[] GameArgs(int seed, int seconds) =>
+        new[]
+        {
+            "--lang", "en", TimeAttackOptions.SeedOption, seed.ToString(CultureInfo.InvariantCulture),
+            TimeAttackOptions.SecondsOption, seconds.ToString(CultureInfo.InvariantCulture),
+        };
 
-    public TimeAttackScript(int seed)
+    /// <param name="seconds">The seconds a run starts with: little more than the script's solves use, so the run
+    /// ends soon after them instead of a minute later.</param>
+    public TimeAttackScript(int seed, int seconds)
     {
         userData = Path.Combine(Path.GetTempPath(), "tessera-script-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(userData);
@@ -39,13 +45,15 @@ internal sealed class TimeAttackScript : IDisposable
         {
             DataPath = DesktopProcess.ContentFolder,
             UserDataPath = userData,
-            GameArgs = GameArgs(seed),
+            GameArgs = GameArgs(seed, seconds),
         }, out string error);
         Assert.True(built, error);
         runner = new InputScriptRunner(commands, new EngineInputSink());
     }
 
     public TimeAttackManager Screen => GameObject.FindObjectsOfType<TimeAttackManager>(true).Single();
+
+    private TrayKeeper Tray => Screen.GetComponent<TrayKeeper>()!;
 
     public MemoryLogSink Log => host.Log;
 
@@ -148,9 +156,14 @@ internal sealed class TimeAttackScript : IDisposable
                 bool sideMatches = Enumerable.Range(0, 4).Any(turn =>
                     Cells(Tile.GetLayout(m.tileId, m.GetLayout() / 4 * 4 + turn)!).SetEquals(target));
                 Vector2 on = OnPiece(cam, m);
+                int traysMoves = Tray.Moves;
                 if (sideMatches) Click(on);
                 else RightClick(on);
                 Wait(GestureSeconds); // past the double-click window and the turn
+                // The tray may make room after the turn: tiles glide to free places, which in the window may
+                // take longer than here; the next gesture waits for them with a margin.
+                static bool Still() => TileMover.AllPieces.Where(p => p.isActiveAndEnabled).All(p => p.IsAtRest && !p.IsGliding);
+                if (!Still() || Tray.Moves != traysMoves) WaitUntil(Still, 5, "the tray at rest");
             }
             Pixel cell = Tile.GetLayout(m.tileId, m.GetLayout())!.points[0];
             Vector2 from = ScreenOf(cam, CellWorld(m, cell.x, cell.y));

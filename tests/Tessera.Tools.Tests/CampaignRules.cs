@@ -6,11 +6,25 @@ namespace Tessera.Tests;
 internal static class CampaignRules
 {
     /// <summary>
-    /// The median search effort of each tenth is at least that of the tenth before; from 40 % on, every level has
-    /// at most a few solutions; the gem kinds come in three contiguous blocks.
+    /// The search effort never falls from one level to the next, and the median of each tenth is at least that of
+    /// the tenth before; from 40 % on, every level has at most a few solutions; the gem kinds come in three
+    /// contiguous blocks. The first levels teach: tiles that lie as they must, then turning from
+    /// <see cref="CampaignPlanner.FirstTurnLevel"/> on, the first flip on <see cref="CampaignPlanner.FirstFlipLevel"/>
+    /// and four tiles by <see cref="CampaignPlanner.FirstFourTileLevel"/>.
     /// </summary>
     public static void AssertRamp(IReadOnlyList<XMLEditorGameLevel> levels, IReadOnlyList<PuzzleRating> ratings)
     {
+        for (int i = 1; i < levels.Count; i++)
+            Assert.True(ratings[i].Effort >= ratings[i - 1].Effort,
+                "level " + (i + 1) + " has effort " + ratings[i].Effort + " after " + ratings[i - 1].Effort);
+        int firstTurn = levels.ToList().FindIndex(l => l.CanRotate) + 1, firstFlip = levels.ToList().FindIndex(l => l.CanFlip) + 1;
+        int firstFour = ratings.ToList().FindIndex(r => r.Tiles >= 4) + 1;
+        Assert.Equal(CampaignPlanner.FirstTurnLevel, firstTurn);
+        Assert.All(levels.Skip(firstTurn - 1), l => Assert.True(l.CanRotate));
+        Assert.Equal(CampaignPlanner.FirstFlipLevel, firstFlip);
+        Assert.InRange(firstFour, 2, CampaignPlanner.FirstFourTileLevel);
+        Assert.All(ratings.Take(firstFour - 1), r => Assert.Equal(3, r.Tiles));
+
         double previous = 0;
         for (int d = 0; d < 10; d++)
         {

@@ -125,7 +125,7 @@ public sealed partial class TileMover
         if (!outside) return;
         Vector3 p = transform.position;
         var pushed = new Vector3(p.X + dx, p.Y, p.Z + dz);
-        if (IsRotating || arrived) OnDragEnd(RasterPosition(pushed));
+        if (IsRotating || arrived) DropAt(RasterPosition(pushed));
         else targetPosition = pushed;
     }
 

@@ -200,6 +200,7 @@ public sealed partial class TileMover : Behaviour
 
     public void OnClicked(Vector3 newPosition)
     {
+        movingInTray = false;
         transform.localScale = Vector3.One;
         positionEaser.Stop();
         CalculateOffset(newPosition);
@@ -221,6 +222,14 @@ public sealed partial class TileMover : Behaviour
 
     public void OnDragEnd(Vector3 endPosition)
     {
+        LastChangeWasTurn = false;
+        DropAt(endPosition);
+    }
+
+    /// <summary>Lets the piece go at a point: it glides there and snaps, and reports at rest.</summary>
+    private void DropAt(Vector3 endPosition)
+    {
+        movingInTray = false;
         propDirty = true;
         MoveTo(endPosition);
         positionEaser.Start(transform.position, new Vector3(endPosition.X, transform.position.Y, endPosition.Z),
@@ -251,11 +260,15 @@ public sealed partial class TileMover : Behaviour
     /// <summary>A quarter turn, clockwise on screen whichever side is up.</summary>
     public void RotateTile() => Rotate(+1);
 
+    /// <summary>The piece's last change was a turn or a flip where it lay (not a drop or a glide).</summary>
+    public bool LastChangeWasTurn { get; private set; }
+
     public void FlipTile() => Flip();
 
     /// <summary>Turns the piece over about the world z axis through the anchored cell.</summary>
     public void Flip()
     {
+        LastChangeWasTurn = true;
         FinishTurn();
         FinishFlip();
         HideShadow();
@@ -324,11 +337,34 @@ public sealed partial class TileMover : Behaviour
     public void GlideTo(int layoutId, int gridX, int gridY, float seconds)
     {
         TakeLayout(layoutId);
+        Glide(CellPosition(gridX, gridY), seconds);
+    }
+
+    /// <summary>
+    /// Glides the piece, as it lies, to another place off the card, which becomes its place in the tray. At rest it
+    /// writes its card tile without reporting a move: the tray made room, the player did nothing.
+    /// </summary>
+    public void MoveInTray(int gridX, int gridY, float seconds)
+    {
+        int layout = GetLayout();
+        TakeLayout(layout);
+        Vector3 end = CellPosition(gridX, gridY);
+        TrayPosition = new Vector3(end.X, transform.position.Y, end.Z);
+        TrayLayout = layout;
+        Glide(end, seconds);
+        movingInTray = true;
+    }
+
+    /// <summary>Where the piece's position must be for its layout's bottom-left to lie on that card grid cell.</summary>
+    private Vector3 CellPosition(int gridX, int gridY)
+    {
         Vector2 off = GameLogic.cardOffset;
         Vector3 min = WorldBounds.min;
-        var delta = new Vector3(gridX - off.X - 0.5f - min.X, 0f, gridY - off.Y - 0.5f - min.Z);
-        Glide(transform.position + delta, seconds);
+        return transform.position + new Vector3(gridX - off.X - 0.5f - min.X, 0f, gridY - off.Y - 0.5f - min.Z);
     }
+
+    /// <summary>The running glide is one of <see cref="MoveInTray"/>.</summary>
+    private bool movingInTray;
 
     /// <summary>Glides the piece back to its place in the tray, in the layout it was laid out in.</summary>
     public void GlideToTray(float seconds)
@@ -339,6 +375,8 @@ public sealed partial class TileMover : Behaviour
 
     private void TakeLayout(int layoutId)
     {
+        LastChangeWasTurn = false;
+        movingInTray = false;
         FinishTurn();
         FinishFlip();
         positionEaser.Stop();
@@ -396,6 +434,7 @@ public sealed partial class TileMover : Behaviour
 
     private void Rotate(int rotation)
     {
+        LastChangeWasTurn = true;
         FinishFlip();
         FinishTurn();
         HideShadow();
@@ -535,6 +574,21 @@ public sealed partial class TileMover : Behaviour
         return MathF.Min(d, 360f - d) < 1f;
     }
 
+    /// <summary>
+    /// The card grid cell of the bottom-left of the piece's layout where it lies now: what it writes into its card
+    /// tile at rest. A piece laid out in the tray and not moved since has written nothing for its new puzzle.
+    /// </summary>
+    public (int X, int Y) RestCell
+    {
+        get
+        {
+            Vector2 off = GameLogic.cardOffset;
+            Vector3 m = WorldBounds.min;
+            return ((int)Math.Round(off.X + 0.5 + m.X, MidpointRounding.ToEven),
+                (int)Math.Round(off.Y + 0.5 + m.Z, MidpointRounding.ToEven));
+        }
+    }
+
     /// <summary>Writes the grid cell and layout of the piece at rest into its card tile and reports it.</summary>
     private void OnObjectStateChanged()
     {
@@ -543,13 +597,15 @@ public sealed partial class TileMover : Behaviour
             Debug.LogWarning("GenCardTile has not been init");
             return;
         }
-        Vector2 off = GameLogic.cardOffset;
-        Vector3 m = WorldBounds.min;
-        int nx = (int)Math.Round(off.X + 0.5 + m.X, MidpointRounding.ToEven);
-        int ny = (int)Math.Round(off.Y + 0.5 + m.Z, MidpointRounding.ToEven);
+        var (nx, ny) = RestCell;
         IsGliding = false;
         tProps.layoutId = GetLayout();
         tProps.ChangePosition(nx, ny);
+        if (movingInTray)
+        {
+            movingInTray = false;
+            return;
+        }
         puzzleRef?.OnTilePropertyChanged(tProps, this);
     }
 

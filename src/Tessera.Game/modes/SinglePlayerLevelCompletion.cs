@@ -29,8 +29,21 @@ public sealed class SinglePlayerLevelCompletion : AchievementHandler
     public TotalPerfectStageLevelCompletion AllLevelsPerfectCompleteAchievement = new();
     public List<TotalStageLevelCompletion> AllStageLevelsCompleteAchievement = new();
 
-    /// <summary>The level selection screen whose buttons are counted.</summary>
-    public ILevelStageCounters? LManager;
+    private ILevelStageCounters? lManager;
+
+    /// <summary>
+    /// The level selection screen whose buttons are counted. The scene may hand it over after the achievements
+    /// were initialised at start-up (the level list is made after the title screen): the counters use it at once.
+    /// </summary>
+    public ILevelStageCounters? LManager
+    {
+        get => lManager;
+        set
+        {
+            lManager = value;
+            lMgr = value;
+        }
+    }
 
     public ILevelStageCounters? lMgr { get; private set; }
 

@@ -30,14 +30,17 @@ public sealed partial class TimeAttackManager
             for (int k = 0; k < PuzzlesAchieved.Count; k++) PuzzlesAchieved[k].InitAchievement(k);
         }
 
-        /// <summary>A puzzle of the run solved: the run's score after it and the puzzles solved so far.</summary>
-        public void OnPuzzleCompleted(Puzzle cPuzzle, int pointsReached, int pCompleted)
+        /// <summary>
+        /// A puzzle of the run solved: the run's score after it, the puzzles solved so far, and whether the run
+        /// counted the solve as perfect (a solve helped by a hint never is, however few its moves).
+        /// </summary>
+        public void OnPuzzleCompleted(Puzzle cPuzzle, int pointsReached, int pCompleted, bool perfect)
         {
             foreach (PointsReachedAchievement a in PointsAchieved)
                 if (pointsReached >= a.PointsReachedThreshold) a.Completed = true;
             foreach (PerfectStreakAchievement a in StreaksAchieved)
             {
-                a.currentStreak = cPuzzle.PerfectCompletion ? a.currentStreak + 1 : 0;
+                a.currentStreak = perfect ? a.currentStreak + 1 : 0;
                 if (a.currentStreak >= a.StreakThreshold) a.Completed = true;
             }
             foreach (PuzzlesCompleteAchievement a in PuzzlesAchieved)

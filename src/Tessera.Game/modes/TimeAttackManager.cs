@@ -353,7 +353,7 @@ public sealed partial class TimeAttackManager : IScreen
         if (perfect) PerfectCompletionMessageText?.gameObject.SetActive(true);
         currentScore += PointsFor(n, perfect);
 
-        if (solved is not null) TimeAttackAchievements.OnPuzzleCompleted(solved, currentScore, n);
+        if (solved is not null) TimeAttackAchievements.OnPuzzleCompleted(solved, currentScore, n, perfect);
         if (currentScore >= highScore)
         {
             highScore = currentScore;

@@ -25,9 +25,15 @@ public sealed class MultiplayerAccountRecovery : IScreen
 
     public void OnKeyFieldChanged(string nKey) => UpdateButton(nKey);
 
+    /// <summary>
+    /// A key as typed has exactly <see cref="KeyLength"/> characters, none of them a space or line break at
+    /// either end: the length is tested before any trimming, so a stray space never passes for part of a key.
+    /// </summary>
+    public static bool IsKeyShaped(string key) => key.Length == KeyLength && key.Trim().Length == KeyLength;
+
     private void UpdateButton(string key)
     {
-        if (RecoverButton is not null) RecoverButton.interactable = key.Trim().Length == KeyLength;
+        if (RecoverButton is not null) RecoverButton.interactable = IsKeyShaped(key);
     }
 
     private void SetUsable(bool usable)
@@ -39,8 +45,8 @@ public sealed class MultiplayerAccountRecovery : IScreen
 
     public void OnRecoverClicked()
     {
-        string key = (KeyInputField?.text ?? "").Trim();
-        if (key.Length != KeyLength) return;
+        string key = KeyInputField?.text ?? "";
+        if (!IsKeyShaped(key)) return;
         Game.PlaySound(SoundType.button);
         SetUsable(false);
         NetworkTools.SetUserCredentialsValid(false, key);

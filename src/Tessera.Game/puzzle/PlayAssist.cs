@@ -19,9 +19,10 @@ public enum HintOutcome
 /// Hint, undo and reset for the puzzle on a solo screen's board. A hint keeps every tile that lies wholly on the
 /// card without overlapping one placed before it, asks the solver for a cover that extends them, and glides one
 /// more tile to its place there (a tile in the way goes back to the tray); when no cover extends them, it says so
-/// and sends the tile that blocks back. Undo takes back the player's last drop, turn or flip, as often as asked;
-/// reset sends every tile back to the tray. The glides of hint, undo and reset are not themselves undone. Keys:
-/// H, Ctrl+Z, R. What a hint costs is up to the screen (<see cref="HintTaken"/>).
+/// and sends the tile that blocks back. Undo takes back the last step, as often as asked: a drop, turn or flip of
+/// the player's, or a hint's glides all at once (what the hint cost stays paid); reset sends every tile back to
+/// the tray and starts the history afresh. The glides of undo and reset are not themselves undone. Keys: H,
+/// Ctrl+Z, R. What a hint costs is up to the screen (<see cref="HintTaken"/>).
 /// </summary>
 public sealed class PlayAssist : Behaviour
 {
@@ -44,7 +45,11 @@ public sealed class PlayAssist : Behaviour
 
     private Puzzle? watched;
     private CardTile[]? watchedTiles;
-    private readonly Stack<(int TileId, TileState Before)> history = new();
+    /// <summary>The steps to take back, newest on top; each the tiles it moved, with where they were before.</summary>
+    private readonly Stack<(int TileId, TileState Before)[]> history = new();
+
+    /// <summary>While a hint sends tiles: where each was before, to be undone as one step.</summary>
+    private List<(int TileId, TileState Before)>? hintStep;
     private readonly Dictionary<int, TileState> known = new();
     private readonly Dictionary<int, TileState> replaying = new();
     private readonly Dictionary<int, long> lastMoved = new();
@@ -107,7 +112,7 @@ public sealed class PlayAssist : Behaviour
             return;
         }
         if (known.TryGetValue(tile.tileId, out TileState before) && before != now)
-            history.Push((tile.tileId, before));
+            history.Push(new[] { (tile.tileId, before) });
         known[tile.tileId] = now;
     }
 
@@ -124,13 +129,13 @@ public sealed class PlayAssist : Behaviour
         return tiles.All(t => TileMover.ForTile(t.tileId) is { IsGliding: false, IsAtRest: true });
     }
 
-    /// <summary>Takes back the last drop, turn or flip of the player; false when there is none.</summary>
+    /// <summary>Takes back the last drop, turn or flip of the player, or the last hint; false when there is none.</summary>
     public bool Undo()
     {
         Watch(PuzzleSource?.Invoke());
         if (!InPlay(out _, out _) || history.Count == 0) return false;
-        var (tileId, before) = history.Pop();
-        Send(tileId, before);
+        foreach (var (tileId, before) in history.Pop())
+            Send(tileId, before);
         return true;
     }
 
@@ -152,6 +157,7 @@ public sealed class PlayAssist : Behaviour
         if (!InPlay(out _, out CardTile[] tiles) || solver is null) return HintOutcome.None;
         List<CardTile> kept = KeptTiles(tiles);
         Placement[] keptPlacements = CardTile.ToPlacements(kept);
+        hintStep = new List<(int, TileState)>();
         Placement[]? cover = solver.Extend(keptPlacements);
         HintOutcome outcome;
         if (cover is not null)
@@ -172,6 +178,8 @@ public sealed class PlayAssist : Behaviour
             ShowMessage(LocaManager.GetString(DeadEndLocaId));
             outcome = HintOutcome.DeadEnd;
         }
+        if (hintStep.Count > 0) history.Push(hintStep.ToArray());
+        hintStep = null;
         HintTaken?.Invoke(outcome);
         return outcome;
     }
@@ -198,6 +206,8 @@ public sealed class PlayAssist : Behaviour
     {
         TileMover? mover = TileMover.ForTile(tileId);
         if (mover is null) return;
+        if (hintStep is not null && known.TryGetValue(tileId, out TileState before) && before != target)
+            hintStep.Add((tileId, before));
         replaying[tileId] = target;
         if (target.InTray) mover.GlideToTray(GlideTime);
         else mover.GlideTo(target.Layout, target.X, target.Y, GlideTime);

@@ -269,7 +269,8 @@ public class Puzzle
         Completed = CheckValidity();
     }
 
-    private bool IsTileOnCard(CardTile tile)
+    /// <summary>Whether any cell of the tile lies on a cell of the card.</summary>
+    public bool IsTileOnCard(CardTile tile)
     {
         for (int i = 0; tile.GetPoint(i, out int x, out int y); i++)
             if (CardDatabase.CardDatabaseUtils.IsCellOccupied(grid, x, y))

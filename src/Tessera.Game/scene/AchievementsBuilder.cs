@@ -93,8 +93,9 @@ public static class AchievementsBuilder
         return manager;
     }
 
-    public const float RowHeight = 210f;
+    public const float RowHeight = 250f;
     public const float ListWidth = 1000f;
+    public const float DescriptionHeight = 116f;
 
     /// <summary>
     /// The achievement menu: a title with the earned count, and a scrolling list with one row per achievement,
@@ -166,14 +167,18 @@ public static class AchievementsBuilder
         item.PulseAnimator.pulseMax = 1.25f;
 
         item.AchTypeText = UiKit.Label(t, "Title", "", Theme.BodySize, Theme.Text, TextAnchor.MiddleLeft, left,
-            new Vector2(185 + 300, 52), new Vector2(600, 64), bold: true);
+            new Vector2(185 + 300, 76), new Vector2(600, 64), bold: true);
         item.AchTypeText.horizontalOverflow = HorizontalWrapMode.Overflow;
         item.AchTypeText.resizeTextForBestFit = true;
         item.AchTypeText.resizeTextMinSize = 30;
+        // Room for three lines between the title and the progress bar; a longer text (a larger text size, a
+        // wordier language) shrinks to fit rather than run into the bar and the next row.
         item.AchDescText = UiKit.Label(t, "Description", "", Theme.SmallSize - 4, Theme.TextMuted, TextAnchor.UpperLeft, left,
-            new Vector2(185 + 370, -26), new Vector2(740, 76));
+            new Vector2(185 + 370, -16), new Vector2(740, DescriptionHeight));
+        item.AchDescText.resizeTextForBestFit = true;
+        item.AchDescText.resizeTextMinSize = 22;
         item.cValText = UiKit.Label(t, "Progress", "", Theme.BodySize, Theme.Text, TextAnchor.MiddleRight, right,
-            new Vector2(-115, 40), new Vector2(190, 64), bold: true);
+            new Vector2(-115, 64), new Vector2(190, 64), bold: true);
         item.cValText.horizontalOverflow = HorizontalWrapMode.Overflow;
         item.cValText.resizeTextForBestFit = true;
         item.cValText.resizeTextMinSize = 26;

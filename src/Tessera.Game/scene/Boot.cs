@@ -70,7 +70,9 @@ public static class Boot
         {
             int timeAttackSeed = TimeAttackOptions.ParseSeed(options.GameArgs, out error);
             if (error.Length > 0) return false;
-            GameScene.Build(play, options.UnlockAll, timeAttackSeed);
+            float timeAttackSeconds = TimeAttackOptions.ParseSeconds(options.GameArgs, out error);
+            if (error.Length > 0) return false;
+            GameScene.Build(play, options.UnlockAll, timeAttackSeed, timeAttackSeconds);
         }
         if (options.LastCrashReport is { } report) CrashNotice.Create(report);
         return true;

@@ -25,8 +25,8 @@ public static class FreeGameBuilder
 
         var t = UiKit.ScreenCanvas(go).transform;
         UiKit.Backdrop(t, Theme.Background);
-        UiKit.LocaLabel(t, "Title", "FreeGame.TITLE", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top,
-            new Vector2(90, -110), new Vector2(700, 120), bold: true);
+        UiKit.CentredTitle(t, UiKit.LocaLabel(t, "Title", "FreeGame.TITLE", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter,
+            Top, Vector2.Zero, Vector2.Zero, bold: true));
         UiKit.LocaLabel(t, "Choose", "FreeGame.CHOOSE", Theme.HeadingSize - 8, Theme.Accent, TextAnchor.MiddleCenter,
             Center, new Vector2(0, 560), new Vector2(960, 110), bold: true);
         UiKit.LocaLabel(t, "Hint", "FreeGame.HINT", Theme.BodySize, Theme.TextMuted, TextAnchor.UpperCenter, Center,
@@ -66,8 +66,8 @@ public static class FreeGameBuilder
         screen.CaptionLocaId = "FreeGame.TILES";
 
         var t = UiKit.ScreenCanvas(go).transform;
-        screen.CaptionText = UiKit.Label(t, "Caption", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top,
-            new Vector2(90, -110), new Vector2(700, 120), bold: true);
+        screen.CaptionText = UiKit.CentredTitle(t, UiKit.Label(t, "Caption", "", Theme.HeadingSize, Theme.Text,
+            TextAnchor.MiddleCenter, Top, Vector2.Zero, Vector2.Zero, bold: true));
         UIFactory.Create(SoloPlayBuilder.ToolRowName, t, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 110),
             new Vector2(960, 140));
         PlayAssistBuilder.Build(go, t, () => screen.gLevels?.CurrentPuzzle, "Assist.HINT_TIP_FREE", null,

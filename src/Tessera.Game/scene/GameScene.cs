@@ -19,15 +19,17 @@ public static class GameScene
     /// <param name="play">With play options, the play-test board is the first screen.</param>
     /// <param name="unlockAll">Every campaign level can be played (the launch option --unlock-all).</param>
     /// <param name="timeAttackSeed">0 or more: time attack draws the same puzzles, in the same orientations, from one start of the game to the next.</param>
+    /// <param name="timeAttackSeconds">The seconds a time attack run starts with.</param>
     /// <param name="links">The outside addresses; by default those of the content folder's settings file.</param>
-    public static Game Build(PlayOptions? play = null, bool unlockAll = false, int timeAttackSeed = -1, LinkSettings? links = null)
+    public static Game Build(PlayOptions? play = null, bool unlockAll = false, int timeAttackSeed = -1,
+        float timeAttackSeconds = TimeAttackBuilder.GameTime, LinkSettings? links = null)
     {
         var root = new GameObject("Global");
         root.SetActive(false); // everything is wired before the first lifecycle call
 
         PeripheryBuilder.BuildServices(root.transform); // first: every text needs the language
         var parts = new SceneParts(root.transform, BuildCamera(root.transform), BuildOverlay(root.transform),
-            BuildConstantUI(root.transform), unlockAll, timeAttackSeed, links);
+            BuildConstantUI(root.transform), unlockAll, timeAttackSeed, timeAttackSeconds, links);
         parts.Achievements = AchievementsBuilder.Build(parts.ConstantUi);
         DialogBuilder.BuildMessageWindow(root.transform);
         parts.MenuMusic = PeripheryBuilder.BuildMenuMusic(root.transform);
@@ -60,7 +62,7 @@ public static class GameScene
 
     /// <summary>What the screens built after the title screen are wired to.</summary>
     private sealed class SceneParts(Transform root, CameraTarget camTarget, Overlay overlay, GameObject constantUi,
-        bool unlockAll, int timeAttackSeed, LinkSettings? links)
+        bool unlockAll, int timeAttackSeed, float timeAttackSeconds, LinkSettings? links)
     {
         private LinkSettings? links = links;
         /// <summary>Read when the screens that link out are built, not before the first frame.</summary>
@@ -71,6 +73,7 @@ public static class GameScene
         public GameObject ConstantUi { get; } = constantUi;
         public bool UnlockAll { get; } = unlockAll;
         public int TimeAttackSeed { get; } = timeAttackSeed;
+        public float TimeAttackSeconds { get; } = timeAttackSeconds;
         public AchievementCatalogue Achievements = null!;
         public AudioSource MenuMusic = null!;
         public GameLevels Levels = null!;
@@ -126,7 +129,7 @@ public static class GameScene
         yield return 3;
         freeGame.gLevels = parts.Levels;
         screens.Add(TimeAttackBuilder.Build(parent, parts.CamTarget, parts.Levels, achievements.TimeAttack,
-            parts.TimeAttackSeed));
+            parts.TimeAttackSeed, parts.TimeAttackSeconds));
         screens.Add(AchievementsBuilder.BuildMenu(parent, achievements.Manager));
         yield return 4;
         screens.AddRange(MultiplayerScreens.Build(parent, parts.CamTarget));
@@ -200,7 +203,7 @@ public static class GameScene
         canvas.transform.SetParent(parent, false);
         var manager = canvas.gameObject.AddComponent<ConstantUIManager>();
         var back = UiKit.LocaButton(canvas.transform, "FixedReturnButton", "BACK", Theme.PanelLight, Theme.Text,
-            new Vector2(0f, 1f), new Vector2(160, -110), new Vector2(260, 110), () => Game.instance?.Return());
+            new Vector2(0f, 1f), UiKit.ReturnButtonPosition, UiKit.ReturnButtonSize, () => Game.instance?.Return());
         manager.FixedReturnButton = back;
         back.gameObject.SetActive(false);
         BuildProgressNotice(canvas.transform);

@@ -14,7 +14,7 @@ public static class LevelListBuilder
     private static readonly Vector2 Top = new(0.5f, 1f);
 
     public const float RowWidth = 360f;
-    public const float RowHeight = 300f;
+    public const float RowHeight = 400f;
     private const float FaceSize = 200f;
     private const float GemSize = 70f;
     private const float ListTop = 250f;
@@ -34,8 +34,8 @@ public static class LevelListBuilder
         var t = canvas.transform;
         screen.MainCanvas = (RectTransform)t;
         UiKit.Backdrop(t, Theme.Background);
-        UiKit.LocaLabel(t, "Title", "Solo.TITLE", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top,
-            new Vector2(90, -110), new Vector2(700, 120), bold: true);
+        UiKit.CentredTitle(t, UiKit.LocaLabel(t, "Title", "Solo.TITLE", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top,
+            Vector2.Zero, Vector2.Zero, bold: true));
 
         var view = UIFactory.CreateStretched("LevelList", t);
         view.offsetMax = new Vector2(0, -ListTop);
@@ -98,11 +98,19 @@ public static class LevelListBuilder
         var lockIcon = UiKit.Icon(faceRt, "Lock", GamePictures.Lock, Theme.TextMuted, new Vector2(1f, 0f),
             new Vector2(-22, 22), new Vector2(70, 70));
 
+        // The gems sit below the ring at the top of its pulse, so the highlight never runs over them.
+        float ringBottom = FaceSize / 2 + 10 + (FaceSize + 16) / 2 * pulser.pulseMax;
         var gems = new Image[3];
         for (int i = 0; i < gems.Length; i++)
             gems[i] = UiKit.Icon(row, "Gem" + i, disabledGem, Color.white, Top,
-                new Vector2((i - 1) * (GemSize + 6), -FaceSize - 20 - GemSize / 2 - (i == 1 ? 8 : 0)), new Vector2(GemSize, GemSize));
+                new Vector2((i - 1) * (GemSize + 6), -ringBottom - 8 - GemSize / 2 - (i == 1 ? 8 : 0)), new Vector2(GemSize, GemSize));
 
+        var best = UiKit.Label(row, "BestTime", "", Theme.SmallSize - 4, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
+            new Vector2(0, -ringBottom - 8 - GemSize - 8 - 24), new Vector2(RowWidth, 44));
+        best.raycastTarget = false;
+        best.gameObject.SetActive(false);
+        button.BestTimeText = best;
+        button.BestTimeLocaId = "Solo.BEST_TIME";
         button.LevelIdText = number;
         button.Gems = gems;
         button.DisabledGem = disabledGem;

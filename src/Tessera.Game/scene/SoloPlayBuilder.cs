@@ -47,16 +47,25 @@ public static class SoloPlayBuilder
         screen.SoloPlayLevelManager = levels;
 
         var t = UiKit.ScreenCanvas(go).transform;
-        screen.LevelText = UiKit.Label(t, "LevelText", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top,
-            new Vector2(90, -110), new Vector2(700, 120), bold: true);
+        screen.LevelText = UiKit.CentredTitle(t, UiKit.Label(t, "LevelText", "", Theme.HeadingSize, Theme.Text,
+            TextAnchor.MiddleCenter, Top, Vector2.Zero, Vector2.Zero, bold: true));
 
         var status = UiKit.Panel(t, "Status", Theme.Panel, Top, new Vector2(0, -265), new Vector2(960, 140));
         status.raycastTarget = false;
+        var left = new Vector2(0f, 0.5f);
         var gems = new Image[3];
         for (int i = 0; i < gems.Length; i++)
-            gems[i] = UiKit.Icon(status.transform, "StatusGem" + i, GamePictures.GemUnearned, Color.white, new Vector2(0f, 0.5f),
-                new Vector2(95 + i * 125, 0), new Vector2(105, 105));
+            gems[i] = UiKit.Icon(status.transform, "StatusGem" + i, GamePictures.GemUnearned, Color.white, left,
+                new Vector2(80 + i * 100, 0), new Vector2(92, 92));
         screen.CurrentAchievementStatusImages = gems;
+        // Beside the gems: how long the gems still in reach can all be kept.
+        screen.GemTimeCaption = UiKit.Label(status.transform, "GemTimeCaption", "", Theme.SmallSize - 4, Theme.TextMuted,
+            TextAnchor.MiddleLeft, left, new Vector2(355 + 110, 36), new Vector2(220, 52));
+        screen.GemTimeCaption.horizontalOverflow = HorizontalWrapMode.Overflow;
+        screen.GemTimeCaption.resizeTextForBestFit = true;
+        screen.GemTimeCaption.resizeTextMinSize = 22;
+        screen.GemTimeText = UiKit.Label(status.transform, "GemTimeText", "", Theme.BodySize + 4, Theme.Text,
+            TextAnchor.MiddleLeft, left, new Vector2(355 + 110, -22), new Vector2(220, 70), bold: true);
         UiKit.LocaLabel(status.transform, "TimeLeftCaption", "Solo.TIME_LEFT", Theme.SmallSize, Theme.TextMuted,
             TextAnchor.MiddleRight, new Vector2(1f, 0.5f), new Vector2(-200, 36), new Vector2(360, 56));
         screen.TimerText = UiKit.Label(status.transform, "TimerText", "0.0", Theme.HeadingSize, Theme.Accent,
@@ -75,7 +84,8 @@ public static class SoloPlayBuilder
 
         UIFactory.Create(ToolRowName, t, Bottom, Bottom, new Vector2(0, 110), new Vector2(960, 140));
         PlayAssistBuilder.Build(go, t, () => levels.CurrentActivePuzzleButton?.PuzzleRef, "Assist.HINT_TIP_SOLO",
-            _ => screen.OnHintTaken(), new Vector2(0, 110));
+            _ => screen.OnHintTaken(), new Vector2(0, 110), "Assist.HINT_GEM");
+        screen.HintCaption = UiKit.Caption(t.Find("AssistRow")!.Find("HintButton")!.GetComponent<Button>()!);
         return screen;
     }
 
@@ -122,9 +132,9 @@ public static class SoloPlayBuilder
         for (int i = 0; i < gems.Length; i++)
         {
             UiKit.Icon(win, "GemSlot" + i, GamePictures.GemUnearned, Color.white, Center,
-                new Vector2((i - 1) * 250, -100 + (i == 1 ? 30 : 0)), new Vector2(200, 200));
+                new Vector2((i - 1) * 250, -120 + (i == 1 ? 30 : 0)), new Vector2(200, 200));
             var gem = UiKit.Icon(win, "Gem" + i, GamePictures.Gem(0), Color.white, Center,
-                new Vector2((i - 1) * 250, -100 + (i == 1 ? 30 : 0)), new Vector2(200, 200));
+                new Vector2((i - 1) * 250, -120 + (i == 1 ? 30 : 0)), new Vector2(200, 200));
             var pop = gem.gameObject.AddComponent<GemResultAnimator>();
             pop.AnimationEaseMethod = EasingFunctions.EaseType.BackEaseOut;
             pop.AnimationTime = 0.35f;
@@ -133,6 +143,13 @@ public static class SoloPlayBuilder
             gems[i] = pop;
         }
         screen.WinScreenGems = gems;
+        screen.NewBestMark = UiKit.LocaLabel(win, "NewBest", "Solo.NEW_BEST", Theme.BodySize, Theme.TextSuccess,
+            TextAnchor.MiddleCenter, Center, new Vector2(0, 58), new Vector2(840, 56), bold: true).gameObject;
+        screen.WinScreenTimes = UiKit.Label(win, "Times", "", Theme.BodySize - 6, Theme.TextMuted, TextAnchor.MiddleCenter,
+            Center, new Vector2(0, -272), new Vector2(1000, 60));
+        screen.WinScreenTimes.horizontalOverflow = HorizontalWrapMode.Overflow;
+        screen.WinScreenTimes.resizeTextForBestFit = true;
+        screen.WinScreenTimes.resizeTextMinSize = 26;
 
         var size = new Vector2(Theme.ColumnWidth, Theme.ButtonHeight);
         float halfW = (Theme.ColumnWidth - Theme.Space) / 2f;

@@ -27,7 +27,7 @@ public static class TimeAttackBuilder
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
     public static TimeAttackManager Build(Transform parent, CameraTarget camTarget, GameLevels levels,
-        TimeAttackManager.TimeAttackAchievementHandler achievements, int seed = -1)
+        TimeAttackManager.TimeAttackAchievementHandler achievements, int seed = -1, float gameTime = GameTime)
     {
         var go = new GameObject("TimeAttackScreen", parent);
         var screen = go.AddComponent<TimeAttackManager>();
@@ -37,7 +37,7 @@ public static class TimeAttackBuilder
         screen.WaitTileAnimationEnd = true;
         screen.camTarget = camTarget;
         screen.targetFrameRate = 60;
-        screen.GameTime = GameTime;
+        screen.GameTime = gameTime;
         screen.LevelLimits = LevelLimits.ToList();
         screen.BonusSeconds = BonusSeconds.ToList();
         screen.LastSizeBandSpan = LastSizeBandSpan;
@@ -60,7 +60,7 @@ public static class TimeAttackBuilder
         screen.DamageText = UiKit.ContentDamageLabel(canvas.transform);
         screen.HintSeconds = HintSeconds;
         PlayAssistBuilder.Build(go, play, () => screen.CurrentPuzzle, "Assist.HINT_TIP_TIME", _ => screen.OnHintTaken(),
-            new Vector2(0, 90));
+            new Vector2(0, 90), "Assist.HINT_SECONDS", HintSeconds);
         return screen;
     }
 
@@ -198,28 +198,41 @@ public static class TimeAttackBuilder
     }
 }
 
-/// <summary>The launch option <c>--time-attack-seed N</c>: time attack runs draw the same puzzles in the same orientations.</summary>
+/// <summary>
+/// The launch options for scripted time attack runs: <c>--time-attack-seed N</c> draws the same puzzles in the same
+/// orientations; <c>--time-attack-seconds S</c> starts each run with S seconds on the clock instead of the usual
+/// minute (bonuses as usual), so that a script can end a run soon after its last solve.
+/// </summary>
 public static class TimeAttackOptions
 {
     public const string SeedOption = "--time-attack-seed";
+    public const string SecondsOption = "--time-attack-seconds";
 
     /// <summary>The seed among the game's arguments, or −1 without the option; an error names a bad value.</summary>
-    public static int ParseSeed(IReadOnlyList<string> args, out string error)
+    public static int ParseSeed(IReadOnlyList<string> args, out string error) =>
+        ParseWhole(args, SeedOption, 0, -1, "a whole number of 0 or more", out error);
+
+    /// <summary>The seconds a run starts with, or the usual <see cref="TimeAttackBuilder.GameTime"/> without the option.</summary>
+    public static float ParseSeconds(IReadOnlyList<string> args, out string error) =>
+        ParseWhole(args, SecondsOption, 1, (int)TimeAttackBuilder.GameTime, "a whole number of seconds, 1 or more", out error);
+
+    private static int ParseWhole(IReadOnlyList<string> args, string option, int min, int absent, string wanted, out string error)
     {
         error = "";
-        int seed = -1;
+        int value = absent;
         for (int i = 0; i < args.Count; i++)
         {
             string? text;
-            if (args[i] == SeedOption) text = i + 1 < args.Count ? args[++i] : "";
-            else if (args[i].StartsWith(SeedOption + "=", StringComparison.Ordinal)) text = args[i][(SeedOption.Length + 1)..];
+            if (args[i] == option) text = i + 1 < args.Count ? args[++i] : "";
+            else if (args[i].StartsWith(option + "=", StringComparison.Ordinal)) text = args[i][(option.Length + 1)..];
             else continue;
-            if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out seed))
+            if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value)
+                || value < min)
             {
-                error = SeedOption + " needs a whole number of 0 or more, not \"" + text + "\"";
-                return -1;
+                error = option + " needs " + wanted + ", not \"" + text + "\"";
+                return absent;
             }
         }
-        return seed;
+        return value;
     }
 }

@@ -19,6 +19,30 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>Where the fixed return button lies: its centre from the top-left corner, and its size.</summary>
+    public static readonly Vector2 ReturnButtonPosition = new(160, -110), ReturnButtonSize = new(260, 110);
+
+    /// <summary>
+    /// Places a screen's title on the top bar, centred on the screen and as wide as the room between the fixed
+    /// return button and its mirror image on the right; a longer title shrinks to one line of that width.
+    /// </summary>
+    public static Text CentredTitle(Transform canvas, Text title)
+    {
+        float clear = ReturnButtonPosition.X + ReturnButtonSize.X / 2 + Theme.Space / 2;
+        var rt = title.rectTransform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.anchoredPosition = new Vector2(0, ReturnButtonPosition.Y);
+        rt.sizeDelta = new Vector2(CanvasWidth(canvas) - 2 * clear, 120);
+        title.horizontalOverflow = HorizontalWrapMode.Overflow;
+        title.resizeTextForBestFit = true;
+        title.resizeTextMinSize = Theme.BodySize - 8;
+        return title;
+    }
+
+    /// <summary>The narrowest the canvas gets: a wider window only widens it.</summary>
+    private static float CanvasWidth(Transform canvas) =>
+        canvas.gameObject.GetComponentInParent<Canvas>()?.referenceResolution.X ?? 1080f;
+
     public static Image Panel(Transform parent, string name, Color color, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var rt = UIFactory.Create(name, parent, anchor, anchor, position, size);

@@ -17,6 +17,7 @@ public sealed class GameState : IJsonOnDeserialized
     public const string SFXKey = "SFX";
     public const string MenuMusicKey = "MMK";
     public const string SpLevelStatusID = "SPS";
+    public const string SpLevelTimeID = "SPT";
     public const string TaHighScoreKey = "TAHS";
     public const string TaMaxLevelKey = "TAML";
     public const string TaMaxSecondsKey = "TAMS";
@@ -109,6 +110,21 @@ public sealed class GameState : IJsonOnDeserialized
     /// <summary>The key of solo level <paramref name="level"/>: "SPS0", "SPS1", …</summary>
     public static string LevelKey(int level) =>
         string.Format(CultureInfo.InvariantCulture, "{0}{1}", SpLevelStatusID, level);
+
+    /// <summary>The key of solo level <paramref name="level"/>'s best time: "SPT0", "SPT1", …</summary>
+    public static string LevelTimeKey(int level) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}{1}", SpLevelTimeID, level);
+
+    /// <summary>The best time of solo level <paramref name="level"/> in seconds, or null before its first solve.</summary>
+    public static float? GetLevelBestTime(int level)
+    {
+        string key = LevelTimeKey(level);
+        return PlayerPrefs.HasKey(key) && PlayerPrefs.GetInt(key) > 0 ? PlayerPrefs.GetInt(key) / 1000f : null;
+    }
+
+    /// <summary>Stores the best time of solo level <paramref name="level"/>, in whole milliseconds.</summary>
+    public static void SetLevelBestTime(int level, float seconds) =>
+        StoreAndSave(LevelTimeKey(level), Math.Max(1, (int)MathF.Round(seconds * 1000f)));
 
     private static void StoreAndSave(string key, int value)
     {

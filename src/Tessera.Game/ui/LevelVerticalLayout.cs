@@ -33,7 +33,11 @@ public sealed class LevelVerticalLayout : Behaviour
 
     protected override void OnEnable() => Arrange();
 
-    /// <summary>Stacks the children and notes where the first one starts the wave.</summary>
+    /// <summary>
+    /// Stacks the children down the middle of the column and notes where the first one starts the wave. The rows
+    /// are placed afresh each time: read back, a row's swayed x would move the wave's centre on every arrangement
+    /// (every visit of the screen), and the list would drift to one side.
+    /// </summary>
     public void Arrange()
     {
         var t = transform;
@@ -41,8 +45,6 @@ public sealed class LevelVerticalLayout : Behaviour
         laidOut = n;
         if (n == 0) return;
         scroll = t.parent?.gameObject.GetComponentInParent<ScrollRect>();
-        var first = (RectTransform)t.GetChild(0);
-        xstartPos = first.anchoredPosition.X;
         offset = 0f;
         float y = paddingTop;
         for (int i = 0; i < n; i++)
@@ -50,9 +52,10 @@ public sealed class LevelVerticalLayout : Behaviour
             var row = (RectTransform)t.GetChild(i);
             float h = row.Size.Y;
             row.anchorMin = row.anchorMax = new Vector2(0.5f, 1f);
-            row.anchoredPosition = new Vector2(xstartPos, -(y + h * (1f - row.pivot.Y)));
+            row.anchoredPosition = new Vector2(0f, -(y + h * (1f - row.pivot.Y)));
             y += h + spacing;
         }
+        xstartPos = ((RectTransform)t.GetChild(0)).anchoredPosition.X;
         float height = y - spacing + paddingBottom;
         var rt = rectTransform;
         rt.SetSizeWithCurrentAnchors(1, height);

@@ -6,13 +6,17 @@ namespace Tessera.Tools;
 /// <item>Search effort: level i aims at an effort that grows geometrically from the easy end of the 3-tile puzzles
 /// to the hard end of the 6-tile ones, and never takes a puzzle of less effort than the level before; so the
 /// median effort of each tenth is at least that of the tenth before.</item>
-/// <item>Tile count: the levels move through 3, 4, 5 and 6 tiles in the proportions 6 : 9 : 10 : 11, and a level
-/// may also take a puzzle of one tile fewer when its effort fits, so the counts mix across the boundaries.</item>
+/// <item>Tile count: three tiles up to <see cref="FirstFourTileLevel"/>, then 4, 5 and 6 tiles in the proportions
+/// 9 : 10 : 11 of the levels left; a level may also take a puzzle of one tile fewer when its effort fits, so the
+/// counts mix across the boundaries, except the first <see cref="RunStartLevels"/> levels of each size, which show
+/// the new size.</item>
 /// <item>From <see cref="FewSolutionsFrom"/> of the campaign on, only puzzles with at most
 /// <see cref="FewSolutions"/> covers: a real puzzle, not a shape to stumble into.</item>
-/// <item>The early levels teach: random turns come in between 8 % and 30 % of the campaign, first every few levels,
-/// then on every level; random flips likewise between 40 % and 70 %. Easy tiles (domino, trominoes) are allowed
-/// two per puzzle in the first third, one in the second, none after.</item>
+/// <item>The first levels teach: three levels of tiles that lie as they must, then random turns on every level
+/// from <see cref="FirstTurnLevel"/> on; the first random flip on <see cref="FirstFlipLevel"/>, then flips on a
+/// share of the levels that grows from <see cref="FlipShareAfterFirst"/> to every level at
+/// <see cref="FlipFull"/> of the campaign. Easy tiles (domino, trominoes) are allowed two per puzzle in the first
+/// third, one in the second, none after.</item>
 /// <item>Gem kinds 1, 2, 3 in three contiguous blocks of a third of the campaign each.</item>
 /// <item>Times follow <see cref="LevelTiming"/> from the rating.</item>
 /// </list>
@@ -25,17 +29,22 @@ public sealed class CampaignPlanner
     public const float FewSolutionsFrom = 0.4f;
     public const int FewSolutions = 3;
 
-    private static readonly (int Tiles, int Weight)[] Runs = { (3, 6), (4, 9), (5, 10), (6, 11) };
+    /// <summary>The tile counts after the three-tile start, with their shares of the levels left.</summary>
+    private static readonly (int Tiles, int Weight)[] Runs = { (4, 9), (5, 10), (6, 11) };
 
-    public const float RotationStart = 0.08f, RotationFull = 0.30f;
-    public const float FlipStart = 0.40f, FlipFull = 0.70f;
+    /// <summary>Level numbers (from 1) of the first level that turns, that flips, and that has four tiles.</summary>
+    public const int FirstTurnLevel = 4, FirstFlipLevel = 9, FirstFourTileLevel = 15;
+
+    /// <summary>The first levels of each tile count take puzzles of that count only.</summary>
+    public const int RunStartLevels = 2;
+
+    public const float FlipShareAfterFirst = 0.25f, FlipFull = 0.70f;
 
     private readonly ContentBuilder content;
     private readonly ListOptions options;
     private readonly HashSet<int> usedRecords = new();
     private readonly Queue<int> recentSets = new();
     private readonly Dictionary<int, List<RatedPuzzle>> candidates = new();
-    private float rotateCarry;
     private float flipCarry;
 
     public CampaignPlanner(ContentBuilder content, ListOptions options)
@@ -57,7 +66,7 @@ public sealed class CampaignPlanner
             float p = options.Levels <= 1 ? 0f : index / (float)(options.Levels - 1);
             var (rotate, flip) = Switches(index);
             double target = low * Math.Pow(high / low, p);
-            RatedPuzzle puzzle = Pick(p, target, previous, rotate, flip)
+            RatedPuzzle puzzle = Pick(index, p, target, previous, rotate, flip)
                 ?? throw new InvalidOperationException("no puzzle left for level " + (index + 1));
             previous = Math.Max(previous, puzzle.Rating.Effort);
             puzzles.Add(puzzle.Facts);
@@ -79,47 +88,58 @@ public sealed class CampaignPlanner
         return (low, high);
     }
 
-    /// <summary>The tile count of the proportional run at share p of the campaign.</summary>
-    public static int RunTiles(float p)
+    /// <summary>
+    /// The tile count of level <paramref name="index"/> of <paramref name="levels"/>, and the index where the levels
+    /// of that count begin: three tiles before <see cref="FirstFourTileLevel"/>, then the proportional runs.
+    /// </summary>
+    public static (int Tiles, int RunStart) RunTiles(int index, int levels)
     {
-        int total = Runs.Sum(r => r.Weight), sum = 0;
+        int first = Math.Min(FirstFourTileLevel - 1, Math.Max(0, levels - Runs.Length));
+        if (index < first) return (GameLevels.SmallestSize, 0);
+        int rest = levels - first, total = Runs.Sum(r => r.Weight), sum = 0, start = first;
         foreach (var (tiles, weight) in Runs)
         {
             sum += weight;
-            if (p * total < sum) return tiles;
+            int end = first + (int)((long)rest * sum / total);
+            if (index < end) return (tiles, start);
+            start = end;
         }
-        return Runs[^1].Tiles;
+        return (Runs[^1].Tiles, start);
     }
 
     public static int MaxEasy(float p) => Math.Clamp(2 - (int)(p * 3f), 0, 2);
 
-    /// <summary>Spreads the switched-on levels evenly: a level is switched on whenever the running share reaches a whole level.</summary>
+    /// <summary>
+    /// Turns from <see cref="FirstTurnLevel"/> on; a flip on <see cref="FirstFlipLevel"/>, then flips spread evenly
+    /// over the growing share: a level flips whenever the running share reaches a whole level.
+    /// </summary>
     private (bool Rotate, bool Flip) Switches(int index)
     {
-        float p = options.Levels <= 1 ? 1f : index / (float)(options.Levels - 1);
-        rotateCarry += Ramp(p, RotationStart, RotationFull);
-        bool rotate = rotateCarry >= 0.999f;
-        if (rotate) rotateCarry -= 1f;
-        bool flip = false;
-        if (rotate)
+        bool rotate = index >= FirstTurnLevel - 1;
+        bool flip = rotate && index == FirstFlipLevel - 1;
+        if (rotate && index >= FirstFlipLevel)
         {
-            flipCarry += Ramp(p, FlipStart, FlipFull);
+            float p = options.Levels <= 1 ? 1f : index / (float)(options.Levels - 1);
+            float from = options.Levels <= 1 ? 0f : FirstFlipLevel / (float)(options.Levels - 1);
+            flipCarry += FlipShareAfterFirst + (1f - FlipShareAfterFirst) * Ramp(p, from, FlipFull);
             flip = flipCarry >= 0.999f;
             if (flip) flipCarry -= 1f;
         }
         return (rotate, flip);
     }
 
-    private static float Ramp(float p, float start, float full) => Math.Clamp((p - start) / (full - start), 0f, 1f);
+    private static float Ramp(float p, float start, float full) =>
+        full <= start ? (p >= full ? 1f : 0f) : Math.Clamp((p - start) / (full - start), 0f, 1f);
 
     /// <summary>
     /// The usable puzzle whose effort is nearest the target (on a log scale) and not below the level before;
     /// when none is left, the wishes are loosened one by one: the tile set spacing, the easy tiles, then the rising effort.
     /// </summary>
-    private RatedPuzzle? Pick(float p, double target, long previous, bool rotate, bool flip)
+    private RatedPuzzle? Pick(int index, float p, double target, long previous, bool rotate, bool flip)
     {
-        int tiles = RunTiles(p);
-        int[] sizes = tiles > GameLevels.SmallestSize ? new[] { tiles, tiles - 1 } : new[] { tiles };
+        var (tiles, runStart) = RunTiles(index, options.Levels);
+        bool mixed = tiles > GameLevels.SmallestSize && index >= runStart + RunStartLevels;
+        int[] sizes = mixed ? new[] { tiles, tiles - 1 } : new[] { tiles };
         bool few = p >= FewSolutionsFrom;
         foreach (var (spaced, easy, rising) in new[] { (true, MaxEasy(p), true), (false, MaxEasy(p), true), (false, 2, true), (false, 2, false) })
         {
@@ -128,6 +148,7 @@ public sealed class CampaignPlanner
                             c.Facts.EasyTiles <= easy && !usedRecords.Contains(c.Facts.RecordIndex) &&
                             (!spaced || !recentSets.Contains(c.Facts.TileSetId)))
                 .OrderBy(c => Math.Abs(Math.Log(Math.Max(1, c.Rating.Effort) / target)))
+                .ThenBy(c => c.Facts.TileCount == tiles ? 0 : 1) // among equals, the size of the run
                 .ThenBy(c => c.Facts.RecordIndex);
             foreach (RatedPuzzle c in ordered)
                 if (content.FitsTray(c.Facts, rotate, flip))

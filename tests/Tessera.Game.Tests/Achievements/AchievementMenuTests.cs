@@ -70,4 +70,24 @@ public class AchievementMenuTests
         s.Host.RunFor(1.5f);
         Assert.True(last.GetScreenRect().yMin >= view.yMin - 1, "the last row did not scroll into view");
     }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("fr")]
+    [InlineData("es")]
+    [InlineData("pt")]
+    public void EveryDescriptionFitsItsRowAtItsOwnSize(string lang)
+    {
+        using var s = MenuScene.AtMainMenu(lang);
+        s.Click("Button_Achievements");
+        s.Host.RunFor(1.5f);
+        var menu = Assert.IsType<AchievementsMenuManager>(Game.actScreen);
+        foreach (var row in menu.Rows)
+        {
+            Text description = row.AchDescText!;
+            Assert.True(description.preferredHeight <= description.rectTransform.Size.Y,
+                lang + ": \"" + description.text + "\" needs " + description.preferredHeight + " of " + description.rectTransform.Size.Y);
+        }
+    }
 }

@@ -45,4 +45,27 @@ public class CampaignAchievementTests
         Assert.Equal(stages.Count(st => st > 0), campaign.AllLevelsCompleteAchievement.GetCurrentValue());
         Assert.Equal(kinds.Count(k => k == 1), campaign.AllStageLevelsCompleteAchievement[1].GetRange());
     }
+
+    [Fact]
+    public void TheBuiltSceneCountsTheShippedLevelsAndAFlawlessCampaignCanBeEarned()
+    {
+        var (levels, errors) = LevelListFile.ReadSinglePlayerLevels(TestPaths.Content);
+        Assert.Empty(errors);
+        using var s = MenuScene.Start(prepare: () =>
+        {
+            for (int i = 0; i < levels.Count; i++) GameState.SetSinglePlayerStatus(i, 3);
+        });
+        SinglePlayerLevelCompletion campaign = AchievementHandler.AchievementHandlers.OfType<SinglePlayerLevelCompletion>().Single();
+
+        Assert.Equal(levels.Count, campaign.AllLevelsCompleteAchievement.GetRange());
+        Assert.Equal(levels.Count, campaign.AllLevelsPerfectCompleteAchievement.GetRange());
+        Assert.Equal(levels.Count, campaign.AllLevelsPerfectCompleteAchievement.GetCurrentValue());
+        foreach (TotalStageLevelCompletion kind in campaign.AllStageLevelsCompleteAchievement)
+            Assert.Equal(levels.Count(l => l.GemRewardType == kind.stage), kind.GetRange());
+        Assert.All(campaign.AllStageLevelsCompleteAchievement, k => Assert.True(k.GetRange() > 0));
+
+        campaign.OnPuzzleCompleted(levels[^1], null);
+        Assert.True(campaign.AllLevelsPerfectCompleteAchievement.Completed);
+        Assert.True(campaign.AllLevelsCompleteAchievement.Completed);
+    }
 }

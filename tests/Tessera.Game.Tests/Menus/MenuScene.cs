@@ -25,7 +25,7 @@ internal sealed class MenuScene : IDisposable
 
     /// <param name="prepare">Runs on the fresh preference store before the scene is built.</param>
     public static MenuScene Start(string lang = "en", bool firstStart = false, Action? prepare = null, bool unlockAll = false,
-        LinkSettings? links = null)
+        float timeAttackSeconds = TimeAttackBuilder.GameTime, LinkSettings? links = null)
     {
         var dir = new TempDir();
         var host = new HeadlessHost(1080, 1920, dir.Path);
@@ -36,7 +36,7 @@ internal sealed class MenuScene : IDisposable
         AppRater.Today = () => Today;
         if (!firstStart) PlayerPrefs.SetInt(GameState.FirstStartKey, 1);
         prepare?.Invoke();
-        var game = GameScene.Build(unlockAll: unlockAll, links: links ?? TestLinks);
+        var game = GameScene.Build(unlockAll: unlockAll, timeAttackSeconds: timeAttackSeconds, links: links ?? TestLinks);
         host.Steps(3);
         Assert.True(host.RunUntil(() => game.DeferredScene is null, 100), "the screens after the title screen were not made");
         return new MenuScene(dir, host, game);
@@ -44,9 +44,9 @@ internal sealed class MenuScene : IDisposable
 
     /// <summary>Starts at the main menu, past the start screen.</summary>
     public static MenuScene AtMainMenu(string lang = "en", Action? prepare = null, bool unlockAll = false,
-        LinkSettings? links = null)
+        float timeAttackSeconds = TimeAttackBuilder.GameTime, LinkSettings? links = null)
     {
-        var s = Start(lang, false, prepare, unlockAll, links);
+        var s = Start(lang, false, prepare, unlockAll, timeAttackSeconds, links);
         s.Host.Click(540, 960);
         s.Host.RunFor(1.5f);
         Assert.Equal(ScreenID.mainmenu, Game.actScreen?.id);

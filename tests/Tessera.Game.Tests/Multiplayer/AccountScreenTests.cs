@@ -119,4 +119,26 @@ public class AccountScreenTests
             Thread.Sleep(2);
         }
     }
+
+    [Theory]
+    [InlineData("", 31, "", false)]
+    [InlineData("", 32, "", true)]
+    [InlineData("", 32, " ", false)] // 32 characters and a trailing space
+    [InlineData("", 31, " ", false)]
+    [InlineData(" ", 31, "", false)]
+    [InlineData("", 33, "", false)]
+    public void RecoverIsUsableOnlyForAKeyOfExactlyItsLength(string head, int letters, string tail, bool usable)
+    {
+        using var s = MenuScene.AtMainMenu();
+        var screen = MenuScene.Screen<MultiplayerAccountRecovery>();
+        screen.RecoverButton!.interactable = !usable;
+        screen.KeyInputField!.characterLimit = 0; // as if pasted past the field's own limit
+        string key = head + new string('a', letters) + tail;
+        screen.KeyInputField.text = key;
+        screen.OnKeyFieldChanged(key);
+        Assert.Equal(usable, screen.RecoverButton.interactable);
+        if (usable) return;
+        screen.OnRecoverClicked();
+        Assert.True(screen.KeyInputField.interactable); // nothing was sent: the field would wait for the answer
+    }
 }

@@ -182,4 +182,37 @@ public class LevelListTests
         Assert.Equal(visible.Count, visible.Max() - visible.Min() + 1); // one run of neighbours
         Assert.InRange(visible.Count, 5, 12);
     }
+
+    /// <summary>
+    /// Every visit shows the list in the same place, its wave centred on the screen; the title is centred too,
+    /// and the gems of the pulsing first level stay clear of its ring even at the top of its pulse.
+    /// </summary>
+    [Fact]
+    public void TheListStaysCentredOnEveryVisit()
+    {
+        using var s = MenuScene.AtMainMenu();
+        var list = MenuScene.Screen<LevelManager>();
+        var column = list.LevelListContainer!.GetComponent<LevelVerticalLayout>()!;
+        float? firstVisit = null;
+        for (int visit = 0; visit < 4; visit++)
+        {
+            s.GoTo(ScreenID.SoloGameLevels);
+            float x = ((RectTransform)list.Buttons[0].transform).GetScreenRect().center.X;
+            firstVisit ??= x;
+            Assert.Equal(firstVisit.Value, x, 1);
+            Assert.Equal(0f, column.xstartPos, 1);
+            s.GoTo(ScreenID.mainmenu);
+        }
+        s.GoTo(ScreenID.SoloGameLevels);
+        var title = ((RectTransform)list.MainCanvas!.Find("Title")!).GetScreenRect();
+        Assert.Equal(540f, title.center.X, 1);
+        Assert.True(title.xMin > MenuScene.Find("FixedReturnButton").GetScreenRect().xMax, "the title runs under the back button");
+
+        GameLevelButton first = list.Buttons[0];
+        Assert.True(first.pulse);
+        var ring = ((RectTransform)first.Ring!.transform).GetScreenRect();
+        float ringBottom = ring.center.Y - ring.height / 2 * first.Pulser!.pulseMax;
+        foreach (Image gem in first.Gems)
+            Assert.True(((RectTransform)gem.transform).GetScreenRect().yMax < ringBottom, "a gem lies under the pulsing ring");
+    }
 }

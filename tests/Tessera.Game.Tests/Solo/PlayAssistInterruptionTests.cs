@@ -120,6 +120,8 @@ public class PlayAssistInterruptionTests
     {
         using var scene = Campaign(out SoloPlayPuzzle level);
         var host = scene.Host;
+        // The tray would glide a tile off the button at once; here one is left lying under it.
+        MenuScene.Screen<PlaySoloLevelManager>().GetComponent<TrayKeeper>()!.enabled = false;
         TileMover m = BoardFixture.Piece(level.OriginalSolutionTiles[0].tileId);
         Pixel cell = Tile.GetLayout(m.tileId, m.GetLayout())!.points[0];
         Vector2 from = TouchSolver.ScreenOf(BoardFixture.CellWorld(m, cell.x, cell.y));

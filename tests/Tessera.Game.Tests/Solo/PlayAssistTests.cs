@@ -26,6 +26,14 @@ public class PlayAssistTests
 
     private static PlayAssist Assist => MenuScene.Screen<PlaySoloLevelManager>().GetComponent<PlayAssist>()!;
 
+    /// <summary>The shown hint button's caption, and its tooltip once the pointer is over it.</summary>
+    internal static (string Caption, string Tip) HintLabels()
+    {
+        var button = MenuScene.Find("HintButton").GetComponent<Button>()!;
+        button.GetComponent<Tooltip>()!.OnPointerEnter(new PointerEventData());
+        return (UiKit.Caption(button).text, MenuScene.Find("AssistTip").GetComponent<Text>()!.text);
+    }
+
     private static bool AllInTray(Puzzle p) => p.CurrentPlayerSolution!.All(t => TileMover.ForTile(t.tileId)!.IsAtTrayPosition);
 
     /// <summary>
@@ -37,6 +45,9 @@ public class PlayAssistTests
     {
         using var scene = Campaign(out SoloPlayPuzzle level);
         var play = MenuScene.Screen<PlaySoloLevelManager>();
+        var (caption, tip) = HintLabels();
+        Assert.Equal("Hint −1 gem", caption);
+        Assert.Contains("Costs one gem", tip);
         int tiles = level.OriginalSolutionTiles.Length;
         int[] caps = new int[tiles];
         for (int i = 0; i < tiles; i++)
@@ -46,7 +57,11 @@ public class PlayAssistTests
             scene.Host.RunFor(1f);
             caps[i] = play.hintCap;
             if (i < tiles - 1)
+            {
                 Assert.Equal(i + 1, level.CurrentPlayerSolution!.Count(t => level.Grid.Length > 0 && OnCard(level, t)));
+                // Once only the last gem is left, a hint costs nothing more and the button says so.
+                Assert.Equal(caps[i] > 1 ? "Hint −1 gem" : "Hint", UiKit.Caption(MenuScene.Find("HintButton").GetComponent<Button>()!).text);
+            }
         }
         Assert.Equal(Enumerable.Range(0, tiles).Select(i => Math.Max(1, 2 - i)), caps);
         Assert.True(level.Completed);
@@ -91,6 +106,36 @@ public class PlayAssistTests
         Assert.False(level.Completed);
     }
 
+    /// <summary>
+    /// Ctrl+Z takes back a hint as one step: what it glided goes back where it was, the player's own move before
+    /// it stays; the gem the hint cost stays given up.
+    /// </summary>
+    [Fact]
+    public void UndoTakesBackAHintButNotItsCost()
+    {
+        using var scene = Campaign(out SoloPlayPuzzle level);
+        var host = scene.Host;
+        var play = MenuScene.Screen<PlaySoloLevelManager>();
+        CardTile first = level.OriginalSolutionTiles[0];
+        TouchSolver.Place(host, first);
+        var before = level.CurrentPlayerSolution!.Select(t => (t.tileId, OnCard(level, t), t.layoutId, t.xPos, t.yPos)).ToList();
+        int depth = Assist.UndoDepth;
+
+        Assert.Equal(HintOutcome.Placed, Assist.Hint());
+        host.RunFor(1f);
+        Assert.Equal(2, play.hintCap);
+        Assert.Equal(depth + 1, Assist.UndoDepth);
+
+        Input.FeedKey(KeyCode.LeftControl, true);
+        host.Key(KeyCode.Z);
+        Input.FeedKey(KeyCode.LeftControl, false);
+        host.RunFor(1f);
+        Assert.Equal(depth, Assist.UndoDepth);
+        Assert.Equal(before, level.CurrentPlayerSolution!.Select(t => (t.tileId, OnCard(level, t), t.layoutId, t.xPos, t.yPos)).ToList());
+        Assert.Equal(2, play.hintCap);
+        Assert.Equal(2, play.CurrentAchievementStatusImages.Count(g => g.gameObject.activeSelf));
+    }
+
     /// <summary>A tile lying where no cover can use it: the hint says so and sends it back instead of placing one.</summary>
     [Fact]
     public void AHintOnADeadEndSaysSoAndSendsTheBlockingTileBack()
@@ -127,6 +172,9 @@ public class PlayAssistTests
         using var ta = TimeAttackScene.Enter();
         Puzzle first = ta.WaitForPuzzle();
         ta.Host.RunFor(1f);
+        var (caption, tip) = HintLabels();
+        Assert.Equal("Hint −5 s", caption);
+        Assert.Contains("Costs 5 seconds", tip);
         float before = ta.Screen.ClockTime;
         ta.Scene.Click("HintButton");
         ta.Host.RunFor(1f);
@@ -188,6 +236,7 @@ public class FreeGameAssistTests
         Assert.True(scene.Host.RunUntil(() => game.gLevels?.CurrentPuzzle is { HasFinishedSpawn: true, IsActive: true }, 600));
         scene.Host.RunFor(0.5f);
         Puzzle puzzle = game.gLevels!.CurrentPuzzle!;
+        Assert.Equal("Hint", PlayAssistTests.HintLabels().Caption);
         scene.Click("HintButton");
         scene.Host.RunFor(1f);
         var cells = CoverSolver.ForPuzzle(CardTile.ToPlacements(puzzle.OriginalSolutionTiles)).Card;

@@ -82,6 +82,49 @@ public class SoloSessionTests
         Assert.False(MovementHandler.myRef!.MovementEnabled);
     }
 
+    /// <summary>
+    /// The play screen shows how long the gems in reach can be kept; the result names the three-gem time, this
+    /// time and the best, and "New best!" only when an earlier best was beaten; a hinted solve never sets a best.
+    /// The level list shows the best time under the gems.
+    /// </summary>
+    [Theory]
+    [InlineData(-1, false, true, false)]  // the first solve sets the best, nothing to beat
+    [InlineData(900, false, true, true)]  // faster than the saved best
+    [InlineData(1, false, false, false)]  // slower: the best stays
+    [InlineData(-1, true, false, false)]  // hinted: no best time
+    public void TimesAreShownWhilePlayingAndAfter(int savedBestSeconds, bool hinted, bool becomesBest, bool newBest)
+    {
+        using var s = new Session(() => { if (savedBestSeconds > 0) GameState.SetLevelBestTime(0, savedBestSeconds); });
+        Assert.Equal(savedBestSeconds > 0, s.List.Buttons[0].BestTimeText!.gameObject.activeSelf);
+        var level = s.Start(0);
+        level.L1CompletionRewardTime = 500f;
+        level.L2CompletionRewardTime = 800f;
+        level.MaxCompletionTime = 1000f;
+        s.Host.Step();
+        Assert.Equal("3 gems in", s.Play.GemTimeCaption!.text);
+        Assert.InRange(float.Parse(s.Play.GemTimeText!.text.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture),
+            500f - level.CurrentTime - 0.1f, 500f - level.CurrentTime + 0.1f);
+        if (hinted) s.Play.OnHintTaken();
+        s.Host.Step();
+        Assert.Equal(hinted ? "2 gems in" : "3 gems in", s.Play.GemTimeCaption.text);
+        TouchSolver.Solve(s.Host, level);
+        s.WaitForResult();
+
+        string you = SoloTimes.Format(level.CompletionTime);
+        float best = becomesBest ? level.CompletionTime : savedBestSeconds;
+        string expected = best > 0
+            ? "3 gems ≤ 500.0 s · you " + you + " s · best " + SoloTimes.Format(best) + " s"
+            : "3 gems ≤ 500.0 s · you " + you + " s";
+        Assert.Equal(expected, s.Result.WinScreenTimes!.text);
+        Assert.Equal(newBest, s.Result.NewBestMark!.activeSelf);
+        float? saved = GameState.GetLevelBestTime(0);
+        Assert.Equal(best > 0, saved is not null);
+        if (saved is not null) Assert.Equal(best, saved.Value, 0.001f);
+        var shown = s.List.Buttons[0].BestTimeText!;
+        Assert.Equal(best > 0, shown.gameObject.activeSelf);
+        if (best > 0) Assert.Equal("Best " + SoloTimes.Format(best) + " s", shown.text);
+    }
+
     /// <summary>The status gems go as the reward times pass; at the limit the level is lost and nothing is kept.</summary>
     [Fact]
     public void RunningOutOfTimeSavesAndUnlocksNothing()

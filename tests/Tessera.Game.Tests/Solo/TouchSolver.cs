@@ -38,6 +38,7 @@ internal static class TouchSolver
             host.Click(on.X, on.Y);
             if (!sideMatches) host.Click(on.X, on.Y);
             host.RunFor(0.6f);
+            Settle(host);
         }
         Assert.True(BoardFixture.CurrentCells(m).SetEquals(target), "tile " + solution.tileId + " did not reach its layout");
         Pixel cell = Tile.GetLayout(m.tileId, m.GetLayout())!.points[0];
@@ -45,6 +46,18 @@ internal static class TouchSolver
         Vector2 to = ScreenOf(BoardFixture.CardCellWorld(solution.xPos + cell.x, solution.yPos + cell.y));
         host.Drag(from, to, 0.3f);
         host.RunFor(0.6f);
+    }
+
+    /// <summary>Runs until no piece moves, the tray's own glides (making room after a turn) included.</summary>
+    public static void Settle(HeadlessHost host)
+    {
+        static bool Still() => TileMover.AllPieces.Where(p => p.isActiveAndEnabled).All(p => p.IsAtRest && !p.IsGliding);
+        for (int calm = 0, frames = 0; calm < 3; frames++)
+        {
+            Assert.True(frames < 600, "the pieces did not come to rest");
+            host.Step();
+            calm = Still() ? calm + 1 : 0;
+        }
     }
 
     private static Vector2 OnPiece(TileMover m)

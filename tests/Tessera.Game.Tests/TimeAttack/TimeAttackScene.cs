@@ -15,10 +15,10 @@ internal sealed class TimeAttackScene : IDisposable
         Screen = screen;
     }
 
-    public static TimeAttackScene Enter(Action? prepare = null)
+    public static TimeAttackScene Enter(Action? prepare = null, float timeAttackSeconds = TimeAttackBuilder.GameTime)
     {
         Tile.SetRegistry(TileShapes.BuildTiles()); // the pools are read when the scene is built
-        var s = MenuScene.AtMainMenu(prepare: prepare);
+        var s = MenuScene.AtMainMenu(prepare: prepare, timeAttackSeconds: timeAttackSeconds);
         s.Click("Button_timeAttack");
         Assert.True(s.Host.RunUntil(() => Game.actScreen is TimeAttackManager, 300), "time attack did not open");
         return new TimeAttackScene(s, (TimeAttackManager)Game.actScreen!);

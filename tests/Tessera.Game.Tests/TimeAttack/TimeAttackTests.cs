@@ -35,16 +35,36 @@ public class TimeAttackTests
         Assert.Equal(bands, solved.Select(n => TimeAttackManager.BandAfter(n, new[] { 0, 3, 7, 12 }, 6)));
 
     [Theory]
-    [InlineData(new[] { "--lang", "de" }, -1, "")]
-    [InlineData(new[] { "--time-attack-seed", "42" }, 42, "")]
-    [InlineData(new[] { "--time-attack-seed=0", "--play" }, 0, "")]
-    [InlineData(new[] { "--time-attack-seed", "x" }, -1, "needs a whole number")]
-    [InlineData(new[] { "--time-attack-seed" }, -1, "needs a whole number")]
-    public void TheSeedOptionIsReadOrRefused(string[] args, int seed, string error)
+    [InlineData(new[] { "--lang", "de" }, -1, 60, "")]
+    [InlineData(new[] { "--time-attack-seed", "42" }, 42, 60, "")]
+    [InlineData(new[] { "--time-attack-seed=0", "--play" }, 0, 60, "")]
+    [InlineData(new[] { "--time-attack-seed", "x" }, -1, 60, "needs a whole number")]
+    [InlineData(new[] { "--time-attack-seed" }, -1, 60, "needs a whole number")]
+    [InlineData(new[] { "--time-attack-seconds", "12", "--time-attack-seed", "5" }, 5, 12, "")]
+    [InlineData(new[] { "--time-attack-seconds=1" }, -1, 1, "")]
+    [InlineData(new[] { "--time-attack-seconds", "0" }, -1, 60, "--time-attack-seconds needs a whole number of seconds")]
+    [InlineData(new[] { "--time-attack-seconds", "-5" }, -1, 60, "--time-attack-seconds needs a whole number of seconds")]
+    public void TheLaunchOptionsAreReadOrRefused(string[] args, int seed, int seconds, string error)
     {
-        Assert.Equal(seed, TimeAttackOptions.ParseSeed(args, out string message));
+        int readSeed = TimeAttackOptions.ParseSeed(args, out string seedMessage);
+        float readSeconds = TimeAttackOptions.ParseSeconds(args, out string secondsMessage);
+        Assert.Equal(seed, readSeed);
+        Assert.Equal(seconds, readSeconds);
+        string message = seedMessage + secondsMessage;
         if (error.Length == 0) Assert.Equal("", message);
         else Assert.Contains(error, message);
+    }
+
+    [Fact]
+    public void AShortRunEndsWhenItsOwnClockRunsOut()
+    {
+        using var ta = TimeAttackScene.Enter(timeAttackSeconds: 8);
+        Puzzle first = ta.WaitForPuzzle();
+        TimeAttackScene.SolvePerfectly(first);
+        ta.NextPuzzle(first);
+        Assert.True(ta.Host.RunUntil(() => ta.Screen.ResultPage!.activeSelf, 60 * 30), "the short run did not end");
+        Assert.InRange(ta.Screen.ClockTime, 8f, 8.1f);
+        Assert.Equal("1", ta.Screen.LevelResultText!.text);
     }
 
     [Fact]
@@ -182,5 +202,22 @@ public class TimeAttackTests
         Puzzle fresh = ta.WaitForPuzzle();
         Assert.Equal(3, fresh.OriginalSolutionTiles.Length);
         Assert.Equal(0, ta.Screen.SolvedInRun);
+    }
+
+    [Fact]
+    public void AHintedSolveIsNotPerfectForTheStreakEither()
+    {
+        using var ta = TimeAttackScene.Enter();
+        var streak = ta.Screen.TimeAttackAchievements.StreaksAchieved[0];
+        Puzzle first = ta.WaitForPuzzle();
+        TimeAttackScene.SolvePerfectly(first);
+        Puzzle second = ta.NextPuzzle(first);
+        Assert.Equal(1, streak.GetCurrentValue());
+
+        ta.Screen.OnHintTaken(); // the fewest moves, but with a hint's help
+        TimeAttackScene.SolvePerfectly(second);
+        ta.Host.Steps(3);
+        Assert.False(ta.Screen.PerfectCompletionMessageText!.gameObject.activeSelf);
+        Assert.Equal(0, streak.GetCurrentValue());
     }
 }

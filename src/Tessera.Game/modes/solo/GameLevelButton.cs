@@ -37,6 +37,18 @@ public sealed class GameLevelButton : Behaviour
     /// <summary>Stage of the most recent completion.</summary>
     public int LastStage;
 
+    /// <summary>The best time of a solve without hints, in seconds; −1 before the first.</summary>
+    public float BestTime = -1f;
+
+    /// <summary>The most recent completion beat an earlier best time.</summary>
+    public bool LastTimeBeatBest;
+
+    /// <summary>Shows the best time under the gems; hidden before the first.</summary>
+    public Text? BestTimeText;
+
+    /// <summary>A format with one argument, the best time in seconds.</summary>
+    public string BestTimeLocaId = "Solo.BEST_TIME";
+
     public SoloPlayPuzzle? PuzzleRef;
     public int Id = -1;
     public bool isUnlocked;
@@ -76,6 +88,28 @@ public sealed class GameLevelButton : Behaviour
         for (int i = 0; i < Gems.Length; i++)
             if (Gems[i] is { } gem) gem.sprite = i < stage ? lSprite : DisabledGem;
         cStage = stage;
+    }
+
+    /// <summary>
+    /// Takes a completion time: it becomes the best time when it is the first or beats the best, and only for a
+    /// solve without hints (a hint's glide is not the player's speed). True when it became the best time.
+    /// </summary>
+    public bool RecordTime(float seconds, bool counts)
+    {
+        bool best = counts && (BestTime < 0f || seconds < BestTime);
+        LastTimeBeatBest = best && BestTime >= 0f;
+        if (best) SetBestTime(seconds);
+        return best;
+    }
+
+    /// <summary>Sets and shows the best time; a negative one shows none.</summary>
+    public void SetBestTime(float seconds)
+    {
+        BestTime = seconds;
+        if (BestTimeText is null) return;
+        BestTimeText.gameObject.SetActive(seconds >= 0f);
+        BestTimeText.text = seconds >= 0f ? string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            LocaManager.GetString(BestTimeLocaId), SoloTimes.Format(seconds)) : "";
     }
 
     /// <summary>Bound to the button's press: plays the level when it is unlocked.</summary>

@@ -204,6 +204,7 @@ public sealed class LevelManager : IScreen, ILevelStageCounters
             var b = buttons[i];
             b.UpdateInfo(0, false);
             b.Pulse(false);
+            b.SetBestTime(GameState.GetLevelBestTime(i) ?? -1f);
             if (i < n) b.UpdateInfo(Math.Clamp(saved[i], 0, 3), true);
             else if (i == n)
             {

@@ -25,6 +25,16 @@ public sealed class PlaySoloLevelManager : IScreen
     /// <summary>The gems still within reach, index 0..2.</summary>
     public Image[] CurrentAchievementStatusImages = Array.Empty<Image>();
     public Text? TimerText;
+
+    /// <summary>Beside the status gems: how many gems are still in reach, and the time left to keep them all.</summary>
+    public Text? GemTimeCaption, GemTimeText;
+
+    /// <summary>A format with one argument, the gems still in reach.</summary>
+    public string GemTimeLocaId = "Solo.GEM_TIME";
+
+    /// <summary>The hint button's caption: with its cost while a hint takes a gem, plain once only the last is left.</summary>
+    public Text? HintCaption;
+    public string HintCostLocaId = "Assist.HINT_GEM", HintFreeLocaId = "Assist.HINT";
     public string LevelTextId = "Solo.LEVEL";
     public Text? LevelText;
 
@@ -39,10 +49,14 @@ public sealed class PlaySoloLevelManager : IScreen
     /// <summary>The most gems the level can still give: each hint gives up the best gem still in reach (one always stays).</summary>
     public int hintCap = 3;
 
+    /// <summary>A hint was taken on this attempt: its time does not count as a best time.</summary>
+    public bool hinted;
+
     private bool stepEnabled;
     private Text? countdownText;
     private int shownTenths = int.MinValue;
     private int shownCount = int.MinValue;
+    private (int Gems, int Tenths) shownGemTime = (int.MinValue, int.MinValue);
 
     private GameLevelButton? CurrentButton => SoloPlayLevelManager?.CurrentActivePuzzleButton;
 
@@ -61,7 +75,11 @@ public sealed class PlaySoloLevelManager : IScreen
             StartRoutine(CountdownStartTimer(button));
             if (LevelText is not null)
                 LevelText.text = string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(LevelTextId), button.Id + 1);
-            if (TimerText is not null && button.PuzzleRef is { } level) ShowRemaining(level.MaxCompletionTime);
+            if (button.PuzzleRef is { } level)
+            {
+                if (TimerText is not null) ShowRemaining(level.MaxCompletionTime);
+                ShowGemTime(level, 0f);
+            }
         }
         MovementHandler.SetMovement(true);
     }
@@ -92,11 +110,14 @@ public sealed class PlaySoloLevelManager : IScreen
         currentResult = 3;
         prevResult = 3;
         hintCap = 3;
+        hinted = false;
+        shownGemTime = (int.MinValue, int.MinValue);
     }
 
     /// <summary>A hint was taken: the best gem still in reach is given up, down to the last one.</summary>
     public void OnHintTaken()
     {
+        hinted = true;
         hintCap = Math.Max(1, Math.Min(hintCap, currentResult) - 1);
         for (int i = hintCap; i < CurrentAchievementStatusImages.Length; i++)
             CurrentAchievementStatusImages[i]?.gameObject.SetActive(false);
@@ -146,6 +167,7 @@ public sealed class PlaySoloLevelManager : IScreen
         {
             ShowRemaining(level.MaxCompletionTime - t);
             UpdateReach(level, t);
+            ShowGemTime(level, t);
             return;
         }
         EndLevel(button, level);
@@ -180,6 +202,8 @@ public sealed class PlaySoloLevelManager : IScreen
                 : 1;
             stage = Math.Min(stage, hintCap);
             button.SetCompletionStage(stage);
+            if (button.RecordTime(level.CompletionTime, counts: !hinted))
+                GameState.SetLevelBestTime(button.Id, level.CompletionTime);
             SoloPlayLevelManager?.EnableNextPuzzle();
             GameState.SetSinglePlayerStatus(button.Id, button.cStage);
             SoloPlayLevelManager?.SinglePlayerAchievements?.OnPuzzleCompleted(level, CurrentButton?.PuzzleRef);
@@ -193,6 +217,36 @@ public sealed class PlaySoloLevelManager : IScreen
         CurrentButton?.PuzzleRef?.ResetPuzzle();
         lastSecondsActive = false;
         MovementHandler.SetMovement(false);
+    }
+
+    /// <summary>The time by which a solve still earns <paramref name="gems"/> gems; none for one gem (the limit itself).</summary>
+    public static float? GemTimeLimit(SoloPlayPuzzle level, int gems) => gems switch
+    {
+        >= 3 => level.L1CompletionRewardTime,
+        2 => level.L2CompletionRewardTime,
+        _ => null,
+    };
+
+    /// <summary>
+    /// "3 gems in" over the seconds left to keep them, for the best gems still in reach; hidden when only the last
+    /// gem is left, whose time is the time left itself.
+    /// </summary>
+    private void ShowGemTime(SoloPlayPuzzle level, float t)
+    {
+        int gems = Math.Min(currentResult, hintCap);
+        if (HintCaption is not null && gems != shownGemTime.Gems)
+            HintCaption.text = LocaManager.GetString(gems > 1 ? HintCostLocaId : HintFreeLocaId);
+        float? limit = GemTimeLimit(level, gems);
+        int tenths = limit is { } l ? (int)MathF.Round(MathF.Max(0f, l - t) * 10f) : -1;
+        if ((gems, tenths) == shownGemTime) return;
+        shownGemTime = (gems, tenths);
+        bool shown = limit is not null;
+        GemTimeCaption?.gameObject.SetActive(shown);
+        GemTimeText?.gameObject.SetActive(shown);
+        if (!shown) return;
+        if (GemTimeCaption is not null)
+            GemTimeCaption.text = string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(GemTimeLocaId), gems);
+        if (GemTimeText is not null) GemTimeText.text = SoloTimes.Format(tenths / 10f) + " s";
     }
 
     /// <summary>The time left with one decimal; the text is only rebuilt when the tenth changes.</summary>

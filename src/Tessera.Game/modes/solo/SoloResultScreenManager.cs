@@ -16,6 +16,15 @@ public sealed class SoloResultScreenManager : IScreen
     public GemResultAnimator[] WinScreenGems = Array.Empty<GemResultAnimator>();
     public TimeTextAnimator? WinScreenCompletionTimeText;
     public Text? WinScreenLevelInfo;
+
+    /// <summary>The three-gem time, this solve's time and the best time, on one line.</summary>
+    public Text? WinScreenTimes;
+
+    /// <summary>Shown when this solve beat the level's earlier best time.</summary>
+    public GameObject? NewBestMark;
+
+    /// <summary>Formats of the times line: the three-gem time, this time and the best; the second without the best.</summary>
+    public string TimesLocaId = "Solo.RESULT_TIMES", TimesNoBestLocaId = "Solo.RESULT_TIMES_NO_BEST";
     public Text? LostScreenLevelInfo;
     public string LevelInfoLocaId = "Solo.LEVEL";
 
@@ -75,6 +84,8 @@ public sealed class SoloResultScreenManager : IScreen
         if (WinScreenLevelInfo is not null) WinScreenLevelInfo.text = Caption();
         float countTime = WinScreenCompletionTimeText?.AnimationTime ?? 0f;
         WinScreenCompletionTimeText?.StartAnimation(button?.PuzzleRef?.CompletionTime ?? 0f);
+        if (WinScreenTimes is not null) WinScreenTimes.text = TimesLine(button);
+        NewBestMark?.SetActive(button?.LastTimeBeatBest ?? false);
         int earned = button?.LastStage ?? 0;
         for (int i = 0; i < WinScreenGems.Length; i++)
         {
@@ -90,6 +101,16 @@ public sealed class SoloResultScreenManager : IScreen
             gem.gameObject.SetActive(true);
             gem.StartAnimation();
         }
+    }
+
+    /// <summary>"3 gems ≤ 15.0 s · you 13.3 s · best 12.1 s"; without the best before the level has one.</summary>
+    private string TimesLine(GameLevelButton? button)
+    {
+        if (button?.PuzzleRef is not { } level) return "";
+        string three = SoloTimes.Format(level.L1CompletionRewardTime), you = SoloTimes.Format(level.CompletionTime);
+        return button.BestTime >= 0f
+            ? string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(TimesLocaId), three, you, SoloTimes.Format(button.BestTime))
+            : string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(TimesNoBestLocaId), three, you);
     }
 
     private void ShowLost()
