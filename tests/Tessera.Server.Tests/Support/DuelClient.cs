@@ -19,9 +19,10 @@ public sealed class DuelClient : IAsyncDisposable
     public WebSocket Socket => socket.Socket;
 
     /// <param name="keepAlive">How often the client's WebSocket sends a keep-alive frame (its default when null).</param>
-    public static async Task<DuelClient> ConnectAsync(int port, TimeSpan? keepAlive = null)
+    /// <param name="from">Another loopback address to connect from, standing for another player's machine.</param>
+    public static async Task<DuelClient> ConnectAsync(int port, TimeSpan? keepAlive = null, System.Net.IPAddress? from = null)
     {
-        var client = new DuelClient(await DuelSocket.ConnectAsync("127.0.0.1", port, AnswerWait, keepAlive));
+        var client = new DuelClient(await DuelSocket.ConnectAsync("127.0.0.1", port, AnswerWait, keepAlive, from));
         Assert.Equal(DuelSocket.SubProtocol, client.Socket.SubProtocol);
         return client;
     }
