@@ -761,6 +761,9 @@ public abstract class ServerSuite
             ("anna\"", false, "USERNAME_INVALID"),
             ("ännä", false, "USERNAME_INVALID"),
             ("", false, "USERNAME_INVALID"),
+            // The session service's login takes these names as its operations: such a player could never log in there.
+            ("createAccount", false, "USERNAME_INVALID"),
+            ("RECOVERACCOUNT", false, "USERNAME_INVALID"),
             ("Anna", false, "USERNAME_TAKEN"),
         ];
         foreach (var (name, free, message) in names)
@@ -773,6 +776,8 @@ public abstract class ServerSuite
         [
             ("ANNA", 0, "USERNAME_TAKEN"),
             ("x", 0, "USERNAME_INVALID"),
+            ("createAccount", 0, "USERNAME_INVALID"),
+            ("recoverAccount", 0, "USERNAME_INVALID"),
             ("zed", 8, "PROFILE_IMAGE_INVALID"),
             ("zed", -1, "PROFILE_IMAGE_INVALID"),
         ];

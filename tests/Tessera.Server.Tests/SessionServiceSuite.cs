@@ -72,6 +72,15 @@ public abstract class SessionServiceSuite
             var r = new CommandReader(await c.CommandAsync());
             Assert.Equal((1, 4), (r.Byte(), r.Int()));
         }
+        // The names of the login's own operations are no player's name: such a player could never log in.
+        foreach (var reserved in new[] { "recoverAccount", "CreateAccount" })
+        {
+            await using var c = await server.ConnectSessionAsync();
+            await c.LoginAsync("createAccount", reserved);
+            Assert.Equal(0x11, (await c.ReceiveAsync())![0]);
+            var r = new CommandReader(await c.CommandAsync());
+            Assert.Equal((1, 2), (r.Byte(), r.Int()));
+        }
         await using (var c = await server.ConnectSessionAsync())
             Assert.Equal(1, await LoginAsync(c, "Anna", anna.Secret));
         await using (var c = await server.ConnectSessionAsync())

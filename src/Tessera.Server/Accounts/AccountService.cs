@@ -42,7 +42,7 @@ public sealed class AccountService(IGameStore store, Leaderboard leaderboard, Ti
     /// <summary>The account that <paramref name="name"/> and <paramref name="uuid"/> name together, or null.</summary>
     public async Task<Account?> VerifyAsync(string? name, string? uuid, CancellationToken ct)
     {
-        if (!UserNameRule.IsValid(name) || string.IsNullOrEmpty(uuid) || uuid.Length > 64)
+        if (!UserNameRule.IsWellFormed(name) || string.IsNullOrEmpty(uuid) || uuid.Length > 64)
             return null;
         var account = await store.FindAccountAsync(UserNameRule.Key(name!), ct);
         return AccountSecret.Matches(uuid, account?.SecretHash) ? account : null;

@@ -27,8 +27,8 @@ internal sealed class SessionService(
     IOptions<ServerOptions> options,
     ILogger<SessionService> logger)
 {
-    public const string CreateAccountName = "createAccount";
-    public const string RecoverAccountName = "recoverAccount";
+    public const string CreateAccountName = UserNameRule.CreateAccountName;
+    public const string RecoverAccountName = UserNameRule.RecoverAccountName;
     public const int KeyLength = 32;
     private const string KeyAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
     private readonly ServerOptions settings = options.Value;
