@@ -180,6 +180,7 @@ public static class GameServerHost
         services.AddSingleton(sp => PuzzleSet.Load(settings.ResolvedPuzzleFile(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Puzzles")));
         services.AddSingleton(_ => new CardCover(CardCover.LoadTiles(settings.ResolvedTileFile())));
         services.AddSingleton<Leaderboard>();
+        services.AddSingleton<SignUpBudget>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<DuelService>();
         services.AddSingleton<FailureLog>();

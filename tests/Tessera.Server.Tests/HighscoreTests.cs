@@ -41,8 +41,9 @@ public sealed class HighscoreTests
         var options = Options.Create(new ServerOptions());
         var failures = new FailureLog(NullLogger<FailureLog>.Instance, clock);
         var board = new Leaderboard(store, options, failures, clock);
-        return new SessionService(store, new FriendStore(new UnreachableDatabase()), new AccountService(store, board, clock, options),
-            board, PuzzleSet.BuiltIn(), new SessionRegistry(options, clock), new LoginThrottle(clock, options), clock, options,
+        var signUps = new SignUpBudget(clock, options);
+        return new SessionService(store, new FriendStore(new UnreachableDatabase()), new AccountService(store, board, signUps, clock),
+            signUps, board, PuzzleSet.BuiltIn(), new SessionRegistry(options, clock), new LoginThrottle(clock, options), clock, options,
             NullLogger<SessionService>.Instance);
     }
 

@@ -452,6 +452,58 @@ public abstract class SessionServiceSuite
         Assert.Equal(3, registry.Count);
     }
 
+    [SkippableFact]
+    public async Task OneAddressHasOneSignUpBudgetOnBothRoads()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, new Dictionary<string, string?>(Quiet)
+        {
+            ["Tessera:SignUpsPerAddressPerHour"] = "3",
+        });
+        var accounts = server.Accounts();
+        Assert.True((await accounts.JoinAsync("anna", 0)).Result());
+        await using (var c = await server.ConnectSessionAsync())
+            await CreateAsync(c, "bob");
+        Assert.True((await accounts.JoinAsync("carl", 0)).Result());
+        // The budget is spent on both roads.
+        await using (var c = await server.ConnectSessionAsync())
+        {
+            await c.LoginAsync("createAccount", "dave");
+            Assert.Equal("too many new accounts from this address, try again later", await c.FailureThenCloseAsync());
+        }
+        Assert.Equal("TOO_MANY_SIGNUPS", (await accounts.JoinAsync("dave", 0)).Str("message"));
+        Assert.Equal(["anna", "bob", "carl"], (await db.TextsAsync("SELECT name FROM users ORDER BY id")).ToArray());
+        // It refills over the hour, for either road.
+        clock.Advance(TimeSpan.FromMinutes(20));
+        await using (var c = await server.ConnectSessionAsync())
+            await CreateAsync(c, "dave");
+    }
+
+    [SkippableFact]
+    public async Task AConnectionThatDoesNotLogInSoonIsClosed()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, new Dictionary<string, string?>(Quiet)
+        {
+            ["Tessera:Session:LoginSeconds"] = "5",
+        });
+        var registry = server.Services.GetRequiredService<SessionRegistry>();
+        await using var silent = await server.ConnectSessionAsync();
+        await using var player = await server.ConnectSessionAsync();
+        await WaitForCountAsync(registry, 2);
+        var anna = await CreateAsync(player, "anna");
+        clock.Advance(TimeSpan.FromSeconds(4));
+        await using var late = await server.ConnectSessionAsync();
+        await WaitForCountAsync(registry, 3);
+        clock.Advance(TimeSpan.FromSeconds(1.5));
+        Assert.Equal("no login within 5 s", await silent.FailureThenCloseAsync());
+        // The logged-in connection stays, and the later one has its own few seconds.
+        await AskOwnCardAsync(player, anna.Id);
+        Assert.Equal(1, await LoginAsync(late, "anna", anna.Secret));
+    }
+
     private static async Task AskOwnCardAsync(SessionClient c, int id)
     {
         await c.CommandAsync([2, .. Int(id)]);

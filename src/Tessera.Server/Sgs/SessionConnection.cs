@@ -31,6 +31,7 @@ internal sealed class SessionConnection(
     private readonly TokenBucket bucket = new(limits.MessagesPerSecond, clock);
     private Account? player;
     private bool loggedIn;
+    private volatile bool loginAsked;
     private bool closed;
 
     public int? PlayerId => player?.Id;
@@ -40,6 +41,12 @@ internal sealed class SessionConnection(
     public async Task RunAsync(CancellationToken stopping)
     {
         var input = connection.Transport.Input;
+        // A connection that never logs in holds a place that a player could use: it has a few seconds to ask.
+        using var loginDeadline = clock.CreateTimer(_ =>
+        {
+            if (!loginAsked)
+                _ = CloseAsync("no login within " + limits.LoginSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+        }, null, TimeSpan.FromSeconds(limits.LoginSeconds), Timeout.InfiniteTimeSpan);
         try
         {
             while (!closed)
@@ -139,6 +146,7 @@ internal sealed class SessionConnection(
             switch (opcode)
             {
                 case SgsOpCode.LoginRequest when !loggedIn:
+                    loginAsked = true;
                     await LoginAsync(message, ct);
                     break;
                 case SgsOpCode.SessionMessage when loggedIn:

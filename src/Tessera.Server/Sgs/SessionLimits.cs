@@ -9,6 +9,9 @@ public sealed class SessionLimits
     /// <summary>A connection that sends nothing for this long is closed.</summary>
     public double IdleSeconds { get; set; } = 300;
 
+    /// <summary>A connection that has not asked to log in within this time is closed.</summary>
+    public double LoginSeconds { get; set; } = 10;
+
     /// <summary>Most open session connections, logged in or not.</summary>
     public int MaxConnections { get; set; } = 2000;
 
@@ -42,7 +45,7 @@ public sealed class SessionLimits
     public string? Problem()
     {
         if (MaxFrameBytes is < 64 or > ushort.MaxValue) return "Session:MaxFrameBytes must be 64..65535";
-        if (IdleSeconds <= 0) return "Session:IdleSeconds must be positive";
+        if (IdleSeconds <= 0 || LoginSeconds <= 0) return "Session:IdleSeconds and Session:LoginSeconds must be positive";
         if (MaxConnections < 1 || MessagesPerSecond < 1) return "Session:MaxConnections and Session:MessagesPerSecond must be at least 1";
         if (MaxConnectionsPerAccount < 1 || MaxConnectionsPerAddress < 1)
             return "Session:MaxConnectionsPerAccount and Session:MaxConnectionsPerAddress must be at least 1";

@@ -19,6 +19,7 @@ internal sealed class SessionService(
     IGameStore store,
     FriendStore friends,
     AccountService accounts,
+    SignUpBudget signUps,
     Leaderboard leaderboard,
     PuzzleSet puzzles,
     SessionRegistry sessions,
@@ -41,7 +42,7 @@ internal sealed class SessionService(
             return Refused("too many failed logins, try again later");
         return name switch
         {
-            CreateAccountName => await CreateAsync(password, ct),
+            CreateAccountName => await CreateAsync(password, address, ct),
             RecoverAccountName => await RecoverAsync(password, address, ct),
             _ => await SignInAsync(name, password, address, ct),
         };
@@ -65,10 +66,15 @@ internal sealed class SessionService(
 
     private static LoginOutcome Refused(string reason) => new(reason, null, []);
 
-    private async Task<LoginOutcome> CreateAsync(string wanted, CancellationToken ct)
+    public const string TooManySignUpsReason = "too many new accounts from this address, try again later";
+
+    private async Task<LoginOutcome> CreateAsync(string wanted, IPAddress address, CancellationToken ct)
     {
         if (!UserNameRule.IsValid(wanted))
             return new LoginOutcome(null, null, [SessionAnswer.AccountData(AccountResult.Failed)]);
+        // The same budget as the account service's sign-ups: one address makes only so many accounts on both roads.
+        if (!signUps.TryTake(address))
+            return Refused(TooManySignUpsReason);
         var key = NewKey();
         var secret = NewSecret();
         var account = new NewAccount(wanted, UserNameRule.Key(wanted), 0, AccountSecret.Hash(secret), NowMs());
