@@ -26,18 +26,19 @@ internal static class OpenFileBudget
 
     public static long Needed(ServerOptions settings) => (long)settings.MaxConnections + settings.Session.MaxConnections + Headroom;
 
-    /// <summary>Lowers the two connection limits in proportion so that they and the headroom fit in
-    /// <paramref name="openFiles"/> handles; returns what it did, or null when they fit already.</summary>
+    /// <summary>Lowers the connection limits so that they and the headroom fit in <paramref name="openFiles"/>
+    /// handles, the account service's and game link's first (the session service's is the smaller and holds players
+    /// who stay logged in); returns what it did, or null when they fit already.</summary>
     public static string? Fit(ServerOptions settings, long openFiles)
     {
         var needed = Needed(settings);
         if (openFiles >= needed)
             return null;
-        var room = Math.Max(2, openFiles - Headroom);
-        var wanted = (long)settings.MaxConnections + settings.Session.MaxConnections;
+        var deficit = needed - openFiles;
         var (http, session) = (settings.MaxConnections, settings.Session.MaxConnections);
-        settings.MaxConnections = (int)Math.Max(1, room * http / wanted);
-        settings.Session.MaxConnections = (int)Math.Max(1, room * session / wanted);
+        settings.MaxConnections = (int)Math.Max(1, http - deficit);
+        deficit -= http - settings.MaxConnections;
+        settings.Session.MaxConnections = (int)Math.Max(1, session - deficit);
         return $"The process may open {openFiles} files, too few for the connection limits ({needed} with headroom): " +
                $"MaxConnections lowered from {http} to {settings.MaxConnections}, Session:MaxConnections from {session} " +
                $"to {settings.Session.MaxConnections}. Raise the open-file limit (ulimit -n) to keep them.";

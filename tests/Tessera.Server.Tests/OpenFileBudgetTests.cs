@@ -7,9 +7,10 @@ public sealed class OpenFileBudgetTests
     // open files, MaxConnections, Session:MaxConnections, expected MaxConnections, expected Session:MaxConnections
     [InlineData(1_048_576, 20_000, 2_000, 20_000, 2_000)]
     [InlineData(22_512, 20_000, 2_000, 20_000, 2_000)]
-    [InlineData(20_000, 20_000, 2_000, 17_716, 1_771)]
-    [InlineData(4_096, 20_000, 2_000, 3_258, 325)]
-    [InlineData(600, 100, 100, 44, 44)]
+    [InlineData(20_000, 20_000, 2_000, 17_488, 2_000)]
+    [InlineData(20_000, 20_000, 3, 19_485, 3)]
+    [InlineData(4_096, 20_000, 2_000, 1_584, 2_000)]
+    [InlineData(600, 100, 100, 1, 87)]
     [InlineData(100, 20_000, 2_000, 1, 1)]
     public void LimitsThatDoNotFitTheOpenFileLimitAreLoweredToFit(long openFiles, int http, int session, int expectedHttp, int expectedSession)
     {

@@ -145,6 +145,53 @@ public abstract class SessionServiceSuite
             Assert.Equal(1, await LoginAsync(c, "anna", anna.Secret));
     }
 
+    [SkippableFact]
+    public async Task OtherAddressesFailuresNeverRefuseACorrectLoginButSlowTheWrongOnes()
+    {
+        var guesser = System.Net.IPAddress.Parse("127.0.0.2");
+        var another = System.Net.IPAddress.Parse("127.0.0.3");
+        Skip.IfNot(CanBind(guesser) && CanBind(another), "this machine has no loopback addresses 127.0.0.2 and .3 to stand for other players");
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, new Dictionary<string, string?>(Quiet)
+        {
+            ["Tessera:Session:MaxLoginFailures"] = "3",
+            ["Tessera:Session:FailedLoginDelaySeconds"] = "2",
+        });
+        Created anna;
+        await using (var c = await server.ConnectSessionAsync())
+            anna = await CreateAsync(c, "anna");
+        for (var i = 0; i < 3; i++)
+        {
+            await using var c = await server.ConnectSessionAsync(guesser);
+            Assert.Equal(-1, await LoginAsync(c, "anna", "guess" + i));
+        }
+        // The guesser's address is refused for that name; the player's own login works at once.
+        await using (var c = await server.ConnectSessionAsync(guesser))
+        {
+            await c.LoginAsync("anna", anna.Secret);
+            Assert.Equal("too many failed logins, try again later", await c.FailureThenCloseAsync());
+        }
+        await using (var c = await server.ConnectSessionAsync())
+            Assert.Equal(1, await LoginAsync(c, "anna", anna.Secret));
+        // A wrong password for the much-guessed name, from yet another address, is answered only after the delay.
+        await using (var c = await server.ConnectSessionAsync(another))
+        {
+            await c.LoginAsync("anna", "guess3");
+            var answer = c.FailureThenCloseAsync();
+            await Task.Delay(300);
+            Assert.False(answer.IsCompleted, "a wrong password for a much-guessed name was answered at once");
+            while (!answer.IsCompleted)
+            {
+                clock.Advance(TimeSpan.FromSeconds(2));
+                await Task.WhenAny(answer, Task.Delay(100));
+            }
+            Assert.Equal("wrong user name or password", await answer);
+        }
+        await using (var c = await server.ConnectSessionAsync(another))
+            Assert.Equal(1, await LoginAsync(c, "anna", anna.Secret));
+    }
+
     public static TheoryData<string, byte[], string> BadFrames => new()
     {
         { "another protocol version", Frame(Login("anna", "x", version: 4)), "protocol version 5 required, not 4" },

@@ -24,9 +24,14 @@ public sealed class SessionLimits
     /// <summary>Messages one connection may send a second (bursts up to as many).</summary>
     public int MessagesPerSecond { get; set; } = 20;
 
-    /// <summary>Failed logins per user name, and per address, within <see cref="LoginFailureWindowSeconds"/>
-    /// before further logins of that name or from that address are refused until the window has passed.</summary>
+    /// <summary>Failed logins of one user name from one address, and failed logins from one address
+    /// (<see cref="MaxAddressLoginFailures"/>), within <see cref="LoginFailureWindowSeconds"/> before further logins
+    /// of that name from that address, or any from that address, are refused until the window has passed. Failures
+    /// from other addresses never refuse a login; once a name has this many from all addresses together, each
+    /// further wrong password for it is answered after <see cref="FailedLoginDelaySeconds"/>.</summary>
     public int MaxLoginFailures { get; set; } = 5;
+
+    public double FailedLoginDelaySeconds { get; set; } = 2;
 
     public int MaxAddressLoginFailures { get; set; } = 20;
 
@@ -51,6 +56,7 @@ public sealed class SessionLimits
             return "Session:MaxConnectionsPerAccount and Session:MaxConnectionsPerAddress must be at least 1";
         if (MaxLoginFailures < 1 || MaxAddressLoginFailures < 1 || LoginFailureWindowSeconds <= 0)
             return "Session:MaxLoginFailures, MaxAddressLoginFailures and LoginFailureWindowSeconds must be positive";
+        if (FailedLoginDelaySeconds is < 0 or > 60) return "Session:FailedLoginDelaySeconds must be 0..60";
         if (MaxFriends < 1 || MaxHighscoreEntries < 1) return "Session:MaxFriends and MaxHighscoreEntries must be at least 1";
         if (FriendMatchLevel is < DuelRules.LowestLevel or > DuelRules.HighestLevel) return "Session:FriendMatchLevel must be a duel level";
         if (ChallengeHours <= 0) return "Session:ChallengeHours must be positive";

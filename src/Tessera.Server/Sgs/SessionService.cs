@@ -108,6 +108,9 @@ internal sealed class SessionService(
         var account = await accounts.VerifyAsync(name, secret, ct);
         if (account is null)
         {
+            // A name that many have guessed at is answered slowly when wrong, and at once when right.
+            if (throttle.DelayForWrongPassword(name) is { Ticks: > 0 } delay)
+                await Task.Delay(delay, clock, ct);
             throttle.Failed(address, name);
             return Refused("wrong user name or password");
         }
