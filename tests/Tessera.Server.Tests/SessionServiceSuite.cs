@@ -317,6 +317,59 @@ public abstract class SessionServiceSuite
     }
 
     [SkippableFact]
+    public async Task UnansweredRequestsCannotFillAPlayersFriendsAndSendingThemIsRateLimited()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var server = await RunningServer.StartAsync(db, NewClock(), new Dictionary<string, string?>(Quiet)
+        {
+            ["Tessera:Session:MaxFriends"] = "3",
+            ["Tessera:Session:MaxFriendRequests"] = "2",
+            ["Tessera:Session:FriendRequestsPerHour"] = "3",
+        });
+        await using var v = await server.ConnectSessionAsync();
+        var vic = await CreateAsync(v, "vic");
+        await using var f = await server.ConnectSessionAsync();
+        var real = await CreateAsync(f, "real");
+        // Throwaway accounts ask vic: two requests wait, the third is refused.
+        for (var i = 0; i < 3; i++)
+        {
+            await using var t = await server.ConnectSessionAsync();
+            await CreateAsync(t, "throw" + i);
+            await t.CommandAsync([6, .. Int(0), .. Str("vic")]);
+            var answer = await t.CommandAsync();
+            if (i < 2)
+            {
+                Assert.Equal(1, Friend(answer).State);
+                Assert.Equal(2, Friend(await v.CommandAsync()).State);
+            }
+            else
+                Assert.Equal([2, 0, 0, 0, 0], answer);
+        }
+        // Unanswered requests do not count against vic's own: vic still asks a real friend, who accepts.
+        await v.CommandAsync([6, .. Int(0), .. Str("real")]);
+        Assert.Equal((real.Id, 1), Friend(await v.CommandAsync()));
+        Assert.Equal((vic.Id, 2), Friend(await f.CommandAsync()));
+        await f.CommandAsync([5, .. Int(vic.Id), 1]);
+        Assert.Equal((vic.Id, 3), Friend(await f.CommandAsync()));
+        Assert.Equal((real.Id, 3), Friend(await v.CommandAsync()));
+        // Its list holds the two waiting requests and the friend.
+        await v.CommandAsync(5);
+        var list = new CommandReader(await v.CommandAsync());
+        Assert.Equal((5, 3), (list.Byte(), list.Int()));
+
+        // One account asks three players an hour: the fourth request is refused.
+        await using var s = await server.ConnectSessionAsync();
+        await CreateAsync(s, "spam");
+        var answers = new List<bool>();
+        foreach (var name in new[] { "throw0", "throw1", "throw2", "real" })
+        {
+            await s.CommandAsync([6, .. Int(0), .. Str(name)]);
+            answers.Add((await s.CommandAsync())[0] == 6);
+        }
+        Assert.Equal([true, true, true, false], answers);
+    }
+
+    [SkippableFact]
     public async Task AChallengeNotTakenUpInTimeCountsAsTheFriendsForfeit()
     {
         await using var db = await CreateDatabaseAsync();

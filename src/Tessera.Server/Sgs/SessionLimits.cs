@@ -37,7 +37,14 @@ public sealed class SessionLimits
 
     public double LoginFailureWindowSeconds { get; set; } = 300;
 
+    /// <summary>A player's friendships and own unanswered requests together.</summary>
     public int MaxFriends { get; set; } = 100;
+
+    /// <summary>Requests made to a player that the player has not answered; further ones are refused.</summary>
+    public int MaxFriendRequests { get; set; } = 50;
+
+    /// <summary>Friendship requests one account may send an hour (bursts up to as many).</summary>
+    public int FriendRequestsPerHour { get; set; } = 30;
 
     public int MaxHighscoreEntries { get; set; } = 50;
 
@@ -58,6 +65,7 @@ public sealed class SessionLimits
             return "Session:MaxLoginFailures, MaxAddressLoginFailures and LoginFailureWindowSeconds must be positive";
         if (FailedLoginDelaySeconds is < 0 or > 60) return "Session:FailedLoginDelaySeconds must be 0..60";
         if (MaxFriends < 1 || MaxHighscoreEntries < 1) return "Session:MaxFriends and MaxHighscoreEntries must be at least 1";
+        if (MaxFriendRequests < 1 || FriendRequestsPerHour < 1) return "Session:MaxFriendRequests and FriendRequestsPerHour must be at least 1";
         if (FriendMatchLevel is < DuelRules.LowestLevel or > DuelRules.HighestLevel) return "Session:FriendMatchLevel must be a duel level";
         if (ChallengeHours <= 0) return "Session:ChallengeHours must be positive";
         return null;

@@ -36,6 +36,13 @@ internal sealed class SessionService(
 
     private SessionLimits Limits => settings.Session;
 
+    /// <summary>Friendship requests of each account, so that one account cannot ask everybody at once.</summary>
+    private readonly KeyedRateLimit<int> friendRequests = new(
+        options.Value.Session.FriendRequestsPerHour, options.Value.Session.FriendRequestsPerHour / 3600.0, clock);
+
+    /// <summary>Rows of a friend list: the friendships and own requests, and the requests not answered yet.</summary>
+    private int FriendRows => Limits.MaxFriends + Limits.MaxFriendRequests;
+
     public async Task<LoginOutcome> LoginAsync(string name, string password, IPAddress address, CancellationToken ct)
     {
         if (throttle.IsBlocked(address, name))
@@ -151,15 +158,23 @@ internal sealed class SessionService(
         var other = UserNameRule.IsValid(name) ? await store.FindAccountAsync(UserNameRule.Key(name), ct) : null;
         if (other is null || other.Id == me.Id)
             return [SessionAnswer.PlayerInfo(null)];
-        var outcome = await friends.RequestAsync(me.Id, other.Id, Limits.MaxFriends, NowMs(), ct);
-        if (outcome == FriendRequestOutcome.TooManyFriends)
+        if (!friendRequests.TryTake(me.Id))
+        {
+            logger.LogDebug("Session service: player {Id} asks for friendships too often", me.Id);
             return [SessionAnswer.PlayerInfo(null)];
+        }
+        var outcome = await friends.RequestAsync(me.Id, other.Id, Limits.MaxFriends, Limits.MaxFriendRequests, NowMs(), ct);
+        if (outcome is FriendRequestOutcome.TooManyFriends or FriendRequestOutcome.TooManyRequests)
+        {
+            logger.LogDebug("Session service: player {Id}'s friendship request refused ({Outcome})", me.Id, outcome);
+            return [SessionAnswer.PlayerInfo(null)];
+        }
         return await TellBothAsync(me, other.Id, ct);
     }
 
     private async Task<List<byte[]>> AnswerFriendAsync(Account me, int other, bool accept, CancellationToken ct)
     {
-        var changed = accept ? await friends.AcceptAsync(me.Id, other, ct) : await friends.RemoveAsync(me.Id, other, ct);
+        var changed = accept ? await friends.AcceptAsync(me.Id, other, Limits.MaxFriends, ct) : await friends.RemoveAsync(me.Id, other, ct);
         if (!changed)
             return await FriendAsync(me, other, ct);
         return await TellBothAsync(me, other, ct);
@@ -177,7 +192,7 @@ internal sealed class SessionService(
 
     private async Task<List<byte[]>> FriendAsync(Account me, int other, CancellationToken ct)
     {
-        var row = (await friends.FriendsAsync(me.Id, Limits.MaxFriends, ct)).Find(f => f.UserId == other);
+        var row = (await friends.FriendsAsync(me.Id, FriendRows, ct)).Find(f => f.UserId == other);
         if (row is null)
         {
             var account = other > 0 ? await friends.AccountAsync(other, ct) : null;
@@ -197,7 +212,7 @@ internal sealed class SessionService(
     private async Task<List<byte[]>> FriendListAsync(Account me, CancellationToken ct)
     {
         await SettleChallengesAsync(me.Id, ct);
-        var rows = await friends.FriendsAsync(me.Id, Limits.MaxFriends, ct);
+        var rows = await friends.FriendsAsync(me.Id, FriendRows, ct);
         var answer = new List<byte[]> { SessionAnswer.FriendList(rows.Select(r => r.UserId).ToList()) };
         foreach (var row in rows)
             answer.Add(await FriendInfoAsync(row, ct));
