@@ -118,6 +118,10 @@ public sealed class ServerOptions
     /// <summary>Time an account service connection may stay idle between requests.</summary>
     public double KeepAliveSeconds { get; set; } = 10;
 
+    /// <summary>How often the server looks in the database for account secrets replaced by another server process,
+    /// to close its own links and sessions still signed in with the old ones.</summary>
+    public double SecretCheckSeconds { get; set; } = 1;
+
     /// <summary>How often the in-memory ranking order is read again from the database (other servers' changes).</summary>
     public double RankRefreshSeconds { get; set; } = 5;
 
@@ -211,6 +215,7 @@ public sealed class ServerOptions
         if (PostgresCommitLanes is < 1 or > 256) return "PostgresCommitLanes must be 1..256";
         if (PostgresReadLanes is < 1 or > 256) return "PostgresReadLanes must be 1..256";
         if (RankRefreshSeconds <= 0) return "RankRefreshSeconds must be positive";
+        if (SecretCheckSeconds <= 0) return "SecretCheckSeconds must be positive";
         return null;
     }
 }

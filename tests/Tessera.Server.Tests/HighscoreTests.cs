@@ -42,8 +42,11 @@ public sealed class HighscoreTests
         var failures = new FailureLog(NullLogger<FailureLog>.Instance, clock);
         var board = new Leaderboard(store, options, failures, clock);
         var signUps = new SignUpBudget(clock, options);
-        return new SessionService(store, new FriendStore(new UnreachableDatabase()), new AccountService(store, board, signUps, clock),
-            signUps, board, PuzzleSet.BuiltIn(), new SessionRegistry(options, clock), new LoginThrottle(clock, options), clock, options,
+        var friends = new FriendStore(new UnreachableDatabase());
+        var sessions = new SessionRegistry(options, clock);
+        var secrets = new SecretWatch(friends, new LinkRegistry(options, clock), sessions, clock, options, NullLogger<SecretWatch>.Instance);
+        return new SessionService(store, friends, new AccountService(store, board, signUps, clock),
+            signUps, board, PuzzleSet.BuiltIn(), sessions, new LoginThrottle(clock, options), secrets, clock, options,
             NullLogger<SessionService>.Instance);
     }
 

@@ -122,6 +122,52 @@ public abstract class SessionServiceSuite
     }
 
     [SkippableFact]
+    public async Task RecoveringAnAccountSignsOutEveryLinkAndSessionOfTheOldSecretOnEveryServer()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var (clockA, clockB) = (NewClock(), NewClock());
+        await using var a = await RunningServer.StartAsync(db, clockA, Quiet);
+        // A second server process on the same database.
+        await using var b = await RunningServer.StartAsync(db, clockB, Quiet);
+        Created anna;
+        await using (var c = await a.ConnectSessionAsync())
+            anna = await CreateAsync(c, "anna");
+        // Someone who has the secret holds a link and a session on each server.
+        await using var linkA = await a.ConnectAsync();
+        await using var linkB = await b.ConnectAsync();
+        Assert.True((await linkA.AuthAsync("anna", anna.Secret)).Result());
+        Assert.True((await linkB.AuthAsync("anna", anna.Secret)).Result());
+        await using var sessionA = await a.ConnectSessionAsync();
+        await using var sessionB = await b.ConnectSessionAsync();
+        Assert.Equal(1, await LoginAsync(sessionA, "anna", anna.Secret));
+        Assert.Equal(1, await LoginAsync(sessionB, "anna", anna.Secret));
+
+        await using var owner = await a.ConnectSessionAsync();
+        await owner.LoginAsync("recoverAccount", anna.Key);
+        Assert.Equal(0x11, (await owner.ReceiveAsync())![0]);
+        var r = new CommandReader(await owner.CommandAsync());
+        Assert.Equal((1, 7), (r.Byte(), r.Int()));
+        r.Str();
+        var fresh = r.Str();
+        await owner.CommandAsync();
+
+        // On the server that replaced the secret, at once.
+        Assert.Equal((System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "the account's secret was replaced"), await linkA.ReceiveCloseAsync());
+        Assert.Equal("the account's secret was replaced", await sessionA.FailureThenCloseAsync());
+        // On the other, once it looks at the database again.
+        clockB.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal((System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "the account's secret was replaced"), await linkB.ReceiveCloseAsync());
+        Assert.Equal("the account's secret was replaced", await sessionB.FailureThenCloseAsync());
+
+        // The owner's own session and new sign-ins with the new secret go on.
+        await AskOwnCardAsync(owner, anna.Id);
+        await using var again = await b.ConnectAsync();
+        Assert.True((await again.AuthAsync("anna", fresh)).Result());
+        clockB.Advance(TimeSpan.FromSeconds(1));
+        Assert.True((await again.ListAsync()).Result());
+    }
+
+    [SkippableFact]
     public async Task FailedLoginsOfANameAreLimited()
     {
         await using var db = await CreateDatabaseAsync();

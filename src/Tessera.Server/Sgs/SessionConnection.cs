@@ -36,6 +36,9 @@ internal sealed class SessionConnection(
 
     public int? PlayerId => player?.Id;
 
+    /// <summary>The hash of the secret this session logged in with (a new account's or a recovery's own).</summary>
+    public string? SecretHash => player?.SecretHash;
+
     public IPAddress Address { get; } = (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
 
     public async Task RunAsync(CancellationToken stopping)

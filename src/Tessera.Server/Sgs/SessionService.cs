@@ -24,6 +24,7 @@ internal sealed class SessionService(
     PuzzleSet puzzles,
     SessionRegistry sessions,
     LoginThrottle throttle,
+    SecretWatch secrets,
     TimeProvider clock,
     IOptions<ServerOptions> options,
     ILogger<SessionService> logger)
@@ -103,8 +104,10 @@ internal sealed class SessionService(
             return Refused("unknown account key");
         }
         var secret = NewSecret();
-        await friends.ReplaceSecretAsync(account.Id, AccountSecret.Hash(secret), ct);
+        await friends.ReplaceSecretAsync(account.Id, AccountSecret.Hash(secret), NowMs(), ct);
         logger.LogInformation("Session service: account {Id} recovered by its key", account.Id);
+        // Whoever signed in with the old secret is signed out now, here and (through the database) everywhere.
+        await secrets.ReplacedAsync(account.Id, AccountSecret.Hash(secret));
         var player = account with { SecretHash = AccountSecret.Hash(secret) };
         return new LoginOutcome(null, player,
             [SessionAnswer.AccountData(AccountResult.Login_Credentials, account.Name, secret, "", account.ImageId), await SelfAsync(player, ct)]);

@@ -60,9 +60,27 @@ internal sealed class FriendStore(SqlDatabase db)
         return rows.Count > 0 ? rows[0] : null;
     }, ct);
 
-    /// <summary>Replaces the account's secret, so that the old one stops working on every road.</summary>
-    public Task ReplaceSecretAsync(int userId, string secretHash, CancellationToken ct) =>
-        db.WriteAsync(s => s.ExecuteAsync("UPDATE users SET secret_hash = @h WHERE id = @u", ("@h", secretHash), ("@u", userId)), ct);
+    /// <summary>How long a secret's replacement is kept for the other server processes to find.</summary>
+    public const long SecretChangesKeptMs = 24 * 3_600_000L;
+
+    /// <summary>Replaces the account's secret, so that the old one stops working on every road, and records the
+    /// change for <see cref="SecretChangesAfterAsync"/>.</summary>
+    public Task ReplaceSecretAsync(int userId, string secretHash, long nowMs, CancellationToken ct) =>
+        db.WriteAsync(async s =>
+        {
+            await s.ExecuteAsync("UPDATE users SET secret_hash = @h WHERE id = @u", ("@h", secretHash), ("@u", userId));
+            await s.ExecuteAsync("INSERT INTO secret_changes (user_id, changed_ms) VALUES (@u, @t)", ("@u", userId), ("@t", nowMs));
+            return await s.ExecuteAsync("DELETE FROM secret_changes WHERE changed_ms < @cut", ("@cut", nowMs - SecretChangesKeptMs));
+        }, ct);
+
+    /// <summary>The secret changes numbered after <paramref name="afterId"/>, oldest first: their numbers and accounts.</summary>
+    public Task<List<(long Id, int UserId)>> SecretChangesAfterAsync(long afterId, CancellationToken ct) => db.ReadAsync(s =>
+        s.QueryAsync("SELECT id, user_id FROM secret_changes WHERE id > @a ORDER BY id",
+            r => (Column.Long(r, 0), Column.Int(r, 1)), ("@a", afterId)), ct);
+
+    /// <summary>The number of the latest secret change, or 0.</summary>
+    public Task<long> LastSecretChangeAsync(CancellationToken ct) =>
+        db.ReadAsync(s => s.LongAsync("SELECT COALESCE(MAX(id), 0) FROM secret_changes"), ct);
 
     public Task SetImageAsync(int userId, int imageId, CancellationToken ct) =>
         db.WriteAsync(s => s.ExecuteAsync("UPDATE users SET image_id = @i WHERE id = @u", ("@i", imageId), ("@u", userId)), ct);
