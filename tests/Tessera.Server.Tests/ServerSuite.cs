@@ -486,6 +486,7 @@ public abstract class ServerSuite
             "DROP INDEX matches_decided_pair",
             "DROP TABLE friendships",
             "DROP TABLE account_keys",
+            "DROP TABLE secret_changes",
             "DELETE FROM tessera_schema WHERE version > 1",
         })
             await db.ExecuteAsync(statement);
