@@ -45,8 +45,10 @@ public sealed class HighscoreTests
         var friends = new FriendStore(new UnreachableDatabase());
         var sessions = new SessionRegistry(options, clock);
         var secrets = new SecretWatch(friends, new LinkRegistry(options, clock), sessions, clock, options, NullLogger<SecretWatch>.Instance);
+        var cover = new CardCover(CardCover.LoadTiles(Path.Combine(AppContext.BaseDirectory, CardCover.TileFileName)));
+        var duel = new DuelService(store, PuzzleSet.BuiltIn(), cover, board, clock, options, NullLogger<DuelService>.Instance);
         return new SessionService(store, friends, new AccountService(store, board, signUps, clock),
-            signUps, board, PuzzleSet.BuiltIn(), sessions, new LoginThrottle(clock, options), secrets, clock, options,
+            signUps, board, PuzzleSet.BuiltIn(), duel, sessions, new LoginThrottle(clock, options), secrets, clock, options,
             NullLogger<SessionService>.Instance);
     }
 

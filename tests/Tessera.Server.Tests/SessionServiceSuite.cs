@@ -329,7 +329,11 @@ public abstract class SessionServiceSuite
         await a.CommandAsync([3, .. Int(0), .. Int(2), .. Int(bob.Id)]);
         var match = MatchId(await a.CommandAsync());
         var tiles = await a.CommandAsync();
-        Assert.Equal(4, tiles[0]);
+        // The round's card as tile ids and cells, nothing of where the tiles go.
+        var (ids, cells) = Card(tiles);
+        Assert.InRange(ids.Count, 4, 5);
+        Assert.Equal(ids.Order(), ids);
+        Assert.Equal(cells.Count, cells.Distinct().Count());
         Assert.Equal(match, MatchId(await b.CommandAsync()));
 
         clock.Advance(TimeSpan.FromSeconds(30));
@@ -725,15 +729,25 @@ public abstract class SessionServiceSuite
     }
 
     /// <summary>The completion packet, with the tiles of the round's answer as the final placement.</summary>
+    /// <summary>The card of a round update: its tile ids and cells (int matchId, byte n, n ids, byte c, c cells).</summary>
+    private static (List<int> TileIds, List<(int X, int Y)> Cells) Card(byte[] roundUpdate)
+    {
+        Assert.Equal(4, roundUpdate[0]);
+        var n = roundUpdate[5];
+        var ids = Enumerable.Range(0, n).Select(i => (int)roundUpdate[6 + i]).ToList();
+        var c = roundUpdate[6 + n];
+        var cells = Enumerable.Range(0, c).Select(i => ((int)roundUpdate[7 + n + 2 * i], (int)roundUpdate[8 + n + 2 * i])).ToList();
+        Assert.Equal(8 + n + 2 * c - 1, roundUpdate.Length);
+        return (ids, cells);
+    }
+
+    /// <summary>A completion whose placement covers the round update's card, found with the solver.</summary>
     private static string Completion(int match, byte[] roundUpdate)
     {
-        var placement = new List<object>();
-        for (var i = 0; i < roundUpdate[5]; i++)
-        {
-            var at = 6 + 4 * i;
-            placement.Add(new { id = roundUpdate[at], xpos = roundUpdate[at + 1], ypos = roundUpdate[at + 2], lId = roundUpdate[at + 3] });
-        }
-        return JsonSerializer.Serialize(new { key = 7, matchID = match, forcedDefeat = false, placement });
+        var (ids, cells) = Card(roundUpdate);
+        var placement = Tessera.Server.Testing.CardSolving.PlacementFor(cells, ids);
+        Assert.NotNull(placement);
+        return $$"""{"key":7,"matchID":{{match}},"forcedDefeat":false,"placement":{{placement}}}""";
     }
 }
 

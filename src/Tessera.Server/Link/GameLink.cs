@@ -153,6 +153,8 @@ internal sealed class GameLink(WebSocket socket, FrameMeter meter, PacketRouter 
             await StrikeAsync("too many bad packets");
         else if (verdict == Verdict.AuthFailedTooOften)
             await CloseAsync(WebSocketCloseStatus.PolicyViolation, "authentication failed");
+        else if (verdict == Verdict.Outdated)
+            await CloseAsync(WebSocketCloseStatus.PolicyViolation, PacketRouter.OutdatedClient);
     }
 
     private async Task StrikeAsync(string reason)

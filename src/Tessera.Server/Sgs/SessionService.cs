@@ -22,6 +22,7 @@ internal sealed class SessionService(
     SignUpBudget signUps,
     Leaderboard leaderboard,
     PuzzleSet puzzles,
+    DuelService duel,
     SessionRegistry sessions,
     LoginThrottle throttle,
     SecretWatch secrets,
@@ -248,21 +249,12 @@ internal sealed class SessionService(
             settings.MaxRunningMatches, ct);
         if (opened.Status is not (FriendMatchStatus.Created or FriendMatchStatus.Joined))
             return [SessionAnswer.MatchInfo(null)];
-        OnlinePuzzle puzzle;
-        try
-        {
-            puzzle = OnlinePuzzle.Decode(opened.Puzzle);
-        }
-        catch (FormatException e)
-        {
-            logger.LogError(e, "Match {MatchId} holds a damaged puzzle", opened.MatchId);
+        if (duel.Card(opened.MatchId, opened.Puzzle) is not { } card)
             return [SessionAnswer.MatchInfo(null)];
-        }
         logger.LogInformation("Session service: friend match {MatchId} {How}", opened.MatchId, opened.Status == FriendMatchStatus.Created ? "opened" : "joined");
         if (opened.Status == FriendMatchStatus.Created && sessions.IsOnline(request.OpponentId))
             await sessions.SendAsync(request.OpponentId, [SessionAnswer.MatchInfo(await StateAsync(request.OpponentId, opened.MatchId, ct))]);
-        var tiles = puzzle.Tiles.Select(t => new RoundTile(t.Id, t.X, t.Y, t.LayoutId)).ToList();
-        return [SessionAnswer.MatchInfo(await StateAsync(me.Id, opened.MatchId, ct)), SessionAnswer.RoundUpdate(opened.MatchId, tiles)];
+        return [SessionAnswer.MatchInfo(await StateAsync(me.Id, opened.MatchId, ct)), SessionAnswer.RoundUpdate(opened.MatchId, card.TileIds, card.Cells)];
     }
 
     private async Task<MatchState?> StateAsync(int me, int matchId, CancellationToken ct)
