@@ -76,6 +76,9 @@ internal static class ConnectionFlood
         Console.WriteLine(Report.Header);
         Console.WriteLine(alone);
         Console.WriteLine(flooded);
+        foreach (var r in new[] { alone, flooded })
+            if (r.FirstError is { } error)
+                Console.WriteLine($"{r.Target}: first error: {error}");
         Console.WriteLine($"{attackers} idle connections from 127.0.0.2: {opened} opened, {open} still open after {seconds + 2:F0} s");
         lock (held)
             foreach (var tcp in held)
@@ -83,13 +86,20 @@ internal static class ConnectionFlood
         return 0;
     }
 
-    /// <summary>Whether the server has not closed the connection (nothing to read and no end of stream).</summary>
+    /// <summary>Whether the server has not closed the connection: what it sent (a reason, an answer) is read over
+    /// until there is nothing more to read, or the end of the stream.</summary>
     private static bool StillOpen(TcpClient tcp)
     {
         try
         {
             var s = tcp.Client;
-            return !(s.Poll(0, SelectMode.SelectRead) && s.Available == 0);
+            var scratch = new byte[4096];
+            while (s.Poll(0, SelectMode.SelectRead))
+            {
+                if (s.Receive(scratch) == 0)
+                    return false;
+            }
+            return true;
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
