@@ -39,9 +39,11 @@ internal static class OpenFileBudget
         settings.MaxConnections = (int)Math.Max(1, http - deficit);
         deficit -= http - settings.MaxConnections;
         settings.Session.MaxConnections = (int)Math.Max(1, session - deficit);
+        var lowered = $"MaxConnections lowered from {http} to {settings.MaxConnections}";
+        if (settings.Session.MaxConnections != session)
+            lowered += $", Session:MaxConnections from {session} to {settings.Session.MaxConnections}";
         return $"The process may open {openFiles} files, too few for the connection limits ({needed} with headroom): " +
-               $"MaxConnections lowered from {http} to {settings.MaxConnections}, Session:MaxConnections from {session} " +
-               $"to {settings.Session.MaxConnections}. Raise the open-file limit (ulimit -n) to keep them.";
+               $"{lowered}. Raise the open-file limit (ulimit -n) to keep them.";
     }
 
     [StructLayout(LayoutKind.Sequential)]

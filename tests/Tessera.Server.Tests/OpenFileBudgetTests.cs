@@ -23,6 +23,7 @@ public sealed class OpenFileBudgetTests
         {
             Assert.NotNull(told);
             Assert.Contains($"MaxConnections lowered from {http} to {expectedHttp}", told);
+            Assert.Equal(expectedSession != session, told.Contains("Session:MaxConnections"));
             if (openFiles > OpenFileBudget.Headroom)
                 Assert.True(settings.MaxConnections + settings.Session.MaxConnections + OpenFileBudget.Headroom <= openFiles);
         }
