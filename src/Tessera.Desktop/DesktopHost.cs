@@ -36,6 +36,7 @@ public sealed class DesktopHost : IApplicationHost
     private InputScriptRunner? script;
     private Task<PreferenceStore>? preferences;
     private bool quitRequested;
+    private string? startFailure;
     private bool screenshotFailed;
     private bool finalCaptured;
     private bool paused;
@@ -62,7 +63,15 @@ public sealed class DesktopHost : IApplicationHost
             if (!OpenWindow()) return 2;
             windowOpen = true;
             if (settings.Options.BareWindow) return BareLoop();
-            if (!StartEngine()) return 2;
+            if (!StartEngine())
+            {
+                if (startFailure is null) return 2;
+                // Unusable content is said in the window too, until it is closed (or --frames ends it).
+                StartFailureScene.Build(char.ToUpperInvariant(startFailure[0]) + startFailure[1..]);
+                Loop();
+                Finish();
+                return 2;
+            }
             Loop();
             Finish();
             return screenshotFailed ? 1 : 0;
@@ -131,13 +140,15 @@ public sealed class DesktopHost : IApplicationHost
         var boot = new BootOptions
         {
             DataPath = settings.DataPath,
+            DataPathGiven = settings.Options.DataPath is not null,
             UserDataPath = settings.UserDataPath,
             GameArgs = settings.Options.GameArgs,
             Editor = settings.Options.Editor,
             UnlockAll = settings.Options.UnlockAll,
         };
-        if (Boot.Build(boot, out string error)) return true;
+        if (Boot.Build(boot, out string error, out bool contentFault)) return true;
         Console.Error.WriteLine("Tessera: " + error);
+        if (contentFault) startFailure = error;
         return false;
     }
 

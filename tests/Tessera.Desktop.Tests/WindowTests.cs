@@ -89,4 +89,25 @@ public sealed class WindowTests : IDisposable
         Assert.True(png.DistinctColours > 8, $"the picture has only {png.DistinctColours} colours");
         Assert.True(File.Exists(Path.Combine(temp, "user", "prefs.json")), "preferences were not saved on quit");
     }
+
+    /// <summary>Without a usable tile file the window says what is wrong with which file until it is closed.</summary>
+    [SkippableFact]
+    public void AnUnusableTileFileIsNamedInTheWindowAndOnTheConsole()
+    {
+        SkipWithoutWindow();
+        string content = Directory.CreateDirectory(Path.Combine(temp, "content")).FullName;
+        foreach (string file in Directory.GetFiles(DesktopProcess.ContentFolder))
+            File.Copy(file, Path.Combine(content, Path.GetFileName(file)));
+        string tiles = Path.Combine(content, "tiles.json");
+        File.WriteAllText(tiles, File.ReadAllText(tiles).Replace("\"width\":2,\"height\":1,", "\"width\":2147483647,\"height\":1,"));
+        string shot = Path.Combine(temp, "refused.png");
+
+        var r = DesktopProcess.RunWindowed(output, new[] { "--user-data", Path.Combine(temp, "user"), "--data", content,
+            "--frames", "20", "--screenshot", shot });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(tiles + ":3: tile 1 layout 0: width 2147483647", r.Output);
+        Assert.DoesNotContain("--data", r.Output);
+        var png = new PngPicture(shot);
+        Assert.True(png.DistinctColours > 8, $"the picture has only {png.DistinctColours} colours");
+    }
 }

@@ -103,6 +103,21 @@ public class CredentialStoreTests
     }
 
     [Fact]
+    public void EachDamagedCopyIsKeptUnderItsOwnName()
+    {
+        using var dir = new TempFolder();
+        _ = new HeadlessHost();
+        var file = dir.File(FileCredentialStore.FileName);
+        File.WriteAllText(file, "first damage");
+        Assert.Null(new FileCredentialStore(dir.Path).Get("password"));
+        File.WriteAllText(file, "second damage");
+        Assert.Null(new FileCredentialStore(dir.Path).Get("password"));
+
+        Assert.Equal("first damage", File.ReadAllText(file + ".bad"));
+        Assert.Equal("second damage", File.ReadAllText(dir.File(FileCredentialStore.FileName + ".1.bad")));
+    }
+
+    [Fact]
     public void AFailedSaveReportsFalseKeepsTheOldValueAndLogsNoValue()
     {
         using var dir = new TempFolder();

@@ -116,6 +116,51 @@ public class PreferenceStoreTests
         Assert.Equal(new[] { PreferenceStore.FileName }, dir.Names());
     }
 
+    /// <summary>A file that cannot be read is not damage: it stays as it is, nothing is saved over it, and the store says so.</summary>
+    [Fact]
+    public void AnUnreadableFileIsLeftAloneAndNeverSavedOver()
+    {
+        using var dir = new TempFolder();
+        var host = new HeadlessHost();
+        string file = dir.File(PreferenceStore.FileName);
+        const string progress = "{\"ints\":{\"level\":12}}";
+        System.IO.File.WriteAllText(file, progress);
+
+        PreferenceStore store;
+        // Held open by another reader that shares nothing: the read fails as it would without permission.
+        using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            store = new PreferenceStore(dir.Path);
+
+        Assert.Equal(PreferenceStore.StoreTrouble.Unreadable, store.Trouble);
+        Assert.Null(store.SetAsidePath);
+        store.SetInt("level", 1);
+        Assert.False(store.Save());
+        Assert.Equal(progress, System.IO.File.ReadAllText(file));
+        Assert.Equal(new[] { PreferenceStore.FileName }, dir.Names());
+        Assert.True(host.Log.Contains(LogLevel.Error, "cannot be read"));
+        Assert.False(host.Log.Contains(LogLevel.Error, "damaged"));
+    }
+
+    [Fact]
+    public void TheStoreSaysWhatStandsBetweenProgressAndItsFile()
+    {
+        using var dir = new TempFolder();
+        _ = new HeadlessHost();
+        Assert.Equal(PreferenceStore.StoreTrouble.None, new PreferenceStore(dir.Path).Trouble);
+
+        System.IO.File.WriteAllText(dir.File(PreferenceStore.FileName), "{\"ints\":");
+        var damaged = new PreferenceStore(dir.Path);
+        Assert.Equal(PreferenceStore.StoreTrouble.SetAside, damaged.Trouble);
+        Assert.Equal(dir.File(PreferenceStore.FileName + ".bad"), damaged.SetAsidePath);
+
+        // A plain file where the folder should be: nothing can be saved, and that is known before the first save.
+        string notAFolder = dir.File("taken");
+        System.IO.File.WriteAllText(notAFolder, "");
+        var unwritable = new PreferenceStore(System.IO.Path.Combine(notAFolder, "tessera"));
+        Assert.Equal(PreferenceStore.StoreTrouble.Unwritable, unwritable.Trouble);
+        Assert.False(unwritable.Save());
+    }
+
     [Fact]
     public void AFileWithAByteOrderMarkIsRead()
     {

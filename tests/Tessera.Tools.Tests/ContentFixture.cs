@@ -65,6 +65,8 @@ public sealed class ContentFixture : IDisposable
     public ContentFixture Write(bool exportOnlineSet = true)
     {
         TileSetFile.Write(Dir.File(TileSetFile.FileName), TileShapes.BuildTiles());
+        Directory.CreateDirectory(Dir.File("xml"));
+        File.WriteAllBytes(Dir.File("xml/loca_en.xml"), BuiltInEnglish.Bytes);
         var bytes = new List<byte>(BitConverter.GetBytes(Records.Count));
         foreach (var record in Records)
         {

@@ -47,7 +47,7 @@ public class ValidateTests
     }
 
     [Theory]
-    [InlineData("PData", "<ArrayOfXMLEditorGameLevel>\n<XMLEditorGameLevel>\n", "PData: not a level list: line 3")]
+    [InlineData("PData", "<ArrayOfXMLEditorGameLevel>\n<XMLEditorGameLevel>\n", "PData:3: not a level list: ")]
     [InlineData("XML_MP_CARDS.txt", "<ArrayOfXMLPuzzleData>\n  <XMLPuzzleData>\n    <TileComposition>\n      <Tile><TileId>1</TileId></Tile>\n" +
         "      <Tile><TileId>2</TileId><yPos>1</yPos></Tile>\n      <Tile><TileId>4</TileId><yPos>2</yPos></Tile>\n" +
         "    </TileComposition>\n  </XMLPuzzleData>\n</ArrayOfXMLPuzzleData>\n", "XML_MP_CARDS.txt:2: puzzle 0 has 3 tiles")]
@@ -55,13 +55,54 @@ public class ValidateTests
         "<Tile><TileId>1</TileId></Tile><Tile><TileId>2</TileId></Tile><Tile><TileId>4</TileId><yPos>1</yPos></Tile>" +
         "<Tile><TileId>10</TileId><yPos>2</yPos></Tile></TileComposition></XMLPuzzleData></ArrayOfXMLPuzzleData>",
         "XML_MP_CARDS.txt:2: puzzle 0 has overlapping tiles")]
-    [InlineData("tiles.json", "[]", "tiles.json: ")]
+    [InlineData("tiles.json", "[]", "tiles.json:1: expected 29 tiles")]
+    [InlineData("XML_MP_CARDS.txt", "<ArrayOfXMLPuzzleData>\n <XMLPuzzleData><TileComposition>\n" +
+        "<Tile><TileId>1</TileId><xPos>2147483647</xPos></Tile><Tile><TileId>2</TileId><yPos>1</yPos></Tile><Tile><TileId>4</TileId><yPos>2</yPos></Tile>" +
+        "<Tile><TileId>10</TileId><yPos>3</yPos></Tile></TileComposition></XMLPuzzleData></ArrayOfXMLPuzzleData>",
+        "XML_MP_CARDS.txt:2: puzzle 0 has tile 1 at (2147483647, 0), outside the 8 x 7 play area")]
+    [InlineData("CDATA.txt", "[0,0]\n[1,0]\n[2,0]\n[3,0]\n\u0007\u001b[2J\uFFFD", "CDATA.txt:5: \"\\x07\\x1b[2J\\ufffd\" after the last")]
+    [InlineData("xml/loca_en.xml", "", "xml/loca_en.xml: not a language file: not valid XML")]
+    [InlineData("xml/loca_en.xml", "<language id=\"en\">\n<Default>\n<OK>OK</OK>\n</Default>\n</language>\n", "xml/loca_en.xml: lacks ")]
+    [InlineData("xml/loca_de.xml", "<language id=\"de\">\n<Default>\n<OK>OK</Default>\n</language>\n", "xml/loca_de.xml:3: not a language file: not valid XML")]
+    [InlineData("manifest.json", "{\n\"gcards\": 12 ", "manifest.json:2: not a content manifest")]
     public void DamagedFilesAreReportedOnce(string file, string text, string expected)
     {
         using var content = new ContentFixture().Write();
         File.WriteAllText(content.Dir.File(file), text);
         string problem = Assert.Single(ContentValidator.Validate(content.Folder).Select(p => p.ToString()));
         Assert.StartsWith(Path.Combine(content.Folder, expected), problem);
+        Assert.DoesNotContain(problem, c => char.IsControl(c) || c == '\uFFFD');
+    }
+
+    /// <summary>A file that exists but cannot be opened (held locked here, as a permission would) is one problem, never a crash.</summary>
+    [Theory]
+    [InlineData("XML_MP_CARDS.txt")]
+    [InlineData(RatingsFile.FileName)]
+    [InlineData("PData")]
+    [InlineData("CDATA.txt")]
+    [InlineData("xml/loca_en.xml")]
+    public void AnUnreadableFileIsOneProblemNamingIt(string file)
+    {
+        using var content = new ContentFixture().Write();
+        string path = content.Dir.File(file);
+        using var held = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        List<string> problems = ContentValidator.Validate(content.Folder).Select(p => p.ToString()).ToList();
+        string problem = Assert.Single(problems, p => p.StartsWith(path, StringComparison.Ordinal));
+        Assert.StartsWith(path + ": cannot read", problem.Replace(": cannot be read", ": cannot read"));
+    }
+
+    /// <summary>A card database cut short is one problem, and the lists that lost their cards one problem each.</summary>
+    [Fact]
+    public void ACutCardDatabaseIsOneProblemPerFile()
+    {
+        using var content = new ContentFixture().Write();
+        File.WriteAllBytes(content.Dir.File(CardDatabase.FileName), new byte[] { 4, 0 });
+        var problems = ContentValidator.Validate(content.Folder);
+        foreach (string file in new[] { CardDatabase.FileName, PuzzleReferenceList.FileName, LevelListFile.FileName })
+            Assert.Single(problems, p => p.File == content.Dir.File(file));
+        Assert.Contains(problems, p => p.File == content.Dir.File(PuzzleReferenceList.FileName) && p.Line == 1 &&
+                                       p.Message.StartsWith("4 references, the first to card 0, name cards beyond the 0 records", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.File == content.Dir.File(LevelListFile.FileName) && p.Line == 3);
     }
 
     /// <summary>A card database changed after the lists and the ratings were made from it: each says so, once.</summary>

@@ -120,7 +120,9 @@ internal sealed class RoutineScheduler
         catch (Exception e)
         {
             Debug.LogError("Routine of " + r.owner + " failed: " + e);
-            more = false;
+            Finish(r);
+            World.ReportRoutineFailure(r.owner, e);
+            return;
         }
         if (!r.IsRunning) return; // stopped from inside its own body
         if (!more)
@@ -203,6 +205,7 @@ internal sealed class RoutineScheduler
             {
                 Debug.LogError("Routine condition of " + r.owner + " failed: " + e);
                 Finish(r);
+                World.ReportRoutineFailure(r.owner, e);
                 continue;
             }
             if (ready) Step(r);

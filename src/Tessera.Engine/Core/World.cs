@@ -23,9 +23,28 @@ public static class World
     /// <summary>Routines not yet finished.</summary>
     public static int RunningRoutineCount => Routines.Count;
 
+    /// <summary>
+    /// Raised when a routine (or the condition it waits for) throws: the routine has ended and the error is
+    /// logged; the game decides what the player is told. Cleared by <see cref="Reset"/>.
+    /// </summary>
+    public static event Action<Behaviour, Exception>? RoutineFailed;
+
+    internal static void ReportRoutineFailure(Behaviour owner, Exception e)
+    {
+        try
+        {
+            RoutineFailed?.Invoke(owner, e);
+        }
+        catch (Exception again)
+        {
+            Debug.LogError("World: the report of a failed routine of " + owner + " failed too: " + again);
+        }
+    }
+
     /// <summary>Drops every object without running their lifecycle and starts an empty scene.</summary>
     public static void Reset()
     {
+        RoutineFailed = null;
         roots.Clear();
         updateList.Clear();
         startQueue.Clear();

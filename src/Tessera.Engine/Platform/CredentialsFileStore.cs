@@ -7,7 +7,7 @@ namespace Tessera.Engine;
 /// Credentials in one JSON file, "credentials.json" in the user data folder, readable by the user alone: on Unix
 /// the file is created with mode 0600 (and its folder 0700), never widened afterwards. Every change is written
 /// atomically through a temporary file, itself created 0600, that is renamed over the old one. A file that cannot
-/// be parsed is moved aside as ".bad" and the store starts empty; what is logged names the file, never a value.
+/// be parsed is moved aside as ".bad" (".1.bad", ... when that exists, so every damaged copy stays) and the store starts empty; what is logged names the file, never a value.
 /// </summary>
 public sealed class FileCredentialStore : ICredentialStore
 {
@@ -99,20 +99,16 @@ public sealed class FileCredentialStore : ICredentialStore
     {
         values.Clear();
         loaded = true;
-        string bad = FilePath + ".bad";
         // The parser's own message may quote the file's text; only the position is logged.
         string where = e.LineNumber is long line ? $"at line {line + 1}, byte {e.BytePositionInLine + 1}" : "";
-        try
+        if (DurableFile.SetAside(FilePath) is { } bad)
         {
-            File.Move(FilePath, bad, overwrite: true);
             Debug.LogError("Credentials: " + FilePath + " is damaged (not a JSON object of strings " + where +
                            "); kept as " + bad + ", starting empty");
+            return;
         }
-        catch (Exception m) when (m is IOException or UnauthorizedAccessException)
-        {
-            loaded = false;
-            Debug.LogError("Credentials: " + FilePath + " is damaged and could not be moved aside (" + m.GetType().Name + ")");
-        }
+        loaded = false;
+        Debug.LogError("Credentials: " + FilePath + " is damaged and could not be moved aside");
     }
 
     /// <summary>A file someone else made readable to others is narrowed to the owner before it is read.</summary>
@@ -132,12 +128,7 @@ public sealed class FileCredentialStore : ICredentialStore
         {
             CreateFolder(Path.GetDirectoryName(FilePath)!);
             var bytes = JsonSerializer.SerializeToUtf8Bytes(values, CredentialsJson.Default.DictionaryStringString);
-            using (var stream = new FileStream(tmp, NewOwnerOnlyFile()))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            DurableFile.Replace(FilePath, bytes, tmp, NewOwnerOnlyFile());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -6,11 +6,34 @@ namespace Tessera.Engine;
 /// The preference store: typed int and string values under string keys, kept in one JSON file in the
 /// user's data folder. Saving writes a temporary file and renames it over the old one, so a crash never
 /// leaves half a file. A damaged file is moved aside under a name of its own (".bad", then ".1.bad", ...,
-/// so an earlier copy is never overwritten) and the store keeps what could still be read of it.
+/// so an earlier copy is never overwritten) and the store keeps what could still be read of it. A file that
+/// cannot be read at all (no permission, a failing disk) is not damage: it is left as it is, never saved over,
+/// and the store plays on in memory. <see cref="Trouble"/> says which of these happened, for the player to see.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>What stands between the player's progress and the file, worst first.</summary>
+    public enum StoreTrouble
+    {
+        None,
+        /// <summary>A damaged file was set aside (<see cref="SetAsidePath"/>); the store started from what could be read.</summary>
+        SetAside,
+        /// <summary>The file or its folder cannot be written; what changes now is lost at exit.</summary>
+        Unwritable,
+        /// <summary>The file exists but cannot be read; it is left alone and nothing is saved over it.</summary>
+        Unreadable,
+    }
+
+    /// <summary>The worst trouble so far; <see cref="StoreTrouble.Unwritable"/> ends once a save works again.</summary>
+    public StoreTrouble Trouble => unreadable ? StoreTrouble.Unreadable : saveFailureReported ? StoreTrouble.Unwritable :
+        SetAsidePath is not null ? StoreTrouble.SetAside : StoreTrouble.None;
+
+    /// <summary>Where a damaged file was moved to, or null.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    private bool unreadable;
 
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
@@ -26,6 +49,28 @@ public sealed class PreferenceStore
     {
         FilePath = Path.Combine(folder, FileName);
         Load();
+        if (!unreadable) ProbeWritable();
+    }
+
+    /// <summary>
+    /// Finds out at start-up, not at the first save, that the folder cannot be written: a temporary file is
+    /// created and removed (the saved file is not touched).
+    /// </summary>
+    private void ProbeWritable()
+    {
+        // A name of its own: another window saving into the same folder keeps its temporary file.
+        string probe = FilePath + "." + Guid.NewGuid().ToString("N") + ".probe";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None)) { }
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("PlayerPrefs: " + FilePath + " cannot be saved (" + e.Message + "); progress is kept in memory only");
+            saveFailureReported = true;
+        }
     }
 
     public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
@@ -65,13 +110,14 @@ public sealed class PreferenceStore
     public bool Save()
     {
         if (FilePath is null) return true;
+        // A file that could not be read may hold the player's progress: it is never replaced by what is in memory.
+        if (unreadable) return false;
         string tmp = FilePath + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             var doc = new PrefsFile { ints = new(ints), strings = new(strings) };
-            File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(doc, PrefsJson.Default.PrefsFile));
-            File.Move(tmp, FilePath, overwrite: true);
+            DurableFile.Replace(FilePath, JsonSerializer.SerializeToUtf8Bytes(doc, PrefsJson.Default.PrefsFile), tmp);
             if (saveFailureReported) Debug.Log("PlayerPrefs: " + FilePath + " can be saved again");
             saveFailureReported = false;
             return true;
@@ -90,55 +136,49 @@ public sealed class PreferenceStore
     private void Load()
     {
         if (FilePath is null || !File.Exists(FilePath)) return;
+        byte[] read;
+        try
+        {
+            read = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            unreadable = true;
+            Debug.LogError("PlayerPrefs: " + FilePath + " cannot be read (" + e.Message + "); it is left as it is, " +
+                           "nothing is saved over it, and progress is kept in memory only");
+            return;
+        }
         try
         {
             // A byte-order mark (left by some editors) is not JSON; skip it.
-            var bytes = File.ReadAllBytes(FilePath).AsSpan();
+            var bytes = read.AsSpan();
             if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
             var doc = JsonSerializer.Deserialize(bytes, PrefsJson.Default.PrefsFile)
                       ?? throw new JsonException("empty document");
             foreach (var (k, v) in doc.ints ?? new()) ints[k] = v;
             foreach (var (k, v) in doc.strings ?? new()) strings[k] = v;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             ints.Clear();
             strings.Clear();
-            int kept = Salvage();
+            int kept = Salvage(read);
             string? bad = KeepAside();
+            SetAsidePath = bad;
             Debug.LogError("PlayerPrefs: " + FilePath + " is damaged (" + e.Message + "); " +
                            (bad is null ? "it could not be kept aside" : "kept as " + bad) + ", " +
                            (kept == 0 ? "starting with defaults" : $"{kept} value{(kept == 1 ? "" : "s")} could still be read"));
         }
     }
 
-    /// <summary>Moves the damaged file to the first free name, so that every damaged copy stays.</summary>
-    private string? KeepAside()
-    {
-        for (int n = 0; n < 1000; n++)
-        {
-            string bad = n == 0 ? FilePath + ".bad" : $"{FilePath}.{n}.bad";
-            if (File.Exists(bad)) continue;
-            try
-            {
-                File.Move(FilePath!, bad);
-                return bad;
-            }
-            catch (IOException) when (File.Exists(bad)) { }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        }
-        return null;
-    }
+    private string? KeepAside() => DurableFile.SetAside(FilePath!);
 
     /// <summary>
     /// Reads the values of a damaged file one by one, up to the damage: every int under "ints" and string under
     /// "strings" that reads as one is kept, a value of the wrong type is passed over. Returns how many were kept.
     /// </summary>
-    private int Salvage()
+    private int Salvage(byte[] bytes)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(FilePath!); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
         int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
         var reader = new Utf8JsonReader(bytes.AsSpan(start), new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         string? section = null;

@@ -31,17 +31,14 @@ public static partial class CardDatabase
         byte[]? data = Encode(cDB, fPath);
         if (data is null)
             return false;
-        string temporary = fPath + ".tmp";
         try
         {
-            File.WriteAllBytes(temporary, data);
-            File.Move(temporary, fPath, overwrite: true);
+            DurableFile.Replace(fPath, data);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("GCARDS " + fPath + " could not be written: " + e.Message);
-            TryDelete(temporary);
             return false;
         }
     }

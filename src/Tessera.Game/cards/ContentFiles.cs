@@ -21,14 +21,12 @@ public static class ContentFiles
         string temporary = path + ".tmp";
         try
         {
-            File.WriteAllBytes(temporary, data);
-            File.Move(temporary, path, overwrite: true);
+            DurableFile.Replace(path, data, temporary);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError(path + " could not be written: " + e.Message);
-            try { File.Delete(temporary); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }
@@ -51,6 +49,15 @@ public static class ContentFiles
     /// </summary>
     public static List<T>? DeserializeList<T>(Stream stream, out string? fault)
     {
+        List<T>? list = DeserializeList<T>(stream, out fault, out int line);
+        if (fault is not null && line > 0) fault = "line " + line + ": " + fault;
+        return list;
+    }
+
+    /// <summary>As <see cref="DeserializeList{T}(Stream, out string?)"/>, with the fault's line apart (0 when it has none).</summary>
+    public static List<T>? DeserializeList<T>(Stream stream, out string? fault, out int faultLine)
+    {
+        faultLine = 0;
         var settings = new XmlReaderSettings
         {
             DtdProcessing = DtdProcessing.Prohibit,
@@ -67,12 +74,13 @@ public static class ContentFiles
         }
         catch (InvalidOperationException e)
         {
-            fault = Describe(e);
+            fault = Describe(e, out faultLine);
             return null;
         }
         catch (XmlException e)
         {
-            fault = "line " + e.LineNumber + ": " + e.Message;
+            faultLine = e.LineNumber;
+            fault = e.Message;
             return null;
         }
     }
@@ -101,12 +109,17 @@ public static class ContentFiles
     }
 
     /// <summary>The serializer wraps the cause in "There is an error in XML document (3, 5)."; this names the line.</summary>
-    private static string Describe(InvalidOperationException e)
+    private static string Describe(InvalidOperationException e, out int line)
     {
         Exception cause = e.InnerException ?? e;
+        line = 0;
         if (cause is XmlException x)
-            return "line " + x.LineNumber + ": " + x.Message;
+        {
+            line = x.LineNumber;
+            return x.Message;
+        }
         Match where = Regex.Match(e.Message, @"\((\d+), (\d+)\)");
-        return where.Success ? "line " + where.Groups[1].Value + ": " + cause.Message : cause.Message;
+        if (where.Success) int.TryParse(where.Groups[1].Value, out line);
+        return cause.Message;
     }
 }

@@ -36,9 +36,9 @@ public static class LevelListFile
         try
         {
             using FileStream stream = File.OpenRead(fPath);
-            List<XMLEditorGameLevel>? levels = ContentFiles.DeserializeList<XMLEditorGameLevel>(stream, out string? fault);
+            List<XMLEditorGameLevel>? levels = ContentFiles.DeserializeList<XMLEditorGameLevel>(stream, out string? fault, out int line);
             if (levels is null)
-                content.Problems.Add(new ContentProblem(fPath, 0, "not a level list: " + fault));
+                content.Problems.Add(new ContentProblem(fPath, line, "not a level list: " + fault));
             else
                 content.Levels.AddRange(levels);
         }

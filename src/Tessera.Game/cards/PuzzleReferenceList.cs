@@ -4,10 +4,50 @@ using Tessera.Engine;
 
 namespace Tessera;
 
-/// <summary>A problem found in a content file, with the file and the 1-based line it is on (0 when it has none).</summary>
+/// <summary>
+/// A problem found in a content file, with the file and the 1-based line it is on (0 when it concerns the whole
+/// file). Its text never holds a control character or an undecodable byte: those are written as escapes
+/// ("\x07", "\ufffd"), so that a damaged file's bytes cannot upset the terminal a message is printed on.
+/// </summary>
 public readonly record struct ContentProblem(string File, int Line, string Message)
 {
-    public override string ToString() => Line > 0 ? $"{File}:{Line}: {Message}" : $"{File}: {Message}";
+    public override string ToString() =>
+        Escaped(Line > 0 ? $"{File}:{Line}: {Message}" : $"{File}: {Message}");
+
+    /// <summary>The text with every control, format, unassigned or undecodable character written as an escape.</summary>
+    public static string Escaped(string text)
+    {
+        StringBuilder? sb = null;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            bool pair = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
+            if (pair)
+            {
+                sb?.Append(c).Append(text[i + 1]);
+                i++;
+                continue;
+            }
+            string? escape = c switch
+            {
+                < ' ' or (>= '\u007f' and <= '\u009f') => "\\x" + ((int)c).ToString("x2", CultureInfo.InvariantCulture),
+                '\ufffd' => "\\ufffd",
+                _ => char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.Surrogate or
+                        UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or
+                        UnicodeCategory.ParagraphSeparator
+                    ? "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture)
+                    : null,
+            };
+            if (escape is null)
+            {
+                sb?.Append(c);
+                continue;
+            }
+            sb ??= new StringBuilder(text, 0, i, text.Length + 16);
+            sb.Append(escape);
+        }
+        return sb?.ToString() ?? text;
+    }
 }
 
 /// <summary>

@@ -19,10 +19,18 @@ public sealed class LocaManager : ILocaManager
 
     public override string? this[string key] => GetLocaString(key);
 
+    /// <summary>What was wrong with the last file read, or null when it loaded whole.</summary>
+    public string? Fault { get; private set; }
+
+    /// <summary>The 1-based line of <see cref="Fault"/>; 0 when it has none.</summary>
+    public int FaultLine { get; private set; }
+
     public override bool LoadFromText(byte[] xmlBytes)
     {
         locaGroup.Clear();
         usedCharacters = null;
+        Fault = null;
+        FaultLine = 0;
         string text;
         using (var reader = new StreamReader(new MemoryStream(xmlBytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
             text = reader.ReadToEnd();
@@ -35,7 +43,9 @@ public sealed class LocaManager : ILocaManager
         }
         catch (XmlException e)
         {
-            Debug.LogError("LocaManager: the language file is not valid XML: " + e.Message);
+            FaultLine = e.LineNumber;
+            Fault = "not valid XML: " + e.Message;
+            Debug.LogError("LocaManager: the language file is " + Fault);
             return false;
         }
         return ReadXML(doc);
@@ -46,6 +56,7 @@ public sealed class LocaManager : ILocaManager
         var root = doc.DocumentElement;
         if (root is null || root.Name != "language")
         {
+            Fault = "it has no <language> root";
             Debug.LogError("LocaManager: the language file has no <language> root");
             return false;
         }
@@ -66,6 +77,7 @@ public sealed class LocaManager : ILocaManager
             }
             catch (InvalidDataException e)
             {
+                Fault = e.Message;
                 Debug.LogError("LocaManager: cannot load the language file: " + e.Message);
                 return false;
             }

@@ -6,9 +6,10 @@ namespace Tessera;
 
 /// <summary>
 /// Chooses the language, loads its file into the library manager and looks texts up by id. An id without a
-/// "." belongs to the group "Default"; a text the language lacks (its file damaged or behind) shows in English,
-/// and only a text English lacks too shows "UNKNOWN_LOCA_" and the id; "%BREAK%" becomes a line break and
-/// "[b]"/"[/b]" the UI's bold tags.
+/// "." belongs to the group "Default"; a text the language lacks (its file damaged or behind) shows in English
+/// (the content folder's English file, then the English built into the program, so that a damaged or missing
+/// English file still gives readable screens), and only a text the built-in English lacks too shows
+/// "UNKNOWN_LOCA_" and the id; "%BREAK%" becomes a line break and "[b]"/"[/b]" the UI's bold tags.
 /// </summary>
 public sealed class LocaManager : Behaviour
 {
@@ -136,7 +137,7 @@ public sealed class LocaManager : Behaviour
             return "ERROR";
         }
         string id = _id.Contains('.') ? _id : "Default." + _id;
-        string? text = locaMgr?[id] ?? english?[id];
+        string? text = locaMgr?[id] ?? english?[id] ?? BuiltInEnglish.Texts[id];
         if (text is null) return "UNKNOWN_LOCA_" + id;
         _found = true;
         return text.Replace("%BREAK%", "\n").Replace("[b]", "<b>").Replace("[/b]", "</b>");
@@ -146,6 +147,6 @@ public sealed class LocaManager : Behaviour
     {
         if (string.IsNullOrEmpty(_id)) return false;
         string id = _id.Contains('.') ? _id : "Default." + _id;
-        return (locaMgr?[id] ?? english?[id]) is not null;
+        return (locaMgr?[id] ?? english?[id] ?? BuiltInEnglish.Texts[id]) is not null;
     }
 }

@@ -120,8 +120,24 @@ public sealed class GameLevels : Behaviour
     }
 
     /// <summary>What the content files give for the pools; made without touching the catalogue, so on any thread.</summary>
-    private sealed record PoolReading(string ListPath, List<string> CardErrors, List<TileList> Pool,
+    private sealed record PoolReading(string Folder, string ListPath, int References, List<string> CardErrors, List<TileList> Pool,
         List<ContentProblem> Problems, Dictionary<TileList, double> Difficulty, string? RatingsFault);
+
+    /// <summary>The card database's and the reference list's problems of the last reading, in that order.</summary>
+    private List<string> readingFaults = new();
+    private string readingFolder = "";
+    private int readingReferences;
+
+    /// <summary>
+    /// What keeps the pool of <paramref name="tSolveCount"/> tiles empty, for the player; null when it has puzzles.
+    /// A damaged card database is named before the reference list, as the list's faults follow from it.
+    /// </summary>
+    public ContentProblem? DamageFor(int tSolveCount)
+    {
+        if (PoolSize(tSolveCount) > 0) return null;
+        return ContentDamage.First(readingFaults, readingFolder, PuzzleReferenceList.FileName,
+            readingReferences == 0 ? "it holds no reference [card,solution]" : "it names no puzzle of " + tSolveCount + " tiles");
+    }
 
     private static PoolReading ReadPools(string folder)
     {
@@ -145,12 +161,15 @@ public sealed class GameLevels : Behaviour
         {
             ratingsFault = e.Message;
         }
-        return new PoolReading(listPath, cardErrors, pool, problems, difficulty, ratingsFault);
+        return new PoolReading(folder, listPath, list.References.Count, cardErrors, pool, problems, difficulty, ratingsFault);
     }
 
     /// <summary>Logs the problems of a reading and, when it has a usable puzzle, makes its pools and bands the catalogue's.</summary>
     private bool ApplyPools(PoolReading reading)
     {
+        readingFolder = reading.Folder;
+        readingReferences = reading.References;
+        readingFaults = reading.CardErrors.Concat(reading.Problems.Select(p => p.ToString())).ToList();
         foreach (string error in reading.CardErrors)
             Debug.LogError(error);
         foreach (ContentProblem problem in reading.Problems)

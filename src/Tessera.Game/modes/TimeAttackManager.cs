@@ -42,6 +42,8 @@ public sealed partial class TimeAttackManager : IScreen
     /// <summary>The best score on the result page.</summary>
     public Text? BestResultText;
     public GameObject? PlayUI, ResultPage, LevelStartDelayTimer;
+    /// <summary>Where the board would be: says which content file is damaged when a size the run reaches has no puzzle.</summary>
+    public Text? DamageText;
     /// <summary>Shown on the result page when the run set a new best score.</summary>
     public GameObject? NewRecordMark;
 
@@ -100,7 +102,29 @@ public sealed partial class TimeAttackManager : IScreen
         if (!seeded && Seed >= 0) Tessera.Engine.Random.InitState(Seed);
         seeded = true;
         TimeAttackAchievements.InitAchievements();
-        StartGame();
+        ContentProblem? damage = Damage();
+        ContentDamage.Show(DamageText, damage);
+        if (damage is null)
+        {
+            StartGame();
+            return;
+        }
+        // No clock without a puzzle: the run does not start.
+        StopAllRoutines();
+        started = startnew = false;
+        PlayUI?.SetActive(false);
+        ResultPage?.SetActive(false);
+        LevelStartDelayTimer?.SetActive(false);
+    }
+
+    /// <summary>What keeps a size the run can reach without puzzles, or null when every one has some.</summary>
+    private ContentProblem? Damage()
+    {
+        if (LevelContainer is null) return null;
+        for (int i = 0; i < Math.Max(1, LevelLimits.Count); i++)
+            if (LevelContainer.DamageFor(StartSolveCount + i) is { } damage)
+                return damage;
+        return null;
     }
 
     public void StartGame()

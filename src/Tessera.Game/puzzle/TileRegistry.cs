@@ -12,8 +12,12 @@ public static class TileRegistry
     /// Loads the registry from a tile file. A missing or malformed file is logged as an error naming the file and
     /// the fault, and leaves the registry empty, so that everything that looks tiles up finds none.
     /// </summary>
-    public static bool Load(string path)
+    public static bool Load(string path) => Load(path, out _);
+
+    /// <summary>As <see cref="Load(string)"/>; <paramref name="fault"/> says what is wrong with which file ("FILE:LINE: problem").</summary>
+    public static bool Load(string path, out string fault)
     {
+        fault = "";
         try
         {
             Tile.SetRegistry(TileSetFile.Read(path));
@@ -22,7 +26,8 @@ public static class TileRegistry
         catch (TileSetFormatException e)
         {
             Tile.ClearRegistry();
-            Debug.LogError("Tile registry not loaded: " + e.Message);
+            fault = ContentProblem.Escaped(e.Message);
+            Debug.LogError("Tile registry not loaded: " + fault);
             return false;
         }
     }

@@ -17,6 +17,9 @@ public sealed class BootOptions
     /// <summary>Command-line options the host did not consume (for example --play, --card N, --lang CODE).</summary>
     public IReadOnlyList<string> GameArgs { get; init; } = Array.Empty<string>();
 
+    /// <summary>The content folder was named at launch (--data), so a message does not suggest naming one.</summary>
+    public bool DataPathGiven { get; init; }
+
     /// <summary>Every campaign level can be played (--unlock-all).</summary>
     public bool UnlockAll { get; init; }
 }
@@ -28,15 +31,24 @@ public static class Boot
     /// Creates every object of the game. Returns a message and false when the options are unusable
     /// (the host prints it and exits non-zero).
     /// </summary>
-    public static bool Build(BootOptions options, out string error)
+    public static bool Build(BootOptions options, out string error) => Build(options, out error, out _);
+
+    /// <summary>
+    /// As <see cref="Build(BootOptions, out string)"/>; <paramref name="contentFault"/> says the content is unusable
+    /// (rather than an option), which the window shows as well as the console, for a player who started it from a
+    /// desktop and sees no console.
+    /// </summary>
+    public static bool Build(BootOptions options, out string error, out bool contentFault)
     {
         error = "";
+        contentFault = false;
         Application.dataPath = options.DataPath;
         Application.persistentDataPath = options.UserDataPath;
-        if (!TileRegistry.Load())
+        if (!TileRegistry.Load(Path.Combine(options.DataPath, TileSetFile.FileName), out string fault))
         {
-            error = "The tile set could not be read from " + Path.Combine(options.DataPath, TileSetFile.FileName) +
-                    " (see the log above). Start the game with --data pointing at its content folder.";
+            error = "the game cannot start without its tile set: " + fault +
+                    (options.DataPathGiven ? "" : ". To use another content folder, start the game with --data DIR.");
+            contentFault = true;
             return false;
         }
         if (!ReadGameArgs(options.DataPath, options.GameArgs, out string? locale, out PlayOptions? play, out error)) return false;

@@ -72,6 +72,7 @@ public static class FreeGameBuilder
             new Vector2(960, 140));
         PlayAssistBuilder.Build(go, t, () => screen.gLevels?.CurrentPuzzle, "Assist.HINT_TIP_FREE", null,
             new Vector2(0, 110));
+        screen.DamageText = UiKit.ContentDamageLabel(t);
         return screen;
     }
 }

@@ -171,6 +171,25 @@ public static class GameScene
         return overlay;
     }
 
+    /// <summary>The strip at the bottom edge that says when progress cannot be read or saved; a tap hides it.</summary>
+    private static void BuildProgressNotice(Transform parent)
+    {
+        var notice = parent.gameObject.AddComponent<ProgressNotice>();
+        var strip = UiKit.Panel(parent, "ProgressNotice", Theme.Danger, new Vector2(0.5f, 0f), new Vector2(0, 110),
+            new Vector2(1040, 190));
+        var text = UiKit.Label(strip.transform, "ProgressNoticeText", "", Theme.SmallSize, Theme.Text,
+            TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 180));
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 22;
+        var button = strip.gameObject.AddComponent<Button>();
+        button.targetGraphic = strip;
+        button.onClick.AddListener(notice.Dismiss);
+        notice.Strip = strip.gameObject;
+        notice.NoticeText = text;
+        strip.gameObject.SetActive(false);
+    }
+
     private static GameObject BuildConstantUI(Transform parent)
     {
         var canvas = UIFactory.CreateCanvas("ConstantUI", 50);
@@ -180,6 +199,7 @@ public static class GameScene
             new Vector2(0f, 1f), new Vector2(160, -110), new Vector2(260, 110), () => Game.instance?.Return());
         manager.FixedReturnButton = back;
         back.gameObject.SetActive(false);
+        BuildProgressNotice(canvas.transform);
         canvas.gameObject.SetActive(false);
         return canvas.gameObject;
     }

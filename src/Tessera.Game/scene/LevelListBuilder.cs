@@ -53,6 +53,7 @@ public static class LevelListBuilder
         var visibility = view.gameObject.AddComponent<ListVisibilityManager>();
         visibility.scrollPanel = content;
 
+        screen.DamageText = UiKit.ContentDamageLabel(t);
         screen.LevelListScrollRect = scroll;
         screen.LevelListContainer = content;
         screen.gemSprites = new[] { GamePictures.Gem(0), GamePictures.Gem(1), GamePictures.Gem(2) };

@@ -57,6 +57,7 @@ public static class TimeAttackBuilder
         BuildMessages(play, screen);
         screen.LevelStartDelayTimer = BuildCountdown(canvas.transform);
         screen.ResultPage = BuildResultPage(canvas.transform, screen);
+        screen.DamageText = UiKit.ContentDamageLabel(canvas.transform);
         screen.HintSeconds = HintSeconds;
         PlayAssistBuilder.Build(go, play, () => screen.CurrentPuzzle, "Assist.HINT_TIP_TIME", _ => screen.OnHintTaken(),
             new Vector2(0, 90));

@@ -55,6 +55,19 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>
+    /// The label a mode shows where its board or list would be when the content it needs is damaged: wrapped,
+    /// in the middle of the screen, hidden until there is something to say.
+    /// </summary>
+    public static Text ContentDamageLabel(Transform parent)
+    {
+        var text = Label(parent, "ContentDamage", "", Theme.BodySize, Theme.TextError, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 900));
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        text.gameObject.SetActive(false);
+        return text;
+    }
+
     /// <summary>An invisible area over the whole parent that reports a click.</summary>
     public static Button FullScreenClick(Transform parent, Action onClick)
     {

@@ -37,7 +37,70 @@ public sealed class Game : Behaviour
         Tween.Init(false, true, true);
         if (global is not null) GameObject.DontDestroyOnLoad(global);
         Screen.sleepTimeout = Screen.NeverSleep;
+        World.RoutineFailed += OnRoutineFailed;
         foreach (var s in screens) s.OnAwake();
+    }
+
+    /// <summary>The text shown when a screen's routine fails and the screen cannot go on.</summary>
+    public string ScreenFailedLocaId = "Default.SCREEN_FAILED";
+
+    /// <summary>Seconds the failed screen is given to close by its own back action before it is taken down.</summary>
+    public float FailedScreenCloseSeconds = 2f;
+
+    private IScreen? failedScreen;
+
+    /// <summary>
+    /// A routine that throws would leave its screen frozen (a countdown that never ends, a board that never
+    /// comes): the player is told, and the message's button leaves the screen by its back action.
+    /// </summary>
+    private void OnRoutineFailed(Behaviour owner, Exception e)
+    {
+        // One message per failed screen; a screen left meanwhile (by the back key) no longer counts.
+        if (instance != this || (failedScreen is not null && failedScreen == actScreen)) return;
+        failedScreen = actScreen ?? nextScreen;
+        // The main menu is the way back itself: the message alone is enough there.
+        if (failedScreen?.id == ScreenID.mainmenu) failedScreen = null;
+        if (MessageWindowHandler.mRef is null)
+        {
+            LeaveFailedScreen();
+            return;
+        }
+        MessageWindowHandler.SetMessage(LocaManager.GetString(ScreenFailedLocaId), MessageWindowHandler.MessageType.Error,
+            _ => LeaveFailedScreen());
+    }
+
+    private void LeaveFailedScreen()
+    {
+        IScreen? failed = failedScreen;
+        if (failed is null || failed != actScreen)
+        {
+            failedScreen = null;
+            if (actScreen is null) SetNextScreen(ScreenID.mainmenu);
+            return;
+        }
+        try
+        {
+            failed.Return();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("Game: the back action of the failed screen " + failed.id + " failed: " + e);
+        }
+        StartRoutine(TakeDownFailedScreen(failed));
+    }
+
+    /// <summary>A screen that has not closed by its back action in time is switched off and the main menu shown.</summary>
+    private IEnumerator TakeDownFailedScreen(IScreen failed)
+    {
+        yield return new WaitForSecondsRealtime(FailedScreenCloseSeconds);
+        failedScreen = null;
+        if (actScreen != failed) yield break;
+        Debug.LogWarning("Game: the failed screen " + failed.id + " did not close; it is switched off");
+        MovementHandler.SetMovement(false);
+        failed.StopAllRoutines();
+        failed.gameObject.SetActive(false);
+        actScreen = null;
+        SetNextScreen(ScreenID.mainmenu);
     }
 
     protected override void Start()
@@ -66,6 +129,7 @@ public sealed class Game : Behaviour
 
     protected override void OnDestroy()
     {
+        World.RoutineFailed -= OnRoutineFailed;
         if (instance == this)
         {
             instance = null;

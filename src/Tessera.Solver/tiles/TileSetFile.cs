@@ -24,7 +24,7 @@ public static class TileSetFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new TileSetFormatException(path + ": cannot read the tile file (" + e.Message + ")", e);
+            throw new TileSetFormatException(path, 0, "cannot read the tile file (" + e.Message + ")", e);
         }
         return Parse(text, path);
     }
@@ -39,10 +39,10 @@ public static class TileSetFile
         }
         catch (JsonException e)
         {
-            throw new TileSetFormatException(source + ": not valid JSON (" + e.Message + ")", e);
+            throw new TileSetFormatException(source, (int)(e.LineNumber ?? -1) + 1, "not valid JSON (" + e.Message + ")", e);
         }
         using (document)
-            return new Parser(source).ReadTiles(document.RootElement);
+            return new Parser(source, EntryLines.Of(json)).ReadTiles(document.RootElement);
     }
 
     public static void Write(string path, IReadOnlyList<Tile> tiles) => File.WriteAllText(path, ToJson(tiles));
@@ -86,12 +86,68 @@ public static class TileSetFile
         sb.Append("]}");
     }
 
+    /// <summary>The most cells a tile may have: more than any tray or card could hold.</summary>
+    public const int MaxArea = 16;
+
+    /// <summary>The lines a tile entry and each of its layouts start on, for messages.</summary>
+    private sealed class EntryLines
+    {
+        private readonly List<int> tiles = new();
+        private readonly Dictionary<(int Tile, int Layout), int> layouts = new();
+
+        public int Tile(int index) => index < tiles.Count ? tiles[index] : 0;
+
+        public int Layout(int tile, int layout) => layouts.TryGetValue((tile, layout), out int line) ? line : Tile(tile);
+
+        /// <summary>Walks the text of a file already known to be valid JSON; objects at depth 1 are tiles, at depth 3 layouts.</summary>
+        public static EntryLines Of(string json)
+        {
+            var lines = new EntryLines();
+            byte[] bytes = Encoding.UTF8.GetBytes(json);
+            var starts = new List<int> { 0 };
+            for (int i = 0; i < bytes.Length; i++)
+                if (bytes[i] == (byte)'\n') starts.Add(i + 1);
+            int LineAt(long offset)
+            {
+                int at = starts.BinarySearch((int)offset);
+                return (at >= 0 ? at : ~at - 1) + 1;
+            }
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+            int layout = 0;
+            try
+            {
+                while (reader.Read())
+                {
+                    if (reader.TokenType != JsonTokenType.StartObject) continue;
+                    if (reader.CurrentDepth == 1)
+                    {
+                        lines.tiles.Add(LineAt(reader.TokenStartIndex));
+                        layout = 0;
+                    }
+                    else if (reader.CurrentDepth == 3 && lines.tiles.Count > 0)
+                        lines.layouts[(lines.tiles.Count - 1, layout++)] = LineAt(reader.TokenStartIndex);
+                }
+            }
+            catch (JsonException)
+            {
+                // Lines are only for messages: those found so far are kept.
+            }
+            return lines;
+        }
+    }
+
     /// <summary>Walks the JSON tree and checks every value, keeping track of where it is for the error message.</summary>
     private sealed class Parser
     {
         private readonly string source;
+        private readonly EntryLines lines;
+        private int line = 1;
 
-        public Parser(string source) => this.source = source;
+        public Parser(string source, EntryLines lines)
+        {
+            this.source = source;
+            this.lines = lines;
+        }
 
         public Tile[] ReadTiles(JsonElement root)
         {
@@ -104,6 +160,7 @@ public static class TileSetFile
             int index = 0;
             foreach (JsonElement entry in root.EnumerateArray())
             {
+                line = lines.Tile(index);
                 tiles[index] = ReadTile(entry, index);
                 index++;
             }
@@ -126,8 +183,8 @@ public static class TileSetFile
                 isSpecial = Bool(entry, "isSpecial", where),
                 isEasyTile = Bool(entry, "isEasyTile", where),
             };
-            if (tile.Area < 1)
-                throw Fault(where, "area must be at least 1");
+            if (tile.Area is < 1 or > MaxArea)
+                throw Fault(where, "area " + tile.Area + " is outside 1 to " + MaxArea);
             JsonElement layouts = Member(entry, "layouts", where, JsonValueKind.Array);
             if (layouts.GetArrayLength() != TileShapes.LayoutCount)
                 throw Fault(where, "expected " + TileShapes.LayoutCount + " layouts, found " + layouts.GetArrayLength());
@@ -135,6 +192,7 @@ public static class TileSetFile
             int l = 0;
             foreach (JsonElement layout in layouts.EnumerateArray())
             {
+                line = lines.Layout(index, l);
                 tile.layouts[l] = ReadLayout(layout, where + " layout " + l, l, tile.Area);
                 l++;
             }
@@ -155,8 +213,10 @@ public static class TileSetFile
             if (layout.rotation != TileShapes.RotationOf(index) || layout.flipped != TileShapes.FlippedOf(index))
                 throw Fault(where, "expected rotation " + TileShapes.RotationOf(index) + " and flipped " +
                                    (TileShapes.FlippedOf(index) ? "true" : "false"));
-            if (layout.width < 1 || layout.height < 1)
-                throw Fault(where, "width and height must be at least 1");
+            // A shape of n cells is at most n cells wide and high; larger numbers are damage, not a tile.
+            if (layout.width < 1 || layout.height < 1 || layout.width > area || layout.height > area)
+                throw Fault(where, "width " + layout.width + " and height " + layout.height +
+                                   " must each be 1 to the tile's area " + area);
             layout.pixel = ReadCells(Member(entry, "cells", where, JsonValueKind.Array), where, layout);
             if (layout.pixel.Length != area)
                 throw Fault(where, layout.pixel.Length + " cells, but the tile's area is " + area);
@@ -234,6 +294,6 @@ public static class TileSetFile
         };
 
         private TileSetFormatException Fault(string where, string problem) =>
-            new(source + (where.Length > 0 ? ": " + where : "") + ": " + problem);
+            new(source, line, (where.Length > 0 ? where + ": " : "") + problem);
     }
 }

@@ -1,3 +1,4 @@
+using Tessera.Engine;
 using static Tessera.CardDatabase;
 
 namespace Tessera.Tools;
@@ -71,7 +72,7 @@ public sealed class BuildListsCommand : IToolCommand
         RatingsFile ratings = ContentRatings.Rate(folder, records);
         try
         {
-            ratings.Write(Path.Combine(folder, RatingsFile.FileName));
+            DurableFile.Replace(Path.Combine(folder, RatingsFile.FileName), ContentFiles.Utf8.GetBytes(ratings.ToText()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

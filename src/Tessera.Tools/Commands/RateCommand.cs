@@ -1,3 +1,4 @@
+using Tessera.Engine;
 using System.Diagnostics;
 using static Tessera.CardDatabase;
 
@@ -38,7 +39,7 @@ public sealed class RateCommand : IToolCommand
         clock.Stop();
         try
         {
-            ratings.Write(Path.Combine(folder, RatingsFile.FileName));
+            DurableFile.Replace(Path.Combine(folder, RatingsFile.FileName), ContentFiles.Utf8.GetBytes(ratings.ToText()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -9,10 +9,12 @@ public sealed class ValidateCommand : IToolCommand
 
     public string Usage =>
         "usage: tessera-tools validate DIR\n" +
-        "Checks tiles.json, GCARDS, CDATA.txt, PData and XML_MP_CARDS.txt in DIR: every file parses, every\n" +
-        "reference names an existing record, every record's tiles cover its card without overlap, and every puzzle\n" +
-        "the pools, the campaign and the online set use is one connected shape that fits the play area and the tray.\n" +
-        "Prints one line per problem (file:line: message) and exits with 1 if there is any.\n";
+        "Checks tiles.json, GCARDS, CDATA.txt, PData, XML_MP_CARDS.txt, the ratings, the manifest and the language\n" +
+        "files xml/loca_*.xml in DIR: every file can be read and parses, every reference names an existing record,\n" +
+        "every record's tiles cover its card without overlap, every puzzle the pools, the campaign and the online set\n" +
+        "use is one connected shape that fits the play area and the tray, and every language file holds every text.\n" +
+        "Prints one line per problem (file:line: message, or file: message for the whole file; damaged bytes are\n" +
+        "escaped) and exits with 1 if there is any.\n";
 
     public int Run(ArgList args, ToolConsole console)
     {

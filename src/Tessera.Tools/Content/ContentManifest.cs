@@ -87,7 +87,8 @@ public sealed class ContentManifest
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            throw new FormatException(path + ": " + (e is JsonException ? "not a content manifest (" + e.Message + ")"
+            string where = e is JsonException { LineNumber: long line } ? ":" + (line + 1) : "";
+            throw new FormatException(path + where + ": " + (e is JsonException ? "not a content manifest (" + e.Message + ")"
                 : "cannot be read (" + e.Message + ")"), e);
         }
     }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Tessera.Engine;
 using static Tessera.CardDatabase;
 
@@ -21,6 +22,12 @@ public sealed class ContentValidator
     private readonly ConcurrentDictionary<(PuzzleFacts Facts, bool Rotate, bool Flip), bool> trayFits = new();
     private List<TileList> records = new();
     private readonly HashSet<int> damaged = new();
+
+    /// <summary>The card database could not be read whole: references beyond what was read follow from that.</summary>
+    private bool cardsCut;
+
+    /// <summary>Per file, the references beyond a cut card database: how many, and the first one's line and card.</summary>
+    private readonly Dictionary<string, (int Count, int Line, int Card)> beyondCut = new();
 
     private ContentValidator(string folder) => this.folder = folder;
 
@@ -46,8 +53,53 @@ public sealed class ContentValidator
         CheckPools();
         CheckCampaign();
         CheckOnlineSet();
+        foreach (var (path, (count, line, card)) in beyondCut)
+            problems.Add(new ContentProblem(path, line, (count == 1 ? "names card " + card : count + " references, the first to card " +
+                card + ", name cards") + " beyond the " + records.Count + " records read from the damaged card database"));
         CheckManifest();
         CheckRatings();
+        CheckLanguages();
+    }
+
+    /// <summary>
+    /// Every language file "xml/loca_CODE.xml" reads whole and holds every text the game's built-in English has
+    /// (a text it lacks is shown in English); the English file must be there.
+    /// </summary>
+    private void CheckLanguages()
+    {
+        string xml = PathOf(Path.GetDirectoryName(LocaManager.baseFileName)!);
+        string prefix = Path.GetFileName(LocaManager.baseFileName);
+        string english = Path.Combine(xml, prefix + "en.xml");
+        if (!File.Exists(english))
+            problems.Add(new ContentProblem(english, 0, "the English language file does not exist"));
+        if (!Directory.Exists(xml)) return;
+        var expected = BuiltInEnglish.Texts.Keys.ToList();
+        foreach (string path in Directory.GetFiles(xml, prefix + "*.xml").Order(StringComparer.Ordinal))
+        {
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems.Add(new ContentProblem(path, 0, "cannot be read: " + e.Message));
+                continue;
+            }
+            var texts = new BrellochTools.LocaManager();
+            bool whole = Captured(path, () => texts.LoadFromText(bytes), logged: false);
+            if (!whole)
+            {
+                problems.Add(new ContentProblem(path, texts.FaultLine, "not a language file: " + texts.Fault));
+                continue;
+            }
+            var missing = expected.Where(k => texts[k] is null).ToList();
+            if (missing.Count == expected.Count)
+                problems.Add(new ContentProblem(path, 0, "holds none of the game's texts"));
+            else if (missing.Count > 0)
+                problems.Add(new ContentProblem(path, 0, "lacks " + missing.Count + " of the game's texts (shown in English), " +
+                    "the first " + missing[0]));
+        }
     }
 
     /// <summary>The card database's checksum, or null when there is none to compare with.</summary>
@@ -80,8 +132,7 @@ public sealed class ContentValidator
         }
         catch (FormatException e)
         {
-            problems.Add(new ContentProblem(path, 0, e.Message.StartsWith(path, StringComparison.Ordinal)
-                ? e.Message[(path.Length + 2)..] : e.Message));
+            problems.Add(Located(path, e.Message));
             return;
         }
         if (CardsChecksum() is not { } actual) return;
@@ -113,8 +164,7 @@ public sealed class ContentValidator
         }
         catch (FormatException e)
         {
-            problems.Add(new ContentProblem(path, 0, e.Message.StartsWith(path + ":", StringComparison.Ordinal)
-                ? "line " + e.Message[(path.Length + 1)..] : e.Message));
+            problems.Add(Located(path, e.Message));
             return;
         }
         if (CardsChecksum() is not { } actual) return;
@@ -131,6 +181,21 @@ public sealed class ContentValidator
                 "the first card " + unrated[0]));
     }
 
+    /// <summary>
+    /// A reader's message "PATH:LINE: problem" or "PATH: problem" as a problem of that file and line, so that the
+    /// path is not printed twice.
+    /// </summary>
+    private static ContentProblem Located(string path, string message)
+    {
+        if (!message.StartsWith(path + ":", StringComparison.Ordinal))
+            return new ContentProblem(path, 0, message);
+        string rest = message[(path.Length + 1)..];
+        int colon = rest.IndexOf(':');
+        if (colon > 0 && int.TryParse(rest[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out int line))
+            return new ContentProblem(path, line, rest[(colon + 1)..].TrimStart());
+        return new ContentProblem(path, 0, rest.TrimStart());
+    }
+
     private static string Short(string checksum) => checksum.Length > 12 ? checksum[..12] : checksum;
 
     private bool CheckTiles()
@@ -143,7 +208,7 @@ public sealed class ContentValidator
         }
         catch (TileSetFormatException e)
         {
-            problems.Add(new ContentProblem(path, 0, e.Message + "; the other files cannot be checked without tiles"));
+            problems.Add(new ContentProblem(path, e.Line, e.Problem + "; the other files cannot be checked without tiles"));
             return false;
         }
     }
@@ -156,7 +221,9 @@ public sealed class ContentValidator
             problems.Add(new ContentProblem(path, 0, "the card database does not exist"));
             return;
         }
+        int before = problems.Count;
         records = Captured(path, () => LoadRawData(path));
+        cardsCut = problems.Skip(before).Any(p => p.File == path);
         facts = new PuzzleFacts[records.Count];
         Parallel.For(0, records.Count, i => facts[i] = PuzzleFacts.Of(records[i], i));
         for (int i = 0; i < records.Count; i++)
@@ -178,7 +245,8 @@ public sealed class ContentValidator
         problems.AddRange(list.Problems);
         if (list.IgnoredTail is { } tail)
             problems.Add(new ContentProblem(path, tail.Line, "\"" + tail.Text + "\" after the last \"]\" is ignored"));
-        if (!File.Exists(path))
+        // A list that is missing or cannot be read is one problem; its empty pools follow from it.
+        if (!File.Exists(path) || list.Problems.Any(p => p.Line == 0))
             return;
         var perSize = new int[GameLevels.LargestSize + 1];
         PrefetchTrayFits(list.References.Select(r => r.Reference.GCardId)
@@ -197,14 +265,22 @@ public sealed class ContentValidator
             if (CheckUse(path, line, f, rotate: true, flip: true))
                 perSize[f.TileCount]++;
         }
-        for (int n = GameLevels.SmallestSize; n <= GameLevels.LargestSize; n++)
-            if (perSize[n] == 0)
-                problems.Add(new ContentProblem(path, 0, "no usable puzzle of " + n + " tiles: that pool is empty"));
+        var empty = Enumerable.Range(GameLevels.SmallestSize, GameLevels.SizeCount).Where(n => perSize[n] == 0).ToList();
+        // Pools emptied by a damaged card database follow from it and from the references it lost.
+        if (empty.Count > 0 && !beyondCut.ContainsKey(path))
+            problems.Add(new ContentProblem(path, 0, "no usable puzzle of " +
+                (empty.Count == 1 ? empty[0] + " tiles: that pool is empty"
+                    : string.Join(", ", empty.SkipLast(1)) + " or " + empty[^1] + " tiles: those pools are empty")));
     }
 
     private void CheckCampaign()
     {
         string path = PathOf(LevelListFile.FileName);
+        if (!File.Exists(path))
+        {
+            problems.Add(new ContentProblem(path, 0, "the level list does not exist"));
+            return;
+        }
         LevelListContent content = LevelListFile.Read(path);
         problems.AddRange(content.Problems);
         if (content.Levels.Count == 0)
@@ -242,11 +318,20 @@ public sealed class ContentValidator
         }
         List<XMLPuzzleData>? puzzles;
         string? fault;
-        using (FileStream stream = File.OpenRead(path))
-            puzzles = ContentFiles.DeserializeList<XMLPuzzleData>(stream, out fault);
+        int faultLine;
+        try
+        {
+            using FileStream stream = File.OpenRead(path);
+            puzzles = ContentFiles.DeserializeList<XMLPuzzleData>(stream, out fault, out faultLine);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add(new ContentProblem(path, 0, "cannot be read: " + e.Message));
+            return;
+        }
         if (puzzles is null)
         {
-            problems.Add(new ContentProblem(path, 0, "not an online puzzle set: " + fault));
+            problems.Add(new ContentProblem(path, faultLine, "not an online puzzle set: " + fault));
             return;
         }
         int[] lines = ContentFiles.ElementLines(path, nameof(XMLPuzzleData));
@@ -260,12 +345,16 @@ public sealed class ContentValidator
         }
     }
 
-    /// <summary>The facts of an online puzzle whose tiles are known and lie at non-negative positions, else null.</summary>
+    /// <summary>A tile position inside the play area (a position beyond it cannot be part of a card the game shows).</summary>
+    private static bool InPlayArea(XMLTiles t) =>
+        t.xpos is >= 0 and < PuzzleFacts.PlayAreaWidth && t.ypos is >= 0 and < PuzzleFacts.PlayAreaHeight;
+
+    /// <summary>The facts of an online puzzle whose tiles are known and lie inside the play area, else null.</summary>
     private static PuzzleFacts? OnlineFacts(XMLPuzzleData puzzle)
     {
         List<XMLTiles> tiles = puzzle.tComposition;
         if (tiles.Count is < PuzzleExport.FewestTiles or > PuzzleExport.MostTiles ||
-            tiles.Any(t => Tile.GetLayout(t.id, t.lId) is null || t.xpos < 0 || t.ypos < 0))
+            tiles.Any(t => Tile.GetLayout(t.id, t.lId) is null || !InPlayArea(t)))
             return null;
         return PuzzleFacts.Of(new TileList(tiles.Select(t => t.ToCardTile()).ToArray()), -1);
     }
@@ -287,9 +376,10 @@ public sealed class ContentValidator
                 ", which the tile set lacks"));
             return;
         }
-        if (tiles.Any(t => t.xpos < 0 || t.ypos < 0))
+        if (tiles.FirstOrDefault(t => !InPlayArea(t)) is { } outside)
         {
-            problems.Add(new ContentProblem(path, line, name + "has a tile at a negative position"));
+            problems.Add(new ContentProblem(path, line, name + "has tile " + outside.id + " at (" + outside.xpos + ", " +
+                outside.ypos + "), outside the " + PuzzleFacts.PlayAreaWidth + " x " + PuzzleFacts.PlayAreaHeight + " play area"));
             return;
         }
         PuzzleFacts f = facts ?? PuzzleFacts.Of(new TileList(tiles.Select(t => t.ToCardTile()).ToArray()), -1);
@@ -302,6 +392,12 @@ public sealed class ContentValidator
     /// <summary>The record a line names, or null after reporting that it is missing; a damaged record was reported at its place.</summary>
     private PuzzleFacts? Resolve(string path, int line, int cardId, string who = "")
     {
+        if (cardsCut && cardId >= records.Count)
+        {
+            // One problem per file: thousands of lines naming cards a damaged database lost tell nothing more.
+            beyondCut[path] = beyondCut.TryGetValue(path, out var seen) ? (seen.Count + 1, seen.Line, seen.Card) : (1, line, cardId);
+            return null;
+        }
         if ((uint)cardId >= (uint)records.Count)
         {
             problems.Add(new ContentProblem(path, line, who + "names card " + cardId + ", but the card database has " +
@@ -337,8 +433,9 @@ public sealed class ContentValidator
         Parallel.ForEach(uses.Where(u => u.Facts.IsConnected && u.Facts.FitsPlayArea).ToList(),
             u => TrayFits(u.Facts, u.Rotate, u.Rotate && u.Flip));
 
-    /// <summary>Runs a reader with the log captured, turning its errors into problems of the file.</summary>
-    private T Captured<T>(string path, Func<T> read)
+    /// <summary>Runs a reader with the log captured, turning its errors into problems of the file unless the
+    /// caller reports them itself (<paramref name="logged"/> false).</summary>
+    private T Captured<T>(string path, Func<T> read, bool logged = true)
     {
         ILogSink previous = Debug.Sink;
         var sink = new MemoryLogSink();
@@ -351,7 +448,7 @@ public sealed class ContentValidator
         {
             Debug.Sink = previous;
             foreach (var (level, message) in sink.Lines)
-                if (level != LogLevel.Info)
+                if (logged && level != LogLevel.Info)
                     problems.Add(new ContentProblem(path, 0, StripPrefix(message, path)));
         }
     }

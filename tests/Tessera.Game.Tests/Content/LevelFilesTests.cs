@@ -118,9 +118,9 @@ public class LevelFilesTests
 
     [Theory]
     [InlineData(null, "does not exist")]
-    [InlineData("<ArrayOfXMLEditorGameLevel>\n<XMLEditorGameLevel>\n<GemRewarded>two</GemRewarded>", "line 3")]
-    [InlineData("<ArrayOfXMLEditorGameLevel>\n  <XMLEditorGameLevel>\n", "line 3")]
-    [InlineData("just text", "line 1")]
+    [InlineData("<ArrayOfXMLEditorGameLevel>\n<XMLEditorGameLevel>\n<GemRewarded>two</GemRewarded>", "PData:3: not a level list")]
+    [InlineData("<ArrayOfXMLEditorGameLevel>\n  <XMLEditorGameLevel>\n", "PData:3: not a level list")]
+    [InlineData("just text", "PData:1: not a level list")]
     public void DamagedOrMissingLevelListGivesNoLevelsAndSaysWhere(string? text, string fragment)
     {
         using var dir = new TempDir();

@@ -20,7 +20,7 @@ public class LocaManagerTests
     [InlineData("Default.TITLE", "Tessera", true)]
     [InlineData("MARKED", "A\n<b>B</b>", true)]
     [InlineData("EMPTY", "", true)]
-    [InlineData("REWARD_SEC", "UNKNOWN_LOCA_Default.REWARD_SEC", false)]
+    [InlineData("NOT_A_TEXT", "UNKNOWN_LOCA_Default.NOT_A_TEXT", false)]
     [InlineData("Menu.MISSING", "UNKNOWN_LOCA_Menu.MISSING", false)]
     [InlineData("Nogroup.TITLE", "UNKNOWN_LOCA_Nogroup.TITLE", false)]
     [InlineData("menu.TITLE", "UNKNOWN_LOCA_menu.TITLE", false)]
@@ -126,6 +126,27 @@ public class LocaManagerTests
         Assert.Equal(title, LocaManager.GetString("TITLE"));
         Assert.Equal("Main menu", LocaManager.GetString("Menu.TITLE"));
         Assert.True(f.Host.Log.Contains(LogLevel.Error, "loca_de.xml is damaged"));
+    }
+
+    /// <summary>Whatever the files say, every text the program knows is shown in English rather than as a marker.</summary>
+    [Theory]
+    // system language, the English file (null: none), the German file (null: none)
+    [InlineData("en-GB", "", null)]
+    [InlineData("en-GB", "<language id='en'><Solo><TITLE>Camp", null)]
+    [InlineData("en-GB", "\u0000\u0001 random", null)]
+    [InlineData("en-GB", null, null)]
+    [InlineData("de-DE", "", "<language id='de'><Default><OK>OK</OK></Default></language>")]
+    [InlineData("de-DE", null, "")]
+    public void TheBuiltInEnglishShowsWhatTheFilesLack(string culture, string? english, string? german)
+    {
+        using var f = new LocaFixture();
+        if (english is not null) f.WithFile("en", english);
+        if (german is not null) f.WithFile("de", german);
+        f.Start(culture, new[] { "en", "de" });
+        Assert.Equal("Campaign", LocaManager.GetString("Solo.TITLE", out bool found));
+        Assert.True(found);
+        Assert.Equal("Get ready!", LocaManager.GetString("Solo.GET_READY"));
+        Assert.Equal("UNKNOWN_LOCA_Solo.NOT_A_TEXT", LocaManager.GetString("Solo.NOT_A_TEXT"));
     }
 
     private static BrellochTools.LocaManager Library(string xml)

@@ -25,6 +25,9 @@ public class TileSetFileTests
         ["cell too large"] = (Shipped.Replace("\"cells\":[[0,0],[1,0]]", "\"cells\":[[0,0],[1,1e12]]"), "tile 1 layout 0: cell 1 must be a pair of integers"),
         ["rotation overflows"] = (Shipped.Replace("{\"rotation\":90,\"flipped\":false,\"width\":1,\"height\":2,\"cells\":[[0,0],[0,1]]}", "{\"rotation\":1e999,\"flipped\":false,\"width\":1,\"height\":2,\"cells\":[[0,0],[0,1]]}"), "tile 1 layout 1: \"rotation\" must be a finite number"),
         ["layouts swapped"] = (SwapFirstLayouts(Shipped), "tile 1 layout 0: expected rotation 0 and flipped false"),
+        ["huge width"] = (Shipped.Replace("\"width\":2,\"height\":1,", "\"width\":2147483647,\"height\":1,"), "tile 1 layout 0: width 2147483647 and height 1 must each be 1 to the tile's area 2"),
+        ["huge height"] = (Shipped.Replace("\"width\":1,\"height\":2,", "\"width\":1,\"height\":2147483647,"), "tile 1 layout 1: width 1 and height 2147483647 must each be 1 to the tile's area 2"),
+        ["huge area"] = (Shipped.Replace("\"tileId\":2,\"area\":3", "\"tileId\":2,\"area\":2147483647"), "tile 2: area 2147483647 is outside 1 to 16"),
         ["layout missing"] = (Shipped.Replace("    {\"rotation\":270,\"flipped\":true,\"width\":1,\"height\":2,\"cells\":[[0,0],[0,1]]}\n", "").Replace("\"cells\":[[0,0],[1,0]]},\n  ]}", "\"cells\":[[0,0],[1,0]]}\n  ]}"), "tile 1: expected 8 layouts, found 7"),
     };
 
@@ -39,6 +42,42 @@ public class TileSetFileTests
         var e = Assert.Throws<TileSetFormatException>(() => TileSetFile.Parse(text, "fixture/tiles.json"));
         Assert.StartsWith("fixture/tiles.json", e.Message);
         Assert.True(e.Message.Contains(fragment, StringComparison.Ordinal), damage + ": " + e.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"tileId\":1,\"area\":2,", "{\"tileId\":1,\"area\":0,", 2)]
+    [InlineData("\"rotation\":90,\"flipped\":false,\"width\":1", "\"rotation\":90,\"flipped\":false,\"width\":9", 4)]
+    [InlineData("{\"tileId\":2,\"area\":3,\"isSpecial\":false", "{\"tileId\":2,\"area\":3,\"isSpecial\":null", 12)]
+    public void AFaultNamesTheLineOfItsTileOrLayout(string find, string replace, int line)
+    {
+        string text = Shipped.Replace(find, replace);
+        Assert.NotEqual(Shipped, text);
+        var e = Assert.Throws<TileSetFormatException>(() => TileSetFile.Parse(text, "t.json"));
+        Assert.Equal(line, e.Line);
+        Assert.StartsWith("t.json:" + line + ": ", e.Message);
+    }
+
+    /// <summary>The start-up message says what is wrong with which file, and suggests --data only when none was given.</summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void WithoutAUsableTileFileTheGameSaysWhatIsWrongWithWhichFile(bool dataGiven, bool fileThere)
+    {
+        using var dir = new TempDir();
+        new HeadlessHost(540, 960, dir.Path);
+        string tiles = dir.File(TileSetFile.FileName);
+        if (fileThere) File.WriteAllText(tiles, Shipped.Replace("\"width\":2,\"height\":1,", "\"width\":2147483647,\"height\":1,"));
+        try
+        {
+            Assert.False(Boot.Build(new BootOptions { DataPath = dir.Path, UserDataPath = dir.Path, DataPathGiven = dataGiven }, out string error));
+            Assert.Contains(fileThere ? tiles + ":3: tile 1 layout 0: width 2147483647" : tiles + ": cannot read the tile file", error);
+            Assert.Equal(!dataGiven, error.Contains("--data", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Tile.SetRegistry(TileShapes.BuildTiles());
+        }
     }
 
     [Fact]

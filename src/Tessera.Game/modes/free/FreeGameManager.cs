@@ -17,6 +17,9 @@ public sealed class FreeGameManager : IScreen
     public Text? CaptionText;
     public string CaptionLocaId = "FreeGame.TILES";
 
+    /// <summary>Where the board would be: says which content file is damaged when there is no puzzle of the size.</summary>
+    public Text? DamageText;
+
     public void SetUpFreeGame(int tSolveCount) => currentTSolveCount = tSolveCount;
 
     public override void Show()
@@ -25,6 +28,9 @@ public sealed class FreeGameManager : IScreen
         gLevels ??= GameLevels.myRef;
         if (CaptionText is not null)
             CaptionText.text = string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(CaptionLocaId), currentTSolveCount);
+        ContentProblem? damage = gLevels?.DamageFor(currentTSolveCount);
+        ContentDamage.Show(DamageText, damage);
+        if (damage is not null) return;
         MovementHandler.SetMovement(true);
         currentPuzzle = gLevels?.ShowRandomPuzzle(currentTSolveCount);
     }

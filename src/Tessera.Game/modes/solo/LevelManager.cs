@@ -42,6 +42,12 @@ public sealed class LevelManager : IScreen, ILevelStageCounters
     /// <summary>Seconds the list must have rested before moving it plays the swipe sound again.</summary>
     public float SwipeSoundPause = 0.3f;
 
+    /// <summary>Where the list would be: says which content file is damaged when the campaign has no level.</summary>
+    public Text? DamageText;
+
+    /// <summary>What keeps the campaign without levels, or null when it has some.</summary>
+    public ContentProblem? Damage { get; private set; }
+
     /// <summary>Buttons made per frame while the list is prepared in the background.</summary>
     public int ButtonsPerFrame = 12;
 
@@ -222,6 +228,8 @@ public sealed class LevelManager : IScreen, ILevelStageCounters
             return;
         }
         EnsureList();
+        Levels();
+        ContentDamage.Show(DamageText, Damage);
         CanvasHeight = MainCanvas?.Size.Y ?? 0f;
         CenterButtonList(lastActivated + 1);
     }
@@ -296,6 +304,8 @@ public sealed class LevelManager : IScreen, ILevelStageCounters
         reading = null;
         foreach (string error in errors)
             Debug.LogError(error);
+        Damage = read.Count > 0 ? null
+            : ContentDamage.First(errors, DataPath ?? Application.dataPath, LevelListFile.FileName, "the level list holds no level");
         return levels = read;
     }
 
