@@ -22,6 +22,9 @@ public sealed class DesktopHost : IApplicationHost
     public const int DefaultHeight = 960;
     public const string Title = "Tessera";
 
+    /// <summary>The frame on which --host-crash-test fails, in the middle of drawing it.</summary>
+    public const int CrashTestFrame = 5;
+
     private readonly HostSettings settings;
     private readonly Action drawFrame;
     private readonly List<string> capturesThisFrame = new();
@@ -35,7 +38,8 @@ public sealed class DesktopHost : IApplicationHost
     private UiRenderer? ui;
     private InputScriptRunner? script;
     private Task<PreferenceStore>? preferences;
-    private bool quitRequested;
+    // Also set from a signal handler's thread (StopSignals).
+    private volatile bool quitRequested;
     private string? startFailure;
     private bool screenshotFailed;
     private bool finalCaptured;
@@ -43,7 +47,8 @@ public sealed class DesktopHost : IApplicationHost
     private int frame;
     private float pixelScale = 1f;
     // The script runs on the game's frame time, unscaled: a paused game does not hold it up, and a stalled
-    // frame (whose time the engine caps) does not make it rush ahead of the game.
+    // frame (whose time the engine caps) does not make it rush ahead of the game. It waits while a load runs
+    // behind a progress bar, as a player would, so that its times do not depend on the machine's speed.
     private double scriptClock;
 
     public DesktopHost(HostSettings settings)
@@ -78,8 +83,10 @@ public sealed class DesktopHost : IApplicationHost
         }
         catch (Exception e)
         {
-            // Nothing more is written: a failed frame may have left the game's state half changed.
+            // Nothing of the game is written: a failed frame may have left its state half changed.
+            string? report = CrashReport.Write(e);
             Debug.LogError("Tessera stopped on an unexpected error: " + e);
+            if (windowOpen) CrashScreen.Show(report, settings.Options, fonts);
             return 1;
         }
         finally
@@ -105,6 +112,10 @@ public sealed class DesktopHost : IApplicationHost
         }
         Multisampling.Report(samples, settings.Options.Msaa is not null);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!MouseButtonEvents.TryInstall(out string why))
+            Debug.Log("mouse buttons are read once a frame (" + why + "): a click shorter than a frame may be missed");
+        Input.doubleClickTime = DoubleClickInterval.Read();
+        if (!settings.Options.BareWindow) AppIcon.SetOnWindow();
         Raylib.SetWindowMinSize(180, 320);
         DepthBuffer.Load();
         return true;
@@ -130,6 +141,7 @@ public sealed class DesktopHost : IApplicationHost
         UpdateScreenSize();
         SetTargetFrameRate(Application.targetFrameRate);
         audio.Open();
+        AudioSystem.deviceAvailable = audio.Ready;
         if (settings.Script is not null) script = new InputScriptRunner(settings.Script, new EngineInputSink());
 
         if (settings.Options.SelfTest)
@@ -145,6 +157,7 @@ public sealed class DesktopHost : IApplicationHost
             GameArgs = settings.Options.GameArgs,
             Editor = settings.Options.Editor,
             UnlockAll = settings.Options.UnlockAll,
+            LastCrashReport = CrashReport.TakeUnannounced(settings.UserDataPath),
         };
         if (Boot.Build(boot, out string error, out bool contentFault)) return true;
         Console.Error.WriteLine("Tessera: " + error);
@@ -178,23 +191,27 @@ public sealed class DesktopHost : IApplicationHost
     private void Loop()
     {
         int frames = settings.Options.Frames;
-        while (!quitRequested && !Raylib.WindowShouldClose())
+        while (!quitRequested)
         {
+            // Closing the window asks the game first: it may keep the window open to ask the player.
+            if (Raylib.WindowShouldClose() && Application.ConfirmQuit()) break;
             frame++;
             UpdateScreenSize();
             UpdatePause();
             fonts!.BeginFrame(frame);
             input.Poll(pixelScale, Screen.height);
             capturesThisFrame.Clear();
-            if (script is not null)
+            bool loading = LoadProgress.Running > 0;
+            if (script is not null && !loading)
             {
                 script.Update(scriptClock, Screen.height);
                 capturesThisFrame.AddRange(script.ScreenshotsThisFrame);
                 if (script.QuitRequested) quitRequested = true;
+                if (script.CloseRequested && Application.ConfirmQuit()) quitRequested = true;
             }
             if (frames > 0 && frame >= frames) quitRequested = true;
             EngineLoop.Frame(drawFrame);
-            scriptClock += Time.unscaledDeltaTime;
+            if (!loading) scriptClock += Time.unscaledDeltaTime;
         }
     }
 
@@ -203,6 +220,8 @@ public sealed class DesktopHost : IApplicationHost
     {
         Raylib.BeginDrawing();
         DrawPicture();
+        if (settings.Options.CrashTest && frame == CrashTestFrame)
+            throw new InvalidOperationException("crash test: the host was asked to fail on frame " + CrashTestFrame);
         AudioSystem.Drain(audio.Handler);
         audio.Update();
         foreach (var path in capturesThisFrame) Screenshot.Write(path);
@@ -273,10 +292,14 @@ public sealed class DesktopHost : IApplicationHost
 
     // ---- IApplicationHost ----
 
-    public bool OpenUrl(string url) => LinkOpener.Open(url);
+    public Task<bool> OpenUrl(string url) => LinkOpener.Open(url);
 
     public void Quit() => quitRequested = true;
 
     /// <summary>Paces the loop; a rate of 0 or less means the default of 60.</summary>
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 60);
+
+    public string GetClipboardText() => Raylib.GetClipboardText_() ?? "";
+
+    public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
 }

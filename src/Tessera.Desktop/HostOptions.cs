@@ -35,6 +35,8 @@ public sealed class HostOptions
         new("--seed", "N", "with --play: repeat the random choices of an earlier run", ForGame: true),
         new("--time-attack-seed", "N", "time attack draws the same puzzles, turned the same way, on every start", ForGame: true),
         new("--lang", "CODE", "the language (en, de, fr, es, pt) instead of the system's", ForGame: true),
+        new("--version", null, "print the version and quit"),
+        new("--write-icons", "DIR", "write the game's icon as DIR/NxN/apps/tessera.png, 16 to 512 px, and quit"),
         new("--help", null, "show this list and quit"),
     };
 
@@ -43,6 +45,9 @@ public sealed class HostOptions
 
     /// <summary>Draws the host's own test scene instead of the game (checks the renderer; not listed in the help).</summary>
     private const string SelfTestOption = "--host-selftest";
+
+    /// <summary>Fails on purpose while drawing an early frame (checks the crash report; not listed in the help).</summary>
+    private const string CrashTestOption = "--host-crash-test";
 
     public static string Usage => "usage: Tessera.Desktop [options]    (--help lists them)";
 
@@ -93,7 +98,15 @@ public sealed class HostOptions
     /// <summary>Draws the host's own test scene instead of the game.</summary>
     public bool SelfTest { get; private set; }
 
+    /// <summary>Fails on purpose while drawing an early frame.</summary>
+    public bool CrashTest { get; private set; }
+
     public bool ShowHelp => values.ContainsKey("--help");
+
+    public bool ShowVersion => values.ContainsKey("--version");
+
+    /// <summary>Where --write-icons puts the icon files, or null.</summary>
+    public string? IconFolder => Value("--write-icons");
 
     /// <summary>Print the wall clock time of the first frame on screen (--report-first-frame).</summary>
     public bool ReportFirstFrame => values.ContainsKey("--report-first-frame");
@@ -129,6 +142,7 @@ public sealed class HostOptions
             if (Aliases.TryGetValue(name, out var alias)) name = alias;
 
             if (name == SelfTestOption && inlineValue is null) { o.SelfTest = true; continue; }
+            if (name == CrashTestOption && inlineValue is null) { o.CrashTest = true; continue; }
             var option = Known.FirstOrDefault(k => k.Name == name);
             if (option is null)
             {
@@ -171,7 +185,7 @@ public sealed class HostOptions
     private static bool LooksLikeOption(string arg)
     {
         string name = arg.Split('=', 2)[0];
-        return name == SelfTestOption || Aliases.ContainsKey(name) || Known.Any(k => k.Name == name);
+        return name == SelfTestOption || name == CrashTestOption || Aliases.ContainsKey(name) || Known.Any(k => k.Name == name);
     }
 
     private bool Apply(string name, string value, out string error)

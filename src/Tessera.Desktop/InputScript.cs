@@ -4,7 +4,7 @@ using Tessera.Engine;
 
 namespace Tessera.Desktop;
 
-public enum ScriptCommandKind { Wait, Down, Move, Up, Click, RightClick, Drag, Key, Type, Screenshot, Quit }
+public enum ScriptCommandKind { Wait, Down, Move, Up, Click, RightClick, Drag, Key, Type, Screenshot, Quit, Close }
 
 /// <summary>
 /// One line of an input script. Points are window pixels from the top-left, as on a screenshot; times are
@@ -34,7 +34,7 @@ public sealed class InputScriptException : Exception
 /// <summary>
 /// Reads an input script, one command a line: <c>wait S</c>, <c>down X Y</c>, <c>move X Y</c>, <c>up X Y</c>,
 /// <c>click X Y</c>, <c>rclick X Y</c> (the right button), <c>drag X1 Y1 X2 Y2 S</c>, <c>key NAME</c>, <c>type TEXT</c>, <c>screenshot PATH</c>,
-/// <c>quit</c>. Blank lines and lines starting with # are skipped. The whole file is checked before anything runs.
+/// <c>quit</c>, <c>close</c> (as the window's close button: the game may ask first). Blank lines and lines starting with # are skipped. The whole file is checked before anything runs.
 /// </summary>
 public static class InputScript
 {
@@ -92,9 +92,12 @@ public static class InputScript
             case "quit":
                 Expect(line, verb, args, 0, "");
                 return new ScriptCommand(line, ScriptCommandKind.Quit);
+            case "close":
+                Expect(line, verb, args, 0, "");
+                return new ScriptCommand(line, ScriptCommandKind.Close);
             default:
                 throw new InputScriptException(line,
-                    $"unknown command '{verb}' (known: wait, down, move, up, click, rclick, drag, key, type, screenshot, quit)");
+                    $"unknown command '{verb}' (known: wait, down, move, up, click, rclick, drag, key, type, screenshot, quit, close)");
         }
     }
 

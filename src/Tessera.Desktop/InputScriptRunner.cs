@@ -57,6 +57,9 @@ public sealed class InputScriptRunner
     /// <summary>The script asked to end the run.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The script closed the window this frame, as the player would with its close button.</summary>
+    public bool CloseRequested { get; private set; }
+
     /// <summary>Every command has run.</summary>
     public bool Finished => next >= commands.Count && releaseClickAt is null && !releaseSecondary && releaseKey is null && drag is null;
 
@@ -68,6 +71,7 @@ public sealed class InputScriptRunner
     {
         windowHeight = height;
         screenshots.Clear();
+        CloseRequested = false;
         if (!FinishMultiFrameCommand(now)) return;
         while (next < commands.Count && !QuitRequested && now >= resumeAt)
         {
@@ -156,6 +160,9 @@ public sealed class InputScriptRunner
                 return false;
             case ScriptCommandKind.Quit:
                 QuitRequested = true;
+                return false;
+            case ScriptCommandKind.Close:
+                CloseRequested = true;
                 return false;
             default:
                 return true;

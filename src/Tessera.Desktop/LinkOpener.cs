@@ -34,7 +34,17 @@ public static class LinkOpener
         return psi;
     }
 
-    public static bool Open(string url)
+    /// <summary>How long the opener is waited for: one still running then has shown the link (a browser in front).</summary>
+    private static readonly TimeSpan OpenerWait = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// Opens the link; the task ends false when the opener could not be started or ended with an error (xdg-open
+    /// exits non-zero when no browser could be found or started), true when it handed the link over.
+    /// </summary>
+    public static Task<bool> Open(string url) => Open(url, StartInfo);
+
+    /// <summary>As <see cref="Open(string)"/>, with the opener's start given (tests).</summary>
+    internal static async Task<bool> Open(string url, Func<Uri, ProcessStartInfo> opener)
     {
         var uri = Check(url);
         if (uri is null)
@@ -43,14 +53,30 @@ public static class LinkOpener
             Debug.LogWarning("not opening a link that is not a well-formed http, https or mailto link");
             return false;
         }
+        Process? p;
         try
         {
-            using var p = Process.Start(StartInfo(uri));
-            return p is not null || OperatingSystem.IsWindows();
+            p = Process.Start(opener(uri));
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or FileNotFoundException)
         {
             Debug.LogWarning("could not start the desktop's link opener: " + e.Message);
+            return false;
+        }
+        if (p is null) return OperatingSystem.IsWindows(); // the shell handed it to a running program
+        using (p)
+        {
+            using var wait = new CancellationTokenSource(OpenerWait);
+            try
+            {
+                await p.WaitForExitAsync(wait.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return true;
+            }
+            if (p.ExitCode == 0) return true;
+            Debug.LogWarning($"the desktop's link opener failed (exit code {p.ExitCode})");
             return false;
         }
     }

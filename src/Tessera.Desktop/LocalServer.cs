@@ -1,6 +1,8 @@
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tessera.Engine;
 using Tessera.Server;
@@ -11,26 +13,65 @@ namespace Tessera.Desktop;
 /// The game server the game talks to. A server named on the command line (or in TESSERA_SERVER) is used as it is;
 /// otherwise, when the player first opens the duels, the game uses one that already answers on the loopback ports
 /// (another window's) or starts its own inside this process, on loopback, with its SQLite file in the user data
-/// folder. It stops with the game.
+/// folder. It stops with the game. When the window that ran the server closes, the next look for one (the duel
+/// screens look again as soon as their link is lost) finds none and starts it here, on the database file the closed
+/// window used (each hosting game notes its folder beside the default user data), so that no account is lost.
 /// </summary>
 public sealed class LocalServer : IDisposable
 {
     public const string ServerEnvironment = "TESSERA_SERVER";
+    /// <summary>The account service's port of the server the game runs itself (the game link on the next port, the
+    /// session service on the one after), for running several games and servers side by side.</summary>
+    public const string LocalPortEnvironment = "TESSERA_LOCAL_PORT";
 
     private WebApplication? app;
     private Task? starting;
     private readonly object gate = new();
-    private string folder = "", dataPath = "";
+    private string folder = "", dataPath = "", recordFolder = Application.DefaultUserDataFolder();
     private int httpPort = Setting.DefaultHttpPort, gamePort = Setting.DefaultSocketPort, sessionPort = uniNetwork.Config.PORT;
 
     /// <summary>This game runs the server it uses.</summary>
     internal bool Hosting => app is not null;
 
     /// <summary>A game's own server on the given loopback ports (the tests' free ones).</summary>
-    internal static LocalServer OnPorts(string folder, string dataPath, int http, int game, int session) => new()
+    internal static LocalServer OnPorts(string folder, string dataPath, int http, int game, int session, string? recordFolder = null) => new()
     {
         folder = folder, dataPath = dataPath, httpPort = http, gamePort = game, sessionPort = session,
+        recordFolder = recordFolder ?? Path.Combine(folder, "records"),
     };
+
+    /// <summary>Where the game that runs the server on these ports notes its database folder.</summary>
+    private string RecordPath => Path.Combine(recordFolder, "local-server-" + httpPort.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
+
+    /// <summary>Notes this game's database folder for a window that may take the server over later.</summary>
+    private void WriteRecord(string used)
+    {
+        try
+        {
+            Directory.CreateDirectory(recordFolder);
+            string temp = RecordPath + ".tmp";
+            File.WriteAllText(temp, used);
+            File.Move(temp, RecordPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Game server: cannot note where its data lies (" + e.Message + "); a window taking it over would use its own");
+        }
+    }
+
+    /// <summary>The database folder the closed window used, when it noted one that still holds a database.</summary>
+    private string? ReadRecord()
+    {
+        try
+        {
+            string noted = File.ReadAllText(RecordPath).Trim();
+            return Path.IsPathFullyQualified(noted) && File.Exists(Path.Combine(noted, "tessera.db")) ? noted : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     private LocalServer() { }
 
@@ -47,29 +88,60 @@ public sealed class LocalServer : IDisposable
             Debug.Log("Game server: " + host);
             return local;
         }
-        Release.instance.Configure("127.0.0.1");
-        UseSessionService("127.0.0.1", uniNetwork.Config.PORT);
+        if (NonEmpty(Environment.GetEnvironmentVariable(LocalPortEnvironment)) is { } portText)
+        {
+            if (int.TryParse(portText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)
+                && port is > 0 and < 65533)
+                (local.httpPort, local.gamePort, local.sessionPort) = (port, port + 1, port + 2);
+            else
+                Debug.LogWarning(LocalPortEnvironment + " is not a port number (1 to 65532): " + portText + "; the default ports are used");
+        }
+        Release.instance.Configure("127.0.0.1", local.httpPort, local.gamePort);
+        UseSessionService("127.0.0.1", local.sessionPort);
         local.folder = Path.Combine(userDataPath, "server");
         local.dataPath = dataPath;
         ServerSetting.EnsureServer = local.Ensure;
         return local;
     }
 
-    /// <summary>The first call looks for a server on this machine and starts one when none answers; every call
-    /// returns that work.</summary>
+    /// <summary>Looks for a server on this machine and starts one when none answers. While this game runs its own,
+    /// every call returns that work; while it uses another window's, each call looks again, so that a server that
+    /// went away with its window is taken over.</summary>
     internal Task Ensure()
     {
         lock (gate)
+        {
+            if (starting is { IsCompleted: true } && app is null) starting = null;
             return starting ??= Task.Run(async () =>
             {
                 if (Answers("127.0.0.1", httpPort))
                 {
-                    Debug.Log("Game server: the one already running on this machine");
+                    if (!usingOther) Debug.Log("Game server: the one already running on this machine");
+                    usingOther = true;
                     return;
                 }
-                await Run(folder, dataPath);
+                bool takingOver = usingOther;
+                string use = folder;
+                if (takingOver)
+                {
+                    use = ReadRecord() ?? folder;
+                    Debug.Log("Game server: the window that ran it has closed; this one runs it now, data in " + use);
+                }
+                bool started = await Run(use, dataPath);
+                // Another window may have taken it over in the same moment; only a server nobody runs is a problem.
+                if (!started && Answers("127.0.0.1", httpPort))
+                {
+                    usingOther = true;
+                    return;
+                }
+                ServerSetting.HostProblem = started || !takingOver ? null : lastProblem;
+                usingOther = false;
             });
+        }
     }
+
+    private bool usingOther;
+    private string lastProblem = "";
 
     /// <summary>The session service (friends, the password road) lives on the same server: by default on its own
     /// port, else two above the named HTTP port.</summary>
@@ -117,7 +189,8 @@ public sealed class LocalServer : IDisposable
         }
     }
 
-    private async Task Run(string folder, string dataPath)
+    /// <summary>Starts the server inside the game; false (with <see cref="lastProblem"/>) when it cannot.</summary>
+    private async Task<bool> Run(string folder, string dataPath)
     {
         try
         {
@@ -137,15 +210,21 @@ public sealed class LocalServer : IDisposable
                 builder.Configuration.AddInMemoryCollection(values);
                 builder.Logging.ClearProviders();
                 builder.Logging.AddProvider(new GameLogProvider());
+                // The game stops its server itself: the server does not take the process's stop signals for its own.
+                builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
             });
             await GameServerHost.StartAsync(built);
             app = built;
+            WriteRecord(Path.GetFullPath(folder));
             Debug.Log("Game server: started inside the game on loopback, data in " + folder);
+            return true;
         }
         catch (Exception e)
         {
             // Most often another window started its server a moment earlier; that one is used then.
-            Debug.LogWarning("Game server: could not start one inside the game (" + e.GetBaseException().Message + ")");
+            lastProblem = e.GetBaseException().Message;
+            Debug.LogWarning("Game server: could not start one inside the game (" + lastProblem + ")");
+            return false;
         }
     }
 
@@ -164,6 +243,15 @@ public sealed class LocalServer : IDisposable
             Debug.LogWarning("Game server: stopping it failed: " + e.GetBaseException().Message);
         }
     }
+}
+
+/// <summary>The hosted server's lifetime: started and stopped by the game, deaf to SIGTERM and Ctrl+C, which stop
+/// the game (and the game then its server).</summary>
+internal sealed class InProcessLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>Writes the hosted server's warnings and errors into the game's log.</summary>

@@ -7,7 +7,16 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Debug.Sink = new ConsoleLogSink();
+        var log = new RecentLogSink(new ConsoleLogSink());
+        Debug.Sink = log;
+        CrashReport.Log = log;
+        // A failure on another thread ends the process: its report is written first.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is not Exception error) return;
+            Debug.LogError("Tessera stopped on an unexpected error: " + error);
+            CrashReport.Write(error);
+        };
         try
         {
             return Start(args);
@@ -15,6 +24,7 @@ public static class Program
         catch (Exception e)
         {
             Debug.LogError("Tessera stopped on an unexpected error: " + e);
+            CrashReport.Write(e);
             return 1;
         }
     }
@@ -28,6 +38,13 @@ public static class Program
             Console.WriteLine(HostOptions.Help);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(ProductVersion.Line("Tessera"));
+            return 0;
+        }
+        if (options.IconFolder is { } icons)
+            return AppIcon.WriteAll(Path.GetFullPath(icons), out error) ? 0 : Refuse(error);
 
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.InputScriptPath is { } scriptPath && !TryLoadScript(scriptPath, out script, out error)) return Refuse(error);
@@ -37,6 +54,7 @@ public static class Program
         if (data is null) return Refuse(error);
         if (!Boot.ReadGameArgs(data, options.GameArgs, out _, out _, out error)) return Refuse(error + "\n" + HostOptions.Usage);
         string userData = options.UserDataPath is { } u ? Path.GetFullPath(u, cwd) : Application.DefaultUserDataFolder();
+        CrashReport.UserData = userData;
         if (options.FontPath is { } font && !File.Exists(font)) return Refuse($"the font file {font} (given with --font) does not exist");
 
         if (!Display.Available(out string why)) return Refuse(why);
@@ -45,7 +63,9 @@ public static class Program
         if (options.ServerAddress is { } address && !LocalServer.IsUsableAddress(address))
             return Refuse($"--server needs a host name or address, optionally with :PORT (for example duel.example.org:11223), not '{address}'");
         using var server = LocalServer.Start(options.ServerAddress, userData, data);
-        return new DesktopHost(settings).Run();
+        var host = new DesktopHost(settings);
+        using var signals = StopSignals.Listen(host.Quit);
+        return host.Run();
     }
 
     /// <summary>The whole script is read and checked before the window opens.</summary>

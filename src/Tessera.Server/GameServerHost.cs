@@ -68,38 +68,77 @@ public static class GameServerHost
         _ = app.Services.GetRequiredService<CardCover>();
         await app.StartAsync(ct);
         var ports = app.Services.GetRequiredService<ServicePorts>();
+        app.Logger.LogInformation("Tessera server {Version} on {Platform}", ProductVersion.Text, ProductVersion.Platform);
         app.Logger.LogInformation("Tessera server: account service on port {HttpPort}, game link on port {GamePort}, session service on port {SessionPort}, {Kind} database",
             ports.HttpPort, ports.GamePort, ports.SessionPort, store.Kind);
     }
 
-    /// <summary>Runs until Ctrl+C or SIGTERM; returns the process exit code.</summary>
-    public static async Task<int> RunAsync(string[] args)
+    /// <summary>
+    /// Runs until Ctrl+C or SIGTERM; returns the process exit code: 0 after a clean stop, 1 when the server could
+    /// not start or stopped on an unexpected error (logged at error level with the version and platform), 2 for
+    /// unusable settings. <paramref name="customize"/> is as for <see cref="Build"/>.
+    /// </summary>
+    public static async Task<int> RunAsync(string[] args, Action<WebApplicationBuilder>? customize = null)
     {
+        if (args is ["--version"])
+        {
+            Console.WriteLine(ProductVersion.Line("tessera-server"));
+            return 0;
+        }
         WebApplication app;
         try
         {
-            app = Build(args);
+            app = Build(args, customize);
         }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        await using (app)
+        // A failure on another thread ends the process: it is logged first, and the log written out.
+        UnhandledExceptionEventHandler lastWord = (_, e) =>
         {
-            try
+            LogCrash(app, e.ExceptionObject as Exception);
+            (app.Services.GetService<ILoggerFactory>() as IDisposable)?.Dispose();
+        };
+        AppDomain.CurrentDomain.UnhandledException += lastWord;
+        try
+        {
+            await using (app)
             {
-                await StartAsync(app);
+                try
+                {
+                    await StartAsync(app);
+                }
+                catch (Exception e) when (e is IOException or InvalidOperationException or System.Data.Common.DbException or UnauthorizedAccessException or FormatException)
+                {
+                    app.Logger.LogCritical(e, "The server cannot start: {Reason}", e.Message);
+                    return 1;
+                }
+                await app.WaitForShutdownAsync();
+                // A background service that failed stops the host as a Ctrl+C would: that is no clean stop.
+                if (app.Services.GetServices<IHostedService>().OfType<BackgroundService>().FirstOrDefault(b => b.ExecuteTask?.IsFaulted == true) is { } failed)
+                {
+                    LogCrash(app, failed.ExecuteTask!.Exception?.GetBaseException());
+                    return 1;
+                }
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException or System.Data.Common.DbException or UnauthorizedAccessException or FormatException)
-            {
-                app.Logger.LogCritical(e, "The server cannot start: {Reason}", e.Message);
-                return 1;
-            }
-            await app.WaitForShutdownAsync();
+            return 0;
         }
-        return 0;
+        catch (Exception e)
+        {
+            LogCrash(app, e);
+            return 1;
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= lastWord;
+        }
     }
+
+    private static void LogCrash(WebApplication app, Exception? e) =>
+        app.Logger.LogError(e, "The server stopped on an unexpected error: Tessera server {Version} on {Platform}: {Reason}",
+            ProductVersion.Text, ProductVersion.Platform, e?.Message ?? "(no exception)");
 
     private static void ConfigureKestrel(WebApplicationBuilder builder, ServerOptions settings, ServicePorts ports)
     {
@@ -245,7 +284,7 @@ public static class GameServerHost
             up = false;
         }
         context.Response.StatusCode = up ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
-        await context.Response.WriteAsJsonAsync(new HealthReport { Status = up ? "ok" : "unavailable", Database = store.Kind, Links = links.Count },
+        await context.Response.WriteAsJsonAsync(new HealthReport { Status = up ? "ok" : "unavailable", Version = ProductVersion.Text, Database = store.Kind, Links = links.Count },
             WireJson.Default.HealthReport, cancellationToken: context.RequestAborted);
     }
 }

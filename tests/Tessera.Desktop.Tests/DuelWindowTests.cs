@@ -61,7 +61,7 @@ public sealed class DuelWindowTests : IDisposable
             {
                 "--data", DesktopProcess.ContentFolder, "--user-data", Path.Combine(temp, "user"),
                 "--server", "127.0.0.1:" + http, "--input-script", script,
-            });
+            }, new Dictionary<string, string?> { [Tessera.Engine.ConsoleLogSink.EnvironmentSetting] = "detail" }); // the request trace
             Assert.Equal(0, r.ExitCode);
             Assert.Contains("MatchList::Send()", r.Output);
 
@@ -72,7 +72,7 @@ public sealed class DuelWindowTests : IDisposable
             Assert.Contains("\"result\":false", answer);
 
             var png = new PngPicture(shot);
-            var c = png.At(157, 884); // the new duel button, in the main buttons' green
+            var c = png.At(105, 858); // the new duel button's face above its caption, in the main buttons' green
             Assert.True(Math.Abs(c.R - 0x25) < 12 && Math.Abs(c.G - 0x6B) < 12 && Math.Abs(c.B - 0x60) < 12,
                 $"the hub's new duel button is not there: {c.R},{c.G},{c.B}");
         }

@@ -31,6 +31,29 @@ public class HostPartsTests
         Assert.Equal(new[] { "https://example.org/?a=1&b=$(id)" }, psi.ArgumentList);
     }
 
+    [SkippableTheory]
+    // what the opener does, whether the link counts as opened
+    [InlineData("exit 0", true)]
+    [InlineData("exit 3", false)]   // xdg-open: no tool found to open the link
+    [InlineData("exit 4", false)]   // xdg-open: the tool failed
+    [InlineData(null, false)]       // no opener at all
+    public async Task ALinkCountsAsOpenedOnlyWhenTheOpenerSucceeds(string? script, bool opened)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "needs a POSIX shell");
+        System.Diagnostics.ProcessStartInfo Opener(Uri uri)
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(script is null ? "/no/such/opener" : "/bin/sh") { UseShellExecute = false };
+            if (script is not null)
+            {
+                psi.ArgumentList.Add("-c");
+                psi.ArgumentList.Add(script);
+            }
+            return psi;
+        }
+        Assert.Equal(opened, await LinkOpener.Open("https://example.org/help", Opener));
+        Assert.False(await LinkOpener.Open("javascript:alert(1)", Opener));
+    }
+
     [Fact]
     public void TheContentFolderIsTheOneGivenOrTheProgramsOrOneWithTheTileSetAboveTheWorkingDirectory()
     {

@@ -23,6 +23,7 @@ public class InputScriptTests
             "key Return",
             "type  hello   world ",
             "screenshot out dir/shot 1.png",
+            "close",
             "quit",
         });
 
@@ -41,7 +42,8 @@ public class InputScriptTests
             c => { Assert.Equal(ScriptCommandKind.Key, c.Kind); Assert.Equal(KeyCode.Return, c.Key); },
             c => { Assert.Equal(ScriptCommandKind.Type, c.Kind); Assert.Equal("hello   world", c.Text); },
             c => { Assert.Equal(ScriptCommandKind.Screenshot, c.Kind); Assert.Equal("out dir/shot 1.png", c.Text); },
-            c => { Assert.Equal((13, ScriptCommandKind.Quit), (c.Line, c.Kind)); });
+            c => { Assert.Equal((13, ScriptCommandKind.Close), (c.Line, c.Kind)); },
+            c => { Assert.Equal((14, ScriptCommandKind.Quit), (c.Line, c.Kind)); });
     }
 
     [Theory]

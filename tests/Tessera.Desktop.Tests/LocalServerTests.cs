@@ -67,4 +67,36 @@ public class LocalServerHostingTests
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
     }
+
+    [Fact]
+    public async Task WhenTheHostingGameClosesTheOtherTakesItsServerOverOnTheSameDatabase()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tessera-takeover-" + Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(root, "anna", "server"), records = Path.Combine(root, "records");
+        string content = Path.Combine(DesktopProcess.RepositoryRoot, "content");
+        var p = FreePorts(3);
+        using var http = new HttpClient();
+        string Ask(string path, string packet) => $"http://127.0.0.1:{p[0]}/game/{path}?packet=" + Uri.EscapeDataString(packet);
+        try
+        {
+            var first = LocalServer.OnPorts(folder, content, p[0], p[1], p[2], records);
+            await first.Ensure();
+            Assert.Contains("\"result\":true", await http.GetStringAsync(Ask("join", "{\"name\":\"anna\",\"profile_image_id\":1}")));
+            // Each window has its user data folder of its own; the account lives in the first one's database.
+            var second = LocalServer.OnPorts(Path.Combine(root, "bob", "server"), content, p[0], p[1], p[2], records);
+            await second.Ensure();
+            Assert.False(second.Hosting);
+
+            first.Dispose();
+            await second.Ensure();
+            Assert.True(second.Hosting, "the second game did not take the server over");
+            Assert.Contains("\"result\":false", await http.GetStringAsync(Ask("userNameCheck", "{\"name\":\"anna\"}")));
+            Assert.Null(ServerSetting.HostProblem);
+            second.Dispose();
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, true);
+        }
+    }
 }

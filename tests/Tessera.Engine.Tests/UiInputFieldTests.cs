@@ -192,4 +192,97 @@ public class UiInputFieldTests
         Assert.Equal(new[] { "changed:abc" }, f.Events);
         Assert.Equal("xy", f.Input.textComponent!.text);
     }
+
+    /// <summary>
+    /// Feeds whole frames at once, as a fast typist or a slow frame delivers them: frames are separated by "|";
+    /// in a frame "t:abc" types, "k:Key" presses and releases a key, "c:Key" does so with Ctrl held, "s:Key" with Shift.
+    /// </summary>
+    private static void RunFrames(HeadlessHost host, string script)
+    {
+        foreach (var frame in script.Split('|'))
+        {
+            foreach (var step in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var arg = step[2..];
+                var modifier = step[0] switch { 'c' => KeyCode.LeftControl, 's' => KeyCode.LeftShift, _ => KeyCode.None };
+                if (step[0] == 't')
+                {
+                    Input.FeedText(arg.Replace('_', ' '));
+                    continue;
+                }
+                if (modifier != KeyCode.None) Input.FeedKey(modifier, true);
+                var key = Enum.Parse<KeyCode>(arg);
+                Input.FeedKey(key, true);
+                Input.FeedKey(key, false);
+                if (modifier != KeyCode.None) Input.FeedKey(modifier, false);
+            }
+            host.Step();
+        }
+        host.Step();
+    }
+
+    [Theory]
+    // script, clipboard before, expected text, caret, clipboard after
+    // Twenty Backspaces between two frames remove twenty characters.
+    [InlineData("t:abcdefghijklmnopqrstuvwxyz | k:Backspace k:Backspace k:Backspace k:Backspace k:Backspace k:Backspace k:Backspace k:Backspace k:Backspace k:Backspace k:Backspace k:Backspace k:Backspace k:Backspace k:Backspace k:Backspace k:Backspace k:Backspace k:Backspace k:Backspace", "", "abcdef", 6, "")]
+    // Typing and editing keys inside one frame keep their order.
+    [InlineData("t:abc k:Backspace t:d k:Home t:X k:End t:!", "", "Xabd!", 5, "")]
+    [InlineData("t:hello k:LeftArrow k:LeftArrow k:Delete k:Delete t:p", "", "help", 4, "")]
+    // Select all, copy, cut and paste.
+    [InlineData("t:hello | c:A | c:C | k:End t:_ | c:V", "", "hello hello", 11, "hello")]
+    [InlineData("t:hello c:A c:X", "old", "", 0, "hello")]
+    [InlineData("t:ab k:LeftArrow c:V", "x\r\ny\tz", "ax y zb", 6, "x\r\ny\tz")]
+    [InlineData("t:hello s:LeftArrow s:LeftArrow c:C k:Home c:V", "", "lohello", 2, "lo")]
+    [InlineData("t:abc c:C", "kept", "abc", 3, "kept")] // nothing selected: the clipboard stays
+    // An emoji is one character for the caret and for Backspace.
+    [InlineData("t:a😀b k:LeftArrow k:LeftArrow k:Backspace", "", "😀b", 0, "")]
+    [InlineData("t:a😀b k:LeftArrow k:Backspace", "", "ab", 1, "")]
+    [InlineData("t:é_Ω_µ", "", "é Ω µ", 5, "")]
+    public void EveryKeyOfAFrameCountsAndTheClipboardWorks(string script, string clipboard, string expected, int caret, string clipboardAfter)
+    {
+        clipboard = clipboard.Replace("\\r", "\r").Replace("\\n", "\n").Replace("\\t", "\t");
+        clipboardAfter = clipboardAfter.Replace("\\r", "\r").Replace("\\n", "\n").Replace("\\t", "\t");
+        var f = Make();
+        f.Host.Clipboard = clipboard;
+        f.Input.ActivateInputField();
+        RunFrames(f.Host, script);
+        Assert.Equal(expected, f.Input.text);
+        Assert.Equal(caret, f.Input.caretPosition);
+        Assert.Equal(clipboardAfter, f.Host.Clipboard);
+    }
+
+    [Fact]
+    public void APasswordIsNeverCopiedAndALimitNeverSplitsAnEmoji()
+    {
+        var secret = Make(type: InputField.ContentType.Password);
+        secret.Host.Clipboard = "before";
+        secret.Input.ActivateInputField();
+        RunFrames(secret.Host, "t:pw1 c:A c:C | c:X");
+        Assert.Equal("before", secret.Host.Clipboard);
+        Assert.Equal("", secret.Input.text);
+
+        var limited = Make(limit: 2);
+        limited.Input.ActivateInputField();
+        RunFrames(limited.Host, "t:a😀");
+        Assert.Equal("a", limited.Input.text);
+    }
+
+    [Fact]
+    public void AHeldKeyRepeatsAsOftenAsItsIntervalAllowsAtAnyFrameRate()
+    {
+        var f = Make();
+        f.Input.ActivateInputField();
+        f.Host.Type(new string('x', 40));
+        Input.FeedKey(KeyCode.Backspace, true);
+        f.Host.Step(0.1f);
+        Assert.Equal(39, f.Input.text.Length);
+        // Half a second at 5 frames a second: the repeat starts after 0.45 s and then fires every 0.04 s.
+        f.Host.Step(0.2f);
+        f.Host.Step(0.2f);
+        f.Host.Step(0.2f);
+        Input.FeedKey(KeyCode.Backspace, false);
+        f.Host.Step(0.2f);
+        // 0.6 s held: 0.45 s delay, then (0.6 - 0.45) / 0.04 = 3.75, so 4 repeats at 0.45, 0.49, 0.53, 0.57.
+        Assert.Equal(35, f.Input.text.Length);
+    }
 }

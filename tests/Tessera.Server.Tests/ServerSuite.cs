@@ -841,6 +841,8 @@ public abstract class ServerSuite
         }
         var health = await accounts.GetRawAsync("/health");
         Assert.Equal(HttpStatusCode.OK, health.Status);
+        // The health answer says which build answers.
+        Assert.Equal(ProductVersion.Text, System.Text.Json.JsonDocument.Parse(health.Body).RootElement.GetProperty("version").GetString());
     }
 
     [SkippableFact]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using Tessera.Engine;
 
@@ -10,17 +9,14 @@ namespace Tessera.Desktop;
 /// touch points are fingers 1 and up, the right button is the secondary button, the mouse without a button
 /// hovers. Keys are taken from Raylib's queue of presses, so a key pressed and released within one frame still
 /// arrives (as a press and a release). Positions are window pixels from the bottom-left.
-/// Raylib keeps mouse buttons only as states sampled once a frame, so a press and release that both fall
-/// between two frames (an instant synthetic click) leaves no trace at all; a person's click spans frames, and
-/// scripted clicks go through <see cref="InputScriptRunner"/> instead.
+/// Mouse buttons come from <see cref="MouseButtonEvents"/>, every press and release as it happened, so that a click
+/// inside one frame is still a click; where those cannot be had, from Raylib's state sampled once a frame.
 /// </summary>
 internal sealed class InputBridge
 {
-    private readonly List<(KeyboardKey Raylib, KeyCode Engine)> heldKeys = new();
     private readonly Dictionary<int, (int Finger, Vector2 Position)> touches = new();
     private readonly List<int> touchesGone = new();
     private readonly HashSet<int> touchesSeen = new();
-    private readonly StringBuilder typed = new();
     private bool leftDown;
     private Vector2 lastPointer = new(float.NaN, float.NaN);
     private float scale = 1f;
@@ -33,19 +29,49 @@ internal sealed class InputBridge
         height = windowHeight;
         PollMouse();
         PollTouches();
-        PollKeys();
-        PollText();
+        PollKeysAndText();
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.Y != 0) Input.FeedWheel(wheel.Y);
     }
 
     private Vector2 ToEngine(Vector2 screen) => new(screen.X * scale, height - screen.Y * scale);
 
+    private readonly List<(int Button, bool Down)> buttonEvents = new();
+
     private void PollMouse()
     {
         var p = ToEngine(Raylib.GetMousePosition());
         bool moved = p != lastPointer;
         lastPointer = p;
+        if (MouseButtonEvents.Installed)
+        {
+            // Each press and release as it came: a click inside one frame is a press and a release here.
+            MouseButtonEvents.Drain(buttonEvents);
+            if (leftDown && moved) Input.FeedPointerMove(0, p);
+            bool hovered = false;
+            foreach (var (button, down) in buttonEvents)
+            {
+                if (button == (int)MouseButton.Left)
+                {
+                    if (down && !leftDown)
+                    {
+                        if (moved && !hovered) Input.FeedHover(p);
+                        hovered = true;
+                        Input.FeedPointerDown(0, p);
+                        leftDown = true;
+                    }
+                    else if (!down && leftDown)
+                    {
+                        Input.FeedPointerUp(0, p);
+                        leftDown = false;
+                    }
+                }
+                else if (button == (int)MouseButton.Right) Input.FeedSecondaryButton(down);
+            }
+            if (!leftDown && moved && !hovered) Input.FeedHover(p);
+            return;
+        }
+
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         if (pressed && !leftDown)
@@ -113,42 +139,24 @@ internal sealed class InputBridge
         }
     }
 
-    private void PollKeys()
+    private readonly List<KeyboardKey> pressedNow = new();
+    private readonly List<int> charsNow = new();
+    private readonly KeyStream keys = new(EngineKeys.Instance);
+
+    private void PollKeysAndText()
     {
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            var key = (KeyboardKey)k;
-            var code = KeyMap.ToEngine(key);
-            if (code == KeyCode.None || IsHeld(key)) continue;
-            Input.FeedKey(code, true);
-            heldKeys.Add((key, code));
-        }
-        for (int i = heldKeys.Count - 1; i >= 0; i--)
-        {
-            if (Raylib.IsKeyDown(heldKeys[i].Raylib)) continue;
-            Input.FeedKey(heldKeys[i].Engine, false);
-            heldKeys.RemoveAt(i);
-        }
+        pressedNow.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedNow.Add((KeyboardKey)k);
+        charsNow.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) charsNow.Add(c);
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        keys.Feed(pressedNow, charsNow, ctrl, static k => Raylib.IsKeyDown(k));
     }
 
-    private bool IsHeld(KeyboardKey key)
+    private sealed class EngineKeys : KeyStream.ISink
     {
-        foreach (var h in heldKeys)
-            if (h.Raylib == key) return true;
-        return false;
-    }
-
-    private void PollText()
-    {
-        int c = Raylib.GetCharPressed();
-        if (c == 0) return;
-        typed.Clear();
-        for (; c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c < 0x20 || (c >= 0x7F && c < 0xA0)) continue;
-            if (c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
-            typed.Append(char.ConvertFromUtf32(c));
-        }
-        if (typed.Length > 0) Input.FeedText(typed.ToString());
+        public static readonly EngineKeys Instance = new();
+        public void Key(KeyCode key, bool down) => Input.FeedKey(key, down);
+        public void Text(string text) => Input.FeedText(text);
     }
 }

@@ -36,13 +36,17 @@ internal sealed unsafe class FontCache : IDisposable
         public readonly byte[]? File;
         public readonly string FileType;
         public readonly FontMetrics Metrics;
+        public readonly FontCoverage? Coverage;
         public readonly Dictionary<int, (Font Font, int LastUsed)> Sizes = new();
+        /// <summary>The characters its atlases hold: the common set and those met in text since.</summary>
+        public int[] Codepoints = CommonCodepoints;
 
         public Face(byte[]? file, string fileType, FontMetrics metrics)
         {
             File = file;
             FileType = fileType;
             Metrics = metrics;
+            Coverage = file is null ? null : FontCoverage.Read(file);
         }
     }
 
@@ -50,6 +54,10 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly Face? bold;
     private readonly Font builtIn;
     private int frame;
+    /// <summary>Characters outside the common set already looked at (in the atlases, or lacking from the font).</summary>
+    private readonly HashSet<int> met = new();
+    /// <summary>Atlases replaced by larger ones this frame: freed once the frame that may still draw with them is over.</summary>
+    private readonly List<Font> retired = new();
 
     public string Description { get; }
 
@@ -75,7 +83,44 @@ internal sealed unsafe class FontCache : IDisposable
     }
 
     /// <summary>Marks the frame whose text is being drawn, for releasing sizes not asked for.</summary>
-    public void BeginFrame(int frameNumber) => frame = frameNumber;
+    public void BeginFrame(int frameNumber)
+    {
+        frame = frameNumber;
+        foreach (var font in retired) Unload(font);
+        retired.Clear();
+    }
+
+    /// <summary>
+    /// Makes sure the atlases hold every character of a text that the font has a glyph for: a character met for
+    /// the first time is added to the faces that have it, whose atlases are then built again (once per new
+    /// character). A character the font lacks draws as the font's fallback.
+    /// </summary>
+    public void Require(ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch < 0x7F) continue;
+            int cp = ch;
+            if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(ch, text[++i]);
+            else if (char.IsSurrogate(ch)) continue;
+            if (IsCommon(cp) || !met.Add(cp)) continue;
+            Add(regular, cp);
+            if (bold is not null) Add(bold, cp);
+        }
+    }
+
+    private void Add(Face face, int cp)
+    {
+        if (face.File is null || face.Coverage is null || !face.Coverage.Has(cp)) return;
+        var list = new int[face.Codepoints.Length + 1];
+        face.Codepoints.CopyTo(list, 0);
+        list[^1] = cp;
+        face.Codepoints = list;
+        foreach (var entry in face.Sizes.Values) retired.Add(entry.Font);
+        face.Sizes.Clear();
+    }
 
     /// <summary>The face for text of <paramref name="emPixels"/> pixels per em.</summary>
     public FontFace Get(float emPixels, bool wantBold)
@@ -98,7 +143,10 @@ internal sealed unsafe class FontCache : IDisposable
         return new FontFace(font, drawSize, fake);
     }
 
-    private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] CommonCodepoints = BuildCodepoints();
+    private static readonly HashSet<int> Common = new(CommonCodepoints);
+
+    private static bool IsCommon(int cp) => Common.Contains(cp);
 
     /// <summary>ASCII, Latin-1 Supplement, Latin Extended-A, the Romanian commas and the punctuation and signs text uses.</summary>
     private static int[] BuildCodepoints()
@@ -144,13 +192,13 @@ internal sealed unsafe class FontCache : IDisposable
     {
         Font font;
         fixed (byte* data = face.File)
-        fixed (int* cps = Codepoints)
+        fixed (int* cps = face.Codepoints)
         {
             using var type = new Utf8Buffer(face.FileType);
             // Raylib warns of every glyph that reaches beyond the nominal size (accents over capitals, the
             // descenders of brackets); the glyph is kept as it is, so the warning is noise.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            font = Raylib.LoadFontFromMemory(type.AsPointer(), data, face.File!.Length, size, cps, Codepoints.Length);
+            font = Raylib.LoadFontFromMemory(type.AsPointer(), data, face.File!.Length, size, cps, face.Codepoints.Length);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         if (font.Texture.Id == 0 || font.Texture.Id == builtIn.Texture.Id) return builtIn;
@@ -181,6 +229,8 @@ internal sealed unsafe class FontCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var font in retired) Unload(font);
+        retired.Clear();
         foreach (var face in bold is null ? new[] { regular } : new[] { regular, bold })
         {
             foreach (var entry in face.Sizes.Values) Unload(entry.Font);

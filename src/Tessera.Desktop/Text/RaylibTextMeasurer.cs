@@ -23,6 +23,7 @@ internal sealed unsafe class RaylibTextMeasurer : ITextMeasurer, IDisposable
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         if (text.IsEmpty || !(fontSize > 0)) return 0f;
+        fonts.Require(text);
         var face = fonts.Get(fontSize, bold);
         int n = Encoding.UTF8.GetMaxByteCount(text.Length);
         if (n + 1 > capacity) Grow(n + 1);

@@ -195,6 +195,7 @@ internal sealed unsafe class UiRenderer
     private void DrawText(in UiDrawCommand c)
     {
         if (string.IsNullOrEmpty(c.text) || !(c.fontSize > 0) || c.color.a <= 0) return;
+        fonts.Require(c.text);
         var face = fonts.Get(c.fontSize, c.bold);
         var text = texts.Get(c.text, frame);
         var top = new Vector2(c.rect.x / pixelScale, (windowHeight - c.rect.y - c.rect.height) / pixelScale);

@@ -53,6 +53,9 @@ public static class AudioSystem
 {
     private static readonly List<AudioCommand> pending = new();
 
+    /// <summary>Whether the host has a sound device to play on (the host sets it; without one nothing is heard).</summary>
+    public static bool deviceAvailable { get; set; } = true;
+
     /// <summary>Raised for every command as it is issued (tests listen here).</summary>
     public static event Action<AudioCommand>? CommandIssued;
 
@@ -76,6 +79,7 @@ public static class AudioSystem
     {
         pending.Clear();
         CommandIssued = null;
+        deviceAvailable = true;
     }
 }
 

@@ -106,13 +106,31 @@ public sealed class HeadlessHost : IApplicationHost
         Step();
     }
 
-    public bool OpenUrl(string url)
+    /// <summary>Whether links open (tests of a failing opener set it false).</summary>
+    public bool LinksOpen { get; set; } = true;
+
+    public Task<bool> OpenUrl(string url)
     {
         OpenedUrls.Add(url);
-        return true;
+        return Task.FromResult(LinksOpen);
     }
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>The player closes the window: it closes unless a handler of <see cref="Application.wantsToQuit"/> keeps it open.</summary>
+    public bool CloseWindow()
+    {
+        if (!Application.ConfirmQuit()) return false;
+        QuitRequested = true;
+        return true;
+    }
+
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
+
+    /// <summary>The clipboard's text, kept in memory.</summary>
+    public string Clipboard { get; set; } = "";
+
+    public string GetClipboardText() => Clipboard;
+
+    public void SetClipboardText(string text) => Clipboard = text;
 }

@@ -11,6 +11,12 @@ public struct Touch
     public Vector2 position;
     public Vector2 deltaPosition;
     public TouchPhase phase;
+    /// <summary>
+    /// When the event behind this phase happened (<see cref="Time.realtimeSinceStartup"/>): the press for Began, the
+    /// release for Ended, the last movement for Moved. A press and release inside one frame keep their own times
+    /// although the release is reported a frame later, so that taps and double taps are timed as the player made them.
+    /// </summary>
+    public float time;
 }
 
 /// <summary>The keys the game reads.</summary>
@@ -24,6 +30,14 @@ public enum KeyCode
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
+
+/// <summary>One press of a key in this frame, in the order the presses came.</summary>
+/// <param name="key">The key pressed.</param>
+/// <param name="textIndex">How many of this frame's typed characters (<see cref="Input.inputString"/>) came before
+/// the press, so that typing and editing keys can be replayed in the order they happened.</param>
+/// <param name="shift">A Shift key was held at the moment of the press.</param>
+/// <param name="control">A Control key was held at the moment of the press.</param>
+public readonly record struct KeyPress(KeyCode key, int textIndex, bool shift = false, bool control = false);
 
 /// <summary>
 /// Input as the game reads it, sampled once at the start of each frame from the events the host fed in
@@ -41,15 +55,16 @@ public static class Input
         public bool pendingUp;
         public bool reportedBegan;
         public bool movedSinceFrame;
+        public float downTime, upTime, moveTime;
     }
 
     private enum EventKind { Down, Move, Up, Cancel }
 
-    private readonly record struct PointerEvent(EventKind Kind, int Id, Vector2 Position);
+    private readonly record struct PointerEvent(EventKind Kind, int Id, Vector2 Position, float Time);
 
     private static readonly object gate = new();
     private static readonly List<PointerEvent> pointerEvents = new();
-    private static readonly List<(KeyCode Key, bool Down)> keyEvents = new();
+    private static readonly List<(KeyCode Key, bool Down, int TextIndex)> keyEvents = new();
     private static readonly System.Text.StringBuilder typed = new();
     private static float wheelAccum;
     private static readonly bool[] secondaryEvents = new bool[2];
@@ -61,8 +76,18 @@ public static class Input
     private static readonly HashSet<KeyCode> held = new();
     private static readonly HashSet<KeyCode> downThisFrame = new();
     private static readonly HashSet<KeyCode> upThisFrame = new();
+    private static readonly List<KeyPress> pressesThisFrame = new();
     private static string inputStringNow = "";
     private static bool secondaryHeld, secondaryDown, secondaryUp;
+
+    /// <summary>
+    /// The platform's double-click interval in seconds (the desktop's own setting where the host can read it):
+    /// two clicks closer than this are a double click, at any frame rate.
+    /// </summary>
+    public static float doubleClickTime { get; set; } = DefaultDoubleClickTime;
+
+    /// <summary>The usual interval where the platform says none (GTK's and most desktops' default).</summary>
+    public const float DefaultDoubleClickTime = 0.4f;
 
     public static int touchCount => touchCountNow;
     public static Touch GetTouch(int index) =>
@@ -80,6 +105,12 @@ public static class Input
     public static bool GetKey(KeyCode key) => held.Contains(key);
     public static bool GetKeyDown(KeyCode key) => downThisFrame.Contains(key);
     public static bool GetKeyUp(KeyCode key) => upThisFrame.Contains(key);
+
+    /// <summary>
+    /// Every key press of this frame in order, also several presses of one key: a key tapped faster than the frame
+    /// rate is pressed as often as it was tapped, where <see cref="GetKeyDown"/> only says that it was.
+    /// </summary>
+    public static IReadOnlyList<KeyPress> keyPresses => pressesThisFrame;
 
     /// <summary>Button 0 is finger 0 (the primary button); button 1 is the secondary button.</summary>
     public static bool GetMouseButton(int button) => button == 1 ? secondaryHeld : button == 0 && FingerDown(0);
@@ -104,33 +135,34 @@ public static class Input
 
     public static void FeedPointerDown(int fingerId, Vector2 position)
     {
-        lock (gate) pointerEvents.Add(new PointerEvent(EventKind.Down, fingerId, position));
+        lock (gate) pointerEvents.Add(new PointerEvent(EventKind.Down, fingerId, position, Time.realtimeSinceStartup));
     }
 
     public static void FeedPointerMove(int fingerId, Vector2 position)
     {
-        lock (gate) pointerEvents.Add(new PointerEvent(EventKind.Move, fingerId, position));
+        lock (gate) pointerEvents.Add(new PointerEvent(EventKind.Move, fingerId, position, Time.realtimeSinceStartup));
     }
 
     public static void FeedPointerUp(int fingerId, Vector2 position)
     {
-        lock (gate) pointerEvents.Add(new PointerEvent(EventKind.Up, fingerId, position));
+        lock (gate) pointerEvents.Add(new PointerEvent(EventKind.Up, fingerId, position, Time.realtimeSinceStartup));
     }
 
     public static void FeedPointerCancel(int fingerId)
     {
-        lock (gate) pointerEvents.Add(new PointerEvent(EventKind.Cancel, fingerId, default));
+        lock (gate) pointerEvents.Add(new PointerEvent(EventKind.Cancel, fingerId, default, Time.realtimeSinceStartup));
     }
 
     /// <summary>Where the pointer hovers without a button pressed.</summary>
     public static void FeedHover(Vector2 position)
     {
-        lock (gate) pointerEvents.Add(new PointerEvent(EventKind.Move, -1, position));
+        lock (gate) pointerEvents.Add(new PointerEvent(EventKind.Move, -1, position, Time.realtimeSinceStartup));
     }
 
+    /// <summary>A key went down or up; its place among the characters fed by <see cref="FeedText"/> is kept.</summary>
     public static void FeedKey(KeyCode key, bool down)
     {
-        lock (gate) keyEvents.Add((key, down));
+        lock (gate) keyEvents.Add((key, down, typed.Length));
     }
 
     public static void FeedText(string text)
@@ -169,6 +201,7 @@ public static class Input
         held.Clear();
         downThisFrame.Clear();
         upThisFrame.Clear();
+        pressesThisFrame.Clear();
         inputStringNow = "";
         secondaryHeld = secondaryDown = secondaryUp = false;
         mouseScrollDelta = 0;
@@ -178,7 +211,7 @@ public static class Input
     private static readonly List<PointerEvent> eventScratch = new();
     // Events of a finger pressed again before its release was reported; they wait for the next frame.
     private static readonly List<PointerEvent> deferred = new();
-    private static readonly List<(KeyCode, bool)> keyScratch = new();
+    private static readonly List<(KeyCode, bool, int)> keyScratch = new();
     private static readonly List<int> cancelled = new();
 
     /// <summary>Turns the events since the last frame into this frame's state.</summary>
@@ -237,6 +270,7 @@ public static class Input
                         f.pendingUp = false;
                         f.reportedBegan = true;
                         f.position = f.lastReported = e.Position;
+                        f.downTime = f.moveTime = e.Time;
                     }
                     break;
                 case EventKind.Move:
@@ -244,6 +278,7 @@ public static class Input
                     {
                         f.position = e.Position;
                         f.movedSinceFrame = true;
+                        f.moveTime = e.Time;
                     }
                     break;
                 case EventKind.Up:
@@ -251,6 +286,7 @@ public static class Input
                     {
                         f.position = e.Position;
                         f.pendingUp = true;
+                        f.upTime = e.Time;
                     }
                     break;
                 case EventKind.Cancel:
@@ -295,6 +331,13 @@ public static class Input
                 position = f.position,
                 deltaPosition = phase == TouchPhase.Began ? Vector2.Zero : f.position - f.lastReported,
                 phase = phase,
+                time = phase switch
+                {
+                    TouchPhase.Began => f.downTime,
+                    TouchPhase.Ended => f.upTime,
+                    TouchPhase.Moved => f.moveTime,
+                    _ => Time.realtimeSinceStartup,
+                },
             };
             f.lastReported = f.position;
         }
@@ -302,11 +345,18 @@ public static class Input
 
         downThisFrame.Clear();
         upThisFrame.Clear();
-        foreach (var (key, down) in keyScratch)
+        pressesThisFrame.Clear();
+        foreach (var (key, down, textIndex) in keyScratch)
         {
             if (down)
             {
-                if (held.Add(key)) downThisFrame.Add(key);
+                if (held.Add(key))
+                {
+                    downThisFrame.Add(key);
+                    pressesThisFrame.Add(new KeyPress(key, Math.Min(textIndex, inputStringNow.Length),
+                        held.Contains(KeyCode.LeftShift) || held.Contains(KeyCode.RightShift),
+                        held.Contains(KeyCode.LeftControl) || held.Contains(KeyCode.RightControl)));
+                }
             }
             else if (held.Remove(key) || downThisFrame.Contains(key))
             {

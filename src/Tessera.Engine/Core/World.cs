@@ -52,6 +52,7 @@ public static class World
         componentDestroyQueue.Clear();
         Routines = new RoutineScheduler();
         Application.isQuitting = false;
+        Application.ResetQuitHandlers();
     }
 
     /// <summary>Destroys every root not kept alive, then lets <paramref name="build"/> create the new scene.</summary>

@@ -3,14 +3,23 @@ namespace Tessera.Engine;
 /// <summary>What the host offers the game about the running application.</summary>
 public interface IApplicationHost
 {
-    /// <summary>Opens a link with the desktop's opener. Returns false when no opener could be started.</summary>
-    bool OpenUrl(string url);
+    /// <summary>
+    /// Opens a link with the desktop's opener. The task ends false when the link could not be opened (no opener
+    /// could be started, or it reported a failure), true once it was handed over.
+    /// </summary>
+    Task<bool> OpenUrl(string url);
 
     /// <summary>Asks the host to end the process after the current frame.</summary>
     void Quit();
 
     /// <summary>The frame rate the active screen asks for; the host paces its loop to it.</summary>
     void SetTargetFrameRate(int fps);
+
+    /// <summary>The text on the system clipboard ("" when it holds none).</summary>
+    string GetClipboardText();
+
+    /// <summary>Puts a text on the system clipboard.</summary>
+    void SetClipboardText(string text);
 }
 
 /// <summary>
@@ -52,6 +61,24 @@ public static class Application
     /// <summary>The window has the keyboard focus (the host keeps it current; true where there is no window).</summary>
     public static bool isFocused { get; set; } = true;
 
+    /// <summary>
+    /// Asked when the player closes the window. A handler that has work to keep (unsaved changes, a running
+    /// round) returns false, asks the player, and calls <see cref="Quit"/> once they have chosen to go; the window
+    /// then stays open. <see cref="Quit"/> itself is not asked again.
+    /// </summary>
+    public static event Func<bool>? wantsToQuit;
+
+    /// <summary>Whether the window may close now: true when every <see cref="wantsToQuit"/> handler agrees (each is asked, so that only one question shows, the first).</summary>
+    public static bool ConfirmQuit()
+    {
+        if (wantsToQuit is null) return true;
+        foreach (var ask in wantsToQuit.GetInvocationList())
+            if (!((Func<bool>)ask)()) return false;
+        return true;
+    }
+
+    internal static void ResetQuitHandlers() => wantsToQuit = null;
+
     public static void Quit()
     {
         if (Host is null)
@@ -62,10 +89,29 @@ public static class Application
         Host.Quit();
     }
 
-    public static void OpenURL(string url)
+    private static string localClipboard = "";
+
+    /// <summary>The system clipboard's text (copy, cut and paste in text fields); without a host, one kept in memory.</summary>
+    public static string systemCopyBuffer
     {
-        if (Host is null || !Host.OpenUrl(url))
-            Debug.LogWarning("OpenURL: could not open " + url);
+        get => Host is null ? localClipboard : Host.GetClipboardText();
+        set
+        {
+            value ??= "";
+            if (Host is null) localClipboard = value;
+            else Host.SetClipboardText(value);
+        }
+    }
+
+    public static void OpenURL(string url) => _ = OpenURLAsync(url);
+
+    /// <summary>Opens a link; the task ends false when it could not be opened (which is logged, without the link).</summary>
+    public static async Task<bool> OpenURLAsync(string url)
+    {
+        bool opened = Host is not null && await Host.OpenUrl(url).ConfigureAwait(false);
+        // The link itself is not logged: links can carry tokens.
+        if (!opened) Debug.LogWarning("a link could not be opened" + (Host is null ? " (no host)" : ""));
+        return opened;
     }
 
     /// <summary>$XDG_DATA_HOME/tessera, or ~/.local/share/tessera; %LOCALAPPDATA%\tessera on Windows. The game server keeps its data in "server" inside it.</summary>

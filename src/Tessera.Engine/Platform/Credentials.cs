@@ -31,11 +31,11 @@ public static class Credentials
         var platform = SecretToolCredentialStore.TryCreate();
         if (platform is not null)
         {
-            Debug.Log("Credentials: using the desktop's secret service");
+            Debug.LogDetail("Credentials: using the desktop's secret service");
             return platform;
         }
         var file = new FileCredentialStore(Application.persistentDataPath);
-        Debug.Log("Credentials: using " + file.FilePath);
+        Debug.LogDetail("Credentials: using " + file.FilePath);
         return file;
     }
 }

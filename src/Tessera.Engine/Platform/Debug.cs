@@ -1,6 +1,10 @@
 namespace Tessera.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>
+/// How much a log line matters. Detail is the developer's trace (each request sent, each object made on demand):
+/// kept out of a normal session's log, shown when asked for.
+/// </summary>
+public enum LogLevel { Detail, Info, Warning, Error }
 
 /// <summary>Receives every log line; the host installs one that writes to the console or a file.</summary>
 public interface ILogSink
@@ -8,15 +12,25 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>Writes log lines to standard error with a level prefix.</summary>
+/// <summary>
+/// Writes log lines to standard error with a level prefix: information, warnings and errors, and the developer's
+/// trace too when the environment setting TESSERA_LOG is "detail".
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    public const string EnvironmentSetting = "TESSERA_LOG";
+
+    public LogLevel MinimumLevel { get; set; } =
+        string.Equals(Environment.GetEnvironmentVariable(EnvironmentSetting), "detail", StringComparison.OrdinalIgnoreCase)
+            ? LogLevel.Detail : LogLevel.Info;
 
     public void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
-        string prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " };
+        string prefix = level switch
+        {
+            LogLevel.Detail => "[detail] ", LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] ",
+        };
         Console.Error.WriteLine(prefix + message);
     }
 }
@@ -52,6 +66,8 @@ public static class Debug
     public static ILogSink Sink { get; set; } = new ConsoleLogSink();
 
     public static void Log(string message) => Sink.Write(LogLevel.Info, message);
+    /// <summary>A line of the developer's trace, left out of a normal session's log.</summary>
+    public static void LogDetail(string message) => Sink.Write(LogLevel.Detail, message);
     public static void LogWarning(string message) => Sink.Write(LogLevel.Warning, message);
     public static void LogError(string message) => Sink.Write(LogLevel.Error, message);
 }

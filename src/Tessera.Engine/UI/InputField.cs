@@ -6,8 +6,9 @@ namespace Tessera.Engine;
 /// <summary>
 /// A one-line text entry. A press focuses it and places the caret; typed characters
 /// (<see cref="Input.inputString"/>) are inserted at the caret, Backspace and Delete remove, the arrows, Home
-/// and End move the caret (with Shift they extend the selection, as does dragging), and Return submits and
-/// leaves the field. A press anywhere else leaves it too. The caret and the selection are drawn by two child
+/// and End move the caret (with Shift they extend the selection, as does dragging), Ctrl+A selects everything,
+/// Ctrl+C, Ctrl+X and Ctrl+V copy, cut and paste through the clipboard, and Return submits and leaves the field.
+/// Every key press of a frame counts, in the order it came among the typed characters. A press anywhere else leaves it too. The caret and the selection are drawn by two child
 /// images the field makes itself; a text wider than its box scrolls so that the caret stays in view.
 /// </summary>
 public sealed class InputField : Selectable, IDragHandler
@@ -184,62 +185,134 @@ public sealed class InputField : Selectable, IDragHandler
             DeactivateInputField();
             return;
         }
-        if (!readOnly)
+        // The frame's typing and key presses are replayed in the order they came, so that keys faster than the
+        // frame rate (a quick run of Backspaces, a word typed and corrected between two frames) all count.
+        string typedNow = readOnly ? "" : Input.inputString;
+        int typedDone = 0;
+        var presses = Input.keyPresses;
+        for (int i = 0; i < presses.Count; i++)
         {
-            foreach (char ch in Input.inputString)
-            {
-                if (ch == '\b') DeleteBackward();
-                else if (ch == '\r' || ch == '\n') { Submit(); return; }
-                else if (!char.IsControl(ch)) Insert(ch.ToString());
-            }
+            for (; typedDone < presses[i].textIndex && typedDone < typedNow.Length; typedDone++)
+                if (TypeChar(typedNow, typedDone)) return;
+            if (Press(presses[i])) return;
+            if (focusedField != this) return;
         }
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
+        for (; typedDone < typedNow.Length; typedDone++)
+            if (TypeChar(typedNow, typedDone)) return;
+        RepeatHeldKey();
+        UpdateCaretBlink();
+    }
+
+    /// <summary>Handles one typed character; true when it submitted the field.</summary>
+    private bool TypeChar(string typedNow, int i)
+    {
+        char ch = typedNow[i];
+        if (ch == '\b') DeleteBackward();
+        else if (ch == '\r' || ch == '\n')
         {
             Submit();
-            return;
+            return true;
         }
-        bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-        if (ctrl && Input.GetKeyDown(KeyCode.A)) SelectAll();
-        foreach (var key in EditKeys)
-            if (KeyFires(key)) HandleKey(key);
-        UpdateCaretBlink();
+        else if (char.IsHighSurrogate(ch) && i + 1 < typedNow.Length && char.IsLowSurrogate(typedNow[i + 1])) Insert(typedNow.Substring(i, 2));
+        else if (!char.IsControl(ch) && !char.IsSurrogate(ch)) Insert(ch.ToString());
+        return false;
     }
 
     private static readonly KeyCode[] EditKeys =
         { KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Home, KeyCode.End };
 
-    /// <summary>True on the press of a key and then repeatedly while it is held.</summary>
-    private bool KeyFires(KeyCode key)
+    /// <summary>Handles one key press; true when it submitted the field.</summary>
+    private bool Press(KeyPress press)
     {
-        float now = Time.realtimeSinceStartup;
-        if (Input.GetKeyDown(key))
+        var key = press.key;
+        if (key is KeyCode.Return or KeyCode.KeypadEnter)
         {
-            repeatKey = key;
-            repeatNext = now + RepeatDelay;
+            Submit();
             return true;
         }
-        if (repeatKey == key && Input.GetKey(key) && now >= repeatNext)
+        if (press.control)
         {
-            repeatNext = now + RepeatInterval;
-            return true;
+            switch (key)
+            {
+                case KeyCode.A: SelectAll(); return false;
+                case KeyCode.C: Copy(); return false;
+                case KeyCode.X: Cut(); return false;
+                case KeyCode.V: Paste(); return false;
+            }
         }
+        if (Array.IndexOf(EditKeys, key) < 0) return false;
+        repeatKey = key;
+        repeatNext = Time.realtimeSinceStartup + RepeatDelay;
+        HandleKey(key, press.shift);
         return false;
     }
 
-    private void HandleKey(KeyCode key)
+    /// <summary>A held editing key repeats after a delay, as often as its interval allows since the last frame.</summary>
+    private void RepeatHeldKey()
     {
-        bool shift = ShiftHeld();
+        if (repeatKey == KeyCode.None) return;
+        if (!Input.GetKey(repeatKey))
+        {
+            repeatKey = KeyCode.None;
+            return;
+        }
+        float now = Time.realtimeSinceStartup;
+        for (int n = 0; now >= repeatNext && n < MaxRepeatsPerFrame; n++)
+        {
+            repeatNext += RepeatInterval;
+            HandleKey(repeatKey, ShiftHeld());
+        }
+        if (now >= repeatNext) repeatNext = now + RepeatInterval;
+    }
+
+    private const int MaxRepeatsPerFrame = 25;
+
+    /// <summary>Copies the selection to the clipboard (nothing from a password field).</summary>
+    public void Copy()
+    {
+        if (!hasSelection || contentType == ContentType.Password) return;
+        Application.systemCopyBuffer = selectedText;
+    }
+
+    /// <summary>Copies the selection and removes it (a password field only removes it).</summary>
+    public void Cut()
+    {
+        if (!hasSelection || readOnly) return;
+        Copy();
+        DeleteSelection();
+    }
+
+    /// <summary>Inserts the clipboard's text at the caret, in place of the selection; line breaks become spaces.</summary>
+    public void Paste()
+    {
+        if (readOnly) return;
+        string clip = Application.systemCopyBuffer;
+        if (string.IsNullOrEmpty(clip)) return;
+        var sb = new StringBuilder(clip.Length);
+        for (int i = 0; i < clip.Length; i++)
+        {
+            char ch = clip[i];
+            if (ch == '\r' && i + 1 < clip.Length && clip[i + 1] == '\n') continue;
+            if (ch is '\r' or '\n' or '\t') sb.Append(' ');
+            else if (char.IsHighSurrogate(ch) && i + 1 < clip.Length && char.IsLowSurrogate(clip[i + 1])) sb.Append(ch).Append(clip[++i]);
+            else if (!char.IsControl(ch) && !char.IsSurrogate(ch)) sb.Append(ch);
+        }
+        Insert(sb.ToString());
+    }
+
+    private void HandleKey(KeyCode key, bool shift)
+    {
         switch (key)
         {
             case KeyCode.Backspace: if (!readOnly) DeleteBackward(); break;
             case KeyCode.Delete: if (!readOnly) DeleteForward(); break;
             case KeyCode.LeftArrow:
                 if (hasSelection && !shift) caret = anchor = Math.Min(caret, anchor);
-                else MoveCaret(caret - 1, shift);
+                else MoveCaret(caret - CharLengthBefore(caret), shift);
                 break;
             case KeyCode.RightArrow:
                 if (hasSelection && !shift) caret = anchor = Math.Max(caret, anchor);
-                else MoveCaret(caret + 1, shift);
+                else MoveCaret(caret + CharLengthAfter(caret), shift);
                 break;
             case KeyCode.Home: MoveCaret(0, shift); break;
             case KeyCode.End: MoveCaret(value.Length, shift); break;
@@ -247,6 +320,13 @@ public sealed class InputField : Selectable, IDragHandler
         blinkStart = Time.realtimeSinceStartup;
         Refresh();
     }
+
+    /// <summary>1, or 2 where the character before <paramref name="i"/> is a surrogate pair (an emoji).</summary>
+    private int CharLengthBefore(int i) =>
+        i >= 2 && char.IsLowSurrogate(value[i - 1]) && char.IsHighSurrogate(value[i - 2]) ? 2 : 1;
+
+    private int CharLengthAfter(int i) =>
+        i + 1 < value.Length && char.IsHighSurrogate(value[i]) && char.IsLowSurrogate(value[i + 1]) ? 2 : 1;
 
     private static bool ShiftHeld() => Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
 
@@ -284,7 +364,13 @@ public sealed class InputField : Selectable, IDragHandler
         int start = Math.Min(caret, anchor);
         string rest = value.Remove(start, Math.Abs(caret - anchor));
         string add = sb.ToString();
-        if (characterLimit > 0) add = add[..Math.Min(add.Length, Math.Max(0, characterLimit - rest.Length))];
+        if (characterLimit > 0)
+        {
+            int room = Math.Min(add.Length, Math.Max(0, characterLimit - rest.Length));
+            // Never half of a surrogate pair.
+            if (room > 0 && room < add.Length && char.IsHighSurrogate(add[room - 1])) room--;
+            add = add[..room];
+        }
         if (add.Length == 0 && rest.Length == value.Length) return;
         value = rest.Insert(start, add);
         caret = anchor = start + add.Length;
@@ -303,8 +389,9 @@ public sealed class InputField : Selectable, IDragHandler
         if (hasSelection) DeleteSelection();
         else if (caret > 0)
         {
-            value = value.Remove(caret - 1, 1);
-            caret = anchor = caret - 1;
+            int n = CharLengthBefore(caret);
+            value = value.Remove(caret - n, n);
+            caret = anchor = caret - n;
             Changed();
         }
     }
@@ -314,7 +401,7 @@ public sealed class InputField : Selectable, IDragHandler
         if (hasSelection) DeleteSelection();
         else if (caret < value.Length)
         {
-            value = value.Remove(caret, 1);
+            value = value.Remove(caret, CharLengthAfter(caret));
             Changed();
         }
     }

@@ -362,4 +362,32 @@ public static class GamePictures
         p.Fill(Painter.Circle(V(0.3f, 0.66f), 0.035f), Blush.WithAlpha(0.7f));
         p.Fill(Painter.Circle(V(0.7f, 0.66f), 0.035f), Blush.WithAlpha(0.7f));
     }
+
+    // ---- the application's icon ----
+
+    /// <summary>The sizes the icon is made in for desktop menus, launchers and the window (16 to 512 px).</summary>
+    public static readonly int[] AppIconSizes = { 16, 24, 32, 48, 64, 128, 256, 512 };
+
+    /// <summary>
+    /// The game's icon: the title screen's mosaic of two interlocking tiles on the game's background, a rounded
+    /// square. Painted at the size asked for rather than scaled, so that small icons stay sharp.
+    /// </summary>
+    public static Texture2D AppIcon(int size)
+    {
+        (int X, int Row, int Colour)[] cells =
+        {
+            (0, 1, 0), (1, 1, 0), (2, 1, 0), (0, 0, 0), (1, 0, 1), (2, 0, 1), (3, 0, 1), (3, 1, 2), (3, 2, 2), (2, 2, 2),
+        };
+        Color[] colours = { Theme.Accent, Theme.Primary, Color.FromHex("#8FB8DE")!.Value };
+        var p = new Painter(size);
+        p.Fill(Painter.Box(V(0.5f, 0.5f), V(0.48f, 0.48f), 0.18f), Theme.Background);
+        const float pitch = 0.2f, cell = 0.9f * pitch;
+        var origin = V(0.5f - (3 * pitch + cell) / 2f, 0.5f - (2 * pitch + cell) / 2f);
+        foreach (var (x, row, c) in cells)
+        {
+            var centre = origin + V(x * pitch + cell / 2f, row * pitch + cell / 2f);
+            p.Fill(Painter.Box(centre, V(cell / 2f, cell / 2f), 0.18f * cell), colours[c], (centre - V(cell, cell), centre + V(cell, cell)));
+        }
+        return p.ToTexture("icon" + size);
+    }
 }

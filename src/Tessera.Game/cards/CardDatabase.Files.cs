@@ -12,12 +12,12 @@ public static partial class CardDatabase
     public static List<TileList> LoadRawData(string fPath) => GCardsReader.Read(fPath, tiles => new TileList(tiles));
 
     /// <summary>One card per record, in file order, its shape hash left 0 and the record as its only solution.</summary>
-    public static List<GameCard> LoadCardsMinimal(string fPath) => GCardsReader.Read(fPath, tiles =>
+    public static List<GameCard> LoadCardsMinimal(string fPath, Action<float>? progress = null) => GCardsReader.Read(fPath, tiles =>
     {
         var card = new GameCard();
         card.TryAddSolution(new TileList(tiles));
         return card;
-    });
+    }, progress);
 
     /// <summary>
     /// Writes every solution of <paramref name="cDB"/>, in enumeration order, as a card database file. The file is

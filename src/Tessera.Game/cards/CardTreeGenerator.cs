@@ -49,6 +49,9 @@ public sealed class CardTreeGenerator : Behaviour
     public int LastVisualized = -1;
     public List<CardDatabase.GameCard> internal_GameCards = new();
 
+    /// <summary>Loads the card database on a worker behind a progress bar (shown once a load takes half a second); without one it loads at once.</summary>
+    public LoadProgress? Progress;
+
     /// <summary>The placements of the puzzle the viewer shows; empty when none is shown.</summary>
     public readonly List<CardTile> VisualizedTiles = new();
 
@@ -95,6 +98,7 @@ public sealed class CardTreeGenerator : Behaviour
 
     protected override void Update()
     {
+        if (Progress is { IsLoading: true }) return;
         if (running is not null)
         {
             WatchGeneration();
@@ -262,8 +266,17 @@ public sealed class CardTreeGenerator : Behaviour
             internal_GameCards = new();
             return;
         }
-        internal_GameCards = CardDatabase.LoadCardsMinimal(path);
-        Debug.Log("loaded after " + clock.Elapsed.TotalSeconds + " s, with " + internal_GameCards.Count + " cards");
+        if (Progress is null)
+        {
+            internal_GameCards = CardDatabase.LoadCardsMinimal(path);
+            Debug.Log("loaded after " + clock.Elapsed.TotalSeconds + " s, with " + internal_GameCards.Count + " cards");
+            return;
+        }
+        Progress.Run(report => CardDatabase.LoadCardsMinimal(path, report), cards =>
+        {
+            internal_GameCards = cards;
+            Debug.Log("loaded after " + clock.Elapsed.TotalSeconds + " s, with " + internal_GameCards.Count + " cards");
+        }, new List<CardDatabase.GameCard>());
     }
 
     private void HandleViewerSwitches()

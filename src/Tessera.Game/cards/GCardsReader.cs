@@ -12,20 +12,29 @@ internal static class GCardsReader
 {
     public const int PlacementSize = CardFile.PlacementSize;
 
-    public static List<T> Read<T>(string fPath, Func<CardTile[], T> wrap)
+    /// <param name="progress">Told the share done, 0 to 1: reading the file, checking it, then the records.</param>
+    public static List<T> Read<T>(string fPath, Func<CardTile[], T> wrap, Action<float>? progress = null)
     {
+        progress?.Invoke(0f);
         byte[]? data = ReadFile(fPath);
         if (data is null)
             return new List<T>();
+        progress?.Invoke(0.2f);
         CardFileContent content = CardFile.Parse(data, RegistryFault);
+        progress?.Invoke(0.5f);
         if (content.HeaderFault is { } header)
         {
             Report(fPath, header + "; no puzzles loaded");
             return new List<T>();
         }
         var result = new List<T>(content.Records.Count);
+        int count = content.Records.Count;
         foreach (Placement[] record in content.Records)
+        {
             result.Add(wrap(Array.ConvertAll(record, p => new CardTile(p.TileId, p.LayoutId, p.X, p.Y))));
+            if (progress is not null && result.Count % 4096 == 0) progress(0.5f + 0.5f * result.Count / count);
+        }
+        progress?.Invoke(1f);
         if (content.RecordFault is { } fault)
             Report(fPath, fault + "; loaded the " + content.Records.Count + " records before it");
         else if (content.TrailingBytes > 0)

@@ -32,6 +32,12 @@ public class XMLEditorGameLevel
 
     public XMLEditorGameLevel Copy() => (XMLEditorGameLevel)MemberwiseClone();
 
+    /// <summary>Every setting is the same as the other level's.</summary>
+    public bool SameAs(XMLEditorGameLevel o) =>
+        CanRotate == o.CanRotate && CanFlip == o.CanFlip && GemRewarded == o.GemRewarded && MaxCompletionTime == o.MaxCompletionTime &&
+        Stage2TimeThreshold == o.Stage2TimeThreshold && Stage3TimeThreshold == o.Stage3TimeThreshold &&
+        GameCardId == o.GameCardId && GameCardSolutionId == o.GameCardSolutionId;
+
     public override string ToString() =>
         $"card {GameCardId}, gem kind {GemRewarded}, rotate {CanRotate}, flip {CanFlip}, " +
         $"times {Stage3TimeThreshold}/{Stage2TimeThreshold}/{MaxCompletionTime} s";

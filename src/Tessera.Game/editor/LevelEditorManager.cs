@@ -22,11 +22,29 @@ public sealed class LevelEditorManager : Behaviour
 
     public EditorGameLevel? SelectedRow { get; private set; }
 
+    /// <summary>The levels as the file holds them (read at start, or last saved).</summary>
+    private List<XMLEditorGameLevel> savedLevels = new();
+
+    /// <summary>The rows differ from the file: a level added, removed, moved or changed since it was read or saved.</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            List<EditorGameLevel> rows = Rows;
+            if (rows.Count != savedLevels.Count) return true;
+            for (int i = 0; i < rows.Count; i++)
+                if (!rows[i].exportableData.SameAs(savedLevels[i])) return true;
+            return false;
+        }
+    }
+
 
     protected override void Start()
     {
         filePath = Path.Combine(Application.dataPath, LevelListFile.FileName);
-        LoadFromConfig();
+        // The rows name their puzzles by their place in the puzzle list: they wait for it.
+        if (EditorPuzzleManager is { CardsReady: false } puzzles) puzzles.CardsLoaded += LoadFromConfig;
+        else LoadFromConfig();
     }
 
     /// <summary>The rows in level order.</summary>
@@ -57,6 +75,7 @@ public sealed class LevelEditorManager : Behaviour
             return;
         }
         eLevels = content.Levels;
+        savedLevels = eLevels.Select(l => l.Copy()).ToList();
         foreach (EditorGameLevel row in Rows)
             RemoveRow(row);
         Select(null);
@@ -73,6 +92,7 @@ public sealed class LevelEditorManager : Behaviour
             PuzzleListEditor.ShowMessage(EditorTexts.Format("SAVE_FAILED", filePath));
             return false;
         }
+        savedLevels = eLevels.Select(l => l.Copy()).ToList();
         PuzzleListEditor.ShowMessage(EditorTexts.Format("LEVELS_SAVED", filePath));
         return true;
     }

@@ -70,6 +70,18 @@ public sealed class PuzzleListEditor : Behaviour
     /// <summary>Where a reference sits, for <see cref="GetEditorInfo"/>.</summary>
     private readonly Dictionary<(int, int), EditorPuzzleData> positions = new();
 
+    /// <summary>The marks as the reference list on disk holds them (read at start, or last saved).</summary>
+    private HashSet<(int, int)> savedMarks = new();
+
+    /// <summary>Loads the card database on a worker with a progress bar; without one it loads in Start.</summary>
+    public LoadProgress? Progress;
+
+    /// <summary>The card database is loaded (or its loading is switched off): the groups can be browsed.</summary>
+    public bool CardsReady { get; private set; }
+
+    /// <summary>Raised once, when the groups have been filled at start.</summary>
+    public event Action? CardsLoaded;
+
     /// <summary>Called after a puzzle has been shown through the browsing controls.</summary>
     public event Action? ViewChanged;
 
@@ -95,18 +107,48 @@ public sealed class PuzzleListEditor : Behaviour
         if (!LoadCardsOnStart)
         {
             Debug.LogWarning("card database loading is disabled!");
+            FinishLoading();
             return;
         }
-        LoadCards(CardDatabase.DefaultPath);
+        string path = CardDatabase.DefaultPath;
+        if (Progress is null)
+        {
+            LoadCards(path);
+            OnCardsLoaded();
+            return;
+        }
+        // The database takes about a second: the bar shows from the start.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Progress.Run(report => File.Exists(path) ? CardDatabase.LoadCardsMinimal(path, report) : new List<CardDatabase.GameCard>(), cards =>
+        {
+            Debug.Log($"card database: {cards.Count} records loaded in {clock.Elapsed.TotalSeconds:0.00} s");
+            SetCards(cards, path);
+            OnCardsLoaded();
+        }, new List<CardDatabase.GameCard>(), showAfter: 0f);
+    }
+
+    private void OnCardsLoaded()
+    {
         RestoreMarks();
+        savedMarks = MarkSet();
         TilePreview.HideAll();
         RestoreView();
+        FinishLoading();
+    }
+
+    private void FinishLoading()
+    {
+        CardsReady = true;
+        CardsLoaded?.Invoke();
     }
 
     /// <summary>Loads the card database and groups its puzzles by tile count.</summary>
-    public void LoadCards(string gcardsPath)
+    public void LoadCards(string gcardsPath) =>
+        SetCards(File.Exists(gcardsPath) ? CardDatabase.LoadCardsMinimal(gcardsPath) : new(), gcardsPath);
+
+    private void SetCards(List<CardDatabase.GameCard> cards, string gcardsPath)
     {
-        GameCards = File.Exists(gcardsPath) ? CardDatabase.LoadCardsMinimal(gcardsPath) : new();
+        GameCards = cards;
         if (GameCards.Count == 0)
             ShowMessage(EditorTexts.Format("EMPTY_DB", gcardsPath));
         Cards.Clear();
@@ -168,7 +210,7 @@ public sealed class PuzzleListEditor : Behaviour
 
     protected override void Update()
     {
-        if (!KeysEnabled || InputField.focused is not null || MessageWindowHandler.mRef is { gameObject.activeSelf: true })
+        if (!CardsReady || !KeysEnabled || InputField.focused is not null || MessageWindowHandler.mRef is { gameObject.activeSelf: true })
             return;
         if (Input.GetKeyUp(KeyCode.RightArrow)) Next();
         else if (Input.GetKeyUp(KeyCode.LeftArrow)) Previous();
@@ -180,6 +222,8 @@ public sealed class PuzzleListEditor : Behaviour
 
     protected override void OnApplicationQuit()
     {
+        // Closed while loading: the place kept from last time stays.
+        if (!CardsReady) return;
         PlayerPrefs.SetInt(ListCountKey, currentViewedTCount);
         PlayerPrefs.SetInt(IndexKey, currentViewIndex);
         PlayerPrefs.SetInt(CardIdKey, currentViewedPuzzle?.GCardId ?? -1);
@@ -290,6 +334,11 @@ public sealed class PuzzleListEditor : Behaviour
     /// <summary>How many puzzles of all groups are marked.</summary>
     public int MarkedCount => Cards.Values.Sum(g => g.Count(p => p.Export));
 
+    /// <summary>Marks were set or cleared since the reference list was read or saved.</summary>
+    public bool HasUnsavedChanges => !savedMarks.SetEquals(MarkSet());
+
+    private HashSet<(int, int)> MarkSet() => MarkedReferences().Select(p => (p.GCardId, p.GCardTListId)).ToHashSet();
+
     /// <summary>The marked references, group by group in the editor's order.</summary>
     public IEnumerable<PuzzleData> MarkedReferences() => Cards.Values.SelectMany(g => g).Where(p => p.Export);
 
@@ -347,6 +396,7 @@ public sealed class PuzzleListEditor : Behaviour
             ShowMessage(EditorTexts.Format("SAVE_FAILED", ReferenceListPath));
             return false;
         }
+        savedMarks = MarkSet();
         ShowMessage(EditorTexts.Format("SAVED", ReferenceListPath));
         return true;
     }

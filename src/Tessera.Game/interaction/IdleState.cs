@@ -10,7 +10,7 @@ public sealed class IdleState : MovementState
         if (HasValidTouch) return;
         TouchRaycastTileMover(screenPos, out SelectedTileMover, out WorldClickPosition);
         LastDragScreenPosition = screenPos;
-        PreviousClickTime = Now;
+        PreviousClickTime = CurrentTouchTime;
         // A tile gliding on its own (hint, undo, reset) finishes its way first.
         if (SelectedTileMover is { IsGliding: true }) SelectedTileMover = null;
         if (SelectedTileMover is null) return;
@@ -38,9 +38,9 @@ public sealed class IdleState : MovementState
             SelectedTileMover = null;
             return;
         }
-        if (Now - PreviousClickTime < MoveOptions.RotateThreshold)
+        if (CurrentTouchTime - PreviousClickTime < MoveOptions.RotateThreshold)
         {
-            PreviousClickTime = Now;
+            PreviousClickTime = CurrentTouchTime;
             CurrentState = MTileRotateState;
         }
         // A long press without a drag leaves the tile selected and does nothing more.

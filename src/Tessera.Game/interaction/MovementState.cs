@@ -33,8 +33,11 @@ public abstract class MovementState
     /// <summary>World point where the last pick hit a tile.</summary>
     public static Vector3 WorldClickPosition;
 
-    /// <summary>Real time of the last press or tap.</summary>
+    /// <summary>Real time of the last press or tap, as the player made it (the event's time, not the frame's).</summary>
     public static float PreviousClickTime;
+
+    /// <summary>When the dispatched touch's press, move or release happened (real time).</summary>
+    public static float CurrentTouchTime;
 
     private static readonly RaycastHit[] hitBuffer = new RaycastHit[64];
 
@@ -100,6 +103,7 @@ public abstract class MovementState
                 continue;
             }
             CurrentProcessedTouch = touch.fingerId;
+            CurrentTouchTime = touch.time;
             var screenPos = new Vector3(touch.position, 0f);
             switch (touch.phase)
             {

@@ -56,7 +56,7 @@ public sealed partial class AchievementManager
                 Game.PlaySound(SoundType.AchievementSound);
                 achCompleted = true;
                 SaveAchievementState();
-                Debug.Log("Completed achievement type: " + AID);
+                Debug.LogDetail("Completed achievement type: " + AID);
             }
         }
 

@@ -47,7 +47,7 @@ public sealed partial class AchievementManager
             SortHandlers();
             foreach (AchievementHandler handler in achHandlers)
                 handler.InitAchievements();
-            Debug.Log(string.Format("loaded {0} handlers", achHandlers.Count));
+            Debug.LogDetail(string.Format("loaded {0} handlers", achHandlers.Count));
         }
 
         public static void SortHandlers() => achHandlers.Sort((a, b) => a.index.CompareTo(b.index));

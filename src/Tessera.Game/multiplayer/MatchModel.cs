@@ -125,7 +125,7 @@ public sealed class MatchData
 
     public void SetCurrentRoundPuzzle(RoundCard card)
     {
-        Debug.Log(string.Format("Initializing match: {0} ({1}) round {2}", matchId, matchType, round));
+        Debug.LogDetail(string.Format("Initializing match: {0} ({1}) round {2}", matchId, matchType, round));
         CurrentRound?.Init(card);
         IsPlayable = true;
     }

@@ -23,6 +23,15 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
     public List<GameObject> Points = new();
     public Transform? pointsTarget;
     public Button? buttonNewGame, buttonHighScoreList, NewDuelButton, FriendListButton;
+    /// <summary>The friend list's button of the ranked duels (in friend mode <see cref="FriendListButton"/> leads there).</summary>
+    public Button? FriendsRoadButton;
+    /// <summary>The reward of a won match, shown once its gems have flown: the gems won, the time ahead, the new total and rank.</summary>
+    public GameObject? RewardPanel;
+    public Text? RewardGemsText, RewardDetailText;
+    public string RewardGemsLocaId = "Multiplayer.REWARD_GEMS", RewardAheadLocaId = "Multiplayer.REWARD_AHEAD",
+        RewardTotalLocaId = "Multiplayer.REWARD_TOTAL";
+    /// <summary>Seconds the row's reward animation plays before the reward is shown.</summary>
+    public float RewardPanelDelay = 1.5f;
     public PulseButtonAnimation? FriendListPulse;
 
     public string MultiplayHeaderLocaId = "Multiplayer.HEADER", MultiplayRankLocaId = "Multiplayer.RANK",
@@ -66,12 +75,50 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
         friendGamesParent?.gameObject.SetActive(friends);
         NewDuelButton?.gameObject.SetActive(!friends);
         buttonHighScoreList?.gameObject.SetActive(!friends);
+        FriendsRoadButton?.gameObject.SetActive(!friends);
+        RewardPanel?.SetActive(false);
         rankedGamesParent?.gameObject.SetActive(!friends);
         UIUpdate();
         if (textHeader is not null) textHeader.text = LocaManager.GetString(MultiplayHeaderLocaId);
         if (RankText is not null) RankText.text = LocaManager.GetString(MultiplayRankLocaId);
         if (PacketDispatcher.Instance is { } d) d.MultiplayerGame = this;
         NetworkTools.Multiplayer = this;
+        if (SocketController.Instance is { } link)
+        {
+            link.LinkRestored -= OnLinkRestored;
+            link.LinkRestored += OnLinkRestored;
+        }
+    }
+
+    /// <summary>The game link is back after it was lost: the list shows what the server holds now.</summary>
+    private void OnLinkRestored()
+    {
+        if (Game.actScreen == this) RequestMatchList();
+    }
+
+    /// <summary>The reward of a won match, after the row's animation: what was won and where it leaves the player.</summary>
+    public void ShowReward(MultiplayerGameStatus row, int gems, float secondsAhead) => StartRoutine(ShowRewardLater(row, gems, secondsAhead));
+
+    private System.Collections.IEnumerator ShowRewardLater(MultiplayerGameStatus row, int gems, float secondsAhead)
+    {
+        string opponent = row.OpponentProfileData?.UserName ?? "";
+        yield return new WaitForSeconds(RewardPanelDelay);
+        if (RewardPanel is null) yield break;
+        var user = UserController.Instance;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        if (RewardGemsText is not null) RewardGemsText.text = string.Format(c, LocaManager.GetString(RewardGemsLocaId), gems);
+        if (RewardDetailText is not null)
+            RewardDetailText.text = string.Format(c, LocaManager.GetString(RewardAheadLocaId), opponent, MultiplayerGameStatus.FormatTime(secondsAhead))
+                                    + "\n" + string.Format(c, LocaManager.GetString(RewardTotalLocaId), user?.TotalGemCount ?? 0, user?.Rank ?? 0);
+        RewardPanel.SetActive(true);
+        RewardPanel.transform.SetAsLastSibling();
+        Game.PlaySound(SoundType.gem);
+    }
+
+    public void CloseReward()
+    {
+        RewardPanel?.SetActive(false);
+        Game.PlaySound(SoundType.button);
     }
 
     protected override void OnEnable()
@@ -116,6 +163,11 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
 
     public override void Return()
     {
+        if (RewardPanel is { activeSelf: true })
+        {
+            CloseReward();
+            return;
+        }
         if (FriendListUI is { activeSelf: true })
         {
             FriendListUI.SetActive(false);
@@ -151,7 +203,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
             MessageWindowHandler.SetMessage(LocaManager.GetString(CreateGameFailedLocaId), MessageWindowHandler.MessageType.Message);
             return;
         }
-        Debug.Log("Start new match");
+        Debug.LogDetail("Start new match");
         Game.SetNextScreen(ScreenID.multiplayerDifficulty);
         Game.PlaySound(SoundType.button);
     }
@@ -164,7 +216,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
 
     public void OpenFriendList()
     {
-        Debug.Log("Request friend list");
+        Debug.LogDetail("Request friend list");
         waitingForResponse = true;
         FriendListUI?.SetActive(true);
         GameUI?.SetActive(false);
@@ -292,7 +344,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
 
     public void OnMatchListReceived(List<int> matchIds)
     {
-        Debug.Log("IMultiplayer.OnMatchListReceived: numMatches=" + matchIds.Count);
+        Debug.LogDetail("IMultiplayer.OnMatchListReceived: numMatches=" + matchIds.Count);
         waitingForResponse = false;
         foreach (int id in matchIds)
             if (!matchUpdates.Contains(id)) matchUpdates.Enqueue(id);

@@ -3,15 +3,17 @@ using Tessera.Engine;
 
 namespace Tessera;
 
-/// <summary>One row of the ranking: rank, name and score.</summary>
+/// <summary>One row of the ranking: rank, name and score, on its background.</summary>
 public sealed class RankItem : Behaviour
 {
     public Text? Rank, Name, Score;
+    public Image? Background;
 }
 
 /// <summary>
-/// The ranking: one page of the server's list per request, paged up and down; the signed-in player's row in red.
-/// An empty page puts the page number back and keeps the rows shown.
+/// The ranking: one page of the server's list per request, paged up and down; the signed-in player's row stands
+/// out on a highlight. An empty page puts the page number back and keeps the rows shown. Previous shows only
+/// after the first page and Next only under a full page, so a ranking of one page has neither.
 /// </summary>
 public sealed class MultiplayerHighScoreMenu : IScreen
 {
@@ -23,7 +25,12 @@ public sealed class MultiplayerHighScoreMenu : IScreen
     /// <summary>Makes one ranking row under the given list.</summary>
     public Func<Transform, RankItem>? RankItemTemplate;
     public Button? UpButton, DownButton;
-    public Color OwnRowColor = Color.red;
+    /// <summary>The signed-in player's row: its background and its texts.</summary>
+    public Color OwnRowColor = new(0.95f, 0.72f, 0.29f, 1f), OwnRowTextColor = Color.black;
+    /// <summary>The rows of a full page as the server sends them; a shorter page is the last.</summary>
+    public int RowsPerPage = 10;
+
+    private int shownRows;
 
     public override void Show()
     {
@@ -31,7 +38,13 @@ public sealed class MultiplayerHighScoreMenu : IScreen
         if (PacketDispatcher.Instance is { } d) d.MultiplayerHighScoreMenu = this;
         Page = 0;
         BeforePage = 0;
+        shownRows = 0;
         SendPage();
+        if (SocketController.Instance is { } link)
+        {
+            link.LinkRestored -= OnLinkRestored;
+            link.LinkRestored += OnLinkRestored;
+        }
         if (PlayerRank is not null) PlayerRank.text = LocaManager.GetString(MultiplaySubjectLocaId);
     }
 
@@ -49,10 +62,23 @@ public sealed class MultiplayerHighScoreMenu : IScreen
         ServerWait.Send(() => Tessera.Rank.Instance?.Send(Page) == true, SendPage, () => SetPaging(true));
     }
 
+    private void OnLinkRestored()
+    {
+        if (Game.actScreen == this) SendPage();
+    }
+
     private void SetPaging(bool usable)
     {
-        if (UpButton is not null) UpButton.interactable = usable;
-        if (DownButton is not null) DownButton.interactable = usable;
+        if (UpButton is not null)
+        {
+            UpButton.interactable = usable;
+            UpButton.gameObject.SetActive(Page > 0);
+        }
+        if (DownButton is not null)
+        {
+            DownButton.interactable = usable;
+            DownButton.gameObject.SetActive(shownRows >= RowsPerPage);
+        }
     }
 
     public void UpdateInfo() { }
@@ -72,12 +98,16 @@ public sealed class MultiplayerHighScoreMenu : IScreen
     /// <summary>A page of the ranking has come.</summary>
     public void OnRankPage(List<RankListItem> ranks)
     {
-        SetPaging(true);
         if (ranks.Count == 0)
         {
+            // Past the last page: the page before stays, and it was the last.
             Page = BeforePage;
+            shownRows = Math.Min(shownRows, RowsPerPage - 1);
+            SetPaging(true);
             return;
         }
+        shownRows = ranks.Count;
+        SetPaging(true);
         if (Ranks is null || RankItemTemplate is null) return;
         for (int i = Ranks.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(Ranks.GetChild(i).gameObject);
         string me = UserController.Instance?.UserName ?? "";
@@ -87,9 +117,10 @@ public sealed class MultiplayerHighScoreMenu : IScreen
             Set(row.Rank, r.rank.ToString(CultureInfo.InvariantCulture));
             Set(row.Name, r.name);
             Set(row.Score, r.score.ToString(CultureInfo.InvariantCulture));
-            if (r.name == me)
-                foreach (var t in new[] { row.Rank, row.Name, row.Score })
-                    if (t is not null) t.color = OwnRowColor;
+            if (r.name != me) continue;
+            if (row.Background is not null) row.Background.color = OwnRowColor;
+            foreach (var t in new[] { row.Rank, row.Name, row.Score })
+                if (t is not null) t.color = OwnRowTextColor;
         }
     }
 

@@ -7,7 +7,9 @@ namespace Tessera;
 /// <summary>
 /// Plays the round of the match the server has just created: its puzzle on the board against a 100 s countdown.
 /// Solving it, the time limit, giving up (after a question) and leaving the application during the round each
-/// report the round's end to the server once; giving up and leaving count as a forced defeat.
+/// report the round's end to the server once; giving up and leaving count as a forced defeat. A solved round
+/// leads to its result; a round whose report cannot go out because the game link is lost is reported as soon as
+/// the link is back, and the round's own clock goes on meanwhile.
 /// </summary>
 public sealed class MultiplayerPlayMatch : IScreen
 {
@@ -19,13 +21,34 @@ public sealed class MultiplayerPlayMatch : IScreen
     public bool isClosing;
     public Text? HeaderText, ElapsedTimeText, WaitText;
     public Image? WaitImage;
-    public string ExitMessageLocaId = "Multiplayer.SURRENDER";
+    public string ExitMessageLocaId = "Multiplayer.SURRENDER", GiveUpLocaId = "Multiplayer.GIVE_UP", KeepPlayingLocaId = "Multiplayer.KEEP_PLAYING",
+        TimeLeftLocaId = "Multiplayer.TIME_LEFT";
+    /// <summary>Shows the outcome of a solved round.</summary>
+    public MultiplayerRoundResult? ResultScreen;
+
+    /// <summary>Where the server's confirmation of the report leads: the result of a solved round, else the list.</summary>
+    public ScreenID AfterReport => solvedSeconds >= 0f ? ScreenID.multiplayerResult : ReturnId;
+
+    /// <summary>A report that could not go out (the link is lost) and waits for the link.</summary>
+    public bool ReportWaiting => reportWaiting;
 
     /// <summary>The round's end has been sent for this showing (the report goes out once).</summary>
     private bool reported;
     private bool reportedDefeat;
+    private bool reportWaiting;
+    private bool askingToGiveUp;
+    private float solvedSeconds = -1f;
     private bool seenFocus;
     private float unfocusedSince = -1f;
+
+    /// <summary>The give-up question was asked because the window is being closed: giving up then closes it.</summary>
+    private bool quitOnGiveUp;
+
+    /// <summary>The round was given up to close the window: it closes once the server has the defeat.</summary>
+    private bool quitWhenReported;
+
+    /// <summary>How long a close waits for the server to take the given-up round before the window goes.</summary>
+    public float QuitReportSeconds = 3f;
 
     public void InitPlayMatch(MatchData mData) => playMatchData = mData;
 
@@ -33,12 +56,28 @@ public sealed class MultiplayerPlayMatch : IScreen
     {
         base.Show();
         isClosing = false;
+        quitOnGiveUp = quitWhenReported = false;
         reported = false;
+        reportWaiting = false;
+        askingToGiveUp = false;
+        solvedSeconds = -1f;
         seenFocus = false;
         unfocusedSince = -1f;
         if (ElapsedTimeText is not null) ElapsedTimeText.text = string.Format(CultureInfo.InvariantCulture, "{0} s", MaxCompletionTime);
         if (HeaderText is not null) HeaderText.text = "";
         StartRoutine(WaitForMatch());
+        if (SocketController.Instance is { } link)
+        {
+            link.LinkRestored -= OnLinkRestored;
+            link.LinkRestored += OnLinkRestored;
+        }
+    }
+
+    /// <summary>The link is back: a report that waited for it goes out now (the authentication went just before it).</summary>
+    private void OnLinkRestored()
+    {
+        if (Game.actScreen != this || !reportWaiting) return;
+        Report(reportedDefeat);
     }
 
     private IEnumerator WaitForMatch()
@@ -74,6 +113,7 @@ public sealed class MultiplayerPlayMatch : IScreen
 
     protected override void Update()
     {
+        if (askingToGiveUp) ShowTimeInQuestion();
         if (ServerWait.Overdue(PacketKey.PacketKeyMatchCompleteRes))
             ServerWait.OfferRetry(ServerWait.SilentLocaId, () => Report(reportedDefeat), () => Game.SetNextScreen(ReturnId));
         if (playMatchData is not { IsPlayable: true } || RoundPuzzle is not { } puzzle) return;
@@ -111,23 +151,88 @@ public sealed class MultiplayerPlayMatch : IScreen
         }
     }
 
+    /// <summary>Asks before giving the round up: keeping on playing is the first choice, and the round's clock,
+    /// which runs on, shows in the question.</summary>
     public override void Return()
     {
+        if (isClosing || RoundPuzzle is { Completed: true }) return;
+        if (askingToGiveUp)
+        {
+            // Back again while asked: the answer that keeps things as they are.
+            MessageWindowHandler.mRef?.OnCancelClicked();
+            return;
+        }
         MovementHandler.SetMovement(false);
-        MessageWindowHandler.SetMessage(LocaManager.GetString(ExitMessageLocaId), MessageWindowHandler.MessageType.Message,
-            MessageWindowHandler.InteractionType.TrueFalseButton, answer =>
+        askingToGiveUp = true;
+        MessageWindowHandler.SetQuestion(GiveUpQuestion(), LocaManager.GetString(GiveUpLocaId), LocaManager.GetString(KeepPlayingLocaId),
+            answer =>
             {
+                askingToGiveUp = false;
                 MessageWindowHandler.CloseMessage();
                 MovementHandler.SetMovement(true);
                 if (answer) Surrender();
+                else quitOnGiveUp = false;
             });
+    }
+
+    protected override void OnEnable() => Application.wantsToQuit += MayQuit;
+
+    protected override void OnDisable() => Application.wantsToQuit -= MayQuit;
+
+    /// <summary>Closing the window while the round runs asks first, as Back does: a round given up is lost.</summary>
+    private bool MayQuit()
+    {
+        bool running = Game.actScreen == this && !isClosing && !reported && playMatchData is { IsPlayable: true } && RoundPuzzle is { Completed: false };
+        if (!running) return true;
+        if (!quitOnGiveUp)
+        {
+            quitOnGiveUp = true;
+            // The question may already be open from Back: asking again would answer it.
+            if (!askingToGiveUp) Return();
+        }
+        return false;
+    }
+
+    private string GiveUpQuestion()
+    {
+        string question = LocaManager.GetString(ExitMessageLocaId);
+        if (RoundPuzzle is not { } puzzle) return question;
+        float left = MathF.Max(0f, MathF.Ceiling(MaxCompletionTime - puzzle.CurrentTime));
+        return question + "\n" + string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(TimeLeftLocaId), left);
+    }
+
+    private void ShowTimeInQuestion()
+    {
+        if (MessageWindowHandler.mRef is not { } w || !w.gameObject.activeSelf)
+        {
+            askingToGiveUp = false;
+            return;
+        }
+        MessageWindowHandler.SetText(GiveUpQuestion());
     }
 
     /// <summary>Gives the round up: a forced defeat, then back to the list.</summary>
     private void Surrender()
     {
         if (!reported) Report(true);
+        if (quitOnGiveUp)
+        {
+            isClosing = quitWhenReported = true;
+            MovementHandler.SetMovement(false);
+            StartRoutine(QuitOnceReported());
+            return;
+        }
         Game.SetNextScreen(ReturnId);
+    }
+
+    /// <summary>Closes the window once the server has the given-up round (its answer leaves the screen, see
+    /// <see cref="Close"/>), or when it has not answered in time.</summary>
+    private IEnumerator QuitOnceReported()
+    {
+        float until = Time.realtimeSinceStartup + QuitReportSeconds;
+        while (PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchCompleteRes) && Time.realtimeSinceStartup < until)
+            yield return null;
+        Application.Quit();
     }
 
     private void Report(bool forcedDefeat)
@@ -135,13 +240,23 @@ public sealed class MultiplayerPlayMatch : IScreen
         reported = true;
         reportedDefeat = forcedDefeat;
         var round = playMatchData?.CurrentRound;
-        MatchComplete.Instance?.Send(forcedDefeat, round?.FinalPlacement ?? round?.RoundPuzzle?.CurrentPlayerSolution);
+        bool sent = MatchComplete.Instance?.Send(forcedDefeat, round?.FinalPlacement ?? round?.RoundPuzzle?.CurrentPlayerSolution) == true;
+        // With the link lost the report waits for it; the server keeps the round's own time meanwhile.
+        reportWaiting = !sent && SocketController.Instance?.IsLost == true;
     }
 
     public void OnPuzzleCompleted(Puzzle pCompleted)
     {
         pCompleted.OnEndPuzzle -= OnPuzzleCompleted;
-        if (pCompleted.Completed && !reported) Report(false);
+        if (!pCompleted.Completed || reported) return;
+        solvedSeconds = pCompleted.CompletionTime;
+        if (askingToGiveUp)
+        {
+            askingToGiveUp = false;
+            MessageWindowHandler.CloseMessage();
+        }
+        ResultScreen?.Prepare(MatchController.Instance?.MatchID ?? 0, solvedSeconds);
+        Report(false);
     }
 
     public void DebugFinishRound()
@@ -157,6 +272,7 @@ public sealed class MultiplayerPlayMatch : IScreen
         playMatchData?.CurrentRound?.HideRound();
         MessageWindowHandler.CloseMessage();
         base.Close();
+        if (quitWhenReported) Application.Quit();
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -169,5 +285,5 @@ public sealed class MultiplayerPlayMatch : IScreen
     }
 
     protected override void OnApplicationQuit() =>
-        Debug.Log("sending max value before closing " + (SocketController.Instance?.IsOpen == true ? "True" : "False"));
+        Debug.LogDetail("sending max value before closing " + (SocketController.Instance?.IsOpen == true ? "True" : "False"));
 }

@@ -35,9 +35,10 @@ public static class ServerWait
                 else giveUp?.Invoke();
             });
 
-    /// <summary>Runs a send; when the link cannot be opened, offers the retry at once.</summary>
+    /// <summary>Runs a send; when the link cannot be opened, offers the retry at once (not while a lost link is being
+    /// opened again: its notice says so already, and the screens ask again once it is back).</summary>
     public static void Send(Func<bool> send, Action retry, Action? giveUp = null)
     {
-        if (!send()) OfferRetry(UnreachableLocaId, retry, giveUp);
+        if (!send() && SocketController.Instance?.IsLost != true) OfferRetry(UnreachableLocaId, retry, giveUp);
     }
 }

@@ -74,8 +74,12 @@ public sealed partial class MultiplayerMenu : IScreen
     /// <summary>The name the form holds now.</summary>
     public string UserName => fields[(int)EFields.USERNAME].Text;
 
+    /// <summary>The scene's account screen (it is built once, with the other screens).</summary>
+    private static MultiplayerMenu? shown;
+
     public override void OnAwake()
     {
+        shown = this;
         for (int i = 0; i < fields.Length; i++) fields[i].IsValid = false;
         NetworkTools.useLocalHost = useLocalHost;
     }
@@ -85,8 +89,17 @@ public sealed partial class MultiplayerMenu : IScreen
         // The scene switches every screen on once while it is built; only a shown account screen signs in.
         if (Game.actScreen != this) return;
         PacketDispatcher.Instance?.Init();
-        ShowForm(false);
-        StartRoutine(SignInWhenServerRuns());
+        if (offerFormOnShow)
+        {
+            // Sent here to sign up on a server that refused the stored account: the form, without signing in again.
+            offerFormOnShow = false;
+            ShowForm(true);
+        }
+        else
+        {
+            ShowForm(false);
+            StartRoutine(SignInWhenServerRuns());
+        }
         string create = LocaManager.GetString(AccCreateLocaId);
         if (HeaderText is not null) HeaderText.text = create;
         if (CreateAccountText is not null) CreateAccountText.text = create;
@@ -150,6 +163,47 @@ public sealed partial class MultiplayerMenu : IScreen
             return;
         }
         ShowForm(true);
+        // A stored account the server does not know: the form alone would not say why it is asked for again.
+        if (AccountValues.UserName.Length > 0) TellAccountUnknown();
+    }
+
+    public string AccountUnknownLocaId = "Account.UNKNOWN_HERE", SignUpHereLocaId = "Account.SIGN_UP_HERE", BackLocaId = "BACK";
+
+    /// <summary>The game link refused the stored account: on the account screen its form is offered with the notice;
+    /// on any other screen the notice offers to go there and sign up.</summary>
+    public static void OnAccountUnknown()
+    {
+        if (shown is not { IsDestroyed: false } menu) return;
+        Debug.LogWarning("The game server does not know the stored account");
+        if (Game.actScreen == menu)
+        {
+            menu.ShowForm(true);
+            menu.TellAccountUnknown();
+            return;
+        }
+        menu.offerFormOnShow = true;
+        MessageWindowHandler.SetMessage(LocaManager.GetString(menu.AccountUnknownLocaId), MessageWindowHandler.MessageType.Warning,
+            MessageWindowHandler.InteractionType.TrueFalseButton, signUp =>
+            {
+                MessageWindowHandler.CloseMessage();
+                menu.offerFormOnShow = signUp;
+                Game.SetNextScreen(signUp ? ScreenID.multiplayer : ScreenID.mainmenu);
+            });
+        MessageWindowHandler.mRef?.SetButtons(LocaManager.GetString(menu.SignUpHereLocaId), LocaManager.GetString(menu.BackLocaId));
+    }
+
+    /// <summary>Set when the account screen opens to sign up after the server refused the stored account.</summary>
+    private bool offerFormOnShow;
+
+    private void TellAccountUnknown()
+    {
+        MessageWindowHandler.SetMessage(LocaManager.GetString(AccountUnknownLocaId), MessageWindowHandler.MessageType.Warning,
+            MessageWindowHandler.InteractionType.TrueFalseButton, signUp =>
+            {
+                MessageWindowHandler.CloseMessage();
+                if (!signUp) Game.SetNextScreen(ReturnId);
+            });
+        MessageWindowHandler.mRef?.SetButtons(LocaManager.GetString(SignUpHereLocaId), LocaManager.GetString(BackLocaId));
     }
 
     public void OnNameCheckAnswer(bool result, string message)

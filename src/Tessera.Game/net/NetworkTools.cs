@@ -154,7 +154,7 @@ public static partial class NetworkTools
     /// <summary>Main thread, from the command queue: the result of an account operation.</summary>
     internal static void OnAccountData(AccountData data)
     {
-        Debug.Log("UserInfo: " + data.result);
+        Debug.LogDetail("UserInfo: " + data.result);
         LastOpResult = data.result;
         switch (data.result)
         {

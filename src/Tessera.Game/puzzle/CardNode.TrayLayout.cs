@@ -16,7 +16,7 @@ public partial class CardNode
     {
         var clock = Stopwatch.StartNew();
         CardNode? best = ArrangeTray(maxWidth, maxHeight, tiles, out int arrangements);
-        Debug.Log(string.Format("Generated compact card pool with {0} cards, smallest area {1} in  {2} ms time",
+        Debug.LogDetail(string.Format("Generated compact card pool with {0} cards, smallest area {1} in  {2} ms time",
             arrangements, best?.CardBounds.Area ?? 0, clock.ElapsedMilliseconds));
         return best;
     }

@@ -162,7 +162,7 @@ public static class BoardBuilder
             SweepSphereRadius = 0.3f,
             SweepSphereMargin = 0.1f,
             MinDragDistance = 12f,
-            DoubleClickTime = 0.25f,
+            DoubleClickTime = Input.doubleClickTime,
             RotateThreshold = 0.5f,
             GroundLayer = 1 << GroundLayer,
             TileLayer = 1 << TileLayer,

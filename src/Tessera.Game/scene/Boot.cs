@@ -22,6 +22,9 @@ public sealed class BootOptions
 
     /// <summary>Every campaign level can be played (--unlock-all).</summary>
     public bool UnlockAll { get; init; }
+
+    /// <summary>The report of a crash of the last run that the player has not been told about, or null.</summary>
+    public string? LastCrashReport { get; init; }
 }
 
 /// <summary>Builds the game's scene once the host has set up the engine.</summary>
@@ -56,11 +59,14 @@ public static class Boot
         if (options.Editor is { } editor)
         {
             EditorSceneBuilder.Build(editor);
-            return true;
         }
-        int timeAttackSeed = TimeAttackOptions.ParseSeed(options.GameArgs, out error);
-        if (error.Length > 0) return false;
-        GameScene.Build(play, options.UnlockAll, timeAttackSeed);
+        else
+        {
+            int timeAttackSeed = TimeAttackOptions.ParseSeed(options.GameArgs, out error);
+            if (error.Length > 0) return false;
+            GameScene.Build(play, options.UnlockAll, timeAttackSeed);
+        }
+        if (options.LastCrashReport is { } report) CrashNotice.Create(report);
         return true;
     }
 

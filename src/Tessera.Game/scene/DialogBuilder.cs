@@ -10,6 +10,8 @@ public static class DialogBuilder
 
     public const int MessageWindowOrder = 80;
     public const int RateDialogOrder = 85;
+    public const int UnsavedChangesOrder = 82;
+    public const int LoadProgressOrder = 84;
 
     private const float PanelWidth = 920f;
     private const float WideButton = 400f;
@@ -56,6 +58,11 @@ public static class DialogBuilder
         var no = UiKit.Button(p, "NoButton", "", Theme.PanelLight, Theme.Text, Center,
             new Vector2(-HalfButton / 2 - Theme.Space / 2, y), new Vector2(HalfButton, Theme.ButtonHeight - 10), w.OnCancelClicked);
         foreach (var b in new[] { single, yes, no }) b.gameObject.AddComponent<ScaleButtonAnimation>();
+        w.YesButtonImage = yes.GetComponent<Image>();
+        w.NoButtonImage = no.GetComponent<Image>();
+        w.PrimaryColor = Theme.Primary;
+        w.SecondaryColor = Theme.PanelLight;
+        w.DestructiveColor = Theme.Danger;
         w.SingleButton = single.gameObject;
         w.YesButton = yes.gameObject;
         w.NoButton = no.gameObject;
@@ -91,6 +98,55 @@ public static class DialogBuilder
         input.caretColor = Theme.Accent;
         input.selectionColor = Theme.Primary.WithAlpha(0.8f);
         return input;
+    }
+
+    /// <summary>"Save, Discard or Cancel": the question, then the three buttons in a row, Save first.</summary>
+    public static UnsavedChangesDialog BuildUnsavedChangesDialog(Transform parent)
+    {
+        var canvas = UIFactory.CreateCanvas("UnsavedChangesDialog", UnsavedChangesOrder);
+        canvas.transform.SetParent(parent, false);
+        var d = canvas.gameObject.AddComponent<UnsavedChangesDialog>();
+        UiKit.ModalShade(canvas.transform);
+        var panel = UiKit.Panel(canvas.transform, "Panel", Theme.Panel, Center, Vector2.Zero, new Vector2(PanelWidth, 560));
+        var p = panel.transform;
+        var message = UiKit.LocaLabel(p, "Message", UnsavedChangesDialog.MessageLocaId, Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter,
+            Center, new Vector2(0, 90), new Vector2(PanelWidth - 4 * Theme.Space, 300));
+        message.resizeTextForBestFit = true;
+        message.resizeTextMinSize = 28;
+        float w = (PanelWidth - 4 * Theme.Space) / 3f, y = -170;
+        var save = UiKit.LocaButton(p, "SaveButton", UnsavedChangesDialog.SaveLocaId, Theme.Primary, Theme.Text, Center,
+            new Vector2(-(w + Theme.Space), y), new Vector2(w, Theme.ButtonHeight - 10), d.OnSave);
+        var discard = UiKit.LocaButton(p, "DiscardButton", UnsavedChangesDialog.DiscardLocaId, Theme.Danger, Theme.Text, Center,
+            new Vector2(0, y), new Vector2(w, Theme.ButtonHeight - 10), d.OnDiscard);
+        var cancel = UiKit.LocaButton(p, "CancelButton", UnsavedChangesDialog.CancelLocaId, Theme.PanelLight, Theme.Text, Center,
+            new Vector2(w + Theme.Space, y), new Vector2(w, Theme.ButtonHeight - 10), d.OnCancel);
+        foreach (var b in new[] { save, discard, cancel }) b.gameObject.AddComponent<ScaleButtonAnimation>();
+        return d;
+    }
+
+    /// <summary>A progress bar over a shaded screen: the text above, the bar filling from the left below it.</summary>
+    public static LoadProgress BuildLoadProgress(Transform parent)
+    {
+        var canvas = UIFactory.CreateCanvas("LoadProgress", LoadProgressOrder);
+        canvas.transform.SetParent(parent, false);
+        var panelRoot = UIFactory.CreateStretched("Panel", canvas.transform);
+        UiKit.ModalShade(panelRoot);
+        var box = UiKit.Panel(panelRoot, "Box", Theme.Panel, Center, Vector2.Zero, new Vector2(PanelWidth, 300));
+        var label = UiKit.Label(box.transform, "Label", "", Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter, Center,
+            new Vector2(0, 60), new Vector2(PanelWidth - 4 * Theme.Space, 90));
+        float trackWidth = PanelWidth - 4 * Theme.Space;
+        var track = UiKit.Panel(box.transform, "Track", Theme.Background, Center, new Vector2(0, -50), new Vector2(trackWidth, 56));
+        var fill = UIFactory.Create("Fill", track.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero,
+            new Vector2(trackWidth, 56), new Vector2(0, 0.5f));
+        var fillImage = fill.gameObject.AddComponent<Image>();
+        fillImage.sprite = Sprites.RoundedRect;
+        fillImage.type = ImageType.Sliced;
+        fillImage.color = Theme.Accent;
+        var progress = canvas.gameObject.AddComponent<LoadProgress>();
+        progress.Panel = panelRoot.gameObject;
+        progress.Fill = fill;
+        progress.Label = label;
+        return progress;
     }
 
     public static RateMyAppDialog BuildRateDialog(Transform parent)

@@ -36,19 +36,24 @@ public static class EditorSceneBuilder
         // centred too: a window of another shape gains margins instead of moving the panels off the board.
         var column = UIFactory.Create("Column", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f),
             Vector2.Zero, new Vector2(W, H));
+        var guard = root.AddComponent<EditorCloseGuard>();
+        guard.Dialog = DialogBuilder.BuildUnsavedChangesDialog(root.transform);
+        var progress = DialogBuilder.BuildLoadProgress(root.transform);
         switch (mode)
         {
             case EditorMode.puzzles:
-                BuildPuzzleEditor(column, framing, viewTop: 560, viewBottom: 1330, withFilters: true);
+                guard.Puzzles = BuildPuzzleEditor(column, framing, viewTop: 560, viewBottom: 1330, withFilters: true);
                 break;
             case EditorMode.levels:
                 var puzzles = BuildPuzzleEditor(column, framing, viewTop: 120, viewBottom: 560, withFilters: false);
-                BuildLevelEditor(column, puzzles);
+                guard.Puzzles = puzzles;
+                guard.Levels = BuildLevelEditor(column, puzzles);
                 break;
             case EditorMode.generator:
-                BuildGenerator(column, framing);
+                BuildGenerator(column, framing).Progress = progress;
                 break;
         }
+        if (guard.Puzzles is not null) guard.Puzzles.Progress = progress;
         root.SetActive(true);
         return root;
     }
@@ -202,7 +207,7 @@ public static class EditorSceneBuilder
 
     // ---- the level list editor ----
 
-    private static void BuildLevelEditor(Transform canvas, PuzzleListEditor puzzles)
+    private static LevelEditorManager BuildLevelEditor(Transform canvas, PuzzleListEditor puzzles)
     {
         var go = new GameObject("LevelEditorManager", canvas);
         var manager = go.AddComponent<LevelEditorManager>();
@@ -254,6 +259,7 @@ public static class EditorSceneBuilder
             () => panel.gameObject.SetActive(false));
         panel.gameObject.SetActive(false);
         filterToggle.onClick.AddListener(() => panel.gameObject.SetActive(!panel.gameObject.activeSelf));
+        return manager;
     }
 
     private static GameObject BuildLevelRow(Transform parent, float width)
@@ -306,7 +312,7 @@ public static class EditorSceneBuilder
 
     // ---- the card generator ----
 
-    private static void BuildGenerator(Transform canvas, PreviewFraming framing)
+    private static CardTreeGenerator BuildGenerator(Transform canvas, PreviewFraming framing)
     {
         var go = new GameObject("CardTreeGenerator", canvas);
         var generator = go.AddComponent<CardTreeGenerator>();
@@ -356,6 +362,7 @@ public static class EditorSceneBuilder
         viewer.CardNumberField.onSubmit.AddListener(_ => viewer.OnView());
         LocaButton(canvas, "View", "VIEW", Theme.PanelLight, Pad + 520, y, 150, RowH, viewer.OnView);
         LocaButton(canvas, "Next", "NEXT", Theme.PanelLight, W - Pad - 250, y, 250, RowH, viewer.OnNext);
+        return generator;
     }
 
     // ---- pieces ----

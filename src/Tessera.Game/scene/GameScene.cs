@@ -19,14 +19,15 @@ public static class GameScene
     /// <param name="play">With play options, the play-test board is the first screen.</param>
     /// <param name="unlockAll">Every campaign level can be played (the launch option --unlock-all).</param>
     /// <param name="timeAttackSeed">0 or more: time attack draws the same puzzles, in the same orientations, from one start of the game to the next.</param>
-    public static Game Build(PlayOptions? play = null, bool unlockAll = false, int timeAttackSeed = -1)
+    /// <param name="links">The outside addresses; by default those of the content folder's settings file.</param>
+    public static Game Build(PlayOptions? play = null, bool unlockAll = false, int timeAttackSeed = -1, LinkSettings? links = null)
     {
         var root = new GameObject("Global");
         root.SetActive(false); // everything is wired before the first lifecycle call
 
         PeripheryBuilder.BuildServices(root.transform); // first: every text needs the language
         var parts = new SceneParts(root.transform, BuildCamera(root.transform), BuildOverlay(root.transform),
-            BuildConstantUI(root.transform), unlockAll, timeAttackSeed);
+            BuildConstantUI(root.transform), unlockAll, timeAttackSeed, links);
         parts.Achievements = AchievementsBuilder.Build(parts.ConstantUi);
         DialogBuilder.BuildMessageWindow(root.transform);
         parts.MenuMusic = PeripheryBuilder.BuildMenuMusic(root.transform);
@@ -59,8 +60,11 @@ public static class GameScene
 
     /// <summary>What the screens built after the title screen are wired to.</summary>
     private sealed class SceneParts(Transform root, CameraTarget camTarget, Overlay overlay, GameObject constantUi,
-        bool unlockAll, int timeAttackSeed)
+        bool unlockAll, int timeAttackSeed, LinkSettings? links)
     {
+        private LinkSettings? links = links;
+        /// <summary>Read when the screens that link out are built, not before the first frame.</summary>
+        public LinkSettings Links => links ??= LinkSettings.Read(Application.dataPath);
         public Transform Root { get; } = root;
         public CameraTarget CamTarget { get; } = camTarget;
         public Overlay Overlay { get; } = overlay;
@@ -96,14 +100,14 @@ public static class GameScene
     {
         var achievements = parts.Achievements;
         DialogBuilder.BuildRateDialog(parent);
-        var rater = PeripheryBuilder.BuildRater(parent);
+        var rater = PeripheryBuilder.BuildRater(parent, parts.Links);
         var mainMenu = MenuScreens.BuildMainMenu(parent, parts.MenuMusic);
         screens.AddRange(new IScreen[]
         {
             mainMenu,
             TutorialBuilder.Build(parent),
-            MenuScreens.BuildOptions(parent, mainMenu, rater),
-            MenuScreens.BuildCredits(parent),
+            MenuScreens.BuildOptions(parent, mainMenu, rater, parts.Links),
+            MenuScreens.BuildCredits(parent, parts.Links),
         });
         yield return 1;
         var levelList = LevelListBuilder.Build(parent, parts.UnlockAll);

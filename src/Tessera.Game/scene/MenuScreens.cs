@@ -74,12 +74,12 @@ public static class MenuScreens
             UiKit.LocaButton(canvas.transform, "Button_" + click, loca, click == "Quit" ? Theme.Danger : Theme.Panel, Theme.Text,
                 Center, pos, new Vector2(halfW, smallH), () => menu.OnClick(click));
         }
-        UiKit.Label(canvas.transform, "Version", "v" + BuildVersion.VERSION, Theme.SmallSize - 6, Theme.TextMuted,
-            TextAnchor.LowerRight, new Vector2(1f, 0f), new Vector2(-130, 60), new Vector2(220, 60));
+        UiKit.Label(canvas.transform, "Version", "v" + BuildVersion.Shown, Theme.SmallSize - 6, Theme.TextMuted,
+            TextAnchor.LowerRight, new Vector2(1f, 0f), new Vector2(-250, 60), new Vector2(460, 60));
         return menu;
     }
 
-    public static OptionsMenu BuildOptions(Transform parent, MainMenu menu, AppRater rater)
+    public static OptionsMenu BuildOptions(Transform parent, MainMenu menu, AppRater rater, LinkSettings links)
     {
         var go = new GameObject("OptionsScreen", parent);
         var screen = go.AddComponent<OptionsMenu>();
@@ -95,12 +95,22 @@ public static class MenuScreens
         float rowY = Theme.ButtonHeight / 2 + Theme.Space;
         menu.SFXToggle = BuildSwitch(panel.transform, "SFX", "Options.SFX", "sfx", rowY, menu);
         menu.MenuMusicToggle = BuildSwitch(panel.transform, "Music", "Options.MUSIC", "sound", -rowY, menu);
+        screen.SoundSwitches = new[] { menu.SFXToggle, menu.MenuMusicToggle };
+        // Between the switches and the buttons below; shown only when there is no sound device.
+        screen.NoSoundNotice = UiKit.LocaLabel(canvas.transform, "NoSoundDevice", "Options.NO_SOUND_DEVICE", Theme.SmallSize,
+            Theme.TextWarning, TextAnchor.MiddleCenter, Center, new Vector2(0, -105), new Vector2(960, 70)).gameObject;
+        screen.NoSoundNotice.SetActive(false);
 
-        UiKit.LocaButton(canvas.transform, "RateButton", "Options.RATE", Theme.PanelLight, Theme.Text, Center,
-            new Vector2(0, -220), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), rater.Btn_Trigger);
+        // Without a rating address there is nothing to rate at: no button (reset moves up into its place).
+        float y = -220;
+        if (links.HasRating)
+        {
+            UiKit.LocaButton(canvas.transform, "RateButton", "Options.RATE", Theme.PanelLight, Theme.Text, Center,
+                new Vector2(0, y), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), rater.Btn_Trigger);
+            y -= Theme.ButtonHeight + Theme.Space;
+        }
         UiKit.LocaButton(canvas.transform, "ResetButton", "Options.RESET", Theme.Danger, Theme.Text, Center,
-            new Vector2(0, -220 - Theme.ButtonHeight - Theme.Space), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight),
-            ProgressReset.Ask);
+            new Vector2(0, y), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), ProgressReset.Ask);
         return screen;
     }
 
@@ -125,7 +135,7 @@ public static class MenuScreens
         return toggle;
     }
 
-    public static Credits BuildCredits(Transform parent)
+    public static Credits BuildCredits(Transform parent, LinkSettings links)
     {
         var go = new GameObject("CreditsScreen", parent);
         var screen = go.AddComponent<Credits>();
@@ -133,7 +143,8 @@ public static class MenuScreens
         screen.ReturnId = ScreenID.mainmenu;
         screen.HasReturnButton = true;
         screen.targetFrameRate = 30;
-        screen.SupportLink = "https://example.com/tessera/support";
+        screen.PrivacyLink = links.Privacy;
+        screen.SupportLink = links.Support;
         var canvas = UiKit.ScreenCanvas(go);
         var t = canvas.transform;
         UiKit.Backdrop(t, Theme.Background);
@@ -158,11 +169,17 @@ public static class MenuScreens
                 new Vector2((i - 3.5f) * 118, -40), new Vector2(104, 104));
         UiKit.LocaLabel(t, "Thanks", "Credits.THANKS", Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter, Center,
             new Vector2(0, -190), new Vector2(960, 80), bold: true);
-        UiKit.LocaButton(t, "PrivacyButton", "Credits.PRIVACY", Theme.PanelLight, Theme.Text, Center,
-            new Vector2(0, -400), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), screen.OpenPrivacyLink);
-        UiKit.LocaButton(t, "SupportButton", "Credits.SUPPORT", Theme.PanelLight, Theme.Text, Center,
-            new Vector2(0, -400 - Theme.ButtonHeight - Theme.Space), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight),
-            screen.OpenSupportLink);
+        // A link whose address is not set has no button; the others close up.
+        float linkY = -400;
+        if (links.HasPrivacy)
+        {
+            UiKit.LocaButton(t, "PrivacyButton", "Credits.PRIVACY", Theme.PanelLight, Theme.Text, Center,
+                new Vector2(0, linkY), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), screen.OpenPrivacyLink);
+            linkY -= Theme.ButtonHeight + Theme.Space;
+        }
+        if (links.HasSupport)
+            UiKit.LocaButton(t, "SupportButton", "Credits.SUPPORT", Theme.PanelLight, Theme.Text, Center,
+                new Vector2(0, linkY), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), screen.OpenSupportLink);
         return screen;
     }
 

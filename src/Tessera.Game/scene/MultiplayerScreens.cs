@@ -16,11 +16,14 @@ public static class MultiplayerScreens
     public static IEnumerable<IScreen> Build(Transform parent, CameraTarget boardView)
     {
         var play = BuildPlay(parent, boardView);
+        var result = BuildRoundResult(parent);
+        play.ResultScreen = result;
         var detail = BuildMatchDetail(parent, play);
         var hub = BuildHub(parent, detail);
+        BuildLinkLostNotice(parent);
         return new IScreen[]
         {
-            BuildAccount(parent), hub, BuildDifficulty(parent), play, detail, BuildRanking(parent),
+            BuildAccount(parent), hub, BuildDifficulty(parent), play, result, detail, BuildRanking(parent),
             BuildModeChoice(parent, hub), BuildFirstStart(parent),
             AccountKeyAndFriendScreens.BuildRecovery(parent), AccountKeyAndFriendScreens.BuildKey(parent),
         };
@@ -171,12 +174,13 @@ public static class MultiplayerScreens
         s.EmptyListHint = empty.gameObject;
         s.WaitText = WaitDots(g, Center, new Vector2(0, 600));
 
+        // The ranked duels' row: a new duel, the ranking and the way to the friends.
         var newGame = UiKit.LocaButton(g, "NewGameButton", "Multiplayer.NEW_DUEL", Theme.Primary, Theme.Text, Bottom,
-            new Vector2(-225, 150), new Vector2(430, Theme.ButtonHeight), s.StartNewGame);
+            new Vector2(-330, 150), new Vector2(300, Theme.ButtonHeight), s.StartNewGame);
         s.buttonNewGame = newGame;
         s.NewDuelButton = newGame;
         s.buttonHighScoreList = UiKit.LocaButton(g, "RankingButton", "Multiplayer.RANKING", Theme.PanelLight, Theme.Text, Bottom,
-            new Vector2(225, 150), new Vector2(430, Theme.ButtonHeight), s.HighScoreScreen);
+            new Vector2(0, 150), new Vector2(300, Theme.ButtonHeight), s.HighScoreScreen);
         UiKit.LocaButton(g, "RefreshButton", "Multiplayer.REFRESH", Theme.PanelLight, Theme.Text, Top, new Vector2(390, -110),
             new Vector2(240, 100), s.RefreshGameList);
         var friendButton = UiKit.LocaButton(g, "FriendListButton", "Multiplayer.FRIENDS", Theme.PanelLight, Theme.Text, Bottom,
@@ -184,6 +188,8 @@ public static class MultiplayerScreens
         friendButton.gameObject.SetActive(false);
         s.FriendListButton = friendButton;
         s.FriendListPulse = friendButton.gameObject.AddComponent<PulseButtonAnimation>();
+        s.FriendsRoadButton = UiKit.LocaButton(g, "FriendsRoadButton", "Multiplayer.FRIENDS", Theme.PanelLight, Theme.Text, Bottom,
+            new Vector2(330, 150), new Vector2(300, Theme.ButtonHeight), s.OpenFriendList);
 
         for (int i = 0; i < DuelLevels; i++)
         {
@@ -193,7 +199,34 @@ public static class MultiplayerScreens
         }
         s.MatchEntryTemplate = BuildMatchRow;
         AccountKeyAndFriendScreens.AddFriendPanel(s, ui, RowWidth);
+        BuildRewardPanel(s, ui);
         return s;
+    }
+
+    /// <summary>The reward of a won match: over the hub, closed with its button or the back key.</summary>
+    private static void BuildRewardPanel(MultiplayerGame s, Transform ui)
+    {
+        var root = UIFactory.CreateStretched("RewardPanel", ui);
+        UiKit.ModalShade(root.transform);
+        var panel = UiKit.Panel(root.transform, "Panel", Theme.Panel, Center, Vector2.Zero, new Vector2(920, 820));
+        var p = panel.transform;
+        UiKit.LocaLabel(p, "Title", "Multiplayer.REWARD_TITLE", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Center,
+            new Vector2(0, 300), new Vector2(840, 110), bold: true);
+        UiKit.Icon(p, "Gem", GamePictures.Gem(0), Color.white, Center, new Vector2(-300, 140), new Vector2(150, 150));
+        s.RewardGemsText = UiKit.Label(p, "RewardGems", "", Theme.HeadingSize + 10, Theme.Accent, TextAnchor.MiddleLeft, Center,
+            new Vector2(90, 140), new Vector2(580, 150), bold: true);
+        // One line: a longer word for gems shrinks the text rather than wrapping it.
+        s.RewardGemsText.horizontalOverflow = HorizontalWrapMode.Overflow;
+        s.RewardGemsText.resizeTextForBestFit = true;
+        s.RewardGemsText.resizeTextMinSize = 40;
+        s.RewardDetailText = UiKit.Label(p, "RewardDetail", "", Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter, Center,
+            new Vector2(0, -90), new Vector2(840, 240));
+        s.RewardDetailText.resizeTextForBestFit = true;
+        s.RewardDetailText.resizeTextMinSize = 28;
+        UiKit.LocaButton(p, "RewardOkButton", "OK", Theme.Primary, Theme.Text, Center, new Vector2(0, -300),
+            new Vector2(400, Theme.ButtonHeight - 10), s.CloseReward).gameObject.AddComponent<ScaleButtonAnimation>();
+        root.gameObject.SetActive(false);
+        s.RewardPanel = root.gameObject;
     }
 
     private const int DuelLevels = MultiplayerDifficultyChooseScreen.HighestLevel;
@@ -316,6 +349,50 @@ public static class MultiplayerScreens
         return s;
     }
 
+    // ---- a solved round's result ----
+
+    public static MultiplayerRoundResult BuildRoundResult(Transform parent)
+    {
+        var (s, ui) = NewScreen<MultiplayerRoundResult>(parent, "MultiplayerResultScreen", ScreenID.multiplayerResult, ScreenID.multiplayerGame);
+        Heading(ui, "Multiplayer.ROUND_SOLVED", -300);
+        s.YourTimeText = UiKit.Label(ui, "YourTime", "", Theme.HeadingSize + 10, Theme.Accent, TextAnchor.MiddleCenter, Center,
+            new Vector2(0, 300), new Vector2(960, 150), bold: true);
+        s.StatusText = UiKit.Label(ui, "Status", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Center,
+            new Vector2(0, 80), new Vector2(960, 130), bold: true);
+        s.StatusText.horizontalOverflow = HorizontalWrapMode.Overflow;
+        s.StatusText.resizeTextForBestFit = true;
+        s.StatusText.resizeTextMinSize = 36;
+        s.TimesText = UiKit.Label(ui, "BothTimes", "", Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter, Center,
+            new Vector2(0, -100), new Vector2(960, 180));
+        s.TimesText.resizeTextForBestFit = true;
+        s.TimesText.resizeTextMinSize = 28;
+        s.WaitingColor = Theme.TextMuted;
+        s.WonColor = Theme.TextSuccess;
+        s.LostColor = Theme.TextError;
+        UiKit.LocaButton(ui, "BackToDuelsButton", "Multiplayer.BACK_TO_DUELS", Theme.Primary, Theme.Text, Bottom, new Vector2(0, 200),
+            new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), s.BackToList);
+        return s;
+    }
+
+    /// <summary>The lost-link notice over the duel screens, low on the screen so the board stays in view.</summary>
+    public static LinkLostNotice BuildLinkLostNotice(Transform parent)
+    {
+        var canvas = UIFactory.CreateCanvas("LinkLostNotice", DialogBuilder.MessageWindowOrder - 5);
+        canvas.transform.SetParent(parent, false);
+        var notice = canvas.gameObject.AddComponent<LinkLostNotice>();
+        var panel = UiKit.Panel(canvas.transform, "LinkLostPanel", Theme.PanelLight, Bottom, new Vector2(0, 120), new Vector2(1040, 230));
+        var p = panel.transform;
+        notice.Body = UiKit.Label(p, "LinkLostText", "", Theme.SmallSize, Theme.Text, TextAnchor.MiddleLeft, Center,
+            new Vector2(-130, 0), new Vector2(720, 210));
+        notice.Body.resizeTextForBestFit = true;
+        notice.Body.resizeTextMinSize = 24;
+        UiKit.LocaButton(p, "LeaveDuelsButton", "Multiplayer.LEAVE_DUELS", Theme.Panel, Theme.Text, Center, new Vector2(380, 0),
+            new Vector2(230, 110), notice.Leave);
+        notice.Panel = panel.gameObject;
+        panel.gameObject.SetActive(false);
+        return notice;
+    }
+
     // ---- match detail ----
 
     public static MultiplayerMatchManager BuildMatchDetail(Transform parent, MultiplayerPlayMatch play)
@@ -373,6 +450,8 @@ public static class MultiplayerScreens
         layout.spacing = 8;
         s.Ranks = list;
         s.RankItemTemplate = BuildRankRow;
+        s.OwnRowColor = Theme.Accent;
+        s.OwnRowTextColor = Theme.TextOnAccent;
         s.UpButton = UiKit.LocaButton(ui, "UpButton", "Multiplayer.PAGE_UP", Theme.PanelLight, Theme.Text, Bottom, new Vector2(-225, 150),
             new Vector2(430, Theme.ButtonHeight), () => s.RankListUpdate(true));
         s.DownButton = UiKit.LocaButton(ui, "DownButton", "Multiplayer.PAGE_DOWN", Theme.PanelLight, Theme.Text, Bottom, new Vector2(225, 150),
@@ -400,6 +479,7 @@ public static class MultiplayerScreens
         var panel = UiKit.Panel(list, "RankRow", Theme.Panel, Center, Vector2.Zero, new Vector2(RowWidth, 100));
         panel.gameObject.AddComponent<LayoutElement>().preferredHeight = 100;
         var item = panel.gameObject.AddComponent<RankItem>();
+        item.Background = panel;
         var t = ColumnTexts(panel.transform, Theme.Text);
         item.Rank = t[0];
         item.Name = t[1];

@@ -51,13 +51,13 @@ public static class PeripheryBuilder
     }
 
     /// <summary>The rating prompt; build it after the rating dialog, which it may show at once.</summary>
-    public static AppRater BuildRater(Transform root)
+    public static AppRater BuildRater(Transform root, LinkSettings links)
     {
         var rater = new GameObject("AppRater", root).AddComponent<AppRater>();
         rater.daysTillPopup = DaysTillPopup;
         rater.gameplaysTillPopup = GameplaysTillPopup;
         rater.settleSeconds = 1f;
-        rater.StoreLinkFormat = "https://example.com/tessera/store?app={0}";
+        rater.StoreLinkFormat = links.Rating;
         return rater;
     }
 

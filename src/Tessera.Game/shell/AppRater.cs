@@ -18,8 +18,8 @@ public sealed class AppRater : Behaviour
 
     public int daysTillPopup = 5;
     public int gameplaysTillPopup = 15;
-    /// <summary>The store's page of this application; {0} is the application identifier.</summary>
-    public string StoreLinkFormat = "https://example.com/tessera/store?app={0}";
+    /// <summary>The store's page of this application; {0} is the application identifier. Empty: the game never asks.</summary>
+    public string StoreLinkFormat = "";
     /// <summary>How long the main menu stands still before a prompt that fell due is shown.</summary>
     public float settleSeconds = 1f;
 
@@ -109,7 +109,7 @@ public sealed class AppRater : Behaviour
     /// <summary>Asks once the main menu has settled; counting stops for this run.</summary>
     private void ShowWhenSettled()
     {
-        pending = true;
+        pending = StoreLinkFormat.Length > 0;
         settledFor = 0f;
         isDone = true;
     }
@@ -135,7 +135,7 @@ public sealed class AppRater : Behaviour
     public static void Show()
     {
         var rater = instance;
-        if (rater is null) return;
+        if (rater is null || rater.StoreLinkFormat.Length == 0) return;
         RateMyAppWrapper.SetITunesURL(string.Format(CultureInfo.InvariantCulture, rater.StoreLinkFormat, Application.identifier));
         RateMyAppWrapper.SetLocalizedStrings(
             LocaManager.GetString("RATEMYAPP_TITLE"),

@@ -2,14 +2,16 @@ using Tessera.Engine;
 
 namespace Tessera;
 
-/// <summary>The credits screen with its two outside links.</summary>
+/// <summary>The credits screen with its two outside links (each shown only when its address is set).</summary>
 public sealed class Credits : IScreen
 {
-    /// <summary>The product's support page.</summary>
-    public string SupportLink = "https://example.com/tessera/support";
+    /// <summary>The privacy policy's address; empty when none is set.</summary>
+    public string PrivacyLink = "";
 
-    /// <summary>Opens the privacy policy, whose address is a localised text.</summary>
-    public void OpenPrivacyLink() => Application.OpenURL(LocaManager.GetString("ANDROID_RATING_LINK"));
+    /// <summary>The product's support page; empty when none is set.</summary>
+    public string SupportLink = "";
 
-    public void OpenSupportLink() => Application.OpenURL(SupportLink);
+    public void OpenPrivacyLink() => Links.Open(PrivacyLink);
+
+    public void OpenSupportLink() => Links.Open(SupportLink);
 }

@@ -140,7 +140,7 @@ public sealed class Game : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyUp(KeyCode.Escape)) Return();
+        if (Input.GetKeyUp(KeyCode.Escape) && !RateMyAppDialog.TakesBackKey()) Return();
         if (ResetPlayerPrefs)
         {
             ResetPlayerPrefs = false;

@@ -48,7 +48,7 @@ public sealed class MainMenu : IScreen
 
     protected override void Update()
     {
-        if (Input.GetKeyUp(KeyCode.Escape)) Application.Quit();
+        if (Input.GetKeyUp(KeyCode.Escape) && !RateMyAppDialog.TakesBackKey()) Application.Quit();
         if (!GameState.MenuMusicEnabled || mAudio is null) return;
         float dt = Time.deltaTime;
         if (playMusic && musicCounter < 1f)

@@ -15,6 +15,9 @@ public sealed class RateMyAppDialog : Behaviour
 
     private double shownAt = double.NegativeInfinity;
 
+    /// <summary>The frame in which the back key answered a shown dialog: no one else acts on it in that frame.</summary>
+    private static int backKeyFrame = -1;
+
     private string callbackObject = "";
     private string storeLink = "";
 
@@ -40,13 +43,28 @@ public sealed class RateMyAppDialog : Behaviour
 
     public bool IsShown => gameObject.activeSelf;
 
+    /// <summary>
+    /// The back key belongs to a shown dialog: it answers "remind me later" (once the dialog has been up for its
+    /// answer delay), and neither closes the screen behind it nor quits. True when the key was the dialog's in this
+    /// frame, so that every reader of the back key leaves it alone.
+    /// </summary>
+    public static bool TakesBackKey()
+    {
+        if (backKeyFrame == Time.frameCount) return true;
+        var shown = GameObject.FindObjectOfType<RateMyAppDialog>();
+        if (shown is null || !shown.IsShown) return false;
+        backKeyFrame = Time.frameCount;
+        shown.OnButton(0);
+        return true;
+    }
+
     /// <summary>Bound to the three buttons with their numbers.</summary>
     public void OnButton(int result)
     {
         if (Time.realtimeSinceStartupAsDouble - shownAt < answerDelay) return;
         Game.PlaySound(SoundType.button);
         gameObject.SetActive(false);
-        if (result == 1 && storeLink.Length > 0) Application.OpenURL(storeLink);
+        if (result == 1) Links.Open(storeLink);
         var target = GameObject.Find(callbackObject);
         if (target is null)
         {

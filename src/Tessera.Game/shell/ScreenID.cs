@@ -26,6 +26,7 @@ public enum ScreenID
     multiplayerAccountRecovery = 20,
     multiplayerFirstStart = 21,
     multiplayerDifficulty = 22,
+    multiplayerResult = 23,
 }
 
 /// <summary>The game's sound effects.</summary>

@@ -44,12 +44,12 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
                         var go = new GameObject("(singleton) " + typeof(T).Name);
                         _instance = go.AddComponent<T>();
                         GameObject.DontDestroyOnLoad(go);
-                        Debug.Log("[Singleton] An instance of " + typeof(T).Name + " is needed in the scene, so '" + go.name +
+                        Debug.LogDetail("[Singleton] An instance of " + typeof(T).Name + " is needed in the scene, so '" + go.name +
                                   "' was created with DontDestroyOnLoad.");
                     }
                     else
                     {
-                        Debug.Log("[Singleton] Using instance already created: " + _instance.gameObject.name);
+                        Debug.LogDetail("[Singleton] Using instance already created: " + _instance.gameObject.name);
                     }
                 }
                 return _instance;

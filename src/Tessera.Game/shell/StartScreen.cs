@@ -1,3 +1,5 @@
+using Tessera.Engine;
+
 namespace Tessera;
 
 /// <summary>The title screen: any click leads to the tutorial on the very first start, else to the main menu.</summary>
@@ -7,7 +9,20 @@ public sealed class StartScreen : IScreen
         Game.SetNextScreen(GameState.IsFirstStart ? ScreenID.Tutorial : ScreenID.mainmenu);
 }
 
-/// <summary>The options screen; its sound switches are handled by the main menu's click handler.</summary>
+/// <summary>
+/// The options screen; its sound switches are handled by the main menu's click handler. Without a sound device the
+/// switches are greyed out and a notice says so.
+/// </summary>
 public sealed class OptionsMenu : IScreen
 {
+    public RadioToggle?[] SoundSwitches = Array.Empty<RadioToggle?>();
+    public GameObject? NoSoundNotice;
+
+    public override void Show()
+    {
+        bool sound = AudioSystem.deviceAvailable;
+        NoSoundNotice?.SetActive(!sound);
+        foreach (var s in SoundSwitches) s?.SetAvailable(sound);
+        base.Show();
+    }
 }

@@ -33,7 +33,7 @@ public sealed class EventListener : Behaviour, IPointerDownHandler, IPointerUpHa
         if (target is null)
         {
             target = GameObject.Find(targetByUniqueName);
-            Debug.Log("targetByUniqueName is: " + (target?.name ?? ""));
+            Debug.LogDetail("targetByUniqueName is: " + (target?.name ?? ""));
         }
         if (target is not null && !string.IsNullOrEmpty(callback) && _eventType == eventType)
             Messages.SendRequired(target, callback, new EventInfo { caller = this, userData = userData });

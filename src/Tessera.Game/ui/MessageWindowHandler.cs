@@ -18,6 +18,10 @@ public sealed class MessageWindowHandler : Behaviour
     public Text? MessageText, HeaderText, MessageInputPlaceholder, SingleButtonText, YesButtonText, NoButtonText;
     public InputField? MessageInput;
     public GameObject? SingleButton, YesButton, NoButton;
+    /// <summary>The yes and no buttons' faces, and their colours: the confirming one is the primary button,
+    /// except in a question whose confirmation is the destructive choice (<see cref="SetQuestion"/>).</summary>
+    public Image? YesButtonImage, NoButtonImage;
+    public Color PrimaryColor = Color.green, SecondaryColor = Color.gray, DestructiveColor = Color.red;
     public string OkButtonLocaId = "", CancelButtonLocaId = "", ErrorLocaId = "", WarningLocaId = "";
 
     /// <summary>Set-up choice: a button press hides the window before the answer is reported.</summary>
@@ -73,6 +77,40 @@ public sealed class MessageWindowHandler : Behaviour
             retCallback);
     }
 
+    /// <summary>A yes/no question whose confirmation is destructive (giving something up): its button is marked as
+    /// such and the cancelling one, which keeps things as they are, is the primary button.</summary>
+    public static void SetQuestion(string message, string destructiveButton, string keepButton, ReturnCallback? retCallback)
+    {
+        var w = mRef;
+        if (w is null)
+        {
+            Debug.LogError("MessageWindowHandler: no message window in the scene");
+            return;
+        }
+        w.Show(message, "", destructiveButton, keepButton, MessageType.Message, InteractionType.TrueFalseButton, retCallback);
+        w.SetFaces(w.DestructiveColor, w.PrimaryColor);
+    }
+
+    /// <summary>Names the buttons of the window that is open (confirming, cancelling).</summary>
+    public void SetButtons(string confirm, string cancel)
+    {
+        if (SingleButtonText is not null) SingleButtonText.text = confirm;
+        if (YesButtonText is not null) YesButtonText.text = confirm;
+        if (NoButtonText is not null) NoButtonText.text = cancel;
+    }
+
+    /// <summary>Replaces the text of the window that is open (a clock in a question).</summary>
+    public static void SetText(string message)
+    {
+        if (mRef is { MessageText: { } t }) t.text = message;
+    }
+
+    private void SetFaces(Color yes, Color no)
+    {
+        if (YesButtonImage is not null) YesButtonImage.color = yes;
+        if (NoButtonImage is not null) NoButtonImage.color = no;
+    }
+
     /// <summary>Hides the window (every screen change does).</summary>
     public static void CloseMessage() => mRef?.gameObject.SetActive(false);
 
@@ -81,6 +119,7 @@ public sealed class MessageWindowHandler : Behaviour
     {
         LastInputString = "";
         okCallback = callback;
+        SetFaces(PrimaryColor, SecondaryColor);
         gameObject.SetActive(true);
         transform.SetAsLastSibling();
         SetHeading(kind);
@@ -103,9 +142,7 @@ public sealed class MessageWindowHandler : Behaviour
                 SetLayout(single: true, yesNo: false, input: false);
                 break;
         }
-        if (SingleButtonText is not null) SingleButtonText.text = confirm;
-        if (YesButtonText is not null) YesButtonText.text = confirm;
-        if (NoButtonText is not null) NoButtonText.text = cancel;
+        SetButtons(confirm, cancel);
     }
 
     private void SetHeading(MessageType kind)

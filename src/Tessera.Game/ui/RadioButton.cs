@@ -78,11 +78,11 @@ public sealed class RadionButtonGroup : Behaviour
             {
                 clickReciever?.OnClick(id + info.index);
                 info.btn?.SetSelected(true);
-                Debug.Log("RadionButtonGroup " + id + " clicked" + info.index);
+                Debug.LogDetail("RadionButtonGroup " + id + " clicked" + info.index);
                 matched = true;
             }
             else info.btn?.SetSelected(false);
         }
-        if (!matched) Debug.Log("RadionButtonGroup " + id + " clicked undef");
+        if (!matched) Debug.LogDetail("RadionButtonGroup " + id + " clicked undef");
     }
 }

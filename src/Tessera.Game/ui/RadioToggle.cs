@@ -31,6 +31,16 @@ public sealed class RadioToggle : Behaviour
         if (stateImage is not null) stateImage.color = selected ? onColor : offColor;
     }
 
+    /// <summary>
+    /// Greys the switch out and makes it deaf to clicks while what it switches cannot work (no sound device); it keeps
+    /// showing the stored state, which holds again once it can.
+    /// </summary>
+    public void SetAvailable(bool available)
+    {
+        if (GetComponent<Button>() is { } b) b.interactable = available;
+        if (textField is not null) textField.color = textField.color.WithAlpha(available ? 1f : 0.45f);
+    }
+
     public void OnClick()
     {
         SetSelected(!selected);

@@ -34,6 +34,10 @@ public sealed class HealthReport
     [JsonPropertyName("status")]
     public string Status { get; set; } = "";
 
+    /// <summary>The server's version: the number, and the commit and date of a build from a clone.</summary>
+    [JsonPropertyName("version")]
+    public string Version { get; set; } = "";
+
     [JsonPropertyName("database")]
     public string Database { get; set; } = "";
 

@@ -27,6 +27,11 @@ public static class ToolRunner
             console.Out.Write(Help());
             return args.Count == 0 ? BadUsage : Ok;
         }
+        if (args is ["--version"])
+        {
+            console.Out.WriteLine(ProductVersion.Line("tessera-tools"));
+            return Ok;
+        }
         string name = args[0] == "help" ? args[1] : args[0];
         IToolCommand? command = Commands.FirstOrDefault(c => c.Name == name);
         if (command is null)
@@ -63,7 +68,8 @@ public static class ToolRunner
     {
         var text = new System.Text.StringBuilder();
         text.Append("tessera-tools: builds and checks the content folder of Tessera\n\n");
-        text.Append("usage: tessera-tools <command> [options]   (tessera-tools <command> --help for its options)\n\n");
+        text.Append("usage: tessera-tools <command> [options]   (tessera-tools <command> --help for its options;\n");
+        text.Append("       tessera-tools --version prints the version)\n\n");
         foreach (IToolCommand c in Commands)
             text.Append("  ").Append(c.Name.PadRight(12)).Append(c.Summary).Append('\n');
         return text.ToString();

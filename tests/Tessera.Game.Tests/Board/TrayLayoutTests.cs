@@ -53,7 +53,7 @@ public class TrayLayoutTests
         var log = TestTiles.Register();
         var tiles = new List<CardTile> { new(10, 0, 0, 0), new(3, 0, 0, 0) }; // a 5-long tile in 3 × 3
         Assert.Null(CardNode.GetBestBoundCard(3, 3, tiles));
-        Assert.True(log.Contains(LogLevel.Info, "Generated compact card pool with 0 cards"));
+        Assert.True(log.Contains(LogLevel.Detail, "Generated compact card pool with 0 cards"));
     }
 
     [Fact]

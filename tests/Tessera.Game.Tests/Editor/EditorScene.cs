@@ -67,7 +67,16 @@ internal sealed class EditorScene : IDisposable
         LocaManager.LaunchLocale = "en";
         EditorSceneBuilder.Build(mode);
         host.Steps(3);
+        // The card database loads on a worker.
+        Assert.True(host.RunUntil(() => PuzzleListEditor.myRef is not { CardsReady: false } || Wait(), 10000), "the card database did not load");
         return host;
+    }
+
+    /// <summary>For a frame loop that waits on a worker: lets a millisecond of real time pass; always false.</summary>
+    public static bool Wait()
+    {
+        Thread.Sleep(1);
+        return false;
     }
 
     /// <summary>Quits (the editor stores where it was) and opens the same editor again on the same folders.</summary>

@@ -76,6 +76,8 @@ public class GeneratorViewerTests
         s.CloseMessage();
 
         s.Click("LoadOutput");
+        // The database loads on a worker; the viewer browses it once it is in.
+        Assert.True(s.Host.RunUntil(() => Generator.Progress is not { IsLoading: true } || EditorScene.Wait(), 10000));
         s.Click("Next");
         s.Click("Next");
         Assert.Equal(2, Generator.LastVisualized);

@@ -71,6 +71,31 @@ public class GestureTests
     }
 
     [Theory]
+    // frame time, seconds from the first tap to the second, flipped (else turned); the window is the scene's 0.4 s.
+    [InlineData(1f / 60f, 0.2f, true)]
+    [InlineData(1f / 60f, 0.55f, false)]
+    // At four frames a second both taps fall between frames and their releases are seen a frame late: the taps'
+    // own times decide.
+    [InlineData(0.25f, 0.25f, true)]
+    [InlineData(0.25f, 0.5f, false)]
+    [InlineData(0.1f, 0.3f, true)]
+    public void ADoubleTapIsTimedAsThePlayerMadeItWhateverTheFrameRate(float frameTime, float gap, bool flips)
+    {
+        Assert.Equal(0.4f, f.Options.DoubleClickTime);
+        int before = a.GetLayout();
+        var p = f.OnPiece(a);
+        f.Host.FrameTime = frameTime;
+        double start = f.Host.Clock.Now;
+        f.Host.Down(p.X, p.Y);
+        f.Host.Up(p.X, p.Y);
+        while (f.Host.Clock.Now < start + gap - 1e-6) f.Host.Step();
+        f.Host.Down(p.X, p.Y);
+        f.Host.Up(p.X, p.Y);
+        f.Host.RunFor(1.5f);
+        Assert.Equal(flips ? Flipped(before) : Turned(before, 1), a.GetLayout());
+    }
+
+    [Theory]
     [InlineData("on another tile")]
     [InlineData("on the empty board")]
     public void ASecondReleaseElsewhereLeavesTheWindowRunningAndTheTileTurns(string where)
@@ -121,9 +146,10 @@ public class GestureTests
     {
         f.Host.RunFor(0.5f);
         Vector2 p = EmptyBoard;
+        float pressedAt = Time.realtimeSinceStartup; // the press's own time, not the frame that saw it
         Down(p);
         Assert.Equal(new Vector3(p, 0f), MovementState.LastDragScreenPosition);
-        Assert.Equal(Time.realtimeSinceStartup, MovementState.PreviousClickTime, 3);
+        Assert.Equal(pressedAt, MovementState.PreviousClickTime, 3);
         Assert.False(MovementState.HasValidTouch);
         Assert.Null(MovementState.SelectedTileMover);
         Move(f.OnPiece(a));

@@ -85,7 +85,7 @@ public class AppRaterTests
         Assert.Equal(date, PlayerPrefs.HasKey(AppRater.DateKey) ? PlayerPrefs.GetString(AppRater.DateKey) : null);
         Assert.Equal(plays, PlayerPrefs.HasKey(AppRater.PlaysKey) ? PlayerPrefs.GetInt(AppRater.PlaysKey) : null);
         Assert.Equal(done, PlayerPrefs.HasKey(AppRater.DoneKey));
-        Assert.Equal(link ? new[] { "https://example.com/tessera/store?app=" + Application.identifier } : Array.Empty<string>(),
+        Assert.Equal(link ? new[] { "https://store.invalid/tessera?app=" + Application.identifier } : Array.Empty<string>(),
             s.Host.OpenedUrls);
         Assert.True(AppRater.isDone);
     }
@@ -133,9 +133,33 @@ public class AppRaterTests
         s.GoTo(ScreenID.options);
         s.Click("RateButton");
         Assert.True(Dialog.IsShown);
-        // A screen change does not close it: it is not the message window.
+    }
+
+    [Theory]
+    [InlineData(ScreenID.options)]
+    [InlineData(ScreenID.mainmenu)]
+    public void EscapeAnswersThePromptAndLeavesTheScreenBehindItAlone(ScreenID screen)
+    {
+        using var s = MenuScene.AtMainMenu();
+        if (screen != ScreenID.mainmenu) s.GoTo(screen);
+        AppRater.Show();
+        s.Host.Step();
+        Assert.True(Dialog.IsShown);
+        // Too soon after it appeared the key is not an answer, and still not the screen's.
+        s.Host.Key(KeyCode.Escape);
+        Assert.True(Dialog.IsShown);
+        s.Host.RunFor(0.6f);
         s.Host.Key(KeyCode.Escape);
         s.Host.RunFor(1.5f);
-        Assert.True(Dialog.IsShown);
+        Assert.False(Dialog.IsShown);
+        Assert.Equal(screen, Game.actScreen?.id);
+        Assert.False(s.Host.QuitRequested);
+        Assert.Equal("2024-05-10", PlayerPrefs.GetString(AppRater.DateKey)); // "remind me later"
+        Assert.False(PlayerPrefs.HasKey(AppRater.DoneKey));
+        // With the prompt gone the key is the screen's again.
+        s.Host.Key(KeyCode.Escape);
+        s.Host.RunFor(1.5f);
+        if (screen == ScreenID.mainmenu) Assert.True(s.Host.QuitRequested);
+        else Assert.Equal(ScreenID.mainmenu, Game.actScreen?.id);
     }
 }

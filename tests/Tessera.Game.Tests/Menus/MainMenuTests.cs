@@ -109,6 +109,31 @@ public class MainMenuTests
         Assert.Equal(1f, Music.volume);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithoutASoundDeviceTheOptionsSaySoAndTheSwitchesAreGreyedOut(bool device)
+    {
+        using var s = MenuScene.AtMainMenu(prepare: () => AudioSystem.deviceAvailable = device);
+        s.Click("Button_options");
+        s.Host.RunFor(1.5f);
+        var sfx = MenuScene.Find("SFXToggle").GetComponent<Button>()!;
+        var music = MenuScene.Find("MusicToggle").GetComponent<Button>()!;
+        Assert.Equal(device, sfx.interactable);
+        Assert.Equal(device, music.interactable);
+        if (device)
+        {
+            Assert.Throws<InvalidOperationException>(() => MenuScene.Find("NoSoundDevice"));
+            return;
+        }
+        Assert.Equal("No sound device", MenuScene.Find("NoSoundDevice").GetComponent<Text>()!.text);
+        // A click on a greyed-out switch changes nothing.
+        s.Click("SFXToggle");
+        s.Click("MusicToggle");
+        Assert.True(GameState.SFXEnabled);
+        Assert.True(GameState.MenuMusicEnabled);
+    }
+
     [Fact]
     public void TheSwitchesShowTheStoredSettingsAtStart()
     {

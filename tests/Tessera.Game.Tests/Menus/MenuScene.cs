@@ -12,6 +12,10 @@ internal sealed class MenuScene : IDisposable
 
     public static readonly DateTime Today = new(2024, 5, 10);
 
+    /// <summary>The outside addresses the menus are built with unless a test gives others.</summary>
+    public static readonly LinkSettings TestLinks =
+        new("https://store.invalid/tessera?app={0}", "https://privacy.invalid/tessera", "https://support.invalid/tessera");
+
     private MenuScene(TempDir dir, HeadlessHost host, Game game)
     {
         userData = dir;
@@ -20,7 +24,8 @@ internal sealed class MenuScene : IDisposable
     }
 
     /// <param name="prepare">Runs on the fresh preference store before the scene is built.</param>
-    public static MenuScene Start(string lang = "en", bool firstStart = false, Action? prepare = null, bool unlockAll = false)
+    public static MenuScene Start(string lang = "en", bool firstStart = false, Action? prepare = null, bool unlockAll = false,
+        LinkSettings? links = null)
     {
         var dir = new TempDir();
         var host = new HeadlessHost(1080, 1920, dir.Path);
@@ -31,16 +36,17 @@ internal sealed class MenuScene : IDisposable
         AppRater.Today = () => Today;
         if (!firstStart) PlayerPrefs.SetInt(GameState.FirstStartKey, 1);
         prepare?.Invoke();
-        var game = GameScene.Build(unlockAll: unlockAll);
+        var game = GameScene.Build(unlockAll: unlockAll, links: links ?? TestLinks);
         host.Steps(3);
         Assert.True(host.RunUntil(() => game.DeferredScene is null, 100), "the screens after the title screen were not made");
         return new MenuScene(dir, host, game);
     }
 
     /// <summary>Starts at the main menu, past the start screen.</summary>
-    public static MenuScene AtMainMenu(string lang = "en", Action? prepare = null, bool unlockAll = false)
+    public static MenuScene AtMainMenu(string lang = "en", Action? prepare = null, bool unlockAll = false,
+        LinkSettings? links = null)
     {
-        var s = Start(lang, false, prepare, unlockAll);
+        var s = Start(lang, false, prepare, unlockAll, links);
         s.Host.Click(540, 960);
         s.Host.RunFor(1.5f);
         Assert.Equal(ScreenID.mainmenu, Game.actScreen?.id);

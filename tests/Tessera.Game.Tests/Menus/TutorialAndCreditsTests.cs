@@ -79,11 +79,9 @@ public class TutorialAndCreditsTests
         s.Click("Button_credits");
         s.Host.RunFor(1.5f);
         Assert.Equal(ScreenID.credits, Game.actScreen?.id);
-        var credits = MenuScene.Screen<Credits>();
         s.Click("PrivacyButton");
         s.Click("SupportButton");
-        Assert.Equal(new[] { LocaManager.GetString("ANDROID_RATING_LINK"), credits.SupportLink }, s.Host.OpenedUrls);
-        Assert.StartsWith("https://", s.Host.OpenedUrls[0]);
+        Assert.Equal(new[] { MenuScene.TestLinks.Privacy, MenuScene.TestLinks.Support }, s.Host.OpenedUrls);
         Assert.Equal("Version " + BuildVersion.VERSION, MenuScene.Find("Version").GetComponent<Text>()!.text);
         // The fixed return button leads back.
         s.Click("FixedReturnButton");

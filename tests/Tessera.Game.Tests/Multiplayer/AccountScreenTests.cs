@@ -39,6 +39,7 @@ public class AccountScreenTests
             RunFor(scene.Host, 1.5, () => false);
             Assert.True(DuelClient.IsShown("FieldPanel"), "the sign-up form is not shown after a failed silent sign-in");
             Assert.Contains(service.Targets, t => t.StartsWith("/game/login"));
+            Assert.False(MessageWindowHandler.mRef!.gameObject.activeSelf); // no stored account: nothing to explain
 
             scene.Click("UserNameInput");
             scene.Host.Type("bob");
@@ -56,6 +57,52 @@ public class AccountScreenTests
             Assert.Equal(1, PlayerPrefs.GetInt(AccountValues.AutoLoginKey));
             Assert.Equal("u-123", Credentials.Get(AccountValues.UserUUIDKey));
             Assert.DoesNotContain(scene.Host.Log.Lines, l => l.Message.Contains("u-123"));
+        }
+        finally
+        {
+            SocketController.Transport = null;
+        }
+    }
+
+    [Fact]
+    public void AStoredAccountTheServerDoesNotKnowIsExplainedWithTheSignUpForm()
+    {
+        using var service = new FakeAccountService((target, _) => Answer(target));
+        using var scene = MenuScene.AtMainMenu(prepare: () =>
+        {
+            Release.instance.Configure("127.0.0.1", service.Port);
+            PlayerPrefs.SetString(AccountValues.UserNameKey, "anna");
+            Credentials.Set(AccountValues.UserUUIDKey, "u-anna");
+        });
+        SocketController.Transport = _ => true;
+        try
+        {
+            scene.Click("Button_Multiplayer");
+            RunFor(scene.Host, 20, () => DuelClient.IsShown("FieldPanel"));
+            var window = MessageWindowHandler.mRef!;
+            Assert.True(window.gameObject.activeSelf);
+            Assert.Equal(LocaManager.GetString("Account.UNKNOWN_HERE"), window.MessageText!.text);
+            window.OnOkClicked(); // sign up here
+            scene.Host.Steps(2);
+            Assert.Equal(ScreenID.multiplayer, Game.actScreen?.id);
+            Assert.True(DuelClient.IsShown("FieldPanel"));
+
+            // Signing up here keeps the account the other server knows aside instead of overwriting it.
+            scene.Host.RunFor(1.5f); // the screen's fade, which the quick answer may have come within
+            scene.Click("UserNameInput");
+            scene.Host.Type("bob");
+            // The late answers about the short spellings come too, and change nothing.
+            RunFor(scene.Host, 20, () => service.Targets.Count(t => t.StartsWith("/game/userNameCheck")) == 3 &&
+                                         MenuScene.Find("CreateAccountButton").GetComponent<Button>()!.interactable);
+            scene.Host.Steps(2);
+            scene.Click("CreateAccountButton");
+            RunFor(scene.Host, 20, () => Credentials.Get(AccountValues.UserUUIDKey) == "u-123");
+            Assert.Equal("u-123", Credentials.Get(AccountValues.UserUUIDKey));
+            Assert.Equal(("u-anna", "anna"), (Credentials.Get("userUUID.replaced.1"), PlayerPrefs.GetString("username.replaced.1")));
+        }
+        catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+        {
+            throw new Xunit.Sdk.XunitException(e.Message + "\nlog:\n" + string.Join("\n", scene.Host.Log.Lines.TakeLast(20).Select(l => l.Level + " " + l.Message)));
         }
         finally
         {

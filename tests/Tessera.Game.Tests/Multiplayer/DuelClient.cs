@@ -185,6 +185,18 @@ internal sealed class DuelClient : IDisposable
             string.Join("\n", Host.Log.Lines.TakeLast(25).Select(l => l.Level + " " + l.Message)));
     }
 
+    /// <summary>After a solved round: its result screen, then back to the list with its button.</summary>
+    public MultiplayerRoundResult LeaveResult(Func<MultiplayerRoundResult, bool>? shown = null)
+    {
+        Until(() => Game.actScreen?.id == ScreenID.multiplayerResult, "the round's result");
+        var result = MenuScene.Screen<MultiplayerRoundResult>();
+        if (shown is not null) Until(() => shown(result), "the round's result to show what it should");
+        Host.RunFor(1.5f); // the screen's fade
+        Click("BackToDuelsButton");
+        Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the hub after the round");
+        return result;
+    }
+
     public void Dispose()
     {
         SocketController.Instance?.Close();

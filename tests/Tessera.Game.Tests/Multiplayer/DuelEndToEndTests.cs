@@ -20,7 +20,11 @@ public class DuelEndToEndTests
                 game.StartRound(2);
                 server.Clock.Advance(TimeSpan.FromSeconds(20));
                 game.SolveRound();
-                game.Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the hub after the round");
+                // Nobody else has played: her time, and the wait for an opponent.
+                var result = game.LeaveResult(r => r.Match is not null);
+                Assert.Equal("Your time: 20.00 s", result.YourTimeText!.text);
+                Assert.StartsWith("Waiting for your opponent", result.StatusText!.text);
+                Assert.False(result.TimesText!.gameObject.activeSelf);
                 Assert.False(game.Host.Log.Contains(LogLevel.Warning, "did not record the round"), "alice's round was not recorded");
                 game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "alice's waiting row");
                 Assert.True(MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!.IsWaiting);
@@ -35,7 +39,10 @@ public class DuelEndToEndTests
                 game.StartRound(2);
                 server.Clock.Advance(TimeSpan.FromSeconds(40));
                 game.SolveRound();
-                game.Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the hub after bob's round");
+                // Alice played first: the outcome is known at once, with both times.
+                var result = game.LeaveResult(r => r.IsDecided);
+                Assert.Equal(("Your time: 40.00 s", "You lost", "You 40.00 s · alice 20.00 s"),
+                    (result.YourTimeText!.text, result.StatusText!.text, result.TimesText!.text));
                 Assert.False(game.Host.Log.Contains(LogLevel.Warning, "did not record the round"), "bob's round was not recorded");
                 game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "bob's row");
                 var row = MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!;
@@ -58,10 +65,14 @@ public class DuelEndToEndTests
                 Assert.Equal(2, row.LevelIndicator.Count(l => l.activeSelf));
 
                 game.Click("MatchRow");
-                game.Until(() => !DuelClient.IsShown("MatchRow"), "the reward animation to end");
+                game.Until(() => !DuelClient.IsShown("MatchRow") && DuelClient.IsShown("RewardPanel"), "the reward");
                 Assert.Equal(20, UserController.Instance!.TotalGemCount);
                 Assert.Equal(1, UserController.Instance.Rank);
                 Assert.Equal("20", MenuScene.Find("TotalGemCount").GetComponent<Text>()!.text);
+                Assert.Equal("+20 gems", MenuScene.Find("RewardGems").GetComponent<Text>()!.text);
+                Assert.Equal("You beat bob by 20.00 s.\nYou now have 20 gems · rank 1", MenuScene.Find("RewardDetail").GetComponent<Text>()!.text);
+                game.Click("RewardOkButton");
+                Assert.False(DuelClient.IsShown("RewardPanel"));
 
                 game.Click("RankingButton");
                 game.Until(() => Game.actScreen?.id == ScreenID.multiplayerLadder && DuelClient.IsShown("RankRow"), "the ranking");
@@ -71,8 +82,10 @@ public class DuelEndToEndTests
                 var second = rows.GetChild(1).GetComponent<RankItem>()!;
                 Assert.Equal(("1", "alice", "20"), (first.Rank!.text, first.Name!.text, first.Score!.text));
                 Assert.Equal(("2", "bob", "0"), (second.Rank!.text, second.Name!.text, second.Score!.text));
-                Assert.Equal(Color.red, first.Name.color);
-                Assert.NotEqual(Color.red, second.Name.color);
+                // Her own row is marked by its highlight; one page has no paging buttons.
+                Assert.NotEqual(first.Background!.color, second.Background!.color);
+                Assert.NotEqual(first.Name.color, second.Name.color);
+                Assert.False(DuelClient.IsShown("UpButton") || DuelClient.IsShown("DownButton"));
             });
         }
     }
@@ -89,7 +102,7 @@ public class DuelEndToEndTests
             game.StartRound(3);
             server.Clock.Advance(TimeSpan.FromSeconds(20));
             game.SolveRound();
-            game.Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the hub after the round");
+            game.LeaveResult();
             game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "the waiting row");
 
             // A day and more later the server's sweep calls the match off; the list shows it once refreshed.
@@ -115,6 +128,51 @@ public class DuelEndToEndTests
             game.Host.RunFor(1f);
             Assert.False(DuelClient.IsShown("MatchRow"));
             Assert.Equal(0, UserController.Instance!.TotalGemCount);
+        });
+    }
+
+    [Fact]
+    public async Task AServerLostMidRoundIsSaidAtOnceAndARoundSolvedMeanwhileCountsOnceItIsBack()
+    {
+        await using var server = await DuelServer.StartAsync();
+        using var alice = new DuelClient.Player();
+        using var game = DuelClient.Start(alice, server);
+        game.Play(() =>
+        {
+            game.EnterDuels("alice");
+            game.StartRound(2);
+            server.Clock.Advance(TimeSpan.FromSeconds(20));
+            server.StopAsync().GetAwaiter().GetResult();
+            game.Until(() => DuelClient.IsShown("LinkLostPanel"), "the lost link's notice");
+            Assert.True(SocketController.Instance!.IsLost);
+            Assert.Contains("round goes on", MenuScene.Find("LinkLostText").GetComponent<Text>()!.text);
+            Assert.False(MessageWindowHandler.mRef!.gameObject.activeSelf); // the notice leaves the board free
+            // Where the window that ran the server has closed and this one cannot start it, the notice says why.
+            try
+            {
+                ServerSetting.HostProblem = "address in use";
+                game.Host.Steps(2);
+                Assert.StartsWith("The window that ran the game server has closed, and this one cannot run it (address in use).",
+                    MenuScene.Find("LinkLostText").GetComponent<Text>()!.text);
+            }
+            finally
+            {
+                ServerSetting.HostProblem = null;
+            }
+
+            // The round plays on; its report waits for the server.
+            game.SolveRound();
+            game.Host.RunFor(1f);
+            var play = MenuScene.Screen<MultiplayerPlayMatch>();
+            Assert.True(play.ReportWaiting);
+            Assert.Equal(ScreenID.multiplayerPlay, Game.actScreen?.id);
+
+            server.StartAgainAsync().GetAwaiter().GetResult();
+            var result = game.LeaveResult(r => r.Match is not null);
+            Assert.Equal("Your time: 20.00 s", result.YourTimeText!.text);
+            Assert.False(DuelClient.IsShown("LinkLostPanel"));
+            game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "the round's row");
+            Assert.True(MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!.IsWaiting);
         });
     }
 }

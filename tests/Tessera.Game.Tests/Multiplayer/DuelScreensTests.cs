@@ -44,34 +44,63 @@ public sealed class DuelScreensTests : IDisposable
 
     private static MessageWindowHandler Window => MessageWindowHandler.mRef!;
 
+    private static RankRes Page(int first, int count, string? me = null) => new()
+    {
+        result = true,
+        ranks = Enumerable.Range(first, count).Select(r => new RankListItem { rank = r, name = r == first + 1 && me is not null ? me : "p" + r, score = 100 - r }).ToList(),
+    };
+
     [Fact]
     public void TheRankingPagesUpAndDownAndAnEmptyPageKeepsTheRowsAndThePage()
     {
         scene.GoTo(ScreenID.multiplayerLadder);
         var ladder = MenuScene.Screen<MultiplayerHighScoreMenu>();
-        Assert.False(ladder.UpButton!.interactable);
-        Answer(new RankRes { result = true, ranks = { new RankListItem { rank = 1, name = "ann", score = 90 }, new RankListItem { rank = 2, name = "me", score = 50 } } });
-        Assert.True(ladder.DownButton!.interactable);
-        Assert.Equal(2, ladder.Ranks!.childCount);
+        Assert.False(ladder.DownButton!.interactable);
+        Answer(Page(1, 10, me: "me"));
+        Assert.True(ladder.DownButton.interactable);
+        Assert.True(ladder.DownButton.gameObject.activeSelf);
+        Assert.False(ladder.UpButton!.gameObject.activeSelf); // the first page has none before it
+        Assert.Equal(10, ladder.Ranks!.childCount);
         var own = ladder.Ranks.GetChild(1).GetComponent<RankItem>()!;
-        Assert.Equal(("2", "me", "50"), (own.Rank!.text, own.Name!.text, own.Score!.text));
-        Assert.Equal(Color.red, own.Score.color);
-        Assert.NotEqual(Color.red, ladder.Ranks.GetChild(0).GetComponent<RankItem>()!.Name!.color);
+        Assert.Equal(("2", "me", "98"), (own.Rank!.text, own.Name!.text, own.Score!.text));
 
         ladder.RankListUpdate(false);
-        Answer(new RankRes { result = true, ranks = { new RankListItem { rank = 11, name = "kim", score = 10 } } });
+        Answer(Page(11, 10));
+        Assert.True(ladder.UpButton.gameObject.activeSelf && ladder.DownButton.gameObject.activeSelf);
         ladder.RankListUpdate(false);
-        Answer(new RankRes { result = true, ranks = new() }); // no third page
+        Answer(new RankRes { result = true, ranks = new() }); // no third page: the second, full, was the last
         Assert.Equal(1, ladder.Page);
         Host.Steps(2);
-        Assert.Equal("kim", ladder.Ranks.GetChild(0).GetComponent<RankItem>()!.Name!.text);
-        Assert.True(ladder.DownButton.interactable);
+        Assert.Equal("p11", ladder.Ranks.GetChild(0).GetComponent<RankItem>()!.Name!.text);
+        Assert.True(ladder.UpButton.interactable && ladder.UpButton.gameObject.activeSelf);
+        Assert.False(ladder.DownButton.gameObject.activeSelf);
         ladder.RankListUpdate(true);
         Assert.Equal(new[] { 0, 1, 2, 0 }, Sent<RankReq>(PacketKey.PacketKeyRankReq).Select(r => r.page));
 
         scene.GoTo(ScreenID.multiplayerGame);
         scene.GoTo(ScreenID.multiplayerLadder);
         Assert.Equal(0, Sent<RankReq>(PacketKey.PacketKeyRankReq).Last().page);
+        // A ranking of one page: neither paging button.
+        Answer(Page(1, 3));
+        Assert.False(ladder.UpButton.gameObject.activeSelf || ladder.DownButton.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void TheOwnRankingRowStandsOutOnAHighlightItsTextsCanBeReadOn()
+    {
+        scene.GoTo(ScreenID.multiplayerLadder);
+        var ladder = MenuScene.Screen<MultiplayerHighScoreMenu>();
+        Answer(Page(1, 3, me: "me"));
+        var rows = Enumerable.Range(0, 3).Select(i => ladder.Ranks!.GetChild(i).GetComponent<RankItem>()!).ToList();
+        var (own, other) = (rows[1], rows[0]);
+        Assert.NotEqual(other.Background!.color, own.Background!.color);
+        foreach (var t in new[] { own.Rank!, own.Name!, own.Score! })
+        {
+            Assert.NotEqual(Color.red, t.color);
+            Assert.True(Theme.Contrast(t.color, own.Background.color) >= 4.5f,
+                $"the own row's text reads at {Theme.Contrast(t.color, own.Background.color):0.00}:1");
+        }
+        Assert.All(new[] { other.Name!, rows[2].Name! }, t => Assert.Equal(Theme.Text, t.color));
     }
 
     private MultiplayerGame ShowHubWith(params MatchListItem[] items)
@@ -201,6 +230,17 @@ public sealed class DuelScreensTests : IDisposable
         var play = StartRound();
         play.Return();
         Assert.True(Window.gameObject.activeSelf);
+        // Keeping on playing is the primary choice; giving up is marked as the destructive one.
+        Assert.Equal(("Give up", "Keep playing"), (Window.YesButtonText!.text, Window.NoButtonText!.text));
+        Assert.Equal((Theme.Danger, Theme.Primary), (Window.YesButtonImage!.color, Window.NoButtonImage!.color));
+        // The round's clock runs on in the question.
+        Assert.EndsWith("\n100 s left", Window.MessageText!.text);
+        Host.RunFor(10f);
+        Assert.EndsWith("\n90 s left", Window.MessageText.text);
+        play.Return(); // back again: keeps playing
+        Assert.False(Window.gameObject.activeSelf);
+        Assert.True(MovementHandler.myRef!.MovementEnabled);
+        play.Return();
         Window.OnCancelClicked();
         Assert.Empty(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
         play.Return();
@@ -208,9 +248,57 @@ public sealed class DuelScreensTests : IDisposable
         Host.RunFor(1.5f);
         var report = Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
         Assert.True(report.forcedDefeat);
+        // Other questions keep the confirming button as the primary one.
+        MessageWindowHandler.SetMessage("?", MessageWindowHandler.MessageType.Message, MessageWindowHandler.InteractionType.TrueFalseButton, null);
+        Assert.Equal((Theme.Primary, Theme.PanelLight), (Window.YesButtonImage.color, Window.NoButtonImage.color));
+        MessageWindowHandler.CloseMessage();
         Assert.Equal(9, report.matchID);
         Assert.Equal(BoardTestPuzzles.Get(0).tPositions.Length, report.placement.Count);
         Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ClosingTheWindowDuringARoundAsksFirstAndGivingUpClosesItOnceTheServerHasTheDefeat(bool serverAnswers)
+    {
+        Assert.True(Application.ConfirmQuit(), "outside a round the window closes at once");
+        StartRound();
+        Assert.False(Host.CloseWindow());
+        Assert.True(Window.gameObject.activeSelf);
+        Window.OnCancelClicked();
+        Host.Steps(2);
+        Assert.False(Host.QuitRequested);
+        Assert.Empty(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
+
+        Assert.False(Host.CloseWindow());
+        Window.OnOkClicked();
+        Host.Steps(2);
+        Assert.True(Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq)).forcedDefeat);
+        Assert.False(Host.QuitRequested);
+        if (serverAnswers)
+        {
+            Answer(new MatchCompleteRes { result = true });
+            Host.Steps(2);
+        }
+        else
+        {
+            // A silent server holds the window for a few seconds only.
+            Host.RunFor(2f);
+            Assert.False(Host.QuitRequested);
+            Host.RunFor(1.5f);
+        }
+        Assert.True(Host.QuitRequested);
+        Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
+    }
+
+    [Fact]
+    public void ASolvedRoundLetsTheWindowCloseAtOnce()
+    {
+        var play = StartRound();
+        play.playMatchData!.CurrentRound!.RoundPuzzle!.DebugSetCompleted();
+        Host.Steps(2);
+        Assert.True(Host.CloseWindow());
     }
 
     [Fact]
@@ -355,5 +443,70 @@ public sealed class DuelScreensTests : IDisposable
         Host.Steps(3);
         Assert.True(Host.Log.Contains(LogLevel.Error, "unreadable packet"));
         Assert.Equal(1, MenuScene.Screen<MultiplayerHighScoreMenu>().Ranks!.childCount);
+    }
+
+    [Fact]
+    public void ASolvedRoundShowsItsTimeThenWaitsForTheOpponentAndShowsTheOutcomeWhenItComes()
+    {
+        var play = StartRound();
+        var puzzle = play.playMatchData!.CurrentRound!.RoundPuzzle!;
+        Host.RunFor(3f);
+        puzzle.DebugSetCompleted();
+        Host.Steps(2);
+        Answer(new MatchCompleteRes { result = true });
+        Host.RunFor(1.5f);
+        Assert.Equal(ScreenID.multiplayerResult, Game.actScreen?.id);
+        var result = MenuScene.Screen<MultiplayerRoundResult>();
+        Assert.Equal(9, result.MatchID);
+        Assert.StartsWith("Your time: 3.", result.YourTimeText!.text); // the game's own measure until the server's comes
+        Assert.StartsWith("Waiting for your opponent", result.StatusText!.text);
+        int asked = Sent<MatchListReq>(PacketKey.PacketKeyMatchListReq).Count;
+        Assert.True(asked >= 1, "the result did not ask for the match");
+
+        // Not decided yet: the server's time, still waiting; a while later it asks again.
+        Answer(new MatchListRes { result = true, matches = { new MatchListItem { id = 9, level = 2, myTime = 3.25f, opponentName = "" },
+            new MatchListItem { id = 4, level = 1, winnerID = 5, myTime = 1f, opponentTime = 2f, opponentName = "x" } } });
+        Assert.Equal("Your time: 3.25 s", result.YourTimeText.text);
+        Assert.StartsWith("Waiting for your opponent", result.StatusText.text);
+        Assert.False(result.TimesText!.gameObject.activeSelf);
+        Assert.Equal(0, MenuScene.Screen<MultiplayerGame>().rankedGamesParent!.childCount); // the list's answer went to the result
+        Host.RunFor(result.PollSeconds + 0.5f);
+        Assert.Equal(asked + 1, Sent<MatchListReq>(PacketKey.PacketKeyMatchListReq).Count);
+
+        Answer(new MatchListRes { result = true, matches = { new MatchListItem { id = 9, level = 2, winnerID = 5, myTime = 3.25f, opponentTime = 8.5f, opponentName = "ann" } } });
+        Assert.Equal(("You won!", "You 3.25 s · ann 8.50 s"), (result.StatusText.text, result.TimesText.text));
+        Host.RunFor(result.PollSeconds * 2);
+        Assert.Equal(asked + 1, Sent<MatchListReq>(PacketKey.PacketKeyMatchListReq).Count); // decided: no more asking
+
+        scene.Click("BackToDuelsButton");
+        Host.RunFor(1.5f);
+        Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
+    }
+
+    [Fact]
+    public void AServerThatDoesNotKnowTheAccountSaysSoAndOffersToSignUpThere()
+    {
+        ShowHubWith();
+        Answer(new PacketKeyAuthRes { result = false });
+        Assert.True(Window.gameObject.activeSelf);
+        Assert.Equal(LocaManager.GetString("Account.UNKNOWN_HERE"), Window.MessageText!.text);
+        Assert.Equal(("Sign up", "Back"), (Window.YesButtonText!.text, Window.NoButtonText!.text));
+        Window.OnOkClicked();
+        Host.RunFor(1.5f);
+        Assert.Equal(ScreenID.multiplayer, Game.actScreen?.id);
+        Assert.True(MenuScene.Find("FieldPanel").gameObject.activeInHierarchy, "the sign-up form is not shown");
+    }
+
+    [Fact]
+    public void TheRankedHubLeadsToTheFriendsToo()
+    {
+        var hub = ShowHubWith();
+        Assert.True(DuelClient.IsShown("FriendsRoadButton"), "the ranked hub shows no way to the friends");
+        scene.Click("FriendsRoadButton");
+        Host.Steps(2);
+        Assert.True(hub.FriendListUI!.activeSelf, "the friends button does not open the friend list");
+        hub.Return(); // closes the friend list, stays on the hub
+        Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
+        Assert.False(hub.FriendListUI.activeSelf);
     }
 }

@@ -10,7 +10,7 @@ namespace Tessera.Tests;
 /// <summary>The real game server on loopback ports of its own, SQLite in a temporary folder, a clock the test moves.</summary>
 internal sealed class DuelServer : IAsyncDisposable
 {
-    private readonly WebApplication app;
+    private WebApplication? app;
     private readonly TempDir folder;
 
     public FakeTimeProvider Clock { get; }
@@ -33,13 +33,37 @@ internal sealed class DuelServer : IAsyncDisposable
     {
         var folder = new TempDir();
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var app = Build(folder, clock, 0, 0, 0);
+        await GameServerHost.StartAsync(app);
+        return new DuelServer(app, folder, clock);
+    }
+
+    /// <summary>Stops the server as a crash or a shutdown would, keeping its database and ports for <see cref="StartAgainAsync"/>.</summary>
+    public async Task StopAsync()
+    {
+        if (app is null) return;
+        await app.StopAsync();
+        await app.DisposeAsync();
+        app = null;
+    }
+
+    /// <summary>The server back on the same ports, with the same database and clock.</summary>
+    public async Task StartAgainAsync()
+    {
+        app = Build(folder, Clock, HttpPort, GamePort, SessionPort);
+        await GameServerHost.StartAsync(app);
+    }
+
+    private static WebApplication Build(TempDir folder, FakeTimeProvider clock, int http, int game, int session)
+    {
+        string Port(int p) => p.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var app = GameServerHost.Build([], builder =>
         {
             builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
             {
-                ["Tessera:HttpPort"] = "0",
-                ["Tessera:GamePort"] = "0",
-                ["Tessera:SessionPort"] = "0",
+                ["Tessera:HttpPort"] = Port(http),
+                ["Tessera:GamePort"] = Port(game),
+                ["Tessera:SessionPort"] = Port(session),
                 ["Tessera:ListenAddress"] = "127.0.0.1",
                 ["Tessera:DataFolder"] = folder.Path,
                 ["Tessera:PuzzleFile"] = Path.Combine(TestPaths.Content, ServerOptions.PuzzleFileName),
@@ -48,8 +72,7 @@ internal sealed class DuelServer : IAsyncDisposable
             builder.Logging.ClearProviders();
             builder.Services.AddSingleton<TimeProvider>(clock);
         });
-        await GameServerHost.StartAsync(app);
-        return new DuelServer(app, folder, clock);
+        return app;
     }
 
     /// <summary>Points the game's server setting at this server.</summary>
@@ -62,8 +85,7 @@ internal sealed class DuelServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        await StopAsync();
         folder.Dispose();
     }
 }

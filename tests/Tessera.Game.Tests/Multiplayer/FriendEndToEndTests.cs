@@ -184,7 +184,7 @@ public class FriendEndToEndTests
         game.Host.RunFor(1.5f);
         server.Clock.Advance(took);
         game.SolveRound();
-        game.Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the hub after the friend duel");
+        game.LeaveResult();
         game.Host.RunFor(1.5f);
     }
 }

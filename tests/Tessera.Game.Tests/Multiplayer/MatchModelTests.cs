@@ -34,7 +34,7 @@ public class MatchModelTests
         var tiles = BoardTestPuzzles.Get(0).tPositions;
         m.SetCurrentRoundPuzzle(RoundCards.Of(tiles));
         Assert.True(m.IsPlayable);
-        Assert.True(host.Log.Contains(LogLevel.Info, "Initializing match: 42 (Ranked) round 0"));
+        Assert.True(host.Log.Contains(LogLevel.Detail, "Initializing match: 42 (Ranked) round 0"));
         Assert.Equal(tiles.Select(t => t.tileId), m.CurrentRound!.RoundPuzzle!.OriginalSolutionTiles.Select(t => t.tileId));
 
         var unplayable = new RoundData();

@@ -129,7 +129,7 @@ public class FocusAndRadioTests
         host.Step();
         host.Click(540, 960);
         Assert.Equal(new[] { "relayed:42:Btn" }, target.R.Got);
-        Assert.True(host.Log.Contains(LogLevel.Info, "targetByUniqueName is: Target"));
+        Assert.True(host.Log.Contains(LogLevel.Detail, "targetByUniqueName is: Target"));
         relay.HandleEvent(CustomEvent.ButtonDown); // not its kind
         Assert.True(host.Log.Contains(LogLevel.Warning, "cannot handle event"));
         Assert.Single(target.R.Got);
@@ -186,12 +186,12 @@ public class FocusAndRadioTests
             Assert.Equal(sel ? Color.red : Color.white, buttons[i].GetComponentInChildren<Text>()!.color);
             Assert.Equal(sel, buttons[i].GetComponent<Image>()!.sprite == buttons[i].spriteSelected);
         }
-        Assert.True(host.Log.Contains(LogLevel.Info, "RadionButtonGroup level clicked1"));
+        Assert.True(host.Log.Contains(LogLevel.Detail, "RadionButtonGroup level clicked1"));
         host.Click(540 - 300, 960);
         Assert.Equal(new[] { "level1", "level0" }, r.Got);
         Assert.Equal(Vector3.One, buttons[1].transform.localScale);
         group.OnClick(new GameObject("Stranger"));
-        Assert.True(host.Log.Contains(LogLevel.Info, "RadionButtonGroup level clicked undef"));
+        Assert.True(host.Log.Contains(LogLevel.Detail, "RadionButtonGroup level clicked undef"));
         Assert.All(buttons, b => Assert.Equal(Vector3.One, b.transform.localScale));
     }
 

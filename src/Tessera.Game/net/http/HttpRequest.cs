@@ -56,7 +56,7 @@ public sealed class HttpRequest : Singleton<HttpRequest>
     protected override void Awake()
     {
         hostURL = Release.instance.GAME_SERVER_HOST;
-        Debug.Log("HttpRequest: host " + hostURL);
+        Debug.LogDetail("HttpRequest: host " + hostURL);
         cookieContainer = new CookieContainer();
         client = new HttpClient(new HttpClientHandler { CookieContainer = cookieContainer, UseProxy = false, UseCookies = true })
         {
@@ -95,7 +95,7 @@ public sealed class HttpRequest : Singleton<HttpRequest>
             return;
         }
         Start(context);
-        Debug.Log("BeginGetResponse: " + hostURL + context.uri.AbsolutePath);
+        Debug.LogDetail("BeginGetResponse: " + hostURL + context.uri.AbsolutePath);
     }
 
     private void Start(HttpRequestContext context)

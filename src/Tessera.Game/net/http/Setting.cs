@@ -76,4 +76,8 @@ public sealed class ServerSetting : Release
     /// <summary>Set by a host that can run the game server itself: makes sure one answers at the release setting's
     /// address, starting it when none does. The account screen waits for it before it signs in.</summary>
     public static Func<Task>? EnsureServer;
+
+    /// <summary>Set by such a host when the window that ran the server has closed and this game could not start it
+    /// in its place: why (null while there is no such problem). Written by the host's thread, read on the main one.</summary>
+    public static volatile string? HostProblem;
 }

@@ -34,7 +34,7 @@ public sealed class ChannelManager : Behaviour
         {
             var listener = Find(name);
             listener.Receiver = receiver;
-            Debug.Log("Attached '" + name + "' to receiver");
+            Debug.LogDetail("Attached '" + name + "' to receiver");
             return listener;
         }
     }
@@ -58,7 +58,7 @@ public sealed class ChannelManager : Behaviour
             var listener = Find(baseName);
             listener.Channel = channel;
             listener.Lock = channelListener;
-            Debug.Log("Connected '" + baseName + "' to channel (" + channel.Name + ")");
+            Debug.LogDetail("Connected '" + baseName + "' to channel (" + channel.Name + ")");
             return listener;
         }
     }

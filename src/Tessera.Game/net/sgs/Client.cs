@@ -49,7 +49,7 @@ public sealed class Client : Behaviour, SimpleClientListener
 
     protected override void Awake()
     {
-        Debug.Log("Client: created");
+        Debug.LogDetail("Client: created");
         client = null;
         currNetworkState = Reachability();
         state = State.None;
@@ -75,7 +75,7 @@ public sealed class Client : Behaviour, SimpleClientListener
         }
         authentication = new PasswordAuthentication(name, password);
         SetState(State.Connecting);
-        Debug.Log("Client: login to " + serverAddress + ":" + serverPort);
+        Debug.LogDetail("Client: login to " + serverAddress + ":" + serverPort);
         client = new SimpleClient(this);
         lastLoginTime = Time.realtimeSinceStartup;
         client.login(serverAddress, serverPort);
@@ -85,13 +85,13 @@ public sealed class Client : Behaviour, SimpleClientListener
     {
         if (state == State.Online)
         {
-            Debug.Log("Client: disconnecting...");
+            Debug.LogDetail("Client: disconnecting...");
             SetState(State.Disconnecting);
             autoDestroy = destroyAfterLogout;
             client?.Logout(false);
             return;
         }
-        Debug.Log("Client: destroy client object...");
+        Debug.LogDetail("Client: destroy client object...");
         GameObject.Destroy(gameObject);
     }
 
@@ -102,11 +102,11 @@ public sealed class Client : Behaviour, SimpleClientListener
         if (immediate)
         {
             client?.SessionSend(message);
-            Debug.Log("sent NOW " + message.Length + " bytes");
+            Debug.LogDetail("sent NOW " + message.Length + " bytes");
             return;
         }
         outgoingMessages.Enqueue(message);
-        Debug.Log("sent " + message.Length + " bytes");
+        Debug.LogDetail("sent " + message.Length + " bytes");
     }
 
     protected override void Update()
@@ -161,7 +161,7 @@ public sealed class Client : Behaviour, SimpleClientListener
 
     protected override void OnDestroy()
     {
-        Debug.Log("Client: destroyed");
+        Debug.LogDetail("Client: destroyed");
         if (state != State.None)
             SetState(State.None);
         if (client is not null)
@@ -204,7 +204,7 @@ public sealed class Client : Behaviour, SimpleClientListener
 
     void SimpleClientListener.ReceivedMessage(byte[] message)
     {
-        Debug.Log("Client: recv " + message.Length);
+        Debug.LogDetail("Client: recv " + message.Length);
         commandHandler?.OnMessageReceived(message);
     }
 
@@ -221,7 +221,7 @@ public sealed class Client : Behaviour, SimpleClientListener
 
     ClientChannelListener SimpleClientListener.JoinedChannel(ClientChannel channel)
     {
-        Debug.Log("Client: joined channel " + channel.Name);
+        Debug.LogDetail("Client: joined channel " + channel.Name);
         return ChannelManager.Instance?.OnChannelJoin(channel) ?? new ChannelListener();
     }
 

@@ -85,8 +85,10 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
         var res = NetJson.Read<PacketKeyAuthRes>(data);
         if (!res.result)
         {
-            // Refused at sign-in: the account screen would wait for ever; it says so and offers to try again.
-            if (Game.actScreen is MultiplayerMenu menu) menu.OnServerUnreachable();
+            // The server does not know the stored account (a server with another database, or the account's
+            // identifier is gone): every request after this would be refused, so the player is told and offered to
+            // sign up there.
+            MultiplayerMenu.OnAccountUnknown();
             return;
         }
         var user = UserController.Instance;
@@ -145,7 +147,8 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
     {
         var res = NetJson.Read<MatchListRes>(data);
         if (!res.result) return;
-        MultiplayerGame?.FillMatchList(res.matches);
+        if (Game.actScreen is MultiplayerRoundResult result) result.OnMatchList(res.matches);
+        else MultiplayerGame?.FillMatchList(res.matches);
     }
 
     private void MatchComplete(string data)
@@ -160,7 +163,8 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
             return;
         }
         if (MatchController.Instance is { } match) match.MatchID = 0;
-        Game.SetNextScreen(ScreenID.multiplayerGame);
+        // A solved round shows its result first; any other end leads back to the list.
+        Game.SetNextScreen(Game.actScreen is MultiplayerPlayMatch play ? play.AfterReport : ScreenID.multiplayerGame);
     }
 
     private void MatchReward(string data)
@@ -172,13 +176,18 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
             MultiplayerGame?.RefreshGameList();
             return;
         }
+        int gained = 0;
         if (res.totalGemCount != 0 && UserController.Instance is { } user)
         {
+            gained = res.totalGemCount - user.TotalGemCount;
             user.TotalGemCount = res.totalGemCount;
             user.Rank = res.rank;
         }
         if (MultiplayerGameStatus is { IsDestroyed: false } row && MultiplayerGame is not null)
+        {
             row.DoReword(MultiplayerGame, res.time);
+            if (row.IsWin) MultiplayerGame.ShowReward(row, gained, res.time);
+        }
     }
 
     private void Rank(string data)

@@ -16,7 +16,7 @@ public sealed class GameAuth : Singleton<GameAuth>
 
     public bool Send()
     {
-        Debug.Log("PacketKeyAuthReq Send()");
+        Debug.LogDetail("PacketKeyAuthReq Send()");
         return PacketDispatcher.Sent(PacketKey.PacketKeyAuthRes, SocketController.Instance?.SendPacket(BuildPacket()) == true);
     }
 }
@@ -25,7 +25,7 @@ public sealed class MatchList : Singleton<MatchList>
 {
     public bool Send()
     {
-        Debug.Log("MatchList::Send()");
+        Debug.LogDetail("MatchList::Send()");
         return PacketDispatcher.Sent(PacketKey.PacketKeyMatchListRes, SocketController.Instance?.SendPacket(NetJson.Write(new MatchListReq())) == true);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
@@ -8,7 +9,9 @@ namespace Tessera;
 /// <summary>
 /// The WebSocket game link. Received texts are queued under a lock by the receive thread and dispatched on the
 /// main thread once per frame. A link found closed when a packet is to go out is opened again and
-/// authenticated first, at most once per send.
+/// authenticated first, at most once per send. A link that breaks while open (the server stopped or went
+/// away) is reported at once as lost and opened again in the background, without blocking a frame, until it
+/// is back or the game closes it.
 /// </summary>
 public sealed class SocketController : Singleton<SocketController>
 {
@@ -17,19 +20,39 @@ public sealed class SocketController : Singleton<SocketController>
     /// <summary>How long opening the link may block the main thread.</summary>
     public static int ConnectTimeoutMs = 5000;
 
+    /// <summary>Seconds between two attempts to open a lost link again.</summary>
+    public static float ReconnectSeconds = 2f;
+
     public ClientWebSocket? WebSocket;
+
+    /// <summary>The link broke while open and is being opened again in the background.</summary>
+    public bool IsLost { get; private set; }
+
+    /// <summary>Raised on the main thread when an open link has broken.</summary>
+    public event Action? LinkLost;
+
+    /// <summary>Raised on the main thread when a lost link is open again; its authentication has gone out.</summary>
+    public event Action? LinkRestored;
 
     private readonly Queue<string> m_PacketQueue = new();
     private readonly object queueLock = new();
     private readonly object sendLock = new();
     private Task sendChain = Task.CompletedTask;
     private CancellationTokenSource? linkLife;
+    /// <summary>Set by the receive thread when an open link broke without the game closing it.</summary>
+    private volatile bool broken;
+    private Routine? reconnecting;
 
     /// <summary>The link is open.</summary>
     public bool IsOpen => WebSocket?.State == WebSocketState.Open;
 
     /// <summary>Opens a new link, releasing the previous one; returns when the handshake has succeeded or failed.</summary>
-    public void Connect()
+    public void Connect() => BeginConnect().GetAwaiter().GetResult();
+
+    /// <summary>Starts opening a new link, releasing the previous one; the task ends with the handshake, true when it
+    /// succeeded. The link's receive thread starts once it is open.</summary>
+    /// <param name="quiet">A failure is not logged (the background attempts after the first).</param>
+    private Task<bool> BeginConnect(bool quiet = false)
     {
         Release();
         var s = Tessera.Release.instance;
@@ -39,22 +62,39 @@ public sealed class SocketController : Singleton<SocketController>
         var life = new CancellationTokenSource();
         WebSocket = ws;
         linkLife = life;
-        try
+        return Task.Run(async () =>
         {
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(life.Token);
-            timeout.CancelAfter(ConnectTimeoutMs);
-            ws.ConnectAsync(uri, timeout.Token).GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException or IOException)
-        {
-            Debug.LogWarning("SocketController: cannot open the game link: " + e.Message);
-            return;
-        }
-        _ = Task.Run(() => ReceiveLoop(ws, life.Token));
+            try
+            {
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(life.Token);
+                timeout.CancelAfter(ConnectTimeoutMs);
+                await ws.ConnectAsync(uri, timeout.Token);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException or IOException
+                                          or ObjectDisposedException)
+            {
+                if (!quiet) Debug.LogWarning("SocketController: cannot open the game link: " + e.Message);
+                return false;
+            }
+            _ = Task.Run(() => ReceiveLoop(ws, life.Token));
+            return true;
+        });
     }
 
-    /// <summary>Closes the link (it is opened again by the next send).</summary>
-    public void Close() => Release();
+    /// <summary>Closes the link (it is opened again by the next send) and stops opening a lost one again.</summary>
+    public void Close()
+    {
+        StopReconnecting();
+        Release();
+    }
+
+    private void StopReconnecting()
+    {
+        broken = false;
+        IsLost = false;
+        if (reconnecting is not null) StopRoutine(reconnecting);
+        reconnecting = null;
+    }
 
     private void Release()
     {
@@ -74,6 +114,8 @@ public sealed class SocketController : Singleton<SocketController>
     public ClientWebSocket? GetWebSocket()
     {
         if (IsOpen) return WebSocket;
+        // A lost link is being opened again in the background; a send does not block the frame to try as well.
+        if (IsLost) return null;
         Debug.Log("socket closed, retry to connect");
         Connect();
         SendText(WebSocket, GameAuth.BuildPacket());
@@ -117,7 +159,21 @@ public sealed class SocketController : Singleton<SocketController>
             while (!ct.IsCancellationRequested && ws.State == WebSocketState.Open)
             {
                 var r = await ws.ReceiveAsync(buffer, ct);
-                if (r.MessageType == WebSocketMessageType.Close) break;
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    // A server that shuts down says so; one that refuses this link (it was replaced by a newer one,
+                    // or broke a rule) is not asked again until the next send.
+                    if (!ct.IsCancellationRequested && ws.CloseStatus != WebSocketCloseStatus.PolicyViolation)
+                    {
+                        Debug.LogWarning("SocketController: the game link closed: " + ws.CloseStatusDescription);
+                        broken = true;
+                    }
+                    // Answering the close lets the server finish at once instead of waiting for this end.
+                    if (ws.State == WebSocketState.CloseReceived)
+                        _ = ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None)
+                            .ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+                    break;
+                }
                 message.Write(buffer, 0, r.Count);
                 if (!r.EndOfMessage) continue;
                 if (r.MessageType == WebSocketMessageType.Text)
@@ -127,7 +183,9 @@ public sealed class SocketController : Singleton<SocketController>
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
         {
-            if (!ct.IsCancellationRequested) Debug.LogWarning("SocketController: the game link closed: " + e.Message);
+            if (ct.IsCancellationRequested) return;
+            Debug.LogWarning("SocketController: the game link closed: " + e.Message);
+            broken = true;
         }
     }
 
@@ -138,6 +196,11 @@ public sealed class SocketController : Singleton<SocketController>
 
     protected override void Update()
     {
+        if (broken)
+        {
+            broken = false;
+            OnBroken();
+        }
         while (true)
         {
             string text;
@@ -148,6 +211,45 @@ public sealed class SocketController : Singleton<SocketController>
             }
             PacketDispatcher.Instance?.Dispatch(text);
         }
+    }
+
+    /// <summary>An open link broke: the answers still out will not come; the link is opened again in the background.</summary>
+    private void OnBroken()
+    {
+        if (IsLost) return;
+        IsLost = true;
+        PacketDispatcher.ForgetAll();
+        reconnecting = StartRoutine(Reconnect());
+        LinkLost?.Invoke();
+    }
+
+    private IEnumerator Reconnect()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            // Where this game may run the server itself, a server that went away with another window is started here.
+            var ensure = ServerSetting.EnsureServer?.Invoke();
+            while (ensure is { IsCompleted: false }) yield return null;
+            var opening = BeginConnect(quiet: attempt > 0);
+            while (!opening.IsCompleted) yield return null;
+            if (opening.Result && SendText(WebSocket, GameAuth.BuildPacket()))
+            {
+                PacketDispatcher.Sent(PacketKey.PacketKeyAuthRes, true);
+                reconnecting = null;
+                IsLost = false;
+                Debug.Log("SocketController: the game link is open again");
+                LinkRestored?.Invoke();
+                yield break;
+            }
+            yield return new WaitForSecondsRealtime(ReconnectSeconds);
+        }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        // The game's own server (when it runs one) stops after this; a link closed first does not hold it up.
+        StopReconnecting();
+        Release();
     }
 
     protected override void OnDestroy()

@@ -38,7 +38,7 @@ public abstract class Base
     public void Parse(BinaryReader binaryReader)
     {
         Read(binaryReader);
-        Debug.Log("Recv " + ToString());
+        Debug.LogDetail("Recv " + ToString());
     }
 
     /// <summary>Serialises the record into the shared buffer (main thread only) and hands a copy to
@@ -56,7 +56,7 @@ public abstract class Base
             if (data.Length == 0)
                 return;
             sendMessage(data, immediate);
-            Debug.Log("Send " + ToString());
+            Debug.LogDetail("Send " + ToString());
         }
         catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException or OverflowException)
         {

@@ -20,7 +20,7 @@ public sealed class CommandHandler
     public CommandHandler()
     {
         binaryReader = new BinaryReader(memoryStream);
-        Debug.Log("CommandHandler created...");
+        Debug.LogDetail("CommandHandler created...");
     }
 
     public bool NeedsProcessing => Volatile.Read(ref isProcessing) == 0 && Volatile.Read(ref hasMessages) != 0;
@@ -116,6 +116,6 @@ public sealed class CommandHandler
         Interlocked.Exchange(ref hasMessages, 0);
         lock (locker)
             commandQueue.Clear();
-        Debug.Log("CommandHandler destroyed...");
+        Debug.LogDetail("CommandHandler destroyed...");
     }
 }
