@@ -54,9 +54,9 @@ internal static class Players
                     if (game is null)
                         return;
                     matchId = game.RootElement.GetProperty("matchID").GetInt32();
-                    solution = game.RootElement.GetProperty("matchInformations").GetRawText();
+                    solution = Testing.CardSolving.PlacementFor(game.RootElement) ?? "[]";
                 }
-                // The tiles as the new game gave them: a cover of the card, so the server checks it in full.
+                // A cover of the card found with the solver, as a client must: the server checks it in full.
                 using var complete = await Step(link,
                     $$"""{"key":7,"forcedDefeat":{{(random.Next(20) == 0 ? "true" : "false")}},"matchID":{{matchId}},"placement":{{solution}}}""");
                 if (complete is null)

@@ -146,7 +146,7 @@ public static class Program
             var links = await OpenLinksAsync(gamePorts, options.Clients, async link =>
             {
                 var (name, uuid) = accounts[link.Index];
-                if (!await link.Link.SignInAsync(JsonSerializer.Serialize(new { key = 1, name, uuid })))
+                if (!await link.Link.SignInAsync(JsonSerializer.Serialize(new { key = 1, name, uuid, version = PacketKeyAuthReq.CurrentVersion })))
                     link.Link.Recorder.Fail("authentication refused");
             });
             await Task.Delay(1000);
@@ -226,7 +226,7 @@ public static class Program
         var before = child.ResidentBytes();
         var links = await OpenLinksAsync([port], options.Clients, async link =>
         {
-            await link.Link.RequestAsync("""{"key":1,"name":"someone","uuid":"0123456789abcdef0123456789abcdef"}""", parse: false);
+            await link.Link.RequestAsync("""{"key":1,"name":"someone","uuid":"0123456789abcdef0123456789abcdef","version":2}""", parse: false);
         });
         await Task.Delay(1000);
         var perConnection = (child.ResidentBytes() - before) / 1024.0 / options.Clients;

@@ -42,11 +42,14 @@ public static class GameServerHost
         var settings = builder.Configuration.GetSection(ServerOptions.Section).Get<ServerOptions>() ?? new ServerOptions();
         if (settings.Problem() is { } problem)
             throw new InvalidOperationException($"Setting {ServerOptions.Section}: {problem}");
+        var fileBudget = OpenFileBudget.Apply(settings);
         var ports = new ServicePorts();
         ConfigureKestrel(builder, settings, ports);
         AddServices(builder.Services, settings, ports);
 
         var app = builder.Build();
+        if (fileBudget is { } lowered)
+            app.Logger.LogWarning("{Budget}", lowered);
         MapEndpoints(app);
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
         var links = app.Services.GetRequiredService<LinkRegistry>();
@@ -147,7 +150,13 @@ public static class GameServerHost
             kestrel.Limits.MaxConcurrentConnections = null;
             kestrel.Limits.MaxConcurrentUpgradedConnections = null;
             kestrel.Limits.MaxRequestLineSize = 16 * 1024;
-            var open = new ConnectionCount(settings.MaxConnections, settings.LinkOpeningsPerAddressPerSecond, TimeProvider.System);
+            // A connection that sends nothing, or its header a byte at a time, gives its place back within seconds;
+            // so does one that stays idle between requests.
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(settings.HeaderTimeoutSeconds);
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(settings.KeepAliveSeconds);
+            var clock = kestrel.ApplicationServices.GetRequiredService<TimeProvider>();
+            var open = new ConnectionCount(settings.MaxConnections, settings.LinkOpeningsPerAddressPerSecond,
+                settings.MaxAccountConnectionsPerAddress, clock);
             ports.Account = Listen(kestrel, settings.ListenAddress, settings.HttpPort, ServiceKind.Account, open);
             ports.Game = Listen(kestrel, settings.ListenAddress, settings.GamePort, ServiceKind.Game, open);
             ports.Session = SessionEndpoint.Listen(kestrel, settings.ListenAddress, settings.SessionPort);
@@ -167,16 +176,28 @@ public static class GameServerHost
                 // connection from an address that opens them faster than a player ever would.
                 if (kind == ServiceKind.Game && !open.MayOpenFrom(connection.RemoteEndPoint))
                     return;
-                if (!open.TryEnter())
+                // One address holds only so many account service connections, so that it cannot take every slot.
+                var address = (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+                if (kind == ServiceKind.Account && !open.TryEnterFrom(address))
                     return;
                 try
                 {
-                    connection.Items[ServicePorts.ItemKey] = kind;
-                    await next(connection);
+                    if (!open.TryEnter())
+                        return;
+                    try
+                    {
+                        connection.Items[ServicePorts.ItemKey] = kind;
+                        await next(connection);
+                    }
+                    finally
+                    {
+                        open.Exit();
+                    }
                 }
                 finally
                 {
-                    open.Exit();
+                    if (kind == ServiceKind.Account)
+                        open.ExitFrom(address);
                 }
             });
         }
@@ -198,6 +219,7 @@ public static class GameServerHost
         services.AddSingleton(sp => PuzzleSet.Load(settings.ResolvedPuzzleFile(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Puzzles")));
         services.AddSingleton(_ => new CardCover(CardCover.LoadTiles(settings.ResolvedTileFile())));
         services.AddSingleton<Leaderboard>();
+        services.AddSingleton<SignUpBudget>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<DuelService>();
         services.AddSingleton<FailureLog>();
@@ -267,11 +289,36 @@ public static class GameServerHost
     }
 }
 
-/// <summary>Open connections of both services together, against one limit; and how fast each address opens game links.</summary>
-internal sealed class ConnectionCount(int limit, int openingsPerSecond, TimeProvider clock)
+/// <summary>Open connections of both services together, against one limit; how fast each address opens game links;
+/// and how many account service connections each address holds.</summary>
+internal sealed class ConnectionCount(int limit, int openingsPerSecond, int perAddress, TimeProvider clock)
 {
     private readonly KeyedRateLimit<IPAddress> openings = new(2 * openingsPerSecond, openingsPerSecond, clock);
+    private readonly Dictionary<IPAddress, int> byAddress = new();
     private int open;
+
+    public bool TryEnterFrom(IPAddress address)
+    {
+        lock (byAddress)
+        {
+            var held = byAddress.GetValueOrDefault(address);
+            if (held >= perAddress)
+                return false;
+            byAddress[address] = held + 1;
+            return true;
+        }
+    }
+
+    public void ExitFrom(IPAddress address)
+    {
+        lock (byAddress)
+        {
+            if (byAddress.TryGetValue(address, out var held) && held > 1)
+                byAddress[address] = held - 1;
+            else
+                byAddress.Remove(address);
+        }
+    }
 
     public bool MayOpenFrom(System.Net.EndPoint? peer) =>
         peer is not IPEndPoint { Address: var address } || openings.TryTake(address);

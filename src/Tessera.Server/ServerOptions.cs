@@ -105,8 +105,22 @@ public sealed class ServerOptions
     /// <summary>A link that has not authenticated within this time is closed.</summary>
     public double AuthTimeoutSeconds { get; set; } = 30;
 
-    /// <summary>Most open connections, account service and game link together.</summary>
+    /// <summary>Most open connections, account service and game link together. At start-up it is lowered, with a
+    /// warning, when the process's open-file limit leaves no room for this many (<see cref="OpenFileBudget"/>).</summary>
     public int MaxConnections { get; set; } = 20000;
+
+    /// <summary>Open account service connections from one address.</summary>
+    public int MaxAccountConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Time a connection has to send a request's header, from its first byte or from connecting.</summary>
+    public double HeaderTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>Time an account service connection may stay idle between requests.</summary>
+    public double KeepAliveSeconds { get; set; } = 10;
+
+    /// <summary>How often the server looks in the database for account secrets replaced by another server process,
+    /// to close its own links and sessions still signed in with the old ones.</summary>
+    public double SecretCheckSeconds { get; set; } = 1;
 
     /// <summary>How often the in-memory ranking order is read again from the database (other servers' changes).</summary>
     public double RankRefreshSeconds { get; set; } = 5;
@@ -194,11 +208,14 @@ public sealed class ServerOptions
         if (MaxLinksPerAccount < 1 || MaxLinksPerAddress < 1) return "MaxLinksPerAccount and MaxLinksPerAddress must be at least 1";
         if (AuthTimeoutSeconds <= 0) return "AuthTimeoutSeconds must be positive";
         if (MaxConnections < 1) return "MaxConnections must be at least 1";
+        if (MaxAccountConnectionsPerAddress < 1) return "MaxAccountConnectionsPerAddress must be at least 1";
+        if (HeaderTimeoutSeconds <= 0 || KeepAliveSeconds <= 0) return "HeaderTimeoutSeconds and KeepAliveSeconds must be positive";
         if (BusyTimeoutMs < 1) return "BusyTimeoutMs must be positive";
         if (SqliteReaders is < 1 or > 64) return "SqliteReaders must be 1..64";
         if (PostgresCommitLanes is < 1 or > 256) return "PostgresCommitLanes must be 1..256";
         if (PostgresReadLanes is < 1 or > 256) return "PostgresReadLanes must be 1..256";
         if (RankRefreshSeconds <= 0) return "RankRefreshSeconds must be positive";
+        if (SecretCheckSeconds <= 0) return "SecretCheckSeconds must be positive";
         return null;
     }
 }

@@ -25,13 +25,23 @@ internal sealed class DuelSocket : IAsyncDisposable
 
     /// <param name="keepAlive">How often the WebSocket sends a keep-alive frame; its own default when null,
     /// none with <see cref="TimeSpan.Zero"/>.</param>
-    public static async Task<DuelSocket> ConnectAsync(string host, int port, TimeSpan limit, TimeSpan? keepAlive = null)
+    /// <param name="from">The local address to connect from (another loopback address, to stand for another
+    /// player's machine); the system's choice when null.</param>
+    public static async Task<DuelSocket> ConnectAsync(string host, int port, TimeSpan limit, TimeSpan? keepAlive = null,
+        System.Net.IPAddress? from = null)
     {
         var link = new DuelSocket(keepAlive);
         try
         {
             using var cut = new CancellationTokenSource(limit);
-            await link.socket.ConnectAsync(new Uri($"ws://{host}:{port}"), cut.Token);
+            var uri = new Uri($"ws://{host}:{port}");
+            if (from is null)
+                await link.socket.ConnectAsync(uri, cut.Token);
+            else
+            {
+                using var invoker = new HttpMessageInvoker(BoundHandler(from));
+                await link.socket.ConnectAsync(uri, invoker, cut.Token);
+            }
             return link;
         }
         catch
@@ -40,6 +50,26 @@ internal sealed class DuelSocket : IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>An HTTP handler whose connections leave from <paramref name="from"/>.</summary>
+    public static SocketsHttpHandler BoundHandler(System.Net.IPAddress from) => new()
+    {
+        ConnectCallback = async (context, ct) =>
+        {
+            var s = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                s.Bind(new System.Net.IPEndPoint(from, 0));
+                await s.ConnectAsync(context.DnsEndPoint, ct);
+                return new System.Net.Sockets.NetworkStream(s, ownsSocket: true);
+            }
+            catch
+            {
+                s.Dispose();
+                throw;
+            }
+        },
+    };
 
     public Task SendAsync(string packet, CancellationToken ct) =>
         SendAsync(Encoding.UTF8.GetBytes(packet), WebSocketMessageType.Text, true, ct);

@@ -41,8 +41,14 @@ public sealed class HighscoreTests
         var options = Options.Create(new ServerOptions());
         var failures = new FailureLog(NullLogger<FailureLog>.Instance, clock);
         var board = new Leaderboard(store, options, failures, clock);
-        return new SessionService(store, new FriendStore(new UnreachableDatabase()), new AccountService(store, board, clock, options),
-            board, PuzzleSet.BuiltIn(), new SessionRegistry(options, clock), new LoginThrottle(clock, options), clock, options,
+        var signUps = new SignUpBudget(clock, options);
+        var friends = new FriendStore(new UnreachableDatabase());
+        var sessions = new SessionRegistry(options, clock);
+        var secrets = new SecretWatch(friends, new LinkRegistry(options, clock), sessions, clock, options, NullLogger<SecretWatch>.Instance);
+        var cover = new CardCover(CardCover.LoadTiles(Path.Combine(AppContext.BaseDirectory, CardCover.TileFileName)));
+        var duel = new DuelService(store, PuzzleSet.BuiltIn(), cover, board, clock, options, NullLogger<DuelService>.Instance);
+        return new SessionService(store, friends, new AccountService(store, board, signUps, clock),
+            signUps, board, PuzzleSet.BuiltIn(), duel, sessions, new LoginThrottle(clock, options), secrets, clock, options,
             NullLogger<SessionService>.Instance);
     }
 

@@ -74,16 +74,17 @@ public sealed class LinkLimitTests
     public async Task AnAddressOpeningLinksTooFastIsTurnedAwayBeforeTheHandshake()
     {
         await using var db = new SqliteTestDatabase();
-        await using var server = await RunningServer.StartAsync(db, NewClock(), new Dictionary<string, string?>
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, new Dictionary<string, string?>
         {
             ["Tessera:LinkOpeningsPerAddressPerSecond"] = "1",
         });
-        // A burst of two, then one a second (the server's real clock).
+        // A burst of two, then one a second, on the server's clock.
         await using var first = await server.ConnectAsync();
         await using var second = await server.ConnectAsync();
         await Assert.ThrowsAnyAsync<WebSocketException>(() => server.ConnectAsync());
         Assert.True((await server.Accounts().CheckNameAsync("anna")).Result());
-        await Task.Delay(1100);
+        clock.Advance(TimeSpan.FromSeconds(1.1));
         await using var later = await server.ConnectAsync();
     }
 
@@ -123,5 +124,108 @@ public sealed class LinkLimitTests
         }
         foreach (var tcp in held)
             tcp.Dispose();
+    }
+
+    [SkippableFact]
+    public async Task OneAddressHoldsOnlyItsShareOfTheAccountServiceAndAnotherStillPlays()
+    {
+        var other = System.Net.IPAddress.Parse("127.0.0.2");
+        Skip.IfNot(SessionClient.CanBind(other), "this machine lets sockets use only 127.0.0.1");
+        await using var db = new SqliteTestDatabase();
+        await using var server = await RunningServer.StartAsync(db, NewClock(), new Dictionary<string, string?>
+        {
+            ["Tessera:MaxConnections"] = "8",
+            ["Tessera:MaxAccountConnectionsPerAddress"] = "4",
+        });
+        // One address opens more idle connections than the whole server takes.
+        var held = new List<TcpClient>();
+        for (var i = 0; i < 10; i++)
+        {
+            var tcp = new TcpClient();
+            await tcp.ConnectAsync("127.0.0.1", server.HttpPort);
+            held.Add(tcp);
+        }
+        await Task.Delay(300);
+        // Only four of them are kept: the rest are closed at once.
+        var closed = 0;
+        foreach (var tcp in held)
+        {
+            tcp.Client.ReceiveTimeout = 200;
+            try
+            {
+                if (tcp.GetStream().Read(new byte[1]) == 0)
+                    closed++;
+            }
+            catch (IOException)
+            {
+            }
+        }
+        Assert.Equal(6, closed);
+        // Another address signs up, signs in and plays.
+        await using var bob = await Player.SignUpAsync(server, "bob", from: other);
+        Assert.True((await bob.Link.NewGameAsync(2)).Result());
+        Assert.True((await server.Accounts(other).CheckNameAsync("carla")).Result());
+        foreach (var tcp in held)
+            tcp.Dispose();
+    }
+
+    [Fact]
+    public async Task ConnectionsThatSendNothingOrTrickleTheirHeaderAreClosedWithinSeconds()
+    {
+        await using var db = new SqliteTestDatabase();
+        await using var server = await RunningServer.StartAsync(db, NewClock(), new Dictionary<string, string?>
+        {
+            ["Tessera:HeaderTimeoutSeconds"] = "1",
+            ["Tessera:KeepAliveSeconds"] = "1",
+        });
+        var header = System.Text.Encoding.ASCII.GetBytes("GET /health HTTP/1.1\r\nHost: x\r\n");
+        var cases = new (string Name, int Port, Func<NetworkStream, CancellationToken, Task> Send)[]
+        {
+            ("silent, account service", server.HttpPort, (_, ct) => Task.Delay(Timeout.Infinite, ct)),
+            ("silent, game link", server.GamePort, (_, ct) => Task.Delay(Timeout.Infinite, ct)),
+            ("a header byte every 200 ms", server.HttpPort, async (stream, ct) =>
+            {
+                foreach (var b in header)
+                {
+                    await stream.WriteAsync(new[] { b }, ct);
+                    await Task.Delay(200, ct);
+                }
+                await Task.Delay(Timeout.Infinite, ct);
+            }),
+            ("idle after one request", server.HttpPort, async (stream, ct) =>
+            {
+                await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes("GET /health HTTP/1.1\r\nHost: x\r\n\r\n"), ct);
+                await Task.Delay(Timeout.Infinite, ct);
+            }),
+        };
+        await Task.WhenAll(cases.Select(async c =>
+        {
+            using var tcp = new TcpClient();
+            await tcp.ConnectAsync("127.0.0.1", c.Port);
+            var stream = tcp.GetStream();
+            using var stop = new CancellationTokenSource();
+            var sending = c.Send(stream, stop.Token);
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            // Reads until the server closes the connection (an answer on the way is read over).
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+            var buffer = new byte[4096];
+            try
+            {
+                while (await stream.ReadAsync(buffer, limit.Token) > 0)
+                {
+                }
+            }
+            catch (IOException)
+            {
+            }
+            catch (OperationCanceledException)
+            {
+                Assert.Fail($"{c.Name}: still open after 15 s");
+            }
+            stop.Cancel();
+            // The sender stops on the cancel, or on writing to the closed connection.
+            await Assert.ThrowsAnyAsync<Exception>(() => sending);
+            Assert.True(started.Elapsed < TimeSpan.FromSeconds(8), $"{c.Name}: closed after {started.Elapsed}");
+        }));
     }
 }

@@ -114,12 +114,15 @@ public sealed class PuzzleTests
         System.IO.File.WriteAllText(Path.Combine(db.Settings["Tessera:DataFolder"]!, "XML_MP_CARDS.txt"), File(puzzle));
         await using var server = await RunningServer.StartAsync(db, new Microsoft.Extensions.Time.Testing.FakeTimeProvider());
         await using var anna = await Player.SignUpAsync(server, "anna");
+        // The cells the file's placement covers, as the solver's own board of them reads them.
+        var tiles = CardCover.LoadTiles(Path.Combine(AppContext.BaseDirectory, CardCover.TileFileName));
+        var board = SolverCard.Covered([new(7, 2, 0, 0), new(11, 5, 2, 0), new(20, 1, 0, 3), new(25, 0, 4, 4)], id => tiles[id - 1]);
+        var expected = Enumerable.Range(0, board.Height).SelectMany(y => Enumerable.Range(0, board.Width).Where(x => board.Contains(x, y)).Select(x => $"[{x},{y}]"));
         for (var level = 1; level <= 5; level++)
         {
             var game = await anna.Link.NewGameAsync(level);
-            Assert.Equal(
-                """[{"id":7,"xpos":0,"ypos":0,"lId":2},{"id":11,"xpos":2,"ypos":0,"lId":5},{"id":20,"xpos":0,"ypos":3,"lId":1},{"id":25,"xpos":4,"ypos":4,"lId":0}]""",
-                game.GetProperty("matchInformations").GetRawText());
+            Assert.Equal("[" + string.Join(",", expected) + "]", game.GetProperty("cells").GetRawText());
+            Assert.Equal("[7,11,20,25]", game.GetProperty("tileIds").GetRawText());
             Assert.Equal(4, game.Int("tileCount"));
         }
     }

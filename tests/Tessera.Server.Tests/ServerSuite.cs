@@ -48,15 +48,22 @@ public abstract class ServerSuite
         Assert.Equal(4, annaGame.Key());
         Assert.True(annaGame.Result());
         var matchId = annaGame.Int("matchID");
-        var tiles = annaGame.List("matchInformations");
-        Assert.Equal(annaGame.Int("tileCount"), tiles.Count);
-        Assert.InRange(tiles.Count, 4, 5);
-        Assert.Equal(["id", "xpos", "ypos", "lId"], tiles[0].EnumerateObject().Select(p => p.Name));
+        // The card as cells and tile ids, and nothing of where the tiles go.
+        Assert.Equal(["key", "tileCount", "matchID", "cells", "tileIds", "result"], annaGame.EnumerateObject().Select(p => p.Name));
+        var ids = annaGame.List("tileIds").Select(i => i.GetInt32()).ToList();
+        Assert.Equal(annaGame.Int("tileCount"), ids.Count);
+        Assert.InRange(ids.Count, 4, 5);
+        Assert.Equal(ids.Order(), ids);
+        var cells = annaGame.List("cells").Select(c => (c[0].GetInt32(), c[1].GetInt32())).ToList();
+        Assert.All(annaGame.List("cells"), c => Assert.Equal(2, c.GetArrayLength()));
+        Assert.Equal(cells.Count, cells.Distinct().Count());
+        Assert.Equal(cells.OrderBy(c => c.Item2).ThenBy(c => c.Item1), cells);
 
         clock.Advance(TimeSpan.FromSeconds(10));
         var bobGame = await bob.Link.NewGameAsync(3);
         Assert.Equal(matchId, bobGame.Int("matchID"));
-        Assert.Equal(annaGame.GetProperty("matchInformations").GetRawText(), bobGame.GetProperty("matchInformations").GetRawText());
+        Assert.Equal(annaGame.GetProperty("cells").GetRawText(), bobGame.GetProperty("cells").GetRawText());
+        Assert.Equal(annaGame.GetProperty("tileIds").GetRawText(), bobGame.GetProperty("tileIds").GetRawText());
 
         clock.Advance(TimeSpan.FromSeconds(5));
         Assert.True((await bob.Link.CompleteAsync(matchId)).Result());
@@ -101,6 +108,34 @@ public abstract class ServerSuite
         }
         var auth = await anna.Link.AuthAsync("anna", annaUuid);
         Assert.Equal((0, 2), (auth.Int("totalGemCount"), auth.Int("rank")));
+    }
+
+    [SkippableFact]
+    public async Task AGameOfAnOlderProtocolIsRefusedAtSignInWithAReason()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var server = await RunningServer.StartAsync(db, NewClock(), NoSweeper);
+        var uuid = await server.Accounts().SignUpAsync("anna");
+        var packets = new (string Why, string Packet)[]
+        {
+            ("no version: a game that expects the tiles in place", $$"""{"key":1,"name":"anna","uuid":"{{uuid}}"}"""),
+            ("the first version", $$"""{"key":1,"name":"anna","uuid":"{{uuid}}","version":1}"""),
+            ("a version from the future", $$"""{"key":1,"name":"anna","uuid":"{{uuid}}","version":3}"""),
+        };
+        foreach (var (why, packet) in packets)
+        {
+            await using var link = await server.ConnectAsync();
+            var answer = await link.RequestAsync(packet);
+            Assert.True(answer.Key() == 2 && !answer.Result(), why);
+            Assert.Equal("this game is too old for the server: update it to play online", answer.Str("message"));
+            Assert.Equal((WebSocketCloseStatus.PolicyViolation, "this game is too old for the server: update it to play online"),
+                await link.ReceiveCloseAsync());
+        }
+        // The current game signs in; its answer carries no message.
+        await using var current = await server.ConnectAsync();
+        var signedIn = await current.AuthAsync("anna", uuid);
+        Assert.True(signedIn.Result());
+        Assert.False(signedIn.TryGetProperty("message", out _));
     }
 
     [SkippableFact]
@@ -486,6 +521,7 @@ public abstract class ServerSuite
             "DROP INDEX matches_decided_pair",
             "DROP TABLE friendships",
             "DROP TABLE account_keys",
+            "DROP TABLE secret_changes",
             "DELETE FROM tessera_schema WHERE version > 1",
         })
             await db.ExecuteAsync(statement);
@@ -581,9 +617,9 @@ public abstract class ServerSuite
             ($$"""{"key":7,"forcedDefeat":false,"matchID":{{bobsMatch}}}""", 8),
             ($$"""{"key":9,"matchID":{{bobsMatch}}}""", 10),
             ("""{"key":11,"page":0}""", 12),
-            ("""{"key":1,"name":"anna","uuid":"00000000000000000000000000000000"}""", 2),
-            ($$"""{"key":1,"name":"anna","uuid":"{{bob.Uuid}}"}""", 2),
-            ($$"""{"key":1,"name":"nobody","uuid":"{{annaUuid}}"}""", 2),
+            ("""{"key":1,"name":"anna","uuid":"00000000000000000000000000000000","version":2}""", 2),
+            ($$"""{"key":1,"name":"anna","uuid":"{{bob.Uuid}}","version":2}""", 2),
+            ($$"""{"key":1,"name":"nobody","uuid":"{{annaUuid}}","version":2}""", 2),
         ];
         foreach (var (packet, answerKey) in beforeAuth)
             await ExpectFalseAsync(packet, answerKey);
@@ -692,7 +728,7 @@ public abstract class ServerSuite
                 if (link.Socket.State == WebSocketState.Open)
                     await link.SendAsync([], WebSocketMessageType.Text, endOfMessage: false).ContinueWith(_ => { });
             }, (WebSocketCloseStatus.PolicyViolation, "too many frames")),
-            "wrong uuid" => await Repeat(5, () => link.SendAsync("""{"key":1,"name":"mallory","uuid":"ffffffffffffffffffffffffffffffff"}"""),
+            "wrong uuid" => await Repeat(5, () => link.SendAsync("""{"key":1,"name":"mallory","uuid":"ffffffffffffffffffffffffffffffff","version":2}"""),
                 (WebSocketCloseStatus.PolicyViolation, "authentication failed")),
             _ => await Once(() =>
             {
@@ -761,6 +797,9 @@ public abstract class ServerSuite
             ("anna\"", false, "USERNAME_INVALID"),
             ("ännä", false, "USERNAME_INVALID"),
             ("", false, "USERNAME_INVALID"),
+            // The session service's login takes these names as its operations: such a player could never log in there.
+            ("createAccount", false, "USERNAME_INVALID"),
+            ("RECOVERACCOUNT", false, "USERNAME_INVALID"),
             ("Anna", false, "USERNAME_TAKEN"),
         ];
         foreach (var (name, free, message) in names)
@@ -773,6 +812,8 @@ public abstract class ServerSuite
         [
             ("ANNA", 0, "USERNAME_TAKEN"),
             ("x", 0, "USERNAME_INVALID"),
+            ("createAccount", 0, "USERNAME_INVALID"),
+            ("recoverAccount", 0, "USERNAME_INVALID"),
             ("zed", 8, "PROFILE_IMAGE_INVALID"),
             ("zed", -1, "PROFILE_IMAGE_INVALID"),
         ];

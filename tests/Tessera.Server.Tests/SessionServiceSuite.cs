@@ -72,6 +72,15 @@ public abstract class SessionServiceSuite
             var r = new CommandReader(await c.CommandAsync());
             Assert.Equal((1, 4), (r.Byte(), r.Int()));
         }
+        // The names of the login's own operations are no player's name: such a player could never log in.
+        foreach (var reserved in new[] { "recoverAccount", "CreateAccount" })
+        {
+            await using var c = await server.ConnectSessionAsync();
+            await c.LoginAsync("createAccount", reserved);
+            Assert.Equal(0x11, (await c.ReceiveAsync())![0]);
+            var r = new CommandReader(await c.CommandAsync());
+            Assert.Equal((1, 2), (r.Byte(), r.Int()));
+        }
         await using (var c = await server.ConnectSessionAsync())
             Assert.Equal(1, await LoginAsync(c, "Anna", anna.Secret));
         await using (var c = await server.ConnectSessionAsync())
@@ -113,6 +122,52 @@ public abstract class SessionServiceSuite
     }
 
     [SkippableFact]
+    public async Task RecoveringAnAccountSignsOutEveryLinkAndSessionOfTheOldSecretOnEveryServer()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var (clockA, clockB) = (NewClock(), NewClock());
+        await using var a = await RunningServer.StartAsync(db, clockA, Quiet);
+        // A second server process on the same database.
+        await using var b = await RunningServer.StartAsync(db, clockB, Quiet);
+        Created anna;
+        await using (var c = await a.ConnectSessionAsync())
+            anna = await CreateAsync(c, "anna");
+        // Someone who has the secret holds a link and a session on each server.
+        await using var linkA = await a.ConnectAsync();
+        await using var linkB = await b.ConnectAsync();
+        Assert.True((await linkA.AuthAsync("anna", anna.Secret)).Result());
+        Assert.True((await linkB.AuthAsync("anna", anna.Secret)).Result());
+        await using var sessionA = await a.ConnectSessionAsync();
+        await using var sessionB = await b.ConnectSessionAsync();
+        Assert.Equal(1, await LoginAsync(sessionA, "anna", anna.Secret));
+        Assert.Equal(1, await LoginAsync(sessionB, "anna", anna.Secret));
+
+        await using var owner = await a.ConnectSessionAsync();
+        await owner.LoginAsync("recoverAccount", anna.Key);
+        Assert.Equal(0x11, (await owner.ReceiveAsync())![0]);
+        var r = new CommandReader(await owner.CommandAsync());
+        Assert.Equal((1, 7), (r.Byte(), r.Int()));
+        r.Str();
+        var fresh = r.Str();
+        await owner.CommandAsync();
+
+        // On the server that replaced the secret, at once.
+        Assert.Equal((System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "the account's secret was replaced"), await linkA.ReceiveCloseAsync());
+        Assert.Equal("the account's secret was replaced", await sessionA.FailureThenCloseAsync());
+        // On the other, once it looks at the database again.
+        clockB.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal((System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "the account's secret was replaced"), await linkB.ReceiveCloseAsync());
+        Assert.Equal("the account's secret was replaced", await sessionB.FailureThenCloseAsync());
+
+        // The owner's own session and new sign-ins with the new secret go on.
+        await AskOwnCardAsync(owner, anna.Id);
+        await using var again = await b.ConnectAsync();
+        Assert.True((await again.AuthAsync("anna", fresh)).Result());
+        clockB.Advance(TimeSpan.FromSeconds(1));
+        Assert.True((await again.ListAsync()).Result());
+    }
+
+    [SkippableFact]
     public async Task FailedLoginsOfANameAreLimited()
     {
         await using var db = await CreateDatabaseAsync();
@@ -133,6 +188,53 @@ public abstract class SessionServiceSuite
         }
         clock.Advance(TimeSpan.FromMinutes(6));
         await using (var c = await server.ConnectSessionAsync())
+            Assert.Equal(1, await LoginAsync(c, "anna", anna.Secret));
+    }
+
+    [SkippableFact]
+    public async Task OtherAddressesFailuresNeverRefuseACorrectLoginButSlowTheWrongOnes()
+    {
+        var guesser = System.Net.IPAddress.Parse("127.0.0.2");
+        var another = System.Net.IPAddress.Parse("127.0.0.3");
+        Skip.IfNot(CanBind(guesser) && CanBind(another), "this machine has no loopback addresses 127.0.0.2 and .3 to stand for other players");
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, new Dictionary<string, string?>(Quiet)
+        {
+            ["Tessera:Session:MaxLoginFailures"] = "3",
+            ["Tessera:Session:FailedLoginDelaySeconds"] = "2",
+        });
+        Created anna;
+        await using (var c = await server.ConnectSessionAsync())
+            anna = await CreateAsync(c, "anna");
+        for (var i = 0; i < 3; i++)
+        {
+            await using var c = await server.ConnectSessionAsync(guesser);
+            Assert.Equal(-1, await LoginAsync(c, "anna", "guess" + i));
+        }
+        // The guesser's address is refused for that name; the player's own login works at once.
+        await using (var c = await server.ConnectSessionAsync(guesser))
+        {
+            await c.LoginAsync("anna", anna.Secret);
+            Assert.Equal("too many failed logins, try again later", await c.FailureThenCloseAsync());
+        }
+        await using (var c = await server.ConnectSessionAsync())
+            Assert.Equal(1, await LoginAsync(c, "anna", anna.Secret));
+        // A wrong password for the much-guessed name, from yet another address, is answered only after the delay.
+        await using (var c = await server.ConnectSessionAsync(another))
+        {
+            await c.LoginAsync("anna", "guess3");
+            var answer = c.FailureThenCloseAsync();
+            await Task.Delay(300);
+            Assert.False(answer.IsCompleted, "a wrong password for a much-guessed name was answered at once");
+            while (!answer.IsCompleted)
+            {
+                clock.Advance(TimeSpan.FromSeconds(2));
+                await Task.WhenAny(answer, Task.Delay(100));
+            }
+            Assert.Equal("wrong user name or password", await answer);
+        }
+        await using (var c = await server.ConnectSessionAsync(another))
             Assert.Equal(1, await LoginAsync(c, "anna", anna.Secret));
     }
 
@@ -227,7 +329,11 @@ public abstract class SessionServiceSuite
         await a.CommandAsync([3, .. Int(0), .. Int(2), .. Int(bob.Id)]);
         var match = MatchId(await a.CommandAsync());
         var tiles = await a.CommandAsync();
-        Assert.Equal(4, tiles[0]);
+        // The round's card as tile ids and cells, nothing of where the tiles go.
+        var (ids, cells) = Card(tiles);
+        Assert.InRange(ids.Count, 4, 5);
+        Assert.Equal(ids.Order(), ids);
+        Assert.Equal(cells.Count, cells.Distinct().Count());
         Assert.Equal(match, MatchId(await b.CommandAsync()));
 
         clock.Advance(TimeSpan.FromSeconds(30));
@@ -258,6 +364,59 @@ public abstract class SessionServiceSuite
         await b.CommandAsync([5, .. Int(anna.Id), 0]);
         Assert.Equal((anna.Id, 4), Friend(await b.CommandAsync()));
         Assert.Equal((bob.Id, 4), Friend(await a.CommandAsync()));
+    }
+
+    [SkippableFact]
+    public async Task UnansweredRequestsCannotFillAPlayersFriendsAndSendingThemIsRateLimited()
+    {
+        await using var db = await CreateDatabaseAsync();
+        await using var server = await RunningServer.StartAsync(db, NewClock(), new Dictionary<string, string?>(Quiet)
+        {
+            ["Tessera:Session:MaxFriends"] = "3",
+            ["Tessera:Session:MaxFriendRequests"] = "2",
+            ["Tessera:Session:FriendRequestsPerHour"] = "3",
+        });
+        await using var v = await server.ConnectSessionAsync();
+        var vic = await CreateAsync(v, "vic");
+        await using var f = await server.ConnectSessionAsync();
+        var real = await CreateAsync(f, "real");
+        // Throwaway accounts ask vic: two requests wait, the third is refused.
+        for (var i = 0; i < 3; i++)
+        {
+            await using var t = await server.ConnectSessionAsync();
+            await CreateAsync(t, "throw" + i);
+            await t.CommandAsync([6, .. Int(0), .. Str("vic")]);
+            var answer = await t.CommandAsync();
+            if (i < 2)
+            {
+                Assert.Equal(1, Friend(answer).State);
+                Assert.Equal(2, Friend(await v.CommandAsync()).State);
+            }
+            else
+                Assert.Equal([2, 0, 0, 0, 0], answer);
+        }
+        // Unanswered requests do not count against vic's own: vic still asks a real friend, who accepts.
+        await v.CommandAsync([6, .. Int(0), .. Str("real")]);
+        Assert.Equal((real.Id, 1), Friend(await v.CommandAsync()));
+        Assert.Equal((vic.Id, 2), Friend(await f.CommandAsync()));
+        await f.CommandAsync([5, .. Int(vic.Id), 1]);
+        Assert.Equal((vic.Id, 3), Friend(await f.CommandAsync()));
+        Assert.Equal((real.Id, 3), Friend(await v.CommandAsync()));
+        // Its list holds the two waiting requests and the friend.
+        await v.CommandAsync(5);
+        var list = new CommandReader(await v.CommandAsync());
+        Assert.Equal((5, 3), (list.Byte(), list.Int()));
+
+        // One account asks three players an hour: the fourth request is refused.
+        await using var s = await server.ConnectSessionAsync();
+        await CreateAsync(s, "spam");
+        var answers = new List<bool>();
+        foreach (var name in new[] { "throw0", "throw1", "throw2", "real" })
+        {
+            await s.CommandAsync([6, .. Int(0), .. Str(name)]);
+            answers.Add((await s.CommandAsync())[0] == 6);
+        }
+        Assert.Equal([true, true, true, false], answers);
     }
 
     [SkippableFact]
@@ -443,6 +602,58 @@ public abstract class SessionServiceSuite
         Assert.Equal(3, registry.Count);
     }
 
+    [SkippableFact]
+    public async Task OneAddressHasOneSignUpBudgetOnBothRoads()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, new Dictionary<string, string?>(Quiet)
+        {
+            ["Tessera:SignUpsPerAddressPerHour"] = "3",
+        });
+        var accounts = server.Accounts();
+        Assert.True((await accounts.JoinAsync("anna", 0)).Result());
+        await using (var c = await server.ConnectSessionAsync())
+            await CreateAsync(c, "bob");
+        Assert.True((await accounts.JoinAsync("carl", 0)).Result());
+        // The budget is spent on both roads.
+        await using (var c = await server.ConnectSessionAsync())
+        {
+            await c.LoginAsync("createAccount", "dave");
+            Assert.Equal("too many new accounts from this address, try again later", await c.FailureThenCloseAsync());
+        }
+        Assert.Equal("TOO_MANY_SIGNUPS", (await accounts.JoinAsync("dave", 0)).Str("message"));
+        Assert.Equal(["anna", "bob", "carl"], (await db.TextsAsync("SELECT name FROM users ORDER BY id")).ToArray());
+        // It refills over the hour, for either road.
+        clock.Advance(TimeSpan.FromMinutes(20));
+        await using (var c = await server.ConnectSessionAsync())
+            await CreateAsync(c, "dave");
+    }
+
+    [SkippableFact]
+    public async Task AConnectionThatDoesNotLogInSoonIsClosed()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, new Dictionary<string, string?>(Quiet)
+        {
+            ["Tessera:Session:LoginSeconds"] = "5",
+        });
+        var registry = server.Services.GetRequiredService<SessionRegistry>();
+        await using var silent = await server.ConnectSessionAsync();
+        await using var player = await server.ConnectSessionAsync();
+        await WaitForCountAsync(registry, 2);
+        var anna = await CreateAsync(player, "anna");
+        clock.Advance(TimeSpan.FromSeconds(4));
+        await using var late = await server.ConnectSessionAsync();
+        await WaitForCountAsync(registry, 3);
+        clock.Advance(TimeSpan.FromSeconds(1.5));
+        Assert.Equal("no login within 5 s", await silent.FailureThenCloseAsync());
+        // The logged-in connection stays, and the later one has its own few seconds.
+        await AskOwnCardAsync(player, anna.Id);
+        Assert.Equal(1, await LoginAsync(late, "anna", anna.Secret));
+    }
+
     private static async Task AskOwnCardAsync(SessionClient c, int id)
     {
         await c.CommandAsync([2, .. Int(id)]);
@@ -518,15 +729,25 @@ public abstract class SessionServiceSuite
     }
 
     /// <summary>The completion packet, with the tiles of the round's answer as the final placement.</summary>
+    /// <summary>The card of a round update: its tile ids and cells (int matchId, byte n, n ids, byte c, c cells).</summary>
+    private static (List<int> TileIds, List<(int X, int Y)> Cells) Card(byte[] roundUpdate)
+    {
+        Assert.Equal(4, roundUpdate[0]);
+        var n = roundUpdate[5];
+        var ids = Enumerable.Range(0, n).Select(i => (int)roundUpdate[6 + i]).ToList();
+        var c = roundUpdate[6 + n];
+        var cells = Enumerable.Range(0, c).Select(i => ((int)roundUpdate[7 + n + 2 * i], (int)roundUpdate[8 + n + 2 * i])).ToList();
+        Assert.Equal(8 + n + 2 * c - 1, roundUpdate.Length);
+        return (ids, cells);
+    }
+
+    /// <summary>A completion whose placement covers the round update's card, found with the solver.</summary>
     private static string Completion(int match, byte[] roundUpdate)
     {
-        var placement = new List<object>();
-        for (var i = 0; i < roundUpdate[5]; i++)
-        {
-            var at = 6 + 4 * i;
-            placement.Add(new { id = roundUpdate[at], xpos = roundUpdate[at + 1], ypos = roundUpdate[at + 2], lId = roundUpdate[at + 3] });
-        }
-        return JsonSerializer.Serialize(new { key = 7, matchID = match, forcedDefeat = false, placement });
+        var (ids, cells) = Card(roundUpdate);
+        var placement = Tessera.Server.Testing.CardSolving.PlacementFor(cells, ids);
+        Assert.NotNull(placement);
+        return $$"""{"key":7,"matchID":{{match}},"forcedDefeat":false,"placement":{{placement}}}""";
     }
 }
 

@@ -29,7 +29,40 @@ public sealed class ProfileData
     }
 }
 
-/// <summary>One round of a match: its puzzle once the tiles have come, and whether it has been started.</summary>
+/// <summary>
+/// A round's puzzle as the server tells it: the card's cells (x, y in the grid the placements use) and the ids of
+/// the tiles that cover it, never where they go.
+/// </summary>
+public sealed class RoundCard
+{
+    public static readonly RoundCard Empty = new(Array.Empty<IntVector2>(), Array.Empty<int>());
+
+    public readonly IntVector2[] cells;
+    public readonly int[] tileIds;
+
+    public RoundCard(IntVector2[] cells, int[] tileIds)
+    {
+        this.cells = cells;
+        this.tileIds = tileIds;
+    }
+
+    /// <summary>The card's cells as an occupancy grid, grid[x][y], from (0, 0) to the farthest cell.</summary>
+    public bool[][] Grid()
+    {
+        int width = 0, height = 0;
+        foreach (IntVector2 c in cells)
+        {
+            width = Math.Max(width, c.x + 1);
+            height = Math.Max(height, c.y + 1);
+        }
+        var grid = new bool[width][];
+        for (int x = 0; x < width; x++) grid[x] = new bool[height];
+        foreach (IntVector2 c in cells) grid[c.x][c.y] = true;
+        return grid;
+    }
+}
+
+/// <summary>One round of a match: its puzzle once the card has come, and whether it has been started.</summary>
 public sealed class RoundData
 {
     public Puzzle? RoundPuzzle;
@@ -39,12 +72,9 @@ public sealed class RoundData
     /// <summary>The player's tiles as they lay when the round's puzzle ended (hiding the puzzle forgets them).</summary>
     public CardTile[]? FinalPlacement;
 
-    public void Init(XMLTiles[] tiles)
+    public void Init(RoundCard card)
     {
-        var cardTiles = new CardTile[tiles.Length];
-        for (int i = 0; i < tiles.Length; i++)
-            cardTiles[i] = new CardTile(tiles[i].id, tiles[i].lId, tiles[i].xpos, tiles[i].ypos);
-        RoundPuzzle = new Puzzle(new CardDatabase.TileList(cardTiles), true, true);
+        RoundPuzzle = new Puzzle(card.Grid(), card.tileIds, true, true);
         IsInit = true;
     }
 
@@ -93,10 +123,10 @@ public sealed class MatchData
 
     public bool IsFinished => times is not null && round == times.Length;
 
-    public void SetCurrentRoundPuzzle(XMLTiles[] tiles)
+    public void SetCurrentRoundPuzzle(RoundCard card)
     {
         Debug.LogDetail(string.Format("Initializing match: {0} ({1}) round {2}", matchId, matchType, round));
-        CurrentRound?.Init(tiles);
+        CurrentRound?.Init(card);
         IsPlayable = true;
     }
 
@@ -152,9 +182,9 @@ public sealed class UserController : Singleton<UserController>
     public int Rank;
 }
 
-/// <summary>The match being played: its id and its puzzle's tiles in solution position.</summary>
+/// <summary>The match being played: its id and its round's card.</summary>
 public sealed class MatchController : Singleton<MatchController>
 {
     public int MatchID;
-    public XMLTiles[] xmlTiles = Array.Empty<XMLTiles>();
+    public RoundCard roundCard = RoundCard.Empty;
 }

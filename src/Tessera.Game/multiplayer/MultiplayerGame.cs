@@ -363,20 +363,20 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
         if (matchId > 0 && isLocalPlayerTurn && round == 0 && opponentId != friendDuelPending) FriendListPulse?.Pulse(true);
     }
 
-    public void OnRoundUpdate(int matchId, XMLTiles[] tiles)
+    public void OnRoundUpdate(int matchId, RoundCard card)
     {
         var match = activeRankedMatches.Keys.FirstOrDefault(m => m.matchId == matchId)
                     ?? activeFriendMatches.Keys.FirstOrDefault(m => m.matchId == matchId);
         if (match is not null)
         {
-            match.SetCurrentRoundPuzzle(tiles);
+            match.SetCurrentRoundPuzzle(card);
             return;
         }
         // The friend duel's round: played on the board like a ranked one, its end reported over the game link.
         if (friendDuelPending == 0 || MatchController.Instance is not { } controller) return;
         friendDuelPending = 0;
         controller.MatchID = matchId;
-        controller.xmlTiles = tiles;
+        controller.roundCard = card;
         Game.SetNextScreen(ScreenID.multiplayerPlay);
     }
 

@@ -84,7 +84,7 @@ public sealed class MultiplayerPlayMatch : IScreen
     {
         var controller = MatchController.Instance;
         playMatchData = new MatchData(controller?.MatchID ?? 0, MatchType.Ranked);
-        playMatchData.SetCurrentRoundPuzzle(controller?.xmlTiles ?? Array.Empty<XMLTiles>());
+        playMatchData.SetCurrentRoundPuzzle(controller?.roundCard ?? RoundCard.Empty);
         WaitText?.gameObject.SetActive(true);
         WaitImage?.gameObject.SetActive(true);
         while (!playMatchData.IsPlayable)

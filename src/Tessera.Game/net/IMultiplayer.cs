@@ -16,7 +16,7 @@ public interface IMultiplayer
     void OnMatchListReceived(List<int> matchIds);
     void OnMatchInfoReceived(int matchId, int matchType, bool isLocalPlayerTurn, int opponentId, byte round, int[] times,
         int[] opponentTimes, int hoursLeft);
-    void OnRoundUpdate(int matchId, XMLTiles[] tiles);
+    void OnRoundUpdate(int matchId, RoundCard card);
     void OnFriendListReceived(List<int> friendIds);
     void OnFriendInfo(int id, int state, int wins, int losses);
     void OnHighscoreReceive(List<int> userIds);

@@ -21,8 +21,13 @@ public class Puzzle
     public bool TileRandomRotationOnSpawn;
     public bool TileRandomFlipOnSpawn;
 
-    /// <summary>The record's placements: the card and its reference solution.</summary>
+    /// <summary>The record's placements: the card and its reference solution. For a card given by its cells
+    /// (<see cref="Puzzle(bool[][], int[], bool, bool)"/>) they are the tiles alone, each in its first layout at
+    /// the grid's origin: such a card comes without its solution.</summary>
     public CardTile[] OriginalSolutionTiles;
+
+    /// <summary>The card's cells when they were given as such, else null (they are the cells the placements cover).</summary>
+    private readonly bool[][]? givenGrid;
 
     /// <summary>The player's placements, one per tile in the same order; null while the puzzle is hidden.</summary>
     public CardTile[]? CurrentPlayerSolution;
@@ -35,6 +40,16 @@ public class Puzzle
     public Puzzle(CardDatabase.TileList tList, bool allowRandRot, bool allowRandFlip)
     {
         OriginalSolutionTiles = tList.tPositions;
+        TileRandomRotationOnSpawn = allowRandRot;
+        TileRandomFlipOnSpawn = allowRandFlip;
+    }
+
+    /// <summary>A puzzle whose card is given by its cells, <c>cardGrid[x][y]</c>, and whose tiles by their ids alone,
+    /// as an online round comes: the player finds where they go.</summary>
+    public Puzzle(bool[][] cardGrid, int[] tileIds, bool allowRandRot, bool allowRandFlip)
+    {
+        givenGrid = cardGrid;
+        OriginalSolutionTiles = tileIds.Select(id => new CardTile(id, 0, 0, 0)).ToArray();
         TileRandomRotationOnSpawn = allowRandRot;
         TileRandomFlipOnSpawn = allowRandFlip;
     }
@@ -132,7 +147,7 @@ public class Puzzle
         CurrentPlayerSolution = copies;
         completed = false;
         CurrentMoves = 0;
-        grid = CardDatabase.CardDatabaseUtils.GetGrid(OriginalSolutionTiles);
+        grid = givenGrid ?? CardDatabase.CardDatabaseUtils.GetGrid(OriginalSolutionTiles);
         if (overrideCardGrid is not null) GameLogic.CreatePlayableLayout(grid, overrideCardGrid);
         else GameLogic.CreatePlayableLayout(grid);
         MovementHandler.SetMovement(true);

@@ -1,10 +1,21 @@
 namespace Tessera.Server;
 
-/// <summary>The account rules behind the HTTP account service and the game link's authentication.</summary>
-public sealed class AccountService(IGameStore store, Leaderboard leaderboard, TimeProvider clock, Microsoft.Extensions.Options.IOptions<ServerOptions> options)
+/// <summary>
+/// Accounts one address may create an hour (<see cref="ServerOptions.SignUpsPerAddressPerHour"/>), on every road
+/// together: the HTTP account service and the session service take from the same budget.
+/// </summary>
+public sealed class SignUpBudget(TimeProvider clock, Microsoft.Extensions.Options.IOptions<ServerOptions> options)
 {
     private readonly KeyedRateLimit<System.Net.IPAddress> signUps = new(
         options.Value.SignUpsPerAddressPerHour, options.Value.SignUpsPerAddressPerHour / 3600.0, clock);
+
+    /// <summary>Takes one sign-up of <paramref name="from"/>'s budget; false when it has none left.</summary>
+    public bool TryTake(System.Net.IPAddress? from) => signUps.TryTake(from ?? System.Net.IPAddress.None);
+}
+
+/// <summary>The account rules behind the HTTP account service and the game link's authentication.</summary>
+public sealed class AccountService(IGameStore store, Leaderboard leaderboard, SignUpBudget signUps, TimeProvider clock)
+{
 
     public const string UserNameTaken = "USERNAME_TAKEN";
     public const string UserNameInvalid = "USERNAME_INVALID";
@@ -28,7 +39,7 @@ public sealed class AccountService(IGameStore store, Leaderboard leaderboard, Ti
             return new GameJoinResponse { Result = false, Message = UserNameInvalid };
         if (profileImageId is < 0 or >= ProfileImages)
             return new GameJoinResponse { Result = false, Message = ProfileImageInvalid };
-        if (!signUps.TryTake(from ?? System.Net.IPAddress.None))
+        if (!signUps.TryTake(from))
             return new GameJoinResponse { Result = false, Message = TooManySignUps };
         var uuid = AccountSecret.New();
         var account = new NewAccount(name, UserNameRule.Key(name), profileImageId, AccountSecret.Hash(uuid),
@@ -42,7 +53,7 @@ public sealed class AccountService(IGameStore store, Leaderboard leaderboard, Ti
     /// <summary>The account that <paramref name="name"/> and <paramref name="uuid"/> name together, or null.</summary>
     public async Task<Account?> VerifyAsync(string? name, string? uuid, CancellationToken ct)
     {
-        if (!UserNameRule.IsValid(name) || string.IsNullOrEmpty(uuid) || uuid.Length > 64)
+        if (!UserNameRule.IsWellFormed(name) || string.IsNullOrEmpty(uuid) || uuid.Length > 64)
             return null;
         var account = await store.FindAccountAsync(UserNameRule.Key(name!), ct);
         return AccountSecret.Matches(uuid, account?.SecretHash) ? account : null;

@@ -35,17 +35,32 @@ public sealed class DuelService(
         var opened = await store.OpenRoundAsync(userId, request.Level, fresh, NowMs(), settings.MaxRunningMatches, ct);
         if (opened.Status is OpenRoundStatus.TooManyRunning or OpenRoundStatus.UnknownPlayer)
             return new NewGameRes();
-        OnlinePuzzle puzzle;
+        if (Card(opened.MatchId, opened.Puzzle) is not { } card)
+            return new NewGameRes();
+        return new NewGameRes
+        {
+            TileCount = card.TileIds.Count,
+            MatchId = opened.MatchId,
+            Cells = card.Cells.Select(c => new[] { c.X, c.Y }).ToList(),
+            TileIds = card.TileIds,
+            Result = true,
+        };
+    }
+
+    /// <summary>A match's card as a client is told it (its cells and tile ids, not the solution), or null, logged,
+    /// when the stored puzzle is damaged.</summary>
+    internal (List<(int X, int Y)> Cells, List<int> TileIds)? Card(int matchId, string stored)
+    {
         try
         {
-            puzzle = OnlinePuzzle.Decode(opened.Puzzle);
+            var tiles = OnlinePuzzle.Decode(stored).Tiles;
+            return (cover.Cells(tiles), CardCover.TileIds(tiles));
         }
         catch (FormatException e)
         {
-            logger.LogError(e, "Match {MatchId} holds a damaged puzzle", opened.MatchId);
-            return new NewGameRes();
+            logger.LogError(e, "Match {MatchId} holds a damaged puzzle", matchId);
+            return null;
         }
-        return new NewGameRes { TileCount = puzzle.Tiles.Count, MatchId = opened.MatchId, MatchInformations = puzzle.ToWire(), Result = true };
     }
 
     public async Task<MatchCompleteRes> CompleteAsync(int userId, MatchCompleteReq request, CancellationToken ct)

@@ -28,6 +28,9 @@ internal sealed class GameLink(WebSocket socket, FrameMeter meter, PacketRouter 
 
     public int? PlayerId => state.Player?.Id;
 
+    /// <summary>The hash of the secret this link signed in with.</summary>
+    public string? SecretHash => state.Player?.SecretHash;
+
     /// <summary>The account this link is registered under (kept by <see cref="LinkRegistry"/>).</summary>
     public int? AccountId { get; set; }
 
@@ -150,6 +153,8 @@ internal sealed class GameLink(WebSocket socket, FrameMeter meter, PacketRouter 
             await StrikeAsync("too many bad packets");
         else if (verdict == Verdict.AuthFailedTooOften)
             await CloseAsync(WebSocketCloseStatus.PolicyViolation, "authentication failed");
+        else if (verdict == Verdict.Outdated)
+            await CloseAsync(WebSocketCloseStatus.PolicyViolation, PacketRouter.OutdatedClient);
     }
 
     private async Task StrikeAsync(string reason)

@@ -88,6 +88,16 @@ internal sealed class LinkRegistry(IOptions<ServerOptions> options, TimeProvider
             byAccount.Remove(id);
     }
 
+    /// <summary>Closes the account's links that signed in with a secret other than <paramref name="secretHash"/>
+    /// (the one it has now).</summary>
+    public Task CloseSignedInWithOtherSecretAsync(int accountId, string secretHash, string reason)
+    {
+        GameLink[] stale;
+        lock (byAccount)
+            stale = byAccount.TryGetValue(accountId, out var held) ? held.Where(l => l.SecretHash != secretHash).ToArray() : [];
+        return Task.WhenAll(stale.Select(l => l.CloseAsync(WebSocketCloseStatus.PolicyViolation, reason)));
+    }
+
     public Task CloseAllAsync(string reason) =>
         Task.WhenAll(links.Keys.Select(l => l.CloseAsync(WebSocketCloseStatus.EndpointUnavailable, reason)));
 }

@@ -14,6 +14,9 @@ internal enum Verdict
 
     /// <summary>Too many failed authentications: answered, then the link is closed.</summary>
     AuthFailedTooOften,
+
+    /// <summary>A client of an older protocol: answered with the reason, then the link is closed with it.</summary>
+    Outdated,
 }
 
 /// <summary>The signed-in player of one link, if any.</summary>
@@ -77,8 +80,18 @@ internal sealed class PacketRouter(AccountService accounts, DuelService duel, in
         }
     }
 
+    /// <summary>What a client that does not speak <see cref="PacketKeyAuthReq.CurrentVersion"/> is told, in the
+    /// sign-in answer and as the link's close reason.</summary>
+    public const string OutdatedClient = "this game is too old for the server: update it to play online";
+
+    private static readonly byte[] OutdatedAnswer =
+        JsonSerializer.SerializeToUtf8Bytes(new PacketKeyAuthRes { Message = OutdatedClient }, WireJson.Default.PacketKeyAuthRes);
+
     private async Task<(byte[], Verdict)> AuthenticateAsync(PacketKeyAuthReq request, LinkState state, CancellationToken ct)
     {
+        // A client from before versions expects each new round's tiles in place, which no answer carries now.
+        if (request.Version != PacketKeyAuthReq.CurrentVersion)
+            return (OutdatedAnswer, Verdict.Outdated);
         var account = await accounts.VerifyAsync(request.Name, request.Uuid, ct);
         var answer = account is null ? new PacketKeyAuthRes() : await duel.AuthenticatedAsync(account, ct);
         if (answer.Result)

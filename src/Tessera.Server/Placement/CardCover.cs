@@ -11,6 +11,23 @@ public sealed class CardCover(Tile[] tiles)
     public CoverVerdict Judge(IReadOnlyList<PuzzleTile> card, IReadOnlyList<PuzzleTile>? placement) =>
         CoverCheck.Judge(ToPlacements(card), placement is null ? null : ToPlacements(placement), Shape);
 
+    /// <summary>The cells the card's tiles cover, ordered by y, then x: the card as a client is told it. A tile or
+    /// layout the tile set lacks throws <see cref="FormatException"/>.</summary>
+    public List<(int X, int Y)> Cells(IReadOnlyList<PuzzleTile> card)
+    {
+        try
+        {
+            return CoverCheck.CardCells(ToPlacements(card), Shape);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new FormatException(e.Message, e);
+        }
+    }
+
+    /// <summary>The card's tile ids in ascending order, so that their order tells nothing of where they go.</summary>
+    public static List<int> TileIds(IReadOnlyList<PuzzleTile> card) => card.Select(t => t.Id).Order().ToList();
+
     private Tile? Shape(int tileId) => tileId >= 1 && tileId <= tiles.Length ? tiles[tileId - 1] : null;
 
     private static Placement[] ToPlacements(IReadOnlyList<PuzzleTile> tiles) =>

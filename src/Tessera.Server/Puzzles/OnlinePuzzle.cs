@@ -48,9 +48,7 @@ public sealed record OnlinePuzzle(IReadOnlyList<PuzzleTile> Tiles)
         static int Parse(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
     }
 
+    /// <summary>A player's placement as the completion request carries it.</summary>
     public static OnlinePuzzle FromWire(IEnumerable<MatchInformation> tiles) =>
         new(tiles.Select(t => new PuzzleTile(t.Id, t.XPos, t.YPos, t.LId)).ToList());
-
-    public List<MatchInformation> ToWire() =>
-        Tiles.Select(t => new MatchInformation { Id = t.Id, XPos = t.X, YPos = t.Y, LId = t.LayoutId }).ToList();
 }

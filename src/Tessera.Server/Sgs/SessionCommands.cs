@@ -113,8 +113,6 @@ internal sealed record HighscoreRequest(int UserId, int After, int Before) : Ses
 /// <summary>A player as commands tell of one.</summary>
 internal sealed record PlayerCard(int Id, string Name, int Icon, int Rank);
 
-/// <summary>One tile of a round's puzzle in solution position.</summary>
-internal readonly record struct RoundTile(int TileId, int X, int Y, int LayoutId);
 
 /// <summary>The commands the server sends, in the layout the client reads.</summary>
 internal static class SessionAnswer
@@ -155,11 +153,16 @@ internal static class SessionAnswer
         return w.Int(state.HoursLeft).Message();
     }
 
-    public static byte[] RoundUpdate(int matchId, IReadOnlyList<RoundTile> tiles)
+    /// <summary>A round's card, never where its tiles go: int matchId, byte n, n tile ids (one byte each), byte c,
+    /// then c cells (byte x, byte y) in the grid the completion's placement uses.</summary>
+    public static byte[] RoundUpdate(int matchId, IReadOnlyList<int> tileIds, IReadOnlyList<(int X, int Y)> cells)
     {
-        var w = new SgsWriter().Byte((byte)CommandType.RoundUpdate).Int(matchId).Byte(checked((byte)tiles.Count));
-        foreach (var t in tiles)
-            w.Byte((byte)t.TileId).Byte((byte)t.X).Byte((byte)t.Y).Byte((byte)t.LayoutId);
+        var w = new SgsWriter().Byte((byte)CommandType.RoundUpdate).Int(matchId).Byte(checked((byte)tileIds.Count));
+        foreach (var id in tileIds)
+            w.Byte(checked((byte)id));
+        w.Byte(checked((byte)cells.Count));
+        foreach (var (x, y) in cells)
+            w.Byte(checked((byte)x)).Byte(checked((byte)y));
         return w.Message();
     }
 

@@ -31,15 +31,25 @@ internal sealed class SessionConnection(
     private readonly TokenBucket bucket = new(limits.MessagesPerSecond, clock);
     private Account? player;
     private bool loggedIn;
+    private volatile bool loginAsked;
     private bool closed;
 
     public int? PlayerId => player?.Id;
+
+    /// <summary>The hash of the secret this session logged in with (a new account's or a recovery's own).</summary>
+    public string? SecretHash => player?.SecretHash;
 
     public IPAddress Address { get; } = (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
 
     public async Task RunAsync(CancellationToken stopping)
     {
         var input = connection.Transport.Input;
+        // A connection that never logs in holds a place that a player could use: it has a few seconds to ask.
+        using var loginDeadline = clock.CreateTimer(_ =>
+        {
+            if (!loginAsked)
+                _ = CloseAsync("no login within " + limits.LoginSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+        }, null, TimeSpan.FromSeconds(limits.LoginSeconds), Timeout.InfiniteTimeSpan);
         try
         {
             while (!closed)
@@ -139,6 +149,7 @@ internal sealed class SessionConnection(
             switch (opcode)
             {
                 case SgsOpCode.LoginRequest when !loggedIn:
+                    loginAsked = true;
                     await LoginAsync(message, ct);
                     break;
                 case SgsOpCode.SessionMessage when loggedIn:

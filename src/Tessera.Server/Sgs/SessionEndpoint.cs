@@ -28,6 +28,8 @@ internal static class SessionEndpoint
         services.AddSingleton(sp => new FriendStore(sp.GetRequiredService<SharedDatabase>().Db));
         services.AddSingleton<SessionRegistry>();
         services.AddSingleton<LoginThrottle>();
+        services.AddSingleton<SecretWatch>();
+        services.AddHostedService(sp => sp.GetRequiredService<SecretWatch>());
         services.AddSingleton<SessionService>();
         services.AddSingleton<SessionConnectionHandler>();
     }

@@ -107,6 +107,16 @@ internal sealed class SessionRegistry(IOptions<ServerOptions> options, TimeProvi
         return Task.WhenAll(targets.Select(t => t.SendCommandsAsync(commands)));
     }
 
+    /// <summary>Closes the player's sessions that logged in with a secret other than <paramref name="secretHash"/>
+    /// (the one the account has now).</summary>
+    public Task CloseSignedInWithOtherSecretAsync(int playerId, string secretHash, string reason)
+    {
+        SessionConnection[] stale;
+        lock (gate)
+            stale = byPlayer.TryGetValue(playerId, out var list) ? list.Where(c => c.SecretHash != secretHash).ToArray() : [];
+        return Task.WhenAll(stale.Select(c => c.CloseAsync(reason)));
+    }
+
     public Task CloseAllAsync(string reason)
     {
         SessionConnection[] targets;

@@ -19,21 +19,31 @@ internal sealed class SessionService(
     IGameStore store,
     FriendStore friends,
     AccountService accounts,
+    SignUpBudget signUps,
     Leaderboard leaderboard,
     PuzzleSet puzzles,
+    DuelService duel,
     SessionRegistry sessions,
     LoginThrottle throttle,
+    SecretWatch secrets,
     TimeProvider clock,
     IOptions<ServerOptions> options,
     ILogger<SessionService> logger)
 {
-    public const string CreateAccountName = "createAccount";
-    public const string RecoverAccountName = "recoverAccount";
+    public const string CreateAccountName = UserNameRule.CreateAccountName;
+    public const string RecoverAccountName = UserNameRule.RecoverAccountName;
     public const int KeyLength = 32;
     private const string KeyAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
     private readonly ServerOptions settings = options.Value;
 
     private SessionLimits Limits => settings.Session;
+
+    /// <summary>Friendship requests of each account, so that one account cannot ask everybody at once.</summary>
+    private readonly KeyedRateLimit<int> friendRequests = new(
+        options.Value.Session.FriendRequestsPerHour, options.Value.Session.FriendRequestsPerHour / 3600.0, clock);
+
+    /// <summary>Rows of a friend list: the friendships and own requests, and the requests not answered yet.</summary>
+    private int FriendRows => Limits.MaxFriends + Limits.MaxFriendRequests;
 
     public async Task<LoginOutcome> LoginAsync(string name, string password, IPAddress address, CancellationToken ct)
     {
@@ -41,7 +51,7 @@ internal sealed class SessionService(
             return Refused("too many failed logins, try again later");
         return name switch
         {
-            CreateAccountName => await CreateAsync(password, ct),
+            CreateAccountName => await CreateAsync(password, address, ct),
             RecoverAccountName => await RecoverAsync(password, address, ct),
             _ => await SignInAsync(name, password, address, ct),
         };
@@ -65,10 +75,15 @@ internal sealed class SessionService(
 
     private static LoginOutcome Refused(string reason) => new(reason, null, []);
 
-    private async Task<LoginOutcome> CreateAsync(string wanted, CancellationToken ct)
+    public const string TooManySignUpsReason = "too many new accounts from this address, try again later";
+
+    private async Task<LoginOutcome> CreateAsync(string wanted, IPAddress address, CancellationToken ct)
     {
         if (!UserNameRule.IsValid(wanted))
             return new LoginOutcome(null, null, [SessionAnswer.AccountData(AccountResult.Failed)]);
+        // The same budget as the account service's sign-ups: one address makes only so many accounts on both roads.
+        if (!signUps.TryTake(address))
+            return Refused(TooManySignUpsReason);
         var key = NewKey();
         var secret = NewSecret();
         var account = new NewAccount(wanted, UserNameRule.Key(wanted), 0, AccountSecret.Hash(secret), NowMs());
@@ -90,8 +105,10 @@ internal sealed class SessionService(
             return Refused("unknown account key");
         }
         var secret = NewSecret();
-        await friends.ReplaceSecretAsync(account.Id, AccountSecret.Hash(secret), ct);
+        await friends.ReplaceSecretAsync(account.Id, AccountSecret.Hash(secret), NowMs(), ct);
         logger.LogInformation("Session service: account {Id} recovered by its key", account.Id);
+        // Whoever signed in with the old secret is signed out now, here and (through the database) everywhere.
+        await secrets.ReplacedAsync(account.Id, AccountSecret.Hash(secret));
         var player = account with { SecretHash = AccountSecret.Hash(secret) };
         return new LoginOutcome(null, player,
             [SessionAnswer.AccountData(AccountResult.Login_Credentials, account.Name, secret, "", account.ImageId), await SelfAsync(player, ct)]);
@@ -102,6 +119,9 @@ internal sealed class SessionService(
         var account = await accounts.VerifyAsync(name, secret, ct);
         if (account is null)
         {
+            // A name that many have guessed at is answered slowly when wrong, and at once when right.
+            if (throttle.DelayForWrongPassword(name) is { Ticks: > 0 } delay)
+                await Task.Delay(delay, clock, ct);
             throttle.Failed(address, name);
             return Refused("wrong user name or password");
         }
@@ -142,15 +162,23 @@ internal sealed class SessionService(
         var other = UserNameRule.IsValid(name) ? await store.FindAccountAsync(UserNameRule.Key(name), ct) : null;
         if (other is null || other.Id == me.Id)
             return [SessionAnswer.PlayerInfo(null)];
-        var outcome = await friends.RequestAsync(me.Id, other.Id, Limits.MaxFriends, NowMs(), ct);
-        if (outcome == FriendRequestOutcome.TooManyFriends)
+        if (!friendRequests.TryTake(me.Id))
+        {
+            logger.LogDebug("Session service: player {Id} asks for friendships too often", me.Id);
             return [SessionAnswer.PlayerInfo(null)];
+        }
+        var outcome = await friends.RequestAsync(me.Id, other.Id, Limits.MaxFriends, Limits.MaxFriendRequests, NowMs(), ct);
+        if (outcome is FriendRequestOutcome.TooManyFriends or FriendRequestOutcome.TooManyRequests)
+        {
+            logger.LogDebug("Session service: player {Id}'s friendship request refused ({Outcome})", me.Id, outcome);
+            return [SessionAnswer.PlayerInfo(null)];
+        }
         return await TellBothAsync(me, other.Id, ct);
     }
 
     private async Task<List<byte[]>> AnswerFriendAsync(Account me, int other, bool accept, CancellationToken ct)
     {
-        var changed = accept ? await friends.AcceptAsync(me.Id, other, ct) : await friends.RemoveAsync(me.Id, other, ct);
+        var changed = accept ? await friends.AcceptAsync(me.Id, other, Limits.MaxFriends, ct) : await friends.RemoveAsync(me.Id, other, ct);
         if (!changed)
             return await FriendAsync(me, other, ct);
         return await TellBothAsync(me, other, ct);
@@ -168,7 +196,7 @@ internal sealed class SessionService(
 
     private async Task<List<byte[]>> FriendAsync(Account me, int other, CancellationToken ct)
     {
-        var row = (await friends.FriendsAsync(me.Id, Limits.MaxFriends, ct)).Find(f => f.UserId == other);
+        var row = (await friends.FriendsAsync(me.Id, FriendRows, ct)).Find(f => f.UserId == other);
         if (row is null)
         {
             var account = other > 0 ? await friends.AccountAsync(other, ct) : null;
@@ -188,7 +216,7 @@ internal sealed class SessionService(
     private async Task<List<byte[]>> FriendListAsync(Account me, CancellationToken ct)
     {
         await SettleChallengesAsync(me.Id, ct);
-        var rows = await friends.FriendsAsync(me.Id, Limits.MaxFriends, ct);
+        var rows = await friends.FriendsAsync(me.Id, FriendRows, ct);
         var answer = new List<byte[]> { SessionAnswer.FriendList(rows.Select(r => r.UserId).ToList()) };
         foreach (var row in rows)
             answer.Add(await FriendInfoAsync(row, ct));
@@ -221,21 +249,12 @@ internal sealed class SessionService(
             settings.MaxRunningMatches, ct);
         if (opened.Status is not (FriendMatchStatus.Created or FriendMatchStatus.Joined))
             return [SessionAnswer.MatchInfo(null)];
-        OnlinePuzzle puzzle;
-        try
-        {
-            puzzle = OnlinePuzzle.Decode(opened.Puzzle);
-        }
-        catch (FormatException e)
-        {
-            logger.LogError(e, "Match {MatchId} holds a damaged puzzle", opened.MatchId);
+        if (duel.Card(opened.MatchId, opened.Puzzle) is not { } card)
             return [SessionAnswer.MatchInfo(null)];
-        }
         logger.LogInformation("Session service: friend match {MatchId} {How}", opened.MatchId, opened.Status == FriendMatchStatus.Created ? "opened" : "joined");
         if (opened.Status == FriendMatchStatus.Created && sessions.IsOnline(request.OpponentId))
             await sessions.SendAsync(request.OpponentId, [SessionAnswer.MatchInfo(await StateAsync(request.OpponentId, opened.MatchId, ct))]);
-        var tiles = puzzle.Tiles.Select(t => new RoundTile(t.Id, t.X, t.Y, t.LayoutId)).ToList();
-        return [SessionAnswer.MatchInfo(await StateAsync(me.Id, opened.MatchId, ct)), SessionAnswer.RoundUpdate(opened.MatchId, tiles)];
+        return [SessionAnswer.MatchInfo(await StateAsync(me.Id, opened.MatchId, ct)), SessionAnswer.RoundUpdate(opened.MatchId, card.TileIds, card.Cells)];
     }
 
     private async Task<MatchState?> StateAsync(int me, int matchId, CancellationToken ct)

@@ -2,7 +2,10 @@ using System.Data.Common;
 
 namespace Tessera.Server;
 
-public enum FriendRequestOutcome { Requested, Approved, TooManyFriends }
+/// <summary>How a friendship request ended. <see cref="TooManyFriends"/>: the asking player's own friends and
+/// requests are at their limit; <see cref="TooManyRequests"/>: the asked player has as many unanswered requests
+/// as they may hold.</summary>
+public enum FriendRequestOutcome { Requested, Approved, TooManyFriends, TooManyRequests }
 
 public enum FriendMatchStatus { Created, Joined, NotFriends, AlreadyRunning, TooManyRunning }
 
@@ -57,15 +60,37 @@ internal sealed class FriendStore(SqlDatabase db)
         return rows.Count > 0 ? rows[0] : null;
     }, ct);
 
-    /// <summary>Replaces the account's secret, so that the old one stops working on every road.</summary>
-    public Task ReplaceSecretAsync(int userId, string secretHash, CancellationToken ct) =>
-        db.WriteAsync(s => s.ExecuteAsync("UPDATE users SET secret_hash = @h WHERE id = @u", ("@h", secretHash), ("@u", userId)), ct);
+    /// <summary>How long a secret's replacement is kept for the other server processes to find.</summary>
+    public const long SecretChangesKeptMs = 24 * 3_600_000L;
+
+    /// <summary>Replaces the account's secret, so that the old one stops working on every road, and records the
+    /// change for <see cref="SecretChangesAfterAsync"/>.</summary>
+    public Task ReplaceSecretAsync(int userId, string secretHash, long nowMs, CancellationToken ct) =>
+        db.WriteAsync(async s =>
+        {
+            await s.ExecuteAsync("UPDATE users SET secret_hash = @h WHERE id = @u", ("@h", secretHash), ("@u", userId));
+            await s.ExecuteAsync("INSERT INTO secret_changes (user_id, changed_ms) VALUES (@u, @t)", ("@u", userId), ("@t", nowMs));
+            return await s.ExecuteAsync("DELETE FROM secret_changes WHERE changed_ms < @cut", ("@cut", nowMs - SecretChangesKeptMs));
+        }, ct);
+
+    /// <summary>The secret changes numbered after <paramref name="afterId"/>, oldest first: their numbers and accounts.</summary>
+    public Task<List<(long Id, int UserId)>> SecretChangesAfterAsync(long afterId, CancellationToken ct) => db.ReadAsync(s =>
+        s.QueryAsync("SELECT id, user_id FROM secret_changes WHERE id > @a ORDER BY id",
+            r => (Column.Long(r, 0), Column.Int(r, 1)), ("@a", afterId)), ct);
+
+    /// <summary>The number of the latest secret change, or 0.</summary>
+    public Task<long> LastSecretChangeAsync(CancellationToken ct) =>
+        db.ReadAsync(s => s.LongAsync("SELECT COALESCE(MAX(id), 0) FROM secret_changes"), ct);
 
     public Task SetImageAsync(int userId, int imageId, CancellationToken ct) =>
         db.WriteAsync(s => s.ExecuteAsync("UPDATE users SET image_id = @i WHERE id = @u", ("@i", imageId), ("@u", userId)), ct);
 
-    /// <summary>Asks <paramref name="to"/> for a friendship; a request the other side made already is approved by it.</summary>
-    public Task<FriendRequestOutcome> RequestAsync(int from, int to, int maxFriends, long nowMs, CancellationToken ct) => db.WriteAsync(async s =>
+    /// <summary>Asks <paramref name="to"/> for a friendship; a request the other side made already is approved by it.
+    /// A player's friendships and own requests together number at most <paramref name="maxFriends"/>; requests
+    /// made to a player that the player has not answered do not count there (others could fill the list), but
+    /// number at most <paramref name="maxRequests"/>, past which new ones are refused.</summary>
+    public Task<FriendRequestOutcome> RequestAsync(int from, int to, int maxFriends, int maxRequests, long nowMs, CancellationToken ct) =>
+        db.WriteAsync(async s =>
     {
         var (low, high) = Pair(from, to);
         var rows = await s.QueryAsync("SELECT requester_id, approved FROM friendships WHERE low_id = @l AND high_id = @h",
@@ -76,21 +101,33 @@ internal sealed class FriendStore(SqlDatabase db)
                 return FriendRequestOutcome.Approved;
             if (rows[0].Requester == from)
                 return FriendRequestOutcome.Requested;
+            if (await OwnCountAsync(s, from) >= maxFriends)
+                return FriendRequestOutcome.TooManyFriends;
             await s.ExecuteAsync("UPDATE friendships SET approved = 1 WHERE low_id = @l AND high_id = @h", ("@l", low), ("@h", high));
             return FriendRequestOutcome.Approved;
         }
-        if (await s.LongAsync("SELECT COUNT(*) FROM friendships WHERE low_id = @u OR high_id = @u", ("@u", from)) >= maxFriends)
+        if (await OwnCountAsync(s, from) >= maxFriends)
             return FriendRequestOutcome.TooManyFriends;
+        if (await s.LongAsync(
+                "SELECT COUNT(*) FROM friendships WHERE (low_id = @u OR high_id = @u) AND approved = 0 AND requester_id <> @u", ("@u", to)) >= maxRequests)
+            return FriendRequestOutcome.TooManyRequests;
         await s.ExecuteAsync(
             "INSERT INTO friendships (low_id, high_id, requester_id, approved, created_ms) VALUES (@l, @h, @r, 0, @t) ON CONFLICT DO NOTHING",
             ("@l", low), ("@h", high), ("@r", from), ("@t", nowMs));
         return FriendRequestOutcome.Requested;
     }, ct);
 
-    /// <summary>Approves the request <paramref name="other"/> made; false when there was none.</summary>
-    public Task<bool> AcceptAsync(int me, int other, CancellationToken ct) => db.WriteAsync(async s =>
+    /// <summary>The player's approved friendships and the requests the player made.</summary>
+    private static Task<long> OwnCountAsync(SqlSession s, int player) =>
+        s.LongAsync("SELECT COUNT(*) FROM friendships WHERE (low_id = @u OR high_id = @u) AND (approved = 1 OR requester_id = @u)", ("@u", player));
+
+    /// <summary>Approves the request <paramref name="other"/> made; false when there was none, or when the player's
+    /// friendships and own requests are at <paramref name="maxFriends"/> already.</summary>
+    public Task<bool> AcceptAsync(int me, int other, int maxFriends, CancellationToken ct) => db.WriteAsync(async s =>
     {
         var (low, high) = Pair(me, other);
+        if (await OwnCountAsync(s, me) >= maxFriends)
+            return false;
         return await s.ExecuteAsync("UPDATE friendships SET approved = 1 WHERE low_id = @l AND high_id = @h AND requester_id = @o AND approved = 0",
             ("@l", low), ("@h", high), ("@o", other)) > 0;
     }, ct);

@@ -102,5 +102,11 @@ internal static class SchemaMigrations
             "CREATE INDEX seats_unclaimed_by_player ON seats (user_id, started_ms, match_id) WHERE rewarded = 0",
             "DROP INDEX seats_unclaimed",
         ],
+        // Each replacement of an account's secret, numbered, so that every server process sharing the database
+        // finds the links and sessions still signed in with the old one and closes them.
+        [
+            $"CREATE TABLE secret_changes (id {identityColumn}, user_id INTEGER NOT NULL, changed_ms BIGINT NOT NULL)",
+            "CREATE INDEX secret_changes_by_time ON secret_changes (changed_ms)",
+        ],
     ];
 }

@@ -38,11 +38,19 @@ public sealed class UnreadablePacketRes() : Packet(PacketKey.PacketKeyNone)
 
 public sealed class PacketKeyAuthReq() : Packet(PacketKey.PacketKeyAuthReq)
 {
+    /// <summary>The game link's protocol version this server speaks: a new round's answer carries the card's cells
+    /// and the tiles' ids. A client that names no version, or another, expects the tiles in place and is refused.</summary>
+    public const int CurrentVersion = 2;
+
     [JsonPropertyName("name")]
     public string? Name { get; set; }
 
     [JsonPropertyName("uuid")]
     public string? Uuid { get; set; }
+
+    /// <summary>The protocol version the client speaks; 0 when it names none (a client from before versions).</summary>
+    [JsonPropertyName("version")]
+    public int Version { get; set; }
 }
 
 public sealed class PacketKeyAuthRes() : Packet(PacketKey.PacketKeyAuthRes)
@@ -61,6 +69,11 @@ public sealed class PacketKeyAuthRes() : Packet(PacketKey.PacketKeyAuthRes)
 
     [JsonPropertyName("result")]
     public bool Result { get; set; }
+
+    /// <summary>Why a sign-in was refused, where the client can do something about it (a game too old for the
+    /// server); left out otherwise.</summary>
+    [JsonPropertyName("message"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Message { get; set; }
 }
 
 public sealed class NewGameReq() : Packet(PacketKey.PacketKeyNewGameReq)
@@ -69,7 +82,7 @@ public sealed class NewGameReq() : Packet(PacketKey.PacketKeyNewGameReq)
     public int Level { get; set; }
 }
 
-/// <summary>One tile of a match's puzzle in solution position.</summary>
+/// <summary>One tile of a player's placement: tile id, grid cell of its layout's bottom-left corner, layout index.</summary>
 public sealed class MatchInformation
 {
     [JsonPropertyName("id")]
@@ -85,6 +98,8 @@ public sealed class MatchInformation
     public int LId { get; set; }
 }
 
+/// <summary>A new round: its card as grid cells and the tiles that cover it, never where they go (the client finds
+/// that out, as a player does). The cells are in the grid the completion's placement uses.</summary>
 public sealed class NewGameRes() : Packet(PacketKey.PacketKeyNewGameRes)
 {
     [JsonPropertyName("tileCount")]
@@ -93,8 +108,13 @@ public sealed class NewGameRes() : Packet(PacketKey.PacketKeyNewGameRes)
     [JsonPropertyName("matchID")]
     public int MatchId { get; set; }
 
-    [JsonPropertyName("matchInformations")]
-    public List<MatchInformation> MatchInformations { get; set; } = [];
+    /// <summary>The card's cells, each an [x, y] pair, ordered by y, then x.</summary>
+    [JsonPropertyName("cells")]
+    public List<int[]> Cells { get; set; } = [];
+
+    /// <summary>The ids of the card's tiles, <see cref="TileCount"/> of them, in no telling order.</summary>
+    [JsonPropertyName("tileIds")]
+    public List<int> TileIds { get; set; } = [];
 
     [JsonPropertyName("result")]
     public bool Result { get; set; }

@@ -48,6 +48,14 @@ public static class CoverCheck
         return placed.SetEquals(cardCells) ? CoverVerdict.Covers : CoverVerdict.OffTheCard;
     }
 
+    /// <summary>The cells a puzzle's tiles in their solution position cover, ordered by y, then x: the card as it
+    /// can be told to a player without telling where the tiles go.</summary>
+    public static List<(int X, int Y)> CardCells(IReadOnlyList<Placement> card, Func<int, Tile?> tiles)
+    {
+        var cells = Cells(card, tiles, out _) ?? throw new InvalidOperationException("a card names a tile or layout this tile set lacks");
+        return cells.Select(c => ((int)c.Item1, (int)c.Item2)).OrderBy(c => c.Item2).ThenBy(c => c.Item1).ToList();
+    }
+
     /// <summary>The cells the tiles cover; null when a tile or layout is unknown.</summary>
     private static HashSet<(long, long)>? Cells(IReadOnlyList<Placement> placements, Func<int, Tile?> tiles, out bool overlaps)
     {

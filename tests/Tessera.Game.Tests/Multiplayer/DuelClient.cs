@@ -120,11 +120,15 @@ internal sealed class DuelClient : IDisposable
         Host.RunFor(1.5f);
     }
 
-    /// <summary>Lays every tile on the card as a player would: turns and flips it until it shows its solution's
-    /// cells, then drags it there. Each step says what the board looked like when a tile misses its place.</summary>
+    /// <summary>Lays every tile on the card as a player would: finds where they go with the solver (the round comes
+    /// as the card's cells and the tiles' ids alone), turns and flips each tile until it shows its cells there, then
+    /// drags it there. Each step says what the board looked like when a tile misses its place.</summary>
     public void SolveRound()
     {
         var puzzle = GameLevels.myRef!.CurrentPuzzle!;
+        var cover = new CoverSolver(SolverCard.FromGrid(puzzle.Grid), puzzle.OriginalSolutionTiles.Select(t => t.tileId)).Extend([]);
+        Assert.True(cover is not null, "the round's card has no cover with its tiles");
+        CardTile[] solved = cover.Select(p => new CardTile(p.TileId, p.LayoutId, p.X, p.Y)).ToArray();
         var camera = GameObject.FindObjectsOfType<Camera>()[0];
         Vector2 ScreenOf(Vector3 w)
         {
@@ -139,7 +143,7 @@ internal sealed class DuelClient : IDisposable
             return t.tileId + ":L" + x.GetLayout() + (x.HasBeenPlaced ? "@" + x.CardTile?.xPos + "," + x.CardTile?.yPos : "") +
                    (x.IsAtRest ? "" : "~") + "[" + b.min.X.ToString("0.00") + "," + b.min.Z.ToString("0.00") + ".." + b.max.X.ToString("0.00") + "," + b.max.Z.ToString("0.00") + "]";
         }));
-        foreach (CardTile solution in puzzle.OriginalSolutionTiles)
+        foreach (CardTile solution in solved)
         {
             TileMover m = BoardFixture.Piece(solution.tileId);
             var target = BoardFixture.Cells(solution.currentLayout!);
@@ -171,7 +175,7 @@ internal sealed class DuelClient : IDisposable
             Assert.True(AtItsPlace(), "tile " + solution.tileId + " did not land in its place: " + string.Join("\n", trace) + "\n" + Board());
         }
         trace.Add("end | " + Board());
-        Assert.True(puzzle.Completed, "the puzzle is not solved: " + string.Join("; ", puzzle.OriginalSolutionTiles.Select(t =>
+        Assert.True(puzzle.Completed, "the puzzle is not solved: " + string.Join("; ", solved.Select(t =>
         {
             TileMover m = BoardFixture.Piece(t.tileId);
             return "tile " + t.tileId + " wants (" + t.xPos + "," + t.yPos + ") layout " + t.layoutId + ", placed " + m.HasBeenPlaced +

@@ -217,7 +217,7 @@ public sealed class DuelScreensTests : IDisposable
     {
         var match = MatchController.Instance!;
         match.MatchID = 9;
-        match.xmlTiles = BoardTestPuzzles.Get(0).tPositions.Select(t => new XMLTiles(t)).ToArray();
+        match.roundCard = RoundCards.Of(BoardTestPuzzles.Get(0).tPositions);
         scene.GoTo(ScreenID.multiplayerPlay);
         var play = MenuScene.Screen<MultiplayerPlayMatch>();
         Assert.True(play.playMatchData!.IsPlayable);
@@ -379,6 +379,43 @@ public sealed class DuelScreensTests : IDisposable
         Assert.Equal(LocaManager.GetString("Multiplayer.CREATE_GAME_FAILED"), Window.MessageText!.text);
         Assert.All(screen.LevelButtons, b => Assert.True(b.interactable));
         Assert.Equal(ScreenID.multiplayerDifficulty, Game.actScreen?.id);
+    }
+
+    public static TheoryData<string, int, int[][], int[], bool> NewMatchAnswers()
+    {
+        var card = RoundCards.Of(BoardTestPuzzles.Get(0).tPositions);
+        int[][] cells = card.cells.Select(c => new[] { c.x, c.y }).ToArray();
+        return new()
+        {
+            { "the card's cells and its tiles", card.tileIds.Length, cells, card.tileIds, true },
+            { "fewer tile ids than tiles", card.tileIds.Length, cells, card.tileIds[1..], false },
+            { "no cells", card.tileIds.Length, [], card.tileIds, false },
+            { "a cell of three numbers", card.tileIds.Length, [.. cells[1..], [0, 0, 0]], card.tileIds, false },
+            { "a cell left of the grid", card.tileIds.Length, [.. cells[1..], [-1, 0]], card.tileIds, false },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(NewMatchAnswers))]
+    public void ANewMatchIsPlayedOnTheCardItsCellsMakeAndAMalformedOneIsLoggedNotPlayed(string why, int tileCount, int[][] cells, int[] tileIds, bool plays)
+    {
+        ShowHubWith();
+        scene.GoTo(ScreenID.multiplayerDifficulty);
+        scene.Click("Level2");
+        Answer(new NewGameRes { result = true, matchID = 9, tileCount = tileCount, cells = cells.ToList(), tileIds = tileIds.ToList() });
+        Host.RunFor(1.5f);
+        if (!plays)
+        {
+            Assert.True(Host.Log.Contains(LogLevel.Error, "PacketDispatcher: the new match 9 names"), why);
+            Assert.Equal(ScreenID.multiplayerDifficulty, Game.actScreen?.id);
+            return;
+        }
+        Assert.Equal(ScreenID.multiplayerPlay, Game.actScreen?.id);
+        var puzzle = MenuScene.Screen<MultiplayerPlayMatch>().playMatchData!.CurrentRound!.RoundPuzzle!;
+        var shown = Enumerable.Range(0, puzzle.Grid.Length).SelectMany(x => Enumerable.Range(0, puzzle.Grid[x].Length)
+            .Where(y => puzzle.Grid[x][y]).Select(y => (x, y)));
+        Assert.Equal(cells.Select(c => (c[0], c[1])).Order(), shown.Order());
+        Assert.Equal(tileIds.Order(), puzzle.OriginalSolutionTiles.Select(t => t.tileId).Order());
     }
 
     [Fact]

@@ -30,7 +30,8 @@ public class GameLinkTests
     {
         _ = NewWorld();
         var auth = NetJson.Read<PacketKeyAuthReq>(GameAuth.BuildPacket());
-        Assert.Equal((1, "", ""), (auth.key, auth.name, auth.uuid));
+        // The game names the protocol it speaks: a server refuses a game that expects the tiles in place.
+        Assert.Equal((1, "", "", 2), (auth.key, auth.name, auth.uuid, auth.version));
         Assert.Equal("{\"key\":3,\"level\":2}", NetJson.Write(new NewGameReq { level = 2 }));
         Assert.Equal("{\"key\":5}", NetJson.Write(new MatchListReq()));
     }

@@ -31,11 +31,11 @@ public class MatchModelTests
         Tile.SetRegistry(TileShapes.BuildTiles());
         var m = new MatchData(42, MatchType.Ranked);
         Assert.False(m.PlayRound());
-        var tiles = BoardTestPuzzles.Get(0).tPositions.Select(t => new XMLTiles(t)).ToArray();
-        m.SetCurrentRoundPuzzle(tiles);
+        var tiles = BoardTestPuzzles.Get(0).tPositions;
+        m.SetCurrentRoundPuzzle(RoundCards.Of(tiles));
         Assert.True(m.IsPlayable);
         Assert.True(host.Log.Contains(LogLevel.Detail, "Initializing match: 42 (Ranked) round 0"));
-        Assert.Equal(tiles.Length, m.CurrentRound!.RoundPuzzle!.OriginalSolutionTiles.Length);
+        Assert.Equal(tiles.Select(t => t.tileId), m.CurrentRound!.RoundPuzzle!.OriginalSolutionTiles.Select(t => t.tileId));
 
         var unplayable = new RoundData();
         unplayable.PlayRound();

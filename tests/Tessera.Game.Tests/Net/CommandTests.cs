@@ -13,7 +13,8 @@ public sealed class CommandTests
         public void OnMatchListReceived(List<int> matchIds) => Calls.Add("matches");
         public void OnMatchInfoReceived(int matchId, int matchType, bool isLocalPlayerTurn, int opponentId, byte round, int[] times, int[] opponentTimes, int hoursLeft) =>
             Calls.Add($"match {matchId} {isLocalPlayerTurn} {opponentId} {round} [{string.Join(",", times.Zip(opponentTimes, (a, b) => a + "/" + b))}] {hoursLeft}");
-        public void OnRoundUpdate(int matchId, XMLTiles[] tiles) => Calls.Add($"round {matchId} " + string.Join(",", tiles.Select(t => $"{t.id}@{t.xpos};{t.ypos}:{t.lId}")));
+        public void OnRoundUpdate(int matchId, RoundCard card) =>
+            Calls.Add($"round {matchId} tiles {string.Join(",", card.tileIds)} cells {string.Join(" ", card.cells.Select(c => c.x + ";" + c.y))}");
         public void OnFriendListReceived(List<int> friendIds) => Calls.Add("friends " + string.Join(",", friendIds));
         public void OnFriendInfo(int id, int state, int wins, int losses) => Calls.Add($"friend {id} {state} {wins}-{losses}");
         public void OnHighscoreReceive(List<int> userIds) => Calls.Add("highscore " + string.Join(",", userIds));
@@ -27,7 +28,8 @@ public sealed class CommandTests
         { "a match refused", "03 FFFFFFFF", ["match -1 False 0 0 [] 0"] },
         { "a match with two rounds", "03 00000009 01 00000004 01 02 000003E8 000007D0 00000BB8 00000FA0 00000017",
             ["match 9 True 4 1 [1000/2000,3000/4000] 23"] },
-        { "a round", "04 00000009 02 01020300 1D000107", ["round 9 1@2;3:0,29@0;1:7"] },
+        { "a round", "04 00000009 02 011D 03 0203 0001 0100", ["round 9 tiles 1,29 cells 2;3 0;1 1;0"] },
+        { "a round with more cells than its message", "04 00000009 01 01 05 0000", [] },
         { "a removed friend", "06 00000004 0003626F62 00000001 00000002 00000004", ["player 4 bob 1 2", "friend 4 4 0-0"] },
         { "a friend with a record", "06 00000004 0003626F62 00000001 00000002 00000003 00000003 00000001", ["player 4 bob 1 2", "friend 4 3 3-1"] },
         { "a friend list", "05 00000002 00000004 00000005", ["friends 4,5"] },

@@ -4,9 +4,16 @@ using System.Text.Json;
 namespace Tessera.Server.Tests;
 
 /// <summary>The HTTP account service as the game calls it: GET with the JSON packet percent-encoded in the query.</summary>
-public sealed class AccountClient(int port)
+public sealed class AccountClient(int port, IPAddress? from = null)
 {
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(20) };
+    private static readonly HttpClient Shared = new() { Timeout = TimeSpan.FromSeconds(20) };
+
+    /// <summary>Clients whose connections leave from another loopback address, one per address.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<IPAddress, HttpClient> Bound = new();
+
+    private HttpClient Http => from is null
+        ? Shared
+        : Bound.GetOrAdd(from, a => new HttpClient(Tessera.Server.Testing.DuelSocket.BoundHandler(a)) { Timeout = TimeSpan.FromSeconds(20) });
 
     public async Task<(HttpStatusCode Status, string Body)> GetRawAsync(string pathAndQuery)
     {

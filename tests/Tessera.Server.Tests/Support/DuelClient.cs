@@ -11,7 +11,7 @@ public sealed class DuelClient : IAsyncDisposable
     private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(20);
     private readonly DuelSocket socket;
 
-    /// <summary>The solution of every match this link was given, as the new-game answer's tile list (JSON).</summary>
+    /// <summary>A cover of every match's card this link was given, found with the solver (JSON, as the placement field wants it).</summary>
     private readonly Dictionary<int, string> solutions = new();
 
     private DuelClient(DuelSocket socket) => this.socket = socket;
@@ -19,9 +19,10 @@ public sealed class DuelClient : IAsyncDisposable
     public WebSocket Socket => socket.Socket;
 
     /// <param name="keepAlive">How often the client's WebSocket sends a keep-alive frame (its default when null).</param>
-    public static async Task<DuelClient> ConnectAsync(int port, TimeSpan? keepAlive = null)
+    /// <param name="from">Another loopback address to connect from, standing for another player's machine.</param>
+    public static async Task<DuelClient> ConnectAsync(int port, TimeSpan? keepAlive = null, System.Net.IPAddress? from = null)
     {
-        var client = new DuelClient(await DuelSocket.ConnectAsync("127.0.0.1", port, AnswerWait, keepAlive));
+        var client = new DuelClient(await DuelSocket.ConnectAsync("127.0.0.1", port, AnswerWait, keepAlive, from));
         Assert.Equal(DuelSocket.SubProtocol, client.Socket.SubProtocol);
         return client;
     }
@@ -62,18 +63,19 @@ public sealed class DuelClient : IAsyncDisposable
         }
     }
 
+    /// <summary>Signs in as the current game does (naming its protocol version).</summary>
     public Task<JsonElement> AuthAsync(string name, string uuid) =>
-        RequestAsync(JsonSerializer.Serialize(new { key = 1, name, uuid }));
+        RequestAsync(JsonSerializer.Serialize(new { key = 1, name, uuid, version = PacketKeyAuthReq.CurrentVersion }));
 
     public async Task<JsonElement> NewGameAsync(int level)
     {
         var answer = await RequestAsync($$"""{"key":3,"level":{{level}}}""");
-        if (answer.TryGetProperty("matchInformations", out var tiles) && answer.Int("matchID") > 0)
-            solutions[answer.Int("matchID")] = tiles.GetRawText();
+        if (answer.Int("matchID") > 0 && CardSolving.PlacementFor(answer) is { } cover)
+            solutions[answer.Int("matchID")] = cover;
         return answer;
     }
 
-    /// <summary>The tiles of a match this link was given, in solution position, as the placement field wants them.</summary>
+    /// <summary>A cover of the card of a match this link was given, as the placement field wants it.</summary>
     public string SolutionOf(int matchId) => solutions.TryGetValue(matchId, out var tiles) ? tiles : "[]";
 
     public Task<JsonElement> ListAsync() => RequestAsync("""{"key":5}""");

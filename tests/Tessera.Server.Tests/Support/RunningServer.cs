@@ -68,9 +68,9 @@ public sealed class RunningServer : IAsyncDisposable
         return new RunningServer(app);
     }
 
-    public AccountClient Accounts() => new(HttpPort);
+    public AccountClient Accounts(System.Net.IPAddress? from = null) => new(HttpPort, from);
 
-    public Task<DuelClient> ConnectAsync() => DuelClient.ConnectAsync(GamePort);
+    public Task<DuelClient> ConnectAsync(System.Net.IPAddress? from = null) => DuelClient.ConnectAsync(GamePort, from: from);
 
     public Task<SessionClient> ConnectSessionAsync(System.Net.IPAddress? from = null) => SessionClient.ConnectAsync(SessionPort, from);
 

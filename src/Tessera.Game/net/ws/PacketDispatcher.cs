@@ -115,21 +115,33 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
         var match = MatchController.Instance;
         if (match is null) return;
         match.MatchID = res.matchID;
-        if (res.matchInformations.Count < res.tileCount)
+        if (ReadCard(res) is not { } card)
         {
             Debug.LogError("PacketDispatcher: the new match " + res.matchID + " names " + res.tileCount + " tiles but carries " +
-                           res.matchInformations.Count);
+                           res.tileIds.Count + " tile ids and " + res.cells.Count + " cells");
             return;
         }
-        var tiles = new XMLTiles[res.tileCount];
-        for (int j = 0; j < tiles.Length; j++)
-        {
-            var m = res.matchInformations[j];
-            tiles[j] = new XMLTiles { id = m.id, xpos = m.xpos, ypos = m.ypos, lId = m.lId };
-        }
-        match.xmlTiles = tiles;
+        match.roundCard = card;
         Game.SetNextScreen(ScreenID.multiplayerPlay);
     }
+
+    /// <summary>The new round's card, or null when the answer does not hold one: a tile id for each of its tiles,
+    /// at least one cell, and every cell a pair of coordinates on the board's grid.</summary>
+    private static RoundCard? ReadCard(NewGameRes res)
+    {
+        if (res.tileCount <= 0 || res.tileIds.Count != res.tileCount || res.cells.Count == 0) return null;
+        var cells = new IntVector2[res.cells.Count];
+        for (int i = 0; i < cells.Length; i++)
+        {
+            int[]? c = res.cells[i];
+            if (c is not { Length: 2 } || c[0] < 0 || c[1] < 0 || c[0] > MaxCardCoordinate || c[1] > MaxCardCoordinate) return null;
+            cells[i] = new IntVector2(c[0], c[1]);
+        }
+        return new RoundCard(cells, res.tileIds.ToArray());
+    }
+
+    /// <summary>The largest grid coordinate of a card cell the game accepts from the server.</summary>
+    private const int MaxCardCoordinate = 63;
 
     private void MatchList(string data)
     {

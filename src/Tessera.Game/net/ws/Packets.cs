@@ -30,9 +30,13 @@ public sealed class PacketKey_
 [Serializable]
 public sealed class PacketKeyAuthReq
 {
+    /// <summary>The game link's protocol this game speaks: new rounds come as the card's cells and the tiles' ids.</summary>
+    public const int ProtocolVersion = 2;
+
     public int key = (int)PacketKey.PacketKeyAuthReq;
     public string name = "";
     public string uuid = "";
+    public int version = ProtocolVersion;
 }
 
 [Serializable]
@@ -53,7 +57,7 @@ public sealed class NewGameReq
     public int level;
 }
 
-/// <summary>One tile of a match's puzzle: tile id, grid position and layout id.</summary>
+/// <summary>One tile of a player's placement: tile id, grid position and layout id.</summary>
 [Serializable]
 public sealed class MatchInformation
 {
@@ -69,7 +73,10 @@ public sealed class NewGameRes
     public int key = (int)PacketKey.PacketKeyNewGameRes;
     public int tileCount;
     public int matchID;
-    public List<MatchInformation> matchInformations = new();
+    /// <summary>The card's cells, each an [x, y] pair in the grid the placement uses.</summary>
+    public List<int[]> cells = new();
+    /// <summary>The ids of the tiles that cover the card; where they go is for the player to find.</summary>
+    public List<int> tileIds = new();
     public bool result;
 }
 

@@ -184,15 +184,15 @@ public class MatchInfo : BaseIO
         Receiver?.OnMatchInfoReceived(id, type, isLocalPlayerTurn == 1, opponentId, round, times, otherTimes, hoursLeft);
 }
 
-/// <summary>A round's puzzle (tiles in solution position) from the server; to the server, a round's time.</summary>
+/// <summary>A round's card from the server (its tiles' ids and its cells, never where the tiles go); to the server,
+/// a round's time. Read: int matchId, byte n, n tile ids (a byte each), byte c, then c cells (byte x, byte y).</summary>
 public class RoundUpdate : BaseIO
 {
     public int matchId;
     public int time;
     public byte[] tileId = [];
-    public byte[] xPos = [];
-    public byte[] yPos = [];
-    public byte[] layoutId = [];
+    public byte[] cellX = [];
+    public byte[] cellY = [];
 
     public RoundUpdate() => commandType = CommandType.RoundUpdate;
 
@@ -205,17 +205,15 @@ public class RoundUpdate : BaseIO
     public override void Read(BinaryReader binaryReader)
     {
         matchId = ReadInt(binaryReader);
-        var n = ReadCount(binaryReader, binaryReader.ReadByte(), 4);
-        tileId = new byte[n];
-        xPos = new byte[n];
-        yPos = new byte[n];
-        layoutId = new byte[n];
-        for (var i = 0; i < n; i++)
+        var n = ReadCount(binaryReader, binaryReader.ReadByte(), 1);
+        tileId = binaryReader.ReadBytes(n);
+        var c = ReadCount(binaryReader, binaryReader.ReadByte(), 2);
+        cellX = new byte[c];
+        cellY = new byte[c];
+        for (var i = 0; i < c; i++)
         {
-            tileId[i] = binaryReader.ReadByte();
-            xPos[i] = binaryReader.ReadByte();
-            yPos[i] = binaryReader.ReadByte();
-            layoutId[i] = binaryReader.ReadByte();
+            cellX[i] = binaryReader.ReadByte();
+            cellY[i] = binaryReader.ReadByte();
         }
     }
 
@@ -225,10 +223,11 @@ public class RoundUpdate : BaseIO
         WriteInt(binaryWriter, time);
     }
 
-    public XMLTiles[] Tiles() =>
-        Enumerable.Range(0, tileId.Length).Select(i => new XMLTiles { id = tileId[i], xpos = xPos[i], ypos = yPos[i], lId = layoutId[i] }).ToArray();
+    public RoundCard Card() => new(
+        Enumerable.Range(0, cellX.Length).Select(i => new IntVector2(cellX[i], cellY[i])).ToArray(),
+        tileId.Select(id => (int)id).ToArray());
 
-    public override void Process() => Receiver?.OnRoundUpdate(matchId, Tiles());
+    public override void Process() => Receiver?.OnRoundUpdate(matchId, Card());
 }
 
 /// <summary>The friend list from the server; to the server, the answer to one friendship (or, with no single
