@@ -119,7 +119,7 @@ public class PlayScreenFrameBenchmarks
         user.UserName = "me";
         var match = MatchController.Instance!;
         match.MatchID = 9;
-        match.xmlTiles = BoardTestPuzzles.Get(0).tPositions.Select(t => new XMLTiles(t)).ToArray();
+        match.roundCard = RoundCard.Covering(BoardTestPuzzles.Get(0).tPositions);
         Game.SetNextScreen(ScreenID.multiplayerPlay);
         host.RunFor(GameScene.ScreenSwitchFadeTime + 1f);
         var play = GameObject.FindObjectsOfType<MultiplayerPlayMatch>(true).Single();

@@ -46,6 +46,18 @@ public sealed class RoundCard
         this.tileIds = tileIds;
     }
 
+    /// <summary>The round the server makes of a card whose solution is known: the cells the tiles cover and their
+    /// ids, nothing of where they lie (for boards played without a server).</summary>
+    public static RoundCard Covering(CardTile[] tiles)
+    {
+        bool[][] grid = CardDatabase.CardDatabaseUtils.GetGrid(tiles);
+        var covered = new List<IntVector2>();
+        for (int x = 0; x < grid.Length; x++)
+            for (int y = 0; y < grid[x].Length; y++)
+                if (grid[x][y]) covered.Add(new IntVector2(x, y));
+        return new RoundCard(covered.ToArray(), tiles.Select(t => t.tileId).ToArray());
+    }
+
     /// <summary>The card's cells as an occupancy grid, grid[x][y], from (0, 0) to the farthest cell.</summary>
     public bool[][] Grid()
     {

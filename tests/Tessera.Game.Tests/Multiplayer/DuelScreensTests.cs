@@ -217,7 +217,7 @@ public sealed class DuelScreensTests : IDisposable
     {
         var match = MatchController.Instance!;
         match.MatchID = 9;
-        match.roundCard = RoundCards.Of(BoardTestPuzzles.Get(0).tPositions);
+        match.roundCard = RoundCard.Covering(BoardTestPuzzles.Get(0).tPositions);
         scene.GoTo(ScreenID.multiplayerPlay);
         var play = MenuScene.Screen<MultiplayerPlayMatch>();
         Assert.True(play.playMatchData!.IsPlayable);
@@ -383,7 +383,7 @@ public sealed class DuelScreensTests : IDisposable
 
     public static TheoryData<string, int, int[][], int[], bool> NewMatchAnswers()
     {
-        var card = RoundCards.Of(BoardTestPuzzles.Get(0).tPositions);
+        var card = RoundCard.Covering(BoardTestPuzzles.Get(0).tPositions);
         int[][] cells = card.cells.Select(c => new[] { c.x, c.y }).ToArray();
         return new()
         {

@@ -32,7 +32,7 @@ public class MatchModelTests
         var m = new MatchData(42, MatchType.Ranked);
         Assert.False(m.PlayRound());
         var tiles = BoardTestPuzzles.Get(0).tPositions;
-        m.SetCurrentRoundPuzzle(RoundCards.Of(tiles));
+        m.SetCurrentRoundPuzzle(RoundCard.Covering(tiles));
         Assert.True(m.IsPlayable);
         Assert.True(host.Log.Contains(LogLevel.Detail, "Initializing match: 42 (Ranked) round 0"));
         Assert.Equal(tiles.Select(t => t.tileId), m.CurrentRound!.RoundPuzzle!.OriginalSolutionTiles.Select(t => t.tileId));
