@@ -80,7 +80,7 @@ internal static class StoreBench
             counts.Read();
             foreach (var m in matches.Where(m => m.WinnerId != 0).Take(3))
             {
-                await store.ClaimRewardAsync(m.MatchId, userId, 10, now, 5, none);
+                await store.ClaimRewardAsync(m.MatchId, userId, now, 5, none);
                 counts.Write();
             }
             if (matches.Count(m => m.WinnerId == 0) >= Players.MaxRunning)
@@ -89,7 +89,7 @@ internal static class StoreBench
             counts.Write();
             if (opened.MatchId == 0)
                 continue;
-            await store.CompleteRoundAsync(opened.MatchId, userId, random.Next(20) == 0, now + 5000, 600_000, none);
+            await store.CompleteRoundAsync(opened.MatchId, userId, DuelRules.RoundEnd(now, now + 5000, random.Next(20) == 0, 600_000), none);
             counts.Write();
         }
     }

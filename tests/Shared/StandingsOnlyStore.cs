@@ -17,11 +17,11 @@ internal abstract class StandingsOnlyStore : IGameStore
     public Task<int?> CreateAccountAsync(NewAccount account, CancellationToken ct) => throw new NotSupportedException();
     public Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct) => throw new NotSupportedException();
     public Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct) => throw new NotSupportedException();
-    public Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, bool forcedDefeat, long nowMs, long expiryMs, CancellationToken ct) => throw new NotSupportedException();
+    public Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct) => throw new NotSupportedException();
     public Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct) => throw new NotSupportedException();
-    public Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, int pairCap, CancellationToken ct) => throw new NotSupportedException();
+    public Task<RewardResult> ClaimRewardAsync(int matchId, int userId, long nowMs, int pairCap, CancellationToken ct) => throw new NotSupportedException();
     public Task ForgetPairRewardsBeforeAsync(long day, CancellationToken ct) => throw new NotSupportedException();
-    public Task<int> CancelUnjoinedAsync(long createdAtOrBeforeMs, long expiryMs, CancellationToken ct) => throw new NotSupportedException();
-    public Task<int> ForfeitExpiredAsync(long startedAtOrBeforeMs, long expiryMs, int? matchId, CancellationToken ct) => throw new NotSupportedException();
+    public Task<int> CancelUnjoinedAsync(MatchCancellation cancellation, CancellationToken ct) => throw new NotSupportedException();
+    public Task<int> ForfeitExpiredAsync(RoundExpiry expiry, int? matchId, CancellationToken ct) => throw new NotSupportedException();
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }

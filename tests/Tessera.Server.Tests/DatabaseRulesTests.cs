@@ -52,7 +52,7 @@ public sealed class DatabaseRulesTests
         await using var __ = source;
         await Run(source, "INSERT INTO matches (id, level, tiles, created_ms, creator_id) VALUES (1, 1, '', 1000, 1)");
         await Run(source, "INSERT INTO seats (match_id, user_id, started_ms) VALUES (1, 1, 1000)");
-        var code = await Scalar(source, $"SELECT tessera_complete_round_v2(1, 1, {(forced ? "true" : "false")}, {1000 + elapsed}, 120000, {SqlGameStore.ForfeitTimeMs}, {nowait})");
+        var code = await Scalar(source, $"SELECT tessera_complete_round_v2(1, 1, {(forced ? "true" : "false")}, {1000 + elapsed}, 120000, {DuelRules.ForfeitTimeMs}, {nowait})");
         Assert.Equal(outcome, StoreCodes.Complete(code));
         Assert.Equal(time, await Scalar(source, "SELECT time_ms FROM seats"));
         Assert.Equal(finished, await Scalar(source, "SELECT finished_ms FROM seats"));
@@ -83,6 +83,7 @@ public sealed class DatabaseRulesTests
         foreach (var call in new[]
                  {
                      "SELECT tessera_complete_round_v2(1, 1, false, 6000, 120000, 1000000, true)",
+                     "SELECT tessera_complete_round_v3(1, 1, 5000, 6000, true)",
                      "SELECT r_status FROM tessera_claim_reward_v4(2, 1, 10, 6000, 0, 5, true)",
                      "SELECT r_status FROM tessera_open_round_v2(1, 1, 'puzzle', 6000, 10, false, '{}', true)",
                      "SELECT r_status FROM tessera_open_round_v2(2, 1, 'puzzle', 6000, 10, true, '{}', true)",

@@ -26,6 +26,17 @@ public sealed class DuelRulesTests
         { -500, false, 0, 500, CompleteOutcome.Recorded },
     };
 
+    /// <summary>A claim's level, whether the claimer won, whether the match was cancelled, the claimer's and the
+    /// opponent's times, and the gems paid and the time difference shown.</summary>
+    public static TheoryData<int, bool, bool, long, long, int, long> Rewards => new()
+    {
+        { 3, true, false, 5_000, 9_000, 30, 4_000 },
+        { 3, false, false, 9_000, 5_000, 0, 4_000 },
+        { 5, true, false, 1_000_000, 1_000_000, 50, 0 },
+        { 1, true, true, 1_000_000, 0, 0, 0 },
+        { 4, false, true, 0, 1_000_000, 0, 0 },
+    };
+
     [Theory]
     [MemberData(nameof(Winners))]
     public void TheFasterRoundWinsAndOfEqualTimesTheOneFinishedFirst(long firstTime, long firstEnd, long secondTime, long secondEnd, int winner)
@@ -40,8 +51,20 @@ public sealed class DuelRulesTests
     public void ARoundEndsWithItsTimeTheForfeitTimeOrExpired(long elapsed, bool forced, long time, long finished, CompleteOutcome outcome)
     {
         const long start = 1_000;
-        Assert.Equal((time, finished, outcome), DuelRules.RoundEnd(start, start + elapsed, forced, 120_000));
+        Assert.Equal(new RoundEnding(time, finished, outcome), DuelRules.RoundEnd(start, start + elapsed, forced, 120_000));
+        // The match list and the sweeper find the same rounds past their limit as a completion does, and stop them alike.
+        var expired = outcome == CompleteOutcome.Expired;
+        Assert.Equal(expired, DuelRules.IsExpired(new Seat(1, start, null), start + elapsed, 120_000));
+        var expiry = DuelRules.ExpiredAt(start + elapsed, 120_000);
+        Assert.Equal(expired, start <= expiry.StartedAtOrBeforeMs);
+        if (expired)
+            Assert.Equal((time, finished), (expiry.Stop.TimeMs, expiry.Stop.FinishedMs(start)));
     }
+
+    [Theory]
+    [MemberData(nameof(Rewards))]
+    public void AClaimPaysTheWinnerByLevelAndNothingForACancelledMatch(int level, bool won, bool cancelled, long mine, long theirs, int gems, long difference) =>
+        Assert.Equal((gems, difference), DuelRules.Reward(level, won, cancelled, mine, theirs));
 
     [Theory]
     [InlineData(true, 30_000, CoverVerdict.Covers, CompletionRuling.Forfeit)]

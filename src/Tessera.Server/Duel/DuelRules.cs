@@ -3,6 +3,24 @@ namespace Tessera.Server;
 /// <summary>A finished round: who, how long it took, and when it ended (milliseconds).</summary>
 public readonly record struct RoundResult(int UserId, long TimeMs, long FinishedMs);
 
+/// <summary>How a completed round is recorded: its time, when it ended, and what the player is told.</summary>
+public readonly record struct RoundEnding(long TimeMs, long FinishedMs, CompleteOutcome Outcome);
+
+/// <summary>How the server stops a round the player did not complete: the time recorded, and how long after its
+/// start it ended.</summary>
+public readonly record struct ServerStop(long TimeMs, long EndsAfterStartMs)
+{
+    public long FinishedMs(long startedMs) => startedMs + EndsAfterStartMs;
+}
+
+/// <summary>The rounds still running that started at or before <see cref="StartedAtOrBeforeMs"/> are past their
+/// limit and grace, and are stopped by <see cref="Stop"/>.</summary>
+public readonly record struct RoundExpiry(long StartedAtOrBeforeMs, ServerStop Stop);
+
+/// <summary>The open matches created at or before <see cref="CreatedAtOrBeforeMs"/> that nobody joined are
+/// cancelled; the creator's round, where it still runs, is stopped by <see cref="Stop"/>.</summary>
+public readonly record struct MatchCancellation(long CreatedAtOrBeforeMs, ServerStop Stop);
+
 /// <summary>What the server makes of a player's completion request.</summary>
 public enum CompletionRuling
 {
@@ -17,7 +35,9 @@ public enum CompletionRuling
     Refuse = 2,
 }
 
-/// <summary>How rounds end and matches are decided.</summary>
+/// <summary>How rounds end and matches are decided, in one place. The stores apply these decisions; where a
+/// PostgreSQL function repeats a rule (<see cref="PostgresRoutines"/>), its comment names the method here, and the
+/// rule's test table runs against both.</summary>
 public static class DuelRules
 {
     public const int LowestLevel = 1;
@@ -39,19 +59,48 @@ public static class DuelRules
         return elapsedMs < floorMsPerTile * tiles ? CompletionRuling.Forfeit : CompletionRuling.Time;
     }
 
+    /// <summary>Time recorded for a round given up or not finished in time.</summary>
+    public const long ForfeitTimeMs = 1_000_000;
+
+    /// <summary>How long a round that started at <paramref name="startedMs"/> has run at <paramref name="nowMs"/>
+    /// by the server's clock; never negative, as another server's clock may stand a little behind the one that
+    /// started the round.</summary>
+    public static long Elapsed(long startedMs, long nowMs) => Math.Max(0, nowMs - startedMs);
+
     /// <summary>
     /// The time recorded for a round that started at <paramref name="startedMs"/> and is completed at
     /// <paramref name="nowMs"/>: its length, the forfeit time when given up, and the forfeit time ending at the
-    /// deadline when the round ran past its limit and grace.
+    /// deadline when the round ran past its limit and grace (<paramref name="expiryMs"/>), as
+    /// <see cref="ExpiredAt"/> stops it.
     /// </summary>
-    public static (long TimeMs, long FinishedMs, CompleteOutcome Outcome) RoundEnd(long startedMs, long nowMs, bool forcedDefeat, long expiryMs)
+    public static RoundEnding RoundEnd(long startedMs, long nowMs, bool forcedDefeat, long expiryMs)
     {
-        // Another server's clock may stand a little behind the one that started the round.
-        var elapsed = Math.Max(0, nowMs - startedMs);
-        if (elapsed > expiryMs)
-            return (SqlGameStore.ForfeitTimeMs, startedMs + expiryMs, CompleteOutcome.Expired);
-        return (forcedDefeat ? SqlGameStore.ForfeitTimeMs : elapsed, nowMs, CompleteOutcome.Recorded);
+        var expiry = ExpiredAt(nowMs, expiryMs);
+        if (startedMs <= expiry.StartedAtOrBeforeMs)
+            return new RoundEnding(expiry.Stop.TimeMs, expiry.Stop.FinishedMs(startedMs), CompleteOutcome.Expired);
+        return new RoundEnding(forcedDefeat ? ForfeitTimeMs : Elapsed(startedMs, nowMs), nowMs, CompleteOutcome.Recorded);
     }
+
+    /// <summary>The rounds past their limit and grace (<paramref name="expiryMs"/>) at <paramref name="nowMs"/>:
+    /// those that started more than that long ago. Each is recorded as forfeited, ending at its deadline.</summary>
+    public static RoundExpiry ExpiredAt(long nowMs, long expiryMs) => new(nowMs - expiryMs - 1, ForfeitAtDeadline(expiryMs));
+
+    /// <summary>Whether <paramref name="seat"/> is a round still running past its limit and grace.</summary>
+    public static bool IsExpired(Seat? seat, long nowMs, long expiryMs) =>
+        seat is { TimeMs: null } && seat.StartedMs <= ExpiredAt(nowMs, expiryMs).StartedAtOrBeforeMs;
+
+    /// <summary>The open matches nobody joined in time (<paramref name="openMatchExpiryMs"/>) at
+    /// <paramref name="nowMs"/>: cancelled, decided without a reward, so that the creator's slot is free again. A
+    /// creator still playing is stopped as a round past its limit is, so that no round of a decided match runs on.</summary>
+    public static MatchCancellation UnjoinedAt(long nowMs, long openMatchExpiryMs, long expiryMs) =>
+        new(nowMs - openMatchExpiryMs, ForfeitAtDeadline(expiryMs));
+
+    private static ServerStop ForfeitAtDeadline(long expiryMs) => new(ForfeitTimeMs, expiryMs);
+
+    /// <summary>What a claim of a decided match pays (before the two players' daily cap) and the time difference it
+    /// shows: the winner's gems by the level; nothing, and no difference, for a cancelled match.</summary>
+    public static (int Gems, long DifferenceMs) Reward(int level, bool won, bool cancelled, long myTimeMs, long theirTimeMs) =>
+        cancelled ? (0, 0) : (won ? GemsPerLevel * level : 0, Math.Abs(myTimeMs - theirTimeMs));
 
     /// <summary>The faster round wins; of equal times the one finished first; <paramref name="first"/> (the
     /// round that started first) wins a complete tie.</summary>

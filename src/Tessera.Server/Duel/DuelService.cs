@@ -68,15 +68,17 @@ public sealed class DuelService(
         if (request.MatchId <= 0)
             return new MatchCompleteRes();
         var now = NowMs();
+        // The round is read once: its start gives the time, its card the verdict; the store records the result
+        // only if the round is still running when it takes the match.
+        if (await store.RunningRoundAsync(request.MatchId, userId, ct) is not { } round)
+            return new MatchCompleteRes();
         var forfeit = request.ForcedDefeat;
         if (!forfeit)
         {
-            if (await store.RunningRoundAsync(request.MatchId, userId, ct) is not { } round)
-                return new MatchCompleteRes();
             var card = OnlinePuzzle.Decode(round.Puzzle).Tiles;
             var placement = request.Placement is { } p ? OnlinePuzzle.FromWire(p).Tiles : null;
             var verdict = cover.Judge(card, placement);
-            var ruling = DuelRules.RuleCompletion(false, Math.Max(0, now - round.StartedMs), settings.RoundMs,
+            var ruling = DuelRules.RuleCompletion(false, DuelRules.Elapsed(round.StartedMs, now), settings.RoundMs,
                 settings.FloorMsPerTile, card.Count, verdict);
             if (ruling == CompletionRuling.Refuse)
             {
@@ -85,20 +87,37 @@ public sealed class DuelService(
             }
             forfeit = ruling == CompletionRuling.Forfeit;
         }
-        var outcome = await store.CompleteRoundAsync(request.MatchId, userId, forfeit, now, settings.ExpiryMs, ct);
+        var outcome = await StopAsync(request.MatchId, userId, round, forfeit, now, ct);
         return new MatchCompleteRes { Result = outcome == CompleteOutcome.Recorded };
     }
+
+    /// <summary>Gives the player's running round of the match up: it is recorded as forfeited.</summary>
+    public async Task<CompleteOutcome> GiveUpAsync(int matchId, int userId, CancellationToken ct)
+    {
+        var now = NowMs();
+        return await store.RunningRoundAsync(matchId, userId, ct) is { } round
+            ? await StopAsync(matchId, userId, round, forfeit: true, now, ct)
+            : CompleteOutcome.Rejected;
+    }
+
+    private Task<CompleteOutcome> StopAsync(int matchId, int userId, RunningRound round, bool forfeit, long now, CancellationToken ct) =>
+        store.CompleteRoundAsync(matchId, userId, DuelRules.RoundEnd(round.StartedMs, now, forfeit, settings.ExpiryMs), ct);
+
+    /// <summary>Records the forfeits of the match's rounds that are past their limit and grace; how many.</summary>
+    public Task<int> ForfeitExpiredAsync(int matchId, CancellationToken ct) =>
+        store.ForfeitExpiredAsync(Expiry(NowMs()), matchId, ct);
 
     public async Task<MatchListRes> ListAsync(int userId, CancellationToken ct)
     {
         var matches = await store.ListMatchesAsync(userId, settings.MatchListLimit, ct);
         var now = NowMs();
-        var expired = matches.Where(m => m.WinnerId == 0 && (IsExpired(m.Me, now) || IsExpired(m.Opponent, now))).ToList();
+        var expired = matches.Where(m => m.WinnerId == 0
+            && (DuelRules.IsExpired(m.Me, now, settings.ExpiryMs) || DuelRules.IsExpired(m.Opponent, now, settings.ExpiryMs))).ToList();
         if (expired.Count > 0)
         {
             // The sweeper has not come by yet: record those forfeits first, so the list shows the decisions.
             foreach (var match in expired)
-                await store.ForfeitExpiredAsync(ExpiredStartCut(now), settings.ExpiryMs, match.MatchId, ct);
+                await store.ForfeitExpiredAsync(Expiry(now), match.MatchId, ct);
             matches = await store.ListMatchesAsync(userId, settings.MatchListLimit, ct);
         }
         return new MatchListRes { Matches = matches.Select(ToItem).ToList(), Result = true };
@@ -111,7 +130,7 @@ public sealed class DuelService(
         var now = NowMs();
         var reward = await ClaimAsync(request.MatchId, userId, now, ct);
         if (reward.Status == RewardStatus.Undecided
-            && await store.ForfeitExpiredAsync(ExpiredStartCut(now), settings.ExpiryMs, request.MatchId, ct) > 0)
+            && await store.ForfeitExpiredAsync(Expiry(now), request.MatchId, ct) > 0)
         {
             reward = await ClaimAsync(request.MatchId, userId, now, ct);
         }
@@ -122,7 +141,7 @@ public sealed class DuelService(
     }
 
     private Task<RewardResult> ClaimAsync(int matchId, int userId, long now, CancellationToken ct) =>
-        store.ClaimRewardAsync(matchId, userId, DuelRules.GemsPerLevel, now, settings.PairRewardsPerDay, ct);
+        store.ClaimRewardAsync(matchId, userId, now, settings.PairRewardsPerDay, ct);
 
     /// <summary>Forgets the pairs' reward counts of the days before yesterday.</summary>
     public Task ForgetOldPairRewardsAsync(CancellationToken ct) => store.ForgetPairRewardsBeforeAsync(RewardDay.Of(NowMs()) - 1, ct);
@@ -143,11 +162,11 @@ public sealed class DuelService(
 
     /// <summary>Records the forfeits of every round past its limit and grace; returns how many.</summary>
     public async Task<int> SweepAsync(CancellationToken ct) =>
-        await store.ForfeitExpiredAsync(ExpiredStartCut(NowMs()), settings.ExpiryMs, null, ct);
+        await store.ForfeitExpiredAsync(Expiry(NowMs()), null, ct);
 
     /// <summary>Cancels the open matches that nobody joined in time; returns how many.</summary>
     public async Task<int> CancelUnjoinedAsync(CancellationToken ct) =>
-        await store.CancelUnjoinedAsync(NowMs() - settings.OpenMatchExpiryMs, settings.ExpiryMs, ct);
+        await store.CancelUnjoinedAsync(DuelRules.UnjoinedAt(NowMs(), settings.OpenMatchExpiryMs, settings.ExpiryMs), ct);
 
     private static MatchListItem ToItem(MatchSummary m) => new()
     {
@@ -165,10 +184,7 @@ public sealed class DuelService(
         OpponentImageId = m.OpponentImageId,
     };
 
-    private bool IsExpired(Seat? seat, long now) => seat is { TimeMs: null } && now - seat.StartedMs > settings.ExpiryMs;
-
-    /// <summary>Latest start of a round that is past its limit and grace at <paramref name="now"/>.</summary>
-    private long ExpiredStartCut(long now) => now - settings.ExpiryMs - 1;
+    private RoundExpiry Expiry(long now) => DuelRules.ExpiredAt(now, settings.ExpiryMs);
 
     private long NowMs() => clock.GetUtcNow().ToUnixTimeMilliseconds();
 

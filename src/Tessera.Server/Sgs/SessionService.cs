@@ -226,9 +226,8 @@ internal sealed class SessionService(
     /// <summary>Challenges the friend never took up count as forfeited by the friend.</summary>
     private async Task SettleChallengesAsync(int me, CancellationToken ct)
     {
-        var now = NowMs();
-        foreach (var match in await friends.SeatUnansweredChallengesAsync(me, now, ChallengeMs, ct))
-            await store.ForfeitExpiredAsync(now - settings.ExpiryMs - 1, settings.ExpiryMs, match, ct);
+        foreach (var match in await friends.SeatUnansweredChallengesAsync(me, NowMs(), ChallengeMs, ct))
+            await duel.ForfeitExpiredAsync(match, ct);
     }
 
     private async Task<List<byte[]>> MatchAsync(Account me, MatchInfoRequest request, CancellationToken ct)
@@ -238,7 +237,7 @@ internal sealed class SessionService(
         if (request.Id < 0)
         {
             // Giving a match up: the player's running round counts as forfeited.
-            await store.CompleteRoundAsync(-request.Id, me.Id, forcedDefeat: true, NowMs(), settings.ExpiryMs, ct);
+            await duel.GiveUpAsync(-request.Id, me.Id, ct);
             return [SessionAnswer.MatchInfo(await StateAsync(me.Id, -request.Id, ct))];
         }
         if (request.Type != MatchInfoRequest.FriendMatch || request.OpponentId <= 0)

@@ -37,28 +37,30 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>The player's running round of the match (its puzzle and start), or null when there is none.</summary>
     Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct);
 
-    /// <summary>Stops the player's running round of the match.</summary>
-    Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, bool forcedDefeat, long nowMs, long expiryMs, CancellationToken ct);
+    /// <summary>Records <paramref name="ending"/> for the player's round of the match if it still runs, deciding the
+    /// match when the other round has a time too; its outcome, or <see cref="CompleteOutcome.Rejected"/> when the
+    /// round no longer runs.</summary>
+    Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct);
 
     /// <summary>The player's matches whose reward the player has not claimed, newest first.</summary>
     Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct);
 
-    /// <summary>Claims the player's reward of a decided match: gems for a win, unless the match was cancelled or the
+    /// <summary>Claims the player's reward of a decided match, as <see cref="DuelRules.Reward"/> has it, unless the
     /// two players have won <paramref name="pairCap"/> rewards with gems from each other on the day (UTC) of
     /// <paramref name="nowMs"/>.</summary>
-    Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, int pairCap, CancellationToken ct);
+    Task<RewardResult> ClaimRewardAsync(int matchId, int userId, long nowMs, int pairCap, CancellationToken ct);
 
     /// <summary>Forgets the pairs' reward counts of the days before <paramref name="day"/>.</summary>
     Task ForgetPairRewardsBeforeAsync(long day, CancellationToken ct);
 
-    /// <summary>Cancels up to <see cref="SweepBatch"/> open matches that nobody joined and that were created at or
-    /// before <paramref name="createdAtOrBeforeMs"/>; returns how many.</summary>
-    Task<int> CancelUnjoinedAsync(long createdAtOrBeforeMs, long expiryMs, CancellationToken ct);
+    /// <summary>Cancels up to <see cref="SweepBatch"/> open matches that <paramref name="cancellation"/> names,
+    /// stopping the creators' running rounds as it says; returns how many.</summary>
+    Task<int> CancelUnjoinedAsync(MatchCancellation cancellation, CancellationToken ct);
 
-    /// <summary>Records as forfeited every round that started at or before <paramref name="startedAtOrBeforeMs"/>
-    /// and has no time yet (only those of <paramref name="matchId"/> when given, else up to <see cref="SweepBatch"/>),
-    /// deciding the matches this completes; returns how many rounds it recorded.</summary>
-    Task<int> ForfeitExpiredAsync(long startedAtOrBeforeMs, long expiryMs, int? matchId, CancellationToken ct);
+    /// <summary>Stops every running round that <paramref name="expiry"/> names (only those of
+    /// <paramref name="matchId"/> when given, else up to <see cref="SweepBatch"/>), deciding the matches this
+    /// completes; returns how many rounds it recorded.</summary>
+    Task<int> ForfeitExpiredAsync(RoundExpiry expiry, int? matchId, CancellationToken ct);
 }
 
 public sealed record NewAccount(string Name, string NameKey, int ImageId, string SecretHash, long CreatedMs);

@@ -48,16 +48,20 @@ internal sealed class PostgresGameStore(PostgresDatabase db) : SqlGameStore(db)
         }
     }
 
-    public override async Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, bool forcedDefeat, long nowMs, long expiryMs, CancellationToken ct) =>
+    public override async Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct) =>
         StoreCodes.Complete(await db.GroupCallAsync(
-            "SELECT tessera_complete_round_v2(@m, @u, @f, @t, @x, @o, true)",
-            "SELECT tessera_complete_round_v2(@m, @u, @f, @t, @x, @o, false)", r => Column.Long(r, 0),
-            ("@m", matchId), ("@u", userId), ("@f", forcedDefeat), ("@t", nowMs), ("@x", expiryMs), ("@o", ForfeitTimeMs)));
+            "SELECT tessera_complete_round_v3(@m, @u, @t, @f, true)",
+            "SELECT tessera_complete_round_v3(@m, @u, @t, @f, false)", r => Column.Long(r, 0),
+            ("@m", matchId), ("@u", userId), ("@t", ending.TimeMs), ("@f", ending.FinishedMs))) switch
+        {
+            CompleteOutcome.Recorded => ending.Outcome,
+            var refused => refused,
+        };
 
-    public override Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, int pairCap, CancellationToken ct) =>
+    public override Task<RewardResult> ClaimRewardAsync(int matchId, int userId, long nowMs, int pairCap, CancellationToken ct) =>
         db.GroupCallAsync(
             "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v4(@m, @u, @g, @n, @d, @c, true)",
             "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v4(@m, @u, @g, @n, @d, @c, false)",
             r => new RewardResult(StoreCodes.Reward(Column.Int(r, 0)), Column.Int(r, 1), r.GetString(2), Column.Long(r, 3)),
-            ("@m", matchId), ("@u", userId), ("@g", gemsPerLevel), ("@n", nowMs), ("@d", RewardDay.Of(nowMs)), ("@c", pairCap));
+            ("@m", matchId), ("@u", userId), ("@g", DuelRules.GemsPerLevel), ("@n", nowMs), ("@d", RewardDay.Of(nowMs)), ("@c", pairCap));
 }

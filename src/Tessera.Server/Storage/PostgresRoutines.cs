@@ -18,8 +18,8 @@ internal static class PostgresRoutines
 {
     public static readonly string[] Definitions =
     [
-        // The faster round wins; of equal times the one finished first; the round that started first (then the
-        // lower player id) wins a complete tie.
+        // The C# twin: DuelRules.Winner (its test table runs against both). The faster round wins; of equal times
+        // the one finished first; the round that started first (then the lower player id) wins a complete tie.
         """
         CREATE OR REPLACE FUNCTION tessera_winner_v1(a seats, b seats) RETURNS integer
         LANGUAGE sql IMMUTABLE AS $$
@@ -31,6 +31,7 @@ internal static class PostgresRoutines
             END
         $$
         """,
+        // For servers of the first version sharing the database (today's servers call tessera_claim_reward_v4).
         // Claims the player's reward of a decided match once: r_status 0 granted (with the new total, the name key
         // and the time difference), 1 not the player's match, 2 undecided, 3 claimed already. Marking the seat
         // decides whether gems are added, so a seat pays out once however many servers are asked at once.
@@ -75,6 +76,9 @@ internal static class PostgresRoutines
         END
         $$
         """,
+        // For servers before tessera_complete_round_v3 sharing the database. The C# twins: DuelRules.RoundEnd (how
+        // the time and end follow from the start, the clock and p_forced) and DuelRules.Winner; both tables run
+        // against it.
         // With p_nowait, -1 (and nothing done) where the match is locked by another transaction, instead of waiting.
         // Stops the player's running round: 0 recorded, 1 past its limit and grace (recorded as forfeited),
         // 2 rejected (not the player's, decided, or the round is not running).
@@ -123,7 +127,46 @@ internal static class PostgresRoutines
         END
         $$
         """,
-        // As tessera_claim_reward_v1, and: no gems for a cancelled match, nor once the two players have won
+        // Records the time p_time and end p_finished that the server decided (DuelRules.RoundEnd) for the player's
+        // running round, and decides the match (tessera_winner_v1) once both rounds have a time: 0 recorded,
+        // 2 rejected (not the player's, decided, or the round is not running any more). With p_nowait, -1 (and
+        // nothing done) where the match is locked by another transaction, instead of waiting.
+        """
+        CREATE OR REPLACE FUNCTION tessera_complete_round_v3(p_match integer, p_user integer, p_time bigint,
+            p_finished bigint, p_nowait boolean) RETURNS integer
+        LANGUAGE plpgsql AS $$
+        DECLARE
+            mine seats%ROWTYPE;
+            other seats%ROWTYPE;
+            decided boolean;
+        BEGIN
+            IF p_nowait THEN
+                SELECT winner_id IS NOT NULL INTO decided FROM matches WHERE id = p_match FOR NO KEY UPDATE SKIP LOCKED;
+                IF NOT FOUND AND EXISTS (SELECT 1 FROM matches WHERE id = p_match) THEN
+                    RETURN -1;
+                END IF;
+            ELSE
+                SELECT winner_id IS NOT NULL INTO decided FROM matches WHERE id = p_match FOR NO KEY UPDATE;
+            END IF;
+            IF NOT FOUND OR decided THEN
+                RETURN 2;
+            END IF;
+            UPDATE seats SET time_ms = p_time, finished_ms = p_finished
+            WHERE match_id = p_match AND user_id = p_user AND time_ms IS NULL
+            RETURNING * INTO mine;
+            IF NOT FOUND THEN
+                RETURN 2;
+            END IF;
+            SELECT * INTO other FROM seats WHERE match_id = p_match AND user_id <> p_user;
+            IF FOUND AND other.time_ms IS NOT NULL THEN
+                UPDATE matches SET winner_id = tessera_winner_v1(mine, other) WHERE id = p_match;
+            END IF;
+            RETURN 0;
+        END
+        $$
+        """,
+        // The C# twin of the amount: DuelRules.Reward (p_gems_per_level is DuelRules.GemsPerLevel; its test table
+        // runs against both). As tessera_claim_reward_v1, and: no gems for a cancelled match, nor once the two players have won
         // p_pair_cap rewards with gems from each other on day p_day, counted in pair_rewards (one row per pair and
         // day; both players' rows are taken, lower id first, so that claims of one pair at the same moment count one
         // after the other). With p_nowait, r_status -1 (and nothing done) where a row it writes is locked by another transaction, instead of

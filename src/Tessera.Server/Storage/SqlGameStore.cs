@@ -11,9 +11,6 @@ namespace Tessera.Server;
 /// </summary>
 internal class SqlGameStore(SqlDatabase db) : IGameStore
 {
-    /// <summary>Time recorded for a round given up or not finished in time.</summary>
-    public const long ForfeitTimeMs = 1_000_000;
-
     /// <summary>Open matches a new game tries before it opens one of its own.</summary>
     protected const int JoinAttempts = 4;
 
@@ -116,24 +113,23 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
         return rows.Count > 0 ? rows[0] : null;
     }, ct);
 
-    public virtual Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, bool forcedDefeat, long nowMs, long expiryMs, CancellationToken ct) =>
+    public virtual Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct) =>
         db.WriteAsync(async s =>
         {
             await LockMatchAsync(s, matchId);
-            // Both seats at once (read after the lock, so they are current): the decision follows from them and
-            // the new time, and goes out with the time in one command.
+            // Both seats at once (read after the lock, so they are current): whether the round still runs, and the
+            // decision that follows from the other seat and the new time, which goes out with the time in one command.
             var seats = await s.QueryAsync(
                 """
-                SELECT s.user_id, s.started_ms, s.time_ms, s.finished_ms, m.winner_id FROM seats s JOIN matches m ON m.id = s.match_id
+                SELECT s.user_id, s.time_ms, s.finished_ms, m.winner_id FROM seats s JOIN matches m ON m.id = s.match_id
                 WHERE s.match_id = @m ORDER BY s.started_ms, s.user_id
                 """,
-                r => (User: Column.Int(r, 0), Started: Column.Long(r, 1), Time: Column.NullableLong(r, 2),
-                    Finished: Column.NullableLong(r, 3), Decided: !r.IsDBNull(4)),
+                r => (User: Column.Int(r, 0), Time: Column.NullableLong(r, 1), Finished: Column.NullableLong(r, 2), Decided: !r.IsDBNull(3)),
                 ("@m", matchId));
             var mine = seats.FindIndex(x => x.User == userId);
             if (mine < 0 || seats[mine].Time is not null || seats[mine].Decided)
                 return CompleteOutcome.Rejected;
-            var (time, finished, outcome) = DuelRules.RoundEnd(seats[mine].Started, nowMs, forcedDefeat, expiryMs);
+            var (time, finished) = (ending.TimeMs, ending.FinishedMs);
             var rounds = seats.Select((x, i) => i == mine ? new RoundResult(userId, time, finished)
                 : x.Time is { } t ? new RoundResult(x.User, t, x.Finished ?? 0) : (RoundResult?)null).ToList();
             if (rounds is [{ } first, { } second])
@@ -150,7 +146,7 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
                 await s.ExecuteAsync("UPDATE seats SET time_ms = @t, finished_ms = @f WHERE match_id = @m AND user_id = @u",
                     ("@t", time), ("@f", finished), ("@m", matchId), ("@u", userId));
             }
-            return outcome;
+            return ending.Outcome;
         }, ct);
 
     /// <summary>The player's matches not yet rewarded, newest first, with the opponent's seat where there is one.</summary>
@@ -178,7 +174,7 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
     public virtual Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct) => db.ReadAsync(async s =>
         (IReadOnlyList<MatchSummary>)await s.QueryAsync(ListMatchesSql(limit), ReadMatchSummary(userId), ("@u", userId)), ct);
 
-    public virtual async Task<RewardResult> ClaimRewardAsync(int matchId, int userId, int gemsPerLevel, long nowMs, int pairCap,
+    public virtual async Task<RewardResult> ClaimRewardAsync(int matchId, int userId, long nowMs, int pairCap,
         CancellationToken ct)
     {
         return await db.WriteAsync(async s =>
@@ -207,7 +203,7 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
             if (await s.ExecuteAsync("UPDATE seats SET rewarded = 1 WHERE match_id = @m AND user_id = @u AND rewarded = 0",
                     ("@m", matchId), ("@u", userId)) == 0)
                 return new RewardResult(RewardStatus.AlreadyClaimed, 0, "", 0);
-            var gems = winner == userId && !match.Cancelled ? gemsPerLevel * match.Level : 0;
+            var (gems, difference) = DuelRules.Reward(match.Level, winner == userId, match.Cancelled, match.Mine, match.Theirs);
             if (gems > 0 && match.Opponent is { } opponent && !await CountPairRewardAsync(s, userId, opponent, RewardDay.Of(nowMs), pairCap))
                 gems = 0;
             if (gems > 0)
@@ -215,7 +211,7 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
                     ("@p", nowMs), ("@m", matchId), ("@u", userId), ("@g", gems));
             var player = (await s.QueryAsync("SELECT gems, name_key FROM users WHERE id = @u",
                 r => new RankKey(Column.Int(r, 0), r.GetString(1)), ("@u", userId)))[0];
-            return new RewardResult(RewardStatus.Granted, player.Gems, player.NameKey, match.Cancelled ? 0 : Math.Abs(match.Mine - match.Theirs));
+            return new RewardResult(RewardStatus.Granted, player.Gems, player.NameKey, difference);
         }, ct);
     }
 
@@ -233,7 +229,7 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
     public Task ForgetPairRewardsBeforeAsync(long day, CancellationToken ct) =>
         db.WriteAsync(s => s.ExecuteAsync("DELETE FROM pair_rewards WHERE day < @d", ("@d", day)), ct);
 
-    public Task<int> CancelUnjoinedAsync(long createdAtOrBeforeMs, long expiryMs, CancellationToken ct) => db.WriteAsync(async s =>
+    public Task<int> CancelUnjoinedAsync(MatchCancellation cancellation, CancellationToken ct) => db.WriteAsync(async s =>
     {
         // The update checks again that the match is open, on the row it has locked: a player who joined meanwhile keeps the match.
         var cancelled = await s.QueryAsync(
@@ -243,19 +239,19 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
                          ORDER BY created_ms LIMIT {IGameStore.SweepBatch})
               AND opponent_id IS NULL AND winner_id IS NULL
             RETURNING id
-            """, r => Column.Int(r, 0), ("@c", createdAtOrBeforeMs));
+            """, r => Column.Int(r, 0), ("@c", cancellation.CreatedAtOrBeforeMs));
         foreach (var match in cancelled)
         {
-            // A creator still playing is stopped too, so that no round of a decided match is left running.
             await s.ExecuteAsync(
                 "UPDATE seats SET time_ms = @t, finished_ms = started_ms + @x WHERE match_id = @m AND time_ms IS NULL",
-                ("@t", ForfeitTimeMs), ("@x", expiryMs), ("@m", match));
+                ("@t", cancellation.Stop.TimeMs), ("@x", cancellation.Stop.EndsAfterStartMs), ("@m", match));
         }
         return cancelled.Count;
     }, ct);
 
-    public async Task<int> ForfeitExpiredAsync(long startedAtOrBeforeMs, long expiryMs, int? matchId, CancellationToken ct)
+    public async Task<int> ForfeitExpiredAsync(RoundExpiry expiry, int? matchId, CancellationToken ct)
     {
+        var startedAtOrBeforeMs = expiry.StartedAtOrBeforeMs;
         var expired = await db.ReadAsync(s => matchId is { } only
             ? s.QueryAsync("SELECT match_id, user_id FROM seats WHERE match_id = @m AND time_ms IS NULL AND started_ms <= @s",
                 r => (Match: Column.Int(r, 0), User: Column.Int(r, 1)), ("@m", only), ("@s", startedAtOrBeforeMs))
@@ -273,7 +269,7 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
                     UPDATE seats SET time_ms = @t, finished_ms = started_ms + @x
                     WHERE match_id = @m AND user_id = @u AND time_ms IS NULL AND started_ms <= @s
                       AND EXISTS (SELECT 1 FROM matches WHERE id = @m AND winner_id IS NULL)
-                    """, ("@t", ForfeitTimeMs), ("@x", expiryMs), ("@m", match), ("@u", user), ("@s", startedAtOrBeforeMs));
+                    """, ("@t", expiry.Stop.TimeMs), ("@x", expiry.Stop.EndsAfterStartMs), ("@m", match), ("@u", user), ("@s", startedAtOrBeforeMs));
                 if (n > 0)
                     await DecideAsync(s, match);
                 return n;
