@@ -3,6 +3,19 @@ namespace Tessera.Server;
 /// <summary>A finished round: who, how long it took, and when it ended (milliseconds).</summary>
 public readonly record struct RoundResult(int UserId, long TimeMs, long FinishedMs);
 
+/// <summary>Outcome of a completion; the values are the database functions' codes (see <see cref="StoreCodes"/>).</summary>
+public enum CompleteOutcome
+{
+    /// <summary>The round's time is recorded.</summary>
+    Recorded = 0,
+
+    /// <summary>The round was already past its limit and grace: it is recorded as forfeited instead.</summary>
+    Expired = 1,
+
+    /// <summary>The match is not the player's, is decided, or the player's round is not running.</summary>
+    Rejected = 2,
+}
+
 /// <summary>How a completed round is recorded: its time, when it ended, and what the player is told.</summary>
 public readonly record struct RoundEnding(long TimeMs, long FinishedMs, CompleteOutcome Outcome);
 

@@ -92,19 +92,6 @@ public enum OpenRoundStatus { Created = 0, Joined = 1, TooManyRunning = 2, Unkno
 
 public sealed record OpenRoundResult(OpenRoundStatus Status, int MatchId, string Puzzle);
 
-/// <summary>Outcome of a completion; the values are the database functions' codes (see <see cref="StoreCodes"/>).</summary>
-public enum CompleteOutcome
-{
-    /// <summary>The round's time is recorded.</summary>
-    Recorded = 0,
-
-    /// <summary>The round was already past its limit and grace: it is recorded as forfeited instead.</summary>
-    Expired = 1,
-
-    /// <summary>The match is not the player's, is decided, or the player's round is not running.</summary>
-    Rejected = 2,
-}
-
 /// <summary>One side of a match; <see cref="TimeMs"/> is null while the round runs.</summary>
 public sealed record Seat(int UserId, long StartedMs, long? TimeMs);
 

@@ -31,99 +31,33 @@ internal static class PostgresRoutines
             END
         $$
         """,
-        // For servers of the first version sharing the database (today's servers call tessera_claim_reward_v4).
-        // Claims the player's reward of a decided match once: r_status 0 granted (with the new total, the name key
-        // and the time difference), 1 not the player's match, 2 undecided, 3 claimed already. Marking the seat
-        // decides whether gems are added, so a seat pays out once however many servers are asked at once.
-        """
-        CREATE OR REPLACE FUNCTION tessera_claim_reward_v1(p_match integer, p_user integer, p_gems_per_level integer,
-            OUT r_status integer, OUT r_gems integer, OUT r_name_key text, OUT r_difference bigint)
-        LANGUAGE plpgsql AS $$
-        DECLARE
-            level_ integer;
-            winner integer;
-            my_time bigint;
-            their_time bigint;
-        BEGIN
-            r_gems := 0;
-            r_name_key := '';
-            r_difference := 0;
-            SELECT m.level, m.winner_id, me.time_ms, op.time_ms INTO level_, winner, my_time, their_time
-            FROM matches m
-            JOIN seats me ON me.match_id = m.id AND me.user_id = p_user
-            LEFT JOIN seats op ON op.match_id = m.id AND op.user_id <> p_user
-            WHERE m.id = p_match;
-            IF NOT FOUND THEN
-                r_status := 1;
-                RETURN;
-            END IF;
-            IF winner IS NULL THEN
-                r_status := 2;
-                RETURN;
-            END IF;
-            UPDATE seats SET rewarded = 1 WHERE match_id = p_match AND user_id = p_user AND rewarded = 0;
-            IF NOT FOUND THEN
-                r_status := 3;
-                RETURN;
-            END IF;
-            IF winner = p_user THEN
-                UPDATE users SET gems = gems + p_gems_per_level * level_ WHERE id = p_user RETURNING gems, name_key INTO r_gems, r_name_key;
-            ELSE
-                SELECT gems, name_key INTO r_gems, r_name_key FROM users WHERE id = p_user;
-            END IF;
-            r_difference := abs(COALESCE(my_time, 0) - COALESCE(their_time, 0));
-            r_status := 0;
-        END
-        $$
-        """,
-        // For servers before tessera_complete_round_v3 sharing the database. The C# twins: DuelRules.RoundEnd (how
-        // the time and end follow from the start, the clock and p_forced) and DuelRules.Winner; both tables run
-        // against it.
-        // With p_nowait, -1 (and nothing done) where the match is locked by another transaction, instead of waiting.
-        // Stops the player's running round: 0 recorded, 1 past its limit and grace (recorded as forfeited),
-        // 2 rejected (not the player's, decided, or the round is not running).
+        // For servers before tessera_complete_round_v3 sharing the database: the C# twin is DuelRules.RoundEnd (how
+        // the round's time and end follow from its start, the clock and p_forced; its table runs against this
+        // function), recorded by tessera_complete_round_v3. Stops the player's running round: 0 recorded, 1 past
+        // its limit and grace (recorded as forfeited), 2 rejected (not the player's, decided, or the round is not
+        // running); with p_nowait, -1 (and nothing done) where the match is locked by another transaction.
         """
         CREATE OR REPLACE FUNCTION tessera_complete_round_v2(p_match integer, p_user integer, p_forced boolean,
             p_now bigint, p_expiry bigint, p_forfeit bigint, p_nowait boolean) RETURNS integer
         LANGUAGE plpgsql AS $$
         DECLARE
-            mine seats%ROWTYPE;
-            other seats%ROWTYPE;
-            decided boolean;
+            started bigint;
             elapsed bigint;
-            outcome integer := 0;
+            applied integer;
         BEGIN
-            IF p_nowait THEN
-                SELECT winner_id IS NOT NULL INTO decided FROM matches WHERE id = p_match FOR NO KEY UPDATE SKIP LOCKED;
-                IF NOT FOUND AND EXISTS (SELECT 1 FROM matches WHERE id = p_match) THEN
-                    RETURN -1;
-                END IF;
-            ELSE
-                SELECT winner_id IS NOT NULL INTO decided FROM matches WHERE id = p_match FOR NO KEY UPDATE;
-            END IF;
-            IF NOT FOUND OR decided THEN
-                RETURN 2;
-            END IF;
-            SELECT * INTO mine FROM seats WHERE match_id = p_match AND user_id = p_user;
-            IF NOT FOUND OR mine.time_ms IS NOT NULL THEN
-                RETURN 2;
+            -- A seat's start never changes: it is read before the match is taken.
+            SELECT started_ms INTO started FROM seats WHERE match_id = p_match AND user_id = p_user;
+            IF NOT FOUND THEN
+                -- No such round: rejected, unless the match is locked and the caller must not wait.
+                RETURN tessera_complete_round_v3(p_match, p_user, 0, 0, p_nowait);
             END IF;
             -- Another server's clock may stand a little behind the one that started the round.
-            elapsed := GREATEST(0, p_now - mine.started_ms);
+            elapsed := GREATEST(0, p_now - started);
             IF elapsed > p_expiry THEN
-                mine.time_ms := p_forfeit;
-                mine.finished_ms := mine.started_ms + p_expiry;
-                outcome := 1;
-            ELSE
-                mine.time_ms := CASE WHEN p_forced THEN p_forfeit ELSE elapsed END;
-                mine.finished_ms := p_now;
+                applied := tessera_complete_round_v3(p_match, p_user, p_forfeit, started + p_expiry, p_nowait);
+                RETURN CASE WHEN applied = 0 THEN 1 ELSE applied END;
             END IF;
-            UPDATE seats SET time_ms = mine.time_ms, finished_ms = mine.finished_ms WHERE match_id = p_match AND user_id = p_user;
-            SELECT * INTO other FROM seats WHERE match_id = p_match AND user_id <> p_user;
-            IF FOUND AND other.time_ms IS NOT NULL THEN
-                UPDATE matches SET winner_id = tessera_winner_v1(mine, other) WHERE id = p_match;
-            END IF;
-            RETURN outcome;
+            RETURN tessera_complete_round_v3(p_match, p_user, CASE WHEN p_forced THEN p_forfeit ELSE elapsed END, p_now, p_nowait);
         END
         $$
         """,
@@ -166,11 +100,14 @@ internal static class PostgresRoutines
         $$
         """,
         // The C# twin of the amount: DuelRules.Reward (p_gems_per_level is DuelRules.GemsPerLevel; its test table
-        // runs against both). As tessera_claim_reward_v1, and: no gems for a cancelled match, nor once the two players have won
-        // p_pair_cap rewards with gems from each other on day p_day, counted in pair_rewards (one row per pair and
-        // day; both players' rows are taken, lower id first, so that claims of one pair at the same moment count one
-        // after the other). With p_nowait, r_status -1 (and nothing done) where a row it writes is locked by another transaction, instead of
-        // waiting for it.
+        // runs against both). Claims the player's reward of a decided match once: r_status 0 granted (with the new
+        // total, the name key and the time difference), 1 not the player's match, 2 undecided, 3 claimed already.
+        // Marking the seat decides whether gems are added, so a seat pays out once however many servers are asked
+        // at once. No gems for a cancelled match, nor once the two players have won p_pair_cap rewards with gems
+        // from each other on day p_day, counted in pair_rewards (one row per pair and day; both players' rows are
+        // taken, lower id first, so that claims of one pair at the same moment count one after the other). With
+        // p_nowait, r_status -1 (and nothing done) where a row it writes is locked by another transaction, instead
+        // of waiting for it.
         """
         CREATE OR REPLACE FUNCTION tessera_claim_reward_v4(p_match integer, p_user integer, p_gems_per_level integer,
             p_now bigint, p_day bigint, p_pair_cap integer, p_nowait boolean,
@@ -368,6 +305,17 @@ internal static class PostgresRoutines
             p_now bigint, p_expiry bigint, p_forfeit bigint) RETURNS integer
         LANGUAGE sql AS $$
             SELECT tessera_complete_round_v2(p_match, p_user, p_forced, p_now, p_expiry, p_forfeit, false)
+        $$
+        """,
+        // The first version, before cancelled matches and the two players' daily cap: the claim of today's
+        // version, without a cap.
+        """
+        CREATE OR REPLACE FUNCTION tessera_claim_reward_v1(p_match integer, p_user integer, p_gems_per_level integer,
+            OUT r_status integer, OUT r_gems integer, OUT r_name_key text, OUT r_difference bigint)
+        LANGUAGE sql AS $$
+            SELECT * FROM tessera_claim_reward_v4(p_match, p_user, p_gems_per_level,
+                (extract(epoch FROM clock_timestamp()) * 1000)::bigint,
+                (extract(epoch FROM clock_timestamp()) * 1000)::bigint / 86400000, 2147483647, false)
         $$
         """,
         """
