@@ -307,8 +307,9 @@ internal static class PostgresRoutines
             SELECT tessera_complete_round_v2(p_match, p_user, p_forced, p_now, p_expiry, p_forfeit, false)
         $$
         """,
-        // The first version, before cancelled matches and the two players' daily cap: the claim of today's
-        // version, without a cap.
+        // The first version, for servers from before cancelled matches and the two players' daily cap: today's
+        // claim without a cap, so that a match cancelled meanwhile pays nothing through it either, and the gems it
+        // pays count towards the pair's cap of the day.
         """
         CREATE OR REPLACE FUNCTION tessera_claim_reward_v1(p_match integer, p_user integer, p_gems_per_level integer,
             OUT r_status integer, OUT r_gems integer, OUT r_name_key text, OUT r_difference bigint)
