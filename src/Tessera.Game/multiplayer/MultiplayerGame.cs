@@ -377,6 +377,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
         friendDuelPending = 0;
         controller.MatchID = matchId;
         controller.roundCard = card;
+        controller.RoundSeconds = (float)NewGameRes.DefaultRoundSeconds;
         Game.SetNextScreen(ScreenID.multiplayerPlay);
     }
 
