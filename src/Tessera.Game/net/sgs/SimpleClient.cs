@@ -220,3 +220,14 @@ public sealed class SimpleClient : FilterListener
             channelListener.ReceivedMessage(channel, payload);
     }
 }
+
+/// <summary>The credentials a login sends.</summary>
+public sealed class PasswordAuthentication(string username, string password)
+{
+    public string Username { get; } = username;
+
+    public string Password { get; } = password;
+
+    /// <summary>Never shows the password.</summary>
+    public override string ToString() => "PasswordAuthentication(" + Username + ")";
+}
