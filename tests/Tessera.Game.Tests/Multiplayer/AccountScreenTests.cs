@@ -12,7 +12,7 @@ public class AccountScreenTests
         switch (path)
         {
             case "/game/userNameCheck":
-                string name = NetJson.Read<UserNameCheckRequest>(packet).Name;
+                string name = NetJson.Read<UserNameCheckRequest>(packet).Name ?? "";
                 // The answers about the short spellings come last.
                 return name.Length < 3 ? ("{\"result\":false,\"message\":\"USERNAME_INVALID\"}", 500) : ("{\"result\":true,\"message\":\"\"}", 0);
             case "/game/join":

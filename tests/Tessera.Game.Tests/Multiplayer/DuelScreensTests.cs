@@ -253,7 +253,7 @@ public sealed class DuelScreensTests : IDisposable
         Assert.Equal((Theme.Primary, Theme.PanelLight), (Window.YesButtonImage.color, Window.NoButtonImage.color));
         MessageWindowHandler.CloseMessage();
         Assert.Equal(9, report.MatchId);
-        Assert.Equal(BoardTestPuzzles.Get(0).tPositions.Length, report.Placement.Count);
+        Assert.Equal(BoardTestPuzzles.Get(0).tPositions.Length, report.Placement!.Count);
         Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
     }
 
@@ -311,7 +311,7 @@ public sealed class DuelScreensTests : IDisposable
         var report = Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
         Assert.False(report.ForcedDefeat);
         // The puzzle hides itself as it ends; the report still carries where the tiles lay.
-        Assert.Equal(puzzle.OriginalSolutionTiles.Select(t => t.tileId).OrderBy(i => i), report.Placement.Select(p => p.Id).OrderBy(i => i));
+        Assert.Equal(puzzle.OriginalSolutionTiles.Select(t => t.tileId).OrderBy(i => i), report.Placement!.Select(p => p.Id).OrderBy(i => i));
         Assert.Equal(ScreenID.multiplayerPlay, Game.actScreen?.id);
         Answer(new MatchCompleteRes { Result = false });
         Host.RunFor(1.5f);

@@ -75,10 +75,13 @@ public sealed class WireFormatTests
         { "a match given up", new MatchInfo(9, cancel: true), "03 FFFFFFF7" },
         { "a round time", new RoundUpdate(9, 1500), "04 00000009 000005DC" },
         { "the friend list asked for", new FriendList(), "05" },
+        { "the friend list asked for, ids left in", new FriendList { friendIds = [4, 5] }, "05" },
+        { "a friendship accepted", new FriendList(4, true), "05 00000004 01" },
         { "a friendship refused", new FriendList(4, false), "05 00000004 00" },
         { "a friendship request by name", new FriendInfo("bob"), "06 00000000 0003626F62" },
         { "a friend asked about", new FriendInfo(4), "06 00000004" },
         { "a highscore window", new Highscore(3, 10, 2), "07 00000003 0000000A 00000002" },
+        { "a highscore window after the player", new Highscore(3, 10), "07 00000003 0000000A FFFFFFFF" },
     };
 
     [Theory]
