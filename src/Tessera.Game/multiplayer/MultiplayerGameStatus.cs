@@ -24,8 +24,6 @@ public sealed class MultiplayerGameStatus : Behaviour
         Cancelled = 7,
     }
 
-    public enum FriendState { Invalid = 0, Requested = 1, WaitApproval = 2, Approved = 3, Removed = 4 }
-
     public enum ListManageMode { KeepOnRefresh = 0, DestroyOnRefresh = 1 }
 
     public delegate void EntryCallback(MultiplayerGameStatus entry);

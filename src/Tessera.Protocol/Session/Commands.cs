@@ -21,7 +21,7 @@ public enum CommandType
 }
 
 /// <summary>A friendship as the player it is told to sees it.</summary>
-public enum FriendshipState
+public enum FriendState
 {
     Invalid = 0,
     /// <summary>This player asked; the other has not answered.</summary>
@@ -160,7 +160,7 @@ public class PlayerInfo : BaseIO
 public class FriendInfo : PlayerInfo
 {
     /// <summary>The friendship state after which no record follows (removed).</summary>
-    public const int RemovedState = (int)FriendshipState.Removed;
+    public const int RemovedState = (int)FriendState.Removed;
 
     public int state;
     public int wins;

@@ -16,7 +16,7 @@ internal static class SessionAnswer
     public static byte[] PlayerInfo(PlayerCard? player) =>
         (player is null ? new PlayerInfo(0) : new PlayerInfo(player.Id, player.Name, player.Icon, player.Rank)).Answer();
 
-    public static byte[] FriendInfo(PlayerCard player, FriendshipState state, int wins, int losses) =>
+    public static byte[] FriendInfo(PlayerCard player, FriendState state, int wins, int losses) =>
         new FriendInfo(player.Id) { name = player.Name, icon = player.Icon, rank = player.Rank, state = (int)state, wins = wins, losses = losses }.Answer();
 
     public static byte[] FriendList(IReadOnlyList<int> ids) => new FriendList { friendIds = ids.ToArray() }.Answer();

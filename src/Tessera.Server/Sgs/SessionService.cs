@@ -203,7 +203,7 @@ internal sealed class SessionService(
         {
             var account = other > 0 ? await friends.AccountAsync(other, ct) : null;
             var card = account is null ? new PlayerCard(0, "", 0, 0) : await CardAsync(account, ct);
-            return [SessionAnswer.FriendInfo(card, account is null ? FriendshipState.Invalid : FriendshipState.Removed, 0, 0)];
+            return [SessionAnswer.FriendInfo(card, account is null ? FriendState.Invalid : FriendState.Removed, 0, 0)];
         }
         return [await FriendInfoAsync(row, ct)];
     }
@@ -211,7 +211,7 @@ internal sealed class SessionService(
     private async Task<byte[]> FriendInfoAsync(FriendRow row, CancellationToken ct)
     {
         var rank = await leaderboard.RankAsync(new RankKey(row.Gems, UserNameRule.Key(row.Name)), ct, row.Name, row.UserId);
-        var state = row.Approved ? FriendshipState.Approved : row.AskedByMe ? FriendshipState.Requested : FriendshipState.WaitApproval;
+        var state = row.Approved ? FriendState.Approved : row.AskedByMe ? FriendState.Requested : FriendState.WaitApproval;
         return SessionAnswer.FriendInfo(new PlayerCard(row.UserId, row.Name, row.ImageId, rank), state, row.Wins, row.Losses);
     }
 

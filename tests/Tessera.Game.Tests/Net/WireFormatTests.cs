@@ -108,9 +108,9 @@ public sealed class WireFormatTests
         { "no such match", () => SessionAnswer.MatchInfo(null), "03 00000000" },
         { "a round's card", () => SessionAnswer.RoundUpdate(9, [1, 29], [(2, 3), (0, 1), (1, 0)]), "04 00000009 02 011D 03 0203 0001 0100" },
         { "the friend list", () => SessionAnswer.FriendList([4, 5]), "05 00000002 00000004 00000005" },
-        { "a friend with a record", () => SessionAnswer.FriendInfo(new PlayerCard(4, "bob", 1, 2), FriendshipState.Approved, 3, 1),
+        { "a friend with a record", () => SessionAnswer.FriendInfo(new PlayerCard(4, "bob", 1, 2), FriendState.Approved, 3, 1),
             "06 00000004 0003626F62 00000001 00000002 00000003 00000003 00000001" },
-        { "a removed friend", () => SessionAnswer.FriendInfo(new PlayerCard(4, "bob", 1, 2), FriendshipState.Removed, 3, 1),
+        { "a removed friend", () => SessionAnswer.FriendInfo(new PlayerCard(4, "bob", 1, 2), FriendState.Removed, 3, 1),
             "06 00000004 0003626F62 00000001 00000002 00000004" },
         { "a ranking window", () => SessionAnswer.Highscore([3, 1]), "07 00000002 00000003 00000001" },
     };
