@@ -34,6 +34,27 @@ public static class Converter
     public static int GetBigEndian(int value) => BitConverter.IsLittleEndian ? System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(value) : value;
 }
 
+/// <summary>The framing of the byte stream: each message behind its length, an unsigned 16-bit big-endian value.</summary>
+public static class SgsFrame
+{
+    public const int HeaderBytes = 2;
+
+    /// <summary>The length of the message whose frame starts with <paramref name="header"/>.</summary>
+    public static int Length(ReadOnlySpan<byte> header) => BinaryPrimitives.ReadUInt16BigEndian(header);
+
+    /// <summary>The message behind its length; throws <see cref="InvalidOperationException"/> for a message
+    /// longer than 65535 bytes, which no frame can hold.</summary>
+    public static byte[] Wrap(ReadOnlySpan<byte> message)
+    {
+        if (message.Length > ushort.MaxValue)
+            throw new InvalidOperationException("a message longer than 65535 bytes cannot be framed");
+        var frame = new byte[message.Length + HeaderBytes];
+        BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)message.Length);
+        message.CopyTo(frame.AsSpan(HeaderBytes));
+        return frame;
+    }
+}
+
 /// <summary>A message or command whose bytes do not follow its layout.</summary>
 public sealed class SgsFormatException(string message) : Exception(message);
 
@@ -149,16 +170,7 @@ public sealed class SgsWriter
     public byte[] Message() => bytes.ToArray();
 
     /// <summary>The message behind its 16-bit big-endian length.</summary>
-    public byte[] Frame()
-    {
-        var message = bytes.GetBuffer().AsSpan(0, (int)bytes.Length);
-        if (message.Length > ushort.MaxValue)
-            throw new InvalidOperationException("a message longer than 65535 bytes cannot be framed");
-        var frame = new byte[message.Length + 2];
-        BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)message.Length);
-        message.CopyTo(frame.AsSpan(2));
-        return frame;
-    }
+    public byte[] Frame() => SgsFrame.Wrap(bytes.GetBuffer().AsSpan(0, (int)bytes.Length));
 
     public SgsWriter Op(SimpleSgsProtocol.OpCode op) => Byte((byte)op);
 

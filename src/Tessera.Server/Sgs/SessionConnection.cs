@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.IO.Pipelines;
 using System.Net;
 using System.Security.Cryptography;
@@ -117,11 +116,11 @@ internal sealed class SessionConnection(
     {
         message = [];
         problem = null;
-        if (buffer.Length < 2)
+        if (buffer.Length < SgsFrame.HeaderBytes)
             return false;
-        Span<byte> head = stackalloc byte[2];
-        buffer.Slice(0, 2).CopyTo(head);
-        var length = BinaryPrimitives.ReadUInt16BigEndian(head);
+        Span<byte> head = stackalloc byte[SgsFrame.HeaderBytes];
+        buffer.Slice(0, SgsFrame.HeaderBytes).CopyTo(head);
+        var length = SgsFrame.Length(head);
         if (length > limits.MaxFrameBytes)
         {
             problem = $"a message may be at most {limits.MaxFrameBytes} bytes long";
@@ -132,10 +131,10 @@ internal sealed class SessionConnection(
             problem = "an empty message";
             return false;
         }
-        if (buffer.Length < 2 + length)
+        if (buffer.Length < SgsFrame.HeaderBytes + length)
             return false;
-        message = buffer.Slice(2, length).ToArray();
-        buffer = buffer.Slice(2 + length);
+        message = buffer.Slice(SgsFrame.HeaderBytes, length).ToArray();
+        buffer = buffer.Slice(SgsFrame.HeaderBytes + length);
         return true;
     }
 

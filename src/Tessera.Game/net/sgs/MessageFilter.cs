@@ -51,7 +51,7 @@ public sealed class MessageFilter
                 var size = ReadShort(reader);
                 if (memStream.Length - memStream.Position < size)
                 {
-                    memStream.Position -= 2;
+                    memStream.Position -= SgsFrame.HeaderBytes;
                     break;
                 }
                 Parse(reader.ReadBytes(size));

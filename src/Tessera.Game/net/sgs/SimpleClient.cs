@@ -87,10 +87,7 @@ public sealed class SimpleClient : FilterListener
     /// <summary>Frames and sends one message; dropped when not connected. Frames go out whole, in call order.</summary>
     public void WriteMessage(byte[] message)
     {
-        var frame = new byte[message.Length + 2];
-        frame[0] = (byte)(message.Length >> 8);
-        frame[1] = (byte)message.Length;
-        message.CopyTo(frame, 2);
+        var frame = SgsFrame.Wrap(message);
         lock (writeLock)
         {
             if (outStream is null || socketConnection is not { Connected: true })
