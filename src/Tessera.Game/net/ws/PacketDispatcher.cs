@@ -160,17 +160,12 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
     private void MatchComplete(string data)
     {
         var res = NetJson.Read<MatchCompleteRes>(data);
-        if (!res.Result)
-        {
-            // The server did not record the round (it decides the round itself when it expires); the board is
-            // empty by now, so the player goes back to the list instead of waiting out the clock.
-            Debug.LogWarning("PacketDispatcher: the server did not record the round's end");
-            if (Game.actScreen?.id == ScreenID.multiplayerPlay) Game.SetNextScreen(ScreenID.multiplayerGame);
-            return;
-        }
-        if (MatchController.Instance is { } match) match.MatchID = 0;
-        // A solved round shows its result first; any other end leads back to the list.
-        Game.SetNextScreen(Game.actScreen is MultiplayerPlayMatch play ? play.AfterReport : ScreenID.multiplayerGame);
+        if (!res.Result) Debug.LogWarning("PacketDispatcher: the server did not record the round's end");
+        else if (MatchController.Instance is { } match) match.MatchID = 0;
+        // The round's screen decides what follows; an answer that finds another screen showing leads to the list
+        // once the round is recorded.
+        if (Game.actScreen is MultiplayerPlayMatch play) play.OnReportAnswered(res.Result);
+        else if (res.Result) Game.SetNextScreen(ScreenID.multiplayerGame);
     }
 
     private void MatchReward(string data)
