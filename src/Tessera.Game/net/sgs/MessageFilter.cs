@@ -1,4 +1,3 @@
-using System.Text;
 using static uniNetwork.SimpleSgsProtocol;
 
 namespace uniNetwork;
@@ -23,16 +22,10 @@ public interface FilterListener
 /// </summary>
 public sealed class MessageFilter
 {
-    private static readonly UTF8Encoding Utf8 = new(false, throwOnInvalidBytes: false);
     private readonly MemoryStream memStream = new();
-    private readonly BinaryReader reader;
     private readonly FilterListener listener;
 
-    public MessageFilter(FilterListener listener)
-    {
-        this.listener = listener;
-        reader = new BinaryReader(memStream);
-    }
+    public MessageFilter(FilterListener listener) => this.listener = listener;
 
     /// <summary>Bytes received but not yet part of a whole frame.</summary>
     public int Pending => (int)memStream.Length;
@@ -46,15 +39,14 @@ public sealed class MessageFilter
         memStream.Position = 0;
         try
         {
-            while (memStream.Length - memStream.Position >= 3)
+            while (memStream.Length - memStream.Position > SgsFrame.HeaderBytes)
             {
-                var size = ReadShort(reader);
-                if (memStream.Length - memStream.Position < size)
-                {
-                    memStream.Position -= SgsFrame.HeaderBytes;
+                var at = (int)memStream.Position;
+                var size = SgsFrame.Length(memStream.GetBuffer().AsSpan(at, SgsFrame.HeaderBytes));
+                if (memStream.Length - at - SgsFrame.HeaderBytes < size)
                     break;
-                }
-                Parse(reader.ReadBytes(size));
+                memStream.Position = at + SgsFrame.HeaderBytes + size;
+                Parse(memStream.GetBuffer().AsSpan(at + SgsFrame.HeaderBytes, size).ToArray());
             }
         }
         finally
@@ -115,16 +107,21 @@ public sealed class MessageFilter
         }
     }
 
+    /// <summary>A protocol string at <paramref name="at"/> of <paramref name="body"/> (bytes that are not UTF-8 read
+    /// as U+FFFD); <paramref name="at"/> moves past it.</summary>
     private static string ReadSgsString(ReadOnlySpan<byte> body, ref int at)
     {
-        if (body.Length - at < 2)
+        var r = new SgsReader(body[at..], strictText: false);
+        try
+        {
+            var text = r.String();
+            at = body.Length - r.Remaining;
+            return text;
+        }
+        catch (SgsFormatException)
+        {
             throw new SgsProtocolException("CRITICAL ERROR MALFORMED MESSAGE");
-        var n = (body[at] << 8) | body[at + 1];
-        if (body.Length - at - 2 < n)
-            throw new SgsProtocolException("CRITICAL ERROR MALFORMED MESSAGE");
-        var text = Utf8.GetString(body.Slice(at + 2, n));
-        at += 2 + n;
-        return text;
+        }
     }
 
     public static byte[] FormatLoginRequest(string username, string passwd) => SgsWriter.LoginRequest(username, passwd);
@@ -134,9 +131,6 @@ public sealed class MessageFilter
     public static byte[] FormatSessionMessage(byte[] payload) => new SgsWriter().Op(OpCode.SESSION_MESSAGE).Bytes(payload).Message();
 
     public static byte[] FormatChannelMessage(byte[] channelId, byte[] payload) => SgsWriter.ChannelMessage(channelId, payload);
-
-    /// <summary>An unsigned 16-bit big-endian value.</summary>
-    public static int ReadShort(BinaryReader r) => Converter.GetBigEndian(r.ReadUInt16());
 
     /// <summary>A protocol string: its UTF-8 length as an unsigned 16-bit big-endian value, then the bytes; a null
     /// string is the length 0.</summary>
