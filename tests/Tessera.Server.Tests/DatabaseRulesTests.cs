@@ -72,8 +72,7 @@ public sealed class DatabaseRulesTests
                 ((int)row[0], (bool)row[1], (bool)row[2], (long)row[3], (long)row[4], (int)row[5], (long)row[6]);
             match++;
             var before = await Scalar(source, "SELECT gems FROM users WHERE id = 1");
-            await Run(source, $"INSERT INTO matches (id, level, tiles, created_ms, creator_id, opponent_id, winner_id, cancelled) VALUES ({match}, {level}, '', 0, 1, 2, {(won ? 1 : 2)}, {(cancelled ? 1 : 0)})");
-            await Run(source, $"INSERT INTO seats (match_id, user_id, started_ms, time_ms, finished_ms) VALUES ({match}, 1, 0, {mine}, {mine}), ({match}, 2, 0, {theirs}, {theirs})");
+            await Run(source, StoreRulesTests.DecidedMatchSql(match, level, won, cancelled, mine, theirs));
             await using var command = source.CreateCommand($"SELECT r_status, r_gems, r_difference FROM tessera_claim_reward_v1({match}, 1, {DuelRules.GemsPerLevel})");
             await using var reader = await command.ExecuteReaderAsync();
             Assert.True(await reader.ReadAsync());

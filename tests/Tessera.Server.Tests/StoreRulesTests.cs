@@ -30,6 +30,14 @@ public sealed class StoreRulesTests
         return (store, db);
     }
 
+    /// <summary>Match <paramref name="match"/> between players 1 and 2, decided for 1 when <paramref name="won"/>
+    /// (else for 2), with both rounds' times.</summary>
+    internal static string DecidedMatchSql(int match, int level, bool won, bool cancelled, long mine, long theirs) =>
+        $"""
+        INSERT INTO matches (id, level, tiles, created_ms, creator_id, opponent_id, winner_id, cancelled) VALUES ({match}, {level}, '', 0, 1, 2, {(won ? 1 : 2)}, {(cancelled ? 1 : 0)});
+        INSERT INTO seats (match_id, user_id, started_ms, time_ms, finished_ms) VALUES ({match}, 1, 0, {mine}, {mine}), ({match}, 2, 0, {theirs}, {theirs})
+        """;
+
     private static async Task<long?> LongAsync(TestDatabase db, string sql) =>
         (await db.TextsAsync(sql)).Single() is { Length: > 0 } text ? long.Parse(text) : null;
 
@@ -100,8 +108,7 @@ public sealed class StoreRulesTests
                 ((int)row[0], (bool)row[1], (bool)row[2], (long)row[3], (long)row[4], (int)row[5], (long)row[6]);
             match++;
             var before = await LongAsync(db, "SELECT gems FROM users WHERE id = 1");
-            await db.ExecuteAsync($"INSERT INTO matches (id, level, tiles, created_ms, creator_id, opponent_id, winner_id, cancelled) VALUES ({match}, {level}, '', 0, 1, 2, {(won ? 1 : 2)}, {(cancelled ? 1 : 0)})");
-            await db.ExecuteAsync($"INSERT INTO seats (match_id, user_id, started_ms, time_ms, finished_ms) VALUES ({match}, 1, 0, {mine}, {mine}), ({match}, 2, 0, {theirs}, {theirs})");
+            await db.ExecuteAsync(DecidedMatchSql(match, level, won, cancelled, mine, theirs));
 
             // A new day for every claim, so that the two players' daily cap never comes into it.
             var claimed = await store.ClaimRewardAsync(match, 1, match * RewardDay.Ms, 5, CancellationToken.None);
