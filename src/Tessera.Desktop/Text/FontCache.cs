@@ -161,8 +161,8 @@ internal sealed unsafe class FontCache : IDisposable
                 retired.Add(atlas.Font);
                 if (frame <= FirstFrame && !wholeSet)
                 {
-                    AddCharacters(face, text, holds);
-                    atlas.Font = Load(face, size, AsciiAnd(holds));
+                    AddCharacters(text, holds);
+                    atlas.Font = Load(face, size, AsciiAnd(face, holds));
                 }
                 else
                 {
@@ -177,8 +177,8 @@ internal sealed unsafe class FontCache : IDisposable
         if (frame <= FirstFrame && !wholeSet)
         {
             loaded.Holds = new HashSet<int>();
-            AddCharacters(face, text, loaded.Holds);
-            loaded.Font = Load(face, size, AsciiAnd(loaded.Holds));
+            AddCharacters(text, loaded.Holds);
+            loaded.Font = Load(face, size, AsciiAnd(face, loaded.Holds));
         }
         else
         {
@@ -203,30 +203,31 @@ internal sealed unsafe class FontCache : IDisposable
         partialAtlases = false;
     }
 
-    /// <summary>Adds the characters beyond ASCII of the text that the face's whole set has.</summary>
-    private static void AddCharacters(Face face, ReadOnlySpan<char> text, HashSet<int> set)
+    /// <summary>Adds the characters beyond ASCII of the text to those a partial atlas has looked at.</summary>
+    private static void AddCharacters(ReadOnlySpan<char> text, HashSet<int> set)
     {
         for (int i = 0; i < text.Length; i++)
         {
             if (text[i] < 0x7F) continue;
             int cp = Codepoint(text, ref i);
-            if (cp >= 0 && Array.IndexOf(face.Codepoints, cp) >= 0) set.Add(cp);
+            if (cp >= 0) set.Add(cp);
         }
     }
 
-    /// <summary>Printable ASCII (Raylib's own default set, whose atlas layout is well tried at every size) and the
-    /// characters given.</summary>
-    private static int[] AsciiAnd(HashSet<int> more)
+    /// <summary>Printable ASCII (Raylib's own default set, whose atlas layout is well tried at every size) and those
+    /// of the characters given that the face's whole set has (one it lacks draws as the fallback anyway).</summary>
+    private static int[] AsciiAnd(Face face, HashSet<int> more)
     {
-        var list = new int[AsciiCount + more.Count];
-        for (int c = 0; c < AsciiCount; c++) list[c] = 0x20 + c;
-        more.CopyTo(list, AsciiCount);
-        return list;
+        var list = new List<int>(AsciiCount + more.Count);
+        for (int c = 0; c < AsciiCount; c++) list.Add(0x20 + c);
+        foreach (int cp in more)
+            if (Array.IndexOf(face.Codepoints, cp) >= 0) list.Add(cp);
+        return list.ToArray();
     }
 
     private const int AsciiCount = 0x7F - 0x20;
 
-    /// <summary>Whether a partial atlas holding ASCII and <paramref name="holds"/> has every character of the text.</summary>
+    /// <summary>Whether a partial atlas holding ASCII and <paramref name="holds"/> has looked at every character of the text.</summary>
     private static bool HoldsAll(HashSet<int> holds, ReadOnlySpan<char> text)
     {
         for (int i = 0; i < text.Length; i++)
