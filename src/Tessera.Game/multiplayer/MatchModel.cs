@@ -110,7 +110,7 @@ public sealed class MatchData
     public const int RoundCount = 5;
 
     /// <summary>A round time of this many milliseconds or more is a forfeited round.</summary>
-    public const int ForfeitTimeMs = 1000000;
+    public const int ForfeitTimeMs = (int)MatchListItem.ForfeitTimeMs;
 
     public readonly int matchId;
     public readonly MatchType matchType;

@@ -142,6 +142,10 @@ public sealed class MatchListItem
     /// <summary>The <c>winnerID</c> of a match cancelled because nobody joined it in time.</summary>
     public const int CancelledWinnerId = -1;
 
+    /// <summary>The time, in milliseconds, recorded for a round given up or not finished in time: a round time of
+    /// this or more is a forfeited round.</summary>
+    public const long ForfeitTimeMs = 1_000_000;
+
     [JsonPropertyName("id")]
     public int Id { get; set; }
 

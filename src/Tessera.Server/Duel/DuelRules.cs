@@ -73,7 +73,7 @@ public static class DuelRules
     }
 
     /// <summary>Time recorded for a round given up or not finished in time.</summary>
-    public const long ForfeitTimeMs = 1_000_000;
+    public const long ForfeitTimeMs = MatchListItem.ForfeitTimeMs;
 
     /// <summary>How long a round that started at <paramref name="startedMs"/> has run at <paramref name="nowMs"/>
     /// by the server's clock; never negative, as another server's clock may stand a little behind the one that
