@@ -67,7 +67,7 @@ public class GeneratorBenchmarks
     }
 
     [Benchmark]
-    public int ProductionPass() => CardTreeGenerator.RunGeneration(settings).PuzzlesFound;
+    public int ProductionPass() => CardTreeGeneration.RunGeneration(settings).PuzzlesFound;
 }
 
 internal static class ContentFolder

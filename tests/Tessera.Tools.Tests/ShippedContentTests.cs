@@ -23,7 +23,7 @@ public class ShippedContentTests
         List<TileList> records = LoadRawData(Path.Combine(folder, FileName));
         Assert.Equal(new[] { 2, 3, 4, 5, 6 }, records.Select(r => r.tPositions.Length).Distinct().Order());
         ReferenceListContent list = PuzzleReferenceList.Read(Path.Combine(folder, PuzzleReferenceList.FileName));
-        var pool = GameLevels.PoolFromReferences("CDATA.txt", list.References, records, new List<ContentProblem>());
+        var pool = PuzzlePools.PoolFromReferences("CDATA.txt", list.References, records, new List<ContentProblem>());
         for (int n = 3; n <= 6; n++)
             Assert.True(pool.Where(t => t.tPositions.Length == n).Distinct(ReferenceEqualityComparer.Instance).Count() >= 500,
                 "pool of " + n);

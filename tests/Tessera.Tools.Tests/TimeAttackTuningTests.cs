@@ -100,7 +100,7 @@ public class TimeAttackTuningTests(ITestOutputHelper output)
         var pooled = PuzzleReferenceList.Read(Path.Combine(folder, PuzzleReferenceList.FileName)).References
             .Select(r => r.Reference.GCardId).Where(id => (uint)id < (uint)records.Count).Distinct().ToList();
         var times = new Dictionary<(int, int), List<float>>();
-        for (int n = GameLevels.SmallestSize; n <= GameLevels.LargestSize; n++)
+        for (int n = PuzzlePools.SmallestSize; n <= PuzzlePools.LargestSize; n++)
         {
             var ranked = pooled.Where(id => records[id].tPositions.Length == n)
                 .Select((id, order) => (Id: id, Order: order, Difficulty: ratings.TryGet(id, out PuzzleRating r) ? r.Difficulty : 0))

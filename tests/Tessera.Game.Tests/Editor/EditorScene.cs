@@ -37,7 +37,7 @@ internal sealed class EditorScene : IDisposable
         var userData = new TempDir();
         TestTiles.Register();
         ClearDB();
-        CardTreeGenerator.RunGeneration(new GeneratorSettings
+        CardTreeGeneration.RunGeneration(new GeneratorSettings
         {
             Tiles = new[] { 1, 2, 4, 5, 6, 9, 10, 12, 14 }.Select(id => Tile.GetTile(id)!).ToArray(),
             MaxSize = 5,
