@@ -6,13 +6,7 @@ namespace Tessera.Tests;
 /// <summary>The content folder the game ships.</summary>
 public class ShippedContentTests
 {
-    private static string Content()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tessera.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no Tessera.slnx above " + AppContext.BaseDirectory);
-    }
+    private static string Content() => TestContent.Folder;
 
     [Fact]
     public void ValidatesWithLargePoolsAndALongCampaign()

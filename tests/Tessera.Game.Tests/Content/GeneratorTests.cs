@@ -177,13 +177,7 @@ public class GeneratorTests
         host.Step();
         Assert.False(generator.Generate);
         // The generation runs on a worker thread: give it wall-clock time, not just frames.
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (generator.IsGenerating && watch.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            Thread.Sleep(5);
-            host.Step();
-        }
-        Assert.False(generator.IsGenerating, "the generation did not end");
+        Assert.True(host.RunUntilInRealTime(() => !generator.IsGenerating, 60), "the generation did not end");
         host.Step();
         Assert.True(File.Exists(dir.File("GCARDS")));
         Assert.True(host.Log.Contains(LogLevel.Info, "ended after: "), string.Join("\n", host.Log.Lines));

@@ -66,7 +66,7 @@ internal sealed class DuelServer : IAsyncDisposable
                 ["Tessera:SessionPort"] = Port(session),
                 ["Tessera:ListenAddress"] = "127.0.0.1",
                 ["Tessera:DataFolder"] = folder.Path,
-                ["Tessera:PuzzleFile"] = Path.Combine(TestPaths.Content, ServerOptions.PuzzleFileName),
+                ["Tessera:PuzzleFile"] = Path.Combine(TestContent.Folder, ServerOptions.PuzzleFileName),
                 ["Logging:LogLevel:Default"] = "Warning",
             });
             builder.Logging.ClearProviders();
