@@ -23,7 +23,7 @@ internal sealed class DuelClient : IDisposable
 
     private DuelClient(HeadlessHost host) => Host = host;
 
-    public static DuelClient Start(Player player, DuelServer server)
+    public static DuelClient Start(Player player, RunningServer server)
     {
         var host = new HeadlessHost(1080, 1920, player.UserData.Path);
         Credentials.Store = player.Credentials;

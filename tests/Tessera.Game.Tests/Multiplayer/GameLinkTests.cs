@@ -48,7 +48,7 @@ public class GameLinkTests
     [Fact]
     public async Task ADroppedLinkIsOpenedAgainAndSignedInBeforeTheNextRequest()
     {
-        await using var server = await DuelServer.StartAsync();
+        await using var server = await RunningServer.StartAsync();
         var host = NewWorld();
         server.Use();
         // An account made through the service, stored as the account screen stores it.
