@@ -2,7 +2,10 @@ using Tessera.Engine;
 
 namespace Tessera;
 
-/// <summary>The solo campaign's levels as the game plays them, built from the level list and the card records.</summary>
+/// <summary>
+/// The solo campaign's levels as the game plays them, built from the level list and the card records. They read as
+/// members of <see cref="LevelListFile"/>, which lives without the game and knows nothing of its puzzles.
+/// </summary>
 public static class SoloLevelList
 {
     extension(LevelListFile)
