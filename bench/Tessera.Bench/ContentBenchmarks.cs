@@ -67,18 +67,13 @@ public class GeneratorBenchmarks
     }
 
     [Benchmark]
-    public int ProductionPass() => CardTreeGenerator.RunGeneration(settings).PuzzlesFound;
+    public int ProductionPass() => CardTreeGeneration.RunGeneration(settings).PuzzlesFound;
 }
 
 internal static class ContentFolder
 {
     /// <summary>content/ of the repository, found from the working directory or the binaries upwards.</summary>
-    public static string Find()
-    {
-        foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "content", CardDatabase.FileName)))
-                    return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no content/GCARDS above " + Directory.GetCurrentDirectory());
-    }
+    public static string Find() =>
+        ContentLocation.FindAbove(Directory.GetCurrentDirectory()) ?? ContentLocation.FindAbove(AppContext.BaseDirectory)
+        ?? throw new DirectoryNotFoundException("no content folder above " + Directory.GetCurrentDirectory());
 }

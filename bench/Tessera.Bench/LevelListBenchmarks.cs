@@ -59,13 +59,8 @@ public class LevelListBenchmarks
         try { Directory.Delete(userData, true); } catch (IOException) { }
     }
 
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "content", LevelListFile.FileName)))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no content folder above " + AppContext.BaseDirectory);
-    }
+    private static string ContentFolder() => ContentLocation.FindAbove(AppContext.BaseDirectory)
+        ?? throw new DirectoryNotFoundException("no content folder above " + AppContext.BaseDirectory);
 
     private void Frame()
     {

@@ -7,7 +7,7 @@ namespace Tessera.Desktop;
 /// </summary>
 public static class ContentFolder
 {
-    public const string Name = "content";
+    public const string Name = ContentLocation.FolderName;
 
     /// <summary>The folder to use, or null and a message saying why there is none.</summary>
     public static string? Resolve(string? given, string workingDirectory, string programDirectory, out string error)
@@ -20,22 +20,9 @@ public static class ContentFolder
             error = $"the content folder {full} (given with --data) does not exist";
             return null;
         }
-        var found = FindAbove(programDirectory) ?? FindAbove(workingDirectory);
+        var found = ContentLocation.FindAbove(programDirectory) ?? ContentLocation.FindAbove(workingDirectory);
         if (found is not null) return found;
         error = $"no '{Name}' folder with {TileSetFile.FileName} was found above {programDirectory} or above {workingDirectory}; name one with --data DIR";
-        return null;
-    }
-
-    /// <summary>Whether a folder holds the game's content (its tile set).</summary>
-    public static bool HoldsContent(string folder) => File.Exists(Path.Combine(folder, TileSetFile.FileName));
-
-    private static string? FindAbove(string start)
-    {
-        for (var dir = new DirectoryInfo(Path.GetFullPath(start)); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, Name);
-            if (HoldsContent(candidate)) return candidate;
-        }
         return null;
     }
 }

@@ -1,6 +1,4 @@
 using System.Net.Sockets;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -24,7 +22,7 @@ public sealed class LocalServer : IDisposable
     /// session service on the one after), for running several games and servers side by side.</summary>
     public const string LocalPortEnvironment = "TESSERA_LOCAL_PORT";
 
-    private WebApplication? app;
+    private LoopbackServer? app;
     private Task? starting;
     private readonly object gate = new();
     private string folder = "", dataPath = "", recordFolder = Application.DefaultUserDataFolder();
@@ -194,27 +192,16 @@ public sealed class LocalServer : IDisposable
     {
         try
         {
-            var built = GameServerHost.Build([], builder =>
+            var values = new Dictionary<string, string?> { ["Tessera:DataFolder"] = folder };
+            string puzzles = Path.Combine(dataPath, ServerOptions.PuzzleFileName);
+            if (File.Exists(puzzles)) values["Tessera:PuzzleFile"] = puzzles;
+            app = await LoopbackServer.StartAsync(httpPort, gamePort, sessionPort, values, builder =>
             {
-                var values = new Dictionary<string, string?>
-                {
-                    ["Tessera:ListenAddress"] = "127.0.0.1",
-                    ["Tessera:HttpPort"] = httpPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    ["Tessera:GamePort"] = gamePort.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    ["Tessera:SessionPort"] = sessionPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    ["Tessera:DataFolder"] = folder,
-                    ["Logging:LogLevel:Default"] = "Warning",
-                };
-                string puzzles = Path.Combine(dataPath, ServerOptions.PuzzleFileName);
-                if (File.Exists(puzzles)) values["Tessera:PuzzleFile"] = puzzles;
-                builder.Configuration.AddInMemoryCollection(values);
                 builder.Logging.ClearProviders();
                 builder.Logging.AddProvider(new GameLogProvider());
                 // The game stops its server itself: the server does not take the process's stop signals for its own.
                 builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
             });
-            await GameServerHost.StartAsync(built);
-            app = built;
             WriteRecord(Path.GetFullPath(folder));
             Debug.Log("Game server: started inside the game on loopback, data in " + folder);
             return true;
@@ -234,9 +221,7 @@ public sealed class LocalServer : IDisposable
         try
         {
             lock (gate) starting?.Wait(TimeSpan.FromSeconds(10));
-            if (app is null) return;
-            app.StopAsync().Wait(TimeSpan.FromSeconds(10));
-            app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            app?.StopAsync().Wait(TimeSpan.FromSeconds(15));
         }
         catch (Exception e)
         {

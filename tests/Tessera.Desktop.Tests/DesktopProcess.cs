@@ -11,9 +11,9 @@ internal static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string Output);
 
-    public static string RepositoryRoot { get; } = FindRoot();
+    public static string RepositoryRoot => TestContent.RepositoryRoot;
 
-    public static string ContentFolder => Path.Combine(RepositoryRoot, "content");
+    public static string ContentFolder => TestContent.Folder;
 
     /// <summary>Tessera.Desktop.dll from the desktop project's own build output (its deps file finds the native library).</summary>
     public static string Program
@@ -101,12 +101,5 @@ internal static class DesktopProcess
             if (File.Exists(candidate)) return candidate;
         }
         return null;
-    }
-
-    private static string FindRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "src", "Tessera.Desktop", "Tessera.Desktop.csproj"))) return d.FullName;
-        throw new DirectoryNotFoundException("the repository was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -41,7 +41,7 @@ public class LocalServerHostingTests
     public async Task TheFirstGameRunsTheServerTheSecondUsesItAndItStopsWithTheFirst()
     {
         var folder = Path.Combine(Path.GetTempPath(), "tessera-local-server-" + Guid.NewGuid().ToString("N"));
-        string content = Path.Combine(DesktopProcess.RepositoryRoot, "content");
+        string content = TestContent.Folder;
         var p = FreePorts(3);
         try
         {
@@ -73,7 +73,7 @@ public class LocalServerHostingTests
     {
         var root = Path.Combine(Path.GetTempPath(), "tessera-takeover-" + Guid.NewGuid().ToString("N"));
         string folder = Path.Combine(root, "anna", "server"), records = Path.Combine(root, "records");
-        string content = Path.Combine(DesktopProcess.RepositoryRoot, "content");
+        string content = TestContent.Folder;
         var p = FreePorts(3);
         using var http = new HttpClient();
         string Ask(string path, string packet) => $"http://127.0.0.1:{p[0]}/game/{path}?packet=" + Uri.EscapeDataString(packet);

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Xunit.Abstractions;
+using Tessera.Testing;
 
 namespace Tessera.Desktop.Tests;
 
@@ -117,14 +118,12 @@ public sealed class StopSignalTests : IDisposable
 
     internal static void WaitFor(StringBuilder log, string text, TimeSpan limit)
     {
-        var watch = Stopwatch.StartNew();
-        while (true)
+        bool Written()
         {
-            lock (log)
-                if (log.ToString().Contains(text)) return;
-            Assert.True(watch.Elapsed < limit, "waited in vain for \"" + text + "\"; the game wrote:\n" + log);
-            Thread.Sleep(100);
+            lock (log) return log.ToString().Contains(text);
         }
+        if (!RealTime.WaitUntil(Written, limit.TotalSeconds, pauseMs: 100))
+            lock (log) Assert.Fail("waited in vain for \"" + text + "\"; the game wrote:\n" + log);
     }
 
     [SkippableTheory]

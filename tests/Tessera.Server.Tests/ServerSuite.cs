@@ -914,16 +914,8 @@ public abstract class ServerSuite
     }
 
     /// <summary>Asks until <paramref name="done"/> holds, for a few seconds at most.</summary>
-    private static async Task WaitForAsync(Func<Task<bool>> done, string what)
-    {
-        for (var i = 0; i < 50; i++)
-        {
-            if (await done())
-                return;
-            await Task.Delay(100);
-        }
-        Assert.Fail($"waited in vain for {what}");
-    }
+    private static async Task WaitForAsync(Func<Task<bool>> done, string what) =>
+        Assert.True(await RealTime.WaitUntilAsync(done, 5, pauseMs: 100), $"waited in vain for {what}");
 
     [SkippableFact]
     public async Task ConcurrentNewGamesNeverPairTwoPlayersTwice()
@@ -998,14 +990,9 @@ public abstract class ServerSuite
     private static async Task WaitUntilDecidedAsync(RunningServer server, int userId, int matchId)
     {
         var store = server.Services.GetRequiredService<IGameStore>();
-        for (var i = 0; i < 200; i++)
-        {
-            var matches = await store.ListMatchesAsync(userId, 50, CancellationToken.None);
-            if (matches.Single(m => m.MatchId == matchId).WinnerId != 0)
-                return;
-            await Task.Delay(50);
-        }
-        Assert.Fail($"the sweeper did not decide match {matchId}");
+        async Task<bool> Decided() =>
+            (await store.ListMatchesAsync(userId, 50, CancellationToken.None)).Single(m => m.MatchId == matchId).WinnerId != 0;
+        Assert.True(await RealTime.WaitUntilAsync(Decided, 10, pauseMs: 50), $"the sweeper did not decide match {matchId}");
     }
 }
 

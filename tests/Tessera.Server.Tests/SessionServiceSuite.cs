@@ -664,14 +664,9 @@ public abstract class SessionServiceSuite
     /// <summary>Waits until the server holds <paramref name="count"/> connections (or no more than that, with
     /// <paramref name="fewer"/>): a connect returns once the handshake is done, before the server has looked at the
     /// connection, and a dropped one is seen only when the server next reads from it.</summary>
-    private static async Task WaitForCountAsync(SessionRegistry registry, int count, bool fewer = false)
-    {
-        for (var i = 0; fewer ? registry.Count > count : registry.Count < count; i++)
-        {
-            Assert.True(i < 200, $"the server holds {registry.Count} connections, not {count}");
-            await Task.Delay(25);
-        }
-    }
+    private static async Task WaitForCountAsync(SessionRegistry registry, int count, bool fewer = false) =>
+        Assert.True(await RealTime.WaitUntilAsync(() => Task.FromResult(fewer ? registry.Count <= count : registry.Count >= count), 5, pauseMs: 25),
+            $"the server holds {registry.Count} connections, not {count}");
 
     [SkippableFact]
     public async Task AFailureOfTheServersOwnIsLoggedInFullOnceAndTellsThePeerNothingOfIt()

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Tessera.Testing;
 
 namespace Tessera.Server.Tests;
 
@@ -97,15 +98,8 @@ public sealed class SqliteWriterTests : IAsyncDisposable
         Assert.Equal(1, await second.WaitAsync(Patience));
     }
 
-    private static async Task WaitUntilAsync(Func<Task<bool>> condition)
-    {
-        var giveUp = DateTime.UtcNow + Patience;
-        while (!await condition())
-        {
-            Assert.True(DateTime.UtcNow < giveUp, "the condition did not come true in time");
-            await Task.Delay(10);
-        }
-    }
+    private static async Task WaitUntilAsync(Func<Task<bool>> condition) =>
+        Assert.True(await RealTime.WaitUntilAsync(condition, Patience.TotalSeconds), "the condition did not come true in time");
 
     [Fact]
     public async Task AFailedCommitFailsEveryWriteOfItsBatchAndTheNextBatchStartsClean()

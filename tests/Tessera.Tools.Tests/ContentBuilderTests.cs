@@ -9,7 +9,7 @@ public class ContentBuilderTests
     private static readonly Lazy<List<TileList>> Records = new(() =>
     {
         Tile.SetRegistry(TileShapes.BuildTiles());
-        CardTreeGenerator.RunGeneration(GeneratorSettings.Production(Tile.Tiles.Select(t => t!)));
+        CardTreeGeneration.RunGeneration(GeneratorSettings.Production(Tile.Tiles.Select(t => t!)));
         return CardDB.Values.SelectMany(s => s.Values).SelectMany(m => m.Values)
             .SelectMany(c => c.pSolutions.Values).ToList();
     });

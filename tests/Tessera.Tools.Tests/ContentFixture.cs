@@ -1,5 +1,4 @@
 using Tessera.Tools;
-using Tessera.Engine;
 using static Tessera.CardDatabase;
 
 namespace Tessera.Tests;
@@ -51,11 +50,12 @@ public sealed class ContentFixture : IDisposable
     /// <summary>Cut this many bytes off the end of GCARDS.</summary>
     public int TruncateCards;
 
-    public static readonly MemoryLogSink Log = new();
+    /// <summary>The content code's log, kept quiet: the tests read the problems the tools report instead.</summary>
+    private static readonly ContentLogSink Quiet = new(_ => { }, _ => { }, _ => { }, _ => { });
 
     public ContentFixture()
     {
-        Debug.Sink = Log;
+        ContentLog.Sink = Quiet;
         Tile.SetRegistry(TileShapes.BuildTiles());
     }
 

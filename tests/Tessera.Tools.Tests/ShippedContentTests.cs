@@ -6,13 +6,7 @@ namespace Tessera.Tests;
 /// <summary>The content folder the game ships.</summary>
 public class ShippedContentTests
 {
-    private static string Content()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tessera.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no Tessera.slnx above " + AppContext.BaseDirectory);
-    }
+    private static string Content() => TestContent.Folder;
 
     [Fact]
     public void ValidatesWithLargePoolsAndALongCampaign()
@@ -23,7 +17,7 @@ public class ShippedContentTests
         List<TileList> records = LoadRawData(Path.Combine(folder, FileName));
         Assert.Equal(new[] { 2, 3, 4, 5, 6 }, records.Select(r => r.tPositions.Length).Distinct().Order());
         ReferenceListContent list = PuzzleReferenceList.Read(Path.Combine(folder, PuzzleReferenceList.FileName));
-        var pool = GameLevels.PoolFromReferences("CDATA.txt", list.References, records, new List<ContentProblem>());
+        var pool = PuzzlePools.PoolFromReferences("CDATA.txt", list.References, records, new List<ContentProblem>());
         for (int n = 3; n <= 6; n++)
             Assert.True(pool.Where(t => t.tPositions.Length == n).Distinct(ReferenceEqualityComparer.Instance).Count() >= 500,
                 "pool of " + n);

@@ -94,13 +94,13 @@ public class TimeAttackTuningTests(ITestOutputHelper output)
     private static Dictionary<(int Size, int Band), List<float>> LoadExpectedTimes()
     {
         Tile.SetRegistry(TileShapes.BuildTiles());
-        string folder = Path.Combine(TestRoot(), "content");
+        string folder = TestContent.Folder;
         List<TileList> records = LoadRawData(Path.Combine(folder, FileName));
         RatingsFile ratings = RatingsFile.Read(Path.Combine(folder, RatingsFile.FileName));
         var pooled = PuzzleReferenceList.Read(Path.Combine(folder, PuzzleReferenceList.FileName)).References
             .Select(r => r.Reference.GCardId).Where(id => (uint)id < (uint)records.Count).Distinct().ToList();
         var times = new Dictionary<(int, int), List<float>>();
-        for (int n = GameLevels.SmallestSize; n <= GameLevels.LargestSize; n++)
+        for (int n = PuzzlePools.SmallestSize; n <= PuzzlePools.LargestSize; n++)
         {
             var ranked = pooled.Where(id => records[id].tPositions.Length == n)
                 .Select((id, order) => (Id: id, Order: order, Difficulty: ratings.TryGet(id, out PuzzleRating r) ? r.Difficulty : 0))
@@ -111,13 +111,6 @@ public class TimeAttackTuningTests(ITestOutputHelper output)
                     LevelTiming.ExpectedSeconds(PuzzleFacts.Of(records[ranked[i].Id], ranked[i].Id), true, true, ranked[i].Difficulty));
         }
         return times;
-    }
-
-    private static string TestRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tessera.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no Tessera.slnx above " + AppContext.BaseDirectory);
     }
 
     private static float Median(IEnumerable<float> values) => Quantile(values, 0.5f);

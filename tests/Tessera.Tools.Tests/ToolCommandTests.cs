@@ -79,4 +79,16 @@ public class ToolCommandTests
         Assert.Equal(ToolRunner.Problems, bad);
         Assert.Equal(content.Dir.File("CDATA.txt") + ":2: names card 9, but the card database has 4 records\n", lines);
     }
+
+    [Fact]
+    public void WhatTheContentCodeReportsDuringACommandGoesToItsErrorWriterAndNoFurther()
+    {
+        using var content = new ContentFixture { TruncateCards = 3 }.Write();
+        ContentLogSink before = ContentLog.Sink;
+        var (code, record, err) = Run("inspect", content.Folder, "--record", "0");
+        Assert.Equal(0, code);
+        Assert.Contains("record 0: 3 tiles", record);
+        Assert.Matches("^error: GCARDS .*the file ends inside the record", err);
+        Assert.Same(before, ContentLog.Sink);
+    }
 }

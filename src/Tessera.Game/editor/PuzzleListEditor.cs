@@ -110,7 +110,7 @@ public sealed class PuzzleListEditor : Behaviour
             FinishLoading();
             return;
         }
-        string path = CardDatabase.DefaultPath;
+        string path = Path.Combine(Application.dataPath, CardDatabase.FileName);
         if (Progress is null)
         {
             LoadCards(path);

@@ -19,7 +19,7 @@ public sealed class LocaManager : Behaviour
     public string[] supportedLocales = Array.Empty<string>();
     public LocaMapping[] mappings = Array.Empty<LocaMapping>();
 
-    public static string baseFileName = "xml/loca_";
+    public static string baseFileName = LanguageFiles.BaseFileName;
 
     /// <summary>The language asked for on the command line (--lang CODE), or null.</summary>
     public static string? LaunchLocale { get; set; }

@@ -57,7 +57,7 @@ public sealed class BoardTestScreen : IScreen
 
     private List<CardDatabase.TileList> LoadRecords()
     {
-        string path = CardDatabase.DefaultPath;
+        string path = Path.Combine(Application.dataPath, CardDatabase.FileName);
         if (!File.Exists(path))
         {
             Debug.Log("BoardTestScreen: no " + CardDatabase.FileName + " in " + Application.dataPath +

@@ -1,5 +1,6 @@
 using Tessera.Engine;
 using static Tessera.CardDatabase;
+using static Tessera.PuzzlePools;
 
 namespace Tessera;
 
@@ -11,9 +12,9 @@ namespace Tessera;
 /// </summary>
 public sealed class GameLevels : Behaviour
 {
-    public const int SmallestSize = 3;
-    public const int LargestSize = 6;
-    public const int SizeCount = LargestSize - SmallestSize + 1;
+    public const int SmallestSize = PuzzlePools.SmallestSize;
+    public const int LargestSize = PuzzlePools.LargestSize;
+    public const int SizeCount = PuzzlePools.SizeCount;
 
     public static GameLevels? myRef { get; private set; }
 
@@ -226,31 +227,6 @@ public sealed class GameLevels : Behaviour
         }
     }
 
-    /// <summary>The named records in list order; references to records the database lacks make one problem.</summary>
-    public static List<TileList> PoolFromReferences(string listPath, IEnumerable<(PuzzleData Reference, int Line)> references,
-        IReadOnlyList<TileList?> records, List<ContentProblem> problems)
-    {
-        var pool = new List<TileList>();
-        int leftOut = 0;
-        (int Card, int Line) first = default;
-        foreach (var (reference, line) in references)
-        {
-            TileList? record = (uint)reference.GCardId < (uint)records.Count ? records[reference.GCardId] : null;
-            if (record is not null)
-            {
-                pool.Add(record);
-                continue;
-            }
-            if (leftOut++ == 0) first = (reference.GCardId, line);
-        }
-        // A damaged card database leaves thousands of references dangling: one problem tells it all.
-        if (leftOut > 0)
-            problems.Add(new ContentProblem(listPath, first.Line, "names card " + first.Card + ", but the card database has " +
-                records.Count + " records; " + (leftOut == 1 ? "the reference is left out"
-                    : leftOut.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " references left out")));
-        return pool;
-    }
-
     /// <summary>Per size 3..6, the puzzles of the pool in pool order; nothing drawn yet.</summary>
     public void SetPools(IReadOnlyList<TileList> pool)
     {
@@ -259,20 +235,6 @@ public sealed class GameLevels : Behaviour
         usedPools = NewPools();
         for (int n = SmallestSize; n <= LargestSize; n++)
             unusedPools.Add(GetPuzzles(n, pool, int.MaxValue));
-    }
-
-    /// <summary>The first <paramref name="maxCount"/> tile lists of the pool with exactly <paramref name="solveTCount"/> tiles.</summary>
-    public static RawPuzzleData GetPuzzles(int solveTCount, IEnumerable<TileList> puzzlePool, int maxCount)
-    {
-        var result = new RawPuzzleData();
-        foreach (TileList t in puzzlePool)
-        {
-            if (result.rawPuzzles.Count >= maxCount)
-                break;
-            if (t.tPositions.Length == solveTCount)
-                result.AddPuzzle(t);
-        }
-        return result;
     }
 
     /// <summary>Draws a puzzle of <paramref name="tSolveCount"/> tiles and builds it, tiles turned and flipped at random.</summary>

@@ -16,7 +16,7 @@ public class Puzzle
     public const int OffCard = -20000;
 
     /// <summary>The largest tray, in cells.</summary>
-    public const int TrayWidth = 8, TrayHeight = 7;
+    public const int TrayWidth = CardNode.TrayWidth, TrayHeight = CardNode.TrayHeight;
 
     public bool TileRandomRotationOnSpawn;
     public bool TileRandomFlipOnSpawn;

@@ -1,4 +1,3 @@
-using Tessera.Engine;
 
 namespace Tessera.Tools;
 
@@ -46,8 +45,8 @@ public static class ToolRunner
             console.Out.Write(command.Usage);
             return Ok;
         }
-        ILogSink previous = Debug.Sink;
-        Debug.Sink = new WriterLogSink(console.Err);
+        ContentLogSink previous = ContentLog.Sink;
+        ContentLog.Sink = WriterLog(console.Err);
         try
         {
             return command.Run(ArgList.Parse(rest), console);
@@ -60,7 +59,7 @@ public static class ToolRunner
         }
         finally
         {
-            Debug.Sink = previous;
+            ContentLog.Sink = previous;
         }
     }
 
@@ -74,18 +73,11 @@ public static class ToolRunner
             text.Append("  ").Append(c.Name.PadRight(12)).Append(c.Summary).Append('\n');
         return text.ToString();
     }
-}
 
-/// <summary>The game's log during a command: warnings and errors on the command's error writer.</summary>
-public sealed class WriterLogSink : ILogSink
-{
-    private readonly TextWriter writer;
-
-    public WriterLogSink(TextWriter writer) => this.writer = writer;
-
-    public void Write(LogLevel level, string message)
-    {
-        if (level == LogLevel.Info) return;
-        lock (writer) writer.WriteLine((level == LogLevel.Error ? "error: " : "warning: ") + message);
-    }
+    /// <summary>The content code's log during a command: warnings and errors on the command's error writer.</summary>
+    public static ContentLogSink WriterLog(TextWriter writer) => new(
+        m => { lock (writer) writer.WriteLine("error: " + m); },
+        m => { lock (writer) writer.WriteLine("warning: " + m); },
+        _ => { },
+        _ => { });
 }

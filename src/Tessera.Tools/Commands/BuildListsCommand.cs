@@ -1,4 +1,3 @@
-using Tessera.Engine;
 using static Tessera.CardDatabase;
 
 namespace Tessera.Tools;
@@ -93,7 +92,7 @@ public sealed class BuildListsCommand : IToolCommand
     private static string CampaignSummary(List<XMLEditorGameLevel> levels, List<PuzzleFacts> puzzles)
     {
         var lines = new List<string> { "campaign: " + levels.Count + " levels" };
-        for (int n = GameLevels.SmallestSize; n <= GameLevels.LargestSize; n++)
+        for (int n = PuzzlePools.SmallestSize; n <= PuzzlePools.LargestSize; n++)
         {
             int[] at = Enumerable.Range(0, levels.Count).Where(i => puzzles[i].TileCount == n).ToArray();
             if (at.Length == 0) continue;

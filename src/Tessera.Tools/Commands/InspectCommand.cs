@@ -109,10 +109,10 @@ public sealed class InspectCommand : IToolCommand
         string path = Path.Combine(folder, PuzzleReferenceList.FileName);
         ReferenceListContent list = PuzzleReferenceList.Read(path);
         var problems = new List<ContentProblem>(list.Problems);
-        List<TileList> pool = GameLevels.PoolFromReferences(path, list.References, records, problems);
+        List<TileList> pool = PuzzlePools.PoolFromReferences(path, list.References, records, problems);
         o.WriteLine(PuzzleReferenceList.FileName + ": " + list.References.Count + " references" +
                     (problems.Count > 0 ? ", " + problems.Count + " problems (see validate)" : ""));
-        for (int n = GameLevels.SmallestSize; n <= GameLevels.LargestSize; n++)
-            o.WriteLine("  pool of " + n + " tiles: " + GameLevels.GetPuzzles(n, pool, int.MaxValue).rawPuzzles.Count);
+        for (int n = PuzzlePools.SmallestSize; n <= PuzzlePools.LargestSize; n++)
+            o.WriteLine("  pool of " + n + " tiles: " + PuzzlePools.GetPuzzles(n, pool, int.MaxValue).rawPuzzles.Count);
     }
 }

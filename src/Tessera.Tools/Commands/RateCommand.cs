@@ -1,4 +1,3 @@
-using Tessera.Engine;
 using System.Diagnostics;
 using static Tessera.CardDatabase;
 

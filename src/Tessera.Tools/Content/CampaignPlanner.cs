@@ -55,7 +55,7 @@ public sealed class CampaignPlanner
 
     public List<XMLEditorGameLevel> Plan(out List<PuzzleFacts> puzzles)
     {
-        for (int n = GameLevels.SmallestSize; n <= GameLevels.LargestSize; n++)
+        for (int n = PuzzlePools.SmallestSize; n <= PuzzlePools.LargestSize; n++)
             candidates[n] = content.RatedCandidates(n, options.CampaignCandidates).OrderBy(c => c.Rating.Effort).ThenBy(c => c.Facts.RecordIndex).ToList();
         var (low, high) = EffortRange();
         var levels = new List<XMLEditorGameLevel>(options.Levels);
@@ -78,11 +78,11 @@ public sealed class CampaignPlanner
     /// <summary>The effort the first level aims at (a low decile of 3 tiles) and the last (a high decile of 6 tiles with few covers).</summary>
     private (double Low, double High) EffortRange()
     {
-        var small = candidates[GameLevels.SmallestSize];
-        var large = candidates[GameLevels.LargestSize].Where(c => c.Rating.Solutions <= FewSolutions).ToList();
+        var small = candidates[PuzzlePools.SmallestSize];
+        var large = candidates[PuzzlePools.LargestSize].Where(c => c.Rating.Solutions <= FewSolutions).ToList();
         if (small.Count == 0 || large.Count == 0)
-            throw new InvalidOperationException("the card database lacks puzzles of " + GameLevels.SmallestSize +
-                                                " or of " + GameLevels.LargestSize + " tiles with few solutions");
+            throw new InvalidOperationException("the card database lacks puzzles of " + PuzzlePools.SmallestSize +
+                                                " or of " + PuzzlePools.LargestSize + " tiles with few solutions");
         double low = Math.Max(1, small[small.Count / 10].Rating.Effort);
         double high = Math.Max(low, large[large.Count * 9 / 10].Rating.Effort);
         return (low, high);
@@ -95,7 +95,7 @@ public sealed class CampaignPlanner
     public static (int Tiles, int RunStart) RunTiles(int index, int levels)
     {
         int first = Math.Min(FirstFourTileLevel - 1, Math.Max(0, levels - Runs.Length));
-        if (index < first) return (GameLevels.SmallestSize, 0);
+        if (index < first) return (PuzzlePools.SmallestSize, 0);
         int rest = levels - first, total = Runs.Sum(r => r.Weight), sum = 0, start = first;
         foreach (var (tiles, weight) in Runs)
         {
@@ -138,7 +138,7 @@ public sealed class CampaignPlanner
     private RatedPuzzle? Pick(int index, float p, double target, long previous, bool rotate, bool flip)
     {
         var (tiles, runStart) = RunTiles(index, options.Levels);
-        bool mixed = tiles > GameLevels.SmallestSize && index >= runStart + RunStartLevels;
+        bool mixed = tiles > PuzzlePools.SmallestSize && index >= runStart + RunStartLevels;
         int[] sizes = mixed ? new[] { tiles, tiles - 1 } : new[] { tiles };
         bool few = p >= FewSolutionsFrom;
         foreach (var (spaced, easy, rising) in new[] { (true, MaxEasy(p), true), (false, MaxEasy(p), true), (false, 2, true), (false, 2, false) })

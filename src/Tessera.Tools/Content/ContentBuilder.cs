@@ -34,7 +34,7 @@ public sealed class ContentBuilder
         Parallel.For(0, records.Count, i =>
         {
             int n = records[i].tPositions.Length;
-            if (n >= GameLevels.SmallestSize && n <= GameLevels.LargestSize)
+            if (n >= PuzzlePools.SmallestSize && n <= PuzzlePools.LargestSize)
                 all[i] = PuzzleFacts.Of(records[i], i);
         });
         foreach (PuzzleFacts? facts in all)
@@ -59,10 +59,10 @@ public sealed class ContentBuilder
     public List<PuzzleFacts> ChoosePools(ListOptions options)
     {
         // The sizes draw from seeds of their own, so they are chosen side by side and joined in size order.
-        var perSize = new List<PuzzleFacts>[GameLevels.LargestSize - GameLevels.SmallestSize + 1];
+        var perSize = new List<PuzzleFacts>[PuzzlePools.LargestSize - PuzzlePools.SmallestSize + 1];
         Parallel.For(0, perSize.Length, k =>
         {
-            int n = GameLevels.SmallestSize + k;
+            int n = PuzzlePools.SmallestSize + k;
             perSize[k] = ChoosePool(n, options.PoolSize, options.Seed + n);
         });
         return perSize.SelectMany(pool => pool).ToList();

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Tessera.Engine;
 using static Tessera.CardDatabase;
 
 namespace Tessera.Tools;
@@ -67,8 +66,8 @@ public sealed class ContentValidator
     /// </summary>
     private void CheckLanguages()
     {
-        string xml = PathOf(Path.GetDirectoryName(LocaManager.baseFileName)!);
-        string prefix = Path.GetFileName(LocaManager.baseFileName);
+        string xml = PathOf(Path.GetDirectoryName(LanguageFiles.BaseFileName)!);
+        string prefix = Path.GetFileName(LanguageFiles.BaseFileName);
         string english = Path.Combine(xml, prefix + "en.xml");
         if (!File.Exists(english))
             problems.Add(new ContentProblem(english, 0, "the English language file does not exist"));
@@ -248,7 +247,7 @@ public sealed class ContentValidator
         // A list that is missing or cannot be read is one problem; its empty pools follow from it.
         if (!File.Exists(path) || list.Problems.Any(p => p.Line == 0))
             return;
-        var perSize = new int[GameLevels.LargestSize + 1];
+        var perSize = new int[PuzzlePools.LargestSize + 1];
         PrefetchTrayFits(list.References.Select(r => r.Reference.GCardId)
             .Where(id => (uint)id < (uint)records.Count && !damaged.Contains(id))
             .Select(id => (Facts(id), true, true)));
@@ -256,16 +255,16 @@ public sealed class ContentValidator
         {
             PuzzleFacts? f = Resolve(path, line, reference.GCardId);
             if (f is null) continue;
-            if (f.TileCount is < GameLevels.SmallestSize or > GameLevels.LargestSize)
+            if (f.TileCount is < PuzzlePools.SmallestSize or > PuzzlePools.LargestSize)
             {
                 problems.Add(new ContentProblem(path, line, "card " + reference.GCardId + " has " + f.TileCount +
-                    " tiles; the pools hold puzzles of " + GameLevels.SmallestSize + " to " + GameLevels.LargestSize));
+                    " tiles; the pools hold puzzles of " + PuzzlePools.SmallestSize + " to " + PuzzlePools.LargestSize));
                 continue;
             }
             if (CheckUse(path, line, f, rotate: true, flip: true))
                 perSize[f.TileCount]++;
         }
-        var empty = Enumerable.Range(GameLevels.SmallestSize, GameLevels.SizeCount).Where(n => perSize[n] == 0).ToList();
+        var empty = Enumerable.Range(PuzzlePools.SmallestSize, PuzzlePools.SizeCount).Where(n => perSize[n] == 0).ToList();
         // Pools emptied by a damaged card database follow from it and from the references it lost.
         if (empty.Count > 0 && !beyondCut.ContainsKey(path))
             problems.Add(new ContentProblem(path, 0, "no usable puzzle of " +
@@ -418,7 +417,7 @@ public sealed class ContentValidator
             !f.FitsPlayArea ? card + " is " + f.CardWidth + " x " + f.CardHeight + ", larger than the play area " +
                               PuzzleFacts.PlayAreaWidth + " x " + PuzzleFacts.PlayAreaHeight :
             !TrayFits(f, rotate, rotate && flip)
-                ? "the tiles of " + card + " do not fit the " + Puzzle.TrayWidth + " x " + Puzzle.TrayHeight + " tray"
+                ? "the tiles of " + card + " do not fit the " + CardNode.TrayWidth + " x " + CardNode.TrayHeight + " tray"
                 : null;
         if (fault is null) return true;
         problems.Add(new ContentProblem(path, line, who + fault));
@@ -439,18 +438,22 @@ public sealed class ContentValidator
     /// caller reports them itself (<paramref name="logged"/> false).</summary>
     private T Captured<T>(string path, Func<T> read, bool logged = true)
     {
-        ILogSink previous = Debug.Sink;
-        var sink = new MemoryLogSink();
-        Debug.Sink = sink;
+        ContentLogSink previous = ContentLog.Sink;
+        var reported = new List<string>();
+        void Report(string message)
+        {
+            lock (reported) reported.Add(message);
+        }
+        ContentLog.Sink = new ContentLogSink(Report, Report, _ => { }, _ => { });
         try
         {
             return read();
         }
         finally
         {
-            Debug.Sink = previous;
-            foreach (var (level, message) in sink.Lines)
-                if (logged && level != LogLevel.Info)
+            ContentLog.Sink = previous;
+            if (logged)
+                foreach (string message in reported)
                     problems.Add(new ContentProblem(path, 0, StripPrefix(message, path)));
         }
     }

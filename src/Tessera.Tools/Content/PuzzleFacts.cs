@@ -10,8 +10,8 @@ namespace Tessera.Tools;
 public sealed class PuzzleFacts
 {
     /// <summary>The largest card the play area shows: as wide and as high as the tray above it.</summary>
-    public const int PlayAreaWidth = Puzzle.TrayWidth;
-    public const int PlayAreaHeight = Puzzle.TrayHeight;
+    public const int PlayAreaWidth = CardNode.TrayWidth;
+    public const int PlayAreaHeight = CardNode.TrayHeight;
 
     private PuzzleFacts(TileList tiles, int recordIndex)
     {

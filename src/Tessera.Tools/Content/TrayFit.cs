@@ -61,7 +61,7 @@ public static class TrayFit
         var copies = new List<CardTile>(layouts.Length);
         for (int i = 0; i < layouts.Length; i++)
             copies.Add(new CardTile(tiles.tPositions[i].tileId, layouts[i], 0, 0));
-        CardNode? leaf = CardNode.ArrangeTray(Puzzle.TrayWidth, Puzzle.TrayHeight, copies, out _);
+        CardNode? leaf = CardNode.ArrangeTray(CardNode.TrayWidth, CardNode.TrayHeight, copies, out _);
         return leaf is not null && leaf.GetDepth() == copies.Count;
     }
 }

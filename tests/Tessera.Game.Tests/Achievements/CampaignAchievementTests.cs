@@ -49,7 +49,7 @@ public class CampaignAchievementTests
     [Fact]
     public void TheBuiltSceneCountsTheShippedLevelsAndAFlawlessCampaignCanBeEarned()
     {
-        var (levels, errors) = LevelListFile.ReadSinglePlayerLevels(TestPaths.Content);
+        var (levels, errors) = LevelListFile.ReadSinglePlayerLevels(TestContent.Folder);
         Assert.Empty(errors);
         using var s = MenuScene.Start(prepare: () =>
         {

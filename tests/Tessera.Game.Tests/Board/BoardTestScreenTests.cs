@@ -42,7 +42,7 @@ public class BoardTestScreenTests
     {
         using var data = new TempDir(); // no card database: the puzzles made in code
         Directory.CreateDirectory(data.File("xml"));
-        File.Copy(Path.Combine(TestPaths.Content, "xml", "loca_en.xml"), data.File("xml/loca_en.xml"));
+        File.Copy(Path.Combine(TestContent.Folder, "xml", "loca_en.xml"), data.File("xml/loca_en.xml"));
         var host = new HeadlessHost();
         Application.dataPath = data.Path;
         Tile.SetRegistry(TileShapes.BuildTiles());

@@ -20,10 +20,10 @@ public class DamagedContentTests
     public void AModeWithoutItsContentSaysWhichFileIsDamagedAndStartsNoClock(string file, byte[] bytes, bool campaign, bool pools)
     {
         using var content = new TempDir();
-        foreach (string path in Directory.GetFiles(TestPaths.Content))
+        foreach (string path in Directory.GetFiles(TestContent.Folder))
             File.Copy(path, content.File(Path.GetFileName(path)));
         Directory.CreateDirectory(content.File("xml"));
-        foreach (string path in Directory.GetFiles(Path.Combine(TestPaths.Content, "xml")))
+        foreach (string path in Directory.GetFiles(Path.Combine(TestContent.Folder, "xml")))
             File.Copy(path, Path.Combine(content.File("xml"), Path.GetFileName(path)));
         File.WriteAllBytes(content.File(file), bytes);
         string damaged = Said + content.File(file) + " (";
@@ -55,7 +55,7 @@ public class DamagedContentTests
         }
         finally
         {
-            Application.dataPath = TestPaths.Content;
+            Application.dataPath = TestContent.Folder;
         }
     }
 

@@ -29,7 +29,7 @@ public class GeneratorTests
     [Fact]
     public void MaxTileTwoStoresOnlyPairs()
     {
-        GenerationResult result = CardTreeGenerator.RunGeneration(Settings(new[] { 1, 3, 5, 9 }, maxTile: 2));
+        GenerationResult result = CardTreeGeneration.RunGeneration(Settings(new[] { 1, 3, 5, 9 }, maxTile: 2));
         Assert.True(result.PuzzlesFound > 0);
         Assert.Equal(new[] { 2 }, CardDB.Keys);
         Assert.All(Stored(), t => Assert.Equal(2, t.tPositions.Length));
@@ -41,7 +41,7 @@ public class GeneratorTests
     public void SpecialLimitDecidesWhetherTheSpecialTileIsUsed(int maxSpecial, bool used)
     {
         // Tile 21 is a hexomino, the only special tile of the set.
-        CardTreeGenerator.RunGeneration(Settings(new[] { 1, 4, 21 }, maxSize: 6, special: maxSpecial));
+        CardTreeGeneration.RunGeneration(Settings(new[] { 1, 4, 21 }, maxSize: 6, special: maxSpecial));
         Assert.NotEmpty(Stored());
         Assert.Equal(used, Stored().Any(t => t.tPositions.Any(p => p.tileId == 21)));
     }
@@ -50,7 +50,7 @@ public class GeneratorTests
     public void EasyLimitCapsTheEasyTilesOfAPuzzle()
     {
         // Tiles 1..3 are all easy: with at most two, no puzzle holds all three.
-        CardTreeGenerator.RunGeneration(Settings(new[] { 1, 2, 3 }, easy: 2));
+        CardTreeGeneration.RunGeneration(Settings(new[] { 1, 2, 3 }, easy: 2));
         Assert.NotEmpty(Stored());
         Assert.All(Stored(), t => Assert.True(t.tPositions.Length <= 2));
     }
@@ -58,7 +58,7 @@ public class GeneratorTests
     [Fact]
     public void StoredPuzzlesAreDistinctTilesWithinTheAreaAndUniqueByShape()
     {
-        CardTreeGenerator.RunGeneration(Settings(new[] { 1, 2, 5, 9, 12 }, maxSize: 5, maxTile: 4));
+        CardTreeGeneration.RunGeneration(Settings(new[] { 1, 2, 5, 9, 12 }, maxSize: 5, maxTile: 4));
         var keys = new HashSet<(int, int, int)>();
         foreach (TileList t in Stored())
         {
@@ -75,10 +75,10 @@ public class GeneratorTests
         // Taken at the origin, the anchors are layout cells (at most 2 from the origin for these tiles), so no
         // tile starts beyond 3; taken where the placements lie, tiles may attach to the far end of the chain.
         int[] tiles = { 1, 2, 3 };
-        CardTreeGenerator.RunGeneration(Settings(tiles, maxSize: 12, maxTile: 3, offset: false));
+        CardTreeGeneration.RunGeneration(Settings(tiles, maxSize: 12, maxTile: 3, offset: false));
         int farthestAtOrigin = Stored().SelectMany(t => t.tPositions).Max(p => Math.Max(p.xPos, p.yPos));
         ClearDB();
-        CardTreeGenerator.RunGeneration(Settings(tiles, maxSize: 12, maxTile: 3, offset: true));
+        CardTreeGeneration.RunGeneration(Settings(tiles, maxSize: 12, maxTile: 3, offset: true));
         int farthestOffset = Stored().SelectMany(t => t.tPositions).Max(p => Math.Max(p.xPos, p.yPos));
         Assert.True(farthestAtOrigin <= 3, "origin rule reached " + farthestAtOrigin);
         Assert.True(farthestOffset > 3, "offset rule reached only " + farthestOffset);
@@ -92,7 +92,7 @@ public class GeneratorTests
         using var dir = new TempDir();
         GeneratorSettings settings = Settings(new[] { 1, 2, 5, 9 }, maxTile: 3);
         settings.MinAreaPercentage = threshold;
-        GenerationResult result = CardTreeGenerator.RunGeneration(settings);
+        GenerationResult result = CardTreeGeneration.RunGeneration(settings);
         Assert.True(SaveDataBase(CardDB, false, dir.File("GCARDS")));
         List<TileList> saved = LoadRawData(dir.File("GCARDS"));
         Assert.Equal(result.PuzzlesKept, saved.Count);
@@ -113,7 +113,7 @@ public class GeneratorTests
     [InlineData(true)]
     public void ADuplicateEndsTheExpansionOfItsParent(bool firstChildKnown)
     {
-        CardTreeGenerator.RunGeneration(Settings(new[] { 2 }, maxSize: 6, maxTile: 2));   // sets the statics
+        CardTreeGeneration.RunGeneration(Settings(new[] { 2 }, maxSize: 6, maxTile: 2));   // sets the statics
         ClearDB();
         if (firstChildKnown)   // the first candidate of the root: the I tromino lying on top of the domino
             Assert.True(TryAddNode(CardDatabaseTests.Chain((1, 0, 0, 0), (2, 0, 0, 1))));
@@ -128,14 +128,14 @@ public class GeneratorTests
     [Fact]
     public void RespectsRulesRefusesARepeatedTileAndCountsTheChainsLimits()
     {
-        CardTreeGenerator.MaxSpecialTiles = 1;
-        CardTreeGenerator.MaxEasyTiles = 1;
+        CardTreeGeneration.MaxSpecialTiles = 1;
+        CardTreeGeneration.MaxEasyTiles = 1;
         CardNode chain = CardDatabaseTests.Chain((1, 0, 0, 0), (21, 0, 2, 0));   // easy domino, special hexomino
         Assert.False(CardNode.respectsRules(chain, Tile.GetTile(1)!), "the same tile again");
         Assert.False(CardNode.respectsRules(chain, Tile.GetTile(2)!), "a second easy tile");
         Assert.False(CardNode.respectsRules(chain, Tile.GetTile(22)!), "a second special tile");
         Assert.True(CardNode.respectsRules(chain, Tile.GetTile(9)!), "a plain tile");
-        CardTreeGenerator.MaxEasyTiles = 2;
+        CardTreeGeneration.MaxEasyTiles = 2;
         Assert.True(CardNode.respectsRules(chain, Tile.GetTile(2)!), "a second easy tile within the limit");
     }
 
@@ -143,7 +143,7 @@ public class GeneratorTests
     public void ProgressIsReportedAndCancellationStopsTheRun()
     {
         var reports = new List<GenerationProgress>();
-        GenerationResult full = CardTreeGenerator.RunGeneration(Settings(new[] { 1, 2, 5, 9, 12, 14 }, maxTile: 4),
+        GenerationResult full = CardTreeGeneration.RunGeneration(Settings(new[] { 1, 2, 5, 9, 12, 14 }, maxTile: 4),
             default, reports.Add);
         Assert.False(full.Cancelled);
         Assert.NotEmpty(reports);
@@ -153,7 +153,7 @@ public class GeneratorTests
 
         using var cancel = new CancellationTokenSource();
         cancel.Cancel();
-        GenerationResult stopped = CardTreeGenerator.RunGeneration(Settings(new[] { 1, 2, 5, 9, 12, 14 }, maxTile: 4),
+        GenerationResult stopped = CardTreeGeneration.RunGeneration(Settings(new[] { 1, 2, 5, 9, 12, 14 }, maxTile: 4),
             cancel.Token);
         Assert.True(stopped.Cancelled);
         Assert.Equal(0, stopped.PuzzlesFound);
@@ -177,13 +177,7 @@ public class GeneratorTests
         host.Step();
         Assert.False(generator.Generate);
         // The generation runs on a worker thread: give it wall-clock time, not just frames.
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (generator.IsGenerating && watch.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            Thread.Sleep(5);
-            host.Step();
-        }
-        Assert.False(generator.IsGenerating, "the generation did not end");
+        Assert.True(host.RunUntilInRealTime(() => !generator.IsGenerating, 60), "the generation did not end");
         host.Step();
         Assert.True(File.Exists(dir.File("GCARDS")));
         Assert.True(host.Log.Contains(LogLevel.Info, "ended after: "), string.Join("\n", host.Log.Lines));

@@ -37,7 +37,7 @@ internal sealed class EditorScene : IDisposable
         var userData = new TempDir();
         TestTiles.Register();
         ClearDB();
-        CardTreeGenerator.RunGeneration(new GeneratorSettings
+        CardTreeGeneration.RunGeneration(new GeneratorSettings
         {
             Tiles = new[] { 1, 2, 4, 5, 6, 9, 10, 12, 14 }.Select(id => Tile.GetTile(id)!).ToArray(),
             MaxSize = 5,
@@ -49,7 +49,7 @@ internal sealed class EditorScene : IDisposable
         ClearDB();
         List<TileList> records = LoadRawData(content.File(FileName));
         Directory.CreateDirectory(content.File("xml"));
-        foreach (string language in Directory.GetFiles(Path.Combine(TestPaths.Content, "xml"), "loca_*.xml"))
+        foreach (string language in Directory.GetFiles(Path.Combine(TestContent.Folder, "xml"), "loca_*.xml"))
             File.Copy(language, Path.Combine(content.File("xml"), Path.GetFileName(language)));
         prepare?.Invoke(content.Path, records);
         var scene = new EditorScene(content, userData, Boot(content, userData, mode, width, height), records);
@@ -121,12 +121,7 @@ internal sealed class EditorScene : IDisposable
         foreach (CardTreeGenerator g in GameObject.FindObjectsOfType<CardTreeGenerator>(true))
         {
             g.Cancel = true;
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (g.IsGenerating && clock.Elapsed < TimeSpan.FromSeconds(30))
-            {
-                Thread.Sleep(5);
-                Host.Step();
-            }
+            Host.RunUntilInRealTime(() => !g.IsGenerating, 30);
         }
         PuzzleReferenceList.ShowMessage = Debug.LogError;
         LocaManager.LaunchLocale = null;

@@ -19,17 +19,7 @@ public class GeneratorViewerTests
     }
 
     /// <summary>Runs frames until the condition holds, for at most 20 s of real time (the worker runs in real time).</summary>
-    private static bool RunUntil(EditorScene s, Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20)) return false;
-            Thread.Sleep(5);
-            s.Host.Step();
-        }
-        return true;
-    }
+    private static bool RunUntil(EditorScene s, Func<bool> condition) => s.Host.RunUntilInRealTime(condition, 20);
 
     [Fact]
     public void TheViewerGeneratesWithTheProductionSettings()

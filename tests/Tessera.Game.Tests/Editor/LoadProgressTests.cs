@@ -46,7 +46,7 @@ public class LoadProgressTests
     public void TheCardDatabaseReportsItsProgressInOrderUpToTheEnd()
     {
         var shares = new List<float>();
-        var cards = CardDatabase.LoadCardsMinimal(Path.Combine(TestPaths.Content, CardDatabase.FileName), shares.Add);
+        var cards = CardDatabase.LoadCardsMinimal(Path.Combine(TestContent.Folder, CardDatabase.FileName), shares.Add);
         Assert.NotEmpty(cards);
         Assert.True(shares.Count > 3, "only " + shares.Count + " reports");
         Assert.Equal(shares.Order(), shares);

@@ -6,7 +6,7 @@ namespace Tessera.Tests;
 
 public class LanguageFilesTests
 {
-    private static string XmlDir => Path.Combine(TestPaths.Content, "xml");
+    private static string XmlDir => Path.Combine(TestContent.Folder, "xml");
 
     public static IEnumerable<object[]> Codes() =>
         Directory.GetFiles(XmlDir, "loca_*.xml").Select(f => new object[] { Path.GetFileNameWithoutExtension(f)["loca_".Length..] });
@@ -60,7 +60,7 @@ public class LanguageFilesTests
 
         // Ids written in the code.
         var patterns = new[] { new Regex("GetString\\(\\s*\"([^\"]+)\""), new Regex("\\b\\w*LocaId\\w*\\s*=\\s*\"([^\"]+)\"") };
-        foreach (var file in Directory.GetFiles(Path.Combine(TestPaths.RepoRoot, "src", "Tessera.Game"), "*.cs", SearchOption.AllDirectories))
+        foreach (var file in Directory.GetFiles(Path.Combine(TestContent.RepositoryRoot, "src", "Tessera.Game"), "*.cs", SearchOption.AllDirectories))
         {
             if (file.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar)) continue;
             string src = File.ReadAllText(file);

@@ -28,10 +28,10 @@ public class LanguageOptionTests
         SingletonRegistry.ResetAll();
         try
         {
-            Assert.True(Boot.Build(new BootOptions { DataPath = TestPaths.Content, UserDataPath = dir.Path, GameArgs = new[] { "--lang", "de" } }, out var error), error);
+            Assert.True(Boot.Build(new BootOptions { DataPath = TestContent.Folder, UserDataPath = dir.Path, GameArgs = new[] { "--lang", "de" } }, out var error), error);
             Assert.Equal("de", LocaManager.GetLocale());
             Assert.Equal("Zurück", LocaManager.GetString("BACK"));
-            Assert.False(Boot.Build(new BootOptions { DataPath = TestPaths.Content, UserDataPath = dir.Path, GameArgs = new[] { "--lang" } }, out error));
+            Assert.False(Boot.Build(new BootOptions { DataPath = TestContent.Folder, UserDataPath = dir.Path, GameArgs = new[] { "--lang" } }, out error));
             Assert.Contains("--lang", error);
         }
         finally

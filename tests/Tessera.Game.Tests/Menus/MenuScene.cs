@@ -30,7 +30,7 @@ internal sealed class MenuScene : IDisposable
         var dir = new TempDir();
         var host = new HeadlessHost(1080, 1920, dir.Path);
         SingletonRegistry.ResetAll();
-        Application.dataPath = TestPaths.Content;
+        Application.dataPath = TestContent.Folder;
         Tile.SetRegistry(TileShapes.BuildTiles()); // as the game's start-up does, for the puzzles of the modes
         LocaManager.LaunchLocale = lang;
         AppRater.Today = () => Today;

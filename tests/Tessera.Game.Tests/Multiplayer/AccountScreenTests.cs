@@ -110,15 +110,7 @@ public class AccountScreenTests
         }
     }
 
-    private static void RunFor(HeadlessHost host, double seconds, Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done() && watch.Elapsed.TotalSeconds < seconds)
-        {
-            host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    private static void RunFor(HeadlessHost host, double seconds, Func<bool> done) => host.RunUntilInRealTime(done, seconds);
 
     [Theory]
     [InlineData("", 31, "", false)]

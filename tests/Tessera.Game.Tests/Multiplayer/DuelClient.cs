@@ -23,12 +23,12 @@ internal sealed class DuelClient : IDisposable
 
     private DuelClient(HeadlessHost host) => Host = host;
 
-    public static DuelClient Start(Player player, DuelServer server)
+    public static DuelClient Start(Player player, RunningServer server)
     {
         var host = new HeadlessHost(1080, 1920, player.UserData.Path);
         Credentials.Store = player.Credentials;
         SingletonRegistry.ResetAll();
-        Application.dataPath = TestPaths.Content;
+        Application.dataPath = TestContent.Folder;
         LocaManager.LaunchLocale = "en";
         PlayerPrefs.SetInt(GameState.FirstStartKey, 1);
         server.Use();
@@ -47,14 +47,9 @@ internal sealed class DuelClient : IDisposable
     /// <summary>Runs frames until the condition holds, giving the network real time; fails after 20 s.</summary>
     public void Until(Func<bool> condition, string what, double seconds = 20)
     {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < seconds, "waited in vain for " + what + "; log:\n" +
+        if (!Host.RunUntilInRealTime(condition, seconds))
+            Assert.Fail("waited in vain for " + what + "; log:\n" +
                 string.Join("\n", Host.Log.Lines.TakeLast(15).Select(l => l.Level + " " + l.Message)));
-            Host.Step();
-            Thread.Sleep(2);
-        }
     }
 
     /// <summary>Runs a stretch of the test; a failure carries the game's last log lines.</summary>

@@ -8,7 +8,7 @@ public class DuelEndToEndTests
     [Fact]
     public async Task TwoPlayersAreMatchedTheFasterWinsClaimsTheRewardAndLeadsTheRanking()
     {
-        await using var server = await DuelServer.StartAsync();
+        await using var server = await RunningServer.StartAsync();
         using var alice = new DuelClient.Player();
         using var bob = new DuelClient.Player();
 
@@ -93,7 +93,7 @@ public class DuelEndToEndTests
     [Fact]
     public async Task AMatchNobodyJoinedIsCancelledShownAsSuchAndLeavesTheListWithoutGems()
     {
-        await using var server = await DuelServer.StartAsync();
+        await using var server = await RunningServer.StartAsync();
         using var alice = new DuelClient.Player();
         using var game = DuelClient.Start(alice, server);
         game.Play(() =>
@@ -134,7 +134,7 @@ public class DuelEndToEndTests
     [Fact]
     public async Task AServerLostMidRoundIsSaidAtOnceAndARoundSolvedMeanwhileCountsOnceItIsBack()
     {
-        await using var server = await DuelServer.StartAsync();
+        await using var server = await RunningServer.StartAsync();
         using var alice = new DuelClient.Player();
         using var game = DuelClient.Start(alice, server);
         game.Play(() =>

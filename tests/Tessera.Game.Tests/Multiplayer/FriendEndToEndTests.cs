@@ -13,7 +13,7 @@ public class FriendEndToEndTests
     [Fact]
     public async Task FriendsAskAcceptDuelSeeTheRecordAndAKeyRestoresTheAccount()
     {
-        await using var server = await DuelServer.StartAsync();
+        await using var server = await RunningServer.StartAsync();
         using var anna = new DuelClient.Player();
         using var bob = new DuelClient.Player();
         using var annasNewDevice = new DuelClient.Player();
@@ -109,7 +109,7 @@ public class FriendEndToEndTests
     [Fact]
     public async Task AnInvalidFormSendsNothingAndBackCancelsTheWaitBeforeLeaving()
     {
-        await using var server = await DuelServer.StartAsync();
+        await using var server = await RunningServer.StartAsync();
         using var player = new DuelClient.Player();
         using var game = DuelClient.Start(player, server);
         game.Click("Button_Multiplayer");
@@ -177,7 +177,7 @@ public class FriendEndToEndTests
         game.Host.RunFor(0.5f);
     }
 
-    private static void PlayFriendDuel(DuelClient game, string friend, DuelServer server, TimeSpan took)
+    private static void PlayFriendDuel(DuelClient game, string friend, RunningServer server, TimeSpan took)
     {
         game.Click(Entry(friend)!.DuelFriendButton!.GetComponent<RectTransform>()!);
         game.Until(() => Game.actScreen?.id == ScreenID.multiplayerPlay && GameLevels.myRef?.CurrentPuzzle is { IsActive: true, HasFinishedSpawn: true },

@@ -14,16 +14,8 @@ public class GameLinkTests
         return host;
     }
 
-    private static void RunUntil(HeadlessHost host, Func<bool> done, double seconds = 15)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done() && watch.Elapsed.TotalSeconds < seconds)
-        {
-            host.Step();
-            Thread.Sleep(2);
-        }
-        Assert.True(done(), "the condition did not come true in time");
-    }
+    private static void RunUntil(HeadlessHost host, Func<bool> done, double seconds = 15) =>
+        Assert.True(host.RunUntilInRealTime(done, seconds), "the condition did not come true in time");
 
     [Fact]
     public void WithoutAStoredAccountTheAuthenticationCarriesEmptyTexts()
@@ -56,7 +48,7 @@ public class GameLinkTests
     [Fact]
     public async Task ADroppedLinkIsOpenedAgainAndSignedInBeforeTheNextRequest()
     {
-        await using var server = await DuelServer.StartAsync();
+        await using var server = await RunningServer.StartAsync();
         var host = NewWorld();
         server.Use();
         // An account made through the service, stored as the account screen stores it.

@@ -17,15 +17,7 @@ public class HttpRequestTests
         return r;
     }
 
-    private static void RunUntil(HeadlessHost host, Func<bool> done, double seconds = 15)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done() && watch.Elapsed.TotalSeconds < seconds)
-        {
-            host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    private static void RunUntil(HeadlessHost host, Func<bool> done, double seconds = 15) => host.RunUntilInRealTime(done, seconds);
 
     [Fact]
     public void LockIsAskedAgainUntilTheRealAnswerWhichIsDeliveredOnce()

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using Tessera.Engine;
 using uniNetwork;
+using Tessera.Testing;
 
 namespace Tessera.Tests.Net;
 
@@ -96,16 +97,8 @@ public sealed class ClientTests : IDisposable
     }
 
     /// <summary>Runs frames, with real time for the network, until the condition holds (at most 10 s).</summary>
-    private void Until(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 10, "waited in vain for " + what);
-            host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    private void Until(Func<bool> condition, string what) =>
+        Assert.True(RealTime.WaitUntil(condition, 10, host.Step), "waited in vain for " + what);
 
     private int Count(string line) => host.Log.Lines.Count(l => l.Message == line);
 

@@ -92,7 +92,7 @@ public class TileSetFileTests
         string saved = Application.dataPath;
         try
         {
-            Application.dataPath = TestPaths.Content;
+            Application.dataPath = TestContent.Folder;
             Assert.True(TileRegistry.Load());
         }
         finally

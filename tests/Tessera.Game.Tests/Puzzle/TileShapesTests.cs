@@ -9,7 +9,7 @@ public class TileShapesTests
     [Fact]
     public void ShippedTileFileIsWhatTheBaseShapesProduce()
     {
-        string path = Path.Combine(TestPaths.Content, TileSetFile.FileName);
+        string path = Path.Combine(TestContent.Folder, TileSetFile.FileName);
         string expected = TileSetFile.ToJson(TileShapes.BuildTiles());
         if (Environment.GetEnvironmentVariable("TESSERA_WRITE_TILES") == "1")
             File.WriteAllText(path, expected);

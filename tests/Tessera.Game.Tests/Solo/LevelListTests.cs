@@ -59,7 +59,7 @@ public class LevelListTests
     {
         using var s = MenuScene.Start(prepare: () => SaveStages(2, 3));
         var list = MenuScene.Screen<LevelManager>();
-        int levels = LevelListFile.LoadSinglePlayerLevels(TestPaths.Content).Count;
+        int levels = LevelListFile.LoadSinglePlayerLevels(TestContent.Folder).Count;
         if (framesBeforeAsking < 0) Assert.True(s.Host.RunUntilInRealTime(() => list.isInit), "the list was not finished in the background");
         else s.Host.Steps(framesBeforeAsking);
 

@@ -203,7 +203,7 @@ public class FocusAndRadioTests
     public void ATogglesClickReportsItsIdAndNewState(bool selected, int clicks, string reports, string caption)
     {
         var host = Stage();
-        Application.dataPath = TestPaths.Content;
+        Application.dataPath = TestContent.Folder;
         LocaManager.LaunchLocale = "en";
         LocaManager.InitForEditor();
         LocaManager.LaunchLocale = null;

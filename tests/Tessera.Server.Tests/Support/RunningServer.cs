@@ -1,71 +1,37 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
+using Tessera.Server.Tests;
 
-namespace Tessera.Server.Tests;
+namespace Tessera.Server.Testing;
 
-/// <summary>A real server in this process, on loopback ports of its own, with a clock the test moves.</summary>
-public sealed class RunningServer : IAsyncDisposable
+/// <summary>The server tests' servers: on the test's database, with the limits the tests share, and their clients.</summary>
+public sealed partial class RunningServer
 {
-    private readonly WebApplication app;
-
-    private RunningServer(WebApplication app)
+    /// <summary>
+    /// Every test signs up from loopback, moves the clock by minutes and days while its links send nothing, and
+    /// races one account's links against each other: those that test these limits set their own.
+    /// </summary>
+    private static readonly Dictionary<string, string?> TestLimits = new()
     {
-        this.app = app;
-        var ports = app.Services.GetRequiredService<ServicePorts>();
-        HttpPort = ports.HttpPort;
-        GamePort = ports.GamePort;
-        SessionPort = ports.SessionPort;
-    }
+        ["Tessera:BusyTimeoutMs"] = "300",
+        ["Tessera:SignUpsPerAddressPerHour"] = "100000",
+        ["Tessera:IdleSeconds"] = "1000000000",
+        ["Tessera:MaxLinksPerAccount"] = "8",
+        ["Tessera:LinkOpeningsPerAddressPerSecond"] = "1000",
+    };
 
-    public int HttpPort { get; }
-
-    public int GamePort { get; }
-
-    public int SessionPort { get; }
-
-    public IServiceProvider Services => app.Services;
-
-    public static async Task<RunningServer> StartAsync(
+    public static Task<RunningServer> StartAsync(
         TestDatabase database,
         FakeTimeProvider clock,
         IReadOnlyDictionary<string, string?>? settings = null,
         ILoggerProvider? log = null)
     {
-        var app = GameServerHost.Build([], builder =>
-        {
-            var values = new Dictionary<string, string?>
-            {
-                ["Tessera:HttpPort"] = "0",
-                ["Tessera:GamePort"] = "0",
-                ["Tessera:SessionPort"] = "0",
-                ["Tessera:ListenAddress"] = "127.0.0.1",
-                ["Tessera:BusyTimeoutMs"] = "300",
-                // Every test signs up from loopback; the one that tests the limit sets its own.
-                ["Tessera:SignUpsPerAddressPerHour"] = "100000",
-                // Tests move the clock by minutes and days while their links send nothing, and race one account's
-                // links against each other: those that test these limits set their own.
-                ["Tessera:IdleSeconds"] = "1000000000",
-                ["Tessera:MaxLinksPerAccount"] = "8",
-                ["Tessera:LinkOpeningsPerAddressPerSecond"] = "1000",
-                ["Logging:LogLevel:Default"] = log is null ? "Warning" : "Trace",
-            };
-            foreach (var (k, v) in database.Settings)
-                values[k] = v;
-            foreach (var (k, v) in settings ?? new Dictionary<string, string?>())
-                values[k] = v;
-            builder.Configuration.AddInMemoryCollection(values);
-            builder.Services.AddSingleton<TimeProvider>(clock);
-            if (log is not null)
-            {
-                builder.Logging.ClearProviders();
-                builder.Logging.AddProvider(log);
-            }
-        });
-        await GameServerHost.StartAsync(app);
-        return new RunningServer(app);
+        var values = new Dictionary<string, string?>(TestLimits);
+        foreach (var (k, v) in database.Settings)
+            values[k] = v;
+        foreach (var (k, v) in settings ?? new Dictionary<string, string?>())
+            values[k] = v;
+        return StartAsync(clock, values, log);
     }
 
     public AccountClient Accounts(System.Net.IPAddress? from = null) => new(HttpPort, from);
@@ -73,12 +39,4 @@ public sealed class RunningServer : IAsyncDisposable
     public Task<DuelClient> ConnectAsync(System.Net.IPAddress? from = null) => DuelClient.ConnectAsync(GamePort, from: from);
 
     public Task<SessionClient> ConnectSessionAsync(System.Net.IPAddress? from = null) => SessionClient.ConnectAsync(SessionPort, from);
-
-    public async Task StopAsync()
-    {
-        await app.StopAsync();
-        await app.DisposeAsync();
-    }
-
-    public ValueTask DisposeAsync() => new(StopAsync());
 }

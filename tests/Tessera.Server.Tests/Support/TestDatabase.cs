@@ -92,7 +92,7 @@ public sealed class SqliteTestDatabase : TestDatabase
 }
 
 /// <summary>
-/// A schema of its own in the PostgreSQL database named by TESSERA_TEST_PG (src/Tessera.Server/ci-postgres.sh
+/// A schema of its own in the PostgreSQL database named by TESSERA_TEST_PG (.ci/postgres.sh
 /// prints one for a loopback cluster). Without the variable these tests skip: a database that happens to answer on
 /// this machine is never used unasked.
 /// </summary>
@@ -175,7 +175,7 @@ public sealed class PostgresTestDatabase : TestDatabase
     private static async Task<string?> ProbeAsync()
     {
         if (BaseConnectionString.Length == 0)
-            return $"{Variable} is not set; export it with a connection string (src/Tessera.Server/ci-postgres.sh sets up a cluster) to run the PostgreSQL tests";
+            return $"{Variable} is not set; export it with a connection string (.ci/postgres.sh sets up a cluster) to run the PostgreSQL tests";
         var builder = new NpgsqlConnectionStringBuilder(BaseConnectionString) { Timeout = 3 };
         try
         {
@@ -186,7 +186,7 @@ public sealed class PostgresTestDatabase : TestDatabase
         catch (Exception e)
         {
             return $"PostgreSQL is not available at {builder.Host}:{builder.Port} as {builder.Username} ({e.Message}); " +
-                   $"run src/Tessera.Server/ci-postgres.sh as root or set {Variable}";
+                   $"run .ci/postgres.sh as root or set {Variable}";
         }
     }
 }

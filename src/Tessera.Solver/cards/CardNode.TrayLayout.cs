@@ -1,10 +1,12 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
-using Tessera.Engine;
 
 namespace Tessera;
 
 public partial class CardNode
 {
+    /// <summary>The largest tray, in cells: the play area shows no wider or higher card.</summary>
+    public const int TrayWidth = 8, TrayHeight = 7;
+
     /// <summary>
     /// Arranges the tiles, each in its current layout, into a compact block of at most
     /// <paramref name="maxWidth"/> × <paramref name="maxHeight"/> cells (the tray): every tile in turn starts the
@@ -16,7 +18,7 @@ public partial class CardNode
     {
         var clock = Stopwatch.StartNew();
         CardNode? best = ArrangeTray(maxWidth, maxHeight, tiles, out int arrangements);
-        Debug.LogDetail(string.Format("Generated compact card pool with {0} cards, smallest area {1} in  {2} ms time",
+        ContentLog.Detail(string.Format("Generated compact card pool with {0} cards, smallest area {1} in  {2} ms time",
             arrangements, best?.CardBounds.Area ?? 0, clock.ElapsedMilliseconds));
         return best;
     }

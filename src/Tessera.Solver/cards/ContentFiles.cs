@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.RegularExpressions;
 using System.Xml;
 using System.Xml.Serialization;
-using Tessera.Engine;
 
 namespace Tessera;
 
@@ -26,7 +25,7 @@ public static class ContentFiles
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError(path + " could not be written: " + e.Message);
+            ContentLog.Error(path + " could not be written: " + e.Message);
             return false;
         }
     }

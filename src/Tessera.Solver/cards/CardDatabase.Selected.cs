@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Tessera.Engine;
 
 namespace Tessera;
 
@@ -15,7 +14,7 @@ public static partial class CardDatabase
     /// </summary>
     public static List<TileList?> LoadSelectedRawData(string fPath, IEnumerable<int> wanted, Action<string>? reportError = null)
     {
-        reportError ??= Debug.LogError;
+        reportError ??= ContentLog.Error;
         var result = new List<TileList?>();
         byte[] data;
         try

@@ -15,5 +15,5 @@ public abstract class ILocaManager
     public static ILocaManager Instance() => instance ??= new LocaManager();
 
     /// <summary>Forgets the manager (tests start from an empty one).</summary>
-    internal static void ResetInstance() => instance = null;
+    public static void ResetInstance() => instance = null;
 }

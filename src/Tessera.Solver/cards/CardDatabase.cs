@@ -1,4 +1,3 @@
-using Tessera.Engine;
 
 namespace Tessera;
 
@@ -15,9 +14,6 @@ public static partial class CardDatabase
     /// <summary>The in-memory database of the thread's generation context (<see cref="GenerationContext"/>).</summary>
     public static OrderedDictionary<int, OrderedDictionary<int, OrderedDictionary<long, GameCard>>> CardDB =>
         GenerationContext.Current.CardDB;
-
-    /// <summary>The card database file of the content folder.</summary>
-    public static string DefaultPath => Path.Combine(Application.dataPath, FileName);
 
     public static int PuzzleCount => GetPuzzleCount(CardDB);
 

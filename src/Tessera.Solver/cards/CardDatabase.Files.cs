@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Tessera.Engine;
 
 namespace Tessera;
 
@@ -38,7 +37,7 @@ public static partial class CardDatabase
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("GCARDS " + fPath + " could not be written: " + e.Message);
+            ContentLog.Error("GCARDS " + fPath + " could not be written: " + e.Message);
             return false;
         }
     }
@@ -60,7 +59,7 @@ public static partial class CardDatabase
             string? fault = CheckEncodable(solution);
             if (fault is not null)
             {
-                Debug.LogError("GCARDS " + fPath + " not written: record " + index + " " + fault);
+                ContentLog.Error("GCARDS " + fPath + " not written: record " + index + " " + fault);
                 return null;
             }
             data[pos++] = (byte)solution.tPositions.Length;
@@ -108,7 +107,7 @@ public static partial class CardDatabase
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning("GCARDS: could not remove " + path + ": " + e.Message);
+            ContentLog.Warning("GCARDS: could not remove " + path + ": " + e.Message);
         }
     }
 }

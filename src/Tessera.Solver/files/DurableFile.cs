@@ -1,13 +1,15 @@
 using System.Runtime.InteropServices;
 
-namespace Tessera.Engine;
+namespace Tessera;
 
 /// <summary>
 /// Replaces a file so that a crash or a power cut leaves either the old file or the new one, whole: the bytes go
 /// to a temporary file beside the target, which is flushed to the disk, renamed over the target, and then the
-/// folder itself is flushed so that the rename is on the disk too.
+/// folder itself is flushed so that the rename is on the disk too. The engine compiles this file too, for the
+/// preferences and the credentials, without the part that makes it public (DurableFile.Public.cs), so that each
+/// program sees one <c>DurableFile</c>.
 /// </summary>
-public static class DurableFile
+static partial class DurableFile
 {
     /// <summary>
     /// Writes <paramref name="data"/> to <paramref name="path"/> through <paramref name="temporary"/>. A failure

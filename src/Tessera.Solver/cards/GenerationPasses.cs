@@ -45,7 +45,7 @@ public static class GenerationPasses
         Parallel.For(0, passes, parallel, pass =>
         {
             using var own = GenerationContext.BeginOwn();
-            GenerationResult result = CardTreeGenerator.RunGeneration(Copy(settings, orders[pass]), cancellation,
+            GenerationResult result = CardTreeGeneration.RunGeneration(Copy(settings, orders[pass]), cancellation,
                 progress is null ? null : snapshot => { lock (progressLock) progress(pass, snapshot); });
             if (!result.Cancelled)
                 databases[pass] = own.Context.CardDB;

@@ -1,4 +1,3 @@
-using Tessera.Engine;
 
 namespace Tessera;
 
@@ -228,7 +227,7 @@ public static partial class CardDatabase
             Span<ulong> masks = stackalloc ulong[4];
             for (int stage = 1; stage <= 4; stage++)
                 masks[stage - 1] = GetOrientationMask(cNode, stage);
-            Debug.LogDetail(string.Format("{0} - {1} - {2} - {3}", masks[0], masks[1], masks[2], masks[3]));
+            ContentLog.Detail(string.Format("{0} - {1} - {2} - {3}", masks[0], masks[1], masks[2], masks[3]));
             SortUnsignedLongs(masks);
             return masks[0];
         }

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Xml;
-using Tessera.Engine;
+using Tessera;
 
 namespace BrellochTools;
 
@@ -45,7 +45,7 @@ public sealed class LocaManager : ILocaManager
         {
             FaultLine = e.LineNumber;
             Fault = "not valid XML: " + e.Message;
-            Debug.LogError("LocaManager: the language file is " + Fault);
+            ContentLog.Error("LocaManager: the language file is " + Fault);
             return false;
         }
         return ReadXML(doc);
@@ -57,7 +57,7 @@ public sealed class LocaManager : ILocaManager
         if (root is null || root.Name != "language")
         {
             Fault = "it has no <language> root";
-            Debug.LogError("LocaManager: the language file has no <language> root");
+            ContentLog.Error("LocaManager: the language file has no <language> root");
             return false;
         }
         currentLocale = root.GetAttribute("id");
@@ -78,7 +78,7 @@ public sealed class LocaManager : ILocaManager
             catch (InvalidDataException e)
             {
                 Fault = e.Message;
-                Debug.LogError("LocaManager: cannot load the language file: " + e.Message);
+                ContentLog.Error("LocaManager: cannot load the language file: " + e.Message);
                 return false;
             }
             locaGroup.Add(node.Name, group);

@@ -1,4 +1,3 @@
-using Tessera.Engine;
 
 namespace Tessera;
 
@@ -20,7 +19,7 @@ public static class PuzzleExport
         List<PuzzleData>? references = PuzzleReferenceList.LoadConfigFromFile(referenceListPath);
         if (references is null)
         {
-            Debug.LogError("XML_MP_CARDS: no puzzle reference list at " + referenceListPath + "; nothing exported");
+            ContentLog.Error("XML_MP_CARDS: no puzzle reference list at " + referenceListPath + "; nothing exported");
             return -1;
         }
         List<CardDatabase.TileList> records = CardDatabase.LoadRawData(gcardsPath);
@@ -28,7 +27,7 @@ public static class PuzzleExport
         List<XMLPuzzleData> puzzles = Select(referenceListPath, PuzzleReferenceList.Read(referenceListPath).References,
             records, problems);
         foreach (ContentProblem problem in problems)
-            Debug.LogError(problem.ToString());
+            ContentLog.Error(problem.ToString());
         return ContentFiles.WriteList(path, puzzles) ? puzzles.Count : -1;
     }
 

@@ -1,4 +1,3 @@
-using Tessera.Engine;
 
 namespace Tessera;
 
@@ -10,8 +9,6 @@ public static class LevelListFile
 {
     public const string FileName = "PData";
 
-    public static string DefaultPath => Path.Combine(Application.dataPath, FileName);
-
     /// <summary>
     /// The levels of a file in file order. A missing file logs "file "{0}" does not exist" and gives an empty list;
     /// a file that is not a level list logs the fault with its line and gives an empty list.
@@ -20,7 +17,7 @@ public static class LevelListFile
     {
         LevelListContent content = Read(fPath);
         foreach (ContentProblem problem in content.Problems)
-            Debug.LogError(problem.ToString());
+            ContentLog.Error(problem.ToString());
         return content.Levels;
     }
 
@@ -48,51 +45,6 @@ public static class LevelListFile
         }
         return content;
     }
-
-    /// <summary>
-    /// The solo levels of a level list built on the given card records (index = record index in "GCARDS"; null
-    /// for a record not loaded). The file's stage 3 time becomes the first (fastest) reward time, its stage 2 time
-    /// the second, and the gem kind counts from 0. Problems are logged; a level without its record is left out.
-    /// </summary>
-    public static List<SoloPlayPuzzle> LoadSinglePlayerLevelsFromFile(string fPath,
-        IReadOnlyList<CardDatabase.TileList?> tileLists)
-    {
-        LevelListContent content = Read(fPath);
-        List<ContentProblem> problems = content.Problems;
-        var resolved = Resolve(fPath, content.Levels, tileLists, problems);
-        foreach (ContentProblem problem in problems)
-            Debug.LogError(problem.ToString());
-        return resolved.Select(r => ToSoloPlayPuzzle(r.Level, r.Tiles)).ToList();
-    }
-
-    /// <summary>
-    /// The solo levels of the "PData" and "GCARDS" of a content folder, reading only the records the levels name.
-    /// </summary>
-    public static List<SoloPlayPuzzle> LoadSinglePlayerLevels(string folder)
-    {
-        var (levels, errors) = ReadSinglePlayerLevels(folder);
-        foreach (string error in errors)
-            Debug.LogError(error);
-        return levels;
-    }
-
-    /// <summary>As <see cref="LoadSinglePlayerLevels"/>, giving the errors instead of logging them: safe off the main thread.</summary>
-    public static (List<SoloPlayPuzzle> Levels, List<string> Errors) ReadSinglePlayerLevels(string folder)
-    {
-        var errors = new List<string>();
-        string levelsPath = Path.Combine(folder, FileName);
-        LevelListContent content = Read(levelsPath);
-        List<CardDatabase.TileList?> records = CardDatabase.LoadSelectedRawData(
-            Path.Combine(folder, CardDatabase.FileName), content.Levels.Select(l => l.GameCardId), errors.Add);
-        List<ContentProblem> problems = content.Problems;
-        var resolved = Resolve(levelsPath, content.Levels, records, problems);
-        errors.AddRange(problems.Select(p => p.ToString()));
-        return (resolved.Select(r => ToSoloPlayPuzzle(r.Level, r.Tiles)).ToList(), errors);
-    }
-
-    public static SoloPlayPuzzle ToSoloPlayPuzzle(XMLEditorGameLevel level, CardDatabase.TileList tiles) =>
-        new(tiles, level.CanRotate, level.CanFlip, level.Stage3TimeThreshold, level.Stage2TimeThreshold,
-            level.MaxCompletionTime, level.GemRewarded - 1);
 
     public static bool Write(string fPath, List<XMLEditorGameLevel> levels) => ContentFiles.WriteList(fPath, levels);
 

@@ -2,7 +2,7 @@
 # Makes a PostgreSQL server available on loopback for the server's tests and prints the connection string
 # they read from TESSERA_TEST_PG:
 #
-#   export TESSERA_TEST_PG="$(bash src/Tessera.Server/ci-postgres.sh)"
+#   export TESSERA_TEST_PG="$(bash .ci/postgres.sh)"
 #
 # Runs as root. Installs Debian's postgresql when missing, creates and starts the newest version's "main"
 # cluster listening on 127.0.0.1 only, and creates the role and database tessera_test (password tessera_test,
@@ -12,7 +12,7 @@ set -euo pipefail
 
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
-fail() { echo "ci-postgres: $1" >&2; cat "$log" >&2; exit 1; }
+fail() { echo "postgres.sh: $1" >&2; cat "$log" >&2; exit 1; }
 
 if ! ls /usr/lib/postgresql/*/bin/postgres >/dev/null 2>&1 || ! command -v pg_ctlcluster >/dev/null; then
     export DEBIAN_FRONTEND=noninteractive

@@ -1,4 +1,3 @@
-using Tessera.Engine;
 
 namespace Tessera;
 
@@ -59,7 +58,7 @@ public class CardTile
     {
         tLayout = currentLayout;
         if (tLayout is null)
-            Debug.LogError("CardTile: tile " + tileId + " has no layout " + layoutId);
+            ContentLog.Error("CardTile: tile " + tileId + " has no layout " + layoutId);
         CalculateBounds();
     }
 

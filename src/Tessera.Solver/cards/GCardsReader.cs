@@ -1,4 +1,3 @@
-using Tessera.Engine;
 
 namespace Tessera;
 
@@ -38,7 +37,7 @@ internal static class GCardsReader
         if (content.RecordFault is { } fault)
             Report(fPath, fault + "; loaded the " + content.Records.Count + " records before it");
         else if (content.TrailingBytes > 0)
-            Debug.LogWarning("GCARDS " + fPath + ": " + content.TrailingBytes + " bytes after the last of " +
+            ContentLog.Warning("GCARDS " + fPath + ": " + content.TrailingBytes + " bytes after the last of " +
                              content.Announced + " records are ignored");
         return result;
     }
@@ -67,5 +66,5 @@ internal static class GCardsReader
         }
     }
 
-    private static void Report(string fPath, string problem) => Debug.LogError("GCARDS " + fPath + " " + problem);
+    private static void Report(string fPath, string problem) => ContentLog.Error("GCARDS " + fPath + " " + problem);
 }

@@ -9,11 +9,11 @@ public partial class CardNode
     /// </summary>
     public void GenerateCards()
     {
-        GenerationRun run = CardTreeGenerator.Run;
+        GenerationRun run = CardTreeGeneration.Run;
         if (run.ShouldStop())
             return;
         run.EnterDepth(Depth);
-        foreach (Tile tile in CardTreeGenerator.Tiles)
+        foreach (Tile tile in CardTreeGeneration.Tiles)
         {
             if (!respectsRules(this, tile))
                 continue;
@@ -27,7 +27,7 @@ public partial class CardNode
     private bool TryLayout(Tile tile, int layoutId, GenerationRun run)
     {
         TileLayout layout = tile.layouts[layoutId];
-        bool offset = CardTreeGenerator.OffsetAnchors;
+        bool offset = CardTreeGeneration.OffsetAnchors;
         for (CardNode? anchor = this; anchor is not null; anchor = anchor.Parent)
         {
             CardTile placed = anchor.addedTile;
@@ -42,7 +42,7 @@ public partial class CardNode
                 {
                     int tx = cell.x + ox + d.x;
                     int ty = cell.y + oy + d.y;
-                    if (tx + layout.width > CardTreeGenerator.MaxSize || ty + layout.height > CardTreeGenerator.MaxSize)
+                    if (tx + layout.width > CardTreeGeneration.MaxSize || ty + layout.height > CardTreeGeneration.MaxSize)
                         continue;
                     if (TileToCardOverlap(this, tx, ty, layoutId, tile.tileId))
                         continue;
@@ -64,7 +64,7 @@ public partial class CardNode
             return false;
         }
         run.PuzzleStored(child.Depth);
-        if (Depth + 1 < CardTreeGenerator.MaxTile)
+        if (Depth + 1 < CardTreeGeneration.MaxTile)
             child.GenerateCards();
         return true;
     }
@@ -87,6 +87,6 @@ public partial class CardNode
             if (t.isSpecial) specials++;
             if (t.isEasyTile) easies++;
         }
-        return specials <= CardTreeGenerator.MaxSpecialTiles && easies <= CardTreeGenerator.MaxEasyTiles;
+        return specials <= CardTreeGeneration.MaxSpecialTiles && easies <= CardTreeGeneration.MaxEasyTiles;
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Tessera.Engine;
 
 namespace Tessera;
 
@@ -64,9 +63,7 @@ public static class PuzzleReferenceList
         "Something horribly wrong happened with the save file\nplease contact your nearest trusted programmer\nfor assistance";
 
     /// <summary>Where messages for the designer go; without an editor they are logged as errors.</summary>
-    public static Action<string> ShowMessage = Debug.LogError;
-
-    public static string DefaultPath => Path.Combine(Application.dataPath, FileName);
+    public static Action<string> ShowMessage = ContentLog.Error;
 
     /// <summary>
     /// The references of a file in file order, or null when the file is missing or malformed. On a malformed
@@ -82,7 +79,7 @@ public static class PuzzleReferenceList
         if (content.Problems.Count > 0)
         {
             ShowMessage(MalformedMessage);
-            Debug.LogError(content.Problems[0].ToString());
+            ContentLog.Error(content.Problems[0].ToString());
             return null;
         }
         return content.References.Select(r => r.Reference).ToList();
@@ -147,7 +144,7 @@ public static class PuzzleReferenceList
                     .Append('\n');
         if (!ContentFiles.WriteAtomically(fPath, Encoding.UTF8.GetBytes(text.ToString())))
             return false;
-        Debug.Log(string.Format("Saved info in:\n{0}", fPath));
+        ContentLog.Info(string.Format("Saved info in:\n{0}", fPath));
         return true;
     }
 

@@ -1,0 +1,28 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Time.Testing;
+using Tessera.Tests;
+
+namespace Tessera.Server.Testing;
+
+/// <summary>The game tests' server: SQLite in a temporary folder, the shipped puzzles, its log kept out of sight.</summary>
+public sealed partial class RunningServer
+{
+    public static Task<RunningServer> StartAsync()
+    {
+        var folder = new TempDir();
+        return StartAsync(new FakeTimeProvider(DateTimeOffset.UtcNow), new Dictionary<string, string?>
+        {
+            ["Tessera:DataFolder"] = folder.Path,
+            ["Tessera:PuzzleFile"] = Path.Combine(TestContent.Folder, ServerOptions.PuzzleFileName),
+            ["Logging:LogLevel:Default"] = "Warning",
+        }, NullLoggerProvider.Instance, folder);
+    }
+
+    /// <summary>Points the game's server setting at this server.</summary>
+    public void Use()
+    {
+        Release.instance.Configure("127.0.0.1", HttpPort, GamePort);
+        NetworkTools.LanServerAddress = "127.0.0.1";
+        NetworkTools.ServerPort = SessionPort;
+    }
+}
