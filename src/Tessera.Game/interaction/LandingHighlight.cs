@@ -113,14 +113,14 @@ public sealed class LandingHighlight : Behaviour
         int queue = (dragged?.ModelRenderer?.sharedMaterial?.renderQueue ?? Material.GeometryQueue + 2) + 1;
         foreach (var m in new[] { freeMaterial, overlapMaterial, offCardMaterial })
             if (m is not null) m.renderQueue = queue;
-        Vector2 off = GameLogic.cardOffset;
+        BoardGeometry board = GameLogic.Geometry;
         for (int i = 0; i < markers.Count; i++)
         {
             bool used = i < shown.Count;
             if (markers[i].gameObject.activeSelf != used) markers[i].gameObject.SetActive(used);
             if (!used) continue;
             var (x, y, state) = shown[i];
-            markers[i].transform.position = new Vector3(x - off.X, height, y - off.Y);
+            markers[i].transform.position = board.CellCentre(x, y) + new Vector3(0f, height, 0f);
             markers[i].mesh = state switch
             {
                 LandingCell.Free => freeMesh,

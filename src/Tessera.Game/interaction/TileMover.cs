@@ -240,21 +240,29 @@ public sealed partial class TileMover : Behaviour
 
     /// <summary>
     /// The card grid cells the piece would cover if it were let go now: where a drop snaps it, at its resting
-    /// size, in the layout it shows. The same rounding as the report at rest, so the two always agree.
+    /// size, in the layout it shows. The same cell as the report at rest, so the two always agree.
     /// </summary>
     public void LandingCells(List<(int X, int Y)> cells)
     {
         cells.Clear();
         TileLayout? layout = Tile.GetLayout(tProps?.tileId ?? tileId, GetLayout());
+        if (layout is null || transform.localScale.X <= 0f) return;
+        BoardGeometry board = GameLogic.Geometry;
+        board.CellsOf(layout, RestCorner(board.Snap(targetPosition), layout), cells);
+    }
+
+    /// <summary>
+    /// Where the bottom-left corner of the piece's layout lies when its position is <paramref name="pivot"/> and it
+    /// rests at its own size: from its pose (the model is centred on the layout's bounding box), not from what is
+    /// drawn, so a piece still lifted or shrinking reports the cell it comes to rest on.
+    /// </summary>
+    private Vector3 RestCorner(Vector3 pivot, TileLayout layout)
+    {
         float scale = transform.localScale.X;
-        if (layout is null || scale <= 0f) return;
-        Vector3 pivot = transform.position;
-        Vector3 restMin = (WorldBounds.min - pivot) / scale;
-        Vector3 landing = RasterPosition(targetPosition);
-        Vector2 off = GameLogic.cardOffset;
-        int nx = (int)Math.Round(off.X + 0.5 + landing.X + restMin.X, MidpointRounding.ToEven);
-        int ny = (int)Math.Round(off.Y + 0.5 + landing.Z + restMin.Z, MidpointRounding.ToEven);
-        foreach (var p in layout.points) cells.Add((nx + p.x, ny + p.y));
+        Vector3 centre = TileModel is { } model && scale > 0f
+            ? (model.position - transform.position) / scale
+            : Vector3.Zero;
+        return pivot + centre - new Vector3(layout.width * 0.5f, 0f, layout.height * 0.5f);
     }
 
     /// <summary>A quarter turn, clockwise on screen whichever side is up.</summary>
@@ -358,9 +366,11 @@ public sealed partial class TileMover : Behaviour
     /// <summary>Where the piece's position must be for its layout's bottom-left to lie on that card grid cell.</summary>
     private Vector3 CellPosition(int gridX, int gridY)
     {
-        Vector2 off = GameLogic.cardOffset;
-        Vector3 min = WorldBounds.min;
-        return transform.position + new Vector3(gridX - off.X - 0.5f - min.X, 0f, gridY - off.Y - 0.5f - min.Z);
+        TileLayout? layout = Tile.GetLayout(tProps?.tileId ?? tileId, GetLayout());
+        if (layout is null) return transform.position;
+        Vector3 corner = GameLogic.Geometry.CellCorner(gridX, gridY);
+        Vector3 now = RestCorner(transform.position, layout);
+        return transform.position + new Vector3(corner.X - now.X, 0f, corner.Z - now.Z);
     }
 
     /// <summary>The running glide is one of <see cref="MoveInTray"/>.</summary>
@@ -495,17 +505,8 @@ public sealed partial class TileMover : Behaviour
         rOffset = Vector3.Transform(Offset, Quaternion.Inverse(transform.localRotation));
     }
 
-    /// <summary>Snaps x and z to the centre of the card grid cell they lie in; y stays.</summary>
-    public static Vector3 RasterPosition(Vector3 pos)
-    {
-        Vector2 off = GameLogic.cardOffset;
-        double dx = Math.Abs(off.X - Math.Round((double)off.X, MidpointRounding.ToEven));
-        double dz = Math.Abs(off.Y - Math.Round((double)off.Y, MidpointRounding.ToEven));
-        return new Vector3(
-            (float)(Math.Round(pos.X + dx, MidpointRounding.ToEven) - dx),
-            pos.Y,
-            (float)(Math.Round(pos.Z + dz, MidpointRounding.ToEven) - dz));
-    }
+    /// <summary>Snaps x and z to the centre of the current card's grid cell they lie in; y stays.</summary>
+    public static Vector3 RasterPosition(Vector3 pos) => GameLogic.Geometry.Snap(pos);
 
     private void SetDrawAsLast()
     {
@@ -578,15 +579,14 @@ public sealed partial class TileMover : Behaviour
     /// The card grid cell of the bottom-left of the piece's layout where it lies now: what it writes into its card
     /// tile at rest. A piece laid out in the tray and not moved since has written nothing for its new puzzle.
     /// </summary>
-    public (int X, int Y) RestCell
+    public (int X, int Y) RestCell => CellAt(transform.position);
+
+    /// <summary>The card grid cell of the bottom-left of the layout the piece shows, were it at <paramref name="pivot"/>.</summary>
+    private (int X, int Y) CellAt(Vector3 pivot)
     {
-        get
-        {
-            Vector2 off = GameLogic.cardOffset;
-            Vector3 m = WorldBounds.min;
-            return ((int)Math.Round(off.X + 0.5 + m.X, MidpointRounding.ToEven),
-                (int)Math.Round(off.Y + 0.5 + m.Z, MidpointRounding.ToEven));
-        }
+        TileLayout? layout = Tile.GetLayout(tProps?.tileId ?? tileId, GetLayout());
+        if (layout is null) return GameLogic.Geometry.CellOfCorner(WorldBounds.min);
+        return GameLogic.Geometry.CellOfCorner(RestCorner(pivot, layout));
     }
 
     /// <summary>Writes the grid cell and layout of the piece at rest into its card tile and reports it.</summary>
@@ -597,7 +597,8 @@ public sealed partial class TileMover : Behaviour
             Debug.LogWarning("GenCardTile has not been init");
             return;
         }
-        var (nx, ny) = RestCell;
+        // The cell comes from where the piece was sent (a snapped drop, a glide's end), not from its drawing.
+        var (nx, ny) = CellAt(targetPosition);
         IsGliding = false;
         tProps.layoutId = GetLayout();
         tProps.ChangePosition(nx, ny);
