@@ -52,6 +52,12 @@ public static class EngineLoop
         World.RunDestroys();
     }
 
+    /// <summary>
+    /// Raised at the end of every <see cref="Start"/>, once the world is empty and the services are set: the game
+    /// forgets what it kept of the world before.
+    /// </summary>
+    public static event Action? WorldStarted;
+
     /// <summary>The services of the last <see cref="Start"/>, or null before the first.</summary>
     public static EngineServices? Services { get; private set; }
 
@@ -74,6 +80,7 @@ public static class EngineLoop
         UiSystem.TextMeasurer = services.TextMeasurer ?? new EstimatingTextMeasurer();
         if (services.Credentials is { } credentials) Credentials.Store = credentials;
         else Credentials.UseDefault();
+        WorldStarted?.Invoke();
     }
 
     /// <summary>Starts a fresh process state: empty world, input and systems, a given clock.</summary>
