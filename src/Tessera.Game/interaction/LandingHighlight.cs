@@ -41,16 +41,23 @@ public sealed class LandingHighlight : Behaviour
     /// <summary>The cells shown now, with their state.</summary>
     public IReadOnlyList<(int X, int Y, LandingCell State)> Shown => shown;
 
+    private BoardPieces? board;
+
     protected override void OnEnable()
     {
-        TileMover.DragStarted += Follow;
-        TileMover.DragEnded += Release;
+        board = GetComponentInParent<BoardPieces>() ?? BoardPieces.Current;
+        if (board is null) return;
+        board.DragStarted += Follow;
+        board.DragEnded += Release;
     }
 
     protected override void OnDisable()
     {
-        TileMover.DragStarted -= Follow;
-        TileMover.DragEnded -= Release;
+        if (board is not null)
+        {
+            board.DragStarted -= Follow;
+            board.DragEnded -= Release;
+        }
         dragged = null;
         Clear();
     }

@@ -41,15 +41,6 @@ public sealed partial class TileMover : Behaviour
 
     private static readonly float[] rotations = { 0f, 90f, 180f, 270f };
 
-    /// <summary>Base of the draw order; every tile's render queue lies above it.</summary>
-    private static int rOrder;
-
-    /// <summary>All movers in draw order, the last on top.</summary>
-    private static readonly List<TileMover> mRenderOrderedTiles = new();
-
-    /// <summary>The piece of each tile id: the piece of tile n sits in slot n − 1.</summary>
-    private static readonly TileMover?[] pieces = new TileMover?[Tile.RegistrySize];
-
     private BoxCollider[] tColliders = Array.Empty<BoxCollider>();
     private int currentRotation;
     private int currentFacing;
@@ -95,43 +86,19 @@ public sealed partial class TileMover : Behaviour
     /// <summary>The centre of the anchored cell in the world.</summary>
     public Vector3 CurrentPivot => (myRenderer?.transform.position ?? transform.position) - Offset;
 
-    // ---- the piece registry and the shared draw order ----
+    // ---- the board's pieces (views onto the current board) ----
 
-    /// <summary>Makes this mover the piece of its tile id.</summary>
-    public static void Register(TileMover mover)
-    {
-        if (mover.tileId >= 1 && mover.tileId <= pieces.Length) pieces[mover.tileId - 1] = mover;
-        else Debug.LogError("TileMover.Register: tile id " + mover.tileId + " is outside 1.." + pieces.Length);
-    }
+    /// <summary>The board this piece belongs to.</summary>
+    private BoardPieces? board;
 
-    /// <summary>The piece of a tile id, or null.</summary>
-    public static TileMover? ForTile(int id) => id >= 1 && id <= pieces.Length ? pieces[id - 1] : null;
+    /// <summary>Makes this mover the piece of its tile id on the current board.</summary>
+    public static void Register(TileMover mover) => (mover.board ?? BoardPieces.Current)?.Register(mover);
 
-    /// <summary>Every registered piece.</summary>
-    public static IEnumerable<TileMover> AllPieces
-    {
-        get
-        {
-            foreach (TileMover? m in pieces)
-                if (m is not null) yield return m;
-        }
-    }
+    /// <summary>The piece of a tile id on the current board, or null.</summary>
+    public static TileMover? ForTile(int id) => BoardPieces.Current?.ForTile(id);
 
-    /// <summary>A piece was picked up to be dragged.</summary>
-    public static event Action<TileMover>? DragStarted;
-
-    /// <summary>A dragged piece was let go (it now glides to where it was dropped).</summary>
-    public static event Action<TileMover>? DragEnded;
-
-    /// <summary>Forgets every piece and the draw order (a new scene builds new pieces).</summary>
-    public static void ResetShared()
-    {
-        Array.Clear(pieces);
-        mRenderOrderedTiles.Clear();
-        rOrder = 0;
-        DragStarted = null;
-        DragEnded = null;
-    }
+    /// <summary>Every piece of the current board.</summary>
+    public static IEnumerable<TileMover> AllPieces => BoardPieces.Current?.All ?? Enumerable.Empty<TileMover>();
 
     /// <summary>The puzzle the piece belongs to, while it is shown.</summary>
     public Puzzle? Puzzle => puzzleRef;
@@ -150,8 +117,7 @@ public sealed partial class TileMover : Behaviour
         TileModel ??= FlipTransform;
         tColliders = GetComponentsInChildren<BoxCollider>(true);
         AnimatingSpawn = false;
-        if (!mRenderOrderedTiles.Contains(this)) mRenderOrderedTiles.Add(this);
-        if (ForTile(tileId) is null) Register(this);
+        board = GetComponentInParent<BoardPieces>() ?? BoardPieces.Current;
         currentRotation = initialRotation = RotationToIndex(transform.localEulerAngles.Y);
         initialPosition = TileModel.localPosition;
         initialFacing = 0;
@@ -169,8 +135,7 @@ public sealed partial class TileMover : Behaviour
             shadowAlpha = shadowMat?.color.a ?? 1f;
         }
         // Every tile draws above the material's own queue (the card's), its shadow just below it.
-        rOrder = Math.Max(rOrder, (myMat?.renderQueue ?? Material.GeometryQueue) / 2 + 1);
-        SetRenderOrder(mRenderOrderedTiles.IndexOf(this));
+        SetRenderOrder(board?.Join(this, myMat?.renderQueue ?? Material.GeometryQueue) ?? 0);
         SetCollidersEnabled(false);
         if (Shadow is not null) Shadow.SetActive(false);
         transform.localScale = Vector3.Zero;
@@ -190,11 +155,7 @@ public sealed partial class TileMover : Behaviour
         if (Shadow is not null) Shadow.SetActive(false);
     }
 
-    protected override void OnDestroy()
-    {
-        mRenderOrderedTiles.Remove(this);
-        if (ForTile(tileId) == this) pieces[tileId - 1] = null;
-    }
+    protected override void OnDestroy() => board?.Leave(this);
 
     // ---- what the movement states ask ----
 
@@ -215,7 +176,7 @@ public sealed partial class TileMover : Behaviour
     public void OnDragStart()
     {
         PickUp(true);
-        DragStarted?.Invoke(this);
+        board?.RaiseDragStarted(this);
     }
 
     public void OnDrag(Vector3 newPosition) => MoveTo(newPosition);
@@ -235,7 +196,7 @@ public sealed partial class TileMover : Behaviour
         positionEaser.Start(transform.position, new Vector3(endPosition.X, transform.position.Y, endPosition.Z),
             TranslationTime);
         PickUp(false);
-        DragEnded?.Invoke(this);
+        board?.RaiseDragEnded(this);
     }
 
     /// <summary>
@@ -508,19 +469,13 @@ public sealed partial class TileMover : Behaviour
     /// <summary>Snaps x and z to the centre of the current card's grid cell they lie in; y stays.</summary>
     public static Vector3 RasterPosition(Vector3 pos) => GameLogic.Geometry.Snap(pos);
 
-    private void SetDrawAsLast()
-    {
-        mRenderOrderedTiles.Remove(this);
-        mRenderOrderedTiles.Add(this);
-        for (int r = 0; r < mRenderOrderedTiles.Count; r++)
-            mRenderOrderedTiles[r].SetRenderOrder(r);
-    }
+    private void SetDrawAsLast() => board?.DrawLast(this);
 
-    private void SetRenderOrder(int rDepth)
+    internal void SetRenderOrder(int rDepth)
     {
         if (myMat is not null)
         {
-            myMat.renderQueue = 2 * (rDepth + rOrder);
+            myMat.renderQueue = 2 * (rDepth + (board?.BaseQueue ?? 0));
             if (shadowMat is not null) shadowMat.renderQueue = myMat.renderQueue - 1;
         }
         RenderQueuePosition = rDepth;

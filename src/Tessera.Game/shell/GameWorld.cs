@@ -5,7 +5,7 @@ namespace Tessera;
 
 /// <summary>
 /// The one reset of what the game keeps between frames outside its scene objects: every singleton and the state
-/// registered with <see cref="SingletonRegistry"/>, the board's pieces and card, the touch state machine, the
+/// registered with <see cref="SingletonRegistry"/>, the current board and card, the touch state machine, the
 /// current screen and the network's test hooks. It runs whenever the engine starts a world (a host starting, a
 /// test's new headless host), so that nothing of one game reaches the next and no caller has to remember a hook.
 /// </summary>
@@ -20,7 +20,7 @@ public static class GameWorld
     public static void Reset()
     {
         SingletonRegistry.ResetAll();
-        TileMover.ResetShared();
+        BoardPieces.Forget();
         GameLogic.ResetShared();
         MovementState.Reset();
         Game.ForgetScreens();
