@@ -22,7 +22,7 @@ public static class GameWorld
         SingletonRegistry.ResetAll();
         BoardPieces.Forget();
         GameLogic.ResetShared();
-        MovementState.Reset();
+        MovementState.ForgetUnowned();
         Game.ForgetScreens();
         NetworkTools.Multiplayer = null;
         SocketController.Transport = null;
