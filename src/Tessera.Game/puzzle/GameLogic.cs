@@ -22,8 +22,11 @@ public sealed class GameLogic : Behaviour
     public static bool[][]? actRect { get; private set; }
     public static CardGrid? actCardGrid { get; private set; }
 
-    /// <summary>Where the current card's grid lies on the board.</summary>
-    public static BoardGeometry Geometry { get; private set; }
+    /// <summary>The grid of the card laid out last, kept while it shrinks away: the board's cells stay where it put them.</summary>
+    private static CardGrid? laidOut;
+
+    /// <summary>Where the current card's grid lies on the board (the last card laid out's; none before the first).</summary>
+    public static BoardGeometry Geometry => laidOut?.Geometry ?? default;
 
     /// <summary>The current card's offset: card cell (x, y) is centred at world (x − cardOffset.x, 0, y − cardOffset.y).</summary>
     public static Vector2 cardOffset => Geometry.CardOffset;
@@ -41,7 +44,7 @@ public sealed class GameLogic : Behaviour
         instance = null;
         actRect = null;
         actCardGrid = null;
-        Geometry = default;
+        laidOut = null;
     }
 
     public static void CreatePlayableLayout(bool[][] card)
@@ -61,7 +64,11 @@ public sealed class GameLogic : Behaviour
         int w = card.Length;
         int h = w > 0 ? card[0].Length : 0;
         BoardGeometry geometry = BoardGeometry.ForCard(gridObject.transform.position, w, h);
-        Geometry = geometry;
+        if (cardGrid is not null)
+        {
+            cardGrid.Geometry = geometry;
+            laidOut = cardGrid;
+        }
         for (int x = 0; x < w; x++)
             for (int y = 0; y < h; y++)
             {
