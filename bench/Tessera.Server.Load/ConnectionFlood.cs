@@ -124,8 +124,8 @@ internal static class ConnectionFlood
                 BaseAddress = new Uri($"http://{host}:{httpPort}"),
                 Timeout = TimeSpan.FromSeconds(10),
             };
-            var login = "/game/login?packet=" + Uri.EscapeDataString(JsonSerializer.Serialize(new { name = a.Name, uuid = a.Uuid }));
-            var auth = JsonSerializer.Serialize(new { key = 1, name = a.Name, uuid = a.Uuid, version = PacketKeyAuthReq.CurrentVersion });
+            var login = "/game/login?packet=" + Uri.EscapeDataString(NetJson.Write(new GameLoginRequest { Name = a.Name, Uuid = a.Uuid }));
+            var auth = NetJson.Write(new PacketKeyAuthReq { Name = a.Name, Uuid = a.Uuid, Version = PacketKeyAuthReq.CurrentVersion });
             while (!stop.IsCancellationRequested)
             {
                 var start = Stopwatch.GetTimestamp();

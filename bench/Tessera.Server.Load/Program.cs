@@ -146,7 +146,7 @@ public static class Program
             var links = await OpenLinksAsync(gamePorts, options.Clients, async link =>
             {
                 var (name, uuid) = accounts[link.Index];
-                if (!await link.Link.SignInAsync(JsonSerializer.Serialize(new { key = 1, name, uuid, version = PacketKeyAuthReq.CurrentVersion })))
+                if (!await link.Link.SignInAsync(NetJson.Write(new PacketKeyAuthReq { Name = name, Uuid = uuid, Version = PacketKeyAuthReq.CurrentVersion })))
                     link.Link.Recorder.Fail("authentication refused");
             });
             await Task.Delay(1000);
@@ -274,7 +274,7 @@ public static class Program
         await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
         {
             var name = $"l{runId}x{i}";
-            var packet = Uri.EscapeDataString(JsonSerializer.Serialize(new { name, profile_image_id = i % 8 }));
+            var packet = Uri.EscapeDataString(NetJson.Write(new GameJoinRequest { Name = name, ProfileImageId = i % 8 }));
             // A busy database answers "lock": asked again a bounded number of times, a little later each time.
             for (var attempt = 1; ; attempt++)
             {

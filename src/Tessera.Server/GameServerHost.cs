@@ -224,7 +224,7 @@ public static class GameServerHost
         services.AddSingleton<DuelService>();
         services.AddSingleton<FailureLog>();
         services.AddSingleton(sp => new PacketRouter(sp.GetRequiredService<AccountService>(), sp.GetRequiredService<DuelService>(),
-            settings.MaxAuthFailures, sp.GetRequiredService<FailureLog>()));
+            settings.MaxAuthFailures, sp.GetRequiredService<FailureLog>(), settings.RoundSeconds));
         services.AddSingleton<LinkRegistry>();
         services.AddSingleton<GameLinkEndpoint>();
         services.AddHostedService<RoundSweeper>();
@@ -285,7 +285,7 @@ public static class GameServerHost
         }
         context.Response.StatusCode = up ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
         await context.Response.WriteAsJsonAsync(new HealthReport { Status = up ? "ok" : "unavailable", Version = ProductVersion.Text, Database = store.Kind, Links = links.Count },
-            WireJson.Default.HealthReport, cancellationToken: context.RequestAborted);
+            ServerJson.Default.HealthReport, cancellationToken: context.RequestAborted);
     }
 }
 

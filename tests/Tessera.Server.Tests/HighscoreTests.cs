@@ -30,7 +30,7 @@ public sealed class HighscoreTests
         var service = NewService(store);
         var me = store.AtRank(rank);
 
-        var answer = Assert.Single(await service.HandleAsync(me, new HighscoreRequest(0, after, before), default));
+        var answer = Assert.Single(await service.HandleAsync(me, new uniNetwork.Commands.Highscore(0, after, before), default));
 
         Assert.Equal(SessionAnswer.Highscore(store.WindowByOffset(rank, after, before)), answer);
     }

@@ -79,7 +79,7 @@ public sealed class PuzzleTests
         Assert.All(puzzles, p =>
         {
             Assert.InRange(p.Tiles.Count, 4, 5);
-            Assert.All(p.Tiles, t => Assert.True(t.IsValid && t.Id <= 3 && t.X % 3 == 0 && t.Y % 3 == 0));
+            Assert.All(p.Tiles, t => Assert.True(OnlinePuzzle.IsValidTile(t) && t.TileId <= 3 && t.X % 3 == 0 && t.Y % 3 == 0));
             Assert.Equal(p.Tiles.Count, p.Tiles.Select(t => (t.X, t.Y)).Distinct().Count());
         });
     }
@@ -92,7 +92,7 @@ public sealed class PuzzleTests
     public void LevelsTakeBandsFromFewerTilesToMore(int count)
     {
         var puzzles = Enumerable.Range(0, count)
-            .Select(i => new OnlinePuzzle(Enumerable.Range(0, i % 2 == 0 ? 5 : 4).Select(j => new PuzzleTile(1 + i % 29, j, 0, 0)).ToList()))
+            .Select(i => new OnlinePuzzle(Enumerable.Range(0, i % 2 == 0 ? 5 : 4).Select(j => new Placement(TileId: 1 + i % 29, LayoutId: 0, X: j, Y: 0)).ToList()))
             .ToList();
         var set = new PuzzleSet(puzzles);
         var bands = Enumerable.Range(1, 5).Select(set.Band).ToList();

@@ -48,8 +48,9 @@ public abstract class ServerSuite
         Assert.Equal(4, annaGame.Key());
         Assert.True(annaGame.Result());
         var matchId = annaGame.Int("matchID");
-        // The card as cells and tile ids, and nothing of where the tiles go.
-        Assert.Equal(["key", "tileCount", "matchID", "cells", "tileIds", "result"], annaGame.EnumerateObject().Select(p => p.Name));
+        // The card as cells and tile ids, and nothing of where the tiles go; then the round's limit.
+        Assert.Equal(["key", "tileCount", "matchID", "cells", "tileIds", "result", "roundSeconds"], annaGame.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(100, annaGame.GetProperty("roundSeconds").GetDouble());
         var ids = annaGame.List("tileIds").Select(i => i.GetInt32()).ToList();
         Assert.Equal(annaGame.Int("tileCount"), ids.Count);
         Assert.InRange(ids.Count, 4, 5);

@@ -44,9 +44,9 @@ public sealed class SessionFuzzTests
                     if (message.Length > 0 && message[0] == 0x10)
                         _ = SessionConnection.ReadLogin(message);
                     else if (message.Length > 0)
-                        _ = SessionRequest.Parse(message.AsSpan(1));
+                        _ = uniNetwork.Commands.Commands.ParseRequest(message.AsSpan(1));
                 }
-                catch (SgsFormatException)
+                catch (uniNetwork.SgsFormatException)
                 {
                     // The parser's own refusal: the connection would be closed with this reason.
                 }

@@ -86,7 +86,7 @@ public sealed class MultiplayerAccountRecovery : IScreen
                 Say(RecoverErrorLocaId);
                 break;
             default:
-                MessageWindowHandler.SetMessage(OperationResult.ParseOperationResult(lastOpResult), MessageWindowHandler.MessageType.Message);
+                MessageWindowHandler.SetMessage(OperationResultText.ParseOperationResult(lastOpResult), MessageWindowHandler.MessageType.Message);
                 break;
         }
         SetUsable(true);

@@ -194,9 +194,11 @@ public sealed class UserController : Singleton<UserController>
     public int Rank;
 }
 
-/// <summary>The match being played: its id and its round's card.</summary>
+/// <summary>The match being played: its id, its round's card and the round's time limit.</summary>
 public sealed class MatchController : Singleton<MatchController>
 {
     public int MatchID;
     public RoundCard roundCard = RoundCard.Empty;
+    /// <summary>Seconds the round may take, as the server gave them with the round.</summary>
+    public float RoundSeconds = (float)NewGameRes.DefaultRoundSeconds;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tessera.Engine;
+using uniNetwork.Commands;
 
 namespace Tessera;
 
@@ -8,7 +9,7 @@ namespace Tessera;
 public sealed class MultiplayerFriend : Behaviour
 {
     public ProfileData? PData;
-    public MultiplayerGameStatus.FriendState friendState;
+    public FriendState friendState;
     public Action<MultiplayerFriend>? onDuelFriend, onRemoveFriend, onAcceptFriend;
     public Text? FriendName, WinLossHeader, WinLossRatio, WaitingForAcceptText;
     public ProfileImageSelector? ProfileImageMgr;
@@ -20,9 +21,9 @@ public sealed class MultiplayerFriend : Behaviour
 
     public string DisplayName => FriendName?.text ?? "";
 
-    public void Init(ProfileData pData, MultiplayerGameStatus.FriendState fState, int wins, int losses)
+    public void Init(ProfileData pData, FriendState fState, int wins, int losses)
     {
-        if (fState == MultiplayerGameStatus.FriendState.Invalid)
+        if (fState == FriendState.Invalid)
         {
             Debug.LogError("Received invalid friend, deleting");
             GameObject.Destroy(gameObject);
@@ -45,9 +46,9 @@ public sealed class MultiplayerFriend : Behaviour
         ShowButtons();
     }
 
-    public void Init(string name, MultiplayerGameStatus.FriendState fState)
+    public void Init(string name, FriendState fState)
     {
-        if (fState == MultiplayerGameStatus.FriendState.Invalid)
+        if (fState == FriendState.Invalid)
         {
             Debug.LogError("Received invalid friend, deleting");
             GameObject.Destroy(gameObject);
@@ -60,9 +61,9 @@ public sealed class MultiplayerFriend : Behaviour
 
     private void ShowButtons()
     {
-        AcceptFriendShipButton?.gameObject.SetActive(friendState == MultiplayerGameStatus.FriendState.WaitApproval);
-        WaitingForAcceptText?.gameObject.SetActive(friendState == MultiplayerGameStatus.FriendState.Requested);
-        DuelFriendButton?.gameObject.SetActive(friendState == MultiplayerGameStatus.FriendState.Approved);
+        AcceptFriendShipButton?.gameObject.SetActive(friendState == FriendState.WaitApproval);
+        WaitingForAcceptText?.gameObject.SetActive(friendState == FriendState.Requested);
+        DuelFriendButton?.gameObject.SetActive(friendState == FriendState.Approved);
     }
 
     public void OnAcceptFriendShip() => onAcceptFriend?.Invoke(this);

@@ -377,6 +377,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
         friendDuelPending = 0;
         controller.MatchID = matchId;
         controller.roundCard = card;
+        controller.RoundSeconds = (float)NewGameRes.DefaultRoundSeconds;
         Game.SetNextScreen(ScreenID.multiplayerPlay);
     }
 
@@ -404,11 +405,11 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
 
     public void OnFriendInfo(int id, int state, int wins, int losses)
     {
-        var fState = (MultiplayerGameStatus.FriendState)state;
-        if (friends.TryGetValue(id, out var entry) || (fState != MultiplayerGameStatus.FriendState.Removed
-                && fState != MultiplayerGameStatus.FriendState.Invalid && FriendListUI is { activeSelf: true } && (entry = AddFriendEntry(id)) is not null))
+        var fState = (FriendState)state;
+        if (friends.TryGetValue(id, out var entry) || (fState != FriendState.Removed
+                && fState != FriendState.Invalid && FriendListUI is { activeSelf: true } && (entry = AddFriendEntry(id)) is not null))
         {
-            if (fState == MultiplayerGameStatus.FriendState.Removed)
+            if (fState == FriendState.Removed)
             {
                 friends.Remove(id);
                 GameObject.Destroy(entry.gameObject);
@@ -416,15 +417,15 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
             }
             if (playerProfiles.Find(p => p.UserId == id) is { } profile) entry.Init(profile, fState, wins, losses);
             else entry.Init("friend " + id, fState);
-            if (fState == MultiplayerGameStatus.FriendState.Invalid)
+            if (fState == FriendState.Invalid)
             {
                 friends.Remove(id);
                 Debug.LogError("not found!");
                 return;
             }
-            if (fState != MultiplayerGameStatus.FriendState.WaitApproval) return;
+            if (fState != FriendState.WaitApproval) return;
         }
-        else if (fState != MultiplayerGameStatus.FriendState.WaitApproval) return;
+        else if (fState != FriendState.WaitApproval) return;
         FriendListPulse?.Pulse(true);
     }
 
@@ -434,7 +435,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
     /// starts once its puzzle arrives.</summary>
     public void OnSelectFriend(MultiplayerFriend friend)
     {
-        if (friend.friendState == MultiplayerGameStatus.FriendState.Requested) return;
+        if (friend.friendState == FriendState.Requested) return;
         Return();
         friendDuelPending = friend.FriendId;
         NetworkTools.Send(new MatchInfo(MatchInfo.FriendMatch, friend.FriendId));

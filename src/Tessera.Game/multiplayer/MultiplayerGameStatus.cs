@@ -24,8 +24,6 @@ public sealed class MultiplayerGameStatus : Behaviour
         Cancelled = 7,
     }
 
-    public enum FriendState { Invalid = 0, Requested = 1, WaitApproval = 2, Approved = 3, Removed = 4 }
-
     public enum ListManageMode { KeepOnRefresh = 0, DestroyOnRefresh = 1 }
 
     public delegate void EntryCallback(MultiplayerGameStatus entry);
@@ -78,31 +76,31 @@ public sealed class MultiplayerGameStatus : Behaviour
 
     public void UpdateInfo(MatchListItem item)
     {
-        MatchID = item.id;
+        MatchID = item.Id;
         var user = UserController.Instance;
-        ImageMgr?.SetImage(item.myImageID);
+        ImageMgr?.SetImage(item.MyImageId);
         if (UserIcon is not null && ImageMgr?.ProfileImage is { } own) UserIcon.sprite = own.sprite;
         if (MyNameText is not null) MyNameText.text = user?.UserName ?? "";
-        if (MyTimeText is not null) MyTimeText.text = RowTime(item.myTime);
-        if (OpponentIcon is not null && ImageMgr is not null) OpponentIcon.sprite = ImageMgr.SpriteFor(item.opponentImageID);
-        if (OpponentNameText is not null) OpponentNameText.text = item.opponentName;
-        if (OpponentTimeText is not null) OpponentTimeText.text = RowTime(item.opponentTime);
+        if (MyTimeText is not null) MyTimeText.text = RowTime(item.MyTime);
+        if (OpponentIcon is not null && ImageMgr is not null) OpponentIcon.sprite = ImageMgr.SpriteFor(item.OpponentImageId);
+        if (OpponentNameText is not null) OpponentNameText.text = item.OpponentName;
+        if (OpponentTimeText is not null) OpponentTimeText.text = RowTime(item.OpponentTime);
 
         PulseAnimator?.Pulse(false);
         if (RowButton is not null) RowButton.interactable = true;
         MatchLostResultIcon?.SetActive(false);
         foreach (var l in LevelIndicator) l.SetActive(false);
 
-        GameMatchData = new MatchData(item.id, MatchType.Ranked);
-        if (item.cancelled) ShowCancelled();
-        else if (item.winnerID != 0 && item.winnerID == user?.UserID) ShowWon(item.level);
-        else if (item.winnerID != 0) ShowLost();
+        GameMatchData = new MatchData(item.Id, MatchType.Ranked);
+        if (item.Cancelled) ShowCancelled();
+        else if (item.WinnerId != 0 && item.WinnerId == user?.UserID) ShowWon(item.Level);
+        else if (item.WinnerId != 0) ShowLost();
         else ShowWaiting();
-        if (item.winnerID != 0 && !item.cancelled)
+        if (item.WinnerId != 0 && !item.Cancelled)
         {
             // One round, decided: both times in milliseconds, so that the detail screen shows the result.
             GameMatchData.round = 1;
-            int mine = ToMs(item.myTime), theirs = ToMs(item.opponentTime);
+            int mine = ToMs(item.MyTime), theirs = ToMs(item.OpponentTime);
             // Equal times are decided by who finished first; the round shows the server's decision, not a draw.
             if (mine == theirs)
             {
@@ -113,7 +111,7 @@ public sealed class MultiplayerGameStatus : Behaviour
             GameMatchData.opponentTimes = new[] { theirs };
         }
         OpponentProfileData = new ProfileData(0);
-        OpponentProfileData.SetProfile(item.opponentName, item.opponentImageID, 0);
+        OpponentProfileData.SetProfile(item.OpponentName, item.OpponentImageId, 0);
         GameMatchData.opponentProfile = OpponentProfileData;
         ManageMode = ListManageMode.DestroyOnRefresh;
     }

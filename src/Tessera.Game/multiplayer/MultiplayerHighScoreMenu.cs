@@ -114,10 +114,10 @@ public sealed class MultiplayerHighScoreMenu : IScreen
         foreach (var r in ranks)
         {
             var row = RankItemTemplate(Ranks);
-            Set(row.Rank, r.rank.ToString(CultureInfo.InvariantCulture));
-            Set(row.Name, r.name);
-            Set(row.Score, r.score.ToString(CultureInfo.InvariantCulture));
-            if (r.name != me) continue;
+            Set(row.Rank, r.Rank.ToString(CultureInfo.InvariantCulture));
+            Set(row.Name, r.Name);
+            Set(row.Score, r.Score.ToString(CultureInfo.InvariantCulture));
+            if (r.Name != me) continue;
             if (row.Background is not null) row.Background.color = OwnRowColor;
             foreach (var t in new[] { row.Rank, row.Name, row.Score })
                 if (t is not null) t.color = OwnRowTextColor;

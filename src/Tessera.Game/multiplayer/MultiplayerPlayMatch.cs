@@ -5,7 +5,8 @@ using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>
-/// Plays the round of the match the server has just created: its puzzle on the board against a 100 s countdown.
+/// Plays the round of the match the server has just created: its puzzle on the board against the countdown the
+/// server gave with the round (100 s where it names none).
 /// Solving it, the time limit, giving up (after a question) and leaving the application during the round each
 /// report the round's end to the server once; giving up and leaving count as a forced defeat. A solved round
 /// leads to its result; a round whose report cannot go out because the game link is lost is reported as soon as
@@ -14,7 +15,8 @@ namespace Tessera;
 public sealed class MultiplayerPlayMatch : IScreen
 {
     public MatchData? playMatchData;
-    public float MaxCompletionTime = 100f;
+    /// <summary>The round's limit in seconds, taken from the match at every showing.</summary>
+    public float MaxCompletionTime = (float)NewGameRes.DefaultRoundSeconds;
     public float WaitImageRotationMultiplier = 25f;
     /// <summary>A round whose window stays without focus this long is given up, as if the game had been left.</summary>
     public float FocusLossSeconds = 30f;
@@ -63,6 +65,7 @@ public sealed class MultiplayerPlayMatch : IScreen
         solvedSeconds = -1f;
         seenFocus = false;
         unfocusedSince = -1f;
+        MaxCompletionTime = MatchController.Instance?.RoundSeconds ?? (float)NewGameRes.DefaultRoundSeconds;
         ShowSecondsLeft(MaxCompletionTime);
         if (HeaderText is not null) HeaderText.text = "";
         StartRoutine(WaitForMatch());
@@ -252,6 +255,11 @@ public sealed class MultiplayerPlayMatch : IScreen
         // With the link lost the report waits for it; the server keeps the round's own time meanwhile.
         reportWaiting = !sent && SocketController.Instance?.IsLost == true;
     }
+
+    /// <summary>The server's answer to the round's report. A recorded round that was solved shows its result first;
+    /// any other end leads back to the list. A round the server did not record (it decides the round itself when
+    /// it expires) leads back to the list too: the board is empty by now, and the clock is not waited out.</summary>
+    public void OnReportAnswered(bool recorded) => Game.SetNextScreen(recorded ? AfterReport : ScreenID.multiplayerGame);
 
     public void OnPuzzleCompleted(Puzzle pCompleted)
     {

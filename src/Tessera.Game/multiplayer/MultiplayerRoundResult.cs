@@ -23,7 +23,7 @@ public sealed class MultiplayerRoundResult : IScreen
     public float LocalSeconds { get; private set; }
     /// <summary>The match's entry from the server, once one has come.</summary>
     public MatchListItem? Match { get; private set; }
-    public bool IsDecided => Match is { winnerID: not 0 };
+    public bool IsDecided => Match is { WinnerId: not 0 };
 
     private float nextLook;
 
@@ -55,7 +55,7 @@ public sealed class MultiplayerRoundResult : IScreen
     /// <summary>The match list has come while this screen is shown: the entry of this match, when it holds one.</summary>
     public void OnMatchList(List<MatchListItem> items)
     {
-        var item = items.Find(m => m.id == MatchID);
+        var item = items.Find(m => m.Id == MatchID);
         if (item is null) return;
         Match = item;
         ShowTexts();
@@ -63,9 +63,9 @@ public sealed class MultiplayerRoundResult : IScreen
 
     private void ShowTexts()
     {
-        float mine = Match?.myTime ?? LocalSeconds;
+        float mine = Match?.MyTime ?? LocalSeconds;
         if (YourTimeText is not null) YourTimeText.text = string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(YourTimeLocaId), Seconds(mine));
-        if (Match is not { winnerID: not 0 } m)
+        if (Match is not { WinnerId: not 0 } m)
         {
             if (StatusText is not null)
             {
@@ -75,16 +75,16 @@ public sealed class MultiplayerRoundResult : IScreen
             TimesText?.gameObject.SetActive(false);
             return;
         }
-        bool won = m.winnerID == UserController.Instance?.UserID;
+        bool won = m.WinnerId == UserController.Instance?.UserID;
         if (StatusText is not null)
         {
-            StatusText.text = LocaManager.GetString(m.cancelled ? CancelledLocaId : won ? WonLocaId : LostLocaId);
+            StatusText.text = LocaManager.GetString(m.Cancelled ? CancelledLocaId : won ? WonLocaId : LostLocaId);
             StatusText.color = won ? WonColor : LostColor;
         }
         if (TimesText is null) return;
         TimesText.gameObject.SetActive(true);
-        TimesText.text = string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(TimesLocaId), Seconds(m.myTime), m.opponentName,
-            Seconds(m.opponentTime));
+        TimesText.text = string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(TimesLocaId), Seconds(m.MyTime), m.OpponentName,
+            Seconds(m.OpponentTime));
     }
 
     /// <summary>A time as the result shows it: seconds with two decimals, a given-up round as such.</summary>

@@ -13,14 +13,14 @@ public sealed class GameLogin : Singleton<GameLogin>
     public void GameLoginReq(MultiplayerMenu? menu = null)
     {
         Menu = menu;
-        var packet = new GameLoginRequest { name = AccountValues.UserName, uuid = AccountValues.UserUUID };
+        var packet = new GameLoginRequest { Name = AccountValues.UserName, Uuid = AccountValues.UserUUID };
         HttpRequest.Instance?.Send(Path, "GET", OnAnswer, NetJson.Write(packet), () => Menu?.OnServerUnreachable());
     }
 
     private void OnAnswer(string body)
     {
         var res = NetJson.Read<GameJoinResponse>(body);
-        Menu?.OnLoginAnswer(res.result);
+        Menu?.OnLoginAnswer(res.Result);
     }
 }
 
@@ -33,7 +33,7 @@ public sealed class UserNameCheck : Singleton<UserNameCheck>
     public void UserNameCheckReq(MultiplayerMenu Menu, string Name)
     {
         this.Menu = Menu;
-        HttpRequest.Instance?.Send(Path, "GET", body => OnAnswer(Name, body), NetJson.Write(new UserNameCheckRequest { name = Name }));
+        HttpRequest.Instance?.Send(Path, "GET", body => OnAnswer(Name, body), NetJson.Write(new UserNameCheckRequest { Name = Name }));
         if (Menu.CreateAccountButton is not null) Menu.CreateAccountButton.interactable = false;
     }
 
@@ -43,7 +43,7 @@ public sealed class UserNameCheck : Singleton<UserNameCheck>
     {
         var res = NetJson.Read<UserNameCheckResponse>(body);
         if (Menu is null || Menu.UserName != name) return;
-        Menu.OnNameCheckAnswer(res.result, res.message);
+        Menu.OnNameCheckAnswer(res.Result, res.Message);
     }
 }
 
@@ -60,7 +60,7 @@ public sealed class GameJoin : Singleton<GameJoin>
         this.Menu = Menu;
         joinName = Name;
         profileImageId = ProfileImageID;
-        var packet = new GameJoinRequest { name = Name, profile_image_id = ProfileImageID };
+        var packet = new GameJoinRequest { Name = Name, ProfileImageId = ProfileImageID };
         HttpRequest.Instance?.Send(Path, "GET", OnAnswer, NetJson.Write(packet), () => Menu.OnServerUnreachable());
         Game.PlaySound(SoundType.button);
     }
@@ -68,7 +68,7 @@ public sealed class GameJoin : Singleton<GameJoin>
     private void OnAnswer(string body)
     {
         var res = NetJson.Read<GameJoinResponse>(body);
-        if (res.result) AccountValues.StoreJoined(joinName, res.uuid, profileImageId);
-        Menu?.OnJoinAnswer(res.result);
+        if (res.Result) AccountValues.StoreJoined(joinName, res.Uuid, profileImageId);
+        Menu?.OnJoinAnswer(res.Result);
     }
 }

@@ -134,7 +134,7 @@ internal sealed class GameLink(WebSocket socket, FrameMeter meter, PacketRouter 
     {
         if (!bucket.TryTake() || (state.Player is { } player && !registry.AccountPackets.TryTake(player.Id)))
         {
-            await SendAsync(PacketRouter.Failure(PacketRouter.ReadKey(packet.Span)), ct);
+            await SendAsync(PacketRouter.Failure(NetJson.ReadKey(packet.Span)), ct);
             await StrikeAsync("too many packets");
             return;
         }

@@ -29,9 +29,10 @@ internal sealed class LinkState
 
 /// <summary>
 /// Reads one packet of the game link and answers it. Every answer is its request's key plus one; a packet whose
-/// key cannot be read gets key 0. Only authentication is answered before the link is signed in.
+/// key cannot be read gets key 0. Only authentication is answered before the link is signed in. A new round's answer
+/// tells the client the round's limit, <paramref name="roundSeconds"/>.
 /// </summary>
-internal sealed class PacketRouter(AccountService accounts, DuelService duel, int maxAuthFailures, FailureLog failures)
+internal sealed class PacketRouter(AccountService accounts, DuelService duel, int maxAuthFailures, FailureLog failures, double roundSeconds)
 {
     private static readonly byte[] Unreadable = JsonSerializer.SerializeToUtf8Bytes(new UnreadablePacketRes(), WireJson.Default.UnreadablePacketRes);
 
@@ -51,7 +52,7 @@ internal sealed class PacketRouter(AccountService accounts, DuelService duel, in
 
     public async Task<(byte[] Answer, Verdict Verdict)> RouteAsync(ReadOnlyMemory<byte> packet, LinkState state, CancellationToken ct)
     {
-        var key = ReadKey(packet.Span);
+        var key = NetJson.ReadKey(packet.Span);
         if (key is null || !Failures.ContainsKey((PacketKey)key.Value))
             return (Unreadable, Verdict.Strike);
         var kind = (PacketKey)key.Value;
@@ -62,7 +63,7 @@ internal sealed class PacketRouter(AccountService accounts, DuelService duel, in
             return kind switch
             {
                 PacketKey.PacketKeyAuthReq => await AuthenticateAsync(Parse(packet, WireJson.Default.PacketKeyAuthReq), state, ct),
-                PacketKey.PacketKeyNewGameReq => Answer(await duel.NewGameAsync(state.Player!.Id, Parse(packet, WireJson.Default.NewGameReq), ct), WireJson.Default.NewGameRes),
+                PacketKey.PacketKeyNewGameReq => Answer(WithLimit(await duel.NewGameAsync(state.Player!.Id, Parse(packet, WireJson.Default.NewGameReq), ct)), WireJson.Default.NewGameRes),
                 PacketKey.PacketKeyMatchListReq => Answer(await duel.ListAsync(state.Player!.Id, ct), WireJson.Default.MatchListRes),
                 PacketKey.PacketKeyMatchCompleteReq => Answer(await duel.CompleteAsync(state.Player!.Id, Parse(packet, WireJson.Default.MatchCompleteReq), ct), WireJson.Default.MatchCompleteRes),
                 PacketKey.PacketKeyMatchRewardReq => Answer(await duel.RewardAsync(state.Player!.Id, Parse(packet, WireJson.Default.MatchRewardReq), ct), WireJson.Default.MatchRewardRes),
@@ -103,36 +104,16 @@ internal sealed class PacketRouter(AccountService accounts, DuelService duel, in
         return (Failure((int)PacketKey.PacketKeyAuthReq), state.AuthFailures >= maxAuthFailures ? Verdict.AuthFailedTooOften : Verdict.Answered);
     }
 
+    /// <summary>A new round carries its limit; a refusal stays as it was.</summary>
+    private NewGameRes WithLimit(NewGameRes answer)
+    {
+        if (answer.Result) answer.RoundSeconds = roundSeconds;
+        return answer;
+    }
+
     private static (byte[], Verdict) Answer<T>(T answer, JsonTypeInfo<T> type) =>
         (JsonSerializer.SerializeToUtf8Bytes(answer, type), Verdict.Answered);
 
     private static T Parse<T>(ReadOnlyMemory<byte> packet, JsonTypeInfo<T> type) =>
         JsonSerializer.Deserialize(packet.Span, type) ?? throw new JsonException("empty packet");
-
-    /// <summary>The integer "key" of a well-formed JSON object, or null.</summary>
-    internal static int? ReadKey(ReadOnlySpan<byte> json)
-    {
-        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 16 });
-        int? key = null;
-        try
-        {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-                return null;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                var isKey = reader.ValueTextEquals("key"u8);
-                reader.Read();
-                if (isKey && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var value))
-                    key = value;
-                else
-                    reader.Skip();
-            }
-            // Reading on from the end of the object fails on anything but trailing whitespace.
-            return reader.Read() ? null : key;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
 }

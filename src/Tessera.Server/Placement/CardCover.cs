@@ -8,16 +8,16 @@ public sealed class CardCover(Tile[] tiles)
 {
     public const string TileFileName = TileSetFile.FileName;
 
-    public CoverVerdict Judge(IReadOnlyList<PuzzleTile> card, IReadOnlyList<PuzzleTile>? placement) =>
-        CoverCheck.Judge(ToPlacements(card), placement is null ? null : ToPlacements(placement), Shape);
+    public CoverVerdict Judge(IReadOnlyList<Placement> card, IReadOnlyList<Placement>? placement) =>
+        CoverCheck.Judge(card, placement, Shape);
 
     /// <summary>The cells the card's tiles cover, ordered by y, then x: the card as a client is told it. A tile or
     /// layout the tile set lacks throws <see cref="FormatException"/>.</summary>
-    public List<(int X, int Y)> Cells(IReadOnlyList<PuzzleTile> card)
+    public List<(int X, int Y)> Cells(IReadOnlyList<Placement> card)
     {
         try
         {
-            return CoverCheck.CardCells(ToPlacements(card), Shape);
+            return CoverCheck.CardCells(card, Shape);
         }
         catch (InvalidOperationException e)
         {
@@ -26,12 +26,9 @@ public sealed class CardCover(Tile[] tiles)
     }
 
     /// <summary>The card's tile ids in ascending order, so that their order tells nothing of where they go.</summary>
-    public static List<int> TileIds(IReadOnlyList<PuzzleTile> card) => card.Select(t => t.Id).Order().ToList();
+    public static List<int> TileIds(IReadOnlyList<Placement> card) => card.Select(t => t.TileId).Order().ToList();
 
     private Tile? Shape(int tileId) => tileId >= 1 && tileId <= tiles.Length ? tiles[tileId - 1] : null;
-
-    private static Placement[] ToPlacements(IReadOnlyList<PuzzleTile> tiles) =>
-        tiles.Select(t => new Placement(t.Id, t.LayoutId, t.X, t.Y)).ToArray();
 
     /// <summary>The tile set of a tile file; any fault throws <see cref="FormatException"/> saying what is wrong.</summary>
     public static Tile[] LoadTiles(string path)

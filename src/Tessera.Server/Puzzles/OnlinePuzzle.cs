@@ -3,8 +3,10 @@ using System.Text;
 
 namespace Tessera.Server;
 
-/// <summary>One tile of a puzzle in solution position: tile id, grid cell of its layout's bottom-left corner, layout index.</summary>
-public readonly record struct PuzzleTile(int Id, int X, int Y, int LayoutId)
+/// <summary>A puzzle of the online set, its tiles in solution position (the solver's placements, the type the
+/// cover check judges); stored with its match as text ("id,x,y,layout;…") so that a running match keeps its
+/// puzzle whatever happens to the set.</summary>
+public sealed record OnlinePuzzle(IReadOnlyList<Placement> Tiles)
 {
     public const int LowestId = 1;
     public const int HighestId = 29;
@@ -13,14 +15,10 @@ public readonly record struct PuzzleTile(int Id, int X, int Y, int LayoutId)
     /// <summary>Largest grid coordinate the server accepts in a puzzle file.</summary>
     public const int MaxCoordinate = 63;
 
-    public bool IsValid => Id is >= LowestId and <= HighestId && LayoutId is >= 0 and < Layouts
-        && X is >= 0 and <= MaxCoordinate && Y is >= 0 and <= MaxCoordinate;
-}
+    /// <summary>A tile the server accepts in a puzzle file: a known tile id and layout, on the grid.</summary>
+    public static bool IsValidTile(Placement t) => t.TileId is >= LowestId and <= HighestId && t.LayoutId is >= 0 and < Layouts
+        && t.X is >= 0 and <= MaxCoordinate && t.Y is >= 0 and <= MaxCoordinate;
 
-/// <summary>A puzzle of the online set; stored with its match as text ("id,x,y,layout;…") so that a running
-/// match keeps its puzzle whatever happens to the set.</summary>
-public sealed record OnlinePuzzle(IReadOnlyList<PuzzleTile> Tiles)
-{
     public string Encode()
     {
         var text = new StringBuilder();
@@ -28,20 +26,20 @@ public sealed record OnlinePuzzle(IReadOnlyList<PuzzleTile> Tiles)
         {
             if (text.Length > 0)
                 text.Append(';');
-            text.Append(CultureInfo.InvariantCulture, $"{t.Id},{t.X},{t.Y},{t.LayoutId}");
+            text.Append(CultureInfo.InvariantCulture, $"{t.TileId},{t.X},{t.Y},{t.LayoutId}");
         }
         return text.ToString();
     }
 
     public static OnlinePuzzle Decode(string text)
     {
-        var tiles = new List<PuzzleTile>();
+        var tiles = new List<Placement>();
         foreach (var part in text.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             var v = part.Split(',');
             if (v.Length != 4)
                 throw new FormatException("a stored puzzle tile needs four numbers");
-            tiles.Add(new PuzzleTile(Parse(v[0]), Parse(v[1]), Parse(v[2]), Parse(v[3])));
+            tiles.Add(new Placement(TileId: Parse(v[0]), LayoutId: Parse(v[3]), X: Parse(v[1]), Y: Parse(v[2])));
         }
         return new OnlinePuzzle(tiles);
 
@@ -50,5 +48,5 @@ public sealed record OnlinePuzzle(IReadOnlyList<PuzzleTile> Tiles)
 
     /// <summary>A player's placement as the completion request carries it.</summary>
     public static OnlinePuzzle FromWire(IEnumerable<MatchInformation> tiles) =>
-        new(tiles.Select(t => new PuzzleTile(t.Id, t.XPos, t.YPos, t.LId)).ToList());
+        new(tiles.Select(t => new Placement(TileId: t.Id, LayoutId: t.LId, X: t.XPos, Y: t.YPos)).ToList());
 }

@@ -16,9 +16,8 @@ public static class PuzzleFileReader
         var skipped = 0;
         foreach (Placement[] entry in PuzzleSetFile.Read(stream))
         {
-            var tiles = entry.Select(p => new PuzzleTile(p.TileId, p.X, p.Y, p.LayoutId)).ToList();
-            if (tiles.Count is >= FewestTiles and <= MostTiles && tiles.All(t => t.IsValid))
-                puzzles.Add(new OnlinePuzzle(tiles));
+            if (entry.Length is >= FewestTiles and <= MostTiles && entry.All(OnlinePuzzle.IsValidTile))
+                puzzles.Add(new OnlinePuzzle(entry));
             else
                 skipped++;
         }

@@ -87,7 +87,7 @@ public sealed class PuzzleSet
             [1, 1, 2, 3], [3, 3, 2, 1, 2], [2, 2, 3, 1, 1], [3, 1, 1, 2, 3],
         ];
         var puzzles = sets.Select((ids, n) => new OnlinePuzzle(ids
-            .Select((id, i) => new PuzzleTile(id, 3 * (i % 3), 3 * (i / 3), (n + i) % 2))
+            .Select((id, i) => new Placement(TileId: id, LayoutId: (n + i) % 2, X: 3 * (i % 3), Y: 3 * (i / 3)))
             .ToList()));
         return new PuzzleSet(puzzles) { IsBuiltIn = true };
     }

@@ -1,10 +1,12 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.IO.Pipelines;
 using System.Net;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Logging;
+using uniNetwork;
+using uniNetwork.Commands;
+using static uniNetwork.SimpleSgsProtocol;
 
 namespace Tessera.Server;
 
@@ -114,11 +116,11 @@ internal sealed class SessionConnection(
     {
         message = [];
         problem = null;
-        if (buffer.Length < 2)
+        if (buffer.Length < SgsFrame.HeaderBytes)
             return false;
-        Span<byte> head = stackalloc byte[2];
-        buffer.Slice(0, 2).CopyTo(head);
-        var length = BinaryPrimitives.ReadUInt16BigEndian(head);
+        Span<byte> head = stackalloc byte[SgsFrame.HeaderBytes];
+        buffer.Slice(0, SgsFrame.HeaderBytes).CopyTo(head);
+        var length = SgsFrame.Length(head);
         if (length > limits.MaxFrameBytes)
         {
             problem = $"a message may be at most {limits.MaxFrameBytes} bytes long";
@@ -129,10 +131,10 @@ internal sealed class SessionConnection(
             problem = "an empty message";
             return false;
         }
-        if (buffer.Length < 2 + length)
+        if (buffer.Length < SgsFrame.HeaderBytes + length)
             return false;
-        message = buffer.Slice(2, length).ToArray();
-        buffer = buffer.Slice(2 + length);
+        message = buffer.Slice(SgsFrame.HeaderBytes, length).ToArray();
+        buffer = buffer.Slice(SgsFrame.HeaderBytes + length);
         return true;
     }
 
@@ -148,20 +150,20 @@ internal sealed class SessionConnection(
         {
             switch (opcode)
             {
-                case SgsOpCode.LoginRequest when !loggedIn:
+                case (byte)OpCode.LOGIN_REQUEST when !loggedIn:
                     loginAsked = true;
                     await LoginAsync(message, ct);
                     break;
-                case SgsOpCode.SessionMessage when loggedIn:
+                case (byte)OpCode.SESSION_MESSAGE when loggedIn:
                     await SessionMessageAsync(message.AsMemory(1), ct);
                     break;
-                case SgsOpCode.LogoutRequest when loggedIn:
+                case (byte)OpCode.LOGOUT_REQUEST when loggedIn:
                     await SendAsync([SgsWriter.LogoutSuccess()], close: true);
                     break;
-                case SgsOpCode.ChannelMessage when loggedIn:
+                case (byte)OpCode.CHANNEL_MESSAGE when loggedIn:
                     // The service opens no channels: a message for one has nowhere to go.
                     break;
-                case SgsOpCode.LoginRequest or SgsOpCode.SessionMessage or SgsOpCode.LogoutRequest or SgsOpCode.ChannelMessage:
+                case (byte)OpCode.LOGIN_REQUEST or (byte)OpCode.SESSION_MESSAGE or (byte)OpCode.LOGOUT_REQUEST or (byte)OpCode.CHANNEL_MESSAGE:
                     await CloseAsync(loggedIn ? "already logged in" : "not logged in");
                     break;
                 default:
@@ -188,9 +190,9 @@ internal sealed class SessionConnection(
     private async Task LoginAsync(byte[] message, CancellationToken ct)
     {
         var (version, name, password) = ReadLogin(message);
-        if (version != SgsOpCode.Version)
+        if (version != VERSION)
         {
-            await CloseAsync($"protocol version {SgsOpCode.Version} required, not {version}");
+            await CloseAsync($"protocol version {VERSION} required, not {version}");
             return;
         }
         var outcome = await service.LoginAsync(name, password, Address, ct);
@@ -213,7 +215,7 @@ internal sealed class SessionConnection(
     {
         var r = new SgsReader(message[1..]);
         var version = r.Byte();
-        if (version != SgsOpCode.Version)
+        if (version != VERSION)
             return (version, "", "");
         var name = r.String();
         var password = r.String();
@@ -223,7 +225,7 @@ internal sealed class SessionConnection(
 
     private async Task SessionMessageAsync(ReadOnlyMemory<byte> payload, CancellationToken ct)
     {
-        var request = SessionRequest.Parse(payload.Span);
+        var request = Commands.ParseRequest(payload.Span);
         if (player is null)
         {
             await CloseAsync("this session has no account");

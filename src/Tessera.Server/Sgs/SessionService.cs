@@ -1,3 +1,4 @@
+using uniNetwork.Commands;
 using System.Net;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
@@ -58,16 +59,17 @@ internal sealed class SessionService(
     }
 
     /// <summary>Answers one command of a signed-in session; what goes back to it, in order.</summary>
-    public Task<List<byte[]>> HandleAsync(Account me, SessionRequest request, CancellationToken ct) => request switch
+    public Task<List<byte[]>> HandleAsync(Account me, Base request, CancellationToken ct) => request switch
     {
-        AccountDataRequest a => ProfileAsync(me, a, ct),
-        PlayerInfoRequest p => PlayerAsync(p.UserId, ct),
-        MatchInfoRequest m => MatchAsync(me, m, ct),
-        FriendListRequest { FriendId: null } => FriendListAsync(me, ct),
-        FriendListRequest f => AnswerFriendAsync(me, f.FriendId!.Value, f.Accept, ct),
-        FriendInfoRequest { UserId: 0 } f => RequestFriendAsync(me, f.Name ?? "", ct),
-        FriendInfoRequest f => FriendAsync(me, f.UserId, ct),
-        HighscoreRequest h => HighscoreAsync(me, h, ct),
+        AccountData a => ProfileAsync(me, a, ct),
+        // A friend's record is a player's record with more: it is told apart first.
+        FriendInfo { userId: 0 } f => RequestFriendAsync(me, f.name, ct),
+        FriendInfo f => FriendAsync(me, f.userId, ct),
+        PlayerInfo p => PlayerAsync(p.userId, ct),
+        MatchInfo m => MatchAsync(me, m, ct),
+        FriendList { AsksForList: true } => FriendListAsync(me, ct),
+        FriendList f => AnswerFriendAsync(me, f.friendIds[0], f.accept, ct),
+        Highscore h => HighscoreAsync(me, h, ct),
         // Round times come from the server's clock; a round ends with the game link's completion, which carries
         // the placement. A reported time changes nothing.
         _ => Task.FromResult(new List<byte[]>()),
@@ -80,7 +82,7 @@ internal sealed class SessionService(
     private async Task<LoginOutcome> CreateAsync(string wanted, IPAddress address, CancellationToken ct)
     {
         if (!UserNameRule.IsValid(wanted))
-            return new LoginOutcome(null, null, [SessionAnswer.AccountData(AccountResult.Failed)]);
+            return new LoginOutcome(null, null, [SessionAnswer.AccountData(OperationResult.ID.Failed)]);
         // The same budget as the account service's sign-ups: one address makes only so many accounts on both roads.
         if (!signUps.TryTake(address))
             return Refused(TooManySignUpsReason);
@@ -88,12 +90,12 @@ internal sealed class SessionService(
         var secret = NewSecret();
         var account = new NewAccount(wanted, UserNameRule.Key(wanted), 0, AccountSecret.Hash(secret), NowMs());
         if (await friends.CreateAccountAsync(account, AccountSecret.Hash(key), ct) is not { } id)
-            return new LoginOutcome(null, null, [SessionAnswer.AccountData(AccountResult.CreateAccount_NameTaken, wanted)]);
+            return new LoginOutcome(null, null, [SessionAnswer.AccountData(OperationResult.ID.CreateAccount_NameTaken, wanted)]);
         leaderboard.Record(new RankKey(0, account.NameKey), account.Name, id);
         logger.LogInformation("Session service: account {Id} created", id);
         var player = new Account(id, wanted, 0, account.SecretHash);
         return new LoginOutcome(null, player,
-            [SessionAnswer.AccountData(AccountResult.CreateAccount_Success, wanted, secret, key, 0), await SelfAsync(player, ct)]);
+            [SessionAnswer.AccountData(OperationResult.ID.CreateAccount_Success, wanted, secret, key, 0), await SelfAsync(player, ct)]);
     }
 
     private async Task<LoginOutcome> RecoverAsync(string key, IPAddress address, CancellationToken ct)
@@ -111,7 +113,7 @@ internal sealed class SessionService(
         await secrets.ReplacedAsync(account.Id, AccountSecret.Hash(secret));
         var player = account with { SecretHash = AccountSecret.Hash(secret) };
         return new LoginOutcome(null, player,
-            [SessionAnswer.AccountData(AccountResult.Login_Credentials, account.Name, secret, "", account.ImageId), await SelfAsync(player, ct)]);
+            [SessionAnswer.AccountData(OperationResult.ID.Login_Credentials, account.Name, secret, "", account.ImageId), await SelfAsync(player, ct)]);
     }
 
     private async Task<LoginOutcome> SignInAsync(string name, string secret, IPAddress address, CancellationToken ct)
@@ -126,7 +128,7 @@ internal sealed class SessionService(
             return Refused("wrong user name or password");
         }
         return new LoginOutcome(null, account,
-            [SessionAnswer.AccountData(AccountResult.Success, account.Name, "", "", account.ImageId), await SelfAsync(account, ct)]);
+            [SessionAnswer.AccountData(OperationResult.ID.Success, account.Name, "", "", account.ImageId), await SelfAsync(account, ct)]);
     }
 
     /// <summary>The signed-in player's own card, told by a negative id.</summary>
@@ -143,11 +145,11 @@ internal sealed class SessionService(
         return new PlayerCard(account.Id, account.Name, account.ImageId, rank);
     }
 
-    private async Task<List<byte[]>> ProfileAsync(Account me, AccountDataRequest request, CancellationToken ct)
+    private async Task<List<byte[]>> ProfileAsync(Account me, AccountData request, CancellationToken ct)
     {
         // The picture chosen on the device, sent once the account exists.
-        if (request.Result == AccountResult.Login_Credentials && request.Icon is >= 0 and < AccountService.ProfileImages)
-            await friends.SetImageAsync(me.Id, request.Icon, ct);
+        if (request.result == OperationResult.ID.Login_Credentials && request.icon is >= 0 and < AccountService.ProfileImages)
+            await friends.SetImageAsync(me.Id, request.icon, ct);
         return [];
     }
 
@@ -231,29 +233,29 @@ internal sealed class SessionService(
             await store.ForfeitExpiredAsync(now - settings.ExpiryMs - 1, settings.ExpiryMs, match, ct);
     }
 
-    private async Task<List<byte[]>> MatchAsync(Account me, MatchInfoRequest request, CancellationToken ct)
+    private async Task<List<byte[]>> MatchAsync(Account me, MatchInfo request, CancellationToken ct)
     {
-        if (request.Id > 0)
-            return [SessionAnswer.MatchInfo(await StateAsync(me.Id, request.Id, ct))];
-        if (request.Id < 0)
+        if (request.id > 0)
+            return [SessionAnswer.MatchInfo(await StateAsync(me.Id, request.id, ct))];
+        if (request.id < 0)
         {
             // Giving a match up: the player's running round counts as forfeited.
-            await store.CompleteRoundAsync(-request.Id, me.Id, forcedDefeat: true, NowMs(), settings.ExpiryMs, ct);
-            return [SessionAnswer.MatchInfo(await StateAsync(me.Id, -request.Id, ct))];
+            await store.CompleteRoundAsync(-request.id, me.Id, forcedDefeat: true, NowMs(), settings.ExpiryMs, ct);
+            return [SessionAnswer.MatchInfo(await StateAsync(me.Id, -request.id, ct))];
         }
-        if (request.Type != MatchInfoRequest.FriendMatch || request.OpponentId <= 0)
+        if (request.type != MatchInfo.FriendMatch || request.opponentId <= 0)
             return [SessionAnswer.MatchInfo(null)];
         await SettleChallengesAsync(me.Id, ct);
         var fresh = puzzles.Pick(Limits.FriendMatchLevel, Random.Shared).Encode();
-        var opened = await friends.OpenFriendMatchAsync(me.Id, request.OpponentId, Limits.FriendMatchLevel, fresh, NowMs(),
+        var opened = await friends.OpenFriendMatchAsync(me.Id, request.opponentId, Limits.FriendMatchLevel, fresh, NowMs(),
             settings.MaxRunningMatches, ct);
         if (opened.Status is not (FriendMatchStatus.Created or FriendMatchStatus.Joined))
             return [SessionAnswer.MatchInfo(null)];
         if (duel.Card(opened.MatchId, opened.Puzzle) is not { } card)
             return [SessionAnswer.MatchInfo(null)];
         logger.LogInformation("Session service: friend match {MatchId} {How}", opened.MatchId, opened.Status == FriendMatchStatus.Created ? "opened" : "joined");
-        if (opened.Status == FriendMatchStatus.Created && sessions.IsOnline(request.OpponentId))
-            await sessions.SendAsync(request.OpponentId, [SessionAnswer.MatchInfo(await StateAsync(request.OpponentId, opened.MatchId, ct))]);
+        if (opened.Status == FriendMatchStatus.Created && sessions.IsOnline(request.opponentId))
+            await sessions.SendAsync(request.opponentId, [SessionAnswer.MatchInfo(await StateAsync(request.opponentId, opened.MatchId, ct))]);
         return [SessionAnswer.MatchInfo(await StateAsync(me.Id, opened.MatchId, ct)), SessionAnswer.RoundUpdate(opened.MatchId, card.TileIds, card.Cells)];
     }
 
@@ -272,12 +274,12 @@ internal sealed class SessionService(
 
     /// <summary>The ids of the players ranked around the asking player, from the ranking order in memory, so that a
     /// window deep in the ranking costs no more than one at the top.</summary>
-    private async Task<List<byte[]>> HighscoreAsync(Account me, HighscoreRequest request, CancellationToken ct)
+    private async Task<List<byte[]>> HighscoreAsync(Account me, Highscore request, CancellationToken ct)
     {
         var gems = await store.GemsAsync(me.Id, ct) ?? 0;
         var rank = await leaderboard.RankAsync(new RankKey(gems, UserNameRule.Key(me.Name)), ct, me.Name, me.Id);
-        var before = request.Before < 0 ? 0 : Math.Min(request.Before, Limits.MaxHighscoreEntries);
-        var after = Math.Clamp(request.After, 0, Limits.MaxHighscoreEntries);
+        var before = request.numEntriesBefore < 0 ? 0 : Math.Min(request.numEntriesBefore, Limits.MaxHighscoreEntries);
+        var after = Math.Clamp(request.numEntriesAfter, 0, Limits.MaxHighscoreEntries);
         var from = Math.Max(0, rank - 1 - before);
         var page = await leaderboard.PageAsync(from, Math.Min(Limits.MaxHighscoreEntries, before + after + 1), ct);
         var ids = new List<int>(page.Count);

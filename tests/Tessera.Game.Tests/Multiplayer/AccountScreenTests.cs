@@ -12,7 +12,7 @@ public class AccountScreenTests
         switch (path)
         {
             case "/game/userNameCheck":
-                string name = NetJson.Read<UserNameCheckRequest>(packet).name;
+                string name = NetJson.Read<UserNameCheckRequest>(packet).Name ?? "";
                 // The answers about the short spellings come last.
                 return name.Length < 3 ? ("{\"result\":false,\"message\":\"USERNAME_INVALID\"}", 500) : ("{\"result\":true,\"message\":\"\"}", 0);
             case "/game/join":
@@ -52,7 +52,7 @@ public class AccountScreenTests
             scene.Click("CreateAccountButton");
             RunFor(scene.Host, 5, () => sent.Count > 0);
             var auth = NetJson.Read<PacketKeyAuthReq>(sent[0]);
-            Assert.Equal((1, "bob", "u-123"), (auth.key, auth.name, auth.uuid));
+            Assert.Equal((1, "bob", "u-123"), (auth.Key, auth.Name, auth.Uuid));
             Assert.Equal("bob", PlayerPrefs.GetString(AccountValues.UserNameKey));
             Assert.Equal(1, PlayerPrefs.GetInt(AccountValues.AutoLoginKey));
             Assert.Equal("u-123", Credentials.Get(AccountValues.UserUUIDKey));

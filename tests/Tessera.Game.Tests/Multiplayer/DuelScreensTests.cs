@@ -40,14 +40,14 @@ public sealed class DuelScreensTests : IDisposable
     }
 
     private List<T> Sent<T>(PacketKey key) where T : new() =>
-        sent.Where(j => NetJson.Read<PacketKey_>(j).key == (int)key).Select(NetJson.Read<T>).ToList();
+        sent.Where(j => NetJson.ReadKey(j) == (int)key).Select(NetJson.Read<T>).ToList();
 
     private static MessageWindowHandler Window => MessageWindowHandler.mRef!;
 
     private static RankRes Page(int first, int count, string? me = null) => new()
     {
-        result = true,
-        ranks = Enumerable.Range(first, count).Select(r => new RankListItem { rank = r, name = r == first + 1 && me is not null ? me : "p" + r, score = 100 - r }).ToList(),
+        Result = true,
+        Ranks = Enumerable.Range(first, count).Select(r => new RankListItem { Rank = r, Name = r == first + 1 && me is not null ? me : "p" + r, Score = 100 - r }).ToList(),
     };
 
     [Fact]
@@ -68,18 +68,18 @@ public sealed class DuelScreensTests : IDisposable
         Answer(Page(11, 10));
         Assert.True(ladder.UpButton.gameObject.activeSelf && ladder.DownButton.gameObject.activeSelf);
         ladder.RankListUpdate(false);
-        Answer(new RankRes { result = true, ranks = new() }); // no third page: the second, full, was the last
+        Answer(new RankRes { Result = true, Ranks = new() }); // no third page: the second, full, was the last
         Assert.Equal(1, ladder.Page);
         Host.Steps(2);
         Assert.Equal("p11", ladder.Ranks.GetChild(0).GetComponent<RankItem>()!.Name!.text);
         Assert.True(ladder.UpButton.interactable && ladder.UpButton.gameObject.activeSelf);
         Assert.False(ladder.DownButton.gameObject.activeSelf);
         ladder.RankListUpdate(true);
-        Assert.Equal(new[] { 0, 1, 2, 0 }, Sent<RankReq>(PacketKey.PacketKeyRankReq).Select(r => r.page));
+        Assert.Equal(new[] { 0, 1, 2, 0 }, Sent<RankReq>(PacketKey.PacketKeyRankReq).Select(r => r.Page));
 
         scene.GoTo(ScreenID.multiplayerGame);
         scene.GoTo(ScreenID.multiplayerLadder);
-        Assert.Equal(0, Sent<RankReq>(PacketKey.PacketKeyRankReq).Last().page);
+        Assert.Equal(0, Sent<RankReq>(PacketKey.PacketKeyRankReq).Last().Page);
         // A ranking of one page: neither paging button.
         Answer(Page(1, 3));
         Assert.False(ladder.UpButton.gameObject.activeSelf || ladder.DownButton.gameObject.activeSelf);
@@ -107,8 +107,8 @@ public sealed class DuelScreensTests : IDisposable
     {
         scene.GoTo(ScreenID.multiplayerGame);
         Assert.Single(Sent<MatchListReq>(PacketKey.PacketKeyMatchListReq));
-        var res = new MatchListRes { result = true };
-        res.matches.AddRange(items);
+        var res = new MatchListRes { Result = true };
+        res.Matches.AddRange(items);
         Answer(res);
         return MenuScene.Screen<MultiplayerGame>();
     }
@@ -120,8 +120,8 @@ public sealed class DuelScreensTests : IDisposable
     public void AWonMatchIsClaimedOnceAndItsPointsFlyForItsLevels()
     {
         var hub = ShowHubWith(
-            new MatchListItem { id = 1, level = 3, winnerID = 5, myTime = 12.5f, opponentTime = 20f, opponentName = "ann", opponentImageID = 2 },
-            new MatchListItem { id = 2, level = 2, winnerID = 8, myTime = 30f, opponentTime = 0f, opponentName = "bob" });
+            new MatchListItem { Id = 1, Level = 3, WinnerId = 5, MyTime = 12.5f, OpponentTime = 20f, OpponentName = "ann", OpponentImageId = 2 },
+            new MatchListItem { Id = 2, Level = 2, WinnerId = 8, MyTime = 30f, OpponentTime = 0f, OpponentName = "bob" });
         var (won, lost) = (Rows(hub)[0], Rows(hub)[1]);
         Assert.Equal(3, won.LevelIndicator.Count(l => l.activeSelf));
         Assert.Equal(("12.50", "20.00"), (won.MyTimeText!.text, won.OpponentTimeText!.text));
@@ -133,11 +133,11 @@ public sealed class DuelScreensTests : IDisposable
         Host.Steps(2);
         Host.Click(rect.center.X, rect.center.Y);
         Host.Steps(2);
-        Assert.Equal(new[] { 1 }, Sent<MatchRewardReq>(PacketKey.PacketKeyMatchRewardReq).Select(r => r.matchID));
+        Assert.Equal(new[] { 1 }, Sent<MatchRewardReq>(PacketKey.PacketKeyMatchRewardReq).Select(r => r.MatchId));
         Assert.False(lost.RowButton!.interactable);
 
         // A total of 0 leaves the shown gems and rank alone; the animation plays all the same.
-        Answer(new MatchRewardRes { result = true, totalGemCount = 0, rank = 7, time = 7.5f });
+        Answer(new MatchRewardRes { Result = true, TotalGemCount = 0, Rank = 7, Time = 7.5f });
         Assert.Equal((50, 4), (UserController.Instance!.TotalGemCount, UserController.Instance.Rank));
         Assert.StartsWith("+7.50 ", won.resultTimeRecord!.text);
         Assert.Equal(3, hub.Points.Count(p => p.activeSelf));
@@ -147,7 +147,7 @@ public sealed class DuelScreensTests : IDisposable
         Assert.All(hub.Points, p => Assert.False(p.activeSelf));
 
         lost.DoMatchReward();
-        Answer(new MatchRewardRes { result = true, totalGemCount = 60, rank = 3, time = 2f });
+        Answer(new MatchRewardRes { Result = true, TotalGemCount = 60, Rank = 3, Time = 2f });
         Assert.StartsWith("-2.00 ", lost.resultTimeRecord!.text);
         Assert.Equal(lost.LostColor, lost.resultTimeRecord.color);
         Assert.Equal((60, 3), (UserController.Instance.TotalGemCount, UserController.Instance.Rank));
@@ -156,7 +156,7 @@ public sealed class DuelScreensTests : IDisposable
     [Fact]
     public void AWaitingRowCyclesItsDotsAndCannotBeClaimed()
     {
-        var hub = ShowHubWith(new MatchListItem { id = 4, level = 1, winnerID = 0, myTime = 10f, opponentName = "" });
+        var hub = ShowHubWith(new MatchListItem { Id = 4, Level = 1, WinnerId = 0, MyTime = 10f, OpponentName = "" });
         var row = Rows(hub)[0];
         string wait = LocaManager.GetString(row.WaitForOpponent);
         var shown = new List<string> { row.MyNameText!.text };
@@ -201,14 +201,14 @@ public sealed class DuelScreensTests : IDisposable
         var rect = cancelled.GetComponent<RectTransform>()!.GetScreenRect();
         Host.Click(rect.center.X, rect.center.Y);
         Host.Steps(2);
-        Assert.Equal(new[] { 3 }, Sent<MatchRewardReq>(PacketKey.PacketKeyMatchRewardReq).Select(r => r.matchID));
+        Assert.Equal(new[] { 3 }, Sent<MatchRewardReq>(PacketKey.PacketKeyMatchRewardReq).Select(r => r.MatchId));
         // What the server grants for it: the unchanged total, no time.
-        Answer(new MatchRewardRes { result = true, totalGemCount = 50, rank = 4, time = 0f });
+        Answer(new MatchRewardRes { Result = true, TotalGemCount = 50, Rank = 4, Time = 0f });
         Assert.False(cancelled.resultTimeRecord!.gameObject.activeSelf);
         Assert.All(hub.Points, p => Assert.False(p.activeSelf));
         Assert.Equal(2, Sent<MatchListReq>(PacketKey.PacketKeyMatchListReq).Count);
         Assert.Equal(0, hub.rankedGamesParent!.childCount);
-        Answer(new MatchListRes { result = true, matches = { new MatchListItem { id = 2, level = 2, winnerID = 8, myTime = 30f, opponentName = "bob" } } });
+        Answer(new MatchListRes { Result = true, Matches = { new MatchListItem { Id = 2, Level = 2, WinnerId = 8, MyTime = 30f, OpponentName = "bob" } } });
         Assert.Equal(new[] { 2 }, Rows(hub).Select(r => r.MatchID));
         Assert.True(Rows(hub)[0].RowButton!.interactable);
     }
@@ -247,13 +247,13 @@ public sealed class DuelScreensTests : IDisposable
         Window.OnOkClicked();
         Host.RunFor(1.5f);
         var report = Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
-        Assert.True(report.forcedDefeat);
+        Assert.True(report.ForcedDefeat);
         // Other questions keep the confirming button as the primary one.
         MessageWindowHandler.SetMessage("?", MessageWindowHandler.MessageType.Message, MessageWindowHandler.InteractionType.TrueFalseButton, null);
         Assert.Equal((Theme.Primary, Theme.PanelLight), (Window.YesButtonImage.color, Window.NoButtonImage.color));
         MessageWindowHandler.CloseMessage();
-        Assert.Equal(9, report.matchID);
-        Assert.Equal(BoardTestPuzzles.Get(0).tPositions.Length, report.placement.Count);
+        Assert.Equal(9, report.MatchId);
+        Assert.Equal(BoardTestPuzzles.Get(0).tPositions.Length, report.Placement!.Count);
         Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
     }
 
@@ -274,11 +274,11 @@ public sealed class DuelScreensTests : IDisposable
         Assert.False(Host.CloseWindow());
         Window.OnOkClicked();
         Host.Steps(2);
-        Assert.True(Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq)).forcedDefeat);
+        Assert.True(Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq)).ForcedDefeat);
         Assert.False(Host.QuitRequested);
         if (serverAnswers)
         {
-            Answer(new MatchCompleteRes { result = true });
+            Answer(new MatchCompleteRes { Result = true });
             Host.Steps(2);
         }
         else
@@ -309,11 +309,11 @@ public sealed class DuelScreensTests : IDisposable
         puzzle.DebugSetCompleted();
         Host.Steps(2);
         var report = Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
-        Assert.False(report.forcedDefeat);
+        Assert.False(report.ForcedDefeat);
         // The puzzle hides itself as it ends; the report still carries where the tiles lay.
-        Assert.Equal(puzzle.OriginalSolutionTiles.Select(t => t.tileId).OrderBy(i => i), report.placement.Select(p => p.id).OrderBy(i => i));
+        Assert.Equal(puzzle.OriginalSolutionTiles.Select(t => t.tileId).OrderBy(i => i), report.Placement!.Select(p => p.Id).OrderBy(i => i));
         Assert.Equal(ScreenID.multiplayerPlay, Game.actScreen?.id);
-        Answer(new MatchCompleteRes { result = false });
+        Answer(new MatchCompleteRes { Result = false });
         Host.RunFor(1.5f);
         Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
         Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
@@ -328,7 +328,7 @@ public sealed class DuelScreensTests : IDisposable
         World.BroadcastPause(true);
         Host.RunFor(1.5f);
         var report = Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
-        Assert.True(report.forcedDefeat);
+        Assert.True(report.ForcedDefeat);
         Assert.NotEqual(ScreenID.multiplayerPlay, Game.actScreen?.id);
     }
 
@@ -345,7 +345,7 @@ public sealed class DuelScreensTests : IDisposable
         Host.RunFor(25f);
         Assert.Empty(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
         Host.RunFor(6f);
-        Assert.True(Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq)).forcedDefeat);
+        Assert.True(Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq)).ForcedDefeat);
         Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
     }
 
@@ -359,7 +359,7 @@ public sealed class DuelScreensTests : IDisposable
         Assert.Empty(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
         Host.RunFor(51f);
         var report = Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
-        Assert.False(report.forcedDefeat);
+        Assert.False(report.ForcedDefeat);
         Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
     }
 
@@ -370,11 +370,11 @@ public sealed class DuelScreensTests : IDisposable
         scene.GoTo(ScreenID.multiplayerDifficulty);
         var screen = MenuScene.Screen<MultiplayerDifficultyChooseScreen>();
         scene.Click("Level2");
-        Assert.Equal(2, Assert.Single(Sent<NewGameReq>(PacketKey.PacketKeyNewGameReq)).level);
+        Assert.Equal(2, Assert.Single(Sent<NewGameReq>(PacketKey.PacketKeyNewGameReq)).Level);
         Assert.All(screen.LevelButtons, b => Assert.False(b.interactable));
         scene.Click("Level3"); // locked while the answer is out
         Assert.Single(Sent<NewGameReq>(PacketKey.PacketKeyNewGameReq));
-        Answer(new NewGameRes { result = false });
+        Answer(new NewGameRes { Result = false });
         Assert.True(Window.gameObject.activeSelf);
         Assert.Equal(LocaManager.GetString("Multiplayer.CREATE_GAME_FAILED"), Window.MessageText!.text);
         Assert.All(screen.LevelButtons, b => Assert.True(b.interactable));
@@ -402,7 +402,7 @@ public sealed class DuelScreensTests : IDisposable
         ShowHubWith();
         scene.GoTo(ScreenID.multiplayerDifficulty);
         scene.Click("Level2");
-        Answer(new NewGameRes { result = true, matchID = 9, tileCount = tileCount, cells = cells.ToList(), tileIds = tileIds.ToList() });
+        Answer(new NewGameRes { Result = true, MatchId = 9, TileCount = tileCount, Cells = cells.ToList(), TileIds = tileIds.ToList() });
         Host.RunFor(1.5f);
         if (!plays)
         {
@@ -416,6 +416,32 @@ public sealed class DuelScreensTests : IDisposable
             .Where(y => puzzle.Grid[x][y]).Select(y => (x, y)));
         Assert.Equal(cells.Select(c => (c[0], c[1])).Order(), shown.Order());
         Assert.Equal(tileIds.Order(), puzzle.OriginalSolutionTiles.Select(t => t.tileId).Order());
+    }
+
+    [Theory]
+    [InlineData(40.0, 40)]
+    [InlineData(null, 100)]
+    [InlineData(0.0, 100)]
+    [InlineData(-5.0, 100)]
+    public void TheRoundRunsForTheLimitTheServerGivesAndForAHundredSecondsWithoutOne(double? limit, int seconds)
+    {
+        ShowHubWith();
+        scene.GoTo(ScreenID.multiplayerDifficulty);
+        scene.Click("Level2");
+        var card = RoundCard.Covering(BoardTestPuzzles.Get(0).tPositions);
+        Answer(new NewGameRes
+        {
+            Result = true, MatchId = 9, TileCount = card.tileIds.Length, Cells = card.cells.Select(c => new[] { c.x, c.y }).ToList(),
+            TileIds = card.tileIds.ToList(), RoundSeconds = limit,
+        });
+        Host.RunFor(1.5f);
+        var play = MenuScene.Screen<MultiplayerPlayMatch>();
+        Assert.Equal(ScreenID.multiplayerPlay, Game.actScreen?.id);
+        Assert.Equal(seconds - 1 + " s", play.ElapsedTimeText!.text);
+        Host.RunFor(seconds - 3f);
+        Assert.Empty(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq));
+        Host.RunFor(3f);
+        Assert.False(Assert.Single(Sent<MatchCompleteReq>(PacketKey.PacketKeyMatchCompleteReq)).ForcedDefeat);
     }
 
     [Fact]
@@ -439,7 +465,7 @@ public sealed class DuelScreensTests : IDisposable
         var link = SocketController.Instance!;
         link.Enqueue("{\"key\":5}");
         link.Enqueue("not json");
-        link.Enqueue(NetJson.Write(new RankRes { result = true, ranks = { new RankListItem { rank = 1, name = "x", score = 1 } } }));
+        link.Enqueue(NetJson.Write(new RankRes { Result = true, Ranks = { new RankListItem { Rank = 1, Name = "x", Score = 1 } } }));
         Host.Steps(3);
         Assert.True(Host.Log.Contains(LogLevel.Error, "unreadable packet"));
         Assert.Equal(1, MenuScene.Screen<MultiplayerHighScoreMenu>().Ranks!.childCount);
@@ -453,7 +479,7 @@ public sealed class DuelScreensTests : IDisposable
         Host.RunFor(3f);
         puzzle.DebugSetCompleted();
         Host.Steps(2);
-        Answer(new MatchCompleteRes { result = true });
+        Answer(new MatchCompleteRes { Result = true });
         Host.RunFor(1.5f);
         Assert.Equal(ScreenID.multiplayerResult, Game.actScreen?.id);
         var result = MenuScene.Screen<MultiplayerRoundResult>();
@@ -464,8 +490,8 @@ public sealed class DuelScreensTests : IDisposable
         Assert.True(asked >= 1, "the result did not ask for the match");
 
         // Not decided yet: the server's time, still waiting; a while later it asks again.
-        Answer(new MatchListRes { result = true, matches = { new MatchListItem { id = 9, level = 2, myTime = 3.25f, opponentName = "" },
-            new MatchListItem { id = 4, level = 1, winnerID = 5, myTime = 1f, opponentTime = 2f, opponentName = "x" } } });
+        Answer(new MatchListRes { Result = true, Matches = { new MatchListItem { Id = 9, Level = 2, MyTime = 3.25f, OpponentName = "" },
+            new MatchListItem { Id = 4, Level = 1, WinnerId = 5, MyTime = 1f, OpponentTime = 2f, OpponentName = "x" } } });
         Assert.Equal("Your time: 3.25 s", result.YourTimeText.text);
         Assert.StartsWith("Waiting for your opponent", result.StatusText.text);
         Assert.False(result.TimesText!.gameObject.activeSelf);
@@ -473,7 +499,7 @@ public sealed class DuelScreensTests : IDisposable
         Host.RunFor(result.PollSeconds + 0.5f);
         Assert.Equal(asked + 1, Sent<MatchListReq>(PacketKey.PacketKeyMatchListReq).Count);
 
-        Answer(new MatchListRes { result = true, matches = { new MatchListItem { id = 9, level = 2, winnerID = 5, myTime = 3.25f, opponentTime = 8.5f, opponentName = "ann" } } });
+        Answer(new MatchListRes { Result = true, Matches = { new MatchListItem { Id = 9, Level = 2, WinnerId = 5, MyTime = 3.25f, OpponentTime = 8.5f, OpponentName = "ann" } } });
         Assert.Equal(("You won!", "You 3.25 s · ann 8.50 s"), (result.StatusText.text, result.TimesText.text));
         Host.RunFor(result.PollSeconds * 2);
         Assert.Equal(asked + 1, Sent<MatchListReq>(PacketKey.PacketKeyMatchListReq).Count); // decided: no more asking
@@ -487,7 +513,7 @@ public sealed class DuelScreensTests : IDisposable
     public void AServerThatDoesNotKnowTheAccountSaysSoAndOffersToSignUpThere()
     {
         ShowHubWith();
-        Answer(new PacketKeyAuthRes { result = false });
+        Answer(new PacketKeyAuthRes { Result = false });
         Assert.True(Window.gameObject.activeSelf);
         Assert.Equal(LocaManager.GetString("Account.UNKNOWN_HERE"), Window.MessageText!.text);
         Assert.Equal(("Sign up", "Back"), (Window.YesButtonText!.text, Window.NoButtonText!.text));

@@ -1,4 +1,5 @@
 using Tessera.Engine;
+using uniNetwork.Commands;
 
 namespace Tessera.Tests;
 
@@ -45,7 +46,7 @@ public class FriendEndToEndTests
             game.Until(() => MessageText().Contains("nobody"), "the player-not-found message");
             game.Click("SingleButton");
             AskFriend(game, "bob");
-            game.Until(() => Entry("bob") is { friendState: MultiplayerGameStatus.FriendState.Requested }, "bob's entry, asked");
+            game.Until(() => Entry("bob") is { friendState: FriendState.Requested }, "bob's entry, asked");
         }
 
         using (var game = DuelClient.Start(bob, server))
@@ -55,22 +56,22 @@ public class FriendEndToEndTests
             game.Until(() => Game.actScreen?.id == ScreenID.multiplayerChooseMode, "the mode screen");
             game.Host.RunFor(1f);
             OpenFriends(game);
-            game.Until(() => Entry("anna") is { friendState: MultiplayerGameStatus.FriendState.WaitApproval }, "anna's request");
+            game.Until(() => Entry("anna") is { friendState: FriendState.WaitApproval }, "anna's request");
             game.Click(Entry("anna")!.AcceptFriendShipButton!.GetComponent<RectTransform>()!);
-            game.Until(() => Entry("anna") is { friendState: MultiplayerGameStatus.FriendState.Approved }, "the approved friendship");
+            game.Until(() => Entry("anna") is { friendState: FriendState.Approved }, "the approved friendship");
         }
 
         using (var game = DuelClient.Start(anna, server))
         {
             EnterFriendsSilently(game);
-            game.Until(() => Entry("bob") is { friendState: MultiplayerGameStatus.FriendState.Approved }, "bob, approved");
+            game.Until(() => Entry("bob") is { friendState: FriendState.Approved }, "bob, approved");
             PlayFriendDuel(game, "bob", server, TimeSpan.FromSeconds(30));
         }
 
         using (var game = DuelClient.Start(bob, server))
         {
             EnterFriendsSilently(game);
-            game.Until(() => Entry("anna") is { friendState: MultiplayerGameStatus.FriendState.Approved }, "anna, approved");
+            game.Until(() => Entry("anna") is { friendState: FriendState.Approved }, "anna, approved");
             PlayFriendDuel(game, "anna", server, TimeSpan.FromSeconds(10));
             OpenFriendPanel(game);
             game.Until(() => Entry("anna")?.WinLossRatio?.text == "1 - 0", "bob's record against anna");

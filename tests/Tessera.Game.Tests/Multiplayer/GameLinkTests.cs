@@ -30,8 +30,8 @@ public class GameLinkTests
         _ = NewWorld();
         var auth = NetJson.Read<PacketKeyAuthReq>(GameAuth.BuildPacket());
         // The game names the protocol it speaks: a server refuses a game that expects the tiles in place.
-        Assert.Equal((1, "", "", 2), (auth.key, auth.name, auth.uuid, auth.version));
-        Assert.Equal("{\"key\":3,\"level\":2}", NetJson.Write(new NewGameReq { level = 2 }));
+        Assert.Equal((1, "", "", 2), (auth.Key, auth.Name, auth.Uuid, auth.Version));
+        Assert.Equal("{\"key\":3,\"level\":2}", NetJson.Write(new NewGameReq { Level = 2 }));
         Assert.Equal("{\"key\":5}", NetJson.Write(new MatchListReq()));
     }
 
@@ -61,9 +61,9 @@ public class GameLinkTests
         // An account made through the service, stored as the account screen stores it.
         var join = new TaskCompletionSource<GameJoinResponse>();
         HttpRequest.Instance!.Send("/game/join", "GET", body => join.SetResult(NetJson.Read<GameJoinResponse>(body)),
-            NetJson.Write(new GameJoinRequest { name = "carol", profile_image_id = 3 }));
+            NetJson.Write(new GameJoinRequest { Name = "carol", ProfileImageId = 3 }));
         RunUntil(host, () => join.Task.IsCompleted);
-        AccountValues.StoreJoined("carol", join.Task.Result.uuid, 3);
+        AccountValues.StoreJoined("carol", join.Task.Result.Uuid, 3);
 
         Assert.True(MatchList.Instance!.Send()); // opens the link and signs in first
         RunUntil(host, () => UserController.Instance!.UserName == "carol" && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes));

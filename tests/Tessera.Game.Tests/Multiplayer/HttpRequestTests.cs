@@ -49,14 +49,14 @@ public class HttpRequestTests
         var host = new HeadlessHost();
         var http = Client(host, server.Port);
         string name = "a&b#c?d\"e %f+g";
-        string json = NetJson.Write(new UserNameCheckRequest { name = name });
+        string json = NetJson.Write(new UserNameCheckRequest { Name = name });
         bool done = false;
         http.Send("/game/userNameCheck", "GET", _ => done = true, json);
         RunUntil(host, () => done);
         var query = server.Targets.Single().Split('?', 2)[1];
         Assert.StartsWith("packet=", query);
         var received = NetJson.Read<UserNameCheckRequest>(Uri.UnescapeDataString(query["packet=".Length..]));
-        Assert.Equal(name, received.name);
+        Assert.Equal(name, received.Name);
     }
 
     [Fact]

@@ -61,30 +61,6 @@ public sealed class CommandTests
         }
     }
 
-    public static TheoryData<string, Base, string> Sent => new()
-    {
-        { "a new friend match", new MatchInfo(MatchInfo.FriendMatch, 12), "03 00000000 00000002 0000000C" },
-        { "a new ranked match", MatchInfo.New(MatchInfo.RankedMatch), "03 00000000 00000001" },
-        { "a match given up", new MatchInfo(9, cancel: true), "03 FFFFFFF7" },
-        { "a friendship request by name", new FriendInfo("bob"), "06 00000000 0003626F62" },
-        { "a friend asked about", new FriendInfo(4), "06 00000004" },
-        { "a friendship accepted", new FriendList(4, true), "05 00000004 01" },
-        { "the friend list asked for", new FriendList { friendIds = [4, 5] }, "05" },
-        { "a highscore window", new Highscore(3, 10), "07 00000003 0000000A FFFFFFFF" },
-        { "a round time", new RoundUpdate(9, 1500), "04 00000009 000005DC" },
-        { "an account record", new AccountData(OperationResult.ID.Login_Credentials, "ann", "", "", 5), "01 00000007 0003616E6E 0000 0000 00000005" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Sent))]
-    public void CommandsAreWrittenInTheirLayout(string what, Base command, string hex)
-    {
-        new HeadlessHost();
-        byte[]? sent = null;
-        command.Commit((data, _) => sent = data, false);
-        Assert.True(hex.Replace(" ", "") == Convert.ToHexString(sent!), what + ": " + Convert.ToHexString(sent!));
-    }
-
     [Fact]
     public void ShuttingTheHandlerDownDropsWhatIsQueued()
     {

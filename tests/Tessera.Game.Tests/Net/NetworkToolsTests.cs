@@ -54,7 +54,7 @@ public sealed class NetworkToolsTests
     public void AResultWithoutATextShowsItsId()
     {
         new HeadlessHost();
-        Assert.Equal("Network_Response_Login.99", OperationResult.ParseOperationResult((OperationResult.ID)99));
+        Assert.Equal("Network_Response_Login.99", OperationResultText.ParseOperationResult((OperationResult.ID)99));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Text;
 using static uniNetwork.SimpleSgsProtocol;
 
 namespace uniNetwork;
@@ -23,16 +22,10 @@ public interface FilterListener
 /// </summary>
 public sealed class MessageFilter
 {
-    private static readonly UTF8Encoding Utf8 = new(false, throwOnInvalidBytes: false);
     private readonly MemoryStream memStream = new();
-    private readonly BinaryReader reader;
     private readonly FilterListener listener;
 
-    public MessageFilter(FilterListener listener)
-    {
-        this.listener = listener;
-        reader = new BinaryReader(memStream);
-    }
+    public MessageFilter(FilterListener listener) => this.listener = listener;
 
     /// <summary>Bytes received but not yet part of a whole frame.</summary>
     public int Pending => (int)memStream.Length;
@@ -46,15 +39,14 @@ public sealed class MessageFilter
         memStream.Position = 0;
         try
         {
-            while (memStream.Length - memStream.Position >= 3)
+            while (memStream.Length - memStream.Position > SgsFrame.HeaderBytes)
             {
-                var size = ReadShort(reader);
-                if (memStream.Length - memStream.Position < size)
-                {
-                    memStream.Position -= 2;
+                var at = (int)memStream.Position;
+                var size = SgsFrame.Length(memStream.GetBuffer().AsSpan(at, SgsFrame.HeaderBytes));
+                if (memStream.Length - at - SgsFrame.HeaderBytes < size)
                     break;
-                }
-                Parse(reader.ReadBytes(size));
+                memStream.Position = at + SgsFrame.HeaderBytes + size;
+                Parse(memStream.GetBuffer().AsSpan(at + SgsFrame.HeaderBytes, size).ToArray());
             }
         }
         finally
@@ -115,76 +107,34 @@ public sealed class MessageFilter
         }
     }
 
+    /// <summary>A protocol string at <paramref name="at"/> of <paramref name="body"/> (bytes that are not UTF-8 read
+    /// as U+FFFD); <paramref name="at"/> moves past it.</summary>
     private static string ReadSgsString(ReadOnlySpan<byte> body, ref int at)
     {
-        if (body.Length - at < 2)
+        var r = new SgsReader(body[at..], strictText: false);
+        try
+        {
+            var text = r.String();
+            at = body.Length - r.Remaining;
+            return text;
+        }
+        catch (SgsFormatException)
+        {
             throw new SgsProtocolException("CRITICAL ERROR MALFORMED MESSAGE");
-        var n = (body[at] << 8) | body[at + 1];
-        if (body.Length - at - 2 < n)
-            throw new SgsProtocolException("CRITICAL ERROR MALFORMED MESSAGE");
-        var text = Utf8.GetString(body.Slice(at + 2, n));
-        at += 2 + n;
-        return text;
+        }
     }
 
-    public static byte[] FormatLoginRequest(string username, string passwd)
-    {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write((byte)OpCode.LOGIN_REQUEST);
-        w.Write(VERSION);
-        WriteSgsString(w, username);
-        WriteSgsString(w, passwd);
-        w.Flush();
-        return ms.ToArray();
-    }
+    public static byte[] FormatLoginRequest(string username, string passwd) => SgsWriter.LoginRequest(username, passwd);
 
-    public static byte[] FormatLogoutRequest() => [(byte)OpCode.LOGOUT_REQUEST];
+    public static byte[] FormatLogoutRequest() => SgsWriter.LogoutRequest();
 
-    public static byte[] FormatSessionMessage(byte[] payload) => [(byte)OpCode.SESSION_MESSAGE, .. payload];
+    public static byte[] FormatSessionMessage(byte[] payload) => new SgsWriter().Op(OpCode.SESSION_MESSAGE).Bytes(payload).Message();
 
-    public static byte[] FormatChannelMessage(byte[] channelId, byte[] payload)
-    {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write((byte)OpCode.CHANNEL_MESSAGE);
-        WriteShort(w, channelId.Length);
-        w.Write(channelId);
-        w.Write(payload);
-        w.Flush();
-        return ms.ToArray();
-    }
+    public static byte[] FormatChannelMessage(byte[] channelId, byte[] payload) => SgsWriter.ChannelMessage(channelId, payload);
 
-    /// <summary>An unsigned 16-bit big-endian value.</summary>
-    public static int ReadShort(BinaryReader r) => Converter.GetBigEndian(r.ReadUInt16());
-
-    public static void WriteShort(BinaryWriter w, int value) => w.Write(Converter.GetBigEndian(checked((ushort)value)));
-
-    /// <summary>A signed 32-bit big-endian value.</summary>
-    public static int ReadInt(BinaryReader r) => Converter.GetBigEndian(r.ReadInt32());
-
-    public static void WriteInt(BinaryWriter w, int value) => w.Write(Converter.GetBigEndian(value));
-
-    /// <summary>A protocol string; throws <see cref="EndOfStreamException"/> when it is longer than what is left.</summary>
-    public static string ReadSgsString(BinaryReader r)
-    {
-        var n = ReadShort(r);
-        var bytes = r.ReadBytes(n);
-        if (bytes.Length < n)
-            throw new EndOfStreamException("a string runs past the end of its message");
-        return Utf8.GetString(bytes);
-    }
-
-    /// <summary>A protocol string; a null string is the length 0.</summary>
-    public static void WriteSgsString(BinaryWriter w, string? s) => w.Write(toSgsString(s));
-
-    public static byte[] toSgsString(string? s)
-    {
-        var text = Encoding.UTF8.GetBytes(s ?? "");
-        if (text.Length > ushort.MaxValue)
-            throw new ArgumentException("a protocol string holds at most 65535 bytes");
-        return [(byte)(text.Length >> 8), (byte)text.Length, .. text];
-    }
+    /// <summary>A protocol string: its UTF-8 length as an unsigned 16-bit big-endian value, then the bytes; a null
+    /// string is the length 0.</summary>
+    public static byte[] toSgsString(string? s) => new SgsWriter().String(s).Message();
 
     public static string fromSgsString(byte[] bytes)
     {
@@ -192,3 +142,6 @@ public sealed class MessageFilter
         return ReadSgsString(bytes, ref at);
     }
 }
+
+/// <summary>A message that breaks the protocol: reading on this connection ends.</summary>
+public sealed class SgsProtocolException(string message) : Exception(message);

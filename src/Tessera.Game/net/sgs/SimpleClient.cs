@@ -87,10 +87,7 @@ public sealed class SimpleClient : FilterListener
     /// <summary>Frames and sends one message; dropped when not connected. Frames go out whole, in call order.</summary>
     public void WriteMessage(byte[] message)
     {
-        var frame = new byte[message.Length + 2];
-        frame[0] = (byte)(message.Length >> 8);
-        frame[1] = (byte)message.Length;
-        message.CopyTo(frame, 2);
+        var frame = SgsFrame.Wrap(message);
         lock (writeLock)
         {
             if (outStream is null || socketConnection is not { Connected: true })
@@ -219,4 +216,15 @@ public sealed class SimpleClient : FilterListener
         if (channels.TryGetValue(key, out var channel) && channelListeners.TryGetValue(key, out var channelListener))
             channelListener.ReceivedMessage(channel, payload);
     }
+}
+
+/// <summary>The credentials a login sends.</summary>
+public sealed class PasswordAuthentication(string username, string password)
+{
+    public string Username { get; } = username;
+
+    public string Password { get; } = password;
+
+    /// <summary>Never shows the password.</summary>
+    public override string ToString() => "PasswordAuthentication(" + Username + ")";
 }

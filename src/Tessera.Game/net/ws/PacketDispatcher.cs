@@ -46,9 +46,14 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
     /// <summary>Reads the key of one received text and runs its handler; false (logged) when the text cannot be read.</summary>
     public bool Dispatch(string text)
     {
+        if (NetJson.ReadKey(text) is not { } key)
+        {
+            Debug.LogError("PacketDispatcher: unreadable packet: no key");
+            return false;
+        }
         try
         {
-            DoFunc(NetJson.Read<PacketKey_>(text).key, text);
+            DoFunc(key, text);
             return true;
         }
         catch (JsonException e)
@@ -83,7 +88,7 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
     private void Auth(string data)
     {
         var res = NetJson.Read<PacketKeyAuthRes>(data);
-        if (!res.result)
+        if (!res.Result)
         {
             // The server does not know the stored account (a server with another database, or the account's
             // identifier is gone): every request after this would be refused, so the player is told and offered to
@@ -94,10 +99,10 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
         var user = UserController.Instance;
         if (user is not null)
         {
-            user.UserID = res.userID;
-            user.UserName = res.userName;
-            user.TotalGemCount = res.totalGemCount;
-            user.Rank = res.rank;
+            user.UserID = res.UserId;
+            user.UserName = res.UserName;
+            user.TotalGemCount = res.TotalGemCount;
+            user.Rank = res.Rank;
         }
         // A link opened again in the middle of play authenticates too; only the sign-in leads on to the list.
         if (Game.actScreen is null || Game.actScreen is { id: ScreenID.multiplayer } and not MultiplayerMenu { LeavingBySession: true })
@@ -107,21 +112,22 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
     private void NewGame(string data)
     {
         var res = NetJson.Read<NewGameRes>(data);
-        if (!res.result)
+        if (!res.Result)
         {
             MultiplayerGame?.OnCreateGameFailed();
             return;
         }
         var match = MatchController.Instance;
         if (match is null) return;
-        match.MatchID = res.matchID;
+        match.MatchID = res.MatchId;
         if (ReadCard(res) is not { } card)
         {
-            Debug.LogError("PacketDispatcher: the new match " + res.matchID + " names " + res.tileCount + " tiles but carries " +
-                           res.tileIds.Count + " tile ids and " + res.cells.Count + " cells");
+            Debug.LogError("PacketDispatcher: the new match " + res.MatchId + " names " + res.TileCount + " tiles but carries " +
+                           res.TileIds.Count + " tile ids and " + res.Cells.Count + " cells");
             return;
         }
         match.roundCard = card;
+        match.RoundSeconds = (float)res.RoundLimit();
         Game.SetNextScreen(ScreenID.multiplayerPlay);
     }
 
@@ -129,15 +135,15 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
     /// at least one cell, and every cell a pair of coordinates on the board's grid.</summary>
     private static RoundCard? ReadCard(NewGameRes res)
     {
-        if (res.tileCount <= 0 || res.tileIds.Count != res.tileCount || res.cells.Count == 0) return null;
-        var cells = new IntVector2[res.cells.Count];
+        if (res.TileCount <= 0 || res.TileIds.Count != res.TileCount || res.Cells.Count == 0) return null;
+        var cells = new IntVector2[res.Cells.Count];
         for (int i = 0; i < cells.Length; i++)
         {
-            int[]? c = res.cells[i];
+            int[]? c = res.Cells[i];
             if (c is not { Length: 2 } || c[0] < 0 || c[1] < 0 || c[0] > MaxCardCoordinate || c[1] > MaxCardCoordinate) return null;
             cells[i] = new IntVector2(c[0], c[1]);
         }
-        return new RoundCard(cells, res.tileIds.ToArray());
+        return new RoundCard(cells, res.TileIds.ToArray());
     }
 
     /// <summary>The largest grid coordinate of a card cell the game accepts from the server.</summary>
@@ -146,54 +152,49 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
     private void MatchList(string data)
     {
         var res = NetJson.Read<MatchListRes>(data);
-        if (!res.result) return;
-        if (Game.actScreen is MultiplayerRoundResult result) result.OnMatchList(res.matches);
-        else MultiplayerGame?.FillMatchList(res.matches);
+        if (!res.Result) return;
+        if (Game.actScreen is MultiplayerRoundResult result) result.OnMatchList(res.Matches);
+        else MultiplayerGame?.FillMatchList(res.Matches);
     }
 
     private void MatchComplete(string data)
     {
         var res = NetJson.Read<MatchCompleteRes>(data);
-        if (!res.result)
-        {
-            // The server did not record the round (it decides the round itself when it expires); the board is
-            // empty by now, so the player goes back to the list instead of waiting out the clock.
-            Debug.LogWarning("PacketDispatcher: the server did not record the round's end");
-            if (Game.actScreen?.id == ScreenID.multiplayerPlay) Game.SetNextScreen(ScreenID.multiplayerGame);
-            return;
-        }
-        if (MatchController.Instance is { } match) match.MatchID = 0;
-        // A solved round shows its result first; any other end leads back to the list.
-        Game.SetNextScreen(Game.actScreen is MultiplayerPlayMatch play ? play.AfterReport : ScreenID.multiplayerGame);
+        if (!res.Result) Debug.LogWarning("PacketDispatcher: the server did not record the round's end");
+        else if (MatchController.Instance is { } match) match.MatchID = 0;
+        // The round's screen decides what follows; an answer that finds another screen showing leads to the list
+        // once the round is recorded.
+        if (Game.actScreen is MultiplayerPlayMatch play) play.OnReportAnswered(res.Result);
+        else if (res.Result) Game.SetNextScreen(ScreenID.multiplayerGame);
     }
 
     private void MatchReward(string data)
     {
         var res = NetJson.Read<MatchRewardRes>(data);
-        if (!res.result)
+        if (!res.Result)
         {
             // The row stays claimed and the list locked otherwise: a fresh list shows what the server holds.
             MultiplayerGame?.RefreshGameList();
             return;
         }
         int gained = 0;
-        if (res.totalGemCount != 0 && UserController.Instance is { } user)
+        if (res.TotalGemCount != 0 && UserController.Instance is { } user)
         {
-            gained = res.totalGemCount - user.TotalGemCount;
-            user.TotalGemCount = res.totalGemCount;
-            user.Rank = res.rank;
+            gained = res.TotalGemCount - user.TotalGemCount;
+            user.TotalGemCount = res.TotalGemCount;
+            user.Rank = res.Rank;
         }
         if (MultiplayerGameStatus is { IsDestroyed: false } row && MultiplayerGame is not null)
         {
-            row.DoReword(MultiplayerGame, res.time);
-            if (row.IsWin) MultiplayerGame.ShowReward(row, gained, res.time);
+            row.DoReword(MultiplayerGame, res.Time);
+            if (row.IsWin) MultiplayerGame.ShowReward(row, gained, res.Time);
         }
     }
 
     private void Rank(string data)
     {
         var res = NetJson.Read<RankRes>(data);
-        if (!res.result) return;
-        MultiplayerHighScoreMenu?.OnRankPage(res.ranks);
+        if (!res.Result) return;
+        MultiplayerHighScoreMenu?.OnRankPage(res.Ranks);
     }
 }

@@ -10,8 +10,9 @@ public sealed class GameAuth : Singleton<GameAuth>
     /// <summary>The authentication packet with the stored account (empty texts when none is stored).</summary>
     public static string BuildPacket() => NetJson.Write(new PacketKeyAuthReq
     {
-        name = AccountValues.UserName,
-        uuid = AccountValues.UserUUID,
+        Name = AccountValues.UserName,
+        Uuid = AccountValues.UserUUID,
+        Version = PacketKeyAuthReq.CurrentVersion,
     });
 
     public bool Send()
@@ -33,7 +34,7 @@ public sealed class MatchList : Singleton<MatchList>
 public sealed class NewGame : Singleton<NewGame>
 {
     public bool Send(int Level) =>
-        PacketDispatcher.Sent(PacketKey.PacketKeyNewGameRes, SocketController.Instance?.SendPacket(NetJson.Write(new NewGameReq { level = Level })) == true);
+        PacketDispatcher.Sent(PacketKey.PacketKeyNewGameRes, SocketController.Instance?.SendPacket(NetJson.Write(new NewGameReq { Level = Level })) == true);
 }
 
 public sealed class MatchComplete : Singleton<MatchComplete>
@@ -41,10 +42,10 @@ public sealed class MatchComplete : Singleton<MatchComplete>
     /// <param name="placement">The player's tiles as they lie at the end of the round.</param>
     public bool Send(bool ForcedDefeat, IEnumerable<CardTile>? placement = null)
     {
-        var packet = new MatchCompleteReq { forcedDefeat = ForcedDefeat, matchID = MatchController.Instance?.MatchID ?? 0 };
+        var packet = new MatchCompleteReq { ForcedDefeat = ForcedDefeat, MatchId = MatchController.Instance?.MatchID ?? 0, Placement = [] };
         if (placement is not null)
             foreach (var t in placement)
-                packet.placement.Add(new MatchInformation { id = t.tileId, xpos = t.xPos, ypos = t.yPos, lId = t.layoutId });
+                packet.Placement.Add(new MatchInformation { Id = t.tileId, XPos = t.xPos, YPos = t.yPos, LId = t.layoutId });
         return PacketDispatcher.Sent(PacketKey.PacketKeyMatchCompleteRes, SocketController.Instance?.SendPacket(NetJson.Write(packet)) == true);
     }
 }
@@ -52,13 +53,13 @@ public sealed class MatchComplete : Singleton<MatchComplete>
 public sealed class MatchReward : Singleton<MatchReward>
 {
     public bool Send(int MatchID) =>
-        PacketDispatcher.Sent(PacketKey.PacketKeyMatchRewardRes, SocketController.Instance?.SendPacket(NetJson.Write(new MatchRewardReq { matchID = MatchID })) == true);
+        PacketDispatcher.Sent(PacketKey.PacketKeyMatchRewardRes, SocketController.Instance?.SendPacket(NetJson.Write(new MatchRewardReq { MatchId = MatchID })) == true);
 }
 
 public sealed class Rank : Singleton<Rank>
 {
     public bool Send(int Page) =>
-        PacketDispatcher.Sent(PacketKey.PacketKeyRankRes, SocketController.Instance?.SendPacket(NetJson.Write(new RankReq { page = Page })) == true);
+        PacketDispatcher.Sent(PacketKey.PacketKeyRankRes, SocketController.Instance?.SendPacket(NetJson.Write(new RankReq { Page = Page })) == true);
 }
 
 /// <summary>An empty component kept for scenes that name it.</summary>

@@ -5,23 +5,53 @@ namespace uniNetwork.Commands;
 
 /// <summary>
 /// Turns received session messages into command records on the network thread and queues them; the main
-/// thread processes the queue once a frame. The queue is guarded by one lock, held by the main thread for the
-/// whole of each record's processing.
+/// thread processes the queue once a frame, handing each record to its handler by type. The queue is guarded by
+/// one lock, held by the main thread for the whole of each record's processing.
 /// </summary>
 public sealed class CommandHandler
 {
     private static readonly object locker = new();
-    private readonly MemoryStream memoryStream = new(Config.MAX_MESSAGE_SIZE);
-    private readonly BinaryReader binaryReader;
     private readonly Queue<Base> commandQueue = new();
     private int isProcessing;
     private int hasMessages;
 
-    public CommandHandler()
+    /// <summary>What the game does with each received record: the account's result goes to the facade, everything
+    /// else to the registered receiver (the screen that is showing), which decides what follows.</summary>
+    private static readonly Dictionary<CommandType, Action<Base>> handlers = new()
     {
-        binaryReader = new BinaryReader(memoryStream);
-        Debug.LogDetail("CommandHandler created...");
-    }
+        [CommandType.AccountData] = c => NetworkTools.OnAccountData((AccountData)c),
+        [CommandType.PlayerInfo] = c => OnPlayer((PlayerInfo)c),
+        [CommandType.FriendInfo] = c =>
+        {
+            var f = (FriendInfo)c;
+            OnPlayer(f);
+            Receiver?.OnFriendInfo(f.userId, f.state, f.wins, f.losses);
+        },
+        [CommandType.MatchInfo] = c =>
+        {
+            var m = (MatchInfo)c;
+            Receiver?.OnMatchInfoReceived(m.id, m.type, m.isLocalPlayerTurn == 1, m.opponentId, m.round, m.times, m.otherTimes, m.hoursLeft);
+        },
+        [CommandType.RoundUpdate] = c =>
+        {
+            var r = (RoundUpdate)c;
+            Receiver?.OnRoundUpdate(r.matchId, Card(r));
+        },
+        [CommandType.FriendList] = c => Receiver?.OnFriendListReceived(((FriendList)c).friendIds.ToList()),
+        [CommandType.Highscore] = c => Receiver?.OnHighscoreReceive(((Highscore)c).userIds.ToList()),
+    };
+
+    /// <summary>The receiver of processed commands, when one is registered.</summary>
+    private static IMultiplayer? Receiver => NetworkTools.Multiplayer;
+
+    private static void OnPlayer(PlayerInfo p) => Receiver?.OnPlayerInfo(p.userId, p.name, p.icon, p.rank);
+
+    /// <summary>The round's card as the board plays it.</summary>
+    public static RoundCard Card(RoundUpdate round) => new(
+        Enumerable.Range(0, round.cellX.Length).Select(i => new IntVector2(round.cellX[i], round.cellY[i])).ToArray(),
+        round.tileId.Select(id => (int)id).ToArray());
+
+    public CommandHandler() => Debug.LogDetail("CommandHandler created...");
 
     public bool NeedsProcessing => Volatile.Read(ref isProcessing) == 0 && Volatile.Read(ref hasMessages) != 0;
 
@@ -51,32 +81,24 @@ public sealed class CommandHandler
     /// <summary>The last record the message holds, or null. A malformed body is logged, never thrown.</summary>
     public Base? ParseMessage(byte[] message)
     {
-        memoryStream.Position = 0;
-        memoryStream.Write(message, 0, message.Length);
-        memoryStream.SetLength(message.Length);
-        memoryStream.Position = 0;
+        var reader = new SgsReader(message, strictText: false);
         Base? result = null;
         try
         {
-            while (memoryStream.Position < memoryStream.Length)
+            while (reader.Remaining > 0)
             {
-                var type = (CommandType)binaryReader.ReadByte();
-                if (!Helper.CommandTable.TryGetValue(type, out var recordType))
+                var type = (CommandType)reader.Byte();
+                if (Commands.Create(type) is not { } record)
                 {
                     Debug.LogWarning("No registered command instance for type = " + (Enum.IsDefined(type) ? type.ToString() : ((int)type).ToString(System.Globalization.CultureInfo.InvariantCulture)));
                     continue;
                 }
-                if (Activator.CreateInstance(recordType) is not Base record)
-                {
-                    Debug.LogWarning("Could not instantiate command type = " + type);
-                    result = null;
-                    continue;
-                }
-                record.Parse(binaryReader);
+                record.Read(ref reader);
+                Debug.LogDetail("Recv " + record);
                 result = record;
             }
         }
-        catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or OverflowException)
+        catch (SgsFormatException e)
         {
             Debug.LogError("CommandHandler: malformed message, " + e.Message);
         }
@@ -96,7 +118,8 @@ public sealed class CommandHandler
                 var command = commandQueue.Dequeue();
                 try
                 {
-                    command.Process();
+                    if (handlers.TryGetValue(command.commandType, out var handle))
+                        handle(command);
                 }
                 catch (Exception e)
                 {

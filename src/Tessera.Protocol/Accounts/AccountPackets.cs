@@ -1,6 +1,8 @@
 using System.Text.Json.Serialization;
 
-namespace Tessera.Server;
+namespace Tessera;
+
+// The records of the HTTP account service: each request travels as JSON in the query parameter "packet".
 
 /// <summary>Packet of "/game/userNameCheck".</summary>
 public sealed class UserNameCheckRequest

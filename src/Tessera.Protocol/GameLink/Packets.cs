@@ -1,6 +1,9 @@
 using System.Text.Json.Serialization;
 
-namespace Tessera.Server;
+namespace Tessera;
+
+// The game link's packets, as both ends read and write them. Every packet names its key first; the JSON names and
+// their order are the wire's.
 
 /// <summary>Packet kinds of the game link; requests are odd, each answer is its request's key plus one.</summary>
 public enum PacketKey
@@ -38,8 +41,8 @@ public sealed class UnreadablePacketRes() : Packet(PacketKey.PacketKeyNone)
 
 public sealed class PacketKeyAuthReq() : Packet(PacketKey.PacketKeyAuthReq)
 {
-    /// <summary>The game link's protocol version this server speaks: a new round's answer carries the card's cells
-    /// and the tiles' ids. A client that names no version, or another, expects the tiles in place and is refused.</summary>
+    /// <summary>The game link's protocol version both ends speak: a new round's answer carries the card's cells and
+    /// the tiles' ids. A client that names no version, or another, expects the tiles in place and is refused.</summary>
     public const int CurrentVersion = 2;
 
     [JsonPropertyName("name")]
@@ -118,6 +121,18 @@ public sealed class NewGameRes() : Packet(PacketKey.PacketKeyNewGameRes)
 
     [JsonPropertyName("result")]
     public bool Result { get; set; }
+
+    /// <summary>The round's time limit in seconds. Left out by older servers, which give every round
+    /// <see cref="DefaultRoundSeconds"/>.</summary>
+    [JsonPropertyName("roundSeconds"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public double? RoundSeconds { get; set; }
+
+    /// <summary>The limit of a round whose answer names none.</summary>
+    public const double DefaultRoundSeconds = 100;
+
+    /// <summary>The round's limit in seconds: the one the answer names, or <see cref="DefaultRoundSeconds"/> when it
+    /// names none (or no usable one).</summary>
+    public double RoundLimit() => RoundSeconds is double s && s > 0 && double.IsFinite(s) ? s : DefaultRoundSeconds;
 }
 
 public sealed class MatchListReq() : Packet(PacketKey.PacketKeyMatchListReq);
