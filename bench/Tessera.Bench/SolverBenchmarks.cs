@@ -181,9 +181,12 @@ internal static unsafe class CBaseline
 /// <summary>
 /// Rating every puzzle the shipped pools and campaign use (about 4,200: solutions up to the cap and the search
 /// effort of each) on all cores, as "tessera-tools rate" does; the baseline is the same on one core. Run from the
-/// repository root so that content/ is found; under <c>taskset -c 0-7</c> "all cores" are eight.
+/// repository root so that content/ is found; under <c>taskset -c 0-7</c> "all cores" are eight. Each method runs in
+/// a process of its own, and a run on eight cores is over in some milliseconds: the warm-up is long enough for the
+/// runtime to have compiled the search at its optimised tier, else "all cores" is measured on the first tier's code
+/// (slower than one core at the optimised tier).
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 7, invocationCount: 1)]
+[SimpleJob(launchCount: 1, warmupCount: 20, iterationCount: 15, invocationCount: 1)]
 [MedianColumn]
 [MemoryDiagnoser]
 public class RatingBenchmarks

@@ -58,6 +58,30 @@ public sealed class WindowTests : IDisposable
         Assert.True(bright > 300, $"the title bar shows only {bright} light pixels of text");
     }
 
+    /// <summary>
+    /// The first frame's font atlases hold only the characters it shows (beyond ASCII); the later frames draw with
+    /// atlases of the whole set. The still self-test scene, whose title has accents, quotes and a dash, must look
+    /// the same either way: no character of the first frame falls back or moves.
+    /// </summary>
+    [SkippableFact]
+    public void TheFirstFramesTextLooksAsItDoesOnceTheWholeCharacterSetIsLoaded()
+    {
+        SkipWithoutWindow();
+        var shots = new List<PngPicture>();
+        foreach (string frames in new[] { "1", "30" })
+        {
+            string shot = Path.Combine(temp, "self" + frames + ".png");
+            var r = DesktopProcess.RunWindowed(output, Args("--host-selftest", "--frames", frames, "--screenshot", shot));
+            Assert.Equal(0, r.ExitCode);
+            shots.Add(new PngPicture(shot));
+        }
+        var (first, later) = (shots[0], shots[1]);
+        Assert.Equal((later.Width, later.Height), (first.Width, first.Height));
+        for (int y = 0; y < first.Height; y++)
+            for (int x = 0; x < first.Width; x++)
+                Assert.True(first.At(x, y).Equals(later.At(x, y)), $"the first frame differs from the 30th at {x},{y}");
+    }
+
     [SkippableFact]
     public void AScriptedClickReachesTheUiAndTheScriptsScreenshotIsWritten()
     {

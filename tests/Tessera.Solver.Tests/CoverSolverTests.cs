@@ -166,6 +166,26 @@ public class RatingsFileTests
             Assert.StartsWith(fragment, Assert.Throws<FormatException>(() => RatingsFile.Parse(damage, "r.txt")).Message);
     }
 
+    /// <summary>All cores hand the puzzles out most tiles first: the ratings still come back in the order given,
+    /// each as rating it alone gives.</summary>
+    [Fact]
+    public void RatingOnAllCoresGivesEachPuzzlesOwnRatingInTheOrderGiven()
+    {
+        var cards = new (int Width, int Height, int[] Ids)[]
+        {
+            (2, 2, new[] { Domino, Domino }), (2, 5, new[] { PentominoP, PentominoP }), (20, 3, Pentominoes),
+            (2, 2, new[] { TetrominoO }),
+        };
+        var solutions = cards.Select(c => Solver(SolverCard.Rectangle(c.Width, c.Height), c.Ids).Extend(Array.Empty<Placement>())!).ToList();
+        // Fewest tiles first, as the records are, over many of the workers' batches.
+        var puzzles = Enumerable.Range(0, 60).Select(i => (Record: 1000 - i, Solution: solutions[i % solutions.Count]))
+            .OrderBy(p => p.Solution.Length).ToList();
+
+        PuzzleRating[] all = PuzzleRater.RateAll(puzzles, Shapes.Get);
+
+        Assert.Equal(puzzles.Select(p => PuzzleRater.Rate(p.Record, p.Solution, Shapes.Get)), all);
+    }
+
     [Fact]
     public void DifficultyRisesWithTilesAndWithSearchPerSolution()
     {

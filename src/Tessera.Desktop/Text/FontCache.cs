@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tessera.Engine;
 
@@ -23,7 +25,10 @@ internal readonly struct FontFace
 /// <summary>
 /// The text fonts: one Raylib font per face and whole pixel size, so that text is drawn one atlas pixel to one
 /// screen pixel at every window size, sampled bilinearly. Sizes no frame has asked for lately are released when
-/// many are loaded.
+/// many are loaded. The first frame's atlases hold ASCII and only those other characters that frame shows, so
+/// that the window opens without rasterising the whole character set at every size; the frames after it replace
+/// them, one a frame, by atlases of the whole set, and a text that needs a character such an atlas lacks gets
+/// the whole set at once.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -37,7 +42,7 @@ internal sealed unsafe class FontCache : IDisposable
         public readonly string FileType;
         public readonly FontMetrics Metrics;
         public readonly FontCoverage? Coverage;
-        public readonly Dictionary<int, (Font Font, int LastUsed)> Sizes = new();
+        public readonly Dictionary<int, Atlas> Sizes = new();
         /// <summary>The characters its atlases hold: the common set and those met in text since.</summary>
         public int[] Codepoints = CommonCodepoints;
 
@@ -50,6 +55,17 @@ internal sealed unsafe class FontCache : IDisposable
         }
     }
 
+    /// <summary>One size's atlas; <see cref="Holds"/> is set while it holds only ASCII and those characters.</summary>
+    private struct Atlas
+    {
+        public Font Font;
+        public int LastUsed;
+        public HashSet<int>? Holds;
+    }
+
+    /// <summary>The frame whose atlases hold only the characters it shows.</summary>
+    private const int FirstFrame = 1;
+
     private readonly Face regular;
     private readonly Face? bold;
     private readonly Font builtIn;
@@ -58,6 +74,8 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly HashSet<int> met = new();
     /// <summary>Atlases replaced by larger ones this frame: freed once the frame that may still draw with them is over.</summary>
     private readonly List<Font> retired = new();
+    /// <summary>Some atlas may still hold only the characters of the first frame.</summary>
+    private bool partialAtlases = true;
 
     public string Description { get; }
 
@@ -88,6 +106,7 @@ internal sealed unsafe class FontCache : IDisposable
         frame = frameNumber;
         foreach (var font in retired) Unload(font);
         retired.Clear();
+        if (frame > FirstFrame && partialAtlases) CompleteOneAtlas();
     }
 
     /// <summary>
@@ -99,13 +118,9 @@ internal sealed unsafe class FontCache : IDisposable
     {
         for (int i = 0; i < text.Length; i++)
         {
-            char ch = text[i];
-            if (ch < 0x7F) continue;
-            int cp = ch;
-            if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                cp = char.ConvertToUtf32(ch, text[++i]);
-            else if (char.IsSurrogate(ch)) continue;
-            if (IsCommon(cp) || !met.Add(cp)) continue;
+            if (text[i] < 0x7F) continue;
+            int cp = Codepoint(text, ref i);
+            if (cp < 0 || IsCommon(cp) || !met.Add(cp)) continue;
             Add(regular, cp);
             if (bold is not null) Add(bold, cp);
         }
@@ -122,8 +137,14 @@ internal sealed unsafe class FontCache : IDisposable
         face.Sizes.Clear();
     }
 
-    /// <summary>The face for text of <paramref name="emPixels"/> pixels per em.</summary>
-    public FontFace Get(float emPixels, bool wantBold)
+    /// <summary>The face for text of <paramref name="emPixels"/> pixels per em, with every character of the font.</summary>
+    public FontFace Get(float emPixels, bool wantBold) => Get(default, emPixels, wantBold, wholeSet: true);
+
+    /// <summary>The face for <paramref name="text"/> at <paramref name="emPixels"/> pixels per em: its atlas
+    /// holds at least the characters of the text (all of them, after the first frame).</summary>
+    public FontFace Get(ReadOnlySpan<char> text, float emPixels, bool wantBold) => Get(text, emPixels, wantBold, wholeSet: false);
+
+    private FontFace Get(ReadOnlySpan<char> text, float emPixels, bool wantBold, bool wholeSet)
     {
         var face = wantBold && bold is not null ? bold : regular;
         bool fake = wantBold && bold is null;
@@ -132,15 +153,99 @@ internal sealed unsafe class FontCache : IDisposable
         float drawSize = exact > MaxRasterSize ? exact : size;
         if (face.File is null) return new FontFace(builtIn, MathF.Max(1f, MathF.Round(exact)), fake);
 
-        if (face.Sizes.TryGetValue(size, out var loaded))
+        ref var atlas = ref CollectionsMarshal.GetValueRefOrNullRef(face.Sizes, size);
+        if (!Unsafe.IsNullRef(ref atlas))
         {
-            if (loaded.LastUsed != frame) face.Sizes[size] = (loaded.Font, frame);
-            return new FontFace(loaded.Font, drawSize, fake);
+            if (atlas.Holds is { } holds && (wholeSet || !HoldsAll(holds, text)))
+            {
+                retired.Add(atlas.Font);
+                if (frame <= FirstFrame && !wholeSet)
+                {
+                    AddCharacters(text, holds);
+                    atlas.Font = Load(face, size, AsciiAnd(face, holds));
+                }
+                else
+                {
+                    atlas.Font = Load(face, size, face.Codepoints);
+                    atlas.Holds = null;
+                }
+            }
+            atlas.LastUsed = frame;
+            return new FontFace(atlas.Font, drawSize, fake);
         }
-        var font = Load(face, size);
+        var loaded = new Atlas { LastUsed = frame };
+        if (frame <= FirstFrame && !wholeSet)
+        {
+            loaded.Holds = new HashSet<int>();
+            AddCharacters(text, loaded.Holds);
+            loaded.Font = Load(face, size, AsciiAnd(face, loaded.Holds));
+        }
+        else
+        {
+            loaded.Font = Load(face, size, face.Codepoints);
+        }
         if (face.Sizes.Count >= KeepLoaded) ReleaseOldest(face);
-        face.Sizes[size] = (font, frame);
-        return new FontFace(font, drawSize, fake);
+        face.Sizes[size] = loaded;
+        return new FontFace(loaded.Font, drawSize, fake);
+    }
+
+    /// <summary>After the first frame, one atlas that holds only some characters is replaced by one of the whole set.</summary>
+    private void CompleteOneAtlas()
+    {
+        foreach (var face in bold is null ? new[] { regular } : new[] { regular, bold })
+            foreach (var (size, atlas) in face.Sizes)
+            {
+                if (atlas.Holds is null) continue;
+                retired.Add(atlas.Font);
+                face.Sizes[size] = atlas with { Font = Load(face, size, face.Codepoints), Holds = null };
+                return;
+            }
+        partialAtlases = false;
+    }
+
+    /// <summary>Adds the characters beyond ASCII of the text to those a partial atlas has looked at.</summary>
+    private static void AddCharacters(ReadOnlySpan<char> text, HashSet<int> set)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] < 0x7F) continue;
+            int cp = Codepoint(text, ref i);
+            if (cp >= 0) set.Add(cp);
+        }
+    }
+
+    /// <summary>Printable ASCII (Raylib's own default set, whose atlas layout is well tried at every size) and those
+    /// of the characters given that the face's whole set has (one it lacks draws as the fallback anyway).</summary>
+    private static int[] AsciiAnd(Face face, HashSet<int> more)
+    {
+        var list = new List<int>(AsciiCount + more.Count);
+        for (int c = 0; c < AsciiCount; c++) list.Add(0x20 + c);
+        foreach (int cp in more)
+            if (Array.IndexOf(face.Codepoints, cp) >= 0) list.Add(cp);
+        return list.ToArray();
+    }
+
+    private const int AsciiCount = 0x7F - 0x20;
+
+    /// <summary>Whether a partial atlas holding ASCII and <paramref name="holds"/> has looked at every character of the text.</summary>
+    private static bool HoldsAll(HashSet<int> holds, ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] < 0x7F) continue;
+            int cp = Codepoint(text, ref i);
+            if (cp >= 0 && !holds.Contains(cp)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The code point at <paramref name="i"/> (moved past a surrogate pair), or -1 for a lone surrogate.</summary>
+    private static int Codepoint(ReadOnlySpan<char> text, ref int i)
+    {
+        char ch = text[i];
+        if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            return char.ConvertToUtf32(ch, text[++i]);
+        return char.IsSurrogate(ch) ? -1 : ch;
     }
 
     private static readonly int[] CommonCodepoints = BuildCodepoints();
@@ -188,17 +293,17 @@ internal sealed unsafe class FontCache : IDisposable
         return new Face(bytes, type, metrics.Value);
     }
 
-    private Font Load(Face face, int size)
+    private Font Load(Face face, int size, int[] codepoints)
     {
         Font font;
         fixed (byte* data = face.File)
-        fixed (int* cps = face.Codepoints)
+        fixed (int* cps = codepoints)
         {
             using var type = new Utf8Buffer(face.FileType);
             // Raylib warns of every glyph that reaches beyond the nominal size (accents over capitals, the
             // descenders of brackets); the glyph is kept as it is, so the warning is noise.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            font = Raylib.LoadFontFromMemory(type.AsPointer(), data, face.File!.Length, size, cps, face.Codepoints.Length);
+            font = Raylib.LoadFontFromMemory(type.AsPointer(), data, face.File!.Length, size, cps, codepoints.Length);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         if (font.Texture.Id == 0 || font.Texture.Id == builtIn.Texture.Id) return builtIn;

@@ -24,7 +24,7 @@ internal sealed unsafe class RaylibTextMeasurer : ITextMeasurer, IDisposable
     {
         if (text.IsEmpty || !(fontSize > 0)) return 0f;
         fonts.Require(text);
-        var face = fonts.Get(fontSize, bold);
+        var face = fonts.Get(text, fontSize, bold);
         int n = Encoding.UTF8.GetMaxByteCount(text.Length);
         if (n + 1 > capacity) Grow(n + 1);
         int written = Encoding.UTF8.GetBytes(text, new Span<byte>(buffer, capacity - 1));

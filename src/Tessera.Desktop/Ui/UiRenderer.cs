@@ -196,7 +196,7 @@ internal sealed unsafe class UiRenderer
     {
         if (string.IsNullOrEmpty(c.text) || !(c.fontSize > 0) || c.color.a <= 0) return;
         fonts.Require(c.text);
-        var face = fonts.Get(c.fontSize, c.bold);
+        var face = fonts.Get(c.text, c.fontSize, c.bold);
         var text = texts.Get(c.text, frame);
         var top = new Vector2(c.rect.x / pixelScale, (windowHeight - c.rect.y - c.rect.height) / pixelScale);
         float size = face.DrawSize / pixelScale;

@@ -4,7 +4,7 @@ using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>
-/// Keeps the tray tidy on a solo board. Whenever a tile comes to rest (turned or flipped in the tray, dropped, or
+/// Keeps the tray tidy on a play board. Whenever a tile comes to rest (turned or flipped in the tray, dropped, or
 /// sent back by a hint, an undo or a reset), the tiles off the card are laid out again so that
 /// none overlaps another, the card, a control or text of the screen, or the window's edge. The tile that just
 /// moved stays where it lies when it can, and the others make room: each tile that is in the way glides to the

@@ -120,7 +120,8 @@ public sealed class MultiplayerPlayMatch : IScreen
         if (!ReferenceEquals(ElapsedTimeText.text, text)) ElapsedTimeText.text = text;
     }
 
-    private Puzzle? RoundPuzzle => playMatchData?.CurrentRound?.RoundPuzzle;
+    /// <summary>The round's puzzle once the round has been set up, else null.</summary>
+    public Puzzle? RoundPuzzle => playMatchData?.CurrentRound?.RoundPuzzle;
 
     protected override void Update()
     {

@@ -12,6 +12,7 @@ public static partial class MultiplayerScreens
             backdrop: false);
         s.camTarget = boardView;
         s.targetFrameRate = 60;
+        PlayAssistBuilder.AddTrayKeeper(s.gameObject, () => s.RoundPuzzle);
         s.HeaderText = UiKit.Label(ui, "Header", "", Theme.BodySize, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
             new Vector2(0, -230), new Vector2(900, 80));
         UiKit.Icon(ui, "ClockIcon", GamePictures.Clock, Theme.Accent, Top, new Vector2(220, -110), new Vector2(90, 90));

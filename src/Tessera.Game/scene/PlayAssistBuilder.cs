@@ -31,9 +31,7 @@ public static class PlayAssistBuilder
         assist.DeadEndLocaId = "Assist.DEAD_END";
         assist.PuzzleSource = puzzle;
         assist.HintTaken = hintTaken;
-        var tray = screen.AddComponent<TrayKeeper>();
-        tray.PuzzleSource = puzzle;
-        tray.GlideTime = TrayGlideTime;
+        AddTrayKeeper(screen, puzzle);
 
         var row = UIFactory.Create("AssistRow", canvas, Bottom, Bottom, rowPosition, new Vector2(960, 140));
         var tip = UiKit.Label(canvas, "AssistTip", "", Theme.SmallSize, Theme.Text, TextAnchor.MiddleCenter, Bottom,
@@ -52,6 +50,16 @@ public static class PlayAssistBuilder
         AddButton(row, "UndoButton", "Assist.UNDO", "Assist.UNDO_TIP", tip, new Vector2(0, 0), () => assist.Undo());
         AddButton(row, "ResetButton", "Assist.RESET", "Assist.RESET_TIP", tip, new Vector2(ButtonStep, 0), assist.ResetTiles);
         return assist;
+    }
+
+    /// <summary>Keeps the tray of the screen's board tidy (see <see cref="TrayKeeper"/>), also on screens
+    /// without hint, undo and reset.</summary>
+    public static TrayKeeper AddTrayKeeper(GameObject screen, Func<Puzzle?> puzzle)
+    {
+        var tray = screen.AddComponent<TrayKeeper>();
+        tray.PuzzleSource = puzzle;
+        tray.GlideTime = TrayGlideTime;
+        return tray;
     }
 
     private static void AddButton(Transform row, string name, string labelId, string tipId, Text tip, Vector2 position,

@@ -54,13 +54,28 @@ public static class PuzzleRater
     public static PuzzleRating[] RateAll(IReadOnlyList<(int Record, Placement[] Solution)> puzzles, Func<int, Tile?>? tiles = null)
     {
         var ratings = new PuzzleRating[puzzles.Count];
-        // Whole ranges per worker: one puzzle is some tens of microseconds, too little to hand out one by one.
-        int chunk = Math.Max(64, puzzles.Count / (4 * Environment.ProcessorCount));
-        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, puzzles.Count, chunk), range =>
+        // The search grows steeply with the tile count, and the records with most tiles come last: handed out in
+        // the order given, the last workers would rate the hardest quarter (most of the work) while the others wait.
+        // So the puzzles go out most tiles first, a few at a time from a shared counter, and the workers end
+        // together.
+        int[] order = new int[puzzles.Count];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        int[] tileCounts = new int[puzzles.Count];
+        for (int i = 0; i < tileCounts.Length; i++) tileCounts[i] = -puzzles[i].Solution.Length;
+        Array.Sort(tileCounts, order); // not stable, and need not be: each rating goes to its own index
+        int next = 0;
+        Parallel.For(0, Math.Min(Environment.ProcessorCount, Math.Max(1, order.Length / RateBatch)), _ =>
         {
-            for (int i = range.Item1; i < range.Item2; i++)
-                ratings[i] = Rate(puzzles[i].Record, puzzles[i].Solution, tiles);
+            for (int start; (start = Interlocked.Add(ref next, RateBatch) - RateBatch) < order.Length;)
+                for (int j = start, end = Math.Min(order.Length, start + RateBatch); j < end; j++)
+                {
+                    int i = order[j];
+                    ratings[i] = Rate(puzzles[i].Record, puzzles[i].Solution, tiles);
+                }
         });
         return ratings;
     }
+
+    /// <summary>Puzzles a worker takes at once: one is some tens of microseconds, a few make the counter's cost nothing.</summary>
+    private const int RateBatch = 4;
 }

@@ -156,6 +156,7 @@ internal sealed class DuelClient : IDisposable
                 Host.Click(on.X, on.Y);
                 if (!sideMatches) Host.Click(on.X, on.Y);
                 Host.RunFor(0.6f);
+                TouchSolver.Settle(Host); // the tray makes room after a turn: the next gesture waits, as a player's eye does
             }
             Assert.True(BoardFixture.CurrentCells(m).SetEquals(target), "tile " + solution.tileId + " did not reach its layout");
             Pixel cell = Tile.GetLayout(m.tileId, m.GetLayout())!.points[0];
@@ -170,6 +171,7 @@ internal sealed class DuelClient : IDisposable
                 trace.Add("drag " + m.tileId + " " + from + " -> " + to + " | " + Board());
                 Host.Drag(from, to, 0.3f);
                 Host.RunFor(0.6f);
+                TouchSolver.Settle(Host);
             }
             Assert.True(AtItsPlace(), "tile " + solution.tileId + " did not land in its place: " + string.Join("\n", trace) + "\n" + Board());
         }

@@ -36,23 +36,7 @@ public class TrayKeeperTests
             Assert.True(host.RunUntil(() => game.gLevels?.CurrentPuzzle is { HasFinishedSpawn: true, IsActive: true } p && p != previous, 600));
             host.RunFor(0.5f);
             Puzzle puzzle = game.gLevels!.CurrentPuzzle!;
-            CardTile first = puzzle.OriginalSolutionTiles[0];
-            TouchSolver.Place(host, first);
-            CardTile onCard = puzzle.CurrentPlayerSolution!.Single(t => t.tileId == first.tileId);
-            var placed = (onCard.layoutId, onCard.xPos, onCard.yPos);
-            foreach (CardTile t in puzzle.CurrentPlayerSolution!.Where(t => t.tileId != first.tileId).ToList())
-            {
-                TileMover m = TileMover.ForTile(t.tileId)!;
-                Pixel cell = Tile.GetLayout(m.tileId, m.GetLayout())!.points[0];
-                Vector2 on = TouchSolver.ScreenOf(BoardFixture.CellWorld(m, cell.x, cell.y));
-                host.Click(on.X, on.Y);
-                if (flip) host.Click(on.X, on.Y); // a double click turns it over
-                host.RunFor(0.6f);
-                TouchSolver.Settle(host);
-
-                AssertTidy(puzzle, size - 1, controls, "round " + (round + 1) + ", tile " + t.tileId + " turned: ");
-                Assert.Equal(placed, (onCard.layoutId, onCard.xPos, onCard.yPos));
-            }
+            PlaceOneAndTurnTheRest(host, puzzle, flip, controls, "round " + (round + 1) + ", ");
             if (round == 1) break;
             previous = puzzle;
             puzzle.DebugSetCompleted();
@@ -66,6 +50,64 @@ public class TrayKeeperTests
         host.RunFor(1f);
         TouchSolver.Settle(host);
         AssertTidy(last, size, controls, "after the reset: ");
+    }
+
+    /// <summary>
+    /// A duel round's board, which has no hint, undo or reset: with one tile on the card, every tile left in the
+    /// tray is turned or turned over in turn, and the tray stays as tidy as on the solo boards, clear of the
+    /// round's clock and the line of help under the board.
+    /// </summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(3, true)]
+    public void TurningTilesInADuelRoundsTrayKeepsThemApartAndClearOfTheScreensControls(int card, bool flip)
+    {
+        using var scene = MenuScene.AtMainMenu();
+        SocketController.Transport = _ => true; // the round's report, if any, goes nowhere
+        try
+        {
+            var match = MatchController.Instance!;
+            match.MatchID = 9;
+            match.roundCard = RoundCard.Covering(BoardTestPuzzles.Get(card).tPositions);
+            scene.GoTo(ScreenID.multiplayerPlay);
+            var play = MenuScene.Screen<MultiplayerPlayMatch>();
+            var host = scene.Host;
+            Assert.True(host.RunUntil(() => play.RoundPuzzle is { HasFinishedSpawn: true, IsActive: true }, 600));
+            host.RunFor(0.5f);
+            var controls = new[] { "ClockIcon", "ElapsedTime", "Hint" }.Select(n => (n, MenuScene.Find(n).GetScreenRect())).ToList();
+            PlaceOneAndTurnTheRest(host, play.RoundPuzzle!, flip, controls, "");
+        }
+        finally
+        {
+            SocketController.Transport = null;
+        }
+    }
+
+    /// <summary>Puts the puzzle's first tile on the card, then turns (or turns over) each tile of the tray in turn;
+    /// after each the tray is tidy and the tile on the card has not moved.</summary>
+    private static void PlaceOneAndTurnTheRest(HeadlessHost host, Puzzle puzzle, bool flip, List<(string Name, Rect Rect)> controls,
+        string when)
+    {
+        CardTile first = puzzle.OriginalSolutionTiles[0];
+        TouchSolver.Place(host, first);
+        CardTile onCard = puzzle.CurrentPlayerSolution!.Single(t => t.tileId == first.tileId);
+        var placed = (onCard.layoutId, onCard.xPos, onCard.yPos);
+        int inTray = puzzle.CurrentPlayerSolution!.Length - 1;
+        foreach (CardTile t in puzzle.CurrentPlayerSolution!.Where(t => t.tileId != first.tileId).ToList())
+        {
+            TileMover m = TileMover.ForTile(t.tileId)!;
+            Pixel cell = Tile.GetLayout(m.tileId, m.GetLayout())!.points[0];
+            Vector2 on = TouchSolver.ScreenOf(BoardFixture.CellWorld(m, cell.x, cell.y));
+            host.Click(on.X, on.Y);
+            if (flip) host.Click(on.X, on.Y); // a double click turns it over
+            host.RunFor(0.6f);
+            TouchSolver.Settle(host);
+
+            AssertTidy(puzzle, inTray, controls, when + "tile " + t.tileId + " turned: ");
+            Assert.Equal(placed, (onCard.layoutId, onCard.xPos, onCard.yPos));
+        }
     }
 
     /// <summary>The tiles off the card, by the cells their pieces cover on the board now, are apart and clear.</summary>
