@@ -36,7 +36,6 @@ public class PlayScreenFrameBenchmarks
         userData = Path.Combine(Path.GetTempPath(), "tessera-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(userData);
         host = new HeadlessHost(1080, 1920, userData);
-        SingletonRegistry.ResetAll();
         Application.dataPath = ContentFolder.Find();
         if (!TileRegistry.Load()) throw new InvalidOperationException("no tile set in " + Application.dataPath);
         PlayerPrefs.SetInt(GameState.FirstStartKey, 1);

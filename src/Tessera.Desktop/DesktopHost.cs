@@ -9,7 +9,8 @@ public sealed record HostSettings(
     string UserDataPath,
     FontFiles Fonts,
     IReadOnlyList<ScriptCommand>? Script,
-    HostOptions Options);
+    HostOptions Options,
+    ILogSink? Log = null);
 
 /// <summary>
 /// The window and its loop: opens a 540 × 960 resizable window, runs the engine's frames and draws the scene,
@@ -129,17 +130,22 @@ public sealed class DesktopHost : IApplicationHost
 
     private bool StartEngine()
     {
-        EngineLoop.ResetAll(new SystemClock());
-        Application.Host = this;
-        Application.dataPath = settings.DataPath;
-        Application.persistentDataPath = settings.UserDataPath;
-        PlayerPrefs.Store = preferences?.GetAwaiter().GetResult() ?? new PreferenceStore(settings.UserDataPath);
-
         textures = new GpuTextureCache();
         fonts = new FontCache(settings.Fonts);
         texts = new NativeTextCache();
         measurer = new RaylibTextMeasurer(fonts);
-        UiSystem.TextMeasurer = measurer;
+        EngineLoop.Start(new EngineServices
+        {
+            Host = this,
+            Clock = new SystemClock(),
+            Width = Raylib.GetRenderWidth(),
+            Height = Raylib.GetRenderHeight(),
+            DataPath = settings.DataPath,
+            UserDataPath = settings.UserDataPath,
+            Preferences = preferences?.GetAwaiter().GetResult() ?? new PreferenceStore(settings.UserDataPath),
+            TextMeasurer = measurer,
+            Log = settings.Log,
+        });
         scene = new SceneRenderer(textures);
         ui = new UiRenderer(textures, fonts, texts);
         Debug.Log("text font: " + fonts.Description);

@@ -81,8 +81,10 @@ public sealed class LocalServer : IDisposable
         if (named is not null)
         {
             var (host, http, game) = ParseAddress(named);
-            Release.instance.Configure(host, http, game);
-            UseSessionService(host, http == Setting.DefaultHttpPort ? uniNetwork.Config.PORT : http + 2);
+            // The session service lives on the same server: by default on its own port, else two above the named
+            // HTTP port.
+            ServerEndpoints.Use(new ServerEndpoints(host, http, game,
+                http == Setting.DefaultHttpPort ? uniNetwork.Config.PORT : http + 2));
             Debug.Log("Game server: " + host);
             return local;
         }
@@ -94,8 +96,7 @@ public sealed class LocalServer : IDisposable
             else
                 Debug.LogWarning(LocalPortEnvironment + " is not a port number (1 to 65532): " + portText + "; the default ports are used");
         }
-        Release.instance.Configure("127.0.0.1", local.httpPort, local.gamePort);
-        UseSessionService("127.0.0.1", local.sessionPort);
+        ServerEndpoints.Use(new ServerEndpoints("127.0.0.1", local.httpPort, local.gamePort, local.sessionPort));
         local.folder = Path.Combine(userDataPath, "server");
         local.dataPath = dataPath;
         ServerSetting.EnsureServer = local.Ensure;
@@ -140,15 +141,6 @@ public sealed class LocalServer : IDisposable
 
     private bool usingOther;
     private string lastProblem = "";
-
-    /// <summary>The session service (friends, the password road) lives on the same server: by default on its own
-    /// port, else two above the named HTTP port.</summary>
-    private static void UseSessionService(string host, int port)
-    {
-        NetworkTools.LanServerAddress = host;
-        NetworkTools.PublicServerAddress = host;
-        NetworkTools.ServerPort = port;
-    }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
 

@@ -59,7 +59,7 @@ public static class Program
 
         if (!Display.Available(out string why)) return Refuse(why);
 
-        var settings = new HostSettings(data, userData, FontLocator.Locate(options.FontPath), script, options);
+        var settings = new HostSettings(data, userData, FontLocator.Locate(options.FontPath), script, options, Debug.Sink);
         if (options.ServerAddress is { } address && !LocalServer.IsUsableAddress(address))
             return Refuse($"--server needs a host name or address, optionally with :PORT (for example duel.example.org:11223), not '{address}'");
         using var server = LocalServer.Start(options.ServerAddress, userData, data);

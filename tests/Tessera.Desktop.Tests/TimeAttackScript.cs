@@ -40,7 +40,6 @@ internal sealed class TimeAttackScript : IDisposable
         userData = Path.Combine(Path.GetTempPath(), "tessera-script-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(userData);
         host = new HeadlessHost(Width, Height, userData);
-        SingletonRegistry.ResetAll();
         bool built = Boot.Build(new BootOptions
         {
             DataPath = DesktopProcess.ContentFolder,

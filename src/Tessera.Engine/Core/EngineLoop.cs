@@ -52,6 +52,37 @@ public static class EngineLoop
         World.RunDestroys();
     }
 
+    /// <summary>
+    /// Raised at the end of every <see cref="Start"/>, once the world is empty and the services are set: the game
+    /// forgets what it kept of the world before.
+    /// </summary>
+    public static event Action? WorldStarted;
+
+    /// <summary>The services of the last <see cref="Start"/>, or null before the first.</summary>
+    public static EngineServices? Services { get; private set; }
+
+    /// <summary>
+    /// Starts the engine afresh on a host's services: an empty world, input and systems, and every service the
+    /// engine reads (screen size, folders, preferences, text measurer, log, credentials, clock) set from them.
+    /// </summary>
+    public static void Start(EngineServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (services.Log is { } log) Debug.Sink = log;
+        ResetAll(services.Clock);
+        Services = services;
+        Screen.width = services.Width;
+        Screen.height = services.Height;
+        Application.Host = services.Host;
+        if (services.DataPath is { } data) Application.dataPath = data;
+        if (services.UserDataPath is { } user) Application.persistentDataPath = user;
+        PlayerPrefs.Store = services.Preferences ?? new PreferenceStore();
+        UiSystem.TextMeasurer = services.TextMeasurer ?? new EstimatingTextMeasurer();
+        if (services.Credentials is { } credentials) Credentials.Store = credentials;
+        else Credentials.UseDefault();
+        WorldStarted?.Invoke();
+    }
+
     /// <summary>Starts a fresh process state: empty world, input and systems, a given clock.</summary>
     public static void ResetAll(IClock clock)
     {

@@ -19,15 +19,18 @@ public sealed class HeadlessHost : IApplicationHost
 
     public HeadlessHost(int width = 540, int height = 960, string? userDataFolder = null)
     {
-        EngineLoop.ResetAll(Clock);
-        Screen.width = width;
-        Screen.height = height;
-        Debug.Sink = Log;
-        Application.Host = this;
-        PlayerPrefs.Store = userDataFolder is null ? new PreferenceStore() : new PreferenceStore(userDataFolder);
-        // Never the user's own keyring or credentials file.
-        Credentials.Store = new MemoryCredentialStore();
-        if (userDataFolder is not null) Application.persistentDataPath = userDataFolder;
+        EngineLoop.Start(new EngineServices
+        {
+            Host = this,
+            Clock = Clock,
+            Width = width,
+            Height = height,
+            UserDataPath = userDataFolder,
+            Preferences = userDataFolder is null ? new PreferenceStore() : new PreferenceStore(userDataFolder),
+            Log = Log,
+            // Never the user's own keyring or credentials file.
+            Credentials = new MemoryCredentialStore(),
+        });
     }
 
     /// <summary>Advances the clock by one frame time and runs a frame.</summary>

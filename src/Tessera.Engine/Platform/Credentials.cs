@@ -21,6 +21,12 @@ public static class Credentials
         }
     }
 
+    /// <summary>Forgets the store set or chosen so far: the next use chooses the platform's again.</summary>
+    internal static void UseDefault()
+    {
+        lock (gate) store = null;
+    }
+
     public static string? Get(string key) => Store.Get(key);
     public static bool Set(string key, string value) => Store.Set(key, value);
     public static bool Delete(string key) => Store.Delete(key);

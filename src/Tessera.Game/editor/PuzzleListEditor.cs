@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Tessera.Engine;
 
 namespace Tessera;
@@ -301,8 +302,8 @@ public sealed class PuzzleListEditor : Behaviour
         foreach (CardTile t in solution.tPositions)
             TilePreview.Show(t, w + t.xPos + 1, t.yPos, GameLogic.cardOffset);
         currentVisualizedTiles = solution.tPositions;
-        var o = GameLogic.cardOffset;
-        Framing?.Frame(-o.X - 0.5f, -o.Y - 0.5f, 2 * w + 1 - o.X - 0.5f, h - o.Y - 0.5f);
+        Vector3 from = GameLogic.Geometry.CellCorner(0, 0), to = GameLogic.Geometry.CellCorner(2 * w + 1, h);
+        Framing?.Frame(from.X, from.Z, to.X, to.Z);
         return true;
     }
 

@@ -41,16 +41,23 @@ public sealed class LandingHighlight : Behaviour
     /// <summary>The cells shown now, with their state.</summary>
     public IReadOnlyList<(int X, int Y, LandingCell State)> Shown => shown;
 
+    private BoardPieces? board;
+
     protected override void OnEnable()
     {
-        TileMover.DragStarted += Follow;
-        TileMover.DragEnded += Release;
+        board = GetComponentInParent<BoardPieces>() ?? BoardPieces.Current;
+        if (board is null) return;
+        board.DragStarted += Follow;
+        board.DragEnded += Release;
     }
 
     protected override void OnDisable()
     {
-        TileMover.DragStarted -= Follow;
-        TileMover.DragEnded -= Release;
+        if (board is not null)
+        {
+            board.DragStarted -= Follow;
+            board.DragEnded -= Release;
+        }
         dragged = null;
         Clear();
     }
@@ -113,14 +120,14 @@ public sealed class LandingHighlight : Behaviour
         int queue = (dragged?.ModelRenderer?.sharedMaterial?.renderQueue ?? Material.GeometryQueue + 2) + 1;
         foreach (var m in new[] { freeMaterial, overlapMaterial, offCardMaterial })
             if (m is not null) m.renderQueue = queue;
-        Vector2 off = GameLogic.cardOffset;
+        BoardGeometry board = GameLogic.Geometry;
         for (int i = 0; i < markers.Count; i++)
         {
             bool used = i < shown.Count;
             if (markers[i].gameObject.activeSelf != used) markers[i].gameObject.SetActive(used);
             if (!used) continue;
             var (x, y, state) = shown[i];
-            markers[i].transform.position = new Vector3(x - off.X, height, y - off.Y);
+            markers[i].transform.position = board.CellCentre(x, y) + new Vector3(0f, height, 0f);
             markers[i].mesh = state switch
             {
                 LandingCell.Free => freeMesh,

@@ -26,11 +26,18 @@ public sealed class MovementHandler : Behaviour
 
     public static MovementHandler? myRef { get; private set; }
 
-    /// <summary>The area tiles must stay in; unbounded until a handler publishes its camera's view.</summary>
-    public static Bounds CameraBounds { get; set; } = new(Vector3.Zero, new Vector3(1e6f, 0f, 1e6f));
+    /// <summary>This handler's touch state (its states, the selection, the owning finger).</summary>
+    public TouchMachine Touch { get; } = new();
+
+    private static readonly Bounds Unbounded = new(Vector3.Zero, new Vector3(1e6f, 0f, 1e6f));
+
+    private Bounds cameraBounds = Unbounded;
+
+    /// <summary>The area tiles must stay in: the current handler's camera view, unbounded without a handler.</summary>
+    public static Bounds CameraBounds => myRef?.cameraBounds ?? Unbounded;
 
     /// <summary>Whether the platform should report more than one finger (the desktop always does).</summary>
-    public static bool MultiTouchEnabled { get; private set; }
+    public static bool MultiTouchEnabled => myRef?.EnableMultiTouch ?? false;
 
     /// <summary>
     /// All of the set-up happens when the handler is created, before any component's first frame: a screen may show
@@ -41,7 +48,6 @@ public sealed class MovementHandler : Behaviour
         myRef = this;
         UpdateCameraBounds();
         MovementState.MoveOptions = StateMachineOptions;
-        MultiTouchEnabled = EnableMultiTouch;
         EnableTiles();
     }
 
@@ -52,7 +58,7 @@ public sealed class MovementHandler : Behaviour
         float s = gameCamera.orthographicSize;
         float e = cameraBoundsExtra;
         float aspect = Screen.height <= 0 ? 1f : Screen.width / (float)Screen.height;
-        CameraBounds = new Bounds(gameCamera.transform.position, new Vector3(aspect * 2f * s * e, 0f, 2f * s * e));
+        cameraBounds = new Bounds(gameCamera.transform.position, new Vector3(aspect * 2f * s * e, 0f, 2f * s * e));
         boundsScreen = (Screen.width, Screen.height);
     }
 

@@ -4,62 +4,96 @@ using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>
-/// The one touch state machine shared by all tiles: which state is current, which tile is selected and which
-/// finger owns the selection. The base state dispatches the frame's touches to the current state by phase; the four
-/// states decide what a press, a move and a release mean.
+/// The touch state of one movement handler: its four states, which is current, which tile is selected and which
+/// finger owns the selection, and the fingers that came down on UI controls.
+/// </summary>
+public sealed class TouchMachine
+{
+    public readonly MovementOptions Options = new();
+    public readonly IdleState Idle = new();
+    public readonly DragState Drag = new();
+    public readonly RotateState Rotate = new();
+    public readonly RotatingState Rotating = new();
+
+    internal MovementState State;
+    internal int ValidTouch = MovementState.NoTouch;
+    internal int ProcessedTouch = MovementState.NoTouch;
+    internal bool HasValidTouch;
+    internal TileMover? Selected;
+    internal Vector3 LastDragScreenPosition;
+    internal Vector3 WorldClickPosition;
+    internal float PreviousClickTime;
+    internal float CurrentTouchTime;
+    internal readonly HashSet<int> UiTouches = new();
+
+    public TouchMachine() => State = Idle;
+}
+
+/// <summary>
+/// The touch state machine of the board's movement handler, shared by all its tiles: which state is current, which
+/// tile is selected and which finger owns the selection (kept in the handler's <see cref="TouchMachine"/>; the
+/// static members here are views onto it). The base state dispatches the frame's touches to the current state by
+/// phase; the four states decide what a press, a move and a release mean.
 /// </summary>
 public abstract class MovementState
 {
     /// <summary>A finger id no real touch uses: no touch.</summary>
     public const int NoTouch = 500;
 
-    private static readonly MovementOptions moveOptions = new();
+    /// <summary>The touch state used while no movement handler exists (until the board is built).</summary>
+    private static TouchMachine? unowned;
 
-    public static readonly IdleState MTileIdleState = new();
-    public static readonly DragState MTileDragState = new();
-    public static readonly RotateState MTileRotateState = new();
-    public static readonly RotatingState MTileRotatingState = new();
+    /// <summary>The touch state of the current movement handler.</summary>
+    public static TouchMachine Machine => MovementHandler.myRef?.Touch ?? (unowned ??= new TouchMachine());
 
-    private static MovementState currentState = MTileIdleState;
+    /// <summary>Forgets the touch state kept while no handler exists (a new world starts).</summary>
+    internal static void ForgetUnowned() => unowned = null;
 
-    public static int CurrentValidTouch = NoTouch;
-    public static int CurrentProcessedTouch = NoTouch;
-    public static bool HasValidTouch;
-    public static TileMover? SelectedTileMover;
+    public static IdleState MTileIdleState => Machine.Idle;
+    public static DragState MTileDragState => Machine.Drag;
+    public static RotateState MTileRotateState => Machine.Rotate;
+    public static RotatingState MTileRotatingState => Machine.Rotating;
+
+    public static ref int CurrentValidTouch => ref Machine.ValidTouch;
+    public static ref int CurrentProcessedTouch => ref Machine.ProcessedTouch;
+    public static ref bool HasValidTouch => ref Machine.HasValidTouch;
+    public static ref TileMover? SelectedTileMover => ref Machine.Selected;
 
     /// <summary>Screen point (pixels, z = 0) of the press that selected the tile.</summary>
-    public static Vector3 LastDragScreenPosition;
+    public static ref Vector3 LastDragScreenPosition => ref Machine.LastDragScreenPosition;
 
     /// <summary>World point where the last pick hit a tile.</summary>
-    public static Vector3 WorldClickPosition;
+    public static ref Vector3 WorldClickPosition => ref Machine.WorldClickPosition;
 
     /// <summary>Real time of the last press or tap, as the player made it (the event's time, not the frame's).</summary>
-    public static float PreviousClickTime;
+    public static ref float PreviousClickTime => ref Machine.PreviousClickTime;
 
     /// <summary>When the dispatched touch's press, move or release happened (real time).</summary>
-    public static float CurrentTouchTime;
+    public static ref float CurrentTouchTime => ref Machine.CurrentTouchTime;
 
+    /// <summary>Scratch space of the sphere sweep; filled and read within one call on the game's thread.</summary>
     private static readonly RaycastHit[] hitBuffer = new RaycastHit[64];
 
     /// <summary>Setting it leaves the old state and enters the new one, also when they are the same.</summary>
     public static MovementState CurrentState
     {
-        get => currentState;
+        get => Machine.State;
         set
         {
-            currentState.OnStateExit();
-            currentState = value;
-            currentState.OnStateEnter();
+            TouchMachine m = Machine;
+            m.State.OnStateExit();
+            m.State = value;
+            m.State.OnStateEnter();
         }
     }
 
     public static MovementOptions MoveOptions
     {
-        get => moveOptions;
-        set => moveOptions.SetOptions(value);
+        get => Machine.Options;
+        set => Machine.Options.SetOptions(value);
     }
 
-    public static void UpdateState() => currentState.Update();
+    public static void UpdateState() => Machine.State.Update();
 
     /// <summary>Back to idle with no selection and no owning touch.</summary>
     public static void Reset()
@@ -72,7 +106,7 @@ public abstract class MovementState
     protected static float Now => Time.realtimeSinceStartup;
 
     /// <summary>Fingers that came down on a UI control: the control has them, not the board.</summary>
-    private static readonly HashSet<int> uiTouches = new();
+    private static HashSet<int> uiTouches => Machine.UiTouches;
 
     /// <summary>
     /// Whether a screen point lies on a UI control that answers the pointer (a button, a field). Plain texts and
@@ -139,10 +173,10 @@ public abstract class MovementState
     public static bool RaycastPlane(Vector3 ScreenPosition, out Vector3 HitWorldPosition, bool rastered)
     {
         HitWorldPosition = Vector3.Zero;
-        Camera? cam = moveOptions.RaycastCam;
+        Camera? cam = Machine.Options.RaycastCam;
         if (cam is null) return false;
         if (!Physics.Raycast(cam.ScreenPointToRay(ScreenPosition), out RaycastHit hit, float.PositiveInfinity,
-                moveOptions.GroundLayer))
+                Machine.Options.GroundLayer))
             return false;
         if (!rastered)
         {
@@ -164,10 +198,10 @@ public abstract class MovementState
             return true;
         tMoverRetVal = null;
         HitWorldPosition = Vector3.Zero;
-        Camera? cam = moveOptions.RaycastCam;
+        Camera? cam = Machine.Options.RaycastCam;
         if (cam is null) return false;
-        int count = Physics.SphereCastNonAlloc(cam.ScreenPointToRay(ScreenPosition), moveOptions.SweepSphereRadius,
-            hitBuffer, 50f, moveOptions.TileLayer);
+        int count = Physics.SphereCastNonAlloc(cam.ScreenPointToRay(ScreenPosition), Machine.Options.SweepSphereRadius,
+            hitBuffer, 50f, Machine.Options.TileLayer);
         if (count == 0) return false;
         RaycastPlane(ScreenPosition, out Vector3 ground, false);
 
@@ -179,7 +213,7 @@ public abstract class MovementState
             TileMover? owner = OwnerOf(hitBuffer[i]);
             if (owner is null) continue;
             float m = Vector3.Distance(ground, hitBuffer[i].point);
-            bool take = MathF.Abs(d - m) <= moveOptions.SweepSphereMargin
+            bool take = MathF.Abs(d - m) <= Machine.Options.SweepSphereMargin
                 ? candidate is null || owner.RenderQueuePosition > candidate.RenderQueuePosition
                 : m < d;
             if (!take) continue;
@@ -199,10 +233,10 @@ public abstract class MovementState
     {
         tMoverRetVal = null;
         HitWorldPosition = Vector3.Zero;
-        Camera? cam = moveOptions.RaycastCam;
+        Camera? cam = Machine.Options.RaycastCam;
         if (cam is null) return false;
         int count = Physics.RaycastNonAlloc(cam.ScreenPointToRay(ScreenPosition), hitBuffer, float.PositiveInfinity,
-            moveOptions.TileLayer);
+            Machine.Options.TileLayer);
         for (int i = 0; i < count; i++)
         {
             TileMover? mover = hitBuffer[i].collider.transform.parent?.GetComponent<TileMover>();
@@ -220,5 +254,5 @@ public abstract class MovementState
 
     /// <summary>Shows the touch feedback over the selected tile's anchored cell.</summary>
     protected static void ShowFeedback(TileMover mover, Sprite? picture) =>
-        moveOptions.TouchHelper?.Animate(mover.CurrentPivot, picture);
+        Machine.Options.TouchHelper?.Animate(mover.CurrentPivot, picture);
 }

@@ -41,15 +41,6 @@ public sealed partial class TileMover : Behaviour
 
     private static readonly float[] rotations = { 0f, 90f, 180f, 270f };
 
-    /// <summary>Base of the draw order; every tile's render queue lies above it.</summary>
-    private static int rOrder;
-
-    /// <summary>All movers in draw order, the last on top.</summary>
-    private static readonly List<TileMover> mRenderOrderedTiles = new();
-
-    /// <summary>The piece of each tile id: the piece of tile n sits in slot n − 1.</summary>
-    private static readonly TileMover?[] pieces = new TileMover?[Tile.RegistrySize];
-
     private BoxCollider[] tColliders = Array.Empty<BoxCollider>();
     private int currentRotation;
     private int currentFacing;
@@ -95,43 +86,19 @@ public sealed partial class TileMover : Behaviour
     /// <summary>The centre of the anchored cell in the world.</summary>
     public Vector3 CurrentPivot => (myRenderer?.transform.position ?? transform.position) - Offset;
 
-    // ---- the piece registry and the shared draw order ----
+    // ---- the board's pieces (views onto the current board) ----
 
-    /// <summary>Makes this mover the piece of its tile id.</summary>
-    public static void Register(TileMover mover)
-    {
-        if (mover.tileId >= 1 && mover.tileId <= pieces.Length) pieces[mover.tileId - 1] = mover;
-        else Debug.LogError("TileMover.Register: tile id " + mover.tileId + " is outside 1.." + pieces.Length);
-    }
+    /// <summary>The board this piece belongs to.</summary>
+    private BoardPieces? board;
 
-    /// <summary>The piece of a tile id, or null.</summary>
-    public static TileMover? ForTile(int id) => id >= 1 && id <= pieces.Length ? pieces[id - 1] : null;
+    /// <summary>Makes this mover the piece of its tile id on the current board.</summary>
+    public static void Register(TileMover mover) => (mover.board ?? BoardPieces.Current)?.Register(mover);
 
-    /// <summary>Every registered piece.</summary>
-    public static IEnumerable<TileMover> AllPieces
-    {
-        get
-        {
-            foreach (TileMover? m in pieces)
-                if (m is not null) yield return m;
-        }
-    }
+    /// <summary>The piece of a tile id on the current board, or null.</summary>
+    public static TileMover? ForTile(int id) => BoardPieces.Current?.ForTile(id);
 
-    /// <summary>A piece was picked up to be dragged.</summary>
-    public static event Action<TileMover>? DragStarted;
-
-    /// <summary>A dragged piece was let go (it now glides to where it was dropped).</summary>
-    public static event Action<TileMover>? DragEnded;
-
-    /// <summary>Forgets every piece and the draw order (a new scene builds new pieces).</summary>
-    public static void ResetShared()
-    {
-        Array.Clear(pieces);
-        mRenderOrderedTiles.Clear();
-        rOrder = 0;
-        DragStarted = null;
-        DragEnded = null;
-    }
+    /// <summary>Every piece of the current board.</summary>
+    public static IEnumerable<TileMover> AllPieces => BoardPieces.Current?.All ?? Enumerable.Empty<TileMover>();
 
     /// <summary>The puzzle the piece belongs to, while it is shown.</summary>
     public Puzzle? Puzzle => puzzleRef;
@@ -150,8 +117,7 @@ public sealed partial class TileMover : Behaviour
         TileModel ??= FlipTransform;
         tColliders = GetComponentsInChildren<BoxCollider>(true);
         AnimatingSpawn = false;
-        if (!mRenderOrderedTiles.Contains(this)) mRenderOrderedTiles.Add(this);
-        if (ForTile(tileId) is null) Register(this);
+        board = GetComponentInParent<BoardPieces>() ?? BoardPieces.Current;
         currentRotation = initialRotation = RotationToIndex(transform.localEulerAngles.Y);
         initialPosition = TileModel.localPosition;
         initialFacing = 0;
@@ -169,8 +135,7 @@ public sealed partial class TileMover : Behaviour
             shadowAlpha = shadowMat?.color.a ?? 1f;
         }
         // Every tile draws above the material's own queue (the card's), its shadow just below it.
-        rOrder = Math.Max(rOrder, (myMat?.renderQueue ?? Material.GeometryQueue) / 2 + 1);
-        SetRenderOrder(mRenderOrderedTiles.IndexOf(this));
+        SetRenderOrder(board?.Join(this, myMat?.renderQueue ?? Material.GeometryQueue) ?? 0);
         SetCollidersEnabled(false);
         if (Shadow is not null) Shadow.SetActive(false);
         transform.localScale = Vector3.Zero;
@@ -190,11 +155,7 @@ public sealed partial class TileMover : Behaviour
         if (Shadow is not null) Shadow.SetActive(false);
     }
 
-    protected override void OnDestroy()
-    {
-        mRenderOrderedTiles.Remove(this);
-        if (ForTile(tileId) == this) pieces[tileId - 1] = null;
-    }
+    protected override void OnDestroy() => board?.Leave(this);
 
     // ---- what the movement states ask ----
 
@@ -215,7 +176,7 @@ public sealed partial class TileMover : Behaviour
     public void OnDragStart()
     {
         PickUp(true);
-        DragStarted?.Invoke(this);
+        board?.RaiseDragStarted(this);
     }
 
     public void OnDrag(Vector3 newPosition) => MoveTo(newPosition);
@@ -235,26 +196,34 @@ public sealed partial class TileMover : Behaviour
         positionEaser.Start(transform.position, new Vector3(endPosition.X, transform.position.Y, endPosition.Z),
             TranslationTime);
         PickUp(false);
-        DragEnded?.Invoke(this);
+        board?.RaiseDragEnded(this);
     }
 
     /// <summary>
     /// The card grid cells the piece would cover if it were let go now: where a drop snaps it, at its resting
-    /// size, in the layout it shows. The same rounding as the report at rest, so the two always agree.
+    /// size, in the layout it shows. The same cell as the report at rest, so the two always agree.
     /// </summary>
     public void LandingCells(List<(int X, int Y)> cells)
     {
         cells.Clear();
         TileLayout? layout = Tile.GetLayout(tProps?.tileId ?? tileId, GetLayout());
+        if (layout is null || transform.localScale.X <= 0f) return;
+        BoardGeometry board = GameLogic.Geometry;
+        board.CellsOf(layout, RestCorner(board.Snap(targetPosition), layout), cells);
+    }
+
+    /// <summary>
+    /// Where the bottom-left corner of the piece's layout lies when its position is <paramref name="pivot"/> and it
+    /// rests at its own size: from its pose (the model is centred on the layout's bounding box), not from what is
+    /// drawn, so a piece still lifted or shrinking reports the cell it comes to rest on.
+    /// </summary>
+    private Vector3 RestCorner(Vector3 pivot, TileLayout layout)
+    {
         float scale = transform.localScale.X;
-        if (layout is null || scale <= 0f) return;
-        Vector3 pivot = transform.position;
-        Vector3 restMin = (WorldBounds.min - pivot) / scale;
-        Vector3 landing = RasterPosition(targetPosition);
-        Vector2 off = GameLogic.cardOffset;
-        int nx = (int)Math.Round(off.X + 0.5 + landing.X + restMin.X, MidpointRounding.ToEven);
-        int ny = (int)Math.Round(off.Y + 0.5 + landing.Z + restMin.Z, MidpointRounding.ToEven);
-        foreach (var p in layout.points) cells.Add((nx + p.x, ny + p.y));
+        Vector3 centre = TileModel is { } model && scale > 0f
+            ? (model.position - transform.position) / scale
+            : Vector3.Zero;
+        return pivot + centre - new Vector3(layout.width * 0.5f, 0f, layout.height * 0.5f);
     }
 
     /// <summary>A quarter turn, clockwise on screen whichever side is up.</summary>
@@ -358,9 +327,11 @@ public sealed partial class TileMover : Behaviour
     /// <summary>Where the piece's position must be for its layout's bottom-left to lie on that card grid cell.</summary>
     private Vector3 CellPosition(int gridX, int gridY)
     {
-        Vector2 off = GameLogic.cardOffset;
-        Vector3 min = WorldBounds.min;
-        return transform.position + new Vector3(gridX - off.X - 0.5f - min.X, 0f, gridY - off.Y - 0.5f - min.Z);
+        TileLayout? layout = Tile.GetLayout(tProps?.tileId ?? tileId, GetLayout());
+        if (layout is null) return transform.position;
+        Vector3 corner = GameLogic.Geometry.CellCorner(gridX, gridY);
+        Vector3 now = RestCorner(transform.position, layout);
+        return transform.position + new Vector3(corner.X - now.X, 0f, corner.Z - now.Z);
     }
 
     /// <summary>The running glide is one of <see cref="MoveInTray"/>.</summary>
@@ -495,31 +466,16 @@ public sealed partial class TileMover : Behaviour
         rOffset = Vector3.Transform(Offset, Quaternion.Inverse(transform.localRotation));
     }
 
-    /// <summary>Snaps x and z to the centre of the card grid cell they lie in; y stays.</summary>
-    public static Vector3 RasterPosition(Vector3 pos)
-    {
-        Vector2 off = GameLogic.cardOffset;
-        double dx = Math.Abs(off.X - Math.Round((double)off.X, MidpointRounding.ToEven));
-        double dz = Math.Abs(off.Y - Math.Round((double)off.Y, MidpointRounding.ToEven));
-        return new Vector3(
-            (float)(Math.Round(pos.X + dx, MidpointRounding.ToEven) - dx),
-            pos.Y,
-            (float)(Math.Round(pos.Z + dz, MidpointRounding.ToEven) - dz));
-    }
+    /// <summary>Snaps x and z to the centre of the current card's grid cell they lie in; y stays.</summary>
+    public static Vector3 RasterPosition(Vector3 pos) => GameLogic.Geometry.Snap(pos);
 
-    private void SetDrawAsLast()
-    {
-        mRenderOrderedTiles.Remove(this);
-        mRenderOrderedTiles.Add(this);
-        for (int r = 0; r < mRenderOrderedTiles.Count; r++)
-            mRenderOrderedTiles[r].SetRenderOrder(r);
-    }
+    private void SetDrawAsLast() => board?.DrawLast(this);
 
-    private void SetRenderOrder(int rDepth)
+    internal void SetRenderOrder(int rDepth)
     {
         if (myMat is not null)
         {
-            myMat.renderQueue = 2 * (rDepth + rOrder);
+            myMat.renderQueue = 2 * (rDepth + (board?.BaseQueue ?? 0));
             if (shadowMat is not null) shadowMat.renderQueue = myMat.renderQueue - 1;
         }
         RenderQueuePosition = rDepth;
@@ -578,15 +534,14 @@ public sealed partial class TileMover : Behaviour
     /// The card grid cell of the bottom-left of the piece's layout where it lies now: what it writes into its card
     /// tile at rest. A piece laid out in the tray and not moved since has written nothing for its new puzzle.
     /// </summary>
-    public (int X, int Y) RestCell
+    public (int X, int Y) RestCell => CellAt(transform.position);
+
+    /// <summary>The card grid cell of the bottom-left of the layout the piece shows, were it at <paramref name="pivot"/>.</summary>
+    private (int X, int Y) CellAt(Vector3 pivot)
     {
-        get
-        {
-            Vector2 off = GameLogic.cardOffset;
-            Vector3 m = WorldBounds.min;
-            return ((int)Math.Round(off.X + 0.5 + m.X, MidpointRounding.ToEven),
-                (int)Math.Round(off.Y + 0.5 + m.Z, MidpointRounding.ToEven));
-        }
+        TileLayout? layout = Tile.GetLayout(tProps?.tileId ?? tileId, GetLayout());
+        if (layout is null) return GameLogic.Geometry.CellOfCorner(WorldBounds.min);
+        return GameLogic.Geometry.CellOfCorner(RestCorner(pivot, layout));
     }
 
     /// <summary>Writes the grid cell and layout of the piece at rest into its card tile and reports it.</summary>
@@ -597,7 +552,8 @@ public sealed partial class TileMover : Behaviour
             Debug.LogWarning("GenCardTile has not been init");
             return;
         }
-        var (nx, ny) = RestCell;
+        // The cell comes from where the piece was sent (a snapped drop, a glide's end), not from its drawing.
+        var (nx, ny) = CellAt(targetPosition);
         IsGliding = false;
         tProps.layoutId = GetLayout();
         tProps.ChangePosition(nx, ny);

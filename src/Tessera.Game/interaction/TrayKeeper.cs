@@ -114,7 +114,8 @@ public sealed class TrayKeeper : Behaviour
             var area = new FreeArea(card);
             var screen = new Rect(margin, margin, Screen.width - 2 * margin, Screen.height - 2 * margin);
             List<Rect> covered = CoveredRects();
-            Vector2 off = GameLogic.cardOffset;
+            BoardGeometry board = GameLogic.Geometry;
+            Vector2 off = board.CardOffset;
             // Every cell whose centre the window shows: the corners' cells and all between.
             var corners = new[] { Vector2.Zero, new Vector2(Screen.width, 0), new Vector2(0, Screen.height), new Vector2(Screen.width, Screen.height) }
                 .Select(s => OnBoard(cam, s)).Where(w => w is not null).Select(w => w!.Value).ToList();
@@ -124,7 +125,8 @@ public sealed class TrayKeeper : Behaviour
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                 {
-                    Rect r = CellOnScreen(cam, x - off.X, y - off.Y);
+                    Vector3 centre = board.CellCentre(x, y);
+                    Rect r = CellOnScreen(cam, centre.X, centre.Z);
                     if (!Inside(screen, r) || covered.Any(c => Overlap(c, r))) continue;
                     area.open.Add((x, y));
                 }

@@ -38,13 +38,13 @@ public static partial class NetworkTools
     public static bool useLocalHost = true;
 
     /// <summary>The LAN test server (the game's own server on this machine by default).</summary>
-    public static string LanServerAddress { get; set; } = "127.0.0.1";
+    public static string LanServerAddress => ServerEndpoints.Current.Host;
 
-    /// <summary>The public session server; a deployment setting.</summary>
-    public static string PublicServerAddress { get; set; } = "127.0.0.1";
+    /// <summary>The public session server; a deployment setting, the same server as the others.</summary>
+    public static string PublicServerAddress => ServerEndpoints.Current.Host;
 
     /// <summary>The session service's port on either server.</summary>
-    public static int ServerPort { get; set; } = Config.PORT;
+    public static int ServerPort => ServerEndpoints.Current.SessionPort;
 
     /// <summary>Reading clears the result to <see cref="OperationResult.ID.None"/>.</summary>
     public static OperationResult.ID LastOpResult

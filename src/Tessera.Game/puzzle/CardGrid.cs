@@ -16,6 +16,9 @@ public sealed class CardGrid : Behaviour
     public float animationTime = 0.25f;
     public float maxDelay = 0.3f;
 
+    /// <summary>Where this card's cells lie on the board.</summary>
+    public BoardGeometry Geometry { get; internal set; }
+
     private bool showState;
     private FloatEaser[] SquareScaleEasers = Array.Empty<FloatEaser>();
     private float[] delays = Array.Empty<float>();

@@ -5,7 +5,7 @@ namespace Tessera;
 
 /// <summary>
 /// Builds the squares of the card on the board from its grid and removes them again, and publishes where the card
-/// lies: card cell (x, y) is centred at world (x − cardOffset.x, 0, y − cardOffset.y).
+/// lies (<see cref="Geometry"/>).
 /// </summary>
 public sealed class GameLogic : Behaviour
 {
@@ -21,7 +21,15 @@ public sealed class GameLogic : Behaviour
     public static GameLogic? instance { get; private set; }
     public static bool[][]? actRect { get; private set; }
     public static CardGrid? actCardGrid { get; private set; }
-    public static Vector2 cardOffset { get; set; }
+
+    /// <summary>The grid of the card laid out last, kept while it shrinks away: the board's cells stay where it put them.</summary>
+    private static CardGrid? laidOut;
+
+    /// <summary>Where the current card's grid lies on the board (the last card laid out's; none before the first).</summary>
+    public static BoardGeometry Geometry => laidOut?.Geometry ?? default;
+
+    /// <summary>The current card's offset: card cell (x, y) is centred at world (x − cardOffset.x, 0, y − cardOffset.y).</summary>
+    public static Vector2 cardOffset => Geometry.CardOffset;
 
     protected override void Awake() => instance = this;
 
@@ -36,7 +44,7 @@ public sealed class GameLogic : Behaviour
         instance = null;
         actRect = null;
         actCardGrid = null;
-        cardOffset = Vector2.Zero;
+        laidOut = null;
     }
 
     public static void CreatePlayableLayout(bool[][] card)
@@ -55,8 +63,12 @@ public sealed class GameLogic : Behaviour
         actRect = card;
         int w = card.Length;
         int h = w > 0 ? card[0].Length : 0;
-        Vector3 p = gridObject.transform.position;
-        cardOffset = new Vector2(p.X + (w - 1) * 0.5f, p.Z + (h - 1) * 0.5f);
+        BoardGeometry geometry = BoardGeometry.ForCard(gridObject.transform.position, w, h);
+        if (cardGrid is not null)
+        {
+            cardGrid.Geometry = geometry;
+            laidOut = cardGrid;
+        }
         for (int x = 0; x < w; x++)
             for (int y = 0; y < h; y++)
             {
@@ -65,7 +77,7 @@ public sealed class GameLogic : Behaviour
                 if (template is null) continue;
                 GameObject square = GameObject.Instantiate(template);
                 if (!square.activeSelf) square.SetActive(true);
-                square.transform.position = new Vector3(x - cardOffset.X, 0f, y - cardOffset.Y);
+                square.transform.position = geometry.CellCentre(x, y);
                 cardGrid?.AddSquare(square);
             }
         cardGrid?.OnSetupFinished();

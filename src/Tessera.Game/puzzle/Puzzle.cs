@@ -253,10 +253,8 @@ public class Puzzle
         int trayWidth = node.CardBounds.Max.x - node.CardBounds.Min.x;
         int cw = grid.Length;
         int ch = cw > 0 ? grid[0].Length : 0;
-        Vector2 cardOffset = GameLogic.cardOffset;
-        float offsetX = MathF.Truncate(cw * 0.5f - trayWidth * 0.5f) - cardOffset.X - 0.5f;
-        float offsetZ = ch - cardOffset.Y + 0.5f;
-        var offset = new Vector3(offsetX, 0f, offsetZ);
+        // The tray's bottom-left is the corner of the cell above the card's top row, centred over the card.
+        Vector3 offset = GameLogic.Geometry.CellCorner((int)MathF.Truncate(cw * 0.5f - trayWidth * 0.5f), ch + 1);
         for (CardNode? n = node; n is not null; n = n.Parent)
         {
             TileMover? mover = TileMover.ForTile(n.addedTile.tileId);

@@ -27,13 +27,13 @@ public static class BoardBuilder
 
     public static Board Build(Transform parent, Camera camera, Canvas? feedbackCanvas = null)
     {
-        TileMover.ResetShared();
         GameLogic.ResetShared();
         MovementState.Reset();
         LayerMask.SetLayerName(TileLayer, "Tiles");
         LayerMask.SetLayerName(GroundLayer, "Ground");
 
         var root = new GameObject("Board", parent);
+        root.AddComponent<BoardPieces>().MakeCurrent();
         BuildGround(root.transform);
         var logic = BuildCardTemplates(root.transform);
         var pieces = BuildPieces(root.transform);

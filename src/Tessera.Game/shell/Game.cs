@@ -29,6 +29,14 @@ public sealed class Game : Behaviour
     public static IScreen? actScreen { get; set; }
     public static IScreen? nextScreen { get; set; }
 
+    /// <summary>No screen is shown or asked for, and no game object is current (a new world starts).</summary>
+    internal static void ForgetScreens()
+    {
+        instance = null;
+        actScreen = null;
+        nextScreen = null;
+    }
+
     protected override void Awake()
     {
         instance = this;

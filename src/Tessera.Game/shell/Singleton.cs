@@ -4,7 +4,8 @@ namespace Tessera;
 
 /// <summary>
 /// A process-wide component of one type, found in the scene or created on first use, kept across scene
-/// loads. After it is destroyed (on quit) it is never created again.
+/// loads. Destroyed while the application quits, it is not created again until a new world starts; destroyed
+/// at any other time, the next use finds or creates a new one.
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
 {
@@ -57,7 +58,14 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
         }
     }
 
-    protected override void OnDestroy() => applicationIsQuitting = true;
+    protected override void OnDestroy()
+    {
+        lock (_lock)
+        {
+            if (_instance == this) _instance = null;
+            if (Application.isQuitting) applicationIsQuitting = true;
+        }
+    }
 }
 
 /// <summary>Lets a new world (a test, a restart) forget every singleton's state.</summary>

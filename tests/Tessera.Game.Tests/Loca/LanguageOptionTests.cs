@@ -25,7 +25,6 @@ public class LanguageOptionTests
     {
         using var dir = new TempDir();
         new HeadlessHost(540, 960, dir.Path);
-        SingletonRegistry.ResetAll();
         try
         {
             Assert.True(Boot.Build(new BootOptions { DataPath = TestContent.Folder, UserDataPath = dir.Path, GameArgs = new[] { "--lang", "de" } }, out var error), error);

@@ -13,7 +13,6 @@ internal sealed class LocaFixture : IDisposable
     public LocaFixture()
     {
         Host = new HeadlessHost();
-        SingletonRegistry.ResetAll();
         Directory.CreateDirectory(Path.Combine(dir.Path, "xml"));
         Application.dataPath = dir.Path;
         LocaManager.LaunchLocale = null;

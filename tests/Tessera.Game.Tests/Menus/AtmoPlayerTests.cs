@@ -9,7 +9,6 @@ public class AtmoPlayerTests
     private static Rig Make()
     {
         var host = new HeadlessHost { FrameTime = 0.25f };
-        SingletonRegistry.ResetAll();
         var go = new GameObject("Atmo");
         var source = go.AddComponent<AudioSource>();
         var atmo = go.AddComponent<AtmoPlayer>();

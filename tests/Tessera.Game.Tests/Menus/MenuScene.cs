@@ -29,7 +29,6 @@ internal sealed class MenuScene : IDisposable
     {
         var dir = new TempDir();
         var host = new HeadlessHost(1080, 1920, dir.Path);
-        SingletonRegistry.ResetAll();
         Application.dataPath = TestContent.Folder;
         Tile.SetRegistry(TileShapes.BuildTiles()); // as the game's start-up does, for the puzzles of the modes
         LocaManager.LaunchLocale = lang;

@@ -27,7 +27,6 @@ internal sealed class DuelClient : IDisposable
     {
         var host = new HeadlessHost(1080, 1920, player.UserData.Path);
         Credentials.Store = player.Credentials;
-        SingletonRegistry.ResetAll();
         Application.dataPath = TestContent.Folder;
         LocaManager.LaunchLocale = "en";
         PlayerPrefs.SetInt(GameState.FirstStartKey, 1);

@@ -10,7 +10,6 @@ public class GameLinkTests
     private static HeadlessHost NewWorld()
     {
         var host = new HeadlessHost();
-        SingletonRegistry.ResetAll();
         return host;
     }
 

@@ -21,8 +21,6 @@ public sealed partial class RunningServer
     /// <summary>Points the game's server setting at this server.</summary>
     public void Use()
     {
-        Release.instance.Configure("127.0.0.1", HttpPort, GamePort);
-        NetworkTools.LanServerAddress = "127.0.0.1";
-        NetworkTools.ServerPort = SessionPort;
+        ServerEndpoints.Use(new ServerEndpoints("127.0.0.1", HttpPort, GamePort, SessionPort));
     }
 }

@@ -30,7 +30,6 @@ public class ScreenFlowTests
     private static Scene Build(bool withOverlay)
     {
         var host = new HeadlessHost();
-        SingletonRegistry.ResetAll();
         var root = new GameObject("Global");
         root.SetActive(false);
         TestScreen Make(ScreenID id, ScreenID back)
@@ -141,20 +140,32 @@ public class ScreenFlowTests
 
     private sealed class Service : Singleton<Service> { }
 
+    /// <summary>
+    /// A singleton is created once; destroyed while the game runs it is made again on its next use, destroyed while
+    /// the application quits it is not, until a new world starts.
+    /// </summary>
     [Fact]
-    public void SingletonIsCreatedOnceAndNotAfterItsDestruction()
+    public void SingletonIsCreatedOnceAndNotAfterItsDestructionOnQuit()
     {
         var host = new HeadlessHost();
-        SingletonRegistry.ResetAll();
         var first = Service.Instance;
         Assert.NotNull(first);
         Assert.Same(first, Service.Instance);
         Assert.Equal("(singleton) Service", first!.gameObject.name);
 
         GameObject.DestroyImmediate(first.gameObject);
+        var again = Service.Instance;
+        Assert.NotNull(again);
+        Assert.NotSame(first, again);
+
+        World.BroadcastQuit();
+        GameObject.DestroyImmediate(again!.gameObject);
         int before = World.Roots.Count;
         Assert.Null(Service.Instance);
         Assert.Equal(before, World.Roots.Count);
         Assert.True(host.Log.Contains(LogLevel.Warning, "[Singleton] Instance 'Service' already destroyed on application quit."));
+
+        new HeadlessHost();
+        Assert.NotNull(Service.Instance);
     }
 }

@@ -7,7 +7,6 @@ public class StartScreenTests
     private static ScreenID ClickThroughStart(string userData)
     {
         var host = new HeadlessHost(540, 960, userData);
-        SingletonRegistry.ResetAll();
         GameScene.Build();
         host.Steps(3);
         Assert.Equal(ScreenID.start, Game.actScreen?.id);
@@ -29,7 +28,6 @@ public class StartScreenTests
     {
         using var dir = new TempDir();
         var host = new HeadlessHost(540, 960, dir.Path);
-        SingletonRegistry.ResetAll();
         var game = GameScene.Build();
         Assert.Equal(new[] { ScreenID.start }, game.screens.Select(s => s.id));
         if (frames < 0) Assert.True(host.RunUntil(() => game.DeferredScene is null, 100), "the other screens were not made");

@@ -17,7 +17,6 @@ public class FocusAndRadioTests
     private static HeadlessHost Stage()
     {
         var host = new HeadlessHost(1080, 1920);
-        SingletonRegistry.ResetAll();
         new GameObject("Focus").AddComponent<FocusManager>();
         var loca = new GameObject("Loca");
         loca.SetActive(false);

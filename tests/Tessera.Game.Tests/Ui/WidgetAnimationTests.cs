@@ -8,7 +8,6 @@ public class WidgetAnimationTests
     private static (HeadlessHost Host, RectTransform Canvas) Stage(float frame = 0.05f)
     {
         var host = new HeadlessHost(1080, 1920) { FrameTime = frame };
-        SingletonRegistry.ResetAll();
         var canvas = UIFactory.CreateCanvas("Canvas");
         host.Step();
         return (host, (RectTransform)canvas.transform);

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera;
+
+/// <summary>Builds the ranking.</summary>
+public static partial class MultiplayerScreens
+{
+    public static MultiplayerHighScoreMenu BuildRanking(Transform parent)
+    {
+        var (s, ui) = NewScreen<MultiplayerHighScoreMenu>(parent, "MultiplayerLadderScreen", ScreenID.multiplayerLadder, ScreenID.multiplayerGame);
+        s.PlayerRank = UiKit.Label(ui, "Subject", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top, new Vector2(0, -250),
+            new Vector2(960, 120), bold: true);
+        var head = UIFactory.Create("Columns", ui, Top, Top, new Vector2(0, -360), new Vector2(RowWidth, 70));
+        ColumnTexts(head, Theme.TextMuted, "Multiplayer.COLUMN_RANK", "Multiplayer.COLUMN_NAME", "Multiplayer.COLUMN_GEMS");
+        var list = UIFactory.Create("Ranks", ui, Top, Top, new Vector2(0, -420), new Vector2(RowWidth, 1150));
+        list.pivot = new Vector2(0.5f, 1f);
+        var layout = list.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = 8;
+        s.Ranks = list;
+        s.RankItemTemplate = BuildRankRow;
+        s.OwnRowColor = Theme.Accent;
+        s.OwnRowTextColor = Theme.TextOnAccent;
+        s.UpButton = UiKit.LocaButton(ui, "UpButton", "Multiplayer.PAGE_UP", Theme.PanelLight, Theme.Text, Bottom, new Vector2(-225, 150),
+            new Vector2(430, Theme.ButtonHeight), () => s.RankListUpdate(true));
+        s.DownButton = UiKit.LocaButton(ui, "DownButton", "Multiplayer.PAGE_DOWN", Theme.PanelLight, Theme.Text, Bottom, new Vector2(225, 150),
+            new Vector2(430, Theme.ButtonHeight), () => s.RankListUpdate(false));
+        s.WaitText = WaitDots(ui, Center, new Vector2(0, 0));
+        return s;
+    }
+
+    private static Text[] ColumnTexts(Transform row, Color color, params string[] texts)
+    {
+        var positions = new[] { (-400f, 160f, TextAnchor.MiddleCenter), (-20f, 560f, TextAnchor.MiddleLeft), (400f, 160f, TextAnchor.MiddleRight) };
+        var result = new Text[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var (x, w, align) = positions[i];
+            result[i] = UiKit.Label(row, new[] { "Rank", "Name", "Score" }[i], "", Theme.BodySize - 4, color, align, Center, new Vector2(x, 0),
+                new Vector2(w, 70), bold: i == 1);
+            if (texts.Length > i) result[i].gameObject.AddComponent<LocaText>().id = texts[i];
+        }
+        return result;
+    }
+
+    public static RankItem BuildRankRow(Transform list)
+    {
+        var panel = UiKit.Panel(list, "RankRow", Theme.Panel, Center, Vector2.Zero, new Vector2(RowWidth, 100));
+        panel.gameObject.AddComponent<LayoutElement>().preferredHeight = 100;
+        var item = panel.gameObject.AddComponent<RankItem>();
+        item.Background = panel;
+        var t = ColumnTexts(panel.transform, Theme.Text);
+        item.Rank = t[0];
+        item.Name = t[1];
+        item.Score = t[2];
+        return item;
+    }
+}
