@@ -86,18 +86,8 @@ public static class AccountKeyAndFriendScreens
         var f = panel.transform;
         UiKit.LocaLabel(f, "Header", "Friends.TITLE", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top, new Vector2(60, -110),
             new Vector2(760, 120), bold: true);
-        var view = UiKit.Panel(f, "FriendList", Theme.Panel, Center, new Vector2(0, 60), new Vector2(rowWidth + 2 * Theme.Space, 1400));
-        view.gameObject.AddComponent<RectMask2D>();
-        var content = UIFactory.Create("Friends", view.transform, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
-        content.pivot = new Vector2(0.5f, 1f);
-        var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = Theme.Space / 2;
-        layout.padding = new RectOffset { left = Theme.Space, right = Theme.Space, top = Theme.Space, bottom = Theme.Space };
-        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        var scroll = view.gameObject.AddComponent<ScrollRect>();
-        scroll.content = content;
-        scroll.viewport = view.rectTransform;
-        scroll.vertical = true;
+        var (_, content) = UiKit.ScrollColumn(f, "FriendList", "Friends", Center, new Vector2(0, 60),
+            new Vector2(rowWidth + 2 * Theme.Space, 1400));
         s.friendListParent = content;
         UiKit.LocaButton(f, "AddFriendButton", "Friends.ADD", Theme.Primary, Theme.Text, Bottom, new Vector2(-225, 150),
             new Vector2(430, Theme.ButtonHeight), s.AddFriendPopup);

@@ -21,24 +21,15 @@ public static partial class MultiplayerScreens
         s.Rank = rank;
         s.pointsTarget = gem.transform;
 
-        var view = UiKit.Panel(g, "MatchList", Theme.Panel, Center, new Vector2(0, 20), new Vector2(RowWidth + 2 * Theme.Space, 1300));
-        view.gameObject.AddComponent<RectMask2D>();
-        var content = UIFactory.Create("RankedGames", view.transform, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 0));
-        content.pivot = new Vector2(0.5f, 1f);
-        var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = Theme.Space / 2;
-        layout.padding = new RectOffset { left = Theme.Space, right = Theme.Space, top = Theme.Space, bottom = Theme.Space };
-        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        var scroll = view.gameObject.AddComponent<ScrollRect>();
-        scroll.content = content;
-        scroll.viewport = view.rectTransform;
-        scroll.vertical = true;
+        var (scroll, content) = UiKit.ScrollColumn(g, "MatchList", "RankedGames", Center, new Vector2(0, 20),
+            new Vector2(RowWidth + 2 * Theme.Space, 1300));
+        var view = scroll.transform;
         s.gamesScrollRect = scroll;
         s.rankedGamesParent = content;
-        var friendGames = UIFactory.Create("FriendGames", view.transform, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
+        var friendGames = UIFactory.Create("FriendGames", view, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
         friendGames.gameObject.SetActive(false);
         s.friendGamesParent = friendGames;
-        var empty = UiKit.LocaLabel(view.transform, "EmptyHint", "Multiplayer.NO_MATCHES", Theme.BodySize, Theme.TextMuted,
+        var empty = UiKit.LocaLabel(view, "EmptyHint", "Multiplayer.NO_MATCHES", Theme.BodySize, Theme.TextMuted,
             TextAnchor.MiddleCenter, Center, new Vector2(0, 0), new Vector2(900, 200));
         empty.transform.SetAsFirstSibling();
         empty.gameObject.SetActive(false);

@@ -53,6 +53,26 @@ public static class UiKit
         return img;
     }
 
+    /// <summary>A panel that scrolls a column of rows vertically: the rows go into the returned content, which
+    /// grows with them.</summary>
+    public static (ScrollRect Scroll, RectTransform Content) ScrollColumn(Transform parent, string viewName,
+        string contentName, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var view = Panel(parent, viewName, Theme.Panel, anchor, position, size);
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = UIFactory.Create(contentName, view.transform, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
+        content.pivot = new Vector2(0.5f, 1f);
+        var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = Theme.Space / 2;
+        layout.padding = new RectOffset { left = Theme.Space, right = Theme.Space, top = Theme.Space, bottom = Theme.Space };
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = view.rectTransform;
+        scroll.vertical = true;
+        return (scroll, content);
+    }
+
     /// <summary>A full-size background filling the parent.</summary>
     public static Image Backdrop(Transform parent, Color color)
     {
