@@ -55,6 +55,7 @@ public static class Program
         if (!Boot.ReadGameArgs(data, options.GameArgs, out _, out _, out error)) return Refuse(error + "\n" + HostOptions.Usage);
         string userData = options.UserDataPath is { } u ? Path.GetFullPath(u, cwd) : Application.DefaultUserDataFolder();
         CrashReport.UserData = userData;
+        StartupProfile.Start(userData, options.BareWindow);
         if (options.FontPath is { } font && !File.Exists(font)) return Refuse($"the font file {font} (given with --font) does not exist");
 
         if (!Display.Available(out string why)) return Refuse(why);

@@ -135,4 +135,22 @@ public class HostPartsTests
         Assert.True(Multisampling.IsSoftwareRenderer("llvmpipe (LLVM 15.0.6, 256 bits)"));
         Assert.False(Multisampling.IsSoftwareRenderer("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6)"));
     }
+
+    [Fact]
+    public void AUserDataFolderThatCannotBeMadeLeavesTheStartUpCompileRecordOff()
+    {
+        string temp = Directory.CreateTempSubdirectory("tessera-profile-").FullName;
+        try
+        {
+            // A file where the folder should be: the game starts as it would without the record.
+            string blocked = Path.Combine(temp, "user");
+            File.WriteAllText(blocked, "");
+            StartupProfile.Start(blocked, bareWindow: false);
+            Assert.True(File.Exists(blocked));
+        }
+        finally
+        {
+            Directory.Delete(temp, true);
+        }
+    }
 }

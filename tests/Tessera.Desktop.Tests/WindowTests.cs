@@ -114,6 +114,23 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(temp, "user", "prefs.json")), "preferences were not saved on quit");
     }
 
+    /// <summary>The record of what the last start compiled is only a speed-up: a damaged one is replaced, never a failure.</summary>
+    [SkippableFact]
+    public void ADamagedStartUpCompileRecordIsReplacedAndTheGameStarts()
+    {
+        SkipWithoutWindow();
+        string record = Path.Combine(temp, "user", StartupProfile.FolderName, StartupProfile.FileName(bareWindow: false));
+        Directory.CreateDirectory(Path.GetDirectoryName(record)!);
+        byte[] damaged = new byte[4096];
+        new Random(7).NextBytes(damaged);
+        File.WriteAllBytes(record, damaged);
+        string shot = Path.Combine(temp, "game.png");
+        var r = DesktopProcess.RunWindowed(output, Args("--frames", "10", "--screenshot", shot));
+        Assert.Equal(0, r.ExitCode);
+        Assert.True(new PngPicture(shot).DistinctColours > 8, "the title screen was not drawn");
+        Assert.NotEqual(damaged, File.ReadAllBytes(record));
+    }
+
     /// <summary>Without a usable tile file the window says what is wrong with which file until it is closed.</summary>
     [SkippableFact]
     public void AnUnusableTileFileIsNamedInTheWindowAndOnTheConsole()
