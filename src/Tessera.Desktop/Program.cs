@@ -55,7 +55,6 @@ public static class Program
         if (!Boot.ReadGameArgs(data, options.GameArgs, out _, out _, out error)) return Refuse(error + "\n" + HostOptions.Usage);
         string userData = options.UserDataPath is { } u ? Path.GetFullPath(u, cwd) : Application.DefaultUserDataFolder();
         CrashReport.UserData = userData;
-        StartupProfile.Start(userData, options.BareWindow);
         if (options.FontPath is { } font && !File.Exists(font)) return Refuse($"the font file {font} (given with --font) does not exist");
 
         if (!Display.Available(out string why)) return Refuse(why);
@@ -63,6 +62,8 @@ public static class Program
         var settings = new HostSettings(data, userData, FontLocator.Locate(options.FontPath), script, options, Debug.Sink);
         if (options.ServerAddress is { } address && !LocalServer.IsUsableAddress(address))
             return Refuse($"--server needs a host name or address, optionally with :PORT (for example duel.example.org:11223), not '{address}'");
+        // Only a start that goes ahead writes to the user data folder.
+        StartupProfile.Start(userData, options.BareWindow);
         using var server = LocalServer.Start(options.ServerAddress, userData, data);
         var host = new DesktopHost(settings);
         using var signals = StopSignals.Listen(host.Quit);
