@@ -48,17 +48,43 @@ internal static class DesktopProcess
         for (int attempt = 1; ; attempt++)
         {
             var psi = virtualScreen ? new ProcessStartInfo("xvfb-run") : new ProcessStartInfo("dotnet");
-            if (virtualScreen)
+            // xvfb-run removes the folder it makes for its authority file after the program, and now and then that
+            // removal fails and replaces the program's exit code with its own 5; with a file of ours it makes none.
+            string? authFolder = virtualScreen ? Directory.CreateTempSubdirectory("tessera-xauth-").FullName : null;
+            if (authFolder is not null)
             {
                 psi.ArgumentList.Add("-a");
+                psi.ArgumentList.Add("-f");
+                psi.ArgumentList.Add(Path.Combine(authFolder, "Xauthority"));
                 psi.ArgumentList.Add("-s");
                 psi.ArgumentList.Add("-screen 0 1280x1024x24");
                 psi.ArgumentList.Add("dotnet");
             }
-            var r = Start(log, psi, args, env, timeout);
+            Result r;
+            try
+            {
+                r = Start(log, psi, args, env, timeout);
+            }
+            finally
+            {
+                if (authFolder is not null) DeleteAuthFolder(authFolder);
+            }
             // Two virtual screens started at once can pick the same number; the loser never starts.
             if (virtualScreen && attempt < 3 && r.ExitCode != 0 && r.Output.Contains("Xvfb failed to start")) continue;
             return r;
+        }
+    }
+
+    /// <summary>The virtual screen may still be going down when xvfb-run returns: a folder that cannot be removed
+    /// yet is left to the system's temporary folder rather than failing the test.</summary>
+    private static void DeleteAuthFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
         }
     }
 
