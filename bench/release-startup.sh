@@ -25,16 +25,7 @@ publish jit -p:PublishReadyToRun=false
 publish trimmed -p:PublishReadyToRun=true -p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true
 dotnet build "$root/src/Tessera.Desktop" -c Release -v quiet -nologo >/dev/null
 
-if [[ -z "${DISPLAY:-}" && -z "${WAYLAND_DISPLAY:-}" ]]; then
-  for n in $(seq 90 120); do
-    [[ -e "/tmp/.X11-unix/X$n" ]] && continue
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb=$!
-    export DISPLAY=":$n"
-    for _ in $(seq 50); do [[ -e "/tmp/.X11-unix/X$n" ]] && break; sleep 0.1; done
-    break
-  done
-fi
+source "$root/bench/virtual-screen.sh"
 
 # One run of a command line: milliseconds from just before the process starts to its first frame.
 once() {

@@ -12,16 +12,7 @@ program="$root/src/Tessera.Desktop/bin/Release/net10.0/Tessera.Desktop.dll"
 work="$(mktemp -d)"
 trap 'rm -rf "$work"; [[ -n "${xvfb:-}" ]] && kill "$xvfb" 2>/dev/null || true' EXIT
 
-if [[ -z "${DISPLAY:-}" && -z "${WAYLAND_DISPLAY:-}" ]]; then
-  for n in $(seq 90 120); do
-    [[ -e "/tmp/.X11-unix/X$n" ]] && continue
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb=$!
-    export DISPLAY=":$n"
-    for _ in $(seq 50); do [[ -e "/tmp/.X11-unix/X$n" ]] && break; sleep 0.1; done
-    break
-  done
-fi
+source "$root/bench/virtual-screen.sh"
 
 # One run: milliseconds from just before the process starts to its first frame.
 once() {
