@@ -294,31 +294,12 @@ public static class GameServerHost
 internal sealed class ConnectionCount(int limit, int openingsPerSecond, int perAddress, TimeProvider clock)
 {
     private readonly KeyedRateLimit<IPAddress> openings = new(2 * openingsPerSecond, openingsPerSecond, clock);
-    private readonly Dictionary<IPAddress, int> byAddress = new();
+    private readonly AddressQuota byAddress = new(perAddress);
     private int open;
 
-    public bool TryEnterFrom(IPAddress address)
-    {
-        lock (byAddress)
-        {
-            var held = byAddress.GetValueOrDefault(address);
-            if (held >= perAddress)
-                return false;
-            byAddress[address] = held + 1;
-            return true;
-        }
-    }
+    public bool TryEnterFrom(IPAddress address) => byAddress.TryTake(address);
 
-    public void ExitFrom(IPAddress address)
-    {
-        lock (byAddress)
-        {
-            if (byAddress.TryGetValue(address, out var held) && held > 1)
-                byAddress[address] = held - 1;
-            else
-                byAddress.Remove(address);
-        }
-    }
+    public void ExitFrom(IPAddress address) => byAddress.Give(address);
 
     public bool MayOpenFrom(System.Net.EndPoint? peer) =>
         peer is not IPEndPoint { Address: var address } || openings.TryTake(address);

@@ -17,7 +17,7 @@ internal sealed class LinkRegistry(IOptions<ServerOptions> options, TimeProvider
 
     private readonly ServerOptions settings = options.Value;
     private readonly ConcurrentDictionary<GameLink, byte> links = new();
-    private readonly Dictionary<IPAddress, int> byAddress = new();
+    private readonly AddressQuota byAddress = new(() => options.Value.MaxLinksPerAddress);
     private readonly Dictionary<int, List<GameLink>> byAccount = new();
 
     public int Count => links.Count;
@@ -27,28 +27,9 @@ internal sealed class LinkRegistry(IOptions<ServerOptions> options, TimeProvider
         new(options.Value.MaxPacketsPerSecond, options.Value.MaxPacketsPerSecond, clock);
 
     /// <summary>Takes a place for a link from <paramref name="address"/>; false when that address holds its most.</summary>
-    public bool TryReserve(IPAddress address)
-    {
-        lock (byAddress)
-        {
-            var held = byAddress.GetValueOrDefault(address);
-            if (held >= settings.MaxLinksPerAddress)
-                return false;
-            byAddress[address] = held + 1;
-            return true;
-        }
-    }
+    public bool TryReserve(IPAddress address) => byAddress.TryTake(address);
 
-    public void Release(IPAddress address)
-    {
-        lock (byAddress)
-        {
-            if (byAddress.TryGetValue(address, out var held) && held > 1)
-                byAddress[address] = held - 1;
-            else
-                byAddress.Remove(address);
-        }
-    }
+    public void Release(IPAddress address) => byAddress.Give(address);
 
     public void Add(GameLink link) => links.TryAdd(link, 0);
 

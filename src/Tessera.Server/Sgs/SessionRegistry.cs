@@ -19,7 +19,7 @@ internal sealed class SessionRegistry(IOptions<ServerOptions> options, TimeProvi
     private readonly SessionLimits limits = options.Value.Session;
     private readonly object gate = new();
     private readonly Dictionary<int, List<SessionConnection>> byPlayer = new();
-    private readonly Dictionary<IPAddress, int> byAddress = new();
+    private readonly AddressQuota byAddress = new(() => options.Value.Session.MaxConnectionsPerAddress);
     private readonly HashSet<SessionConnection> all = new();
 
     /// <summary>Messages a second of one account, all its sessions together.</summary>
@@ -42,11 +42,10 @@ internal sealed class SessionRegistry(IOptions<ServerOptions> options, TimeProvi
         {
             if (all.Count >= limits.MaxConnections)
                 return FullReason;
-            var held = byAddress.GetValueOrDefault(connection.Address);
-            if (held >= limits.MaxConnectionsPerAddress)
+            if (!byAddress.TryTake(connection.Address))
                 return AddressFullReason;
-            if (all.Add(connection))
-                byAddress[connection.Address] = held + 1;
+            if (!all.Add(connection))
+                byAddress.Give(connection.Address);
             return null;
         }
     }
@@ -78,11 +77,7 @@ internal sealed class SessionRegistry(IOptions<ServerOptions> options, TimeProvi
         {
             if (!all.Remove(connection))
                 return;
-            var address = connection.Address;
-            if (byAddress.TryGetValue(address, out var held) && held > 1)
-                byAddress[address] = held - 1;
-            else
-                byAddress.Remove(address);
+            byAddress.Give(connection.Address);
             if (connection.PlayerId is { } id && byPlayer.TryGetValue(id, out var list))
             {
                 list.Remove(connection);
