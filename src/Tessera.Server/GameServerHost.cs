@@ -216,7 +216,8 @@ public static class GameServerHost
         services.AddSingleton(sp => new SharedDatabase(CreateDatabase(settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Storage"))));
         services.AddSingleton<IGameStore>(sp => CreateStore(sp.GetRequiredService<SharedDatabase>().Db));
         SessionEndpoint.AddServices(services);
-        services.AddSingleton(sp => PuzzleSet.Load(settings.ResolvedPuzzleFile(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Puzzles")));
+        services.AddSingleton(sp => PuzzleSet.Load(settings.ResolvedPuzzleFile(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Puzzles"),
+            sp.GetRequiredService<CardCover>().Shape));
         services.AddSingleton(_ => new CardCover(CardCover.LoadTiles(settings.ResolvedTileFile())));
         services.AddSingleton<Leaderboard>();
         services.AddSingleton<SignUpBudget>();

@@ -68,6 +68,13 @@ public sealed class ServerOptions
     /// so that two accounts cannot feed each other gems.</summary>
     public int PairRewardsPerDay { get; set; } = 5;
 
+    /// <summary>How far apart in rating two players may be to be paired at once (see
+    /// <see cref="DuelRules.RatingWindowPoints"/>).</summary>
+    public double RatingWindowPoints { get; set; } = DuelRules.RatingWindowPoints;
+
+    /// <summary>How fast that window widens, in points per second, while an open match waits for an opponent.</summary>
+    public double RatingWindowPointsPerSecond { get; set; } = DuelRules.RatingWindowPointsPerSecond;
+
     /// <summary>Most matches one match list answer carries (newest first).</summary>
     public int MatchListLimit { get; set; } = 50;
 
@@ -197,6 +204,8 @@ public sealed class ServerOptions
         if (MaxRunningMatches < 1) return "MaxRunningMatches must be at least 1";
         if (SignUpsPerAddressPerHour < 1 || PairRewardsPerDay < 0)
             return "SignUpsPerAddressPerHour must be at least 1 and PairRewardsPerDay not negative";
+        if (!(RatingWindowPoints >= 0) || !(RatingWindowPointsPerSecond >= 0) || double.IsInfinity(RatingWindowPoints) || double.IsInfinity(RatingWindowPointsPerSecond))
+            return "RatingWindowPoints and RatingWindowPointsPerSecond must be finite and not negative";
         if (MatchListLimit < 1) return "MatchListLimit must be at least 1";
         if (MaxPacketBytes < 64) return "MaxPacketBytes must be at least 64";
         if (ClosePacketBytes < MaxPacketBytes) return "ClosePacketBytes must be at least MaxPacketBytes";

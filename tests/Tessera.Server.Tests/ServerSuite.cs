@@ -22,6 +22,9 @@ public abstract class ServerSuite
     // let it sweep in the background, racing the test's own calls; thirty days is beyond every test here.
     private static Dictionary<string, string?> NoSweeper => new() { ["Tessera:SweepIntervalSeconds"] = "2592000" };
 
+    /// <summary>Pairs players whatever their ratings, for the tests of what comes after pairing.</summary>
+    private static Dictionary<string, string?> AnyRating => new(NoSweeper) { ["Tessera:RatingWindowPoints"] = "100000" };
+
     [SkippableFact]
     public async Task TwoPlayersDuelFromSignUpToRanking()
     {
@@ -144,7 +147,7 @@ public abstract class ServerSuite
     {
         await using var db = await CreateDatabaseAsync();
         var clock = NewClock();
-        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var server = await RunningServer.StartAsync(db, clock, AnyRating);
         // Names that sort differently by byte than by a language's rules ("-" < digits < "_"), and by case.
         var names = new List<string> { "p_x", "P07", "p-x", "p00", "p01", "p02", "p03", "p04", "p05", "p06", "p08", "Zed" };
         var players = new List<Player>();
@@ -271,7 +274,7 @@ public abstract class ServerSuite
         var clock = NewClock();
         var puzzles = Path.Combine(Directory.CreateTempSubdirectory("tessera-puzzles-").FullName, "puzzles.xml");
         await File.WriteAllTextAsync(puzzles, DominoBlock);
-        var settings = new Dictionary<string, string?>(NoSweeper) { ["Tessera:PuzzleFile"] = puzzles };
+        var settings = new Dictionary<string, string?>(AnyRating) { ["Tessera:PuzzleFile"] = puzzles };
         await using var server = await RunningServer.StartAsync(db, clock, settings);
         await using var anna = await Player.SignUpAsync(server, "anna");
         await using var bob = await Player.SignUpAsync(server, "bob");
@@ -318,7 +321,7 @@ public abstract class ServerSuite
     {
         await using var db = await CreateDatabaseAsync();
         var clock = NewClock();
-        var settings = new Dictionary<string, string?>(NoSweeper)
+        var settings = new Dictionary<string, string?>(AnyRating)
         {
             ["Tessera:SignUpsPerAddressPerHour"] = "3",
             ["Tessera:PairRewardsPerDay"] = "2",
@@ -523,6 +526,14 @@ public abstract class ServerSuite
             "DROP TABLE friendships",
             "DROP TABLE account_keys",
             "DROP TABLE secret_changes",
+            "DROP TABLE rating_history",
+            "DROP INDEX matches_unrated",
+            "ALTER TABLE matches DROP COLUMN rated",
+            "ALTER TABLE matches DROP COLUMN creator_rating",
+            "ALTER TABLE users DROP COLUMN rating",
+            "ALTER TABLE users DROP COLUMN deviation",
+            "ALTER TABLE users DROP COLUMN volatility",
+            "ALTER TABLE users DROP COLUMN rated_ms",
             "DELETE FROM tessera_schema WHERE version > 1",
         })
             await db.ExecuteAsync(statement);

@@ -115,6 +115,29 @@ public static class DuelRules
     public static (int Gems, long DifferenceMs) Reward(int level, bool won, bool cancelled, long myTimeMs, long theirTimeMs) =>
         cancelled ? (0, 0) : (won ? GemsPerLevel * level : 0, Math.Abs(myTimeMs - theirTimeMs));
 
+    /// <summary>How wide the rating window of matchmaking is at once: a new game joins an open match whose creator's
+    /// rating lies within this many points of the player's.</summary>
+    public const double RatingWindowPoints = 150;
+
+    /// <summary>How fast the window widens while an open match waits for an opponent: 10 points a second, so that
+    /// after half a minute a match takes players 450 points apart and after two minutes almost anyone.</summary>
+    public const double RatingWindowPointsPerSecond = 10;
+
+    /// <summary>The window of a player rated <paramref name="rating"/>, <paramref name="points"/> wide at once and
+    /// widening by <paramref name="pointsPerSecond"/> (by default the constants above).</summary>
+    public static RatingWindow WindowOf(double rating, double points = RatingWindowPoints, double pointsPerSecond = RatingWindowPointsPerSecond) =>
+        new(rating, points, pointsPerSecond / 1000);
+
+    /// <summary>Whether a player may join a match whose creator is rated <paramref name="creatorRating"/> and which
+    /// has waited <paramref name="waitedMs"/>. The stores' join search puts the same test into its SQL.</summary>
+    public static bool InRatingWindow(RatingWindow window, double creatorRating, long waitedMs) =>
+        Math.Abs(creatorRating - window.Rating) <= window.Points + window.PointsPerMs * waitedMs;
+
+    /// <summary>The rating score of a match's creator: 1 won, 0 lost, a draw when both rounds took the same time
+    /// (both given up, say) even though the tie-break names a winner for the gems.</summary>
+    public static double RatingScore(int creatorId, int winnerId, long creatorTimeMs, long opponentTimeMs) =>
+        creatorTimeMs == opponentTimeMs ? Glicko2.Draw : winnerId == creatorId ? Glicko2.Win : Glicko2.Loss;
+
     /// <summary>The faster round wins; of equal times the one finished first; <paramref name="first"/> (the
     /// round that started first) wins a complete tie.</summary>
     public static int Winner(RoundResult first, RoundResult second)

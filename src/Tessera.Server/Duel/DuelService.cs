@@ -31,8 +31,13 @@ public sealed class DuelService(
     {
         if (request.Level is < DuelRules.LowestLevel or > DuelRules.HighestLevel)
             return new NewGameRes();
-        var fresh = puzzles.Pick(request.Level, Random.Shared).Encode();
-        var opened = await store.OpenRoundAsync(userId, request.Level, fresh, NowMs(), settings.MaxRunningMatches, ct);
+        if (await store.RatingAsync(userId, ct) is not { } rating)
+            return new NewGameRes();
+        // The puzzle is picked near the player's rating; a player who joins instead plays the creator's, picked near
+        // a rating within the window of the joiner's.
+        var fresh = puzzles.Pick(request.Level, rating.Rating.Rating, Random.Shared).Puzzle.Encode();
+        var opened = await store.OpenRoundAsync(userId, request.Level, fresh, NowMs(), settings.MaxRunningMatches,
+            DuelRules.WindowOf(rating.Rating.Rating, settings.RatingWindowPoints, settings.RatingWindowPointsPerSecond), ct);
         if (opened.Status is OpenRoundStatus.TooManyRunning or OpenRoundStatus.UnknownPlayer)
             return new NewGameRes();
         if (Card(opened.MatchId, opened.Puzzle) is not { } card)
@@ -100,12 +105,23 @@ public sealed class DuelService(
             : CompleteOutcome.Rejected;
     }
 
-    private Task<CompleteOutcome> StopAsync(int matchId, int userId, RunningRound round, bool forfeit, long now, CancellationToken ct) =>
-        store.CompleteRoundAsync(matchId, userId, DuelRules.RoundEnd(round.StartedMs, now, forfeit, settings.ExpiryMs), ct);
+    private async Task<CompleteOutcome> StopAsync(int matchId, int userId, RunningRound round, bool forfeit, long now, CancellationToken ct)
+    {
+        var outcome = await store.CompleteRoundAsync(matchId, userId, DuelRules.RoundEnd(round.StartedMs, now, forfeit, settings.ExpiryMs), ct);
+        if (outcome != CompleteOutcome.Rejected)
+            await store.RateDecidedAsync(matchId, now, ct);
+        return outcome;
+    }
 
     /// <summary>Records the forfeits of the match's rounds that are past their limit and grace; how many.</summary>
-    public Task<int> ForfeitExpiredAsync(int matchId, CancellationToken ct) =>
-        store.ForfeitExpiredAsync(Expiry(NowMs()), matchId, ct);
+    public async Task<int> ForfeitExpiredAsync(int matchId, CancellationToken ct)
+    {
+        var now = NowMs();
+        var recorded = await store.ForfeitExpiredAsync(Expiry(now), matchId, ct);
+        if (recorded > 0)
+            await store.RateDecidedAsync(matchId, now, ct);
+        return recorded;
+    }
 
     public async Task<MatchListRes> ListAsync(int userId, CancellationToken ct)
     {
@@ -117,7 +133,8 @@ public sealed class DuelService(
         {
             // The sweeper has not come by yet: record those forfeits first, so the list shows the decisions.
             foreach (var match in expired)
-                await store.ForfeitExpiredAsync(Expiry(now), match.MatchId, ct);
+                if (await store.ForfeitExpiredAsync(Expiry(now), match.MatchId, ct) > 0)
+                    await store.RateDecidedAsync(match.MatchId, now, ct);
             matches = await store.ListMatchesAsync(userId, settings.MatchListLimit, ct);
         }
         return new MatchListRes { Matches = matches.Select(ToItem).ToList(), Result = true };
@@ -130,7 +147,7 @@ public sealed class DuelService(
         var now = NowMs();
         var reward = await ClaimAsync(request.MatchId, userId, now, ct);
         if (reward.Status == RewardStatus.Undecided
-            && await store.ForfeitExpiredAsync(Expiry(now), request.MatchId, ct) > 0)
+            && await ForfeitExpiredAsync(request.MatchId, ct) > 0)
         {
             reward = await ClaimAsync(request.MatchId, userId, now, ct);
         }
@@ -160,9 +177,15 @@ public sealed class DuelService(
         };
     }
 
-    /// <summary>Records the forfeits of every round past its limit and grace; returns how many.</summary>
-    public async Task<int> SweepAsync(CancellationToken ct) =>
-        await store.ForfeitExpiredAsync(Expiry(NowMs()), null, ct);
+    /// <summary>Records the forfeits of every round past its limit and grace, then rates the matches decided and not
+    /// yet rated (by these forfeits, or by a server that stopped before it rated them); returns how many forfeits.</summary>
+    public async Task<int> SweepAsync(CancellationToken ct)
+    {
+        var now = NowMs();
+        var recorded = await store.ForfeitExpiredAsync(Expiry(now), null, ct);
+        await store.RateDecidedAsync(null, now, ct);
+        return recorded;
+    }
 
     /// <summary>Cancels the open matches that nobody joined in time; returns how many.</summary>
     public async Task<int> CancelUnjoinedAsync(CancellationToken ct) =>

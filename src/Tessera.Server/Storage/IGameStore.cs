@@ -30,9 +30,21 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Every player's gem total, name key, name and id, best first (gems descending, then name key ordinally).</summary>
     Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct);
 
-    /// <summary>Seats the player in the oldest joinable open match of the level, or opens a new match with
-    /// <paramref name="newPuzzle"/>; the player's round starts at <paramref name="nowMs"/>.</summary>
-    Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct);
+    /// <summary>Seats the player in the oldest joinable open match of the level whose creator's rating lies in
+    /// <paramref name="window"/>, or opens a new match with <paramref name="newPuzzle"/>; the player's round starts at
+    /// <paramref name="nowMs"/>.</summary>
+    Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, RatingWindow window, CancellationToken ct);
+
+    /// <summary>The player's duel rating and when it last changed; null when the player is unknown.</summary>
+    Task<PlayerRating?> RatingAsync(int userId, CancellationToken ct);
+
+    /// <summary>Moves both players' ratings by the result of each decided match not yet rated (only
+    /// <paramref name="matchId"/> when given, else up to <see cref="SweepBatch"/>), once per match however many
+    /// servers try at once; the changes it made.</summary>
+    Task<IReadOnlyList<RatingChange>> RateDecidedAsync(int? matchId, long nowMs, CancellationToken ct);
+
+    /// <summary>The player's rating after each of the last <paramref name="limit"/> rated matches, oldest first.</summary>
+    Task<IReadOnlyList<RatingPoint>> RatingHistoryAsync(int userId, int limit, CancellationToken ct);
 
     /// <summary>The player's running round of the match (its puzzle and start), or null when there is none.</summary>
     Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct);
@@ -62,6 +74,23 @@ public interface IGameStore : IAsyncDisposable
     /// completes; returns how many rounds it recorded.</summary>
     Task<int> ForfeitExpiredAsync(RoundExpiry expiry, int? matchId, CancellationToken ct);
 }
+
+/// <summary>Which open matches a player may join: those whose creator's rating lies within <see cref="Points"/> of
+/// <see cref="Rating"/>, plus <see cref="PointsPerMs"/> for every millisecond the match has waited.</summary>
+public readonly record struct RatingWindow(double Rating, double Points, double PointsPerMs)
+{
+    /// <summary>Any match, whatever its creator's rating.</summary>
+    public static RatingWindow Anyone => new(Glicko2.InitialRating, double.MaxValue / 4, 0);
+}
+
+/// <summary>A player's duel rating and when the last rated game was (0 for never).</summary>
+public readonly record struct PlayerRating(Glicko2Rating Rating, long RatedMs);
+
+/// <summary>One player's rating after a rated match, and by how much the match moved it.</summary>
+public readonly record struct RatingChange(int UserId, int MatchId, double Rating, double Deviation, double Change);
+
+/// <summary>A player's rating after one rated match.</summary>
+public readonly record struct RatingPoint(long RatedMs, double Rating, double Deviation);
 
 public sealed record NewAccount(string Name, string NameKey, int ImageId, string SecretHash, long CreatedMs);
 
@@ -104,7 +133,8 @@ public sealed record MatchSummary(
     Seat? Opponent,
     string OpponentName,
     int OpponentImageId,
-    bool Cancelled = false);
+    bool Cancelled = false,
+    double? RatingChange = null);
 
 /// <summary>Outcome of a reward claim; the values are the database functions' codes (see <see cref="StoreCodes"/>).</summary>
 public enum RewardStatus { Granted = 0, NotFound = 1, Undecided = 2, AlreadyClaimed = 3 }

@@ -29,7 +29,8 @@ internal sealed class PostgresGameStore(PostgresDatabase db) : SqlGameStore(db)
     public override async Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct) =>
         await db.GroupQueryAsync(ListMatchesSql(limit), ReadMatchSummary(userId), ("@u", userId));
 
-    public override async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct)
+    public override async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning,
+        RatingWindow window, CancellationToken ct)
     {
         var passedOver = new List<int>();
         for (var attempt = 0; ; attempt++)
@@ -37,11 +38,11 @@ internal sealed class PostgresGameStore(PostgresDatabase db) : SqlGameStore(db)
             // After a few candidates went to someone else meanwhile, open a match instead of keeping the player waiting.
             var join = attempt < JoinAttempts;
             var (status, matchId, tiles) = await db.GroupCallAsync(
-                "SELECT r_status, r_match, r_tiles FROM tessera_open_round_v2(@u, @l, @p, @t, @x, @j, @s, true)",
-                "SELECT r_status, r_match, r_tiles FROM tessera_open_round_v2(@u, @l, @p, @t, @x, @j, @s, false)",
+                "SELECT r_status, r_match, r_tiles FROM tessera_open_round_v3(@u, @l, @p, @t, @x, @j, @s, true, @r, @w, @ws)",
+                "SELECT r_status, r_match, r_tiles FROM tessera_open_round_v3(@u, @l, @p, @t, @x, @j, @s, false, @r, @w, @ws)",
                 r => (Status: Column.Int(r, 0), Match: Column.Int(r, 1), Tiles: r.GetString(2)),
                 ("@u", userId), ("@l", level), ("@p", newPuzzle), ("@t", nowMs), ("@x", maxRunning), ("@j", join),
-                ("@s", passedOver.ToArray()));
+                ("@s", passedOver.ToArray()), ("@r", window.Rating), ("@w", window.Points), ("@ws", window.PointsPerMs));
             if (status != StoreCodes.PassedOver)
                 return new OpenRoundResult(StoreCodes.OpenRound(status), matchId, tiles);
             passedOver.Add(matchId);

@@ -108,5 +108,30 @@ internal static class SchemaMigrations
             $"CREATE TABLE secret_changes (id {identityColumn}, user_id INTEGER NOT NULL, changed_ms BIGINT NOT NULL)",
             "CREATE INDEX secret_changes_by_time ON secret_changes (changed_ms)",
         ],
+        // Glicko-2 duel ratings: each player's rating, deviation and volatility (a new account starts provisional)
+        // and when the last rated game was; the rating of a match's creator, to pair players of like ratings; the
+        // decided matches whose result has moved both ratings (the matches decided before ratings count as done);
+        // and each player's rating after each rated match, for the rating's history and the change a result shows.
+        [
+            "ALTER TABLE users ADD COLUMN rating DOUBLE PRECISION NOT NULL DEFAULT 1500",
+            "ALTER TABLE users ADD COLUMN deviation DOUBLE PRECISION NOT NULL DEFAULT 350",
+            "ALTER TABLE users ADD COLUMN volatility DOUBLE PRECISION NOT NULL DEFAULT 0.06",
+            "ALTER TABLE users ADD COLUMN rated_ms BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE matches ADD COLUMN creator_rating DOUBLE PRECISION NOT NULL DEFAULT 1500",
+            "ALTER TABLE matches ADD COLUMN rated INTEGER NOT NULL DEFAULT 0",
+            "UPDATE matches SET rated = 1 WHERE winner_id IS NOT NULL",
+            "CREATE INDEX matches_unrated ON matches (id) WHERE rated = 0 AND winner_id IS NOT NULL",
+            """
+            CREATE TABLE rating_history (
+                user_id INTEGER NOT NULL REFERENCES users (id),
+                match_id INTEGER NOT NULL REFERENCES matches (id),
+                rated_ms BIGINT NOT NULL,
+                rating DOUBLE PRECISION NOT NULL,
+                deviation DOUBLE PRECISION NOT NULL,
+                change DOUBLE PRECISION NOT NULL,
+                PRIMARY KEY (user_id, match_id))
+            """,
+            "CREATE INDEX rating_history_by_time ON rating_history (user_id, rated_ms)",
+        ],
     ];
 }

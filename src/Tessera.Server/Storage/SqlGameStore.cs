@@ -9,7 +9,7 @@ namespace Tessera.Server;
 /// SQLite runs one write transaction at a time, so there the same statements are safe without them.
 /// <see cref="PostgresGameStore"/> replaces the busiest writes by calls of functions in the database.
 /// </summary>
-internal class SqlGameStore(SqlDatabase db) : IGameStore
+internal partial class SqlGameStore(SqlDatabase db) : IGameStore
 {
     /// <summary>Open matches a new game tries before it opens one of its own.</summary>
     protected const int JoinAttempts = 4;
@@ -76,16 +76,17 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
         (IReadOnlyList<Standing>)await s.QueryAsync("SELECT gems, name_key, name, id FROM users ORDER BY gems DESC, name_key ASC",
             r => new Standing(Column.Int(r, 0), r.GetString(1), r.GetString(2), Column.Int(r, 3))), ct);
 
-    public virtual async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct)
+    public virtual async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning,
+        RatingWindow window, CancellationToken ct)
     {
         var passedOver = new HashSet<int>();
         for (var attempt = 0; attempt < JoinAttempts; attempt++)
         {
             var opened = await db.WriteAsync(async s =>
             {
-                var candidate = (await OpenMatchesAsync(s, userId, level, passedOver.Count + 1)).FirstOrDefault(m => !passedOver.Contains(m.Id));
+                var candidate = (await OpenMatchesAsync(s, userId, level, window, nowMs, passedOver.Count + 1)).FirstOrDefault(m => !passedOver.Contains(m.Id));
                 if (candidate is null)
-                    return await CreateAsync(s, userId, level, newPuzzle, nowMs, maxRunning);
+                    return await CreateAsync(s, userId, level, newPuzzle, nowMs, maxRunning, window.Rating);
                 var joined = await TryJoinAsync(s, userId, candidate, nowMs, maxRunning);
                 if (joined is null)
                     passedOver.Add(candidate.Id);
@@ -95,7 +96,7 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
                 return opened;
         }
         // Every candidate went to someone else meanwhile: open a match instead of keeping the player waiting.
-        return await db.WriteAsync(s => CreateAsync(s, userId, level, newPuzzle, nowMs, maxRunning), ct);
+        return await db.WriteAsync(s => CreateAsync(s, userId, level, newPuzzle, nowMs, maxRunning, window.Rating), ct);
     }
 
     /// <summary>The player's seat in a match still running, with the match's tiles: one row or none.</summary>
@@ -153,12 +154,13 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
     protected static string ListMatchesSql(int limit) => Limited.Sql(
         """
         SELECT m.id, m.level, m.winner_id, mu.image_id, me.started_ms, me.time_ms,
-               op.user_id, op.started_ms, op.time_ms, ou.name, ou.image_id, m.cancelled
+               op.user_id, op.started_ms, op.time_ms, ou.name, ou.image_id, m.cancelled, rh.change
         FROM seats me
         JOIN matches m ON m.id = me.match_id
         JOIN users mu ON mu.id = me.user_id
         LEFT JOIN seats op ON op.match_id = me.match_id AND op.user_id <> me.user_id
         LEFT JOIN users ou ON ou.id = op.user_id
+        LEFT JOIN rating_history rh ON rh.user_id = me.user_id AND rh.match_id = me.match_id
         WHERE me.user_id = @u AND me.rewarded = 0
         ORDER BY me.started_ms DESC, me.match_id DESC
         """, limit);
@@ -169,7 +171,8 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
         r.IsDBNull(6) ? null : new Seat(Column.Int(r, 6), Column.Long(r, 7), Column.NullableLong(r, 8)),
         r.IsDBNull(9) ? "" : r.GetString(9),
         Column.NullableInt(r, 10) ?? 0,
-        Column.Int(r, 11) != 0);
+        Column.Int(r, 11) != 0,
+        r.IsDBNull(12) ? null : Column.Double(r, 12));
 
     public virtual Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct) => db.ReadAsync(async s =>
         (IReadOnlyList<MatchSummary>)await s.QueryAsync(ListMatchesSql(limit), ReadMatchSummary(userId), ("@u", userId)), ct);
@@ -282,21 +285,24 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
 
     private sealed record OpenMatch(int Id, int CreatorId, string Tiles);
 
-    /// <summary>The oldest open matches of level @l that player @u may join (without a limit).</summary>
+    /// <summary>The oldest open matches of level @l that player @u, rated @r, may join at @t (without a limit): those
+    /// whose creator's rating lies within the window (<see cref="DuelRules.InRatingWindow"/>: @w points, widening by
+    /// @ws points a millisecond that the match has waited).</summary>
     internal const string JoinableMatchesSql =
         """
         SELECT m.id, m.creator_id, m.tiles FROM matches m
         WHERE m.opponent_id IS NULL AND m.winner_id IS NULL AND m.level = @l AND m.creator_id <> @u
+          AND ABS(m.creator_rating - @r) <= @w + @ws * (@t - m.created_ms)
           AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = @u AND r.opponent_id = m.creator_id AND r.winner_id IS NULL)
           AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = m.creator_id AND r.opponent_id = @u AND r.winner_id IS NULL)
         ORDER BY m.created_ms, m.id
         """;
 
     /// <summary>The oldest open matches of the level that the player may join.</summary>
-    private Task<List<OpenMatch>> OpenMatchesAsync(SqlSession s, int userId, int level, int count) =>
+    private Task<List<OpenMatch>> OpenMatchesAsync(SqlSession s, int userId, int level, RatingWindow window, long nowMs, int count) =>
         s.QueryAsync(Limited.Sql(JoinableMatchesSql, count),
             r => new OpenMatch(Column.Int(r, 0), Column.Int(r, 1), r.GetString(2)),
-            ("@l", level), ("@u", userId));
+            ("@l", level), ("@u", userId), ("@r", window.Rating), ("@w", window.Points), ("@ws", window.PointsPerMs), ("@t", nowMs));
 
     /// <summary>Seats the player in <paramref name="match"/> if it is still open and joinable; null when it is not
     /// (another transaction may have taken it or paired the two players meanwhile).</summary>
@@ -336,15 +342,15 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
         };
     }
 
-    private async Task<OpenRoundResult> CreateAsync(SqlSession s, int userId, int level, string puzzle, long nowMs, int maxRunning)
+    private async Task<OpenRoundResult> CreateAsync(SqlSession s, int userId, int level, string puzzle, long nowMs, int maxRunning, double rating)
     {
         if (await LockPlayerAsync(s, userId) == 0)
             return new OpenRoundResult(OpenRoundStatus.UnknownPlayer, 0, "");
         if (await RunningCountAsync(s, userId) >= maxRunning)
             return new OpenRoundResult(OpenRoundStatus.TooManyRunning, 0, "");
         var matchId = (int)await s.LongAsync(
-            "INSERT INTO matches (level, tiles, created_ms, creator_id) VALUES (@l, @p, @t, @u) RETURNING id",
-            ("@l", level), ("@p", puzzle), ("@t", nowMs), ("@u", userId));
+            "INSERT INTO matches (level, tiles, created_ms, creator_id, creator_rating) VALUES (@l, @p, @t, @u, @r) RETURNING id",
+            ("@l", level), ("@p", puzzle), ("@t", nowMs), ("@u", userId), ("@r", rating));
         await InsertSeatAsync(s, matchId, userId, nowMs);
         return new OpenRoundResult(OpenRoundStatus.Created, matchId, puzzle);
     }

@@ -162,3 +162,39 @@ public static class Glicko2
         return Math.Exp(lower / 2);
     }
 }
+
+/// <summary>Puzzle ratings on the players' scale, so that a player is served puzzles near their own rating.</summary>
+public static class PuzzleRatings
+{
+    /// <summary>The difficulty figure (<see cref="PuzzleRater.DifficultyOf"/>) a puzzle of average rating has.</summary>
+    public const double AverageDifficulty = 5.5;
+
+    /// <summary>Rating points per point of difficulty: the figure runs from about 2 to 10, the ratings from about
+    /// 975 to 2175.</summary>
+    public const double PointsPerDifficulty = 150;
+
+    /// <summary>The deviation a puzzle starts with: the content's figure is an estimate, better than nothing.</summary>
+    public const double StartDeviation = 200;
+
+    /// <summary>The rating a puzzle starts with, from its difficulty figure; real solves then move it.</summary>
+    public static Glicko2Rating FromDifficulty(double difficulty) =>
+        new(Glicko2.InitialRating + (difficulty - AverageDifficulty) * PointsPerDifficulty, StartDeviation, Glicko2.InitialVolatility);
+
+    /// <summary>Whether the puzzle's card can be covered by its tiles with every tile showing its front side: a
+    /// player never needs to flip one. A tile whose back side is a turn of its front (the domino, the trominoes)
+    /// never needs a flip.</summary>
+    public static bool SolvableWithoutFlips(IReadOnlyCollection<Placement> solution, Func<int, Tile?> tiles)
+    {
+        var fronts = new Dictionary<int, Tile?>();
+        Tile? Front(int id)
+        {
+            if (!fronts.TryGetValue(id, out var front))
+                fronts[id] = front = tiles(id) is { } t
+                    ? new Tile { tileId = t.tileId, layouts = t.layouts.Where(l => !l.flipped).ToArray(), Area = t.Area, isEasyTile = t.isEasyTile, isSpecial = t.isSpecial }
+                    : null;
+            return front;
+        }
+        var card = SolverCard.Covered(solution, tiles);
+        return new CoverSolver(card, solution.Select(p => p.TileId), Front).Count(1).Solutions > 0;
+    }
+}

@@ -1,0 +1,75 @@
+namespace Tessera.Server;
+
+// The duel ratings: read, moved by decided matches, and their history.
+internal partial class SqlGameStore
+{
+    public Task<PlayerRating?> RatingAsync(int userId, CancellationToken ct) => db.ReadAsync(async s =>
+    {
+        var rows = await s.QueryAsync("SELECT rating, deviation, volatility, rated_ms FROM users WHERE id = @u",
+            r => new PlayerRating(new Glicko2Rating(Column.Double(r, 0), Column.Double(r, 1), Column.Double(r, 2)), Column.Long(r, 3)),
+            ("@u", userId));
+        return rows.Count > 0 ? rows[0] : (PlayerRating?)null;
+    }, ct);
+
+    public async Task<IReadOnlyList<RatingChange>> RateDecidedAsync(int? matchId, long nowMs, CancellationToken ct)
+    {
+        IReadOnlyList<int> pending = matchId is { } only
+            ? [only]
+            : await db.ReadAsync(s => s.QueryAsync(
+                Limited.Sql("SELECT id FROM matches WHERE rated = 0 AND winner_id IS NOT NULL ORDER BY id", IGameStore.SweepBatch),
+                r => Column.Int(r, 0)), ct);
+        var changes = new List<RatingChange>();
+        foreach (var id in pending)
+            changes.AddRange(await db.WriteAsync(s => RateAsync(s, id, nowMs), ct));
+        return changes;
+    }
+
+    private async Task<List<RatingChange>> RateAsync(SqlSession s, int matchId, long nowMs)
+    {
+        // Marking the match decides who rates it: only the transaction whose update changed the row goes on, so
+        // that a result moves the ratings once however many servers try at the same moment.
+        var claimed = await s.QueryAsync(
+            "UPDATE matches SET rated = 1 WHERE id = @m AND rated = 0 AND winner_id IS NOT NULL RETURNING cancelled, creator_id, opponent_id, winner_id",
+            r => (Cancelled: Column.Int(r, 0) != 0, Creator: Column.Int(r, 1), Opponent: Column.NullableInt(r, 2), Winner: Column.Int(r, 3)),
+            ("@m", matchId));
+        if (claimed is not [var match] || match.Cancelled || match.Opponent is not { } opponent)
+            return [];
+        var times = (await s.QueryAsync("SELECT user_id, time_ms FROM seats WHERE match_id = @m",
+            r => (User: Column.Int(r, 0), Time: Column.NullableLong(r, 1)), ("@m", matchId))).ToDictionary(x => x.User, x => x.Time);
+        if (times.GetValueOrDefault(match.Creator) is not { } creatorTime || times.GetValueOrDefault(opponent) is not { } opponentTime)
+            return [];
+        // Both players' rows, lower id first, as a new game takes them.
+        var players = (await s.QueryAsync(
+            "SELECT id, rating, deviation, volatility, rated_ms FROM users WHERE id IN (@a, @b) ORDER BY id" + (db.SerialWrites ? "" : " FOR NO KEY UPDATE"),
+            r => (Id: Column.Int(r, 0), Rating: new Glicko2Rating(Column.Double(r, 1), Column.Double(r, 2), Column.Double(r, 3)), RatedMs: Column.Long(r, 4)),
+            ("@a", Math.Min(match.Creator, opponent)), ("@b", Math.Max(match.Creator, opponent)))).ToDictionary(p => p.Id);
+        if (!players.TryGetValue(match.Creator, out var a) || !players.TryGetValue(opponent, out var b))
+            return [];
+        var before = (A: Glicko2.Idle(a.Rating, Glicko2.IdlePeriods(a.RatedMs, nowMs)), B: Glicko2.Idle(b.Rating, Glicko2.IdlePeriods(b.RatedMs, nowMs)));
+        var (newA, newB) = Glicko2.RateGame(before.A, before.B, DuelRules.RatingScore(match.Creator, match.Winner, creatorTime, opponentTime));
+        var changes = new List<RatingChange>
+        {
+            new(match.Creator, matchId, newA.Rating, newA.Deviation, newA.Rating - a.Rating.Rating),
+            new(opponent, matchId, newB.Rating, newB.Deviation, newB.Rating - b.Rating.Rating),
+        };
+        foreach (var (change, rating) in changes.Zip([newA, newB]))
+        {
+            // One statement each: PostgreSQL prepares no statement of several commands.
+            await s.ExecuteAsync("UPDATE users SET rating = @r, deviation = @d, volatility = @v, rated_ms = @t WHERE id = @u",
+                ("@r", rating.Rating), ("@d", rating.Deviation), ("@v", rating.Volatility), ("@t", nowMs), ("@u", change.UserId));
+            await s.ExecuteAsync(
+                "INSERT INTO rating_history (user_id, match_id, rated_ms, rating, deviation, change) VALUES (@u, @m, @t, @r, @d, @c)",
+                ("@u", change.UserId), ("@m", matchId), ("@t", nowMs), ("@r", rating.Rating), ("@d", rating.Deviation), ("@c", change.Change));
+        }
+        return changes;
+    }
+
+    public Task<IReadOnlyList<RatingPoint>> RatingHistoryAsync(int userId, int limit, CancellationToken ct) => db.ReadAsync(async s =>
+    {
+        var rows = await s.QueryAsync(
+            Limited.Sql("SELECT rated_ms, rating, deviation FROM rating_history WHERE user_id = @u ORDER BY rated_ms DESC, match_id DESC", limit),
+            r => new RatingPoint(Column.Long(r, 0), Column.Double(r, 1), Column.Double(r, 2)), ("@u", userId));
+        rows.Reverse();
+        return (IReadOnlyList<RatingPoint>)rows;
+    }, ct);
+}
