@@ -102,7 +102,8 @@ public abstract class ServerSuite
         Assert.Empty((await bob.Link.ListAsync()).List("matches"));
 
         var ranking = await anna.Link.RankAsync(0);
-        Assert.Equal("""{"key":12,"ranks":[{"rank":1,"name":"Bob","score":30},{"rank":2,"name":"anna","score":0}],"currentPageTopRanker":1,"result":true}""",
+        // Ordered by rating: both players' first rated game, as the rating system has it; the score stays the gems.
+        Assert.Equal("""{"key":12,"ranks":[{"rank":1,"name":"Bob","score":30,"rating":1662.3,"deviation":290.3},{"rank":2,"name":"anna","score":0,"rating":1337.7,"deviation":290.3}],"currentPageTopRanker":1,"result":true}""",
             ranking.GetRawText());
         foreach (var page in new[] { 1, -1, int.MaxValue })
         {
@@ -112,6 +113,68 @@ public abstract class ServerSuite
         }
         var auth = await anna.Link.AuthAsync("anna", annaUuid);
         Assert.Equal((0, 2), (auth.Int("totalGemCount"), auth.Int("rank")));
+    }
+
+    [SkippableFact]
+    public async Task PairingTakesOnlyRatingsWithinAWindowThatWidensWhileTheMatchWaits()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        // The creator is rated 1500; the one who asks next is rated this much apart and asks this long after.
+        var cases = new (double Gap, double WaitedSeconds, bool Paired)[]
+        {
+            (100, 0, true),
+            (-149, 0, true),
+            (300, 10, false),
+            (-300, 15, true),
+            (1000, 80, false),
+        };
+        for (var i = 0; i < cases.Length; i++)
+        {
+            var (gap, waited, paired) = cases[i];
+            await using var creator = await Player.SignUpAsync(server, $"creator{i}");
+            await using var asker = await Player.SignUpAsync(server, $"asker{i}");
+            await db.ExecuteAsync($"UPDATE users SET rating = {1500 + gap} WHERE id = {asker.Id}");
+            var level = i + 1;
+            var opened = (await creator.Link.NewGameAsync(level)).Int("matchID");
+            clock.Advance(TimeSpan.FromSeconds(waited));
+            var asked = await asker.Link.NewGameAsync(level);
+            Assert.True(asked.Result());
+            Assert.True(paired == (asked.Int("matchID") == opened), $"{gap} points apart after {waited} s");
+        }
+        Assert.True(DuelRules.InRatingWindow(DuelRules.WindowOf(1500), 1800, 15_000));
+        Assert.False(DuelRules.InRatingWindow(DuelRules.WindowOf(1500), 1800, 14_999));
+    }
+
+    [SkippableFact]
+    public async Task ADecidedMatchMovesBothRatingsOnceAndTheListShowsTheChange()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        await using var bob = await Player.SignUpAsync(server, "bob");
+        var match = (await anna.Link.NewGameAsync(2)).Int("matchID");
+        Assert.Equal(match, (await bob.Link.NewGameAsync(2)).Int("matchID"));
+        clock.Advance(TimeSpan.FromSeconds(20));
+        Assert.True((await bob.Link.CompleteAsync(match)).Result());
+        // Undecided: no change yet.
+        Assert.False(Assert.Single((await bob.Link.ListAsync()).List("matches")).TryGetProperty("ratingChange", out _));
+        clock.Advance(TimeSpan.FromSeconds(5));
+        Assert.True((await anna.Link.CompleteAsync(match)).Result());
+
+        var bobRow = Assert.Single((await bob.Link.ListAsync()).List("matches"));
+        var annaRow = Assert.Single((await anna.Link.ListAsync()).List("matches"));
+        Assert.Equal(162.3, bobRow.GetProperty("ratingChange").GetDouble(), 1);
+        Assert.Equal(-162.3, annaRow.GetProperty("ratingChange").GetDouble(), 1);
+        // The sweep finds nothing more to rate: the result counted once.
+        await server.Services.GetRequiredService<DuelService>().SweepAsync(default);
+        Assert.Equal(["1662.3", "1337.7"], (await db.TextsAsync($"SELECT rating FROM users WHERE id IN ({anna.Id}, {bob.Id}) ORDER BY rating DESC"))
+            .Select(r => Math.Round(double.Parse(r, System.Globalization.CultureInfo.InvariantCulture), 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(["2"], await db.TextsAsync($"SELECT COUNT(*) FROM rating_history WHERE match_id = {match}"));
+        var history = await server.Services.GetRequiredService<IGameStore>().RatingHistoryAsync(bob.Id, 10, default);
+        Assert.Equal(1662.3, Assert.Single(history).Rating, 1);
     }
 
     [SkippableFact]
@@ -143,7 +206,7 @@ public abstract class ServerSuite
     }
 
     [SkippableFact]
-    public async Task RankingPagesHoldTenRowsOrderedByGemsThenName()
+    public async Task RankingPagesHoldTenRowsOrderedByRatingThenGemsThenName()
     {
         await using var db = await CreateDatabaseAsync();
         var clock = NewClock();
@@ -153,7 +216,9 @@ public abstract class ServerSuite
         var players = new List<Player>();
         foreach (var name in names)
             players.Add(await Player.SignUpAsync(server, name));
-        // Zed beats p05 at level 2 and p05 beats p03 at level 1: Zed 20 gems, p05 10, the rest 0.
+        // Zed beats p05 at level 2 and p05 beats p03 at level 1: Zed 20 gems, p05 10, the rest 0. By rating Zed
+        // leads; p05's win over a newcomer after the loss leaves p05 just above the unrated players' 1500, and
+        // p03, having lost its first game, below them.
         Player By(string name) => players.Single(p => p.Name == name);
         await WinAsync(By("Zed"), By("p05"), level: 2);
         await WinAsync(By("p05"), By("p03"), level: 1);
@@ -161,8 +226,8 @@ public abstract class ServerSuite
         var first = (await players[0].Link.RankAsync(0)).List("ranks");
         var second = (await players[0].Link.RankAsync(1)).List("ranks");
         Assert.Equal(10, first.Count);
-        var rest = names.Where(n => n is not "Zed" and not "p05").OrderBy(n => n.ToLowerInvariant(), StringComparer.Ordinal);
-        var expected = new[] { "Zed", "p05" }.Concat(rest).ToList();
+        var rest = names.Where(n => n is not "Zed" and not "p05" and not "p03").OrderBy(n => n.ToLowerInvariant(), StringComparer.Ordinal);
+        var expected = new[] { "Zed", "p05" }.Concat(rest).Append("p03").ToList();
         Assert.Equal(expected, first.Concat(second).Select(r => r.Str("name")));
         Assert.Equal(Enumerable.Range(1, 12), first.Concat(second).Select(r => r.Int("rank")));
         Assert.Equal([20, 10, 0], first.Take(3).Select(r => r.Int("score")));

@@ -174,6 +174,10 @@ public sealed class MatchListItem
     /// so that the item reads as before.</summary>
     [JsonPropertyName("cancelled"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
     public bool Cancelled { get; set; }
+
+    /// <summary>How far the decided match moved the player's duel rating; left out until it has (and by older servers).</summary>
+    [JsonPropertyName("ratingChange"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public double? RatingChange { get; set; }
 }
 
 public sealed class MatchListRes() : Packet(PacketKey.PacketKeyMatchListRes)
@@ -239,8 +243,17 @@ public sealed class RankListItem
     [JsonPropertyName("name")]
     public string Name { get; set; } = "";
 
+    /// <summary>The player's gem total.</summary>
     [JsonPropertyName("score")]
     public int Score { get; set; }
+
+    /// <summary>The player's duel rating, by which the ranking is ordered; 0 from older servers, which leave it out.</summary>
+    [JsonPropertyName("rating")]
+    public double Rating { get; set; }
+
+    /// <summary>The rating's deviation: above 110 the rating is still provisional.</summary>
+    [JsonPropertyName("deviation")]
+    public double Deviation { get; set; }
 }
 
 public sealed class RankRes() : Packet(PacketKey.PacketKeyRankRes)

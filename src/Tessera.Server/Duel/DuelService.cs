@@ -109,7 +109,7 @@ public sealed class DuelService(
     {
         var outcome = await store.CompleteRoundAsync(matchId, userId, DuelRules.RoundEnd(round.StartedMs, now, forfeit, settings.ExpiryMs), ct);
         if (outcome != CompleteOutcome.Rejected)
-            await store.RateDecidedAsync(matchId, now, ct);
+            await RateAsync(matchId, now, ct);
         return outcome;
     }
 
@@ -119,7 +119,7 @@ public sealed class DuelService(
         var now = NowMs();
         var recorded = await store.ForfeitExpiredAsync(Expiry(now), matchId, ct);
         if (recorded > 0)
-            await store.RateDecidedAsync(matchId, now, ct);
+            await RateAsync(matchId, now, ct);
         return recorded;
     }
 
@@ -134,7 +134,7 @@ public sealed class DuelService(
             // The sweeper has not come by yet: record those forfeits first, so the list shows the decisions.
             foreach (var match in expired)
                 if (await store.ForfeitExpiredAsync(Expiry(now), match.MatchId, ct) > 0)
-                    await store.RateDecidedAsync(match.MatchId, now, ct);
+                    await RateAsync(match.MatchId, now, ct);
             matches = await store.ListMatchesAsync(userId, settings.MatchListLimit, ct);
         }
         return new MatchListRes { Matches = matches.Select(ToItem).ToList(), Result = true };
@@ -171,7 +171,10 @@ public sealed class DuelService(
         var rows = await leaderboard.PageAsync(offset, DuelRules.RankPageSize, ct);
         return new RankRes
         {
-            Ranks = rows.Select(r => new RankListItem { Rank = r.Rank, Name = r.Name, Score = r.Gems }).ToList(),
+            Ranks = rows.Select(r => new RankListItem
+            {
+                Rank = r.Rank, Name = r.Name, Score = r.Gems, Rating = Math.Round(r.Rating, 1), Deviation = Math.Round(r.Deviation, 1),
+            }).ToList(),
             CurrentPageTopRanker = rows.Count > 0 ? rows[0].Rank : 0,
             Result = true,
         };
@@ -183,7 +186,7 @@ public sealed class DuelService(
     {
         var now = NowMs();
         var recorded = await store.ForfeitExpiredAsync(Expiry(now), null, ct);
-        await store.RateDecidedAsync(null, now, ct);
+        await RateAsync(null, now, ct);
         return recorded;
     }
 
@@ -205,7 +208,16 @@ public sealed class DuelService(
         OpponentTime = m.WinnerId != 0 ? Seconds(m.Opponent?.TimeMs ?? 0) : 0,
         OpponentName = m.OpponentName,
         OpponentImageId = m.OpponentImageId,
+        RatingChange = m.RatingChange is { } change ? Math.Round(change, 1) : null,
     };
+
+    /// <summary>Rates the decided matches not yet rated (only <paramref name="matchId"/> when given) and puts the
+    /// new ratings into the ranking.</summary>
+    private async Task RateAsync(int? matchId, long now, CancellationToken ct)
+    {
+        foreach (var change in await store.RateDecidedAsync(matchId, now, ct))
+            leaderboard.RecordRating(change.NameKey, change.Rating, change.Deviation, change.RatedMs);
+    }
 
     private RoundExpiry Expiry(long now) => DuelRules.ExpiredAt(now, settings.ExpiryMs);
 

@@ -77,7 +77,7 @@ public sealed class PuzzleSet
     {
         var band = BandOf(level);
         var near = Math.Max(1, band.Length / NearShare);
-        // The first puzzle rated at or above the rating, then the window of the nearest ones around it.
+        // The first puzzle rated at or above the rating.
         int low = 0, high = band.Length;
         while (low < high)
         {
@@ -85,8 +85,15 @@ public sealed class PuzzleSet
             if (band[mid].Rating < rating) low = mid + 1;
             else high = mid;
         }
-        int from = Math.Max(0, low - near / 2), to = Math.Min(band.Length, from + near);
-        from = Math.Max(0, to - near);
+        // Widened from there one puzzle at a time towards the nearer side: the window holds the nearest ones.
+        int from = low, to = low;
+        while (to - from < near)
+        {
+            if (from > 0 && (to == band.Length || rating - band[from - 1].Rating <= band[to].Rating - rating))
+                from--;
+            else
+                to++;
+        }
         return band[from + random.Next(to - from)];
     }
 

@@ -27,7 +27,7 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Gem total of one player; null when the player is unknown.</summary>
     Task<int?> GemsAsync(int userId, CancellationToken ct);
 
-    /// <summary>Every player's gem total, name key, name and id, best first (gems descending, then name key ordinally).</summary>
+    /// <summary>Every player's gem total, name key, name, id and rating, best first (as <see cref="Leaderboard"/> orders them).</summary>
     Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct);
 
     /// <summary>Seats the player in the oldest joinable open match of the level whose creator's rating lies in
@@ -87,7 +87,7 @@ public readonly record struct RatingWindow(double Rating, double Points, double 
 public readonly record struct PlayerRating(Glicko2Rating Rating, long RatedMs);
 
 /// <summary>One player's rating after a rated match, and by how much the match moved it.</summary>
-public readonly record struct RatingChange(int UserId, int MatchId, double Rating, double Deviation, double Change);
+public readonly record struct RatingChange(int UserId, int MatchId, double Rating, double Deviation, double Change, string NameKey, long RatedMs);
 
 /// <summary>A player's rating after one rated match.</summary>
 public readonly record struct RatingPoint(long RatedMs, double Rating, double Deviation);
@@ -96,8 +96,9 @@ public sealed record NewAccount(string Name, string NameKey, int ImageId, string
 
 public sealed record Account(int Id, string Name, int ImageId, string SecretHash);
 
-/// <summary>What orders the ranking: more gems first, then the name key (ordinal, ascending).</summary>
-public readonly record struct RankKey(int Gems, string NameKey);
+/// <summary>What orders the ranking: the higher duel rating first, then more gems, then the name key (ordinal,
+/// ascending).</summary>
+public readonly record struct RankKey(int Gems, string NameKey, double Rating = Glicko2.InitialRating);
 
 /// <summary>The days by which two players' rewards are counted.</summary>
 public static class RewardDay
@@ -107,10 +108,12 @@ public static class RewardDay
     public static long Of(long nowMs) => nowMs / Ms;
 }
 
-/// <summary>One player's place in the ranking with the name it shows and the account's id (0 where not known).</summary>
-public readonly record struct Standing(int Gems, string NameKey, string Name, int UserId = 0)
+/// <summary>One player's place in the ranking with the name it shows, the account's id (0 where not known) and the
+/// duel rating with when it was made (0 for never).</summary>
+public readonly record struct Standing(int Gems, string NameKey, string Name, int UserId = 0,
+    double Rating = Glicko2.InitialRating, double Deviation = Glicko2.MaxDeviation, long RatedMs = 0)
 {
-    public RankKey Key => new(Gems, NameKey);
+    public RankKey Key => new(Gems, NameKey, Rating);
 }
 
 public sealed record RunningRound(string Puzzle, long StartedMs);
@@ -141,7 +144,8 @@ public enum RewardStatus { Granted = 0, NotFound = 1, Undecided = 2, AlreadyClai
 
 public sealed record RewardResult(RewardStatus Status, int TotalGems, string NameKey, long TimeDifferenceMs);
 
-public sealed record RankEntry(int Rank, string Name, int Gems, int UserId = 0);
+public sealed record RankEntry(int Rank, string Name, int Gems, int UserId = 0,
+    double Rating = Glicko2.InitialRating, double Deviation = Glicko2.MaxDeviation);
 
 /// <summary>The database is busy for longer than the server waits; the request may be repeated.</summary>
 public sealed class StoreBusyException(string message, Exception? inner = null) : Exception(message, inner);

@@ -40,8 +40,9 @@ internal partial class SqlGameStore
             return [];
         // Both players' rows, lower id first, as a new game takes them.
         var players = (await s.QueryAsync(
-            "SELECT id, rating, deviation, volatility, rated_ms FROM users WHERE id IN (@a, @b) ORDER BY id" + (db.SerialWrites ? "" : " FOR NO KEY UPDATE"),
-            r => (Id: Column.Int(r, 0), Rating: new Glicko2Rating(Column.Double(r, 1), Column.Double(r, 2), Column.Double(r, 3)), RatedMs: Column.Long(r, 4)),
+            "SELECT id, rating, deviation, volatility, rated_ms, name_key FROM users WHERE id IN (@a, @b) ORDER BY id" + (db.SerialWrites ? "" : " FOR NO KEY UPDATE"),
+            r => (Id: Column.Int(r, 0), Rating: new Glicko2Rating(Column.Double(r, 1), Column.Double(r, 2), Column.Double(r, 3)), RatedMs: Column.Long(r, 4),
+                NameKey: r.GetString(5)),
             ("@a", Math.Min(match.Creator, opponent)), ("@b", Math.Max(match.Creator, opponent)))).ToDictionary(p => p.Id);
         if (!players.TryGetValue(match.Creator, out var a) || !players.TryGetValue(opponent, out var b))
             return [];
@@ -49,8 +50,8 @@ internal partial class SqlGameStore
         var (newA, newB) = Glicko2.RateGame(before.A, before.B, DuelRules.RatingScore(match.Creator, match.Winner, creatorTime, opponentTime));
         var changes = new List<RatingChange>
         {
-            new(match.Creator, matchId, newA.Rating, newA.Deviation, newA.Rating - a.Rating.Rating),
-            new(opponent, matchId, newB.Rating, newB.Deviation, newB.Rating - b.Rating.Rating),
+            new(match.Creator, matchId, newA.Rating, newA.Deviation, newA.Rating - a.Rating.Rating, a.NameKey, nowMs),
+            new(opponent, matchId, newB.Rating, newB.Deviation, newB.Rating - b.Rating.Rating, b.NameKey, nowMs),
         };
         foreach (var (change, rating) in changes.Zip([newA, newB]))
         {

@@ -73,8 +73,10 @@ internal partial class SqlGameStore(SqlDatabase db) : IGameStore
     }, ct);
 
     public Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct) => db.ReadAsync(async s =>
-        (IReadOnlyList<Standing>)await s.QueryAsync("SELECT gems, name_key, name, id FROM users ORDER BY gems DESC, name_key ASC",
-            r => new Standing(Column.Int(r, 0), r.GetString(1), r.GetString(2), Column.Int(r, 3))), ct);
+        (IReadOnlyList<Standing>)await s.QueryAsync(
+            "SELECT gems, name_key, name, id, rating, deviation, rated_ms FROM users ORDER BY rating DESC, gems DESC, name_key ASC",
+            r => new Standing(Column.Int(r, 0), r.GetString(1), r.GetString(2), Column.Int(r, 3), Column.Double(r, 4),
+                Column.Double(r, 5), Column.Long(r, 6))), ct);
 
     public virtual async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning,
         RatingWindow window, CancellationToken ct)
