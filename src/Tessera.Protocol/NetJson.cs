@@ -30,6 +30,8 @@ namespace Tessera;
 [JsonSerializable(typeof(MatchRewardRes))]
 [JsonSerializable(typeof(RankReq))]
 [JsonSerializable(typeof(RankRes))]
+[JsonSerializable(typeof(GhostReq))]
+[JsonSerializable(typeof(GhostRes))]
 public sealed partial class WireJson : JsonSerializerContext;
 
 /// <summary>Reads and writes the network records through <see cref="WireJson"/>.</summary>

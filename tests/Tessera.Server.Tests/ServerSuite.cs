@@ -178,6 +178,56 @@ public abstract class ServerSuite
     }
 
     [SkippableFact]
+    public async Task EachPlayerWatchesTheOthersSolveOnceTheMatchIsDecided()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        await using var bob = await Player.SignUpAsync(server, "bob");
+        var match = (await anna.Link.NewGameAsync(3)).Int("matchID");
+        Assert.Equal(match, (await bob.Link.NewGameAsync(3)).Int("matchID"));
+        var annaCover = anna.Link.SolutionOf(match);
+        var bobCover = bob.Link.SolutionOf(match);
+
+        clock.Advance(TimeSpan.FromSeconds(12));
+        // A log that does not lead to the placement, or claims more time than the round has run, is refused and
+        // the round runs on.
+        var shifted = annaCover.Replace("\"xpos\":", "\"xpos\":1");
+        Assert.False((await anna.Link.CompleteWithLogAsync(match, annaCover, DuelClient.LogOf(shifted, 11_000))).Result());
+        Assert.False((await anna.Link.CompleteWithLogAsync(match, annaCover, DuelClient.LogOf(annaCover, 12_500))).Result());
+        Assert.False((await anna.Link.CompleteWithLogAsync(match, annaCover, "not a log")).Result());
+        var annaLog = DuelClient.LogOf(annaCover, 11_200);
+        Assert.True((await anna.Link.CompleteWithLogAsync(match, annaCover, annaLog)).Result());
+        // Nobody watches a solve before the match is decided.
+        Assert.False((await anna.Link.GhostsAsync(match)).Result());
+        Assert.False((await bob.Link.GhostsAsync(match)).Result());
+
+        clock.Advance(TimeSpan.FromSeconds(8));
+        var bobLog = DuelClient.LogOf(bobCover, 19_000);
+        Assert.True((await bob.Link.CompleteWithLogAsync(match, bobCover, bobLog)).Result());
+
+        var seenByBob = await bob.Link.GhostsAsync(match);
+        Assert.True(seenByBob.Result());
+        Assert.Equal((bobLog, annaLog, "anna", 12f, 20f), (seenByBob.Str("myLog"), seenByBob.Str("opponentLog"), seenByBob.Str("opponentName"),
+            seenByBob.Float("opponentTime"), seenByBob.Float("myTime")));
+        var seenByAnna = await anna.Link.GhostsAsync(match);
+        Assert.Equal((annaLog, bobLog), (seenByAnna.Str("myLog"), seenByAnna.Str("opponentLog")));
+        Assert.Equal((await anna.Link.ListAsync()).List("matches").Count, 1);
+        // The ghost ends where the opponent's tiles ended.
+        var rest = MoveLog.FromBase64(seenByAnna.Str("opponentLog")).FinalState().Values
+            .Select(r => (MoveLog.TileIdOf(r.TileId), r.LayoutId, r.X, r.Y)).Order();
+        var placed = System.Text.Json.JsonDocument.Parse(bobCover).RootElement.EnumerateArray()
+            .Select(t => (t.GetProperty("id").GetInt32(), t.GetProperty("lId").GetInt32(), t.GetProperty("xpos").GetInt32(), t.GetProperty("ypos").GetInt32())).Order();
+        Assert.Equal(placed, rest);
+
+        // Someone else's match shows nothing.
+        await using var carl = await Player.SignUpAsync(server, "carl");
+        Assert.False((await carl.Link.GhostsAsync(match)).Result());
+        Assert.False((await carl.Link.GhostsAsync(-1)).Result());
+    }
+
+    [SkippableFact]
     public async Task AGameOfAnOlderProtocolIsRefusedAtSignInWithAReason()
     {
         await using var db = await CreateDatabaseAsync();
@@ -591,6 +641,7 @@ public abstract class ServerSuite
             "DROP TABLE friendships",
             "DROP TABLE account_keys",
             "DROP TABLE secret_changes",
+            "ALTER TABLE seats DROP COLUMN move_log",
             "DROP TABLE rating_history",
             "DROP INDEX matches_unrated",
             "ALTER TABLE matches DROP COLUMN rated",

@@ -21,6 +21,10 @@ public enum PacketKey
     PacketKeyMatchRewardRes = 10,
     PacketKeyRankReq = 11,
     PacketKeyRankRes = 12,
+
+    /// <summary>Both players' move logs of a decided match, for watching the opponent's solve beside one's own.</summary>
+    PacketKeyGhostReq = 19,
+    PacketKeyGhostRes = 20,
 }
 
 /// <summary>Base of every packet: the key comes first on the wire.</summary>
@@ -200,6 +204,12 @@ public sealed class MatchCompleteReq() : Packet(PacketKey.PacketKeyMatchComplete
     /// <summary>The player's final placement of every tile; older clients leave it out.</summary>
     [JsonPropertyName("placement")]
     public List<MatchInformation>? Placement { get; set; }
+
+    /// <summary>The solve's moves (<see cref="Tessera.MoveLog"/> in base64), times from the round's start on the
+    /// player's machine, tiles named by <see cref="Tessera.MoveLog.TileKey"/>, cells in the placement's grid; older
+    /// clients leave it out and leave no ghost.</summary>
+    [JsonPropertyName("moveLog"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? MoveLog { get; set; }
 }
 
 public sealed class MatchCompleteRes() : Packet(PacketKey.PacketKeyMatchCompleteRes)
@@ -263,6 +273,46 @@ public sealed class RankRes() : Packet(PacketKey.PacketKeyRankRes)
 
     [JsonPropertyName("currentPageTopRanker")]
     public int CurrentPageTopRanker { get; set; }
+
+    [JsonPropertyName("result")]
+    public bool Result { get; set; }
+}
+
+public sealed class GhostReq() : Packet(PacketKey.PacketKeyGhostReq)
+{
+    [JsonPropertyName("matchID")]
+    public int MatchId { get; set; }
+}
+
+/// <summary>A decided match's two solves: the card, and each player's time and move log (left out where a player
+/// gave up, ran out of time or played a game from before ghosts). Refused (<c>result</c> false) until the match is
+/// decided, so that nobody watches the solve they are about to race.</summary>
+public sealed class GhostRes() : Packet(PacketKey.PacketKeyGhostRes)
+{
+    [JsonPropertyName("matchID")]
+    public int MatchId { get; set; }
+
+    /// <summary>The card's cells, each an [x, y] pair, as the round's answer gave them.</summary>
+    [JsonPropertyName("cells")]
+    public List<int[]> Cells { get; set; } = [];
+
+    [JsonPropertyName("tileIds")]
+    public List<int> TileIds { get; set; } = [];
+
+    [JsonPropertyName("myTime")]
+    public float MyTime { get; set; }
+
+    [JsonPropertyName("myLog"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? MyLog { get; set; }
+
+    [JsonPropertyName("opponentName")]
+    public string OpponentName { get; set; } = "";
+
+    [JsonPropertyName("opponentTime")]
+    public float OpponentTime { get; set; }
+
+    [JsonPropertyName("opponentLog"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? OpponentLog { get; set; }
 
     [JsonPropertyName("result")]
     public bool Result { get; set; }

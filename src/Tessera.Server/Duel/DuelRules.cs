@@ -17,7 +17,12 @@ public enum CompleteOutcome
 }
 
 /// <summary>How a completed round is recorded: its time, when it ended, and what the player is told.</summary>
-public readonly record struct RoundEnding(long TimeMs, long FinishedMs, CompleteOutcome Outcome);
+public readonly record struct RoundEnding(long TimeMs, long FinishedMs, CompleteOutcome Outcome)
+{
+    /// <summary>The solve's move log, kept for the opponent to watch; null for a round given up, run out or played
+    /// by a game from before move logs.</summary>
+    public string? MoveLog { get; init; }
+}
 
 /// <summary>How the server stops a round the player did not complete: the time recorded, and how long after its
 /// start it ended.</summary>

@@ -78,21 +78,34 @@ public sealed class DuelService(
         if (await store.RunningRoundAsync(request.MatchId, userId, ct) is not { } round)
             return new MatchCompleteRes();
         var forfeit = request.ForcedDefeat;
+        string? moveLog = null;
         if (!forfeit)
         {
             var card = OnlinePuzzle.Decode(round.Puzzle).Tiles;
             var placement = request.Placement is { } p ? OnlinePuzzle.FromWire(p).Tiles : null;
             var verdict = cover.Judge(card, placement);
-            var ruling = DuelRules.RuleCompletion(false, DuelRules.Elapsed(round.StartedMs, now), settings.RoundMs,
-                settings.FloorMsPerTile, card.Count, verdict);
+            var elapsed = DuelRules.Elapsed(round.StartedMs, now);
+            var ruling = DuelRules.RuleCompletion(false, elapsed, settings.RoundMs, settings.FloorMsPerTile, card.Count, verdict);
             if (ruling == CompletionRuling.Refuse)
             {
                 logger.LogDebug("Match {MatchId}: player {UserId}'s completion refused ({Verdict})", request.MatchId, userId, verdict);
                 return new MatchCompleteRes();
             }
             forfeit = ruling == CompletionRuling.Forfeit;
+            // A solve that carries its moves must be the one they lead to, in the time the server measured; a game
+            // from before move logs sends none and leaves no ghost.
+            if (!forfeit && request.MoveLog is not null)
+            {
+                var ghost = GhostCheck.Judge(request.MoveLog, placement!, elapsed, settings.FloorMsPerTile);
+                if (ghost != GhostVerdict.Consistent)
+                {
+                    logger.LogDebug("Match {MatchId}: player {UserId}'s move log refused ({Verdict})", request.MatchId, userId, ghost);
+                    return new MatchCompleteRes();
+                }
+                moveLog = request.MoveLog;
+            }
         }
-        var outcome = await StopAsync(request.MatchId, userId, round, forfeit, now, ct);
+        var outcome = await StopAsync(request.MatchId, userId, round, forfeit, now, ct, moveLog);
         return new MatchCompleteRes { Result = outcome == CompleteOutcome.Recorded };
     }
 
@@ -105,9 +118,13 @@ public sealed class DuelService(
             : CompleteOutcome.Rejected;
     }
 
-    private async Task<CompleteOutcome> StopAsync(int matchId, int userId, RunningRound round, bool forfeit, long now, CancellationToken ct)
+    private async Task<CompleteOutcome> StopAsync(int matchId, int userId, RunningRound round, bool forfeit, long now, CancellationToken ct,
+        string? moveLog = null)
     {
-        var outcome = await store.CompleteRoundAsync(matchId, userId, DuelRules.RoundEnd(round.StartedMs, now, forfeit, settings.ExpiryMs), ct);
+        var ending = DuelRules.RoundEnd(round.StartedMs, now, forfeit, settings.ExpiryMs);
+        if (ending.Outcome == CompleteOutcome.Recorded && !forfeit)
+            ending = ending with { MoveLog = moveLog };
+        var outcome = await store.CompleteRoundAsync(matchId, userId, ending, ct);
         if (outcome != CompleteOutcome.Rejected)
             await RateAsync(matchId, now, ct);
         return outcome;
@@ -138,6 +155,28 @@ public sealed class DuelService(
             matches = await store.ListMatchesAsync(userId, settings.MatchListLimit, ct);
         }
         return new MatchListRes { Matches = matches.Select(ToItem).ToList(), Result = true };
+    }
+
+    /// <summary>Both solves of a decided match the player played, to watch side by side; refused while the match is
+    /// open (the opponent's moves would show the way) and for a cancelled one.</summary>
+    public async Task<GhostRes> GhostsAsync(int userId, GhostReq request, CancellationToken ct)
+    {
+        if (request.MatchId <= 0 || await store.GhostsAsync(request.MatchId, userId, ct) is not { Decided: true, Cancelled: false } ghosts)
+            return new GhostRes();
+        if (Card(request.MatchId, ghosts.Puzzle) is not { } card)
+            return new GhostRes();
+        return new GhostRes
+        {
+            MatchId = request.MatchId,
+            Cells = card.Cells.Select(c => new[] { c.X, c.Y }).ToList(),
+            TileIds = card.TileIds,
+            MyTime = Seconds(ghosts.MyTimeMs ?? 0),
+            MyLog = ghosts.MyLog,
+            OpponentName = ghosts.OpponentName,
+            OpponentTime = Seconds(ghosts.OpponentTimeMs ?? 0),
+            OpponentLog = ghosts.OpponentLog,
+            Result = true,
+        };
     }
 
     public async Task<MatchRewardRes> RewardAsync(int userId, MatchRewardReq request, CancellationToken ct)

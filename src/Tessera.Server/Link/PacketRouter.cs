@@ -44,6 +44,7 @@ internal sealed class PacketRouter(AccountService accounts, DuelService duel, in
         [PacketKey.PacketKeyMatchCompleteReq] = JsonSerializer.SerializeToUtf8Bytes(new MatchCompleteRes(), WireJson.Default.MatchCompleteRes),
         [PacketKey.PacketKeyMatchRewardReq] = JsonSerializer.SerializeToUtf8Bytes(new MatchRewardRes(), WireJson.Default.MatchRewardRes),
         [PacketKey.PacketKeyRankReq] = JsonSerializer.SerializeToUtf8Bytes(new RankRes(), WireJson.Default.RankRes),
+        [PacketKey.PacketKeyGhostReq] = JsonSerializer.SerializeToUtf8Bytes(new GhostRes(), WireJson.Default.GhostRes),
     };
 
     /// <summary>The answer with <c>result</c> false to a packet of <paramref name="key"/> (key 0 when it is no request).</summary>
@@ -67,6 +68,7 @@ internal sealed class PacketRouter(AccountService accounts, DuelService duel, in
                 PacketKey.PacketKeyMatchListReq => Answer(await duel.ListAsync(state.Player!.Id, ct), WireJson.Default.MatchListRes),
                 PacketKey.PacketKeyMatchCompleteReq => Answer(await duel.CompleteAsync(state.Player!.Id, Parse(packet, WireJson.Default.MatchCompleteReq), ct), WireJson.Default.MatchCompleteRes),
                 PacketKey.PacketKeyMatchRewardReq => Answer(await duel.RewardAsync(state.Player!.Id, Parse(packet, WireJson.Default.MatchRewardReq), ct), WireJson.Default.MatchRewardRes),
+                PacketKey.PacketKeyGhostReq => Answer(await duel.GhostsAsync(state.Player!.Id, Parse(packet, WireJson.Default.GhostReq), ct), WireJson.Default.GhostRes),
                 _ => Answer(await duel.RankAsync(Parse(packet, WireJson.Default.RankReq), ct), WireJson.Default.RankRes),
             };
         }

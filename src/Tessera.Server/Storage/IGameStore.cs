@@ -43,6 +43,9 @@ public interface IGameStore : IAsyncDisposable
     /// servers try at once; the changes it made.</summary>
     Task<IReadOnlyList<RatingChange>> RateDecidedAsync(int? matchId, long nowMs, CancellationToken ct);
 
+    /// <summary>Both seats of the player's match with their move logs, or null when the match is not the player's.</summary>
+    Task<MatchGhosts?> GhostsAsync(int matchId, int userId, CancellationToken ct);
+
     /// <summary>The player's rating after each of the last <paramref name="limit"/> rated matches, oldest first.</summary>
     Task<IReadOnlyList<RatingPoint>> RatingHistoryAsync(int userId, int limit, CancellationToken ct);
 
@@ -91,6 +94,10 @@ public readonly record struct RatingChange(int UserId, int MatchId, double Ratin
 
 /// <summary>A player's rating after one rated match.</summary>
 public readonly record struct RatingPoint(long RatedMs, double Rating, double Deviation);
+
+/// <summary>A match's card and both rounds' times and move logs (null where none was kept); decided once the winner is set.</summary>
+public sealed record MatchGhosts(string Puzzle, bool Decided, bool Cancelled, long? MyTimeMs, string? MyLog,
+    string OpponentName, long? OpponentTimeMs, string? OpponentLog);
 
 public sealed record NewAccount(string Name, string NameKey, int ImageId, string SecretHash, long CreatedMs);
 

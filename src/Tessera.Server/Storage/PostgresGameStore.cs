@@ -51,9 +51,9 @@ internal sealed class PostgresGameStore(PostgresDatabase db) : SqlGameStore(db)
 
     public override async Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct) =>
         StoreCodes.Complete(await db.GroupCallAsync(
-            "SELECT tessera_complete_round_v3(@m, @u, @t, @f, true)",
-            "SELECT tessera_complete_round_v3(@m, @u, @t, @f, false)", r => Column.Long(r, 0),
-            ("@m", matchId), ("@u", userId), ("@t", ending.TimeMs), ("@f", ending.FinishedMs))) switch
+            "SELECT tessera_complete_round_v4(@m, @u, @t, @f, true, @g::text)",
+            "SELECT tessera_complete_round_v4(@m, @u, @t, @f, false, @g::text)", r => Column.Long(r, 0),
+            ("@m", matchId), ("@u", userId), ("@t", ending.TimeMs), ("@f", ending.FinishedMs), ("@g", ending.MoveLog))) switch
         {
             CompleteOutcome.Recorded => ending.Outcome,
             var refused => refused,

@@ -133,5 +133,10 @@ internal static class SchemaMigrations
             """,
             "CREATE INDEX rating_history_by_time ON rating_history (user_id, rated_ms)",
         ],
+        // The move log of each round solved in time (base64, as the completion carried it), so that once the match
+        // is decided each player can watch the other's solve.
+        [
+            "ALTER TABLE seats ADD COLUMN move_log TEXT",
+        ],
     ];
 }

@@ -1,8 +1,26 @@
 namespace Tessera.Server;
 
-// The duel ratings: read, moved by decided matches, and their history.
+// The duel ratings (read, moved by decided matches, and their history) and the rounds' move logs.
 internal partial class SqlGameStore
 {
+    public Task<MatchGhosts?> GhostsAsync(int matchId, int userId, CancellationToken ct) => db.ReadAsync(async s =>
+    {
+        var rows = await s.QueryAsync(
+            """
+            SELECT m.tiles, m.winner_id, m.cancelled, me.time_ms, me.move_log, ou.name, op.time_ms, op.move_log
+            FROM matches m
+            JOIN seats me ON me.match_id = m.id AND me.user_id = @u
+            LEFT JOIN seats op ON op.match_id = m.id AND op.user_id <> @u
+            LEFT JOIN users ou ON ou.id = op.user_id
+            WHERE m.id = @m
+            """,
+            r => new MatchGhosts(r.GetString(0), !r.IsDBNull(1), Column.Int(r, 2) != 0, Column.NullableLong(r, 3),
+                r.IsDBNull(4) ? null : r.GetString(4), r.IsDBNull(5) ? "" : r.GetString(5), Column.NullableLong(r, 6),
+                r.IsDBNull(7) ? null : r.GetString(7)),
+            ("@m", matchId), ("@u", userId));
+        return rows.Count > 0 ? rows[0] : null;
+    }, ct);
+
     public Task<PlayerRating?> RatingAsync(int userId, CancellationToken ct) => db.ReadAsync(async s =>
     {
         var rows = await s.QueryAsync("SELECT rating, deviation, volatility, rated_ms FROM users WHERE id = @u",

@@ -139,15 +139,15 @@ internal partial class SqlGameStore(SqlDatabase db) : IGameStore
             {
                 await s.ExecuteAsync(
                     """
-                    UPDATE seats SET time_ms = @t, finished_ms = @f WHERE match_id = @m AND user_id = @u;
+                    UPDATE seats SET time_ms = @t, finished_ms = @f, move_log = @g WHERE match_id = @m AND user_id = @u;
                     UPDATE matches SET winner_id = @w WHERE id = @m AND winner_id IS NULL
                     """,
-                    ("@t", time), ("@f", finished), ("@m", matchId), ("@u", userId), ("@w", DuelRules.Winner(first, second)));
+                    ("@t", time), ("@f", finished), ("@g", ending.MoveLog), ("@m", matchId), ("@u", userId), ("@w", DuelRules.Winner(first, second)));
             }
             else
             {
-                await s.ExecuteAsync("UPDATE seats SET time_ms = @t, finished_ms = @f WHERE match_id = @m AND user_id = @u",
-                    ("@t", time), ("@f", finished), ("@m", matchId), ("@u", userId));
+                await s.ExecuteAsync("UPDATE seats SET time_ms = @t, finished_ms = @f, move_log = @g WHERE match_id = @m AND user_id = @u",
+                    ("@t", time), ("@f", finished), ("@g", ending.MoveLog), ("@m", matchId), ("@u", userId));
             }
             return ending.Outcome;
         }, ct);

@@ -88,9 +88,32 @@ public sealed class DuelClient : IAsyncDisposable
     public Task<JsonElement> CompleteWithAsync(int matchId, string? placement, bool forcedDefeat = false) =>
         RequestAsync($$"""{"key":7,"forcedDefeat":{{(forcedDefeat ? "true" : "false")}},"matchID":{{matchId}}{{(placement is null ? "" : ",\"placement\":" + placement)}}}""");
 
+    /// <summary>Completes the round with the given placement and move log (base64, or null to leave it out).</summary>
+    public Task<JsonElement> CompleteWithLogAsync(int matchId, string placement, string? moveLog) =>
+        RequestAsync($$"""{"key":7,"forcedDefeat":false,"matchID":{{matchId}},"placement":{{placement}}{{(moveLog is null ? "" : ",\"moveLog\":\"" + moveLog + "\"")}}}""");
+
+    /// <summary>A move log that drops each tile of <paramref name="placement"/> (a JSON array as the placement field
+    /// wants it) where it lies, one after the other, the last at <paramref name="lastMs"/>.</summary>
+    public static string LogOf(string placement, int lastMs)
+    {
+        var tiles = JsonDocument.Parse(placement).RootElement.EnumerateArray().ToList();
+        var copies = new Dictionary<int, int>();
+        var log = new MoveLog();
+        for (var i = 0; i < tiles.Count; i++)
+        {
+            var id = tiles[i].GetProperty("id").GetInt32();
+            var copy = copies[id] = copies.GetValueOrDefault(id, -1) + 1;
+            log.Add(Move.Place(lastMs * (i + 1) / tiles.Count, MoveKind.Drop, MoveLog.TileKey(id, copy), tiles[i].GetProperty("lId").GetInt32(),
+                tiles[i].GetProperty("xpos").GetInt32(), tiles[i].GetProperty("ypos").GetInt32()));
+        }
+        return log.ToBase64();
+    }
+
     public Task<JsonElement> RewardAsync(int matchId) => RequestAsync($$"""{"key":9,"matchID":{{matchId}}}""");
 
     public Task<JsonElement> RankAsync(int page) => RequestAsync($$"""{"key":11,"page":{{page}}}""");
+
+    public Task<JsonElement> GhostsAsync(int matchId) => RequestAsync($$"""{"key":19,"matchID":{{matchId}}}""");
 
     public ValueTask DisposeAsync() => socket.DisposeAsync();
 
