@@ -66,6 +66,7 @@ public static class GameServerHost
         await store.MigrateAsync(ct);
         _ = app.Services.GetRequiredService<PuzzleSet>();
         _ = app.Services.GetRequiredService<CardCover>();
+        ServerEventRoutes.Subscribe(app.Services);
         await app.StartAsync(ct);
         var ports = app.Services.GetRequiredService<ServicePorts>();
         app.Logger.LogInformation("Tessera server {Version} on {Platform}", ProductVersion.Text, ProductVersion.Platform);
@@ -215,6 +216,12 @@ public static class GameServerHost
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new SharedDatabase(CreateDatabase(settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Storage"))));
         services.AddSingleton<IGameStore>(sp => CreateStore(sp.GetRequiredService<SharedDatabase>().Db));
+        // Started before the services that subscribe to it, so that it listens before they look at the database.
+        services.AddSingleton<IServerEvents>(sp => settings.PostgresConnectionString.Length > 0
+            ? new PostgresServerEvents(settings.PostgresConnectionString, sp.GetRequiredService<ILogger<PostgresServerEvents>>(),
+                sp.GetRequiredService<FailureLog>())
+            : new LocalServerEvents(sp.GetRequiredService<ILogger<LocalServerEvents>>()));
+        services.AddHostedService(sp => (ServerEventHub)sp.GetRequiredService<IServerEvents>());
         SessionEndpoint.AddServices(services);
         services.AddSingleton(sp => PuzzleSet.Load(settings.ResolvedPuzzleFile(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Puzzles")));
         services.AddSingleton(_ => new CardCover(CardCover.LoadTiles(settings.ResolvedTileFile())));
