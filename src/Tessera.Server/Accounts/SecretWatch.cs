@@ -59,20 +59,27 @@ internal sealed class SecretWatch(
         }
     }
 
-    /// <summary>Reads the secret changes since the last look and closes what still holds an old secret.</summary>
+    /// <summary>Reads the secret changes since the last look and closes what still holds an old secret; a failure
+    /// is logged, and the next look tries again.</summary>
     internal async Task LookOnceAsync(CancellationToken ct)
     {
         try
         {
-            var changes = await friends.SecretChangesAfterAsync(lastSeen, ct);
-            foreach (var userId in changes.Select(c => c.UserId).Distinct())
-                await CloseStaleAsync(userId, ct);
-            if (changes.Count > 0)
-                lastSeen = changes[^1].Id;
+            await CatchUpAsync(ct);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             logger.LogWarning(e, "Looking for replaced account secrets failed");
         }
+    }
+
+    /// <summary>Like <see cref="LookOnceAsync"/>, but a failure is thrown (the events' catch-up tries again).</summary>
+    internal async Task CatchUpAsync(CancellationToken ct)
+    {
+        var changes = await friends.SecretChangesAfterAsync(lastSeen, ct);
+        foreach (var userId in changes.Select(c => c.UserId).Distinct())
+            await CloseStaleAsync(userId, ct);
+        if (changes.Count > 0)
+            lastSeen = changes[^1].Id;
     }
 }

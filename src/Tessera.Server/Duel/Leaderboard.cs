@@ -174,6 +174,7 @@ public sealed class Leaderboard
                     shown.TryAdd(key, name);
                 foreach (var (key, id) in ids)
                     accounts.TryAdd(key, id);
+                var before = gemsByName;
                 order = fresh;
                 gemsByName = byName;
                 names = shown;
@@ -182,6 +183,10 @@ public sealed class Leaderboard
                 putWhileReading = null;
                 foreach (var player in recorded.Values)
                     Put(player);
+                // A read from a standby may be a moment older than totals this server already holds: totals only
+                // grow, so the higher one stays.
+                foreach (var (key, gems) in before)
+                    Put(new RankKey(gems, key));
                 loadedAt = clock.GetTimestamp();
             }
         }

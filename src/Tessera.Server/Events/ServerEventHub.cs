@@ -95,18 +95,41 @@ public abstract class ServerEventHub(ILogger logger) : BackgroundService, IServe
         }
     }
 
-    /// <summary>Runs every catch-up: the link to the other processes is back, events may have been missed.</summary>
+    /// <summary>Runs every catch-up: the link to the other processes is back, events may have been missed. One that
+    /// fails (the database that just came back may still fail a pooled connection) is tried again a few times.</summary>
     protected Task CatchUpAsync() => Task.WhenAll(catchUps.Keys.Select(async s =>
     {
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            await s.CatchUp!(Stopping);
-        }
-        catch (Exception e) when (e is not OperationCanceledException || !Stopping.IsCancellationRequested)
-        {
-            logger.LogWarning(e, "Catching up with the events of channel {Channel} failed", s.Channel);
+            try
+            {
+                await s.CatchUp!(Stopping);
+                return;
+            }
+            catch (OperationCanceledException) when (Stopping.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                if (attempt == CatchUpAttempts)
+                {
+                    logger.LogWarning(e, "Catching up with the events of channel {Channel} failed", s.Channel);
+                    return;
+                }
+            }
+            try
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(250 << attempt), Stopping);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
         }
     }));
+
+    private const int CatchUpAttempts = 6;
 
     public override async Task StopAsync(CancellationToken cancellationToken)
     {

@@ -14,7 +14,7 @@ internal static class ServerEventRoutes
         var leaderboard = services.GetRequiredService<Leaderboard>();
         events.Subscribe(ServerEventChannels.Friends, (e, ct) => sessions.ShowFriendshipAsync(e.To, e.From, ct));
         events.Subscribe(ServerEventChannels.Invitations, (e, ct) => sessions.ShowInvitationAsync(e.To, e.MatchId, ct));
-        events.Subscribe(ServerEventChannels.Secrets, (e, ct) => secrets.CloseStaleAsync(e.UserId, ct), secrets.LookOnceAsync);
+        events.Subscribe(ServerEventChannels.Secrets, (e, ct) => secrets.CloseStaleAsync(e.UserId, ct), secrets.CatchUpAsync);
         // Totals only grow, so that an event that comes late or twice changes nothing; a missed one is read again
         // with the whole order.
         events.Subscribe(ServerEventChannels.Ranking, (e, ct) =>
