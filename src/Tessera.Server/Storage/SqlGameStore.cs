@@ -72,11 +72,13 @@ internal partial class SqlGameStore(SqlDatabase db) : IGameStore
         return rows.Count > 0 ? rows[0] : (int?)null;
     }, ct);
 
-    public Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct) => db.ReadAsync(async s =>
-        (IReadOnlyList<Standing>)await s.QueryAsync(
+    public virtual Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct) => db.ReadAsync(ReadStandingsAsync, ct);
+
+    protected static async Task<IReadOnlyList<Standing>> ReadStandingsAsync(SqlSession s) =>
+        await s.QueryAsync(
             "SELECT gems, name_key, name, id, rating, deviation, rated_ms FROM users ORDER BY rating DESC, gems DESC, name_key ASC",
             r => new Standing(Column.Int(r, 0), r.GetString(1), r.GetString(2), Column.Int(r, 3), Column.Double(r, 4),
-                Column.Double(r, 5), Column.Long(r, 6))), ct);
+                Column.Double(r, 5), Column.Long(r, 6)));
 
     public virtual async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning,
         RatingWindow window, CancellationToken ct)
@@ -283,7 +285,7 @@ internal partial class SqlGameStore(SqlDatabase db) : IGameStore
         return recorded;
     }
 
-    public ValueTask DisposeAsync() => db.DisposeAsync();
+    public virtual ValueTask DisposeAsync() => db.DisposeAsync();
 
     private sealed record OpenMatch(int Id, int CreatorId, string Tiles);
 
