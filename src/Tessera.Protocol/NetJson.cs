@@ -32,6 +32,9 @@ namespace Tessera;
 [JsonSerializable(typeof(RankRes))]
 [JsonSerializable(typeof(GhostReq))]
 [JsonSerializable(typeof(GhostRes))]
+[JsonSerializable(typeof(MatchUpdatePush))]
+[JsonSerializable(typeof(RematchReq))]
+[JsonSerializable(typeof(RematchRes))]
 public sealed partial class WireJson : JsonSerializerContext;
 
 /// <summary>Reads and writes the network records through <see cref="WireJson"/>.</summary>

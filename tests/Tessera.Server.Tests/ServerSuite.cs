@@ -642,6 +642,9 @@ public abstract class ServerSuite
             "DROP TABLE account_keys",
             "DROP TABLE secret_changes",
             "ALTER TABLE seats DROP COLUMN move_log",
+            "DROP INDEX matches_rematches",
+            "DROP INDEX matches_invitations",
+            "ALTER TABLE matches DROP COLUMN rematch_of",
             "DROP TABLE rating_history",
             "DROP INDEX matches_unrated",
             "ALTER TABLE matches DROP COLUMN rated",
@@ -1110,6 +1113,67 @@ public abstract class ServerSuite
         await WaitForAsync(async () => (await anna.Link.RankAsync(0)).List("ranks")[0].Int("score") == 40, "anna's gems in the ranking");
         foreach (var c in claimers.Skip(1))
             await c.DisposeAsync();
+        foreach (var s in servers)
+            await s.DisposeAsync();
+    }
+
+    [SkippableFact]
+    public async Task MatchUpdatesArePushedAcrossServersAndARematchIsAnInvitationTakenUp()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        var servers = await StartSharingServersAsync(db, clock);
+        await using var anna = await Player.SignUpAsync(servers[0], "anna");
+        await using var bob = await Player.SignUpAsync(servers[^1], "bob");
+        var match = (await anna.Link.NewGameAsync(2)).Int("matchID");
+        Assert.Equal(match, (await bob.Link.NewGameAsync(2)).Int("matchID"));
+        static (int, int) Seen(System.Text.Json.JsonElement push) => (push.Int("matchID"), push.Int("update"));
+        Assert.Equal((match, (int)MatchUpdate.OpponentJoined), Seen(await anna.Link.NextPushAsync()));
+
+        clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.True((await bob.Link.CompleteAsync(match)).Result());
+        Assert.Equal((match, (int)MatchUpdate.OpponentFinished), Seen(await anna.Link.NextPushAsync()));
+        clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.True((await anna.Link.CompleteAsync(match)).Result());
+        Assert.Equal((match, (int)MatchUpdate.OpponentFinished), Seen(await bob.Link.NextPushAsync()));
+        Assert.Equal((match, (int)MatchUpdate.Decided), Seen(await bob.Link.NextPushAsync()));
+        Assert.Equal((match, (int)MatchUpdate.Decided), Seen(await anna.Link.NextPushAsync()));
+
+        // A rematch before the match is decided, or of someone else's, is refused.
+        await using var carl = await Player.SignUpAsync(servers[0], "carl");
+        Assert.False((await carl.Link.RematchAsync(match)).Result());
+
+        var asked = await bob.Link.RematchAsync(match);
+        Assert.True(asked.Result());
+        var rematch = asked.Int("matchID");
+        Assert.Equal(2, asked.Int("level"));
+        var invitation = await anna.Link.NextPushAsync();
+        Assert.Equal((rematch, (int)MatchUpdate.Invited, match, "bob"),
+            (invitation.Int("matchID"), invitation.Int("update"), invitation.Int("rematchOf"), invitation.Str("opponentName")));
+        Assert.False((await bob.Link.RematchAsync(match)).Result());
+        clock.Advance(TimeSpan.FromSeconds(3));
+        var accepted = await anna.Link.RematchAsync(match);
+        Assert.Equal((true, rematch), (accepted.Result(), accepted.Int("matchID")));
+        Assert.Equal(asked.GetProperty("cells").GetRawText(), accepted.GetProperty("cells").GetRawText());
+        Assert.Equal((rematch, (int)MatchUpdate.OpponentJoined), Seen(await bob.Link.NextPushAsync()));
+        Assert.False((await anna.Link.RematchAsync(match)).Result());
+
+        // The rematch is a duel like any other.
+        clock.Advance(TimeSpan.FromSeconds(8));
+        Assert.True((await anna.Link.CompleteAsync(rematch)).Result());
+        Assert.True((await bob.Link.CompleteAsync(rematch)).Result());
+        var decided = (await anna.Link.ListAsync()).List("matches").Single(m => m.Int("id") == rematch);
+        Assert.Equal((anna.Id, 8f, 11f), (decided.Int("winnerID"), decided.Float("myTime"), decided.Float("opponentTime")));
+
+        // An invitation not taken up while the inviter's round runs is cancelled: no winner, no gems, no rating.
+        var second = (await anna.Link.RematchAsync(rematch)).Int("matchID");
+        clock.Advance(TimeSpan.FromSeconds(200));
+        await servers[0].Services.GetRequiredService<DuelService>().SweepAsync(default);
+        Assert.True(await servers[0].Services.GetRequiredService<DuelService>().CancelUnjoinedAsync(default) >= 1);
+        var cancelled = (await anna.Link.ListAsync()).List("matches").Single(m => m.Int("id") == second);
+        Assert.True(cancelled.GetProperty("cancelled").GetBoolean());
+        Assert.False((await bob.Link.RematchAsync(second)).Result());
+        Assert.True((await bob.Link.RematchAsync(rematch)).Result());
         foreach (var s in servers)
             await s.DisposeAsync();
     }

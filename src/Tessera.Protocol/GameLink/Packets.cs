@@ -25,6 +25,25 @@ public enum PacketKey
     /// <summary>Both players' move logs of a decided match, for watching the opponent's solve beside one's own.</summary>
     PacketKeyGhostReq = 19,
     PacketKeyGhostRes = 20,
+
+    /// <summary>Sent by the server unasked, whenever one of the player's matches changes (<see cref="MatchUpdate"/>).</summary>
+    PacketKeyMatchUpdatePush = 21,
+
+    /// <summary>A new duel against the opponent of a decided match at its level; the opponent sees it as an
+    /// invitation and takes it up by asking the same.</summary>
+    PacketKeyRematchReq = 23,
+    PacketKeyRematchRes = 24,
+}
+
+/// <summary>What changed in a match the server tells the player of unasked.</summary>
+public enum MatchUpdate
+{
+    OpponentJoined = 1,
+    OpponentFinished = 2,
+    Decided = 3,
+    /// <summary>The opponent of a decided match asks for a rematch: <see cref="MatchUpdatePush.RematchOf"/> names
+    /// that match, <see cref="MatchUpdatePush.MatchId"/> the new one.</summary>
+    Invited = 4,
 }
 
 /// <summary>Base of every packet: the key comes first on the wire.</summary>
@@ -316,4 +335,56 @@ public sealed class GhostRes() : Packet(PacketKey.PacketKeyGhostRes)
 
     [JsonPropertyName("result")]
     public bool Result { get; set; }
+}
+
+/// <summary>A server-initiated packet: one of the player's matches changed; the game reads its list again.</summary>
+public sealed class MatchUpdatePush() : Packet(PacketKey.PacketKeyMatchUpdatePush)
+{
+    [JsonPropertyName("matchID")]
+    public int MatchId { get; set; }
+
+    /// <summary>A <see cref="MatchUpdate"/> value; a game that does not know the value reads its list again all the same.</summary>
+    [JsonPropertyName("update")]
+    public int Update { get; set; }
+
+    /// <summary>For an invitation: the decided match whose rematch it is.</summary>
+    [JsonPropertyName("rematchOf"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public int RematchOf { get; set; }
+
+    /// <summary>For an invitation: who asks.</summary>
+    [JsonPropertyName("opponentName"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? OpponentName { get; set; }
+}
+
+public sealed class RematchReq() : Packet(PacketKey.PacketKeyRematchReq)
+{
+    /// <summary>The decided match to play again.</summary>
+    [JsonPropertyName("matchID")]
+    public int MatchId { get; set; }
+}
+
+/// <summary>The rematch's round, as a new game's answer gives it (its round starts now); <c>result</c> false when
+/// the match is not the player's, not decided, or a rematch of it runs already.</summary>
+public sealed class RematchRes() : Packet(PacketKey.PacketKeyRematchRes)
+{
+    [JsonPropertyName("tileCount")]
+    public int TileCount { get; set; }
+
+    [JsonPropertyName("matchID")]
+    public int MatchId { get; set; }
+
+    [JsonPropertyName("level")]
+    public int Level { get; set; }
+
+    [JsonPropertyName("cells")]
+    public List<int[]> Cells { get; set; } = [];
+
+    [JsonPropertyName("tileIds")]
+    public List<int> TileIds { get; set; } = [];
+
+    [JsonPropertyName("result")]
+    public bool Result { get; set; }
+
+    [JsonPropertyName("roundSeconds"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public double? RoundSeconds { get; set; }
 }

@@ -35,9 +35,10 @@ public readonly record struct ServerStop(long TimeMs, long EndsAfterStartMs)
 /// limit and grace, and are stopped by <see cref="Stop"/>.</summary>
 public readonly record struct RoundExpiry(long StartedAtOrBeforeMs, ServerStop Stop);
 
-/// <summary>The open matches created at or before <see cref="CreatedAtOrBeforeMs"/> that nobody joined are
-/// cancelled; the creator's round, where it still runs, is stopped by <see cref="Stop"/>.</summary>
-public readonly record struct MatchCancellation(long CreatedAtOrBeforeMs, ServerStop Stop);
+/// <summary>The open matches created at or before <see cref="CreatedAtOrBeforeMs"/> that nobody joined, and the
+/// rematch invitations made at or before <see cref="InvitedAtOrBeforeMs"/> that the invited player did not take up,
+/// are cancelled; the creator's round, where it still runs, is stopped by <see cref="Stop"/>.</summary>
+public readonly record struct MatchCancellation(long CreatedAtOrBeforeMs, ServerStop Stop, long InvitedAtOrBeforeMs = long.MinValue);
 
 /// <summary>What the server makes of a player's completion request.</summary>
 public enum CompletionRuling
@@ -109,9 +110,11 @@ public static class DuelRules
 
     /// <summary>The open matches nobody joined in time (<paramref name="openMatchExpiryMs"/>) at
     /// <paramref name="nowMs"/>: cancelled, decided without a reward, so that the creator's slot is free again. A
-    /// creator still playing is stopped as a round past its limit is, so that no round of a decided match runs on.</summary>
+    /// creator still playing is stopped as a round past its limit is, so that no round of a decided match runs on.
+    /// A rematch invitation waits as long as the inviter's round runs with its grace: the invited player must not
+    /// start against a round already over.</summary>
     public static MatchCancellation UnjoinedAt(long nowMs, long openMatchExpiryMs, long expiryMs) =>
-        new(nowMs - openMatchExpiryMs, ForfeitAtDeadline(expiryMs));
+        new(nowMs - openMatchExpiryMs, ForfeitAtDeadline(expiryMs), nowMs - expiryMs);
 
     private static ServerStop ForfeitAtDeadline(long expiryMs) => new(ForfeitTimeMs, expiryMs);
 

@@ -43,6 +43,8 @@ public sealed class DuelService(
             return new NewGameRes();
         if (Card(opened.MatchId, opened.Puzzle) is not { } card)
             return new NewGameRes();
+        if (opened.Status == OpenRoundStatus.Joined && opened.CreatorId > 0)
+            await TellAsync(opened.CreatorId, opened.MatchId, MatchUpdate.OpponentJoined);
         return new NewGameRes
         {
             TileCount = card.TileIds.Count,
@@ -127,7 +129,11 @@ public sealed class DuelService(
             ending = ending with { MoveLog = moveLog };
         var outcome = await store.CompleteRoundAsync(matchId, userId, ending, ct);
         if (outcome != CompleteOutcome.Rejected)
+        {
+            if (round.OpponentId > 0)
+                await TellAsync(round.OpponentId, matchId, MatchUpdate.OpponentFinished);
             await RateAsync(matchId, now, ct);
+        }
         return outcome;
     }
 
@@ -251,12 +257,48 @@ public sealed class DuelService(
         RatingChange = m.RatingChange is { } change ? Math.Round(change, 1) : null,
     };
 
-    /// <summary>Rates the decided matches not yet rated (only <paramref name="matchId"/> when given) and puts the
-    /// new ratings into the ranking.</summary>
+    /// <summary>Rates the decided matches not yet rated (only <paramref name="matchId"/> when given), puts the new
+    /// ratings into the ranking and tells both players that their match is decided.</summary>
     private async Task RateAsync(int? matchId, long now, CancellationToken ct)
     {
         foreach (var change in await store.RateDecidedAsync(matchId, now, ct))
+        {
             leaderboard.RecordRating(change.NameKey, change.Rating, change.Deviation, change.RatedMs);
+            await TellAsync(change.UserId, change.MatchId, MatchUpdate.Decided);
+        }
+    }
+
+    /// <summary>Tells the player's game links, on whichever server they are, that one of the player's matches changed.</summary>
+    private Task TellAsync(int userId, int matchId, MatchUpdate update, int rematchOf = 0, string? from = null) =>
+        events.PublishAsync(ServerEventChannels.MatchUpdates, new MatchUpdated(userId, matchId, (int)update, rematchOf, from));
+
+    /// <summary>A rematch of the player's decided match: the opponent's invitation taken up, or one of the player's
+    /// own made (and the opponent told); either way the player's round starts now.</summary>
+    public async Task<RematchRes> RematchAsync(Account me, RematchReq request, CancellationToken ct)
+    {
+        if (request.MatchId <= 0 || await store.RatingAsync(me.Id, ct) is not { } rating)
+            return new RematchRes();
+        // A rematch is played at the decided match's level; the store checks the match is the player's and decided.
+        var level = (await store.GhostsAsync(request.MatchId, me.Id, ct))?.Level ?? DuelRules.LowestLevel;
+        var fresh = puzzles.Pick(level, rating.Rating.Rating, Random.Shared).Puzzle.Encode();
+        var now = NowMs();
+        var made = await store.RematchAsync(me.Id, request.MatchId, fresh, rating.Rating.Rating, now, settings.MaxRunningMatches, ct);
+        if (made.Status is not (RematchStatus.Invited or RematchStatus.Joined) || Card(made.MatchId, made.Puzzle) is not { } card)
+            return new RematchRes();
+        if (made.Status == RematchStatus.Invited)
+            await TellAsync(made.OpponentId, made.MatchId, MatchUpdate.Invited, request.MatchId, me.Name);
+        else
+            await TellAsync(made.OpponentId, made.MatchId, MatchUpdate.OpponentJoined);
+        return new RematchRes
+        {
+            TileCount = card.TileIds.Count,
+            MatchId = made.MatchId,
+            Level = made.Level,
+            Cells = card.Cells.Select(c => new[] { c.X, c.Y }).ToList(),
+            TileIds = card.TileIds,
+            Result = true,
+            RoundSeconds = settings.RoundSeconds,
+        };
     }
 
     private RoundExpiry Expiry(long now) => DuelRules.ExpiredAt(now, settings.ExpiryMs);

@@ -43,6 +43,11 @@ public interface IGameStore : IAsyncDisposable
     /// servers try at once; the changes it made.</summary>
     Task<IReadOnlyList<RatingChange>> RateDecidedAsync(int? matchId, long nowMs, CancellationToken ct);
 
+    /// <summary>The rematch of the player's decided match <paramref name="matchId"/>: takes the player's seat in the
+    /// opponent's invitation when there is one (the round starts now), else opens an invitation of the player's own
+    /// with <paramref name="newPuzzle"/>, the player's round starting now.</summary>
+    Task<RematchResult> RematchAsync(int userId, int matchId, string newPuzzle, double rating, long nowMs, int maxRunning, CancellationToken ct);
+
     /// <summary>Both seats of the player's match with their move logs, or null when the match is not the player's.</summary>
     Task<MatchGhosts?> GhostsAsync(int matchId, int userId, CancellationToken ct);
 
@@ -97,7 +102,14 @@ public readonly record struct RatingPoint(long RatedMs, double Rating, double De
 
 /// <summary>A match's card and both rounds' times and move logs (null where none was kept); decided once the winner is set.</summary>
 public sealed record MatchGhosts(string Puzzle, bool Decided, bool Cancelled, long? MyTimeMs, string? MyLog,
-    string OpponentName, long? OpponentTimeMs, string? OpponentLog);
+    string OpponentName, long? OpponentTimeMs, string? OpponentLog, int Level = DuelRules.LowestLevel);
+
+/// <summary>How a rematch request ended. <see cref="Refused"/>: the match is not the player's or not decided, was
+/// cancelled, or the player has asked already.</summary>
+public enum RematchStatus { Invited, Joined, Refused, TooManyRunning }
+
+/// <summary>A rematch request's outcome: the new match, its level and puzzle, and the opponent.</summary>
+public sealed record RematchResult(RematchStatus Status, int MatchId = 0, int Level = 0, string Puzzle = "", int OpponentId = 0);
 
 public sealed record NewAccount(string Name, string NameKey, int ImageId, string SecretHash, long CreatedMs);
 
@@ -123,13 +135,16 @@ public readonly record struct Standing(int Gems, string NameKey, string Name, in
     public RankKey Key => new(Gems, NameKey, Rating);
 }
 
-public sealed record RunningRound(string Puzzle, long StartedMs);
+/// <summary>A player's running round: the match's puzzle, the round's start, and the other player of the match
+/// (0 while nobody has joined).</summary>
+public sealed record RunningRound(string Puzzle, long StartedMs, int OpponentId = 0);
 
 /// <summary>Outcome of opening a round. The values are the codes the database functions return (see
 /// <see cref="StoreCodes"/>): never renumber them.</summary>
 public enum OpenRoundStatus { Created = 0, Joined = 1, TooManyRunning = 2, UnknownPlayer = 3 }
 
-public sealed record OpenRoundResult(OpenRoundStatus Status, int MatchId, string Puzzle);
+/// <summary><see cref="CreatorId"/>: for a match joined, who opened it.</summary>
+public sealed record OpenRoundResult(OpenRoundStatus Status, int MatchId, string Puzzle, int CreatorId = 0);
 
 /// <summary>One side of a match; <see cref="TimeMs"/> is null while the round runs.</summary>
 public sealed record Seat(int UserId, long StartedMs, long? TimeMs);

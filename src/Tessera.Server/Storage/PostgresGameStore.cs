@@ -48,14 +48,14 @@ internal sealed class PostgresGameStore(PostgresDatabase db, PostgresStandby? st
         {
             // After a few candidates went to someone else meanwhile, open a match instead of keeping the player waiting.
             var join = attempt < JoinAttempts;
-            var (status, matchId, tiles) = await db.GroupCallAsync(
-                "SELECT r_status, r_match, r_tiles FROM tessera_open_round_v3(@u, @l, @p, @t, @x, @j, @s, true, @r, @w, @ws)",
-                "SELECT r_status, r_match, r_tiles FROM tessera_open_round_v3(@u, @l, @p, @t, @x, @j, @s, false, @r, @w, @ws)",
-                r => (Status: Column.Int(r, 0), Match: Column.Int(r, 1), Tiles: r.GetString(2)),
+            var (status, matchId, tiles, creator) = await db.GroupCallAsync(
+                "SELECT r_status, r_match, r_tiles, r_creator FROM tessera_open_round_v3(@u, @l, @p, @t, @x, @j, @s, true, @r, @w, @ws)",
+                "SELECT r_status, r_match, r_tiles, r_creator FROM tessera_open_round_v3(@u, @l, @p, @t, @x, @j, @s, false, @r, @w, @ws)",
+                r => (Status: Column.Int(r, 0), Match: Column.Int(r, 1), Tiles: r.GetString(2), Creator: Column.Int(r, 3)),
                 ("@u", userId), ("@l", level), ("@p", newPuzzle), ("@t", nowMs), ("@x", maxRunning), ("@j", join),
                 ("@s", passedOver.ToArray()), ("@r", window.Rating), ("@w", window.Points), ("@ws", window.PointsPerMs));
             if (status != StoreCodes.PassedOver)
-                return new OpenRoundResult(StoreCodes.OpenRound(status), matchId, tiles);
+                return new OpenRoundResult(StoreCodes.OpenRound(status), matchId, tiles, creator);
             passedOver.Add(matchId);
         }
     }

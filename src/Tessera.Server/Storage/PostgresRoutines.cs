@@ -342,7 +342,7 @@ internal static class PostgresRoutines
         // tessera_open_round_v3 is tessera_open_round_v2 with the rating window (the C# twin is DuelRules.InRatingWindow,
         // the SQL of SqlGameStore.JoinableMatchesSql): only matches whose creator's rating lies within p_points of
         // p_rating, plus p_per_ms for each millisecond the match has waited; a new match records p_rating as its
-        // creator's.
+        // creator's; r_creator names the creator of a match joined.
         // Seats the player in the oldest open match of the level that the player may join, skipping matches other
         // transactions hold (so that players asking at once spread over the open matches instead of queueing for
         // the oldest) and those in p_passed, or, when there is none or p_join is false, opens a new match with
@@ -352,7 +352,7 @@ internal static class PostgresRoutines
         CREATE OR REPLACE FUNCTION tessera_open_round_v3(p_user integer, p_level integer, p_puzzle text, p_now bigint,
             p_max integer, p_join boolean, p_passed integer[], p_nowait boolean, p_rating double precision,
             p_points double precision, p_per_ms double precision,
-            OUT r_status integer, OUT r_match integer, OUT r_tiles text)
+            OUT r_status integer, OUT r_match integer, OUT r_tiles text, OUT r_creator integer)
         LANGUAGE plpgsql AS $$
         DECLARE
             candidate integer;
@@ -365,6 +365,7 @@ internal static class PostgresRoutines
         BEGIN
             r_match := 0;
             r_tiles := '';
+            r_creator := 0;
             IF p_join THEN
                 SELECT m.id, m.creator_id, m.tiles INTO candidate, creator, tiles_ FROM matches m
                 WHERE m.opponent_id IS NULL AND m.winner_id IS NULL AND m.level = p_level AND m.creator_id <> p_user
@@ -447,6 +448,7 @@ internal static class PostgresRoutines
             END IF;
             INSERT INTO seats (match_id, user_id, started_ms) VALUES (candidate, p_user, p_now);
             r_tiles := tiles_;
+            r_creator := creator;
             r_status := 1;
         END
         $$

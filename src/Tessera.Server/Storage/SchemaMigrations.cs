@@ -138,5 +138,12 @@ internal static class SchemaMigrations
         [
             "ALTER TABLE seats ADD COLUMN move_log TEXT",
         ],
+        // Rematches: the decided match a new one plays again. Its opponent is named when it is made (an invitation)
+        // and takes a seat on accepting; one not taken up while the inviter's round runs is cancelled.
+        [
+            "ALTER TABLE matches ADD COLUMN rematch_of INTEGER",
+            "CREATE INDEX matches_rematches ON matches (rematch_of) WHERE rematch_of IS NOT NULL",
+            "CREATE INDEX matches_invitations ON matches (created_ms) WHERE rematch_of IS NOT NULL AND winner_id IS NULL",
+        ],
     ];
 }

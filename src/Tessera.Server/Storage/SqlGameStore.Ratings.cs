@@ -3,11 +3,51 @@ namespace Tessera.Server;
 // The duel ratings (read, moved by decided matches, and their history) and the rounds' move logs.
 internal partial class SqlGameStore
 {
+    public Task<RematchResult> RematchAsync(int userId, int matchId, string newPuzzle, double rating, long nowMs, int maxRunning, CancellationToken ct) =>
+        db.WriteAsync(async s =>
+        {
+            // The decided match's row, taken first, so that both players asking at once take turns: the second
+            // finds the first one's invitation and accepts it.
+            var old = await s.QueryAsync(
+                "SELECT level, creator_id, opponent_id, winner_id, cancelled FROM matches WHERE id = @m" + (db.SerialWrites ? "" : " FOR NO KEY UPDATE"),
+                r => (Level: Column.Int(r, 0), Creator: Column.Int(r, 1), Opponent: Column.NullableInt(r, 2), Decided: !r.IsDBNull(3),
+                    Cancelled: Column.Int(r, 4) != 0), ("@m", matchId));
+            if (old is not [var match] || !match.Decided || match.Cancelled || match.Opponent is not { } opponent
+                || (userId != match.Creator && userId != opponent))
+                return new RematchResult(RematchStatus.Refused);
+            var other = userId == match.Creator ? opponent : match.Creator;
+            var asked = await s.QueryAsync(
+                """
+                SELECT m.id, m.creator_id, m.tiles, EXISTS (SELECT 1 FROM seats x WHERE x.match_id = m.id AND x.user_id = @u)
+                FROM matches m WHERE m.rematch_of = @m AND m.winner_id IS NULL
+                """,
+                r => (Id: Column.Int(r, 0), Creator: Column.Int(r, 1), Tiles: r.GetString(2), Seated: Convert.ToBoolean(r.GetValue(3))),
+                ("@m", matchId), ("@u", userId));
+            if (asked.Any(a => a.Creator == userId || a.Seated))
+                return new RematchResult(RematchStatus.Refused);
+            if (await RunningCountAsync(s, userId) >= maxRunning)
+                return new RematchResult(RematchStatus.TooManyRunning);
+            if (asked.FindIndex(a => a.Creator == other) is var found and >= 0)
+            {
+                var invitation = asked[found];
+                await InsertSeatAsync(s, invitation.Id, userId, nowMs);
+                return new RematchResult(RematchStatus.Joined, invitation.Id, match.Level, invitation.Tiles, other);
+            }
+            var created = (int)await s.LongAsync(
+                """
+                INSERT INTO matches (level, tiles, created_ms, creator_id, opponent_id, creator_rating, rematch_of)
+                VALUES (@l, @p, @t, @u, @o, @r, @m) RETURNING id
+                """,
+                ("@l", match.Level), ("@p", newPuzzle), ("@t", nowMs), ("@u", userId), ("@o", other), ("@r", rating), ("@m", matchId));
+            await InsertSeatAsync(s, created, userId, nowMs);
+            return new RematchResult(RematchStatus.Invited, created, match.Level, newPuzzle, other);
+        }, ct);
+
     public Task<MatchGhosts?> GhostsAsync(int matchId, int userId, CancellationToken ct) => db.ReadAsync(async s =>
     {
         var rows = await s.QueryAsync(
             """
-            SELECT m.tiles, m.winner_id, m.cancelled, me.time_ms, me.move_log, ou.name, op.time_ms, op.move_log
+            SELECT m.tiles, m.winner_id, m.cancelled, me.time_ms, me.move_log, ou.name, op.time_ms, op.move_log, m.level
             FROM matches m
             JOIN seats me ON me.match_id = m.id AND me.user_id = @u
             LEFT JOIN seats op ON op.match_id = m.id AND op.user_id <> @u
@@ -16,7 +56,7 @@ internal partial class SqlGameStore
             """,
             r => new MatchGhosts(r.GetString(0), !r.IsDBNull(1), Column.Int(r, 2) != 0, Column.NullableLong(r, 3),
                 r.IsDBNull(4) ? null : r.GetString(4), r.IsDBNull(5) ? "" : r.GetString(5), Column.NullableLong(r, 6),
-                r.IsDBNull(7) ? null : r.GetString(7)),
+                r.IsDBNull(7) ? null : r.GetString(7), Column.Int(r, 8)),
             ("@m", matchId), ("@u", userId));
         return rows.Count > 0 ? rows[0] : null;
     }, ct);

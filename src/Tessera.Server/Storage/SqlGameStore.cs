@@ -106,11 +106,12 @@ internal partial class SqlGameStore(SqlDatabase db) : IGameStore
     /// <summary>The player's seat in a match still running, with the match's tiles: one row or none.</summary>
     protected const string RunningRoundSql =
         """
-        SELECT m.tiles, s.started_ms FROM seats s JOIN matches m ON m.id = s.match_id
+        SELECT m.tiles, s.started_ms, CASE WHEN m.creator_id = @u THEN m.opponent_id ELSE m.creator_id END
+        FROM seats s JOIN matches m ON m.id = s.match_id
         WHERE s.match_id = @m AND s.user_id = @u AND s.time_ms IS NULL AND m.winner_id IS NULL
         """;
 
-    protected static RunningRound ReadRunningRound(DbDataReader r) => new(r.GetString(0), Column.Long(r, 1));
+    protected static RunningRound ReadRunningRound(DbDataReader r) => new(r.GetString(0), Column.Long(r, 1), Column.NullableInt(r, 2) ?? 0);
 
     public virtual Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct) => db.ReadAsync(async s =>
     {
@@ -247,6 +248,16 @@ internal partial class SqlGameStore(SqlDatabase db) : IGameStore
               AND opponent_id IS NULL AND winner_id IS NULL
             RETURNING id
             """, r => Column.Int(r, 0), ("@c", cancellation.CreatedAtOrBeforeMs));
+        // Rematch invitations not taken up while the inviter's round ran: the invited player has no seat.
+        cancelled.AddRange(await s.QueryAsync(
+            $"""
+            UPDATE matches SET winner_id = creator_id, cancelled = 1
+            WHERE id IN (SELECT m.id FROM matches m WHERE m.rematch_of IS NOT NULL AND m.winner_id IS NULL AND m.created_ms <= @c
+                           AND NOT EXISTS (SELECT 1 FROM seats x WHERE x.match_id = m.id AND x.user_id = m.opponent_id)
+                         ORDER BY m.created_ms LIMIT {IGameStore.SweepBatch})
+              AND winner_id IS NULL AND NOT EXISTS (SELECT 1 FROM seats x WHERE x.match_id = matches.id AND x.user_id = matches.opponent_id)
+            RETURNING id
+            """, r => Column.Int(r, 0), ("@c", cancellation.InvitedAtOrBeforeMs)));
         foreach (var match in cancelled)
         {
             await s.ExecuteAsync(
@@ -341,7 +352,7 @@ internal partial class SqlGameStore(SqlDatabase db) : IGameStore
         return changed switch
         {
             0 => null,
-            2 => new OpenRoundResult(OpenRoundStatus.Joined, match.Id, match.Tiles),
+            2 => new OpenRoundResult(OpenRoundStatus.Joined, match.Id, match.Tiles, match.CreatorId),
             _ => throw new InvalidOperationException($"joining match {match.Id} changed {changed} rows"),
         };
     }

@@ -35,12 +35,45 @@ public sealed class DuelClient : IAsyncDisposable
         await socket.SendAsync(payload, type, endOfMessage, limit.Token);
     }
 
+    /// <summary>The pushed packets (sent unasked) that came in while the test waited for answers, oldest first.</summary>
+    private readonly Queue<JsonElement> pushes = new();
+
+    /// <summary>The next answer; pushed packets on the way are kept for <see cref="NextPushAsync"/>.</summary>
     public async Task<JsonElement> ReceiveAsync()
     {
-        var (type, text) = await ReceiveMessageAsync();
-        Assert.True(type == WebSocketMessageType.Text, $"expected an answer, the server closed the link: {Socket.CloseStatus} {Socket.CloseStatusDescription}");
-        return JsonDocument.Parse(text).RootElement.Clone();
+        while (true)
+        {
+            var (type, text) = await ReceiveMessageAsync();
+            Assert.True(type == WebSocketMessageType.Text, $"expected an answer, the server closed the link: {Socket.CloseStatus} {Socket.CloseStatusDescription}");
+            var packet = JsonDocument.Parse(text).RootElement.Clone();
+            if (packet.TryGetProperty("key", out var key) && key.ValueKind == JsonValueKind.Number && key.GetInt32() == (int)PacketKey.PacketKeyMatchUpdatePush)
+                pushes.Enqueue(packet);
+            else
+                return packet;
+        }
     }
+
+    /// <summary>The oldest pushed packet not yet taken, waiting for one when none has come.</summary>
+    public async Task<JsonElement> NextPushAsync()
+    {
+        if (pushes.Count > 0)
+            return pushes.Dequeue();
+        var (type, text) = await ReceiveMessageAsync();
+        Assert.True(type == WebSocketMessageType.Text, "expected a pushed packet, the server closed the link");
+        var packet = JsonDocument.Parse(text).RootElement.Clone();
+        Assert.Equal((int)PacketKey.PacketKeyMatchUpdatePush, packet.Key());
+        return packet;
+    }
+
+    /// <summary>The pushed packets taken in so far and not yet looked at.</summary>
+    public List<JsonElement> TakePushes()
+    {
+        var taken = pushes.ToList();
+        pushes.Clear();
+        return taken;
+    }
+
+    public async Task<JsonElement> RematchAsync(int matchId) => Remember(await RequestAsync($$"""{"key":23,"matchID":{{matchId}}}"""));
 
     public async Task<JsonElement> RequestAsync(string json)
     {
@@ -67,9 +100,11 @@ public sealed class DuelClient : IAsyncDisposable
     public Task<JsonElement> AuthAsync(string name, string uuid) =>
         RequestAsync(JsonSerializer.Serialize(new { key = 1, name, uuid, version = PacketKeyAuthReq.CurrentVersion }));
 
-    public async Task<JsonElement> NewGameAsync(int level)
+    public async Task<JsonElement> NewGameAsync(int level) => Remember(await RequestAsync($$"""{"key":3,"level":{{level}}}"""));
+
+    /// <summary>Keeps a cover of a new round's card (a new game's or a rematch's answer) for <see cref="SolutionOf"/>.</summary>
+    public JsonElement Remember(JsonElement answer)
     {
-        var answer = await RequestAsync($$"""{"key":3,"level":{{level}}}""");
         if (answer.Int("matchID") > 0 && CardSolving.PlacementFor(answer) is { } cover)
             solutions[answer.Int("matchID")] = cover;
         return answer;
