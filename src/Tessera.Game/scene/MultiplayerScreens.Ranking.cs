@@ -12,7 +12,9 @@ public static partial class MultiplayerScreens
         s.PlayerRank = UiKit.Label(ui, "Subject", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top, new Vector2(0, -250),
             new Vector2(960, 120), bold: true);
         var head = UIFactory.Create("Columns", ui, Top, Top, new Vector2(0, -360), new Vector2(RowWidth, 70));
-        ColumnTexts(head, Theme.TextMuted, "Multiplayer.COLUMN_RANK", "Multiplayer.COLUMN_NAME", "Multiplayer.COLUMN_GEMS");
+        ColumnTexts(head, Theme.TextMuted, "Multiplayer.COLUMN_RANK", "Multiplayer.COLUMN_NAME", "Multiplayer.COLUMN_GEMS", "Multiplayer.COLUMN_RATING");
+        UiKit.LocaLabel(ui, "ProvisionalNote", "Multiplayer.PROVISIONAL_NOTE", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleCenter, Bottom,
+            new Vector2(0, 250), new Vector2(960, 60));
         var list = UIFactory.Create("Ranks", ui, Top, Top, new Vector2(0, -420), new Vector2(RowWidth, 1150));
         list.pivot = new Vector2(0.5f, 1f);
         var layout = list.gameObject.AddComponent<VerticalLayoutGroup>();
@@ -29,15 +31,22 @@ public static partial class MultiplayerScreens
         return s;
     }
 
+    /// <summary>Rank, name, gems and rating (with its deviation), across a row.</summary>
     private static Text[] ColumnTexts(Transform row, Color color, params string[] texts)
     {
-        var positions = new[] { (-400f, 160f, TextAnchor.MiddleCenter), (-20f, 560f, TextAnchor.MiddleLeft), (400f, 160f, TextAnchor.MiddleRight) };
-        var result = new Text[3];
-        for (int i = 0; i < 3; i++)
+        var positions = new[]
+        {
+            (-420f, 120f, TextAnchor.MiddleCenter), (-140f, 420f, TextAnchor.MiddleLeft), (140f, 140f, TextAnchor.MiddleRight),
+            (370f, 240f, TextAnchor.MiddleRight),
+        };
+        var result = new Text[4];
+        for (int i = 0; i < 4; i++)
         {
             var (x, w, align) = positions[i];
-            result[i] = UiKit.Label(row, new[] { "Rank", "Name", "Score" }[i], "", Theme.BodySize - 4, color, align, Center, new Vector2(x, 0),
+            result[i] = UiKit.Label(row, new[] { "Rank", "Name", "Score", "Rating" }[i], "", Theme.BodySize - 4, color, align, Center, new Vector2(x, 0),
                 new Vector2(w, 70), bold: i == 1);
+            result[i].resizeTextForBestFit = true;
+            result[i].resizeTextMinSize = 24;
             if (texts.Length > i) result[i].gameObject.AddComponent<LocaText>().id = texts[i];
         }
         return result;
@@ -53,6 +62,7 @@ public static partial class MultiplayerScreens
         item.Rank = t[0];
         item.Name = t[1];
         item.Score = t[2];
+        item.Rating = t[3];
         return item;
     }
 }

@@ -24,7 +24,7 @@ public static partial class MultiplayerScreens
         return new IScreen[]
         {
             BuildAccount(parent), hub, BuildDifficulty(parent), play, result, detail, BuildRanking(parent),
-            BuildModeChoice(parent, hub), BuildFirstStart(parent),
+            BuildModeChoice(parent, hub), BuildFirstStart(parent), BuildGhost(parent),
             AccountKeyAndFriendScreens.BuildRecovery(parent), AccountKeyAndFriendScreens.BuildKey(parent),
         };
     }

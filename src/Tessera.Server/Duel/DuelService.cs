@@ -99,7 +99,8 @@ public sealed class DuelService(
             // from before move logs sends none and leaves no ghost.
             if (!forfeit && request.MoveLog is not null)
             {
-                var ghost = GhostCheck.Judge(request.MoveLog, placement!, elapsed, settings.FloorMsPerTile);
+                var ghost = GhostCheck.Judge(request.MoveLog, placement!, elapsed, settings.FloorMsPerTile,
+                    (long)(settings.MoveLogSlackSeconds * 1000), (long)(settings.MoveLogClockSlackSeconds * 1000));
                 if (ghost != GhostVerdict.Consistent)
                 {
                     logger.LogDebug("Match {MatchId}: player {UserId}'s move log refused ({Verdict})", request.MatchId, userId, ghost);
@@ -132,7 +133,10 @@ public sealed class DuelService(
         {
             if (round.OpponentId > 0)
                 await TellAsync(round.OpponentId, matchId, MatchUpdate.OpponentFinished);
-            await RateAsync(matchId, now, ct);
+            // Only a round that ends after the other one decides the match; two that end at the same moment are
+            // rated by the next sweep.
+            if (round.OpponentDone)
+                await RateAsync(matchId, now, ct);
         }
         return outcome;
     }
@@ -270,7 +274,9 @@ public sealed class DuelService(
 
     /// <summary>Tells the player's game links, on whichever server they are, that one of the player's matches changed.</summary>
     private Task TellAsync(int userId, int matchId, MatchUpdate update, int rematchOf = 0, string? from = null) =>
-        events.PublishAsync(ServerEventChannels.MatchUpdates, new MatchUpdated(userId, matchId, (int)update, rematchOf, from));
+        settings.PushMatchUpdates || update == MatchUpdate.Invited
+            ? events.PublishAsync(ServerEventChannels.MatchUpdates, new MatchUpdated(userId, matchId, (int)update, rematchOf, from))
+            : Task.CompletedTask;
 
     /// <summary>A rematch of the player's decided match: the opponent's invitation taken up, or one of the player's
     /// own made (and the opponent told); either way the player's round starts now.</summary>

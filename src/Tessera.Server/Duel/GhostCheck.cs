@@ -39,7 +39,10 @@ public static class GhostCheck
     /// <summary>How far the player's clock may run ahead of the server's over one round.</summary>
     public const long ClockSlackMs = 50;
 
-    public static GhostVerdict Judge(string? moveLog, IReadOnlyList<Placement> placement, long elapsedMs, long floorMsPerTile)
+    /// <param name="completionSlackMs">How long before the completion the last move may lie (<see cref="CompletionSlackMs"/> by default).</param>
+    /// <param name="clockSlackMs">How far the log's clock may run ahead of the server's (<see cref="ClockSlackMs"/> by default).</param>
+    public static GhostVerdict Judge(string? moveLog, IReadOnlyList<Placement> placement, long elapsedMs, long floorMsPerTile,
+        long completionSlackMs = CompletionSlackMs, long clockSlackMs = ClockSlackMs)
     {
         MoveLog log;
         try
@@ -59,9 +62,9 @@ public static class GhostCheck
                 keys.Add(MoveLog.TileKey(group.Key, copy));
         if (log.Moves.Any(m => !keys.Contains(m.TileId)))
             return GhostVerdict.Unreadable;
-        if (log.LastTimeMs > elapsedMs + ClockSlackMs)
+        if (log.LastTimeMs > elapsedMs + clockSlackMs)
             return GhostVerdict.BeforeTheStart;
-        if (log.LastTimeMs < elapsedMs - CompletionSlackMs)
+        if (log.LastTimeMs < elapsedMs - completionSlackMs)
             return GhostVerdict.EndsBeforeTheCompletion;
         if (log.LastTimeMs < floorMsPerTile * placement.Count)
             return GhostVerdict.TooFast;

@@ -135,9 +135,10 @@ public readonly record struct Standing(int Gems, string NameKey, string Name, in
     public RankKey Key => new(Gems, NameKey, Rating);
 }
 
-/// <summary>A player's running round: the match's puzzle, the round's start, and the other player of the match
-/// (0 while nobody has joined).</summary>
-public sealed record RunningRound(string Puzzle, long StartedMs, int OpponentId = 0);
+/// <summary>A player's running round: the match's puzzle, the round's start, the other player of the match (0 while
+/// nobody has joined), and whether that player's round had ended when this was read (so that ending this one
+/// decides the match).</summary>
+public sealed record RunningRound(string Puzzle, long StartedMs, int OpponentId = 0, bool OpponentDone = false);
 
 /// <summary>Outcome of opening a round. The values are the codes the database functions return (see
 /// <see cref="StoreCodes"/>): never renumber them.</summary>

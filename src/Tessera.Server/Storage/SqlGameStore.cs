@@ -106,12 +106,14 @@ internal partial class SqlGameStore(SqlDatabase db) : IGameStore
     /// <summary>The player's seat in a match still running, with the match's tiles: one row or none.</summary>
     protected const string RunningRoundSql =
         """
-        SELECT m.tiles, s.started_ms, CASE WHEN m.creator_id = @u THEN m.opponent_id ELSE m.creator_id END
+        SELECT m.tiles, s.started_ms, CASE WHEN m.creator_id = @u THEN m.opponent_id ELSE m.creator_id END,
+               (SELECT COUNT(*) FROM seats o WHERE o.match_id = s.match_id AND o.user_id <> s.user_id AND o.time_ms IS NOT NULL)
         FROM seats s JOIN matches m ON m.id = s.match_id
         WHERE s.match_id = @m AND s.user_id = @u AND s.time_ms IS NULL AND m.winner_id IS NULL
         """;
 
-    protected static RunningRound ReadRunningRound(DbDataReader r) => new(r.GetString(0), Column.Long(r, 1), Column.NullableInt(r, 2) ?? 0);
+    protected static RunningRound ReadRunningRound(DbDataReader r) =>
+        new(r.GetString(0), Column.Long(r, 1), Column.NullableInt(r, 2) ?? 0, Column.Long(r, 3) > 0);
 
     public virtual Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct) => db.ReadAsync(async s =>
     {
