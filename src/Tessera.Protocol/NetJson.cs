@@ -35,6 +35,7 @@ namespace Tessera;
 [JsonSerializable(typeof(MatchUpdatePush))]
 [JsonSerializable(typeof(RematchReq))]
 [JsonSerializable(typeof(RematchRes))]
+[JsonSerializable(typeof(RematchInvitation))]
 public sealed partial class WireJson : JsonSerializerContext;
 
 /// <summary>Reads and writes the network records through <see cref="WireJson"/>.</summary>

@@ -17,6 +17,7 @@ internal abstract class StandingsOnlyStore : IGameStore
     public Task<int?> CreateAccountAsync(NewAccount account, CancellationToken ct) => throw new NotSupportedException();
     public Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, RatingWindow window, CancellationToken ct) => throw new NotSupportedException();
     public Task<RematchResult> RematchAsync(int userId, int matchId, string newPuzzle, double rating, long nowMs, int maxRunning, CancellationToken ct) => throw new NotSupportedException();
+    public Task<IReadOnlyList<RematchInvitation>> InvitationsAsync(int userId, CancellationToken ct) => throw new NotSupportedException();
     public Task<MatchGhosts?> GhostsAsync(int matchId, int userId, CancellationToken ct) => throw new NotSupportedException();
     public Task<PlayerRating?> RatingAsync(int userId, CancellationToken ct) => throw new NotSupportedException();
     public Task<IReadOnlyList<RatingChange>> RateDecidedAsync(int? matchId, long nowMs, CancellationToken ct) => throw new NotSupportedException();

@@ -644,6 +644,7 @@ public abstract class ServerSuite
             "ALTER TABLE seats DROP COLUMN move_log",
             "DROP INDEX matches_rematches",
             "DROP INDEX matches_invitations",
+            "DROP INDEX matches_invited",
             "ALTER TABLE matches DROP COLUMN rematch_of",
             "DROP TABLE rating_history",
             "DROP INDEX matches_unrated",
@@ -1151,12 +1152,16 @@ public abstract class ServerSuite
         Assert.Equal((rematch, (int)MatchUpdate.Invited, match, "bob"),
             (invitation.Int("matchID"), invitation.Int("update"), invitation.Int("rematchOf"), invitation.Str("opponentName")));
         Assert.False((await bob.Link.RematchAsync(match)).Result());
+        // The invitation is in anna's list too, for a game that was away when it was pushed.
+        var listed = Assert.Single((await anna.Link.ListAsync()).List("invitations"));
+        Assert.Equal((rematch, match, "bob", 2), (listed.Int("matchID"), listed.Int("rematchOf"), listed.Str("opponentName"), listed.Int("level")));
         clock.Advance(TimeSpan.FromSeconds(3));
         var accepted = await anna.Link.RematchAsync(match);
         Assert.Equal((true, rematch), (accepted.Result(), accepted.Int("matchID")));
         Assert.Equal(asked.GetProperty("cells").GetRawText(), accepted.GetProperty("cells").GetRawText());
         Assert.Equal((rematch, (int)MatchUpdate.OpponentJoined), Seen(await bob.Link.NextPushAsync()));
         Assert.False((await anna.Link.RematchAsync(match)).Result());
+        Assert.False((await anna.Link.ListAsync()).TryGetProperty("invitations", out _));
 
         // The rematch is a duel like any other.
         clock.Advance(TimeSpan.FromSeconds(8));

@@ -27,6 +27,7 @@ public static class DuelUpdates
         Pending = null;
         Ghosts = null;
         Pushed = null;
+        dismissed = 0;
     });
 
     public static void OnPush(MatchUpdatePush push)
@@ -46,6 +47,22 @@ public static class DuelUpdates
                 break;
         }
         Pushed?.Invoke(push);
+    }
+
+    /// <summary>The match list's invitations: the oldest one not dismissed is kept (none when the list has none).</summary>
+    public static void OnInvitations(List<RematchInvitation>? invitations)
+    {
+        var open = invitations?.FirstOrDefault(i => i.MatchId != dismissed);
+        Pending = open is null ? null : new Invitation(open.RematchOf, open.MatchId, open.OpponentName);
+    }
+
+    private static int dismissed;
+
+    /// <summary>The player turns the invitation down for now: it stays away until another comes.</summary>
+    public static void Dismiss()
+    {
+        if (Pending is { } p) dismissed = p.MatchId;
+        Pending = null;
     }
 
     /// <summary>Asks for a rematch of <paramref name="matchId"/> (taking up the opponent's invitation where there is one).</summary>

@@ -3,7 +3,8 @@ using Tessera.Engine;
 
 namespace Tessera;
 
-/// <summary>Builds the ghost view: both solves of a decided match on one card, with play, pause and scrubbing.</summary>
+/// <summary>Builds the ghost view (both solves of a decided match on one card, with play, pause and scrubbing) and
+/// the rematch invitation's banner over the hub.</summary>
 public static partial class MultiplayerScreens
 {
     public static GhostView BuildGhost(Transform parent)
@@ -36,5 +37,26 @@ public static partial class MultiplayerScreens
         UiKit.LocaButton(ui, "GhostDoneButton", "Multiplayer.BACK_TO_RESULT", Theme.Primary, Theme.Text, Bottom, new Vector2(0, 130),
             new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), s.Return);
         return s;
+    }
+
+    /// <summary>The banner of a rematch invitation, over the hub's top, under the message window.</summary>
+    public static RematchBanner BuildRematchBanner(Transform parent)
+    {
+        var canvas = UIFactory.CreateCanvas("RematchBanner", DialogBuilder.MessageWindowOrder - 6);
+        canvas.transform.SetParent(parent, false);
+        var banner = canvas.gameObject.AddComponent<RematchBanner>();
+        var panel = UiKit.Panel(canvas.transform, "RematchPanel", Theme.PanelLight, Bottom, new Vector2(0, 380), new Vector2(1040, 200));
+        var p = panel.transform;
+        banner.Body = UiKit.Label(p, "RematchText", "", Theme.BodySize - 4, Theme.Text, TextAnchor.MiddleLeft, Center,
+            new Vector2(-200, 0), new Vector2(580, 180), bold: true);
+        banner.Body.resizeTextForBestFit = true;
+        banner.Body.resizeTextMinSize = 24;
+        UiKit.LocaButton(p, "AcceptRematchButton", "Multiplayer.ACCEPT_REMATCH", Theme.Accent, Theme.TextOnAccent, Center, new Vector2(230, 0),
+            new Vector2(250, 110), banner.Accept);
+        UiKit.LocaButton(p, "LaterButton", "Multiplayer.LATER", Theme.Panel, Theme.Text, Center, new Vector2(420, 0),
+            new Vector2(140, 110), banner.Later);
+        banner.Panel = panel.gameObject;
+        panel.gameObject.SetActive(false);
+        return banner;
     }
 }

@@ -21,6 +21,7 @@ public static partial class MultiplayerScreens
         var detail = BuildMatchDetail(parent, play);
         var hub = BuildHub(parent, detail);
         BuildLinkLostNotice(parent);
+        BuildRematchBanner(parent);
         return new IScreen[]
         {
             BuildAccount(parent), hub, BuildDifficulty(parent), play, result, detail, BuildRanking(parent),

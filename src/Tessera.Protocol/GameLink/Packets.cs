@@ -203,10 +203,32 @@ public sealed class MatchListItem
     public double? RatingChange { get; set; }
 }
 
+/// <summary>A rematch the opponent of a decided match asks the player for, not yet taken up.</summary>
+public sealed class RematchInvitation
+{
+    /// <summary>The new match, whose round the inviter plays already.</summary>
+    [JsonPropertyName("matchID")]
+    public int MatchId { get; set; }
+
+    /// <summary>The decided match played again: a rematch request naming it takes the invitation up.</summary>
+    [JsonPropertyName("rematchOf")]
+    public int RematchOf { get; set; }
+
+    [JsonPropertyName("opponentName")]
+    public string OpponentName { get; set; } = "";
+
+    [JsonPropertyName("level")]
+    public int Level { get; set; }
+}
+
 public sealed class MatchListRes() : Packet(PacketKey.PacketKeyMatchListRes)
 {
     [JsonPropertyName("matches")]
     public List<MatchListItem> Matches { get; set; } = [];
+
+    /// <summary>The rematches the player is asked for; left out when there are none (and by older servers).</summary>
+    [JsonPropertyName("invitations"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<RematchInvitation>? Invitations { get; set; }
 
     [JsonPropertyName("result")]
     public bool Result { get; set; }

@@ -165,7 +165,15 @@ public sealed class DuelService(
                     await RateAsync(match.MatchId, now, ct);
             matches = await store.ListMatchesAsync(userId, settings.MatchListLimit, ct);
         }
-        return new MatchListRes { Matches = matches.Select(ToItem).ToList(), Result = true };
+        // Rematch invitations are few and short-lived: looked for only where a rematch may be waiting, after a
+        // decided match.
+        var invitations = matches.Any(m => m.WinnerId != 0) ? await store.InvitationsAsync(userId, ct) : [];
+        return new MatchListRes
+        {
+            Matches = matches.Select(ToItem).ToList(),
+            Invitations = invitations.Count > 0 ? invitations.ToList() : null,
+            Result = true,
+        };
     }
 
     /// <summary>Both solves of a decided match the player played, to watch side by side; refused while the match is

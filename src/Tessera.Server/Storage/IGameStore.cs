@@ -48,6 +48,9 @@ public interface IGameStore : IAsyncDisposable
     /// with <paramref name="newPuzzle"/>, the player's round starting now.</summary>
     Task<RematchResult> RematchAsync(int userId, int matchId, string newPuzzle, double rating, long nowMs, int maxRunning, CancellationToken ct);
 
+    /// <summary>The rematch invitations to the player not yet taken up (nor cancelled), oldest first.</summary>
+    Task<IReadOnlyList<RematchInvitation>> InvitationsAsync(int userId, CancellationToken ct);
+
     /// <summary>Both seats of the player's match with their move logs, or null when the match is not the player's.</summary>
     Task<MatchGhosts?> GhostsAsync(int matchId, int userId, CancellationToken ct);
 

@@ -144,6 +144,7 @@ internal static class SchemaMigrations
             "ALTER TABLE matches ADD COLUMN rematch_of INTEGER",
             "CREATE INDEX matches_rematches ON matches (rematch_of) WHERE rematch_of IS NOT NULL",
             "CREATE INDEX matches_invitations ON matches (created_ms) WHERE rematch_of IS NOT NULL AND winner_id IS NULL",
+            "CREATE INDEX matches_invited ON matches (opponent_id) WHERE rematch_of IS NOT NULL AND winner_id IS NULL",
         ],
     ];
 }

@@ -43,6 +43,17 @@ internal partial class SqlGameStore
             return new RematchResult(RematchStatus.Invited, created, match.Level, newPuzzle, other);
         }, ct);
 
+    public Task<IReadOnlyList<RematchInvitation>> InvitationsAsync(int userId, CancellationToken ct) => db.ReadAsync(async s =>
+        (IReadOnlyList<RematchInvitation>)await s.QueryAsync(
+            """
+            SELECT m.id, m.rematch_of, u.name, m.level FROM matches m JOIN users u ON u.id = m.creator_id
+            WHERE m.opponent_id = @u AND m.winner_id IS NULL AND m.rematch_of IS NOT NULL
+              AND NOT EXISTS (SELECT 1 FROM seats x WHERE x.match_id = m.id AND x.user_id = @u)
+            ORDER BY m.created_ms, m.id
+            """,
+            r => new RematchInvitation { MatchId = Column.Int(r, 0), RematchOf = Column.Int(r, 1), OpponentName = r.GetString(2), Level = Column.Int(r, 3) },
+            ("@u", userId)), ct);
+
     public Task<MatchGhosts?> GhostsAsync(int matchId, int userId, CancellationToken ct) => db.ReadAsync(async s =>
     {
         var rows = await s.QueryAsync(
