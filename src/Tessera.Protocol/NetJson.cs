@@ -36,6 +36,8 @@ namespace Tessera;
 [JsonSerializable(typeof(RematchReq))]
 [JsonSerializable(typeof(RematchRes))]
 [JsonSerializable(typeof(RematchInvitation))]
+[JsonSerializable(typeof(RatingHistoryReq))]
+[JsonSerializable(typeof(RatingHistoryRes))]
 public sealed partial class WireJson : JsonSerializerContext;
 
 /// <summary>Reads and writes the network records through <see cref="WireJson"/>.</summary>

@@ -173,8 +173,10 @@ public abstract class ServerSuite
         Assert.Equal(["1662.3", "1337.7"], (await db.TextsAsync($"SELECT rating FROM users WHERE id IN ({anna.Id}, {bob.Id}) ORDER BY rating DESC"))
             .Select(r => Math.Round(double.Parse(r, System.Globalization.CultureInfo.InvariantCulture), 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Assert.Equal(["2"], await db.TextsAsync($"SELECT COUNT(*) FROM rating_history WHERE match_id = {match}"));
-        var history = await server.Services.GetRequiredService<IGameStore>().RatingHistoryAsync(bob.Id, 10, default);
-        Assert.Equal(1662.3, Assert.Single(history).Rating, 1);
+        var history = await bob.Link.RequestAsync("""{"key":25}""");
+        Assert.Equal((26, true, 1662.3, 290.3), (history.Key(), history.Result(), history.GetProperty("rating").GetDouble(), history.GetProperty("deviation").GetDouble()));
+        Assert.Equal(1662.3, Assert.Single(history.List("points")).GetProperty("rating").GetDouble());
+        Assert.Empty((await (await Player.SignUpAsync(server, "carl")).Link.RequestAsync("""{"key":25}""")).List("points"));
     }
 
     [SkippableFact]

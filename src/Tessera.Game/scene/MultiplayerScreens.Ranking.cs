@@ -28,10 +28,37 @@ public static partial class MultiplayerScreens
         s.DownButton = UiKit.LocaButton(ui, "DownButton", "Multiplayer.PAGE_DOWN", Theme.PanelLight, Theme.Text, Bottom, new Vector2(225, 150),
             new Vector2(430, Theme.ButtonHeight), () => s.RankListUpdate(false));
         s.WaitText = WaitDots(ui, Center, new Vector2(0, 0));
+        BuildRatingChart(ui);
         return s;
     }
 
     /// <summary>Rank, name, gems and rating (with its deviation), across a row.</summary>
+    /// <summary>The rating history over the list, and the button that shows and hides it.</summary>
+    private static RatingChart BuildRatingChart(Transform ui)
+    {
+        var chart = ui.gameObject.AddComponent<RatingChart>();
+        var panel = UiKit.Panel(ui, "RatingChartPanel", Theme.Panel, Top, new Vector2(0, -900), new Vector2(RowWidth, 960));
+        var p = panel.transform;
+        chart.Heading = UiKit.Label(p, "RatingChartHeading", "", Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter, Top, new Vector2(0, -60),
+            new Vector2(940, 90), bold: true);
+        chart.Heading.resizeTextForBestFit = true;
+        chart.Heading.resizeTextMinSize = 26;
+        chart.Plot = UIFactory.Create("RatingPlot", p, Center, Center, new Vector2(40, -30), new Vector2(800, 640));
+        chart.HighText = UiKit.Label(p, "RatingHigh", "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleRight, Center, new Vector2(-420, 270),
+            new Vector2(120, 50));
+        chart.LowText = UiKit.Label(p, "RatingLow", "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleRight, Center, new Vector2(-420, -330),
+            new Vector2(120, 50));
+        chart.EmptyText = UiKit.LocaLabel(p, "RatingChartEmpty", "Multiplayer.NO_RATED_DUELS", Theme.BodySize - 4, Theme.TextMuted,
+            TextAnchor.MiddleCenter, Center, new Vector2(0, 0), new Vector2(900, 200));
+        chart.DotColor = Theme.Accent;
+        chart.LineColor = Theme.TextMuted;
+        chart.Panel = panel.gameObject;
+        panel.gameObject.SetActive(false);
+        UiKit.LocaButton(ui, "RatingHistoryButton", "Multiplayer.RATING_HISTORY", Theme.PanelLight, Theme.Text, Top, new Vector2(330, -250),
+            new Vector2(300, 100), chart.Toggle);
+        return chart;
+    }
+
     private static Text[] ColumnTexts(Transform row, Color color, params string[] texts)
     {
         var positions = new[]

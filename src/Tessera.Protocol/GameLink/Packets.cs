@@ -33,6 +33,10 @@ public enum PacketKey
     /// invitation and takes it up by asking the same.</summary>
     PacketKeyRematchReq = 23,
     PacketKeyRematchRes = 24,
+
+    /// <summary>The player's duel rating after each of the latest rated matches, for its chart.</summary>
+    PacketKeyRatingHistoryReq = 25,
+    PacketKeyRatingHistoryRes = 26,
 }
 
 /// <summary>What changed in a match the server tells the player of unasked.</summary>
@@ -409,4 +413,35 @@ public sealed class RematchRes() : Packet(PacketKey.PacketKeyRematchRes)
 
     [JsonPropertyName("roundSeconds"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public double? RoundSeconds { get; set; }
+}
+
+public sealed class RatingHistoryReq() : Packet(PacketKey.PacketKeyRatingHistoryReq);
+
+/// <summary>One point of a rating's history: when (milliseconds since the Unix epoch), the rating and its deviation.</summary>
+public sealed class RatingPointItem
+{
+    [JsonPropertyName("time")]
+    public long Time { get; set; }
+
+    [JsonPropertyName("rating")]
+    public double Rating { get; set; }
+
+    [JsonPropertyName("deviation")]
+    public double Deviation { get; set; }
+}
+
+/// <summary>The player's rating now and after each of the latest rated matches, oldest first.</summary>
+public sealed class RatingHistoryRes() : Packet(PacketKey.PacketKeyRatingHistoryRes)
+{
+    [JsonPropertyName("rating")]
+    public double Rating { get; set; }
+
+    [JsonPropertyName("deviation")]
+    public double Deviation { get; set; }
+
+    [JsonPropertyName("points")]
+    public List<RatingPointItem> Points { get; set; } = [];
+
+    [JsonPropertyName("result")]
+    public bool Result { get; set; }
 }

@@ -176,6 +176,24 @@ public sealed class DuelService(
         };
     }
 
+    /// <summary>The most points a rating history answer carries.</summary>
+    public const int RatingHistoryPoints = 60;
+
+    /// <summary>The player's rating now and after each of the latest rated matches, for its chart.</summary>
+    public async Task<RatingHistoryRes> RatingHistoryAsync(int userId, CancellationToken ct)
+    {
+        if (await store.RatingAsync(userId, ct) is not { } now)
+            return new RatingHistoryRes();
+        var points = await store.RatingHistoryAsync(userId, RatingHistoryPoints, ct);
+        return new RatingHistoryRes
+        {
+            Rating = Math.Round(now.Rating.Rating, 1),
+            Deviation = Math.Round(now.Rating.Deviation, 1),
+            Points = points.Select(p => new RatingPointItem { Time = p.RatedMs, Rating = Math.Round(p.Rating, 1), Deviation = Math.Round(p.Deviation, 1) }).ToList(),
+            Result = true,
+        };
+    }
+
     /// <summary>Both solves of a decided match the player played, to watch side by side; refused while the match is
     /// open (the opponent's moves would show the way) and for a cancelled one.</summary>
     public async Task<GhostRes> GhostsAsync(int userId, GhostReq request, CancellationToken ct)

@@ -46,6 +46,7 @@ internal sealed class PacketRouter(AccountService accounts, DuelService duel, in
         [PacketKey.PacketKeyRankReq] = JsonSerializer.SerializeToUtf8Bytes(new RankRes(), WireJson.Default.RankRes),
         [PacketKey.PacketKeyGhostReq] = JsonSerializer.SerializeToUtf8Bytes(new GhostRes(), WireJson.Default.GhostRes),
         [PacketKey.PacketKeyRematchReq] = JsonSerializer.SerializeToUtf8Bytes(new RematchRes(), WireJson.Default.RematchRes),
+        [PacketKey.PacketKeyRatingHistoryReq] = JsonSerializer.SerializeToUtf8Bytes(new RatingHistoryRes(), WireJson.Default.RatingHistoryRes),
     };
 
     /// <summary>The answer with <c>result</c> false to a packet of <paramref name="key"/> (key 0 when it is no request).</summary>
@@ -70,6 +71,7 @@ internal sealed class PacketRouter(AccountService accounts, DuelService duel, in
                 PacketKey.PacketKeyMatchCompleteReq => Answer(await duel.CompleteAsync(state.Player!.Id, Parse(packet, WireJson.Default.MatchCompleteReq), ct), WireJson.Default.MatchCompleteRes),
                 PacketKey.PacketKeyMatchRewardReq => Answer(await duel.RewardAsync(state.Player!.Id, Parse(packet, WireJson.Default.MatchRewardReq), ct), WireJson.Default.MatchRewardRes),
                 PacketKey.PacketKeyRematchReq => Answer(await duel.RematchAsync(state.Player!, Parse(packet, WireJson.Default.RematchReq), ct), WireJson.Default.RematchRes),
+                PacketKey.PacketKeyRatingHistoryReq => Answer(await duel.RatingHistoryAsync(state.Player!.Id, ct), WireJson.Default.RatingHistoryRes),
                 PacketKey.PacketKeyGhostReq => Answer(await duel.GhostsAsync(state.Player!.Id, Parse(packet, WireJson.Default.GhostReq), ct), WireJson.Default.GhostRes),
                 _ => Answer(await duel.RankAsync(Parse(packet, WireJson.Default.RankReq), ct), WireJson.Default.RankRes),
             };

@@ -104,6 +104,16 @@ public class RatedDuelEndToEndTests
                 // Both still provisional after two duels: marked, with the deviation.
                 Assert.Equal("alice", top.Name!.text);
                 Assert.Matches(@"^1\d{3}\? ±\d+$", top.Rating!.text);
+
+                // Her rating after each of her two duels, on the chart.
+                game.Host.RunFor(1.5f); // the screen's fade
+                game.Click("RatingHistoryButton");
+                var chart = RatingChart.Shown!;
+                Assert.True(chart.IsOpen, "the chart did not open");
+                game.Until(() => chart.Points.Count == 2, "alice's rating history");
+                Assert.True(chart.Points[1].Rating > chart.Points[0].Rating && chart.Points[0].Rating > 1500);
+                Assert.StartsWith("Your rating: " + top.Rating.text[..4], MenuScene.Find("RatingChartHeading").GetComponent<Text>()!.text);
+                Assert.EndsWith("(provisional)", MenuScene.Find("RatingChartHeading").GetComponent<Text>()!.text);
             });
         }
     }

@@ -38,6 +38,7 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
         slstDispatcher[(int)PacketKey.PacketKeyMatchUpdatePush] = data => DuelUpdates.OnPush(NetJson.Read<MatchUpdatePush>(data));
         slstDispatcher[(int)PacketKey.PacketKeyRematchRes] = data => DuelUpdates.OnRematch(NetJson.Read<RematchRes>(data));
         slstDispatcher[(int)PacketKey.PacketKeyGhostRes] = data => DuelUpdates.OnGhosts(NetJson.Read<GhostRes>(data));
+        slstDispatcher[(int)PacketKey.PacketKeyRatingHistoryRes] = data => RatingChart.OnHistory(NetJson.Read<RatingHistoryRes>(data));
     }
 
     public void DoFunc(int Key, string Data)
