@@ -41,7 +41,9 @@ internal static class PushLatency
             {
                 var (http, game) = (ChildProcess.FreePort(), ChildProcess.FreePort());
                 children.Add(ChildProcess.Start(["serve", "--listen", "127.0.0.1", "--http-port", $"{http}", "--game-port", $"{game}",
-                    "--session-port", "0", "--data", data, "--postgres", connection], serverGc: true));
+                    "--session-port", "0", "--data", data, "--postgres", connection,
+                    // Two players that play a thousand matches back to back ask far more than a person does.
+                    "--Tessera:MaxPacketsPerSecond", "100000", "--Tessera:MaxFramesPerSecond", "100000"], serverGc: true));
                 await ChildProcess.WaitForPortAsync(game, TimeSpan.FromSeconds(30));
                 ports.Add((http, game));
             }
@@ -54,6 +56,8 @@ internal static class PushLatency
             {
                 var opened = await AnswerAsync(opener, """{"key":3,"level":1}""");
                 var match = opened.RootElement.GetProperty("matchID").GetInt32();
+                if (match <= 0)
+                    throw new RefusedException($"update {i + 1}: the new game was refused: {opened.RootElement.GetRawText()}");
                 var sent = Stopwatch.GetTimestamp();
                 using (var joined = await AnswerAsync(joiner, """{"key":3,"level":1}"""))
                 {
@@ -61,7 +65,14 @@ internal static class PushLatency
                         throw new InvalidOperationException($"the join took another match than {match}");
                 }
                 var answered = Stopwatch.GetTimestamp();
-                await PushAsync(opener, match, (int)MatchUpdate.OpponentJoined);
+                try
+                {
+                    await PushAsync(opener, match, (int)MatchUpdate.OpponentJoined);
+                }
+                catch (OperationCanceledException)
+                {
+                    throw new RefusedException($"update {i + 1}: no push of the join of match {match} within {Limit.TotalSeconds} s");
+                }
                 var pushed = Stopwatch.GetTimestamp();
                 fromRequest.Add(Stopwatch.GetElapsedTime(sent, pushed).TotalMilliseconds);
                 fromAnswer.Add(Stopwatch.GetElapsedTime(answered, pushed).TotalMilliseconds);
