@@ -302,12 +302,12 @@ public sealed class RankListItem
     [JsonPropertyName("score")]
     public int Score { get; set; }
 
-    /// <summary>The player's duel rating, by which the ranking is ordered; 0 from older servers, which leave it out.</summary>
-    [JsonPropertyName("rating")]
+    /// <summary>The player's duel rating, by which the ranking is ordered; 0 (and left out) from older servers.</summary>
+    [JsonPropertyName("rating"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
     public double Rating { get; set; }
 
     /// <summary>The rating's deviation: above 110 the rating is still provisional.</summary>
-    [JsonPropertyName("deviation")]
+    [JsonPropertyName("deviation"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
     public double Deviation { get; set; }
 }
 
