@@ -5,7 +5,7 @@ namespace Tessera;
 
 /// <summary>
 /// Both solves of a decided match on one card, replayed side by side in time: the player's tiles fill the cells,
-/// the opponent's ghost shows as a smaller square inside each cell it covers, each tile in its own colour. Play
+/// the opponent's ghost shows as a smaller, lighter square inside each cell it covers, each tile in its own colour. Play
 /// and pause, and scrub a tenth of the longer solve back or on (buttons, or the left and right keys); the bar
 /// shows where the replay stands. It reads the logs the server kept; a side without a log (a round given up, or a
 /// game from before ghosts) stays empty.
@@ -145,7 +145,9 @@ public sealed class GhostView : IScreen
         foreach (var (at, (cell, ghost)) in cells)
         {
             cell.color = mine.TryGetValue(at, out var id) ? TilePalette.ColourOf(id) : EmptyCell;
-            ghost.color = theirs.TryGetValue(at, out var other) ? TilePalette.ColourOf(other) with { a = 0.9f } : Color.clear;
+            // The opponent's tile a shade lighter than the player's, so that it shows on a cell the player's tile of
+            // the same kind covers too.
+            ghost.color = theirs.TryGetValue(at, out var other) ? Lighter(TilePalette.ColourOf(other)) : Color.clear;
         }
         if (TimeText is not null)
             TimeText.text = string.Format(CultureInfo.InvariantCulture, "{0:0.0} s / {1:0.0} s", AtMs / 1000f, LengthMs / 1000f);
@@ -154,6 +156,8 @@ public sealed class GhostView : IScreen
         if (PlayButton is not null && PlayButton.transform.Find("Label")?.GetComponent<Text>() is { } caption)
             caption.text = LocaManager.GetString(Playing ? PauseLocaId : PlayLocaId);
     }
+
+    private static Color Lighter(Color c) => new(c.r + (1 - c.r) * 0.55f, c.g + (1 - c.g) * 0.55f, c.b + (1 - c.b) * 0.55f, 1f);
 
     public override void Return()
     {

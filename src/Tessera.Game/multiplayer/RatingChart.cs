@@ -76,7 +76,7 @@ public sealed class RatingChart : Behaviour
             line.rectTransform.localEulerAngles = new System.Numerics.Vector3(0, 0, MathF.Atan2(d.Y, d.X) * 180f / MathF.PI);
         }
         for (int i = 0; i < Points.Count; i++)
-            UiKit.Panel(Plot, "RatingDot", DotColor, centre, At(i, Points[i].Rating), new System.Numerics.Vector2(22, 22));
+            UiKit.Panel(Plot, "RatingDot", DotColor, centre, At(i, Points[i].Rating), new System.Numerics.Vector2(36, 36));
         if (HighText is not null) HighText.text = high.ToString("0", CultureInfo.InvariantCulture);
         if (LowText is not null) LowText.text = low.ToString("0", CultureInfo.InvariantCulture);
     }

@@ -22,17 +22,17 @@ public static partial class MultiplayerScreens
         s.Board = board;
         s.EmptyCell = Theme.PanelLight;
         s.CardCell = Theme.PanelLight;
-        s.TimeText = UiKit.Label(ui, "GhostTime", "", Theme.BodySize, Theme.Accent, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 470),
+        s.TimeText = UiKit.Label(ui, "GhostTime", "", Theme.BodySize, Theme.Accent, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 520),
             new Vector2(600, 70), bold: true);
-        var track = UiKit.Panel(ui, "GhostTrack", Theme.Panel, Bottom, new Vector2(0, 410), new Vector2(s.ProgressWidth, 24));
+        var track = UiKit.Panel(ui, "GhostTrack", Theme.Panel, Bottom, new Vector2(0, 460), new Vector2(s.ProgressWidth, 24));
         var fill = UiKit.Panel(track.transform, "GhostProgress", Theme.Accent, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(0, 24));
         fill.rectTransform.pivot = new Vector2(0f, 0.5f);
         s.ProgressFill = fill;
-        UiKit.LocaButton(ui, "GhostBackButton", "Multiplayer.SCRUB_BACK", Theme.PanelLight, Theme.Text, Bottom, new Vector2(-330, 270),
+        UiKit.LocaButton(ui, "GhostBackButton", "Multiplayer.SCRUB_BACK", Theme.PanelLight, Theme.Text, Bottom, new Vector2(-330, 320),
             new Vector2(260, Theme.ButtonHeight), () => s.Step(-1));
-        s.PlayButton = UiKit.Button(ui, "GhostPlayButton", "", Theme.Accent, Theme.TextOnAccent, Bottom, new Vector2(0, 270),
+        s.PlayButton = UiKit.Button(ui, "GhostPlayButton", "", Theme.Accent, Theme.TextOnAccent, Bottom, new Vector2(0, 320),
             new Vector2(360, Theme.ButtonHeight), s.TogglePlay);
-        UiKit.LocaButton(ui, "GhostOnButton", "Multiplayer.SCRUB_ON", Theme.PanelLight, Theme.Text, Bottom, new Vector2(330, 270),
+        UiKit.LocaButton(ui, "GhostOnButton", "Multiplayer.SCRUB_ON", Theme.PanelLight, Theme.Text, Bottom, new Vector2(330, 320),
             new Vector2(260, Theme.ButtonHeight), () => s.Step(1));
         UiKit.LocaButton(ui, "GhostDoneButton", "Multiplayer.BACK_TO_RESULT", Theme.Primary, Theme.Text, Bottom, new Vector2(0, 130),
             new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), s.Return);
