@@ -103,17 +103,18 @@ internal partial class SqlGameStore
             ("@m", matchId));
         if (claimed is not [var match] || match.Cancelled || match.Opponent is not { } opponent)
             return [];
-        var times = (await s.QueryAsync("SELECT user_id, time_ms FROM seats WHERE match_id = @m",
-            r => (User: Column.Int(r, 0), Time: Column.NullableLong(r, 1)), ("@m", matchId))).ToDictionary(x => x.User, x => x.Time);
-        if (times.GetValueOrDefault(match.Creator) is not { } creatorTime || times.GetValueOrDefault(opponent) is not { } opponentTime)
-            return [];
-        // Both players' rows, lower id first, as a new game takes them.
+        // Both players' rows with their rounds' times, lower id first (as a new game takes them): one statement.
         var players = (await s.QueryAsync(
-            "SELECT id, rating, deviation, volatility, rated_ms, name_key FROM users WHERE id IN (@a, @b) ORDER BY id" + (db.SerialWrites ? "" : " FOR NO KEY UPDATE"),
+            """
+            SELECT u.id, u.rating, u.deviation, u.volatility, u.rated_ms, u.name_key, x.time_ms
+            FROM users u JOIN seats x ON x.user_id = u.id AND x.match_id = @m
+            WHERE u.id IN (@a, @b) ORDER BY u.id
+            """ + (db.SerialWrites ? "" : " FOR NO KEY UPDATE OF u"),
             r => (Id: Column.Int(r, 0), Rating: new Glicko2Rating(Column.Double(r, 1), Column.Double(r, 2), Column.Double(r, 3)), RatedMs: Column.Long(r, 4),
-                NameKey: r.GetString(5)),
-            ("@a", Math.Min(match.Creator, opponent)), ("@b", Math.Max(match.Creator, opponent)))).ToDictionary(p => p.Id);
-        if (!players.TryGetValue(match.Creator, out var a) || !players.TryGetValue(opponent, out var b))
+                NameKey: r.GetString(5), Time: Column.NullableLong(r, 6)),
+            ("@m", matchId), ("@a", Math.Min(match.Creator, opponent)), ("@b", Math.Max(match.Creator, opponent)))).ToDictionary(p => p.Id);
+        if (!players.TryGetValue(match.Creator, out var a) || !players.TryGetValue(opponent, out var b) || a.Time is not { } creatorTime
+            || b.Time is not { } opponentTime)
             return [];
         var before = (A: Glicko2.Idle(a.Rating, Glicko2.IdlePeriods(a.RatedMs, nowMs)), B: Glicko2.Idle(b.Rating, Glicko2.IdlePeriods(b.RatedMs, nowMs)));
         var (newA, newB) = Glicko2.RateGame(before.A, before.B, DuelRules.RatingScore(match.Creator, match.Winner, creatorTime, opponentTime));
@@ -122,15 +123,22 @@ internal partial class SqlGameStore
             new(match.Creator, matchId, newA.Rating, newA.Deviation, newA.Rating - a.Rating.Rating, a.NameKey, nowMs),
             new(opponent, matchId, newB.Rating, newB.Deviation, newB.Rating - b.Rating.Rating, b.NameKey, nowMs),
         };
-        foreach (var (change, rating) in changes.Zip([newA, newB]))
-        {
-            // One statement each: PostgreSQL prepares no statement of several commands.
-            await s.ExecuteAsync("UPDATE users SET rating = @r, deviation = @d, volatility = @v, rated_ms = @t WHERE id = @u",
-                ("@r", rating.Rating), ("@d", rating.Deviation), ("@v", rating.Volatility), ("@t", nowMs), ("@u", change.UserId));
-            await s.ExecuteAsync(
-                "INSERT INTO rating_history (user_id, match_id, rated_ms, rating, deviation, change) VALUES (@u, @m, @t, @r, @d, @c)",
-                ("@u", change.UserId), ("@m", matchId), ("@t", nowMs), ("@r", rating.Rating), ("@d", rating.Deviation), ("@c", change.Change));
-        }
+        // Both rows in one statement each (PostgreSQL prepares no statement of several commands).
+        await s.ExecuteAsync(
+            """
+            UPDATE users SET rating = CASE WHEN id = @a THEN @ra ELSE @rb END, deviation = CASE WHEN id = @a THEN @da ELSE @db END,
+                volatility = CASE WHEN id = @a THEN @va ELSE @vb END, rated_ms = @t
+            WHERE id IN (@a, @b)
+            """,
+            ("@a", match.Creator), ("@ra", newA.Rating), ("@rb", newB.Rating), ("@da", newA.Deviation), ("@db", newB.Deviation),
+            ("@va", newA.Volatility), ("@vb", newB.Volatility), ("@t", nowMs), ("@b", opponent));
+        await s.ExecuteAsync(
+            """
+            INSERT INTO rating_history (user_id, match_id, rated_ms, rating, deviation, change)
+            VALUES (@a, @m, @t, @ra, @da, @ca), (@b, @m, @t, @rb, @db, @cb)
+            """,
+            ("@a", match.Creator), ("@m", matchId), ("@t", nowMs), ("@ra", newA.Rating), ("@da", newA.Deviation), ("@ca", changes[0].Change),
+            ("@b", opponent), ("@rb", newB.Rating), ("@db", newB.Deviation), ("@cb", changes[1].Change));
         return changes;
     }
 
