@@ -131,6 +131,8 @@ public sealed class MoveRecorder : Behaviour
         if (puzzle != recording || finished || puzzle.Mode is not { } mode) return null;
         finished = true;
         float seconds = result == SolveResult.Solved ? puzzle.CompletionTime : puzzle.PlayTime;
+        DateTime played = UtcNow();
+        played = played.AddTicks(-(played.Ticks % TimeSpan.TicksPerMillisecond)); // as the history keeps it
         var record = new SolveRecord
         {
             Mode = mode,
@@ -140,7 +142,7 @@ public sealed class MoveRecorder : Behaviour
             Hints = Hints,
             Undos = Undos,
             Result = result,
-            PlayedUtc = UtcNow(),
+            PlayedUtc = played,
             Moves = log.ToBytes(),
             Card = PuzzleCard.Of(puzzle).ToBytes(),
             Score = score,
