@@ -131,6 +131,8 @@ public static class GameScene
         screens.Add(TimeAttackBuilder.Build(parent, parts.CamTarget, parts.Levels, achievements.TimeAttack,
             parts.TimeAttackSeed, parts.TimeAttackSeconds));
         screens.Add(AchievementsBuilder.BuildMenu(parent, achievements.Manager));
+        var replay = HistoryScreensBuilder.BuildReplay(parent, freeGame);
+        screens.AddRange(new IScreen[] { HistoryScreensBuilder.BuildStats(parent), HistoryScreensBuilder.BuildList(parent, replay), replay });
         yield return 4;
         screens.AddRange(MultiplayerScreens.Build(parent, parts.CamTarget));
         screens.AddRange(MenuScreens.BuildMissingModes(parent, existing.Concat(screens).ToList()).ToList());

@@ -22,7 +22,8 @@ public static class MenuScreens
     /// <summary>The other buttons, two by two under the modes; the last one leaves the game.</summary>
     private static readonly (string Loca, string Click)[] SmallButtons =
     {
-        ("Menu.TUTORIAL", "tutorial"), ("Menu.OPTIONS", "options"), ("Menu.CREDITS", "credits"), ("Menu.QUIT", "Quit"),
+        ("Menu.TUTORIAL", "tutorial"), ("Menu.OPTIONS", "options"), ("Stats.MENU_BUTTON", "stats"), ("History.MENU_BUTTON", "history"),
+        ("Menu.CREDITS", "credits"), ("Menu.QUIT", "Quit"),
     };
 
     /// <summary>The modes the main menu leads to, with the title their stand-in screen shows.</summary>
