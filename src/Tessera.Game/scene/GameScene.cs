@@ -95,6 +95,10 @@ public static class GameScene
         foreach (var s in more) s.OnAwake();
         holder.SetActive(true);
         foreach (var s in more) s.gameObject.SetActive(false);
+        // The history is opened (and migrated, and on its first day filled from the saved progress) once the
+        // campaign it reads is in place, so that trouble with its file is told on the title screen.
+        yield return null;
+        PlayerHistory.Open();
     }
 
     /// <summary>Builds the other screens into <paramref name="screens"/>, a part at each step.</summary>

@@ -116,4 +116,38 @@ public class HistoryScreensTests
         Assert.Equal((puzzle.Id, PlayMode.FreeGame), (again.Id, again.Mode));
         Assert.Same(puzzle.OriginalSolutionTiles, again.OriginalSolutionTiles);
     }
+
+    /// <summary>
+    /// At start-up a new history takes in the levels solved and the time attack record from the preferences; a
+    /// damaged one is set aside and the title screen says so, in the player's language.
+    /// </summary>
+    [Fact]
+    public void Start_up_reads_the_old_progress_into_a_new_history_and_tells_of_a_damaged_one()
+    {
+        using (var scene = MenuScene.Start(prepare: () =>
+        {
+            GameState.SetSinglePlayerStatus(0, 3);
+            GameState.SetLevelBestTime(0, 12.5f);
+            GameState.SetSinglePlayerStatus(1, 1);
+            GameState.SetTimeAttackStatus(240, 9, 75);
+        }))
+        {
+            HistoryStore store = Assert.IsType<HistoryStore>(PlayerHistory.IfOpen);
+            Assert.Null(store.Problem);
+            var imported = store.Last(10).OrderBy(r => r.Mode).ThenBy(r => r.PuzzleId?.Number).ToList();
+            Assert.All(imported, r => Assert.True(r.Imported));
+            Assert.Equal(new (PlayMode, string?, int, int)[]
+            {
+                (PlayMode.Campaign, "C3-0001", 12_500, 3), (PlayMode.Campaign, "C3-0002", 0, 1), (PlayMode.TimeAttack, null, 75_000, 240),
+            }, imported.Select(r => (r.Mode, r.PuzzleId?.ToString(), r.TimeMs, r.Score)));
+        }
+
+        using var damaged = MenuScene.Start(lang: "de", prepare: () =>
+            File.WriteAllText(Path.Combine(Application.persistentDataPath, HistoryStore.FileName), "kein SQLite"));
+        Assert.Equal(HistoryStore.StoreTrouble.SetAside, PlayerHistory.IfOpen!.Trouble);
+        damaged.Host.Steps(2);
+        string notice = MenuScene.Find("ProgressNoticeText").GetComponent<Text>()!.text;
+        Assert.StartsWith("Dein Verlauf war beschädigt", notice);
+        Assert.Contains(HistoryStore.FileName + ".bad", notice);
+    }
 }

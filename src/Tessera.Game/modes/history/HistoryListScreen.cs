@@ -52,8 +52,9 @@ public sealed class HistoryListScreen : IScreen
         EmptyText?.gameObject.SetActive(last.Count == 0);
         if (ProblemText is not null)
         {
-            ProblemText.text = store.Problem ?? "";
-            ProblemText.gameObject.SetActive(store.Problem is not null);
+            string? trouble = HistoryTexts.Trouble(store);
+            ProblemText.text = trouble ?? "";
+            ProblemText.gameObject.SetActive(trouble is not null);
         }
         if (ListScroll is not null)
         {

@@ -33,6 +33,20 @@ public static class HistoryTexts
     public static string Percent(float? share) =>
         share is { } s ? ((int)MathF.Round(s * 100f)).ToString(CultureInfo.InvariantCulture) + " %" : "–";
 
+    /// <summary>What the player is told about trouble with the history file, or null when there is none.</summary>
+    public static string? Trouble(HistoryStore store)
+    {
+        string? id = store.Trouble switch
+        {
+            HistoryStore.StoreTrouble.SetAside => "History.TROUBLE_SET_ASIDE",
+            HistoryStore.StoreTrouble.Unavailable => "History.TROUBLE_UNAVAILABLE",
+            HistoryStore.StoreTrouble.Newer => "History.TROUBLE_NEWER",
+            HistoryStore.StoreTrouble.WriteFailed => "History.TROUBLE_WRITE",
+            _ => null,
+        };
+        return id is null ? null : string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(id), store.TroublePath);
+    }
+
     /// <summary>The localisation id of a mode's name.</summary>
     public static string ModeLocaId(PlayMode? mode) => mode switch
     {

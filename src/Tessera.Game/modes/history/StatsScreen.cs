@@ -57,8 +57,9 @@ public sealed class StatsScreen : IScreen
         records = store.Summaries();
         if (ProblemText is not null)
         {
-            ProblemText.text = store.Problem ?? "";
-            ProblemText.gameObject.SetActive(store.Problem is not null);
+            string? trouble = HistoryTexts.Trouble(store);
+            ProblemText.text = trouble ?? "";
+            ProblemText.gameObject.SetActive(trouble is not null);
         }
         // The first time, the size played most.
         if (sizeIndex < 0)
