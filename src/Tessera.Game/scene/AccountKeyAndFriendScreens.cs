@@ -82,19 +82,22 @@ public static class AccountKeyAndFriendScreens
     public static void AddFriendPanel(MultiplayerGame s, Transform ui, float rowWidth)
     {
         var panel = UIFactory.CreateStretched("FriendListUI", ui);
-        s.FriendListUI = panel.gameObject;
+        var friends = panel.gameObject.AddComponent<FriendsPanel>();
+        friends.Hub = s;
+        friends.FriendListPulse = s.FriendListButton?.GetComponent<PulseButtonAnimation>();
+        s.FriendsPanel = friends;
         var f = panel.transform;
         UiKit.LocaLabel(f, "Header", "Friends.TITLE", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top, new Vector2(60, -110),
             new Vector2(760, 120), bold: true);
         var (_, content) = UiKit.ScrollColumn(f, "FriendList", "Friends", Center, new Vector2(0, 60),
             new Vector2(rowWidth + 2 * Theme.Space, 1400));
-        s.friendListParent = content;
+        friends.friendListParent = content;
         UiKit.LocaButton(f, "AddFriendButton", "Friends.ADD", Theme.Primary, Theme.Text, Bottom, new Vector2(-225, 150),
-            new Vector2(430, Theme.ButtonHeight), s.AddFriendPopup);
+            new Vector2(430, Theme.ButtonHeight), friends.AddFriendPopup);
         UiKit.LocaButton(f, "CloseFriendsButton", "BACK", Theme.PanelLight, Theme.Text, Bottom, new Vector2(225, 150),
             new Vector2(430, Theme.ButtonHeight), s.Return);
         panel.gameObject.SetActive(false);
-        s.FriendEntryTemplate = list => BuildFriendRow(list, rowWidth);
+        friends.FriendEntryTemplate = list => BuildFriendRow(list, rowWidth);
         if (s.friendGamesParent is { } friendGames)
             UiKit.LocaLabel(friendGames, "FriendModeHint", "Friends.HUB_HINT", Theme.BodySize, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
                 new Vector2(0, -640), new Vector2(900, 300));
