@@ -42,7 +42,7 @@ public static class AccountKeyAndFriendScreens
             new Vector2(960, 120), bold: true);
         UiKit.LocaLabel(ui, "Text", "Recovery.TEXT", Theme.BodySize - 4, Theme.TextMuted, TextAnchor.UpperCenter, Center,
             new Vector2(0, 380), new Vector2(920, 300));
-        var input = DialogBuilder.BuildInputField(ui, new Vector2(0, 120), out var placeholder, 980);
+        var input = UiKit.TextField(ui, new Vector2(0, 120), out var placeholder, 980);
         input.gameObject.name = "KeyInput";
         input.characterLimit = MultiplayerAccountRecovery.KeyLength;
         input.textComponent!.fontSize = Theme.SmallSize;
@@ -66,7 +66,7 @@ public static class AccountKeyAndFriendScreens
             new Vector2(960, 120), bold: true);
         s.Message = UiKit.LocaLabel(ui, "Message", "AccountKey.TEXT", Theme.BodySize - 4, Theme.TextMuted, TextAnchor.UpperCenter, Center,
             new Vector2(0, 380), new Vector2(920, 300));
-        var key = DialogBuilder.BuildInputField(ui, new Vector2(0, 120), out _, 980);
+        var key = UiKit.TextField(ui, new Vector2(0, 120), out _, 980);
         key.gameObject.name = "Key";
         key.readOnly = true;
         key.characterLimit = MultiplayerAccountRecovery.KeyLength;
