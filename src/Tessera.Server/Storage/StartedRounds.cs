@@ -23,7 +23,10 @@ internal sealed class StartedRounds
     private readonly ConcurrentDictionary<(int Match, int User), RunningRound> rounds = new();
     private int addedSincePrune;
 
-    public int Count => rounds.Count;
+    /// <summary>Counted here: the dictionary's own count takes every one of its locks, on every new round.</summary>
+    private int count;
+
+    public int Count => Volatile.Read(ref count);
 
     /// <summary>Notes the round of <paramref name="userId"/> in <paramref name="matchId"/> that started at
     /// <paramref name="startedMs"/> with <paramref name="puzzle"/>.</summary>
@@ -34,19 +37,25 @@ internal sealed class StartedRounds
             Interlocked.Exchange(ref addedSincePrune, 0);
             Prune(startedMs - KeptMs);
         }
-        if (rounds.Count < MostKept)
-            rounds[(matchId, userId)] = new RunningRound(puzzle, startedMs);
+        if (Count < MostKept && rounds.TryAdd((matchId, userId), new RunningRound(puzzle, startedMs)))
+            Interlocked.Increment(ref count);
     }
 
     public RunningRound? Find(int matchId, int userId) => rounds.GetValueOrDefault((matchId, userId));
 
     /// <summary>Forgets the round: its completion has been recorded or refused.</summary>
-    public void Ended(int matchId, int userId) => rounds.TryRemove((matchId, userId), out _);
+    public void Ended(int matchId, int userId) => Forget((matchId, userId));
 
     private void Prune(long startedBeforeMs)
     {
         foreach (var (key, round) in rounds)
             if (round.StartedMs < startedBeforeMs)
-                rounds.TryRemove(key, out _);
+                Forget(key);
+    }
+
+    private void Forget((int Match, int User) key)
+    {
+        if (rounds.TryRemove(key, out _))
+            Interlocked.Decrement(ref count);
     }
 }
