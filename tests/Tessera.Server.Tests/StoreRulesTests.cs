@@ -93,6 +93,31 @@ public sealed class StoreRulesTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData("sqlite", 0)]
+    [InlineData("postgresql", 0)]
+    [InlineData("sqlite", 2)]
+    [InlineData("postgresql", 2)]
+    public async Task APairsDailyCapPaysThatManyRewardsAndCountsOnlyThose(string engine, int cap)
+    {
+        var (store, db) = await StoreAsync(engine);
+        await using var _ = db;
+        await using var __ = store;
+        const int Level = 2;
+        for (var match = 1; match <= cap + 2; match++)
+        {
+            await db.ExecuteAsync(DecidedMatchSql(match, Level, won: true, cancelled: false, 5_000, 9_000));
+            var claimed = await store.ClaimRewardAsync(match, 1, Start, cap, CancellationToken.None);
+
+            var paid = Math.Min(match, cap);
+            Assert.Equal((RewardStatus.Granted, paid * DuelRules.GemsPerLevel * Level), (claimed.Status, claimed.TotalGems));
+            Assert.Equal(paid == 0 ? null : paid, await LongAsync(db, "SELECT MAX(paid) FROM pair_rewards"));
+            // Claimed once: asked again, the seat pays nothing more and counts nothing more.
+            Assert.Equal(RewardStatus.AlreadyClaimed, (await store.ClaimRewardAsync(match, 1, Start, cap, CancellationToken.None)).Status);
+            Assert.Equal(paid == 0 ? null : paid, await LongAsync(db, "SELECT MAX(paid) FROM pair_rewards"));
+        }
+    }
+
     /// <summary>Another server process's store on the same database.</summary>
     private static IGameStore SecondStore(TestDatabase db) => db switch
     {

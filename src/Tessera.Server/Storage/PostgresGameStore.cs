@@ -74,8 +74,8 @@ internal sealed class PostgresGameStore(PostgresDatabase db) : SqlGameStore(db)
 
     public override Task<RewardResult> ClaimRewardAsync(int matchId, int userId, long nowMs, int pairCap, CancellationToken ct) =>
         db.GroupCallAsync(
-            "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v4(@m, @u, @g, @n, @d, @c, true)",
-            "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v4(@m, @u, @g, @n, @d, @c, false)",
+            "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v5(@m, @u, @g, @n, @d, @c, true)",
+            "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v5(@m, @u, @g, @n, @d, @c, false)",
             r => new RewardResult(StoreCodes.Reward(Column.Int(r, 0)), Column.Int(r, 1), r.GetString(2), Column.Long(r, 3)),
             ("@m", matchId), ("@u", userId), ("@g", DuelRules.GemsPerLevel), ("@n", nowMs), ("@d", RewardDay.Of(nowMs)), ("@c", pairCap));
 }
