@@ -1,4 +1,4 @@
-namespace Tessera.Game.Tests.Daily;
+namespace Tessera.Tests;
 
 public class DailyStreakTests
 {
