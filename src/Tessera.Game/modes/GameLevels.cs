@@ -233,15 +233,53 @@ public sealed class GameLevels : Behaviour
         pendingPools = null;
         unusedPools = new List<RawPuzzleData>(SizeCount);
         usedPools = NewPools();
+        poolOrder.Clear();
+        poolNumbers.Clear();
         for (int n = SmallestSize; n <= LargestSize; n++)
-            unusedPools.Add(GetPuzzles(n, pool, int.MaxValue));
+        {
+            RawPuzzleData puzzles = GetPuzzles(n, pool, int.MaxValue);
+            unusedPools.Add(puzzles);
+            poolOrder.Add(puzzles.rawPuzzles.ToList());
+            for (int i = 0; i < puzzles.rawPuzzles.Count; i++)
+                poolNumbers.TryAdd(puzzles.rawPuzzles[i], i + 1);
+        }
+    }
+
+    /// <summary>Per size, the pool in its order, whatever has been drawn: what a pool id's number counts in.</summary>
+    private readonly List<List<TileList>> poolOrder = new();
+    private readonly Dictionary<TileList, int> poolNumbers = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The id of a pooled puzzle: P, its tile count and its place in that size's pool from 1; null for
+    /// a tile list the pools do not hold.</summary>
+    public PuzzleId? PoolId(TileList tiles)
+    {
+        TakeOverPools();
+        return poolNumbers.TryGetValue(tiles, out int number) ? PuzzleId.Pool(tiles.tPositions.Length, number) : null;
+    }
+
+    /// <summary>The pooled puzzle a pool id names, or null when that size's pool has no such place.</summary>
+    public TileList? PoolPuzzle(PuzzleId id)
+    {
+        TakeOverPools();
+        int k = id.Size - SmallestSize;
+        if (id.Kind != PuzzleKind.Pool || (uint)k >= (uint)poolOrder.Count) return null;
+        List<TileList> pool = poolOrder[k];
+        return id.Number >= 1 && id.Number <= pool.Count ? pool[id.Number - 1] : null;
+    }
+
+    /// <summary>How many puzzles the pool of a size holds in its fixed order.</summary>
+    public int PoolCount(int size)
+    {
+        TakeOverPools();
+        int k = size - SmallestSize;
+        return (uint)k < (uint)poolOrder.Count ? poolOrder[k].Count : 0;
     }
 
     /// <summary>Draws a puzzle of <paramref name="tSolveCount"/> tiles and builds it, tiles turned and flipped at random.</summary>
     public Puzzle? GetRandomPuzzle(int tSolveCount)
     {
         TileList? tList = DrawTileList(tSolveCount);
-        return tList is null ? null : new Puzzle(tList, true, true);
+        return tList is null ? null : new Puzzle(tList, true, true) { Id = PoolId(tList) };
     }
 
     /// <summary>
@@ -280,7 +318,7 @@ public sealed class GameLevels : Behaviour
     {
         TileList? tList = DrawTileList(tSolveCount, band);
         drawnBand = tList is null ? 0 : BandOf(tList);
-        return tList is null ? null : new Puzzle(tList, true, true);
+        return tList is null ? null : new Puzzle(tList, true, true) { Id = PoolId(tList) };
     }
 
     public TileList? DrawTileList(int tSolveCount, int band)
@@ -308,11 +346,18 @@ public sealed class GameLevels : Behaviour
     /// Draws a puzzle and puts it on the table. With a puzzle already there, that one is put away and the new one
     /// is shown once its tiles have finished their exit animation; otherwise the new one is shown at once.
     /// </summary>
-    public Puzzle? ShowRandomPuzzle(int tSolveCount)
+    public Puzzle? ShowRandomPuzzle(int tSolveCount, PlayMode? mode = null)
     {
         Puzzle? next = GetRandomPuzzle(tSolveCount);
         if (next is null)
             return null;
+        next.Mode = mode;
+        return ShowOnTable(next);
+    }
+
+    /// <summary>Puts a given puzzle on the table, as <see cref="ShowRandomPuzzle"/> does with a drawn one.</summary>
+    public Puzzle ShowOnTable(Puzzle next)
+    {
         if (CurrentPuzzle is not null)
         {
             CurrentPuzzle.HidePuzzle();

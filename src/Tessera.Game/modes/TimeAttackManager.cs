@@ -422,6 +422,7 @@ public sealed partial class TimeAttackManager : IScreen
         hintsThisPuzzle = 0;
         currentBand = 0;
         currentPuzzle = LevelContainer?.GetRandomPuzzle(GetCurrentSolveCount(), CurrentBand(), out currentBand);
+        if (currentPuzzle is not null) currentPuzzle.Mode = PlayMode.TimeAttack;
         if (currentPuzzle is null)
         {
             Debug.LogError("TimeAttackManager: no puzzle of " + GetCurrentSolveCount() + " tiles to play");

@@ -21,6 +21,7 @@ public static class GameWorld
     {
         SingletonRegistry.ResetAll();
         BoardPieces.Forget();
+        MoveRecorder.Forget();
         GameLogic.ResetShared();
         MovementState.ForgetUnowned();
         Game.ForgetScreens();
