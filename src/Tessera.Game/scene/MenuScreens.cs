@@ -13,6 +13,7 @@ public static class MenuScreens
     private static readonly (string Loca, string Click)[] ModeButtons =
     {
         ("Menu.PLAY_SOLO", "playSolo"),
+        ("Menu.DAILY", "daily"),
         ("Menu.TIME_ATTACK", "timeAttack"),
         ("Menu.FREE_GAME", "freeMode"),
         ("Menu.MULTIPLAYER", "Multiplayer"),
@@ -59,8 +60,13 @@ public static class MenuScreens
         for (int i = 0; i < ModeButtons.Length; i++)
         {
             var (loca, click) = ModeButtons[i];
-            var b = UiKit.LocaButton(column, "Button_" + click, loca, i == 0 ? Theme.Primary : Theme.PanelLight, Theme.Text,
-                Center, Vector2.Zero, new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), () => menu.OnClick(click));
+            var size = new Vector2(Theme.ColumnWidth, Theme.ButtonHeight);
+            // The daily's caption says today's state, set by the menu each time it shows.
+            var b = click == "daily"
+                ? UiKit.Button(column, "Button_" + click, "", Theme.PanelLight, Theme.Text, Center, Vector2.Zero, size, () => menu.OnClick(click))
+                : UiKit.LocaButton(column, "Button_" + click, loca, i == 0 ? Theme.Primary : Theme.PanelLight, Theme.Text,
+                    Center, Vector2.Zero, size, () => menu.OnClick(click));
+            if (click == "daily") menu.DailyCaption = UiKit.Caption(b);
             b.gameObject.AddComponent<LayoutElement>().preferredHeight = Theme.ButtonHeight;
         }
 

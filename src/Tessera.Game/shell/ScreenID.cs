@@ -27,6 +27,8 @@ public enum ScreenID
     multiplayerFirstStart = 21,
     multiplayerDifficulty = 22,
     multiplayerResult = 23,
+    DailyMenu = 24,
+    DailyGame = 25,
 }
 
 /// <summary>The game's sound effects.</summary>
