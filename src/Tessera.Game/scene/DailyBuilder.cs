@@ -15,7 +15,7 @@ public static class DailyBuilder
 
     public const int CalendarColumns = 10;
     private const float Cell = 88f, CellGap = 8f;
-    private const float ListWidth = 470f, ListHeight = 600f;
+    private const float ListWidth = 470f, ListHeight = 560f;
 
     public static readonly Color SolvedColor = Theme.Primary;
     public static readonly Color SolvedLaterColor = Color.FromHex("#5C6BC0")!.Value;
@@ -51,6 +51,8 @@ public static class DailyBuilder
             new Vector2(530, Theme.ButtonHeight), screen.PlayToday);
         play.gameObject.AddComponent<ScaleButtonAnimation>();
         screen.PlayButtonText = UiKit.Caption(play);
+        screen.PlayButton = play.GetComponent<RectTransform>();
+        (screen.PlayBeside, screen.PlayAlone) = (new Vector2(-215, -530), new Vector2(0, -530));
         var copy = UiKit.LocaButton(t, "CopyResultButton", "Daily.COPY_RESULT", Theme.PanelLight, Theme.Text, Top,
             new Vector2(280, -530), new Vector2(400, Theme.ButtonHeight), screen.CopyResult);
         screen.CopyButton = copy.gameObject;
@@ -58,7 +60,7 @@ public static class DailyBuilder
             Top, new Vector2(280, -630), new Vector2(500, 60));
 
         BuildCalendar(t, screen, -700);
-        BuildBest(t, screen, -1090);
+        BuildBest(t, screen, -1150);
         return screen;
     }
 
@@ -93,7 +95,8 @@ public static class DailyBuilder
         for (int i = 0; i < legend.Length; i++)
         {
             float x = -width / 2 + i * (width / legend.Length);
-            var swatch = UiKit.Panel(t, "Legend" + i, legend[i].Color, Top, new Vector2(x + 20, legendY), new Vector2(36, 36));
+            var swatch = UIFactory.Create("Legend" + i, t, Top, Top, new Vector2(x + 20, legendY), new Vector2(34, 34)).gameObject.AddComponent<Image>();
+            swatch.color = legend[i].Color;
             swatch.raycastTarget = false;
             UiKit.LocaLabel(t, "LegendText" + i, legend[i].Loca, Theme.SmallSize - 8, Theme.TextMuted, TextAnchor.MiddleLeft, Top,
                 new Vector2(x + 50 + 95, legendY), new Vector2(190, 50));

@@ -33,3 +33,21 @@ public class DailyStreakTests
         Assert.Equal(frozenDays.Order(), streak.FrozenDays.Order());
     }
 }
+
+public class ResultShareTests
+{
+    [Fact]
+    public void TheSharedLinesNameTheResultAndDrawTheCardsOutlineTopRowFirst()
+    {
+        using var scene = MenuScene.Start();
+        // An L: three cells up the left column, one to the right at the bottom.
+        bool[][] grid = [[true, true, true], [true, false, false]];
+        var card = new PuzzleCard(grid, [3, 1]);
+        var date = new DateOnly(2027, 1, 4);
+        Assert.Equal("Tessera daily 2027-01-04 · 0:47 · no hints · streak 12\n🟦⬛\n🟦⬛\n🟦🟦", ResultShare.Daily(date, 47_900, 0, 12, card));
+        Assert.Equal("Tessera daily 2027-01-04 · 12:03 · 1 hint", ResultShare.Daily(date, 723_000, 1, 0, null));
+        Assert.Equal("Tessera C4-0017 · 0:05 · 3 gems · 2 hints\n🟦⬛\n🟦⬛\n🟦🟦", ResultShare.Campaign(PuzzleId.Campaign(4, 17), 5_000, 3, 2, card));
+        Assert.Equal("Tessera time attack · 42 points · 3 puzzles\n🟩🟩🟩", ResultShare.TimeAttack(42, 3));
+        Assert.Equal("Tessera time attack · 0 points · 0 puzzles", ResultShare.TimeAttack(0, 0));
+    }
+}

@@ -17,6 +17,10 @@ public sealed class DailyMenu : IScreen
     public Text? StateText;
     public Text? StreakText;
     public Text? PlayButtonText;
+
+    /// <summary>The play button and where it stands: beside "Copy result" once today's is solved, else alone.</summary>
+    public RectTransform? PlayButton;
+    public System.Numerics.Vector2 PlayBeside, PlayAlone;
     public GameObject? CopyButton;
     public Text? CopiedText;
 
@@ -50,6 +54,7 @@ public sealed class DailyMenu : IScreen
         if (PlayButtonText is not null)
             PlayButtonText.text = LocaManager.GetString(now.State == DailyDayState.Solved ? "Daily.PLAY_AGAIN" : "Daily.PLAY");
         CopyButton?.SetActive(now.State == DailyDayState.Solved);
+        if (PlayButton is not null) PlayButton.anchoredPosition = now.State == DailyDayState.Solved ? PlayBeside : PlayAlone;
         if (StreakText is not null) StreakText.text = StreakLine(records.Streak);
         ShowCalendar();
         ClearBest();
