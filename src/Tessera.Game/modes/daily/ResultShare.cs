@@ -29,7 +29,7 @@ public static class ResultShare
 
     /// <summary>"Tessera time attack · 42 points · 7 puzzles", then one square per puzzle solved.</summary>
     public static string TimeAttack(int points, int solved) =>
-        Format("Share.TIME_ATTACK", points, solved) +
+        Format(solved == 1 ? "Share.TIME_ATTACK_ONE" : "Share.TIME_ATTACK", points, solved) +
         (solved > 0 ? "\n" + string.Concat(Enumerable.Repeat(SolvedMark, Math.Min(solved, MostMarks))) : "");
 
     /// <summary>The card's cells as rows of squares, the top row first.</summary>
