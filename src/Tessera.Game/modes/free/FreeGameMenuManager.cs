@@ -55,6 +55,12 @@ public sealed class FreeGameMenuManager : IScreen
     /// </summary>
     public bool OpenById(string text)
     {
+        // Nothing typed: the question again, rather than a message about nothing.
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            AskForId();
+            return false;
+        }
         if (!PuzzleId.TryParse(text, out PuzzleId id, out _))
         {
             MessageWindowHandler.SetMessage(string.Format(CultureInfo.InvariantCulture, LocaManager.GetString("OpenId.MALFORMED"),
