@@ -14,6 +14,24 @@ namespace Tessera;
 /// </summary>
 public sealed class HistoryStore : IDisposable
 {
+    /// <summary>What is wrong with the history file, for a message in the player's language.</summary>
+    public enum StoreTrouble
+    {
+        None,
+
+        /// <summary>It was damaged and has been set aside (<see cref="TroublePath"/>); a new history began.</summary>
+        SetAside,
+
+        /// <summary>It cannot be opened (locked, no permission, or damaged and not movable): no history this run.</summary>
+        Unavailable,
+
+        /// <summary>A newer game wrote it; it is left as it is: no history this run.</summary>
+        Newer,
+
+        /// <summary>A solve could not be written to it.</summary>
+        WriteFailed,
+    }
+
     public const string FileName = "history.db";
 
     /// <summary>
@@ -61,8 +79,15 @@ public sealed class HistoryStore : IDisposable
     /// <summary>The history can be read and written.</summary>
     public bool IsAvailable => connection is not null;
 
-    /// <summary>What went wrong with the file, for the player; null when nothing did.</summary>
+    /// <summary>What went wrong with the file, in words for the log; null when nothing did.</summary>
     public string? Problem { get; private set; }
+
+    public StoreTrouble Trouble { get; private set; }
+
+    /// <summary>The file the trouble concerns: the set-aside copy for <see cref="StoreTrouble.SetAside"/>, else the history.</summary>
+    public string TroublePath => Trouble == StoreTrouble.SetAside && setAside is not null ? setAside : Path;
+
+    private string? setAside;
 
     /// <summary>Raised on the main thread after a record has been stored.</summary>
     public event Action<SolveRecord>? RecordAdded;
@@ -105,7 +130,7 @@ public sealed class HistoryStore : IDisposable
             if (version > SchemaVersion)
             {
                 Refuse(c, "the history " + Path + " was written by a newer version of the game (schema " + version +
-                          "); it is left as it is and this game keeps no history");
+                          "); it is left as it is and this game keeps no history", StoreTrouble.Newer);
                 return;
             }
             if (Scalar(c, "PRAGMA quick_check;") is not "ok") throw new DamagedHistory();
@@ -121,24 +146,30 @@ public sealed class HistoryStore : IDisposable
             string? aside = SetAside();
             if (aside is null)
             {
-                Refuse(null, "the history " + Path + " is damaged and cannot be set aside; this game keeps no history");
+                Refuse(null, "the history " + Path + " is damaged and cannot be set aside; this game keeps no history", StoreTrouble.Unavailable);
                 return;
             }
             Debug.LogWarning("History: " + Path + " is damaged (" + e.Message + "); set aside as " + aside + ", a new history begins");
             OpenFile(importOnce: null, retryAfterSettingAside: false);
-            Problem ??= "the history was damaged; it was set aside as " + aside + " and a new one begins";
+            if (Trouble == StoreTrouble.None)
+            {
+                setAside = aside;
+                Trouble = StoreTrouble.SetAside;
+                Problem = "the history was damaged; it was set aside as " + aside + " and a new one begins";
+            }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or DamagedHistory)
         {
-            Refuse(c, "the history " + Path + " cannot be opened (" + Reason(e) + "); this game keeps no history");
+            Refuse(c, "the history " + Path + " cannot be opened (" + Reason(e) + "); this game keeps no history", StoreTrouble.Unavailable);
         }
     }
 
-    private void Refuse(SqliteConnection? c, string problem)
+    private void Refuse(SqliteConnection? c, string problem, StoreTrouble trouble)
     {
         c?.Dispose();
         connection = null;
         Problem = problem;
+        Trouble = trouble;
         Debug.LogWarning("History: " + problem);
     }
 
@@ -224,6 +255,7 @@ public sealed class HistoryStore : IDisposable
         catch (SqliteException e)
         {
             Problem = "the history " + Path + " could not be written (" + Reason(e) + "); this solve is not kept";
+            Trouble = StoreTrouble.WriteFailed;
             Debug.LogWarning("History: " + Problem);
             return 0;
         }

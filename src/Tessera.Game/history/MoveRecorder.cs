@@ -27,6 +27,9 @@ public sealed class MoveRecorder : Behaviour
     private bool full;
     private readonly Dictionary<int, MoveKind> expected = new();
 
+    /// <summary>Where each tile lay after its last recorded move; a tile not named lies in the tray.</summary>
+    private readonly Dictionary<int, TileRest> lastRest = new();
+
     /// <summary>The puzzle being recorded, or null.</summary>
     public Puzzle? Recording => recording;
 
@@ -66,6 +69,7 @@ public sealed class MoveRecorder : Behaviour
         finished = full = false;
         Hints = Undos = 0;
         expected.Clear();
+        lastRest.Clear();
         puzzle.TileChanged += OnTileChanged;
         puzzle.OnEndPuzzle += OnCompleted;
     }
@@ -107,6 +111,10 @@ public sealed class MoveRecorder : Behaviour
             : mover is { LastChangeWasTurn: true } ? (mover.LastChangeWasFlip ? MoveKind.Flip : MoveKind.Turn)
             : inTray ? MoveKind.Back
             : MoveKind.Drop;
+        // A piece reports when it has popped into the tray, and a drop may leave a tile where it was: nothing moved.
+        var rest = new TileRest(tile.tileId, inTray, inTray ? 0 : tile.layoutId, inTray ? 0 : tile.xPos, inTray ? 0 : tile.yPos);
+        if (lastRest.TryGetValue(tile.tileId, out TileRest before) ? before == rest : inTray) return;
+        lastRest[tile.tileId] = rest;
         int time = Math.Clamp((int)MathF.Round(puzzle.PlayTime * 1000f), log.LastTimeMs, MoveLog.MaxTimeMs);
         if (log.Count >= MoveLog.MaxMoves)
         {
@@ -131,6 +139,8 @@ public sealed class MoveRecorder : Behaviour
         if (puzzle != recording || finished || puzzle.Mode is not { } mode) return null;
         finished = true;
         float seconds = result == SolveResult.Solved ? puzzle.CompletionTime : puzzle.PlayTime;
+        DateTime played = UtcNow();
+        played = played.AddTicks(-(played.Ticks % TimeSpan.TicksPerMillisecond)); // as the history keeps it
         var record = new SolveRecord
         {
             Mode = mode,
@@ -140,7 +150,7 @@ public sealed class MoveRecorder : Behaviour
             Hints = Hints,
             Undos = Undos,
             Result = result,
-            PlayedUtc = UtcNow(),
+            PlayedUtc = played,
             Moves = log.ToBytes(),
             Card = PuzzleCard.Of(puzzle).ToBytes(),
             Score = score,

@@ -27,6 +27,18 @@ public static class PlayerHistory
         }
     }
 
+    /// <summary>Opens the history now if it is not open yet.</summary>
+    public static void Open() => _ = Store;
+
+    /// <summary>The history if it has been opened in this run, else null (without opening it).</summary>
+    public static HistoryStore? IfOpen
+    {
+        get
+        {
+            lock (gate) return store;
+        }
+    }
+
     /// <summary>Closes the history; the next use opens it again.</summary>
     public static void Close()
     {

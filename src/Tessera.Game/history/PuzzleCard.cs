@@ -33,6 +33,16 @@ public sealed class PuzzleCard
         new(puzzle.Grid.Length > 0 ? puzzle.Grid : CardDatabase.CardDatabaseUtils.GetGrid(puzzle.OriginalSolutionTiles),
             puzzle.OriginalSolutionTiles.Select(t => t.tileId).ToArray());
 
+    /// <summary>A playable puzzle of this card, with a cover the solver finds as its solution (for hints); null
+    /// when the tiles cannot cover the card.</summary>
+    public Puzzle? ToPuzzle()
+    {
+        if (TileIds.Length == 0 || Width == 0) return null;
+        Placement[]? cover = new CoverSolver(SolverCard.FromGrid(Grid), TileIds).Extend(Array.Empty<Placement>());
+        if (cover is null) return null;
+        return new Puzzle(new CardDatabase.TileList(cover.Select(p => new CardTile(p.TileId, p.LayoutId, p.X, p.Y)).ToArray()), true, true);
+    }
+
     public byte[] ToBytes()
     {
         int w = Width, h = Height;

@@ -100,6 +100,8 @@ public sealed class MainMenu : IScreen
             case "Multiplayer": Go(ScreenID.multiplayer, fadeMusic: false); break;
             case "options": Go(ScreenID.options, fadeMusic: false); break;
             case "tutorial": Go(ScreenID.Tutorial, fadeMusic: false); break;
+            case "stats": Go(ScreenID.Stats, fadeMusic: false); break;
+            case "history": Go(ScreenID.History, fadeMusic: false); break;
             case "sfx0": GameState.SetSFXStatus(false); break;
             case "sfx1": GameState.SetSFXStatus(true); break;
             case "sound0":
