@@ -58,6 +58,8 @@ public static class DialogBuilder
         var no = UiKit.Button(p, "NoButton", "", Theme.PanelLight, Theme.Text, Center,
             new Vector2(-HalfButton / 2 - Theme.Space / 2, y), new Vector2(HalfButton, Theme.ButtonHeight - 10), w.OnCancelClicked);
         foreach (var b in new[] { single, yes, no }) b.gameObject.AddComponent<ScaleButtonAnimation>();
+        // The keys start on the answer that changes nothing.
+        single.navigationDefault = no.navigationDefault = true;
         w.YesButtonImage = yes.GetComponent<Image>();
         w.NoButtonImage = no.GetComponent<Image>();
         w.PrimaryColor = Theme.Primary;

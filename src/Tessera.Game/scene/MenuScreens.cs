@@ -62,6 +62,7 @@ public static class MenuScreens
             var b = UiKit.LocaButton(column, "Button_" + click, loca, i == 0 ? Theme.Primary : Theme.PanelLight, Theme.Text,
                 Center, Vector2.Zero, new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), () => menu.OnClick(click));
             b.gameObject.AddComponent<LayoutElement>().preferredHeight = Theme.ButtonHeight;
+            b.navigationDefault = i == 0;
         }
 
         float halfW = (Theme.ColumnWidth - Theme.Space) / 2f;
