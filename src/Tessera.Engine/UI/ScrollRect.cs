@@ -140,6 +140,21 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         NotifyIfMoved();
     }
 
+    /// <summary>Moves the content by <paramref name="delta"/> canvas units, never beyond its ends.</summary>
+    public void ScrollBy(Vector2 delta)
+    {
+        if (content is null) return;
+        if (!vertical) delta.Y = 0;
+        if (!horizontal) delta.X = 0;
+        var scale = ContentUnitScale();
+        var pos = content.anchoredPosition + new Vector2(delta.X / scale.X, delta.Y / scale.Y);
+        content.anchoredPosition = pos;
+        content.anchoredPosition = pos + Overshoot(Vector2.Zero) / scale;
+        prevPosition = content.anchoredPosition;
+        StopMovement();
+        NotifyIfMoved();
+    }
+
     /// <summary>Moves the content as little as needed for <paramref name="item"/> (in the content) to show whole.</summary>
     public void ScrollIntoView(RectTransform item)
     {

@@ -94,6 +94,10 @@ public sealed class UiNavigation
 
     private readonly List<NavigationMove> moves = new();
 
+    /// <summary>A move that found nothing ahead in a list: the list was scrolled, and it is tried again next frame,
+    /// once the rows scrolled into view are there.</summary>
+    private NavigationMove retry;
+
     /// <summary>Runs once a frame after the pointer routing.</summary>
     internal void Tick()
     {
@@ -103,6 +107,8 @@ public sealed class UiNavigation
         if (InputField.focused is { } typing && typing != focused) focused = typing;
         if (focused is not null && (focused.IsDestroyed || !focused.isActiveAndEnabled)) focused = null;
         moves.Clear();
+        if (retry != NavigationMove.None) moves.Add(retry);
+        retry = NavigationMove.None;
         ReadMoves(moves, InputField.focused);
         if (moves.Count == 0 || Claimed) return;
         foreach (var move in moves) Apply(move);
@@ -144,7 +150,8 @@ public sealed class UiNavigation
                 break;
             }
             default:
-                Focus(Nearest(focused, move) ?? focused);
+                if (Nearest(focused, move) is { } next) Focus(next);
+                else if (ScrollOn(focused, move)) retry = move;
                 break;
         }
     }
@@ -187,12 +194,17 @@ public sealed class UiNavigation
                 p = new Vector2(Math.Clamp(p.X, m.x + 1, m.xMax - 1), Math.Clamp(p.Y, m.y + 1, m.yMax - 1));
             }
         }
-        if (p.X < 0 || p.Y < 0 || p.X > Screen.width || p.Y > Screen.height) return false;
+        // A list reaching past the window's edge shows (and is reached) inside the window only.
+        if (list is not null && !r.Contains(p) || list is not null && !InWindow(p))
+            p = new Vector2(Math.Clamp(p.X, 1, Screen.width - 1), Math.Clamp(p.Y, 1, Screen.height - 1));
+        if (!InWindow(p)) return false;
         GameObject? hit = UiSystem.RaycastTop(p);
         if (hit is null) return false;
         if (IsWithin(hit, s.gameObject)) return true;
         return list is not null && !r.Contains(p) && IsWithin(hit, list.gameObject);
     }
+
+    private static bool InWindow(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X <= Screen.width && p.Y <= Screen.height;
 
     private static bool IsWithin(GameObject hit, GameObject root)
     {
@@ -249,6 +261,31 @@ public sealed class UiNavigation
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// Scrolls the list the control lies in by about a control's size towards the move, for rows out of sight that
+    /// the list keeps inactive; false when there is no list or it is at its end.
+    /// </summary>
+    private static bool ScrollOn(Selectable s, NavigationMove move)
+    {
+        for (var t = s.transform.parent; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<ScrollRect>() is { isActiveAndEnabled: true, content: { } content } list)
+            {
+                Rect r = ((RectTransform)s.transform).GetCanvasRect();
+                // The content moves against the way the focus goes.
+                Vector2 delta = move switch
+                {
+                    NavigationMove.Down => new Vector2(0, r.height * 1.5f),
+                    NavigationMove.Up => new Vector2(0, -r.height * 1.5f),
+                    NavigationMove.Right => new Vector2(-r.width * 1.5f, 0),
+                    _ => new Vector2(r.width * 1.5f, 0),
+                };
+                Vector2 before = content.anchoredPosition;
+                list.ScrollBy(delta);
+                return content.anchoredPosition != before;
+            }
+        return false;
     }
 
     /// <summary>Scrolls the list a control lies in so that the control shows whole.</summary>
