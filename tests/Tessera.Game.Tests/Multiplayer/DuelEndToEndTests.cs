@@ -90,6 +90,30 @@ public class DuelEndToEndTests
         }
     }
 
+    /// <summary>A round solved with the keys alone and one with the gamepad alone; Enter (A) leaves the result.</summary>
+    [Fact]
+    public async Task ARoundIsPlayedWithTheKeysOrTheGamepadAlone()
+    {
+        await using var server = await RunningServer.StartAsync();
+        foreach (bool pad in new[] { false, true })
+        {
+            using var player = new DuelClient.Player();
+            using var game = DuelClient.Start(player, server);
+            game.Play(() =>
+            {
+                game.EnterDuels(pad ? "padplayer" : "keyplayer");
+                game.StartRound(1);
+                game.SolveRoundByKeys(pad);
+                game.Until(() => Game.actScreen?.id == ScreenID.multiplayerResult, "the round's result");
+                game.Host.RunFor(1.5f);
+                if (pad) game.Host.Button(GamepadButton.A);
+                else game.Host.Key(KeyCode.Return);
+                game.Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the hub after the round");
+                Assert.False(game.Host.Log.Contains(LogLevel.Warning, "did not record the round"), "the round was not recorded");
+            });
+        }
+    }
+
     [Fact]
     public async Task AMatchNobodyJoinedIsCancelledShownAsSuchAndLeavesTheListWithoutGems()
     {
