@@ -110,6 +110,7 @@ public static class GameScene
             mainMenu,
             TutorialBuilder.Build(parent),
             MenuScreens.BuildOptions(parent, mainMenu, rater, parts.Links),
+            ControlsBuilder.Build(parent),
             MenuScreens.BuildCredits(parent, parts.Links),
         });
         yield return 1;

@@ -110,6 +110,13 @@ public static class MenuScreens
                 new Vector2(0, y), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), rater.Btn_Trigger);
             y -= Theme.ButtonHeight + Theme.Space;
         }
+        UiKit.LocaButton(canvas.transform, "ControlsButton", "Options.CONTROLS", Theme.PanelLight, Theme.Text, Center,
+            new Vector2(0, y), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), () =>
+            {
+                Game.PlaySound(SoundType.button);
+                Game.SetNextScreen(ScreenID.controls);
+            });
+        y -= Theme.ButtonHeight + Theme.Space;
         UiKit.LocaButton(canvas.transform, "ResetButton", "Options.RESET", Theme.Danger, Theme.Text, Center,
             new Vector2(0, y), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), ProgressReset.Ask);
         return screen;

@@ -27,6 +27,7 @@ public enum ScreenID
     multiplayerFirstStart = 21,
     multiplayerDifficulty = 22,
     multiplayerResult = 23,
+    controls = 24,
 }
 
 /// <summary>The game's sound effects.</summary>
