@@ -110,7 +110,7 @@ public class Puzzle
         }
     }
 
-    private static float Now => Time.realtimeSinceStartup;
+    private static float Now => PlayClock.Now;
 
     public void ShowPuzzle() => ShowPuzzle(true, null);
 

@@ -31,6 +31,7 @@ public static class GameScene
         var parts = new SceneParts(root.transform, BuildCamera(root.transform), BuildOverlay(root.transform),
             BuildConstantUI(root.transform), unlockAll, timeAttackSeed, timeAttackSeconds, links);
         parts.Achievements = AchievementsBuilder.Build(parts.ConstantUi);
+        DialogBuilder.BuildPauseCover(root.transform);
         DialogBuilder.BuildMessageWindow(root.transform);
         parts.MenuMusic = PeripheryBuilder.BuildMenuMusic(root.transform);
         parts.Levels = new GameObject("GameLevels", root.transform).AddComponent<GameLevels>();

@@ -103,6 +103,19 @@ public class DuelEndToEndTests
             {
                 game.EnterDuels(pad ? "padplayer" : "keyplayer");
                 game.StartRound(1);
+                if (!pad)
+                {
+                    // A duel is timed by the server: losing the focus pauses nothing and shows the seconds left instead.
+                    game.Host.SetFocus(false);
+                    game.Host.RunFor(2.2f);
+                    Assert.True(DuelClient.IsShown("FocusLostBanner"), "no banner while the window is without focus");
+                    Assert.Equal("Tessera has lost the focus: come back within 28 s or the round is given up.",
+                        MenuScene.Find("FocusLostText").GetComponent<Text>()!.text);
+                    Assert.False(PauseCover.Current!.IsPaused);
+                    game.Host.SetFocus(true);
+                    game.Host.Step();
+                    Assert.False(DuelClient.IsShown("FocusLostBanner"));
+                }
                 game.SolveRoundByKeys(pad);
                 game.Until(() => Game.actScreen?.id == ScreenID.multiplayerResult, "the round's result");
                 game.Host.RunFor(1.5f);
