@@ -7,7 +7,7 @@ public class FocusOrderTests
 {
     [Theory]
     [InlineData(ScreenID.mainmenu, "Button_playSolo, Button_timeAttack, Button_freeMode, Button_Multiplayer, Button_Achievements, Button_tutorial, Button_options, Button_credits, Button_Quit")]
-    [InlineData(ScreenID.options, "FixedReturnButton, SFXToggle, MusicToggle, RateButton, ResetButton")]
+    [InlineData(ScreenID.options, "FixedReturnButton, SFXToggle, MusicToggle, RateButton, ControlsButton, ResetButton")]
     [InlineData(ScreenID.credits, "FixedReturnButton, PrivacyButton, SupportButton")]
     [InlineData(ScreenID.FreeGameMenu, "FixedReturnButton, Button_3Tiles, Button_4Tiles, Button_5Tiles, Button_6Tiles")]
     [InlineData(ScreenID.AchievementMenu, "FixedReturnButton")]
