@@ -8,7 +8,7 @@ public static class ControlsBuilder
 {
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
-    private const float FirstRowY = -330f, RowStep = 86f, RowHeight = 74f;
+    private const float FirstRowY = -300f, RowStep = 82f, RowHeight = 72f;
     private const float NameX = -320f, NameWidth = 400f, SlotX = 0f, SlotStep = 225f, SlotWidth = 210f, PadX = 445f, PadWidth = 180f;
 
     public static ControlsScreen Build(Transform parent)
@@ -20,6 +20,8 @@ public static class ControlsBuilder
         screen.HasReturnButton = true;
         screen.SlotColor = Theme.PanelLight;
         screen.WaitingColor = Theme.Accent;
+        screen.SlotTextColor = Theme.Text;
+        screen.WaitingTextColor = Theme.TextOnAccent;
         var canvas = UiKit.ScreenCanvas(go);
         var t = canvas.transform;
         UiKit.Backdrop(t, Theme.Background);
@@ -27,8 +29,12 @@ public static class ControlsBuilder
             Top, Vector2.Zero, Vector2.Zero, bold: true));
         UiKit.LocaLabel(t, "KeysHeading", "Controls.KEYS", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
             new Vector2(SlotX + SlotStep / 2, FirstRowY + RowStep - 6), new Vector2(2 * SlotWidth, RowHeight), bold: true);
-        UiKit.LocaLabel(t, "PadHeading", "Controls.GAMEPAD", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
-            new Vector2(PadX, FirstRowY + RowStep - 6), new Vector2(PadWidth, RowHeight), bold: true);
+        var padHeading = UiKit.LocaLabel(t, "PadHeading", "Controls.GAMEPAD", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleCenter,
+            Top, new Vector2(PadX - 10, FirstRowY + RowStep - 6), new Vector2(PadWidth + 20, RowHeight), bold: true);
+        // One line: a long word shrinks to the column's width rather than breaking.
+        padHeading.horizontalOverflow = HorizontalWrapMode.Overflow;
+        padHeading.resizeTextForBestFit = true;
+        padHeading.resizeTextMinSize = 32;
 
         var actions = Controls.All;
         for (int i = 0; i < actions.Count; i++)

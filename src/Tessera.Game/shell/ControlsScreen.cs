@@ -23,6 +23,7 @@ public sealed class ControlsScreen : IScreen
     public List<Row> Rows = new();
     public Text? StatusText;
     public Color SlotColor = Color.gray, WaitingColor = Color.white;
+    public Color SlotTextColor = Color.white, WaitingTextColor = Color.black;
 
     public string ActionLocaPrefix = "Controls.";
     public string HintLocaId = "Controls.HINT";
@@ -128,8 +129,9 @@ public sealed class ControlsScreen : IScreen
             for (int i = 0; i < row.Captions.Length; i++)
             {
                 row.Captions[i].text = i < keys.Count && keys[i] is { } k ? k.Shown() : EmptySlot;
-                if (row.Slots[i].targetGraphic is { } g)
-                    g.color = waiting == (row.Action, i) ? WaitingColor : SlotColor;
+                bool wanted = waiting == (row.Action, i);
+                if (row.Slots[i].targetGraphic is { } g) g.color = wanted ? WaitingColor : SlotColor;
+                row.Captions[i].color = wanted ? WaitingTextColor : SlotTextColor;
             }
             if (row.Pad is not null) row.Pad.text = PadName(Controls.ButtonOf(row.Action));
         }
