@@ -36,6 +36,18 @@ public class KeyboardPlayTests
         Assert.Equal(1, MenuScene.Screen<LevelManager>().CurrentActivePuzzleButton!.Id);
     }
 
+    /// <summary>A time attack puzzle solved with the keys scores and brings the next one.</summary>
+    [Fact]
+    public void ATimeAttackPuzzleIsSolvedWithTheKeys()
+    {
+        using var ta = TimeAttackScene.Enter();
+        Puzzle first = ta.WaitForPuzzle();
+        KeySolver.Solve(ta.Host, first);
+        Assert.True(first.Completed);
+        Assert.True(ta.Host.RunUntil(() => ta.Screen.CurrentPuzzle != first && ta.Screen.CurrentPuzzle is { IsActive: true }, 900), "no next puzzle");
+        Assert.True(ta.Screen.CurrentScore > 0);
+    }
+
     private static void Submit(HeadlessHost host, bool pad)
     {
         if (pad) host.Button(GamepadButton.A);
