@@ -17,6 +17,7 @@ public enum NavigationMove { None, Up, Down, Left, Right, Next, Previous, Submit
 public sealed class UiNavigation
 {
     private readonly List<Func<bool>> claims = new();
+    private readonly Dictionary<Func<bool>, Func<Rect?>> claimRings = new();
     private readonly List<Selectable> candidates = new();
     private Selectable? focused;
     private bool ringShown;
@@ -35,13 +36,29 @@ public sealed class UiNavigation
     /// <summary>How far the ring stands off the control, in canvas units.</summary>
     public float RingMargin { get; set; } = 6f;
 
-    /// <summary>Adds a test that, while true, keeps the navigation keys away from the focus.</summary>
-    public void AddClaim(Func<bool> claim)
+    /// <summary>
+    /// Adds a test that, while true, keeps the navigation keys away from the focus; <paramref name="ring"/> may say
+    /// where the claimer's own focus is meanwhile (window pixels), for the ring to show there instead.
+    /// </summary>
+    public void AddClaim(Func<bool> claim, Func<Rect?>? ring = null)
     {
         if (!claims.Contains(claim)) claims.Add(claim);
+        if (ring is not null) claimRings[claim] = ring;
     }
 
-    public void RemoveClaim(Func<bool> claim) => claims.Remove(claim);
+    public void RemoveClaim(Func<bool> claim)
+    {
+        claims.Remove(claim);
+        claimRings.Remove(claim);
+    }
+
+    /// <summary>Where the claimer that has the keys now shows its focus, or null.</summary>
+    private Rect? ClaimedRing()
+    {
+        for (int i = 0; i < claims.Count; i++)
+            if (claims[i]()) return claimRings.TryGetValue(claims[i], out var ring) ? ring() : null;
+        return null;
+    }
 
     private bool Claimed
     {
@@ -302,11 +319,20 @@ public sealed class UiNavigation
     /// <summary>The ring round the focused control, over everything else.</summary>
     internal void AppendRing(List<UiDrawCommand> into)
     {
+        if (claims.Count > 0 && ClaimedRing() is { } claimed)
+        {
+            AppendRing(into, claimed, Screen.height / 1920f);
+            return;
+        }
         if (!RingShown || focused!.transform is not RectTransform rt) return;
         float factor = 1f;
         for (var t = rt.transform; t is not null; t = t.parent)
             if (t.gameObject.GetComponent<Canvas>() is { isRootCanvas: true } canvas) { factor = canvas.scaleFactor; break; }
-        Rect r = rt.GetScreenRect();
+        AppendRing(into, rt.GetScreenRect(), factor);
+    }
+
+    private void AppendRing(List<UiDrawCommand> into, Rect r, float factor)
+    {
         float m = RingMargin * factor, w = MathF.Max(2f, RingThickness * factor);
         float x0 = r.x - m, y0 = r.y - m, x1 = r.xMax + m, y1 = r.yMax + m;
         Bar(into, new Rect(x0 - w, y0 - w, x1 - x0 + 2 * w, w));

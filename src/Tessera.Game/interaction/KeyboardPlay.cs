@@ -41,15 +41,31 @@ public sealed class KeyboardPlay
     private void Collect()
     {
         pieces.Clear();
-        foreach (TileMover m in TileMover.AllPieces)
-            if (m.isActiveAndEnabled && m.CardTile is not null && m.Puzzle is { IsActive: true, Completed: false })
-                pieces.Add(m);
-        pieces.Sort((a, b) =>
-        {
-            int rows = b.TrayPosition.Z.CompareTo(a.TrayPosition.Z);
-            return MathF.Abs(a.TrayPosition.Z - b.TrayPosition.Z) > 0.5f ? rows : a.TrayPosition.X.CompareTo(b.TrayPosition.X);
-        });
+        if (BoardPieces.Current is not { } board) return;
+        board.CollectPieces(pieces);
+        pieces.RemoveAll(NotInPlay);
+        pieces.Sort(TrayOrder);
     }
+
+    /// <summary>Where the carried tile shows in the window (pixels), for the focus ring to go round it; null when none is carried.</summary>
+    public Rect? HeldScreenRect()
+    {
+        if (Held is not { ModelRenderer: { } renderer } || MovementState.MoveOptions.RaycastCam is not { } cam) return null;
+        Bounds b = renderer.bounds;
+        var lo = cam.WorldToScreenPoint(new System.Numerics.Vector3(b.min.X, b.center.Y, b.min.Z));
+        var hi = cam.WorldToScreenPoint(new System.Numerics.Vector3(b.max.X, b.center.Y, b.max.Z));
+        float x0 = MathF.Min(lo.X, hi.X), x1 = MathF.Max(lo.X, hi.X), y0 = MathF.Min(lo.Y, hi.Y), y1 = MathF.Max(lo.Y, hi.Y);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static readonly Predicate<TileMover> NotInPlay = m =>
+        !m.isActiveAndEnabled || m.CardTile is null || m.Puzzle is not { IsActive: true, Completed: false };
+
+    /// <summary>Top row of the tray first, then left to right.</summary>
+    private static readonly Comparison<TileMover> TrayOrder = (a, b) =>
+        MathF.Abs(a.TrayPosition.Z - b.TrayPosition.Z) > 0.5f
+            ? b.TrayPosition.Z.CompareTo(a.TrayPosition.Z)
+            : a.TrayPosition.X.CompareTo(b.TrayPosition.X);
 
     /// <summary>Whether the keys have a board to play on (then the menus' focus leaves the keys to it).</summary>
     public bool HasBoard => Pieces.Count > 0;
@@ -69,8 +85,9 @@ public sealed class KeyboardPlay
         }
         if (Controls.Pressed(ControlAction.NextTile)) Step(+1);
         else if (Controls.Pressed(ControlAction.PreviousTile)) Step(-1);
-        foreach (var p in Input.keyPresses)
-            if (!p.control && p.key is >= KeyCode.Alpha1 and <= KeyCode.Alpha9)
+        var presses = Input.keyPresses;
+        for (int i = 0; i < presses.Count; i++)
+            if (presses[i] is { control: false, key: >= KeyCode.Alpha1 and <= KeyCode.Alpha9 } p)
             {
                 int n = p.key - KeyCode.Alpha1;
                 if (n < pieces.Count) TakeUp(pieces[n]);
@@ -81,9 +98,9 @@ public sealed class KeyboardPlay
             return;
         }
         TileMover h = held;
-        if (Controls.Pressed(ControlAction.TurnRight)) Turn(h, () => h.RotateTile(), SoundType.tileRotate);
-        if (Controls.Pressed(ControlAction.TurnLeft)) Turn(h, () => h.RotateTileBack(), SoundType.tileRotate);
-        if (Controls.Pressed(ControlAction.Flip)) Turn(h, () => h.Flip(), SoundType.tileFlip);
+        if (Controls.Pressed(ControlAction.TurnRight)) Turn(h, ControlAction.TurnRight);
+        if (Controls.Pressed(ControlAction.TurnLeft)) Turn(h, ControlAction.TurnLeft);
+        if (Controls.Pressed(ControlAction.Flip)) Turn(h, ControlAction.Flip);
         int dx = (Controls.Pressed(ControlAction.MoveRight) ? 1 : 0) - (Controls.Pressed(ControlAction.MoveLeft) ? 1 : 0);
         int dy = (Controls.Pressed(ControlAction.MoveUp) ? 1 : 0) - (Controls.Pressed(ControlAction.MoveDown) ? 1 : 0);
         if (dx != 0 || dy != 0) Carry(h, cell.X + dx, cell.Y + dy);
@@ -159,10 +176,15 @@ public sealed class KeyboardPlay
         h.HoldAt(x, y);
     }
 
-    private void Turn(TileMover h, Action turn, SoundType sound)
+    private void Turn(TileMover h, ControlAction how)
     {
-        turn();
-        Game.PlaySound(sound);
+        switch (how)
+        {
+            case ControlAction.TurnRight: h.RotateTile(); break;
+            case ControlAction.TurnLeft: h.RotateTileBack(); break;
+            default: h.Flip(); break;
+        }
+        Game.PlaySound(how == ControlAction.Flip ? SoundType.tileFlip : SoundType.tileRotate);
         // The turn is about the anchored cell: the layout's corner moves with it; keep the tile touching the card.
         var (x, y) = h.HeldCell;
         Carry(h, x, y);

@@ -34,9 +34,13 @@ public sealed class MovementHandler : Behaviour
 
     /// <summary>While the keys play on the board, the menus' focus leaves them alone.</summary>
     private readonly Func<bool> keysClaim;
+    private readonly Func<Rect?> heldRing;
 
-    public MovementHandler() => keysClaim = () => isActiveAndEnabled && MovementEnabled && !MessageWindowHandler.IsShown
-        && Keys.HasBoard;
+    public MovementHandler()
+    {
+        keysClaim = () => isActiveAndEnabled && MovementEnabled && !MessageWindowHandler.IsShown && Keys.HasBoard;
+        heldRing = Keys.HeldScreenRect;
+    }
 
     private static readonly Bounds Unbounded = new(Vector3.Zero, new Vector3(1e6f, 0f, 1e6f));
 
@@ -81,7 +85,7 @@ public sealed class MovementHandler : Behaviour
     {
         // A resized window shows more or less of the board.
         if (boundsScreen != (Screen.width, Screen.height)) UpdateCameraBounds();
-        EventSystem.current?.Navigation.AddClaim(keysClaim);
+        EventSystem.current?.Navigation.AddClaim(keysClaim, heldRing);
         if (!MovementEnabled) return;
         if (!MessageWindowHandler.IsShown) Keys.Update();
         MovementState.UpdateState();

@@ -87,7 +87,7 @@ public sealed partial class TimeAttackManager : IScreen, IPausableScreen
     public float ClockTime => currentTime;
     public Puzzle? CurrentPuzzle => currentPuzzle;
 
-    private static float Now => PlayClock.Now;
+    private static float Now => PlayClock.Current.Now;
 
     protected override void Awake()
     {

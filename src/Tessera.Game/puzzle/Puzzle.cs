@@ -110,7 +110,7 @@ public class Puzzle
         }
     }
 
-    private static float Now => PlayClock.Now;
+    private static float Now => PlayClock.Current.Now;
 
     public void ShowPuzzle() => ShowPuzzle(true, null);
 

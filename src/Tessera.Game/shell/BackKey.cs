@@ -8,10 +8,6 @@ namespace Tessera;
 /// </summary>
 public static class BackKey
 {
-    private static int takenFrame = -1;
-
-    // Frame numbers start again in a new world: a press taken in the last one must not hide one in this one.
-    static BackKey() => SingletonRegistry.Register(() => takenFrame = -1);
 
     /// <summary>The back key was let go in this frame.</summary>
     public static bool Pressed => Input.GetKeyUp(KeyCode.Escape) || Input.GetButtonUp(GamepadButton.B);
@@ -22,8 +18,10 @@ public static class BackKey
     /// </summary>
     public static bool Take()
     {
-        if (!Pressed || takenFrame == Time.frameCount) return false;
-        takenFrame = Time.frameCount;
+        // Kept by the game world: frame numbers start again in a new one.
+        var world = GameWorld.Current;
+        if (!Pressed || world.BackKeyFrame == Time.frameCount) return false;
+        world.BackKeyFrame = Time.frameCount;
         return !RateMyAppDialog.TakesBackKey() && !MessageWindowHandler.TakesBackKey();
     }
 }

@@ -76,9 +76,6 @@ public static class Controls
 {
     public const int SlotsPerAction = 2;
 
-    private static Dictionary<ControlAction, KeyChord?[]>? bindings;
-
-    static Controls() => SingletonRegistry.Register(() => bindings = null);
 
     public static readonly IReadOnlyDictionary<ControlAction, KeyChord[]> Defaults = new Dictionary<ControlAction, KeyChord[]>
     {
@@ -126,7 +123,8 @@ public static class Controls
     public static bool IsReserved(KeyCode key) => key is KeyCode.Escape or (>= KeyCode.Alpha1 and <= KeyCode.Alpha9)
         or KeyCode.F11;
 
-    private static Dictionary<ControlAction, KeyChord?[]> Bindings => bindings ??= Load();
+    /// <summary>The bindings of the running game (its world keeps them), read from the preferences when first asked for.</summary>
+    private static Dictionary<ControlAction, KeyChord?[]> Bindings => GameWorld.Current.ControlBindings ??= Load();
 
     /// <summary>The keys of an action, slot by slot (null: an empty slot).</summary>
     public static IReadOnlyList<KeyChord?> KeysOf(ControlAction action) => Bindings[action];
@@ -185,7 +183,7 @@ public static class Controls
     /// <summary>Every action back to its default keys; saved.</summary>
     public static void ResetToDefaults()
     {
-        bindings = DefaultBindings();
+        GameWorld.Current.ControlBindings = DefaultBindings();
         PlayerPrefs.DeleteKey(GameState.ControlsKey);
         PlayerPrefs.Save();
     }

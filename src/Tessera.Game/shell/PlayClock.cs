@@ -4,30 +4,27 @@ namespace Tessera;
 
 /// <summary>
 /// The clock of play: real time since start-up without the time spent paused. The level timer, the time attack
-/// clock and their countdowns read it, so that a pause stops them all and nothing else.
+/// clock and their countdowns read it, so that a pause stops them all and nothing else. The game world holds it.
 /// </summary>
-public static class PlayClock
+public sealed class PlayClock
 {
-    private static double pausedAt = -1;
-    private static double pausedTotal;
+    private double pausedAt = -1;
+    private double pausedTotal;
 
-    static PlayClock() => SingletonRegistry.Register(() =>
-    {
-        pausedAt = -1;
-        pausedTotal = 0;
-    });
+    /// <summary>The running game's play clock.</summary>
+    public static PlayClock Current => GameWorld.Current.PlayClock;
 
-    public static bool IsPaused => pausedAt >= 0;
+    public bool IsPaused => pausedAt >= 0;
 
     /// <summary>Seconds of play since start-up; it stands still while paused.</summary>
-    public static float Now => (float)((IsPaused ? pausedAt : Time.realtimeSinceStartupAsDouble) - pausedTotal);
+    public float Now => (float)((IsPaused ? pausedAt : Time.realtimeSinceStartupAsDouble) - pausedTotal);
 
-    public static void Pause()
+    public void Pause()
     {
         if (!IsPaused) pausedAt = Time.realtimeSinceStartupAsDouble;
     }
 
-    public static void Resume()
+    public void Resume()
     {
         if (!IsPaused) return;
         pausedTotal += Time.realtimeSinceStartupAsDouble - pausedAt;

@@ -81,7 +81,7 @@ public sealed class PauseCover : Behaviour
     {
         if (paused is not null || Pausable is not { } screen) return;
         paused = screen;
-        PlayClock.Pause();
+        PlayClock.Current.Pause();
         MovementHandler.myRef?.Keys.PutBack();
         MovementState.Reset();
         movementBefore = MovementHandler.myRef?.MovementEnabled ?? false;
@@ -103,7 +103,7 @@ public sealed class PauseCover : Behaviour
         paused = null;
         Cover?.SetActive(false);
         if (!wasPaused) return;
-        PlayClock.Resume();
+        PlayClock.Current.Resume();
         MovementHandler.SetMovement(movementBefore);
     }
 

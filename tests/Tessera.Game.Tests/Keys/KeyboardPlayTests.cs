@@ -95,6 +95,15 @@ public class KeyboardPlayTests
         Assert.Equal(layout.points.Select(p => (x + p.x, y + p.y)).OrderBy(c => c),
             highlight.Shown.Select(c => (c.X, c.Y)).OrderBy(c => c));
 
+        // The focus ring goes round the carried tile.
+        var draw = new List<UiDrawCommand>();
+        UiSystem.BuildDrawList(draw);
+        var ring = draw.Where(c => c.kind == UiDrawKind.Image && c.sprite is null && c.color == EventSystem.current!.Navigation.RingColor).ToList();
+        Assert.Equal(4, ring.Count);
+        var around = TouchSolver.ScreenOf(m.ModelRenderer!.bounds.center);
+        Assert.True(ring.Min(c => c.rect.x) < around.X && ring.Max(c => c.rect.xMax) > around.X
+            && ring.Min(c => c.rect.y) < around.Y && ring.Max(c => c.rect.yMax) > around.Y, "the ring is not round the carried tile");
+
         host.Key(KeyCode.RightArrow);
         host.Key(KeyCode.D);
         Assert.Equal((x + 2, y), m.HeldCell);

@@ -146,7 +146,7 @@ public sealed class PlaySoloLevelManager : IScreen, IPausableScreen
     public IEnumerator CountdownStartTimer(GameLevelButton caller)
     {
         SoloPlayPuzzle? level = caller.PuzzleRef;
-        startCountdownTime = PlayClock.Now;
+        startCountdownTime = PlayClock.Current.Now;
         LevelStartDelayTimer?.SetActive(true);
         shownCount = int.MinValue;
         Game.PlaySound(SoundType.countDown);
@@ -154,7 +154,7 @@ public sealed class PlaySoloLevelManager : IScreen, IPausableScreen
         while (true)
         {
             yield return WaitForEndOfFrame.Instance;
-            float e = PlayClock.Now - startCountdownTime;
+            float e = PlayClock.Current.Now - startCountdownTime;
             ShowCount((int)MathF.Truncate(CountdownTime - e) + 1);
             if (!laidOut && e >= CountdownTime - preBuildTime)
             {
