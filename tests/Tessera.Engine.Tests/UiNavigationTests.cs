@@ -185,7 +185,7 @@ public class UiNavigationTests
         Assert.Equal(new[] { "Send" }, clicks);
     }
 
-    /// <summary>The ring is four bars round the focused control, drawn after every canvas.</summary>
+    /// <summary>The ring is four bars round the focused control on a dark edge, drawn after every canvas.</summary>
     [Fact]
     public void TheRingIsDrawnRoundTheFocusedControlOverEverything()
     {
@@ -199,10 +199,12 @@ public class UiNavigationTests
         int without = draw.Count;
         host.Key(KeyCode.Tab);
         UiSystem.BuildDrawList(draw);
-        Assert.Equal(without + 4, draw.Count);
+        Assert.Equal(without + 8, draw.Count);
         Rect r = ((RectTransform)b.transform).GetScreenRect();
+        // The bright ring is drawn last, over its dark edge.
+        Assert.All(draw.Skip(without).Take(4), c => Assert.Equal(Nav.RingEdgeColor, c.color));
+        Assert.All(draw.Skip(without + 4), c => Assert.Equal(Nav.RingColor, c.color));
         var bars = draw.Skip(without).Select(c => c.rect).ToList();
-        Assert.All(bars, bar => Assert.Equal(Nav.RingColor, draw[without].color));
         Assert.True(bars.Min(x => x.x) < r.x && bars.Max(x => x.xMax) > r.xMax);
         Assert.True(bars.Min(x => x.y) < r.y && bars.Max(x => x.yMax) > r.yMax);
         // None of it covers the control itself.

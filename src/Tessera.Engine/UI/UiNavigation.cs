@@ -30,6 +30,9 @@ public sealed class UiNavigation
 
     public Color RingColor { get; set; } = new(1f, 0.85f, 0.25f, 1f);
 
+    /// <summary>The thin dark edge on either side of the ring.</summary>
+    public Color RingEdgeColor { get; set; } = new(0.05f, 0.07f, 0.1f, 1f);
+
     /// <summary>Thickness of the ring in canvas units (scaled with the canvas like the controls).</summary>
     public float RingThickness { get; set; } = 6f;
 
@@ -334,18 +337,27 @@ public sealed class UiNavigation
     private void AppendRing(List<UiDrawCommand> into, Rect r, float factor)
     {
         float m = RingMargin * factor, w = MathF.Max(2f, RingThickness * factor);
-        float x0 = r.x - m, y0 = r.y - m, x1 = r.xMax + m, y1 = r.yMax + m;
-        Bar(into, new Rect(x0 - w, y0 - w, x1 - x0 + 2 * w, w));
-        Bar(into, new Rect(x0 - w, y1, x1 - x0 + 2 * w, w));
-        Bar(into, new Rect(x0 - w, y0, w, y1 - y0));
-        Bar(into, new Rect(x1, y0, w, y1 - y0));
+        // A dark edge on both sides of the bright ring, so that it shows on light and dark ground alike.
+        float e = MathF.Max(1f, w / 3f);
+        Frame(into, r, m - e, w + 2 * e, RingEdgeColor);
+        Frame(into, r, m, w, RingColor);
     }
 
-    private void Bar(List<UiDrawCommand> into, Rect r) => into.Add(new UiDrawCommand
+    /// <summary>Four bars <paramref name="w"/> thick round <paramref name="r"/>, <paramref name="m"/> away from it.</summary>
+    private static void Frame(List<UiDrawCommand> into, Rect r, float m, float w, Color color)
+    {
+        float x0 = r.x - m, y0 = r.y - m, x1 = r.xMax + m, y1 = r.yMax + m;
+        Bar(into, new Rect(x0 - w, y0 - w, x1 - x0 + 2 * w, w), color);
+        Bar(into, new Rect(x0 - w, y1, x1 - x0 + 2 * w, w), color);
+        Bar(into, new Rect(x0 - w, y0, w, y1 - y0), color);
+        Bar(into, new Rect(x1, y0, w, y1 - y0), color);
+    }
+
+    private static void Bar(List<UiDrawCommand> into, Rect r, Color color) => into.Add(new UiDrawCommand
     {
         kind = UiDrawKind.Image,
         rect = r,
-        color = RingColor,
+        color = color,
         fillAmount = 1f,
         borderScale = 1f,
     });
