@@ -96,6 +96,7 @@ public class UiNavigationTests
         MakeButton(dialog.transform, "Yes", new Vector2(200, 0), clicks);
         MakeButton(dialog.transform, "No", new Vector2(-200, 0), clicks).navigationDefault = true;
         host.Step();
+        Assert.False(Nav.RingShown); // no ring left over the dialog round the control under it
         var reachable = new List<Selectable>();
         Nav.Collect(reachable);
         Assert.Equal(new[] { "No", "Yes" }, UiNavigation.ReadingOrder(reachable).Select(s => s.gameObject.name));

@@ -17,9 +17,6 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>The control the keyboard focus goes to first on its screen or dialog (Enter presses it at once).</summary>
     public bool navigationDefault;
 
-    /// <summary>Whether the keyboard focus may go here at all.</summary>
-    public bool navigable = true;
-
     protected bool isPointerInside;
     protected bool isPointerDown;
 

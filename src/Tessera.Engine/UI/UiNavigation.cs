@@ -126,6 +126,8 @@ public sealed class UiNavigation
         // A field the pointer put the caret in is the focus.
         if (InputField.focused is { } typing && typing != focused) focused = typing;
         if (focused is not null && (focused.IsDestroyed || !focused.isActiveAndEnabled)) focused = null;
+        // A dialog opened over the focused control: the focus (and its ring) goes; the next key starts in the dialog.
+        if (focused is not null && ringShown && !Claimed && !Reachable(focused)) focused = null;
         moves.Clear();
         if (retry != NavigationMove.None) moves.Add(retry);
         retry = NavigationMove.None;
@@ -190,7 +192,7 @@ public sealed class UiNavigation
     {
         into.Clear();
         foreach (var s in GameObject.FindObjectsOfType<Selectable>())
-            if (s.isActiveAndEnabled && s.IsInteractable() && s.navigable && Reachable(s)) into.Add(s);
+            if (s.isActiveAndEnabled && s.IsInteractable() && Reachable(s)) into.Add(s);
     }
 
     /// <summary>
