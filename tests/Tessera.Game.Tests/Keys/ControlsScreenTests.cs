@@ -51,6 +51,18 @@ public class ControlsScreenTests
         Assert.Equal("Flip=f,shift+y\nRedo=ctrl+y,\nUndo=ctrl+z,u".Split('\n').Order(),
             PlayerPrefs.GetString(GameState.ControlsKey).Split('\n').Order());
 
+        // By the keys alone: the Enter that chooses a slot is not the key it waits for.
+        s.Host.Key(KeyCode.Tab);
+        s.Host.Key(KeyCode.Tab);
+        Assert.Equal("Key_NextTile_0", EventSystem.current!.Navigation.Focused?.gameObject.name);
+        s.Host.Key(KeyCode.Return);
+        Assert.Equal((ControlAction.NextTile, 0), MenuScene.Screen<ControlsScreen>().Waiting);
+        s.Host.Key(KeyCode.DownArrow);
+        Assert.Equal("↓ is already used for Move down. Choose another key.", Status);
+        Assert.Equal("Key_NextTile_0", EventSystem.current.Navigation.Focused?.gameObject.name); // the arrow was the answer, not a move
+        s.Host.Key(KeyCode.Return);
+        s.Host.Key(KeyCode.N);
+        Assert.Equal("Next tile: N", Status);
         // The back key without a wait leaves for the options; the defaults come back with their button.
         s.Click("ControlsResetButton");
         Assert.Equal("Every key is back to its default.", Status);
