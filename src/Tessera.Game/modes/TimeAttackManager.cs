@@ -10,7 +10,7 @@ namespace Tessera;
 /// solve) and adds bonus seconds for its size; the pause of the solved message is not charged to the clock. When
 /// the clock runs out the result page shows the score; the best score is kept.
 /// </summary>
-public sealed partial class TimeAttackManager : IScreen
+public sealed partial class TimeAttackManager : IScreen, IPausableScreen
 {
     public float GameTime = 60f;
     public float CountdownTime = 3f;
@@ -90,7 +90,7 @@ public sealed partial class TimeAttackManager : IScreen
     public float ClockTime => currentTime;
     public Puzzle? CurrentPuzzle => currentPuzzle;
 
-    private static float Now => Time.realtimeSinceStartup;
+    private static float Now => PlayClock.Current.Now;
 
     protected override void Awake()
     {
@@ -146,6 +146,25 @@ public sealed partial class TimeAttackManager : IScreen
         bonusTime = 0f;
         started = false;
         startnew = true;
+    }
+
+    /// <summary>A run in play, not between two puzzles or over.</summary>
+    public bool CanPause => started && frameStep;
+
+    public override bool OnBackKey() => PauseCover.Current?.OnBackKey(this) ?? false;
+
+    /// <summary>A new run from its countdown.</summary>
+    public void RestartPlay()
+    {
+        started = false;
+        PutPuzzleAway();
+        StopAllRoutines();
+        completionRoutine = null;
+        HideMessages();
+        LevelStartDelayTimer?.SetActive(false);
+        Game.StopSounds();
+        MovementHandler.SetMovement(false);
+        StartGame();
     }
 
     public override void Return()

@@ -124,7 +124,7 @@ public class Puzzle
         }
     }
 
-    private static float Now => Time.realtimeSinceStartup;
+    private static float Now => PlayClock.Current.Now;
 
     public void ShowPuzzle() => ShowPuzzle(true, null);
 

@@ -31,6 +31,7 @@ public static class GameScene
         var parts = new SceneParts(root.transform, BuildCamera(root.transform), BuildOverlay(root.transform),
             BuildConstantUI(root.transform), unlockAll, timeAttackSeed, timeAttackSeconds, links);
         parts.Achievements = AchievementsBuilder.Build(parts.ConstantUi);
+        DialogBuilder.BuildPauseCover(root.transform);
         DialogBuilder.BuildMessageWindow(root.transform);
         parts.MenuMusic = PeripheryBuilder.BuildMenuMusic(root.transform);
         parts.Levels = new GameObject("GameLevels", root.transform).AddComponent<GameLevels>();
@@ -114,6 +115,7 @@ public static class GameScene
             mainMenu,
             TutorialBuilder.Build(parent),
             MenuScreens.BuildOptions(parent, mainMenu, rater, parts.Links),
+            ControlsBuilder.Build(parent),
             MenuScreens.BuildCredits(parent, parts.Links),
         });
         yield return 1;

@@ -72,6 +72,7 @@ public static class MenuScreens
                     Center, Vector2.Zero, size, () => menu.OnClick(click));
             if (click == "daily") menu.DailyCaption = UiKit.Caption(b);
             b.gameObject.AddComponent<LayoutElement>().preferredHeight = modeH;
+            b.navigationDefault = i == 0;
         }
 
         float halfW = (Theme.ColumnWidth - Theme.Space) / 2f;
@@ -119,6 +120,13 @@ public static class MenuScreens
                 new Vector2(0, y), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), rater.Btn_Trigger);
             y -= Theme.ButtonHeight + Theme.Space;
         }
+        UiKit.LocaButton(canvas.transform, "ControlsButton", "Options.CONTROLS", Theme.PanelLight, Theme.Text, Center,
+            new Vector2(0, y), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), () =>
+            {
+                Game.PlaySound(SoundType.button);
+                Game.SetNextScreen(ScreenID.controls);
+            });
+        y -= Theme.ButtonHeight + Theme.Space;
         UiKit.LocaButton(canvas.transform, "ResetButton", "Options.RESET", Theme.Danger, Theme.Text, Center,
             new Vector2(0, y), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), ProgressReset.Ask);
         return screen;

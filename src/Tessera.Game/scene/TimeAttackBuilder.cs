@@ -189,7 +189,7 @@ public static class TimeAttackBuilder
 
         float buttonsY = -920;
         UiKit.LocaButton(t, "PlayAgainButton", G + "PLAY_AGAIN", Theme.Primary, Theme.Text, Top, new Vector2(0, buttonsY),
-            new Vector2(Theme.ColumnWidth - 80, Theme.ButtonHeight), () => screen.OnClick("playAgain"));
+            new Vector2(Theme.ColumnWidth - 80, Theme.ButtonHeight), () => screen.OnClick("playAgain")).navigationDefault = true;
         UiKit.LocaButton(t, "MenuButton", G + "MENU", Theme.PanelLight, Theme.Text, Top,
             new Vector2(0, buttonsY - Theme.ButtonHeight - Theme.Space), new Vector2(Theme.ColumnWidth - 80, Theme.ButtonHeight),
             () => screen.OnClick("menu"));

@@ -70,7 +70,6 @@ public sealed class MainMenu : IScreen
 
     protected override void Update()
     {
-        if (Input.GetKeyUp(KeyCode.Escape) && !RateMyAppDialog.TakesBackKey()) Application.Quit();
         if (!GameState.MenuMusicEnabled || mAudio is null) return;
         float dt = Time.deltaTime;
         if (playMusic && musicCounter < 1f)
@@ -84,6 +83,21 @@ public sealed class MainMenu : IScreen
             if (musicCounter <= 0f) StopMusic();
             else mAudio.SetVolume(musicCounter);
         }
+    }
+
+    public string QuitQuestionLocaId = "Menu.QUIT_QUESTION";
+    public string QuitLocaId = "Menu.QUIT";
+    public string KeepLocaId = "CANCEL";
+
+    /// <summary>The back key on the main menu asks before the game closes.</summary>
+    public override void Return()
+    {
+        if (Game.actScreen != this || MessageWindowHandler.IsShown) return;
+        MessageWindowHandler.SetQuestion(LocaManager.GetString(QuitQuestionLocaId), LocaManager.GetString(QuitLocaId),
+            LocaManager.GetString(KeepLocaId), quit =>
+            {
+                if (quit) Application.Quit();
+            });
     }
 
     public override void OnClick(string _id)

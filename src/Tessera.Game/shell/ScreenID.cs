@@ -33,6 +33,7 @@ public enum ScreenID
     Stats = 40,
     History = 41,
     Replay = 42,
+    controls = 26,
 }
 
 /// <summary>The game's sound effects.</summary>

@@ -178,7 +178,7 @@ public class SoloSessionTests
             level = s.List.Buttons[0].PuzzleRef!;
             Assert.Equal(0f, level.CurrentTime);
         }
-        s.Host.Key(KeyCode.Escape);
+        s.Scene.Click("FixedReturnButton"); // the back button leaves; the back key would pause
         s.Host.RunFor(4f);
 
         Assert.Equal(ScreenID.SoloGameLevels, Game.actScreen?.id);

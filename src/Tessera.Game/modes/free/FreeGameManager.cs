@@ -7,7 +7,7 @@ namespace Tessera;
 /// The free game: random puzzles of the chosen size one after another, without clock or score. A solved puzzle
 /// leaves and the next one is laid out once its tiles are gone; no tile moves in between.
 /// </summary>
-public sealed class FreeGameManager : IScreen
+public sealed class FreeGameManager : IScreen, IPausableScreen
 {
     public GameLevels? gLevels;
     public int currentTSolveCount = GameLevels.SmallestSize;
@@ -55,6 +55,13 @@ public sealed class FreeGameManager : IScreen
         }
         else currentPuzzle = gLevels?.ShowRandomPuzzle(currentTSolveCount, PlayMode.FreeGame);
     }
+
+    public bool CanPause => currentPuzzle is { IsActive: true, Completed: false };
+
+    public override bool OnBackKey() => PauseCover.Current?.OnBackKey(this) ?? false;
+
+    /// <summary>The puzzle on the table afresh: every tile back in the tray.</summary>
+    public void RestartPlay() => GetComponent<PlayAssist>()?.ResetTiles();
 
     /// <summary>Back to the menu: the puzzle on the table goes, solved or not, and a pending next one is dropped.</summary>
     public override void Return()

@@ -233,6 +233,9 @@ public sealed class LevelManager : IScreen, ILevelStageCounters
         ContentDamage.Show(DamageText, Damage);
         CanvasHeight = MainCanvas?.Size.Y ?? 0f;
         CenterButtonList(lastActivated + 1);
+        // The keys start on the level to play next.
+        for (int i = 0; i < buttons.Count; i++)
+            if (buttons[i].GetComponentInChildren<Button>(true) is { } b) b.navigationDefault = i == lastActivated;
     }
 
     /// <summary>Scrolls the list so that child <paramref name="childPos"/> comes into view.</summary>
