@@ -150,4 +150,34 @@ public class HistoryScreensTests
         Assert.StartsWith("Dein Verlauf war beschädigt", notice);
         Assert.Contains(HistoryStore.FileName + ".bad", notice);
     }
+
+    /// <summary>A solve kept from the old progress, or one whose bytes are damaged, opens a replay that says why it
+    /// cannot be played back, without controls; nothing breaks.</summary>
+    [Theory]
+    [InlineData("imported", "kept before the game recorded moves")]
+    [InlineData("damaged moves", "is damaged")]
+    [InlineData("damaged card", "is damaged")]
+    public void A_solve_that_cannot_be_replayed_says_why(string kind, string said)
+    {
+        using var scene = MenuScene.AtMainMenu();
+        byte[] moves = new MoveLog(new[] { Move.Place(500, MoveKind.Drop, 4, 0, 0, 0) }).ToBytes();
+        byte[] card = new PuzzleCard(new[] { new[] { true, true } }, new[] { 1 }).ToBytes();
+        SolveRecord record = Solve(PlayMode.FreeGame, 3, 12) with
+        {
+            Imported = kind == "imported",
+            Moves = kind == "imported" ? Array.Empty<byte>() : kind == "damaged moves" ? new byte[] { 1, 0x80 } : moves,
+            Card = kind == "imported" ? null : kind == "damaged card" ? new byte[] { 1, 70, 70, 0, 0 } : card,
+        };
+        PlayerHistory.Store.Add(record);
+        scene.Click("Button_history");
+        scene.Host.RunFor(1.5f);
+        Rect r = ((RectTransform)MenuScene.Screen<HistoryListScreen>().Rows[0].transform).GetScreenRect();
+        scene.Host.Click(r.center.X, r.center.Y);
+        scene.Host.RunFor(1.5f);
+        var replay = Assert.IsType<ReplayScreen>(Game.actScreen);
+        Assert.True(replay.NoReplayText!.gameObject.activeSelf);
+        Assert.Contains(said, replay.NoReplayText.text);
+        Assert.False(replay.Controls!.activeSelf);
+        Assert.False(replay.Clock.Playing);
+    }
 }

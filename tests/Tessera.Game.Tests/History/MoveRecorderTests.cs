@@ -126,6 +126,23 @@ public class MoveRecorderTests
         Assert.Equal(s.HasHelp, log.Moves.Any(m => m.Kind == MoveKind.Hint));
         Assert.Equal(s.HasHelp, log.Moves.Any(m => m.Kind == MoveKind.Undo));
         Assert.Contains(log.Moves, m => m.Kind == MoveKind.Drop);
-        Assert.InRange(log.LastTimeMs, 1, record.TimeMs + 50);
+        // The solve ends with its last move: its time counts from the start of play (in the free game, from when the
+        // puzzle was laid out), as the moves' times do.
+        Assert.InRange(record.TimeMs - log.LastTimeMs, 0, 50);
+    }
+
+    /// <summary>A campaign level that runs out of time is kept with that result and the moves made.</summary>
+    [Fact]
+    public void A_level_out_of_time_is_kept_as_such()
+    {
+        using Setup s = Campaign();
+        var level = (SoloPlayPuzzle)s.Puzzle;
+        TouchSolver.Place(s.Scene.Host, level.OriginalSolutionTiles[0]);
+        level.MaxCompletionTime = level.CurrentTime + 0.5f;
+        s.Scene.Host.RunFor(1.5f);
+        SolveRecord record = Assert.IsType<SolveRecord>(MoveRecorder.Current!.LastRecord);
+        Assert.Equal((PlayMode.Campaign, SolveResult.TimedOut, level.Id), (record.Mode, record.Result, record.PuzzleId));
+        Assert.Single(ReplayBoard.FinalPlacement(level.OriginalSolutionTiles.Select(t => t.tileId), MoveLog.FromBytes(record.Moves)));
+        Assert.Equal(record, PlayerHistory.Store.Last(1).Single() with { Moves = record.Moves, Card = record.Card });
     }
 }
