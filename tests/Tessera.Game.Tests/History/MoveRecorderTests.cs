@@ -145,4 +145,27 @@ public class MoveRecorderTests
         Assert.Single(ReplayBoard.FinalPlacement(level.OriginalSolutionTiles.Select(t => t.tileId), MoveLog.FromBytes(record.Moves)));
         Assert.Equal(record, PlayerHistory.Store.Last(1).Single() with { Moves = record.Moves, Card = record.Card });
     }
+
+    /// <summary>The puzzle a time attack run ends on is kept as out of time once the player had begun it; one
+    /// never touched leaves no record.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_puzzle_a_time_attack_run_ends_on_is_kept_once_begun(bool begun)
+    {
+        using var ta = TimeAttackScene.Enter(timeAttackSeconds: 8);
+        Puzzle puzzle = ta.WaitForPuzzle();
+        ta.Host.RunFor(0.5f);
+        if (begun) TouchSolver.Place(ta.Host, puzzle.OriginalSolutionTiles[0]);
+        Assert.True(ta.Host.RunUntil(() => ta.Screen.ResultPage!.activeSelf, 60 * 30), "the run did not end");
+        if (!begun)
+        {
+            Assert.Null(MoveRecorder.Current!.LastRecord);
+            Assert.Empty(PlayerHistory.Store.Last(5));
+            return;
+        }
+        SolveRecord record = Assert.Single(PlayerHistory.Store.Last(5));
+        Assert.Equal((PlayMode.TimeAttack, SolveResult.TimedOut, puzzle.Id), (record.Mode, record.Result, record.PuzzleId));
+        Assert.NotEmpty(MoveLog.FromBytes(record.Moves).Moves);
+    }
 }
