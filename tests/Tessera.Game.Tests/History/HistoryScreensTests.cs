@@ -180,4 +180,23 @@ public class HistoryScreensTests
         Assert.False(replay.Controls!.activeSelf);
         Assert.False(replay.Clock.Playing);
     }
+
+    /// <summary>The list holds the newest hundred, newest first, in a column taller than the screen that scrolls.</summary>
+    [Fact]
+    public void The_list_holds_the_newest_hundred_and_scrolls()
+    {
+        using var scene = MenuScene.AtMainMenu();
+        for (int i = 0; i < 120; i++)
+            PlayerHistory.Store.Add(Solve(PlayMode.FreeGame, 4, 10 + i) with { PlayedUtc = Now.AddMinutes(i) });
+        scene.Click("Button_history");
+        scene.Host.RunFor(1.5f);
+        var list = MenuScene.Screen<HistoryListScreen>();
+        var shown = list.Rows.Where(r => r.gameObject.activeSelf).ToList();
+        Assert.Equal(HistoryListScreen.Shown, shown.Count);
+        Assert.Equal(("2:09", "0:30"), (shown[0].TimeText!.text, shown[^1].TimeText!.text));
+        Assert.True(list.RowContainer!.Size.Y > ((RectTransform)list.ListScroll!.transform).Size.Y * 5);
+        list.ListScroll.verticalNormalizedPosition = 0f;
+        scene.Host.Steps(2);
+        Assert.True(list.RowContainer.anchoredPosition.Y > 0f);
+    }
 }
