@@ -199,4 +199,24 @@ public class HistoryScreensTests
         scene.Host.Steps(2);
         Assert.True(list.RowContainer.anchoredPosition.Y > 0f);
     }
+
+    /// <summary>The replay card shows a second log on the same card (a ghost), faint, each log's tiles where its own moves put them.</summary>
+    [Fact]
+    public void The_replay_card_shows_a_ghost_log_beside_the_player_s()
+    {
+        using var scene = MenuScene.AtMainMenu();
+        ReplayView view = MenuScene.Screen<ReplayScreen>().View!;
+        var card = new PuzzleCard(new[] { new[] { true, true }, new[] { true, true } }, new[] { 1, 2 });
+        var mine = new MoveLog(new[] { Move.Place(1000, MoveKind.Drop, 1, 0, 0, 0), Move.Place(3000, MoveKind.Drop, 2, 0, 1, 0) });
+        var ghost = new MoveLog(new[] { Move.Place(2000, MoveKind.Hint, 2, 0, 1, 0) });
+        view.Load(card, mine);
+        view.AddTrack(ghost, 0.45f);
+        Assert.Equal(2, view.Logs.Count);
+        view.ShowAt(2500);
+        Assert.Equal((false, true), (view.Shown(0)[1].InTray, view.Shown(0)[2].InTray));
+        Assert.Equal((true, false), (view.Shown(1)[1].InTray, view.Shown(1)[2].InTray));
+        var ghostCells = view.GetComponentsInChildren<Image>(true).Where(i => i.transform.parent?.gameObject.name.EndsWith("_1") == true).ToList();
+        Assert.NotEmpty(ghostCells);
+        Assert.All(ghostCells.Where(i => i.gameObject.name == "Cell"), i => Assert.Equal(0.45f, i.color.a, 3));
+    }
 }
