@@ -44,6 +44,9 @@ public sealed partial class TimeAttackManager : IScreen
     public GameObject? PlayUI, ResultPage, LevelStartDelayTimer;
     /// <summary>Where the board would be: says which content file is damaged when a size the run reaches has no puzzle.</summary>
     public Text? DamageText;
+
+    /// <summary>The result page's "Copy result" button, which says when it has copied.</summary>
+    public CopyButtonFeedback? CopyFeedback;
     /// <summary>Shown on the result page when the run set a new best score.</summary>
     public GameObject? NewRecordMark;
 
@@ -170,6 +173,11 @@ public sealed partial class TimeAttackManager : IScreen
                 break;
             case "menu":
                 Return();
+                break;
+            case "copyResult":
+                Game.PlaySound(SoundType.button);
+                Application.systemCopyBuffer = ResultShare.TimeAttack(CurrentScore, SolvedInRun);
+                CopyFeedback?.Copied();
                 break;
         }
     }

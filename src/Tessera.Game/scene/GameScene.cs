@@ -126,12 +126,17 @@ public static class GameScene
         screens.AddRange(new IScreen[] { levelList, soloPlay, soloResult });
         yield return 2;
         var freeGame = FreeGameBuilder.BuildGame(parent, parts.CamTarget);
-        screens.Add(FreeGameBuilder.BuildMenu(parent, freeGame));
+        var dailyGame = DailyBuilder.BuildGame(parent, parts.CamTarget);
+        screens.Add(FreeGameBuilder.BuildMenu(parent, freeGame, dailyGame));
         screens.Add(freeGame);
+        screens.Add(DailyBuilder.BuildMenu(parent, dailyGame));
+        screens.Add(dailyGame);
+        PuzzleCatalog.RegisterResolver(PuzzleKind.Daily, DailyCatalog.Resolve);
         var camera = parts.Root.GetComponentInChildren<Camera>(true)!;
         BoardBuilder.Build(parent, camera, parts.ConstantUi.GetComponent<Canvas>());
         yield return 3;
         freeGame.gLevels = parts.Levels;
+        dailyGame.gLevels = parts.Levels;
         screens.Add(TimeAttackBuilder.Build(parent, parts.CamTarget, parts.Levels, achievements.TimeAttack,
             parts.TimeAttackSeed, parts.TimeAttackSeconds));
         screens.Add(AchievementsBuilder.BuildMenu(parent, achievements.Manager));

@@ -36,7 +36,7 @@ public class PuzzleCatalogTests
     [InlineData("P5-99999", "run from P5-0001 to P5-")]
     [InlineData("C3-9999", "the campaign has no level C3-9999")]
     [InlineData("M5-0001", "a duel puzzle cannot be opened")]
-    [InlineData("D-20270104", "the daily puzzles are not available")]
+    [InlineData("D-29991231", "the daily puzzle of 2999-12-31 is not out yet")]
     public void An_id_that_names_no_puzzle_gets_a_reason(string text, string reason)
     {
         using var scene = MenuScene.AtMainMenu();
@@ -63,7 +63,11 @@ public class PuzzleCatalogTests
             Assert.False(PuzzleCatalog.TryResolve("D-20270105", out _, out string reason));
             Assert.Equal("not that day", reason);
         }
+        // The new world's own daily puzzles answer again, not the resolver of the world before.
         using (var scene = MenuScene.AtMainMenu())
-            Assert.False(PuzzleCatalog.TryResolve("D-20270104", out _, out _));
+        {
+            Assert.True(PuzzleCatalog.TryResolve("D-20270104", out Puzzle? again, out string reason), reason);
+            Assert.Equal(PuzzleKind.Daily, again!.Id!.Value.Kind);
+        }
     }
 }
