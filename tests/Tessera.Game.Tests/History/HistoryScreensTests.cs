@@ -219,4 +219,25 @@ public class HistoryScreensTests
         Assert.NotEmpty(ghostCells);
         Assert.All(ghostCells.Where(i => i.gameObject.name == "Cell"), i => Assert.Equal(0.45f, i.color.a, 3));
     }
+
+    /// <summary>The daily mode's streak is the daily puzzle's own: a week of days earns a freeze that carries it
+    /// over a missed day, where the days-with-a-solve streak of the other modes would break.</summary>
+    [Fact]
+    public void The_daily_streak_counts_its_freezes()
+    {
+        using var scene = MenuScene.AtMainMenu();
+        DailyCatalog.UtcNow = () => Now;
+        foreach (int daysAgo in new[] { 0, 2, 3, 4, 5, 6, 7, 8 })
+        {
+            DateOnly day = Today.AddDays(-daysAgo);
+            PlayerHistory.Store.Add(Solve(PlayMode.Daily, 5, 40, daysAgo: daysAgo) with { PuzzleId = PuzzleId.Daily(day) });
+        }
+        MenuScene.Screen<StatsScreen>().Today = () => Today;
+        scene.Click("Button_stats");
+        scene.Host.RunFor(1.5f);
+        var stats = MenuScene.Screen<StatsScreen>();
+        Assert.Equal(("1", "7"), (stats.StreakText!.text, stats.BestStreakText!.text)); // all modes: days with a solve
+        scene.Click("Mode_Daily");
+        Assert.Equal(("8", "8"), (stats.StreakText.text, stats.BestStreakText.text));
+    }
 }
