@@ -85,6 +85,12 @@ public static class DailyBuilder
         }
         screen.DayFaces = faces;
         screen.DayNumbers = numbers;
+        // Today is always the last day: a bar under it marks it whatever its state.
+        var last = faces[days - 1].rectTransform.anchoredPosition;
+        var mark = UIFactory.Create("TodayMark", t, Top, Top, last + new Vector2(0, -Cell / 2 - 4), new Vector2(Cell - 16, 6))
+            .gameObject.AddComponent<Image>();
+        mark.color = Theme.Accent;
+        mark.raycastTarget = false;
 
         float legendY = top - 80 - 3 * (Cell + CellGap) + 10;
         var legend = new (string Loca, Color Color)[]
