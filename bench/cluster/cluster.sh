@@ -132,13 +132,14 @@ standby_connection_string() {
 start_server() { # index
     local i=$1 ip; ip=$(server_ip "$i")
     # The connection strings go by environment, not by argument, so that no process list shows the password.
-    in_ns "app$i" env DOTNET_CLI_TELEMETRY_OPTOUT=1 \
+    # Started without a shell in between (ip and env each become the next), so that the pid is the server's own.
+    ip netns exec "$(ns "app$i")" env DOTNET_CLI_TELEMETRY_OPTOUT=1 \
         Tessera__PostgresConnectionString="$(connection_string)" \
         Tessera__PostgresStandbyConnectionString="$(standby_connection_string)" \
         Tessera__DrainSeconds=2 \
         Tessera__TrustedProxies="$lb_ip" \
         Tessera__DataFolder="$state/app$i" \
-        setsid dotnet "$state/server/Tessera.Server.dll" --listen "$ip" >"$state/logs/app$i.log" 2>&1 </dev/null &
+        dotnet "$state/server/Tessera.Server.dll" --listen "$ip" >"$state/logs/app$i.log" 2>&1 </dev/null &
     echo $! >"$state/app$i.pid"
 }
 
