@@ -57,6 +57,16 @@ public sealed class ClusterTests
         await using var annaLink = await cluster.SignInAsync("anna", anna);
         await using var bobLink = await cluster.SignInAsync("bob", bob);
         await using var dora = await cluster.SignInAsync("dora", await accounts.SignUpAsync("dora"));
+        // The session service through the balancer too: an account made there signs in on the game link.
+        await using (var session = await cluster.ConnectSessionAsync())
+        {
+            await session.LoginAsync("createAccount", "erin");
+            Assert.Equal(0x11, (await session.ReceiveAsync())![0]);
+            var created = new CommandReader(await session.CommandAsync());
+            Assert.Equal((1, 3), (created.Byte(), created.Int()));
+            Assert.Equal("erin", created.Str());
+            await using var erin = await cluster.SignInAsync("erin", created.Str());
+        }
         // Two matches played to their end (anna against bob, then bob against dora), the first one's rewards
         // claimed, the second's not yet.
         var matches = new List<int>();
@@ -195,6 +205,8 @@ public sealed class ClusterTests
         }
 
         public AccountClient Accounts() => new(11223, host: balancer);
+
+        public Task<SessionClient> ConnectSessionAsync() => SessionClient.ConnectAsync(62964, host: balancer);
 
         /// <summary>Logs in over HTTP, opens a game link and signs in on it, all through the balancer.</summary>
         public async Task<DuelClient> SignInAsync(string name, string uuid)
