@@ -139,7 +139,9 @@ public static class Program
     {
         var run = Guid.NewGuid().ToString("N")[..5];
         var results = new List<double>();
-        await using var watcher = await LinkPeer.SignUpAsync(west, $"w{run}");
+        // Players on the west server read the first page in turn, each within its packet budget (20 a second).
+        var watchers = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => LinkPeer.SignUpAsync(west, $"w{run}x{i}")));
+        var turn = 0;
         await using var champion = await LinkPeer.SignUpAsync(east, $"c{run}");
         for (var batch = 0; results.Count < samples; batch++)
         {
@@ -166,8 +168,9 @@ public static class Program
                 var total = await champion.RewardAsync(match);
                 if (total <= 0)
                     throw new InvalidOperationException($"the champion won no reward in match {match}");
-                while (!await watcher.RankingShowsAsync(champion.Name, total))
+                while (!await watchers[turn++ % watchers.Length].RankingShowsAsync(champion.Name, total))
                 {
+                    await Task.Delay(4);
                     if (Stopwatch.GetElapsedTime(claimed) > TimeSpan.FromSeconds(30))
                         throw new TimeoutException("the west server's ranking did not show the reward");
                 }
@@ -176,6 +179,8 @@ public static class Program
             foreach (var p in opponents)
                 await p.DisposeAsync();
         }
+        foreach (var w in watchers)
+            await w.DisposeAsync();
         return results;
     }
 
