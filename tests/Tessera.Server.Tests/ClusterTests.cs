@@ -96,6 +96,9 @@ public sealed class ClusterTests
             "the servers did not go on after the promotion");
         Assert.True(await RealTime.WaitUntilAsync(async () => (await annaLink.NewGameAsync(4)).Result(), 10, pauseMs: 200),
             "the open link did not go on after the promotion");
+        // Each server finds the new primary on its own: bob's may take a moment longer than anna's.
+        Assert.True(await RealTime.WaitUntilAsync(async () => (await bobLink.ListAsync()).Result(), 10, pauseMs: 200),
+            "bob's server did not go on after the promotion");
         var row = Assert.Single((await bobLink.ListAsync()).List("matches"), m => m.Int("id") == matches[1]);
         Assert.True(row.Float("myTime") > 0 && row.Float("opponentTime") > 0, row.ToString());
         Assert.False((await bobLink.RewardAsync(matches[0])).Result());
