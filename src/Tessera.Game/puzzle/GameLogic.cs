@@ -18,6 +18,9 @@ public sealed class GameLogic : Behaviour
     /// <summary>The default card grid template.</summary>
     public GameObject? prefabCardGrid;
 
+    /// <summary>Whether a card laid out in a wide window takes the side-by-side layout (the editors keep theirs).</summary>
+    public bool WideLayout = true;
+
     public static GameLogic? instance { get; private set; }
     public static bool[][]? actRect { get; private set; }
     public static CardGrid? actCardGrid { get; private set; }
@@ -63,7 +66,9 @@ public sealed class GameLogic : Behaviour
         actRect = card;
         int w = card.Length;
         int h = w > 0 ? card[0].Length : 0;
-        BoardGeometry geometry = BoardGeometry.ForCard(gridObject.transform.position, w, h);
+        bool landscape = logic.WideLayout && BoardGeometry.IsLandscape(Screen.width, Screen.height);
+        gridObject.transform.position = BoardGeometry.GridPosition(gridObject.transform.position, landscape);
+        BoardGeometry geometry = BoardGeometry.ForCard(gridObject.transform.position, w, h, landscape);
         if (cardGrid is not null)
         {
             cardGrid.Geometry = geometry;

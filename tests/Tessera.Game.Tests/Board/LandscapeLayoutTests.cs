@@ -1,0 +1,81 @@
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera.Tests;
+
+/// <summary>The board's two layouts on the --play screen with a six-tile card from the shipped content.</summary>
+public class LandscapeLayoutTests
+{
+    private const int SixTileCard = 200000;
+
+    [Theory]
+    [InlineData(1920, 1080, true)]
+    [InlineData(1280, 1024, true)]
+    [InlineData(1280, 720, true)]
+    [InlineData(540, 960, false)]
+    [InlineData(1000, 1000, false)]
+    public void AWideWindowPutsTheTrayBesideTheCardWithBigCellsAndNothingOverlaps(int width, int height, bool beside)
+    {
+        var host = new HeadlessHost(width, height);
+        Application.dataPath = TestContent.Folder;
+        Tile.SetRegistry(TileShapes.BuildTiles());
+        GameScene.Build(new PlayOptions { CardNumber = SixTileCard, Seed = 1 });
+        host.Steps(2);
+        var screen = Assert.IsType<BoardTestScreen>(Game.actScreen);
+        Puzzle puzzle = screen.CurrentPuzzle!;
+        Assert.True(host.RunUntil(() => puzzle.HasFinishedSpawn, 300));
+        host.RunFor(1f);
+        Assert.Equal(6, puzzle.CurrentPlayerSolution!.Length);
+        Assert.Equal(beside, GameLogic.Geometry.Landscape);
+
+        Camera cam = Camera.main!;
+        Rect card = ScreenRect(cam, CardBounds(puzzle.Grid));
+        var pieces = puzzle.CurrentPlayerSolution.Select(t => (t.tileId, Rect: ScreenRect(cam, TileMover.ForTile(t.tileId)!.ModelRenderer!.bounds))).ToList();
+        var window = new Rect(0, 0, width, height);
+        var controls = GameObject.FindObjectsOfType<Graphic>()
+            .Where(g => g.enabled && g.gameObject.activeInHierarchy && g.color.a > 0.05f && g is not Text { text: "" })
+            .Select(g => (g.gameObject.name, Rect: g.rectTransform.GetScreenRect()))
+            .Where(c => c.Rect.width * c.Rect.height < 0.4f * width * height) // not a backdrop
+            .ToList();
+
+        Assert.True(Inside(window, card), $"the card {card} leaves the window");
+        foreach (var (id, r) in pieces)
+        {
+            Assert.True(Inside(window, r), $"tile {id} at {r} leaves the window");
+            if (beside) Assert.True(r.x >= card.xMax, $"tile {id} at {r} is not right of the card {card}");
+            else Assert.True(r.y >= card.yMax, $"tile {id} at {r} is not above the card {card}");
+            Assert.False(Overlap(r, card), $"tile {id} lies over the card");
+            foreach (var (name, c) in controls)
+                Assert.False(Overlap(r, c), $"tile {id} at {r} lies under {name} at {c}");
+            foreach (var (other, o) in pieces)
+                if (other != id) Assert.False(Overlap(r, o), $"tiles {id} and {other} overlap");
+        }
+        foreach (var (name, c) in controls)
+            Assert.False(Overlap(card, c), $"the card lies under {name}");
+        // One cell on the screen: the wide layout gives the cells the room the window has.
+        float cell = cam.WorldToScreenPoint(new Vector3(1, 0, 0)).X - cam.WorldToScreenPoint(Vector3.Zero).X;
+        if (width == 1920) Assert.True(cell >= 70f, $"cells of {cell} px at 1920 × 1080");
+    }
+
+    private static Bounds CardBounds(bool[][] grid)
+    {
+        Vector3 min = GameLogic.Geometry.CellCorner(0, 0);
+        Vector3 max = GameLogic.Geometry.CellCorner(grid.Length, grid[0].Length);
+        var b = new Bounds((min + max) / 2f, max - min);
+        return b;
+    }
+
+    private static Rect ScreenRect(Camera cam, Bounds b)
+    {
+        Vector3 a = cam.WorldToScreenPoint(b.min), c = cam.WorldToScreenPoint(b.max);
+        // A hair inside, so that shapes that only share an edge do not count as overlapping.
+        float x0 = MathF.Min(a.X, c.X) + 0.5f, x1 = MathF.Max(a.X, c.X) - 0.5f;
+        float y0 = MathF.Min(a.Y, c.Y) + 0.5f, y1 = MathF.Max(a.Y, c.Y) - 0.5f;
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Inside(Rect outer, Rect r) =>
+        r.x >= outer.x && r.y >= outer.y && r.xMax <= outer.xMax && r.yMax <= outer.yMax;
+
+    private static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+}
