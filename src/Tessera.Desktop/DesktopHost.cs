@@ -390,6 +390,8 @@ public sealed class DesktopHost : IApplicationHost
 
     public void Quit() => quitRequested = true;
 
+    public Task<bool> OpenFolder(string path) => LinkOpener.OpenFolder(path);
+
     /// <summary>Paces the loop; a rate of 0 or less means the default of 60.</summary>
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 60);
 
