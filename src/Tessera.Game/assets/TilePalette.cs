@@ -42,6 +42,15 @@ public static class TilePalette
     public static Color ColourFor(int tileId, IReadOnlyList<CardTile>? puzzleTiles)
     {
         if (puzzleTiles is null) return ColourOf(tileId);
+        return HueFor(tileId, puzzleTiles) is { } hue ? Tinted(hue, 0) : ColourOf(tileId);
+    }
+
+    /// <summary>
+    /// The hue a tile takes among the given placements (the tiles of a puzzle never share one), or null when it is
+    /// not among them. Its marks follow the same index, so that no two tiles of a puzzle share a mark either.
+    /// </summary>
+    public static int? HueFor(int tileId, IReadOnlyList<CardTile> puzzleTiles)
+    {
         Span<bool> taken = stackalloc bool[hues.Length];
         foreach (CardTile t in puzzleTiles)
         {
@@ -50,9 +59,9 @@ public static class TilePalette
             for (int step = 0; step < hues.Length && taken[free]; step++)
                 free = (hue + step + 1) % hues.Length;
             taken[free] = true;
-            if (t.tileId == tileId) return Tinted(free, 0);
+            if (t.tileId == tileId) return free;
         }
-        return ColourOf(tileId);
+        return null;
     }
 
     private static Color Tinted(int hue, int tier)

@@ -25,6 +25,11 @@ public readonly record struct BoardGeometry(Vector2 CardOffset, bool Landscape =
     /// the tray and a margin), in cells.</summary>
     public const float LandscapeHalfWidth = 9.5f, LandscapeHalfHeight = 7f;
 
+    /// <summary>The largest tray with gaps between its tiles that the layout has room for, in cells: in the tall
+    /// layout a little narrower than a 540 × 960 window's view (a piece turned at its edge stays in view), in the
+    /// wide one the room right of the middle.</summary>
+    public (int Width, int Height) SpacedTrayBounds => Landscape ? (10, 9) : (9, 7);
+
     /// <summary>Whether a window of this size takes the wide layout.</summary>
     public static bool IsLandscape(int width, int height) => height > 0 && width > LandscapeAspect * height;
 

@@ -78,10 +78,12 @@ public sealed class GameLogic : Behaviour
             for (int y = 0; y < h; y++)
             {
                 if (!card[x][y]) continue;
-                GameObject? template = logic.cardSquares[OpenSides(card, x, y)];
+                int mask = OpenSides(card, x, y);
+                GameObject? template = logic.cardSquares[mask];
                 if (template is null) continue;
                 GameObject square = GameObject.Instantiate(template);
                 if (!square.activeSelf) square.SetActive(true);
+                if (TileLook.HighContrast && square.GetComponent<MeshRenderer>() is { } r) r.mesh = CardSquareMeshes.HighContrast(mask);
                 square.transform.position = geometry.CellCentre(x, y);
                 cardGrid?.AddSquare(square);
             }

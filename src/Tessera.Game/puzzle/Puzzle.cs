@@ -18,6 +18,9 @@ public class Puzzle
     /// <summary>The largest tray, in cells.</summary>
     public const int TrayWidth = CardNode.TrayWidth, TrayHeight = CardNode.TrayHeight;
 
+    /// <summary>The empty cells the tray keeps between its tiles when there is room, so that each shows apart.</summary>
+    public const int TrayGap = 1;
+
     public bool TileRandomRotationOnSpawn;
     public bool TileRandomFlipOnSpawn;
 
@@ -245,7 +248,11 @@ public class Puzzle
     /// </summary>
     public void PlacePuzzleTiles(List<CardTile> puzzleTiles)
     {
-        CardNode? node = CardNode.GetBestBoundCard(TrayWidth, TrayHeight, puzzleTiles);
+        // With a free cell between the tiles where the board has room for it, else packed tight.
+        var (spacedWidth, spacedHeight) = GameLogic.Geometry.SpacedTrayBounds;
+        CardNode? node = CardNode.ArrangeTray(spacedWidth, spacedHeight, puzzleTiles, TrayGap, out _);
+        if (node is null || node.GetDepth() < puzzleTiles.Count)
+            node = CardNode.GetBestBoundCard(TrayWidth, TrayHeight, puzzleTiles);
         if (node is null || node.GetDepth() < puzzleTiles.Count)
         {
             Debug.LogError("could not place tiles within specified bounds");

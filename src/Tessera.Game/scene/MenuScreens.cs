@@ -80,7 +80,7 @@ public static class MenuScreens
     }
 
     /// <summary>The distance between the options' rows, and a row's height.</summary>
-    private const float OptionPitch = 112f, OptionHeight = 100f;
+    private const float OptionPitch = 100f, OptionHeight = 92f;
 
     public static OptionsMenu BuildOptions(Transform parent, MainMenu menu, AppRater rater, LinkSettings links)
     {
@@ -97,7 +97,7 @@ public static class MenuScreens
             Theme.TextWarning, TextAnchor.MiddleCenter, Top, new Vector2(0, -350), new Vector2(960, 60)).gameObject;
         screen.NoSoundNotice.SetActive(false);
 
-        const float top = 500f;
+        const float top = 520f;
         // Behind the rows; sized to them once they are made.
         var panel = UiKit.Panel(canvas.transform, "Switches", Theme.Panel, Center, Vector2.Zero, Vector2.Zero);
         var t = canvas.transform;
@@ -116,6 +116,8 @@ public static class MenuScreens
         screen.LanguageValue = BuildChoice(t, "Language", "Options.LANGUAGE", Next(), screen.NextLanguage);
         screen.TextSizeValue = BuildChoice(t, "TextSize", "Options.TEXT_SIZE", Next(), screen.NextTextSize);
         screen.ReducedMotionToggle = BuildSwitch(t, "ReducedMotion", "Options.REDUCED_MOTION", "motion", Next(), screen);
+        screen.TileMarksValue = BuildChoice(t, "TileMarks", "Options.TILE_MARKS", Next(), screen.NextTileMarks);
+        screen.HighContrastToggle = BuildSwitch(t, "HighContrast", "Options.HIGH_CONTRAST", "contrast", Next(), screen);
 
         // Where the player's data lies, and a button that shows it.
         float folderY = Next();

@@ -14,7 +14,7 @@ public class LandscapeLayoutTests
     [InlineData(1280, 720, true)]
     [InlineData(540, 960, false)]
     [InlineData(1000, 1000, false)]
-    public void AWideWindowPutsTheTrayBesideTheCardWithBigCellsAndNothingOverlaps(int width, int height, bool beside)
+    public void AWideWindowPutsTheTrayBesideTheCardWithBigCellsAndTheTilesApart(int width, int height, bool beside)
     {
         var host = new HeadlessHost(width, height);
         Application.dataPath = TestContent.Folder;
@@ -52,6 +52,19 @@ public class LandscapeLayoutTests
         }
         foreach (var (name, c) in controls)
             Assert.False(Overlap(card, c), $"the card lies under {name}");
+        // The tray keeps a cell between its tiles (more than the 0.4 of a cell that shows them apart), across corners too.
+        var cells = puzzle.CurrentPlayerSolution.ToDictionary(t => t.tileId, t =>
+        {
+            var m = TileMover.ForTile(t.tileId)!;
+            Bounds b = m.ModelRenderer!.bounds;
+            return Tile.GetLayout(t.tileId, m.GetLayout())!.points
+                .Select(p => (X: (int)MathF.Round(b.min.X + p.x), Y: (int)MathF.Round(b.min.Z + p.y))).ToList();
+        });
+        foreach (var (a, ca) in cells)
+            foreach (var (b, cb) in cells)
+                if (a < b)
+                    Assert.True(ca.All(p => cb.All(q => Math.Max(Math.Abs(p.X - q.X), Math.Abs(p.Y - q.Y)) >= 2)),
+                        $"tiles {a} and {b} lie less than a cell apart in the tray");
         // One cell on the screen: the wide layout gives the cells the room the window has.
         float cell = cam.WorldToScreenPoint(new Vector3(1, 0, 0)).X - cam.WorldToScreenPoint(Vector3.Zero).X;
         if (width == 1920) Assert.True(cell >= 70f, $"cells of {cell} px at 1920 × 1080");
