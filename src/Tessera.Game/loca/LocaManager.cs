@@ -79,21 +79,17 @@ public sealed class LocaManager : Behaviour
     /// <summary>Runs the set-up of the existing instance again.</summary>
     public static void InitForEditor() => instance?.Setup();
 
-    /// <summary>Raised after <see cref="ChangeLanguage"/> has loaded the new texts, for texts made in code.</summary>
-    public static event Action? LanguageChanged;
-
-    static LocaManager() => SingletonRegistry.Register(() => LanguageChanged = null);
-
     /// <summary>
     /// Switches the shown language at once: loads its texts and gives every localised text in the scene, shown or
-    /// not, its new wording; texts that screens make in code follow the next time they are made.
+    /// not, its new wording (the switches' on and off too); texts that screens make in code follow the next time
+    /// they are made.
     /// </summary>
     public static void ChangeLanguage(string code)
     {
         SetLocale(code);
         foreach (var t in GameObject.FindObjectsOfType<LocaText>(includeInactive: true)) t.Refresh();
         foreach (var t in GameObject.FindObjectsOfType<AdvancedLocaText>(includeInactive: true)) t.Refresh();
-        LanguageChanged?.Invoke();
+        foreach (var t in GameObject.FindObjectsOfType<RadioToggle>(includeInactive: true)) t.SetSelected(t.selected);
     }
 
     public static void SetLocale(string _locale)

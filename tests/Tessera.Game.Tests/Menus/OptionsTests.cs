@@ -56,6 +56,8 @@ public class OptionsTests
         Assert.Equal("de", GameState.Language);
         Assert.Equal("Optionen", title.text); // this screen at once
         Assert.Equal("Deutsch", UiKit.Caption(MenuScene.Find("LanguageChoice").GetComponent<Button>()!).text);
+        Assert.Equal(LocaManager.GetString("ON"), MenuScene.Find("SFXToggle").GetComponent<RadioToggle>()!.textField!.text);
+        Assert.NotEqual("On", MenuScene.Find("SFXToggle").GetComponent<RadioToggle>()!.textField!.text);
         // A screen not shown has its texts in the new language too.
         var soloButton = GameObject.FindObjectsOfType<RectTransform>(true).Single(r => r.gameObject.name == "Button_playSolo");
         Assert.Equal(LocaManager.GetString("Menu.PLAY_SOLO"), UiKit.Caption(soloButton.GetComponent<Button>()!).text);
