@@ -47,6 +47,23 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Equal(kept ? (x, y) : null, p.PositionOn(monitors));
     }
 
+    [Theory]
+    [InlineData(new[] { KeyCode.F11 }, true)]
+    [InlineData(new[] { KeyCode.LeftAlt, KeyCode.Return }, true)]
+    [InlineData(new[] { KeyCode.RightAlt, KeyCode.KeypadEnter }, true)]
+    [InlineData(new[] { KeyCode.Return }, false)]
+    [InlineData(new[] { KeyCode.LeftAlt }, false)]
+    [InlineData(new[] { KeyCode.LeftControl, KeyCode.Return }, false)]
+    public void F11OrAltWithEnterAskForFullscreen(KeyCode[] held, bool toggles)
+    {
+        var host = new HeadlessHost();
+        foreach (var k in held) Input.FeedKey(k, true);
+        host.Step();
+        Assert.Equal(toggles, DesktopHost.FullscreenKeyPressed());
+        host.Step(); // held on, not pressed again: no second switch
+        Assert.False(DesktopHost.FullscreenKeyPressed());
+    }
+
     /// <summary>F11 makes the window fill the screen; the next start remembers it, and F11 again gives the window back.</summary>
     [SkippableFact]
     public void F11TogglesFullscreenAndTheNextStartRemembersIt()
