@@ -90,8 +90,8 @@ public static class MenuScreens
         var canvas = UiKit.ScreenCanvas(go);
         UiKit.Backdrop(canvas.transform, Theme.Background);
         UiKit.Icon(canvas.transform, "Gear", GamePictures.Gear, Theme.Accent, Top, new Vector2(-300, -260), new Vector2(110, 110));
-        UiKit.LocaLabel(canvas.transform, "Title", "Options.TITLE", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter,
-            Top, new Vector2(0, -260), new Vector2(560, 120), bold: true);
+        OneLine(UiKit.LocaLabel(canvas.transform, "Title", "Options.TITLE", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter,
+            Top, new Vector2(0, -260), new Vector2(560, 120), bold: true));
         // Under the title; shown only when there is no sound device.
         screen.NoSoundNotice = UiKit.LocaLabel(canvas.transform, "NoSoundDevice", "Options.NO_SOUND_DEVICE", Theme.SmallSize,
             Theme.TextWarning, TextAnchor.MiddleCenter, Top, new Vector2(0, -350), new Vector2(960, 60)).gameObject;
@@ -121,8 +121,8 @@ public static class MenuScreens
 
         // Where the player's data lies, and a button that shows it.
         float folderY = Next();
-        UiKit.LocaLabel(t, "SaveFolderCaption", "Options.SAVE_FOLDER", Theme.BodySize - 4, Theme.Text, TextAnchor.MiddleLeft, Center,
-            new Vector2(-200, folderY), new Vector2(440, OptionHeight));
+        OneLine(UiKit.LocaLabel(t, "SaveFolderCaption", "Options.SAVE_FOLDER", Theme.BodySize - 4, Theme.Text, TextAnchor.MiddleLeft, Center,
+            new Vector2(-200, folderY), new Vector2(440, OptionHeight)));
         UiKit.LocaButton(t, "SaveFolderButton", "Options.OPEN_FOLDER", Theme.PanelLight, Theme.Text, Center,
             new Vector2(230, folderY), new Vector2(400, OptionHeight - 16), screen.OpenSaveFolder);
         var path = UiKit.Label(t, "SaveFolderPath", "", Theme.SmallSize - 4, Theme.TextMuted, TextAnchor.MiddleLeft, Center,
@@ -148,11 +148,20 @@ public static class MenuScreens
         return screen;
     }
 
+    /// <summary>Keeps a text on one line: a long one, or one made large by the text size, shrinks to its box.</summary>
+    private static Text OneLine(Text text)
+    {
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 24;
+        return text;
+    }
+
     /// <summary>A row with a caption on the left and an on/off switch on the right that reports to the receiver.</summary>
     private static RadioToggle BuildSwitch(Transform parent, string name, string captionLoca, string id, float y, IClickReciever receiver)
     {
-        UiKit.LocaLabel(parent, name + "Caption", captionLoca, Theme.BodySize - 4, Theme.Text, TextAnchor.MiddleLeft, Center,
-            new Vector2(-130, y), new Vector2(580, OptionHeight));
+        OneLine(UiKit.LocaLabel(parent, name + "Caption", captionLoca, Theme.BodySize - 4, Theme.Text, TextAnchor.MiddleLeft, Center,
+            new Vector2(-130, y), new Vector2(580, OptionHeight)));
         var b = UiKit.Button(parent, name + "Toggle", "", Theme.Primary, Theme.Text, Center, new Vector2(320, y),
             new Vector2(220, OptionHeight - 16), () => { });
         b.onClick.RemoveAllListeners();
@@ -174,9 +183,7 @@ public static class MenuScreens
     {
         var caption = UiKit.Label(parent, name + "Caption", "", Theme.BodySize - 4, Theme.Text, TextAnchor.MiddleLeft, Center,
             new Vector2(-200, y), new Vector2(440, OptionHeight));
-        caption.horizontalOverflow = HorizontalWrapMode.Overflow;
-        caption.resizeTextForBestFit = true;
-        caption.resizeTextMinSize = 28;
+        OneLine(caption);
         // The slider's box is the whole right half of the row, so that it is easy to hit; the track is thinner.
         var area = UIFactory.Create(name + "Slider", parent, Center, Center, new Vector2(230, y), new Vector2(400, OptionHeight));
         var hit = area.gameObject.AddComponent<RaycastArea>();
@@ -205,8 +212,8 @@ public static class MenuScreens
     /// <summary>A row with a caption and a button that shows the current choice and steps to the next one.</summary>
     private static Text BuildChoice(Transform parent, string name, string captionLoca, float y, Action next)
     {
-        UiKit.LocaLabel(parent, name + "Caption", captionLoca, Theme.BodySize - 4, Theme.Text, TextAnchor.MiddleLeft, Center,
-            new Vector2(-200, y), new Vector2(440, OptionHeight));
+        OneLine(UiKit.LocaLabel(parent, name + "Caption", captionLoca, Theme.BodySize - 4, Theme.Text, TextAnchor.MiddleLeft, Center,
+            new Vector2(-200, y), new Vector2(440, OptionHeight)));
         var b = UiKit.Button(parent, name + "Choice", "", Theme.PanelLight, Theme.Text, Center, new Vector2(230, y),
             new Vector2(400, OptionHeight - 16), next);
         b.gameObject.AddComponent<ScaleButtonAnimation>();
