@@ -148,14 +148,13 @@ public sealed class DesktopHost : IApplicationHost
     private void PlaceWindow(WindowPlacement placement, bool remembered)
     {
         int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int mh = Raylib.GetMonitorHeight(monitor);
         if (!remembered && !OperatingSystem.IsMacOS())
         {
             float scale = Raylib.GetWindowScaleDPI().X;
-            if (scale > 1.05f)
+            var (w, h) = WindowPlacement.ScaledForScreen(placement.Width, placement.Height, scale, mh);
+            if ((w, h) != (placement.Width, placement.Height))
             {
-                int w = (int)(placement.Width * scale), h = (int)(placement.Height * scale);
-                if (mh > 0 && h > mh * 0.9f) (w, h) = ((int)(w * mh * 0.9f / h), (int)(mh * 0.9f));
                 placement = placement with { Width = w, Height = h };
                 Raylib.SetWindowSize(w, h);
                 Debug.Log($"high-DPI screen (scale {scale:0.##}): window {w} × {h}");

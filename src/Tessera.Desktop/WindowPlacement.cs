@@ -55,6 +55,20 @@ public readonly record struct WindowPlacement(int Width, int Height, int? X, int
     }
 
     /// <summary>
+    /// The first window's size on a screen of the given scale (2 on a 200 % screen): as much larger, so that it
+    /// looks as large as on an ordinary screen, and at most nine tenths of the screen's height
+    /// (<paramref name="screenHeight"/> in pixels, 0 when unknown), keeping its shape. A scale of about 1 or less
+    /// leaves it as it is.
+    /// </summary>
+    public static (int Width, int Height) ScaledForScreen(int width, int height, float scale, int screenHeight)
+    {
+        if (!float.IsFinite(scale) || scale <= 1.05f) return (width, height);
+        int w = (int)(width * scale), h = (int)(height * scale);
+        if (screenHeight > 0 && h > screenHeight * 0.9f) (w, h) = ((int)(w * screenHeight * 0.9f / h), (int)(screenHeight * 0.9f));
+        return (Math.Max(w, MinWidth), Math.Max(h, MinHeight));
+    }
+
+    /// <summary>
     /// The remembered position when the window placed there would show enough of its top edge on one of the
     /// monitors to be grabbed (a monitor may have been removed since); otherwise null, for a centred window.
     /// </summary>

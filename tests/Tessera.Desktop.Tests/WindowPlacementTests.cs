@@ -35,6 +35,15 @@ public sealed class WindowPlacementTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1f, 2160, 540, 960)]      // an ordinary screen: as it is
+    [InlineData(2f, 2160, 1080, 1920)]    // 200 %: twice as large
+    [InlineData(1.5f, 0, 810, 1440)]      // the screen's height unknown
+    [InlineData(2f, 1600, 810, 1440)]     // would not fit: nine tenths of the screen's height, same shape
+    [InlineData(float.NaN, 2160, 540, 960)]
+    public void AFirstWindowOnAHighDpiScreenIsAsMuchLarger(float scale, int screenHeight, int width, int height) =>
+        Assert.Equal((width, height), WindowPlacement.ScaledForScreen(540, 960, scale, screenHeight));
+
+    [Theory]
     [InlineData(100, 50, true)]     // on the first monitor
     [InlineData(1900, 50, true)]    // on the second one, right of it
     [InlineData(1260, 50, false)]   // only a sliver left on the first monitor's right edge... and not on the second one
