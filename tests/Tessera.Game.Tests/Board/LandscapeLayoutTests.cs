@@ -70,6 +70,38 @@ public class LandscapeLayoutTests
         if (width == 1920) Assert.True(cell >= 70f, $"cells of {cell} px at 1920 × 1080");
     }
 
+    /// <summary>In the wide layout the pointer still finds the pieces and the card's cells where they are drawn.</summary>
+    [Fact]
+    public void ATileDraggedOntoTheCardInTheWideLayoutLandsOnTheCellUnderThePointer()
+    {
+        var host = new HeadlessHost(1920, 1080);
+        Application.dataPath = TestContent.Folder;
+        Tile.SetRegistry(TileShapes.BuildTiles());
+        GameScene.Build(new PlayOptions { CardNumber = SixTileCard, Seed = 1 });
+        host.Steps(2);
+        Puzzle puzzle = Assert.IsType<BoardTestScreen>(Game.actScreen).CurrentPuzzle!;
+        Assert.True(host.RunUntil(() => puzzle.HasFinishedSpawn, 300));
+        host.RunFor(1f);
+        Camera cam = Camera.main!;
+        CardTile tile = puzzle.CurrentPlayerSolution!.OrderBy(t => Tile.GetLayout(t.tileId, t.layoutId)!.points.Length).First();
+        TileMover m = TileMover.ForTile(tile.tileId)!;
+        Pixel first = Tile.GetLayout(tile.tileId, m.GetLayout())!.points[0];
+        Bounds b = m.ModelRenderer!.bounds;
+        Vector3 from = cam.WorldToScreenPoint(new Vector3(b.min.X + first.x + 0.5f, 0f, b.min.Z + first.y + 0.5f));
+        // The smallest tile, held by its first cell, dropped with that cell over the card's first cell.
+        (int X, int Y) target = Enumerable.Range(0, puzzle.Grid.Length).SelectMany(x => Enumerable.Range(0, puzzle.Grid[0].Length).Select(y => (x, y)))
+            .First(c => puzzle.Grid[c.x][c.y]);
+        Vector3 to = cam.WorldToScreenPoint(GameLogic.Geometry.CellCentre(target.X, target.Y));
+
+        host.Drag(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), 0.5f);
+        host.RunFor(1f);
+
+        var cells = new List<(int, int)>();
+        for (int i = 0; m.CardTile!.GetPoint(i, out int x, out int y); i++) cells.Add((x, y));
+        Assert.Contains(target, cells);
+        Assert.True(puzzle.IsTileOnCard(m.CardTile));
+    }
+
     private static Bounds CardBounds(bool[][] grid)
     {
         Vector3 min = GameLogic.Geometry.CellCorner(0, 0);
