@@ -35,7 +35,7 @@ public static class LinkOpener
     }
 
     /// <summary>
-    /// Shows a folder in the file manager with the same opener (Explorer on Windows), the path handed over as one
+    /// Shows a folder in the file manager with the same opener (the shell on Windows), the path handed over as one
     /// argument; only a folder that exists is opened.
     /// </summary>
     public static Task<bool> OpenFolder(string path)
@@ -44,7 +44,8 @@ public static class LinkOpener
         var uri = new Uri(Path.GetFullPath(path));
         return Run(uri, u =>
         {
-            if (OperatingSystem.IsWindows()) return new ProcessStartInfo("explorer.exe", "\"" + u.LocalPath + "\"") { UseShellExecute = false };
+            // Windows: the shell opens a folder in Explorer (whose own exit code says nothing).
+            if (OperatingSystem.IsWindows()) return new ProcessStartInfo(u.LocalPath) { UseShellExecute = true };
             var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
             psi.ArgumentList.Add(u.LocalPath);
             return psi;

@@ -44,10 +44,10 @@ public class TextSizeTests
         UiSystem.BuildDrawList(commands);
         // A button's caption fits itself to its button, so the double size is capped by the box.
         Assert.True(commands.First(c => c.kind == UiDrawKind.Text && c.text == "Options").fontSize > before);
-        float version = commands.First(c => c.kind == UiDrawKind.Text && c.text.StartsWith('v')).fontSize;
+        float version = commands.First(c => c.kind == UiDrawKind.Text && c.text!.StartsWith('v')).fontSize;
         PlayerPrefs.SetInt(GameState.TextSizeKey, 100);
         GameState.ApplySettings();
         UiSystem.BuildDrawList(commands);
-        Assert.Equal(2f * commands.First(c => c.kind == UiDrawKind.Text && c.text.StartsWith('v')).fontSize, version, 2);
+        Assert.Equal(2f * commands.First(c => c.kind == UiDrawKind.Text && c.text!.StartsWith('v')).fontSize, version, 2);
     }
 }
