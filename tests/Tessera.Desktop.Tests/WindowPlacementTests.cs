@@ -73,6 +73,27 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.False(DesktopHost.FullscreenKeyPressed());
     }
 
+    /// <summary>The window opens with the size it had when the game last closed, and a damaged size is the default.</summary>
+    [SkippableFact]
+    public void TheWindowOpensWithItsRememberedSize()
+    {
+        WindowTests.SkipWithoutWindow();
+        string user = Directory.CreateDirectory(Path.Combine(temp, "user")).FullName;
+        string prefs = Path.Combine(user, PreferenceStore.FileName), shot = Path.Combine(temp, "shot.png");
+        string[] args = { "--data", DesktopProcess.ContentFolder, "--user-data", user, "--frames", "20", "--screenshot", shot };
+        File.WriteAllText(prefs, """{"ints":{"FSK":1,"WindowWidth":800,"WindowHeight":600,"WindowX":40,"WindowY":30}}""");
+        Assert.Equal(0, DesktopProcess.RunWindowed(output, args).ExitCode);
+        var png = new PngPicture(shot);
+        Assert.Equal((800, 600), (png.Width, png.Height));
+        var store = new PreferenceStore(user);
+        Assert.Equal((800, 600), (store.GetInt(WindowPlacement.WidthKey), store.GetInt(WindowPlacement.HeightKey)));
+
+        File.WriteAllText(prefs, """{"ints":{"FSK":1,"WindowWidth":-5,"WindowHeight":600}}""");
+        Assert.Equal(0, DesktopProcess.RunWindowed(output, args).ExitCode);
+        png = new PngPicture(shot);
+        Assert.Equal((DesktopHost.DefaultWidth, DesktopHost.DefaultHeight), (png.Width, png.Height));
+    }
+
     /// <summary>F11 makes the window fill the screen; the next start remembers it, and F11 again gives the window back.</summary>
     [SkippableFact]
     public void F11TogglesFullscreenAndTheNextStartRemembersIt()
