@@ -235,12 +235,16 @@ public sealed partial class TileMover : Behaviour
     /// <summary>The piece's last change was a turn or a flip where it lay (not a drop or a glide).</summary>
     public bool LastChangeWasTurn { get; private set; }
 
+    /// <summary>Of such a change in place, it was a flip (else a quarter turn).</summary>
+    public bool LastChangeWasFlip { get; private set; }
+
     public void FlipTile() => Flip();
 
     /// <summary>Turns the piece over about the world z axis through the anchored cell.</summary>
     public void Flip()
     {
         LastChangeWasTurn = true;
+        LastChangeWasFlip = true;
         FinishTurn();
         FinishFlip();
         HideShadow();
@@ -418,6 +422,7 @@ public sealed partial class TileMover : Behaviour
     private void Rotate(int rotation)
     {
         LastChangeWasTurn = true;
+        LastChangeWasFlip = false;
         FinishFlip();
         FinishTurn();
         HideShadow();

@@ -44,6 +44,9 @@ public sealed partial class TimeAttackManager : IScreen
     public GameObject? PlayUI, ResultPage, LevelStartDelayTimer;
     /// <summary>Where the board would be: says which content file is damaged when a size the run reaches has no puzzle.</summary>
     public Text? DamageText;
+
+    /// <summary>The result page's "Copy result" button, which says when it has copied.</summary>
+    public CopyButtonFeedback? CopyFeedback;
     /// <summary>Shown on the result page when the run set a new best score.</summary>
     public GameObject? NewRecordMark;
 
@@ -170,6 +173,11 @@ public sealed partial class TimeAttackManager : IScreen
                 break;
             case "menu":
                 Return();
+                break;
+            case "copyResult":
+                Game.PlaySound(SoundType.button);
+                Application.systemCopyBuffer = ResultShare.TimeAttack(CurrentScore, SolvedInRun);
+                CopyFeedback?.Copied();
                 break;
         }
     }
@@ -422,6 +430,7 @@ public sealed partial class TimeAttackManager : IScreen
         hintsThisPuzzle = 0;
         currentBand = 0;
         currentPuzzle = LevelContainer?.GetRandomPuzzle(GetCurrentSolveCount(), CurrentBand(), out currentBand);
+        if (currentPuzzle is not null) currentPuzzle.Mode = PlayMode.TimeAttack;
         if (currentPuzzle is null)
         {
             Debug.LogError("TimeAttackManager: no puzzle of " + GetCurrentSolveCount() + " tiles to play");

@@ -252,6 +252,9 @@ public sealed class MultiplayerPlayMatch : IScreen
         reported = true;
         reportedDefeat = forcedDefeat;
         var round = playMatchData?.CurrentRound;
+        // A solved round is in the history already; one that ends otherwise goes there as it ends.
+        if (round?.RoundPuzzle is { Completed: false } unsolved)
+            MoveRecorder.Current?.Finish(unsolved, forcedDefeat ? SolveResult.GaveUp : SolveResult.TimedOut);
         bool sent = MatchComplete.Instance?.Send(forcedDefeat, round?.FinalPlacement ?? round?.RoundPuzzle?.CurrentPlayerSolution) == true;
         // With the link lost the report waits for it; the server keeps the round's own time meanwhile.
         reportWaiting = !sent && SocketController.Instance?.IsLost == true;

@@ -134,6 +134,7 @@ public sealed class PlayAssist : Behaviour
     {
         Watch(PuzzleSource?.Invoke());
         if (!InPlay(out _, out _) || history.Count == 0) return false;
+        BeginStep(MoveKind.Undo);
         foreach (var (tileId, before) in history.Pop())
             Send(tileId, before);
         return true;
@@ -145,6 +146,7 @@ public sealed class PlayAssist : Behaviour
         Watch(PuzzleSource?.Invoke());
         if (!InPlay(out _, out CardTile[] tiles)) return;
         history.Clear();
+        BeginStep(MoveKind.Reset);
         foreach (CardTile t in tiles)
             if (!known.TryGetValue(t.tileId, out TileState s) || !s.InTray)
                 Send(t.tileId, new TileState(true, 0, 0, 0));
@@ -158,6 +160,7 @@ public sealed class PlayAssist : Behaviour
         List<CardTile> kept = KeptTiles(tiles);
         Placement[] keptPlacements = CardTile.ToPlacements(kept);
         hintStep = new List<(int, TileState)>();
+        BeginStep(MoveKind.Hint);
         Placement[]? cover = solver.Extend(keptPlacements);
         HintOutcome outcome;
         if (cover is not null)
@@ -202,10 +205,24 @@ public sealed class PlayAssist : Behaviour
     /// <summary>The card cells a tile covers, or 0 when any of its cells is off the card.</summary>
     private ulong Cells(CardTile t) => solver?.Card.MaskOf(t.ToPlacement(), Tile.GetTile) ?? 0;
 
+    /// <summary>What the tiles sent from now on are sent for; told to the board's move recorder with each.</summary>
+    private MoveKind stepCause = MoveKind.Hint;
+
+    /// <summary>
+    /// The one place that tells the move recorder what help does: a hint, an undo, a redo or a reset begins here
+    /// (counted once), and every tile it sends afterwards (<see cref="Send"/>) is recorded as moved for that cause.
+    /// </summary>
+    private void BeginStep(MoveKind cause)
+    {
+        stepCause = cause;
+        MoveRecorder.Current?.StepTaken(cause);
+    }
+
     private void Send(int tileId, TileState target)
     {
         TileMover? mover = TileMover.ForTile(tileId);
         if (mover is null) return;
+        MoveRecorder.Current?.Expect(tileId, stepCause);
         if (hintStep is not null && known.TryGetValue(tileId, out TileState before) && before != target)
             hintStep.Add((tileId, before));
         replaying[tileId] = target;

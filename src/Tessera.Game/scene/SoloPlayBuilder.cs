@@ -161,6 +161,10 @@ public static class SoloPlayBuilder
         UiKit.LocaButton(win, "LevelsButton", "Solo.LEVELS", Theme.PanelLight, Theme.Text, Center,
             new Vector2((halfW + Theme.Space) / 2, -380 - Theme.ButtonHeight - Theme.Space), new Vector2(halfW, Theme.ButtonHeight),
             screen.OnReturnClicked);
+        var copy = UiKit.LocaButton(win, "CopyResultButton", "Daily.COPY_RESULT", Theme.Panel, Theme.Text, Center,
+            new Vector2(0, -380 - 2 * (Theme.ButtonHeight + Theme.Space)), size, screen.OnCopyResultClicked);
+        screen.CopyFeedback = copy.gameObject.AddComponent<CopyButtonFeedback>();
+        screen.CopyFeedback.Caption = UiKit.Caption(copy);
         return win.gameObject;
     }
 

@@ -47,6 +47,7 @@ public sealed class GameWorld
         current = new GameWorld(current.Server);
         SingletonRegistry.ResetAll();
         BoardPieces.Forget();
+        MoveRecorder.Forget();
         GameLogic.ResetShared();
         MovementState.ForgetUnowned();
         Game.ForgetScreens();

@@ -22,17 +22,38 @@ public sealed class FreeGameManager : IScreen
 
     public void SetUpFreeGame(int tSolveCount) => currentTSolveCount = tSolveCount;
 
+    /// <summary>The puzzle to lay out first at the next showing instead of a random one, or null.</summary>
+    private Puzzle? givenPuzzle;
+
+    /// <summary>
+    /// The next showing plays <paramref name="puzzle"/> first (a puzzle opened by its id, or played again from the
+    /// history), then random puzzles of its size. A puzzle without a mode is recorded as the free game's.
+    /// </summary>
+    public void PlayGiven(Puzzle puzzle)
+    {
+        givenPuzzle = puzzle;
+        puzzle.Mode ??= PlayMode.FreeGame;
+        currentTSolveCount = Math.Clamp(puzzle.OriginalSolutionTiles.Length, GameLevels.SmallestSize, GameLevels.LargestSize);
+    }
+
     public override void Show()
     {
         base.Show();
         gLevels ??= GameLevels.myRef;
         if (CaptionText is not null)
             CaptionText.text = string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(CaptionLocaId), currentTSolveCount);
-        ContentProblem? damage = gLevels?.DamageFor(currentTSolveCount);
+        Puzzle? given = givenPuzzle;
+        givenPuzzle = null;
+        ContentProblem? damage = given is null ? gLevels?.DamageFor(currentTSolveCount) : null;
         ContentDamage.Show(DamageText, damage);
         if (damage is not null) return;
         MovementHandler.SetMovement(true);
-        currentPuzzle = gLevels?.ShowRandomPuzzle(currentTSolveCount);
+        if (given is not null && gLevels is not null)
+        {
+            given.ResetPuzzle();
+            currentPuzzle = gLevels.ShowOnTable(given);
+        }
+        else currentPuzzle = gLevels?.ShowRandomPuzzle(currentTSolveCount, PlayMode.FreeGame);
     }
 
     /// <summary>Back to the menu: the puzzle on the table goes, solved or not, and a pending next one is dropped.</summary>
@@ -53,6 +74,6 @@ public sealed class FreeGameManager : IScreen
     {
         if (currentPuzzle is null || !currentPuzzle.Completed || gLevels is null) return;
         Game.PlaySound(SoundType.puzzleCompletion);
-        currentPuzzle = gLevels.ShowRandomPuzzle(currentTSolveCount);
+        currentPuzzle = gLevels.ShowRandomPuzzle(currentTSolveCount, PlayMode.FreeGame);
     }
 }

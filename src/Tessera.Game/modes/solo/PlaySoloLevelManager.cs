@@ -212,6 +212,7 @@ public sealed class PlaySoloLevelManager : IScreen
         else
         {
             Game.PlaySound(SoundType.timeout2);
+            MoveRecorder.Current?.Finish(level, SolveResult.TimedOut);
             ResultScreenManager?.EnableScreen(false, button);
         }
         CurrentButton?.PuzzleRef?.ResetPuzzle();
