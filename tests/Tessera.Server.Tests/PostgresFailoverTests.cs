@@ -29,8 +29,8 @@ public sealed class PostgresFailoverTests
     [SkippableFact]
     public async Task TheRankingIsReadFromTheStandbyOnlyWhileItCanBeUsed()
     {
-        await using var test = await PostgresTestDatabase.CreateAsync();
         await BaseAsync();
+        await using var test = await PostgresTestDatabase.CreateAsync();
         var unreachable = new NpgsqlConnectionStringBuilder(test.ConnectionString) { Port = 1, Timeout = 1 }.ConnectionString;
         // A standby that does not answer, and a primary (a promoted standby): both read what the primary holds.
         foreach (var standby in new[] { unreachable, test.ConnectionString })

@@ -82,7 +82,7 @@ public static class DuelUpdates
             return;
         }
         if (Pending is { } p && p.MatchId == res.MatchId) Pending = null;
-        PacketDispatcher.StartRound(res.MatchId, res.TileCount, res.Cells, res.TileIds,
+        PacketDispatcher.Instance?.StartRound(res.MatchId, res.TileCount, res.Cells, res.TileIds,
             res.RoundSeconds is double s && s > 0 && double.IsFinite(s) ? s : NewGameRes.DefaultRoundSeconds);
     }
 

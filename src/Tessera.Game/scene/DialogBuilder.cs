@@ -9,6 +9,8 @@ public static class DialogBuilder
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
     public const int MessageWindowOrder = 80;
+    /// <summary>Over the screens and their fixed return button, under the message window (Leave asks there).</summary>
+    public const int PauseCoverOrder = 70;
     public const int RateDialogOrder = 85;
     public const int UnsavedChangesOrder = 82;
     public const int LoadProgressOrder = 84;
@@ -16,6 +18,31 @@ public static class DialogBuilder
     private const float PanelWidth = 920f;
     private const float WideButton = 400f;
     private const float HalfButton = 380f;
+
+    /// <summary>The pause cover: opaque over the whole window, "Paused" and its three buttons.</summary>
+    public static PauseCover BuildPauseCover(Transform parent)
+    {
+        var canvas = UIFactory.CreateCanvas("Pause", PauseCoverOrder);
+        canvas.transform.SetParent(parent, false);
+        var pause = canvas.gameObject.AddComponent<PauseCover>();
+        var cover = UIFactory.CreateStretched("PauseCover", canvas.transform);
+        var back = cover.gameObject.AddComponent<Image>();
+        back.color = Theme.Background;
+        var t = cover.transform;
+        UiKit.LocaLabel(t, "PausedTitle", "Pause.TITLE", Theme.TitleSize - 40, Theme.Text, TextAnchor.MiddleCenter, Center,
+            new Vector2(0, 420), new Vector2(1000, 180), bold: true);
+        var size = new Vector2(Theme.ColumnWidth, Theme.ButtonHeight);
+        UiKit.LocaButton(t, "ResumeButton", "Pause.RESUME", Theme.Primary, Theme.Text, Center, new Vector2(0, 120), size,
+            pause.Resume).navigationDefault = true;
+        UiKit.LocaButton(t, "RestartButton", "Pause.RESTART", Theme.PanelLight, Theme.Text, Center,
+            new Vector2(0, 120 - Theme.ButtonHeight - Theme.Space), size, pause.Restart);
+        UiKit.LocaButton(t, "LeaveButton", "Pause.LEAVE", Theme.Danger, Theme.Text, Center,
+            new Vector2(0, 120 - 2 * (Theme.ButtonHeight + Theme.Space)), size, pause.Leave);
+        UiKit.LocaLabel(t, "PauseKeys", "Pause.KEYS", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleCenter, Center,
+            new Vector2(0, -420), new Vector2(1000, 100));
+        pause.Cover = cover.gameObject;
+        return pause;
+    }
 
     public static MessageWindowHandler BuildMessageWindow(Transform parent)
     {
@@ -45,7 +72,7 @@ public static class DialogBuilder
         textLayout.preferredHeight = 0;
         textLayout.flexibleHeight = 1;
 
-        w.MessageInput = BuildInputField(middle, Vector2.Zero, out var placeholder, PanelWidth - 4 * Theme.Space);
+        w.MessageInput = UiKit.TextField(middle, Vector2.Zero, out var placeholder, PanelWidth - 4 * Theme.Space);
         w.MessageInput.gameObject.AddComponent<LayoutElement>().preferredHeight = 120;
         w.MessageInputPlaceholder = placeholder;
         w.MessageInput.onSubmit.AddListener(_ => w.OnOkClicked());
@@ -58,6 +85,8 @@ public static class DialogBuilder
         var no = UiKit.Button(p, "NoButton", "", Theme.PanelLight, Theme.Text, Center,
             new Vector2(-HalfButton / 2 - Theme.Space / 2, y), new Vector2(HalfButton, Theme.ButtonHeight - 10), w.OnCancelClicked);
         foreach (var b in new[] { single, yes, no }) b.gameObject.AddComponent<ScaleButtonAnimation>();
+        // The keys start on the answer that changes nothing.
+        single.navigationDefault = no.navigationDefault = true;
         w.YesButtonImage = yes.GetComponent<Image>();
         w.NoButtonImage = no.GetComponent<Image>();
         w.PrimaryColor = Theme.Primary;
@@ -70,34 +99,6 @@ public static class DialogBuilder
         w.YesButtonText = UiKit.Caption(yes);
         w.NoButtonText = UiKit.Caption(no);
         return w;
-    }
-
-    /// <summary>A one-line text field in the game's look: a dark inset with light text and an amber caret.</summary>
-    public static InputField BuildInputField(Transform parent, Vector2 position, out Text placeholder, float width = 820f)
-    {
-        var box = UiKit.Panel(parent, "MessageInput", Theme.Background, Center, position, new Vector2(width, 120));
-        box.gameObject.AddComponent<RectMask2D>();
-        var textRt = UIFactory.CreateStretched("Text", box.transform);
-        textRt.offsetMin = new Vector2(Theme.Space * 1.5f, 0);
-        textRt.offsetMax = new Vector2(-Theme.Space * 1.5f, 0);
-        var text = textRt.gameObject.AddComponent<Text>();
-        text.fontSize = Theme.BodySize;
-        text.color = Theme.Text;
-        text.alignment = TextAnchor.MiddleLeft;
-        var phRt = UIFactory.CreateStretched("Placeholder", box.transform);
-        phRt.offsetMin = textRt.offsetMin;
-        phRt.offsetMax = textRt.offsetMax;
-        placeholder = phRt.gameObject.AddComponent<Text>();
-        placeholder.fontSize = Theme.BodySize;
-        placeholder.color = Theme.TextMuted;
-        placeholder.alignment = TextAnchor.MiddleLeft;
-        var input = box.gameObject.AddComponent<InputField>();
-        input.textComponent = text;
-        input.placeholder = placeholder;
-        input.characterLimit = 40;
-        input.caretColor = Theme.Accent;
-        input.selectionColor = Theme.Primary.WithAlpha(0.8f);
-        return input;
     }
 
     /// <summary>"Save, Discard or Cancel": the question, then the three buttons in a row, Save first.</summary>

@@ -27,7 +27,14 @@ public enum ScreenID
     multiplayerFirstStart = 21,
     multiplayerDifficulty = 22,
     multiplayerResult = 23,
-    multiplayerGhost = 24,
+    DailyMenu = 24,
+    DailyGame = 25,
+    // The player's history: apart from the numbers others add after 23.
+    Stats = 40,
+    History = 41,
+    Replay = 42,
+    controls = 26,
+    multiplayerGhost = 27,
 }
 
 /// <summary>The game's sound effects.</summary>

@@ -32,7 +32,7 @@ internal sealed class LinkState
 /// key cannot be read gets key 0. Only authentication is answered before the link is signed in. A new round's answer
 /// tells the client the round's limit, <paramref name="roundSeconds"/>.
 /// </summary>
-internal sealed class PacketRouter(AccountService accounts, DuelService duel, int maxAuthFailures, FailureLog failures, double roundSeconds)
+internal sealed class PacketRouter(AccountService accounts, DuelService duel, DailyService daily, int maxAuthFailures, FailureLog failures, double roundSeconds)
 {
     private static readonly byte[] Unreadable = JsonSerializer.SerializeToUtf8Bytes(new UnreadablePacketRes(), WireJson.Default.UnreadablePacketRes);
 
@@ -44,6 +44,9 @@ internal sealed class PacketRouter(AccountService accounts, DuelService duel, in
         [PacketKey.PacketKeyMatchCompleteReq] = JsonSerializer.SerializeToUtf8Bytes(new MatchCompleteRes(), WireJson.Default.MatchCompleteRes),
         [PacketKey.PacketKeyMatchRewardReq] = JsonSerializer.SerializeToUtf8Bytes(new MatchRewardRes(), WireJson.Default.MatchRewardRes),
         [PacketKey.PacketKeyRankReq] = JsonSerializer.SerializeToUtf8Bytes(new RankRes(), WireJson.Default.RankRes),
+        [PacketKey.PacketKeyDailyReq] = JsonSerializer.SerializeToUtf8Bytes(new DailyRes(), WireJson.Default.DailyRes),
+        [PacketKey.PacketKeyDailyCompleteReq] = JsonSerializer.SerializeToUtf8Bytes(new DailyCompleteRes(), WireJson.Default.DailyCompleteRes),
+        [PacketKey.PacketKeyDailyBestReq] = JsonSerializer.SerializeToUtf8Bytes(new DailyBestRes(), WireJson.Default.DailyBestRes),
         [PacketKey.PacketKeyGhostReq] = JsonSerializer.SerializeToUtf8Bytes(new GhostRes(), WireJson.Default.GhostRes),
         [PacketKey.PacketKeyRematchReq] = JsonSerializer.SerializeToUtf8Bytes(new RematchRes(), WireJson.Default.RematchRes),
         [PacketKey.PacketKeyRatingHistoryReq] = JsonSerializer.SerializeToUtf8Bytes(new RatingHistoryRes(), WireJson.Default.RatingHistoryRes),
@@ -73,7 +76,10 @@ internal sealed class PacketRouter(AccountService accounts, DuelService duel, in
                 PacketKey.PacketKeyRematchReq => Answer(await duel.RematchAsync(state.Player!, Parse(packet, WireJson.Default.RematchReq), ct), WireJson.Default.RematchRes),
                 PacketKey.PacketKeyRatingHistoryReq => Answer(await duel.RatingHistoryAsync(state.Player!.Id, ct), WireJson.Default.RatingHistoryRes),
                 PacketKey.PacketKeyGhostReq => Answer(await duel.GhostsAsync(state.Player!.Id, Parse(packet, WireJson.Default.GhostReq), ct), WireJson.Default.GhostRes),
-                _ => Answer(await duel.RankAsync(Parse(packet, WireJson.Default.RankReq), ct), WireJson.Default.RankRes),
+                PacketKey.PacketKeyRankReq => Answer(await duel.RankAsync(Parse(packet, WireJson.Default.RankReq), ct), WireJson.Default.RankRes),
+                PacketKey.PacketKeyDailyReq => Answer(await daily.FetchAsync(state.Player!.Id, ct), WireJson.Default.DailyRes),
+                PacketKey.PacketKeyDailyCompleteReq => Answer(await daily.CompleteAsync(state.Player!.Id, Parse(packet, WireJson.Default.DailyCompleteReq), ct), WireJson.Default.DailyCompleteRes),
+                _ => Answer(await daily.BestAsync(state.Player!.Id, Parse(packet, WireJson.Default.DailyBestReq), ct), WireJson.Default.DailyBestRes),
             };
         }
         catch (JsonException)
