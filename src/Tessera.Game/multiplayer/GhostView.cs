@@ -5,10 +5,11 @@ namespace Tessera;
 
 /// <summary>
 /// Both solves of a decided match on one card, replayed side by side in time: the player's tiles fill the cells,
-/// the opponent's ghost shows as a smaller, lighter square inside each cell it covers, each tile in its own colour. Play
-/// and pause, and scrub a tenth of the longer solve back or on (buttons, or the left and right keys); the bar
-/// shows where the replay stands. It reads the logs the server kept; a side without a log (a round given up, or a
-/// game from before ghosts) stays empty.
+/// the opponent's ghost shows as a smaller, lighter square inside each cell it covers, each tile in its own colour. The
+/// replay's clock is the history's (<see cref="ReplayClock"/>, over both logs): play and pause (the space key), step
+/// back or on from one moment at which tiles moved to the next (buttons, or the left and right keys); the bar shows
+/// where the replay stands. It reads the logs the server kept; a side without a log (a round given up, or a game from
+/// before ghosts) stays empty.
 /// </summary>
 public sealed class GhostView : IScreen
 {
@@ -22,10 +23,12 @@ public sealed class GhostView : IScreen
         OpponentLocaId = "Multiplayer.GHOST_OPPONENT", TitleLocaId = "Multiplayer.GHOST_TITLE";
 
     /// <summary>Where the replay stands, in milliseconds from the rounds' start.</summary>
-    public float AtMs { get; private set; }
-    public bool Playing { get; private set; }
-    /// <summary>The longer of the two solves, in milliseconds.</summary>
-    public int LengthMs { get; private set; }
+    public float AtMs => (float)clock.PositionMs;
+    public bool Playing => clock.Playing;
+    /// <summary>The end of the replay: the later of the two solves' last moves, and the clock's short tail.</summary>
+    public int LengthMs => Math.Max(1, clock.EndMs);
+
+    private ReplayClock clock = new();
 
     public MoveLog? Mine { get; private set; }
     public MoveLog? Theirs { get; private set; }
@@ -38,7 +41,7 @@ public sealed class GhostView : IScreen
         var ghosts = DuelUpdates.Ghosts;
         Mine = Read(ghosts?.MyLog);
         Theirs = Read(ghosts?.OpponentLog);
-        LengthMs = Math.Max(1, Math.Max(Mine?.LastTimeMs ?? 0, Theirs?.LastTimeMs ?? 0));
+        clock = new ReplayClock(new[] { Mine, Theirs }.OfType<MoveLog>().ToArray());
         if (TitleText is not null)
             TitleText.text = string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(TitleLocaId), ghosts?.OpponentName ?? "");
         if (MineText is not null)
@@ -47,8 +50,7 @@ public sealed class GhostView : IScreen
             TheirsText.text = string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(OpponentLocaId), ghosts?.OpponentName ?? "",
                 Seconds(ghosts?.OpponentTime ?? 0));
         BuildCard(ghosts);
-        AtMs = 0;
-        Playing = true;
+        clock.PlayPause();
         Draw();
     }
 
@@ -95,30 +97,29 @@ public sealed class GhostView : IScreen
         if (Input.GetKeyDown(KeyCode.LeftArrow)) Step(-1);
         if (Input.GetKeyDown(KeyCode.RightArrow)) Step(1);
         if (!Playing) return;
-        AtMs = MathF.Min(LengthMs, AtMs + Time.deltaTime * 1000f);
-        if (AtMs >= LengthMs) Playing = false;
+        clock.Advance(Time.deltaTime);
         Draw();
     }
 
     public void TogglePlay()
     {
-        if (!Playing && AtMs >= LengthMs) AtMs = 0;
-        Playing = !Playing;
+        clock.PlayPause();
         Draw();
     }
 
-    /// <summary>Scrubs a tenth of the replay back (-1) or on (+1).</summary>
+    /// <summary>Pauses and steps back (-1) or on (+1) to the moment before or after the one shown.</summary>
     public void Step(int direction)
     {
-        AtMs = Math.Clamp(AtMs + direction * LengthMs / 10f, 0, LengthMs);
+        if (direction < 0) clock.StepBack();
+        else clock.StepForward();
         Draw();
     }
 
-    /// <summary>Puts the replay at <paramref name="ms"/> (paused), as the scrub does.</summary>
+    /// <summary>Puts the replay at <paramref name="ms"/> (paused), as the scrub bar does.</summary>
     public void Seek(float ms)
     {
-        AtMs = Math.Clamp(ms, 0, LengthMs);
-        Playing = false;
+        clock.Pause();
+        clock.Scrub(ms / LengthMs);
         Draw();
     }
 

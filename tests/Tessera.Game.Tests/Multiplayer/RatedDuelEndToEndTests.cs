@@ -54,10 +54,11 @@ public class RatedDuelEndToEndTests
                 var card = DuelUpdates.Ghosts!.Cells.Select(c => (c[0], c[1])).ToHashSet();
                 Assert.True(card.SetEquals(GhostView.CoverAt(ghost.Theirs, ghost.LengthMs).Keys), "alice's ghost does not end on the card");
                 Assert.True(card.SetEquals(GhostView.CoverAt(ghost.Mine, ghost.LengthMs).Keys), "bob's ghost does not end on the card");
-                // Scrubbing: back a tenth from the end, then half-way (paused there).
+                // Stepping back from the end goes to the moment before the last move; then half-way (paused there).
                 ghost.Seek(ghost.LengthMs);
                 game.Click("GhostBackButton");
-                Assert.Equal(ghost.LengthMs * 0.9f, ghost.AtMs, 1f);
+                var moments = ghost.Mine.Moves.Concat(ghost.Theirs.Moves).Select(m => m.TimeMs).Distinct().Order().ToList();
+                Assert.Equal(moments[^2], ghost.AtMs);
                 ghost.Seek(ghost.LengthMs / 2f);
                 Assert.False(ghost.Playing);
                 var longer = ghost.Mine!.LastTimeMs >= ghost.Theirs!.LastTimeMs ? ghost.Mine : ghost.Theirs;
