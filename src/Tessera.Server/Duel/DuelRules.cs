@@ -16,6 +16,10 @@ public enum CompleteOutcome
     Rejected = 2,
 }
 
+/// <summary>What recording a round's end came to: the outcome, the other player of the match (0 while nobody has
+/// joined) and whether this end decided the match.</summary>
+public readonly record struct RoundCompletion(CompleteOutcome Outcome, int OtherUserId = 0, bool Decided = false);
+
 /// <summary>How a completed round is recorded: its time, when it ended, and what the player is told.</summary>
 public readonly record struct RoundEnding(long TimeMs, long FinishedMs, CompleteOutcome Outcome)
 {

@@ -128,17 +128,16 @@ public sealed class DuelService(
         var ending = DuelRules.RoundEnd(round.StartedMs, now, forfeit, settings.ExpiryMs);
         if (ending.Outcome == CompleteOutcome.Recorded && !forfeit)
             ending = ending with { MoveLog = moveLog };
-        var outcome = await store.CompleteRoundAsync(matchId, userId, ending, ct);
-        if (outcome != CompleteOutcome.Rejected)
+        var completion = await store.CompleteRoundAsync(matchId, userId, ending, ct);
+        if (completion.Outcome != CompleteOutcome.Rejected)
         {
-            if (round.OpponentId > 0)
-                await TellAsync(round.OpponentId, matchId, MatchUpdate.OpponentFinished);
-            // Only a round that ends after the other one decides the match; two that end at the same moment are
-            // rated by the next sweep.
-            if (round.OpponentDone)
+            if (completion.OtherUserId > 0)
+                await TellAsync(completion.OtherUserId, matchId, MatchUpdate.OpponentFinished);
+            // Only the end that decides the match rates it (the next sweep rates what a failure left).
+            if (completion.Decided)
                 await RateAsync(matchId, now, ct);
         }
-        return outcome;
+        return completion.Outcome;
     }
 
     /// <summary>Records the forfeits of the match's rounds that are past their limit and grace; how many.</summary>

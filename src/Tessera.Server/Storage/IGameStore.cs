@@ -65,7 +65,7 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Records <paramref name="ending"/> for the player's round of the match if it still runs, deciding the
     /// match when the other round has a time too; its outcome, or <see cref="CompleteOutcome.Rejected"/> when the
     /// round no longer runs.</summary>
-    Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct);
+    Task<RoundCompletion> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct);
 
     /// <summary>The player's matches whose reward the player has not claimed, newest first.</summary>
     Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct);
@@ -140,10 +140,7 @@ public readonly record struct Standing(int Gems, string NameKey, string Name, in
     public RankKey Key => new(Gems, NameKey, Rating);
 }
 
-/// <summary>A player's running round: the match's puzzle, the round's start, the other player of the match (0 while
-/// nobody has joined), and whether that player's round had ended when this was read (so that ending this one
-/// decides the match).</summary>
-public sealed record RunningRound(string Puzzle, long StartedMs, int OpponentId = 0, bool OpponentDone = false);
+public sealed record RunningRound(string Puzzle, long StartedMs);
 
 /// <summary>Outcome of opening a round. The values are the codes the database functions return (see
 /// <see cref="StoreCodes"/>): never renumber them.</summary>

@@ -73,15 +73,17 @@ internal sealed class PostgresGameStore(PostgresDatabase db, PostgresStandby? st
         }
     }
 
-    public override async Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct)
+    public override async Task<RoundCompletion> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct)
     {
-        var outcome = StoreCodes.Complete(await db.GroupCallAsync(
-            "SELECT tessera_complete_round_v4(@m, @u, @t, @f, true, @g::text)",
-            "SELECT tessera_complete_round_v4(@m, @u, @t, @f, false, @g::text)", r => Column.Long(r, 0),
-            ("@m", matchId), ("@u", userId), ("@t", ending.TimeMs), ("@f", ending.FinishedMs), ("@g", ending.MoveLog)));
+        var (status, other, decided) = await db.GroupCallAsync(
+            "SELECT r_status, r_other, r_decided FROM tessera_complete_round_v4(@m, @u, @t, @f, true, @g::text)",
+            "SELECT r_status, r_other, r_decided FROM tessera_complete_round_v4(@m, @u, @t, @f, false, @g::text)",
+            r => (Status: Column.Long(r, 0), Other: Column.Int(r, 1), Decided: r.GetBoolean(2)),
+            ("@m", matchId), ("@u", userId), ("@t", ending.TimeMs), ("@f", ending.FinishedMs), ("@g", ending.MoveLog));
+        var outcome = StoreCodes.Complete(status);
         // Recorded or refused, the round runs no more (a busy database throws and keeps it).
         started.Ended(matchId, userId);
-        return outcome == CompleteOutcome.Recorded ? ending.Outcome : outcome;
+        return outcome == CompleteOutcome.Recorded ? new RoundCompletion(ending.Outcome, other, decided) : new RoundCompletion(outcome);
     }
 
     public override Task<RewardResult> ClaimRewardAsync(int matchId, int userId, long nowMs, int pairCap, CancellationToken ct) =>

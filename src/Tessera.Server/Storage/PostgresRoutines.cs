@@ -99,42 +99,54 @@ internal static class PostgresRoutines
         END
         $$
         """,
-        // tessera_complete_round_v4 is tessera_complete_round_v3 that also keeps the solve's move log p_log.
+        // tessera_complete_round_v4 is tessera_complete_round_v3 that also keeps the solve's move log p_log, and
+        // tells the other player of the match (r_other, 0 while nobody joined) and whether this decided it.
         // Records the time p_time and end p_finished that the server decided (DuelRules.RoundEnd) for the player's
         // running round, and decides the match (tessera_winner_v1) once both rounds have a time: 0 recorded,
         // 2 rejected (not the player's, decided, or the round is not running any more). With p_nowait, -1 (and
         // nothing done) where the match is locked by another transaction, instead of waiting.
         """
         CREATE OR REPLACE FUNCTION tessera_complete_round_v4(p_match integer, p_user integer, p_time bigint,
-            p_finished bigint, p_nowait boolean, p_log text) RETURNS integer
+            p_finished bigint, p_nowait boolean, p_log text, OUT r_status integer, OUT r_other integer, OUT r_decided boolean)
         LANGUAGE plpgsql AS $$
         DECLARE
             mine seats%ROWTYPE;
             other seats%ROWTYPE;
             decided boolean;
         BEGIN
+            r_other := 0;
+            r_decided := false;
             IF p_nowait THEN
                 SELECT winner_id IS NOT NULL INTO decided FROM matches WHERE id = p_match FOR NO KEY UPDATE SKIP LOCKED;
                 IF NOT FOUND AND EXISTS (SELECT 1 FROM matches WHERE id = p_match) THEN
-                    RETURN -1;
+                    r_status := -1;
+                    RETURN;
                 END IF;
             ELSE
                 SELECT winner_id IS NOT NULL INTO decided FROM matches WHERE id = p_match FOR NO KEY UPDATE;
             END IF;
             IF NOT FOUND OR decided THEN
-                RETURN 2;
+                r_status := 2;
+                RETURN;
             END IF;
             UPDATE seats SET time_ms = p_time, finished_ms = p_finished, move_log = p_log
             WHERE match_id = p_match AND user_id = p_user AND time_ms IS NULL
             RETURNING * INTO mine;
             IF NOT FOUND THEN
-                RETURN 2;
+                r_status := 2;
+                RETURN;
             END IF;
             SELECT * INTO other FROM seats WHERE match_id = p_match AND user_id <> p_user;
+            IF FOUND THEN
+                r_other := other.user_id;
+            ELSE
+                SELECT CASE WHEN creator_id = p_user THEN COALESCE(opponent_id, 0) ELSE creator_id END INTO r_other FROM matches WHERE id = p_match;
+            END IF;
             IF FOUND AND other.time_ms IS NOT NULL THEN
                 UPDATE matches SET winner_id = tessera_winner_v1(mine, other) WHERE id = p_match;
+                r_decided := true;
             END IF;
-            RETURN 0;
+            r_status := 0;
         END
         $$
         """,

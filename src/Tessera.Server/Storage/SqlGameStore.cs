@@ -106,14 +106,11 @@ internal partial class SqlGameStore(SqlDatabase db) : IGameStore
     /// <summary>The player's seat in a match still running, with the match's tiles: one row or none.</summary>
     protected const string RunningRoundSql =
         """
-        SELECT m.tiles, s.started_ms, CASE WHEN m.creator_id = @u THEN m.opponent_id ELSE m.creator_id END,
-               (SELECT COUNT(*) FROM seats o WHERE o.match_id = s.match_id AND o.user_id <> s.user_id AND o.time_ms IS NOT NULL)
-        FROM seats s JOIN matches m ON m.id = s.match_id
+        SELECT m.tiles, s.started_ms FROM seats s JOIN matches m ON m.id = s.match_id
         WHERE s.match_id = @m AND s.user_id = @u AND s.time_ms IS NULL AND m.winner_id IS NULL
         """;
 
-    protected static RunningRound ReadRunningRound(DbDataReader r) =>
-        new(r.GetString(0), Column.Long(r, 1), Column.NullableInt(r, 2) ?? 0, Column.Long(r, 3) > 0);
+    protected static RunningRound ReadRunningRound(DbDataReader r) => new(r.GetString(0), Column.Long(r, 1));
 
     public virtual Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct) => db.ReadAsync(async s =>
     {
@@ -121,7 +118,7 @@ internal partial class SqlGameStore(SqlDatabase db) : IGameStore
         return rows.Count > 0 ? rows[0] : null;
     }, ct);
 
-    public virtual Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct) =>
+    public virtual Task<RoundCompletion> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct) =>
         db.WriteAsync(async s =>
         {
             await LockMatchAsync(s, matchId);
@@ -136,10 +133,15 @@ internal partial class SqlGameStore(SqlDatabase db) : IGameStore
                 ("@m", matchId));
             var mine = seats.FindIndex(x => x.User == userId);
             if (mine < 0 || seats[mine].Time is not null || seats[mine].Decided)
-                return CompleteOutcome.Rejected;
+                return new RoundCompletion(CompleteOutcome.Rejected);
+            var other = seats.Where((_, i) => i != mine).Select(x => x.User).FirstOrDefault();
+            if (other == 0)
+                other = (int)await s.LongAsync("SELECT CASE WHEN creator_id = @u THEN COALESCE(opponent_id, 0) ELSE creator_id END FROM matches WHERE id = @m",
+                    ("@u", userId), ("@m", matchId));
             var (time, finished) = (ending.TimeMs, ending.FinishedMs);
             var rounds = seats.Select((x, i) => i == mine ? new RoundResult(userId, time, finished)
                 : x.Time is { } t ? new RoundResult(x.User, t, x.Finished ?? 0) : (RoundResult?)null).ToList();
+            var decides = rounds is [{ }, { }];
             if (rounds is [{ } first, { } second])
             {
                 await s.ExecuteAsync(
@@ -154,7 +156,7 @@ internal partial class SqlGameStore(SqlDatabase db) : IGameStore
                 await s.ExecuteAsync("UPDATE seats SET time_ms = @t, finished_ms = @f, move_log = @g WHERE match_id = @m AND user_id = @u",
                     ("@t", time), ("@f", finished), ("@g", ending.MoveLog), ("@m", matchId), ("@u", userId));
             }
-            return ending.Outcome;
+            return new RoundCompletion(ending.Outcome, other, decides);
         }, ct);
 
     /// <summary>The player's matches not yet rewarded, newest first, with the opponent's seat where there is one.</summary>
