@@ -51,18 +51,30 @@ public readonly record struct AudioCommand(AudioCommandKind Kind, AudioSource So
 /// <summary>The queue between the game's players and the host's audio device.</summary>
 public static class AudioSystem
 {
-    private static readonly List<AudioCommand> pending = new();
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly List<AudioCommand> pending = new();
+        public bool deviceAvailable = true;
+        public Action<AudioCommand>? CommandIssued;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static List<AudioCommand> pending => Ctx.pending;
 
     /// <summary>Whether the host has a sound device to play on (the host sets it; without one nothing is heard).</summary>
-    public static bool deviceAvailable { get; set; } = true;
+    public static bool deviceAvailable { get => Ctx.deviceAvailable; set => Ctx.deviceAvailable = value; }
 
     /// <summary>Raised for every command as it is issued (tests listen here).</summary>
-    public static event Action<AudioCommand>? CommandIssued;
+    public static event Action<AudioCommand>? CommandIssued { add => Ctx.CommandIssued += value; remove => Ctx.CommandIssued -= value; }
 
     internal static void Issue(AudioCommand c)
     {
         pending.Add(c);
-        CommandIssued?.Invoke(c);
+        Ctx.CommandIssued?.Invoke(c);
     }
 
     /// <summary>Hands every pending command to the host, then forgets them.</summary>
@@ -78,7 +90,7 @@ public static class AudioSystem
     public static void Reset()
     {
         pending.Clear();
-        CommandIssued = null;
+        Ctx.CommandIssued = null;
         deviceAvailable = true;
     }
 }

@@ -12,8 +12,20 @@ public interface IGuiDrawer
 /// </summary>
 public static partial class UiSystem
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public ITextMeasurer TextMeasurer = new EstimatingTextMeasurer();
+        public readonly List<Canvas> canvasOrder = new();
+        public readonly List<IGuiDrawer> guiDrawers = new();
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     /// <summary>The host's text measurer (the real font); an estimate when headless.</summary>
-    public static ITextMeasurer TextMeasurer { get; set; } = new EstimatingTextMeasurer();
+    public static ITextMeasurer TextMeasurer { get => Ctx.TextMeasurer; set => Ctx.TextMeasurer = value; }
 
     /// <summary>
     /// Fills <paramref name="into"/> with this frame's UI: every active canvas (by sorting order), then the

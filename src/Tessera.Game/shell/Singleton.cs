@@ -9,9 +9,20 @@ namespace Tessera;
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
 {
-    private static T? _instance;
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public T? _instance;
+        public bool applicationIsQuitting;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static T? _instance { get => Ctx._instance; set => Ctx._instance = value; }
     private static readonly object _lock = new();
-    private static bool applicationIsQuitting;
+    private static bool applicationIsQuitting { get => Ctx.applicationIsQuitting; set => Ctx.applicationIsQuitting = value; }
 
     static Singleton() => SingletonRegistry.Register(() =>
     {
