@@ -39,6 +39,8 @@ public static class Application
         public bool isFocused = true;
         public Func<bool>? wantsToQuit;
         public string localClipboard = "";
+        public string version = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        public string identifier = DefaultIdentifier;
     }
 
     private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
@@ -53,10 +55,9 @@ public static class Application
     /// <summary>The user's data folder (preferences, credentials).</summary>
     public static string persistentDataPath { get => Ctx.persistentDataPath; set => Ctx.persistentDataPath = value; }
 
-    public static string version { get; set; } =
-        typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    public static string version { get => Ctx.version; set => Ctx.version = value; }
 
-    public static string identifier { get; set; } = DefaultIdentifier;
+    public static string identifier { get => Ctx.identifier; set => Ctx.identifier = value; }
 
     public static IApplicationHost? Host { get => Ctx.Host; set => Ctx.Host = value; }
 
