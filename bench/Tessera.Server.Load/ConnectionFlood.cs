@@ -135,7 +135,7 @@ internal static class ConnectionFlood
                     var body = await http.GetStringAsync(login, stop.Token);
                     if (body.Contains("\"result\":true", StringComparison.Ordinal))
                     {
-                        await using var link = await Link.OpenAsync(gamePort, new Recorder());
+                        await using var link = await Link.OpenAsync(host, gamePort, new Recorder());
                         ok = await link.SignInAsync(auth);
                         using var list = ok ? await link.RequestAsync("""{"key":5}""") : null;
                         ok = list is not null;

@@ -12,20 +12,22 @@ internal sealed class Link : IAsyncDisposable
 {
     private static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(10);
 
+    private readonly string host;
     private readonly int port;
     private readonly Recorder recorder;
     private DuelSocket socket;
     private string? signIn;
 
-    private Link(int port, DuelSocket socket, Recorder recorder) => (this.port, this.socket, this.recorder) = (port, socket, recorder);
+    private Link(string host, int port, DuelSocket socket, Recorder recorder) =>
+        (this.host, this.port, this.socket, this.recorder) = (host, port, socket, recorder);
 
     public Recorder Recorder => recorder;
 
     public WebSocket Socket => socket.Socket;
 
-    public static async Task<Link> OpenAsync(int port, Recorder recorder) => new(port, await ConnectAsync(port), recorder);
+    public static async Task<Link> OpenAsync(string host, int port, Recorder recorder) => new(host, port, await ConnectAsync(host, port), recorder);
 
-    private static Task<DuelSocket> ConnectAsync(int port) => DuelSocket.ConnectAsync("127.0.0.1", port, AnswerLimit, keepAlive: TimeSpan.Zero);
+    private static Task<DuelSocket> ConnectAsync(string host, int port) => DuelSocket.ConnectAsync(host, port, AnswerLimit, keepAlive: TimeSpan.Zero);
 
     /// <summary>Sends the authentication <paramref name="packet"/>, kept for <see cref="ReconnectAsync"/>; true when the server took it.</summary>
     public async Task<bool> SignInAsync(string packet)
@@ -41,7 +43,7 @@ internal sealed class Link : IAsyncDisposable
         await socket.DisposeAsync();
         try
         {
-            socket = await ConnectAsync(port);
+            socket = await ConnectAsync(host, port);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or System.Net.Sockets.SocketException)
         {

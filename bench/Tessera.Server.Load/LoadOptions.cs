@@ -20,8 +20,27 @@ internal sealed class LoadOptions
 
     public string PostgresConnectionString { get; private set; } = "";
 
-    /// <summary>An already running server ("host:httpPort:gamePort"); none means the tool starts one.</summary>
+    /// <summary>An already running server ("host:httpPort:gamePort"), a balancer in front of several for instance;
+    /// none means the tool starts one.</summary>
     public string? Target { get; private set; }
+
+    /// <summary>An already running echo baseline ("host:port"); none means the tool starts one.</summary>
+    public string? EchoTarget { get; private set; }
+
+    /// <summary>No think time and no packet limits in the servers the tool starts: every client asks again as soon
+    /// as it has its answer, so that the run shows the most the server answers and what each answer costs.</summary>
+    public bool Saturate { get; private set; }
+
+    /// <summary>Processes on this machine whose CPU counts as the server's when the tool did not start it
+    /// (<see cref="Target"/>).</summary>
+    public IReadOnlyList<int> ServerPids { get; private set; } = [];
+
+    /// <summary>Processes whose CPU counts as the echo baseline's when the tool did not start it.</summary>
+    public IReadOnlyList<int> EchoPids { get; private set; } = [];
+
+    /// <summary>PostgreSQL postmasters on this machine whose clusters' CPU (every process below them) is measured,
+    /// when the tool cannot find the database's itself.</summary>
+    public IReadOnlyList<int> PostgresPids { get; private set; } = [];
 
     public bool Echo { get; private set; } = true;
 
@@ -43,6 +62,7 @@ internal sealed class LoadOptions
     public static LoadOptions Parse(string[] args)
     {
         var o = new LoadOptions();
+        int? interval = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -51,10 +71,15 @@ internal sealed class LoadOptions
                 case "--clients": o.Clients = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--seconds": o.Seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--warmup": o.WarmupSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--interval-ms": o.IntervalMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--interval-ms": interval = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--database": o.Database = Next(); break;
                 case "--postgres": o.PostgresConnectionString = Next(); o.Database = "postgres"; break;
                 case "--target": o.Target = Next(); break;
+                case "--echo-target": o.EchoTarget = Next(); break;
+                case "--saturate": o.Saturate = true; break;
+                case "--server-pids": o.ServerPids = Pids(Next()); break;
+                case "--echo-pids": o.EchoPids = Pids(Next()); break;
+                case "--postgres-pids": o.PostgresPids = Pids(Next()); break;
                 case "--no-echo": o.Echo = false; break;
                 case "--timeline": o.TimelineSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--workstation-gc": o.ServerGc = false; break;
@@ -64,6 +89,13 @@ internal sealed class LoadOptions
                 default: throw new ArgumentException($"unknown argument {args[i]}");
             }
         }
+        if (o.Saturate && interval is not null)
+            throw new ArgumentException("--saturate runs without think time: leave out --interval-ms");
+        o.IntervalMs = o.Saturate ? 0 : interval ?? o.IntervalMs;
+        if (o.Target is { } target && !IsAddress(target, 3))
+            throw new ArgumentException("--target is HOST:HTTP-PORT:GAME-PORT");
+        if (o.EchoTarget is { } echo && !IsAddress(echo, 2))
+            throw new ArgumentException("--echo-target is HOST:PORT");
         if (o.Clients < 1 || o.Seconds <= 0 || o.IntervalMs < 0 || o.WarmupSeconds < 0 || o.TimelineSeconds < 0 || o.ReconnectSeconds < 0)
             throw new ArgumentException("clients, seconds and interval must be positive");
         if (o.Servers < 1 || (o.Servers > 1 && o.Database != "postgres") || o.MemorySampleSeconds < 0)
@@ -76,11 +108,26 @@ internal sealed class LoadOptions
         return o;
     }
 
+    private static IReadOnlyList<int> Pids(string list) =>
+        list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && pid > 0
+                ? pid : throw new ArgumentException($"{p} is no process id"))
+            .ToList();
+
+    /// <summary>Whether <paramref name="address"/> is a host followed by <paramref name="parts"/> - 1 ports.</summary>
+    private static bool IsAddress(string address, int parts)
+    {
+        var split = address.Split(':');
+        return split.Length == parts && split[0].Length > 0
+            && split.Skip(1).All(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536);
+    }
+
     public const string Usage = """
         Tessera.Server.Load [--clients N] [--seconds S] [--warmup S] [--interval-ms MS]
                             [--database sqlite|postgres] [--postgres CONNECTION] [--target HOST:HTTP:GAME]
                             [--no-echo] [--workstation-gc] [--timeline SECONDS] [--servers N] [--memory-every SECONDS]
-                            [--reconnect-every SECONDS]
+                            [--reconnect-every SECONDS] [--saturate] [--echo-target HOST:PORT]
+                            [--server-pids PID,...] [--echo-pids PID,...] [--postgres-pids PID,...]
         Tessera.Server.Load flood pings|ranks|links --target HOST:HTTP:GAME [--attackers N] [--players N] [--seconds S]
         Tessera.Server.Load store [--players N] [--seconds S]
         Opens N authenticated game links on loopback and drives a player's mix (match list, new game, complete,
@@ -90,6 +137,11 @@ internal sealed class LoadOptions
         it goes (resident set and its parts; then, after a full collection that the sample makes the server run, its
         managed heap, resident set and native memory) and ends with each measure's slope over the second half of the run. --reconnect-every makes each player
         leave and sign in again on a new link about that often (the echo baseline keeps its links).
+        --saturate takes the think time out (and the packet limits of the servers the tool starts): each client asks
+        again as soon as it is answered. Every run reports the CPU each party used per answer: the servers, PostgreSQL
+        (the servers' own connections, and its whole cluster), the echo baseline and the load tool itself. Pointed at
+        servers it did not start (--target, a balancer for instance; --echo-target for echo servers behind one), it
+        measures the processes --server-pids, --echo-pids and, for PostgreSQL, the postmasters --postgres-pids names.
         flood measures a few well-behaved players alone and then under an attack on a running server.
         store drives the SQLite store in-process with the players' mix and no think time, and reports the writer's
         writes a second and its CPU time per write.

@@ -76,12 +76,14 @@ public static class Program
 
         Console.WriteLine();
         Console.WriteLine($"{options.Clients} clients, {options.Seconds:F0} s measured after {options.WarmupSeconds:F0} s warm-up, " +
-                          $"think time {options.IntervalMs} ms, {(options.ServerGc ? "server" : "workstation")} GC");
+                          (options.Saturate ? "saturated (no think time)" : $"think time {options.IntervalMs} ms") +
+                          $", {(options.ServerGc ? "server" : "workstation")} GC");
         Console.WriteLine(Report.Header);
         foreach (var r in reports)
             Console.WriteLine(r);
         if (reports.Count == 2)
             Console.WriteLine($"throughput ratio server/echo: {reports[0].AnswersPerSecond / reports[1].AnswersPerSecond:F2}");
+        Console.WriteLine(Report.CpuTable(reports));
         foreach (var r in reports.Where(r => r.FirstError is not null))
             Console.WriteLine($"{r.Target}: first error: {r.FirstError}");
         foreach (var trend in trends)
@@ -99,12 +101,15 @@ public static class Program
         string? dataFolder = null;
         string? schema = null;
         var target = options.Servers > 1 ? $"{options.Servers}x server-{options.Database}" : $"server-{options.Database}";
+        var meters = new List<CpuMeter>();
         if (options.Target is { } t)
         {
             var parts = t.Split(':');
             (host, httpPort) = (parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture));
             gamePorts.Add(int.Parse(parts[2], CultureInfo.InvariantCulture));
             target = "server-external";
+            if (options.ServerPids.Count > 0)
+                meters.Add(CpuMeter.Processes(ServerCpu, options.ServerPids));
         }
         else
         {
@@ -114,6 +119,13 @@ public static class Program
             {
                 schema = $"load_{DateTime.UtcNow:yyyyMMddHHmmss}";
                 postgres = CreateSchema(options.PostgresConnectionString, schema);
+                // The servers' connections carry the schema's name, so that their backends can be told apart from
+                // those of anyone else using the same database.
+                postgres = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { ApplicationName = schema }.ConnectionString;
+                var (connectionString, application) = (options.PostgresConnectionString, schema);
+                meters.Add(CpuMeter.Found(PostgresCpu, () => Backends(connectionString, application)));
+                if (options.PostgresPids.Count == 0 && Postmaster(connectionString) is { } postmaster)
+                    meters.Add(CpuMeter.Trees(PostgresClusterCpu, [postmaster]));
             }
             httpPort = 0;
             for (var n = 0; n < options.Servers; n++)
@@ -130,6 +142,8 @@ public static class Program
                 };
                 if (postgres is not null)
                     args.AddRange(["--postgres", postgres]);
+                if (options.Saturate)
+                    args.AddRange(SaturatedLimits);
                 var child = ChildProcess.Start(args, options.ServerGc);
                 children.Add(child);
                 Console.Error.WriteLine($"{target}: server {n + 1} is process {child.Id}");
@@ -137,13 +151,17 @@ public static class Program
                 httpPort = httpPort == 0 ? http : httpPort;
                 gamePorts.Add(game);
             }
+            meters.Insert(0, CpuMeter.Processes(ServerCpu, children.Select(c => c.Id).ToList()));
         }
+        if (options.PostgresPids.Count > 0)
+            meters.Add(CpuMeter.Trees(PostgresClusterCpu, options.PostgresPids));
+        meters.Add(CpuMeter.Processes(LoadToolCpu, [Environment.ProcessId]));
         try
         {
             var accounts = await SignUpAsync(host, httpPort, options.Clients);
             await Task.Delay(500);
             var before = children.Sum(c => c.ResidentBytes());
-            var links = await OpenLinksAsync(gamePorts, options.Clients, async link =>
+            var links = await OpenLinksAsync(host, gamePorts, options.Clients, async link =>
             {
                 var (name, uuid) = accounts[link.Index];
                 if (!await link.Link.SignInAsync(NetJson.Write(new PacketKeyAuthReq { Name = name, Uuid = uuid, Version = PacketKeyAuthReq.CurrentVersion })))
@@ -156,7 +174,7 @@ public static class Program
             var samples = children.Select(_ => new List<MemorySample>()).ToArray();
             var report = await DriveAsync(target, links, options,
                 (link, random, stop) => Players.PlayAsync(link, options.IntervalMs, random, stop, options.ReconnectSeconds), perConnection,
-                stop => SampleMemoryAsync(target, children, options.MemorySampleSeconds, samples, stop));
+                meters, stop => SampleMemoryAsync(target, children, options.MemorySampleSeconds, samples, stop));
             if (children.Count > 0)
                 Console.Error.WriteLine($"{target}: server resident memory after the run {Memory(children)}");
             var trends = options.MemorySampleSeconds > 0
@@ -219,25 +237,61 @@ public static class Program
 
     private static async Task<Report> MeasureEchoAsync(LoadOptions options)
     {
-        var port = ChildProcess.FreePort();
-        await using var child = ChildProcess.Start(["echo", $"{port}"], options.ServerGc);
-        await ChildProcess.WaitForPortAsync(port, TimeSpan.FromSeconds(30));
-        await Task.Delay(500);
-        var before = child.ResidentBytes();
-        var links = await OpenLinksAsync([port], options.Clients, async link =>
+        var host = "127.0.0.1";
+        int port;
+        ChildProcess? child = null;
+        var meters = new List<CpuMeter>();
+        if (options.EchoTarget is { } t)
         {
-            await link.Link.RequestAsync("""{"key":1,"name":"someone","uuid":"0123456789abcdef0123456789abcdef","version":2}""", parse: false);
-        });
-        await Task.Delay(1000);
-        var perConnection = (child.ResidentBytes() - before) / 1024.0 / options.Clients;
-        var report = await DriveAsync("echo-baseline", links, options,
-            (link, random, stop) => Players.EchoAsync(link, options.IntervalMs, random, stop), perConnection);
-        await CloseAllAsync(links);
-        return report;
+            var parts = t.Split(':');
+            (host, port) = (parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture));
+            if (options.EchoPids.Count > 0)
+                meters.Add(CpuMeter.Processes(ServerCpu, options.EchoPids));
+        }
+        else
+        {
+            port = ChildProcess.FreePort();
+            child = ChildProcess.Start(["echo", $"{port}"], options.ServerGc);
+            Console.Error.WriteLine($"echo-baseline: process {child.Id}");
+            await ChildProcess.WaitForPortAsync(port, TimeSpan.FromSeconds(30));
+            meters.Add(CpuMeter.Processes(ServerCpu, [child.Id]));
+        }
+        meters.Add(CpuMeter.Processes(LoadToolCpu, [Environment.ProcessId]));
+        try
+        {
+            await Task.Delay(500);
+            var before = child?.ResidentBytes() ?? 0;
+            var links = await OpenLinksAsync(host, [port], options.Clients, async link =>
+            {
+                await link.Link.RequestAsync("""{"key":1,"name":"someone","uuid":"0123456789abcdef0123456789abcdef","version":2}""", parse: false);
+            });
+            await Task.Delay(1000);
+            var perConnection = child is null ? 0 : (child.ResidentBytes() - before) / 1024.0 / options.Clients;
+            var report = await DriveAsync("echo-baseline", links, options,
+                (link, random, stop) => Players.EchoAsync(link, options.IntervalMs, random, stop), perConnection, meters);
+            await CloseAllAsync(links);
+            return report;
+        }
+        finally
+        {
+            if (child is not null)
+                await child.DisposeAsync();
+        }
     }
 
+    /// <summary>The names of the parties whose CPU a run reports.</summary>
+    private const string ServerCpu = "server";
+    private const string PostgresCpu = "postgres";
+    private const string PostgresClusterCpu = "postgres cluster";
+    private const string LoadToolCpu = "load tool";
+
+    /// <summary>Packet and frame limits out of the way of clients that never pause.</summary>
+    private static readonly string[] SaturatedLimits =
+        ["--Tessera:MaxPacketsPerSecond", "1000000", "--Tessera:MaxFramesPerSecond", "1000000"];
+
     private static async Task<Report> DriveAsync(string target, List<Link> links, LoadOptions options,
-        Func<Link, Random, CancellationToken, Task> play, double kibPerConnection, Func<CancellationToken, Task>? alongside = null)
+        Func<Link, Random, CancellationToken, Task> play, double kibPerConnection, IReadOnlyList<CpuMeter> meters,
+        Func<CancellationToken, Task>? alongside = null)
     {
         using var stop = new CancellationTokenSource();
         using var measured = new CancellationTokenSource();
@@ -246,6 +300,8 @@ public static class Program
         // Runs from the players' start to the end of the measured time, while the load is still on.
         var beside = alongside?.Invoke(measured.Token) ?? Task.CompletedTask;
         await Task.Delay(TimeSpan.FromSeconds(options.WarmupSeconds));
+        foreach (var meter in meters)
+            meter.Start();
         foreach (var l in links)
             l.Recorder.Measuring = true;
         var watch = Stopwatch.StartNew();
@@ -253,12 +309,13 @@ public static class Program
         foreach (var l in links)
             l.Recorder.Measuring = false;
         var elapsed = watch.Elapsed.TotalSeconds;
+        var cpu = meters.Select(m => new CpuUse(m.Name, m.Stop())).ToList();
         measured.Cancel();
         await beside;
         stop.Cancel();
         await Task.WhenAll(loops);
         var recorders = links.Select(l => l.Recorder).ToList();
-        var report = Report.From(target, links.Count, elapsed, recorders, kibPerConnection);
+        var report = Report.From(target, links.Count, elapsed, recorders, kibPerConnection, cpu);
         Console.Error.WriteLine(report);
         Console.Error.WriteLine(Report.ByKind(recorders));
         if (options.TimelineSeconds > 0)
@@ -305,13 +362,13 @@ public static class Program
 
     private sealed record Opening(int Index, Link Link);
 
-    /// <summary>Opens <paramref name="count"/> links, taking the ports in turn.</summary>
-    private static async Task<List<Link>> OpenLinksAsync(IReadOnlyList<int> ports, int count, Func<Opening, Task> greet)
+    /// <summary>Opens <paramref name="count"/> links to <paramref name="host"/>, taking the ports in turn.</summary>
+    private static async Task<List<Link>> OpenLinksAsync(string host, IReadOnlyList<int> ports, int count, Func<Opening, Task> greet)
     {
         var links = new Link[count];
         await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, _) =>
         {
-            links[i] = await Link.OpenAsync(ports[i % ports.Count], new Recorder());
+            links[i] = await Link.OpenAsync(host, ports[i % ports.Count], new Recorder());
             await greet(new Opening(i, links[i]));
         });
         return links.ToList();
@@ -325,6 +382,31 @@ public static class Program
     {
         Postgres(connectionString, $"CREATE SCHEMA {schema}");
         return new Npgsql.NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema }.ConnectionString;
+    }
+
+    /// <summary>The backends of the connections named <paramref name="application"/>.</summary>
+    private static IReadOnlyList<int> Backends(string connectionString, string application) =>
+        PostgresRows(connectionString, "SELECT pid FROM pg_stat_activity WHERE application_name = $1", application);
+
+    /// <summary>The postmaster of the database's cluster when it runs on this machine (the parent of a backend), else null.</summary>
+    private static int? Postmaster(string connectionString)
+    {
+        var backend = PostgresRows(connectionString, "SELECT pg_backend_pid()", null)[0];
+        return ProcessCpu.Read(backend)?.ParentId is { } parent and > 1 ? parent : null;
+    }
+
+    private static List<int> PostgresRows(string connectionString, string query, string? parameter)
+    {
+        using var connection = new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder(connectionString) { Multiplexing = false }.ConnectionString);
+        connection.Open();
+        using var command = new Npgsql.NpgsqlCommand(query, connection);
+        if (parameter is not null)
+            command.Parameters.Add(new Npgsql.NpgsqlParameter { Value = parameter });
+        using var reader = command.ExecuteReader();
+        var rows = new List<int>();
+        while (reader.Read())
+            rows.Add(reader.GetInt32(0));
+        return rows;
     }
 
     private static void Postgres(string connectionString, string statement)

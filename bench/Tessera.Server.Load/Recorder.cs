@@ -41,15 +41,50 @@ internal sealed class Recorder
 }
 
 internal sealed record Report(string Target, int Clients, double Seconds, long Answers, long Refused, long Errors, double P50Ms, double P99Ms,
-    double MaxMs, double KibPerConnection, string? FirstError)
+    double MaxMs, double KibPerConnection, string? FirstError, IReadOnlyList<CpuUse> Cpu)
 {
     public double AnswersPerSecond => Answers / Seconds;
 
-    public static Report From(string target, int clients, double seconds, IReadOnlyList<Recorder> recorders, double kibPerConnection)
+    public static Report From(string target, int clients, double seconds, IReadOnlyList<Recorder> recorders, double kibPerConnection,
+        IReadOnlyList<CpuUse>? cpu = null)
     {
         var all = recorders.SelectMany(r => r.LatencyTicks).Order().ToArray();
         return new Report(target, clients, seconds, recorders.Sum(r => r.Answers), recorders.Sum(r => r.Refused), recorders.Sum(r => r.Errors),
-            Ms(all, 0.50), Ms(all, 0.99), Ms(all, 1.0), kibPerConnection, recorders.Select(r => r.FirstError).FirstOrDefault(e => e is not null));
+            Ms(all, 0.50), Ms(all, 0.99), Ms(all, 1.0), kibPerConnection, recorders.Select(r => r.FirstError).FirstOrDefault(e => e is not null), cpu ?? []);
+    }
+
+    /// <summary>The CPU seconds of the party <paramref name="name"/> over the measured time; null when not measured.</summary>
+    public double? CpuSeconds(string name) => Cpu.FirstOrDefault(c => c.Name == name)?.Seconds;
+
+    /// <summary>Microseconds of the party's CPU per answer; null when not measured.</summary>
+    public double? CpuPerAnswer(string name) => Cpu.FirstOrDefault(c => c.Name == name)?.MicrosecondsPer(Answers);
+
+    /// <summary>Each party's CPU per answer (and the cores it kept busy) for each report, one row per report, and
+    /// the ratio of each party's CPU per answer to the last report's (the echo baseline's) where both have it.</summary>
+    public static string CpuTable(IReadOnlyList<Report> reports)
+    {
+        var names = reports.SelectMany(r => r.Cpu.Select(c => c.Name)).Distinct().ToList();
+        if (names.Count == 0)
+            return "";
+        var lines = new List<string>
+        {
+            "CPU per answer in us (cores busy over the measured time):",
+            $"{"target",-18} {"answers/s",10}" + string.Concat(names.Select(n => $" {n,18}")),
+        };
+        foreach (var r in reports)
+        {
+            lines.Add($"{r.Target,-18} {r.AnswersPerSecond,10:F0}" + string.Concat(names.Select(n =>
+                r.CpuPerAnswer(n) is { } us ? $" {$"{us:F1} ({r.CpuSeconds(n)!.Value / r.Seconds:F2})",18}" : $" {"-",18}")));
+        }
+        if (reports.Count > 1)
+        {
+            var baseline = reports[^1];
+            foreach (var r in reports.Take(reports.Count - 1))
+                foreach (var n in names)
+                    if (r.CpuPerAnswer(n) is { } us && baseline.CpuPerAnswer(n) is { } echo && echo > 0)
+                        lines.Add($"{r.Target} {n} CPU per answer / {baseline.Target}'s: {us / echo:F2}");
+        }
+        return string.Join(Environment.NewLine, lines);
     }
 
     /// <summary>p50 and p99 per request key, for finding where a tail comes from.</summary>

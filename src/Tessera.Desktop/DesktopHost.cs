@@ -46,6 +46,7 @@ public sealed class DesktopHost : IApplicationHost
     private bool screenshotFailed;
     private bool finalCaptured;
     private bool paused;
+    private bool seenFocus;
     private int frame;
     private float pixelScale = 1f;
     // The script runs on the game's frame time, unscaled: a paused game does not hold it up, and a stalled
@@ -299,7 +300,15 @@ public sealed class DesktopHost : IApplicationHost
 
     private void UpdatePause()
     {
-        Application.isFocused = Raylib.IsWindowFocused();
+        bool focused = Raylib.IsWindowFocused();
+        // A window the desktop never gave the focus (a virtual screen without a window manager) never loses it.
+        if (focused) seenFocus = true;
+        if (seenFocus && focused != Application.isFocused)
+        {
+            Application.isFocused = focused;
+            World.BroadcastFocus(focused);
+        }
+        else Application.isFocused = focused;
         bool minimised = Raylib.IsWindowMinimized();
         if (minimised == paused) return;
         paused = minimised;

@@ -94,6 +94,69 @@ public sealed class StoreRulesTests
     }
 
     [SkippableTheory]
+    [InlineData("sqlite", 0)]
+    [InlineData("postgresql", 0)]
+    [InlineData("sqlite", 2)]
+    [InlineData("postgresql", 2)]
+    public async Task APairsDailyCapPaysThatManyRewardsAndCountsOnlyThose(string engine, int cap)
+    {
+        var (store, db) = await StoreAsync(engine);
+        await using var _ = db;
+        await using var __ = store;
+        const int Level = 2;
+        for (var match = 1; match <= cap + 2; match++)
+        {
+            await db.ExecuteAsync(DecidedMatchSql(match, Level, won: true, cancelled: false, 5_000, 9_000));
+            var claimed = await store.ClaimRewardAsync(match, 1, Start, cap, CancellationToken.None);
+
+            var paid = Math.Min(match, cap);
+            Assert.Equal((RewardStatus.Granted, paid * DuelRules.GemsPerLevel * Level), (claimed.Status, claimed.TotalGems));
+            Assert.Equal(paid == 0 ? null : paid, await LongAsync(db, "SELECT MAX(paid) FROM pair_rewards"));
+            // Claimed once: asked again, the seat pays nothing more and counts nothing more.
+            Assert.Equal(RewardStatus.AlreadyClaimed, (await store.ClaimRewardAsync(match, 1, Start, cap, CancellationToken.None)).Status);
+            Assert.Equal(paid == 0 ? null : paid, await LongAsync(db, "SELECT MAX(paid) FROM pair_rewards"));
+        }
+    }
+
+    /// <summary>Another server process's store on the same database.</summary>
+    private static IGameStore SecondStore(TestDatabase db) => db switch
+    {
+        SqliteTestDatabase lite => new SqlGameStore(new SqliteDatabase(lite.File, 2000, 1)),
+        PostgresTestDatabase pg => new PostgresGameStore(new PostgresDatabase(pg.ConnectionString, 2000)),
+        _ => throw new ArgumentException("unknown database"),
+    };
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgresql")]
+    public async Task ARoundThatEndedElsewhereIsNotCompletedByTheServerThatOpenedIt(string engine)
+    {
+        var (store, db) = await StoreAsync(engine);
+        await using var _ = db;
+        await using var __ = store;
+        await using var other = SecondStore(db);
+        var none = CancellationToken.None;
+        var forfeited = await store.OpenRoundAsync(1, 1, "card-a", Start, 10, none);
+        var completed = await store.OpenRoundAsync(1, 2, "card-b", Start, 10, none);
+
+        // Both servers know the round: the one that opened it, and another one from the database.
+        foreach (var s in new[] { store, other })
+            Assert.Equal(new RunningRound("card-a", Start), await s.RunningRoundAsync(forfeited.MatchId, 1, none));
+        // The other server's sweep forfeits one round, and a completion there records the other.
+        Assert.Equal(1, await other.ForfeitExpiredAsync(DuelRules.ExpiredAt(Start + ExpiryMs + 1, ExpiryMs), forfeited.MatchId, none));
+        var ending = new RoundEnding(5_000, Start + 5_000, CompleteOutcome.Recorded);
+        Assert.Equal(CompleteOutcome.Recorded, await other.CompleteRoundAsync(completed.MatchId, 1, ending, none));
+
+        // The server that opened them records neither again, and then finds neither running.
+        Assert.Equal(CompleteOutcome.Rejected, await store.CompleteRoundAsync(forfeited.MatchId, 1, ending, none));
+        Assert.Equal(CompleteOutcome.Rejected, await store.CompleteRoundAsync(completed.MatchId, 1, ending with { TimeMs = 1 }, none));
+        Assert.Equal(DuelRules.ExpiredAt(0, ExpiryMs).Stop.TimeMs, await LongAsync(db, $"SELECT time_ms FROM seats WHERE match_id = {forfeited.MatchId}"));
+        Assert.Equal(5_000, await LongAsync(db, $"SELECT time_ms FROM seats WHERE match_id = {completed.MatchId}"));
+        foreach (var match in new[] { forfeited.MatchId, completed.MatchId })
+            Assert.Null(await store.RunningRoundAsync(match, 1, none));
+    }
+
+    [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgresql")]
     public async Task AClaimPaysWhatTheRulesSay(string engine)

@@ -132,6 +132,32 @@ public sealed class HeadlessHost : IApplicationHost
         Step();
     }
 
+    /// <summary>Presses a key with modifiers held (Ctrl+Z: <c>Key(KeyCode.Z, KeyCode.LeftControl)</c>).</summary>
+    public void Key(KeyCode key, params KeyCode[] held)
+    {
+        foreach (var m in held) Input.FeedKey(m, true);
+        Key(key);
+        foreach (var m in held) Input.FeedKey(m, false);
+        Step();
+    }
+
+    /// <summary>Presses and lets go a gamepad button.</summary>
+    public void Button(GamepadButton button)
+    {
+        Input.FeedButton(button, true);
+        Step();
+        Input.FeedButton(button, false);
+        Step();
+    }
+
+    /// <summary>The window gains or loses the input focus (as the desktop's window manager decides).</summary>
+    public void SetFocus(bool focused)
+    {
+        if (Application.isFocused == focused) return;
+        Application.isFocused = focused;
+        World.BroadcastFocus(focused);
+    }
+
     public void Type(string text)
     {
         using (Context.Use()) Input.FeedText(text);

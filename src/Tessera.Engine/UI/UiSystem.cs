@@ -35,6 +35,7 @@ public static partial class UiSystem
     {
         into.Clear();
         BuildCanvases(into);
+        EventSystem.current?.Navigation.AppendRing(into);
         GUI.Clear();
         RunGuiDrawers();
         GUI.AppendCommands(into);

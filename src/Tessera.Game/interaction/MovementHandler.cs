@@ -39,6 +39,19 @@ public sealed class MovementHandler : Behaviour
     /// <summary>This handler's touch state (its states, the selection, the owning finger).</summary>
     public TouchMachine Touch { get; } = new();
 
+    /// <summary>Play by keys and gamepad on this handler's board.</summary>
+    public KeyboardPlay Keys { get; } = new();
+
+    /// <summary>While the keys play on the board, the menus' focus leaves them alone.</summary>
+    private readonly Func<bool> keysClaim;
+    private readonly Func<Rect?> heldRing;
+
+    public MovementHandler()
+    {
+        keysClaim = () => isActiveAndEnabled && MovementEnabled && !MessageWindowHandler.IsShown && Keys.HasBoard;
+        heldRing = Keys.HeldScreenRect;
+    }
+
     private static readonly Bounds Unbounded = new(Vector3.Zero, new Vector3(1e6f, 0f, 1e6f));
 
     private Bounds cameraBounds = Unbounded;
@@ -74,6 +87,7 @@ public sealed class MovementHandler : Behaviour
 
     protected override void OnDestroy()
     {
+        EventSystem.current?.Navigation.RemoveClaim(keysClaim);
         if (myRef == this) myRef = null;
     }
 
@@ -81,7 +95,9 @@ public sealed class MovementHandler : Behaviour
     {
         // A resized window shows more or less of the board.
         if (boundsScreen != (Screen.width, Screen.height)) UpdateCameraBounds();
+        EventSystem.current?.Navigation.AddClaim(keysClaim, heldRing);
         if (!MovementEnabled) return;
+        if (!MessageWindowHandler.IsShown) Keys.Update();
         MovementState.UpdateState();
         if (SecondaryButtonFlips && Input.GetMouseButtonUp(1) && !MovementState.OnUiControl(Input.mousePosition))
             MovementState.CurrentState.RightClickUp(new Vector3(Input.mousePosition, 0f));

@@ -43,6 +43,7 @@ public class Puzzle
     public CardTile[]? CurrentPlayerSolution;
 
     private float startTime;
+    private float shownTime;
     private bool timerStart;
     private bool completed;
     private bool[][] grid = Array.Empty<bool[]>();
@@ -70,6 +71,15 @@ public class Puzzle
     /// <summary>Completion listeners of every puzzle.</summary>
     public static event PCompleteDelegate? OnGeneralPuzzleEnd { add => Ctx.OnGeneralPuzzleEnd += value; remove => Ctx.OnGeneralPuzzleEnd -= value; }
 
+    /// <summary>The puzzle's short name, where it has one (a duel round may not).</summary>
+    public PuzzleId? Id { get; set; }
+
+    /// <summary>The mode that shows the puzzle; its solves go into the player's history. Null for a puzzle shown
+    /// outside play (the editors, the board test), which is not recorded.</summary>
+    public PlayMode? Mode { get; set; }
+
+    /// <summary>Seconds from the start of the level timer (from when the puzzle was shown, in a mode without one)
+    /// to the completion.</summary>
     public float CompletionTime { get; private set; }
     public int CurrentMoves { get; private set; }
     public bool IsActive { get; private set; }
@@ -79,6 +89,10 @@ public class Puzzle
 
     /// <summary>Seconds since the level timer was started; 0 while it does not run.</summary>
     public float CurrentTime => timerStart ? Now - startTime : 0f;
+
+    /// <summary>Seconds of play so far: since the level timer was started, or since the puzzle was shown in a mode
+    /// without a level timer (the free game).</summary>
+    public float PlayTime => Now - (timerStart ? startTime : shownTime);
 
     /// <summary>Solved with one counted move per tile.</summary>
     public bool PerfectCompletion => completed && CurrentMoves == OriginalSolutionTiles.Length;
@@ -109,7 +123,7 @@ public class Puzzle
                 if (!completed)
                 {
                     completed = true;
-                    CompletionTime = Now - startTime;
+                    CompletionTime = PlayTime;
                     GameState.SetGameLevelsStatus(GameState.GameLevelsCompleted + 1);
                 }
                 MovementHandler.SetMovement(false);
@@ -120,7 +134,7 @@ public class Puzzle
         }
     }
 
-    private static float Now => Time.realtimeSinceStartup;
+    private static float Now => PlayClock.Current.Now;
 
     public void ShowPuzzle() => ShowPuzzle(true, null);
 
@@ -151,6 +165,7 @@ public class Puzzle
     private void Show(GameObject? overrideCardGrid)
     {
         IsActive = true;
+        shownTime = Now;
         var copies = new CardTile[OriginalSolutionTiles.Length];
         for (int i = 0; i < copies.Length; i++)
             copies[i] = new CardTile(OriginalSolutionTiles[i].tileId, OriginalSolutionTiles[i].layoutId, 0, 0);
@@ -184,6 +199,7 @@ public class Puzzle
             tray.Add(copy);
         }
         PlacePuzzleTiles(tray);
+        MoveRecorder.Current?.OnPuzzleShown(this);
     }
 
     /// <summary>The layout a copy starts in: the reference one, or a random one (of the same side unless flips are allowed).</summary>

@@ -34,6 +34,7 @@ public static class BoardBuilder
 
         var root = new GameObject("Board", parent);
         root.AddComponent<BoardPieces>().MakeCurrent();
+        root.AddComponent<MoveRecorder>().MakeCurrent();
         BuildGround(root.transform);
         var logic = BuildCardTemplates(root.transform);
         var pieces = BuildPieces(root.transform);

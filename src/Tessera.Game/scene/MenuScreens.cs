@@ -13,6 +13,7 @@ public static class MenuScreens
     private static readonly (string Loca, string Click)[] ModeButtons =
     {
         ("Menu.PLAY_SOLO", "playSolo"),
+        ("Menu.DAILY", "daily"),
         ("Menu.TIME_ATTACK", "timeAttack"),
         ("Menu.FREE_GAME", "freeMode"),
         ("Menu.MULTIPLAYER", "Multiplayer"),
@@ -22,7 +23,8 @@ public static class MenuScreens
     /// <summary>The other buttons, two by two under the modes; the last one leaves the game.</summary>
     private static readonly (string Loca, string Click)[] SmallButtons =
     {
-        ("Menu.TUTORIAL", "tutorial"), ("Menu.OPTIONS", "options"), ("Menu.CREDITS", "credits"), ("Menu.QUIT", "Quit"),
+        ("Menu.TUTORIAL", "tutorial"), ("Menu.OPTIONS", "options"), ("Stats.MENU_BUTTON", "stats"), ("History.MENU_BUTTON", "history"),
+        ("Menu.CREDITS", "credits"), ("Menu.QUIT", "Quit"),
     };
 
     /// <summary>The modes the main menu leads to, with the title their stand-in screen shows.</summary>
@@ -50,8 +52,11 @@ public static class MenuScreens
         UiKit.LocaLabel(canvas.transform, "Title", "Start.TITLE", Theme.TitleSize - 20, Theme.Text, TextAnchor.MiddleCenter,
             Center, new Vector2(0, 580), new Vector2(1000, 170), bold: true);
 
+        // Six modes and three rows of small buttons: a little lower than the other screens' buttons, so that all
+        // of them fit above the version line.
         const float columnTop = 450f;
-        float columnHeight = ModeButtons.Length * Theme.ButtonHeight + (ModeButtons.Length - 1) * Theme.Space;
+        const float modeH = Theme.ButtonHeight - 10;
+        float columnHeight = ModeButtons.Length * modeH + (ModeButtons.Length - 1) * Theme.Space;
         var column = UIFactory.Create("Modes", canvas.transform, Center, Center, new Vector2(0, columnTop - columnHeight / 2),
             new Vector2(Theme.ColumnWidth, columnHeight));
         var group = column.gameObject.AddComponent<VerticalLayoutGroup>();
@@ -59,13 +64,19 @@ public static class MenuScreens
         for (int i = 0; i < ModeButtons.Length; i++)
         {
             var (loca, click) = ModeButtons[i];
-            var b = UiKit.LocaButton(column, "Button_" + click, loca, i == 0 ? Theme.Primary : Theme.PanelLight, Theme.Text,
-                Center, Vector2.Zero, new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), () => menu.OnClick(click));
-            b.gameObject.AddComponent<LayoutElement>().preferredHeight = Theme.ButtonHeight;
+            var size = new Vector2(Theme.ColumnWidth, modeH);
+            // The daily's caption says today's state, set by the menu each time it shows.
+            var b = click == "daily"
+                ? UiKit.Button(column, "Button_" + click, "", Theme.PanelLight, Theme.Text, Center, Vector2.Zero, size, () => menu.OnClick(click))
+                : UiKit.LocaButton(column, "Button_" + click, loca, i == 0 ? Theme.Primary : Theme.PanelLight, Theme.Text,
+                    Center, Vector2.Zero, size, () => menu.OnClick(click));
+            if (click == "daily") menu.DailyCaption = UiKit.Caption(b);
+            b.gameObject.AddComponent<LayoutElement>().preferredHeight = modeH;
+            b.navigationDefault = i == 0;
         }
 
         float halfW = (Theme.ColumnWidth - Theme.Space) / 2f;
-        float smallH = Theme.ButtonHeight - 20;
+        float smallH = Theme.ButtonHeight - 40;
         float gridTop = columnTop - columnHeight - 3 * Theme.Space;
         for (int i = 0; i < SmallButtons.Length; i++)
         {
@@ -109,6 +120,13 @@ public static class MenuScreens
                 new Vector2(0, y), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), rater.Btn_Trigger);
             y -= Theme.ButtonHeight + Theme.Space;
         }
+        UiKit.LocaButton(canvas.transform, "ControlsButton", "Options.CONTROLS", Theme.PanelLight, Theme.Text, Center,
+            new Vector2(0, y), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), () =>
+            {
+                Game.PlaySound(SoundType.button);
+                Game.SetNextScreen(ScreenID.controls);
+            });
+        y -= Theme.ButtonHeight + Theme.Space;
         UiKit.LocaButton(canvas.transform, "ResetButton", "Options.RESET", Theme.Danger, Theme.Text, Center,
             new Vector2(0, y), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), ProgressReset.Ask);
         return screen;

@@ -49,7 +49,25 @@ public static class PlayAssistBuilder
         AddButton(row, "HintButton", hintLabelId, hintTipId, tip, new Vector2(-ButtonStep, 0), () => assist.Hint(), hintCost);
         AddButton(row, "UndoButton", "Assist.UNDO", "Assist.UNDO_TIP", tip, new Vector2(0, 0), () => assist.Undo());
         AddButton(row, "ResetButton", "Assist.RESET", "Assist.RESET_TIP", tip, new Vector2(ButtonStep, 0), assist.ResetTiles);
+        AddIdTag(screen, canvas, puzzle);
         return assist;
+    }
+
+    private static readonly Vector2 TopRight = new(1f, 1f);
+
+    /// <summary>The puzzle's id under the top bar on the right, with the button that copies it.</summary>
+    public static PuzzleIdTag AddIdTag(GameObject screen, Transform canvas, Func<Puzzle?> puzzle)
+    {
+        var tag = screen.AddComponent<PuzzleIdTag>();
+        tag.PuzzleSource = puzzle;
+        tag.IdText = UiKit.Label(canvas, "PuzzleId", "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleRight, TopRight,
+            new Vector2(-400, -225), new Vector2(340, 70));
+        tag.IdText.raycastTarget = false;
+        var copy = UiKit.LocaButton(canvas, "CopyIdButton", "Board.COPY_ID", Theme.Panel, Theme.Text, TopRight,
+            new Vector2(-125, -225), new Vector2(200, 76), tag.Copy);
+        UiKit.Caption(copy).fontSize = Theme.SmallSize - 4;
+        tag.CopyButton = copy.gameObject;
+        return tag;
     }
 
     /// <summary>Keeps the tray of the screen's board tidy (see <see cref="TrayKeeper"/>), also on screens

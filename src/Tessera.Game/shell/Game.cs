@@ -204,7 +204,7 @@ public sealed class Game : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyUp(KeyCode.Escape) && !RateMyAppDialog.TakesBackKey()) Return();
+        if (BackKey.Take() && actScreen?.OnBackKey() != true) Return();
         if (ResetPlayerPrefs)
         {
             ResetPlayerPrefs = false;

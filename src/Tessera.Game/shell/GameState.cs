@@ -32,6 +32,8 @@ public sealed class GameState : IJsonOnDeserialized
     public const string TaMaxLevelKey = "TAML";
     public const string TaMaxSecondsKey = "TAMS";
     public const string GameLevelsKey = "GLS";
+    /// <summary>The board's keys the player changed (see <see cref="Controls"/>).</summary>
+    public const string ControlsKey = "Controls";
 
     /// <summary>Called by <see cref="SetGameLevelsStatus"/> before it stores the total: counts one solved puzzle
     /// towards the rating prompt.</summary>

@@ -34,7 +34,9 @@ public interface IGameStore : IAsyncDisposable
     /// <paramref name="newPuzzle"/>; the player's round starts at <paramref name="nowMs"/>.</summary>
     Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct);
 
-    /// <summary>The player's running round of the match (its puzzle and start), or null when there is none.</summary>
+    /// <summary>The player's running round of the match (its puzzle and start), or null when there is none. A store
+    /// may answer from what it recorded when it opened the round, which may have ended since:
+    /// <see cref="CompleteRoundAsync"/> checks again and rejects a round that no longer runs.</summary>
     Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct);
 
     /// <summary>Records <paramref name="ending"/> for the player's round of the match if it still runs, deciding the

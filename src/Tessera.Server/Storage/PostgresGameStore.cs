@@ -3,10 +3,21 @@ namespace Tessera.Server;
 /// <summary>
 /// The store on PostgreSQL: new games, completions and rewards are one call each of a function in the database
 /// (<see cref="PostgresRoutines"/>), so a request costs one round trip instead of one per statement plus the
-/// commit; everything else is the shared SQL of <see cref="SqlGameStore"/>.
+/// commit; everything else is the shared SQL of <see cref="SqlGameStore"/>. With a <paramref name="standby"/>, the
+/// whole ranking is read there while it keeps up.
 /// </summary>
-internal sealed class PostgresGameStore(PostgresDatabase db) : SqlGameStore(db)
+internal sealed class PostgresGameStore(PostgresDatabase db, PostgresStandby? standby = null) : SqlGameStore(db)
 {
+    public override async Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct) =>
+        (standby is null ? null : await standby.ReadAsync(ReadStandingsAsync, ct)) ?? await base.StandingsAsync(ct);
+
+    public override async ValueTask DisposeAsync()
+    {
+        await base.DisposeAsync();
+        if (standby is not null)
+            await standby.DisposeAsync();
+    }
+
     /// <summary>Tables whose rows are replaced all the time (every new game, completion and reward writes a new
     /// version of a row, leaving the old one dead): vacuumed after a small share of them changed and at full speed,
     /// so that the dead versions do not pile up in the indexes that pairing and the match list read.</summary>
@@ -23,8 +34,16 @@ internal sealed class PostgresGameStore(PostgresDatabase db) : SqlGameStore(db)
             await s.ExecuteAsync($"ALTER TABLE {table} SET ({ChurnVacuum})");
     }
 
+    /// <summary>The rounds this process opened, so that their completions need not read them back.</summary>
+    private readonly StartedRounds started = new();
+
+    internal StartedRounds Started => started;
+
+    /// <summary>The round as this process opened it, if it did (see <see cref="StartedRounds"/>: it may have ended
+    /// since, which the completion finds); else read from the database.</summary>
     public override async Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct) =>
-        (await db.GroupQueryAsync(RunningRoundSql, ReadRunningRound, ("@m", matchId), ("@u", userId))).FirstOrDefault();
+        started.Find(matchId, userId)
+        ?? (await db.GroupQueryAsync(RunningRoundSql, ReadRunningRound, ("@m", matchId), ("@u", userId))).FirstOrDefault();
 
     public override async Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct) =>
         await db.GroupQueryAsync(ListMatchesSql(limit), ReadMatchSummary(userId), ("@u", userId));
@@ -43,25 +62,31 @@ internal sealed class PostgresGameStore(PostgresDatabase db) : SqlGameStore(db)
                 ("@u", userId), ("@l", level), ("@p", newPuzzle), ("@t", nowMs), ("@x", maxRunning), ("@j", join),
                 ("@s", passedOver.ToArray()));
             if (status != StoreCodes.PassedOver)
-                return new OpenRoundResult(StoreCodes.OpenRound(status), matchId, tiles);
+            {
+                var opened = new OpenRoundResult(StoreCodes.OpenRound(status), matchId, tiles);
+                if (opened.Status is OpenRoundStatus.Created or OpenRoundStatus.Joined)
+                    started.Started(matchId, userId, tiles, nowMs);
+                return opened;
+            }
             passedOver.Add(matchId);
         }
     }
 
-    public override async Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct) =>
-        StoreCodes.Complete(await db.GroupCallAsync(
+    public override async Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct)
+    {
+        var outcome = StoreCodes.Complete(await db.GroupCallAsync(
             "SELECT tessera_complete_round_v3(@m, @u, @t, @f, true)",
             "SELECT tessera_complete_round_v3(@m, @u, @t, @f, false)", r => Column.Long(r, 0),
-            ("@m", matchId), ("@u", userId), ("@t", ending.TimeMs), ("@f", ending.FinishedMs))) switch
-        {
-            CompleteOutcome.Recorded => ending.Outcome,
-            var refused => refused,
-        };
+            ("@m", matchId), ("@u", userId), ("@t", ending.TimeMs), ("@f", ending.FinishedMs)));
+        // Recorded or refused, the round runs no more (a busy database throws and keeps it).
+        started.Ended(matchId, userId);
+        return outcome == CompleteOutcome.Recorded ? ending.Outcome : outcome;
+    }
 
     public override Task<RewardResult> ClaimRewardAsync(int matchId, int userId, long nowMs, int pairCap, CancellationToken ct) =>
         db.GroupCallAsync(
-            "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v4(@m, @u, @g, @n, @d, @c, true)",
-            "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v4(@m, @u, @g, @n, @d, @c, false)",
+            "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v5(@m, @u, @g, @n, @d, @c, true)",
+            "SELECT r_status, r_gems, r_name_key, r_difference FROM tessera_claim_reward_v5(@m, @u, @g, @n, @d, @c, false)",
             r => new RewardResult(StoreCodes.Reward(Column.Int(r, 0)), Column.Int(r, 1), r.GetString(2), Column.Long(r, 3)),
             ("@m", matchId), ("@u", userId), ("@g", DuelRules.GemsPerLevel), ("@n", nowMs), ("@d", RewardDay.Of(nowMs)), ("@c", pairCap));
 }

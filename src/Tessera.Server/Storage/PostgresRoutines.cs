@@ -102,14 +102,15 @@ internal static class PostgresRoutines
         // The C# twin of the amount: DuelRules.Reward (p_gems_per_level is DuelRules.GemsPerLevel; its test table
         // runs against both). Claims the player's reward of a decided match once: r_status 0 granted (with the new
         // total, the name key and the time difference), 1 not the player's match, 2 undecided, 3 claimed already.
-        // Marking the seat decides whether gems are added, so a seat pays out once however many servers are asked
-        // at once. No gems for a cancelled match, nor once the two players have won p_pair_cap rewards with gems
-        // from each other on day p_day, counted in pair_rewards (one row per pair and day; both players' rows are
-        // taken, lower id first, so that claims of one pair at the same moment count one after the other). With
+        // The seat's row is taken before anything is paid, and its current version says whether it was claimed, so
+        // that a seat pays out once however many servers are asked at once. No gems for a cancelled match, nor once
+        // the two players have won p_pair_cap rewards with gems from each other on day p_day, counted in
+        // pair_rewards (one row per pair and day, read and counted by one statement; both players' rows are taken
+        // first, lower id first, so that claims of one pair at the same moment count one after the other). With
         // p_nowait, r_status -1 (and nothing done) where a row it writes is locked by another transaction, instead
-        // of waiting for it.
+        // of waiting for it. Six statements for a reward with gems where the version before took eight.
         """
-        CREATE OR REPLACE FUNCTION tessera_claim_reward_v4(p_match integer, p_user integer, p_gems_per_level integer,
+        CREATE OR REPLACE FUNCTION tessera_claim_reward_v5(p_match integer, p_user integer, p_gems_per_level integer,
             p_now bigint, p_day bigint, p_pair_cap integer, p_nowait boolean,
             OUT r_status integer, OUT r_gems integer, OUT r_name_key text, OUT r_difference bigint)
         LANGUAGE plpgsql AS $$
@@ -121,7 +122,7 @@ internal static class PostgresRoutines
             my_time bigint;
             their_time bigint;
             gems_ integer := 0;
-            paid_ integer;
+            rewarded_ integer;
             locked_ integer;
         BEGIN
             r_gems := 0;
@@ -143,12 +144,20 @@ internal static class PostgresRoutines
             END IF;
             IF winner = p_user AND cancelled_ = 0 THEN
                 gems_ := p_gems_per_level * level_;
+                -- Two players who may win nothing from each other at all.
+                IF opponent IS NOT NULL AND p_pair_cap <= 0 THEN
+                    gems_ := 0;
+                END IF;
             END IF;
-            -- Without waiting: every row this claim writes is taken first, or nothing is done.
             IF p_nowait THEN
-                PERFORM 1 FROM seats WHERE match_id = p_match AND user_id = p_user FOR NO KEY UPDATE SKIP LOCKED;
+                -- Without waiting: every row this claim writes is taken first, or nothing is done.
+                SELECT rewarded INTO rewarded_ FROM seats WHERE match_id = p_match AND user_id = p_user FOR NO KEY UPDATE SKIP LOCKED;
                 IF NOT FOUND THEN
                     r_status := -1;
+                    RETURN;
+                END IF;
+                IF rewarded_ <> 0 THEN
+                    r_status := 3;
                     RETURN;
                 END IF;
                 IF gems_ > 0 THEN
@@ -159,27 +168,28 @@ internal static class PostgresRoutines
                         RETURN;
                     END IF;
                 END IF;
+            ELSE
+                -- The players' rows before the seat's, as the claims before this version took them.
+                IF gems_ > 0 AND opponent IS NOT NULL THEN
+                    PERFORM 1 FROM users WHERE id IN (p_user, opponent) ORDER BY id FOR NO KEY UPDATE;
+                END IF;
+                SELECT rewarded INTO rewarded_ FROM seats WHERE match_id = p_match AND user_id = p_user FOR NO KEY UPDATE;
+                IF rewarded_ <> 0 THEN
+                    r_status := 3;
+                    RETURN;
+                END IF;
             END IF;
             IF gems_ > 0 AND opponent IS NOT NULL THEN
-                PERFORM 1 FROM users WHERE id IN (p_user, opponent) ORDER BY id FOR NO KEY UPDATE;
-                SELECT paid INTO paid_ FROM pair_rewards
-                WHERE low_id = LEAST(p_user, opponent) AND high_id = GREATEST(p_user, opponent) AND day = p_day;
-                IF COALESCE(paid_, 0) >= p_pair_cap THEN
+                INSERT INTO pair_rewards (low_id, high_id, day, paid) VALUES (LEAST(p_user, opponent), GREATEST(p_user, opponent), p_day, 1)
+                ON CONFLICT (low_id, high_id, day) DO UPDATE SET paid = pair_rewards.paid + 1 WHERE pair_rewards.paid < p_pair_cap;
+                IF NOT FOUND THEN
                     gems_ := 0;
                 END IF;
             END IF;
             UPDATE seats SET rewarded = 1, paid_ms = CASE WHEN gems_ > 0 THEN p_now END
-            WHERE match_id = p_match AND user_id = p_user AND rewarded = 0;
-            IF NOT FOUND THEN
-                r_status := 3;
-                RETURN;
-            END IF;
+            WHERE match_id = p_match AND user_id = p_user;
             IF gems_ > 0 THEN
                 UPDATE users SET gems = gems + gems_ WHERE id = p_user RETURNING gems, name_key INTO r_gems, r_name_key;
-                IF opponent IS NOT NULL THEN
-                    INSERT INTO pair_rewards (low_id, high_id, day, paid) VALUES (LEAST(p_user, opponent), GREATEST(p_user, opponent), p_day, 1)
-                    ON CONFLICT (low_id, high_id, day) DO UPDATE SET paid = pair_rewards.paid + 1;
-                END IF;
             ELSE
                 SELECT gems, name_key INTO r_gems, r_name_key FROM users WHERE id = p_user;
             END IF;
@@ -188,6 +198,15 @@ internal static class PostgresRoutines
             END IF;
             r_status := 0;
         END
+        $$
+        """,
+        // The version before, for servers of that version sharing the database: the same claim.
+        """
+        CREATE OR REPLACE FUNCTION tessera_claim_reward_v4(p_match integer, p_user integer, p_gems_per_level integer,
+            p_now bigint, p_day bigint, p_pair_cap integer, p_nowait boolean,
+            OUT r_status integer, OUT r_gems integer, OUT r_name_key text, OUT r_difference bigint)
+        LANGUAGE sql AS $$
+            SELECT * FROM tessera_claim_reward_v5(p_match, p_user, p_gems_per_level, p_now, p_day, p_pair_cap, p_nowait)
         $$
         """,
         // With p_nowait, r_status -1 (and nothing done) where a player's row is locked by another transaction,
@@ -314,7 +333,7 @@ internal static class PostgresRoutines
         CREATE OR REPLACE FUNCTION tessera_claim_reward_v1(p_match integer, p_user integer, p_gems_per_level integer,
             OUT r_status integer, OUT r_gems integer, OUT r_name_key text, OUT r_difference bigint)
         LANGUAGE sql AS $$
-            SELECT * FROM tessera_claim_reward_v4(p_match, p_user, p_gems_per_level,
+            SELECT * FROM tessera_claim_reward_v5(p_match, p_user, p_gems_per_level,
                 (extract(epoch FROM clock_timestamp()) * 1000)::bigint,
                 (extract(epoch FROM clock_timestamp()) * 1000)::bigint / 86400000, 2147483647, false)
         $$
@@ -324,7 +343,7 @@ internal static class PostgresRoutines
             p_now bigint, p_day bigint, p_pair_cap integer,
             OUT r_status integer, OUT r_gems integer, OUT r_name_key text, OUT r_difference bigint)
         LANGUAGE sql AS $$
-            SELECT * FROM tessera_claim_reward_v4(p_match, p_user, p_gems_per_level, p_now, p_day, p_pair_cap, false)
+            SELECT * FROM tessera_claim_reward_v5(p_match, p_user, p_gems_per_level, p_now, p_day, p_pair_cap, false)
         $$
         """,
         """
