@@ -5,7 +5,7 @@ namespace Tessera;
 
 /// <summary>
 /// The one always-present game component: owns the screens and switches between them, answers the back key,
-/// plays the short sound effects, and sets up the process-wide services at start-up.
+/// plays the short sound effects, and sets up the game-wide services at start-up.
 /// </summary>
 public sealed class Game : Behaviour
 {
