@@ -12,6 +12,7 @@ internal sealed class ChildProcess : IAsyncDisposable
 
     private readonly object probeGate = new();
     private TaskCompletionSource<MemoryProbe.Answer>? probe;
+    private TaskCompletionSource<MemoryProbe.Allocation>? allocationProbe;
 
     private const string ChildPrefix = "LOAD_CHILD_";
 
@@ -74,6 +75,25 @@ internal sealed class ChildProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>What a started server has allocated so far (<see cref="MemoryProbe.AllocationRequest"/>); null when it
+    /// does not answer within <paramref name="limit"/>.</summary>
+    public async Task<MemoryProbe.Allocation?> AllocatedAsync(TimeSpan limit)
+    {
+        var answer = new TaskCompletionSource<MemoryProbe.Allocation>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (probeGate)
+            allocationProbe = answer;
+        try
+        {
+            await process.StandardInput.WriteLineAsync(MemoryProbe.AllocationRequest);
+            await process.StandardInput.FlushAsync();
+            return await answer.Task.WaitAsync(limit);
+        }
+        catch (Exception e) when (e is IOException or TimeoutException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     private MemorySample? ReadStatus()
     {
         var fields = new Dictionary<string, long>();
@@ -97,6 +117,15 @@ internal sealed class ChildProcess : IAsyncDisposable
 
     private void Read(string? line)
     {
+        if (line is not null && MemoryProbe.TryReadAllocation(line) is { } allocation)
+        {
+            lock (probeGate)
+            {
+                allocationProbe?.TrySetResult(allocation);
+                allocationProbe = null;
+            }
+            return;
+        }
         if (line is not null && MemoryProbe.TryRead(line) is { } answer)
         {
             lock (probeGate)

@@ -16,6 +16,14 @@ internal static class MemoryProbe
     /// resident and anonymous bytes of the process after the collection.</summary>
     public const string AnswerPrefix = "@memory ";
 
+    /// <summary>Asks for the bytes the process has allocated so far and its collections of each generation, without
+    /// collecting anything.</summary>
+    public const string AllocationRequest = "allocated";
+
+    /// <summary>Starts the answer to <see cref="AllocationRequest"/>: the bytes allocated, then the collections of
+    /// generations 0, 1 and 2.</summary>
+    public const string AllocationPrefix = "@allocated ";
+
     /// <summary>Answers on a thread of its own until standard input ends (the load tool closes it or goes away).</summary>
     public static void Listen() =>
         new Thread(AnswerRequests) { IsBackground = true, Name = "memory probe" }.Start();
@@ -24,6 +32,13 @@ internal static class MemoryProbe
     {
         while (Console.In.ReadLine() is { } line)
         {
+            if (line.Trim() == AllocationRequest)
+            {
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{AllocationPrefix}{GC.GetTotalAllocatedBytes(precise: false)} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)}"));
+                Console.Out.Flush();
+                continue;
+            }
             if (line.Trim() != Request)
                 continue;
             // Twice, with the finalizers in between, so that what only a finalizer kept alive is gone too; the
@@ -70,4 +85,27 @@ internal static class MemoryProbe
     }
 
     public sealed record Answer(long LiveHeapBytes, long CommittedBytes, long ResidentBytes, long AnonymousBytes);
+
+    /// <summary>An answer to <see cref="AllocationRequest"/> read back; null for any other line.</summary>
+    public static Allocation? TryReadAllocation(string line)
+    {
+        if (!line.StartsWith(AllocationPrefix, StringComparison.Ordinal))
+            return null;
+        var parts = line[AllocationPrefix.Length..].Split(' ');
+        var values = new long[4];
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (parts.Length != values.Length || !long.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out values[i]))
+                return null;
+        }
+        return new Allocation(values[0], values[1], values[2], values[3]);
+    }
+
+    /// <summary>Bytes allocated and collections of each generation so far; subtract two to get what lay between.</summary>
+    public sealed record Allocation(long Bytes, long Gen0, long Gen1, long Gen2)
+    {
+        public static Allocation operator -(Allocation a, Allocation b) => new(a.Bytes - b.Bytes, a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2);
+
+        public static Allocation operator +(Allocation a, Allocation b) => new(a.Bytes + b.Bytes, a.Gen0 + b.Gen0, a.Gen1 + b.Gen1, a.Gen2 + b.Gen2);
+    }
 }
