@@ -13,6 +13,7 @@ internal sealed class ChildProcess : IAsyncDisposable
     private readonly object probeGate = new();
     private TaskCompletionSource<MemoryProbe.Answer>? probe;
     private TaskCompletionSource<MemoryProbe.Allocation>? allocationProbe;
+    private TaskCompletionSource<string>? typesProbe;
 
     private const string ChildPrefix = "LOAD_CHILD_";
 
@@ -94,6 +95,29 @@ internal sealed class ChildProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>The types a started server allocates most of over <paramref name="time"/> with the bytes sampled,
+    /// most first (<see cref="MemoryProbe.TypesRequest"/>); empty when it does not answer.</summary>
+    public async Task<List<(string Type, long Bytes)>> AllocatedTypesAsync(TimeSpan time)
+    {
+        var answer = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (probeGate)
+            typesProbe = answer;
+        try
+        {
+            await process.StandardInput.WriteLineAsync(
+                string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{MemoryProbe.TypesRequest} {time.TotalSeconds}"));
+            await process.StandardInput.FlushAsync();
+            var line = await answer.Task.WaitAsync(time + TimeSpan.FromSeconds(10));
+            return line.Split('\t', StringSplitOptions.RemoveEmptyEntries)
+                .Select(p => (p[..p.LastIndexOf('=')], long.Parse(p[(p.LastIndexOf('=') + 1)..], System.Globalization.CultureInfo.InvariantCulture)))
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or TimeoutException or InvalidOperationException or FormatException)
+        {
+            return [];
+        }
+    }
+
     private MemorySample? ReadStatus()
     {
         var fields = new Dictionary<string, long>();
@@ -117,6 +141,15 @@ internal sealed class ChildProcess : IAsyncDisposable
 
     private void Read(string? line)
     {
+        if (line is not null && line.StartsWith(MemoryProbe.TypesPrefix, StringComparison.Ordinal))
+        {
+            lock (probeGate)
+            {
+                typesProbe?.TrySetResult(line[MemoryProbe.TypesPrefix.Length..]);
+                typesProbe = null;
+            }
+            return;
+        }
         if (line is not null && MemoryProbe.TryReadAllocation(line) is { } allocation)
         {
             lock (probeGate)

@@ -24,6 +24,13 @@ internal static class MemoryProbe
     /// generations 0, 1 and 2.</summary>
     public const string AllocationPrefix = "@allocated ";
 
+    /// <summary>"types SECONDS": which types the process allocates most of over that many seconds, as the runtime's
+    /// allocation samples (one about every 100 KiB) have it.</summary>
+    public const string TypesRequest = "types";
+
+    /// <summary>Starts the answer to <see cref="TypesRequest"/>: "name=bytes" pairs, most first, separated by tabs.</summary>
+    public const string TypesPrefix = "@types ";
+
     /// <summary>Answers on a thread of its own until standard input ends (the load tool closes it or goes away).</summary>
     public static void Listen() =>
         new Thread(AnswerRequests) { IsBackground = true, Name = "memory probe" }.Start();
@@ -36,6 +43,13 @@ internal static class MemoryProbe
             {
                 Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{AllocationPrefix}{GC.GetTotalAllocatedBytes(precise: false)} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)}"));
+                Console.Out.Flush();
+                continue;
+            }
+            if (line.StartsWith(TypesRequest + " ", StringComparison.Ordinal)
+                && double.TryParse(line[(TypesRequest.Length + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+            {
+                Console.Out.WriteLine(TypesPrefix + AllocationSamples.Take(TimeSpan.FromSeconds(seconds)));
                 Console.Out.Flush();
                 continue;
             }
@@ -107,5 +121,38 @@ internal static class MemoryProbe
         public static Allocation operator -(Allocation a, Allocation b) => new(a.Bytes - b.Bytes, a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2);
 
         public static Allocation operator +(Allocation a, Allocation b) => new(a.Bytes + b.Bytes, a.Gen0 + b.Gen0, a.Gen1 + b.Gen1, a.Gen2 + b.Gen2);
+    }
+}
+
+/// <summary>Listens to the runtime's allocation samples for a while and sums them by type.</summary>
+internal sealed class AllocationSamples : System.Diagnostics.Tracing.EventListener
+{
+    private const int AllocationTick = 10;
+    private readonly Dictionary<string, long> bytes = new(StringComparer.Ordinal);
+
+    /// <summary>The types with the most bytes sampled over <paramref name="time"/>, as "name=bytes" joined by tabs.</summary>
+    public static string Take(TimeSpan time)
+    {
+        using var listener = new AllocationSamples();
+        Thread.Sleep(time);
+        lock (listener.bytes)
+            return string.Join('\t', listener.bytes.OrderByDescending(p => p.Value).Take(25).Select(p => $"{p.Key.Replace('\t', ' ')}={p.Value}"));
+    }
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        // The runtime's own events: garbage collector keyword, verbose level for the allocation samples.
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventId != AllocationTick || e.PayloadNames is not { } names || e.Payload is not { } payload)
+            return;
+        var type = payload[names.IndexOf("TypeName")] as string ?? "?";
+        var amount = names.IndexOf("AllocationAmount64") is >= 0 and var i ? Convert.ToInt64(payload[i], CultureInfo.InvariantCulture) : 0;
+        lock (bytes)
+            bytes[type] = bytes.GetValueOrDefault(type) + amount;
     }
 }

@@ -312,6 +312,9 @@ public static class Program
         foreach (var l in links)
             l.Recorder.Measuring = true;
         var watch = Stopwatch.StartNew();
+        var types = options.AllocationTypes
+            ? Task.WhenAll(started.Select(c => c.AllocatedTypesAsync(TimeSpan.FromSeconds(options.Seconds * 0.8))))
+            : Task.FromResult(Array.Empty<List<(string Type, long Bytes)>>());
         await Task.Delay(TimeSpan.FromSeconds(options.Seconds));
         foreach (var l in links)
             l.Recorder.Measuring = false;
@@ -323,6 +326,15 @@ public static class Program
         stop.Cancel();
         await Task.WhenAll(loops);
         var recorders = links.Select(l => l.Recorder).ToList();
+        var sampled = (await types).SelectMany(t => t).GroupBy(t => t.Type).Select(g => (Type: g.Key, Bytes: g.Sum(t => t.Bytes)))
+            .OrderByDescending(t => t.Bytes).ToList();
+        if (sampled.Count > 0)
+        {
+            var total = (double)sampled.Sum(t => t.Bytes);
+            Console.Error.WriteLine($"{target}: types allocated most, share of the sampled bytes:");
+            foreach (var (type, bytes) in sampled)
+                Console.Error.WriteLine($"  {bytes / total,6:P1}  {type}");
+        }
         var report = Report.From(target, links.Count, elapsed, recorders, kibPerConnection, cpu) with
         {
             Allocated = allocatedBefore is not null && allocatedAfter is not null ? allocatedAfter - allocatedBefore : null,
