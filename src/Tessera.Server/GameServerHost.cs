@@ -56,6 +56,11 @@ public static class GameServerHost
         lifetime.ApplicationStopping.Register(() => links.CloseAllAsync("server shutting down").Wait(TimeSpan.FromSeconds(5)));
         var sessions = app.Services.GetRequiredService<SessionRegistry>();
         lifetime.ApplicationStopping.Register(() => sessions.CloseAllAsync("server shutting down").Wait(TimeSpan.FromSeconds(5)));
+        // Registered last, so that it runs first: the health endpoint says "draining" for a while (a balancer stops
+        // sending new players here), then the open links and sessions are closed with a reason, and their players
+        // come back through the balancer to another server.
+        var draining = app.Services.GetRequiredService<Draining>();
+        lifetime.ApplicationStopping.Register(() => draining.Begin(app.Logger));
         return app;
     }
 
@@ -66,6 +71,7 @@ public static class GameServerHost
         await store.MigrateAsync(ct);
         _ = app.Services.GetRequiredService<PuzzleSet>();
         _ = app.Services.GetRequiredService<CardCover>();
+        ServerEventRoutes.Subscribe(app.Services);
         await app.StartAsync(ct);
         var ports = app.Services.GetRequiredService<ServicePorts>();
         app.Logger.LogInformation("Tessera server {Version} on {Platform}", ProductVersion.Text, ProductVersion.Platform);
@@ -157,19 +163,23 @@ public static class GameServerHost
             var clock = kestrel.ApplicationServices.GetRequiredService<TimeProvider>();
             var open = new ConnectionCount(settings.MaxConnections, settings.LinkOpeningsPerAddressPerSecond,
                 settings.MaxAccountConnectionsPerAddress, clock);
-            ports.Account = Listen(kestrel, settings.ListenAddress, settings.HttpPort, ServiceKind.Account, open);
-            ports.Game = Listen(kestrel, settings.ListenAddress, settings.GamePort, ServiceKind.Game, open);
-            ports.Session = SessionEndpoint.Listen(kestrel, settings.ListenAddress, settings.SessionPort);
+            var proxies = settings.TrustedProxyAddresses();
+            ports.Account = Listen(kestrel, settings.ListenAddress, settings.HttpPort, ServiceKind.Account, open, proxies);
+            ports.Game = Listen(kestrel, settings.ListenAddress, settings.GamePort, ServiceKind.Game, open, proxies);
+            ports.Session = SessionEndpoint.Listen(kestrel, settings.ListenAddress, settings.SessionPort, proxies);
         });
     }
 
-    private static ListenOptions Listen(KestrelServerOptions kestrel, string address, int port, ServiceKind kind, ConnectionCount open)
+    private static ListenOptions Listen(KestrelServerOptions kestrel, string address, int port, ServiceKind kind, ConnectionCount open,
+        IReadOnlySet<IPAddress> proxies)
     {
         ListenOptions? options = null;
         void Tag(ListenOptions o)
         {
             options = o;
             o.Protocols = HttpProtocols.Http1;
+            // Before every count by address: behind a balancer, the player's own address.
+            o.Use(ProxyHeader.Middleware(proxies));
             o.Use(next => async connection =>
             {
                 // Past the limit the connection is closed at once, before it costs a request; so is a game link
@@ -214,7 +224,15 @@ public static class GameServerHost
         services.AddSingleton(ports);
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new SharedDatabase(CreateDatabase(settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Storage"))));
-        services.AddSingleton<IGameStore>(sp => CreateStore(sp.GetRequiredService<SharedDatabase>().Db));
+        services.AddSingleton<IGameStore>(sp => CreateStore(sp.GetRequiredService<SharedDatabase>().Db, settings,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Storage")));
+        services.AddSingleton<Draining>();
+        // Started before the services that subscribe to it, so that it listens before they look at the database.
+        services.AddSingleton<IServerEvents>(sp => settings.PostgresConnectionString.Length > 0
+            ? new PostgresServerEvents(settings.PostgresConnectionString, sp.GetRequiredService<ILogger<PostgresServerEvents>>(),
+                sp.GetRequiredService<FailureLog>())
+            : new LocalServerEvents(sp.GetRequiredService<ILogger<LocalServerEvents>>()));
+        services.AddHostedService(sp => (ServerEventHub)sp.GetRequiredService<IServerEvents>());
         SessionEndpoint.AddServices(services);
         services.AddSingleton(sp => PuzzleSet.Load(settings.ResolvedPuzzleFile(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Puzzles")));
         services.AddSingleton(_ => new CardCover(CardCover.LoadTiles(settings.ResolvedTileFile())));
@@ -247,8 +265,11 @@ public static class GameServerHost
         return new SqliteDatabase(path, settings.BusyTimeoutMs, settings.SqliteReaders);
     }
 
-    private static IGameStore CreateStore(SqlDatabase db) =>
-        db is PostgresDatabase postgres ? new PostgresGameStore(postgres) : new SqlGameStore(db);
+    private static IGameStore CreateStore(SqlDatabase db, ServerOptions settings, ILogger logger) =>
+        db is PostgresDatabase postgres
+            ? new PostgresGameStore(postgres, settings.PostgresStandbyConnectionString.Length == 0 ? null
+                : new PostgresStandby(settings.PostgresStandbyConnectionString, TimeSpan.FromSeconds(settings.MaxStandbyLagSeconds), logger))
+            : new SqlGameStore(db);
 
     private static void MapEndpoints(WebApplication app)
     {
@@ -271,8 +292,15 @@ public static class GameServerHost
         context.Features.Get<IConnectionItemsFeature>()?.Items.TryGetValue(ServicePorts.ItemKey, out var kind) == true
         && kind is ServiceKind.Game;
 
-    private static async Task Health(HttpContext context, IGameStore store, LinkRegistry links, FailureLog failures)
+    private static async Task Health(HttpContext context, IGameStore store, LinkRegistry links, FailureLog failures, Draining draining)
     {
+        if (draining.IsDraining)
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            await context.Response.WriteAsJsonAsync(new HealthReport { Status = "draining", Version = ProductVersion.Text, Database = store.Kind, Links = links.Count },
+                ServerJson.Default.HealthReport, cancellationToken: context.RequestAborted);
+            return;
+        }
         bool up;
         try
         {
@@ -286,6 +314,24 @@ public static class GameServerHost
         context.Response.StatusCode = up ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
         await context.Response.WriteAsJsonAsync(new HealthReport { Status = up ? "ok" : "unavailable", Version = ProductVersion.Text, Database = store.Kind, Links = links.Count },
             ServerJson.Default.HealthReport, cancellationToken: context.RequestAborted);
+    }
+}
+
+/// <summary>Whether the server is shutting down and waits for a balancer to stop sending it players.</summary>
+internal sealed class Draining(IOptions<ServerOptions> options)
+{
+    private volatile bool draining;
+
+    public bool IsDraining => draining;
+
+    /// <summary>Says "draining" from now on and waits <see cref="ServerOptions.DrainSeconds"/>, serving meanwhile.</summary>
+    public void Begin(ILogger logger)
+    {
+        draining = true;
+        if (options.Value.DrainSeconds <= 0)
+            return;
+        logger.LogInformation("Draining for {Seconds} s before closing the open links", options.Value.DrainSeconds);
+        Thread.Sleep(TimeSpan.FromSeconds(options.Value.DrainSeconds));
     }
 }
 

@@ -23,6 +23,15 @@ public sealed class ServerOptions
     /// <summary>Address both services listen on: "*" for every interface, else an IPv4 or IPv6 literal.</summary>
     public string ListenAddress { get; set; } = "*";
 
+    /// <summary>Addresses of load balancers (comma-separated) whose connections begin with a PROXY protocol
+    /// version 2 header naming the player's address; empty for none. Only these may name another address.</summary>
+    public string TrustedProxies { get; set; } = "";
+
+    /// <summary>The addresses of <see cref="TrustedProxies"/>.</summary>
+    public IReadOnlySet<System.Net.IPAddress> TrustedProxyAddresses() =>
+        TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(a => ProxyHeader.Plain(System.Net.IPAddress.Parse(a))).ToHashSet();
+
     /// <summary>Folder of the SQLite database and the online puzzle set; empty means the user's data folder.</summary>
     public string DataFolder { get; set; } = "";
 
@@ -36,6 +45,17 @@ public sealed class ServerOptions
 
     /// <summary>When set, state lives in this PostgreSQL database instead of the SQLite file.</summary>
     public string PostgresConnectionString { get; set; } = "";
+
+    /// <summary>A hot standby of that database (or several hosts, standby first) for the reads that may be a little
+    /// old; empty for none.</summary>
+    public string PostgresStandbyConnectionString { get; set; } = "";
+
+    /// <summary>How far behind the primary the standby may be for those reads; further behind, they go to the primary.</summary>
+    public double MaxStandbyLagSeconds { get; set; } = 5;
+
+    /// <summary>On shutdown, how long the health endpoint says "draining" while the server goes on serving, so that
+    /// a balancer sends no new players before the open links are closed.</summary>
+    public double DrainSeconds { get; set; }
 
     /// <summary>How long a round may take.</summary>
     public double RoundSeconds { get; set; } = 100;
@@ -216,6 +236,13 @@ public sealed class ServerOptions
         if (PostgresReadLanes is < 1 or > 256) return "PostgresReadLanes must be 1..256";
         if (RankRefreshSeconds <= 0) return "RankRefreshSeconds must be positive";
         if (SecretCheckSeconds <= 0) return "SecretCheckSeconds must be positive";
+        if (TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Any(a => !System.Net.IPAddress.TryParse(a, out _)))
+            return "TrustedProxies must be IP addresses, separated by commas";
+        if (MaxStandbyLagSeconds <= 0) return "MaxStandbyLagSeconds must be positive";
+        if (DrainSeconds is < 0 or > 300) return "DrainSeconds must be 0..300";
+        if (PostgresStandbyConnectionString.Length > 0 && PostgresConnectionString.Length == 0)
+            return "PostgresStandbyConnectionString needs PostgresConnectionString";
         return null;
     }
 }

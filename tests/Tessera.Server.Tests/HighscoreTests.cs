@@ -44,11 +44,12 @@ public sealed class HighscoreTests
         var signUps = new SignUpBudget(clock, options);
         var friends = new FriendStore(new UnreachableDatabase());
         var sessions = new SessionRegistry(options, clock);
-        var secrets = new SecretWatch(friends, new LinkRegistry(options, clock), sessions, clock, options, NullLogger<SecretWatch>.Instance);
+        var events = new LocalServerEvents(NullLogger<LocalServerEvents>.Instance);
+        var secrets = new SecretWatch(friends, new LinkRegistry(options, clock), sessions, events, clock, options, NullLogger<SecretWatch>.Instance);
         var cover = new CardCover(CardCover.LoadTiles(Path.Combine(AppContext.BaseDirectory, CardCover.TileFileName)));
-        var duel = new DuelService(store, PuzzleSet.BuiltIn(), cover, board, clock, options, NullLogger<DuelService>.Instance);
-        return new SessionService(store, friends, new AccountService(store, board, signUps, clock),
-            signUps, board, PuzzleSet.BuiltIn(), duel, sessions, new LoginThrottle(clock, options), secrets, clock, options,
+        var duel = new DuelService(store, PuzzleSet.BuiltIn(), cover, board, events, clock, options, NullLogger<DuelService>.Instance);
+        return new SessionService(store, friends, new AccountService(store, board, signUps, events, clock),
+            signUps, board, PuzzleSet.BuiltIn(), duel, sessions, new LoginThrottle(clock, options), secrets, events, clock, options,
             NullLogger<SessionService>.Instance);
     }
 

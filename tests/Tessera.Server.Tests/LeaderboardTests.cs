@@ -48,6 +48,22 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
+    public async Task AReadOlderThanTheTotalsHeldHereTakesNoneBack()
+    {
+        var store = new StandingsStore(("anna", 10), ("bob", 20));
+        var (board, clock) = NewBoard(store);
+        await board.PageAsync(0, 10, default);
+        // anna's reward, told here by event, is not yet in the standby that the next read comes from.
+        board.Record(new RankKey(40, "anna"), "anna");
+        store.Set("bob", 25);
+        clock.Advance(Refresh);
+        await board.PageAsync(0, 10, default);
+        await board.Reading;
+
+        Assert.Equal(["anna 40", "bob 25"], Shown(await board.PageAsync(0, 10, default)));
+    }
+
+    [Fact]
     public async Task AFailedReadKeepsTheOrderAndTheNextWaitsOneRefresh()
     {
         var store = new StandingsStore(("anna", 10));

@@ -1044,8 +1044,9 @@ public sealed class PostgresServerTests : ServerSuite
         }
         Assert.False((await anna.Link.NewGameAsync(1)).Result());
         var during = log.Lines.Skip(before).Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Warning", StringComparison.Ordinal)).ToList();
-        // The first failure of each of the four kinds in full, with its stack trace; the rest only counted.
-        Assert.InRange(during.Count, 1, 4);
+        // The first failure of each of the four kinds of request and of the link to the other servers' events in
+        // full, with its stack trace; the rest only counted.
+        Assert.InRange(during.Count, 1, 5);
         Assert.All(during, l => Assert.Contains("   at ", l));
         clock.Advance(FailureLog.Interval);
         var counted = log.Lines.Skip(before).Where(l => l.Contains("more times in the last", StringComparison.Ordinal)).ToList();

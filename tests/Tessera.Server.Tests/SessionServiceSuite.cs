@@ -10,15 +10,15 @@ public abstract class SessionServiceSuite
 {
     protected abstract Task<TestDatabase> CreateDatabaseAsync();
 
-    private static FakeTimeProvider NewClock() => new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
+    protected static FakeTimeProvider NewClock() => new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
 
     // The sweeper's timer runs on the test's clock: thirty days keeps it quiet through the hours a test advances.
-    private static readonly Dictionary<string, string?> Quiet = new() { ["Tessera:SweepIntervalSeconds"] = "2592000" };
+    protected static readonly Dictionary<string, string?> Quiet = new() { ["Tessera:SweepIntervalSeconds"] = "2592000" };
 
     /// <summary>An account made on the session road: its id, secret and key.</summary>
-    private sealed record Created(int Id, string Name, string Secret, string Key);
+    protected sealed record Created(int Id, string Name, string Secret, string Key);
 
-    private static async Task<Created> CreateAsync(SessionClient c, string name)
+    protected static async Task<Created> CreateAsync(SessionClient c, string name)
     {
         await c.LoginAsync("createAccount", name);
         var success = await c.ReceiveAsync();
@@ -42,7 +42,7 @@ public abstract class SessionServiceSuite
     }
 
     /// <summary>Logs in with name and secret; the account result after LOGIN_SUCCESS.</summary>
-    private static async Task<int> LoginAsync(SessionClient c, string name, string secret)
+    protected static async Task<int> LoginAsync(SessionClient c, string name, string secret)
     {
         await c.LoginAsync(name, secret);
         var first = await c.ReceiveAsync();
@@ -154,7 +154,7 @@ public abstract class SessionServiceSuite
         // On the server that replaced the secret, at once.
         Assert.Equal((System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "the account's secret was replaced"), await linkA.ReceiveCloseAsync());
         Assert.Equal("the account's secret was replaced", await sessionA.FailureThenCloseAsync());
-        // On the other, once it looks at the database again.
+        // On the other, told at once (PostgreSQL), or once it looks at the database again (SQLite).
         clockB.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal((System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "the account's secret was replaced"), await linkB.ReceiveCloseAsync());
         Assert.Equal("the account's secret was replaced", await sessionB.FailureThenCloseAsync());
@@ -703,7 +703,7 @@ public abstract class SessionServiceSuite
         Assert.Matches(@"\n\s+at Tessera\.Server\.", Assert.Single(log.Lines, l => l.Contains("Session message 16")));
     }
 
-    private static (int Id, int State) Friend(byte[] command)
+    protected static (int Id, int State) Friend(byte[] command)
     {
         var r = new CommandReader(command);
         Assert.Equal(6, r.Byte());
@@ -714,7 +714,7 @@ public abstract class SessionServiceSuite
         return (id, r.Int());
     }
 
-    private static int MatchId(byte[] command)
+    protected static int MatchId(byte[] command)
     {
         var r = new CommandReader(command);
         Assert.Equal(3, r.Byte());
@@ -758,5 +758,86 @@ public sealed class PostgresSessionServiceTests : SessionServiceSuite
         var why = await PostgresTestDatabase.WhyUnavailableAsync();
         Skip.If(why is not null, why);
         return await PostgresTestDatabase.CreateAsync();
+    }
+
+    /// <summary>Neither the secret changes nor the ranking are looked at again within a test: what crosses between
+    /// the servers comes by event.</summary>
+    private static readonly Dictionary<string, string?> NoPolling = new(Quiet)
+    {
+        ["Tessera:SecretCheckSeconds"] = "86400",
+        ["Tessera:RankRefreshSeconds"] = "86400",
+    };
+
+    [SkippableFact]
+    public async Task FriendshipsChallengesAndRewardsReachPlayersOnTheOtherServerAtOnce()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var east = await RunningServer.StartAsync(db, clock, NoPolling);
+        await using var west = await RunningServer.StartAsync(db, clock, NoPolling);
+        await using var a = await east.ConnectSessionAsync();
+        await using var b = await west.ConnectSessionAsync();
+        var anna = await CreateAsync(a, "anna");
+        var bob = await CreateAsync(b, "bob");
+
+        await a.CommandAsync([6, .. Int(0), .. Str("bob")]);
+        Assert.Equal((bob.Id, 1), Friend(await a.CommandAsync()));
+        Assert.Equal((anna.Id, 2), Friend(await b.CommandAsync()));
+        await b.CommandAsync([5, .. Int(anna.Id), 1]);
+        Assert.Equal((anna.Id, 3), Friend(await b.CommandAsync()));
+        Assert.Equal((bob.Id, 3), Friend(await a.CommandAsync()));
+        await a.CommandAsync([3, .. Int(0), .. Int(2), .. Int(bob.Id)]);
+        var match = MatchId(await a.CommandAsync());
+        await a.CommandAsync();
+        Assert.Equal(match, MatchId(await b.CommandAsync()));
+
+        // A reward claimed on one server is in the other's ranking within a second, long before its next read of
+        // the whole order.
+        await using var annaLink = await Player.SignInAsync(east, "anna", anna.Secret);
+        Assert.Equal(0, (await annaLink.Link.RankAsync(0)).List("ranks")[0].Int("score"));
+        await using var carl = await Player.SignUpAsync(west, "carl");
+        await using var dora = await Player.SignUpAsync(west, "dora");
+        var duel = (await carl.Link.NewGameAsync(5)).Int("matchID");
+        Assert.Equal(duel, (await dora.Link.NewGameAsync(5)).Int("matchID"));
+        clock.Advance(TimeSpan.FromSeconds(12));
+        Assert.True((await carl.Link.CompleteAsync(duel)).Result());
+        Assert.True((await dora.Link.CompleteAsync(duel)).Result());
+        var gems = (await carl.Link.RewardAsync(duel)).Int("totalGemCount");
+        Assert.True(gems > 0);
+        Assert.True(await RealTime.WaitUntilAsync(async () =>
+        {
+            var top = (await annaLink.Link.RankAsync(0)).List("ranks")[0];
+            return (top.Str("name"), top.Int("score")) == ("carl", gems);
+        }, 1, pauseMs: 20), "carl's reward did not reach the other server's ranking within a second");
+    }
+
+    [SkippableFact]
+    public async Task AServerThatLostItsEventLinkCatchesUpWithTheSecretsReplacedMeanwhile()
+    {
+        await using var db = (PostgresTestDatabase)await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var east = await RunningServer.StartAsync(db, clock, NoPolling);
+        var through = new Npgsql.NpgsqlConnectionStringBuilder(db.ConnectionString);
+        await using var proxy = new TcpProxy(through.Port);
+        through.Port = proxy.Port;
+        await using var west = await RunningServer.StartAsync(db, clock,
+            new Dictionary<string, string?>(NoPolling) { ["Tessera:PostgresConnectionString"] = through.ConnectionString });
+        Created anna;
+        await using (var c = await east.ConnectSessionAsync())
+            anna = await CreateAsync(c, "anna");
+        await using var link = await west.ConnectAsync();
+        Assert.True((await link.AuthAsync("anna", anna.Secret)).Result());
+
+        proxy.Cut();
+        await using (var owner = await east.ConnectSessionAsync())
+        {
+            await owner.LoginAsync("recoverAccount", anna.Key);
+            Assert.Equal(0x11, (await owner.ReceiveAsync())![0]);
+        }
+        proxy.Resume();
+
+        Assert.Equal((System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "the account's secret was replaced"), await link.ReceiveCloseAsync());
+        var events = Assert.IsType<PostgresServerEvents>(west.Services.GetRequiredService<IServerEvents>());
+        Assert.True(events.Links >= 2);
     }
 }

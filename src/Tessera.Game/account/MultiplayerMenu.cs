@@ -74,12 +74,8 @@ public sealed partial class MultiplayerMenu : IScreen
     /// <summary>The name the form holds now.</summary>
     public string UserName => fields[(int)EFields.USERNAME].Text;
 
-    /// <summary>The scene's account screen (it is built once, with the other screens).</summary>
-    private static MultiplayerMenu? shown;
-
     public override void OnAwake()
     {
-        shown = this;
         for (int i = 0; i < fields.Length; i++) fields[i].IsValid = false;
         NetworkTools.useLocalHost = useLocalHost;
     }
@@ -169,11 +165,19 @@ public sealed partial class MultiplayerMenu : IScreen
 
     public string AccountUnknownLocaId = "Account.UNKNOWN_HERE", SignUpHereLocaId = "Account.SIGN_UP_HERE", BackLocaId = "BACK";
 
+    /// <summary>The sign-in leads on to the match list, unless the screen is already being left for the session's
+    /// screens.</summary>
+    public override void OnSignedIn()
+    {
+        if (!LeavingBySession) Game.SetNextScreen(ScreenID.multiplayerGame);
+    }
+
     /// <summary>The game link refused the stored account: on the account screen its form is offered with the notice;
     /// on any other screen the notice offers to go there and sign up.</summary>
-    public static void OnAccountUnknown()
+    public void OnAccountUnknown()
     {
-        if (shown is not { IsDestroyed: false } menu) return;
+        if (IsDestroyed) return;
+        var menu = this;
         Debug.LogWarning("The game server does not know the stored account");
         if (Game.actScreen == menu)
         {

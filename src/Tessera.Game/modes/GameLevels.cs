@@ -5,12 +5,13 @@ using static Tessera.PuzzlePools;
 namespace Tessera;
 
 /// <summary>
-/// The puzzle pools by size, from which the free game and time attack draw random puzzles without repeats, and
-/// the one puzzle on the table in those modes, swapped for the next once the old tiles have left. Also forwards
-/// every completed puzzle of the game to the solved-puzzles achievement. The pools are built from "CDATA.txt"
-/// and "GCARDS" of the content folder when the catalogue is created.
+/// The puzzle pools by size, from which the free game and time attack draw random puzzles without repeats
+/// (GameLevels.Draws.cs), and the one puzzle on the table in those modes (GameLevels.Table.cs). The pools are built
+/// from "CDATA.txt" and "GCARDS" of the content folder (<see cref="PoolReading"/>) when the catalogue is created,
+/// split into difficulty bands (<see cref="PuzzleBands"/>). Also forwards every completed puzzle of the game to the
+/// solved-puzzles achievement.
 /// </summary>
-public sealed class GameLevels : Behaviour
+public sealed partial class GameLevels : Behaviour
 {
     public const int SmallestSize = PuzzlePools.SmallestSize;
     public const int LargestSize = PuzzlePools.LargestSize;
@@ -33,14 +34,6 @@ public sealed class GameLevels : Behaviour
         get { TakeOverPools(); return usedPools; }
         set { pendingPools = null; usedPools = value; }
     }
-
-    /// <summary>The puzzle on the table.</summary>
-    public Puzzle? CurrentPuzzle { get; set; }
-
-    /// <summary>The puzzle waiting to be shown once the tiles of the current one have finished animating.</summary>
-    public Puzzle? nextPuzzle;
-
-    public bool spawnNext;
 
     /// <summary>Rebuild the pools from the files on the next frame.</summary>
     public bool CollectPuzzles;
@@ -71,7 +64,7 @@ public sealed class GameLevels : Behaviour
             return;
         }
         string folder = DataPath ?? Application.dataPath;
-        pendingPools = Task.Run(() => ReadPools(folder));
+        pendingPools = Task.Run(() => PoolReading.Read(folder));
     }
 
     protected override void Update()
@@ -82,17 +75,8 @@ public sealed class GameLevels : Behaviour
             CollectPuzzles = false;
             BuildPuzzleLists();
         }
-        if (spawnNext && (CurrentPuzzle is null || CurrentPuzzle.HasFinishedSpawn))
-        {
-            spawnNext = false;
-            CurrentPuzzle = nextPuzzle;
-            nextPuzzle = null;
-            CurrentPuzzle?.ShowPuzzle();
-        }
+        SwapWhenReady();
     }
-
-    /// <summary>Leaving the screen drops a pending swap.</summary>
-    protected override void OnDisable() => spawnNext = false;
 
     protected override void OnDestroy()
     {
@@ -117,12 +101,8 @@ public sealed class GameLevels : Behaviour
     public bool BuildPuzzleLists()
     {
         pendingPools = null;
-        return ApplyPools(ReadPools(DataPath ?? Application.dataPath));
+        return ApplyPools(PoolReading.Read(DataPath ?? Application.dataPath));
     }
-
-    /// <summary>What the content files give for the pools; made without touching the catalogue, so on any thread.</summary>
-    private sealed record PoolReading(string Folder, string ListPath, int References, List<string> CardErrors, List<TileList> Pool,
-        List<ContentProblem> Problems, Dictionary<TileList, double> Difficulty, string? RatingsFault);
 
     /// <summary>The card database's and the reference list's problems of the last reading, in that order.</summary>
     private List<string> readingFaults = new();
@@ -138,31 +118,6 @@ public sealed class GameLevels : Behaviour
         if (PoolSize(tSolveCount) > 0) return null;
         return ContentDamage.First(readingFaults, readingFolder, PuzzleReferenceList.FileName,
             readingReferences == 0 ? "it holds no reference [card,solution]" : "it names no puzzle of " + tSolveCount + " tiles");
-    }
-
-    private static PoolReading ReadPools(string folder)
-    {
-        string listPath = Path.Combine(folder, PuzzleReferenceList.FileName);
-        string cardsPath = Path.Combine(folder, FileName);
-        ReferenceListContent list = PuzzleReferenceList.Read(listPath);
-        var problems = new List<ContentProblem>(list.Problems);
-        var cardErrors = new List<string>();
-        List<TileList?> records = LoadSelectedRawData(cardsPath, list.References.Select(r => r.Reference.GCardId), cardErrors.Add);
-        List<TileList> pool = PoolFromReferences(listPath, list.References, records, problems);
-        var difficulty = new Dictionary<TileList, double>(ReferenceEqualityComparer.Instance);
-        string? ratingsFault = null;
-        try
-        {
-            RatingsFile ratings = RatingsFile.Read(Path.Combine(folder, RatingsFile.FileName));
-            foreach (int id in list.References.Select(r => r.Reference.GCardId))
-                if ((uint)id < (uint)records.Count && records[id] is { } t && ratings.TryGet(id, out PuzzleRating r))
-                    difficulty.TryAdd(t, r.Difficulty);
-        }
-        catch (FormatException e)
-        {
-            ratingsFault = e.Message;
-        }
-        return new PoolReading(folder, listPath, list.References.Count, cardErrors, pool, problems, difficulty, ratingsFault);
     }
 
     /// <summary>Logs the problems of a reading and, when it has a usable puzzle, makes its pools and bands the catalogue's.</summary>
@@ -181,7 +136,7 @@ public sealed class GameLevels : Behaviour
             return false;
         }
         SetPools(reading.Pool);
-        AssignBands(reading);
+        bands.Assign(unusedPools, reading);
         return true;
     }
 
@@ -194,37 +149,15 @@ public sealed class GameLevels : Behaviour
     }
 
     /// <summary>Difficulty bands per size: the easiest third of a size's pool, the middle third, the hardest third.</summary>
-    public const int DifficultyBands = 3;
+    public const int DifficultyBands = PuzzleBands.Count;
 
-    private readonly Dictionary<TileList, int> bands = new(ReferenceEqualityComparer.Instance);
+    private readonly PuzzleBands bands = new();
 
     /// <summary>The difficulty band (0 easiest … <see cref="DifficultyBands"/> − 1) of a pooled puzzle; 0 when unrated.</summary>
     public int BandOf(TileList tiles)
     {
         TakeOverPools();
-        return bands.TryGetValue(tiles, out int band) ? band : 0;
-    }
-
-    /// <summary>
-    /// Splits each size's pool into thirds by the puzzles' difficulty in the ratings file of the content folder.
-    /// Without a usable ratings file every puzzle stays in band 0, with a warning.
-    /// </summary>
-    private void AssignBands(PoolReading reading)
-    {
-        bands.Clear();
-        if (reading.RatingsFault is { } fault)
-        {
-            Debug.LogWarning("Puzzle pools: no difficulty bands (" + fault + ")");
-            return;
-        }
-        foreach (RawPuzzleData pool in unusedPools)
-        {
-            var ranked = pool.rawPuzzles.Distinct(ReferenceEqualityComparer.Instance).Cast<TileList>()
-                .Select((t, i) => (Tiles: t, Order: i, Difficulty: reading.Difficulty.GetValueOrDefault(t)))
-                .OrderBy(x => x.Difficulty).ThenBy(x => x.Order).ToList();
-            for (int i = 0; i < ranked.Count; i++)
-                bands[ranked[i].Tiles] = i * DifficultyBands / ranked.Count;
-        }
+        return bands.Of(tiles);
     }
 
     /// <summary>Per size 3..6, the puzzles of the pool in pool order; nothing drawn yet.</summary>
@@ -235,94 +168,6 @@ public sealed class GameLevels : Behaviour
         usedPools = NewPools();
         for (int n = SmallestSize; n <= LargestSize; n++)
             unusedPools.Add(GetPuzzles(n, pool, int.MaxValue));
-    }
-
-    /// <summary>Draws a puzzle of <paramref name="tSolveCount"/> tiles and builds it, tiles turned and flipped at random.</summary>
-    public Puzzle? GetRandomPuzzle(int tSolveCount)
-    {
-        TileList? tList = DrawTileList(tSolveCount);
-        return tList is null ? null : new Puzzle(tList, true, true);
-    }
-
-    /// <summary>
-    /// Draws a tile list of one size at random among those not drawn in this cycle; when all have been drawn, the
-    /// drawn ones start a new cycle. Null, with an error, for a size outside 3..6 or one without puzzles.
-    /// </summary>
-    public TileList? DrawTileList(int tSolveCount)
-    {
-        int k = tSolveCount - SmallestSize;
-        if ((uint)k >= (uint)UnusedPuzzlesRawData.Count || (uint)k >= (uint)UsedPuzzlesRawData.Count)
-        {
-            Debug.LogError("GameLevels: no puzzle pool for " + tSolveCount + " tiles");
-            return null;
-        }
-        if (UnusedPuzzlesRawData[k].rawPuzzles.Count == 0)
-            (UnusedPuzzlesRawData[k], UsedPuzzlesRawData[k]) = (UsedPuzzlesRawData[k], UnusedPuzzlesRawData[k]);
-        List<TileList> unused = UnusedPuzzlesRawData[k].rawPuzzles;
-        if (unused.Count == 0)
-        {
-            Debug.LogError("GameLevels: the pool of " + tSolveCount + " tiles is empty");
-            return null;
-        }
-        int i = Tessera.Engine.Random.Range(0, unused.Count);
-        TileList chosen = unused[i];
-        UsedPuzzlesRawData[k].AddPuzzle(chosen);
-        unused.RemoveAt(i);
-        return chosen;
-    }
-
-    /// <summary>
-    /// Draws a puzzle of one size from one difficulty band (not drawn in this cycle of the band; a band drawn
-    /// out starts its own new cycle), built with random turns and flips; <paramref name="drawnBand"/> is the band
-    /// of the puzzle drawn. A band with no puzzles at all falls back to the whole size.
-    /// </summary>
-    public Puzzle? GetRandomPuzzle(int tSolveCount, int band, out int drawnBand)
-    {
-        TileList? tList = DrawTileList(tSolveCount, band);
-        drawnBand = tList is null ? 0 : BandOf(tList);
-        return tList is null ? null : new Puzzle(tList, true, true);
-    }
-
-    public TileList? DrawTileList(int tSolveCount, int band)
-    {
-        int k = tSolveCount - SmallestSize;
-        if ((uint)k >= (uint)UnusedPuzzlesRawData.Count || (uint)k >= (uint)UsedPuzzlesRawData.Count)
-            return DrawTileList(tSolveCount);
-        List<TileList> unused = UnusedPuzzlesRawData[k].rawPuzzles, used = UsedPuzzlesRawData[k].rawPuzzles;
-        if (!unused.Any(t => BandOf(t) == band))
-        {
-            unused.AddRange(used.Where(t => BandOf(t) == band));
-            used.RemoveAll(t => BandOf(t) == band);
-        }
-        var inBand = Enumerable.Range(0, unused.Count).Where(i => BandOf(unused[i]) == band).ToList();
-        if (inBand.Count == 0)
-            return DrawTileList(tSolveCount);
-        int at = inBand[Tessera.Engine.Random.Range(0, inBand.Count)];
-        TileList chosen = unused[at];
-        used.Add(chosen);
-        unused.RemoveAt(at);
-        return chosen;
-    }
-
-    /// <summary>
-    /// Draws a puzzle and puts it on the table. With a puzzle already there, that one is put away and the new one
-    /// is shown once its tiles have finished their exit animation; otherwise the new one is shown at once.
-    /// </summary>
-    public Puzzle? ShowRandomPuzzle(int tSolveCount)
-    {
-        Puzzle? next = GetRandomPuzzle(tSolveCount);
-        if (next is null)
-            return null;
-        if (CurrentPuzzle is not null)
-        {
-            CurrentPuzzle.HidePuzzle();
-            nextPuzzle = next;
-            spawnNext = true;
-            return next;
-        }
-        CurrentPuzzle = next;
-        next.ShowPuzzle();
-        return next;
     }
 
     /// <summary>How many puzzles of a size the pools hold in all, drawn or not.</summary>

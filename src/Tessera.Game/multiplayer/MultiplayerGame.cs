@@ -4,22 +4,23 @@ using uniNetwork.Commands;
 namespace Tessera;
 
 /// <summary>
-/// The duel hub: the signed-in player's matches, one row each, the way to a new match and to the ranking, and
-/// the gem total and rank. It receives the session protocol's notifications while it is registered.
+/// The duel hub: the signed-in player's matches, one row each, the way to a new match, to the ranking and to the
+/// friend panel (<see cref="FriendsPanel"/>), and the gem total and rank. While it is shown its
+/// <see cref="DuelSessionReceiver"/> receives the session protocol's notifications.
 /// </summary>
-public sealed class MultiplayerGame : IScreen, IMultiplayer
+public sealed class MultiplayerGame : IScreen
 {
     public MultiplayerMatchManager? MatchHandler;
     public ScrollRect? gamesScrollRect;
-    public Transform? rankedGamesParent, friendGamesParent, friendListParent;
-    public GameObject? FriendListUI, GameUI;
+    public Transform? rankedGamesParent, friendGamesParent;
+    public GameObject? GameUI;
+    /// <summary>The friend panel over the hub.</summary>
+    public FriendsPanel? FriendsPanel;
     /// <summary>Shown when the server lists no match.</summary>
     public GameObject? EmptyListHint;
     public Text? TotalGemCount, RankText, Rank, textHeader, WaitText;
     /// <summary>Makes one match row under the given list.</summary>
     public Func<Transform, MultiplayerGameStatus>? MatchEntryTemplate;
-    /// <summary>Makes one friend entry under the given list.</summary>
-    public Func<Transform, MultiplayerFriend>? FriendEntryTemplate;
     public List<GameObject> Points = new();
     public Transform? pointsTarget;
     public Button? buttonNewGame, buttonHighScoreList, NewDuelButton, FriendListButton;
@@ -32,14 +33,10 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
         RewardTotalLocaId = "Multiplayer.REWARD_TOTAL";
     /// <summary>Seconds the row's reward animation plays before the reward is shown.</summary>
     public float RewardPanelDelay = 1.5f;
-    public PulseButtonAnimation? FriendListPulse;
 
     public string MultiplayHeaderLocaId = "Multiplayer.HEADER", MultiplayRankLocaId = "Multiplayer.RANK",
-        FriendRequestInputLocaId = "Friends.REQUEST", FriendInputFieldDefaultLocaId = "Friends.REQUEST_HINT", FriendDeleteLocaId = "Friends.DELETE",
-        FriendDuelFailedLocaId = "Friends.DUEL_FAILED",
         PlayerNotFoundLocaId = "Multiplayer.PLAYER_NOT_FOUND", CreateGameFailedLocaId = "Multiplayer.CREATE_GAME_FAILED",
-        CreateGameFailedAlreadyPresent = "Multiplayer.CREATE_GAME_FAILED_PRESENT", DelMatchConfirmationMsg = "Multiplayer.DELETE_MATCH",
-        ConfirmButtonLocaId = "OK", CancelButtonLocaId = "CANCEL";
+        CreateGameFailedAlreadyPresent = "Multiplayer.CREATE_GAME_FAILED_PRESENT", DelMatchConfirmationMsg = "Multiplayer.DELETE_MATCH";
 
     public int MaxActiveGames = 10;
     public MatchType CurrentMatchType = MatchType.Invalid;
@@ -52,22 +49,21 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
     private readonly Dictionary<MatchData, MultiplayerGameStatus> activeFriendMatches = new();
     private readonly List<ProfileData> playerProfiles = new();
     private MultiplayerGameStatus? MultiplayerGameToDelete;
-    private readonly Dictionary<int, MultiplayerFriend> friends = new();
-    private MultiplayerFriend? deleteFriend;
-    /// <summary>The friend whose duel was asked for, until its round arrives (0: none).</summary>
-    private int friendDuelPending;
+    private DuelSessionReceiver? session;
 
     public int PlayerId => playerId;
     public IReadOnlyCollection<int> MatchUpdates => matchUpdates;
     public int ActiveRankedMatchCount => activeRankedMatches.Count;
     public IReadOnlyList<ProfileData> PlayerProfiles => playerProfiles;
-    public IReadOnlyDictionary<int, MultiplayerFriend> Friends => friends;
+
+    /// <summary>The friend panel's object (shown over the hub while open).</summary>
+    public GameObject? FriendListUI => FriendsPanel?.gameObject;
 
     public override void Show()
     {
         base.Show();
         if (gamesScrollRect is not null) gamesScrollRect.verticalNormalizedPosition = 1f;
-        FriendListUI?.SetActive(false);
+        FriendsPanel?.gameObject.SetActive(false);
         GameUI?.SetActive(true);
         queryMatches = true;
         bool friends = CurrentMatchType == MatchType.Friend;
@@ -82,7 +78,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
         if (textHeader is not null) textHeader.text = LocaManager.GetString(MultiplayHeaderLocaId);
         if (RankText is not null) RankText.text = LocaManager.GetString(MultiplayRankLocaId);
         if (PacketDispatcher.Instance is { } d) d.MultiplayerGame = this;
-        NetworkTools.Multiplayer = this;
+        NetworkTools.Multiplayer = session ??= new DuelSessionReceiver(this);
         if (SocketController.Instance is { } link)
         {
             link.LinkRestored -= OnLinkRestored;
@@ -93,7 +89,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
     /// <summary>The game link is back after it was lost: the list shows what the server holds now.</summary>
     private void OnLinkRestored()
     {
-        if (Game.actScreen == this) RequestMatchList();
+        if (Game.actScreen == this) RefreshMatches();
     }
 
     /// <summary>The reward of a won match, after the row's animation: what was won and where it leaves the player.</summary>
@@ -124,7 +120,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
     protected override void OnEnable()
     {
         // The scene switches every screen on once while it is built; only a shown list asks the server.
-        if (Game.actScreen == this) RequestMatchList();
+        if (Game.actScreen == this) RefreshMatches();
     }
 
     protected override void Update()
@@ -138,7 +134,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
             else if (queryMatches)
             {
                 queryMatches = false;
-                RequestMatchList();
+                RefreshMatches();
             }
         }
         if (buttonNewGame is not null) buttonNewGame.interactable = !waitingForResponse;
@@ -168,11 +164,10 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
             CloseReward();
             return;
         }
-        if (FriendListUI is { activeSelf: true })
+        if (FriendsPanel is { IsOpen: true } panel)
         {
-            FriendListUI.SetActive(false);
+            panel.Close();
             GameUI?.SetActive(true);
-            FriendListPulse?.Pulse(false);
             return;
         }
         matchUpdates.Clear();
@@ -194,7 +189,7 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
 
     // ---- buttons ----
 
-    public void RefreshGameList() => RequestMatchList();
+    public void RefreshGameList() => RefreshMatches();
 
     public void StartNewGame()
     {
@@ -214,35 +209,13 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
         Game.PlaySound(SoundType.button);
     }
 
+    /// <summary>Opens the friend panel over the hub; the hub waits for the friend list.</summary>
     public void OpenFriendList()
     {
-        Debug.LogDetail("Request friend list");
         waitingForResponse = true;
-        FriendListUI?.SetActive(true);
         GameUI?.SetActive(false);
-        FriendListPulse?.Pulse(false);
-        NetworkTools.EnsureSession();
-        NetworkTools.Send(new FriendList());
+        FriendsPanel?.Open();
         Game.PlaySound(SoundType.button);
-    }
-
-    public void AddFriendPopup()
-    {
-        MessageWindowHandler.SetInputRequest(LocaManager.GetString(FriendRequestInputLocaId), LocaManager.GetString(FriendInputFieldDefaultLocaId),
-            LocaManager.GetString(ConfirmButtonLocaId), LocaManager.GetString(CancelButtonLocaId), confirmed =>
-            {
-                MessageWindowHandler.CloseMessage();
-                if (confirmed) RequestFriendship(MessageWindowHandler.LastInputString);
-            });
-    }
-
-    /// <summary>Asks the player of that name for a friendship.</summary>
-    public void RequestFriendship(string nameRequest)
-    {
-        string name = nameRequest.Trim();
-        if (name.Length == 0) return;
-        NetworkTools.EnsureSession();
-        NetworkTools.Send(new FriendInfo(name));
     }
 
     public void UIUpdate()
@@ -265,7 +238,9 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
 
     // ---- the match list ----
 
-    private void RequestMatchList()
+    /// <summary>Asks the server for the player's matches; the rows are made again from its answer. Every refresh of
+    /// the list (shown, the refresh button, the link restored, a retry) goes through here.</summary>
+    public void RefreshMatches()
     {
         if (rankedGamesParent is not null)
             foreach (Transform child in ChildrenOf(rankedGamesParent))
@@ -344,128 +319,24 @@ public sealed class MultiplayerGame : IScreen, IMultiplayer
 
     public void OnMatchListReceived(List<int> matchIds)
     {
-        Debug.LogDetail("IMultiplayer.OnMatchListReceived: numMatches=" + matchIds.Count);
+        Debug.LogDetail("OnMatchListReceived: numMatches=" + matchIds.Count);
         waitingForResponse = false;
         foreach (int id in matchIds)
             if (!matchUpdates.Contains(id)) matchUpdates.Enqueue(id);
     }
 
-    public void OnMatchInfoReceived(int matchId, int matchType, bool isLocalPlayerTurn, int opponentId, byte round, int[] times,
-        int[] opponentTimes, int hoursLeft)
-    {
-        if (matchId <= 0 && friendDuelPending != 0)
-        {
-            friendDuelPending = 0;
-            MessageWindowHandler.SetMessage(LocaManager.GetString(FriendDuelFailedLocaId), MessageWindowHandler.MessageType.Message);
-            return;
-        }
-        // A friend's challenge waiting for this player's round.
-        if (matchId > 0 && isLocalPlayerTurn && round == 0 && opponentId != friendDuelPending) FriendListPulse?.Pulse(true);
-    }
-
-    public void OnRoundUpdate(int matchId, RoundCard card)
+    /// <summary>A listed match's new round; false when no row of the hub holds that match.</summary>
+    public bool TakeRound(int matchId, RoundCard card)
     {
         var match = activeRankedMatches.Keys.FirstOrDefault(m => m.matchId == matchId)
                     ?? activeFriendMatches.Keys.FirstOrDefault(m => m.matchId == matchId);
-        if (match is not null)
-        {
-            match.SetCurrentRoundPuzzle(card);
-            return;
-        }
-        // The friend duel's round: played on the board like a ranked one, its end reported over the game link.
-        if (friendDuelPending == 0 || MatchController.Instance is not { } controller) return;
-        friendDuelPending = 0;
-        controller.MatchID = matchId;
-        controller.roundCard = card;
-        controller.RoundSeconds = (float)NewGameRes.DefaultRoundSeconds;
-        Game.SetNextScreen(ScreenID.multiplayerPlay);
+        if (match is null) return false;
+        match.SetCurrentRoundPuzzle(card);
+        return true;
     }
 
-    public void OnFriendListReceived(List<int> friendIds)
-    {
-        foreach (var entry in friends.Values)
-            if (!entry.IsDestroyed) GameObject.DestroyImmediate(entry.gameObject);
-        friends.Clear();
-        waitingForResponse = false;
-        foreach (int id in friendIds)
-            if (!friends.ContainsKey(id)) AddFriendEntry(id);
-    }
-
-    private MultiplayerFriend? AddFriendEntry(int id)
-    {
-        if (friendListParent is null || FriendEntryTemplate is null) return null;
-        var entry = FriendEntryTemplate(friendListParent);
-        entry.FriendId = id;
-        entry.onDuelFriend += OnSelectFriend;
-        entry.onRemoveFriend += OnDeleteFriend;
-        entry.onAcceptFriend += OnAcceptFriendShip;
-        friends[id] = entry;
-        return entry;
-    }
-
-    public void OnFriendInfo(int id, int state, int wins, int losses)
-    {
-        var fState = (FriendState)state;
-        if (friends.TryGetValue(id, out var entry) || (fState != FriendState.Removed
-                && fState != FriendState.Invalid && FriendListUI is { activeSelf: true } && (entry = AddFriendEntry(id)) is not null))
-        {
-            if (fState == FriendState.Removed)
-            {
-                friends.Remove(id);
-                GameObject.Destroy(entry.gameObject);
-                return;
-            }
-            if (playerProfiles.Find(p => p.UserId == id) is { } profile) entry.Init(profile, fState, wins, losses);
-            else entry.Init("friend " + id, fState);
-            if (fState == FriendState.Invalid)
-            {
-                friends.Remove(id);
-                Debug.LogError("not found!");
-                return;
-            }
-            if (fState != FriendState.WaitApproval) return;
-        }
-        else if (fState != FriendState.WaitApproval) return;
-        FriendListPulse?.Pulse(true);
-    }
-
-    // ---- friend entries ----
-
-    /// <summary>Duels the friend: the friend's waiting challenge is taken up, or a new one is made; the round
-    /// starts once its puzzle arrives.</summary>
-    public void OnSelectFriend(MultiplayerFriend friend)
-    {
-        if (friend.friendState == FriendState.Requested) return;
-        Return();
-        friendDuelPending = friend.FriendId;
-        NetworkTools.Send(new MatchInfo(MatchInfo.FriendMatch, friend.FriendId));
-        Game.PlaySound(SoundType.button);
-    }
-
-    public void OnAcceptFriendShip(MultiplayerFriend friend)
-    {
-        NetworkTools.Send(new FriendList(friend.FriendId, true));
-        Game.PlaySound(SoundType.button);
-    }
-
-    public void OnDeleteFriend(MultiplayerFriend friend)
-    {
-        deleteFriend = friend;
-        MessageWindowHandler.SetMessage(string.Format(LocaManager.GetString(FriendDeleteLocaId), friend.DisplayName),
-            MessageWindowHandler.MessageType.Message, MessageWindowHandler.InteractionType.TrueFalseButton, DeleteFriend);
-    }
-
-    public void DeleteFriend(bool result)
-    {
-        MessageWindowHandler.CloseMessage();
-        if (deleteFriend is null)
-            Debug.LogError("Delete friend received but MultiplayerFriend is set to null!");
-        else if (result)
-            NetworkTools.Send(new FriendList(deleteFriend.FriendId, false));
-        deleteFriend = null;
-    }
-
-    public void OnHighscoreReceive(List<int> userIds) { }
+    /// <summary>The answer the hub was waiting for (the friend list) has come.</summary>
+    public void OnResponse() => waitingForResponse = false;
 
     public void OnServerResponse(ServerResponseValue value)
     {

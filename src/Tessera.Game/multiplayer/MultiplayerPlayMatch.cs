@@ -260,7 +260,7 @@ public sealed class MultiplayerPlayMatch : IScreen
     /// <summary>The server's answer to the round's report. A recorded round that was solved shows its result first;
     /// any other end leads back to the list. A round the server did not record (it decides the round itself when
     /// it expires) leads back to the list too: the board is empty by now, and the clock is not waited out.</summary>
-    public void OnReportAnswered(bool recorded) => Game.SetNextScreen(recorded ? AfterReport : ScreenID.multiplayerGame);
+    public override void OnReportAnswered(bool recorded) => Game.SetNextScreen(recorded ? AfterReport : ScreenID.multiplayerGame);
 
     public void OnPuzzleCompleted(Puzzle pCompleted)
     {

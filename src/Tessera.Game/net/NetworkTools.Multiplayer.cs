@@ -4,5 +4,9 @@ namespace Tessera;
 public static partial class NetworkTools
 {
     /// <summary>Receiver of the processed commands, or null.</summary>
-    public static IMultiplayer? Multiplayer { get; set; }
+    public static IMultiplayer? Multiplayer
+    {
+        get => GameWorld.Current.Multiplayer;
+        set => GameWorld.Current.Multiplayer = value;
+    }
 }

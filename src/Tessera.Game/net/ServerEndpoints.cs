@@ -11,14 +11,9 @@ public sealed record ServerEndpoints(string Host, int HttpPort, int GamePort, in
     public static ServerEndpoints Default { get; } =
         new("127.0.0.1", Setting.DefaultHttpPort, Setting.DefaultSocketPort, uniNetwork.Config.PORT);
 
-    /// <summary>The server the game talks to.</summary>
-    public static ServerEndpoints Current { get; private set; } = Default;
+    /// <summary>The server the running game talks to.</summary>
+    public static ServerEndpoints Current => GameWorld.Current.Server.Endpoints;
 
-    /// <summary>Points every service of the game at the server.</summary>
-    public static void Use(ServerEndpoints endpoints)
-    {
-        ArgumentNullException.ThrowIfNull(endpoints);
-        Current = endpoints;
-        Release.instance.Configure(endpoints.Host, endpoints.HttpPort, endpoints.GamePort);
-    }
+    /// <summary>Points every service of the running game at the server.</summary>
+    public static void Use(ServerEndpoints endpoints) => GameWorld.Current.Server.Use(endpoints);
 }

@@ -42,7 +42,7 @@ public static class AccountKeyAndFriendScreens
             new Vector2(960, 120), bold: true);
         UiKit.LocaLabel(ui, "Text", "Recovery.TEXT", Theme.BodySize - 4, Theme.TextMuted, TextAnchor.UpperCenter, Center,
             new Vector2(0, 380), new Vector2(920, 300));
-        var input = DialogBuilder.BuildInputField(ui, new Vector2(0, 120), out var placeholder, 980);
+        var input = UiKit.TextField(ui, new Vector2(0, 120), out var placeholder, 980);
         input.gameObject.name = "KeyInput";
         input.characterLimit = MultiplayerAccountRecovery.KeyLength;
         input.textComponent!.fontSize = Theme.SmallSize;
@@ -66,7 +66,7 @@ public static class AccountKeyAndFriendScreens
             new Vector2(960, 120), bold: true);
         s.Message = UiKit.LocaLabel(ui, "Message", "AccountKey.TEXT", Theme.BodySize - 4, Theme.TextMuted, TextAnchor.UpperCenter, Center,
             new Vector2(0, 380), new Vector2(920, 300));
-        var key = DialogBuilder.BuildInputField(ui, new Vector2(0, 120), out _, 980);
+        var key = UiKit.TextField(ui, new Vector2(0, 120), out _, 980);
         key.gameObject.name = "Key";
         key.readOnly = true;
         key.characterLimit = MultiplayerAccountRecovery.KeyLength;
@@ -82,19 +82,22 @@ public static class AccountKeyAndFriendScreens
     public static void AddFriendPanel(MultiplayerGame s, Transform ui, float rowWidth)
     {
         var panel = UIFactory.CreateStretched("FriendListUI", ui);
-        s.FriendListUI = panel.gameObject;
+        var friends = panel.gameObject.AddComponent<FriendsPanel>();
+        friends.Hub = s;
+        friends.FriendListPulse = s.FriendListButton?.GetComponent<PulseButtonAnimation>();
+        s.FriendsPanel = friends;
         var f = panel.transform;
         UiKit.LocaLabel(f, "Header", "Friends.TITLE", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top, new Vector2(60, -110),
             new Vector2(760, 120), bold: true);
         var (_, content) = UiKit.ScrollColumn(f, "FriendList", "Friends", Center, new Vector2(0, 60),
             new Vector2(rowWidth + 2 * Theme.Space, 1400));
-        s.friendListParent = content;
+        friends.friendListParent = content;
         UiKit.LocaButton(f, "AddFriendButton", "Friends.ADD", Theme.Primary, Theme.Text, Bottom, new Vector2(-225, 150),
-            new Vector2(430, Theme.ButtonHeight), s.AddFriendPopup);
+            new Vector2(430, Theme.ButtonHeight), friends.AddFriendPopup);
         UiKit.LocaButton(f, "CloseFriendsButton", "BACK", Theme.PanelLight, Theme.Text, Bottom, new Vector2(225, 150),
             new Vector2(430, Theme.ButtonHeight), s.Return);
         panel.gameObject.SetActive(false);
-        s.FriendEntryTemplate = list => BuildFriendRow(list, rowWidth);
+        friends.FriendEntryTemplate = list => BuildFriendRow(list, rowWidth);
         if (s.friendGamesParent is { } friendGames)
             UiKit.LocaLabel(friendGames, "FriendModeHint", "Friends.HUB_HINT", Theme.BodySize, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
                 new Vector2(0, -640), new Vector2(900, 300));

@@ -45,7 +45,7 @@ public static class DialogBuilder
         textLayout.preferredHeight = 0;
         textLayout.flexibleHeight = 1;
 
-        w.MessageInput = BuildInputField(middle, Vector2.Zero, out var placeholder, PanelWidth - 4 * Theme.Space);
+        w.MessageInput = UiKit.TextField(middle, Vector2.Zero, out var placeholder, PanelWidth - 4 * Theme.Space);
         w.MessageInput.gameObject.AddComponent<LayoutElement>().preferredHeight = 120;
         w.MessageInputPlaceholder = placeholder;
         w.MessageInput.onSubmit.AddListener(_ => w.OnOkClicked());
@@ -70,34 +70,6 @@ public static class DialogBuilder
         w.YesButtonText = UiKit.Caption(yes);
         w.NoButtonText = UiKit.Caption(no);
         return w;
-    }
-
-    /// <summary>A one-line text field in the game's look: a dark inset with light text and an amber caret.</summary>
-    public static InputField BuildInputField(Transform parent, Vector2 position, out Text placeholder, float width = 820f)
-    {
-        var box = UiKit.Panel(parent, "MessageInput", Theme.Background, Center, position, new Vector2(width, 120));
-        box.gameObject.AddComponent<RectMask2D>();
-        var textRt = UIFactory.CreateStretched("Text", box.transform);
-        textRt.offsetMin = new Vector2(Theme.Space * 1.5f, 0);
-        textRt.offsetMax = new Vector2(-Theme.Space * 1.5f, 0);
-        var text = textRt.gameObject.AddComponent<Text>();
-        text.fontSize = Theme.BodySize;
-        text.color = Theme.Text;
-        text.alignment = TextAnchor.MiddleLeft;
-        var phRt = UIFactory.CreateStretched("Placeholder", box.transform);
-        phRt.offsetMin = textRt.offsetMin;
-        phRt.offsetMax = textRt.offsetMax;
-        placeholder = phRt.gameObject.AddComponent<Text>();
-        placeholder.fontSize = Theme.BodySize;
-        placeholder.color = Theme.TextMuted;
-        placeholder.alignment = TextAnchor.MiddleLeft;
-        var input = box.gameObject.AddComponent<InputField>();
-        input.textComponent = text;
-        input.placeholder = placeholder;
-        input.characterLimit = 40;
-        input.caretColor = Theme.Accent;
-        input.selectionColor = Theme.Primary.WithAlpha(0.8f);
-        return input;
     }
 
     /// <summary>"Save, Discard or Cancel": the question, then the three buttons in a row, Save first.</summary>

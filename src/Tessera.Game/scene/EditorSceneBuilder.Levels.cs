@@ -14,18 +14,22 @@ public static partial class EditorSceneBuilder
         manager.MyCanvasRect = (RectTransform)canvas;
 
         float y = 800;
-        manager.StatusText = Fit(LocaLabel(canvas, "LevelStatus", "LEVEL_HINT", Small,
-            Theme.TextMuted, TextAnchor.MiddleLeft, Pad, y, W - 2 * Pad, 60));
+        manager.StatusText = UiKit.LocaLabel(canvas, "LevelStatus", Ed("LEVEL_HINT"), Small, Theme.TextMuted, TextAnchor.MiddleLeft,
+            At(Pad, y, W - 2 * Pad, 60)).ClickThrough().ShrinkToFit();
         y += 66;
         const float bw = (W - 2 * Pad - 3 * 16) / 4;
-        LocaButton(canvas, "Append", "APPEND", Theme.Primary, Pad, y, bw, RowH, () => manager.OnAppendNew());
-        LocaButton(canvas, "SaveLevels", "SAVE_LEVELS", Theme.Primary, Pad + (bw + 16), y, bw, RowH, () => manager.SaveConfigToFile());
-        LocaButton(canvas, "Reload", "RELOAD", Theme.PanelLight, Pad + 2 * (bw + 16), y, bw, RowH, manager.LoadFromConfig);
-        var filterToggle = LocaButton(canvas, "ShowFilters", "FILTERS", Theme.PanelLight, Pad + 3 * (bw + 16), y, bw, RowH, null);
+        UiKit.LocaButton(canvas, "Append", Ed("APPEND"), Theme.Primary, Theme.Text,
+            At(Pad, y, bw, RowH), () => manager.OnAppendNew(), Body);
+        UiKit.LocaButton(canvas, "SaveLevels", Ed("SAVE_LEVELS"), Theme.Primary, Theme.Text,
+            At(Pad + (bw + 16), y, bw, RowH), () => manager.SaveConfigToFile(), Body);
+        UiKit.LocaButton(canvas, "Reload", Ed("RELOAD"), Theme.PanelLight, Theme.Text,
+            At(Pad + 2 * (bw + 16), y, bw, RowH), manager.LoadFromConfig, Body);
+        var filterToggle = UiKit.LocaButton(canvas, "ShowFilters", Ed("FILTERS"), Theme.PanelLight, Theme.Text,
+            At(Pad + 3 * (bw + 16), y, bw, RowH), null, Body);
 
         y += RowH + 14;
         float listHeight = 1920 - y - Pad;
-        var view = Place(canvas, "LevelList", Pad, y, W - 2 * Pad, listHeight);
+        var view = UiKit.Place(canvas, "LevelList", At(Pad, y, W - 2 * Pad, listHeight));
         var viewImage = view.gameObject.AddComponent<Image>();
         viewImage.color = Theme.Panel;
         view.gameObject.AddComponent<RectMask2D>();
@@ -48,14 +52,14 @@ public static partial class EditorSceneBuilder
         manager.EGLevelPrefab = BuildLevelRow(templates.transform, W - 2 * Pad - 16);
 
         // The puzzle list's filters, over the level list while they are open.
-        var panel = Place(canvas, "FilterPanel", 0, y, W, 560);
+        var panel = UiKit.Place(canvas, "FilterPanel", At(0, y, W, 560));
         var panelImage = panel.gameObject.AddComponent<Image>();
         panelImage.sprite = Sprites.RoundedRect;
         panelImage.type = ImageType.Sliced;
         panelImage.color = Theme.Panel;
         BuildFilters(panel, puzzles, 16);
-        LocaButton(panel, "CloseFilters", "CLOSE_FILTERS", Theme.PanelLight, W - Pad - 300, 560 - RowH - 16, 300, RowH,
-            () => panel.gameObject.SetActive(false));
+        UiKit.LocaButton(panel, "CloseFilters", Ed("CLOSE_FILTERS"), Theme.PanelLight, Theme.Text,
+            At(W - Pad - 300, 560 - RowH - 16, 300, RowH), () => panel.gameObject.SetActive(false), Body);
         panel.gameObject.SetActive(false);
         filterToggle.onClick.AddListener(() => panel.gameObject.SetActive(!panel.gameObject.activeSelf));
         return manager;
@@ -71,7 +75,7 @@ public static partial class EditorSceneBuilder
         bg.type = ImageType.Sliced;
         rt.gameObject.AddComponent<LayoutElement>().preferredHeight = h;
 
-        var mark = Place(rt, "Selected", 0, 0, 14, h);
+        var mark = UiKit.Place(rt, "Selected", At(0, 0, 14, h));
         var markImage = mark.gameObject.AddComponent<Image>();
         markImage.color = Theme.Accent;
         markImage.raycastTarget = false;
@@ -80,12 +84,14 @@ public static partial class EditorSceneBuilder
         var row = rt.gameObject.AddComponent<EditorGameLevel>();
         row.Background = bg;
         row.SelectionMark = mark.gameObject;
-        row.Index = Label(rt, "Index", "", Small, Theme.Text, TextAnchor.MiddleLeft, 24, 8, 160, 80, bold: true, oneLine: true);
-        row.PuzzleID = Label(rt, "PuzzleID", "", 30, Theme.Text, TextAnchor.MiddleLeft, 184, 8, 250, 80, oneLine: true);
-        row.RotateToggle = Switch(rt, "Rotate", "TURN", 440, 12, 170, 74, on: false);
-        row.FlipToggle = Switch(rt, "Flip", "FLIP", 622, 12, 160, 74, on: false);
-        LocaLabel(rt, "GemLabel", "GEM", Small, Theme.TextMuted, TextAnchor.MiddleRight, 790, 12, 80, 74, oneLine: true);
-        row.GemField = Field(rt, "Gem", 878, 12, width - 878 - 12, 74, "", out _, numbers: true);
+        row.Index = UiKit.Label(rt, "Index", "", Small, Theme.Text, TextAnchor.MiddleLeft,
+            At(24, 8, 160, 80), bold: true).ClickThrough().OneLine();
+        row.PuzzleID = UiKit.Label(rt, "PuzzleID", "", 30, Theme.Text, TextAnchor.MiddleLeft, At(184, 8, 250, 80)).ClickThrough().OneLine();
+        row.RotateToggle = UiKit.Switch(rt, "Rotate", At(440, 12, 170, 74), Small, false, Ed("TURN"));
+        row.FlipToggle = UiKit.Switch(rt, "Flip", At(622, 12, 160, 74), Small, false, Ed("FLIP"));
+        UiKit.LocaLabel(rt, "GemLabel", Ed("GEM"), Small, Theme.TextMuted, TextAnchor.MiddleRight,
+            At(790, 12, 80, 74)).ClickThrough().OneLine();
+        row.GemField = UiKit.TextField(rt, "Gem", At(878, 12, width - 878 - 12, 74), Body, Theme.Panel, "", out _, numbers: true);
         row.DefaultGem = 1;
         row.DefaultMaxTime = 60;
 
@@ -94,10 +100,12 @@ public static partial class EditorSceneBuilder
         row.Stage2Field = LabelledField(rt, "Stage2", "STAGE2", 218, y2, 56, 92);
         row.Stage3Field = LabelledField(rt, "Stage3", "STAGE3", 378, y2, 56, 92);
         float bx = 530, bw = (width - bx - 12 - 3 * 8) / 4;
-        row.SetPuzzleButton = LocaButton(rt, "Set", "SET", Theme.Panel, bx, y2, bw, 74, null, Small);
-        row.WatchButton = LocaButton(rt, "View", "VIEW", Theme.Panel, bx + (bw + 8), y2, bw, 74, null, Small);
-        row.InsertButton = LocaButton(rt, "Insert", "INSERT", Theme.Panel, bx + 2 * (bw + 8), y2, bw, 74, null, Small);
-        row.DeleteButton = LocaButton(rt, "Delete", "DELETE", Theme.Panel, bx + 3 * (bw + 8), y2, bw, 74, null, Small);
+        row.SetPuzzleButton = UiKit.LocaButton(rt, "Set", Ed("SET"), Theme.Panel, Theme.Text, At(bx, y2, bw, 74), null, Small);
+        row.WatchButton = UiKit.LocaButton(rt, "View", Ed("VIEW"), Theme.Panel, Theme.Text, At(bx + (bw + 8), y2, bw, 74), null, Small);
+        row.InsertButton = UiKit.LocaButton(rt, "Insert", Ed("INSERT"), Theme.Panel, Theme.Text,
+            At(bx + 2 * (bw + 8), y2, bw, 74), null, Small);
+        row.DeleteButton = UiKit.LocaButton(rt, "Delete", Ed("DELETE"), Theme.Panel, Theme.Text,
+            At(bx + 3 * (bw + 8), y2, bw, 74), null, Small);
         UiKit.Caption(row.DeleteButton).color = Theme.TextError;
         return rt.gameObject;
     }
@@ -105,7 +113,8 @@ public static partial class EditorSceneBuilder
     private static InputField LabelledField(Transform parent, string name, string caption, float x, float y,
         float labelWidth, float fieldWidth)
     {
-        LocaLabel(parent, name + "Label", caption, 30, Theme.TextMuted, TextAnchor.MiddleRight, x, y, labelWidth, 74, oneLine: true);
-        return Field(parent, name, x + labelWidth + 6, y, fieldWidth, 74, "", out _, numbers: true);
+        UiKit.LocaLabel(parent, name + "Label", Ed(caption), 30, Theme.TextMuted, TextAnchor.MiddleRight,
+            At(x, y, labelWidth, 74)).ClickThrough().OneLine();
+        return UiKit.TextField(parent, name, At(x + labelWidth + 6, y, fieldWidth, 74), Body, Theme.Panel, "", out _, numbers: true);
     }
 }

@@ -14,22 +14,22 @@ public static partial class EditorSceneBuilder
         editor.Framing = framing;
         framing.View = Band(canvas, viewTop + Pad, viewBottom - Pad);
 
-        LocaLabel(canvas, "Title", withFilters ? "PUZZLE_LIST" : "LEVEL_LIST", Theme.HeadingSize - 16, Theme.Text,
-            TextAnchor.MiddleLeft, Pad, 10, 420, RowH, bold: true, oneLine: true);
+        UiKit.LocaLabel(canvas, "Title", Ed(withFilters ? "PUZZLE_LIST" : "LEVEL_LIST"), Theme.HeadingSize - 16, Theme.Text,
+            TextAnchor.MiddleLeft, At(Pad, 10, 420, RowH), bold: true).ClickThrough().OneLine();
         var captions = new List<Text>();
         float x = W - Pad - 5 * 118;
         foreach (int n in PuzzleListEditor.GroupSizes)
         {
             int count = n;
-            var group = Button(canvas, "Group" + n, "", Theme.PanelLight, x, 14, 110, RowH - 8,
-                () => editor.ViewTileCountCards(count), Small);
+            var group = UiKit.Button(canvas, "Group" + n, "", Theme.PanelLight, Theme.Text,
+                At(x, 14, 110, RowH - 8), () => editor.ViewTileCountCards(count), Small);
             captions.Add(UiKit.Caption(group));
             x += 118;
         }
         editor.GroupCaptions = captions.ToArray();
 
         // The band of the board gets a thin frame so that it reads as the view.
-        var frame = Place(canvas, "View", 0, viewTop, W, viewBottom - viewTop);
+        var frame = UiKit.Place(canvas, "View", At(0, viewTop, W, viewBottom - viewTop));
         var frameImage = frame.gameObject.AddComponent<Image>();
         frameImage.color = new Color(1f, 1f, 1f, 0.04f);
         frameImage.raycastTarget = false;
@@ -37,23 +37,24 @@ public static partial class EditorSceneBuilder
         if (withFilters) BuildFilters(canvas, editor, 120);
 
         float y = viewBottom + 10;
-        editor.currentCardText = Fit(Label(canvas, "CardNumber", "", Small, Theme.Text,
-            TextAnchor.MiddleLeft, Pad, y, 330, 100));
-        editor.currentCardStatus = Fit(Label(canvas, "CardStatus", "", Small, Theme.Accent,
-            TextAnchor.MiddleCenter, 375, y, 330, 100, bold: true));
-        editor.currentActiveListCountText = Fit(Label(canvas, "CardCount", "", Small, Theme.Text,
-            TextAnchor.MiddleRight, 730, y, 330, 100));
+        editor.currentCardText = UiKit.Label(canvas, "CardNumber", "", Small, Theme.Text, TextAnchor.MiddleLeft,
+            At(Pad, y, 330, 100)).ClickThrough().ShrinkToFit();
+        editor.currentCardStatus = UiKit.Label(canvas, "CardStatus", "", Small, Theme.Accent, TextAnchor.MiddleCenter,
+            At(375, y, 330, 100), bold: true).ClickThrough().ShrinkToFit();
+        editor.currentActiveListCountText = UiKit.Label(canvas, "CardCount", "", Small, Theme.Text, TextAnchor.MiddleRight,
+            At(730, y, 330, 100)).ClickThrough().ShrinkToFit();
 
         y += 110;
-        LocaButton(canvas, "Previous", "PREVIOUS", Theme.PanelLight, Pad, y, 250, RowH, editor.Previous);
-        editor.InputFieldSelectCardNumber = Field(canvas, "CardNumberField", Pad + 270, y, 230, RowH, "",
-            out Text placeholder, numbers: true);
-        Localise(placeholder, editor.InputPlaceholderText);
+        UiKit.LocaButton(canvas, "Previous", Ed("PREVIOUS"), Theme.PanelLight, Theme.Text, At(Pad, y, 250, RowH), editor.Previous, Body);
+        editor.InputFieldSelectCardNumber = UiKit.TextField(canvas, "CardNumberField",
+            At(Pad + 270, y, 230, RowH), Body, Theme.Panel, "", out Text placeholder, numbers: true);
+        UiKit.Localise(placeholder, Ed(editor.InputPlaceholderText));
         editor.InputPlaceholder = placeholder;
         editor.InputFieldSelectCardNumber.onValueChanged.AddListener(editor.OnInputTextChanged);
         editor.InputFieldSelectCardNumber.onSubmit.AddListener(_ => editor.SelectCardNumberFromInputText());
-        LocaButton(canvas, "Go", "GO", Theme.PanelLight, Pad + 520, y, 150, RowH, editor.SelectCardNumberFromInputText);
-        LocaButton(canvas, "Next", "NEXT", Theme.PanelLight, W - Pad - 250, y, 250, RowH, editor.Next);
+        UiKit.LocaButton(canvas, "Go", Ed("GO"), Theme.PanelLight, Theme.Text,
+            At(Pad + 520, y, 150, RowH), editor.SelectCardNumberFromInputText, Body);
+        UiKit.LocaButton(canvas, "Next", Ed("NEXT"), Theme.PanelLight, Theme.Text, At(W - Pad - 250, y, 250, RowH), editor.Next, Body);
         if (!withFilters)
         {
             editor.MarkKeys = false; // marks are the puzzle list's business; here they are only read
@@ -61,16 +62,22 @@ public static partial class EditorSceneBuilder
         }
 
         y += 110;
-        LocaButton(canvas, "Keep", "KEEP_KEY", Theme.Primary, Pad, y, 245, RowH, () => editor.SetExportCurrentViewCard(true));
-        LocaButton(canvas, "Ignore", "IGNORE_KEY", Theme.Danger, Pad + 260, y, 245, RowH, () => editor.SetExportCurrentViewCard(false));
-        LocaButton(canvas, "KeepAll", "KEEP_ALL", Theme.Primary, Pad + 520, y, 245, RowH, () => editor.SetExportCurrentFilteredSelection(true));
-        LocaButton(canvas, "IgnoreAll", "IGNORE_ALL", Theme.Danger, Pad + 780, y, 260, RowH, () => editor.SetExportCurrentFilteredSelection(false));
+        UiKit.LocaButton(canvas, "Keep", Ed("KEEP_KEY"), Theme.Primary, Theme.Text,
+            At(Pad, y, 245, RowH), () => editor.SetExportCurrentViewCard(true), Body);
+        UiKit.LocaButton(canvas, "Ignore", Ed("IGNORE_KEY"), Theme.Danger, Theme.Text,
+            At(Pad + 260, y, 245, RowH), () => editor.SetExportCurrentViewCard(false), Body);
+        UiKit.LocaButton(canvas, "KeepAll", Ed("KEEP_ALL"), Theme.Primary, Theme.Text,
+            At(Pad + 520, y, 245, RowH), () => editor.SetExportCurrentFilteredSelection(true), Body);
+        UiKit.LocaButton(canvas, "IgnoreAll", Ed("IGNORE_ALL"), Theme.Danger, Theme.Text,
+            At(Pad + 780, y, 260, RowH), () => editor.SetExportCurrentFilteredSelection(false), Body);
 
         y += 110;
-        LocaButton(canvas, "Save", "SAVE_LIST", Theme.Primary, Pad, y, 320, RowH, () => editor.SaveConfigToFile());
-        LocaButton(canvas, "Export", "EXPORT_KEY", Theme.Primary, Pad + 340, y, 320, RowH,
-            () => editor.ExportXMLNew(PuzzleListEditor.ExportPath));
-        var marked = Label(canvas, "Marked", "", Small, Theme.TextMuted, TextAnchor.MiddleRight, Pad + 680, y, 360, RowH);
+        UiKit.LocaButton(canvas, "Save", Ed("SAVE_LIST"), Theme.Primary, Theme.Text,
+            At(Pad, y, 320, RowH), () => editor.SaveConfigToFile(), Body);
+        UiKit.LocaButton(canvas, "Export", Ed("EXPORT_KEY"), Theme.Primary, Theme.Text,
+            At(Pad + 340, y, 320, RowH), () => editor.ExportXMLNew(PuzzleListEditor.ExportPath), Body);
+        var marked = UiKit.Label(canvas, "Marked", "", Small, Theme.TextMuted, TextAnchor.MiddleRight,
+            At(Pad + 680, y, 360, RowH)).ClickThrough();
         go.AddComponent<MarkedCountLabel>().Label = marked;
         return editor;
     }
@@ -94,17 +101,19 @@ public static partial class EditorSceneBuilder
 
         float rowY = top + 3 * step + 6;
         var area = filters.AddComponent<AreaFilter>();
-        area.IsActiveToggle = Switch(canvas, "AreaToggle", "MIN_AREA", Pad, rowY, 230, RowH, on: false);
-        area.SolutionCountInputField = Field(canvas, "AreaPercent", Pad + 245, rowY, 130, RowH, "%", out _, numbers: true);
-        Label(canvas, "AreaUnit", "%", Body, Theme.TextMuted, TextAnchor.MiddleLeft, Pad + 385, rowY, 40, RowH);
-        LocaButton(canvas, "ApplyFilters", "APPLY", Theme.Primary, Pad + 440, rowY, 300, RowH,
-            editor.ApplyFiltersToCurrentSelection);
-        LocaButton(canvas, "ResetFilters", "RESET", Theme.PanelLight, Pad + 760, rowY, 280, RowH, tiles.ResetFilters);
+        area.IsActiveToggle = UiKit.Switch(canvas, "AreaToggle", At(Pad, rowY, 230, RowH), Small, false, Ed("MIN_AREA"));
+        area.SolutionCountInputField = UiKit.TextField(canvas, "AreaPercent",
+            At(Pad + 245, rowY, 130, RowH), Body, Theme.Panel, "%", out _, numbers: true);
+        UiKit.Label(canvas, "AreaUnit", "%", Body, Theme.TextMuted, TextAnchor.MiddleLeft, At(Pad + 385, rowY, 40, RowH)).ClickThrough();
+        UiKit.LocaButton(canvas, "ApplyFilters", Ed("APPLY"), Theme.Primary, Theme.Text,
+            At(Pad + 440, rowY, 300, RowH), editor.ApplyFiltersToCurrentSelection, Body);
+        UiKit.LocaButton(canvas, "ResetFilters", Ed("RESET"), Theme.PanelLight, Theme.Text,
+            At(Pad + 760, rowY, 280, RowH), tiles.ResetFilters, Body);
     }
 
     private static TileFilterButton TileButton(Transform canvas, int id, float x, float y, float size)
     {
-        var rt = Place(canvas, "TileFilter" + id, x, y, size, size);
+        var rt = UiKit.Place(canvas, "TileFilter" + id, At(x, y, size, size));
         var bg = rt.gameObject.AddComponent<Image>();
         bg.sprite = Sprites.RoundedRect;
         bg.type = ImageType.Sliced;

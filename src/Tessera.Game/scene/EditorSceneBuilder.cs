@@ -84,118 +84,13 @@ public static partial class EditorSceneBuilder
 
     /// <summary>The stretch of the column between two heights where the board is framed.</summary>
     private static RectTransform Band(Transform column, float top, float bottom) =>
-        Place(column, "BoardArea", 0, top, W, bottom - top);
+        UiKit.Place(column, "BoardArea", At(0, top, W, bottom - top));
 
-    // ---- pieces ----
+    // ---- shorthands for the kit's top-left layout ----
 
-    /// <summary>An element at (x, y) from the parent's top-left, of the given size.</summary>
-    private static RectTransform Place(Transform parent, string name, float x, float y, float w, float h) =>
-        UIFactory.Create(name, parent, new Vector2(0, 1), new Vector2(0, 1), new Vector2(x + w / 2, -(y + h / 2)),
-            new Vector2(w, h));
+    /// <summary>A box at (x, y) from the parent's top-left, of the given size.</summary>
+    private static UiKit.TopLeft At(float x, float y, float w, float h) => new(x, y, w, h);
 
-    private static Text Label(Transform parent, string name, string text, int size, Color color, TextAnchor align,
-        float x, float y, float w, float h, bool bold = false, bool oneLine = false)
-    {
-        var t = UiKit.Label(parent, name, text, size, color, align, new Vector2(0, 1),
-            new Vector2(x + w / 2, -(y + h / 2)), new Vector2(w, h), bold);
-        t.raycastTarget = false;
-        if (oneLine) OneLine(t);
-        return t;
-    }
-
-    /// <summary>A label whose text is the editors' text of that id.</summary>
-    private static Text LocaLabel(Transform parent, string name, string id, int size, Color color, TextAnchor align,
-        float x, float y, float w, float h, bool bold = false, bool oneLine = false)
-    {
-        var t = Label(parent, name, "", size, color, align, x, y, w, h, bold, oneLine);
-        Localise(t, id);
-        return t;
-    }
-
-    private static Button LocaButton(Transform parent, string name, string id, Color color, float x, float y, float w,
-        float h, Action? onClick, int fontSize = Body)
-    {
-        var b = Button(parent, name, "", color, x, y, w, h, onClick, fontSize);
-        Localise(UiKit.Caption(b), id);
-        return b;
-    }
-
-    /// <summary>One line: a long text shrinks to its box rather than wrapping.</summary>
-    private static void OneLine(Text t)
-    {
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = 18;
-    }
-
-    /// <summary>A text that wraps and, where its lines would overrun the box, shrinks instead.</summary>
-    private static Text Fit(Text t)
-    {
-        t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = 18;
-        return t;
-    }
-
-    private static void Localise(Text text, string id) => text.gameObject.AddComponent<LocaText>().id = EditorTexts.Group + id;
-
-    private static Button Button(Transform parent, string name, string label, Color color, float x, float y, float w,
-        float h, Action? onClick, int fontSize = Body)
-    {
-        var b = UiKit.Button(parent, name, label, color, Theme.Text, new Vector2(0, 1),
-            new Vector2(x + w / 2, -(y + h / 2)), new Vector2(w, h), onClick ?? (() => { }));
-        if (onClick is null) b.onClick.RemoveAllListeners();
-        var caption = UiKit.Caption(b);
-        caption.fontSize = fontSize;
-        return b;
-    }
-
-    private static InputField Field(Transform parent, string name, float x, float y, float w, float h,
-        string placeholderText, out Text placeholder, bool numbers = false)
-    {
-        var input = DialogBuilder.BuildInputField(parent, Vector2.Zero, out placeholder, w);
-        input.gameObject.name = name;
-        input.GetComponent<Image>()!.color = Theme.Panel;
-        var rt = (RectTransform)input.transform;
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
-        rt.anchoredPosition = new Vector2(x + w / 2, -(y + h / 2));
-        rt.sizeDelta = new Vector2(w, h);
-        input.textComponent!.fontSize = Body;
-        placeholder.fontSize = Body;
-        // Short number fields need their room for the digits.
-        float inset = Math.Min(Theme.Space * 1.5f, w / 8);
-        foreach (var t in new[] { (RectTransform)input.textComponent.transform, (RectTransform)placeholder.transform })
-        {
-            t.offsetMin = new Vector2(inset, 0);
-            t.offsetMax = new Vector2(-inset, 0);
-        }
-        placeholder.text = placeholderText;
-        OneLine(placeholder);
-        input.characterLimit = numbers ? 9 : 80;
-        if (numbers) input.contentType = InputField.ContentType.IntegerNumber;
-        return input;
-    }
-
-    /// <summary>An on/off switch: a panel with a check box and a caption (a text id of the editors).</summary>
-    private static Toggle Switch(Transform parent, string name, string caption, float x, float y, float w, float h, bool on)
-    {
-        var rt = Place(parent, name, x, y, w, h);
-        var bg = rt.gameObject.AddComponent<Image>();
-        bg.sprite = Sprites.RoundedRect;
-        bg.type = ImageType.Sliced;
-        bg.color = Theme.PanelLight;
-        var box = UiKit.Panel(rt, "Box", Theme.Background, new Vector2(0, 0.5f), new Vector2(12 + 25, 0), new Vector2(50, 50));
-        box.raycastTarget = false;
-        var check = UiKit.Icon(box.transform, "Check", GamePictures.Check, Theme.Accent, new Vector2(0.5f, 0.5f),
-            Vector2.Zero, new Vector2(44, 44));
-        var text = UiKit.Label(rt, "Label", "", Small, Theme.Text, TextAnchor.MiddleLeft, new Vector2(0, 0.5f),
-            new Vector2(74 + (w - 84) / 2, 0), new Vector2(w - 84, h));
-        text.raycastTarget = false;
-        OneLine(text);
-        Localise(text, caption);
-        var toggle = rt.gameObject.AddComponent<Toggle>();
-        toggle.targetGraphic = bg;
-        toggle.graphic = check;
-        toggle.SetIsOnWithoutNotify(on);
-        return toggle;
-    }
+    /// <summary>The id of an editors' text.</summary>
+    private static string Ed(string id) => EditorTexts.Group + id;
 }

@@ -24,7 +24,7 @@ public static partial class MultiplayerScreens
         UiKit.LocaLabel(p, "NameCaption", "Account.USER_NAME", Theme.BodySize, Theme.TextMuted, TextAnchor.MiddleLeft, Center,
             new Vector2(-40, 520), new Vector2(840, 70));
         var line = UIFactory.Create("UserNameLine", p, Center, Center, new Vector2(0, 420), new Vector2(1000, 130));
-        var input = DialogBuilder.BuildInputField(line, new Vector2(-50, 0), out var placeholder, 820);
+        var input = UiKit.TextField(line, new Vector2(-50, 0), out var placeholder, 820);
         input.gameObject.name = "UserNameInput";
         input.GetComponent<Image>()!.color = Theme.Panel; // the field stands out from the screen's background
         input.characterLimit = MultiplayerMenu.UserNameMaxLength;

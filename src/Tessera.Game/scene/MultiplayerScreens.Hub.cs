@@ -49,7 +49,7 @@ public static partial class MultiplayerScreens
             new Vector2(0, 150), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), s.OpenFriendList);
         friendButton.gameObject.SetActive(false);
         s.FriendListButton = friendButton;
-        s.FriendListPulse = friendButton.gameObject.AddComponent<PulseButtonAnimation>();
+        friendButton.gameObject.AddComponent<PulseButtonAnimation>();
         s.FriendsRoadButton = UiKit.LocaButton(g, "FriendsRoadButton", "Multiplayer.FRIENDS", Theme.PanelLight, Theme.Text, Bottom,
             new Vector2(330, 150), new Vector2(300, Theme.ButtonHeight), s.OpenFriendList);
 

@@ -114,6 +114,7 @@ public sealed class Game : Behaviour
     protected override void Start()
     {
         audioSource = GetComponent<AudioSource>();
+        FollowLink(PacketDispatcher.Instance);
         ConstantUI?.SetActive(true);
         foreach (var s in screens) s.gameObject.SetActive(false);
         SetNextScreen(ScreenID.start);
@@ -135,8 +136,51 @@ public sealed class Game : Behaviour
         while (steps is not null && steps.MoveNext()) { }
     }
 
+    private PacketDispatcher? link;
+
+    /// <summary>The game link's events go to the screen that is showing; it decides where to go.</summary>
+    private void FollowLink(PacketDispatcher? dispatcher)
+    {
+        if (link is not null)
+        {
+            link.SignedIn -= OnSignedIn;
+            link.AccountRefused -= OnAccountRefused;
+            link.RoundStarted -= OnRoundStarted;
+            link.ReportAnswered -= OnReportAnswered;
+        }
+        link = dispatcher;
+        if (link is null) return;
+        link.SignedIn += OnSignedIn;
+        link.AccountRefused += OnAccountRefused;
+        link.RoundStarted += OnRoundStarted;
+        link.ReportAnswered += OnReportAnswered;
+    }
+
+    /// <summary>Signed in before any screen is shown (a test's link), the match list follows.</summary>
+    private void OnSignedIn()
+    {
+        if (actScreen is null) SetNextScreen(ScreenID.multiplayerGame);
+        else actScreen.OnSignedIn();
+    }
+
+    private void OnRoundStarted()
+    {
+        if (actScreen is null) SetNextScreen(ScreenID.multiplayerPlay);
+        else actScreen.OnRoundStarted();
+    }
+
+    private void OnReportAnswered(bool recorded)
+    {
+        if (actScreen is null) { if (recorded) SetNextScreen(ScreenID.multiplayerGame); }
+        else actScreen.OnReportAnswered(recorded);
+    }
+
+    /// <summary>The account screen tells the player, whichever screen is showing.</summary>
+    private void OnAccountRefused() => (Find(ScreenID.multiplayer) as MultiplayerMenu)?.OnAccountUnknown();
+
     protected override void OnDestroy()
     {
+        FollowLink(null);
         World.RoutineFailed -= OnRoutineFailed;
         if (instance == this)
         {

@@ -4,27 +4,51 @@ using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>
-/// The one reset of what the game keeps between frames outside its scene objects: every singleton and the state
-/// registered with <see cref="SingletonRegistry"/>, the current board and card, the touch state machine, the
-/// current screen and the network's test hooks. It runs whenever the engine starts a world (a host starting, a
-/// test's new headless host), so that nothing of one game reaches the next and no caller has to remember a hook.
+/// What one running game keeps outside its scene objects, with its one reset. The static names the game's code
+/// uses (<c>Release.instance</c>, <c>ServerEndpoints.Current</c>, <c>FocusManager</c>'s requests,
+/// <c>NetworkTools.Multiplayer</c>, …) are views onto <see cref="Current"/>.
 /// </summary>
-public static class GameWorld
+/// <remarks>
+/// <see cref="Reset"/> runs whenever the engine starts a world (a host starting, a test's new headless host): the
+/// game's state, every singleton and the state registered with <see cref="SingletonRegistry"/>, the current board
+/// and card, the touch state machine and the current screen start afresh, so that nothing of one game reaches the
+/// next and no caller has to remember a hook. The server the host pointed the game at (<see cref="Server"/>) is
+/// the host's setting and stays.
+/// </remarks>
+public sealed class GameWorld
 {
 #pragma warning disable CA2255 // the game's reset must join the engine's start before any world is started
     [ModuleInitializer]
     internal static void Attach() => EngineLoop.WorldStarted += Reset;
 #pragma warning restore CA2255
 
+    private static GameWorld current = new(new ServerConnection());
+
+    /// <summary>The running game's world.</summary>
+    public static GameWorld Current => current;
+
+    private GameWorld(ServerConnection server) => Server = server;
+
+    /// <summary>The server the game talks to, as the host set it up.</summary>
+    public ServerConnection Server { get; }
+
+    /// <summary>The input focus requests and holder.</summary>
+    public FocusState Focus { get; } = new();
+
+    /// <summary>Receiver of the session protocol's processed commands, or null.</summary>
+    public IMultiplayer? Multiplayer { get; set; }
+
+    /// <summary>Stands in for the game link in tests: receives every packet that would be sent.</summary>
+    internal Func<string, bool>? LinkTransport { get; set; }
+
     /// <summary>Forgets the game's state: the next scene starts as the first one of the process did.</summary>
     public static void Reset()
     {
+        current = new GameWorld(current.Server);
         SingletonRegistry.ResetAll();
         BoardPieces.Forget();
         GameLogic.ResetShared();
         MovementState.ForgetUnowned();
         Game.ForgetScreens();
-        NetworkTools.Multiplayer = null;
-        SocketController.Transport = null;
     }
 }

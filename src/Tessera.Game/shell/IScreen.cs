@@ -70,6 +70,22 @@ public abstract class IScreen : IClickReciever
     /// <summary>Called by the camera when its travel to this screen's pose has arrived.</summary>
     public virtual void CamAtTarget() { }
 
+    // ---- the game link's events, handled by the screen that is showing ----
+
+    /// <summary>The game link has signed in. Only the account screen leads on from it: a link opened again in the
+    /// middle of play signs in too.</summary>
+    public virtual void OnSignedIn() { }
+
+    /// <summary>A new round's card has arrived: its board is shown, whatever screen asked for it.</summary>
+    public virtual void OnRoundStarted() => Game.SetNextScreen(ScreenID.multiplayerPlay);
+
+    /// <summary>The server has answered a round's report. The round's screen decides what follows; on any other
+    /// screen a recorded round leads to the match list.</summary>
+    public virtual void OnReportAnswered(bool recorded)
+    {
+        if (recorded) Game.SetNextScreen(ScreenID.multiplayerGame);
+    }
+
     protected void internalClose()
     {
         MessageWindowHandler.CloseMessage();

@@ -58,6 +58,9 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
         }
     }
 
+    /// <summary>The instance when there is one, without finding or creating it (and without the warning on quit).</summary>
+    public static T? Existing => _instance is { IsDestroyed: false } i ? i : null;
+
     protected override void OnDestroy()
     {
         lock (_lock)

@@ -28,6 +28,15 @@ public sealed class FocusObject
         "FocusObject: gameObject=" + gameObject + " priority=" + priority + " zIndex=" + zIndex;
 }
 
+/// <summary>The input focus of one game: who holds it, this frame's requests, and the lock.</summary>
+public sealed class FocusState
+{
+    internal FocusObject? currentFocus;
+    internal readonly List<FocusObject> objects = new();
+    internal bool locked;
+    internal bool unlock;
+}
+
 /// <summary>
 /// Gives the input focus, once per frame after all updates, to the most important of the objects that asked
 /// for it: the highest priority, then the highest z index, then the earliest request. While the focus is held
@@ -35,14 +44,30 @@ public sealed class FocusObject
 /// </summary>
 public sealed class FocusManager : Behaviour
 {
-    private static FocusObject? currentFocus;
-    private static readonly List<FocusObject> objects = new();
-    private static bool locked;
-    private static bool unlock;
+    /// <summary>The running game's focus state; the static calls below act on it.</summary>
+    private static FocusState State => GameWorld.Current.Focus;
+
+    private static FocusObject? currentFocus
+    {
+        get => State.currentFocus;
+        set => State.currentFocus = value;
+    }
+
+    private static List<FocusObject> objects => State.objects;
+
+    private static bool locked
+    {
+        get => State.locked;
+        set => State.locked = value;
+    }
+
+    private static bool unlock
+    {
+        get => State.unlock;
+        set => State.unlock = value;
+    }
 
     public static FocusObject? CurrentFocus => currentFocus;
-
-    static FocusManager() => SingletonRegistry.Register(ResetState);
 
     protected override void Awake() => ResetState();
 

@@ -14,7 +14,7 @@ public sealed class SignUpBudget(TimeProvider clock, Microsoft.Extensions.Option
 }
 
 /// <summary>The account rules behind the HTTP account service and the game link's authentication.</summary>
-public sealed class AccountService(IGameStore store, Leaderboard leaderboard, SignUpBudget signUps, TimeProvider clock)
+public sealed class AccountService(IGameStore store, Leaderboard leaderboard, SignUpBudget signUps, IServerEvents events, TimeProvider clock)
 {
 
     public const string UserNameTaken = "USERNAME_TAKEN";
@@ -46,7 +46,7 @@ public sealed class AccountService(IGameStore store, Leaderboard leaderboard, Si
             clock.GetUtcNow().ToUnixTimeMilliseconds());
         if (await store.CreateAccountAsync(account, ct) is not { } id)
             return new GameJoinResponse { Result = false, Message = UserNameTaken };
-        leaderboard.Record(new RankKey(0, account.NameKey), account.Name, id);
+        await leaderboard.JoinedAsync(events, account.NameKey, account.Name, id);
         return new GameJoinResponse { Result = true, Uuid = uuid };
     }
 

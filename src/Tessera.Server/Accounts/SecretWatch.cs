@@ -6,14 +6,16 @@ namespace Tessera.Server;
 
 /// <summary>
 /// A replaced secret (an account recovered by its key) ends every game link and session still signed in with the
-/// old one, so that whoever held it loses the account at once: on this process when the secret is replaced, and on
-/// every other process sharing the database once it finds the change recorded there (it looks every
-/// <see cref="ServerOptions.SecretCheckSeconds"/>).
+/// old one, so that whoever held it loses the account at once: on every server process, told by an event. Servers
+/// whose events cross processes look in the database's record of secret changes only when their link to the others
+/// comes back (they may have missed events meanwhile); the others (SQLite, which other processes may share) look
+/// every <see cref="ServerOptions.SecretCheckSeconds"/>.
 /// </summary>
 internal sealed class SecretWatch(
     FriendStore friends,
     LinkRegistry links,
     SessionRegistry sessions,
+    IServerEvents events,
     TimeProvider clock,
     IOptions<ServerOptions> options,
     ILogger<SecretWatch> logger) : BackgroundService
@@ -22,11 +24,18 @@ internal sealed class SecretWatch(
 
     private long lastSeen = -1;
 
-    /// <summary>Closes this process's links and sessions of the account that hold another secret than
-    /// <paramref name="secretHash"/>, the one it has now.</summary>
-    public Task ReplacedAsync(int accountId, string secretHash) => Task.WhenAll(
-        links.CloseSignedInWithOtherSecretAsync(accountId, secretHash, Reason),
-        sessions.CloseSignedInWithOtherSecretAsync(accountId, secretHash, Reason));
+    /// <summary>Tells every process that the account's secret was replaced (this one first, before it returns).</summary>
+    public Task ReplacedAsync(int accountId) => events.PublishAsync(ServerEventChannels.Secrets, new SecretReplaced(accountId));
+
+    /// <summary>Closes this process's links and sessions of the account that hold another secret than the one it
+    /// has now.</summary>
+    public async Task CloseStaleAsync(int accountId, CancellationToken ct)
+    {
+        if (await friends.AccountAsync(accountId, ct) is { } account)
+            await Task.WhenAll(
+                links.CloseSignedInWithOtherSecretAsync(accountId, account.SecretHash, Reason),
+                sessions.CloseSignedInWithOtherSecretAsync(accountId, account.SecretHash, Reason));
+    }
 
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
@@ -37,6 +46,8 @@ internal sealed class SecretWatch(
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        if (events.CrossesProcesses)
+            return;
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(options.Value.SecretCheckSeconds), clock);
         try
         {
@@ -48,23 +59,27 @@ internal sealed class SecretWatch(
         }
     }
 
-    /// <summary>Reads the secret changes since the last look and closes what still holds an old secret.</summary>
+    /// <summary>Reads the secret changes since the last look and closes what still holds an old secret; a failure
+    /// is logged, and the next look tries again.</summary>
     internal async Task LookOnceAsync(CancellationToken ct)
     {
         try
         {
-            var changes = await friends.SecretChangesAfterAsync(lastSeen, ct);
-            foreach (var userId in changes.Select(c => c.UserId).Distinct())
-            {
-                if (await friends.AccountAsync(userId, ct) is { } account)
-                    await ReplacedAsync(userId, account.SecretHash);
-            }
-            if (changes.Count > 0)
-                lastSeen = changes[^1].Id;
+            await CatchUpAsync(ct);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             logger.LogWarning(e, "Looking for replaced account secrets failed");
         }
+    }
+
+    /// <summary>Like <see cref="LookOnceAsync"/>, but a failure is thrown (the events' catch-up tries again).</summary>
+    internal async Task CatchUpAsync(CancellationToken ct)
+    {
+        var changes = await friends.SecretChangesAfterAsync(lastSeen, ct);
+        foreach (var userId in changes.Select(c => c.UserId).Distinct())
+            await CloseStaleAsync(userId, ct);
+        if (changes.Count > 0)
+            lastSeen = changes[^1].Id;
     }
 }

@@ -13,6 +13,7 @@ public sealed class DuelService(
     PuzzleSet puzzles,
     CardCover cover,
     Leaderboard leaderboard,
+    IServerEvents events,
     TimeProvider clock,
     IOptions<ServerOptions> options,
     ILogger<DuelService> logger)
@@ -136,7 +137,7 @@ public sealed class DuelService(
         }
         if (reward.Status != RewardStatus.Granted)
             return new MatchRewardRes();
-        var rank = await leaderboard.RankAsync(new RankKey(reward.TotalGems, reward.NameKey), ct, userId: userId);
+        var rank = await leaderboard.RewardedAsync(events, new RankKey(reward.TotalGems, reward.NameKey), userId, ct);
         return new MatchRewardRes { TotalGemCount = reward.TotalGems, Time = Seconds(reward.TimeDifferenceMs), Rank = rank, Result = true };
     }
 

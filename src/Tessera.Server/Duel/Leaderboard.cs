@@ -75,6 +75,28 @@ public sealed class Leaderboard
         }
     }
 
+    /// <summary>Records a new player (no gems yet) here and tells the other servers.</summary>
+    public Task JoinedAsync(IServerEvents events, string nameKey, string name, int userId)
+    {
+        Record(new RankKey(0, nameKey), name, userId);
+        return events.PublishAsync(ServerEventChannels.Ranking, new RankChanged(nameKey, 0, userId, name));
+    }
+
+    /// <summary>Records a player's new total here and tells the other servers; the player's rank.</summary>
+    public async Task<int> RewardedAsync(IServerEvents events, RankKey player, int userId, CancellationToken ct)
+    {
+        var rank = await RankAsync(player, ct, userId: userId);
+        await events.PublishAsync(ServerEventChannels.Ranking, new RankChanged(player.NameKey, player.Gems, userId, null));
+        return rank;
+    }
+
+    /// <summary>Starts reading the whole order again (other servers' changes may have been missed); the read.</summary>
+    internal Task RefreshSoon()
+    {
+        lock (gate)
+            return loadedAt == 0 ? Task.CompletedTask : StartReload();
+    }
+
     /// <summary>Up to <paramref name="size"/> players from place <paramref name="first"/> (0 for the best) on, with their
     /// ranks; a player whose account id this server has not learnt yet shows id 0.</summary>
     public async Task<IReadOnlyList<RankEntry>> PageAsync(long first, int size, CancellationToken ct)
@@ -152,6 +174,7 @@ public sealed class Leaderboard
                     shown.TryAdd(key, name);
                 foreach (var (key, id) in ids)
                     accounts.TryAdd(key, id);
+                var before = gemsByName;
                 order = fresh;
                 gemsByName = byName;
                 names = shown;
@@ -160,6 +183,10 @@ public sealed class Leaderboard
                 putWhileReading = null;
                 foreach (var player in recorded.Values)
                     Put(player);
+                // A read from a standby may be a moment older than totals this server already holds: totals only
+                // grow, so the higher one stays.
+                foreach (var (key, gems) in before)
+                    Put(new RankKey(gems, key));
                 loadedAt = clock.GetTimestamp();
             }
         }

@@ -8,12 +8,13 @@ namespace Tessera.Server;
 /// <summary>Puts the session service on its port, beside the HTTP services, in the same Kestrel server.</summary>
 internal static class SessionEndpoint
 {
-    public static ListenOptions Listen(KestrelServerOptions kestrel, string address, int port)
+    public static ListenOptions Listen(KestrelServerOptions kestrel, string address, int port, IReadOnlySet<IPAddress> proxies)
     {
         ListenOptions? options = null;
         void Use(ListenOptions o)
         {
             options = o;
+            o.Use(ProxyHeader.Middleware(proxies));
             o.UseConnectionHandler<SessionConnectionHandler>();
         }
         if (address == "*")

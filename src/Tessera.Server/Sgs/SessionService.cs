@@ -27,6 +27,7 @@ internal sealed class SessionService(
     SessionRegistry sessions,
     LoginThrottle throttle,
     SecretWatch secrets,
+    IServerEvents events,
     TimeProvider clock,
     IOptions<ServerOptions> options,
     ILogger<SessionService> logger)
@@ -91,7 +92,7 @@ internal sealed class SessionService(
         var account = new NewAccount(wanted, UserNameRule.Key(wanted), 0, AccountSecret.Hash(secret), NowMs());
         if (await friends.CreateAccountAsync(account, AccountSecret.Hash(key), ct) is not { } id)
             return new LoginOutcome(null, null, [SessionAnswer.AccountData(OperationResult.ID.CreateAccount_NameTaken, wanted)]);
-        leaderboard.Record(new RankKey(0, account.NameKey), account.Name, id);
+        await leaderboard.JoinedAsync(events, account.NameKey, account.Name, id);
         logger.LogInformation("Session service: account {Id} created", id);
         var player = new Account(id, wanted, 0, account.SecretHash);
         return new LoginOutcome(null, player,
@@ -110,7 +111,7 @@ internal sealed class SessionService(
         await friends.ReplaceSecretAsync(account.Id, AccountSecret.Hash(secret), NowMs(), ct);
         logger.LogInformation("Session service: account {Id} recovered by its key", account.Id);
         // Whoever signed in with the old secret is signed out now, here and (through the database) everywhere.
-        await secrets.ReplacedAsync(account.Id, AccountSecret.Hash(secret));
+        await secrets.ReplacedAsync(account.Id);
         var player = account with { SecretHash = AccountSecret.Hash(secret) };
         return new LoginOutcome(null, player,
             [SessionAnswer.AccountData(OperationResult.ID.Login_Credentials, account.Name, secret, "", account.ImageId), await SelfAsync(player, ct)]);
@@ -187,13 +188,27 @@ internal sealed class SessionService(
     }
 
     /// <summary>Both players' view of their friendship: the answer for <paramref name="me"/>, and a message to
-    /// the other player's open sessions.</summary>
+    /// the other player's open sessions, on whichever server they are.</summary>
     private async Task<List<byte[]>> TellBothAsync(Account me, int other, CancellationToken ct)
     {
         var mine = await FriendAsync(me, other, ct);
-        if (sessions.IsOnline(other) && await friends.AccountAsync(other, ct) is { } them)
-            await sessions.SendAsync(other, await FriendAsync(them, me.Id, ct));
+        await events.PublishAsync(ServerEventChannels.Friends, new FriendChanged(other, me.Id));
         return mine;
+    }
+
+    /// <summary>Shows <paramref name="to"/>'s open sessions on this server their friendship with
+    /// <paramref name="from"/> as it stands now.</summary>
+    public async Task ShowFriendshipAsync(int to, int from, CancellationToken ct)
+    {
+        if (sessions.IsOnline(to) && await friends.AccountAsync(to, ct) is { } them)
+            await sessions.SendAsync(to, await FriendAsync(them, from, ct));
+    }
+
+    /// <summary>Shows <paramref name="to"/>'s open sessions on this server the friend match they were challenged to.</summary>
+    public async Task ShowInvitationAsync(int to, int matchId, CancellationToken ct)
+    {
+        if (sessions.IsOnline(to))
+            await sessions.SendAsync(to, [SessionAnswer.MatchInfo(await StateAsync(to, matchId, ct))]);
     }
 
     private async Task<List<byte[]>> FriendAsync(Account me, int other, CancellationToken ct)
@@ -253,8 +268,8 @@ internal sealed class SessionService(
         if (duel.Card(opened.MatchId, opened.Puzzle) is not { } card)
             return [SessionAnswer.MatchInfo(null)];
         logger.LogInformation("Session service: friend match {MatchId} {How}", opened.MatchId, opened.Status == FriendMatchStatus.Created ? "opened" : "joined");
-        if (opened.Status == FriendMatchStatus.Created && sessions.IsOnline(request.opponentId))
-            await sessions.SendAsync(request.opponentId, [SessionAnswer.MatchInfo(await StateAsync(request.opponentId, opened.MatchId, ct))]);
+        if (opened.Status == FriendMatchStatus.Created)
+            await events.PublishAsync(ServerEventChannels.Invitations, new MatchInvited(request.opponentId, opened.MatchId));
         return [SessionAnswer.MatchInfo(await StateAsync(me.Id, opened.MatchId, ct)), SessionAnswer.RoundUpdate(opened.MatchId, card.TileIds, card.Cells)];
     }
 

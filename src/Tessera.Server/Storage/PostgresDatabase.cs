@@ -168,6 +168,12 @@ internal sealed class PostgresDatabase : SqlDatabase
         _ => IsPoolTimeout(e) || IsUnreachable(e),
     };
 
+    /// <summary>With several hosts, none of those that answered is of the kind asked for (no primary while a
+    /// standby is being promoted): the driver says so by this message alone, without an inner exception (with one,
+    /// it is an <see cref="AggregateException"/> of each host's failure).</summary>
+    private static bool IsNoSuitableHost(NpgsqlException e) =>
+        e is not PostgresException && e.InnerException is null && e.Message.Contains("suitable host", StringComparison.Ordinal);
+
     /// <summary>The pool had no free connection within the connection time-out.</summary>
     internal static bool IsPoolTimeout(Exception e) => e is NpgsqlException { InnerException: TimeoutException };
 
@@ -177,7 +183,8 @@ internal sealed class PostgresDatabase : SqlDatabase
     {
         PostgresException p => p.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown
             or PostgresErrorCodes.CannotConnectNow,
-        NpgsqlException n => n.IsTransient || n.InnerException is System.Net.Sockets.SocketException or IOException,
+        NpgsqlException n => n.IsTransient || n.InnerException is System.Net.Sockets.SocketException or IOException or AggregateException
+                             || IsNoSuitableHost(n),
         System.Net.Sockets.SocketException or IOException => true,
         _ => false,
     };

@@ -3,10 +3,21 @@ namespace Tessera.Server;
 /// <summary>
 /// The store on PostgreSQL: new games, completions and rewards are one call each of a function in the database
 /// (<see cref="PostgresRoutines"/>), so a request costs one round trip instead of one per statement plus the
-/// commit; everything else is the shared SQL of <see cref="SqlGameStore"/>.
+/// commit; everything else is the shared SQL of <see cref="SqlGameStore"/>. With a <paramref name="standby"/>, the
+/// whole ranking is read there while it keeps up.
 /// </summary>
-internal sealed class PostgresGameStore(PostgresDatabase db) : SqlGameStore(db)
+internal sealed class PostgresGameStore(PostgresDatabase db, PostgresStandby? standby = null) : SqlGameStore(db)
 {
+    public override async Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct) =>
+        (standby is null ? null : await standby.ReadAsync(ReadStandingsAsync, ct)) ?? await base.StandingsAsync(ct);
+
+    public override async ValueTask DisposeAsync()
+    {
+        await base.DisposeAsync();
+        if (standby is not null)
+            await standby.DisposeAsync();
+    }
+
     /// <summary>Tables whose rows are replaced all the time (every new game, completion and reward writes a new
     /// version of a row, leaving the old one dead): vacuumed after a small share of them changed and at full speed,
     /// so that the dead versions do not pile up in the indexes that pairing and the match list read.</summary>

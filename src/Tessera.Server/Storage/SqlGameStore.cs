@@ -72,9 +72,11 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
         return rows.Count > 0 ? rows[0] : (int?)null;
     }, ct);
 
-    public Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct) => db.ReadAsync(async s =>
-        (IReadOnlyList<Standing>)await s.QueryAsync("SELECT gems, name_key, name, id FROM users ORDER BY gems DESC, name_key ASC",
-            r => new Standing(Column.Int(r, 0), r.GetString(1), r.GetString(2), Column.Int(r, 3))), ct);
+    public virtual Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct) => db.ReadAsync(ReadStandingsAsync, ct);
+
+    protected static async Task<IReadOnlyList<Standing>> ReadStandingsAsync(SqlSession s) =>
+        await s.QueryAsync("SELECT gems, name_key, name, id FROM users ORDER BY gems DESC, name_key ASC",
+            r => new Standing(Column.Int(r, 0), r.GetString(1), r.GetString(2), Column.Int(r, 3)));
 
     public virtual async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct)
     {
@@ -278,7 +280,7 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
         return recorded;
     }
 
-    public ValueTask DisposeAsync() => db.DisposeAsync();
+    public virtual ValueTask DisposeAsync() => db.DisposeAsync();
 
     private sealed record OpenMatch(int Id, int CreatorId, string Tiles);
 

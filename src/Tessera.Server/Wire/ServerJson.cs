@@ -8,6 +8,10 @@ namespace Tessera.Server;
     NumberHandling = JsonNumberHandling.Strict,
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip)]
 [JsonSerializable(typeof(HealthReport))]
+[JsonSerializable(typeof(FriendChanged))]
+[JsonSerializable(typeof(MatchInvited))]
+[JsonSerializable(typeof(SecretReplaced))]
+[JsonSerializable(typeof(RankChanged))]
 internal sealed partial class ServerJson : JsonSerializerContext;
 
 /// <summary>Answer of the health endpoint.</summary>

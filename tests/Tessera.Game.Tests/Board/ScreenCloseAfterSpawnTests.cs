@@ -14,7 +14,6 @@ public class ScreenCloseAfterSpawnTests
     {
         var board = BoardFixture.Create();
         var host = board.Host;
-        SingletonRegistry.ResetAll();
 
         var root = new GameObject("Shell");
         root.SetActive(false);

@@ -535,4 +535,28 @@ public sealed class DuelScreensTests : IDisposable
         Assert.Equal(ScreenID.multiplayerGame, Game.actScreen?.id);
         Assert.False(hub.FriendListUI.activeSelf);
     }
+
+    public static TheoryData<string, ScreenID, object, ScreenID> LinkEventsOnOtherScreens() => new()
+    {
+        { "a sign-in while the ranking shows (a link opened again)", ScreenID.multiplayerLadder, new PacketKeyAuthRes { Result = true, UserId = 5, UserName = "me" }, ScreenID.multiplayerLadder },
+        { "a recorded round's answer on the ranking", ScreenID.multiplayerLadder, new MatchCompleteRes { Result = true }, ScreenID.multiplayerGame },
+        { "a refused round's answer on the ranking", ScreenID.multiplayerLadder, new MatchCompleteRes { Result = false }, ScreenID.multiplayerLadder },
+        { "a new round while the hub shows", ScreenID.multiplayerGame, null!, ScreenID.multiplayerPlay },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinkEventsOnOtherScreens))]
+    public void AnAnswerThatArrivesOnAnotherScreenLeadsWhereThatScreenDecides(string why, ScreenID showing, object? answer, ScreenID expected)
+    {
+        ShowHubWith();
+        scene.GoTo(showing);
+        var card = RoundCard.Covering(BoardTestPuzzles.Get(0).tPositions);
+        Answer(answer ?? new NewGameRes
+        {
+            Result = true, MatchId = 9, TileCount = card.tileIds.Length,
+            Cells = card.cells.Select(c => new[] { c.x, c.y }).ToList(), TileIds = card.tileIds.ToList(),
+        });
+        Host.RunFor(1.5f);
+        Assert.True(expected == Game.actScreen?.id, why + ": " + Game.actScreen?.id);
+    }
 }

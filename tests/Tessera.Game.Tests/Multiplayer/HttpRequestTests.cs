@@ -10,7 +10,6 @@ public class HttpRequestTests
 {
     private static HttpRequest Client(HeadlessHost host, int port)
     {
-        SingletonRegistry.ResetAll();
         Release.instance.Configure("127.0.0.1", port);
         var r = HttpRequest.Instance!;
         host.Step();

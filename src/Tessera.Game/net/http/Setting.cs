@@ -29,11 +29,10 @@ public abstract class Setting
 /// the server named on its command line, or at the one it runs itself on loopback.</summary>
 public class Release : Setting
 {
-    private static Release? _instance;
+    /// <summary>The running game's release setting.</summary>
+    public static Release instance => GameWorld.Current.Server.Release;
 
-    public static Release instance => _instance ??= new Release();
-
-    protected Release()
+    protected internal Release()
     {
         NAME = "Release";
         Configure("127.0.0.1");
@@ -43,11 +42,9 @@ public class Release : Setting
 /// <summary>A development server with the same ports.</summary>
 public sealed class Dev : Setting
 {
-    private static Dev? _instance;
+    public static Dev instance => GameWorld.Current.Server.Dev;
 
-    public static Dev instance => _instance ??= new Dev();
-
-    private Dev()
+    internal Dev()
     {
         NAME = "Dev";
         Configure("127.0.0.1");
@@ -57,11 +54,9 @@ public sealed class Dev : Setting
 /// <summary>A local test server given by an IPv6 literal.</summary>
 public sealed class Local : Setting
 {
-    private static Local? _instance;
+    public static Local instance => GameWorld.Current.Server.Local;
 
-    public static Local instance => _instance ??= new Local();
-
-    private Local()
+    internal Local()
     {
         NAME = "Local";
         Configure("::1");
@@ -73,11 +68,17 @@ public sealed class ServerSetting : Release
 {
     private ServerSetting() { }
 
-    /// <summary>Set by a host that can run the game server itself: makes sure one answers at the release setting's
-    /// address, starting it when none does. The account screen waits for it before it signs in.</summary>
-    public static Func<Task>? EnsureServer;
+    /// <summary>The running game's <see cref="ServerConnection.EnsureServer"/>.</summary>
+    public static Func<Task>? EnsureServer
+    {
+        get => GameWorld.Current.Server.EnsureServer;
+        set => GameWorld.Current.Server.EnsureServer = value;
+    }
 
-    /// <summary>Set by such a host when the window that ran the server has closed and this game could not start it
-    /// in its place: why (null while there is no such problem). Written by the host's thread, read on the main one.</summary>
-    public static volatile string? HostProblem;
+    /// <summary>The running game's <see cref="ServerConnection.HostProblem"/>.</summary>
+    public static string? HostProblem
+    {
+        get => GameWorld.Current.Server.HostProblem;
+        set => GameWorld.Current.Server.HostProblem = value;
+    }
 }

@@ -4,9 +4,11 @@ using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>
-/// Hands every answer of the game link to its handler by packet key, on the main thread. The handlers act on the
-/// screens that registered themselves when they were shown. The dispatcher also notes when each kind of request
-/// went out, so that a screen can tell an answer that is overdue.
+/// Hands every answer of the game link to its handler by packet key, on the main thread. The handlers fill the
+/// screens that registered themselves when they were shown; where an answer may lead to another screen, the
+/// dispatcher raises an event (<see cref="SignedIn"/>, <see cref="RoundStarted"/>, <see cref="ReportAnswered"/>,
+/// <see cref="AccountRefused"/>) and the screen that is showing decides. The dispatcher also notes when each kind
+/// of request went out, so that a screen can tell an answer that is overdue.
 /// </summary>
 public sealed class PacketDispatcher : Singleton<PacketDispatcher>
 {
@@ -17,9 +19,19 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
     private readonly SortedDictionary<int, Action<string>> slstDispatcher = new();
 
     /// <summary>Answer keys whose request is out, with the real time it was sent.</summary>
-    private static readonly Dictionary<PacketKey, float> pending = new();
+    private readonly Dictionary<PacketKey, float> pending = new();
 
-    static PacketDispatcher() => SingletonRegistry.Register(() => pending.Clear());
+    /// <summary>The link has signed in with the stored account (also when a link opened again mid-play signs in).</summary>
+    public event Action? SignedIn;
+
+    /// <summary>The server does not know the stored account: every later request would be refused.</summary>
+    public event Action? AccountRefused;
+
+    /// <summary>A new round's card has arrived and is the match's current one.</summary>
+    public event Action? RoundStarted;
+
+    /// <summary>The server has answered a round's report; the argument says whether it recorded it.</summary>
+    public event Action<bool>? ReportAnswered;
 
     protected override void Awake()
     {
@@ -68,20 +80,22 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
     /// <summary>Notes a request whose answer has <paramref name="answer"/> as key; passes <paramref name="sent"/> through.</summary>
     internal static bool Sent(PacketKey answer, bool sent)
     {
-        if (sent) pending[answer] = Time.realtimeSinceStartup;
-        else pending.Remove(answer);
+        if (Instance is not { } d) return sent;
+        if (sent) d.pending[answer] = Time.realtimeSinceStartup;
+        else d.pending.Remove(answer);
         return sent;
     }
 
-    public static bool IsWaiting(PacketKey answer) => pending.ContainsKey(answer);
+    /// <summary>No dispatcher yet means no request has gone out.</summary>
+    public static bool IsWaiting(PacketKey answer) => Existing?.pending.ContainsKey(answer) == true;
 
     /// <summary>The request went out more than <paramref name="seconds"/> ago and no answer has come.</summary>
     public static bool IsOverdue(PacketKey answer, float seconds) =>
-        pending.TryGetValue(answer, out float since) && Time.realtimeSinceStartup - since >= seconds;
+        Existing is { } d && d.pending.TryGetValue(answer, out float since) && Time.realtimeSinceStartup - since >= seconds;
 
-    public static void Forget(PacketKey answer) => pending.Remove(answer);
+    public static void Forget(PacketKey answer) => Existing?.pending.Remove(answer);
 
-    public static void ForgetAll() => pending.Clear();
+    public static void ForgetAll() => Existing?.pending.Clear();
 
     // ---- handlers ----
 
@@ -93,7 +107,7 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
             // The server does not know the stored account (a server with another database, or the account's
             // identifier is gone): every request after this would be refused, so the player is told and offered to
             // sign up there.
-            MultiplayerMenu.OnAccountUnknown();
+            AccountRefused?.Invoke();
             return;
         }
         var user = UserController.Instance;
@@ -104,9 +118,7 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
             user.TotalGemCount = res.TotalGemCount;
             user.Rank = res.Rank;
         }
-        // A link opened again in the middle of play authenticates too; only the sign-in leads on to the list.
-        if (Game.actScreen is null || Game.actScreen is { id: ScreenID.multiplayer } and not MultiplayerMenu { LeavingBySession: true })
-            Game.SetNextScreen(ScreenID.multiplayerGame);
+        SignedIn?.Invoke();
     }
 
     private void NewGame(string data)
@@ -128,7 +140,7 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
         }
         match.roundCard = card;
         match.RoundSeconds = (float)res.RoundLimit();
-        Game.SetNextScreen(ScreenID.multiplayerPlay);
+        RoundStarted?.Invoke();
     }
 
     /// <summary>The new round's card, or null when the answer does not hold one: a tile id for each of its tiles,
@@ -162,10 +174,7 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
         var res = NetJson.Read<MatchCompleteRes>(data);
         if (!res.Result) Debug.LogWarning("PacketDispatcher: the server did not record the round's end");
         else if (MatchController.Instance is { } match) match.MatchID = 0;
-        // The round's screen decides what follows; an answer that finds another screen showing leads to the list
-        // once the round is recorded.
-        if (Game.actScreen is MultiplayerPlayMatch play) play.OnReportAnswered(res.Result);
-        else if (res.Result) Game.SetNextScreen(ScreenID.multiplayerGame);
+        ReportAnswered?.Invoke(res.Result);
     }
 
     private void MatchReward(string data)

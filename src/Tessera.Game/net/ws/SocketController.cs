@@ -123,7 +123,11 @@ public sealed class SocketController : Singleton<SocketController>
     }
 
     /// <summary>Stands in for the link in tests: receives every packet that would be sent.</summary>
-    internal static Func<string, bool>? Transport;
+    internal static Func<string, bool>? Transport
+    {
+        get => GameWorld.Current.LinkTransport;
+        set => GameWorld.Current.LinkTransport = value;
+    }
 
     /// <summary>Sends one packet through <see cref="GetWebSocket"/>; false when the link could not be opened.</summary>
     public bool SendPacket(string json) => Transport is { } t ? t(json) : SendText(GetWebSocket(), json);
