@@ -16,6 +16,8 @@ public sealed record ScriptCommand(int Line, ScriptCommandKind Kind)
     public Vector2 From { get; init; }
     public Vector2 To { get; init; }
     public KeyCode Key { get; init; }
+    /// <summary>The modifier keys held with <see cref="Key"/> (<c>key ctrl+shift+z</c>), in the order written.</summary>
+    public IReadOnlyList<KeyCode> Modifiers { get; init; } = Array.Empty<KeyCode>();
     /// <summary>The text to type, or the screenshot's path.</summary>
     public string Text { get; init; } = "";
 }
@@ -33,7 +35,7 @@ public sealed class InputScriptException : Exception
 
 /// <summary>
 /// Reads an input script, one command a line: <c>wait S</c>, <c>down X Y</c>, <c>move X Y</c>, <c>up X Y</c>,
-/// <c>click X Y</c>, <c>rclick X Y</c> (the right button), <c>drag X1 Y1 X2 Y2 S</c>, <c>key NAME</c>, <c>type TEXT</c>, <c>screenshot PATH</c>,
+/// <c>click X Y</c>, <c>rclick X Y</c> (the right button), <c>drag X1 Y1 X2 Y2 S</c>, <c>key NAME</c> (also with modifiers held: <c>key ctrl+z</c>, <c>key ctrl+shift+z</c>, <c>key alt+return</c>), <c>type TEXT</c>, <c>screenshot PATH</c>,
 /// <c>quit</c>, <c>close</c> (as the window's close button: the game may ask first). Blank lines and lines starting with # are skipped. The whole file is checked before anything runs.
 /// </summary>
 public static class InputScript
@@ -82,7 +84,7 @@ public static class InputScript
                 };
             case "key":
                 Expect(line, verb, args, 1, "NAME");
-                return new ScriptCommand(line, ScriptCommandKind.Key) { Key = KeyByName(line, args[0]) };
+                return KeyCombination(line, args[0]);
             case "type":
                 if (rest.Length == 0) throw new InputScriptException(line, "type needs the text to type");
                 return new ScriptCommand(line, ScriptCommandKind.Type) { Text = rest };
@@ -137,6 +139,26 @@ public static class InputScript
         var p = new Vector2(Number(line, x, "coordinate"), Number(line, y, "coordinate"));
         if (p.X < 0 || p.Y < 0) throw new InputScriptException(line, $"point {x} {y} lies outside the window");
         return p;
+    }
+
+    /// <summary>"z", "ctrl+z", "ctrl+shift+z": the modifiers before the last "+", the key after it.</summary>
+    private static ScriptCommand KeyCombination(int line, string text)
+    {
+        string[] parts = text.Split('+');
+        var modifiers = new List<KeyCode>();
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            KeyCode m = parts[i].ToLowerInvariant() switch
+            {
+                "ctrl" or "control" => KeyCode.LeftControl,
+                "shift" => KeyCode.LeftShift,
+                "alt" => KeyCode.LeftAlt,
+                _ => throw new InputScriptException(line, $"unknown modifier '{parts[i]}' in '{text}' (known: ctrl, shift, alt)"),
+            };
+            if (!modifiers.Contains(m)) modifiers.Add(m);
+        }
+        if (parts[^1].Length == 0) throw new InputScriptException(line, $"key combination '{text}' names no key after its last +");
+        return new ScriptCommand(line, ScriptCommandKind.Key) { Key = KeyByName(line, parts[^1]), Modifiers = modifiers };
     }
 
     private static KeyCode KeyByName(int line, string name)

@@ -44,6 +44,7 @@ public sealed class InputScriptRunner
     private Vector2? releaseClickAt;
     private bool releaseSecondary;
     private KeyCode? releaseKey;
+    private IReadOnlyList<KeyCode> releaseModifiers = Array.Empty<KeyCode>();
     private ScriptCommand? drag;
     private double dragStarted;
     private int windowHeight;
@@ -96,7 +97,9 @@ public sealed class InputScriptRunner
         if (releaseKey is { } k)
         {
             sink.Key(k, false);
+            foreach (var m in releaseModifiers) sink.Key(m, false);
             releaseKey = null;
+            releaseModifiers = Array.Empty<KeyCode>();
         }
         if (drag is { } d)
         {
@@ -149,8 +152,11 @@ public sealed class InputScriptRunner
                 dragStarted = now;
                 return false;
             case ScriptCommandKind.Key:
+                // The modifiers go down first, so that the key's press finds them held.
+                foreach (var m in c.Modifiers) sink.Key(m, true);
                 sink.Key(c.Key, true);
                 releaseKey = c.Key;
+                releaseModifiers = c.Modifiers;
                 return false;
             case ScriptCommandKind.Type:
                 sink.Text(c.Text);

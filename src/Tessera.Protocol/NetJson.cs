@@ -30,6 +30,12 @@ namespace Tessera;
 [JsonSerializable(typeof(MatchRewardRes))]
 [JsonSerializable(typeof(RankReq))]
 [JsonSerializable(typeof(RankRes))]
+[JsonSerializable(typeof(DailyReq))]
+[JsonSerializable(typeof(DailyRes))]
+[JsonSerializable(typeof(DailyCompleteReq))]
+[JsonSerializable(typeof(DailyCompleteRes))]
+[JsonSerializable(typeof(DailyBestReq))]
+[JsonSerializable(typeof(DailyBestRes))]
 public sealed partial class WireJson : JsonSerializerContext;
 
 /// <summary>Reads and writes the network records through <see cref="WireJson"/>.</summary>

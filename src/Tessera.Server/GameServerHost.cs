@@ -26,6 +26,7 @@ public static class GameServerHost
         ["--puzzles"] = "Tessera:PuzzleFile",
         ["--tiles"] = "Tessera:TileFile",
         ["--postgres"] = "Tessera:PostgresConnectionString",
+        ["--content"] = "Tessera:ContentFolder",
     };
 
     /// <summary>Builds the server from the usual configuration sources; <paramref name="customize"/> may add
@@ -240,8 +241,11 @@ public static class GameServerHost
         services.AddSingleton<SignUpBudget>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<DuelService>();
+        services.AddSingleton(sp => new DailyStore(sp.GetRequiredService<SharedDatabase>().Db));
+        services.AddSingleton(sp => new DailyCards(settings.ResolvedContentFolder(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Daily")));
+        services.AddSingleton<DailyService>();
         services.AddSingleton<FailureLog>();
-        services.AddSingleton(sp => new PacketRouter(sp.GetRequiredService<AccountService>(), sp.GetRequiredService<DuelService>(),
+        services.AddSingleton(sp => new PacketRouter(sp.GetRequiredService<AccountService>(), sp.GetRequiredService<DuelService>(), sp.GetRequiredService<DailyService>(),
             settings.MaxAuthFailures, sp.GetRequiredService<FailureLog>(), settings.RoundSeconds));
         services.AddSingleton<LinkRegistry>();
         services.AddSingleton<GameLinkEndpoint>();

@@ -43,6 +43,11 @@ public sealed class ServerOptions
     /// else the one beside the puzzle set, else the one shipped beside the server.</summary>
     public string TileFile { get; set; } = "";
 
+    /// <summary>The folder of the game's puzzle pools ("CDATA.txt", "GCARDS" and "ratings.txt"), from which the daily
+    /// puzzle is chosen; empty means the data folder when it holds them, else the folder of the online puzzle set,
+    /// else the one shipped beside the server.</summary>
+    public string ContentFolder { get; set; } = "";
+
     /// <summary>When set, state lives in this PostgreSQL database instead of the SQLite file.</summary>
     public string PostgresConnectionString { get; set; } = "";
 
@@ -138,8 +143,9 @@ public sealed class ServerOptions
     /// <summary>Time an account service connection may stay idle between requests.</summary>
     public double KeepAliveSeconds { get; set; } = 10;
 
-    /// <summary>How often the server looks in the database for account secrets replaced by another server process,
-    /// to close its own links and sessions still signed in with the old ones.</summary>
+    /// <summary>How often a server on SQLite looks in the database for account secrets replaced by another server
+    /// process, to close its own links and sessions still signed in with the old ones (on PostgreSQL the other
+    /// servers are told by event, and look only after their link to the events was lost).</summary>
     public double SecretCheckSeconds { get; set; } = 1;
 
     /// <summary>How often the in-memory ranking order is read again from the database (other servers' changes).</summary>
@@ -197,6 +203,19 @@ public sealed class ServerOptions
             Path.Combine(AppContext.BaseDirectory, CardCover.TileFileName),
         ];
         return candidates.FirstOrDefault(File.Exists) ?? candidates[^1];
+    }
+
+    public string ResolvedContentFolder()
+    {
+        if (ContentFolder.Length > 0)
+            return Path.GetFullPath(ContentFolder);
+        string[] candidates =
+        [
+            ResolvedDataFolder(),
+            Path.GetDirectoryName(ResolvedPuzzleFile()) ?? "",
+            AppContext.BaseDirectory,
+        ];
+        return candidates.FirstOrDefault(f => File.Exists(Path.Combine(f, PuzzleReferenceList.FileName))) ?? candidates[^1];
     }
 
     /// <summary>Names the first setting that cannot work, or null when all can.</summary>

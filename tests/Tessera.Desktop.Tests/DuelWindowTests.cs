@@ -54,7 +54,7 @@ public sealed class DuelWindowTests : IDisposable
             // Title, tutorial (skipped), main menu's duel button, the name, the create button, then the hub.
             File.WriteAllLines(script, new[]
             {
-                "wait 2", "click 270 480", "wait 1.5", "click 164 874", "wait 1.5", "click 270 536", "wait 3",
+                "wait 2", "click 270 480", "wait 1.5", "click 164 874", "wait 1.5", "click 270 595", "wait 3",
                 "click 245 270", "type window_duel", "wait 1.5", "click 270 690", "wait 3", "screenshot " + shot, "quit",
             });
             var r = DesktopProcess.RunWindowed(output, new[]

@@ -68,6 +68,20 @@ public class InputScriptRunnerTests
         }, events);
     }
 
+    /// <summary>A key combination holds its modifiers down before the key goes down, and lets them go after it.</summary>
+    [Fact]
+    public void AKeyCombinationHoldsItsModifiersAroundTheKey()
+    {
+        var (events, _, _) = Play(new[] { "key ctrl+shift+z", "key alt+Return" }, 5);
+        Assert.Equal(new[]
+        {
+            "0 key LeftControl down", "0 key LeftShift down", "0 key Z down",
+            "1 key Z up", "1 key LeftControl up", "1 key LeftShift up",
+            "1 key LeftAlt down", "1 key Return down",
+            "2 key Return up", "2 key LeftAlt up",
+        }, events);
+    }
+
     [Fact]
     public void ADragOfNoTimeStillMovesOnceBeforeItReleases()
     {

@@ -88,7 +88,7 @@ public sealed class StopSignalTests : IDisposable
     /// <summary>Starts the game on the title screen's way to the duels (which starts its server) and leaves it running.</summary>
     internal static Process StartToDuels(ITestOutputHelper output, string userData, int port, string scriptPath, StringBuilder log)
     {
-        File.WriteAllLines(scriptPath, new[] { "wait 2", "click 270 480", "wait 1.5", "click 164 874", "wait 1.5", "click 270 536", "wait 600" });
+        File.WriteAllLines(scriptPath, new[] { "wait 2", "click 270 480", "wait 1.5", "click 164 874", "wait 1.5", "click 270 595", "wait 600" });
         bool virtualScreen = !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() &&
                              string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = virtualScreen ? new ProcessStartInfo("xvfb-run") : new ProcessStartInfo("dotnet");

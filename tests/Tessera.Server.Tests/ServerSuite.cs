@@ -523,6 +523,7 @@ public abstract class ServerSuite
             "DROP TABLE friendships",
             "DROP TABLE account_keys",
             "DROP TABLE secret_changes",
+            "DROP TABLE daily_results",
             "DELETE FROM tessera_schema WHERE version > 1",
         })
             await db.ExecuteAsync(statement);
@@ -533,6 +534,83 @@ public abstract class ServerSuite
         await using var bob = await Player.SignUpAsync(upgraded, "bob");
         Assert.Equal(matchId, (await bob.Link.NewGameAsync(3)).Int("matchID"));
         Assert.Equal(matchId, Assert.Single((await annaAgain.Link.ListAsync()).List("matches")).Int("id"));
+    }
+
+    [SkippableFact]
+    public async Task TheDailyPuzzleTimesFromTheFirstFetchRefusesWhatDoesNotCoverOrBeatsTheFloorAndRanksTheRest()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var anna = await Player.SignUpAsync(server, "anna", 1);
+        await using var bob = await Player.SignUpAsync(server, "bob", 2);
+        await using var carl = await Player.SignUpAsync(server, "carl", 3);
+        await db.ExecuteAsync($"INSERT INTO friendships (low_id, high_id, requester_id, approved, created_ms) VALUES ({Math.Min(anna.Id, bob.Id)}, {Math.Max(anna.Id, bob.Id)}, {anna.Id}, 1, 0)");
+
+        static Task<JsonElement> Fetch(Player p) => p.Link.RequestAsync("""{"key":13}""");
+        static Task<JsonElement> Complete(Player p, string id, string? placement) => p.Link.RequestAsync(
+            $$"""{"key":15,"puzzleID":"{{id}}","hints":0{{(placement is null ? "" : ",\"placement\":" + placement)}}}""");
+
+        var daily = await Fetch(anna);
+        Assert.Equal(14, daily.Key());
+        Assert.True(daily.Result());
+        Assert.Equal("D-20300101", daily.Str("puzzleID"));
+        Assert.False(daily.TryGetProperty("timeMs", out _));
+        Assert.Equal(5, daily.Int("tileCount"));
+        var cells = daily.List("cells").Select(c => (c[0].GetInt32(), c[1].GetInt32())).ToList();
+        var ids = daily.List("tileIds").Select(i => i.GetInt32()).ToList();
+        var cover = CardSolving.PlacementFor(cells, ids)!;
+        var shifted = JsonSerializer.Serialize(JsonDocument.Parse(cover).RootElement.EnumerateArray()
+            .Select(t => new { id = t.Int("id"), xpos = t.Int("xpos") + 1, ypos = t.Int("ypos"), lId = t.Int("lId") }));
+
+        clock.Advance(TimeSpan.FromSeconds(30));
+        foreach (var (why, placement) in new[] { ("no placement", null), ("no tiles", "[]"), ("off the card", shifted), ("one tile short", "[" + string.Join(",", JsonDocument.Parse(cover).RootElement.EnumerateArray().Skip(1).Select(t => t.GetRawText())) + "]") })
+            Assert.False((await Complete(anna, "D-20300101", placement)).Result(), why);
+        // A day never fetched, another kind of puzzle, no id at all.
+        foreach (var id in new[] { "D-20291231", "P5-0001", "tomorrow" })
+            Assert.False((await Complete(anna, id, cover)).Result(), id);
+
+        // Bob fetches, and completes faster than five tiles can be placed (0.25 s each): refused, his time runs on.
+        await Fetch(bob);
+        clock.Advance(TimeSpan.FromSeconds(1.2));
+        Assert.False((await Complete(bob, "D-20300101", cover)).Result());
+        clock.Advance(TimeSpan.FromSeconds(8.8));
+        var bobDone = await Complete(bob, "D-20300101", cover);
+        Assert.Equal("""{"key":16,"timeMs":10000,"rank":1,"result":true}""", bobDone.GetRawText());
+
+        // Anna's time runs from her first fetch; asking again does not restart it, and a second solve keeps the first time.
+        Assert.False((await Fetch(anna)).TryGetProperty("timeMs", out _));
+        clock.Advance(TimeSpan.FromSeconds(7));
+        Assert.Equal((47000L, 2), await TimeAndRank(Complete(anna, "D-20300101", cover)));
+        Assert.Equal(47000L, (await Fetch(anna)).GetProperty("timeMs").GetInt64());
+        clock.Advance(TimeSpan.FromSeconds(5));
+        Assert.Equal((47000L, 2), await TimeAndRank(Complete(anna, "D-20300101", cover)));
+
+        await Fetch(carl);
+        clock.Advance(TimeSpan.FromSeconds(60));
+        Assert.Equal((60000L, 3), await TimeAndRank(Complete(carl, "D-20300101", cover)));
+
+        var best = await anna.Link.RequestAsync("""{"key":17,"puzzleID":"d-20300101"}""");
+        Assert.Equal(
+            """{"key":18,"puzzleID":"D-20300101","top":[{"rank":1,"name":"bob","imageID":2,"timeMs":10000},{"rank":2,"name":"anna","imageID":1,"timeMs":47000},{"rank":3,"name":"carl","imageID":3,"timeMs":60000}],"friends":[{"rank":1,"name":"bob","imageID":2,"timeMs":10000},{"rank":2,"name":"anna","imageID":1,"timeMs":47000}],"myRank":2,"result":true}""",
+            best.GetRawText());
+        var carlsFriends = await carl.Link.RequestAsync("""{"key":17,"puzzleID":"D-20300101"}""");
+        Assert.Equal(["carl"], carlsFriends.List("friends").Select(f => f.Str("name")));
+        Assert.False((await anna.Link.RequestAsync("""{"key":17,"puzzleID":"C5-0001"}""")).Result());
+
+        // The next day is another puzzle, and its time starts with its own fetch.
+        clock.Advance(TimeSpan.FromHours(12));
+        var next = await Fetch(anna);
+        Assert.Equal("D-20300102", next.Str("puzzleID"));
+        Assert.NotEqual(daily.GetProperty("cells").GetRawText() + daily.GetProperty("tileIds").GetRawText(),
+            next.GetProperty("cells").GetRawText() + next.GetProperty("tileIds").GetRawText());
+
+        static async Task<(long, int)> TimeAndRank(Task<JsonElement> answer)
+        {
+            var a = await answer;
+            Assert.True(a.Result(), a.GetRawText());
+            return (a.GetProperty("timeMs").GetInt64(), a.Int("rank"));
+        }
     }
 
     [SkippableFact]
@@ -999,6 +1077,24 @@ public abstract class ServerSuite
 public sealed class SqliteServerTests : ServerSuite
 {
     protected override Task<TestDatabase> CreateDatabaseAsync() => Task.FromResult<TestDatabase>(new SqliteTestDatabase());
+
+    [Fact]
+    public async Task ShuttingDownDrainsFirstServingMeanwhileThenClosesTheLinks()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var server = await RunningServer.StartAsync(db, NewClock(), new Dictionary<string, string?> { ["Tessera:DrainSeconds"] = "2" });
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        var accounts = server.Accounts();
+        Assert.Equal(HttpStatusCode.OK, (await accounts.GetRawAsync("/health")).Status);
+
+        var stopping = Task.Run(server.StopAsync);
+        Assert.True(await RealTime.WaitUntilAsync(async () => (await accounts.GetRawAsync("/health")) is (HttpStatusCode.ServiceUnavailable, var body)
+            && body.Contains("\"status\":\"draining\"", StringComparison.Ordinal), 5), "the health endpoint did not say \"draining\"");
+        // A balancer sends no new players now; those still here are served until the links close.
+        Assert.True((await anna.Link.ListAsync()).Result());
+        Assert.Equal((System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "server shutting down"), await anna.Link.ReceiveCloseAsync());
+        await stopping;
+    }
 }
 
 public sealed class PostgresServerTests : ServerSuite
@@ -1044,9 +1140,9 @@ public sealed class PostgresServerTests : ServerSuite
         }
         Assert.False((await anna.Link.NewGameAsync(1)).Result());
         var during = log.Lines.Skip(before).Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Warning", StringComparison.Ordinal)).ToList();
-        // The first failure of each of the four kinds of request and of the link to the other servers' events in
-        // full, with its stack trace; the rest only counted.
-        Assert.InRange(during.Count, 1, 5);
+        // The first failure of each of the four kinds of request, of the link to the other servers' events and of
+        // sending them (anna's sign-up told the others) in full, with its stack trace; the rest only counted.
+        Assert.InRange(during.Count, 1, 6);
         Assert.All(during, l => Assert.Contains("   at ", l));
         clock.Advance(FailureLog.Interval);
         var counted = log.Lines.Skip(before).Where(l => l.Contains("more times in the last", StringComparison.Ordinal)).ToList();

@@ -7,7 +7,7 @@ namespace Tessera.Desktop;
 /// <summary>
 /// Turns Raylib's input of the last frame into the engine's events: the left mouse button is finger 0, further
 /// touch points are fingers 1 and up, the right button is the secondary button, the mouse without a button
-/// hovers. Keys are taken from Raylib's queue of presses, so a key pressed and released within one frame still
+/// hovers; the first gamepad's buttons, and its left stick as the D-pad, are the engine's gamepad. Keys are taken from Raylib's queue of presses, so a key pressed and released within one frame still
 /// arrives (as a press and a release). Positions are window pixels from the bottom-left.
 /// Mouse buttons come from <see cref="MouseButtonEvents"/>, every press and release as it happened, so that a click
 /// inside one frame is still a click; where those cannot be had, from Raylib's state sampled once a frame.
@@ -15,6 +15,7 @@ namespace Tessera.Desktop;
 internal sealed class InputBridge
 {
     private readonly Dictionary<int, (int Finger, Vector2 Position)> touches = new();
+    private readonly GamepadBridge gamepad = new();
     private readonly List<int> touchesGone = new();
     private readonly HashSet<int> touchesSeen = new();
     private bool leftDown;
@@ -30,6 +31,7 @@ internal sealed class InputBridge
         PollMouse();
         PollTouches();
         PollKeysAndText();
+        gamepad.Poll();
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.Y != 0) Input.FeedWheel(wheel.Y);
     }

@@ -74,6 +74,8 @@ public static class EngineLoop
         Screen.width = services.Width;
         Screen.height = services.Height;
         Application.Host = services.Host;
+        // A new world starts with the window in front, whatever the last one ended with.
+        Application.isFocused = true;
         if (services.DataPath is { } data) Application.dataPath = data;
         if (services.UserDataPath is { } user) Application.persistentDataPath = user;
         PlayerPrefs.Store = services.Preferences ?? new PreferenceStore();

@@ -103,6 +103,32 @@ public sealed class HeadlessHost : IApplicationHost
         Step();
     }
 
+    /// <summary>Presses a key with modifiers held (Ctrl+Z: <c>Key(KeyCode.Z, KeyCode.LeftControl)</c>).</summary>
+    public void Key(KeyCode key, params KeyCode[] held)
+    {
+        foreach (var m in held) Input.FeedKey(m, true);
+        Key(key);
+        foreach (var m in held) Input.FeedKey(m, false);
+        Step();
+    }
+
+    /// <summary>Presses and lets go a gamepad button.</summary>
+    public void Button(GamepadButton button)
+    {
+        Input.FeedButton(button, true);
+        Step();
+        Input.FeedButton(button, false);
+        Step();
+    }
+
+    /// <summary>The window gains or loses the input focus (as the desktop's window manager decides).</summary>
+    public void SetFocus(bool focused)
+    {
+        if (Application.isFocused == focused) return;
+        Application.isFocused = focused;
+        World.BroadcastFocus(focused);
+    }
+
     public void Type(string text)
     {
         Input.FeedText(text);
@@ -134,6 +160,15 @@ public sealed class HeadlessHost : IApplicationHost
     public string Clipboard { get; set; } = "";
 
     public string GetClipboardText() => Clipboard;
+
+    /// <summary>The folders the game asked to show, in order.</summary>
+    public List<string> OpenedFolders { get; } = new();
+
+    public Task<bool> OpenFolder(string path)
+    {
+        OpenedFolders.Add(path);
+        return Task.FromResult(LinksOpen);
+    }
 
     public void SetClipboardText(string text) => Clipboard = text;
 }

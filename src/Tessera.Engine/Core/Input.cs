@@ -31,6 +31,15 @@ public enum KeyCode
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
+/// <summary>
+/// The buttons of a gamepad in the usual layout (A at the bottom of the face buttons, B on the right, X on the left,
+/// Y at the top). The host reports the left stick as the D-pad.
+/// </summary>
+public enum GamepadButton
+{
+    DPadUp, DPadDown, DPadLeft, DPadRight, A, B, X, Y, LeftShoulder, RightShoulder, LeftTrigger, RightTrigger, Start, Select,
+}
+
 /// <summary>One press of a key in this frame, in the order the presses came.</summary>
 /// <param name="key">The key pressed.</param>
 /// <param name="textIndex">How many of this frame's typed characters (<see cref="Input.inputString"/>) came before
@@ -69,6 +78,10 @@ public static class Input
     private static float wheelAccum;
     private static readonly bool[] secondaryEvents = new bool[2];
     private static bool secondaryPressEvent, secondaryReleaseEvent;
+    private static readonly List<(GamepadButton Button, bool Down)> padEvents = new();
+    private static readonly HashSet<GamepadButton> padHeld = new();
+    private static readonly HashSet<GamepadButton> padDown = new();
+    private static readonly HashSet<GamepadButton> padUp = new();
 
     private static readonly List<Finger> fingers = new();
     private static Touch[] touchArray = new Touch[4];
@@ -111,6 +124,24 @@ public static class Input
     /// rate is pressed as often as it was tapped, where <see cref="GetKeyDown"/> only says that it was.
     /// </summary>
     public static IReadOnlyList<KeyPress> keyPresses => pressesThisFrame;
+
+    /// <summary>A gamepad button is held.</summary>
+    public static bool GetButton(GamepadButton button) => padHeld.Contains(button);
+
+    /// <summary>A gamepad button went down in this frame.</summary>
+    public static bool GetButtonDown(GamepadButton button) => padDown.Contains(button);
+
+    /// <summary>A gamepad button was let go in this frame.</summary>
+    public static bool GetButtonUp(GamepadButton button) => padUp.Contains(button);
+
+    /// <summary>A Control key is held.</summary>
+    public static bool control => held.Contains(KeyCode.LeftControl) || held.Contains(KeyCode.RightControl);
+
+    /// <summary>A Shift key is held.</summary>
+    public static bool shift => held.Contains(KeyCode.LeftShift) || held.Contains(KeyCode.RightShift);
+
+    /// <summary>An Alt key is held.</summary>
+    public static bool alt => held.Contains(KeyCode.LeftAlt) || held.Contains(KeyCode.RightAlt);
 
     /// <summary>Button 0 is finger 0 (the primary button); button 1 is the secondary button.</summary>
     public static bool GetMouseButton(int button) => button == 1 ? secondaryHeld : button == 0 && FingerDown(0);
@@ -165,6 +196,12 @@ public static class Input
         lock (gate) keyEvents.Add((key, down, typed.Length));
     }
 
+    /// <summary>A gamepad button went down or up.</summary>
+    public static void FeedButton(GamepadButton button, bool down)
+    {
+        lock (gate) padEvents.Add((button, down));
+    }
+
     public static void FeedText(string text)
     {
         lock (gate) typed.Append(text);
@@ -195,7 +232,11 @@ public static class Input
             deferred.Clear();
             wheelAccum = 0;
             secondaryPressEvent = secondaryReleaseEvent = false;
+            padEvents.Clear();
         }
+        padHeld.Clear();
+        padDown.Clear();
+        padUp.Clear();
         fingers.Clear();
         touchCountNow = 0;
         held.Clear();
@@ -213,6 +254,7 @@ public static class Input
     private static readonly List<PointerEvent> deferred = new();
     private static readonly List<(KeyCode, bool, int)> keyScratch = new();
     private static readonly List<int> cancelled = new();
+    private static readonly List<(GamepadButton, bool)> padScratch = new();
 
     /// <summary>Turns the events since the last frame into this frame's state.</summary>
     internal static void BeginFrame()
@@ -228,6 +270,9 @@ public static class Input
             pointerEvents.Clear();
             keyScratch.AddRange(keyEvents);
             keyEvents.Clear();
+            padScratch.Clear();
+            padScratch.AddRange(padEvents);
+            padEvents.Clear();
             inputStringNow = typed.Length == 0 ? "" : typed.ToString();
             typed.Clear();
             mouseScrollDelta = wheelAccum;
@@ -362,6 +407,14 @@ public static class Input
             {
                 upThisFrame.Add(key);
             }
+        }
+
+        padDown.Clear();
+        padUp.Clear();
+        foreach (var (button, down) in padScratch)
+        {
+            if (down) { if (padHeld.Add(button)) padDown.Add(button); }
+            else if (padHeld.Remove(button) || padDown.Contains(button)) padUp.Add(button);
         }
 
         secondaryDown = sPress && !secondaryHeld;

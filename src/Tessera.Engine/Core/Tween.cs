@@ -183,6 +183,12 @@ internal sealed class TweenSystem : IFrameSystem
 /// <see cref="Time.deltaTime"/> in the frame step after the routines. A tween whose object is destroyed stops
 /// (quietly in safe mode, with a warning otherwise).
 /// </summary>
+/// <summary>The player's wish for less motion: animations end at once, and shakes and pulses stay still.</summary>
+public static class Motion
+{
+    public static bool reduced { get; set; }
+}
+
 public static class Tween
 {
     private static readonly TweenSystem system = new();
@@ -208,7 +214,7 @@ public static class Tween
     }
 
     /// <summary>Moves the transform's world position from where it is now to the target in the given seconds.</summary>
-    public static Tweener Move(Transform t, Vector3 target, float duration) => Start(new MoveTween(t, target, duration));
+    public static Tweener Move(Transform t, Vector3 target, float duration) => Start(new MoveTween(t, target, Motion.reduced ? 0f : duration));
 
     /// <summary>Shakes the transform's scale for the given seconds and brings it back exactly to where it was.</summary>
     /// <param name="strength">Largest offset of the scale on each axis.</param>
@@ -217,7 +223,7 @@ public static class Tween
     /// <param name="fadeOut">Offsets shrink to nothing over the shake.</param>
     public static Tweener ShakeScale(Transform t, float duration, Vector3 strength, int vibrato = 10,
         float randomness = 90f, bool fadeOut = true) =>
-        Start(new ShakeScaleTween(t, duration, strength, vibrato, randomness, fadeOut));
+        Start(new ShakeScaleTween(t, Motion.reduced ? 0f : duration, strength, vibrato, randomness, fadeOut));
 
     public static Tweener ShakeScale(Transform t, float duration, float strength = 1f, int vibrato = 10,
         float randomness = 90f, bool fadeOut = true) =>
@@ -233,6 +239,7 @@ public static class Tween
         recycle = false;
         safeMode = true;
         logErrorsOnly = false;
+        Motion.reduced = false;
     }
 
     /// <summary>The out-quad curve: fast at first, slowing to rest at 1.</summary>

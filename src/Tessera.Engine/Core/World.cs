@@ -199,6 +199,12 @@ public static class World
         foreach (var b in updateList.ToArray()) b.OnApplicationPause(paused);
     }
 
+    /// <summary>Tells every behaviour that the window gained or lost the input focus.</summary>
+    public static void BroadcastFocus(bool focused)
+    {
+        foreach (var b in updateList.ToArray()) b.OnApplicationFocus(focused);
+    }
+
     /// <summary>Tells every behaviour that the application quits.</summary>
     public static void BroadcastQuit()
     {

@@ -23,6 +23,9 @@ public sealed class EventSystem : IFrameSystem
 
     public static EventSystem? current { get; private set; }
 
+    /// <summary>The keyboard and gamepad focus of the menus and dialogs.</summary>
+    public UiNavigation Navigation { get; } = new();
+
     /// <summary>Pixels a press must move before it becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
 
@@ -63,6 +66,7 @@ public sealed class EventSystem : IFrameSystem
             hover.position = Input.mousePosition;
             Find<IScrollHandler>(hovered)?.OnScroll(hover);
         }
+        Navigation.Tick();
     }
 
     private void Press(Touch t)

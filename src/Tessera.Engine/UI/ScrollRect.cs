@@ -140,6 +140,49 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         NotifyIfMoved();
     }
 
+    /// <summary>Moves the content by <paramref name="delta"/> canvas units, never beyond its ends.</summary>
+    public void ScrollBy(Vector2 delta)
+    {
+        if (content is null) return;
+        if (!vertical) delta.Y = 0;
+        if (!horizontal) delta.X = 0;
+        var scale = ContentUnitScale();
+        var pos = content.anchoredPosition + new Vector2(delta.X / scale.X, delta.Y / scale.Y);
+        content.anchoredPosition = pos;
+        content.anchoredPosition = pos + Overshoot(Vector2.Zero) / scale;
+        prevPosition = content.anchoredPosition;
+        StopMovement();
+        NotifyIfMoved();
+    }
+
+    /// <summary>Moves the content as little as needed for <paramref name="item"/> (in the content) to show whole.</summary>
+    public void ScrollIntoView(RectTransform item)
+    {
+        if (content is null) return;
+        var v = ViewRect.GetCanvasRect();
+        var r = item.GetCanvasRect();
+        var delta = Vector2.Zero;
+        if (vertical)
+        {
+            if (r.height >= v.height || r.yMax > v.yMax) delta.Y = v.yMax - r.yMax;
+            else if (r.y < v.y) delta.Y = v.y - r.y;
+        }
+        if (horizontal)
+        {
+            if (r.width >= v.width || r.x < v.x) delta.X = v.x - r.x;
+            else if (r.xMax > v.xMax) delta.X = v.xMax - r.xMax;
+        }
+        if (delta == Vector2.Zero) return;
+        var scale = ContentUnitScale();
+        var pos = content.anchoredPosition + new Vector2(delta.X / scale.X, delta.Y / scale.Y);
+        content.anchoredPosition = pos;
+        // Never beyond the ends of the content.
+        content.anchoredPosition = pos + Overshoot(Vector2.Zero) / scale;
+        prevPosition = content.anchoredPosition;
+        StopMovement();
+        NotifyIfMoved();
+    }
+
     // ---- pointer ----
 
     private float PixelsPerUnit => ViewRect.Canvas?.scaleFactor ?? 1f;

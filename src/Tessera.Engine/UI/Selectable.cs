@@ -14,6 +14,9 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>The control the keyboard focus goes to first on its screen or dialog (Enter presses it at once).</summary>
+    public bool navigationDefault;
+
     protected bool isPointerInside;
     protected bool isPointerDown;
 

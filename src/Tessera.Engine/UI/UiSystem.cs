@@ -15,6 +15,19 @@ public static partial class UiSystem
     /// <summary>The host's text measurer (the real font); an estimate when headless.</summary>
     public static ITextMeasurer TextMeasurer { get; set; } = new EstimatingTextMeasurer();
 
+    /// <summary>The smallest text drawn, in window pixels at a text size of 100 %: a small window or a wide one
+    /// (whose canvas scales with its height) draws its smaller texts at this size rather than below it.</summary>
+    public const float MinTextPixels = 16f;
+
+    private static float textScale = 1f;
+
+    /// <summary>The player's text size, a factor on every text (1 is 100 %); out-of-range values are clamped.</summary>
+    public static float TextScale
+    {
+        get => textScale;
+        set => textScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 3f) : 1f;
+    }
+
     /// <summary>
     /// Fills <paramref name="into"/> with this frame's UI: every active canvas (by sorting order), then the
     /// immediate-mode drawings. Call once per frame from the drawing pass.
@@ -23,6 +36,7 @@ public static partial class UiSystem
     {
         into.Clear();
         BuildCanvases(into);
+        EventSystem.current?.Navigation.AppendRing(into);
         GUI.Clear();
         RunGuiDrawers();
         GUI.AppendCommands(into);

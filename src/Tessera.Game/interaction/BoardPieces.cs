@@ -49,6 +49,14 @@ public sealed class BoardPieces : Behaviour
     /// <summary>The piece of a tile id, or null.</summary>
     public TileMover? ForTile(int id) => id >= 1 && id <= pieces.Length ? pieces[id - 1] : null;
 
+    /// <summary>Every registered piece, into a list (nothing allocated, for what runs every frame).</summary>
+    public void CollectPieces(List<TileMover> into)
+    {
+        into.Clear();
+        foreach (TileMover? m in pieces)
+            if (m is not null) into.Add(m);
+    }
+
     /// <summary>Every registered piece.</summary>
     public IEnumerable<TileMover> All
     {

@@ -22,12 +22,25 @@ public sealed class MovementHandler : Behaviour
     /// </summary>
     public bool SecondaryButtonFlips = true;
 
-    private (int, int) boundsScreen;
+    private (int, int, float) boundsScreen;
 
     public static MovementHandler? myRef { get; private set; }
 
     /// <summary>This handler's touch state (its states, the selection, the owning finger).</summary>
     public TouchMachine Touch { get; } = new();
+
+    /// <summary>Play by keys and gamepad on this handler's board.</summary>
+    public KeyboardPlay Keys { get; } = new();
+
+    /// <summary>While the keys play on the board, the menus' focus leaves them alone.</summary>
+    private readonly Func<bool> keysClaim;
+    private readonly Func<Rect?> heldRing;
+
+    public MovementHandler()
+    {
+        keysClaim = () => isActiveAndEnabled && MovementEnabled && !MessageWindowHandler.IsShown && Keys.HasBoard;
+        heldRing = Keys.HeldScreenRect;
+    }
 
     private static readonly Bounds Unbounded = new(Vector3.Zero, new Vector3(1e6f, 0f, 1e6f));
 
@@ -55,23 +68,26 @@ public sealed class MovementHandler : Behaviour
     private void UpdateCameraBounds()
     {
         if (gameCamera is null) return;
-        float s = gameCamera.orthographicSize;
+        float s = gameCamera.viewHalfHeight;
         float e = cameraBoundsExtra;
         float aspect = Screen.height <= 0 ? 1f : Screen.width / (float)Screen.height;
         cameraBounds = new Bounds(gameCamera.transform.position, new Vector3(aspect * 2f * s * e, 0f, 2f * s * e));
-        boundsScreen = (Screen.width, Screen.height);
+        boundsScreen = (Screen.width, Screen.height, s);
     }
 
     protected override void OnDestroy()
     {
+        EventSystem.current?.Navigation.RemoveClaim(keysClaim);
         if (myRef == this) myRef = null;
     }
 
     protected override void Update()
     {
         // A resized window shows more or less of the board.
-        if (boundsScreen != (Screen.width, Screen.height)) UpdateCameraBounds();
+        if (boundsScreen != (Screen.width, Screen.height, gameCamera?.viewHalfHeight ?? 0f)) UpdateCameraBounds();
+        EventSystem.current?.Navigation.AddClaim(keysClaim, heldRing);
         if (!MovementEnabled) return;
+        if (!MessageWindowHandler.IsShown) Keys.Update();
         MovementState.UpdateState();
         if (SecondaryButtonFlips && Input.GetMouseButtonUp(1) && !MovementState.OnUiControl(Input.mousePosition))
             MovementState.CurrentState.RightClickUp(new Vector3(Input.mousePosition, 0f));

@@ -101,7 +101,7 @@ public sealed partial class TileMover
         PlaceShadow();
         IsRotating = turning || mirroring;
         // The first report waits for the pop-in too, so that it reads the piece's real size.
-        if (propDirty && !IsRotating && !IsRunning(positionEaser) && !AnimatingSpawn)
+        if (propDirty && !IsRotating && !IsRunning(positionEaser) && !AnimatingSpawn && !IsHeldByKeys)
         {
             OnObjectStateChanged();
             propDirty = false;
@@ -125,7 +125,7 @@ public sealed partial class TileMover
         if (!outside) return;
         Vector3 p = transform.position;
         var pushed = new Vector3(p.X + dx, p.Y, p.Z + dz);
-        if (IsRotating || arrived) DropAt(RasterPosition(pushed));
+        if ((IsRotating || arrived) && !IsHeldByKeys) DropAt(RasterPosition(pushed));
         else targetPosition = pushed;
     }
 

@@ -142,8 +142,11 @@ public sealed partial class TileMover : Behaviour
         gameObject.SetActive(false);
     }
 
+    protected override void OnEnable() => TileLook.Changed += ShowLook;
+
     protected override void OnDisable()
     {
+        TileLook.Changed -= ShowLook;
         rotationEaser.Stop();
         facingEaser.Stop();
         scaleEaser.Stop();
@@ -151,6 +154,7 @@ public sealed partial class TileMover : Behaviour
         IsRotating = false;
         // A glide cut short by the puzzle being put away never reports; the piece is not gliding any more.
         IsGliding = false;
+        IsHeldByKeys = false;
         propDirty = false;
         if (Shadow is not null) Shadow.SetActive(false);
     }
@@ -229,8 +233,72 @@ public sealed partial class TileMover : Behaviour
     /// <summary>A quarter turn, clockwise on screen whichever side is up.</summary>
     public void RotateTile() => Rotate(+1);
 
+    /// <summary>A quarter turn the other way, anticlockwise on screen.</summary>
+    public void RotateTileBack() => Rotate(-1);
+
+    // ---- carried by the keys ----
+
+    /// <summary>
+    /// Whether the keys carry the piece: lifted over the board like a dragged one (the landing cells show), it reports
+    /// nothing until it is put down, however it is turned meanwhile.
+    /// </summary>
+    public bool IsHeldByKeys { get; private set; }
+
+    /// <summary>Lifts the piece for the keys, anchored on the cell at its middle, as a press and drag would.</summary>
+    public void TakeUpByKeys()
+    {
+        OnClicked(WorldBounds.center);
+        IsHeldByKeys = true;
+        OnDragStart();
+    }
+
+    /// <summary>Holds the carried piece so that its layout's bottom-left lies over card cell (x, y).</summary>
+    public void HoldAt(int gridX, int gridY)
+    {
+        if (!IsHeldByKeys) return;
+        SettleTurn();
+        MoveTo(CellPosition(gridX, gridY));
+    }
+
+    /// <summary>The card cell under the bottom-left of the carried piece's layout, where it would land.</summary>
+    public (int X, int Y) HeldCell
+    {
+        get
+        {
+            SettleTurn();
+            return CellAt(RasterPosition(targetPosition));
+        }
+    }
+
+    /// <summary>Puts the carried piece down where it is held: the drop of a drag, snapped to the card grid.</summary>
+    public void PutDownByKeys()
+    {
+        if (!IsHeldByKeys) return;
+        SettleTurn();
+        IsHeldByKeys = false;
+        OnDragEnd(RasterPosition(targetPosition));
+    }
+
+    /// <summary>The keys let go of the piece without putting it down (it is sent somewhere on its own next).</summary>
+    public void ReleaseKeyHold()
+    {
+        if (!IsHeldByKeys) return;
+        IsHeldByKeys = false;
+        board?.RaiseDragEnded(this);
+    }
+
+    /// <summary>Ends a running turn or flip in its end pose, so that the layout shown is the one covered.</summary>
+    private void SettleTurn()
+    {
+        FinishTurn();
+        FinishFlip();
+    }
+
     /// <summary>The piece's last change was a turn or a flip where it lay (not a drop or a glide).</summary>
     public bool LastChangeWasTurn { get; private set; }
+
+    /// <summary>Of such a change in place, it was a flip (else a quarter turn).</summary>
+    public bool LastChangeWasFlip { get; private set; }
 
     public void FlipTile() => Flip();
 
@@ -238,6 +306,7 @@ public sealed partial class TileMover : Behaviour
     public void Flip()
     {
         LastChangeWasTurn = true;
+        LastChangeWasFlip = true;
         FinishTurn();
         FinishFlip();
         HideShadow();
@@ -261,6 +330,7 @@ public sealed partial class TileMover : Behaviour
         positionEaser.Stop();
         IsRotating = false;
         IsGliding = false;
+        IsHeldByKeys = false;
         transform.localScale = Vector3.One;
         TileLayout? layout = gTile.currentLayout;
         currentFacing = layout is { flipped: true } ? 2 : 0;
@@ -268,6 +338,15 @@ public sealed partial class TileMover : Behaviour
         transform.localEulerAngles = new Vector3(0f, rotations[currentRotation], 0f);
         if (FlipTransform is not null) FlipTransform.localEulerAngles = new Vector3(0f, 0f, rotations[currentFacing]);
         if (myMat is not null) myMat.color = TilePalette.ColourFor(tileId, cPuzzle.OriginalSolutionTiles);
+        ShowLook();
+    }
+
+    /// <summary>The model with the marks and outline the options ask for, the mark by the tile's hue in its puzzle.</summary>
+    private void ShowLook()
+    {
+        if (myRenderer is null) return;
+        int mark = puzzleRef?.OriginalSolutionTiles is { } tiles ? TilePalette.HueFor(tileId, tiles) ?? tileId : tileId;
+        myRenderer.mesh = TileMeshes.Build(tileId, TileLook.Marks, mark, TileLook.HighContrast);
     }
 
     /// <summary>Puts the piece into the tray with its bounding box's bottom-left at offset + the card tile's position.</summary>
@@ -296,7 +375,7 @@ public sealed partial class TileMover : Behaviour
     public bool IsGliding { get; private set; }
 
     /// <summary>Nothing moves the piece (no drop, turn, flip, glide or pop) and its last change has been reported.</summary>
-    public bool IsAtRest => !propDirty && !IsRotating && !IsRunning(positionEaser) && !AnimatingSpawn;
+    public bool IsAtRest => !propDirty && !IsRotating && !IsRunning(positionEaser) && !AnimatingSpawn && !IsHeldByKeys;
 
     /// <summary>
     /// Turns the piece into <paramref name="layoutId"/> at once and glides it over <paramref name="seconds"/> until
@@ -406,6 +485,7 @@ public sealed partial class TileMover : Behaviour
     private void Rotate(int rotation)
     {
         LastChangeWasTurn = true;
+        LastChangeWasFlip = false;
         FinishFlip();
         FinishTurn();
         HideShadow();

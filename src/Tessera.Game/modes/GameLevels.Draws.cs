@@ -12,7 +12,7 @@ public sealed partial class GameLevels
     public Puzzle? GetRandomPuzzle(int tSolveCount)
     {
         TileList? tList = DrawTileList(tSolveCount);
-        return tList is null ? null : new Puzzle(tList, true, true);
+        return tList is null ? null : new Puzzle(tList, true, true) { Id = PoolId(tList) };
     }
 
     /// <summary>
@@ -51,7 +51,7 @@ public sealed partial class GameLevels
     {
         TileList? tList = DrawTileList(tSolveCount, band);
         drawnBand = tList is null ? 0 : BandOf(tList);
-        return tList is null ? null : new Puzzle(tList, true, true);
+        return tList is null ? null : new Puzzle(tList, true, true) { Id = PoolId(tList) };
     }
 
     public TileList? DrawTileList(int tSolveCount, int band)

@@ -31,11 +31,18 @@ public sealed partial class GameLevels
     /// Draws a puzzle and puts it on the table. With a puzzle already there, that one is put away and the new one
     /// is shown once its tiles have finished their exit animation; otherwise the new one is shown at once.
     /// </summary>
-    public Puzzle? ShowRandomPuzzle(int tSolveCount)
+    public Puzzle? ShowRandomPuzzle(int tSolveCount, PlayMode? mode = null)
     {
         Puzzle? next = GetRandomPuzzle(tSolveCount);
         if (next is null)
             return null;
+        next.Mode = mode;
+        return ShowOnTable(next);
+    }
+
+    /// <summary>Puts a given puzzle on the table, as <see cref="ShowRandomPuzzle"/> does with a drawn one.</summary>
+    public Puzzle ShowOnTable(Puzzle next)
+    {
         if (CurrentPuzzle is not null)
         {
             CurrentPuzzle.HidePuzzle();

@@ -166,8 +166,46 @@ public sealed partial class GameLevels : Behaviour
         pendingPools = null;
         unusedPools = new List<RawPuzzleData>(SizeCount);
         usedPools = NewPools();
+        poolOrder.Clear();
+        poolNumbers.Clear();
         for (int n = SmallestSize; n <= LargestSize; n++)
-            unusedPools.Add(GetPuzzles(n, pool, int.MaxValue));
+        {
+            RawPuzzleData puzzles = GetPuzzles(n, pool, int.MaxValue);
+            unusedPools.Add(puzzles);
+            poolOrder.Add(puzzles.rawPuzzles.ToList());
+            for (int i = 0; i < puzzles.rawPuzzles.Count; i++)
+                poolNumbers.TryAdd(puzzles.rawPuzzles[i], i + 1);
+        }
+    }
+
+    /// <summary>Per size, the pool in its order, whatever has been drawn: what a pool id's number counts in.</summary>
+    private readonly List<List<TileList>> poolOrder = new();
+    private readonly Dictionary<TileList, int> poolNumbers = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The id of a pooled puzzle: P, its tile count and its place in that size's pool from 1; null for
+    /// a tile list the pools do not hold.</summary>
+    public PuzzleId? PoolId(TileList tiles)
+    {
+        TakeOverPools();
+        return poolNumbers.TryGetValue(tiles, out int number) ? PuzzleId.Pool(tiles.tPositions.Length, number) : null;
+    }
+
+    /// <summary>The pooled puzzle a pool id names, or null when that size's pool has no such place.</summary>
+    public TileList? PoolPuzzle(PuzzleId id)
+    {
+        TakeOverPools();
+        int k = id.Size - SmallestSize;
+        if (id.Kind != PuzzleKind.Pool || (uint)k >= (uint)poolOrder.Count) return null;
+        List<TileList> pool = poolOrder[k];
+        return id.Number >= 1 && id.Number <= pool.Count ? pool[id.Number - 1] : null;
+    }
+
+    /// <summary>How many puzzles the pool of a size holds in its fixed order.</summary>
+    public int PoolCount(int size)
+    {
+        TakeOverPools();
+        int k = size - SmallestSize;
+        return (uint)k < (uint)poolOrder.Count ? poolOrder[k].Count : 0;
     }
 
     /// <summary>How many puzzles of a size the pools hold in all, drawn or not.</summary>

@@ -10,7 +10,7 @@ namespace Tessera;
 /// solve) and adds bonus seconds for its size; the pause of the solved message is not charged to the clock. When
 /// the clock runs out the result page shows the score; the best score is kept.
 /// </summary>
-public sealed partial class TimeAttackManager : IScreen
+public sealed partial class TimeAttackManager : IScreen, IPausableScreen
 {
     public float GameTime = 60f;
     public float CountdownTime = 3f;
@@ -44,6 +44,9 @@ public sealed partial class TimeAttackManager : IScreen
     public GameObject? PlayUI, ResultPage, LevelStartDelayTimer;
     /// <summary>Where the board would be: says which content file is damaged when a size the run reaches has no puzzle.</summary>
     public Text? DamageText;
+
+    /// <summary>The result page's "Copy result" button, which says when it has copied.</summary>
+    public CopyButtonFeedback? CopyFeedback;
     /// <summary>Shown on the result page when the run set a new best score.</summary>
     public GameObject? NewRecordMark;
 
@@ -87,7 +90,7 @@ public sealed partial class TimeAttackManager : IScreen
     public float ClockTime => currentTime;
     public Puzzle? CurrentPuzzle => currentPuzzle;
 
-    private static float Now => Time.realtimeSinceStartup;
+    private static float Now => PlayClock.Current.Now;
 
     protected override void Awake()
     {
@@ -145,6 +148,25 @@ public sealed partial class TimeAttackManager : IScreen
         startnew = true;
     }
 
+    /// <summary>A run in play, not between two puzzles or over.</summary>
+    public bool CanPause => started && frameStep;
+
+    public override bool OnBackKey() => PauseCover.Current?.OnBackKey(this) ?? false;
+
+    /// <summary>A new run from its countdown.</summary>
+    public void RestartPlay()
+    {
+        started = false;
+        PutPuzzleAway();
+        StopAllRoutines();
+        completionRoutine = null;
+        HideMessages();
+        LevelStartDelayTimer?.SetActive(false);
+        Game.StopSounds();
+        MovementHandler.SetMovement(false);
+        StartGame();
+    }
+
     public override void Return()
     {
         started = false;
@@ -170,6 +192,11 @@ public sealed partial class TimeAttackManager : IScreen
                 break;
             case "menu":
                 Return();
+                break;
+            case "copyResult":
+                Game.PlaySound(SoundType.button);
+                Application.systemCopyBuffer = ResultShare.TimeAttack(CurrentScore, SolvedInRun);
+                CopyFeedback?.Copied();
                 break;
         }
     }
@@ -406,6 +433,9 @@ public sealed partial class TimeAttackManager : IScreen
         lastSeconds = false;
         ResultPage?.SetActive(true);
         PlayUI?.SetActive(false);
+        // The puzzle the clock ran out on goes into the history as such, once the player had begun it.
+        if (currentPuzzle is { Completed: false } open && MoveRecorder.Current is { } recorder && recorder.Recording == open && recorder.Log.Count > 0)
+            recorder.Finish(open, SolveResult.TimedOut);
         PutPuzzleAway();
         MovementHandler.SetMovement(false);
         int solved = Math.Max(currentActivePuzzle, 0);
@@ -422,6 +452,7 @@ public sealed partial class TimeAttackManager : IScreen
         hintsThisPuzzle = 0;
         currentBand = 0;
         currentPuzzle = LevelContainer?.GetRandomPuzzle(GetCurrentSolveCount(), CurrentBand(), out currentBand);
+        if (currentPuzzle is not null) currentPuzzle.Mode = PlayMode.TimeAttack;
         if (currentPuzzle is null)
         {
             Debug.LogError("TimeAttackManager: no puzzle of " + GetCurrentSolveCount() + " tiles to play");

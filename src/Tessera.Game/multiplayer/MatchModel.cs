@@ -86,7 +86,7 @@ public sealed class RoundData
 
     public void Init(RoundCard card)
     {
-        RoundPuzzle = new Puzzle(card.Grid(), card.tileIds, true, true);
+        RoundPuzzle = new Puzzle(card.Grid(), card.tileIds, true, true) { Mode = PlayMode.Duel };
         IsInit = true;
     }
 

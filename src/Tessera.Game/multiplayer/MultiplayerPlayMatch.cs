@@ -21,6 +21,11 @@ public sealed class MultiplayerPlayMatch : IScreen
     /// <summary>A round whose window stays without focus this long is given up, as if the game had been left.</summary>
     public float FocusLossSeconds = 30f;
     public bool isClosing;
+    /// <summary>Shown while the window is without focus: the seconds left before the round is given up.</summary>
+    public GameObject? FocusLostBanner;
+    public Text? FocusLostText;
+    public string FocusLostLocaId = "Multiplayer.FOCUS_LOST";
+    private int shownFocusSeconds = -1;
     public Text? HeaderText, ElapsedTimeText, WaitText;
     public Image? WaitImage;
     public string ExitMessageLocaId = "Multiplayer.SURRENDER", GiveUpLocaId = "Multiplayer.GIVE_UP", KeepPlayingLocaId = "Multiplayer.KEEP_PLAYING",
@@ -65,6 +70,7 @@ public sealed class MultiplayerPlayMatch : IScreen
         solvedSeconds = -1f;
         seenFocus = false;
         unfocusedSince = -1f;
+        ShowFocusBanner(-1);
         MaxCompletionTime = MatchController.Instance?.RoundSeconds ?? (float)NewGameRes.DefaultRoundSeconds;
         ShowSecondsLeft(MaxCompletionTime);
         if (HeaderText is not null) HeaderText.text = "";
@@ -132,7 +138,8 @@ public sealed class MultiplayerPlayMatch : IScreen
         float elapsed = puzzle.CurrentTime;
         if (!puzzle.Completed && elapsed < MaxCompletionTime)
             ShowSecondsLeft(MaxCompletionTime - elapsed);
-        if (!puzzle.Completed) WatchFocus();
+        if (!puzzle.Completed) WatchFocus(MaxCompletionTime - elapsed);
+        else ShowFocusBanner(-1);
         if (!isClosing && elapsed >= MaxCompletionTime)
         {
             isClosing = true;
@@ -143,24 +150,40 @@ public sealed class MultiplayerPlayMatch : IScreen
     }
 
     /// <summary>Gives the round up once the window has lost the focus for good (only after it was seen focused,
-    /// so that a machine that never reports focus never loses a round to it).</summary>
-    private void WatchFocus()
+    /// so that a machine that never reports focus never loses a round to it). Meanwhile a banner says how many
+    /// seconds are left before that, or before the round's own time runs out if that comes first: the round is
+    /// timed by the server, so it cannot pause.</summary>
+    private void WatchFocus(float roundLeft)
     {
         float now = Time.realtimeSinceStartup;
         if (Application.isFocused)
         {
             seenFocus = true;
             unfocusedSince = -1f;
+            ShowFocusBanner(-1);
             return;
         }
         if (!seenFocus || isClosing) return;
         if (unfocusedSince < 0f) unfocusedSince = now;
-        else if (now - unfocusedSince >= FocusLossSeconds)
+        float left = MathF.Min(FocusLossSeconds - (now - unfocusedSince), roundLeft);
+        ShowFocusBanner((int)MathF.Ceiling(MathF.Max(0f, left)));
+        if (now - unfocusedSince >= FocusLossSeconds)
         {
             isClosing = true;
+            ShowFocusBanner(-1);
             MessageWindowHandler.CloseMessage();
             Surrender();
         }
+    }
+
+    /// <summary>The banner with the seconds left; hidden for −1. The text is only set when the seconds change.</summary>
+    private void ShowFocusBanner(int seconds)
+    {
+        if (seconds == shownFocusSeconds) return;
+        shownFocusSeconds = seconds;
+        FocusLostBanner?.SetActive(seconds >= 0);
+        if (seconds >= 0 && FocusLostText is not null)
+            FocusLostText.text = string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(FocusLostLocaId), seconds);
     }
 
     /// <summary>Asks before giving the round up: keeping on playing is the first choice, and the round's clock,
@@ -252,6 +275,9 @@ public sealed class MultiplayerPlayMatch : IScreen
         reported = true;
         reportedDefeat = forcedDefeat;
         var round = playMatchData?.CurrentRound;
+        // A solved round is in the history already; one that ends otherwise goes there as it ends.
+        if (round?.RoundPuzzle is { Completed: false } unsolved)
+            MoveRecorder.Current?.Finish(unsolved, forcedDefeat ? SolveResult.GaveUp : SolveResult.TimedOut);
         bool sent = MatchComplete.Instance?.Send(forcedDefeat, round?.FinalPlacement ?? round?.RoundPuzzle?.CurrentPlayerSolution) == true;
         // With the link lost the report waits for it; the server keeps the round's own time meanwhile.
         reportWaiting = !sent && SocketController.Instance?.IsLost == true;

@@ -21,8 +21,10 @@ public enum HintOutcome
 /// more tile to its place there (a tile in the way goes back to the tray); when no cover extends them, it says so
 /// and sends the tile that blocks back. Undo takes back the last step, as often as asked: a drop, turn or flip of
 /// the player's, or a hint's glides all at once (what the hint cost stays paid); reset sends every tile back to
-/// the tray and starts the history afresh. The glides of undo and reset are not themselves undone. Keys: H,
-/// Ctrl+Z, R. What a hint costs is up to the screen (<see cref="HintTaken"/>).
+/// the tray and starts the history afresh. Redo takes an undone step again, as long as no new move came after it
+/// (a new move, hint or reset forgets what was undone). The glides of undo, redo and reset are not themselves
+/// recorded as moves; they raise the puzzle's tile changes as any move does. Keys: those of <see cref="Controls"/>
+/// (H, Ctrl+Z, Ctrl+Y or Ctrl+Shift+Z, R by default). What a hint costs is up to the screen (<see cref="HintTaken"/>).
 /// </summary>
 public sealed class PlayAssist : Behaviour
 {
@@ -47,6 +49,8 @@ public sealed class PlayAssist : Behaviour
     private CardTile[]? watchedTiles;
     /// <summary>The steps to take back, newest on top; each the tiles it moved, with where they were before.</summary>
     private readonly Stack<(int TileId, TileState Before)[]> history = new();
+    /// <summary>The undone steps, the latest on top; each the tiles it moves, with where they were before it was undone.</summary>
+    private readonly Stack<(int TileId, TileState Before)[]> redo = new();
 
     /// <summary>While a hint sends tiles: where each was before, to be undone as one step.</summary>
     private List<(int TileId, TileState Before)>? hintStep;
@@ -58,6 +62,7 @@ public sealed class PlayAssist : Behaviour
     private float messageUntil = -1f;
 
     public int UndoDepth => history.Count;
+    public int RedoDepth => redo.Count;
 
     protected override void Update()
     {
@@ -68,10 +73,10 @@ public sealed class PlayAssist : Behaviour
             messageUntil = -1f;
         }
         if (!KeyboardShortcuts) return;
-        bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-        if (ctrl && Input.GetKeyDown(KeyCode.Z)) Undo();
-        else if (!ctrl && Input.GetKeyDown(KeyCode.H)) Hint();
-        else if (!ctrl && Input.GetKeyDown(KeyCode.R)) ResetTiles();
+        if (Controls.Pressed(ControlAction.Undo)) Undo();
+        else if (Controls.Pressed(ControlAction.Redo)) Redo();
+        else if (Controls.Pressed(ControlAction.Hint)) Hint();
+        else if (Controls.Pressed(ControlAction.Reset)) ResetTiles();
     }
 
     protected override void OnDisable()
@@ -88,6 +93,7 @@ public sealed class PlayAssist : Behaviour
         watched = puzzle;
         watchedTiles = puzzle?.CurrentPlayerSolution;
         history.Clear();
+        redo.Clear();
         known.Clear();
         replaying.Clear();
         lastMoved.Clear();
@@ -112,7 +118,10 @@ public sealed class PlayAssist : Behaviour
             return;
         }
         if (known.TryGetValue(tile.tileId, out TileState before) && before != now)
+        {
             history.Push(new[] { (tile.tileId, before) });
+            redo.Clear();
+        }
         known[tile.tileId] = now;
     }
 
@@ -134,9 +143,32 @@ public sealed class PlayAssist : Behaviour
     {
         Watch(PuzzleSource?.Invoke());
         if (!InPlay(out _, out _) || history.Count == 0) return false;
-        foreach (var (tileId, before) in history.Pop())
-            Send(tileId, before);
+        BeginStep(MoveKind.Undo);
+        redo.Push(Replay(history.Pop()));
         return true;
+    }
+
+    /// <summary>Takes the last undone step again; false when there is none (or a new move came since).</summary>
+    public bool Redo()
+    {
+        Watch(PuzzleSource?.Invoke());
+        if (!InPlay(out _, out _) || redo.Count == 0) return false;
+        BeginStep(MoveKind.Redo);
+        history.Push(Replay(redo.Pop()));
+        return true;
+    }
+
+    /// <summary>Sends the step's tiles where it says; returns the step that sends them back where they are now.</summary>
+    private (int TileId, TileState Before)[] Replay((int TileId, TileState Before)[] step)
+    {
+        var back = new (int, TileState)[step.Length];
+        for (int i = 0; i < step.Length; i++)
+        {
+            var (tileId, target) = step[i];
+            back[i] = (tileId, known.GetValueOrDefault(tileId, new TileState(true, 0, 0, 0)));
+            Send(tileId, target);
+        }
+        return back;
     }
 
     /// <summary>Sends every tile that has left its place in the tray back there; the history starts afresh.</summary>
@@ -145,6 +177,8 @@ public sealed class PlayAssist : Behaviour
         Watch(PuzzleSource?.Invoke());
         if (!InPlay(out _, out CardTile[] tiles)) return;
         history.Clear();
+        redo.Clear();
+        BeginStep(MoveKind.Reset);
         foreach (CardTile t in tiles)
             if (!known.TryGetValue(t.tileId, out TileState s) || !s.InTray)
                 Send(t.tileId, new TileState(true, 0, 0, 0));
@@ -158,6 +192,7 @@ public sealed class PlayAssist : Behaviour
         List<CardTile> kept = KeptTiles(tiles);
         Placement[] keptPlacements = CardTile.ToPlacements(kept);
         hintStep = new List<(int, TileState)>();
+        BeginStep(MoveKind.Hint);
         Placement[]? cover = solver.Extend(keptPlacements);
         HintOutcome outcome;
         if (cover is not null)
@@ -178,7 +213,11 @@ public sealed class PlayAssist : Behaviour
             ShowMessage(LocaManager.GetString(DeadEndLocaId));
             outcome = HintOutcome.DeadEnd;
         }
-        if (hintStep.Count > 0) history.Push(hintStep.ToArray());
+        if (hintStep.Count > 0)
+        {
+            history.Push(hintStep.ToArray());
+            redo.Clear();
+        }
         hintStep = null;
         HintTaken?.Invoke(outcome);
         return outcome;
@@ -202,10 +241,24 @@ public sealed class PlayAssist : Behaviour
     /// <summary>The card cells a tile covers, or 0 when any of its cells is off the card.</summary>
     private ulong Cells(CardTile t) => solver?.Card.MaskOf(t.ToPlacement(), Tile.GetTile) ?? 0;
 
+    /// <summary>What the tiles sent from now on are sent for; told to the board's move recorder with each.</summary>
+    private MoveKind stepCause = MoveKind.Hint;
+
+    /// <summary>
+    /// The one place that tells the move recorder what help does: a hint, an undo, a redo or a reset begins here
+    /// (counted once), and every tile it sends afterwards (<see cref="Send"/>) is recorded as moved for that cause.
+    /// </summary>
+    private void BeginStep(MoveKind cause)
+    {
+        stepCause = cause;
+        MoveRecorder.Current?.StepTaken(cause);
+    }
+
     private void Send(int tileId, TileState target)
     {
         TileMover? mover = TileMover.ForTile(tileId);
         if (mover is null) return;
+        MoveRecorder.Current?.Expect(tileId, stepCause);
         if (hintStep is not null && known.TryGetValue(tileId, out TileState before) && before != target)
             hintStep.Add((tileId, before));
         replaying[tileId] = target;

@@ -18,6 +18,9 @@ public class Puzzle
     /// <summary>The largest tray, in cells.</summary>
     public const int TrayWidth = CardNode.TrayWidth, TrayHeight = CardNode.TrayHeight;
 
+    /// <summary>The empty cells the tray keeps between its tiles when there is room, so that each shows apart.</summary>
+    public const int TrayGap = 1;
+
     public bool TileRandomRotationOnSpawn;
     public bool TileRandomFlipOnSpawn;
 
@@ -33,6 +36,7 @@ public class Puzzle
     public CardTile[]? CurrentPlayerSolution;
 
     private float startTime;
+    private float shownTime;
     private bool timerStart;
     private bool completed;
     private bool[][] grid = Array.Empty<bool[]>();
@@ -60,6 +64,15 @@ public class Puzzle
     /// <summary>Completion listeners of every puzzle.</summary>
     public static event PCompleteDelegate? OnGeneralPuzzleEnd;
 
+    /// <summary>The puzzle's short name, where it has one (a duel round may not).</summary>
+    public PuzzleId? Id { get; set; }
+
+    /// <summary>The mode that shows the puzzle; its solves go into the player's history. Null for a puzzle shown
+    /// outside play (the editors, the board test), which is not recorded.</summary>
+    public PlayMode? Mode { get; set; }
+
+    /// <summary>Seconds from the start of the level timer (from when the puzzle was shown, in a mode without one)
+    /// to the completion.</summary>
     public float CompletionTime { get; private set; }
     public int CurrentMoves { get; private set; }
     public bool IsActive { get; private set; }
@@ -69,6 +82,10 @@ public class Puzzle
 
     /// <summary>Seconds since the level timer was started; 0 while it does not run.</summary>
     public float CurrentTime => timerStart ? Now - startTime : 0f;
+
+    /// <summary>Seconds of play so far: since the level timer was started, or since the puzzle was shown in a mode
+    /// without a level timer (the free game).</summary>
+    public float PlayTime => Now - (timerStart ? startTime : shownTime);
 
     /// <summary>Solved with one counted move per tile.</summary>
     public bool PerfectCompletion => completed && CurrentMoves == OriginalSolutionTiles.Length;
@@ -99,7 +116,7 @@ public class Puzzle
                 if (!completed)
                 {
                     completed = true;
-                    CompletionTime = Now - startTime;
+                    CompletionTime = PlayTime;
                     GameState.SetGameLevelsStatus(GameState.GameLevelsCompleted + 1);
                 }
                 MovementHandler.SetMovement(false);
@@ -110,7 +127,7 @@ public class Puzzle
         }
     }
 
-    private static float Now => Time.realtimeSinceStartup;
+    private static float Now => PlayClock.Current.Now;
 
     public void ShowPuzzle() => ShowPuzzle(true, null);
 
@@ -141,6 +158,7 @@ public class Puzzle
     private void Show(GameObject? overrideCardGrid)
     {
         IsActive = true;
+        shownTime = Now;
         var copies = new CardTile[OriginalSolutionTiles.Length];
         for (int i = 0; i < copies.Length; i++)
             copies[i] = new CardTile(OriginalSolutionTiles[i].tileId, OriginalSolutionTiles[i].layoutId, 0, 0);
@@ -174,6 +192,7 @@ public class Puzzle
             tray.Add(copy);
         }
         PlacePuzzleTiles(tray);
+        MoveRecorder.Current?.OnPuzzleShown(this);
     }
 
     /// <summary>The layout a copy starts in: the reference one, or a random one (of the same side unless flips are allowed).</summary>
@@ -239,22 +258,29 @@ public class Puzzle
     }
 
     /// <summary>
-    /// Lays the tiles out in a compact tray one cell above the card, horizontally centred on whole cells, and pops
+    /// Lays the tiles out in a compact tray one cell above the card, horizontally centred on whole cells (beside it
+    /// in a wide window, see <see cref="BoardGeometry.TrayCorner"/>), and pops
     /// them in; the copies themselves are moved off the card until their pieces report.
     /// </summary>
     public void PlacePuzzleTiles(List<CardTile> puzzleTiles)
     {
-        CardNode? node = CardNode.GetBestBoundCard(TrayWidth, TrayHeight, puzzleTiles);
+        // With a free cell between the tiles where the board has room for it, else packed tight.
+        var (spacedWidth, spacedHeight) = GameLogic.Geometry.SpacedTrayBounds;
+        CardNode? node = CardNode.ArrangeTray(spacedWidth, spacedHeight, puzzleTiles, TrayGap, out _);
+        if (node is null || node.GetDepth() < puzzleTiles.Count)
+            node = CardNode.GetBestBoundCard(TrayWidth, TrayHeight, puzzleTiles);
         if (node is null || node.GetDepth() < puzzleTiles.Count)
         {
             Debug.LogError("could not place tiles within specified bounds");
             if (node is null) return;
         }
         int trayWidth = node.CardBounds.Max.x - node.CardBounds.Min.x;
+        int trayHeight = node.CardBounds.Max.y - node.CardBounds.Min.y;
         int cw = grid.Length;
         int ch = cw > 0 ? grid[0].Length : 0;
-        // The tray's bottom-left is the corner of the cell above the card's top row, centred over the card.
-        Vector3 offset = GameLogic.Geometry.CellCorner((int)MathF.Truncate(cw * 0.5f - trayWidth * 0.5f), ch + 1);
+        // Above the card in a tall window, beside it in a wide one.
+        var (tx, ty) = GameLogic.Geometry.TrayCorner(cw, ch, trayWidth, trayHeight);
+        Vector3 offset = GameLogic.Geometry.CellCorner(tx, ty);
         for (CardNode? n = node; n is not null; n = n.Parent)
         {
             TileMover? mover = TileMover.ForTile(n.addedTile.tileId);

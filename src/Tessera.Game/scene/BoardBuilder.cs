@@ -34,6 +34,7 @@ public static class BoardBuilder
 
         var root = new GameObject("Board", parent);
         root.AddComponent<BoardPieces>().MakeCurrent();
+        root.AddComponent<MoveRecorder>().MakeCurrent();
         BuildGround(root.transform);
         var logic = BuildCardTemplates(root.transform);
         var pieces = BuildPieces(root.transform);
@@ -41,6 +42,7 @@ public static class BoardBuilder
         var feedback = feedbackCanvas is null ? null : BuildTouchFeedback(feedbackCanvas, camera);
         var handler = BuildHandler(root.transform, camera, pieces, feedback);
         root.AddComponent<ClickRayCast>();
+        root.AddComponent<BoardFraming>().Camera = camera;
         return new Board(root, logic, handler, pieces, feedback, camera);
     }
 

@@ -9,6 +9,8 @@ public static class DialogBuilder
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
     public const int MessageWindowOrder = 80;
+    /// <summary>Over the screens and their fixed return button, under the message window (Leave asks there).</summary>
+    public const int PauseCoverOrder = 70;
     public const int RateDialogOrder = 85;
     public const int UnsavedChangesOrder = 82;
     public const int LoadProgressOrder = 84;
@@ -16,6 +18,31 @@ public static class DialogBuilder
     private const float PanelWidth = 920f;
     private const float WideButton = 400f;
     private const float HalfButton = 380f;
+
+    /// <summary>The pause cover: opaque over the whole window, "Paused" and its three buttons.</summary>
+    public static PauseCover BuildPauseCover(Transform parent)
+    {
+        var canvas = UIFactory.CreateCanvas("Pause", PauseCoverOrder);
+        canvas.transform.SetParent(parent, false);
+        var pause = canvas.gameObject.AddComponent<PauseCover>();
+        var cover = UIFactory.CreateStretched("PauseCover", canvas.transform);
+        var back = cover.gameObject.AddComponent<Image>();
+        back.color = Theme.Background;
+        var t = cover.transform;
+        UiKit.LocaLabel(t, "PausedTitle", "Pause.TITLE", Theme.TitleSize - 40, Theme.Text, TextAnchor.MiddleCenter, Center,
+            new Vector2(0, 420), new Vector2(1000, 180), bold: true);
+        var size = new Vector2(Theme.ColumnWidth, Theme.ButtonHeight);
+        UiKit.LocaButton(t, "ResumeButton", "Pause.RESUME", Theme.Primary, Theme.Text, Center, new Vector2(0, 120), size,
+            pause.Resume).navigationDefault = true;
+        UiKit.LocaButton(t, "RestartButton", "Pause.RESTART", Theme.PanelLight, Theme.Text, Center,
+            new Vector2(0, 120 - Theme.ButtonHeight - Theme.Space), size, pause.Restart);
+        UiKit.LocaButton(t, "LeaveButton", "Pause.LEAVE", Theme.Danger, Theme.Text, Center,
+            new Vector2(0, 120 - 2 * (Theme.ButtonHeight + Theme.Space)), size, pause.Leave);
+        UiKit.LocaLabel(t, "PauseKeys", "Pause.KEYS", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleCenter, Center,
+            new Vector2(0, -420), new Vector2(1000, 100));
+        pause.Cover = cover.gameObject;
+        return pause;
+    }
 
     public static MessageWindowHandler BuildMessageWindow(Transform parent)
     {
@@ -58,6 +85,8 @@ public static class DialogBuilder
         var no = UiKit.Button(p, "NoButton", "", Theme.PanelLight, Theme.Text, Center,
             new Vector2(-HalfButton / 2 - Theme.Space / 2, y), new Vector2(HalfButton, Theme.ButtonHeight - 10), w.OnCancelClicked);
         foreach (var b in new[] { single, yes, no }) b.gameObject.AddComponent<ScaleButtonAnimation>();
+        // The keys start on the answer that changes nothing.
+        single.navigationDefault = no.navigationDefault = true;
         w.YesButtonImage = yes.GetComponent<Image>();
         w.NoButtonImage = no.GetComponent<Image>();
         w.PrimaryColor = Theme.Primary;

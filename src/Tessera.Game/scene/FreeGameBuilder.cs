@@ -12,7 +12,7 @@ public static class FreeGameBuilder
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
 
-    public static FreeGameMenuManager BuildMenu(Transform parent, FreeGameManager game)
+    public static FreeGameMenuManager BuildMenu(Transform parent, FreeGameManager game, DailyGame? daily = null)
     {
         var go = new GameObject("FreeGameMenuScreen", parent);
         var screen = go.AddComponent<FreeGameMenuManager>();
@@ -21,6 +21,7 @@ public static class FreeGameBuilder
         screen.HasReturnButton = true;
         screen.targetFrameRate = 30;
         screen.FGameManager = game;
+        screen.DailyGame = daily;
         screen.LocaId = "FreeGame.TILES";
 
         var t = UiKit.ScreenCanvas(go).transform;
@@ -50,6 +51,9 @@ public static class FreeGameBuilder
         screen.Button_4TilesText = captions[1];
         screen.Button_5TilesText = captions[2];
         screen.Button_6TilesText = captions[3];
+        UiKit.LocaButton(t, "OpenByIdButton", "OpenId.BUTTON", Theme.Panel, Theme.Text, Center,
+            new Vector2(0, 200 - 4 * (Theme.ButtonHeight + Theme.Space) - 2 * Theme.Space), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight),
+            screen.AskForId);
         return screen;
     }
 

@@ -31,6 +31,7 @@ public static class GameScene
         var parts = new SceneParts(root.transform, BuildCamera(root.transform), BuildOverlay(root.transform),
             BuildConstantUI(root.transform), unlockAll, timeAttackSeed, timeAttackSeconds, links);
         parts.Achievements = AchievementsBuilder.Build(parts.ConstantUi);
+        DialogBuilder.BuildPauseCover(root.transform);
         DialogBuilder.BuildMessageWindow(root.transform);
         parts.MenuMusic = PeripheryBuilder.BuildMenuMusic(root.transform);
         parts.Levels = new GameObject("GameLevels", root.transform).AddComponent<GameLevels>();
@@ -95,6 +96,10 @@ public static class GameScene
         foreach (var s in more) s.OnAwake();
         holder.SetActive(true);
         foreach (var s in more) s.gameObject.SetActive(false);
+        // The history is opened (and migrated, and on its first day filled from the saved progress) once the
+        // campaign it reads is in place, so that trouble with its file is told on the title screen.
+        yield return null;
+        PlayerHistory.Open();
     }
 
     /// <summary>Builds the other screens into <paramref name="screens"/>, a part at each step.</summary>
@@ -110,6 +115,7 @@ public static class GameScene
             mainMenu,
             TutorialBuilder.Build(parent),
             MenuScreens.BuildOptions(parent, mainMenu, rater, parts.Links),
+            ControlsBuilder.Build(parent),
             MenuScreens.BuildCredits(parent, parts.Links),
         });
         yield return 1;
@@ -122,15 +128,22 @@ public static class GameScene
         screens.AddRange(new IScreen[] { levelList, soloPlay, soloResult });
         yield return 2;
         var freeGame = FreeGameBuilder.BuildGame(parent, parts.CamTarget);
-        screens.Add(FreeGameBuilder.BuildMenu(parent, freeGame));
+        var dailyGame = DailyBuilder.BuildGame(parent, parts.CamTarget);
+        screens.Add(FreeGameBuilder.BuildMenu(parent, freeGame, dailyGame));
         screens.Add(freeGame);
+        screens.Add(DailyBuilder.BuildMenu(parent, dailyGame));
+        screens.Add(dailyGame);
+        PuzzleCatalog.RegisterResolver(PuzzleKind.Daily, DailyCatalog.Resolve);
         var camera = parts.Root.GetComponentInChildren<Camera>(true)!;
         BoardBuilder.Build(parent, camera, parts.ConstantUi.GetComponent<Canvas>());
         yield return 3;
         freeGame.gLevels = parts.Levels;
+        dailyGame.gLevels = parts.Levels;
         screens.Add(TimeAttackBuilder.Build(parent, parts.CamTarget, parts.Levels, achievements.TimeAttack,
             parts.TimeAttackSeed, parts.TimeAttackSeconds));
         screens.Add(AchievementsBuilder.BuildMenu(parent, achievements.Manager));
+        var replay = HistoryScreensBuilder.BuildReplay(parent, freeGame);
+        screens.AddRange(new IScreen[] { HistoryScreensBuilder.BuildStats(parent), HistoryScreensBuilder.BuildList(parent, replay), replay });
         yield return 4;
         screens.AddRange(MultiplayerScreens.Build(parent, parts.CamTarget));
         screens.AddRange(MenuScreens.BuildMissingModes(parent, existing.Concat(screens).ToList()).ToList());

@@ -21,6 +21,13 @@ public static partial class MultiplayerScreens
         s.WaitText = UiKit.LocaLabel(ui, "WaitText", "Multiplayer.PREPARING", Theme.BodySize, Theme.TextMuted, TextAnchor.MiddleCenter,
             Center, new Vector2(0, -200), new Vector2(900, 90));
         s.WaitImage = UiKit.Icon(ui, "WaitImage", GamePictures.Gear, Theme.Accent, Center, Vector2.Zero, new Vector2(160, 160));
+        var banner = UiKit.Panel(ui, "FocusLostBanner", Theme.Danger, Top, new Vector2(0, -330), new Vector2(1040, 150));
+        s.FocusLostText = UiKit.Label(banner.transform, "FocusLostText", "", Theme.SmallSize, Theme.Text, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 140), bold: true);
+        s.FocusLostText.resizeTextForBestFit = true;
+        s.FocusLostText.resizeTextMinSize = 32;
+        s.FocusLostBanner = banner.gameObject;
+        banner.gameObject.SetActive(false);
         UiKit.LocaLabel(ui, "Hint", "Multiplayer.ROUND_HINT", 34, Theme.TextMuted, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 80),
             new Vector2(1040, 90));
         return s;

@@ -25,7 +25,7 @@ public static partial class MultiplayerScreens
         s.WonColor = Theme.TextSuccess;
         s.LostColor = Theme.TextError;
         UiKit.LocaButton(ui, "BackToDuelsButton", "Multiplayer.BACK_TO_DUELS", Theme.Primary, Theme.Text, Bottom, new Vector2(0, 200),
-            new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), s.BackToList);
+            new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), s.BackToList).navigationDefault = true;
         return s;
     }
 

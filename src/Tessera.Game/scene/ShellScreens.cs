@@ -27,7 +27,7 @@ public static class ShellScreens
         var hint = UiKit.LocaLabel(canvas.transform, "Hint", "Start.HINT", Theme.BodySize, Theme.Accent,
             TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(1000, 80), bold: true);
         hint.gameObject.AddComponent<TextBlink>();
-        UiKit.FullScreenClick(canvas.transform, () => screen.OnClick("start"));
+        UiKit.FullScreenClick(canvas.transform, () => screen.OnClick("start")).navigationDefault = true;
         return screen;
     }
 

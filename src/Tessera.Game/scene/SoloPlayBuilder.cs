@@ -84,7 +84,7 @@ public static class SoloPlayBuilder
 
         UIFactory.Create(ToolRowName, t, Bottom, Bottom, new Vector2(0, 110), new Vector2(960, 140));
         PlayAssistBuilder.Build(go, t, () => levels.CurrentActivePuzzleButton?.PuzzleRef, "Assist.HINT_TIP_SOLO",
-            _ => screen.OnHintTaken(), new Vector2(0, 110), "Assist.HINT_GEM");
+            _ => screen.OnHintTaken(), new Vector2(0, 110), "Assist.HINT_GEM", idTagY: -390);
         screen.HintCaption = UiKit.Caption(t.Find("AssistRow")!.Find("HintButton")!.GetComponent<Button>()!);
         return screen;
     }
@@ -154,13 +154,17 @@ public static class SoloPlayBuilder
         var size = new Vector2(Theme.ColumnWidth, Theme.ButtonHeight);
         float halfW = (Theme.ColumnWidth - Theme.Space) / 2f;
         UiKit.LocaButton(win, "NextButton", "NEXT", Theme.Primary, Theme.Text, Center, new Vector2(0, -380), size,
-            screen.OnNextClicked);
+            screen.OnNextClicked).navigationDefault = true;
         UiKit.LocaButton(win, "RetryButton", "Solo.RETRY", Theme.PanelLight, Theme.Text, Center,
             new Vector2(-(halfW + Theme.Space) / 2, -380 - Theme.ButtonHeight - Theme.Space), new Vector2(halfW, Theme.ButtonHeight),
             screen.OnRetryClicked);
         UiKit.LocaButton(win, "LevelsButton", "Solo.LEVELS", Theme.PanelLight, Theme.Text, Center,
             new Vector2((halfW + Theme.Space) / 2, -380 - Theme.ButtonHeight - Theme.Space), new Vector2(halfW, Theme.ButtonHeight),
             screen.OnReturnClicked);
+        var copy = UiKit.LocaButton(win, "CopyResultButton", "Daily.COPY_RESULT", Theme.Panel, Theme.Text, Center,
+            new Vector2(0, -380 - 2 * (Theme.ButtonHeight + Theme.Space)), size, screen.OnCopyResultClicked);
+        screen.CopyFeedback = copy.gameObject.AddComponent<CopyButtonFeedback>();
+        screen.CopyFeedback.Caption = UiKit.Caption(copy);
         return win.gameObject;
     }
 
@@ -185,7 +189,7 @@ public static class SoloPlayBuilder
 
         var size = new Vector2(Theme.ColumnWidth, Theme.ButtonHeight);
         UiKit.LocaButton(lost, "RetryButton", "Solo.RETRY", Theme.Primary, Theme.Text, Center, new Vector2(0, -380), size,
-            screen.OnRetryClicked);
+            screen.OnRetryClicked).navigationDefault = true;
         UiKit.LocaButton(lost, "LevelsButton", "Solo.LEVELS", Theme.PanelLight, Theme.Text, Center,
             new Vector2(0, -380 - Theme.ButtonHeight - Theme.Space), size, screen.OnReturnClicked);
         lost.gameObject.SetActive(false);

@@ -163,7 +163,7 @@ public static class TimeAttackBuilder
     private static GameObject BuildResultPage(Transform canvas, TimeAttackManager screen)
     {
         var page = UIFactory.CreateStretched("ResultPage", canvas);
-        var panel = UiKit.Panel(page, "Panel", Theme.Panel, Center, new Vector2(0, 20), new Vector2(Theme.ColumnWidth + 80, 1240));
+        var panel = UiKit.Panel(page, "Panel", Theme.Panel, Center, new Vector2(0, 0), new Vector2(Theme.ColumnWidth + 80, 1410));
         var t = panel.transform;
         UiKit.Icon(t, "ClockIcon", GamePictures.Clock, Theme.Accent, Top, new Vector2(0, -110), new Vector2(130, 130));
         UiKit.LocaLabel(t, "Title", G + "TIME_UP", Theme.HeadingSize + 8, Theme.Text, TextAnchor.MiddleCenter, Top,
@@ -189,10 +189,15 @@ public static class TimeAttackBuilder
 
         float buttonsY = -920;
         UiKit.LocaButton(t, "PlayAgainButton", G + "PLAY_AGAIN", Theme.Primary, Theme.Text, Top, new Vector2(0, buttonsY),
-            new Vector2(Theme.ColumnWidth - 80, Theme.ButtonHeight), () => screen.OnClick("playAgain"));
+            new Vector2(Theme.ColumnWidth - 80, Theme.ButtonHeight), () => screen.OnClick("playAgain")).navigationDefault = true;
         UiKit.LocaButton(t, "MenuButton", G + "MENU", Theme.PanelLight, Theme.Text, Top,
             new Vector2(0, buttonsY - Theme.ButtonHeight - Theme.Space), new Vector2(Theme.ColumnWidth - 80, Theme.ButtonHeight),
             () => screen.OnClick("menu"));
+        var copy = UiKit.LocaButton(t, "CopyResultButton", "Daily.COPY_RESULT", Theme.PanelLight, Theme.Text, Top,
+            new Vector2(0, buttonsY - 2 * (Theme.ButtonHeight + Theme.Space)), new Vector2(Theme.ColumnWidth - 80, Theme.ButtonHeight),
+            () => screen.OnClick("copyResult"));
+        screen.CopyFeedback = copy.gameObject.AddComponent<CopyButtonFeedback>();
+        screen.CopyFeedback.Caption = UiKit.Caption(copy);
         page.gameObject.SetActive(false);
         return page.gameObject;
     }

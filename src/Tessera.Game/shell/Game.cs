@@ -43,6 +43,7 @@ public sealed class Game : Behaviour
         actScreen = null;
         nextScreen = null;
         Tween.Init(false, true, true);
+        GameState.ApplySettings();
         if (global is not null) GameObject.DontDestroyOnLoad(global);
         Screen.sleepTimeout = Screen.NeverSleep;
         World.RoutineFailed += OnRoutineFailed;
@@ -192,7 +193,7 @@ public sealed class Game : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyUp(KeyCode.Escape) && !RateMyAppDialog.TakesBackKey()) Return();
+        if (BackKey.Take() && actScreen?.OnBackKey() != true) Return();
         if (ResetPlayerPrefs)
         {
             ResetPlayerPrefs = false;

@@ -35,6 +35,15 @@ public sealed class GameWorld
     /// <summary>The input focus requests and holder.</summary>
     public FocusState Focus { get; } = new();
 
+    /// <summary>The clock of play, which stands still while a play screen is paused.</summary>
+    public PlayClock PlayClock { get; } = new();
+
+    /// <summary>The board's keys as read from the preferences (and changed since), once they are asked for.</summary>
+    internal Dictionary<ControlAction, KeyChord?[]>? ControlBindings { get; set; }
+
+    /// <summary>The frame in which the back key was last taken (see <see cref="BackKey"/>).</summary>
+    internal int BackKeyFrame { get; set; } = -1;
+
     /// <summary>Receiver of the session protocol's processed commands, or null.</summary>
     public IMultiplayer? Multiplayer { get; set; }
 
@@ -47,6 +56,7 @@ public sealed class GameWorld
         current = new GameWorld(current.Server);
         SingletonRegistry.ResetAll();
         BoardPieces.Forget();
+        MoveRecorder.Forget();
         GameLogic.ResetShared();
         MovementState.ForgetUnowned();
         Game.ForgetScreens();

@@ -24,6 +24,12 @@ public abstract class IScreen : IClickReciever
 
     public virtual void OnAwake() { }
 
+    /// <summary>
+    /// The back key was pressed on this screen: true when the screen answered it itself (a running level pauses),
+    /// false for the back action.
+    /// </summary>
+    public virtual bool OnBackKey() => false;
+
     /// <summary>The back action.</summary>
     public virtual void Return()
     {

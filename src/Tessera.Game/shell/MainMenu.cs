@@ -14,8 +14,30 @@ public sealed class MainMenu : IScreen
     public RadioToggle? SFXToggle;
     public RadioToggle? MenuMusicToggle;
 
+    /// <summary>The daily puzzle's button caption: its title and today's state (new, or solved in 0:47).</summary>
+    public Text? DailyCaption;
+
     private float musicCounter;
     private bool playMusic;
+
+    public override void Show()
+    {
+        base.Show();
+        if (DailyCaption is not null) DailyCaption.text = DailyLine();
+    }
+
+    /// <summary>"Daily Tessera · new" or "Daily Tessera · solved in 0:47", from the history when it exists: the
+    /// menu opens no history file of its own.</summary>
+    public static string DailyLine()
+    {
+        DateOnly today = DailyCatalog.Today;
+        bool hasHistory = PlayerPrefs.Store.FilePath is null
+            || File.Exists(Path.Combine(Application.persistentDataPath, HistoryStore.FileName));
+        DailyDay day = hasHistory ? DailyRecords.FromHistory(PlayerHistory.Store, today).Day(today) : new DailyDay(today, DailyDayState.Open, null, 0);
+        return day.TimeMs is { } ms
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, LocaManager.GetString("Menu.DAILY_SOLVED"), ResultShare.Time(ms))
+            : LocaManager.GetString("Menu.DAILY_NEW");
+    }
 
     public float MusicVolume => musicCounter;
     public bool PlayMusic => playMusic;
@@ -48,7 +70,6 @@ public sealed class MainMenu : IScreen
 
     protected override void Update()
     {
-        if (Input.GetKeyUp(KeyCode.Escape) && !RateMyAppDialog.TakesBackKey()) Application.Quit();
         if (!GameState.MenuMusicEnabled || mAudio is null) return;
         float dt = Time.deltaTime;
         if (playMusic && musicCounter < 1f)
@@ -64,6 +85,21 @@ public sealed class MainMenu : IScreen
         }
     }
 
+    public string QuitQuestionLocaId = "Menu.QUIT_QUESTION";
+    public string QuitLocaId = "Menu.QUIT";
+    public string KeepLocaId = "CANCEL";
+
+    /// <summary>The back key on the main menu asks before the game closes.</summary>
+    public override void Return()
+    {
+        if (Game.actScreen != this || MessageWindowHandler.IsShown) return;
+        MessageWindowHandler.SetQuestion(LocaManager.GetString(QuitQuestionLocaId), LocaManager.GetString(QuitLocaId),
+            LocaManager.GetString(KeepLocaId), quit =>
+            {
+                if (quit) Application.Quit();
+            });
+    }
+
     public override void OnClick(string _id)
     {
         Game.PlaySound(SoundType.button);
@@ -72,11 +108,14 @@ public sealed class MainMenu : IScreen
             case "playSolo": Go(ScreenID.SoloGameLevels, fadeMusic: true); break;
             case "timeAttack": Go(ScreenID.TimeAttackGame, fadeMusic: true); break;
             case "freeMode": Go(ScreenID.FreeGameMenu, fadeMusic: true); break;
+            case "daily": Go(ScreenID.DailyMenu, fadeMusic: true); break;
             case "Achievements": Go(ScreenID.AchievementMenu, fadeMusic: true); break;
             case "credits": Go(ScreenID.credits, fadeMusic: true); break;
             case "Multiplayer": Go(ScreenID.multiplayer, fadeMusic: false); break;
             case "options": Go(ScreenID.options, fadeMusic: false); break;
             case "tutorial": Go(ScreenID.Tutorial, fadeMusic: false); break;
+            case "stats": Go(ScreenID.Stats, fadeMusic: false); break;
+            case "history": Go(ScreenID.History, fadeMusic: false); break;
             case "sfx0": GameState.SetSFXStatus(false); break;
             case "sfx1": GameState.SetSFXStatus(true); break;
             case "sound0":

@@ -5,7 +5,8 @@ namespace Tessera;
 
 /// <summary>
 /// A strip at the foot of the title screen and the main menu that says when the player's progress cannot be read
-/// or saved, or was reset because its file was damaged, and where the file is (on the other screens it would cover
+/// or saved, or was reset because its file was damaged, and where the file is (and, when the progress is fine,
+/// the same of the history of solves) (on the other screens it would cover
 /// their buttons). It follows the preference store: it appears when the trouble starts or changes, goes when
 /// saving works again, and a tap hides it until the next change.
 /// </summary>
@@ -21,6 +22,7 @@ public sealed class ProgressNotice : Behaviour
     public ScreenID[] ShownOn = { ScreenID.start, ScreenID.mainmenu };
 
     private (PreferenceStore Store, PreferenceStore.StoreTrouble Trouble)? shown;
+    private (HistoryStore? Store, HistoryStore.StoreTrouble Trouble)? shownHistory;
     private bool dismissed;
 
     protected override void Start() => Refresh();
@@ -37,12 +39,16 @@ public sealed class ProgressNotice : Behaviour
     private void Refresh()
     {
         PreferenceStore store = PlayerPrefs.Store;
+        HistoryStore? history = PlayerHistory.IfOpen;
         var now = (store, store.Trouble);
-        if (shown != now)
+        var historyNow = (history, history?.Trouble ?? HistoryStore.StoreTrouble.None);
+        if (shown != now || shownHistory != historyNow)
         {
             shown = now;
+            shownHistory = historyNow;
             dismissed = false;
-            text = TextFor(store);
+            // The preferences come first: the history's trouble is told once they are fine.
+            text = TextFor(store) ?? (history is null ? null : HistoryTexts.Trouble(history));
             if (NoticeText is not null && text is not null) NoticeText.text = text;
         }
         bool visible = text is not null && !dismissed && Game.actScreen is { } screen && Array.IndexOf(ShownOn, screen.id) >= 0;

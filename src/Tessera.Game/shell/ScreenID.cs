@@ -27,6 +27,13 @@ public enum ScreenID
     multiplayerFirstStart = 21,
     multiplayerDifficulty = 22,
     multiplayerResult = 23,
+    DailyMenu = 24,
+    DailyGame = 25,
+    // The player's history: apart from the numbers others add after 23.
+    Stats = 40,
+    History = 41,
+    Replay = 42,
+    controls = 26,
 }
 
 /// <summary>The game's sound effects.</summary>

@@ -111,6 +111,22 @@ public sealed class MessageWindowHandler : Behaviour
         if (NoButtonImage is not null) NoButtonImage.color = no;
     }
 
+    /// <summary>Whether the window shows now.</summary>
+    public static bool IsShown => mRef is { } w && w.gameObject.activeInHierarchy;
+
+    /// <summary>
+    /// The back key belongs to a shown window: it answers as the cancelling button (a lone button: as that button),
+    /// and the screen behind it keeps the key. True when the window took it.
+    /// </summary>
+    public static bool TakesBackKey()
+    {
+        if (!IsShown) return false;
+        var w = mRef!;
+        if (w.SingleButton is { activeSelf: true }) w.OnOkClicked();
+        else w.OnCancelClicked();
+        return true;
+    }
+
     /// <summary>Hides the window (every screen change does).</summary>
     public static void CloseMessage() => mRef?.gameObject.SetActive(false);
 

@@ -13,6 +13,7 @@ public static class NumberTexts
     private static readonly string?[] whole = new string?[Kept];
     private static readonly string?[] tenths = new string?[Kept];
     private static readonly string?[] seconds = new string?[Kept];
+    private static readonly string?[] clock = new string?[Kept];
 
     /// <summary>"42": the number in invariant digits.</summary>
     public static string Whole(int n) =>
@@ -25,6 +26,14 @@ public static class NumberTexts
     /// <summary>"42 s".</summary>
     public static string Seconds(int n) =>
         (uint)n < Kept ? seconds[n] ??= SecondsText(n) : SecondsText(n);
+
+    /// <summary>"0:47", "12:03", "1:02:03" for that many seconds: a stopwatch's reading.</summary>
+    public static string Clock(int n) =>
+        (uint)n < Kept ? clock[n] ??= ClockText(n) : ClockText(Math.Max(0, n));
+
+    private static string ClockText(int n) => n >= 3600
+        ? string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", n / 3600, n / 60 % 60, n % 60)
+        : string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", n / 60, n % 60);
 
     private static string TenthsText(int n) => (n / 10f).ToString("0.0", CultureInfo.InvariantCulture);
 

@@ -21,6 +21,12 @@ public enum PacketKey
     PacketKeyMatchRewardRes = 10,
     PacketKeyRankReq = 11,
     PacketKeyRankRes = 12,
+    PacketKeyDailyReq = 13,
+    PacketKeyDailyRes = 14,
+    PacketKeyDailyCompleteReq = 15,
+    PacketKeyDailyCompleteRes = 16,
+    PacketKeyDailyBestReq = 17,
+    PacketKeyDailyBestRes = 18,
 }
 
 /// <summary>Base of every packet: the key comes first on the wire.</summary>
@@ -250,6 +256,109 @@ public sealed class RankRes() : Packet(PacketKey.PacketKeyRankRes)
 
     [JsonPropertyName("currentPageTopRanker")]
     public int CurrentPageTopRanker { get; set; }
+
+    [JsonPropertyName("result")]
+    public bool Result { get; set; }
+}
+
+/// <summary>Asks for today's daily puzzle (today by the server's UTC date). The first ask of a day starts the
+/// player's time on it, by the server's clock; asking again does not start it anew.</summary>
+public sealed class DailyReq() : Packet(PacketKey.PacketKeyDailyReq);
+
+/// <summary>Today's daily puzzle: its id, its card as cells and its tiles' ids (as a new round's answer has them),
+/// and the player's time when the player has solved it already.</summary>
+public sealed class DailyRes() : Packet(PacketKey.PacketKeyDailyRes)
+{
+    /// <summary>The puzzle's id, <c>D-</c> and the date.</summary>
+    [JsonPropertyName("puzzleID")]
+    public string PuzzleId { get; set; } = "";
+
+    [JsonPropertyName("tileCount")]
+    public int TileCount { get; set; }
+
+    /// <summary>The card's cells, each an [x, y] pair, ordered by y, then x.</summary>
+    [JsonPropertyName("cells")]
+    public List<int[]> Cells { get; set; } = [];
+
+    [JsonPropertyName("tileIds")]
+    public List<int> TileIds { get; set; } = [];
+
+    /// <summary>The player's recorded time in milliseconds; left out while the player has none.</summary>
+    [JsonPropertyName("timeMs"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public long? TimeMs { get; set; }
+
+    [JsonPropertyName("result")]
+    public bool Result { get; set; }
+}
+
+/// <summary>A solved daily puzzle: its id, the player's final placement and the hints taken.</summary>
+public sealed class DailyCompleteReq() : Packet(PacketKey.PacketKeyDailyCompleteReq)
+{
+    [JsonPropertyName("puzzleID")]
+    public string PuzzleId { get; set; } = "";
+
+    [JsonPropertyName("placement")]
+    public List<MatchInformation>? Placement { get; set; }
+
+    [JsonPropertyName("hints")]
+    public int Hints { get; set; }
+}
+
+/// <summary>The time the server recorded (from the player's first ask of the day's puzzle to the completion) and the
+/// player's place among everyone who solved it. <c>result</c> false: the placement does not cover the card, the
+/// time is shorter than a person can place the tiles in, or the player never asked for that day's puzzle.</summary>
+public sealed class DailyCompleteRes() : Packet(PacketKey.PacketKeyDailyCompleteRes)
+{
+    [JsonPropertyName("timeMs")]
+    public long TimeMs { get; set; }
+
+    [JsonPropertyName("rank")]
+    public int Rank { get; set; }
+
+    [JsonPropertyName("result")]
+    public bool Result { get; set; }
+}
+
+/// <summary>Asks for the best times of a day's puzzle.</summary>
+public sealed class DailyBestReq() : Packet(PacketKey.PacketKeyDailyBestReq)
+{
+    [JsonPropertyName("puzzleID")]
+    public string PuzzleId { get; set; } = "";
+}
+
+/// <summary>One solver of a daily puzzle: their place, name, picture and time.</summary>
+public sealed class DailyTime
+{
+    [JsonPropertyName("rank")]
+    public int Rank { get; set; }
+
+    [JsonPropertyName("name")]
+    public string Name { get; set; } = "";
+
+    [JsonPropertyName("imageID")]
+    public int ImageId { get; set; }
+
+    [JsonPropertyName("timeMs")]
+    public long TimeMs { get; set; }
+}
+
+/// <summary>The best times of a day's puzzle: everyone's best (<see cref="TopCount"/> at most, places worldwide) and
+/// the player's friends with the player (places among them); the player's own place worldwide, 0 when unsolved.</summary>
+public sealed class DailyBestRes() : Packet(PacketKey.PacketKeyDailyBestRes)
+{
+    public const int TopCount = 20;
+
+    [JsonPropertyName("puzzleID")]
+    public string PuzzleId { get; set; } = "";
+
+    [JsonPropertyName("top")]
+    public List<DailyTime> Top { get; set; } = [];
+
+    [JsonPropertyName("friends")]
+    public List<DailyTime> Friends { get; set; } = [];
+
+    [JsonPropertyName("myRank")]
+    public int MyRank { get; set; }
 
     [JsonPropertyName("result")]
     public bool Result { get; set; }

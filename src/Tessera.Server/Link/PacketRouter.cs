@@ -32,7 +32,7 @@ internal sealed class LinkState
 /// key cannot be read gets key 0. Only authentication is answered before the link is signed in. A new round's answer
 /// tells the client the round's limit, <paramref name="roundSeconds"/>.
 /// </summary>
-internal sealed class PacketRouter(AccountService accounts, DuelService duel, int maxAuthFailures, FailureLog failures, double roundSeconds)
+internal sealed class PacketRouter(AccountService accounts, DuelService duel, DailyService daily, int maxAuthFailures, FailureLog failures, double roundSeconds)
 {
     private static readonly byte[] Unreadable = JsonSerializer.SerializeToUtf8Bytes(new UnreadablePacketRes(), WireJson.Default.UnreadablePacketRes);
 
@@ -44,6 +44,9 @@ internal sealed class PacketRouter(AccountService accounts, DuelService duel, in
         [PacketKey.PacketKeyMatchCompleteReq] = JsonSerializer.SerializeToUtf8Bytes(new MatchCompleteRes(), WireJson.Default.MatchCompleteRes),
         [PacketKey.PacketKeyMatchRewardReq] = JsonSerializer.SerializeToUtf8Bytes(new MatchRewardRes(), WireJson.Default.MatchRewardRes),
         [PacketKey.PacketKeyRankReq] = JsonSerializer.SerializeToUtf8Bytes(new RankRes(), WireJson.Default.RankRes),
+        [PacketKey.PacketKeyDailyReq] = JsonSerializer.SerializeToUtf8Bytes(new DailyRes(), WireJson.Default.DailyRes),
+        [PacketKey.PacketKeyDailyCompleteReq] = JsonSerializer.SerializeToUtf8Bytes(new DailyCompleteRes(), WireJson.Default.DailyCompleteRes),
+        [PacketKey.PacketKeyDailyBestReq] = JsonSerializer.SerializeToUtf8Bytes(new DailyBestRes(), WireJson.Default.DailyBestRes),
     };
 
     /// <summary>The answer with <c>result</c> false to a packet of <paramref name="key"/> (key 0 when it is no request).</summary>
@@ -67,7 +70,10 @@ internal sealed class PacketRouter(AccountService accounts, DuelService duel, in
                 PacketKey.PacketKeyMatchListReq => Answer(await duel.ListAsync(state.Player!.Id, ct), WireJson.Default.MatchListRes),
                 PacketKey.PacketKeyMatchCompleteReq => Answer(await duel.CompleteAsync(state.Player!.Id, Parse(packet, WireJson.Default.MatchCompleteReq), ct), WireJson.Default.MatchCompleteRes),
                 PacketKey.PacketKeyMatchRewardReq => Answer(await duel.RewardAsync(state.Player!.Id, Parse(packet, WireJson.Default.MatchRewardReq), ct), WireJson.Default.MatchRewardRes),
-                _ => Answer(await duel.RankAsync(Parse(packet, WireJson.Default.RankReq), ct), WireJson.Default.RankRes),
+                PacketKey.PacketKeyRankReq => Answer(await duel.RankAsync(Parse(packet, WireJson.Default.RankReq), ct), WireJson.Default.RankRes),
+                PacketKey.PacketKeyDailyReq => Answer(await daily.FetchAsync(state.Player!.Id, ct), WireJson.Default.DailyRes),
+                PacketKey.PacketKeyDailyCompleteReq => Answer(await daily.CompleteAsync(state.Player!.Id, Parse(packet, WireJson.Default.DailyCompleteReq), ct), WireJson.Default.DailyCompleteRes),
+                _ => Answer(await daily.BestAsync(state.Player!.Id, Parse(packet, WireJson.Default.DailyBestReq), ct), WireJson.Default.DailyBestRes),
             };
         }
         catch (JsonException)

@@ -108,5 +108,20 @@ internal static class SchemaMigrations
             $"CREATE TABLE secret_changes (id {identityColumn}, user_id INTEGER NOT NULL, changed_ms BIGINT NOT NULL)",
             "CREATE INDEX secret_changes_by_time ON secret_changes (changed_ms)",
         ],
+        // The daily puzzle: when each player first fetched a day's puzzle (day as yyyymmdd) and, once solved, the
+        // time the server measured from that fetch; the day's best times are read through the second index.
+        [
+            """
+            CREATE TABLE daily_results (
+                day INTEGER NOT NULL,
+                user_id INTEGER NOT NULL REFERENCES users (id),
+                fetched_ms BIGINT NOT NULL,
+                time_ms BIGINT,
+                finished_ms BIGINT,
+                hints INTEGER NOT NULL DEFAULT 0,
+                PRIMARY KEY (day, user_id))
+            """,
+            "CREATE INDEX daily_results_best ON daily_results (day, time_ms, finished_ms, user_id) WHERE time_ms IS NOT NULL",
+        ],
     ];
 }

@@ -40,6 +40,28 @@ public static class CardFile
         return new CardFileContent(records, count, null, null, data.Length - pos);
     }
 
+    /// <summary>The records of <paramref name="wanted"/> indexes, read without keeping the others; reading stops at
+    /// the first damaged record, so that a wanted record past it is missing from the result.</summary>
+    public static Dictionary<int, Placement[]> ReadSelected(byte[] data, IReadOnlySet<int> wanted)
+    {
+        var found = new Dictionary<int, Placement[]>();
+        if (data.Length < 4) return found;
+        int count = BinaryPrimitives.ReadInt32LittleEndian(data);
+        int pos = 4;
+        for (int index = 0; index < count && found.Count < wanted.Count; index++)
+        {
+            if (wanted.Contains(index))
+            {
+                if (ReadRecord(data, ref pos, null, out _) is not { } record) break;
+                found[index] = record;
+                continue;
+            }
+            if (pos >= data.Length || data.Length - pos - 1 < data[pos] * PlacementSize) break;
+            pos += 1 + data[pos] * PlacementSize;
+        }
+        return found;
+    }
+
     private static Placement[]? ReadRecord(byte[] data, ref int pos, Func<int, int, string?>? check, out string? fault)
     {
         if (pos >= data.Length)

@@ -159,7 +159,7 @@ public class AppRaterTests
         // With the prompt gone the key is the screen's again.
         s.Host.Key(KeyCode.Escape);
         s.Host.RunFor(1.5f);
-        if (screen == ScreenID.mainmenu) Assert.True(s.Host.QuitRequested);
+        if (screen == ScreenID.mainmenu) Assert.True(MessageWindowHandler.IsShown, "the main menu did not ask before quitting");
         else Assert.Equal(ScreenID.mainmenu, Game.actScreen?.id);
     }
 }

@@ -147,14 +147,24 @@ public class MainMenuTests
         Assert.True(menu.MenuMusicToggle!.selected);
     }
 
+    /// <summary>Back on the main menu asks first: back again keeps the game open, the question's Quit closes it.</summary>
     [Fact]
-    public void BackAndTheQuitButtonQuit()
+    public void BackAsksBeforeQuittingAndTheQuitButtonQuits()
     {
         using (var s = MenuScene.AtMainMenu())
         {
             s.Host.Key(KeyCode.Escape);
-            Assert.True(s.Host.QuitRequested);
+            Assert.False(s.Host.QuitRequested);
+            Assert.True(MessageWindowHandler.IsShown);
+            Assert.Equal("Quit Tessera?", MessageWindowHandler.mRef!.MessageText!.text);
+            s.Host.Key(KeyCode.Escape);
+            Assert.False(MessageWindowHandler.IsShown);
+            Assert.False(s.Host.QuitRequested);
             Assert.Equal(ScreenID.mainmenu, Game.actScreen?.id);
+
+            s.Host.Key(KeyCode.Escape);
+            s.Click("YesButton");
+            Assert.True(s.Host.QuitRequested);
         }
         using (var s = MenuScene.AtMainMenu())
         {
@@ -178,6 +188,13 @@ public class MainMenuTests
         Assert.True(MessageWindowHandler.mRef!.gameObject.activeSelf);
         s.Click("NoButton");
         Assert.False(MessageWindowHandler.mRef.gameObject.activeSelf);
+        Assert.Equal(2, GameState.SinglePlayerCompletePuzzles.Count);
+        // Back over the question answers it with no and leaves the options screen where it is.
+        s.Click("ResetButton");
+        s.Host.Key(KeyCode.Escape);
+        s.Host.RunFor(1.5f);
+        Assert.False(MessageWindowHandler.mRef.gameObject.activeSelf);
+        Assert.Equal(ScreenID.options, Game.actScreen?.id);
         Assert.Equal(2, GameState.SinglePlayerCompletePuzzles.Count);
 
         s.Click("ResetButton");

@@ -181,6 +181,16 @@ internal sealed class DuelClient : IDisposable
             string.Join("\n", Host.Log.Lines.TakeLast(25).Select(l => l.Level + " " + l.Message)));
     }
 
+    /// <summary>Solves the round's puzzle with keys alone, or with the gamepad's buttons alone.</summary>
+    public void SolveRoundByKeys(bool pad)
+    {
+        var puzzle = GameLevels.myRef!.CurrentPuzzle!;
+        var cover = new CoverSolver(SolverCard.FromGrid(puzzle.Grid), puzzle.OriginalSolutionTiles.Select(t => t.tileId)).Extend([]);
+        Assert.True(cover is not null, "the round's card has no cover with its tiles");
+        foreach (var p in cover) KeySolver.Place(Host, new CardTile(p.TileId, p.LayoutId, p.X, p.Y), pad);
+        Assert.True(puzzle.Completed, "the keys did not solve the round");
+    }
+
     /// <summary>After a solved round: its result screen, then back to the list with its button.</summary>
     public MultiplayerRoundResult LeaveResult(Func<MultiplayerRoundResult, bool>? shown = null)
     {

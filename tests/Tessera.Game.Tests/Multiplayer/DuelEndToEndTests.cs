@@ -90,6 +90,43 @@ public class DuelEndToEndTests
         }
     }
 
+    /// <summary>A round solved with the keys alone and one with the gamepad alone; Enter (A) leaves the result.</summary>
+    [Fact]
+    public async Task ARoundIsPlayedWithTheKeysOrTheGamepadAlone()
+    {
+        await using var server = await RunningServer.StartAsync();
+        foreach (bool pad in new[] { false, true })
+        {
+            using var player = new DuelClient.Player();
+            using var game = DuelClient.Start(player, server);
+            game.Play(() =>
+            {
+                game.EnterDuels(pad ? "padplayer" : "keyplayer");
+                game.StartRound(1);
+                if (!pad)
+                {
+                    // A duel is timed by the server: losing the focus pauses nothing and shows the seconds left instead.
+                    game.Host.SetFocus(false);
+                    game.Host.RunFor(2.2f);
+                    Assert.True(DuelClient.IsShown("FocusLostBanner"), "no banner while the window is without focus");
+                    Assert.Equal("Tessera has lost the focus: come back within 28 s or the round is given up.",
+                        MenuScene.Find("FocusLostText").GetComponent<Text>()!.text);
+                    Assert.False(PauseCover.Current!.IsPaused);
+                    game.Host.SetFocus(true);
+                    game.Host.Step();
+                    Assert.False(DuelClient.IsShown("FocusLostBanner"));
+                }
+                game.SolveRoundByKeys(pad);
+                game.Until(() => Game.actScreen?.id == ScreenID.multiplayerResult, "the round's result");
+                game.Host.RunFor(1.5f);
+                if (pad) game.Host.Button(GamepadButton.A);
+                else game.Host.Key(KeyCode.Return);
+                game.Until(() => Game.actScreen?.id == ScreenID.multiplayerGame, "the hub after the round");
+                Assert.False(game.Host.Log.Contains(LogLevel.Warning, "did not record the round"), "the round was not recorded");
+            });
+        }
+    }
+
     [Fact]
     public async Task AMatchNobodyJoinedIsCancelledShownAsSuchAndLeavesTheListWithoutGems()
     {

@@ -71,7 +71,7 @@ public class FreeGameTests
             puzzle.DebugSetCompleted();
             s.Host.Step();
         }
-        s.Host.Key(KeyCode.Escape);
+        s.Click("FixedReturnButton"); // the back button leaves; the back key would pause
         s.Host.RunFor(3f);
 
         Assert.Equal(ScreenID.FreeGameMenu, Game.actScreen?.id);

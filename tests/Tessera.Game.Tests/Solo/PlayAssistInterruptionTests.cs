@@ -104,7 +104,7 @@ public class PlayAssistInterruptionTests
         }
         var level = Start();
         scene.Host.Key(KeyCode.H);
-        scene.Host.Key(KeyCode.Escape);
+        scene.Click("FixedReturnButton");
         scene.Host.RunFor(3f);
         Assert.Equal(ScreenID.SoloGameLevels, Game.actScreen?.id);
 

@@ -107,6 +107,54 @@ public class PlayAssistTests
     }
 
     /// <summary>
+    /// Redo (Ctrl+Y, Ctrl+Shift+Z or the call) takes undone steps again in order, raising the puzzle's tile changes as
+    /// undo does; a new move after an undo forgets what was undone.
+    /// </summary>
+    [Fact]
+    public void RedoTakesUndoneStepsAgainUntilANewMove()
+    {
+        using var scene = Campaign(out SoloPlayPuzzle level);
+        var host = scene.Host;
+        CardTile a = level.OriginalSolutionTiles[0], b = level.OriginalSolutionTiles[1];
+        TouchSolver.Place(host, a);
+        TouchSolver.Place(host, b);
+        var placed = Poses(level);
+        int depth = Assist.UndoDepth;
+        for (int i = 0; i < depth; i++)
+        {
+            host.Key(KeyCode.Z, KeyCode.LeftControl);
+            host.RunFor(1f);
+        }
+        Assert.True(AllInTray(level));
+        Assert.Equal(depth, Assist.RedoDepth);
+
+        var changes = new List<int>();
+        level.TileChanged += t => changes.Add(t.tileId);
+        for (int i = 0; i < depth; i++)
+        {
+            if (i % 3 == 0) host.Key(KeyCode.Y, KeyCode.LeftControl);
+            else if (i % 3 == 1) host.Key(KeyCode.Z, KeyCode.LeftControl, KeyCode.LeftShift);
+            else Assert.True(Assist.Redo());
+            host.RunFor(1f);
+        }
+        Assert.Equal(placed, Poses(level));
+        Assert.Equal(depth, Assist.UndoDepth);
+        Assert.Equal(0, Assist.RedoDepth);
+        Assert.Equal(depth, changes.Count);
+        Assert.False(Assist.Redo());
+
+        host.Key(KeyCode.Z, KeyCode.LeftControl);
+        host.RunFor(1f);
+        Assert.Equal(1, Assist.RedoDepth);
+        TouchSolver.Place(host, level.OriginalSolutionTiles[2]);
+        Assert.Equal(0, Assist.RedoDepth);
+        Assert.False(Assist.Redo());
+    }
+
+    private static List<(int, bool, int, int, int)> Poses(Puzzle level) =>
+        level.CurrentPlayerSolution!.Select(t => (t.tileId, OnCard(level, t), t.layoutId, t.xPos, t.yPos)).ToList();
+
+    /// <summary>
     /// Ctrl+Z takes back a hint as one step: what it glided goes back where it was, the player's own move before
     /// it stays; the gem the hint cost stays given up.
     /// </summary>

@@ -35,7 +35,7 @@ public class PlayScreenLayoutTests
             bottom = MathF.Min(bottom, TouchSolver.ScreenOf(BoardFixture.CardCellWorld(0, 0) - new Vector3(0, 0, 0.5f)).Y);
             if (top > statusBottom || bottom < toolRowTop)
                 bad.Add($"level {i + 1}: board from {bottom:0} to {top:0}, free from {toolRowTop:0} to {statusBottom:0}");
-            s.Host.Key(KeyCode.Escape);
+            s.Click("FixedReturnButton");
             s.Host.RunFor(1.5f);
         }
         Assert.Empty(bad);

@@ -73,6 +73,9 @@ public class SoloSessionTests
         Assert.Equal(earned, s.Result.WinScreenGems.Count(g => g.gameObject.activeSelf));
         Assert.True(s.Result.WinGameScreen!.activeSelf);
         Assert.False(s.Result.LostGameScreen!.activeSelf);
+        s.Scene.Click("CopyResultButton");
+        Assert.StartsWith("Tessera " + level.Id + " · " + ResultShare.Time((int)MathF.Round(level.CompletionTime * 1000f)) + " · " +
+            earned + " gems · no hints\n" + ResultShare.Outline(PuzzleCard.Of(level)), s.Host.Clipboard);
 
         var next = s.List.Buttons[1];
         Assert.Same(next, s.List.CurrentActivePuzzleButton);
@@ -175,7 +178,7 @@ public class SoloSessionTests
             level = s.List.Buttons[0].PuzzleRef!;
             Assert.Equal(0f, level.CurrentTime);
         }
-        s.Host.Key(KeyCode.Escape);
+        s.Scene.Click("FixedReturnButton"); // the back button leaves; the back key would pause
         s.Host.RunFor(4f);
 
         Assert.Equal(ScreenID.SoloGameLevels, Game.actScreen?.id);

@@ -168,6 +168,8 @@ public class TimeAttackTests
         Assert.True(ta.Screen.NewRecordMark!.activeSelf);
         Assert.False(MovementHandler.myRef!.MovementEnabled);
         Assert.False(ta.Screen.CurrentPuzzle!.IsActive);
+        ta.Scene.Click("CopyResultButton");
+        Assert.Equal("Tessera time attack · 2 points · 1 puzzle\n🟩", ta.Host.Clipboard);
 
         ta.Scene.Click("PlayAgainButton");
         Assert.True(ta.Screen.PlayUI.activeSelf);

@@ -233,6 +233,9 @@ public sealed class LevelManager : IScreen, ILevelStageCounters
         ContentDamage.Show(DamageText, Damage);
         CanvasHeight = MainCanvas?.Size.Y ?? 0f;
         CenterButtonList(lastActivated + 1);
+        // The keys start on the level to play next.
+        for (int i = 0; i < buttons.Count; i++)
+            if (buttons[i].GetComponentInChildren<Button>(true) is { } b) b.navigationDefault = i == lastActivated;
     }
 
     /// <summary>Scrolls the list so that child <paramref name="childPos"/> comes into view.</summary>
@@ -307,7 +310,41 @@ public sealed class LevelManager : IScreen, ILevelStageCounters
             Debug.LogError(error);
         Damage = read.Count > 0 ? null
             : ContentDamage.First(errors, DataPath ?? Application.dataPath, LevelListFile.FileName, "the level list holds no level");
+        NameLevels(read);
         return levels = read;
+    }
+
+    /// <summary>Gives every level its id, C and its tile count and its number among the levels of that count.</summary>
+    private static void NameLevels(List<SoloPlayPuzzle> read)
+    {
+        var counts = new Dictionary<int, int>();
+        foreach (SoloPlayPuzzle level in read)
+        {
+            int size = level.OriginalSolutionTiles.Length;
+            int number = counts[size] = counts.GetValueOrDefault(size) + 1;
+            level.Mode = PlayMode.Campaign;
+            level.Id = size is >= PuzzleId.SmallestSize and <= PuzzleId.LargestSize ? PuzzleId.Campaign(size, number) : null;
+        }
+    }
+
+    /// <summary>The campaign's levels in order (read now if they are not yet).</summary>
+    public IReadOnlyList<SoloPlayPuzzle> AllLevels => Levels();
+
+    /// <summary>The index in the campaign of the level an id names, or −1.</summary>
+    public int IndexOf(PuzzleId id)
+    {
+        List<SoloPlayPuzzle> all = Levels();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Id == id) return i;
+        return -1;
+    }
+
+    /// <summary>Plays level <paramref name="index"/> as if its button had been pressed; false when it is locked or there is none.</summary>
+    public bool PlayLevel(int index)
+    {
+        if (index < 0 || index >= Buttons.Count || !Buttons[index].isUnlocked) return false;
+        LoadPuzzle(Buttons[index]);
+        return true;
     }
 
     private int GemKindIndex(int kind, int level)

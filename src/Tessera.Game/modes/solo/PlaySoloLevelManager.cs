@@ -10,7 +10,7 @@ namespace Tessera;
 /// warning ten seconds before the end. A solved level saves its best stage, unlocks the next one and shows the
 /// result; a level out of time saves nothing.
 /// </summary>
-public sealed class PlaySoloLevelManager : IScreen
+public sealed class PlaySoloLevelManager : IScreen, IPausableScreen
 {
     public float CountdownTime = 3f;
 
@@ -84,6 +84,23 @@ public sealed class PlaySoloLevelManager : IScreen
         MovementHandler.SetMovement(true);
     }
 
+    public bool CanPause => stepEnabled && CurrentButton?.PuzzleRef is { Completed: false };
+
+    public override bool OnBackKey() => PauseCover.Current?.OnBackKey(this) ?? false;
+
+    /// <summary>The same level again from its countdown; nothing of this attempt is saved.</summary>
+    public void RestartPlay()
+    {
+        if (CurrentButton is not { } button) return;
+        button.PuzzleRef?.HidePuzzle();
+        LevelStartDelayTimer?.SetActive(false);
+        StopAllRoutines();
+        Game.StopSounds();
+        stepEnabled = false;
+        MovementHandler.SetMovement(false);
+        SoloPlayLevelManager?.LoadPuzzle(button);
+    }
+
     /// <summary>Leaving during the countdown or play puts the puzzle away and saves nothing.</summary>
     public override void Return()
     {
@@ -129,7 +146,7 @@ public sealed class PlaySoloLevelManager : IScreen
     public IEnumerator CountdownStartTimer(GameLevelButton caller)
     {
         SoloPlayPuzzle? level = caller.PuzzleRef;
-        startCountdownTime = Time.realtimeSinceStartup;
+        startCountdownTime = PlayClock.Current.Now;
         LevelStartDelayTimer?.SetActive(true);
         shownCount = int.MinValue;
         Game.PlaySound(SoundType.countDown);
@@ -137,7 +154,7 @@ public sealed class PlaySoloLevelManager : IScreen
         while (true)
         {
             yield return WaitForEndOfFrame.Instance;
-            float e = Time.realtimeSinceStartup - startCountdownTime;
+            float e = PlayClock.Current.Now - startCountdownTime;
             ShowCount((int)MathF.Truncate(CountdownTime - e) + 1);
             if (!laidOut && e >= CountdownTime - preBuildTime)
             {
@@ -212,6 +229,7 @@ public sealed class PlaySoloLevelManager : IScreen
         else
         {
             Game.PlaySound(SoundType.timeout2);
+            MoveRecorder.Current?.Finish(level, SolveResult.TimedOut);
             ResultScreenManager?.EnableScreen(false, button);
         }
         CurrentButton?.PuzzleRef?.ResetPuzzle();

@@ -74,6 +74,28 @@ public sealed class SoloResultScreenManager : IScreen
         ReturnToList();
     }
 
+    /// <summary>The win screen's "Copy result" button, which says when it has copied.</summary>
+    public CopyButtonFeedback? CopyFeedback;
+
+    /// <summary>Bound to "Copy result": the level's id, time, gems and hints and its card's outline to the clipboard.</summary>
+    public void OnCopyResultClicked()
+    {
+        OnClick("copyResult");
+        if (ShareText() is not { } text) return;
+        Application.systemCopyBuffer = text;
+        CopyFeedback?.Copied();
+    }
+
+    /// <summary>The share text of the level just won, or null.</summary>
+    public string? ShareText()
+    {
+        if (!result || CompletedPuzzleButton?.PuzzleRef is not { } level) return null;
+        // The board's recorder wrote this solve's record when the level was completed.
+        SolveRecord? solve = MoveRecorder.Current?.LastRecord is { } r && r.PuzzleId == level.Id && r.Mode == PlayMode.Campaign ? r : null;
+        int timeMs = solve?.TimeMs ?? (int)MathF.Round(level.CompletionTime * 1000f);
+        return ResultShare.Campaign(level.Id, timeMs, CompletedPuzzleButton.LastStage, solve?.Hints ?? 0, PuzzleCard.Of(level));
+    }
+
     private static void ReturnToList() => Game.SetNextScreen(ScreenID.SoloGameLevels);
 
     private void ShowWin()

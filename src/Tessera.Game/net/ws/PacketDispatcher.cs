@@ -47,6 +47,9 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
         slstDispatcher[(int)PacketKey.PacketKeyMatchCompleteRes] = MatchComplete;
         slstDispatcher[(int)PacketKey.PacketKeyMatchRewardRes] = MatchReward;
         slstDispatcher[(int)PacketKey.PacketKeyRankRes] = Rank;
+        slstDispatcher[(int)PacketKey.PacketKeyDailyRes] = data => DailyOnline.OnFetched(NetJson.Read<DailyRes>(data));
+        slstDispatcher[(int)PacketKey.PacketKeyDailyCompleteRes] = data => DailyOnline.OnCompleted(NetJson.Read<DailyCompleteRes>(data));
+        slstDispatcher[(int)PacketKey.PacketKeyDailyBestRes] = data => DailyOnline.OnBest(NetJson.Read<DailyBestRes>(data));
     }
 
     public void DoFunc(int Key, string Data)

@@ -62,5 +62,26 @@ public sealed class Rank : Singleton<Rank>
         PacketDispatcher.Sent(PacketKey.PacketKeyRankRes, SocketController.Instance?.SendPacket(NetJson.Write(new RankReq { Page = Page })) == true);
 }
 
+/// <summary>The daily puzzle's requests: fetch today's (which starts the player's time on the server), send a
+/// solve, ask for a day's best times. Their answers reach <see cref="DailyOnline"/>.</summary>
+public sealed class DailyLink : Singleton<DailyLink>
+{
+    public bool Fetch() => Send(PacketKey.PacketKeyDailyRes, NetJson.Write(new DailyReq()));
+
+    /// <param name="placement">The player's tiles as they lie on the solved card.</param>
+    public bool Complete(PuzzleId id, IEnumerable<CardTile> placement, int hints)
+    {
+        var packet = new DailyCompleteReq { PuzzleId = id.ToString(), Hints = hints, Placement = [] };
+        foreach (var t in placement)
+            packet.Placement.Add(new MatchInformation { Id = t.tileId, XPos = t.xPos, YPos = t.yPos, LId = t.layoutId });
+        return Send(PacketKey.PacketKeyDailyCompleteRes, NetJson.Write(packet));
+    }
+
+    public bool Best(PuzzleId id) => Send(PacketKey.PacketKeyDailyBestRes, NetJson.Write(new DailyBestReq { PuzzleId = id.ToString() }));
+
+    private static bool Send(PacketKey answer, string json) =>
+        PacketDispatcher.Sent(answer, SocketController.Instance?.SendPacket(json) == true);
+}
+
 /// <summary>An empty component kept for scenes that name it.</summary>
 public sealed class MatchStart : Behaviour;

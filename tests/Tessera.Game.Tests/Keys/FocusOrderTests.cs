@@ -1,0 +1,69 @@
+using Tessera.Engine;
+
+namespace Tessera.Tests;
+
+/// <summary>The order Tab takes through each menu's controls, starting from the one the first key focuses.</summary>
+public class FocusOrderTests
+{
+    [Theory]
+    [InlineData(ScreenID.mainmenu, "Button_playSolo, Button_daily, Button_timeAttack, Button_freeMode, Button_Multiplayer, Button_Achievements, Button_tutorial, Button_options, Button_stats, Button_history, Button_credits, Button_Quit")]
+    [InlineData(ScreenID.options, "FixedReturnButton, SFXToggle, MusicToggle, MasterVolumeSlider, EffectsVolumeSlider, MusicVolumeSlider, LanguageChoice, TextSizeChoice, ReducedMotionToggle, TileMarksChoice, HighContrastToggle, ControlsButton, SaveFolderButton, RateButton, ResetButton")]
+    [InlineData(ScreenID.credits, "FixedReturnButton, PrivacyButton, SupportButton")]
+    [InlineData(ScreenID.FreeGameMenu, "FixedReturnButton, Button_3Tiles, Button_4Tiles, Button_5Tiles, Button_6Tiles, OpenByIdButton")]
+    [InlineData(ScreenID.AchievementMenu, "FixedReturnButton")]
+    [InlineData(ScreenID.Tutorial, "FixedReturnButton, SkipButton, NextButton")]
+    public void TabRunsThroughEachMenuInReadingOrder(ScreenID id, string expected)
+    {
+        using var s = MenuScene.AtMainMenu();
+        if (id != ScreenID.mainmenu) s.GoTo(id);
+        Assert.Equal(expected, string.Join(", ", TabOrder(s.Host)));
+    }
+
+    /// <summary>The question of a dialog: the keys start on the answer that changes nothing, and stay inside it.</summary>
+    [Fact]
+    public void ADialogsFocusStartsOnItsSafeAnswerAndStaysInside()
+    {
+        using var s = MenuScene.AtMainMenu();
+        s.GoTo(ScreenID.options);
+        s.Host.Key(KeyCode.Tab);
+        s.Click("ResetButton");
+        Assert.Equal("NoButton, YesButton", string.Join(", ", TabOrder(s.Host)));
+        s.Host.Key(KeyCode.Escape);
+        Assert.False(MessageWindowHandler.IsShown);
+    }
+
+    /// <summary>The level list's focus starts on the level to play next and goes down the list, scrolling it along.</summary>
+    [Fact]
+    public void TheLevelListStartsOnTheNextLevelAndScrollsAlong()
+    {
+        using var s = MenuScene.AtMainMenu(prepare: () =>
+        {
+            for (int i = 0; i < 5; i++) PlayerPrefs.SetInt(GameState.LevelKey(i), 2);
+        });
+        s.GoTo(ScreenID.SoloGameLevels);
+        var buttons = MenuScene.Screen<LevelManager>().Buttons;
+        s.Host.Key(KeyCode.DownArrow);
+        Assert.Same(buttons[5].Face!.gameObject, Nav.Focused?.gameObject);
+        for (int i = 0; i < 6; i++) s.Host.Key(KeyCode.DownArrow);
+        Assert.Same(buttons[11].Face!.gameObject, Nav.Focused?.gameObject);
+        var view = MenuScene.Screen<LevelManager>().LevelListScrollRect!.ViewRect.GetScreenRect();
+        Assert.True(view.Contains(((RectTransform)buttons[11].Face!.transform).GetScreenRect().center), "the focused level is out of sight");
+    }
+
+    private static UiNavigation Nav => EventSystem.current!.Navigation;
+
+    /// <summary>The focused controls' names from the first Tab until the focus comes round again.</summary>
+    private static List<string> TabOrder(HeadlessHost host)
+    {
+        var seen = new List<Selectable>();
+        for (int i = 0; i < 40; i++)
+        {
+            host.Key(KeyCode.Tab);
+            var f = Nav.Focused;
+            Assert.NotNull(f);
+            if (seen.Count > 0 && f == seen[0]) break;
+            seen.Add(f!);
+        }
+        return seen.Select(x => x.gameObject.name).ToList();
+    }
+}
