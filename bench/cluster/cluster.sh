@@ -7,7 +7,9 @@
 #   PostgreSQL primary (db1, .21) and a streaming hot standby (db2, .22)
 #
 # Usage (as root):
-#   bench/cluster/cluster.sh up [--servers N]   build the server, start everything, wait until it answers
+#   bench/cluster/cluster.sh up [--servers N] [--sync]
+#                                               build the server, start everything, wait until it answers;
+#                                               --sync: commits wait for the standby (see "Replication" below)
 #   bench/cluster/cluster.sh down               stop everything, remove the namespaces, the bridge and the state
 #   bench/cluster/cluster.sh status             what runs, and what HAProxy thinks of each server
 #   bench/cluster/cluster.sh kill-server I      kill -9 game server I (1-based)
@@ -16,6 +18,19 @@
 #   bench/cluster/cluster.sh stop-primary       stop the PostgreSQL primary (fast shutdown)
 #   bench/cluster/cluster.sh promote            promote the standby to primary (pg_ctl promote on db2)
 #   bench/cluster/cluster.sh address            the balancer's address, for the game's --server
+#
+# Replication is asynchronous unless --sync: a clean stop of the primary (stop-primary, pg_ctl stop) sends the
+# standby all it has before it ends, so that a promotion loses nothing acknowledged; a crash of the primary may
+# lose the commits of its last moments. With --sync every commit waits until the standby has it (no loss even
+# then), and writes wait while the standby is away (ALTER SYSTEM RESET synchronous_standby_names on the primary,
+# then SELECT pg_reload_conf(), lets them go on without it).
+#
+# What the servers read from the standby: only the whole ranking order, read again every RankRefreshSeconds to
+# take in what an event may have missed, and only while the standby has replayed a commit at most
+# MaxStandbyLagSeconds (5 s) old (else from the primary). Everything else reads the primary.
+#
+# The servers' settings: any Tessera__* variable in the environment of "up" (and "start-server") reaches every
+# server, e.g. Tessera__SignUpsPerAddressPerHour=100000 for a load run from this one machine.
 #
 # Then play through the balancer:  dotnet run --project src/Tessera.Desktop -- --server "$(bench/cluster/cluster.sh address)"
 #
@@ -115,6 +130,11 @@ start_standby() {
     sed -i "s/^listen_addresses = .*/listen_addresses = '${db_ips[1]}'/; s|^unix_socket_directories = .*|unix_socket_directories = '$state/sock-db2'|" \
         "$dir/postgresql.conf"
     pg_ctl_in db2 -w start >/dev/null || fail "the standby did not start: see $state/logs/db2.log"
+    if [[ $sync == 1 ]]; then
+        # Set on the primary only, after the copy: a promoted standby has no standby of its own to wait for.
+        in_ns db1 runuser -u postgres -- "$(pg_bin)/psql" -h "$state/sock-db1" -U postgres -v ON_ERROR_STOP=1 -qtA \
+            -c "ALTER SYSTEM SET synchronous_standby_names = '*'" -c "SELECT pg_reload_conf()" >/dev/null
+    fi
 }
 
 # --- game servers -------------------------------------------------------------------------------------------
@@ -132,13 +152,14 @@ standby_connection_string() {
 start_server() { # index
     local i=$1 ip; ip=$(server_ip "$i")
     # The connection strings go by environment, not by argument, so that no process list shows the password.
-    in_ns "app$i" env DOTNET_CLI_TELEMETRY_OPTOUT=1 \
+    # Started without a shell in between (ip and env each become the next), so that the pid is the server's own.
+    ip netns exec "$(ns "app$i")" env DOTNET_CLI_TELEMETRY_OPTOUT=1 \
         Tessera__PostgresConnectionString="$(connection_string)" \
         Tessera__PostgresStandbyConnectionString="$(standby_connection_string)" \
         Tessera__DrainSeconds=2 \
         Tessera__TrustedProxies="$lb_ip" \
         Tessera__DataFolder="$state/app$i" \
-        setsid dotnet "$state/server/Tessera.Server.dll" --listen "$ip" >"$state/logs/app$i.log" 2>&1 </dev/null &
+        dotnet "$state/server/Tessera.Server.dll" --listen "$ip" >"$state/logs/app$i.log" 2>&1 </dev/null &
     echo $! >"$state/app$i.pid"
 }
 
@@ -309,11 +330,13 @@ PY
 command=${1:-}
 shift || true
 servers=2
+sync=0
 case "$command" in
     up)
         while [[ $# -gt 0 ]]; do
             case "$1" in
                 --servers) servers=$2; shift 2 ;;
+                --sync) sync=1; shift ;;
                 *) fail "unknown option $1" ;;
             esac
         done
@@ -327,5 +350,5 @@ case "$command" in
     stop-primary) need_root; pg_ctl_in db1 -m fast stop >/dev/null ;;
     promote) need_root; pg_ctl_in db2 -w promote >/dev/null; say "db2 is the primary now" ;;
     address) echo "$lb_ip" ;;
-    *) sed -n '2,25p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
+    *) sed -n '2,35p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
 esac

@@ -115,22 +115,98 @@ public sealed class DesktopHost : IApplicationHost
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        var store = settings.Options.BareWindow ? null : preferences?.GetAwaiter().GetResult();
+        bool remembered = store is not null && WindowPlacement.HasSize(store);
+        var placement = store is null
+            ? new WindowPlacement(DefaultWidth, DefaultHeight, null, null, false)
+            : WindowPlacement.Read(store, DefaultWidth, DefaultHeight);
+        if (settings.Options.WindowSize is { } given)
+        {
+            // A size asked for on the command line (a scripted run) opens an ordinary window of that size.
+            placement = placement with { Width = given.Width, Height = given.Height, Fullscreen = false };
+            remembered = true;
+        }
+        Raylib.InitWindow(placement.Width, placement.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Tessera could not open its window (it needs OpenGL 3.3).");
             return false;
         }
+        if (!settings.Options.BareWindow) PlaceWindow(placement, remembered);
         Multisampling.Report(samples, settings.Options.Msaa is not null);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!MouseButtonEvents.TryInstall(out string why))
             Debug.Log("mouse buttons are read once a frame (" + why + "): a click shorter than a frame may be missed");
         Input.doubleClickTime = DoubleClickInterval.Read();
         if (!settings.Options.BareWindow) AppIcon.SetOnWindow();
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         DepthBuffer.Load();
         return true;
     }
+
+    /// <summary>
+    /// Puts the new window where it was last time, or centred when that place is on no monitor now; a first start
+    /// on a high-DPI screen makes the window as much larger as the screen's scale (macOS scales by itself), so that
+    /// it has the same size on screen and sharper text. Fullscreen last time is fullscreen again.
+    /// </summary>
+    private void PlaceWindow(WindowPlacement placement, bool remembered)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(monitor);
+        if (!remembered && !OperatingSystem.IsMacOS())
+        {
+            float scale = Raylib.GetWindowScaleDPI().X;
+            var (w, h) = WindowPlacement.ScaledForScreen(placement.Width, placement.Height, scale, mh);
+            if ((w, h) != (placement.Width, placement.Height))
+            {
+                placement = placement with { Width = w, Height = h };
+                Raylib.SetWindowSize(w, h);
+                Debug.Log($"high-DPI screen (scale {scale:0.##}): window {w} × {h}");
+            }
+        }
+        var monitors = new List<(int, int, int, int)>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            monitors.Add(((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        if (placement.PositionOn(monitors) is { } at) Raylib.SetWindowPosition(at.X, at.Y);
+        windowed = placement;
+        if (!placement.Fullscreen) return;
+        SetFullscreen(true);
+        // The new size arrives with the window system's events: take it now, so that the first screen is laid
+        // out for it.
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>The window's placement as an ordinary window, kept up to date while it is one.</summary>
+    private WindowPlacement windowed = new(DefaultWidth, DefaultHeight, null, null, false);
+
+    private bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Borderless fullscreen on the window's monitor, or back to the window it was.</summary>
+    private void SetFullscreen(bool on)
+    {
+        if (on == IsFullscreen) return;
+        if (on) RememberWindowed();
+        Raylib.ToggleBorderlessWindowed();
+        windowed = windowed with { Fullscreen = on };
+    }
+
+    private void RememberWindowed()
+    {
+        if (IsFullscreen || Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized()) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w < WindowPlacement.MinWidth || h < WindowPlacement.MinHeight) return;
+        var p = Raylib.GetWindowPosition();
+        windowed = windowed with { Width = w, Height = h, X = (int)p.X, Y = (int)p.Y };
+    }
+
+    /// <summary>F11, or Alt with Enter, switches fullscreen on and off (read from the frame's input, so a script can too).</summary>
+    internal static bool FullscreenKeyPressed() =>
+        Input.GetKeyDown(KeyCode.F11) ||
+        ((Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt)) &&
+         (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)));
 
     private bool StartEngine()
     {
@@ -229,6 +305,8 @@ public sealed class DesktopHost : IApplicationHost
             if (frames > 0 && frame >= frames) quitRequested = true;
             EngineLoop.Frame(drawFrame);
             if (!loading) scriptClock += Time.unscaledDeltaTime;
+            if (FullscreenKeyPressed()) SetFullscreen(!IsFullscreen);
+            else RememberWindowed();
         }
     }
 
@@ -273,6 +351,8 @@ public sealed class DesktopHost : IApplicationHost
             Raylib.EndDrawing();
         }
         World.BroadcastQuit();
+        RememberWindowed();
+        windowed.Write(PlayerPrefs.Store);
         PlayerPrefs.Save();
     }
 
@@ -320,6 +400,8 @@ public sealed class DesktopHost : IApplicationHost
     public Task<bool> OpenUrl(string url) => LinkOpener.Open(url);
 
     public void Quit() => quitRequested = true;
+
+    public Task<bool> OpenFolder(string path) => LinkOpener.OpenFolder(path);
 
     /// <summary>Paces the loop; a rate of 0 or less means the default of 60.</summary>
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 60);

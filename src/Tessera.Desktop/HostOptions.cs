@@ -27,6 +27,7 @@ public sealed class HostOptions
         new("--unlock-all", null, "every campaign level can be played, whatever the saved progress (saved gems still show)"),
         new("--editor", "MODE", "open a content editor instead of the game: puzzles, levels or generator"),
         new("--server", "HOST", "the game server to use (HOST or HOST:PORT; also TESSERA_SERVER); by default the one on this machine, started inside the game when none runs"),
+        new("--window-size", "WxH", "open a window of W × H pixels (instead of the size remembered from last time, or 540x960)"),
         new("--msaa", "N", "multisampling samples: 0 (off) or 4; by default 4, or off under software OpenGL"),
         new("--report-first-frame", null, "print when the first frame was shown (for bench/startup-time.sh)"),
         new("--bare-window", null, "open only an empty window, as the start-up timing's baseline"),
@@ -95,6 +96,9 @@ public sealed class HostOptions
 
     /// <summary>The multisampling asked for with --msaa, or null to choose by the renderer.</summary>
     public int? Msaa { get; private set; }
+
+    /// <summary>The window size asked for with --window-size, or null for the remembered one.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
 
     /// <summary>Draws the host's own test scene instead of the game.</summary>
     public bool SelfTest { get; private set; }
@@ -217,6 +221,19 @@ public sealed class HostOptions
                     return false;
                 }
                 Msaa = m;
+                break;
+            case "--window-size":
+                string[] parts = value.Split('x');
+                if (parts.Length != 2 ||
+                    !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int ww) ||
+                    !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int wh) ||
+                    ww < WindowPlacement.MinWidth || wh < WindowPlacement.MinHeight ||
+                    ww > WindowPlacement.MaxSide || wh > WindowPlacement.MaxSide)
+                {
+                    error = $"option --window-size needs WIDTHxHEIGHT in pixels, at least {WindowPlacement.MinWidth}x{WindowPlacement.MinHeight}, not '{value}'";
+                    return false;
+                }
+                WindowSize = (ww, wh);
                 break;
         }
         values[name] = value;

@@ -34,6 +34,24 @@ public static class LinkOpener
         return psi;
     }
 
+    /// <summary>
+    /// Shows a folder in the file manager with the same opener (the shell on Windows), the path handed over as one
+    /// argument; only a folder that exists is opened.
+    /// </summary>
+    public static Task<bool> OpenFolder(string path)
+    {
+        if (!Directory.Exists(path)) return Task.FromResult(false);
+        var uri = new Uri(Path.GetFullPath(path));
+        return Run(uri, u =>
+        {
+            // Windows: the shell opens a folder in Explorer (whose own exit code says nothing).
+            if (OperatingSystem.IsWindows()) return new ProcessStartInfo(u.LocalPath) { UseShellExecute = true };
+            var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(u.LocalPath);
+            return psi;
+        });
+    }
+
     /// <summary>How long the opener is waited for: one still running then has shown the link (a browser in front).</summary>
     private static readonly TimeSpan OpenerWait = TimeSpan.FromSeconds(20);
 
@@ -53,6 +71,11 @@ public static class LinkOpener
             Debug.LogWarning("not opening a link that is not a well-formed http, https or mailto link");
             return false;
         }
+        return await Run(uri, opener).ConfigureAwait(false);
+    }
+
+    private static async Task<bool> Run(Uri uri, Func<Uri, ProcessStartInfo> opener)
+    {
         Process? p;
         try
         {

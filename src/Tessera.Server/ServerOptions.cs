@@ -143,8 +143,9 @@ public sealed class ServerOptions
     /// <summary>Time an account service connection may stay idle between requests.</summary>
     public double KeepAliveSeconds { get; set; } = 10;
 
-    /// <summary>How often the server looks in the database for account secrets replaced by another server process,
-    /// to close its own links and sessions still signed in with the old ones.</summary>
+    /// <summary>How often a server on SQLite looks in the database for account secrets replaced by another server
+    /// process, to close its own links and sessions still signed in with the old ones (on PostgreSQL the other
+    /// servers are told by event, and look only after their link to the events was lost).</summary>
     public double SecretCheckSeconds { get; set; } = 1;
 
     /// <summary>How often the in-memory ranking order is read again from the database (other servers' changes).</summary>

@@ -64,6 +64,9 @@ public class HostOptionsTests
     [InlineData(new[] { "--card", "--play" }, "option --card needs a value (N)")]
     [InlineData(new[] { "--lang" }, "option --lang needs a value (CODE)")]
     [InlineData(new[] { "--msaa", "3" }, "--msaa needs 0 or 4")]
+    [InlineData(new[] { "--window-size", "1920" }, "--window-size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window-size", "100x100" }, "at least 180x320")]
+    [InlineData(new[] { "--window-size", "99999x1080" }, "--window-size needs WIDTHxHEIGHT")]
     public void AnUnknownOptionOrAMisusedOneIsRefusedByName(string[] args, string expected)
     {
         Assert.Null(HostOptions.Parse(args, out string error));

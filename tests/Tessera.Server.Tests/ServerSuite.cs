@@ -1077,6 +1077,24 @@ public abstract class ServerSuite
 public sealed class SqliteServerTests : ServerSuite
 {
     protected override Task<TestDatabase> CreateDatabaseAsync() => Task.FromResult<TestDatabase>(new SqliteTestDatabase());
+
+    [Fact]
+    public async Task ShuttingDownDrainsFirstServingMeanwhileThenClosesTheLinks()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var server = await RunningServer.StartAsync(db, NewClock(), new Dictionary<string, string?> { ["Tessera:DrainSeconds"] = "2" });
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        var accounts = server.Accounts();
+        Assert.Equal(HttpStatusCode.OK, (await accounts.GetRawAsync("/health")).Status);
+
+        var stopping = Task.Run(server.StopAsync);
+        Assert.True(await RealTime.WaitUntilAsync(async () => (await accounts.GetRawAsync("/health")) is (HttpStatusCode.ServiceUnavailable, var body)
+            && body.Contains("\"status\":\"draining\"", StringComparison.Ordinal), 5), "the health endpoint did not say \"draining\"");
+        // A balancer sends no new players now; those still here are served until the links close.
+        Assert.True((await anna.Link.ListAsync()).Result());
+        Assert.Equal((System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "server shutting down"), await anna.Link.ReceiveCloseAsync());
+        await stopping;
+    }
 }
 
 public sealed class PostgresServerTests : ServerSuite
@@ -1122,9 +1140,9 @@ public sealed class PostgresServerTests : ServerSuite
         }
         Assert.False((await anna.Link.NewGameAsync(1)).Result());
         var during = log.Lines.Skip(before).Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Warning", StringComparison.Ordinal)).ToList();
-        // The first failure of each of the four kinds of request and of the link to the other servers' events in
-        // full, with its stack trace; the rest only counted.
-        Assert.InRange(during.Count, 1, 5);
+        // The first failure of each of the four kinds of request, of the link to the other servers' events and of
+        // sending them (anna's sign-up told the others) in full, with its stack trace; the rest only counted.
+        Assert.InRange(during.Count, 1, 6);
         Assert.All(during, l => Assert.Contains("   at ", l));
         clock.Advance(FailureLog.Interval);
         var counted = log.Lines.Skip(before).Where(l => l.Contains("more times in the last", StringComparison.Ordinal)).ToList();

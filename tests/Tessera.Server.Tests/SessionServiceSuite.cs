@@ -791,8 +791,8 @@ public sealed class PostgresSessionServiceTests : SessionServiceSuite
         await a.CommandAsync();
         Assert.Equal(match, MatchId(await b.CommandAsync()));
 
-        // A reward claimed on one server is in the other's ranking within a second, long before its next read of
-        // the whole order.
+        // A reward claimed on one server is in the other's ranking long before its next read of the whole order
+        // (a day away): the event brought it (how soon is measured by bench/Tessera.Server.Events).
         await using var annaLink = await Player.SignInAsync(east, "anna", anna.Secret);
         Assert.Equal(0, (await annaLink.Link.RankAsync(0)).List("ranks")[0].Int("score"));
         await using var carl = await Player.SignUpAsync(west, "carl");
@@ -808,7 +808,7 @@ public sealed class PostgresSessionServiceTests : SessionServiceSuite
         {
             var top = (await annaLink.Link.RankAsync(0)).List("ranks")[0];
             return (top.Str("name"), top.Int("score")) == ("carl", gems);
-        }, 1, pauseMs: 20), "carl's reward did not reach the other server's ranking within a second");
+        }, 10, pauseMs: 20), "carl's reward did not reach the other server's ranking");
     }
 
     [SkippableFact]

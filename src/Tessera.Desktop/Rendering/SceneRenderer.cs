@@ -90,7 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var up = WorldMirror.Direction(t.up);
         // Raylib's orthographic fovy is the full height of the view; the engine's size is half of it.
         return cam.orthographic
-            ? new Camera3D(eye, target, up, 2f * cam.orthographicSize, CameraProjection.Orthographic)
+            ? new Camera3D(eye, target, up, 2f * cam.viewHalfHeight, CameraProjection.Orthographic)
             : new Camera3D(eye, target, up, cam.fieldOfView, CameraProjection.Perspective);
     }
 

@@ -48,6 +48,9 @@ public enum AudioCommandKind { PlayOneShot, Play, Stop, Volume }
 /// <summary>What a player asked for this frame; the host carries it out.</summary>
 public readonly record struct AudioCommand(AudioCommandKind Kind, AudioSource Source, AudioClip? Clip, float Volume, bool Loop);
 
+/// <summary>Which volume setting a player follows besides the master volume.</summary>
+public enum AudioMix { Effects, Music }
+
 /// <summary>The queue between the game's players and the host's audio device.</summary>
 public static class AudioSystem
 {
@@ -57,6 +60,8 @@ public static class AudioSystem
         public readonly List<AudioCommand> pending = new();
         public bool deviceAvailable = true;
         public Action<AudioCommand>? CommandIssued;
+        public readonly List<AudioSource> sounding = new();
+        public float master = 1f, effects = 1f, music = 1f;
     }
 
     private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
@@ -64,6 +69,48 @@ public static class AudioSystem
     private static ContextState Ctx => contextState.Value;
 
     private static List<AudioCommand> pending => Ctx.pending;
+    private static List<AudioSource> sounding => Ctx.sounding;
+
+    /// <summary>The volume every player is heard at, 0 to 1, on top of its own and its mix's.</summary>
+    public static float masterVolume
+    {
+        get => Ctx.master;
+        set => SetMix(ref Ctx.master, value);
+    }
+
+    public static float effectsVolume
+    {
+        get => Ctx.effects;
+        set => SetMix(ref Ctx.effects, value);
+    }
+
+    public static float musicVolume
+    {
+        get => Ctx.music;
+        set => SetMix(ref Ctx.music, value);
+    }
+
+    /// <summary>The factor the mix settings put on a player's own volume.</summary>
+    public static float MixFactor(AudioMix mix)
+    {
+        var c = Ctx;
+        return c.master * (mix == AudioMix.Music ? c.music : c.effects);
+    }
+
+    // A change is heard at once: the voices that play take their new volume now, not at their next start.
+    private static void SetMix(ref float field, float value)
+    {
+        value = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        if (field == value) return;
+        field = value;
+        for (int i = 0; i < sounding.Count; i++) sounding[i].ReissueVolume();
+    }
+
+    internal static void Sounding(AudioSource s, bool on)
+    {
+        if (!on) sounding.Remove(s);
+        else if (!sounding.Contains(s)) sounding.Add(s);
+    }
 
     /// <summary>Whether the host has a sound device to play on (the host sets it; without one nothing is heard).</summary>
     public static bool deviceAvailable { get => Ctx.deviceAvailable; set => Ctx.deviceAvailable = value; }
@@ -90,8 +137,11 @@ public static class AudioSystem
     public static void Reset()
     {
         pending.Clear();
+        sounding.Clear();
         Ctx.CommandIssued = null;
         deviceAvailable = true;
+        var c = Ctx;
+        c.master = c.effects = c.music = 1f;
     }
 }
 
@@ -103,8 +153,13 @@ public sealed class AudioSource : Behaviour
     public bool loop;
     public bool mute;
     public bool playOnAwake;
+    /// <summary>The volume setting this player follows (besides the master volume).</summary>
+    public AudioMix mix = AudioMix.Effects;
 
     private double playStarted = -1;
+
+    /// <summary>The volume handed to the host: the player's own, times the mix settings, 0 when muted.</summary>
+    private float Heard(float own) => mute ? 0 : own * AudioSystem.MixFactor(mix);
 
     /// <summary>True while the main voice plays (a looping clip until stopped).</summary>
     public bool isPlaying =>
@@ -119,27 +174,32 @@ public sealed class AudioSource : Behaviour
     {
         if (clip is null) return;
         playStarted = Time.realtimeSinceStartupAsDouble;
-        AudioSystem.Issue(new AudioCommand(AudioCommandKind.Play, this, clip, mute ? 0 : volume, loop));
+        AudioSystem.Sounding(this, true);
+        AudioSystem.Issue(new AudioCommand(AudioCommandKind.Play, this, clip, Heard(volume), loop));
     }
 
     public void Stop()
     {
         playStarted = -1;
+        AudioSystem.Sounding(this, false);
         AudioSystem.Issue(new AudioCommand(AudioCommandKind.Stop, this, null, 0, false));
     }
 
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot is null) return;
-        AudioSystem.Issue(new AudioCommand(AudioCommandKind.PlayOneShot, this, oneShot, mute ? 0 : volume * volumeScale, false));
+        AudioSystem.Issue(new AudioCommand(AudioCommandKind.PlayOneShot, this, oneShot, Heard(volume * volumeScale), false));
     }
 
     /// <summary>Sets the volume of the main voice while it plays.</summary>
     public void SetVolume(float value)
     {
         volume = value;
-        AudioSystem.Issue(new AudioCommand(AudioCommandKind.Volume, this, null, mute ? 0 : volume, loop));
+        ReissueVolume();
     }
+
+    internal void ReissueVolume() =>
+        AudioSystem.Issue(new AudioCommand(AudioCommandKind.Volume, this, null, Heard(volume), loop));
 
     protected internal override void OnDisable()
     {

@@ -205,5 +205,14 @@ public sealed class HeadlessHost : IApplicationHost
 
     public string GetClipboardText() => Clipboard;
 
+    /// <summary>The folders the game asked to show, in order.</summary>
+    public List<string> OpenedFolders { get; } = new();
+
+    public Task<bool> OpenFolder(string path)
+    {
+        OpenedFolders.Add(path);
+        return Task.FromResult(LinksOpen);
+    }
+
     public void SetClipboardText(string text) => Clipboard = text;
 }

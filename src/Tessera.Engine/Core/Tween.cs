@@ -183,6 +183,22 @@ internal sealed class TweenSystem : IFrameSystem
 /// <see cref="Time.deltaTime"/> in the frame step after the routines. A tween whose object is destroyed stops
 /// (quietly in safe mode, with a warning otherwise).
 /// </summary>
+/// <summary>The player's wish for less motion: animations end at once, and shakes and pulses stay still.</summary>
+public static class Motion
+{
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public bool reduced;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    public static bool reduced { get => Ctx.reduced; set => Ctx.reduced = value; }
+}
+
 public static class Tween
 {
     /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
@@ -221,7 +237,7 @@ public static class Tween
     }
 
     /// <summary>Moves the transform's world position from where it is now to the target in the given seconds.</summary>
-    public static Tweener Move(Transform t, Vector3 target, float duration) => Start(new MoveTween(t, target, duration));
+    public static Tweener Move(Transform t, Vector3 target, float duration) => Start(new MoveTween(t, target, Motion.reduced ? 0f : duration));
 
     /// <summary>Shakes the transform's scale for the given seconds and brings it back exactly to where it was.</summary>
     /// <param name="strength">Largest offset of the scale on each axis.</param>
@@ -230,7 +246,7 @@ public static class Tween
     /// <param name="fadeOut">Offsets shrink to nothing over the shake.</param>
     public static Tweener ShakeScale(Transform t, float duration, Vector3 strength, int vibrato = 10,
         float randomness = 90f, bool fadeOut = true) =>
-        Start(new ShakeScaleTween(t, duration, strength, vibrato, randomness, fadeOut));
+        Start(new ShakeScaleTween(t, Motion.reduced ? 0f : duration, strength, vibrato, randomness, fadeOut));
 
     public static Tweener ShakeScale(Transform t, float duration, float strength = 1f, int vibrato = 10,
         float randomness = 90f, bool fadeOut = true) =>
@@ -246,6 +262,7 @@ public static class Tween
         recycle = false;
         safeMode = true;
         logErrorsOnly = false;
+        Motion.reduced = false;
     }
 
     /// <summary>The out-quad curve: fast at first, slowing to rest at 1.</summary>

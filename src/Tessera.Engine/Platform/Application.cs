@@ -20,6 +20,9 @@ public interface IApplicationHost
 
     /// <summary>Puts a text on the system clipboard.</summary>
     void SetClipboardText(string text);
+
+    /// <summary>Shows a folder in the desktop's file manager; the task ends false when it could not.</summary>
+    Task<bool> OpenFolder(string path) => Task.FromResult(false);
 }
 
 /// <summary>
@@ -122,6 +125,14 @@ public static class Application
     }
 
     public static void OpenURL(string url) => _ = OpenURLAsync(url);
+
+    /// <summary>Shows a folder in the desktop's file manager; the task ends false when it could not (logged).</summary>
+    public static async Task<bool> OpenFolderAsync(string path)
+    {
+        bool opened = Host is not null && Directory.Exists(path) && await Host.OpenFolder(path).ConfigureAwait(false);
+        if (!opened) Debug.LogWarning("the folder " + path + " could not be shown" + (Host is null ? " (no host)" : ""));
+        return opened;
+    }
 
     /// <summary>Opens a link; the task ends false when it could not be opened (which is logged, without the link).</summary>
     public static async Task<bool> OpenURLAsync(string url)

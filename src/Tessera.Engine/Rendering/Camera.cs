@@ -23,6 +23,13 @@ public sealed class Camera : Behaviour
     public bool orthographic = true;
     /// <summary>Half the height of the view in world units (orthographic).</summary>
     public float orthographicSize = 5f;
+    /// <summary>
+    /// A factor on <see cref="orthographicSize"/> that a layout sets for the window's shape (below 1 shows less of
+    /// the world, larger), apart from the size that camera moves and zooms animate.
+    /// </summary>
+    public float viewScale = 1f;
+    /// <summary>Half the height of the view in world units as drawn: the size times the view scale.</summary>
+    public float viewHalfHeight => orthographicSize * viewScale;
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float fieldOfView = 60f;
     public float nearClipPlane = 0.3f;
@@ -61,7 +68,7 @@ public sealed class Camera : Behaviour
     {
         var p = WorldToCameraSpace(world);
         if (orthographic)
-            return new Vector3(0.5f + p.X / (2f * orthographicSize * aspect), 0.5f + p.Y / (2f * orthographicSize), p.Z);
+            return new Vector3(0.5f + p.X / (2f * viewHalfHeight * aspect), 0.5f + p.Y / (2f * viewHalfHeight), p.Z);
         float z = p.Z == 0 ? 1e-6f : p.Z;
         float t = TanHalfFov;
         return new Vector3(0.5f + p.X / (2f * z * t * aspect), 0.5f + p.Y / (2f * z * t), p.Z);
@@ -78,7 +85,7 @@ public sealed class Camera : Behaviour
     {
         float dx = viewport.X - 0.5f, dy = viewport.Y - 0.5f;
         Vector3 local = orthographic
-            ? new Vector3(dx * 2f * orthographicSize * aspect, dy * 2f * orthographicSize, viewport.Z)
+            ? new Vector3(dx * 2f * viewHalfHeight * aspect, dy * 2f * viewHalfHeight, viewport.Z)
             : new Vector3(dx * 2f * viewport.Z * TanHalfFov * aspect, dy * 2f * viewport.Z * TanHalfFov, viewport.Z);
         return transform.position + Vector3.Transform(local, transform.rotation);
     }
@@ -92,7 +99,7 @@ public sealed class Camera : Behaviour
         var rot = transform.rotation;
         if (orthographic)
         {
-            var local = new Vector3(dx * 2f * orthographicSize * aspect, dy * 2f * orthographicSize, nearClipPlane);
+            var local = new Vector3(dx * 2f * viewHalfHeight * aspect, dy * 2f * viewHalfHeight, nearClipPlane);
             return new Ray(transform.position + Vector3.Transform(local, rot), Vector3.Transform(Vector3.UnitZ, rot));
         }
         var dir = new Vector3(dx * 2f * TanHalfFov * aspect, dy * 2f * TanHalfFov, 1f);

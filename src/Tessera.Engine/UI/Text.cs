@@ -29,8 +29,8 @@ public sealed class Text : Graphic
     {
         get
         {
-            var l = TextLayout.Build(text, supportRichText, fontSize, fontStyle == FontStyle.Bold, float.PositiveInfinity,
-                lineSpacing, UiSystem.TextMeasurer);
+            var l = TextLayout.Build(text, supportRichText, fontSize * UiSystem.TextScale, fontStyle == FontStyle.Bold,
+                float.PositiveInfinity, lineSpacing, UiSystem.TextMeasurer);
             return l.Width;
         }
     }
@@ -41,8 +41,8 @@ public sealed class Text : Graphic
         get
         {
             float w = horizontalOverflow == HorizontalWrapMode.Wrap ? rectTransform.Size.X : float.PositiveInfinity;
-            var l = TextLayout.Build(text, supportRichText, fontSize, fontStyle == FontStyle.Bold, w, lineSpacing,
-                UiSystem.TextMeasurer);
+            var l = TextLayout.Build(text, supportRichText, fontSize * UiSystem.TextScale, fontStyle == FontStyle.Bold, w,
+                lineSpacing, UiSystem.TextMeasurer);
             return l.Height;
         }
     }
@@ -51,7 +51,8 @@ public sealed class Text : Graphic
     internal TextLayout LayoutFor(float pixelsPerUnit, float boxWidth, float boxHeight)
     {
         bool bold = fontStyle == FontStyle.Bold;
-        float px = fontSize * pixelsPerUnit;
+        // The size on screen: never below the smallest readable one, then times the player's text size.
+        float px = MathF.Max(fontSize * pixelsPerUnit, UiSystem.MinTextPixels) * UiSystem.TextScale;
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
         // The box size comes from rectangle corners: a text that only moves gets sizes a rounding error apart,
         // which must not cost a new layout every frame.
@@ -62,7 +63,8 @@ public sealed class Text : Graphic
         var layout = TextLayout.Build(text, supportRichText, px, bold, maxW, lineSpacing, UiSystem.TextMeasurer, cached);
         if (resizeTextForBestFit)
         {
-            float minPx = resizeTextMinSize * pixelsPerUnit;
+            // Shrinking to fit stops at the smallest readable size too.
+            float minPx = MathF.Max(resizeTextMinSize * pixelsPerUnit, UiSystem.MinTextPixels);
             while (px > minPx && (layout.Height > boxHeight + 0.5f || (!wrap && layout.Width > boxWidth + 0.5f)))
             {
                 px = MathF.Max(minPx, px * 0.92f);

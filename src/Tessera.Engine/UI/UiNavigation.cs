@@ -171,6 +171,11 @@ public sealed class UiNavigation
                 Focus(order[((i + (move == NavigationMove.Next ? 1 : -1)) % n + n) % n]);
                 break;
             }
+            // Left and right move a focused slider's value, not the focus.
+            case NavigationMove.Left or NavigationMove.Right when focused is Slider slider:
+                ringShown = true;
+                slider.Step(move == NavigationMove.Right ? 1 : -1);
+                break;
             default:
                 if (Nearest(focused, move) is { } next) Focus(next);
                 else if (ScrollOn(focused, move)) retry = move;

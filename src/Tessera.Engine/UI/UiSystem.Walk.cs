@@ -23,6 +23,7 @@ public static partial class UiSystem
         EventSystem.ResetCurrent();
         LayoutSystem.Reset();
         InputField.ResetFocus();
+        TextScale = 1f;
     }
 
     static partial void RunGuiDrawers()

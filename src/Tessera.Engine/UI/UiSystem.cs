@@ -16,6 +16,7 @@ public static partial class UiSystem
     private sealed class ContextState
     {
         public ITextMeasurer TextMeasurer = new EstimatingTextMeasurer();
+        public float textScale = 1f;
         public readonly List<Canvas> canvasOrder = new();
         public readonly List<IGuiDrawer> guiDrawers = new();
     }
@@ -26,6 +27,19 @@ public static partial class UiSystem
 
     /// <summary>The host's text measurer (the real font); an estimate when headless.</summary>
     public static ITextMeasurer TextMeasurer { get => Ctx.TextMeasurer; set => Ctx.TextMeasurer = value; }
+
+    /// <summary>The smallest text drawn, in window pixels at a text size of 100 %: a small window or a wide one
+    /// (whose canvas scales with its height) draws its smaller texts at this size rather than below it.</summary>
+    public const float MinTextPixels = 16f;
+
+    private static float textScale { get => Ctx.textScale; set => Ctx.textScale = value; }
+
+    /// <summary>The player's text size, a factor on every text (1 is 100 %); out-of-range values are clamped.</summary>
+    public static float TextScale
+    {
+        get => textScale;
+        set => textScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 3f) : 1f;
+    }
 
     /// <summary>
     /// Fills <paramref name="into"/> with this frame's UI: every active canvas (by sorting order), then the

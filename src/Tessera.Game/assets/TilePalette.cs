@@ -3,23 +3,25 @@ using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>
-/// The tiles' colours: the eight hues of the Okabe–Ito palette (told apart with the common kinds of colour
-/// blindness; a warm sand stands in for its black). Each tile has its own colour, its hue in one of four lightness
+/// The tiles' colours: eight hues that stay apart for players with the common kinds of colour blindness (and
+/// differ in lightness, for greyscale; the tiles' marks do the rest). Each tile has its own colour, its hue in one of four lightness
 /// tiers, so that the 29 tiles are told apart. On the board, the tiles of one puzzle show their hues at full
 /// strength and never share one: a tile whose hue an earlier tile of the puzzle has taken takes the next free hue.
 /// </summary>
 public static class TilePalette
 {
+    // Chosen so that any two stay far apart (CIEDE2000) as seen normally and under simulated protanopia,
+    // deuteranopia and tritanopia, lie apart in lightness too, and stand out from an empty card cell by 3:1 or more.
     private static readonly Color[] hues =
     {
-        Hex("#E69F00"), // orange
-        Hex("#56B4E9"), // sky blue
-        Hex("#009E73"), // bluish green
-        Hex("#F0E442"), // yellow
-        Hex("#0072B2"), // blue
-        Hex("#D55E00"), // vermillion
-        Hex("#CC79A7"), // reddish purple
-        Hex("#C9B58F"), // sand
+        Hex("#E89B0B"), // orange
+        Hex("#AEE4FF"), // pale sky blue
+        Hex("#009F77"), // bluish green
+        Hex("#FFFF00"), // yellow
+        Hex("#1F5BFF"), // blue
+        Hex("#A66D26"), // brown
+        Hex("#AC91B1"), // mauve
+        Hex("#C4CAC1"), // pale grey
     };
 
     public static int HueCount => hues.Length;
@@ -42,6 +44,15 @@ public static class TilePalette
     public static Color ColourFor(int tileId, IReadOnlyList<CardTile>? puzzleTiles)
     {
         if (puzzleTiles is null) return ColourOf(tileId);
+        return HueFor(tileId, puzzleTiles) is { } hue ? Tinted(hue, 0) : ColourOf(tileId);
+    }
+
+    /// <summary>
+    /// The hue a tile takes among the given placements (the tiles of a puzzle never share one), or null when it is
+    /// not among them. Its marks follow the same index, so that no two tiles of a puzzle share a mark either.
+    /// </summary>
+    public static int? HueFor(int tileId, IReadOnlyList<CardTile> puzzleTiles)
+    {
         Span<bool> taken = stackalloc bool[hues.Length];
         foreach (CardTile t in puzzleTiles)
         {
@@ -50,9 +61,9 @@ public static class TilePalette
             for (int step = 0; step < hues.Length && taken[free]; step++)
                 free = (hue + step + 1) % hues.Length;
             taken[free] = true;
-            if (t.tileId == tileId) return Tinted(free, 0);
+            if (t.tileId == tileId) return free;
         }
-        return ColourOf(tileId);
+        return null;
     }
 
     private static Color Tinted(int hue, int tier)

@@ -119,7 +119,7 @@ public sealed class CamControl : Behaviour
     private void StartTravel(MovePosition target, float time)
     {
         zoomIn = true;
-        zoomSpeed = 0.5f / time;
+        zoomSpeed = Motion.reduced ? 1e6f : 0.5f / time; // reduced motion: there at the next frame
         zoomStartPos.Set(CurrentPose());
         zoomTargetPos.Set(target);
         zoomCounter = 0f;

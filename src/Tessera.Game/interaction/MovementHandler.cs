@@ -32,7 +32,7 @@ public sealed class MovementHandler : Behaviour
     /// </summary>
     public bool SecondaryButtonFlips = true;
 
-    private (int, int) boundsScreen;
+    private (int, int, float) boundsScreen;
 
     public static MovementHandler? myRef { get => Ctx.myRef; private set => Ctx.myRef = value; }
 
@@ -78,11 +78,11 @@ public sealed class MovementHandler : Behaviour
     private void UpdateCameraBounds()
     {
         if (gameCamera is null) return;
-        float s = gameCamera.orthographicSize;
+        float s = gameCamera.viewHalfHeight;
         float e = cameraBoundsExtra;
         float aspect = Screen.height <= 0 ? 1f : Screen.width / (float)Screen.height;
         cameraBounds = new Bounds(gameCamera.transform.position, new Vector3(aspect * 2f * s * e, 0f, 2f * s * e));
-        boundsScreen = (Screen.width, Screen.height);
+        boundsScreen = (Screen.width, Screen.height, s);
     }
 
     protected override void OnDestroy()
@@ -94,7 +94,7 @@ public sealed class MovementHandler : Behaviour
     protected override void Update()
     {
         // A resized window shows more or less of the board.
-        if (boundsScreen != (Screen.width, Screen.height)) UpdateCameraBounds();
+        if (boundsScreen != (Screen.width, Screen.height, gameCamera?.viewHalfHeight ?? 0f)) UpdateCameraBounds();
         EventSystem.current?.Navigation.AddClaim(keysClaim, heldRing);
         if (!MovementEnabled) return;
         if (!MessageWindowHandler.IsShown) Keys.Update();

@@ -142,8 +142,11 @@ public sealed partial class TileMover : Behaviour
         gameObject.SetActive(false);
     }
 
+    protected override void OnEnable() => TileLook.Changed += ShowLook;
+
     protected override void OnDisable()
     {
+        TileLook.Changed -= ShowLook;
         rotationEaser.Stop();
         facingEaser.Stop();
         scaleEaser.Stop();
@@ -335,6 +338,15 @@ public sealed partial class TileMover : Behaviour
         transform.localEulerAngles = new Vector3(0f, rotations[currentRotation], 0f);
         if (FlipTransform is not null) FlipTransform.localEulerAngles = new Vector3(0f, 0f, rotations[currentFacing]);
         if (myMat is not null) myMat.color = TilePalette.ColourFor(tileId, cPuzzle.OriginalSolutionTiles);
+        ShowLook();
+    }
+
+    /// <summary>The model with the marks and outline the options ask for, the mark by the tile's hue in its puzzle.</summary>
+    private void ShowLook()
+    {
+        if (myRenderer is null) return;
+        int mark = puzzleRef?.OriginalSolutionTiles is { } tiles ? TilePalette.HueFor(tileId, tiles) ?? tileId : tileId;
+        myRenderer.mesh = TileMeshes.Build(tileId, TileLook.Marks, mark, TileLook.HighContrast);
     }
 
     /// <summary>Puts the piece into the tray with its bounding box's bottom-left at offset + the card tile's position.</summary>

@@ -9,6 +9,13 @@ public sealed class AdvancedLocaText : Behaviour
 
     protected override void Awake()
     {
+        Refresh();
+        enabled = false;
+    }
+
+    /// <summary>Shows the text of <see cref="id"/> in the current language.</summary>
+    public void Refresh()
+    {
         var text = GetComponent<Text>();
         if (text is null)
         {
@@ -20,6 +27,5 @@ public sealed class AdvancedLocaText : Behaviour
             if (found) s = s.Replace("<version>", Application.version);
             text.text = s;
         }
-        enabled = false;
     }
 }

@@ -60,7 +60,8 @@ public sealed class LocaManager : Behaviour
         // The game's texts are its own: two games in one process load theirs side by side.
         locaMgr = ILocaManager.Create();
         locale = CodeForLanguage(SystemLocaleWrapper.GetPreferredLocale());
-        string forced = !string.IsNullOrEmpty(LaunchLocale) ? LaunchLocale : editorLocale;
+        // --lang first, then the language chosen in the options, then the system's.
+        string forced = !string.IsNullOrEmpty(LaunchLocale) ? LaunchLocale : GameState.Language ?? editorLocale;
         SetLocale(string.IsNullOrEmpty(forced) ? locale : forced);
     }
 
@@ -91,6 +92,19 @@ public sealed class LocaManager : Behaviour
 
     /// <summary>Runs the set-up of the existing instance again.</summary>
     public static void InitForEditor() => instance?.Setup();
+
+    /// <summary>
+    /// Switches the shown language at once: loads its texts and gives every localised text in the scene, shown or
+    /// not, its new wording (the switches' on and off too); texts that screens make in code follow the next time
+    /// they are made.
+    /// </summary>
+    public static void ChangeLanguage(string code)
+    {
+        SetLocale(code);
+        foreach (var t in GameObject.FindObjectsOfType<LocaText>(includeInactive: true)) t.Refresh();
+        foreach (var t in GameObject.FindObjectsOfType<AdvancedLocaText>(includeInactive: true)) t.Refresh();
+        foreach (var t in GameObject.FindObjectsOfType<RadioToggle>(includeInactive: true)) t.SetSelected(t.selected);
+    }
 
     public static void SetLocale(string _locale)
     {

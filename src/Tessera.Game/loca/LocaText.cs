@@ -9,9 +9,15 @@ public sealed class LocaText : Behaviour
 
     protected override void Awake()
     {
+        Refresh();
+        enabled = false;
+    }
+
+    /// <summary>Shows the text of <see cref="id"/> in the current language.</summary>
+    public void Refresh()
+    {
         var text = GetComponent<Text>();
         if (text is null) Debug.LogError("LocaText " + id + " no Text-Component found!");
         else text.text = LocaManager.GetString(id);
-        enabled = false;
     }
 }

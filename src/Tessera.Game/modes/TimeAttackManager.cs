@@ -433,6 +433,9 @@ public sealed partial class TimeAttackManager : IScreen, IPausableScreen
         lastSeconds = false;
         ResultPage?.SetActive(true);
         PlayUI?.SetActive(false);
+        // The puzzle the clock ran out on goes into the history as such, once the player had begun it.
+        if (currentPuzzle is { Completed: false } open && MoveRecorder.Current is { } recorder && recorder.Recording == open && recorder.Log.Count > 0)
+            recorder.Finish(open, SolveResult.TimedOut);
         PutPuzzleAway();
         MovementHandler.SetMovement(false);
         int solved = Math.Max(currentActivePuzzle, 0);

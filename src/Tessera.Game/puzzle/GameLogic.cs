@@ -31,6 +31,9 @@ public sealed class GameLogic : Behaviour
     /// <summary>The default card grid template.</summary>
     public GameObject? prefabCardGrid;
 
+    /// <summary>Whether a card laid out in a wide window takes the side-by-side layout (the editors keep theirs).</summary>
+    public bool WideLayout = true;
+
     public static GameLogic? instance { get => Ctx.instance; private set => Ctx.instance = value; }
     public static bool[][]? actRect { get => Ctx.actRect; private set => Ctx.actRect = value; }
     public static CardGrid? actCardGrid { get => Ctx.actCardGrid; private set => Ctx.actCardGrid = value; }
@@ -76,7 +79,9 @@ public sealed class GameLogic : Behaviour
         actRect = card;
         int w = card.Length;
         int h = w > 0 ? card[0].Length : 0;
-        BoardGeometry geometry = BoardGeometry.ForCard(gridObject.transform.position, w, h);
+        bool landscape = logic.WideLayout && BoardGeometry.IsLandscape(Screen.width, Screen.height);
+        gridObject.transform.position = BoardGeometry.GridPosition(gridObject.transform.position, landscape);
+        BoardGeometry geometry = BoardGeometry.ForCard(gridObject.transform.position, w, h, landscape);
         if (cardGrid is not null)
         {
             cardGrid.Geometry = geometry;
@@ -86,10 +91,12 @@ public sealed class GameLogic : Behaviour
             for (int y = 0; y < h; y++)
             {
                 if (!card[x][y]) continue;
-                GameObject? template = logic.cardSquares[OpenSides(card, x, y)];
+                int mask = OpenSides(card, x, y);
+                GameObject? template = logic.cardSquares[mask];
                 if (template is null) continue;
                 GameObject square = GameObject.Instantiate(template);
                 if (!square.activeSelf) square.SetActive(true);
+                if (TileLook.HighContrast && square.GetComponent<MeshRenderer>() is { } r) r.mesh = CardSquareMeshes.HighContrast(mask);
                 square.transform.position = geometry.CellCentre(x, y);
                 cardGrid?.AddSquare(square);
             }

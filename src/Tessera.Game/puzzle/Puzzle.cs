@@ -28,6 +28,9 @@ public class Puzzle
     /// <summary>The largest tray, in cells.</summary>
     public const int TrayWidth = CardNode.TrayWidth, TrayHeight = CardNode.TrayHeight;
 
+    /// <summary>The empty cells the tray keeps between its tiles when there is room, so that each shows apart.</summary>
+    public const int TrayGap = 1;
+
     public bool TileRandomRotationOnSpawn;
     public bool TileRandomFlipOnSpawn;
 
@@ -265,22 +268,29 @@ public class Puzzle
     }
 
     /// <summary>
-    /// Lays the tiles out in a compact tray one cell above the card, horizontally centred on whole cells, and pops
+    /// Lays the tiles out in a compact tray one cell above the card, horizontally centred on whole cells (beside it
+    /// in a wide window, see <see cref="BoardGeometry.TrayCorner"/>), and pops
     /// them in; the copies themselves are moved off the card until their pieces report.
     /// </summary>
     public void PlacePuzzleTiles(List<CardTile> puzzleTiles)
     {
-        CardNode? node = CardNode.GetBestBoundCard(TrayWidth, TrayHeight, puzzleTiles);
+        // With a free cell between the tiles where the board has room for it, else packed tight.
+        var (spacedWidth, spacedHeight) = GameLogic.Geometry.SpacedTrayBounds;
+        CardNode? node = CardNode.ArrangeTray(spacedWidth, spacedHeight, puzzleTiles, TrayGap, out _);
+        if (node is null || node.GetDepth() < puzzleTiles.Count)
+            node = CardNode.GetBestBoundCard(TrayWidth, TrayHeight, puzzleTiles);
         if (node is null || node.GetDepth() < puzzleTiles.Count)
         {
             Debug.LogError("could not place tiles within specified bounds");
             if (node is null) return;
         }
         int trayWidth = node.CardBounds.Max.x - node.CardBounds.Min.x;
+        int trayHeight = node.CardBounds.Max.y - node.CardBounds.Min.y;
         int cw = grid.Length;
         int ch = cw > 0 ? grid[0].Length : 0;
-        // The tray's bottom-left is the corner of the cell above the card's top row, centred over the card.
-        Vector3 offset = GameLogic.Geometry.CellCorner((int)MathF.Truncate(cw * 0.5f - trayWidth * 0.5f), ch + 1);
+        // Above the card in a tall window, beside it in a wide one.
+        var (tx, ty) = GameLogic.Geometry.TrayCorner(cw, ch, trayWidth, trayHeight);
+        Vector3 offset = GameLogic.Geometry.CellCorner(tx, ty);
         for (CardNode? n = node; n is not null; n = n.Parent)
         {
             TileMover? mover = TileMover.ForTile(n.addedTile.tileId);

@@ -42,6 +42,7 @@ public static class BoardBuilder
         var feedback = feedbackCanvas is null ? null : BuildTouchFeedback(feedbackCanvas, camera);
         var handler = BuildHandler(root.transform, camera, pieces, feedback);
         root.AddComponent<ClickRayCast>();
+        root.AddComponent<BoardFraming>().Camera = camera;
         return new Board(root, logic, handler, pieces, feedback, camera);
     }
 

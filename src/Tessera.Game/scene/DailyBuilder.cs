@@ -85,6 +85,12 @@ public static class DailyBuilder
         }
         screen.DayFaces = faces;
         screen.DayNumbers = numbers;
+        // Today is always the last day: a bar under it marks it whatever its state.
+        var last = faces[days - 1].rectTransform.anchoredPosition;
+        var mark = UIFactory.Create("TodayMark", t, Top, Top, last + new Vector2(0, -Cell / 2 - 4), new Vector2(Cell - 16, 6))
+            .gameObject.AddComponent<Image>();
+        mark.color = Theme.Accent;
+        mark.raycastTarget = false;
 
         float legendY = top - 80 - 3 * (Cell + CellGap) + 10;
         var legend = new (string Loca, Color Color)[]
@@ -156,21 +162,22 @@ public static class DailyBuilder
         PlayAssistBuilder.Build(go, t, () => screen.gLevels?.CurrentPuzzle, "Assist.HINT_TIP_FREE", null, new Vector2(0, 110));
         screen.DamageText = UiKit.ContentDamageLabel(t);
 
-        var panel = UiKit.Panel(t, "Result", Theme.Panel, Bottom, new Vector2(0, 210), new Vector2(1000, 360));
+        // Below the card, over the row of hint, undo and reset, which have nothing to do once the puzzle is solved.
+        var panel = UiKit.Panel(t, "Result", Theme.Panel, Bottom, new Vector2(0, 180), new Vector2(1000, 320));
         screen.ResultPanel = panel.gameObject;
         var p = panel.transform;
         screen.ResultText = UiKit.Label(p, "Solved", "", Theme.HeadingSize - 16, Theme.TextSuccess, TextAnchor.MiddleCenter, Top,
-            new Vector2(0, -55), new Vector2(940, 80), bold: true);
+            new Vector2(0, -48), new Vector2(940, 76), bold: true);
         screen.StreakText = UiKit.Label(p, "Streak", "", Theme.SmallSize, Theme.Text, TextAnchor.MiddleCenter, Top,
-            new Vector2(0, -125), new Vector2(940, 56));
+            new Vector2(0, -110), new Vector2(940, 52));
         screen.OnlineText = UiKit.Label(p, "Online", "", Theme.SmallSize - 4, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
-            new Vector2(0, -180), new Vector2(940, 50));
-        UiKit.LocaButton(p, "CopyResultButton", "Daily.COPY_RESULT", Theme.Primary, Theme.Text, Bottom, new Vector2(-235, 80),
-            new Vector2(450, 110), screen.CopyResult);
-        UiKit.LocaButton(p, "DoneButton", "Daily.DONE", Theme.PanelLight, Theme.Text, Bottom, new Vector2(235, 80),
-            new Vector2(450, 110), screen.Return);
-        screen.CopiedText = UiKit.LocaLabel(p, "Copied", "Daily.COPIED", Theme.SmallSize - 6, Theme.TextSuccess, TextAnchor.MiddleCenter,
-            Bottom, new Vector2(-235, 160), new Vector2(450, 44));
+            new Vector2(0, -158), new Vector2(940, 46));
+        var copy = UiKit.LocaButton(p, "CopyResultButton", "Daily.COPY_RESULT", Theme.Primary, Theme.Text, Bottom, new Vector2(-235, 70),
+            new Vector2(450, 104), screen.CopyResult);
+        screen.CopyFeedback = copy.gameObject.AddComponent<CopyButtonFeedback>();
+        screen.CopyFeedback.Caption = UiKit.Caption(copy);
+        UiKit.LocaButton(p, "DoneButton", "Daily.DONE", Theme.PanelLight, Theme.Text, Bottom, new Vector2(235, 70),
+            new Vector2(450, 104), screen.Return);
         panel.gameObject.SetActive(false);
         return screen;
     }

@@ -26,6 +26,7 @@ public static partial class EditorSceneBuilder
         var camera = BuildCamera(root.transform);
         var board = BoardBuilder.Build(root.transform, camera);
         board.Handler.enabled = false; // nothing is played here
+        board.Logic.WideLayout = false; // the editors frame their previews themselves
         DialogBuilder.BuildMessageWindow(root.transform);
         var framing = root.AddComponent<PreviewFraming>();
         framing.PreviewCamera = camera;

@@ -107,6 +107,7 @@ public static partial class HistoryScreensBuilder
 
         var area = UiKit.Panel(t, "ReplayArea", Theme.Panel, Top, new Vector2(0, -340 - ReplayArea / 2), new Vector2(ListWidth, ReplayArea));
         area.raycastTarget = false;
+        area.gameObject.AddComponent<RectMask2D>(); // a tile left off the card far away stays inside the area
         var view = area.gameObject.AddComponent<ReplayView>();
         var inner = UIFactory.Create("Inside", area.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-2 * Theme.Space, -2 * Theme.Space));
         view.Area = inner;

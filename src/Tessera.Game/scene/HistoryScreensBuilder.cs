@@ -20,6 +20,12 @@ public static partial class HistoryScreensBuilder
         screen.HasReturnButton = true;
         screen.ChosenColor = Theme.Primary;
         screen.OtherColor = Theme.PanelLight;
+        // The daily puzzle's streak counts its days with the freezes earned, as the daily screen shows it.
+        screen.DailyStreak = () =>
+        {
+            DailyStreak streak = DailyRecords.FromHistory(PlayerHistory.Store, DailyCatalog.Today).Streak;
+            return (streak.Current, streak.Best);
+        };
 
         var canvas = UiKit.ScreenCanvas(go);
         var t = canvas.transform;

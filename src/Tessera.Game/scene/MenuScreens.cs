@@ -90,6 +90,9 @@ public static class MenuScreens
         return menu;
     }
 
+    /// <summary>The distance between the options' rows, and a row's height.</summary>
+    private const float OptionPitch = 100f, OptionHeight = 92f;
+
     public static OptionsMenu BuildOptions(Transform parent, MainMenu menu, AppRater rater, LinkSettings links)
     {
         var go = new GameObject("OptionsScreen", parent);
@@ -97,52 +100,92 @@ public static class MenuScreens
         screen.id = ScreenID.options;
         var canvas = UiKit.ScreenCanvas(go);
         UiKit.Backdrop(canvas.transform, Theme.Background);
-        UiKit.Icon(canvas.transform, "Gear", GamePictures.Gear, Theme.Accent, Top, new Vector2(0, -380), new Vector2(150, 150));
-        UiKit.LocaLabel(canvas.transform, "Title", "Options.TITLE", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter,
-            Top, new Vector2(0, -530), new Vector2(960, 120), bold: true);
-
-        var panel = UiKit.Panel(canvas.transform, "Switches", Theme.Panel, Center, new Vector2(0, 140),
-            new Vector2(Theme.ColumnWidth + 2 * Theme.Space, 2 * Theme.ButtonHeight + 5 * Theme.Space));
-        float rowY = Theme.ButtonHeight / 2 + Theme.Space;
-        menu.SFXToggle = BuildSwitch(panel.transform, "SFX", "Options.SFX", "sfx", rowY, menu);
-        menu.MenuMusicToggle = BuildSwitch(panel.transform, "Music", "Options.MUSIC", "sound", -rowY, menu);
-        screen.SoundSwitches = new[] { menu.SFXToggle, menu.MenuMusicToggle };
-        // Between the switches and the buttons below; shown only when there is no sound device.
+        UiKit.Icon(canvas.transform, "Gear", GamePictures.Gear, Theme.Accent, Top, new Vector2(-300, -260), new Vector2(110, 110));
+        OneLine(UiKit.LocaLabel(canvas.transform, "Title", "Options.TITLE", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter,
+            Top, new Vector2(0, -260), new Vector2(560, 120), bold: true));
+        // Under the title; shown only when there is no sound device.
         screen.NoSoundNotice = UiKit.LocaLabel(canvas.transform, "NoSoundDevice", "Options.NO_SOUND_DEVICE", Theme.SmallSize,
-            Theme.TextWarning, TextAnchor.MiddleCenter, Center, new Vector2(0, -105), new Vector2(960, 70)).gameObject;
+            Theme.TextWarning, TextAnchor.MiddleCenter, Top, new Vector2(0, -350), new Vector2(960, 60)).gameObject;
         screen.NoSoundNotice.SetActive(false);
 
-        // Without a rating address there is nothing to rate at: no button (reset moves up into its place).
-        float y = -220;
-        if (links.HasRating)
+        const float top = 520f;
+        // Behind the rows; sized to them once they are made.
+        var panel = UiKit.Panel(canvas.transform, "Switches", Theme.Panel, Center, Vector2.Zero, Vector2.Zero);
+        var t = canvas.transform;
+        float y = top;
+        float Next() { float at = y; y -= OptionPitch; return at; }
+
+        menu.SFXToggle = BuildSwitch(t, "SFX", "Options.SFX", "sfx", Next(), menu);
+        menu.MenuMusicToggle = BuildSwitch(t, "Music", "Options.MUSIC", "sound", Next(), menu);
+        screen.SoundSwitches = new[] { menu.SFXToggle, menu.MenuMusicToggle };
+        screen.Volumes = new[]
         {
-            UiKit.LocaButton(canvas.transform, "RateButton", "Options.RATE", Theme.PanelLight, Theme.Text, Center,
-                new Vector2(0, y), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), rater.Btn_Trigger);
-            y -= Theme.ButtonHeight + Theme.Space;
-        }
-        UiKit.LocaButton(canvas.transform, "ControlsButton", "Options.CONTROLS", Theme.PanelLight, Theme.Text, Center,
-            new Vector2(0, y), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), () =>
+            BuildVolume(t, "MasterVolume", "Options.VOLUME_MASTER", GameState.MasterVolumeKey, Next()),
+            BuildVolume(t, "EffectsVolume", "Options.VOLUME_EFFECTS", GameState.EffectsVolumeKey, Next()),
+            BuildVolume(t, "MusicVolume", "Options.VOLUME_MUSIC", GameState.MusicVolumeKey, Next()),
+        };
+        screen.LanguageValue = BuildChoice(t, "Language", "Options.LANGUAGE", Next(), screen.NextLanguage);
+        screen.TextSizeValue = BuildChoice(t, "TextSize", "Options.TEXT_SIZE", Next(), screen.NextTextSize);
+        screen.ReducedMotionToggle = BuildSwitch(t, "ReducedMotion", "Options.REDUCED_MOTION", "motion", Next(), screen);
+        screen.TileMarksValue = BuildChoice(t, "TileMarks", "Options.TILE_MARKS", Next(), screen.NextTileMarks);
+        screen.HighContrastToggle = BuildSwitch(t, "HighContrast", "Options.HIGH_CONTRAST", "contrast", Next(), screen);
+
+        UiKit.LocaButton(t, "ControlsButton", "Options.CONTROLS", Theme.PanelLight, Theme.Text, Center,
+            new Vector2(0, Next()), new Vector2(Theme.ColumnWidth, OptionHeight - 16), () =>
             {
                 Game.PlaySound(SoundType.button);
                 Game.SetNextScreen(ScreenID.controls);
             });
-        y -= Theme.ButtonHeight + Theme.Space;
-        UiKit.LocaButton(canvas.transform, "ResetButton", "Options.RESET", Theme.Danger, Theme.Text, Center,
-            new Vector2(0, y), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), ProgressReset.Ask);
+
+        // Where the player's data lies, and a button that shows it.
+        float folderY = Next();
+        OneLine(UiKit.LocaLabel(t, "SaveFolderCaption", "Options.SAVE_FOLDER", Theme.BodySize - 4, Theme.Text, TextAnchor.MiddleLeft, Center,
+            new Vector2(-200, folderY), new Vector2(440, OptionHeight)));
+        UiKit.LocaButton(t, "SaveFolderButton", "Options.OPEN_FOLDER", Theme.PanelLight, Theme.Text, Center,
+            new Vector2(230, folderY), new Vector2(400, OptionHeight - 16), screen.OpenSaveFolder);
+        var path = UiKit.Label(t, "SaveFolderPath", "", Theme.SmallSize - 4, Theme.TextMuted, TextAnchor.MiddleLeft, Center,
+            new Vector2(0, Next() + 10), new Vector2(Theme.ColumnWidth, OptionHeight));
+        path.horizontalOverflow = HorizontalWrapMode.Wrap;
+        path.resizeTextForBestFit = true;
+        path.resizeTextMinSize = 20;
+        screen.SaveFolderText = path;
+
+        float rowsHeight = top - y;
+        panel.rectTransform.anchoredPosition = new Vector2(0, top + OptionPitch / 2 - rowsHeight / 2);
+        panel.rectTransform.sizeDelta = new Vector2(Theme.ColumnWidth + 2 * Theme.Space, rowsHeight + Theme.Space);
+
+        // Without a rating address there is nothing to rate at: no button, and reset takes the whole row.
+        float buttonsY = y - OptionPitch / 2 - 2 * Theme.Space;
+        float half = (Theme.ColumnWidth - Theme.Space) / 2;
+        if (links.HasRating)
+            UiKit.LocaButton(t, "RateButton", "Options.RATE", Theme.PanelLight, Theme.Text, Center,
+                new Vector2(-(half + Theme.Space) / 2, buttonsY), new Vector2(half, Theme.ButtonHeight - 20), rater.Btn_Trigger);
+        UiKit.LocaButton(t, "ResetButton", "Options.RESET", Theme.Danger, Theme.Text, Center,
+            new Vector2(links.HasRating ? (half + Theme.Space) / 2 : 0, buttonsY),
+            new Vector2(links.HasRating ? half : Theme.ColumnWidth, Theme.ButtonHeight - 20), ProgressReset.Ask);
         return screen;
     }
 
-    /// <summary>A row with a caption on the left and an on/off switch on the right that reports to the menu.</summary>
-    private static RadioToggle BuildSwitch(Transform panel, string name, string captionLoca, string id, float y, MainMenu menu)
+    /// <summary>Keeps a text on one line: a long one, or one made large by the text size, shrinks to its box.</summary>
+    private static Text OneLine(Text text)
     {
-        UiKit.LocaLabel(panel, name + "Caption", captionLoca, Theme.BodySize, Theme.Text, TextAnchor.MiddleLeft, Center,
-            new Vector2(-130, y), new Vector2(560, Theme.ButtonHeight));
-        var b = UiKit.Button(panel, name + "Toggle", "", Theme.Primary, Theme.Text, Center, new Vector2(300, y),
-            new Vector2(220, Theme.ButtonHeight - 20), () => { });
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 24;
+        return text;
+    }
+
+    /// <summary>A row with a caption on the left and an on/off switch on the right that reports to the receiver.</summary>
+    private static RadioToggle BuildSwitch(Transform parent, string name, string captionLoca, string id, float y, IClickReciever receiver)
+    {
+        OneLine(UiKit.LocaLabel(parent, name + "Caption", captionLoca, Theme.BodySize - 4, Theme.Text, TextAnchor.MiddleLeft, Center,
+            new Vector2(-130, y), new Vector2(580, OptionHeight)));
+        var b = UiKit.Button(parent, name + "Toggle", "", Theme.Primary, Theme.Text, Center, new Vector2(320, y),
+            new Vector2(220, OptionHeight - 16), () => { });
         b.onClick.RemoveAllListeners();
         var toggle = b.gameObject.AddComponent<RadioToggle>();
         toggle.id = id;
-        toggle.clickReciever = menu;
+        toggle.clickReciever = receiver;
         toggle.textField = UiKit.Caption(b);
         toggle.ToggleOnLocaId = "ON";
         toggle.ToggleOffLocaId = "OFF";
@@ -151,6 +194,48 @@ public static class MenuScreens
         toggle.offColor = Theme.PanelLight;
         b.gameObject.AddComponent<ScaleButtonAnimation>();
         return toggle;
+    }
+
+    /// <summary>A row with its caption (which shows the value) over the left and a 0 to 100 slider on the right.</summary>
+    private static (Slider, Text, string, string) BuildVolume(Transform parent, string name, string captionLoca, string key, float y)
+    {
+        var caption = UiKit.Label(parent, name + "Caption", "", Theme.BodySize - 4, Theme.Text, TextAnchor.MiddleLeft, Center,
+            new Vector2(-200, y), new Vector2(440, OptionHeight));
+        OneLine(caption);
+        // The slider's box is the whole right half of the row, so that it is easy to hit; the track is thinner.
+        var area = UIFactory.Create(name + "Slider", parent, Center, Center, new Vector2(230, y), new Vector2(400, OptionHeight));
+        var hit = area.gameObject.AddComponent<RaycastArea>();
+        var track = UiKit.Panel(area, "Track", Theme.PanelLight, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 22));
+        track.raycastTarget = false;
+        var fill = UIFactory.Create("Fill", track.transform, new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
+        fill.pivot = new Vector2(0, 0.5f);
+        var fillImage = fill.gameObject.AddComponent<Image>();
+        fillImage.sprite = Sprites.RoundedRect;
+        fillImage.type = ImageType.Sliced;
+        fillImage.color = Theme.Accent;
+        fillImage.raycastTarget = false;
+        var handle = UiKit.Panel(area, "Handle", Theme.Text, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(44, 64));
+        handle.raycastTarget = false;
+        var slider = area.gameObject.AddComponent<Slider>();
+        slider.targetGraphic = hit;
+        slider.minValue = 0;
+        slider.maxValue = 100;
+        slider.wholeNumbers = true;
+        slider.keyStep = 5;
+        slider.fillRect = fill;
+        slider.handleRect = handle.rectTransform;
+        return (slider, caption, captionLoca, key);
+    }
+
+    /// <summary>A row with a caption and a button that shows the current choice and steps to the next one.</summary>
+    private static Text BuildChoice(Transform parent, string name, string captionLoca, float y, Action next)
+    {
+        OneLine(UiKit.LocaLabel(parent, name + "Caption", captionLoca, Theme.BodySize - 4, Theme.Text, TextAnchor.MiddleLeft, Center,
+            new Vector2(-200, y), new Vector2(440, OptionHeight)));
+        var b = UiKit.Button(parent, name + "Choice", "", Theme.PanelLight, Theme.Text, Center, new Vector2(230, y),
+            new Vector2(400, OptionHeight - 16), next);
+        b.gameObject.AddComponent<ScaleButtonAnimation>();
+        return UiKit.Caption(b);
     }
 
     public static Credits BuildCredits(Transform parent, LinkSettings links)

@@ -32,7 +32,7 @@ public static class PeripheryBuilder
         services.AddComponent<FocusManager>();
 
         var atmo = new GameObject("Atmo", services.transform);
-        atmo.AddComponent<AudioSource>();
+        atmo.AddComponent<AudioSource>().mix = AudioMix.Music;
         atmo.AddComponent<AtmoPlayer>();
 
         new GameObject("PromoBanner", services.transform).AddComponent<PromoBanner>();
@@ -47,6 +47,7 @@ public static class PeripheryBuilder
         var source = go.AddComponent<AudioSource>();
         source.clip = SoundBank.MenuMusicLater();
         source.loop = true;
+        source.mix = AudioMix.Music;
         return source;
     }
 

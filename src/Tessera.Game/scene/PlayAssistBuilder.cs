@@ -23,7 +23,8 @@ public static class PlayAssistBuilder
     /// <param name="hintLabelId">The hint button's caption, with the cost where a hint has one.</param>
     /// <param name="hintCost">Fills the {0} of the caption and the tooltip (the seconds a hint takes), if any.</param>
     public static PlayAssist Build(GameObject screen, Transform canvas, Func<Puzzle?> puzzle, string hintTipId,
-        Action<HintOutcome>? hintTaken, Vector2 rowPosition, string hintLabelId = "Assist.HINT", object? hintCost = null)
+        Action<HintOutcome>? hintTaken, Vector2 rowPosition, string hintLabelId = "Assist.HINT", object? hintCost = null,
+        float idTagY = IdTagY)
     {
         var assist = screen.AddComponent<PlayAssist>();
         assist.GlideTime = GlideTime;
@@ -49,22 +50,25 @@ public static class PlayAssistBuilder
         AddButton(row, "HintButton", hintLabelId, hintTipId, tip, new Vector2(-ButtonStep, 0), () => assist.Hint(), hintCost);
         AddButton(row, "UndoButton", "Assist.UNDO", "Assist.UNDO_TIP", tip, new Vector2(0, 0), () => assist.Undo());
         AddButton(row, "ResetButton", "Assist.RESET", "Assist.RESET_TIP", tip, new Vector2(ButtonStep, 0), assist.ResetTiles);
-        AddIdTag(screen, canvas, puzzle);
+        AddIdTag(screen, canvas, puzzle, idTagY);
         return assist;
     }
 
     private static readonly Vector2 TopRight = new(1f, 1f);
 
-    /// <summary>The puzzle's id under the top bar on the right, with the button that copies it.</summary>
-    public static PuzzleIdTag AddIdTag(GameObject screen, Transform canvas, Func<Puzzle?> puzzle)
+    /// <summary>Where the id tag stands below the top edge: under the top bar, unless a screen has more there.</summary>
+    public const float IdTagY = -225f;
+
+    /// <summary>The puzzle's id on the right, <paramref name="y"/> below the top edge, with the button that copies it.</summary>
+    public static PuzzleIdTag AddIdTag(GameObject screen, Transform canvas, Func<Puzzle?> puzzle, float y = IdTagY)
     {
         var tag = screen.AddComponent<PuzzleIdTag>();
         tag.PuzzleSource = puzzle;
         tag.IdText = UiKit.Label(canvas, "PuzzleId", "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleRight, TopRight,
-            new Vector2(-400, -225), new Vector2(340, 70));
+            new Vector2(-400, y), new Vector2(340, 70));
         tag.IdText.raycastTarget = false;
         var copy = UiKit.LocaButton(canvas, "CopyIdButton", "Board.COPY_ID", Theme.Panel, Theme.Text, TopRight,
-            new Vector2(-125, -225), new Vector2(200, 76), tag.Copy);
+            new Vector2(-125, y), new Vector2(200, 76), tag.Copy);
         UiKit.Caption(copy).fontSize = Theme.SmallSize - 4;
         tag.CopyButton = copy.gameObject;
         return tag;

@@ -84,7 +84,7 @@ public static class SoloPlayBuilder
 
         UIFactory.Create(ToolRowName, t, Bottom, Bottom, new Vector2(0, 110), new Vector2(960, 140));
         PlayAssistBuilder.Build(go, t, () => levels.CurrentActivePuzzleButton?.PuzzleRef, "Assist.HINT_TIP_SOLO",
-            _ => screen.OnHintTaken(), new Vector2(0, 110), "Assist.HINT_GEM");
+            _ => screen.OnHintTaken(), new Vector2(0, 110), "Assist.HINT_GEM", idTagY: -390);
         screen.HintCaption = UiKit.Caption(t.Find("AssistRow")!.Find("HintButton")!.GetComponent<Button>()!);
         return screen;
     }

@@ -55,6 +55,7 @@ public sealed class Game : Behaviour
         actScreen = null;
         nextScreen = null;
         Tween.Init(false, true, true);
+        GameState.ApplySettings();
         if (global is not null) GameObject.DontDestroyOnLoad(global);
         Screen.sleepTimeout = Screen.NeverSleep;
         World.RoutineFailed += OnRoutineFailed;

@@ -34,6 +34,20 @@ public sealed class GameState : IJsonOnDeserialized
     public const string GameLevelsKey = "GLS";
     /// <summary>The board's keys the player changed (see <see cref="Controls"/>).</summary>
     public const string ControlsKey = "Controls";
+    public const string MasterVolumeKey = "VOLM";
+    public const string EffectsVolumeKey = "VOLE";
+    public const string MusicVolumeKey = "VOLMU";
+    public const string LanguageKey = "LANG";
+    public const string TextSizeKey = "TXTS";
+    public const string ReducedMotionKey = "RMOT";
+    public const string TileMarksKey = "TMRK";
+    public const string HighContrastKey = "HCON";
+
+    /// <summary>The text sizes the options offer, in per cent.</summary>
+    public static readonly int[] TextSizes = { 100, 125, 150, 200 };
+
+    /// <summary>The languages the options offer, by code.</summary>
+    public static readonly string[] Languages = { "en", "de", "fr", "es", "pt" };
 
     /// <summary>Called by <see cref="SetGameLevelsStatus"/> before it stores the total: counts one solved puzzle
     /// towards the rating prompt.</summary>
@@ -65,6 +79,61 @@ public sealed class GameState : IJsonOnDeserialized
     public static bool SFXEnabled => PlayerPrefs.GetInt(SFXKey, 1) != 0;
 
     public static bool MenuMusicEnabled => PlayerPrefs.GetInt(MenuMusicKey, 1) != 0;
+
+    // The options' settings. A stored value out of its range (a damaged or hand-edited file) reads as the default.
+
+    /// <summary>The volumes in per cent, 0 to 100 (100 when not set).</summary>
+    public static int MasterVolume => Percent(MasterVolumeKey);
+    public static int EffectsVolume => Percent(EffectsVolumeKey);
+    public static int MusicVolume => Percent(MusicVolumeKey);
+
+    /// <summary>The language chosen in the options, or null to follow the system's.</summary>
+    public static string? Language =>
+        Array.IndexOf(Languages, PlayerPrefs.GetString(LanguageKey)) >= 0 ? PlayerPrefs.GetString(LanguageKey) : null;
+
+    /// <summary>The text size in per cent, one of <see cref="TextSizes"/> (100 when not set).</summary>
+    public static int TextSize =>
+        Array.IndexOf(TextSizes, PlayerPrefs.GetInt(TextSizeKey, 100)) >= 0 ? PlayerPrefs.GetInt(TextSizeKey, 100) : 100;
+
+    public static bool ReducedMotion => PlayerPrefs.GetInt(ReducedMotionKey) == 1;
+
+    /// <summary>What the tiles carry besides their colour.</summary>
+    public static TileMarks TileMarks =>
+        PlayerPrefs.GetInt(TileMarksKey) is var m && m is >= 0 and <= (int)TileMarks.Patterns ? (TileMarks)m : TileMarks.Off;
+
+    public static bool HighContrast => PlayerPrefs.GetInt(HighContrastKey) == 1;
+
+    private static int Percent(string key) => PlayerPrefs.GetInt(key, 100) is var v && v is >= 0 and <= 100 ? v : 100;
+
+    public static void SetVolume(string key, int percent) => StoreAndSave(key, Math.Clamp(percent, 0, 100));
+
+    public static void SetLanguage(string code)
+    {
+        if (Array.IndexOf(Languages, code) < 0) return;
+        PlayerPrefs.SetString(LanguageKey, code);
+        PlayerPrefs.Save();
+    }
+
+    public static void SetTextSize(int percent)
+    {
+        if (Array.IndexOf(TextSizes, percent) >= 0) StoreAndSave(TextSizeKey, percent);
+    }
+
+    public static void SetReducedMotion(bool on) => StoreAndSave(ReducedMotionKey, on ? 1 : 0);
+
+    public static void SetTileMarks(TileMarks marks) => StoreAndSave(TileMarksKey, (int)marks);
+
+    public static void SetHighContrast(bool on) => StoreAndSave(HighContrastKey, on ? 1 : 0);
+
+    /// <summary>Puts the stored settings into effect: the volumes, the text size and the motion.</summary>
+    public static void ApplySettings()
+    {
+        AudioSystem.masterVolume = MasterVolume / 100f;
+        AudioSystem.effectsVolume = EffectsVolume / 100f;
+        AudioSystem.musicVolume = MusicVolume / 100f;
+        UiSystem.TextScale = TextSize / 100f;
+        Motion.reduced = ReducedMotion;
+    }
 
     /// <summary>Puzzles solved in any mode.</summary>
     public static int GameLevelsCompleted => PlayerPrefs.GetInt(GameLevelsKey);

@@ -6,7 +6,7 @@ namespace Tessera;
 public sealed class CopyButtonFeedback : Behaviour
 {
     public Text? Caption;
-    public string CopiedLocaId = "Daily.COPIED";
+    public string CopiedLocaId = "Board.ID_COPIED";
     public float Seconds = 1.5f;
 
     private string? own;

@@ -36,7 +36,7 @@ public sealed class Overlay : Behaviour
     {
         if (show && alpha < 1f)
         {
-            alpha += fadeSpeed * Time.deltaTime;
+            alpha = Motion.reduced ? 1f : alpha + fadeSpeed * Time.deltaTime;
             if (alpha >= 1f)
             {
                 alpha = 1f;
@@ -49,7 +49,7 @@ public sealed class Overlay : Behaviour
         }
         else if (!show && alpha > 0f)
         {
-            alpha -= fadeSpeed * Time.deltaTime;
+            alpha = Motion.reduced ? 0f : alpha - fadeSpeed * Time.deltaTime;
             Game.actScreen?.OnFade(alpha);
         }
         if (image is not null)

@@ -88,6 +88,13 @@ public sealed class PulseButtonAnimation : Behaviour
                 if (MasterSync == this) MasterSync = null;
                 yield break;
             }
+            if (Motion.reduced)
+            {
+                // Still, at rest size, until motion is allowed again.
+                Apply(pulseStart);
+                yield return null;
+                continue;
+            }
             if (Synchronized && (MasterSync is null || !MasterSync.IsPulsing || MasterSync.IsDestroyed)) MasterSync = this;
             if (Synchronized && MasterSync != this)
             {

@@ -112,7 +112,7 @@ public sealed class ReplayView : Behaviour
                 bool changed = r != piece.Rest || piece.Cells.Count == 0;
                 Vector2 target;
                 float scale;
-                if (r.InTray)
+                if (!OnCard(r))
                 {
                     target = trayAt[trayIndex++];
                     scale = TrayScale;
@@ -124,7 +124,7 @@ public sealed class ReplayView : Behaviour
                 }
                 if (changed)
                 {
-                    Shape(piece, id, r.InTray ? 0 : r.LayoutId);
+                    Shape(piece, id, Layout(r));
                     piece.From = piece.Root.anchoredPosition;
                     piece.FromScale = piece.Root.localScale.X;
                     piece.To = target;
@@ -224,9 +224,9 @@ public sealed class ReplayView : Behaviour
     {
         var widths = new List<float>();
         foreach (int id in card!.TileIds)
-            if (rest[id].InTray)
+            if (!OnCard(rest[id]))
             {
-                TileLayout? l = Tile.GetLayout(id, 0);
+                TileLayout? l = Tile.GetLayout(id, Layout(rest[id]));
                 widths.Add(((l?.points.Max(p => p.x) ?? 0) + 1) * cell * TrayScale);
             }
         float gap = cell * 0.4f;
@@ -240,6 +240,24 @@ public sealed class ReplayView : Behaviour
             x += w + gap;
         }
         return slots;
+    }
+
+    /// <summary>The layout a tile is drawn in: as it lies, or the first one in the tray.</summary>
+    private static int Layout(TileRest r) => r.InTray ? 0 : r.LayoutId;
+
+    /// <summary>Whether any cell of a tile lies on a cell of the card; a tile turned in the tray, or left beside the
+    /// card, is drawn in the tray row (turned as it lies).</summary>
+    private bool OnCard(TileRest r)
+    {
+        if (r.InTray || card is null) return false;
+        TileLayout? layout = Tile.GetLayout(r.TileId, r.LayoutId);
+        if (layout is null) return false;
+        foreach (var p in layout.points)
+        {
+            int x = r.X + p.x, y = r.Y + p.y;
+            if (x >= 0 && y >= 0 && x < card.Width && y < card.Height && card.Grid[x][y]) return true;
+        }
+        return false;
     }
 
     private static Image Square(RectTransform parent, string name, Color color, Vector2 centre, float side)

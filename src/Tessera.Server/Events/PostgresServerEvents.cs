@@ -8,7 +8,8 @@ namespace Tessera.Server;
 /// <summary>
 /// Events between the server processes of one PostgreSQL database, by its LISTEN/NOTIFY: each process listens on
 /// a connection of its own (opened again after a loss, and then the subscribers' catch-ups run) and publishes with
-/// pg_notify on a small pool of its own, apart from the store's. Servers in different schemas of one database
+/// pg_notify on a small pool of its own, apart from the store's. Events published while a send is under way go
+/// together in the next one (one statement for all of them), in the order they were published. Servers in different schemas of one database
 /// (the tests) hear only their own schema's events. A notification reaches every listener once its statement has
 /// committed, so that an event published after the change it tells of has committed finds that change there.
 /// </summary>
@@ -30,6 +31,10 @@ public sealed class PostgresServerEvents : ServerEventHub
     private readonly FailureLog failures;
     private readonly string origin = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
     private readonly TaskCompletionSource firstLink = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly System.Threading.Channels.Channel<string> outgoing =
+        System.Threading.Channels.Channel.CreateUnbounded<string>(new() { SingleReader = true });
+    private Task? sending;
+    private long sent;
     private volatile string? pgChannel;
     private long links;
 
@@ -53,32 +58,55 @@ public sealed class PostgresServerEvents : ServerEventHub
     /// <summary>How many times the listening connection has been opened (for tests: 2 after one loss).</summary>
     public long Links => Interlocked.Read(ref links);
 
+    /// <summary>Statements that sent events (for the benchmark: fewer than events under load).</summary>
+    public long Sends => Interlocked.Read(ref sent);
+
     /// <summary>Completes once this process listens, so that nothing published after the server started is missed;
     /// waited for a few seconds at most (a database that does not answer fails the start elsewhere).</summary>
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
+        sending = Task.Run(SendLoopAsync, CancellationToken.None);
         await base.StartAsync(cancellationToken);
         await Task.WhenAny(firstLink.Task, Task.Delay(FirstLinkWait, cancellationToken));
     }
 
-    protected override async Task SendAsync(string channel, string json)
+    protected override Task SendAsync(string channel, string json)
     {
         if (Encoding.UTF8.GetByteCount(json) > MaxJsonBytes)
-        {
             Logger.LogError("An event on channel {Channel} is too long to send ({Bytes} bytes)", channel, Encoding.UTF8.GetByteCount(json));
-            return;
-        }
+        else
+            outgoing.Writer.TryWrite($"{origin} {channel} {json}");
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Sends what has been published, all that waits in one statement, until the process stops.</summary>
+    private async Task SendLoopAsync()
+    {
+        var batch = new List<string>();
         try
         {
-            var name = pgChannel ?? await ChannelNameAsync(publisher);
-            await using var command = publisher.CreateCommand("SELECT pg_notify($1, $2)");
-            command.Parameters.Add(new NpgsqlParameter { Value = name });
-            command.Parameters.Add(new NpgsqlParameter { Value = $"{origin} {channel} {json}" });
-            await command.ExecuteNonQueryAsync(Stopping);
+            while (await outgoing.Reader.WaitToReadAsync(Stopping))
+            {
+                batch.Clear();
+                while (batch.Count < 256 && outgoing.Reader.TryRead(out var payload))
+                    batch.Add(payload);
+                try
+                {
+                    var name = pgChannel ?? await ChannelNameAsync(publisher);
+                    await using var command = publisher.CreateCommand("SELECT pg_notify($1, p) FROM unnest($2::text[]) AS p");
+                    command.Parameters.Add(new NpgsqlParameter { Value = name });
+                    command.Parameters.Add(new NpgsqlParameter { Value = batch.ToArray() });
+                    await command.ExecuteNonQueryAsync(Stopping);
+                    Interlocked.Increment(ref sent);
+                }
+                catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException or IOException)
+                {
+                    failures.Report("Sending an event to the other servers", e);
+                }
+            }
         }
-        catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException or IOException)
+        catch (OperationCanceledException) when (Stopping.IsCancellationRequested)
         {
-            failures.Report("Sending an event to the other servers", e);
         }
     }
 
@@ -179,7 +207,13 @@ public sealed class PostgresServerEvents : ServerEventHub
 
     public override async Task StopAsync(CancellationToken cancellationToken)
     {
+        // What was published before the stop is sent, if the database answers within a moment.
+        outgoing.Writer.TryComplete();
+        if (sending is not null)
+            await Task.WhenAny(sending, Task.Delay(TimeSpan.FromSeconds(2), CancellationToken.None));
         await base.StopAsync(cancellationToken);
+        if (sending is not null)
+            await sending;
         await publisher.DisposeAsync();
     }
 }

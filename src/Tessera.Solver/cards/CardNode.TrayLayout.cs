@@ -28,13 +28,22 @@ public partial class CardNode
     /// (the content tools check every puzzle's tray): <paramref name="arrangements"/> is the number of complete
     /// blocks found.
     /// </summary>
-    public static CardNode? ArrangeTray(int maxWidth, int maxHeight, IReadOnlyList<CardTile> tiles, out int arrangements)
+    public static CardNode? ArrangeTray(int maxWidth, int maxHeight, IReadOnlyList<CardTile> tiles, out int arrangements) =>
+        ArrangeTray(maxWidth, maxHeight, tiles, 0, out arrangements);
+
+    /// <summary>
+    /// As <see cref="ArrangeTray(int, int, IReadOnlyList{CardTile}, out int)"/>, with at least <paramref name="gap"/>
+    /// empty cells between any two tiles, also across corners (0: tiles may touch), so that the tray shows each tile
+    /// apart from the others.
+    /// </summary>
+    public static CardNode? ArrangeTray(int maxWidth, int maxHeight, IReadOnlyList<CardTile> tiles, int gap,
+        out int arrangements)
     {
         var complete = new List<CardNode>();
         foreach (CardTile start in tiles)
         {
             var root = new CardNode(new CardTile(start.tileId, start.layoutId, 0, 0), null);
-            CardNode? leaf = GenerateBoundCard(root, maxWidth, maxHeight, tiles, complete);
+            CardNode? leaf = GenerateBoundCard(root, maxWidth, maxHeight, tiles, gap, complete);
             // A single tile is a complete block by itself, though nothing was added to it.
             if (leaf == root && root.Depth == tiles.Count) complete.Add(root);
         }
@@ -58,10 +67,10 @@ public partial class CardNode
     /// back; of the two, the squarer block wins, then the smaller.
     /// </summary>
     private static CardNode? GenerateBoundCard(CardNode node, int maxWidth, int maxHeight, IReadOnlyList<CardTile> tiles,
-        List<CardNode> complete)
+        int gap, List<CardNode> complete)
     {
         IntRect b = node.CardBounds;
-        if (b.Width > maxWidth || b.Height > maxHeight || TileToCardOverlap(node, node.addedTile))
+        if (b.Width > maxWidth || b.Height > maxHeight || TooClose(node, node.addedTile, gap))
             return null;
         foreach (CardTile t in tiles)
         {
@@ -70,11 +79,11 @@ public partial class CardNode
             {
                 IntRect a = anchor.addedTile.TileBounds;
                 CardNode? right = GenerateBoundCard(
-                    new CardNode(new CardTile(t.tileId, t.layoutId, a.Max.x, a.Min.y), node),
-                    maxWidth, maxHeight, tiles, complete);
+                    new CardNode(new CardTile(t.tileId, t.layoutId, a.Max.x + gap, a.Min.y), node),
+                    maxWidth, maxHeight, tiles, gap, complete);
                 CardNode? above = GenerateBoundCard(
-                    new CardNode(new CardTile(t.tileId, t.layoutId, a.Min.x, a.Max.y), node),
-                    maxWidth, maxHeight, tiles, complete);
+                    new CardNode(new CardTile(t.tileId, t.layoutId, a.Min.x, a.Max.y + gap), node),
+                    maxWidth, maxHeight, tiles, gap, complete);
                 CardNode? chosen = Choose(right, above);
                 if (chosen is null) continue;
                 if (chosen.Depth == tiles.Count) complete.Add(chosen);
@@ -82,6 +91,21 @@ public partial class CardNode
             }
         }
         return node;
+    }
+
+    /// <summary>Whether the tile overlaps a tile of the chain or comes nearer to one than <paramref name="gap"/> cells.</summary>
+    private static bool TooClose(CardNode chain, CardTile tile, int gap)
+    {
+        if (gap <= 0) return TileToCardOverlap(chain, tile);
+        for (CardNode? n = chain; n is not null; n = n.Parent)
+        {
+            CardTile other = n.addedTile;
+            if (other.tileId == tile.tileId) continue;
+            for (int i = 0; tile.GetPoint(i, out int x, out int y); i++)
+                for (int j = 0; other.GetPoint(j, out int ox, out int oy); j++)
+                    if (Math.Abs(x - ox) <= gap && Math.Abs(y - oy) <= gap) return true;
+        }
+        return false;
     }
 
     private static CardNode? Choose(CardNode? a, CardNode? b)

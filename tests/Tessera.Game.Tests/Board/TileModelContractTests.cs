@@ -82,7 +82,8 @@ public class TileModelContractTests
         if (!cells.SetEquals(expected)) faults.Add(at + "reports " + Show(cells) + ", expected " + Show(expected));
     }
 
-    /// <summary>The card cells under the model's large faces (each face lies inside its cell).</summary>
+    /// <summary>The card cells under the model's faces: a face is a quad flat at the top or the bottom, one per cell,
+    /// which may reach its cell's edges but whose middle lies inside it.</summary>
     private static HashSet<(int, int)> ModelCells(TileMover m)
     {
         MeshRenderer r = m.ModelRenderer!;
@@ -90,11 +91,12 @@ public class TileModelContractTests
         var cells = new HashSet<(int, int)>();
         float face = TileMeshes.Thickness / 2f;
         Matrix4x4 toWorld = r.transform.localToWorldMatrix;
-        for (int i = 0; i < mesh.vertices.Length; i++)
+        for (int i = 0; i + 3 < mesh.vertices.Length; i += 4)
         {
-            Vector3 v = mesh.vertices[i];
-            if (MathF.Abs(MathF.Abs(v.Y) - face) > 1e-4f) continue;
-            cells.Add(CellOf(Vector3.Transform(v, toWorld)));
+            var quad = mesh.vertices.AsSpan(i, 4).ToArray();
+            if (quad.Any(v => MathF.Abs(MathF.Abs(v.Y) - face) > 1e-4f)) continue;
+            Vector3 middle = (quad[0] + quad[1] + quad[2] + quad[3]) / 4f;
+            cells.Add(CellOf(Vector3.Transform(middle, toWorld)));
         }
         return cells;
     }

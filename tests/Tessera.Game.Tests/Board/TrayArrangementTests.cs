@@ -21,9 +21,9 @@ public class TrayArrangementTests
             Array.Empty<(int, int, int)>(), Array.Empty<int>()
         },
         {
-            "the turned tile keeps its place; the one under it slides along its row",
+            "the turned tile keeps its place; the one under it slides along its row, a cell apart from it",
             new[] { new Piece(1, Domino, 4, 3, true), new Piece(2, Domino, 5, 3, true) }, 1,
-            new[] { (2, 6, 3) }, Array.Empty<int>()
+            new[] { (2, 7, 3) }, Array.Empty<int>()
         },
         {
             "a tile under a button goes to the nearest free place, just below it",
@@ -31,9 +31,10 @@ public class TrayArrangementTests
             new[] { (1, 0, 4) }, Array.Empty<int>()
         },
         {
-            "the turned tile reaching the card moves off it, out of the card's rectangle; the card's tile stays",
+            "the turned tile reaching the card moves off it, out of the card's rectangle and a cell apart from the " +
+            "other tray tile; the card's tile stays",
             new[] { new Piece(1, Single, 2, 1, false), new Piece(2, Domino, 2, 2, true), new Piece(3, Domino, 2, 1, true) }, 3,
-            new[] { (3, 4, 1) }, Array.Empty<int>()
+            new[] { (3, 4, 0) }, Array.Empty<int>()
         },
         {
             "a tray tile on the card's free notch may stay, one sent there may not",

@@ -37,6 +37,25 @@ public class TrayLayoutTests
         Assert.All(tiles, t => Assert.Equal((30 + t.tileId, 40), (t.xPos, t.yPos)));
     }
 
+    [Theory]
+    [MemberData(nameof(TileSets))]
+    public void ATrayWithGapsKeepsAnEmptyCellBetweenAnyTwoTiles(string what, (int Tile, int Layout)[] set)
+    {
+        TestTiles.Register();
+        var tiles = set.Select(t => new CardTile(t.Tile, t.Layout, 0, 0)).ToList();
+        CardNode? leaf = CardNode.ArrangeTray(11, 9, tiles, 1, out _);
+        Assert.True(leaf is not null && leaf.Depth == tiles.Count, what + ": no spaced tray found");
+        var placed = new List<CardTile>();
+        for (CardNode? n = leaf; n is not null; n = n.Parent) placed.Add(n.addedTile);
+        for (int a = 0; a < placed.Count; a++)
+            for (int b = a + 1; b < placed.Count; b++)
+                for (int i = 0; placed[a].GetPoint(i, out int x, out int y); i++)
+                    for (int j = 0; placed[b].GetPoint(j, out int ox, out int oy); j++)
+                        Assert.True(Math.Max(Math.Abs(x - ox), Math.Abs(y - oy)) >= 2, $"{what}: tiles {placed[a].tileId} and {placed[b].tileId} touch");
+        Assert.InRange(leaf!.CardBounds.Width, 1, 11);
+        Assert.InRange(leaf.CardBounds.Height, 1, 9);
+    }
+
     [Fact]
     public void TheSquarerBlockWinsOverTheLongerOne()
     {

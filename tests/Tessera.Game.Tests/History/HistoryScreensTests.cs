@@ -150,4 +150,94 @@ public class HistoryScreensTests
         Assert.StartsWith("Dein Verlauf war beschädigt", notice);
         Assert.Contains(HistoryStore.FileName + ".bad", notice);
     }
+
+    /// <summary>A solve kept from the old progress, or one whose bytes are damaged, opens a replay that says why it
+    /// cannot be played back, without controls; nothing breaks.</summary>
+    [Theory]
+    [InlineData("imported", "kept before the game recorded moves")]
+    [InlineData("damaged moves", "is damaged")]
+    [InlineData("damaged card", "is damaged")]
+    public void A_solve_that_cannot_be_replayed_says_why(string kind, string said)
+    {
+        using var scene = MenuScene.AtMainMenu();
+        byte[] moves = new MoveLog(new[] { Move.Place(500, MoveKind.Drop, 4, 0, 0, 0) }).ToBytes();
+        byte[] card = new PuzzleCard(new[] { new[] { true, true } }, new[] { 1 }).ToBytes();
+        SolveRecord record = Solve(PlayMode.FreeGame, 3, 12) with
+        {
+            Imported = kind == "imported",
+            Moves = kind == "imported" ? Array.Empty<byte>() : kind == "damaged moves" ? new byte[] { 1, 0x80 } : moves,
+            Card = kind == "imported" ? null : kind == "damaged card" ? new byte[] { 1, 70, 70, 0, 0 } : card,
+        };
+        PlayerHistory.Store.Add(record);
+        scene.Click("Button_history");
+        scene.Host.RunFor(1.5f);
+        Rect r = ((RectTransform)MenuScene.Screen<HistoryListScreen>().Rows[0].transform).GetScreenRect();
+        scene.Host.Click(r.center.X, r.center.Y);
+        scene.Host.RunFor(1.5f);
+        var replay = Assert.IsType<ReplayScreen>(Game.actScreen);
+        Assert.True(replay.NoReplayText!.gameObject.activeSelf);
+        Assert.Contains(said, replay.NoReplayText.text);
+        Assert.False(replay.Controls!.activeSelf);
+        Assert.False(replay.Clock.Playing);
+    }
+
+    /// <summary>The list holds the newest hundred, newest first, in a column taller than the screen that scrolls.</summary>
+    [Fact]
+    public void The_list_holds_the_newest_hundred_and_scrolls()
+    {
+        using var scene = MenuScene.AtMainMenu();
+        for (int i = 0; i < 120; i++)
+            PlayerHistory.Store.Add(Solve(PlayMode.FreeGame, 4, 10 + i) with { PlayedUtc = Now.AddMinutes(i) });
+        scene.Click("Button_history");
+        scene.Host.RunFor(1.5f);
+        var list = MenuScene.Screen<HistoryListScreen>();
+        var shown = list.Rows.Where(r => r.gameObject.activeSelf).ToList();
+        Assert.Equal(HistoryListScreen.Shown, shown.Count);
+        Assert.Equal(("2:09", "0:30"), (shown[0].TimeText!.text, shown[^1].TimeText!.text));
+        Assert.True(list.RowContainer!.Size.Y > ((RectTransform)list.ListScroll!.transform).Size.Y * 5);
+        list.ListScroll.verticalNormalizedPosition = 0f;
+        scene.Host.Steps(2);
+        Assert.True(list.RowContainer.anchoredPosition.Y > 0f);
+    }
+
+    /// <summary>The replay card shows a second log on the same card (a ghost), faint, each log's tiles where its own moves put them.</summary>
+    [Fact]
+    public void The_replay_card_shows_a_ghost_log_beside_the_player_s()
+    {
+        using var scene = MenuScene.AtMainMenu();
+        ReplayView view = MenuScene.Screen<ReplayScreen>().View!;
+        var card = new PuzzleCard(new[] { new[] { true, true }, new[] { true, true } }, new[] { 1, 2 });
+        var mine = new MoveLog(new[] { Move.Place(1000, MoveKind.Drop, 1, 0, 0, 0), Move.Place(3000, MoveKind.Drop, 2, 0, 1, 0) });
+        var ghost = new MoveLog(new[] { Move.Place(2000, MoveKind.Hint, 2, 0, 1, 0) });
+        view.Load(card, mine);
+        view.AddTrack(ghost, 0.45f);
+        Assert.Equal(2, view.Logs.Count);
+        view.ShowAt(2500);
+        Assert.Equal((false, true), (view.Shown(0)[1].InTray, view.Shown(0)[2].InTray));
+        Assert.Equal((true, false), (view.Shown(1)[1].InTray, view.Shown(1)[2].InTray));
+        var ghostCells = view.GetComponentsInChildren<Image>(true).Where(i => i.transform.parent?.gameObject.name.EndsWith("_1") == true).ToList();
+        Assert.NotEmpty(ghostCells);
+        Assert.All(ghostCells.Where(i => i.gameObject.name == "Cell"), i => Assert.Equal(0.45f, i.color.a, 3));
+    }
+
+    /// <summary>The daily mode's streak is the daily puzzle's own: a week of days earns a freeze that carries it
+    /// over a missed day, where the days-with-a-solve streak of the other modes would break.</summary>
+    [Fact]
+    public void The_daily_streak_counts_its_freezes()
+    {
+        using var scene = MenuScene.AtMainMenu();
+        DailyCatalog.UtcNow = () => Now;
+        foreach (int daysAgo in new[] { 0, 2, 3, 4, 5, 6, 7, 8 })
+        {
+            DateOnly day = Today.AddDays(-daysAgo);
+            PlayerHistory.Store.Add(Solve(PlayMode.Daily, 5, 40, daysAgo: daysAgo) with { PuzzleId = PuzzleId.Daily(day) });
+        }
+        MenuScene.Screen<StatsScreen>().Today = () => Today;
+        scene.Click("Button_stats");
+        scene.Host.RunFor(1.5f);
+        var stats = MenuScene.Screen<StatsScreen>();
+        Assert.Equal(("1", "7"), (stats.StreakText!.text, stats.BestStreakText!.text)); // all modes: days with a solve
+        scene.Click("Mode_Daily");
+        Assert.Equal(("8", "8"), (stats.StreakText.text, stats.BestStreakText.text));
+    }
 }

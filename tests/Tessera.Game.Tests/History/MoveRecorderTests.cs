@@ -126,6 +126,46 @@ public class MoveRecorderTests
         Assert.Equal(s.HasHelp, log.Moves.Any(m => m.Kind == MoveKind.Hint));
         Assert.Equal(s.HasHelp, log.Moves.Any(m => m.Kind == MoveKind.Undo));
         Assert.Contains(log.Moves, m => m.Kind == MoveKind.Drop);
-        Assert.InRange(log.LastTimeMs, 1, record.TimeMs + 50);
+        // The solve ends with its last move: its time counts from the start of play (in the free game, from when the
+        // puzzle was laid out), as the moves' times do.
+        Assert.InRange(record.TimeMs - log.LastTimeMs, 0, 50);
+    }
+
+    /// <summary>A campaign level that runs out of time is kept with that result and the moves made.</summary>
+    [Fact]
+    public void A_level_out_of_time_is_kept_as_such()
+    {
+        using Setup s = Campaign();
+        var level = (SoloPlayPuzzle)s.Puzzle;
+        TouchSolver.Place(s.Scene.Host, level.OriginalSolutionTiles[0]);
+        level.MaxCompletionTime = level.CurrentTime + 0.5f;
+        s.Scene.Host.RunFor(1.5f);
+        SolveRecord record = Assert.IsType<SolveRecord>(MoveRecorder.Current!.LastRecord);
+        Assert.Equal((PlayMode.Campaign, SolveResult.TimedOut, level.Id), (record.Mode, record.Result, record.PuzzleId));
+        Assert.Single(ReplayBoard.FinalPlacement(level.OriginalSolutionTiles.Select(t => t.tileId), MoveLog.FromBytes(record.Moves)));
+        Assert.Equal(record, PlayerHistory.Store.Last(1).Single() with { Moves = record.Moves, Card = record.Card });
+    }
+
+    /// <summary>The puzzle a time attack run ends on is kept as out of time once the player had begun it; one
+    /// never touched leaves no record.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_puzzle_a_time_attack_run_ends_on_is_kept_once_begun(bool begun)
+    {
+        using var ta = TimeAttackScene.Enter(timeAttackSeconds: 8);
+        Puzzle puzzle = ta.WaitForPuzzle();
+        ta.Host.RunFor(0.5f);
+        if (begun) TouchSolver.Place(ta.Host, puzzle.OriginalSolutionTiles[0]);
+        Assert.True(ta.Host.RunUntil(() => ta.Screen.ResultPage!.activeSelf, 60 * 30), "the run did not end");
+        if (!begun)
+        {
+            Assert.Null(MoveRecorder.Current!.LastRecord);
+            Assert.Empty(PlayerHistory.Store.Last(5));
+            return;
+        }
+        SolveRecord record = Assert.Single(PlayerHistory.Store.Last(5));
+        Assert.Equal((PlayMode.TimeAttack, SolveResult.TimedOut, puzzle.Id), (record.Mode, record.Result, record.PuzzleId));
+        Assert.NotEmpty(MoveLog.FromBytes(record.Moves).Moves);
     }
 }

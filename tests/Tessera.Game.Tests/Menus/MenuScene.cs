@@ -25,10 +25,10 @@ internal sealed class MenuScene : IDisposable
 
     /// <param name="prepare">Runs on the fresh preference store before the scene is built.</param>
     public static MenuScene Start(string lang = "en", bool firstStart = false, Action? prepare = null, bool unlockAll = false,
-        float timeAttackSeconds = TimeAttackBuilder.GameTime, LinkSettings? links = null)
+        float timeAttackSeconds = TimeAttackBuilder.GameTime, LinkSettings? links = null, int width = 1080, int height = 1920)
     {
         var dir = new TempDir();
-        var host = new HeadlessHost(1080, 1920, dir.Path);
+        var host = new HeadlessHost(width, height, dir.Path);
         Application.dataPath = TestContent.Folder;
         Tile.SetRegistry(TileShapes.BuildTiles()); // as the game's start-up does, for the puzzles of the modes
         LocaManager.LaunchLocale = lang;

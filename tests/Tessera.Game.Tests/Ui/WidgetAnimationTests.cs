@@ -69,6 +69,36 @@ public class WidgetAnimationTests
         Assert.False(pulse.IsPulsing);
     }
 
+    /// <summary>With reduced motion nothing pulses or shakes, and eased changes arrive at once.</summary>
+    [Fact]
+    public void ReducedMotionKeepsPulsesAndShakesStillAndEndsEasingsAtOnce()
+    {
+        var (host, canvas) = Stage();
+        Motion.reduced = true;
+        var rt = Element(canvas);
+        var pulse = rt.gameObject.AddComponent<PulseButtonAnimation>();
+        pulse.Pulse(true);
+        var scales = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step();
+            scales.Add(rt.localScale.X);
+        }
+        Assert.True(pulse.IsPulsing);
+        Assert.All(scales, s => Assert.Equal(1f, s));
+
+        var shaken = Element(canvas, "Shaken");
+        Tween.ShakeScale(shaken, 0.7f, 0.3f);
+        host.Step();
+        Assert.Equal(Vector3.One, shaken.localScale);
+        Assert.Equal(0, Tween.ActiveCount);
+
+        var easer = new FloatEaser(EasingFunctions.EaseType.QuadEaseOut);
+        easer.Start(0f, 10f, 1.5f);
+        Assert.Equal(10f, easer.GetCurrentValue());
+        Assert.True(easer.Finished);
+    }
+
     [Fact]
     public void SynchronizedPulsesBeatInPhaseAndAnotherTakesOverFromAStoppedMaster()
     {

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Tessera.Server.Tests;
 
 /// <summary>The HTTP account service as the game calls it: GET with the JSON packet percent-encoded in the query.</summary>
-public sealed class AccountClient(int port, IPAddress? from = null)
+public sealed class AccountClient(int port, IPAddress? from = null, string host = "127.0.0.1")
 {
     private static readonly HttpClient Shared = new() { Timeout = TimeSpan.FromSeconds(20) };
 
@@ -17,7 +17,7 @@ public sealed class AccountClient(int port, IPAddress? from = null)
 
     public async Task<(HttpStatusCode Status, string Body)> GetRawAsync(string pathAndQuery)
     {
-        using var response = await Http.GetAsync($"http://127.0.0.1:{port}{pathAndQuery}");
+        using var response = await Http.GetAsync($"http://{host}:{port}{pathAndQuery}");
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 

@@ -20,9 +20,10 @@ public sealed class DuelClient : IAsyncDisposable
 
     /// <param name="keepAlive">How often the client's WebSocket sends a keep-alive frame (its default when null).</param>
     /// <param name="from">Another loopback address to connect from, standing for another player's machine.</param>
-    public static async Task<DuelClient> ConnectAsync(int port, TimeSpan? keepAlive = null, System.Net.IPAddress? from = null)
+    /// <param name="host">The server's address: this machine unless given (a balancer on a test network).</param>
+    public static async Task<DuelClient> ConnectAsync(int port, TimeSpan? keepAlive = null, System.Net.IPAddress? from = null, string host = "127.0.0.1")
     {
-        var client = new DuelClient(await DuelSocket.ConnectAsync("127.0.0.1", port, AnswerWait, keepAlive, from));
+        var client = new DuelClient(await DuelSocket.ConnectAsync(host, port, AnswerWait, keepAlive, from));
         Assert.Equal(DuelSocket.SubProtocol, client.Socket.SubProtocol);
         return client;
     }

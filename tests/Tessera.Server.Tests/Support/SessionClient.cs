@@ -20,12 +20,12 @@ public sealed class SessionClient : IAsyncDisposable
 
     /// <summary>Connects to the server on loopback, from <paramref name="from"/> when given (another loopback
     /// address, to stand for another player's machine).</summary>
-    public static async Task<SessionClient> ConnectAsync(int port, IPAddress? from = null)
+    public static async Task<SessionClient> ConnectAsync(int port, IPAddress? from = null, string host = "127.0.0.1")
     {
         var tcp = new TcpClient();
         if (from is not null)
             tcp.Client.Bind(new IPEndPoint(from, 0));
-        await tcp.ConnectAsync("127.0.0.1", port);
+        await tcp.ConnectAsync(host, port);
         return new SessionClient(tcp);
     }
 

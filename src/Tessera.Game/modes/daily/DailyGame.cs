@@ -29,7 +29,9 @@ public sealed class DailyGame : IScreen
     public Text? ResultText;
     public Text? StreakText;
     public Text? OnlineText;
-    public Text? CopiedText;
+
+    /// <summary>The result's "Copy result" button, which says when it has copied.</summary>
+    public CopyButtonFeedback? CopyFeedback;
 
     private DateOnly date;
     private Puzzle? puzzle;
@@ -52,7 +54,6 @@ public sealed class DailyGame : IScreen
         solved = false;
         lastClock = -1;
         ResultPanel?.SetActive(false);
-        CopiedText?.gameObject.SetActive(false);
         if (CaptionText is not null)
             CaptionText.text = string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(CaptionLocaId), IsoDate(date));
         if (ClockText is not null) ClockText.text = NumberTexts.Clock(0);
@@ -143,7 +144,7 @@ public sealed class DailyGame : IScreen
     {
         if (!solved || puzzle is null) return;
         Application.systemCopyBuffer = ResultShare.Daily(date, timeMs, hints, countsForStreak ? streak : 0, PuzzleCard.Of(puzzle));
-        CopiedText?.gameObject.SetActive(true);
+        CopyFeedback?.Copied();
         Game.PlaySound(SoundType.button);
     }
 

@@ -56,7 +56,8 @@ public abstract class EaserHelper<T>
     {
         StartValue = start;
         EndValue = end;
-        AnimationDuration = animationDuration;
+        // With reduced motion every eased change arrives at its end at once (after its delay).
+        AnimationDuration = Motion.reduced ? 0f : animationDuration;
         Delay = delay;
         StartTime = Time.realtimeSinceStartup;
         ValueRange = GetRange(StartValue, end);
