@@ -13,21 +13,34 @@ public static class DuelUpdates
     /// <summary>The rematch the opponent of a decided match asks for: that match, the new one, and who asks.</summary>
     public readonly record struct Invitation(int RematchOf, int MatchId, string From);
 
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public Invitation? Pending;
+        public GhostRes? Ghosts;
+        public Action<MatchUpdatePush>? Pushed;
+        public int Dismissed;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     /// <summary>The latest invitation not yet taken up, if any.</summary>
-    public static Invitation? Pending { get; private set; }
+    public static Invitation? Pending { get => Ctx.Pending; private set => Ctx.Pending = value; }
 
     /// <summary>The both solves of a decided match the ghost view shows, once asked for and come.</summary>
-    public static GhostRes? Ghosts { get; private set; }
+    public static GhostRes? Ghosts { get => Ctx.Ghosts; private set => Ctx.Ghosts = value; }
 
     /// <summary>Raised on the main thread for every pushed update, after the screens have been told.</summary>
-    public static event Action<MatchUpdatePush>? Pushed;
+    public static event Action<MatchUpdatePush>? Pushed { add => Ctx.Pushed += value; remove => Ctx.Pushed -= value; }
 
     static DuelUpdates() => SingletonRegistry.Register(() =>
     {
         Pending = null;
         Ghosts = null;
-        Pushed = null;
-        dismissed = 0;
+        Ctx.Pushed = null;
+        Ctx.Dismissed = 0;
     });
 
     public static void OnPush(MatchUpdatePush push)
@@ -46,22 +59,20 @@ public static class DuelUpdates
                 result.OnPushed(push);
                 break;
         }
-        Pushed?.Invoke(push);
+        Ctx.Pushed?.Invoke(push);
     }
 
     /// <summary>The match list's invitations: the oldest one not dismissed is kept (none when the list has none).</summary>
     public static void OnInvitations(List<RematchInvitation>? invitations)
     {
-        var open = invitations?.FirstOrDefault(i => i.MatchId != dismissed);
+        var open = invitations?.FirstOrDefault(i => i.MatchId != Ctx.Dismissed);
         Pending = open is null ? null : new Invitation(open.RematchOf, open.MatchId, open.OpponentName);
     }
-
-    private static int dismissed;
 
     /// <summary>The player turns the invitation down for now: it stays away until another comes.</summary>
     public static void Dismiss()
     {
-        if (Pending is { } p) dismissed = p.MatchId;
+        if (Pending is { } p) Ctx.Dismissed = p.MatchId;
         Pending = null;
     }
 

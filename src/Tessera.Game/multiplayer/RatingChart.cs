@@ -16,14 +16,22 @@ public sealed class RatingChart : Behaviour
     public Color DotColor = Color.white, LineColor = Color.gray;
     public string HeadingLocaId = "Multiplayer.YOUR_RATING", ProvisionalLocaId = "Multiplayer.YOUR_RATING_PROVISIONAL";
 
-    public static RatingChart? Shown { get; private set; }
+    private static readonly ContextLocal<Holder> shown = new(() => new Holder());
+
+    private sealed class Holder
+    {
+        public RatingChart? Chart;
+    }
+
+    /// <summary>The ranking's chart of the running game.</summary>
+    public static RatingChart? Shown => shown.Value.Chart;
 
     /// <summary>The points drawn: the rating after each rated match, oldest first.</summary>
     public IReadOnlyList<RatingPointItem> Points { get; private set; } = [];
 
     public bool IsOpen => Panel is { activeSelf: true };
 
-    protected override void Awake() => Shown = this;
+    protected override void Awake() => shown.Value.Chart = this;
 
     public void Toggle()
     {

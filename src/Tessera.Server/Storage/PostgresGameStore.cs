@@ -76,8 +76,8 @@ internal sealed class PostgresGameStore(PostgresDatabase db, PostgresStandby? st
     public override async Task<RoundCompletion> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct)
     {
         var (status, other, decided) = await db.GroupCallAsync(
-            "SELECT r_status, r_other, r_decided FROM tessera_complete_round_v4(@m, @u, @t, @f, true, @g::text)",
-            "SELECT r_status, r_other, r_decided FROM tessera_complete_round_v4(@m, @u, @t, @f, false, @g::text)",
+            "SELECT r_status, r_other, r_decided FROM tessera_complete_round_v5(@m, @u, @t, @f, true, @g::text)",
+            "SELECT r_status, r_other, r_decided FROM tessera_complete_round_v5(@m, @u, @t, @f, false, @g::text)",
             r => (Status: Column.Long(r, 0), Other: Column.Int(r, 1), Decided: r.GetBoolean(2)),
             ("@m", matchId), ("@u", userId), ("@t", ending.TimeMs), ("@f", ending.FinishedMs), ("@g", ending.MoveLog));
         var outcome = StoreCodes.Complete(status);
