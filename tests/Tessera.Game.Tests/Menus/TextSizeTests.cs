@@ -50,4 +50,39 @@ public class TextSizeTests
         UiSystem.BuildDrawList(commands);
         Assert.Equal(2f * commands.First(c => c.kind == UiDrawKind.Text && c.text!.StartsWith('v')).fontSize, version, 2);
     }
+    /// <summary>
+    /// The main menu's version line stays one line, inside the window and clear of the last row of buttons, in a
+    /// small portrait window and a wide one, at the smallest and the largest text size.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, 100)]
+    [InlineData(540, 960, 200)]
+    [InlineData(1280, 720, 100)]
+    [InlineData(1280, 720, 200)]
+    public void TheVersionLineStaysOneLineClearOfTheButtons(int width, int height, int textSize)
+    {
+        using var s = MenuScene.Start(width: width, height: height,
+            prepare: () => PlayerPrefs.SetInt(GameState.TextSizeKey, textSize));
+        s.Host.Click(width / 2f, height / 2f);
+        s.Host.RunFor(1.5f);
+        Assert.Equal(ScreenID.mainmenu, Game.actScreen?.id);
+        var commands = new List<UiDrawCommand>();
+        UiSystem.BuildDrawList(commands);
+        string shown = "v" + BuildVersion.Shown;
+        int index = commands.FindIndex(c => c.kind == UiDrawKind.Text && c.text!.Length > 1 && shown.StartsWith(c.text));
+        Assert.True(index >= 0, "the version is not drawn");
+        var runs = new List<UiDrawCommand>();
+        for (int i = index; string.Concat(runs.Select(r => r.text)).Trim().Length < shown.Length; i++) runs.Add(commands[i]);
+        Assert.Single(runs.Select(r => r.rect.y).Distinct());
+        Assert.True(runs[0].fontSize >= UiSystem.MinTextPixels - 0.01f);
+        float left = runs.Min(r => r.rect.xMin), right = runs.Max(r => r.rect.xMax);
+        float bottom = runs[0].rect.yMin, top = runs[0].rect.yMax;
+        Assert.True(left >= 0 && right <= width && bottom >= 0, $"the version line {left}..{right} x {bottom}..{top} leaves the window");
+        foreach (var name in new[] { "Button_Quit", "Button_credits" })
+        {
+            var button = MenuScene.Find(name).GetScreenRect();
+            bool overlaps = left < button.xMax && right > button.xMin && bottom < button.yMax && top > button.yMin;
+            Assert.False(overlaps, $"the version line {left}..{right} x {bottom}..{top} runs into {name} {button}");
+        }
+    }
 }
