@@ -71,11 +71,33 @@ public sealed class Text : Graphic
                 layout = TextLayout.Build(text, supportRichText, px, bold, maxW, lineSpacing, UiSystem.TextMeasurer, layout);
             }
         }
+        else if (UiSystem.TextScale > 1f && !Fits(layout, wrap, boxWidth, boxHeight))
+        {
+            // A larger text size must not break a word or run out of a box the text fits at its own size: it
+            // then shrinks back towards that size, as far as it needs to and no further.
+            float ownPx = MathF.Max(fontSize * pixelsPerUnit, UiSystem.MinTextPixels);
+            var own = TextLayout.Build(text, supportRichText, ownPx, bold, maxW, lineSpacing, UiSystem.TextMeasurer, spare);
+            spare = own;
+            if (Fits(own, wrap, boxWidth, boxHeight))
+            {
+                while (px > ownPx && !Fits(layout, wrap, boxWidth, boxHeight))
+                {
+                    px = MathF.Max(ownPx, px * 0.95f);
+                    layout = TextLayout.Build(text, supportRichText, px, bold, maxW, lineSpacing, UiSystem.TextMeasurer, layout);
+                }
+            }
+        }
         layout.FontPx = px;
         cached = layout;
         cacheKey = key;
         return layout;
     }
+
+    /// <summary>A second layout kept for measuring the text at its own size.</summary>
+    private TextLayout? spare;
+
+    private static bool Fits(TextLayout l, bool wrap, float boxWidth, float boxHeight) =>
+        !l.BrokeWord && l.Height <= boxHeight + 0.5f && (wrap || l.Width <= boxWidth + 0.5f);
 
     private static float Quantised(float pixels) => MathF.Round(pixels * 100f) / 100f;
 
