@@ -78,9 +78,12 @@ public sealed class Text : Graphic
             float ownPx = MathF.Max(fontSize * pixelsPerUnit, UiSystem.MinTextPixels);
             var own = TextLayout.Build(text, supportRichText, ownPx, bold, maxW, lineSpacing, UiSystem.TextMeasurer, spare);
             spare = own;
-            if (Fits(own, wrap, boxWidth, boxHeight))
+            // A box the text overflows even at its own size (one that only anchors it) still must not break
+            // its words where its own size does not.
+            bool whole = Fits(own, wrap, boxWidth, boxHeight);
+            if (whole || !own.BrokeWord)
             {
-                while (px > ownPx && !Fits(layout, wrap, boxWidth, boxHeight))
+                while (px > ownPx && (whole ? !Fits(layout, wrap, boxWidth, boxHeight) : layout.BrokeWord))
                 {
                     px = MathF.Max(ownPx, px * 0.95f);
                     layout = TextLayout.Build(text, supportRichText, px, bold, maxW, lineSpacing, UiSystem.TextMeasurer, layout);
