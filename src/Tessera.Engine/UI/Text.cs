@@ -47,6 +47,9 @@ public sealed class Text : Graphic
         }
     }
 
+    /// <summary>The layout the text was last drawn with (null before it is drawn): its lines, size and breaks.</summary>
+    public TextLayout? DrawnLayout => cached;
+
     /// <summary>The current layout for a box of the given pixel size.</summary>
     internal TextLayout LayoutFor(float pixelsPerUnit, float boxWidth, float boxHeight)
     {

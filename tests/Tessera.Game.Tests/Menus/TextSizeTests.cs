@@ -85,4 +85,42 @@ public class TextSizeTests
             Assert.False(overlaps, $"the version line {left}..{right} x {bottom}..{top} runs into {name} {button}");
         }
     }
+    /// <summary>
+    /// On every screen, in a small portrait window and a wide one, the largest text size breaks no word between
+    /// characters that the normal size keeps whole (a long path may break at either).
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheLargestTextSizeBreaksNoWordTheNormalSizeKeepsWhole(int width, int height)
+    {
+        var normal = BrokenWords(width, height, 100);
+        var largest = BrokenWords(width, height, GameState.TextSizes[^1]);
+        Assert.True(largest.IsSubsetOf(normal), string.Join("\n", largest.Except(normal)));
+    }
+
+    /// <summary>The texts drawn with a word broken between characters, screen by screen.</summary>
+    private static HashSet<string> BrokenWords(int width, int height, int textSize)
+    {
+        using var s = MenuScene.Start(width: width, height: height, prepare: () => PlayerPrefs.SetInt(GameState.TextSizeKey, textSize));
+        var commands = new List<UiDrawCommand>();
+        var broken = new HashSet<string>();
+        int texts = 0;
+        foreach (IScreen screen in Game.instance!.screens.ToList())
+        {
+            Game.SetNextScreen(screen.id);
+            s.Host.RunFor(GameScene.ScreenSwitchFadeTime + 1f);
+            UiSystem.BuildDrawList(commands);
+            foreach (Text t in GameObject.FindObjectsOfType<Text>())
+            {
+                if (!t.isActiveAndEnabled || string.IsNullOrWhiteSpace(t.text) || t.DrawnLayout is not { } layout) continue;
+                texts++;
+                // A folder path differs from run to run: it is named by the text's object alone.
+                string shown = t.text.Contains(Path.DirectorySeparatorChar) ? "(a path)" : t.text;
+                if (layout.BrokeWord) broken.Add($"{screen.id}: {t.gameObject.name} \"{shown}\"");
+            }
+        }
+        Assert.True(texts > 50, "only " + texts + " texts were drawn");
+        return broken;
+    }
 }
