@@ -50,6 +50,7 @@ public static class DailyBuilder
         var play = UiKit.Button(t, "PlayButton", "", Theme.Primary, Theme.Text, Top, new Vector2(-215, -530),
             new Vector2(530, Theme.ButtonHeight), screen.PlayToday);
         play.gameObject.AddComponent<ScaleButtonAnimation>();
+        play.navigationDefault = true;
         screen.PlayButtonText = UiKit.Caption(play);
         screen.PlayButton = play.GetComponent<RectTransform>();
         (screen.PlayBeside, screen.PlayAlone) = (new Vector2(-215, -530), new Vector2(0, -530));
@@ -177,7 +178,7 @@ public static class DailyBuilder
         screen.CopyFeedback = copy.gameObject.AddComponent<CopyButtonFeedback>();
         screen.CopyFeedback.Caption = UiKit.Caption(copy);
         UiKit.LocaButton(p, "DoneButton", "Daily.DONE", Theme.PanelLight, Theme.Text, Bottom, new Vector2(235, 70),
-            new Vector2(450, 104), screen.Return);
+            new Vector2(450, 104), screen.Return).navigationDefault = true;
         panel.gameObject.SetActive(false);
         return screen;
     }

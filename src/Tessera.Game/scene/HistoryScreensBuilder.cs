@@ -107,7 +107,7 @@ public static partial class HistoryScreensBuilder
             Bottom, new Vector2(0, 215), new Vector2(w, 90));
         screen.ProblemText.gameObject.SetActive(false);
         UiKit.LocaButton(t, "HistoryButton", S + "HISTORY", Theme.Primary, Theme.Text, Bottom, new Vector2(0, 100),
-            new Vector2(Theme.ColumnWidth, Theme.ButtonHeight - 20), () => screen.OnClick("history"));
+            new Vector2(Theme.ColumnWidth, Theme.ButtonHeight - 20), () => screen.OnClick("history")).navigationDefault = true;
         return screen;
     }
 }
