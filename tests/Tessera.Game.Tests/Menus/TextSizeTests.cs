@@ -123,4 +123,22 @@ public class TextSizeTests
         Assert.True(texts > 50, "only " + texts + " texts were drawn");
         return broken;
     }
+    /// <summary>The board's "Copy ID" fits its caption in its button, in a small portrait window and a low wide one.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheCopyIdCaptionFitsItsButton(int width, int height)
+    {
+        using var s = MenuScene.Start(width: width, height: height);
+        var commands = new List<UiDrawCommand>();
+        foreach (ScreenID id in new[] { ScreenID.FreeGame, ScreenID.DailyGame, ScreenID.TimeAttackGame })
+        {
+            Game.SetNextScreen(id);
+            s.Host.RunFor(GameScene.ScreenSwitchFadeTime + 1f);
+            UiSystem.BuildDrawList(commands);
+            Text caption = MenuScene.Find("CopyIdButton").GetComponentInChildren<Text>()!;
+            float room = caption.rectTransform.GetScreenRect().width;
+            Assert.True(caption.DrawnLayout!.Width <= room + 0.5f, $"{id}: \"{caption.text}\" is {caption.DrawnLayout.Width:0} px wide in {room:0}");
+        }
+    }
 }
