@@ -121,6 +121,38 @@ public class FocusOrderTests
         Assert.Equal(ScreenID.DailyMenu, Game.actScreen?.id);
     }
 
+    /// <summary>
+    /// "Open a puzzle by ID" with the keys alone: Enter on the button opens the question with the typing in its
+    /// field, Enter after a wrong id says so, and Enter after a right one plays that puzzle.
+    /// </summary>
+    [Fact]
+    public void APuzzleOpensByItsIdWithTheKeysAlone()
+    {
+        using var s = MenuScene.AtMainMenu();
+        s.GoTo(ScreenID.FreeGameMenu);
+        Nav.Focus(MenuScene.Find("OpenByIdButton").GetComponent<Button>());
+        s.Host.Key(KeyCode.Return);
+        s.Host.RunFor(0.5f);
+        Assert.True(MessageWindowHandler.IsShown);
+        s.Host.Type("X9-12");
+        s.Host.Key(KeyCode.Return);
+        s.Host.RunFor(0.5f);
+        Assert.True(MessageWindowHandler.IsShown);
+        Assert.Contains("X9-12", MenuScene.Find("MessageText").GetComponent<Text>()!.text);
+        s.Host.Key(KeyCode.Return); // the message's OK
+        s.Host.RunFor(0.5f);
+        Assert.False(MessageWindowHandler.IsShown);
+
+        Nav.Focus(MenuScene.Find("OpenByIdButton").GetComponent<Button>());
+        s.Host.Key(KeyCode.Return);
+        s.Host.RunFor(0.5f);
+        s.Host.Type(PuzzleId.Pool(4, 7).ToString());
+        s.Host.Key(KeyCode.Return);
+        s.Host.RunFor(GameScene.ScreenSwitchFadeTime + MenuScene.ArrivalSeconds);
+        Assert.Equal(ScreenID.FreeGame, Game.actScreen?.id);
+        Assert.Equal(PuzzleId.Pool(4, 7), GameLevels.myRef!.CurrentPuzzle?.Id);
+    }
+
     private static UiNavigation Nav => EventSystem.current!.Navigation;
 
     /// <summary>The focused controls' names from the first Tab until the focus comes round again.</summary>
