@@ -141,4 +141,24 @@ public class TextSizeTests
             Assert.True(caption.DrawnLayout!.Width <= room + 0.5f, $"{id}: \"{caption.text}\" is {caption.DrawnLayout.Width:0} px wide in {room:0}");
         }
     }
+    /// <summary>At the largest text size, the free game's size buttons write their captions clear of their rows of cells.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheFreeGameCaptionsStayClearOfTheirCells(int width, int height)
+    {
+        using var s = MenuScene.Start(width: width, height: height,
+            prepare: () => PlayerPrefs.SetInt(GameState.TextSizeKey, GameState.TextSizes[^1]));
+        Game.SetNextScreen(ScreenID.FreeGameMenu);
+        s.Host.RunFor(GameScene.ScreenSwitchFadeTime + 1f);
+        UiSystem.BuildDrawList(new List<UiDrawCommand>());
+        for (int tiles = GameLevels.SmallestSize; tiles <= GameLevels.LargestSize; tiles++)
+        {
+            var button = MenuScene.Find("Button_" + tiles + "Tiles");
+            Text caption = button.Find("Label")!.GetComponent<Text>()!;
+            float textLeft = caption.rectTransform.GetScreenRect().center.X - caption.DrawnLayout!.Width / 2;
+            float cellsRight = ((RectTransform)button.Find("Tile" + (tiles - 1))!).GetScreenRect().xMax;
+            Assert.True(textLeft >= cellsRight, $"{tiles} tiles: the caption starts at {textLeft:0}, the cells end at {cellsRight:0}");
+        }
+    }
 }
