@@ -161,4 +161,26 @@ public class TextSizeTests
             Assert.True(textLeft >= cellsRight, $"{tiles} tiles: the caption starts at {textLeft:0}, the cells end at {cellsRight:0}");
         }
     }
+    /// <summary>
+    /// The daily screen at the largest text size: every day of the calendar shows its number at one size, and the
+    /// note under the best times stays in its box instead of running off the window.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void TheDailyCalendarReadsAlikeAndItsNoteFits(int width, int height)
+    {
+        using var s = MenuScene.Start(width: width, height: height,
+            prepare: () => PlayerPrefs.SetInt(GameState.TextSizeKey, GameState.TextSizes[^1]));
+        Game.SetNextScreen(ScreenID.DailyMenu);
+        s.Host.RunFor(GameScene.ScreenSwitchFadeTime + 1f);
+        UiSystem.BuildDrawList(new List<UiDrawCommand>());
+        var sizes = MenuScene.Screen<DailyMenu>().DayNumbers!.Select(t => MathF.Round(t.DrawnLayout!.FontPx, 1)).Distinct().ToList();
+        Assert.Single(sizes);
+        Text note = MenuScene.Find("BestNotice").GetComponent<Text>()!;
+        Assert.False(string.IsNullOrEmpty(note.text));
+        Rect box = note.rectTransform.GetScreenRect();
+        Assert.True(note.DrawnLayout!.Height <= box.height + 0.5f, $"the note is {note.DrawnLayout.Height:0} px high in a box of {box.height:0}");
+        Assert.True(box.yMin >= 0, "the note's box leaves the window");
+    }
 }
