@@ -56,6 +56,9 @@ internal sealed class LoadOptions
     /// <summary>Length of the stretches the report breaks the measured time into; 0 for none.</summary>
     public double TimelineSeconds { get; private set; }
 
+    /// <summary>Whether the started servers report which types they allocate most of during the measured time.</summary>
+    public bool AllocationTypes { get; private set; }
+
     /// <summary>Server garbage collector in the started processes (both the game server and the echo baseline).</summary>
     public bool ServerGc { get; private set; } = true;
 
@@ -77,6 +80,7 @@ internal sealed class LoadOptions
                 case "--target": o.Target = Next(); break;
                 case "--echo-target": o.EchoTarget = Next(); break;
                 case "--saturate": o.Saturate = true; break;
+                case "--allocation-types": o.AllocationTypes = true; break;
                 case "--server-pids": o.ServerPids = Pids(Next()); break;
                 case "--echo-pids": o.EchoPids = Pids(Next()); break;
                 case "--postgres-pids": o.PostgresPids = Pids(Next()); break;
@@ -127,7 +131,7 @@ internal sealed class LoadOptions
                             [--database sqlite|postgres] [--postgres CONNECTION] [--target HOST:HTTP:GAME]
                             [--no-echo] [--workstation-gc] [--timeline SECONDS] [--servers N] [--memory-every SECONDS]
                             [--reconnect-every SECONDS] [--saturate] [--echo-target HOST:PORT]
-                            [--server-pids PID,...] [--echo-pids PID,...] [--postgres-pids PID,...]
+                            [--server-pids PID,...] [--echo-pids PID,...] [--postgres-pids PID,...] [--allocation-types]
         Tessera.Server.Load flood pings|ranks|links --target HOST:HTTP:GAME [--attackers N] [--players N] [--seconds S]
         Tessera.Server.Load store [--players N] [--seconds S]
         Opens N authenticated game links on loopback and drives a player's mix (match list, new game, complete,
@@ -142,6 +146,8 @@ internal sealed class LoadOptions
         (the servers' own connections, and its whole cluster), the echo baseline and the load tool itself. Pointed at
         servers it did not start (--target, a balancer for instance; --echo-target for echo servers behind one), it
         measures the processes --server-pids, --echo-pids and, for PostgreSQL, the postmasters --postgres-pids names.
+        Started servers also report the bytes they allocate per answer; --allocation-types adds the types they allocate
+        most of (from the runtime's allocation samples, taken over most of the measured time).
         flood measures a few well-behaved players alone and then under an attack on a running server.
         store drives the SQLite store in-process with the players' mix and no think time, and reports the writer's
         writes a second and its CPU time per write.
