@@ -12,6 +12,8 @@ internal sealed class ChildProcess : IAsyncDisposable
 
     private readonly object probeGate = new();
     private TaskCompletionSource<MemoryProbe.Answer>? probe;
+    private TaskCompletionSource<MemoryProbe.Allocation>? allocationProbe;
+    private TaskCompletionSource<string>? typesProbe;
 
     private const string ChildPrefix = "LOAD_CHILD_";
 
@@ -74,6 +76,48 @@ internal sealed class ChildProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>What a started server has allocated so far (<see cref="MemoryProbe.AllocationRequest"/>); null when it
+    /// does not answer within <paramref name="limit"/>.</summary>
+    public async Task<MemoryProbe.Allocation?> AllocatedAsync(TimeSpan limit)
+    {
+        var answer = new TaskCompletionSource<MemoryProbe.Allocation>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (probeGate)
+            allocationProbe = answer;
+        try
+        {
+            await process.StandardInput.WriteLineAsync(MemoryProbe.AllocationRequest);
+            await process.StandardInput.FlushAsync();
+            return await answer.Task.WaitAsync(limit);
+        }
+        catch (Exception e) when (e is IOException or TimeoutException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The types a started server allocates most of over <paramref name="time"/> with the bytes sampled,
+    /// most first (<see cref="MemoryProbe.TypesRequest"/>); empty when it does not answer.</summary>
+    public async Task<List<(string Type, long Bytes)>> AllocatedTypesAsync(TimeSpan time)
+    {
+        var answer = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (probeGate)
+            typesProbe = answer;
+        try
+        {
+            await process.StandardInput.WriteLineAsync(
+                string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{MemoryProbe.TypesRequest} {time.TotalSeconds}"));
+            await process.StandardInput.FlushAsync();
+            var line = await answer.Task.WaitAsync(time + TimeSpan.FromSeconds(10));
+            return line.Split('\t', StringSplitOptions.RemoveEmptyEntries)
+                .Select(p => (p[..p.LastIndexOf('=')], long.Parse(p[(p.LastIndexOf('=') + 1)..], System.Globalization.CultureInfo.InvariantCulture)))
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or TimeoutException or InvalidOperationException or FormatException)
+        {
+            return [];
+        }
+    }
+
     private MemorySample? ReadStatus()
     {
         var fields = new Dictionary<string, long>();
@@ -97,6 +141,24 @@ internal sealed class ChildProcess : IAsyncDisposable
 
     private void Read(string? line)
     {
+        if (line is not null && line.StartsWith(MemoryProbe.TypesPrefix, StringComparison.Ordinal))
+        {
+            lock (probeGate)
+            {
+                typesProbe?.TrySetResult(line[MemoryProbe.TypesPrefix.Length..]);
+                typesProbe = null;
+            }
+            return;
+        }
+        if (line is not null && MemoryProbe.TryReadAllocation(line) is { } allocation)
+        {
+            lock (probeGate)
+            {
+                allocationProbe?.TrySetResult(allocation);
+                allocationProbe = null;
+            }
+            return;
+        }
         if (line is not null && MemoryProbe.TryRead(line) is { } answer)
         {
             lock (probeGate)

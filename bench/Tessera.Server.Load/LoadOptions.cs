@@ -71,6 +71,9 @@ internal sealed class LoadOptions
     /// <summary>Length of the stretches the report breaks the measured time into; 0 for none.</summary>
     public double TimelineSeconds { get; private set; }
 
+    /// <summary>Whether the started servers report which types they allocate most of during the measured time.</summary>
+    public bool AllocationTypes { get; private set; }
+
     /// <summary>Server garbage collector in the started processes (both the game server and the echo baseline).</summary>
     public bool ServerGc { get; private set; } = true;
 
@@ -92,6 +95,7 @@ internal sealed class LoadOptions
                 case "--target": o.Target = Next(); break;
                 case "--echo-target": o.EchoTarget = Next(); break;
                 case "--saturate": o.Saturate = true; break;
+                case "--allocation-types": o.AllocationTypes = true; break;
                 case "--server-pids": o.ServerPids = Pids(Next()); break;
                 case "--echo-pids": o.EchoPids = Pids(Next()); break;
                 case "--postgres-pids": o.PostgresPids = Pids(Next()); break;
@@ -160,7 +164,7 @@ internal sealed class LoadOptions
                             [--database sqlite|postgres] [--postgres CONNECTION] [--target HOST:HTTP:GAME]
                             [--no-echo] [--workstation-gc] [--timeline SECONDS] [--servers N] [--memory-every SECONDS]
                             [--reconnect-every SECONDS] [--saturate] [--echo-target HOST:PORT]
-                            [--server-pids PID,...] [--echo-pids PID,...] [--postgres-pids PID,...]
+                            [--server-pids PID,...] [--echo-pids PID,...] [--postgres-pids PID,...] [--allocation-types]
                             [--cpu-of NAME=PID,...] [--barrier FOLDER --parts K] [--result FILE]
         Tessera.Server.Load combine RESULT-FILE... [-- RESULT-FILE...]...
         Tessera.Server.Load echo [--listen ADDRESS] PORT...
@@ -178,6 +182,8 @@ internal sealed class LoadOptions
         (the servers' own connections, and its whole cluster), the echo baseline and the load tool itself. Pointed at
         servers it did not start (--target, a balancer for instance; --echo-target for echo servers behind one), it
         measures the processes --server-pids, --echo-pids and, for PostgreSQL, the postmasters --postgres-pids names.
+        Started servers also report the bytes they allocate per answer; --allocation-types adds the types they allocate
+        most of (from the runtime's allocation samples, taken over most of the measured time).
         --cpu-of measures another party's processes (each with its children) in every phase, a balancer for instance.
         A run split over K processes (in network namespaces of their own, say): each is given the same --barrier
         folder and --parts K, so that all start their clients together, and a --result file of its own; "combine"

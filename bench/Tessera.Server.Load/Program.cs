@@ -19,6 +19,7 @@ public static class Program
         }
         if (args is ["echo", .. var echoArgs])
         {
+            MemoryProbe.Listen();
             try
             {
                 return await EchoServer.RunAsync(echoArgs);
@@ -146,6 +147,8 @@ public static class Program
         if (reports.Count == 2)
             Console.WriteLine($"throughput ratio server/echo: {reports[0].AnswersPerSecond / reports[1].AnswersPerSecond:F2}");
         Console.WriteLine(Report.CpuTable(reports));
+        foreach (var r in reports.Where(r => r.Allocated is not null))
+            Console.WriteLine(r.AllocationLine());
         foreach (var r in reports.Where(r => r.FirstError is not null))
             Console.WriteLine($"{r.Target}: first error: {r.FirstError}");
     }
@@ -234,7 +237,7 @@ public static class Program
             var samples = children.Select(_ => new List<MemorySample>()).ToArray();
             var report = await DriveAsync(target, links, options,
                 (link, random, stop) => Players.PlayAsync(link, options.IntervalMs, random, stop, options.ReconnectSeconds), perConnection,
-                meters, stop => SampleMemoryAsync(target, children, options.MemorySampleSeconds, samples, stop));
+                meters, children, stop => SampleMemoryAsync(target, children, options.MemorySampleSeconds, samples, stop));
             if (children.Count > 0)
                 Console.Error.WriteLine($"{target}: server resident memory after the run {Memory(children)}");
             var trends = options.MemorySampleSeconds > 0
@@ -329,7 +332,8 @@ public static class Program
             await Task.Delay(1000);
             var perConnection = child is null ? 0 : (child.ResidentBytes() - before) / 1024.0 / options.Clients;
             var report = await DriveAsync("echo-baseline", links, options,
-                (link, random, stop) => Players.EchoAsync(link, options.IntervalMs, random, stop), perConnection, meters);
+                (link, random, stop) => Players.EchoAsync(link, options.IntervalMs, random, stop), perConnection, meters,
+                child is null ? [] : [child]);
             await CloseAllAsync(links);
             return report;
         }
@@ -356,7 +360,7 @@ public static class Program
 
     private static async Task<Report> DriveAsync(string target, List<Link> links, LoadOptions options,
         Func<Link, Random, CancellationToken, Task> play, double kibPerConnection, IReadOnlyList<CpuMeter> meters,
-        Func<CancellationToken, Task>? alongside = null)
+        IReadOnlyList<ChildProcess> started, Func<CancellationToken, Task>? alongside = null)
     {
         if (options.BarrierFolder is { } barrier)
         {
@@ -370,27 +374,55 @@ public static class Program
         // Runs from the players' start to the end of the measured time, while the load is still on.
         var beside = alongside?.Invoke(measured.Token) ?? Task.CompletedTask;
         await Task.Delay(TimeSpan.FromSeconds(options.WarmupSeconds));
+        var allocatedBefore = await AllocatedAsync(started);
         foreach (var meter in meters)
             meter.Start();
         foreach (var l in links)
             l.Recorder.Measuring = true;
         var watch = Stopwatch.StartNew();
+        var types = options.AllocationTypes
+            ? Task.WhenAll(started.Select(c => c.AllocatedTypesAsync(TimeSpan.FromSeconds(options.Seconds * 0.8))))
+            : Task.FromResult(Array.Empty<List<(string Type, long Bytes)>>());
         await Task.Delay(TimeSpan.FromSeconds(options.Seconds));
         foreach (var l in links)
             l.Recorder.Measuring = false;
         var elapsed = watch.Elapsed.TotalSeconds;
         var cpu = meters.Select(m => new CpuUse(m.Name, m.Stop())).ToList();
+        var allocatedAfter = await AllocatedAsync(started);
         measured.Cancel();
         await beside;
         stop.Cancel();
         await Task.WhenAll(loops);
         var recorders = links.Select(l => l.Recorder).ToList();
-        var report = Report.From(target, links.Count, elapsed, recorders, kibPerConnection, cpu);
+        var sampled = (await types).SelectMany(t => t).GroupBy(t => t.Type).Select(g => (Type: g.Key, Bytes: g.Sum(t => t.Bytes)))
+            .OrderByDescending(t => t.Bytes).ToList();
+        if (sampled.Count > 0)
+        {
+            var total = (double)sampled.Sum(t => t.Bytes);
+            Console.Error.WriteLine($"{target}: types allocated most, share of the sampled bytes:");
+            foreach (var (type, bytes) in sampled)
+                Console.Error.WriteLine($"  {bytes / total,6:P1}  {type}");
+        }
+        var report = Report.From(target, links.Count, elapsed, recorders, kibPerConnection, cpu) with
+        {
+            Allocated = allocatedBefore is not null && allocatedAfter is not null ? allocatedAfter - allocatedBefore : null,
+        };
         Console.Error.WriteLine(report);
         Console.Error.WriteLine(Report.ByKind(recorders));
         if (options.TimelineSeconds > 0)
             Console.Error.WriteLine(Report.Timeline(recorders, options.TimelineSeconds));
         return report;
+    }
+
+    /// <summary>What the started servers have allocated so far, together; null when one does not say.</summary>
+    private static async Task<MemoryProbe.Allocation?> AllocatedAsync(IReadOnlyList<ChildProcess> started)
+    {
+        if (started.Count == 0)
+            return null;
+        var each = await Task.WhenAll(started.Select(c => c.AllocatedAsync(TimeSpan.FromSeconds(5))));
+        if (each.Any(a => a is null))
+            return null;
+        return each.Aggregate(new MemoryProbe.Allocation(0, 0, 0, 0), (sum, a) => sum + a!);
     }
 
     internal static async Task<List<(string Name, string Uuid)>> SignUpAsync(string host, int port, int count)

@@ -59,6 +59,13 @@ internal sealed record Report(string Target, int Clients, double Seconds, long A
         };
     }
 
+    /// <summary>What the started servers allocated over the measured time, and their collections; null when not known.</summary>
+    public MemoryProbe.Allocation? Allocated { get; init; }
+
+    public string AllocationLine() => Allocated is { } a
+        ? $"{Target}: {(Answers > 0 ? a.Bytes / 1024.0 / Answers : 0):F2} KiB allocated per answer, collections of generation 0/1/2: {a.Gen0}/{a.Gen1}/{a.Gen2}"
+        : $"{Target}: allocation not known";
+
     /// <summary>The CPU seconds of the party <paramref name="name"/> over the measured time; null when not measured.</summary>
     public double? CpuSeconds(string name) => Cpu.FirstOrDefault(c => c.Name == name)?.Seconds;
 

@@ -106,6 +106,7 @@ public sealed class DatabaseRulesTests
                  {
                      "SELECT tessera_complete_round_v2(1, 1, false, 6000, 120000, 1000000, true)",
                      "SELECT tessera_complete_round_v3(1, 1, 5000, 6000, true)",
+                     "SELECT tessera_complete_round_v4(1, 1, 5000, 6000, true)",
                      "SELECT r_status FROM tessera_claim_reward_v4(2, 1, 10, 6000, 0, 5, true)",
                      "SELECT r_status FROM tessera_claim_reward_v5(2, 1, 10, 6000, 0, 5, true)",
                      "SELECT r_status FROM tessera_open_round_v2(1, 1, 'puzzle', 6000, 10, false, '{}', true)",

@@ -13,6 +13,16 @@ namespace Tessera.Engine;
 /// </summary>
 public sealed class InputField : Selectable, IDragHandler
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public InputField? focusedField;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public enum ContentType { Standard, Alphanumeric, IntegerNumber, Password }
 
     /// <summary>Shows the field's text (rich text is switched off so that typed tags stay text).</summary>
@@ -45,7 +55,7 @@ public sealed class InputField : Selectable, IDragHandler
     private const float RepeatDelay = 0.45f;
     private const float RepeatInterval = 0.04f;
 
-    private static InputField? focusedField;
+    private static InputField? focusedField { get => Ctx.focusedField; set => Ctx.focusedField = value; }
 
     private string value = "";
     private int caret;

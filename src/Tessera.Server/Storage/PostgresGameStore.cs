@@ -75,8 +75,8 @@ internal sealed class PostgresGameStore(PostgresDatabase db, PostgresStandby? st
     public override async Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct)
     {
         var outcome = StoreCodes.Complete(await db.GroupCallAsync(
-            "SELECT tessera_complete_round_v3(@m, @u, @t, @f, true)",
-            "SELECT tessera_complete_round_v3(@m, @u, @t, @f, false)", r => Column.Long(r, 0),
+            "SELECT tessera_complete_round_v4(@m, @u, @t, @f, true)",
+            "SELECT tessera_complete_round_v4(@m, @u, @t, @f, false)", r => Column.Long(r, 0),
             ("@m", matchId), ("@u", userId), ("@t", ending.TimeMs), ("@f", ending.FinishedMs)));
         // Recorded or refused, the round runs no more (a busy database throws and keeps it).
         started.Ended(matchId, userId);

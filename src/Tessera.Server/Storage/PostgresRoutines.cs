@@ -33,7 +33,7 @@ internal static class PostgresRoutines
         """,
         // For servers before tessera_complete_round_v3 sharing the database: the C# twin is DuelRules.RoundEnd (how
         // the round's time and end follow from its start, the clock and p_forced; its table runs against this
-        // function), recorded by tessera_complete_round_v3. Stops the player's running round: 0 recorded, 1 past
+        // function), recorded by tessera_complete_round_v4. Stops the player's running round: 0 recorded, 1 past
         // its limit and grace (recorded as forfeited), 2 rejected (not the player's, decided, or the round is not
         // running); with p_nowait, -1 (and nothing done) where the match is locked by another transaction.
         """
@@ -49,30 +49,31 @@ internal static class PostgresRoutines
             SELECT started_ms INTO started FROM seats WHERE match_id = p_match AND user_id = p_user;
             IF NOT FOUND THEN
                 -- No such round: rejected, unless the match is locked and the caller must not wait.
-                RETURN tessera_complete_round_v3(p_match, p_user, 0, 0, p_nowait);
+                RETURN tessera_complete_round_v4(p_match, p_user, 0, 0, p_nowait);
             END IF;
             -- Another server's clock may stand a little behind the one that started the round.
             elapsed := GREATEST(0, p_now - started);
             IF elapsed > p_expiry THEN
-                applied := tessera_complete_round_v3(p_match, p_user, p_forfeit, started + p_expiry, p_nowait);
+                applied := tessera_complete_round_v4(p_match, p_user, p_forfeit, started + p_expiry, p_nowait);
                 RETURN CASE WHEN applied = 0 THEN 1 ELSE applied END;
             END IF;
-            RETURN tessera_complete_round_v3(p_match, p_user, CASE WHEN p_forced THEN p_forfeit ELSE elapsed END, p_now, p_nowait);
+            RETURN tessera_complete_round_v4(p_match, p_user, CASE WHEN p_forced THEN p_forfeit ELSE elapsed END, p_now, p_nowait);
         END
         $$
         """,
         // Records the time p_time and end p_finished that the server decided (DuelRules.RoundEnd) for the player's
         // running round, and decides the match (tessera_winner_v1) once both rounds have a time: 0 recorded,
         // 2 rejected (not the player's, decided, or the round is not running any more). With p_nowait, -1 (and
-        // nothing done) where the match is locked by another transaction, instead of waiting.
+        // nothing done) where the match is locked by another transaction, instead of waiting. The round's time
+        // and the read of the other round are one statement, which starts once the match is taken and so sees the
+        // other round as the completion before it left it; the version before read it with a statement of its own.
         """
-        CREATE OR REPLACE FUNCTION tessera_complete_round_v3(p_match integer, p_user integer, p_time bigint,
+        CREATE OR REPLACE FUNCTION tessera_complete_round_v4(p_match integer, p_user integer, p_time bigint,
             p_finished bigint, p_nowait boolean) RETURNS integer
         LANGUAGE plpgsql AS $$
         DECLARE
-            mine seats%ROWTYPE;
-            other seats%ROWTYPE;
             decided boolean;
+            winner integer;
         BEGIN
             IF p_nowait THEN
                 SELECT winner_id IS NOT NULL INTO decided FROM matches WHERE id = p_match FOR NO KEY UPDATE SKIP LOCKED;
@@ -85,18 +86,28 @@ internal static class PostgresRoutines
             IF NOT FOUND OR decided THEN
                 RETURN 2;
             END IF;
-            UPDATE seats SET time_ms = p_time, finished_ms = p_finished
-            WHERE match_id = p_match AND user_id = p_user AND time_ms IS NULL
-            RETURNING * INTO mine;
+            WITH mine AS (
+                UPDATE seats SET time_ms = p_time, finished_ms = p_finished
+                WHERE match_id = p_match AND user_id = p_user AND time_ms IS NULL
+                RETURNING seats AS seat)
+            SELECT CASE WHEN other.time_ms IS NOT NULL THEN tessera_winner_v1(mine.seat, other) END INTO winner
+            FROM mine LEFT JOIN seats other ON other.match_id = p_match AND other.user_id <> p_user;
             IF NOT FOUND THEN
                 RETURN 2;
             END IF;
-            SELECT * INTO other FROM seats WHERE match_id = p_match AND user_id <> p_user;
-            IF FOUND AND other.time_ms IS NOT NULL THEN
-                UPDATE matches SET winner_id = tessera_winner_v1(mine, other) WHERE id = p_match;
+            IF winner IS NOT NULL THEN
+                UPDATE matches SET winner_id = winner WHERE id = p_match;
             END IF;
             RETURN 0;
         END
+        $$
+        """,
+        // The version before, for servers of that version sharing the database: the same completion.
+        """
+        CREATE OR REPLACE FUNCTION tessera_complete_round_v3(p_match integer, p_user integer, p_time bigint,
+            p_finished bigint, p_nowait boolean) RETURNS integer
+        LANGUAGE sql AS $$
+            SELECT tessera_complete_round_v4(p_match, p_user, p_time, p_finished, p_nowait)
         $$
         """,
         // The C# twin of the amount: DuelRules.Reward (p_gems_per_level is DuelRules.GemsPerLevel; its test table

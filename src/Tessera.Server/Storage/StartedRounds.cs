@@ -13,10 +13,13 @@ namespace Tessera.Server;
 /// </summary>
 internal sealed class StartedRounds
 {
-    public const int MostKept = 100_000;
+    /// <summary>About 25 MiB at most: more rounds than this run at once only on a very busy server, whose further
+    /// completions then read their rounds as before.</summary>
+    public const int MostKept = 50_000;
 
-    /// <summary>Far longer than any round runs with its grace: past it an entry can only be a round that has ended.</summary>
-    public const long KeptMs = 3_600_000;
+    /// <summary>Several times as long as a round runs with its grace (two minutes unless configured otherwise): an
+    /// entry older than that is a round that has ended, or one whose completion reads it as before.</summary>
+    public const long KeptMs = 600_000;
 
     private const int PruneEvery = 4096;
 
