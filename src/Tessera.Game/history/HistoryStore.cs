@@ -64,6 +64,25 @@ public sealed class HistoryStore : IDisposable
         CREATE INDEX solves_mode_played ON solves (mode, played_utc);
         CREATE TABLE facts (name TEXT PRIMARY KEY, value TEXT NOT NULL);
         """,
+        // 3: the solo rating, one row per rated solve (the player's rating after it, and the change), and each
+        // played puzzle's own rating, moved by the player's solves from its content figure.
+        """
+        CREATE TABLE solo_ratings (
+            id INTEGER PRIMARY KEY,
+            played_utc INTEGER NOT NULL,
+            puzzle TEXT NOT NULL,
+            rating REAL NOT NULL,
+            deviation REAL NOT NULL,
+            volatility REAL NOT NULL,
+            change REAL NOT NULL);
+        CREATE INDEX solo_ratings_played ON solo_ratings (played_utc);
+        CREATE TABLE puzzle_ratings (
+            puzzle TEXT PRIMARY KEY,
+            rating REAL NOT NULL,
+            deviation REAL NOT NULL,
+            volatility REAL NOT NULL,
+            rated_utc INTEGER NOT NULL);
+        """,
     };
 
     public static int SchemaVersion => Migrations.Length;
@@ -319,6 +338,101 @@ public sealed class HistoryStore : IDisposable
                 PlayedUtc = FromUnixMs(r.GetInt64(5)),
                 Imported = r.GetInt32(6) != 0,
             });
+        return list;
+    }
+
+    /// <summary>One point of the solo rating's course: the rating after a rated solve.</summary>
+    public readonly record struct SoloRatingPoint(DateTime PlayedUtc, string Puzzle, Glicko2Rating Rating, double Change);
+
+    /// <summary>The player's solo rating now and when it last moved (0 for never): the initial rating before the
+    /// first rated solve, and also when the history is unavailable.</summary>
+    public (Glicko2Rating Rating, long LastMs) SoloRating()
+    {
+        if (connection is null) return (Glicko2Rating.Initial, 0);
+        try
+        {
+            using SqliteCommand cmd = connection.CreateCommand();
+            cmd.CommandText = "SELECT rating, deviation, volatility, played_utc FROM solo_ratings ORDER BY id DESC LIMIT 1;";
+            using SqliteDataReader r = cmd.ExecuteReader();
+            if (r.Read()) return (new Glicko2Rating(r.GetDouble(0), r.GetDouble(1), r.GetDouble(2)), r.GetInt64(3));
+        }
+        catch (SqliteException e)
+        {
+            Debug.LogWarning("History: reading " + Path + " failed: " + e.Message);
+        }
+        return (Glicko2Rating.Initial, 0);
+    }
+
+    /// <summary>A puzzle's local rating and when it last moved, or null for a puzzle never rated here.</summary>
+    public (Glicko2Rating Rating, long LastMs)? PuzzleRating(PuzzleId puzzle)
+    {
+        if (connection is null) return null;
+        try
+        {
+            using SqliteCommand cmd = connection.CreateCommand();
+            cmd.CommandText = "SELECT rating, deviation, volatility, rated_utc FROM puzzle_ratings WHERE puzzle = $p;";
+            cmd.Parameters.AddWithValue("$p", puzzle.ToString());
+            using SqliteDataReader r = cmd.ExecuteReader();
+            if (r.Read()) return (new Glicko2Rating(r.GetDouble(0), r.GetDouble(1), r.GetDouble(2)), r.GetInt64(3));
+        }
+        catch (SqliteException e)
+        {
+            Debug.LogWarning("History: reading " + Path + " failed: " + e.Message);
+        }
+        return null;
+    }
+
+    /// <summary>Rates one solve of <paramref name="puzzle"/> scored <paramref name="score"/>: the player against the
+    /// puzzle's local rating (<paramref name="contentRating"/> when it has none yet), both stored in one
+    /// transaction. The player's new rating and its change; null when the history is unavailable or the write
+    /// failed (logged, said in <see cref="Problem"/>), and then nothing moved.</summary>
+    public (Glicko2Rating Rating, double Change)? RateSolve(PuzzleId puzzle, Glicko2Rating contentRating, double score, DateTime playedUtc)
+    {
+        if (connection is null) return null;
+        long now = ToUnixMs(playedUtc);
+        var (player, playerLast) = SoloRating();
+        var (puzzleRating, puzzleLast) = PuzzleRating(puzzle) ?? (contentRating, 0);
+        var (newPlayer, newPuzzle) = Tessera.SoloRating.Rate(player, playerLast, puzzleRating, puzzleLast, score, now);
+        double change = newPlayer.Rating - player.Rating;
+        try
+        {
+            using SqliteTransaction tx = connection.BeginTransaction();
+            Exec(connection, "INSERT INTO solo_ratings (played_utc, puzzle, rating, deviation, volatility, change) " +
+                             "VALUES ($t, $p, $r, $d, $v, $c);", tx, ("$t", now), ("$p", puzzle.ToString()),
+                ("$r", newPlayer.Rating), ("$d", newPlayer.Deviation), ("$v", newPlayer.Volatility), ("$c", change));
+            Exec(connection, "INSERT INTO puzzle_ratings (puzzle, rating, deviation, volatility, rated_utc) VALUES ($p, $r, $d, $v, $t) " +
+                             "ON CONFLICT (puzzle) DO UPDATE SET rating = $r, deviation = $d, volatility = $v, rated_utc = $t;", tx,
+                ("$p", puzzle.ToString()), ("$r", newPuzzle.Rating), ("$d", newPuzzle.Deviation), ("$v", newPuzzle.Volatility), ("$t", now));
+            tx.Commit();
+        }
+        catch (SqliteException e)
+        {
+            Problem = "the history " + Path + " could not be written (" + Reason(e) + "); this solve's rating is not kept";
+            Trouble = StoreTrouble.WriteFailed;
+            Debug.LogWarning("History: " + Problem);
+            return null;
+        }
+        return (newPlayer, change);
+    }
+
+    /// <summary>The solo rating after each rated solve, oldest first.</summary>
+    public IReadOnlyList<SoloRatingPoint> SoloRatingHistory()
+    {
+        var list = new List<SoloRatingPoint>();
+        if (connection is null) return list;
+        try
+        {
+            using SqliteCommand cmd = connection.CreateCommand();
+            cmd.CommandText = "SELECT played_utc, puzzle, rating, deviation, volatility, change FROM solo_ratings ORDER BY id;";
+            using SqliteDataReader r = cmd.ExecuteReader();
+            while (r.Read())
+                list.Add(new SoloRatingPoint(FromUnixMs(r.GetInt64(0)), r.GetString(1),
+                    new Glicko2Rating(r.GetDouble(2), r.GetDouble(3), r.GetDouble(4)), r.GetDouble(5)));
+        }
+        catch (SqliteException e)
+        {
+            Debug.LogWarning("History: reading " + Path + " failed: " + e.Message);
+        }
         return list;
     }
 

@@ -199,3 +199,61 @@ public class HistoryStoreTests
         Assert.Equal(1, calls);
     }
 }
+
+public class SoloRatingStoreTests
+{
+    private static readonly DateTime Day = new(2027, 1, 4, 9, 30, 0, DateTimeKind.Utc);
+
+    [Fact]
+    public void Rated_solves_move_both_ratings_and_are_kept_in_the_history_file()
+    {
+        using var dir = new TempDir();
+        string path = dir.File(HistoryStore.FileName);
+        PuzzleId easy = PuzzleId.Parse("P5-0412"), other = PuzzleId.Parse("P4-0007");
+        Glicko2Rating content = PuzzleRatings.FromDifficulty(5.5);
+        using (HistoryStore store = HistoryStore.Open(path))
+        {
+            Assert.Equal(Glicko2Rating.Initial, store.SoloRating().Rating);
+            Assert.Null(store.PuzzleRating(easy));
+            var first = store.RateSolve(easy, content, 1, Day);
+            Assert.NotNull(first);
+            Assert.True(first.Value.Change > 0);
+            Assert.True(store.PuzzleRating(easy)!.Value.Rating.Rating < content.Rating);
+            var second = store.RateSolve(other, content, 0, Day.AddMinutes(2));
+            Assert.True(second!.Value.Change < 0);
+        }
+        using (HistoryStore again = HistoryStore.Open(path))
+        {
+            var course = again.SoloRatingHistory();
+            Assert.Equal(2, course.Count);
+            Assert.Equal("P5-0412", course[0].Puzzle);
+            Assert.Equal(Day, course[0].PlayedUtc);
+            Assert.Equal(course[1].Rating, again.SoloRating().Rating);
+            Assert.Equal(1500 + course[0].Change + course[1].Change, course[1].Rating.Rating, 6);
+            // A puzzle played again is rated from its own moved rating, not from the content's figure.
+            Glicko2Rating moved = again.PuzzleRating(easy)!.Value.Rating;
+            again.RateSolve(easy, content, 1, Day.AddMinutes(5));
+            Assert.True(again.PuzzleRating(easy)!.Value.Rating.Rating < moved.Rating);
+        }
+    }
+
+    [Fact]
+    public void Without_a_history_nothing_is_rated()
+    {
+        using var dir = new TempDir();
+        string path = dir.File(HistoryStore.FileName);
+        File.WriteAllText(path, "");
+        using (var c = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA user_version = 99;";
+            cmd.ExecuteNonQuery();
+        }
+        using HistoryStore store = HistoryStore.Open(path);
+        Assert.False(store.IsAvailable);
+        Assert.Null(store.RateSolve(PuzzleId.Parse("P5-0412"), Glicko2Rating.Initial, 1, Day));
+        Assert.Equal(Glicko2Rating.Initial, store.SoloRating().Rating);
+        Assert.Empty(store.SoloRatingHistory());
+    }
+}
