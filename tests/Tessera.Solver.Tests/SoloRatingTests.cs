@@ -51,3 +51,34 @@ public class SoloRatingTests
         Assert.True(old > 1 && fresh > 4 * old, fresh + " / " + old);
     }
 }
+
+public class SoloRatingDrawTests
+{
+    public static TheoryData<string, double[], double, string?, double[], double> Draws => new()
+    {
+        // name, puzzle ratings, the player's, the one avoided, what may be served, the window used
+        { "near ones only", [1000, 1450, 1600, 2100], 1500, null, [1450, 1600], 150 },
+        { "none near: widened until one is", [900, 1900, 2300], 1500, null, [1900], 450 },
+        { "the one just played is passed over", [1450, 1520], 1500, "1450", [1520], 150 },
+        { "...for one further away", [1450, 1700], 1500, "1450", [1700], 300 },
+        { "...unless it is the only one", [1450], 1500, "1450", [1450], 150 },
+        { "nothing to serve", [], 1500, null, [], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Draws))]
+    public void Puzzles_are_served_near_the_players_rating(string name, double[] ratings, double player, string? avoided,
+        double[] allowed, double window)
+    {
+        var items = ratings.Select(r => r.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        for (int pick = 0; pick < Math.Max(1, ratings.Length); pick++)
+        {
+            int n = pick;
+            var (item, used) = SoloRating.Near(items, s => double.Parse(s, System.Globalization.CultureInfo.InvariantCulture),
+                player, count => n % count, avoided is null ? null : s => s == avoided);
+            Assert.Equal(window, used);
+            if (allowed.Length == 0) Assert.Null(item);
+            else Assert.Contains(double.Parse(item!, System.Globalization.CultureInfo.InvariantCulture), allowed);
+        }
+    }
+}

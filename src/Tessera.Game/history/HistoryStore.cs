@@ -382,6 +382,25 @@ public sealed class HistoryStore : IDisposable
         return null;
     }
 
+    /// <summary>Every puzzle rated here, by its id, with its rating (one read, for choosing among many).</summary>
+    public IReadOnlyDictionary<string, Glicko2Rating> PuzzleRatings()
+    {
+        var map = new Dictionary<string, Glicko2Rating>(StringComparer.Ordinal);
+        if (connection is null) return map;
+        try
+        {
+            using SqliteCommand cmd = connection.CreateCommand();
+            cmd.CommandText = "SELECT puzzle, rating, deviation, volatility FROM puzzle_ratings;";
+            using SqliteDataReader r = cmd.ExecuteReader();
+            while (r.Read()) map[r.GetString(0)] = new Glicko2Rating(r.GetDouble(1), r.GetDouble(2), r.GetDouble(3));
+        }
+        catch (SqliteException e)
+        {
+            Debug.LogWarning("History: reading " + Path + " failed: " + e.Message);
+        }
+        return map;
+    }
+
     /// <summary>Rates one solve of <paramref name="puzzle"/> scored <paramref name="score"/>: the player against the
     /// puzzle's local rating (<paramref name="contentRating"/> when it has none yet), both stored in one
     /// transaction. The player's new rating and its change; null when the history is unavailable or the write

@@ -170,6 +170,26 @@ public sealed partial class GameLevels : Behaviour
         return bands.Of(tiles);
     }
 
+    /// <summary>A pooled puzzle's difficulty figure from the ratings file; null when unrated.</summary>
+    public double? DifficultyOf(TileList tiles)
+    {
+        TakeOverPools();
+        return bands.DifficultyOf(tiles);
+    }
+
+    /// <summary>A pooled puzzle's rating from the content: from its difficulty figure, an average puzzle's when unrated.</summary>
+    public Glicko2Rating ContentRatingOf(TileList tiles) =>
+        PuzzleRatings.FromDifficulty(DifficultyOf(tiles) ?? PuzzleRatings.AverageDifficulty);
+
+    /// <summary>Every pooled puzzle of every size, in pool order, with its id.</summary>
+    public IEnumerable<(PuzzleId Id, TileList Tiles)> AllPooled()
+    {
+        TakeOverPools();
+        for (int k = 0; k < poolOrder.Count; k++)
+            for (int i = 0; i < poolOrder[k].Count; i++)
+                yield return (PuzzleId.Pool(SmallestSize + k, i + 1), poolOrder[k][i]);
+    }
+
     /// <summary>Per size 3..6, the puzzles of the pool in pool order; nothing drawn yet.</summary>
     public void SetPools(IReadOnlyList<TileList> pool)
     {

@@ -59,6 +59,13 @@ public static class FreeGameBuilder
         UiKit.LocaButton(t, "OpenByIdButton", "OpenId.BUTTON", Theme.Panel, Theme.Text, Center,
             new Vector2(0, 200 - 4 * (Theme.ButtonHeight + Theme.Space) - 2 * Theme.Space), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight),
             screen.AskForId);
+        const float ratedY = 200 - 5 * (Theme.ButtonHeight + Theme.Space) - 4 * Theme.Space;
+        UiKit.LocaButton(t, "RatedButton", "FreeGame.RATED", Theme.Accent, Theme.TextOnAccent, Center,
+            new Vector2(0, ratedY), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight),
+            screen.PlayRated).gameObject.AddComponent<ScaleButtonAnimation>();
+        var ratedHint = UiKit.LocaLabel(t, "RatedHint", "FreeGame.RATED_HINT", Theme.BodySize - 8, Theme.TextMuted, TextAnchor.UpperCenter,
+            Center, new Vector2(0, ratedY - Theme.ButtonHeight / 2 - Theme.Space / 2 - 60), new Vector2(Theme.ColumnWidth, 120));
+        ratedHint.horizontalOverflow = HorizontalWrapMode.Wrap;
         return screen;
     }
 
@@ -81,6 +88,15 @@ public static class FreeGameBuilder
             new Vector2(960, 140));
         PlayAssistBuilder.Build(go, t, () => screen.gLevels?.CurrentPuzzle, "Assist.HINT_TIP_FREE", null,
             new Vector2(0, 110));
+        // A rated board names the puzzle's rating and the player's, with the change of the last solve.
+        // They stand on the left of the id tag's row and the row below it, clear of the tray.
+        var topLeft = new Vector2(0f, 1f);
+        screen.RatingText = UiKit.Label(t, "PuzzleRating", "", Theme.SmallSize, Theme.Accent, TextAnchor.MiddleLeft,
+            topLeft, new Vector2(40 + 210, PlayAssistBuilder.IdTagY), new Vector2(420, 64), bold: true).OneLine(Theme.SmallSize - 10);
+        screen.PlayerRatingText = UiKit.Label(t, "PlayerRating", "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleLeft,
+            topLeft, new Vector2(40 + 210, PlayAssistBuilder.IdTagY - 62), new Vector2(420, 60)).OneLine(Theme.SmallSize - 10);
+        screen.RatingText.gameObject.SetActive(false);
+        screen.PlayerRatingText.gameObject.SetActive(false);
         screen.DamageText = UiKit.ContentDamageLabel(t);
         return screen;
     }

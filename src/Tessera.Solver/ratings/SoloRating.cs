@@ -78,4 +78,27 @@ public static class SoloRating
         return (Glicko2.Rate(p, [new Glicko2Game(q.Rating, q.Deviation, score)]),
                 Glicko2.Rate(q, [new Glicko2Game(p.Rating, p.Deviation, 1 - score)]));
     }
+
+    /// <summary>How far from the player's rating a served puzzle may lie, and how much further each widening reaches.</summary>
+    public const double Window = 150;
+
+    /// <summary>
+    /// Picks one of <paramref name="items"/> whose rating lies within <see cref="Window"/> of <paramref name="target"/>,
+    /// the window widened by as much again until one does; <paramref name="pick"/> chooses among those in the window
+    /// (a number 0 ≤ n &lt; count). Items that <paramref name="avoid"/> names (the puzzle just played) are taken only
+    /// when there is nothing else. The default (and a window of 0) for no items.
+    /// </summary>
+    public static (T? Item, double Window) Near<T>(IReadOnlyList<T> items, Func<T, double> rating, double target,
+        Func<int, int> pick, Func<T, bool>? avoid = null)
+    {
+        IReadOnlyList<T> choices = avoid is null ? items : items.Where(i => !avoid(i)).ToList();
+        if (choices.Count == 0) choices = items;
+        if (choices.Count == 0) return (default, 0);
+        for (double window = Window; ; window += Window)
+        {
+            var inside = choices.Where(i => Math.Abs(rating(i) - target) <= window).ToList();
+            if (inside.Count > 0)
+                return (inside[Math.Clamp(pick(inside.Count), 0, inside.Count - 1)], window);
+        }
+    }
 }

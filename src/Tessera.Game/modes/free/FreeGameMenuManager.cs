@@ -36,6 +36,14 @@ public sealed class FreeGameMenuManager : IScreen
         Game.PlaySound(SoundType.button);
     }
 
+    /// <summary>Bound to "Rated": puzzles near the player's solo rating, each solve rated.</summary>
+    public void PlayRated()
+    {
+        FGameManager?.SetUpRated();
+        Game.SetNextScreen(ScreenID.FreeGame);
+        Game.PlaySound(SoundType.button);
+    }
+
     /// <summary>Bound to "Open a puzzle by ID": asks for an id, then plays its puzzle.</summary>
     public void AskForId()
     {
