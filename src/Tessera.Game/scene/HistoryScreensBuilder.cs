@@ -9,7 +9,7 @@ public static partial class HistoryScreensBuilder
     private static readonly Vector2 Top = new(0.5f, 1f), Center = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
     private const string S = "Stats.", H = "History.";
 
-    public const float ChoiceHeight = 96f, FigureRow = 66f, ChartHeight = 380f;
+    public const float ChoiceHeight = 96f, FigureRow = 66f, ChartHeight = 380f, ChartToggleWidth = 280f;
 
     public static StatsScreen BuildStats(Transform parent)
     {
@@ -91,6 +91,7 @@ public static partial class HistoryScreensBuilder
         screen.MedianText = Figure(1, 0, "Median", "MEDIAN");
         screen.BestText = Figure(1, 1, "Best", "BEST");
         screen.HintRateText = Figure(2, 0, "HintRate", "HINT_RATE");
+        screen.RatingText = Figure(2, 1, "SoloRating", "SOLO_RATING");
         screen.StreakText = Figure(3, 0, "Streak", "STREAK");
         screen.BestStreakText = Figure(3, 1, "BestStreak", "BEST_STREAK");
         y -= panelH + Theme.Space;
@@ -102,6 +103,21 @@ public static partial class HistoryScreensBuilder
         screen.WeeksChart = ChartBuilder.Build(t, "WeeksChart", Top, new Vector2(0, y - ChartHeight / 2), new Vector2(w, ChartHeight),
             out Text weeksTitle, S + "NO_SOLVES", Theme.GemColors[0]);
         weeksTitle.gameObject.AddComponent<LocaText>().id = S + "WEEKS_TITLE";
+        // The solo rating's line stands in the same place, the switch on the title row of both.
+        screen.RatingChart = ChartBuilder.Build(t, "RatingChart", Top, new Vector2(0, y - ChartHeight / 2), new Vector2(w, ChartHeight),
+            out Text ratingTitle, S + "NO_RATING", Theme.Accent);
+        ratingTitle.gameObject.AddComponent<LocaText>().id = S + "RATING_TITLE";
+        ratingTitle.rectTransform.sizeDelta -= new Vector2(ChartToggleWidth + Theme.Space, 0);
+        ratingTitle.rectTransform.anchoredPosition -= new Vector2((ChartToggleWidth + Theme.Space) / 2, 0);
+        weeksTitle.rectTransform.sizeDelta -= new Vector2(ChartToggleWidth + Theme.Space, 0);
+        weeksTitle.rectTransform.anchoredPosition -= new Vector2((ChartToggleWidth + Theme.Space) / 2, 0);
+        ratingTitle.OneLine(Theme.SmallSize - 12);
+        weeksTitle.OneLine(Theme.SmallSize - 12);
+        screen.RatingChart.gameObject.SetActive(false);
+        screen.ChartToggle = UiKit.Button(t, "ChartToggle", "", Theme.PanelLight, Theme.Text, Top,
+            new Vector2(w / 2 - Theme.Space - ChartToggleWidth / 2, y - ChartBuilder.TitleHeight / 2 - Theme.Space / 2),
+            new Vector2(ChartToggleWidth, 60), screen.ToggleRating);
+        UiKit.Caption(screen.ChartToggle).fontSize = Theme.SmallSize - 8;
 
         screen.ProblemText = UiKit.Label(t, "HistoryProblem", "", Theme.SmallSize - 6, Theme.TextWarning, TextAnchor.MiddleCenter,
             Bottom, new Vector2(0, 215), new Vector2(w, 90));

@@ -30,6 +30,10 @@ public sealed class ChartView : Behaviour
     /// <summary>Writes a value of the value axis (and a bar's own count).</summary>
     public Func<float, string> ValueFormat = v => v.ToString("0.##", CultureInfo.InvariantCulture);
 
+    /// <summary>Whether the value axis starts at zero; else at a round number at or below the smallest value of a
+    /// line (for values far from zero, such as ratings).</summary>
+    public bool FromZero = true;
+
     /// <summary>Whether a bar shows its value above it.</summary>
     public bool BarValues = true;
 
@@ -39,13 +43,17 @@ public sealed class ChartView : Behaviour
     /// <summary>The value axis's top after the last show (a round number at or above the largest value).</summary>
     public float AxisMax { get; private set; }
 
+    /// <summary>The value axis's bottom after the last show: zero, or (see <see cref="FromZero"/>) a round number at
+    /// or below the smallest value.</summary>
+    public float AxisMin { get; private set; }
+
     /// <summary>
     /// Bars of <paramref name="values"/>, side by side across the plot; <paramref name="edgeLabels"/> name the
     /// boundaries between them (one more than the bars), written under the plot as room allows.
     /// </summary>
     public void ShowBars(IReadOnlyList<float> values, IReadOnlyList<string> edgeLabels)
     {
-        if (!Begin(values.Count == 0 || values.All(v => v <= 0f), values.DefaultIfEmpty(0f).Max(), out Vector2 size)) return;
+        if (!Begin(values.Count == 0 || values.All(v => v <= 0f), 0f, values.DefaultIfEmpty(0f).Max(), out Vector2 size)) return;
         float slot = size.X / values.Count;
         for (int i = 0; i < values.Count; i++)
         {
@@ -64,9 +72,9 @@ public sealed class ChartView : Behaviour
     public void ShowLine(IReadOnlyList<float?> values, IReadOnlyList<string> labels)
     {
         var known = values.Where(v => v is not null).Select(v => v!.Value).ToList();
-        if (!Begin(known.Count == 0, known.DefaultIfEmpty(0f).Max(), out Vector2 size)) return;
+        if (!Begin(known.Count == 0, FromZero ? 0f : known.DefaultIfEmpty(0f).Min(), known.DefaultIfEmpty(0f).Max(), out Vector2 size)) return;
         float step = values.Count > 1 ? size.X / (values.Count - 1) : 0f;
-        Vector2 At(int i) => new(values.Count > 1 ? step * i : size.X / 2f, values[i]!.Value / AxisMax * size.Y);
+        Vector2 At(int i) => new(values.Count > 1 ? step * i : size.X / 2f, (values[i]!.Value - AxisMin) / (AxisMax - AxisMin) * size.Y);
         for (int i = 0; i + 1 < values.Count; i++)
         {
             if (values[i] is null || values[i + 1] is null) continue;
@@ -81,7 +89,7 @@ public sealed class ChartView : Behaviour
     }
 
     /// <summary>Clears the old marks and draws the value lines; false (with the empty text shown) when there is nothing to plot.</summary>
-    private bool Begin(bool empty, float max, out Vector2 size)
+    private bool Begin(bool empty, float min, float max, out Vector2 size)
     {
         size = Plot?.Size ?? Vector2.Zero;
         if (Plot is null) return false;
@@ -89,14 +97,15 @@ public sealed class ChartView : Behaviour
         foreach (GameObject g in used) g.SetActive(false);
         used.Clear();
         EmptyText?.gameObject.SetActive(empty);
-        if (empty) { AxisMax = 0f; return false; }
-        float step = NiceStep(max / Math.Max(1, ValueLines));
-        AxisMax = MathF.Max(step, MathF.Ceiling(max / step - 1e-4f) * step);
-        for (int k = 0; k * step <= AxisMax + step * 1e-3f; k++)
+        if (empty) { AxisMin = AxisMax = 0f; return false; }
+        float step = NiceStep(MathF.Max(max - min, max == min ? MathF.Abs(max) / 10f : 0f) / Math.Max(1, ValueLines));
+        AxisMin = min <= 0f ? 0f : MathF.Floor(min / step + 1e-4f) * step;
+        AxisMax = MathF.Max(AxisMin + step, MathF.Ceiling(max / step - 1e-4f) * step);
+        for (int k = 0; AxisMin + k * step <= AxisMax + step * 1e-3f; k++)
         {
-            float y = k * step / AxisMax * size.Y;
+            float y = k * step / (AxisMax - AxisMin) * size.Y;
             if (k > 0) Mark("Grid" + k, GridColor, new Vector2(size.X / 2f, y), new Vector2(size.X, 2f));
-            Label("Value" + k, ValueFormat(k * step), new Vector2(-LabelGap - LeftLabelWidth / 2f, y), LeftLabelWidth, TextAnchor.MiddleRight);
+            Label("Value" + k, ValueFormat(AxisMin + k * step), new Vector2(-LabelGap - LeftLabelWidth / 2f, y), LeftLabelWidth, TextAnchor.MiddleRight);
         }
         return true;
     }

@@ -57,6 +57,39 @@ public class HistoryScreensTests
         Assert.Equal(ScreenID.History, Game.actScreen?.id);
     }
 
+    /// <summary>The solo rating is a figure, and its course a line that takes the weeks chart's place at the switch,
+    /// on an axis around the ratings (not from zero, where a rating's moves would not show).</summary>
+    [Fact]
+    public void The_stats_show_the_solo_rating_and_its_course()
+    {
+        using var scene = MenuScene.AtMainMenu();
+        HistoryStore store = PlayerHistory.Store;
+        Glicko2Rating content = PuzzleRatings.FromDifficulty(PuzzleRatings.AverageDifficulty);
+        for (int i = 0; i < 3; i++)
+            store.RateSolve(PuzzleId.Pool(4, i + 1), content, i == 2 ? 0 : 1, Now.AddDays(i - 3));
+        double now = store.SoloRating().Rating.Rating;
+        scene.Click("Button_stats");
+        scene.Host.RunFor(1.5f);
+        var stats = Assert.IsType<StatsScreen>(Game.actScreen);
+        Assert.Equal(Math.Round(now).ToString(System.Globalization.CultureInfo.InvariantCulture), stats.RatingText!.text);
+        Assert.False(stats.ShowRating);
+        Assert.False(stats.RatingChart!.gameObject.activeSelf);
+        Assert.Equal("Solo rating", UiKit.Caption(stats.ChartToggle!).text);
+
+        scene.Click("ChartToggle");
+        Assert.True(stats.RatingChart.gameObject.activeSelf);
+        Assert.False(stats.WeeksChart!.gameObject.activeSelf);
+        Assert.Equal(3, ActiveMarks(stats.RatingChart, "Dot"));
+        double low = store.SoloRatingHistory().Min(p => p.Rating.Rating), high = store.SoloRatingHistory().Max(p => p.Rating.Rating);
+        Assert.InRange(stats.RatingChart.AxisMin, low - (high - low), low);
+        Assert.InRange(stats.RatingChart.AxisMax, high, high + (high - low));
+        Assert.Equal("Median time", UiKit.Caption(stats.ChartToggle).text);
+
+        scene.Click("ChartToggle");
+        Assert.True(stats.WeeksChart.gameObject.activeSelf);
+        Assert.False(stats.RatingChart.gameObject.activeSelf);
+    }
+
     /// <summary>
     /// A free game puzzle solved with hints is at the top of the history; its replay steps through the moves,
     /// names the hint's moves, ends with the tiles where the solve left them, and "Play again" lays out that puzzle.

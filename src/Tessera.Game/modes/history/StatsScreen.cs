@@ -6,7 +6,8 @@ namespace Tessera;
 /// <summary>
 /// The stats screen: for the chosen mode (or all) and tile count (or all), the puzzles solved, the time played,
 /// the median and best time, the share of solves with a hint, the current and best streak of days with a solve,
-/// a histogram of the solve times and a line of the median time of each of the last weeks. The history is read
+/// a histogram of the solve times and a line of the median time of each of the last weeks, or in its place the
+/// solo rating after each rated solve (<see cref="ShowRating"/>), with the rating now as a figure. The history is read
 /// when the screen is shown; a choice only rebuilds the figures. A history that cannot be used says why.
 /// </summary>
 public sealed class StatsScreen : IScreen
@@ -20,6 +21,22 @@ public sealed class StatsScreen : IScreen
 
     public Text? SolvedText, PlayedText, MedianText, BestText, HintRateText, StreakText, BestStreakText;
     public ChartView? TimesChart, WeeksChart;
+
+    /// <summary>The solo rating over time, shown in the weeks chart's place; the rating now.</summary>
+    public ChartView? RatingChart;
+    public Text? RatingText;
+
+    /// <summary>Switches between the weeks chart and the rating chart; its caption names the one it leads to.</summary>
+    public Button? ChartToggle;
+    public string ToRatingLocaId = "Stats.SOLO_RATING", ToWeeksLocaId = "Stats.MEDIAN";
+
+    /// <summary>The rating chart stands in the weeks chart's place.</summary>
+    public bool ShowRating { get; private set; }
+
+    /// <summary>The rating chart shows this many of the latest rated solves at most.</summary>
+    public const int RatingPoints = 100;
+
+    private IReadOnlyList<HistoryStore.SoloRatingPoint> ratings = Array.Empty<HistoryStore.SoloRatingPoint>();
 
     /// <summary>The histogram's caption, a format with the selection ("5 tiles", "all sizes").</summary>
     public Text? TimesTitle;
@@ -55,6 +72,7 @@ public sealed class StatsScreen : IScreen
         base.Show();
         HistoryStore store = Store?.Invoke() ?? PlayerHistory.Store;
         records = store.Summaries();
+        ratings = store.SoloRatingHistory();
         if (ProblemText is not null)
         {
             string? trouble = HistoryTexts.Trouble(store);
@@ -82,6 +100,14 @@ public sealed class StatsScreen : IScreen
     {
         Game.PlaySound(SoundType.button);
         sizeIndex = Math.Clamp(index, 0, SizeChoices.Length - 1);
+        Refresh();
+    }
+
+    /// <summary>Bound to the chart switch: the rating chart in the weeks chart's place, or back.</summary>
+    public void ToggleRating()
+    {
+        Game.PlaySound(SoundType.button);
+        ShowRating = !ShowRating;
         Refresh();
     }
 
@@ -119,7 +145,21 @@ public sealed class StatsScreen : IScreen
             WeeksChart.ValueFormat = v => HistoryTexts.Time((long)v);
             WeeksChart.ShowLine(s.WeeklyMedians.Select(w => (float?)w.MedianMs).ToList(),
                 s.WeeklyMedians.Select(w => HistoryTexts.ShortDate(w.WeekStart)).ToList());
+            WeeksChart.gameObject.SetActive(!ShowRating);
         }
+        Set(RatingText, ratings.Count == 0 ? "–" : Math.Round(ratings[^1].Rating.Rating).ToString("0", CultureInfo.InvariantCulture));
+        if (RatingChart is not null)
+        {
+            RatingChart.gameObject.SetActive(ShowRating);
+            RatingChart.FromZero = false;
+            RatingChart.BarValues = false;
+            RatingChart.ValueFormat = v => MathF.Round(v).ToString("0", CultureInfo.InvariantCulture);
+            var shown = ratings.Skip(Math.Max(0, ratings.Count - RatingPoints)).ToList();
+            RatingChart.ShowLine(shown.Select(p => (float?)p.Rating.Rating).ToList(),
+                shown.Select(p => HistoryTexts.ShortDate(DateOnly.FromDateTime(p.PlayedUtc))).ToList());
+        }
+        if (ChartToggle is not null && UiKit.Caption(ChartToggle) is { } caption)
+            caption.text = LocaManager.GetString(ShowRating ? ToWeeksLocaId : ToRatingLocaId);
     }
 
     private void Colour(Button b, bool chosen)
