@@ -42,6 +42,16 @@ internal sealed class PostgresGameStore(PostgresDatabase db, PostgresStandby? st
         ("matches", "matches_winner_id_fkey"),
     ];
 
+    /// <summary>Indexes no statement on PostgreSQL reads: the ranking is read whole and sorted (the planner scans the
+    /// table for it whether the index is there or not), while the index on gems made every reward's update of a
+    /// player's row write a new entry in each of the table's indexes. Without it, that update changes no indexed
+    /// column and stays on its page (a heap-only update, with the room the table's fill factor leaves).</summary>
+    private static readonly string[] UnreadIndexes = ["users_by_gems"];
+
+    /// <summary>How full (in per cent) a new row fills a page of the players' table: the rest is room for the new
+    /// versions of its rows.</summary>
+    private const int UsersFillFactor = 90;
+
     protected override async Task AfterMigrationAsync(SqlSession s)
     {
         foreach (var definition in PostgresRoutines.Definitions)
@@ -50,6 +60,9 @@ internal sealed class PostgresGameStore(PostgresDatabase db, PostgresStandby? st
             await s.ExecuteAsync($"ALTER TABLE {table} SET ({ChurnVacuum})");
         foreach (var (table, constraint) in RedundantForeignKeys)
             await s.ExecuteAsync($"ALTER TABLE {table} DROP CONSTRAINT IF EXISTS {constraint}");
+        foreach (var index in UnreadIndexes)
+            await s.ExecuteAsync($"DROP INDEX IF EXISTS {index}");
+        await s.ExecuteAsync($"ALTER TABLE users SET (fillfactor = {UsersFillFactor})");
     }
 
     /// <summary>The rounds this process opened, so that their completions need not read them back.</summary>
