@@ -4,7 +4,8 @@
 A static field, auto-property or event counts unless it is `const`, or `readonly` / get-only with an initialiser
 of a value that cannot change (numbers, strings, bools, chars, TimeSpan, engine vectors/colours, Regex). Static
 readonly collections, arrays and objects still count: what they hold can change. Properties with a body
-(`=> ...` or `get { ... }`) are views, not state, and do not count.
+(`=> ...` or `get { ... }`) are views, not state, and do not count; neither does the readonly handle of a
+per-game value (`static readonly ContextLocal<…>`), whose values each running game has its own of.
 
 Usage: bench/count-statics.py [folder] [-v]   (-v prints one line per static)
 """
@@ -16,6 +17,10 @@ IMMUTABLE = r"(?:int|long|float|double|bool|string|char|byte|short|uint|ulong|de
 MODS = r"(?:(?:public|private|protected|internal|new|readonly|volatile|unsafe|required)\s+)*"
 DECL = re.compile(
     r"^\s*" + MODS + r"static\s+" + MODS + r"(?P<event>event\s+)?(?P<type>[A-Za-z_][\w<>,.\[\]?() ]*?)\s+(?P<name>[A-Za-z_]\w*)\s*(?P<rest>;|=(?!>)|\{)")
+
+
+def readonly_handle(line):
+    return re.search(r"\bstatic\s+readonly\s+ContextLocal<", line) is not None
 
 
 def strip_comments(text):
@@ -33,7 +38,10 @@ def mutable_statics(path):
             continue
         kind = m.group("type").strip()
         if re.match(r"^(class|struct|record|interface|enum|delegate|operator|implicit|explicit|extern|async|void|partial)\b", kind) \
-                or "(" in kind:
+                or re.search(r"\boperator\b", line) or ("(" in kind and not re.match(r"^[\w.]*(<\s*)?\(", kind)):
+            continue
+        # a per-game value's handle is not process state: each running game has its own value
+        if readonly_handle(line):
             continue
         rest = line[m.end("rest") - 1:]
         readonly = re.search(r"\breadonly\b", line[:m.start("type")]) is not None

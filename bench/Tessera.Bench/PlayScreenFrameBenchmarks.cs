@@ -65,16 +65,15 @@ public class PlayScreenFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        SocketController.Transport = null;
+        host.Run(() => SocketController.Transport = null);
         try { Directory.Delete(userData, true); } catch (IOException) { }
     }
 
     [Benchmark(Description = "steady play frame")]
     public void Frame()
     {
-        if (++frame % 600 == 0) raiseLimit();
-        host.Clock.Advance(FrameTime);
-        EngineLoop.Frame(draw);
+        if (++frame % 600 == 0) host.Run(raiseLimit);
+        host.Step(FrameTime, draw);
     }
 
     private Action EnterCampaign()

@@ -65,6 +65,12 @@ internal sealed class Link : IAsyncDisposable
             var start = Stopwatch.GetTimestamp();
             await socket.SendAsync(packet, limit.Token);
             var (type, message) = await socket.ReceiveAsync(limit.Token);
+            // Match updates the server pushes unasked come between the answers: counted, and the answer read on.
+            while (type == WebSocketMessageType.Text && NetJson.ReadKey(message.Span) == (int)PacketKey.PacketKeyMatchUpdatePush)
+            {
+                recorder.Pushed();
+                (type, message) = await socket.ReceiveAsync(limit.Token);
+            }
             if (type == WebSocketMessageType.Close)
             {
                 recorder.Fail($"closed by the server: {Socket.CloseStatus} {Socket.CloseStatusDescription}");

@@ -34,6 +34,18 @@ public static class Program
                 return 2;
             }
         }
+        if (args is ["push-latency", .. var pushArgs])
+        {
+            try
+            {
+                return await PushLatency.RunAsync(pushArgs);
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException or RefusedException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
         if (args is ["flood", .. var floodArgs])
         {
             try
@@ -341,6 +353,8 @@ public static class Program
         };
         Console.Error.WriteLine(report);
         Console.Error.WriteLine(Report.ByKind(recorders));
+        var pushes = recorders.Sum(r => r.Pushes);
+        Console.Error.WriteLine($"  pushed match updates taken in: {pushes} ({pushes / elapsed:F0}/s)");
         if (options.TimelineSeconds > 0)
             Console.Error.WriteLine(Report.Timeline(recorders, options.TimelineSeconds));
         return report;
@@ -412,7 +426,7 @@ public static class Program
         await Parallel.ForEachAsync(links, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (l, _) => await l.DisposeAsync());
 
     /// <summary>A new empty schema per run, so runs do not see each other's accounts; dropped after the run.</summary>
-    private static string CreateSchema(string connectionString, string schema)
+    internal static string CreateSchema(string connectionString, string schema)
     {
         Postgres(connectionString, $"CREATE SCHEMA {schema}");
         return new Npgsql.NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema }.ConnectionString;
@@ -443,7 +457,7 @@ public static class Program
         return rows;
     }
 
-    private static void Postgres(string connectionString, string statement)
+    internal static void Postgres(string connectionString, string statement)
     {
         // The tool's own statements run synchronously, which a multiplexing connection string does not allow.
         using var connection = new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder(connectionString) { Multiplexing = false }.ConnectionString);

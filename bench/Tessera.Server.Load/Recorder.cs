@@ -33,6 +33,15 @@ internal sealed class Recorder
             Refused++;
     }
 
+    /// <summary>Pushed packets taken in while measuring.</summary>
+    public long Pushes { get; private set; }
+
+    public void Pushed()
+    {
+        if (Measuring)
+            Pushes++;
+    }
+
     public void Fail(string what)
     {
         Errors++;

@@ -85,7 +85,7 @@ internal static class StoreBench
             }
             if (matches.Count(m => m.WinnerId == 0) >= Players.MaxRunning)
                 continue;
-            var opened = await store.OpenRoundAsync(userId, random.Next(1, 6), "puzzle", now, Players.MaxRunning, none);
+            var opened = await store.OpenRoundAsync(userId, random.Next(1, 6), "puzzle", now, Players.MaxRunning, RatingWindow.Anyone, none);
             counts.Write();
             if (opened.MatchId == 0)
                 continue;

@@ -63,6 +63,9 @@ public sealed class DesktopHost : IApplicationHost
     /// <summary>The exit code of the run: 0 after a clean close, 1 after a failure, 2 when the game cannot start.</summary>
     public int Run()
     {
+        // The window runs one game, in the default engine context; holding it on this thread keeps every read of
+        // the engine's state on the fast path.
+        using var context = EngineContext.Default.Use();
         bool windowOpen = false;
         try
         {

@@ -36,6 +36,14 @@ namespace Tessera;
 [JsonSerializable(typeof(DailyCompleteRes))]
 [JsonSerializable(typeof(DailyBestReq))]
 [JsonSerializable(typeof(DailyBestRes))]
+[JsonSerializable(typeof(GhostReq))]
+[JsonSerializable(typeof(GhostRes))]
+[JsonSerializable(typeof(MatchUpdatePush))]
+[JsonSerializable(typeof(RematchReq))]
+[JsonSerializable(typeof(RematchRes))]
+[JsonSerializable(typeof(RematchInvitation))]
+[JsonSerializable(typeof(RatingHistoryReq))]
+[JsonSerializable(typeof(RatingHistoryRes))]
 public sealed partial class WireJson : JsonSerializerContext;
 
 /// <summary>Reads and writes the network records through <see cref="WireJson"/>.</summary>

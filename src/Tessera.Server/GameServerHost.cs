@@ -235,7 +235,8 @@ public static class GameServerHost
             : new LocalServerEvents(sp.GetRequiredService<ILogger<LocalServerEvents>>()));
         services.AddHostedService(sp => (ServerEventHub)sp.GetRequiredService<IServerEvents>());
         SessionEndpoint.AddServices(services);
-        services.AddSingleton(sp => PuzzleSet.Load(settings.ResolvedPuzzleFile(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Puzzles")));
+        services.AddSingleton(sp => PuzzleSet.Load(settings.ResolvedPuzzleFile(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Server.Puzzles"),
+            sp.GetRequiredService<CardCover>().Shape));
         services.AddSingleton(_ => new CardCover(CardCover.LoadTiles(settings.ResolvedTileFile())));
         services.AddSingleton<Leaderboard>();
         services.AddSingleton<SignUpBudget>();

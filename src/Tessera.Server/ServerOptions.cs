@@ -93,6 +93,24 @@ public sealed class ServerOptions
     /// so that two accounts cannot feed each other gems.</summary>
     public int PairRewardsPerDay { get; set; } = 5;
 
+    /// <summary>How far apart in rating two players may be to be paired at once (see
+    /// <see cref="DuelRules.RatingWindowPoints"/>).</summary>
+    public double RatingWindowPoints { get; set; } = DuelRules.RatingWindowPoints;
+
+    /// <summary>How fast that window widens, in points per second, while an open match waits for an opponent.</summary>
+    public double RatingWindowPointsPerSecond { get; set; } = DuelRules.RatingWindowPointsPerSecond;
+
+    /// <summary>How long before a completion arrives the last move of its move log may lie (the way to the server
+    /// and a frame or two), in seconds; see <see cref="GhostCheck"/>.</summary>
+    public double MoveLogSlackSeconds { get; set; } = GhostCheck.CompletionSlackMs / 1000.0;
+
+    /// <summary>How far a move log's clock may run ahead of the server's over one round, in seconds.</summary>
+    public double MoveLogClockSlackSeconds { get; set; } = GhostCheck.ClockSlackMs / 1000.0;
+
+    /// <summary>Whether the game links are told unasked when one of their player's matches changes (the game's hub
+    /// then needs no refresh button); off, the games see changes when they read their lists.</summary>
+    public bool PushMatchUpdates { get; set; } = true;
+
     /// <summary>Most matches one match list answer carries (newest first).</summary>
     public int MatchListLimit { get; set; } = 50;
 
@@ -236,6 +254,9 @@ public sealed class ServerOptions
         if (MaxRunningMatches < 1) return "MaxRunningMatches must be at least 1";
         if (SignUpsPerAddressPerHour < 1 || PairRewardsPerDay < 0)
             return "SignUpsPerAddressPerHour must be at least 1 and PairRewardsPerDay not negative";
+        if (!(RatingWindowPoints >= 0) || !(RatingWindowPointsPerSecond >= 0) || double.IsInfinity(RatingWindowPoints) || double.IsInfinity(RatingWindowPointsPerSecond))
+            return "RatingWindowPoints and RatingWindowPointsPerSecond must be finite and not negative";
+        if (!(MoveLogSlackSeconds >= 0) || !(MoveLogClockSlackSeconds >= 0)) return "MoveLogSlackSeconds and MoveLogClockSlackSeconds must not be negative";
         if (MatchListLimit < 1) return "MatchListLimit must be at least 1";
         if (MaxPacketBytes < 64) return "MaxPacketBytes must be at least 64";
         if (ClosePacketBytes < MaxPacketBytes) return "ClosePacketBytes must be at least MaxPacketBytes";

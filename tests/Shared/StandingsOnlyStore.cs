@@ -15,9 +15,15 @@ internal abstract class StandingsOnlyStore : IGameStore
     public Task<bool> PingAsync(CancellationToken ct) => throw new NotSupportedException();
     public Task<bool> NameExistsAsync(string nameKey, CancellationToken ct) => throw new NotSupportedException();
     public Task<int?> CreateAccountAsync(NewAccount account, CancellationToken ct) => throw new NotSupportedException();
-    public Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct) => throw new NotSupportedException();
+    public Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, RatingWindow window, CancellationToken ct) => throw new NotSupportedException();
+    public Task<RematchResult> RematchAsync(int userId, int matchId, string newPuzzle, double rating, long nowMs, int maxRunning, CancellationToken ct) => throw new NotSupportedException();
+    public Task<IReadOnlyList<RematchInvitation>> InvitationsAsync(int userId, CancellationToken ct) => throw new NotSupportedException();
+    public Task<MatchGhosts?> GhostsAsync(int matchId, int userId, CancellationToken ct) => throw new NotSupportedException();
+    public Task<PlayerRating?> RatingAsync(int userId, CancellationToken ct) => throw new NotSupportedException();
+    public Task<IReadOnlyList<RatingChange>> RateDecidedAsync(int? matchId, long nowMs, CancellationToken ct) => throw new NotSupportedException();
+    public Task<IReadOnlyList<RatingPoint>> RatingHistoryAsync(int userId, int limit, CancellationToken ct) => throw new NotSupportedException();
     public Task<RunningRound?> RunningRoundAsync(int matchId, int userId, CancellationToken ct) => throw new NotSupportedException();
-    public Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct) => throw new NotSupportedException();
+    public Task<RoundCompletion> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct) => throw new NotSupportedException();
     public Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct) => throw new NotSupportedException();
     public Task<RewardResult> ClaimRewardAsync(int matchId, int userId, long nowMs, int pairCap, CancellationToken ct) => throw new NotSupportedException();
     public Task ForgetPairRewardsBeforeAsync(long day, CancellationToken ct) => throw new NotSupportedException();

@@ -1,2 +1,3 @@
-// The engine keeps one world per process, so tests that drive it run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs in an engine context of its own (its headless host's), so tests run in parallel; the few that
+// change the process itself are in the ProcessWide collection.
+[assembly: OwnEngineContext]

@@ -2,6 +2,7 @@ using System.Text;
 
 namespace Tessera.Engine.Tests;
 
+[Collection(ProcessWide.Name)] // one test changes the environment (PATH, the session bus)
 public class CredentialStoreTests
 {
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;

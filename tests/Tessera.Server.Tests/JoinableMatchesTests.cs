@@ -58,6 +58,10 @@ public sealed class JoinableMatchesTests
         command.CommandText = Limited.Sql(SqlGameStore.JoinableMatchesSql, 1);
         command.Parameters.AddWithValue("@l", 3);
         command.Parameters.AddWithValue("@u", userId);
+        command.Parameters.AddWithValue("@r", 1500.0);
+        command.Parameters.AddWithValue("@w", 1e9);
+        command.Parameters.AddWithValue("@ws", 0.0);
+        command.Parameters.AddWithValue("@t", 0L);
         command.Prepare();
         long steps = 0;
         SQLitePCL.raw.sqlite3_progress_handler(connection.Handle, 1, _ =>

@@ -48,6 +48,23 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
+    public async Task RatingsOrderTheRankingAndTheNewerRatingHolds()
+    {
+        var (board, _) = NewBoard(new StandingsStore(("anna", 10), ("bob", 20)));
+        Assert.Equal(["bob 20", "anna 10"], Shown(await board.PageAsync(0, 10, default)));
+        board.RecordRating("anna", 1600, 200, ratedMs: 2000);
+        Assert.Equal(["anna 10", "bob 20"], Shown(await board.PageAsync(0, 10, default)));
+        // A rating made before the one held (read a moment ago, or recorded late) does not replace it; a gem
+        // total whose rating the caller does not know keeps the rating too.
+        board.RecordRating("anna", 1400, 220, ratedMs: 1000);
+        Assert.Equal(1, await board.RankAsync(new RankKey(30, "anna"), default));
+        var top = (await board.PageAsync(0, 1, default))[0];
+        Assert.Equal(("anna", 30, 1600.0, 200.0), (top.Name, top.Gems, top.Rating, top.Deviation));
+        board.RecordRating("anna", 1450, 190, ratedMs: 3000);
+        Assert.Equal(["bob 20", "anna 30"], Shown(await board.PageAsync(0, 10, default)));
+    }
+
+    [Fact]
     public async Task AReadOlderThanTheTotalsHeldHereTakesNoneBack()
     {
         var store = new StandingsStore(("anna", 10), ("bob", 20));

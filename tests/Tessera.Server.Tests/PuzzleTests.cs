@@ -107,6 +107,40 @@ public sealed class PuzzleTests
     }
 
     [Fact]
+    public void TheShippedEasyLevelNeedsNoFlipAndPicksLieNearTheRating()
+    {
+        var tiles = CardCover.LoadTiles(Path.Combine(TestContent.Folder, CardCover.TileFileName));
+        Tile? Shape(int id) => id >= 1 && id <= tiles.Length ? tiles[id - 1] : null;
+        var set = PuzzleSet.Load(Path.Combine(TestContent.Folder, "XML_MP_CARDS.txt"), NullLogger.Instance, Shape);
+        Assert.False(set.IsBuiltIn);
+
+        var easy = set.Band(1);
+        Assert.True(easy.Count >= 50, $"{easy.Count} puzzles at the easy level");
+        Assert.All(easy, p => Assert.True(PuzzleRatings.SolvableWithoutFlips(p.Tiles, Shape)));
+        // The check has something to keep out: the harder levels hold puzzles that need a flip.
+        Assert.Contains(Enumerable.Range(2, 4).SelectMany(set.Band), p => !PuzzleRatings.SolvableWithoutFlips(p.Tiles, Shape));
+
+        var random = new Random(3);
+        for (var level = 1; level <= 5; level++)
+        {
+            var ratings = set.BandRatings(level);
+            Assert.Equal(ratings.Order(), ratings);
+            Assert.True(ratings[^1] > ratings[0], $"level {level}: every puzzle rated alike");
+            foreach (var wanted in new[] { ratings[0] - 500, ratings[ratings.Count / 2], ratings[^1] + 500 })
+            {
+                // Each pick is one of the eighth of the band nearest the wanted rating.
+                var near = ratings.OrderBy(r => Math.Abs(r - wanted)).Take(Math.Max(1, ratings.Count / 8)).ToList();
+                for (var i = 0; i < 20; i++)
+                {
+                    var (puzzle, rating) = set.Pick(level, wanted, random);
+                    Assert.Contains(puzzle, set.Band(level));
+                    Assert.True(Math.Abs(rating - wanted) <= Math.Abs(near[^1] - wanted) + 1e-9, $"level {level}: {rating} picked for {wanted}");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public async Task NewMatchesUseThePuzzleFileOfTheDataFolder()
     {
         await using var db = new SqliteTestDatabase();

@@ -22,6 +22,9 @@ public abstract class ServerSuite
     // let it sweep in the background, racing the test's own calls; thirty days is beyond every test here.
     private static Dictionary<string, string?> NoSweeper => new() { ["Tessera:SweepIntervalSeconds"] = "2592000" };
 
+    /// <summary>Pairs players whatever their ratings, for the tests of what comes after pairing.</summary>
+    private static Dictionary<string, string?> AnyRating => new(NoSweeper) { ["Tessera:RatingWindowPoints"] = "100000" };
+
     [SkippableFact]
     public async Task TwoPlayersDuelFromSignUpToRanking()
     {
@@ -99,7 +102,8 @@ public abstract class ServerSuite
         Assert.Empty((await bob.Link.ListAsync()).List("matches"));
 
         var ranking = await anna.Link.RankAsync(0);
-        Assert.Equal("""{"key":12,"ranks":[{"rank":1,"name":"Bob","score":30},{"rank":2,"name":"anna","score":0}],"currentPageTopRanker":1,"result":true}""",
+        // Ordered by rating: both players' first rated game, as the rating system has it; the score stays the gems.
+        Assert.Equal("""{"key":12,"ranks":[{"rank":1,"name":"Bob","score":30,"rating":1662.3,"deviation":290.3},{"rank":2,"name":"anna","score":0,"rating":1337.7,"deviation":290.3}],"currentPageTopRanker":1,"result":true}""",
             ranking.GetRawText());
         foreach (var page in new[] { 1, -1, int.MaxValue })
         {
@@ -109,6 +113,120 @@ public abstract class ServerSuite
         }
         var auth = await anna.Link.AuthAsync("anna", annaUuid);
         Assert.Equal((0, 2), (auth.Int("totalGemCount"), auth.Int("rank")));
+    }
+
+    [SkippableFact]
+    public async Task PairingTakesOnlyRatingsWithinAWindowThatWidensWhileTheMatchWaits()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        // The creator is rated 1500; the one who asks next is rated this much apart and asks this long after.
+        var cases = new (double Gap, double WaitedSeconds, bool Paired)[]
+        {
+            (100, 0, true),
+            (-149, 0, true),
+            (300, 10, false),
+            (-300, 15, true),
+            (1000, 80, false),
+        };
+        for (var i = 0; i < cases.Length; i++)
+        {
+            var (gap, waited, paired) = cases[i];
+            await using var creator = await Player.SignUpAsync(server, $"creator{i}");
+            await using var asker = await Player.SignUpAsync(server, $"asker{i}");
+            await db.ExecuteAsync($"UPDATE users SET rating = {1500 + gap} WHERE id = {asker.Id}");
+            var level = i + 1;
+            var opened = (await creator.Link.NewGameAsync(level)).Int("matchID");
+            clock.Advance(TimeSpan.FromSeconds(waited));
+            var asked = await asker.Link.NewGameAsync(level);
+            Assert.True(asked.Result());
+            Assert.True(paired == (asked.Int("matchID") == opened), $"{gap} points apart after {waited} s");
+        }
+        Assert.True(DuelRules.InRatingWindow(DuelRules.WindowOf(1500), 1800, 15_000));
+        Assert.False(DuelRules.InRatingWindow(DuelRules.WindowOf(1500), 1800, 14_999));
+    }
+
+    [SkippableFact]
+    public async Task ADecidedMatchMovesBothRatingsOnceAndTheListShowsTheChange()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        await using var bob = await Player.SignUpAsync(server, "bob");
+        var match = (await anna.Link.NewGameAsync(2)).Int("matchID");
+        Assert.Equal(match, (await bob.Link.NewGameAsync(2)).Int("matchID"));
+        clock.Advance(TimeSpan.FromSeconds(20));
+        Assert.True((await bob.Link.CompleteAsync(match)).Result());
+        // Undecided: no change yet.
+        Assert.False(Assert.Single((await bob.Link.ListAsync()).List("matches")).TryGetProperty("ratingChange", out _));
+        clock.Advance(TimeSpan.FromSeconds(5));
+        Assert.True((await anna.Link.CompleteAsync(match)).Result());
+
+        var bobRow = Assert.Single((await bob.Link.ListAsync()).List("matches"));
+        var annaRow = Assert.Single((await anna.Link.ListAsync()).List("matches"));
+        Assert.Equal(162.3, bobRow.GetProperty("ratingChange").GetDouble(), 1);
+        Assert.Equal(-162.3, annaRow.GetProperty("ratingChange").GetDouble(), 1);
+        // The sweep finds nothing more to rate: the result counted once.
+        await server.Services.GetRequiredService<DuelService>().SweepAsync(default);
+        Assert.Equal(["1662.3", "1337.7"], (await db.TextsAsync($"SELECT rating FROM users WHERE id IN ({anna.Id}, {bob.Id}) ORDER BY rating DESC"))
+            .Select(r => Math.Round(double.Parse(r, System.Globalization.CultureInfo.InvariantCulture), 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(["2"], await db.TextsAsync($"SELECT COUNT(*) FROM rating_history WHERE match_id = {match}"));
+        var history = await bob.Link.RequestAsync("""{"key":25}""");
+        Assert.Equal((26, true, 1662.3, 290.3), (history.Key(), history.Result(), history.GetProperty("rating").GetDouble(), history.GetProperty("deviation").GetDouble()));
+        Assert.Equal(1662.3, Assert.Single(history.List("points")).GetProperty("rating").GetDouble());
+        Assert.Empty((await (await Player.SignUpAsync(server, "carl")).Link.RequestAsync("""{"key":25}""")).List("points"));
+    }
+
+    [SkippableFact]
+    public async Task EachPlayerWatchesTheOthersSolveOnceTheMatchIsDecided()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var anna = await Player.SignUpAsync(server, "anna");
+        await using var bob = await Player.SignUpAsync(server, "bob");
+        var match = (await anna.Link.NewGameAsync(3)).Int("matchID");
+        Assert.Equal(match, (await bob.Link.NewGameAsync(3)).Int("matchID"));
+        var annaCover = anna.Link.SolutionOf(match);
+        var bobCover = bob.Link.SolutionOf(match);
+
+        clock.Advance(TimeSpan.FromSeconds(12));
+        // A log that does not lead to the placement, or claims more time than the round has run, is refused and
+        // the round runs on.
+        var shifted = annaCover.Replace("\"xpos\":", "\"xpos\":1");
+        Assert.False((await anna.Link.CompleteWithLogAsync(match, annaCover, DuelClient.LogOf(shifted, 11_000))).Result());
+        Assert.False((await anna.Link.CompleteWithLogAsync(match, annaCover, DuelClient.LogOf(annaCover, 12_500))).Result());
+        Assert.False((await anna.Link.CompleteWithLogAsync(match, annaCover, "not a log")).Result());
+        var annaLog = DuelClient.LogOf(annaCover, 11_200);
+        Assert.True((await anna.Link.CompleteWithLogAsync(match, annaCover, annaLog)).Result());
+        // Nobody watches a solve before the match is decided.
+        Assert.False((await anna.Link.GhostsAsync(match)).Result());
+        Assert.False((await bob.Link.GhostsAsync(match)).Result());
+
+        clock.Advance(TimeSpan.FromSeconds(8));
+        var bobLog = DuelClient.LogOf(bobCover, 19_000);
+        Assert.True((await bob.Link.CompleteWithLogAsync(match, bobCover, bobLog)).Result());
+
+        var seenByBob = await bob.Link.GhostsAsync(match);
+        Assert.True(seenByBob.Result());
+        Assert.Equal((bobLog, annaLog, "anna", 12f, 20f), (seenByBob.Str("myLog"), seenByBob.Str("opponentLog"), seenByBob.Str("opponentName"),
+            seenByBob.Float("opponentTime"), seenByBob.Float("myTime")));
+        var seenByAnna = await anna.Link.GhostsAsync(match);
+        Assert.Equal((annaLog, bobLog), (seenByAnna.Str("myLog"), seenByAnna.Str("opponentLog")));
+        Assert.Equal((await anna.Link.ListAsync()).List("matches").Count, 1);
+        // The ghost ends where the opponent's tiles ended.
+        var rest = MoveLog.FromBase64(seenByAnna.Str("opponentLog")).FinalState().Values
+            .Select(r => (MoveLog.TileIdOf(r.TileId), r.LayoutId, r.X, r.Y)).Order();
+        var placed = System.Text.Json.JsonDocument.Parse(bobCover).RootElement.EnumerateArray()
+            .Select(t => (t.GetProperty("id").GetInt32(), t.GetProperty("lId").GetInt32(), t.GetProperty("xpos").GetInt32(), t.GetProperty("ypos").GetInt32())).Order();
+        Assert.Equal(placed, rest);
+
+        // Someone else's match shows nothing.
+        await using var carl = await Player.SignUpAsync(server, "carl");
+        Assert.False((await carl.Link.GhostsAsync(match)).Result());
+        Assert.False((await carl.Link.GhostsAsync(-1)).Result());
     }
 
     [SkippableFact]
@@ -140,17 +258,19 @@ public abstract class ServerSuite
     }
 
     [SkippableFact]
-    public async Task RankingPagesHoldTenRowsOrderedByGemsThenName()
+    public async Task RankingPagesHoldTenRowsOrderedByRatingThenGemsThenName()
     {
         await using var db = await CreateDatabaseAsync();
         var clock = NewClock();
-        await using var server = await RunningServer.StartAsync(db, clock, NoSweeper);
+        await using var server = await RunningServer.StartAsync(db, clock, AnyRating);
         // Names that sort differently by byte than by a language's rules ("-" < digits < "_"), and by case.
         var names = new List<string> { "p_x", "P07", "p-x", "p00", "p01", "p02", "p03", "p04", "p05", "p06", "p08", "Zed" };
         var players = new List<Player>();
         foreach (var name in names)
             players.Add(await Player.SignUpAsync(server, name));
-        // Zed beats p05 at level 2 and p05 beats p03 at level 1: Zed 20 gems, p05 10, the rest 0.
+        // Zed beats p05 at level 2 and p05 beats p03 at level 1: Zed 20 gems, p05 10, the rest 0. By rating Zed
+        // leads; p05's win over a newcomer after the loss leaves p05 just above the unrated players' 1500, and
+        // p03, having lost its first game, below them.
         Player By(string name) => players.Single(p => p.Name == name);
         await WinAsync(By("Zed"), By("p05"), level: 2);
         await WinAsync(By("p05"), By("p03"), level: 1);
@@ -158,8 +278,8 @@ public abstract class ServerSuite
         var first = (await players[0].Link.RankAsync(0)).List("ranks");
         var second = (await players[0].Link.RankAsync(1)).List("ranks");
         Assert.Equal(10, first.Count);
-        var rest = names.Where(n => n is not "Zed" and not "p05").OrderBy(n => n.ToLowerInvariant(), StringComparer.Ordinal);
-        var expected = new[] { "Zed", "p05" }.Concat(rest).ToList();
+        var rest = names.Where(n => n is not "Zed" and not "p05" and not "p03").OrderBy(n => n.ToLowerInvariant(), StringComparer.Ordinal);
+        var expected = new[] { "Zed", "p05" }.Concat(rest).Append("p03").ToList();
         Assert.Equal(expected, first.Concat(second).Select(r => r.Str("name")));
         Assert.Equal(Enumerable.Range(1, 12), first.Concat(second).Select(r => r.Int("rank")));
         Assert.Equal([20, 10, 0], first.Take(3).Select(r => r.Int("score")));
@@ -271,7 +391,7 @@ public abstract class ServerSuite
         var clock = NewClock();
         var puzzles = Path.Combine(Directory.CreateTempSubdirectory("tessera-puzzles-").FullName, "puzzles.xml");
         await File.WriteAllTextAsync(puzzles, DominoBlock);
-        var settings = new Dictionary<string, string?>(NoSweeper) { ["Tessera:PuzzleFile"] = puzzles };
+        var settings = new Dictionary<string, string?>(AnyRating) { ["Tessera:PuzzleFile"] = puzzles };
         await using var server = await RunningServer.StartAsync(db, clock, settings);
         await using var anna = await Player.SignUpAsync(server, "anna");
         await using var bob = await Player.SignUpAsync(server, "bob");
@@ -318,7 +438,7 @@ public abstract class ServerSuite
     {
         await using var db = await CreateDatabaseAsync();
         var clock = NewClock();
-        var settings = new Dictionary<string, string?>(NoSweeper)
+        var settings = new Dictionary<string, string?>(AnyRating)
         {
             ["Tessera:SignUpsPerAddressPerHour"] = "3",
             ["Tessera:PairRewardsPerDay"] = "2",
@@ -524,6 +644,19 @@ public abstract class ServerSuite
             "DROP TABLE account_keys",
             "DROP TABLE secret_changes",
             "DROP TABLE daily_results",
+            "ALTER TABLE seats DROP COLUMN move_log",
+            "DROP INDEX matches_rematches",
+            "DROP INDEX matches_invitations",
+            "DROP INDEX matches_invited",
+            "ALTER TABLE matches DROP COLUMN rematch_of",
+            "DROP TABLE rating_history",
+            "DROP INDEX matches_unrated",
+            "ALTER TABLE matches DROP COLUMN rated",
+            "ALTER TABLE matches DROP COLUMN creator_rating",
+            "ALTER TABLE users DROP COLUMN rating",
+            "ALTER TABLE users DROP COLUMN deviation",
+            "ALTER TABLE users DROP COLUMN volatility",
+            "ALTER TABLE users DROP COLUMN rated_ms",
             "DELETE FROM tessera_schema WHERE version > 1",
         })
             await db.ExecuteAsync(statement);
@@ -1061,6 +1194,71 @@ public abstract class ServerSuite
         await WaitForAsync(async () => (await anna.Link.RankAsync(0)).List("ranks")[0].Int("score") == 40, "anna's gems in the ranking");
         foreach (var c in claimers.Skip(1))
             await c.DisposeAsync();
+        foreach (var s in servers)
+            await s.DisposeAsync();
+    }
+
+    [SkippableFact]
+    public async Task MatchUpdatesArePushedAcrossServersAndARematchIsAnInvitationTakenUp()
+    {
+        await using var db = await CreateDatabaseAsync();
+        var clock = NewClock();
+        var servers = await StartSharingServersAsync(db, clock);
+        await using var anna = await Player.SignUpAsync(servers[0], "anna");
+        await using var bob = await Player.SignUpAsync(servers[^1], "bob");
+        var match = (await anna.Link.NewGameAsync(2)).Int("matchID");
+        Assert.Equal(match, (await bob.Link.NewGameAsync(2)).Int("matchID"));
+        static (int, int) Seen(System.Text.Json.JsonElement push) => (push.Int("matchID"), push.Int("update"));
+        Assert.Equal((match, (int)MatchUpdate.OpponentJoined), Seen(await anna.Link.NextPushAsync()));
+
+        clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.True((await bob.Link.CompleteAsync(match)).Result());
+        Assert.Equal((match, (int)MatchUpdate.OpponentFinished), Seen(await anna.Link.NextPushAsync()));
+        clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.True((await anna.Link.CompleteAsync(match)).Result());
+        Assert.Equal((match, (int)MatchUpdate.OpponentFinished), Seen(await bob.Link.NextPushAsync()));
+        Assert.Equal((match, (int)MatchUpdate.Decided), Seen(await bob.Link.NextPushAsync()));
+        Assert.Equal((match, (int)MatchUpdate.Decided), Seen(await anna.Link.NextPushAsync()));
+
+        // A rematch before the match is decided, or of someone else's, is refused.
+        await using var carl = await Player.SignUpAsync(servers[0], "carl");
+        Assert.False((await carl.Link.RematchAsync(match)).Result());
+
+        var asked = await bob.Link.RematchAsync(match);
+        Assert.True(asked.Result());
+        var rematch = asked.Int("matchID");
+        Assert.Equal(2, asked.Int("level"));
+        var invitation = await anna.Link.NextPushAsync();
+        Assert.Equal((rematch, (int)MatchUpdate.Invited, match, "bob"),
+            (invitation.Int("matchID"), invitation.Int("update"), invitation.Int("rematchOf"), invitation.Str("opponentName")));
+        Assert.False((await bob.Link.RematchAsync(match)).Result());
+        // The invitation is in anna's list too, for a game that was away when it was pushed.
+        var listed = Assert.Single((await anna.Link.ListAsync()).List("invitations"));
+        Assert.Equal((rematch, match, "bob", 2), (listed.Int("matchID"), listed.Int("rematchOf"), listed.Str("opponentName"), listed.Int("level")));
+        clock.Advance(TimeSpan.FromSeconds(3));
+        var accepted = await anna.Link.RematchAsync(match);
+        Assert.Equal((true, rematch), (accepted.Result(), accepted.Int("matchID")));
+        Assert.Equal(asked.GetProperty("cells").GetRawText(), accepted.GetProperty("cells").GetRawText());
+        Assert.Equal((rematch, (int)MatchUpdate.OpponentJoined), Seen(await bob.Link.NextPushAsync()));
+        Assert.False((await anna.Link.RematchAsync(match)).Result());
+        Assert.False((await anna.Link.ListAsync()).TryGetProperty("invitations", out _));
+
+        // The rematch is a duel like any other.
+        clock.Advance(TimeSpan.FromSeconds(8));
+        Assert.True((await anna.Link.CompleteAsync(rematch)).Result());
+        Assert.True((await bob.Link.CompleteAsync(rematch)).Result());
+        var decided = (await anna.Link.ListAsync()).List("matches").Single(m => m.Int("id") == rematch);
+        Assert.Equal((anna.Id, 8f, 11f), (decided.Int("winnerID"), decided.Float("myTime"), decided.Float("opponentTime")));
+
+        // An invitation not taken up while the inviter's round runs is cancelled: no winner, no gems, no rating.
+        var second = (await anna.Link.RematchAsync(rematch)).Int("matchID");
+        clock.Advance(TimeSpan.FromSeconds(200));
+        await servers[0].Services.GetRequiredService<DuelService>().SweepAsync(default);
+        Assert.True(await servers[0].Services.GetRequiredService<DuelService>().CancelUnjoinedAsync(default) >= 1);
+        var cancelled = (await anna.Link.ListAsync()).List("matches").Single(m => m.Int("id") == second);
+        Assert.True(cancelled.GetProperty("cancelled").GetBoolean());
+        Assert.False((await bob.Link.RematchAsync(second)).Result());
+        Assert.True((await bob.Link.RematchAsync(rematch)).Result());
         foreach (var s in servers)
             await s.DisposeAsync();
     }

@@ -59,12 +59,12 @@ public sealed class StoreRulesTests
             await db.ExecuteAsync($"INSERT INTO seats (match_id, user_id, started_ms, time_ms, finished_ms) VALUES ({match}, 1, 0, {firstTime}, {firstEnd}), ({match}, 2, 1, NULL, NULL)");
             var ending = new RoundEnding(secondTime, secondEnd, CompleteOutcome.Recorded);
 
-            Assert.Equal(CompleteOutcome.Recorded, await store.CompleteRoundAsync(match, 2, ending, CancellationToken.None));
+            Assert.Equal(CompleteOutcome.Recorded, (await store.CompleteRoundAsync(match, 2, ending, CancellationToken.None)).Outcome);
             Assert.Equal(winner, await LongAsync(db, $"SELECT winner_id FROM matches WHERE id = {match}"));
             Assert.Equal(secondTime, await LongAsync(db, $"SELECT time_ms FROM seats WHERE match_id = {match} AND user_id = 2"));
             Assert.Equal(secondEnd, await LongAsync(db, $"SELECT finished_ms FROM seats WHERE match_id = {match} AND user_id = 2"));
             // Recorded once: a second completion of the same round changes nothing.
-            Assert.Equal(CompleteOutcome.Rejected, await store.CompleteRoundAsync(match, 2, ending with { TimeMs = 1 }, CancellationToken.None));
+            Assert.Equal(CompleteOutcome.Rejected, (await store.CompleteRoundAsync(match, 2, ending with { TimeMs = 1 }, CancellationToken.None)).Outcome);
             Assert.Equal(secondTime, await LongAsync(db, $"SELECT time_ms FROM seats WHERE match_id = {match} AND user_id = 2"));
         }
     }
@@ -136,8 +136,8 @@ public sealed class StoreRulesTests
         await using var __ = store;
         await using var other = SecondStore(db);
         var none = CancellationToken.None;
-        var forfeited = await store.OpenRoundAsync(1, 1, "card-a", Start, 10, none);
-        var completed = await store.OpenRoundAsync(1, 2, "card-b", Start, 10, none);
+        var forfeited = await store.OpenRoundAsync(1, 1, "card-a", Start, 10, RatingWindow.Anyone, none);
+        var completed = await store.OpenRoundAsync(1, 2, "card-b", Start, 10, RatingWindow.Anyone, none);
 
         // Both servers know the round: the one that opened it, and another one from the database.
         foreach (var s in new[] { store, other })
@@ -145,11 +145,11 @@ public sealed class StoreRulesTests
         // The other server's sweep forfeits one round, and a completion there records the other.
         Assert.Equal(1, await other.ForfeitExpiredAsync(DuelRules.ExpiredAt(Start + ExpiryMs + 1, ExpiryMs), forfeited.MatchId, none));
         var ending = new RoundEnding(5_000, Start + 5_000, CompleteOutcome.Recorded);
-        Assert.Equal(CompleteOutcome.Recorded, await other.CompleteRoundAsync(completed.MatchId, 1, ending, none));
+        Assert.Equal(CompleteOutcome.Recorded, (await other.CompleteRoundAsync(completed.MatchId, 1, ending, none)).Outcome);
 
         // The server that opened them records neither again, and then finds neither running.
-        Assert.Equal(CompleteOutcome.Rejected, await store.CompleteRoundAsync(forfeited.MatchId, 1, ending, none));
-        Assert.Equal(CompleteOutcome.Rejected, await store.CompleteRoundAsync(completed.MatchId, 1, ending with { TimeMs = 1 }, none));
+        Assert.Equal(CompleteOutcome.Rejected, (await store.CompleteRoundAsync(forfeited.MatchId, 1, ending, none)).Outcome);
+        Assert.Equal(CompleteOutcome.Rejected, (await store.CompleteRoundAsync(completed.MatchId, 1, ending with { TimeMs = 1 }, none)).Outcome);
         Assert.Equal(DuelRules.ExpiredAt(0, ExpiryMs).Stop.TimeMs, await LongAsync(db, $"SELECT time_ms FROM seats WHERE match_id = {forfeited.MatchId}"));
         Assert.Equal(5_000, await LongAsync(db, $"SELECT time_ms FROM seats WHERE match_id = {completed.MatchId}"));
         foreach (var match in new[] { forfeited.MatchId, completed.MatchId })

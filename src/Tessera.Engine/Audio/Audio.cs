@@ -54,31 +54,48 @@ public enum AudioMix { Effects, Music }
 /// <summary>The queue between the game's players and the host's audio device.</summary>
 public static class AudioSystem
 {
-    private static readonly List<AudioCommand> pending = new();
-    private static readonly List<AudioSource> sounding = new();
-    private static float master = 1f, effects = 1f, music = 1f;
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly List<AudioCommand> pending = new();
+        public bool deviceAvailable = true;
+        public Action<AudioCommand>? CommandIssued;
+        public readonly List<AudioSource> sounding = new();
+        public float master = 1f, effects = 1f, music = 1f;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static List<AudioCommand> pending => Ctx.pending;
+    private static List<AudioSource> sounding => Ctx.sounding;
 
     /// <summary>The volume every player is heard at, 0 to 1, on top of its own and its mix's.</summary>
     public static float masterVolume
     {
-        get => master;
-        set => SetMix(ref master, value);
+        get => Ctx.master;
+        set => SetMix(ref Ctx.master, value);
     }
 
     public static float effectsVolume
     {
-        get => effects;
-        set => SetMix(ref effects, value);
+        get => Ctx.effects;
+        set => SetMix(ref Ctx.effects, value);
     }
 
     public static float musicVolume
     {
-        get => music;
-        set => SetMix(ref music, value);
+        get => Ctx.music;
+        set => SetMix(ref Ctx.music, value);
     }
 
     /// <summary>The factor the mix settings put on a player's own volume.</summary>
-    public static float MixFactor(AudioMix mix) => master * (mix == AudioMix.Music ? music : effects);
+    public static float MixFactor(AudioMix mix)
+    {
+        var c = Ctx;
+        return c.master * (mix == AudioMix.Music ? c.music : c.effects);
+    }
 
     // A change is heard at once: the voices that play take their new volume now, not at their next start.
     private static void SetMix(ref float field, float value)
@@ -96,15 +113,15 @@ public static class AudioSystem
     }
 
     /// <summary>Whether the host has a sound device to play on (the host sets it; without one nothing is heard).</summary>
-    public static bool deviceAvailable { get; set; } = true;
+    public static bool deviceAvailable { get => Ctx.deviceAvailable; set => Ctx.deviceAvailable = value; }
 
     /// <summary>Raised for every command as it is issued (tests listen here).</summary>
-    public static event Action<AudioCommand>? CommandIssued;
+    public static event Action<AudioCommand>? CommandIssued { add => Ctx.CommandIssued += value; remove => Ctx.CommandIssued -= value; }
 
     internal static void Issue(AudioCommand c)
     {
         pending.Add(c);
-        CommandIssued?.Invoke(c);
+        Ctx.CommandIssued?.Invoke(c);
     }
 
     /// <summary>Hands every pending command to the host, then forgets them.</summary>
@@ -121,9 +138,10 @@ public static class AudioSystem
     {
         pending.Clear();
         sounding.Clear();
-        CommandIssued = null;
+        Ctx.CommandIssued = null;
         deviceAvailable = true;
-        master = effects = music = 1f;
+        var c = Ctx;
+        c.master = c.effects = c.music = 1f;
     }
 }
 

@@ -13,8 +13,20 @@ public interface IFrameSystem
 /// </summary>
 public static class EngineLoop
 {
-    private static readonly List<IFrameSystem> beforeUpdate = new();
-    private static readonly List<IFrameSystem> afterRoutines = new();
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly List<IFrameSystem> beforeUpdate = new();
+        public readonly List<IFrameSystem> afterRoutines = new();
+        public EngineServices? Services;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static List<IFrameSystem> beforeUpdate => Ctx.beforeUpdate;
+    private static List<IFrameSystem> afterRoutines => Ctx.afterRoutines;
 
     /// <summary>Systems ticked after input sampling, before the updates (UI pointer routing).</summary>
     public static void AddBeforeUpdate(IFrameSystem s)
@@ -59,7 +71,7 @@ public static class EngineLoop
     public static event Action? WorldStarted;
 
     /// <summary>The services of the last <see cref="Start"/>, or null before the first.</summary>
-    public static EngineServices? Services { get; private set; }
+    public static EngineServices? Services { get => Ctx.Services; private set => Ctx.Services = value; }
 
     /// <summary>
     /// Starts the engine afresh on a host's services: an empty world, input and systems, and every service the

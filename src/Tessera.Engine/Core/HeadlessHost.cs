@@ -4,10 +4,16 @@ namespace Tessera.Engine;
 
 /// <summary>
 /// Runs the engine without a window: a manual clock, scripted touches and keys, no drawing and no sound.
-/// Creating one resets the whole engine state, so each test starts from an empty scene.
+/// Each host runs its game in an engine context of its own (<see cref="Context"/>), which it enters for the
+/// calling flow when it is made: each test starts from an empty scene, and two hosts in one process (on two
+/// threads, or stepped in turns) share nothing. Every frame and every scripted input runs in the host's context,
+/// whichever thread calls it.
 /// </summary>
 public sealed class HeadlessHost : IApplicationHost
 {
+    /// <summary>The engine context this host's game runs in.</summary>
+    public EngineContext Context { get; }
+
     public ManualClock Clock { get; } = new();
     public MemoryLogSink Log { get; } = new();
     public List<string> OpenedUrls { get; } = new();
@@ -19,6 +25,9 @@ public sealed class HeadlessHost : IApplicationHost
 
     public HeadlessHost(int width = 540, int height = 960, string? userDataFolder = null)
     {
+        Context = new EngineContext("headless");
+        Context.Enter();
+        using var scope = Context.Use();
         EngineLoop.Start(new EngineServices
         {
             Host = this,
@@ -36,10 +45,14 @@ public sealed class HeadlessHost : IApplicationHost
     /// <summary>Advances the clock by one frame time and runs a frame.</summary>
     public void Step() => Step(FrameTime);
 
-    public void Step(float seconds)
+    public void Step(float seconds) => Step(seconds, null);
+
+    /// <summary>Advances the clock and runs a frame with a drawing pass (a benchmark's draw submission).</summary>
+    public void Step(float seconds, Action? draw)
     {
+        using var scope = Context.Use();
         Clock.Advance(seconds);
-        EngineLoop.Frame();
+        EngineLoop.Frame(draw);
     }
 
     public void Steps(int frames)
@@ -57,6 +70,7 @@ public sealed class HeadlessHost : IApplicationHost
     /// <summary>Runs frames until the condition holds; false if it did not within the frame limit.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 10000)
     {
+        using var scope = Context.Use();
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
@@ -66,9 +80,23 @@ public sealed class HeadlessHost : IApplicationHost
     }
 
     // Scripted input: positions in screen pixels, bottom-left origin.
-    public void Down(float x, float y, int finger = 0) => Input.FeedPointerDown(finger, new Vector2(x, y));
-    public void Move(float x, float y, int finger = 0) => Input.FeedPointerMove(finger, new Vector2(x, y));
-    public void Up(float x, float y, int finger = 0) => Input.FeedPointerUp(finger, new Vector2(x, y));
+    public void Down(float x, float y, int finger = 0)
+    {
+        using var scope = Context.Use();
+        Input.FeedPointerDown(finger, new Vector2(x, y));
+    }
+
+    public void Move(float x, float y, int finger = 0)
+    {
+        using var scope = Context.Use();
+        Input.FeedPointerMove(finger, new Vector2(x, y));
+    }
+
+    public void Up(float x, float y, int finger = 0)
+    {
+        using var scope = Context.Use();
+        Input.FeedPointerUp(finger, new Vector2(x, y));
+    }
 
     /// <summary>Press and release in one frame, as a fast mouse click arrives.</summary>
     public void Click(float x, float y, int finger = 0)
@@ -97,6 +125,7 @@ public sealed class HeadlessHost : IApplicationHost
 
     public void Key(KeyCode key)
     {
+        using var scope = Context.Use();
         Input.FeedKey(key, true);
         Step();
         Input.FeedKey(key, false);
@@ -131,8 +160,22 @@ public sealed class HeadlessHost : IApplicationHost
 
     public void Type(string text)
     {
-        Input.FeedText(text);
+        using (Context.Use()) Input.FeedText(text);
         Step();
+    }
+
+    /// <summary>Runs <paramref name="action"/> in this host's context on the calling thread.</summary>
+    public void Run(Action action)
+    {
+        using var scope = Context.Use();
+        action();
+    }
+
+    /// <summary>Reads <paramref name="read"/> in this host's context on the calling thread.</summary>
+    public T Read<T>(Func<T> read)
+    {
+        using var scope = Context.Use();
+        return read();
     }
 
     /// <summary>Whether links open (tests of a failing opener set it false).</summary>
@@ -149,6 +192,7 @@ public sealed class HeadlessHost : IApplicationHost
     /// <summary>The player closes the window: it closes unless a handler of <see cref="Application.wantsToQuit"/> keeps it open.</summary>
     public bool CloseWindow()
     {
+        using var scope = Context.Use();
         if (!Application.ConfirmQuit()) return false;
         QuitRequested = true;
         return true;

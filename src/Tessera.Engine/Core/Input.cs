@@ -55,6 +55,46 @@ public readonly record struct KeyPress(KeyCode key, int textIndex, bool shift = 
 /// </summary>
 public static class Input
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly List<(KeyCode, bool, int)> keyScratch = new();
+        public readonly object gate = new();
+        public readonly List<PointerEvent> pointerEvents = new();
+        public readonly List<(KeyCode Key, bool Down, int TextIndex)> keyEvents = new();
+        public readonly List<(GamepadButton Button, bool Down)> padEvents = new();
+        public readonly HashSet<GamepadButton> padHeld = new();
+        public readonly HashSet<GamepadButton> padDown = new();
+        public readonly HashSet<GamepadButton> padUp = new();
+        public readonly List<(GamepadButton, bool)> padScratch = new();
+        public readonly System.Text.StringBuilder typed = new();
+        public float wheelAccum;
+        public readonly bool[] secondaryEvents = new bool[2];
+        public bool secondaryPressEvent;
+        public bool secondaryReleaseEvent;
+        public readonly List<Finger> fingers = new();
+        public Touch[] touchArray = new Touch[4];
+        public int touchCountNow;
+        public readonly HashSet<KeyCode> held = new();
+        public readonly HashSet<KeyCode> downThisFrame = new();
+        public readonly HashSet<KeyCode> upThisFrame = new();
+        public readonly List<KeyPress> pressesThisFrame = new();
+        public string inputStringNow = "";
+        public bool secondaryHeld;
+        public bool secondaryDown;
+        public bool secondaryUp;
+        public float doubleClickTime = DefaultDoubleClickTime;
+        public float mouseScrollDelta;
+        public Vector2 mousePosition;
+        public readonly List<PointerEvent> eventScratch = new();
+        public readonly List<PointerEvent> deferred = new();
+        public readonly List<int> cancelled = new();
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     private sealed class Finger
     {
         public int id;
@@ -71,33 +111,36 @@ public static class Input
 
     private readonly record struct PointerEvent(EventKind Kind, int Id, Vector2 Position, float Time);
 
-    private static readonly object gate = new();
-    private static readonly List<PointerEvent> pointerEvents = new();
-    private static readonly List<(KeyCode Key, bool Down, int TextIndex)> keyEvents = new();
-    private static readonly System.Text.StringBuilder typed = new();
-    private static float wheelAccum;
-    private static readonly bool[] secondaryEvents = new bool[2];
-    private static bool secondaryPressEvent, secondaryReleaseEvent;
-    private static readonly List<(GamepadButton Button, bool Down)> padEvents = new();
-    private static readonly HashSet<GamepadButton> padHeld = new();
-    private static readonly HashSet<GamepadButton> padDown = new();
-    private static readonly HashSet<GamepadButton> padUp = new();
+    private static object gate => Ctx.gate;
+    private static List<PointerEvent> pointerEvents => Ctx.pointerEvents;
+    private static List<(KeyCode Key, bool Down, int TextIndex)> keyEvents => Ctx.keyEvents;
+    private static System.Text.StringBuilder typed => Ctx.typed;
+    private static float wheelAccum { get => Ctx.wheelAccum; set => Ctx.wheelAccum = value; }
+    private static bool[] secondaryEvents => Ctx.secondaryEvents;
+    private static bool secondaryPressEvent { get => Ctx.secondaryPressEvent; set => Ctx.secondaryPressEvent = value; }
+    private static bool secondaryReleaseEvent { get => Ctx.secondaryReleaseEvent; set => Ctx.secondaryReleaseEvent = value; }
+    private static List<(GamepadButton Button, bool Down)> padEvents => Ctx.padEvents;
+    private static HashSet<GamepadButton> padHeld => Ctx.padHeld;
+    private static HashSet<GamepadButton> padDown => Ctx.padDown;
+    private static HashSet<GamepadButton> padUp => Ctx.padUp;
 
-    private static readonly List<Finger> fingers = new();
-    private static Touch[] touchArray = new Touch[4];
-    private static int touchCountNow;
-    private static readonly HashSet<KeyCode> held = new();
-    private static readonly HashSet<KeyCode> downThisFrame = new();
-    private static readonly HashSet<KeyCode> upThisFrame = new();
-    private static readonly List<KeyPress> pressesThisFrame = new();
-    private static string inputStringNow = "";
-    private static bool secondaryHeld, secondaryDown, secondaryUp;
+    private static List<Finger> fingers => Ctx.fingers;
+    private static Touch[] touchArray { get => Ctx.touchArray; set => Ctx.touchArray = value; }
+    private static int touchCountNow { get => Ctx.touchCountNow; set => Ctx.touchCountNow = value; }
+    private static HashSet<KeyCode> held => Ctx.held;
+    private static HashSet<KeyCode> downThisFrame => Ctx.downThisFrame;
+    private static HashSet<KeyCode> upThisFrame => Ctx.upThisFrame;
+    private static List<KeyPress> pressesThisFrame => Ctx.pressesThisFrame;
+    private static string inputStringNow { get => Ctx.inputStringNow; set => Ctx.inputStringNow = value; }
+    private static bool secondaryHeld { get => Ctx.secondaryHeld; set => Ctx.secondaryHeld = value; }
+    private static bool secondaryDown { get => Ctx.secondaryDown; set => Ctx.secondaryDown = value; }
+    private static bool secondaryUp { get => Ctx.secondaryUp; set => Ctx.secondaryUp = value; }
 
     /// <summary>
     /// The platform's double-click interval in seconds (the desktop's own setting where the host can read it):
     /// two clicks closer than this are a double click, at any frame rate.
     /// </summary>
-    public static float doubleClickTime { get; set; } = DefaultDoubleClickTime;
+    public static float doubleClickTime { get => Ctx.doubleClickTime; set => Ctx.doubleClickTime = value; }
 
     /// <summary>The usual interval where the platform says none (GTK's and most desktops' default).</summary>
     public const float DefaultDoubleClickTime = 0.4f;
@@ -110,10 +153,10 @@ public static class Input
     public static string inputString => inputStringNow;
 
     /// <summary>Wheel movement of this frame (positive: away from the user).</summary>
-    public static float mouseScrollDelta { get; private set; }
+    public static float mouseScrollDelta { get => Ctx.mouseScrollDelta; private set => Ctx.mouseScrollDelta = value; }
 
     /// <summary>The last known pointer position in pixels, bottom-left origin.</summary>
-    public static Vector2 mousePosition { get; private set; }
+    public static Vector2 mousePosition { get => Ctx.mousePosition; private set => Ctx.mousePosition = value; }
 
     public static bool GetKey(KeyCode key) => held.Contains(key);
     public static bool GetKeyDown(KeyCode key) => downThisFrame.Contains(key);
@@ -249,12 +292,12 @@ public static class Input
         mousePosition = default;
     }
 
-    private static readonly List<PointerEvent> eventScratch = new();
+    private static List<PointerEvent> eventScratch => Ctx.eventScratch;
     // Events of a finger pressed again before its release was reported; they wait for the next frame.
-    private static readonly List<PointerEvent> deferred = new();
-    private static readonly List<(KeyCode, bool, int)> keyScratch = new();
-    private static readonly List<int> cancelled = new();
-    private static readonly List<(GamepadButton, bool)> padScratch = new();
+    private static List<PointerEvent> deferred => Ctx.deferred;
+    private static List<(KeyCode, bool, int)> keyScratch => Ctx.keyScratch;
+    private static List<int> cancelled => Ctx.cancelled;
+    private static List<(GamepadButton, bool)> padScratch => Ctx.padScratch;
 
     /// <summary>Turns the events since the last frame into this frame's state.</summary>
     internal static void BeginFrame()

@@ -186,21 +186,44 @@ internal sealed class TweenSystem : IFrameSystem
 /// <summary>The player's wish for less motion: animations end at once, and shakes and pulses stay still.</summary>
 public static class Motion
 {
-    public static bool reduced { get; set; }
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public bool reduced;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    public static bool reduced { get => Ctx.reduced; set => Ctx.reduced = value; }
 }
 
 public static class Tween
 {
-    private static readonly TweenSystem system = new();
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly TweenSystem system = new();
+        public bool recycle;
+        public bool safeMode = true;
+        public bool logErrorsOnly;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static TweenSystem system => Ctx.system;
 
     /// <summary>Accepted for the library's start-up call; tweens are small and never pooled, so handles stay valid.</summary>
-    public static bool recycle { get; private set; }
+    public static bool recycle { get => Ctx.recycle; private set => Ctx.recycle = value; }
 
     /// <summary>A tween whose target is destroyed stops quietly (otherwise it stops with a warning).</summary>
-    public static bool safeMode { get; private set; } = true;
+    public static bool safeMode { get => Ctx.safeMode; private set => Ctx.safeMode = value; }
 
     /// <summary>Only errors are logged, no warnings.</summary>
-    public static bool logErrorsOnly { get; private set; }
+    public static bool logErrorsOnly { get => Ctx.logErrorsOnly; private set => Ctx.logErrorsOnly = value; }
 
     /// <summary>Tweens not yet completed or killed (killed ones leave at the next frame).</summary>
     public static int ActiveCount => system.Count;

@@ -2,18 +2,36 @@ namespace Tessera.Engine;
 
 /// <summary>
 /// The current scene: its root objects, the behaviours that receive frame calls, the routine scheduler and
-/// the destroy queue. One world exists per process; <see cref="Reset"/> starts a fresh one (tests do).
+/// the destroy queue. Each running game has its own (see <see cref="EngineContext"/>); <see cref="Reset"/> starts a
+/// fresh one.
 /// </summary>
 public static class World
 {
-    private static readonly List<GameObject> roots = new();
-    private static readonly List<Behaviour> updateList = new();
-    private static readonly List<Behaviour> startQueue = new();
-    private static readonly List<GameObject> destroyQueue = new();
-    private static readonly List<Component> componentDestroyQueue = new();
-    private static Behaviour[] frameBuffer = new Behaviour[64];
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly List<GameObject> roots = new();
+        public readonly List<Behaviour> updateList = new();
+        public readonly List<Behaviour> startQueue = new();
+        public readonly List<GameObject> destroyQueue = new();
+        public readonly List<Component> componentDestroyQueue = new();
+        public Behaviour[] frameBuffer = new Behaviour[64];
+        public RoutineScheduler Routines = new();
+        public Action<Behaviour, Exception>? RoutineFailed;
+    }
 
-    internal static RoutineScheduler Routines { get; private set; } = new();
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static List<GameObject> roots => Ctx.roots;
+    private static List<Behaviour> updateList => Ctx.updateList;
+    private static List<Behaviour> startQueue => Ctx.startQueue;
+    private static List<GameObject> destroyQueue => Ctx.destroyQueue;
+    private static List<Component> componentDestroyQueue => Ctx.componentDestroyQueue;
+    private static Behaviour[] frameBuffer { get => Ctx.frameBuffer; set => Ctx.frameBuffer = value; }
+
+    internal static RoutineScheduler Routines { get => Ctx.Routines; private set => Ctx.Routines = value; }
 
     public static IReadOnlyList<GameObject> Roots => roots;
 
@@ -27,13 +45,13 @@ public static class World
     /// Raised when a routine (or the condition it waits for) throws: the routine has ended and the error is
     /// logged; the game decides what the player is told. Cleared by <see cref="Reset"/>.
     /// </summary>
-    public static event Action<Behaviour, Exception>? RoutineFailed;
+    public static event Action<Behaviour, Exception>? RoutineFailed { add => Ctx.RoutineFailed += value; remove => Ctx.RoutineFailed -= value; }
 
     internal static void ReportRoutineFailure(Behaviour owner, Exception e)
     {
         try
         {
-            RoutineFailed?.Invoke(owner, e);
+            Ctx.RoutineFailed?.Invoke(owner, e);
         }
         catch (Exception again)
         {
@@ -44,7 +62,7 @@ public static class World
     /// <summary>Drops every object without running their lifecycle and starts an empty scene.</summary>
     public static void Reset()
     {
-        RoutineFailed = null;
+        Ctx.RoutineFailed = null;
         roots.Clear();
         updateList.Clear();
         startQueue.Clear();
@@ -145,32 +163,33 @@ public static class World
 
     internal static void RunUpdates()
     {
-        int n = Snapshot();
+        var buffer = Snapshot(out int n);
         for (int i = 0; i < n; i++)
         {
-            var b = frameBuffer[i];
-            frameBuffer[i] = null!;
+            var b = buffer[i];
+            buffer[i] = null!;
             if (b.enabledCalled && b.started) b.Update();
         }
     }
 
     internal static void RunLateUpdates()
     {
-        int n = Snapshot();
+        var buffer = Snapshot(out int n);
         for (int i = 0; i < n; i++)
         {
-            var b = frameBuffer[i];
-            frameBuffer[i] = null!;
+            var b = buffer[i];
+            buffer[i] = null!;
             if (b.enabledCalled && b.started) b.LateUpdate();
         }
     }
 
-    private static int Snapshot()
+    private static Behaviour[] Snapshot(out int n)
     {
-        int n = updateList.Count;
-        if (frameBuffer.Length < n) frameBuffer = new Behaviour[Math.Max(n, frameBuffer.Length * 2)];
-        updateList.CopyTo(frameBuffer);
-        return n;
+        var c = Ctx;
+        n = c.updateList.Count;
+        if (c.frameBuffer.Length < n) c.frameBuffer = new Behaviour[Math.Max(n, c.frameBuffer.Length * 2)];
+        c.updateList.CopyTo(c.frameBuffer);
+        return c.frameBuffer;
     }
 
     internal static void RunDestroys()

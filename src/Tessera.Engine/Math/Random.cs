@@ -1,24 +1,43 @@
 namespace Tessera.Engine;
 
 /// <summary>
-/// The engine's random numbers: one process-wide xorshift128 sequence that <see cref="InitState"/> makes
+/// The engine's random numbers: one xorshift128 sequence per running game that <see cref="InitState"/> makes
 /// repeatable. Main thread only. (Not <see cref="System.Random"/>: game code means this one.)
 /// </summary>
 public static class Random
 {
-    private static uint x, y, z, w;
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public uint x;
+        public uint y;
+        public uint z;
+        public uint w;
 
-    static Random() => InitState(System.Random.Shared.Next());
+        // Every game's sequence starts from a seed of its own.
+        public ContextState() => Seed(this, System.Random.Shared.Next());
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static uint x { get => Ctx.x; set => Ctx.x = value; }
+    private static uint y { get => Ctx.y; set => Ctx.y = value; }
+    private static uint z { get => Ctx.z; set => Ctx.z = value; }
+    private static uint w { get => Ctx.w; set => Ctx.w = value; }
 
     /// <summary>Restarts the sequence from a seed; the same seed gives the same numbers.</summary>
-    public static void InitState(int seed)
+    public static void InitState(int seed) => Seed(Ctx, seed);
+
+    private static void Seed(ContextState s, int seed)
     {
         // Spread the seed over the four words (the multiplier is the Mersenne Twister's initialiser).
-        x = (uint)seed;
-        y = x * 1812433253u + 1u;
-        z = y * 1812433253u + 1u;
-        w = z * 1812433253u + 1u;
-        if ((x | y | z | w) == 0) w = 1;
+        s.x = (uint)seed;
+        s.y = s.x * 1812433253u + 1u;
+        s.z = s.y * 1812433253u + 1u;
+        s.w = s.z * 1812433253u + 1u;
+        if ((s.x | s.y | s.z | s.w) == 0) s.w = 1;
     }
 
     /// <summary>A number in [0, 1], both ends included.</summary>

@@ -11,13 +11,24 @@ namespace Tessera.Engine;
 /// </summary>
 public static class Physics
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly List<BoxCollider> candidates = new();
+        public readonly List<RaycastHit> hits = new();
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public const int AllLayers = ~0;
 
     /// <summary>Every layer but "Ignore Raycast".</summary>
     public const int DefaultRaycastLayers = ~(1 << LayerMask.IgnoreRaycastLayer);
 
-    private static readonly List<BoxCollider> candidates = new();
-    private static readonly List<RaycastHit> hits = new();
+    private static List<BoxCollider> candidates => Ctx.candidates;
+    private static List<RaycastHit> hits => Ctx.hits;
     private static readonly Comparison<RaycastHit> byDistance = (a, b) => a.distance.CompareTo(b.distance);
 
     /// <summary>The nearest collider the ray enters within the distance. A ray starting inside a box misses it.</summary>

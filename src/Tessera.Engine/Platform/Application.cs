@@ -31,20 +31,38 @@ public interface IApplicationHost
 /// </summary>
 public static class Application
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public string dataPath = Path.Combine(AppContext.BaseDirectory, "content");
+        public string persistentDataPath = DefaultUserDataFolder();
+        public IApplicationHost? Host;
+        public int frameRate = 30;
+        public bool isQuitting;
+        public bool isFocused = true;
+        public Func<bool>? wantsToQuit;
+        public string localClipboard = "";
+        public string version = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        public string identifier = DefaultIdentifier;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public const string DefaultIdentifier = "com.tessera.game";
 
     /// <summary>The content folder (card database, level lists, language files).</summary>
-    public static string dataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public static string dataPath { get => Ctx.dataPath; set => Ctx.dataPath = value; }
 
     /// <summary>The user's data folder (preferences, credentials).</summary>
-    public static string persistentDataPath { get; set; } = DefaultUserDataFolder();
+    public static string persistentDataPath { get => Ctx.persistentDataPath; set => Ctx.persistentDataPath = value; }
 
-    public static string version { get; set; } =
-        typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    public static string version { get => Ctx.version; set => Ctx.version = value; }
 
-    public static string identifier { get; set; } = DefaultIdentifier;
+    public static string identifier { get => Ctx.identifier; set => Ctx.identifier = value; }
 
-    public static IApplicationHost? Host { get; set; }
+    public static IApplicationHost? Host { get => Ctx.Host; set => Ctx.Host = value; }
 
     /// <summary>The frame rate last requested; 30 until a screen asks for another.</summary>
     public static int targetFrameRate
@@ -57,30 +75,30 @@ public static class Application
         }
     }
 
-    private static int frameRate = 30;
+    private static int frameRate { get => Ctx.frameRate; set => Ctx.frameRate = value; }
 
-    public static bool isQuitting { get; internal set; }
+    public static bool isQuitting { get => Ctx.isQuitting; internal set => Ctx.isQuitting = value; }
 
     /// <summary>The window has the keyboard focus (the host keeps it current; true where there is no window).</summary>
-    public static bool isFocused { get; set; } = true;
+    public static bool isFocused { get => Ctx.isFocused; set => Ctx.isFocused = value; }
 
     /// <summary>
     /// Asked when the player closes the window. A handler that has work to keep (unsaved changes, a running
     /// round) returns false, asks the player, and calls <see cref="Quit"/> once they have chosen to go; the window
     /// then stays open. <see cref="Quit"/> itself is not asked again.
     /// </summary>
-    public static event Func<bool>? wantsToQuit;
+    public static event Func<bool>? wantsToQuit { add => Ctx.wantsToQuit += value; remove => Ctx.wantsToQuit -= value; }
 
     /// <summary>Whether the window may close now: true when every <see cref="wantsToQuit"/> handler agrees (each is asked, so that only one question shows, the first).</summary>
     public static bool ConfirmQuit()
     {
-        if (wantsToQuit is null) return true;
-        foreach (var ask in wantsToQuit.GetInvocationList())
+        if (Ctx.wantsToQuit is not { } handlers) return true;
+        foreach (var ask in handlers.GetInvocationList())
             if (!((Func<bool>)ask)()) return false;
         return true;
     }
 
-    internal static void ResetQuitHandlers() => wantsToQuit = null;
+    internal static void ResetQuitHandlers() => Ctx.wantsToQuit = null;
 
     public static void Quit()
     {
@@ -92,7 +110,7 @@ public static class Application
         Host.Quit();
     }
 
-    private static string localClipboard = "";
+    private static string localClipboard { get => Ctx.localClipboard; set => Ctx.localClipboard = value; }
 
     /// <summary>The system clipboard's text (copy, cut and paste in text fields); without a host, one kept in memory.</summary>
     public static string systemCopyBuffer

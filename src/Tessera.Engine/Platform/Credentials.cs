@@ -6,7 +6,17 @@ namespace Tessera.Engine;
 /// </summary>
 public static class Credentials
 {
-    private static ICredentialStore? store;
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public ICredentialStore? store;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static ICredentialStore? store { get => Ctx.store; set => Ctx.store = value; }
     private static readonly object gate = new();
 
     public static ICredentialStore Store

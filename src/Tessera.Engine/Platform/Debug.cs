@@ -63,7 +63,17 @@ public sealed class MemoryLogSink : ILogSink
 /// <summary>The platform log at three levels.</summary>
 public static class Debug
 {
-    public static ILogSink Sink { get; set; } = new ConsoleLogSink();
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public ILogSink Sink = new ConsoleLogSink();
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    public static ILogSink Sink { get => Ctx.Sink; set => Ctx.Sink = value; }
 
     public static void Log(string message) => Sink.Write(LogLevel.Info, message);
     /// <summary>A line of the developer's trace, left out of a normal session's log.</summary>

@@ -218,7 +218,17 @@ internal partial class PrefsJson : System.Text.Json.Serialization.JsonSerializer
 /// <summary>Static facade over the preference store the host installed.</summary>
 public static class PlayerPrefs
 {
-    public static PreferenceStore Store { get; set; } = new();
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public PreferenceStore Store = new();
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    public static PreferenceStore Store { get => Ctx.Store; set => Ctx.Store = value; }
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

@@ -8,7 +8,17 @@ namespace Tessera.Engine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> enabledCameras = new();
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly List<Camera> enabledCameras = new();
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static List<Camera> enabledCameras => Ctx.enabledCameras;
 
     public bool orthographic = true;
     /// <summary>Half the height of the view in world units (orthographic).</summary>

@@ -9,7 +9,17 @@ namespace Tessera.Engine;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> enabledCanvases = new();
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly List<Canvas> enabledCanvases = new();
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static List<Canvas> enabledCanvases => Ctx.enabledCanvases;
 
     public Vector2 referenceResolution = new(1080f, 1920f);
     /// <summary>Higher orders draw over lower ones.</summary>

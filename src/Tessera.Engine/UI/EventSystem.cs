@@ -9,6 +9,16 @@ namespace Tessera.Engine;
 /// </summary>
 public sealed class EventSystem : IFrameSystem
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public EventSystem? current;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     private sealed class PointerState
     {
         public readonly PointerEventData data = new();
@@ -21,7 +31,7 @@ public sealed class EventSystem : IFrameSystem
     private readonly List<GameObject> enterChain = new();
     private Vector2 lastMouse = new(float.NaN, float.NaN);
 
-    public static EventSystem? current { get; private set; }
+    public static EventSystem? current { get => Ctx.current; private set => Ctx.current = value; }
 
     /// <summary>The keyboard and gamepad focus of the menus and dialogs.</summary>
     public UiNavigation Navigation { get; } = new();

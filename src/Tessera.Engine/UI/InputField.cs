@@ -13,6 +13,16 @@ namespace Tessera.Engine;
 /// </summary>
 public sealed class InputField : Selectable, IDragHandler
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public InputField? focusedField;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public enum ContentType { Standard, Alphanumeric, IntegerNumber, Password }
 
     /// <summary>Shows the field's text (rich text is switched off so that typed tags stay text).</summary>
@@ -45,12 +55,14 @@ public sealed class InputField : Selectable, IDragHandler
     private const float RepeatDelay = 0.45f;
     private const float RepeatInterval = 0.04f;
 
-    private static InputField? focusedField;
+    private static InputField? focusedField { get => Ctx.focusedField; set => Ctx.focusedField = value; }
 
     private string value = "";
     private int caret;
     private int anchor;
     private float blinkStart;
+    /// <summary>The frame whose keys belong to what gave this field the keyboard (a key that opened a dialog).</summary>
+    private int keysIgnoredInFrame = -1;
     private float scroll;
     private Vector2 textBasePosition;
     private Text? prepared;
@@ -132,6 +144,9 @@ public sealed class InputField : Selectable, IDragHandler
         {
             focusedField = this;
             caret = anchor = value.Length;
+            // Given the keyboard by a key press (Enter on the button that opened its dialog), the field must not
+            // take that same press as its own submit.
+            keysIgnoredInFrame = Time.frameCount;
         }
         blinkStart = Time.realtimeSinceStartup;
         Refresh();
@@ -162,6 +177,7 @@ public sealed class InputField : Selectable, IDragHandler
         if (!IsInteractable()) return;
         bool extend = focusedField == this && ShiftHeld();
         ActivateInputField();
+        keysIgnoredInFrame = -1;
         caret = IndexAt(e.position);
         if (!extend) anchor = caret;
         blinkStart = Time.realtimeSinceStartup;
@@ -183,6 +199,11 @@ public sealed class InputField : Selectable, IDragHandler
         if (PressedElsewhere())
         {
             DeactivateInputField();
+            return;
+        }
+        if (keysIgnoredInFrame == Time.frameCount)
+        {
+            UpdateCaretBlink();
             return;
         }
         // The frame's typing and key presses are replayed in the order they came, so that keys faster than the

@@ -266,9 +266,21 @@ public static class LayoutRebuilder
 /// </summary>
 internal sealed class LayoutSystem : IFrameSystem
 {
-    private static readonly LayoutSystem instance = new();
-    private static readonly List<Behaviour> members = new();
-    private static readonly List<(int Depth, int Order, Behaviour Member)> scratch = new();
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly List<(int Depth, int Order, Behaviour Member)> scratch = new();
+        public readonly LayoutSystem instance = new();
+        public readonly List<Behaviour> members = new();
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static LayoutSystem instance => Ctx.instance;
+    private static List<Behaviour> members => Ctx.members;
+    private static List<(int Depth, int Order, Behaviour Member)> scratch => Ctx.scratch;
 
     internal static void Install() => EngineLoop.AddAfterRoutines(instance);
 

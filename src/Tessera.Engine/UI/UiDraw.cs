@@ -68,13 +68,25 @@ public sealed class EstimatingTextMeasurer : ITextMeasurer
 /// <summary>Immediate-mode drawing over everything else (full-screen fades and pictures).</summary>
 public static class GUI
 {
-    private static readonly List<(int Depth, int Order, UiDrawCommand Command)> commands = new();
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly List<(int Depth, int Order, UiDrawCommand Command)> commands = new();
+        public Color color = Color.white;
+        public int depth;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static List<(int Depth, int Order, UiDrawCommand Command)> commands => Ctx.commands;
 
     /// <summary>Colour multiplied into what <see cref="DrawTexture"/> draws.</summary>
-    public static Color color { get; set; } = Color.white;
+    public static Color color { get => Ctx.color; set => Ctx.color = value; }
 
     /// <summary>Lower depth draws on top.</summary>
-    public static int depth { get; set; }
+    public static int depth { get => Ctx.depth; set => Ctx.depth = value; }
 
     /// <summary>Draws a texture over a rect given in window pixels from the top-left (as screen GUI code does).</summary>
     public static void DrawTexture(Rect topLeftRect, Texture2D texture)

@@ -4,8 +4,8 @@ namespace Tessera.Engine;
 
 public static partial class UiSystem
 {
-    private static readonly List<Canvas> canvasOrder = new();
-    private static readonly List<IGuiDrawer> guiDrawers = new();
+    private static List<Canvas> canvasOrder => Ctx.canvasOrder;
+    private static List<IGuiDrawer> guiDrawers => Ctx.guiDrawers;
 
     /// <summary>Registers a behaviour for the immediate-mode pass while it is enabled.</summary>
     public static void AddGuiDrawer(IGuiDrawer d)

@@ -12,6 +12,16 @@ namespace Tessera;
 /// </summary>
 public static class CardSquareMeshes
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly Mesh?[] highContrast = new Mesh?[16];
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     /// <summary>The plate's top lies just under the board plane the pieces rest on.</summary>
     public const float PlateTop = -0.03f;
 
@@ -27,7 +37,7 @@ public static class CardSquareMeshes
     /// <summary>The board's background in the high-contrast look.</summary>
     public static readonly Color HighContrastBackground = Color.FromHex("#2A2A2A")!.Value;
 
-    private static readonly Mesh?[] highContrast = new Mesh?[16];
+    private static Mesh?[] highContrast => Ctx.highContrast;
 
     public static Mesh Build(int mask) => Build(mask, PlateColour, RimColour, "card square " + mask);
 

@@ -9,6 +9,16 @@ namespace Tessera;
 /// </summary>
 public static class GamePictures
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly Dictionary<string, Sprite> cache = new();
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public const int GemKinds = 3;
     public const int ProfilePictureCount = 8;
 
@@ -16,7 +26,7 @@ public static class GamePictures
     private const int GemSize = 160;
     private const int ProfileSize = 192;
 
-    private static readonly Dictionary<string, Sprite> cache = new();
+    private static Dictionary<string, Sprite> cache => Ctx.cache;
 
     /// <summary>
     /// The picture of that name: painted on a worker the first time it is asked for, so that building the screens

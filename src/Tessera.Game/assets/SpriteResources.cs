@@ -8,7 +8,17 @@ namespace Tessera;
 /// </summary>
 public static class SpriteResources
 {
-    private static readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static Dictionary<string, Sprite> sprites => Ctx.sprites;
 
     public static void Register(string path, Sprite sprite) => sprites[path] = sprite;
 

@@ -6,10 +6,24 @@ namespace Tessera;
 /// <summary>The shapes the UI is drawn with, rendered into textures at start-up (white, tinted by each image).</summary>
 public static class Sprites
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public Sprite? rounded;
+        public Sprite? circle;
+        public Sprite? white;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     /// <summary>The corner radius every panel and button uses, in sprite pixels (one canvas unit each).</summary>
     public const int CornerRadius = 28;
 
-    private static Sprite? rounded, circle, white;
+    private static Sprite? rounded { get => Ctx.rounded; set => Ctx.rounded = value; }
+    private static Sprite? circle { get => Ctx.circle; set => Ctx.circle = value; }
+    private static Sprite? white { get => Ctx.white; set => Ctx.white = value; }
 
     /// <summary>A nine-slice rounded rectangle with the common corner radius.</summary>
     public static Sprite RoundedRect => rounded ??= MakeRoundedRect(CornerRadius);

@@ -1,3 +1,4 @@
+using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>
@@ -6,14 +7,24 @@ namespace Tessera;
 /// </summary>
 public static class TileLook
 {
-    static TileLook() => SingletonRegistry.Register(() => Changed = null);
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public Action? Changed;
+    }
 
-    public static event Action? Changed;
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    static TileLook() => SingletonRegistry.Register(() => Ctx.Changed = null);
+
+    public static event Action? Changed { add => Ctx.Changed += value; remove => Ctx.Changed -= value; }
 
     public static TileMarks Marks => GameState.TileMarks;
 
     public static bool HighContrast => GameState.HighContrast;
 
     /// <summary>Tells the pieces that the stored look changed.</summary>
-    public static void Apply() => Changed?.Invoke();
+    public static void Apply() => Ctx.Changed?.Invoke();
 }

@@ -13,6 +13,16 @@ namespace Tessera;
 /// </summary>
 public static class TileMeshes
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly Dictionary<(int, TileMarks, int, bool), Mesh> built = new();
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     /// <summary>Height of a piece; it lies with its bottom on the board, its centre this high over it halved.</summary>
     public const float Thickness = 0.5f;
 
@@ -29,7 +39,7 @@ public static class TileMeshes
     private static readonly Color Side = new(0.45f, 0.45f, 0.45f);
     private static readonly Color Mark = new(0.3f, 0.3f, 0.3f);
 
-    private static readonly Dictionary<(int, TileMarks, int, bool), Mesh> built = new();
+    private static Dictionary<(int, TileMarks, int, bool), Mesh> built => Ctx.built;
 
     static TileMeshes() => SingletonRegistry.Register(() => { lock (built) built.Clear(); });
 

@@ -6,8 +6,18 @@ namespace Tessera;
 /// <summary>Each tile's shape as a picture: its cells in front view (layout 0), in the tile's own colour, centred.</summary>
 public static class TilePictures
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly Dictionary<int, Sprite> cache = new();
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     private const int Size = 96;
-    private static readonly Dictionary<int, Sprite> cache = new();
+    private static Dictionary<int, Sprite> cache => Ctx.cache;
 
     public static Sprite Of(int tileId)
     {

@@ -10,9 +10,21 @@ namespace Tessera;
 /// </summary>
 public static class TouchPictures
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public Sprite? rotation;
+        public Sprite? flip;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     private const int Size = 160;
 
-    private static Sprite? rotation, flip;
+    private static Sprite? rotation { get => Ctx.rotation; set => Ctx.rotation = value; }
+    private static Sprite? flip { get => Ctx.flip; set => Ctx.flip = value; }
 
     // Painted on a worker, like the other pictures: the board is built at start-up, but touched only later.
     public static Sprite Rotation => rotation ??= Later("turn", MakeRotation);

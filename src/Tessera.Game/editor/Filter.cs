@@ -8,7 +8,17 @@ namespace Tessera;
 /// </summary>
 public abstract class Filter : Behaviour
 {
-    public static readonly List<Filter> Filters = new();
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly List<Filter> Filters = new();
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    public static List<Filter> Filters => Ctx.Filters;
 
     public bool IsActive = true;
 

@@ -13,6 +13,16 @@ namespace Tessera;
 /// </summary>
 public sealed class PuzzleListEditor : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public PuzzleListEditor? myRef;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     /// <summary>Where a puzzle sits in the editor: its tile count group and its index in that group.</summary>
     public sealed class EditorPuzzleData
     {
@@ -33,7 +43,7 @@ public sealed class PuzzleListEditor : Behaviour
     public const string CardIdKey = "cCardId", SolutionIdKey = "cSolutionId";
     public static readonly int[] GroupSizes = { 2, 3, 4, 5, 6 };
 
-    public static PuzzleListEditor? myRef { get; private set; }
+    public static PuzzleListEditor? myRef { get => Ctx.myRef; private set => Ctx.myRef = value; }
 
     public List<CardDatabase.GameCard> GameCards = new();
     public readonly OrderedDictionary<int, List<PuzzleData>> Cards = new();

@@ -15,8 +15,15 @@ public static class TilePreview
     {
         Tile? tile = placement.TileRef ?? Tile.GetTile(placement.tileId);
         TileMover? mover = TileMover.ForTile(placement.tileId);
-        if (tile is null || mover is null || !tile.UpdateCustomPosition(x, y, placement.layoutId, cardOffset))
-            return false;
+        if (tile is null || mover is null) return false;
+        Vector3 flyTarget, rotTarget;
+        // The registry's tiles are shared by every game in the process: the target is read while no other game
+        // computes its own on the same tile.
+        lock (tile)
+        {
+            if (!tile.UpdateCustomPosition(x, y, placement.layoutId, cardOffset)) return false;
+            (flyTarget, rotTarget) = (tile.flyTarget, tile.rotTarget);
+        }
         mover.enabled = false;
         GameObject piece = mover.gameObject;
         // A piece shown for the first time hides itself as it wakes; the second activation keeps it.
@@ -24,12 +31,12 @@ public static class TilePreview
         if (!piece.activeSelf) piece.SetActive(true);
         Transform t = mover.transform;
         t.localScale = Vector3.One;
-        t.position = new Vector3(tile.flyTarget.X, TileMeshes.Thickness / 2f, tile.flyTarget.Z);
-        t.localEulerAngles = new Vector3(0f, tile.rotTarget.Y, 0f);
+        t.position = new Vector3(flyTarget.X, TileMeshes.Thickness / 2f, flyTarget.Z);
+        t.localEulerAngles = new Vector3(0f, rotTarget.Y, 0f);
         if (mover.FlipTransform is { } flip)
         {
             flip.localPosition = Vector3.Zero;
-            flip.localEulerAngles = new Vector3(0f, 0f, tile.rotTarget.Z);
+            flip.localEulerAngles = new Vector3(0f, 0f, rotTarget.Z);
         }
         if (mover.ModelRenderer?.material is { } m) m.color = TilePalette.ColourOf(placement.tileId);
         return true;

@@ -12,8 +12,18 @@ namespace Tessera;
 /// </summary>
 public sealed class MoveRecorder : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public MoveRecorder? Current;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     /// <summary>The recorder of the current board, or null.</summary>
-    public static MoveRecorder? Current { get; private set; }
+    public static MoveRecorder? Current { get => Ctx.Current; private set => Ctx.Current = value; }
 
     /// <summary>Where the records go: the player's history unless set.</summary>
     public Func<HistoryStore>? Store;

@@ -10,7 +10,17 @@ namespace Tessera;
 /// </summary>
 public static class PlayerHistory
 {
-    private static HistoryStore? store;
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public HistoryStore? store;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static HistoryStore? store { get => Ctx.store; set => Ctx.store = value; }
     private static readonly object gate = new();
 
     static PlayerHistory() => SingletonRegistry.Register(Close);

@@ -8,8 +8,18 @@ namespace Tessera;
 /// </summary>
 public sealed class BoardPieces : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public BoardPieces? Current;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     /// <summary>The board of the current scene (a scene has one board), or null.</summary>
-    public static BoardPieces? Current { get; private set; }
+    public static BoardPieces? Current { get => Ctx.Current; private set => Ctx.Current = value; }
 
     /// <summary>The piece of each tile id: the piece of tile n sits in slot n − 1.</summary>
     private readonly TileMover?[] pieces = new TileMover?[Tile.RegistrySize];

@@ -10,6 +10,18 @@ namespace Tessera;
 /// </summary>
 public sealed class CamControl : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public bool scrollingEnabled = true;
+        public CamState state = CamState.free;
+        public CamControl? instance;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public Camera? cam;
     public CameraTarget? startPosition;
     public CameraAnimation? CamAnimation;
@@ -21,9 +33,9 @@ public sealed class CamControl : Behaviour
     private readonly MovePosition zoomTargetPos = new();
     private readonly MovePosition[] savedPositions = new MovePosition[(int)CamState.numStates];
 
-    public static bool scrollingEnabled { get; private set; } = true;
-    public static CamState state { get; set; } = CamState.free;
-    public static CamControl? instance { get; private set; }
+    public static bool scrollingEnabled { get => Ctx.scrollingEnabled; private set => Ctx.scrollingEnabled = value; }
+    public static CamState state { get => Ctx.state; set => Ctx.state = value; }
+    public static CamControl? instance { get => Ctx.instance; private set => Ctx.instance = value; }
 
     protected override void Awake()
     {

@@ -9,13 +9,24 @@ namespace Tessera;
 /// </summary>
 public sealed class ClickRayCast : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public GameObject? downObject;
+        public RaycastHit hitInfo;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     /// <summary>The layer of objects that take clicks (layer 8).</summary>
     public const int ClickLayerMask = 256;
 
     private const float MaxDistance = 100f;
 
-    private static GameObject? downObject;
-    private static RaycastHit hitInfo;
+    private static GameObject? downObject { get => Ctx.downObject; set => Ctx.downObject = value; }
+    private static RaycastHit hitInfo { get => Ctx.hitInfo; set => Ctx.hitInfo = value; }
 
     protected override void Awake() => GameObject.DontDestroyOnLoad(gameObject);
 
@@ -26,7 +37,7 @@ public sealed class ClickRayCast : Behaviour
         Camera? cam = Camera.main;
         if (cam is null) return null;
         Ray ray = cam.ScreenPointToRay(new Vector3(_x, _y, 0f));
-        bool hit = Physics.Raycast(ray, out hitInfo, MaxDistance, _layerMask);
+        bool hit = Physics.Raycast(ray, out Ctx.hitInfo, MaxDistance, _layerMask);
         return hit ? hitInfo.collider.gameObject : null;
     }
 

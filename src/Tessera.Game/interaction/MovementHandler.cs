@@ -9,6 +9,16 @@ namespace Tessera;
 /// </summary>
 public sealed class MovementHandler : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public MovementHandler? myRef;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public MovementOptions StateMachineOptions = new();
     public TileMover[] dragTiles = Array.Empty<TileMover>();
     public bool EnableMultiTouch;
@@ -24,7 +34,7 @@ public sealed class MovementHandler : Behaviour
 
     private (int, int, float) boundsScreen;
 
-    public static MovementHandler? myRef { get; private set; }
+    public static MovementHandler? myRef { get => Ctx.myRef; private set => Ctx.myRef = value; }
 
     /// <summary>This handler's touch state (its states, the selection, the owning finger).</summary>
     public TouchMachine Touch { get; } = new();

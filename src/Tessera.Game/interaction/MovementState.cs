@@ -37,11 +37,22 @@ public sealed class TouchMachine
 /// </summary>
 public abstract class MovementState
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public TouchMachine? unowned;
+        public readonly RaycastHit[] hitBuffer = new RaycastHit[64];
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     /// <summary>A finger id no real touch uses: no touch.</summary>
     public const int NoTouch = 500;
 
     /// <summary>The touch state used while no movement handler exists (until the board is built).</summary>
-    private static TouchMachine? unowned;
+    private static TouchMachine? unowned { get => Ctx.unowned; set => Ctx.unowned = value; }
 
     /// <summary>The touch state of the current movement handler.</summary>
     public static TouchMachine Machine => MovementHandler.myRef?.Touch ?? (unowned ??= new TouchMachine());
@@ -72,7 +83,7 @@ public abstract class MovementState
     public static ref float CurrentTouchTime => ref Machine.CurrentTouchTime;
 
     /// <summary>Scratch space of the sphere sweep; filled and read within one call on the game's thread.</summary>
-    private static readonly RaycastHit[] hitBuffer = new RaycastHit[64];
+    private static RaycastHit[] hitBuffer => Ctx.hitBuffer;
 
     /// <summary>Setting it leaves the old state and enters the new one, also when they are the same.</summary>
     public static MovementState CurrentState

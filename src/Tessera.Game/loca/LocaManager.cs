@@ -13,22 +13,36 @@ namespace Tessera;
 /// </summary>
 public sealed class LocaManager : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public string baseFileName = LanguageFiles.BaseFileName;
+        public string? LaunchLocale;
+        public LocaManager? instance;
+        public ILocaManager? locaMgr;
+        public BrellochTools.LocaManager? english;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public string locale = "en";
     /// <summary>A language to force; on the desktop the one given at launch with --lang.</summary>
     public string editorLocale = "";
     public string[] supportedLocales = Array.Empty<string>();
     public LocaMapping[] mappings = Array.Empty<LocaMapping>();
 
-    public static string baseFileName = LanguageFiles.BaseFileName;
+    public static string baseFileName { get => Ctx.baseFileName; set => Ctx.baseFileName = value; }
 
     /// <summary>The language asked for on the command line (--lang CODE), or null.</summary>
-    public static string? LaunchLocale { get; set; }
+    public static string? LaunchLocale { get => Ctx.LaunchLocale; set => Ctx.LaunchLocale = value; }
 
-    public static LocaManager? instance { get; private set; }
-    public static ILocaManager? locaMgr { get; private set; }
+    public static LocaManager? instance { get => Ctx.instance; private set => Ctx.instance = value; }
+    public static ILocaManager? locaMgr { get => Ctx.locaMgr; private set => Ctx.locaMgr = value; }
 
     /// <summary>The English texts, asked for every id the chosen language lacks; null while English is chosen.</summary>
-    private static BrellochTools.LocaManager? english;
+    private static BrellochTools.LocaManager? english { get => Ctx.english; set => Ctx.english = value; }
 
     protected override void Awake()
     {
@@ -43,8 +57,8 @@ public sealed class LocaManager : Behaviour
 
     private void Setup()
     {
-        ILocaManager.ResetInstance();
-        locaMgr = ILocaManager.Instance();
+        // The game's texts are its own: two games in one process load theirs side by side.
+        locaMgr = ILocaManager.Create();
         locale = CodeForLanguage(SystemLocaleWrapper.GetPreferredLocale());
         // --lang first, then the language chosen in the options, then the system's.
         string forced = !string.IsNullOrEmpty(LaunchLocale) ? LaunchLocale : GameState.Language ?? editorLocale;
@@ -114,7 +128,7 @@ public sealed class LocaManager : Behaviour
 
     private void Load()
     {
-        locaMgr ??= ILocaManager.Instance();
+        locaMgr ??= ILocaManager.Create();
         english = null;
         string file = Path.Combine(Application.dataPath, baseFileName + locale + ".xml");
         var asset = TextResources.Load(baseFileName + locale);

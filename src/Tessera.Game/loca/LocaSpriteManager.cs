@@ -5,9 +5,19 @@ namespace Tessera;
 /// <summary>Finds the current language's version of a picture among the game's picture resources.</summary>
 public sealed class LocaSpriteManager : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public LocaSpriteManager? instance;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public string resourceDir = "loca_images";
 
-    public static LocaSpriteManager? instance { get; private set; }
+    public static LocaSpriteManager? instance { get => Ctx.instance; private set => Ctx.instance = value; }
 
     protected override void Awake() => instance = this;
 

@@ -12,10 +12,20 @@ public sealed partial class AchievementManager
     [Serializable]
     public class AchievementHandler
     {
+        /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+        private sealed class ContextState
+        {
+            public readonly List<AchievementHandler> achHandlers = new();
+        }
+
+        private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+        private static ContextState Ctx => contextState.Value;
+
         public int index;
         public bool loaded;
 
-        private static readonly List<AchievementHandler> achHandlers = new();
+        private static List<AchievementHandler> achHandlers => Ctx.achHandlers;
 
         static AchievementHandler() => SingletonRegistry.Register(ClearRegistry);
 

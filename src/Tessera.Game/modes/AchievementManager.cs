@@ -8,6 +8,16 @@ namespace Tessera;
 /// </summary>
 public sealed partial class AchievementManager : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public AchievementManager? myRef;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     /// <summary>The kind of an achievement; its name is also the start of the save key.</summary>
     public enum AchievementID
     {
@@ -28,7 +38,7 @@ public sealed partial class AchievementManager : Behaviour
     /// <summary>Shows the title of the achievement just earned on the pop-up.</summary>
     public Text? NotificationTitleText;
 
-    public static AchievementManager? myRef { get; private set; }
+    public static AchievementManager? myRef { get => Ctx.myRef; private set => Ctx.myRef = value; }
 
     protected override void Awake() => myRef = this;
 

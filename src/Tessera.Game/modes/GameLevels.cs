@@ -13,11 +13,21 @@ namespace Tessera;
 /// </summary>
 public sealed partial class GameLevels : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public GameLevels? myRef;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public const int SmallestSize = PuzzlePools.SmallestSize;
     public const int LargestSize = PuzzlePools.LargestSize;
     public const int SizeCount = PuzzlePools.SizeCount;
 
-    public static GameLevels? myRef { get; private set; }
+    public static GameLevels? myRef { get => Ctx.myRef; private set => Ctx.myRef = value; }
 
     private List<RawPuzzleData> unusedPools = NewPools(), usedPools = NewPools();
 

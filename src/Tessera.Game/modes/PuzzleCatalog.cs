@@ -1,3 +1,4 @@
+using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>Finds the puzzle an id of one kind names: true and a playable puzzle, or false and a reason to show.</summary>
@@ -12,7 +13,17 @@ public delegate bool PuzzleResolver(PuzzleId id, out Puzzle? puzzle, out string 
 /// </summary>
 public static class PuzzleCatalog
 {
-    private static readonly Dictionary<PuzzleKind, PuzzleResolver> resolvers = new();
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public readonly Dictionary<PuzzleKind, PuzzleResolver> resolvers = new();
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static Dictionary<PuzzleKind, PuzzleResolver> resolvers => Ctx.resolvers;
 
     static PuzzleCatalog() => SingletonRegistry.Register(() => { lock (resolvers) resolvers.Clear(); });
 

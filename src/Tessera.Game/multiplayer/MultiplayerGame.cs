@@ -242,17 +242,24 @@ public sealed class MultiplayerGame : IScreen
     /// the list (shown, the refresh button, the link restored, a retry) goes through here.</summary>
     public void RefreshMatches()
     {
+        ClearRows();
+        ServerWait.Send(() => MatchList.Instance?.Send() == true, RefreshGameList);
+    }
+
+    private void ClearRows()
+    {
         if (rankedGamesParent is not null)
             foreach (Transform child in ChildrenOf(rankedGamesParent))
                 GameObject.DestroyImmediate(child.gameObject);
         activeRankedMatches.Clear();
-        ServerWait.Send(() => MatchList.Instance?.Send() == true, RefreshGameList);
     }
 
-    /// <summary>The match list answer: one row per match, in the answer's order.</summary>
+    /// <summary>The match list answer: one row per match, in the answer's order. Each answer is the whole list: it
+    /// replaces the rows, also those of an earlier request's answer that came in between.</summary>
     public void FillMatchList(List<MatchListItem> items)
     {
         if (rankedGamesParent is null || MatchEntryTemplate is null) return;
+        ClearRows();
         foreach (var item in items)
         {
             var row = MatchEntryTemplate(rankedGamesParent);

@@ -6,7 +6,7 @@ namespace Tessera;
 /// <summary>One row of the ranking: rank, name and score, on its background.</summary>
 public sealed class RankItem : Behaviour
 {
-    public Text? Rank, Name, Score;
+    public Text? Rank, Name, Score, Rating;
     public Image? Background;
 }
 
@@ -96,6 +96,15 @@ public sealed class MultiplayerHighScoreMenu : IScreen
     }
 
     /// <summary>A page of the ranking has come.</summary>
+    /// <summary>A rating as the ranking shows it: the rating and its deviation, "?" after a provisional one; nothing
+    /// from a server that sends no ratings.</summary>
+    public static string RatingText(RankListItem r)
+    {
+        if (r.Rating <= 0) return "";
+        var provisional = new Glicko2Rating(r.Rating, r.Deviation, Glicko2.InitialVolatility).IsProvisional ? "?" : "";
+        return string.Format(CultureInfo.InvariantCulture, "{0:0}{1} ±{2:0}", r.Rating, provisional, r.Deviation);
+    }
+
     public void OnRankPage(List<RankListItem> ranks)
     {
         if (ranks.Count == 0)
@@ -117,9 +126,10 @@ public sealed class MultiplayerHighScoreMenu : IScreen
             Set(row.Rank, r.Rank.ToString(CultureInfo.InvariantCulture));
             Set(row.Name, r.Name);
             Set(row.Score, r.Score.ToString(CultureInfo.InvariantCulture));
+            Set(row.Rating, RatingText(r));
             if (r.Name != me) continue;
             if (row.Background is not null) row.Background.color = OwnRowColor;
-            foreach (var t in new[] { row.Rank, row.Name, row.Score })
+            foreach (var t in new[] { row.Rank, row.Name, row.Score, row.Rating })
                 if (t is not null) t.color = OwnRowTextColor;
         }
     }

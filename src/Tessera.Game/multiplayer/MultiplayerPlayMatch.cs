@@ -45,6 +45,9 @@ public sealed class MultiplayerPlayMatch : IScreen
     private bool reportWaiting;
     private bool askingToGiveUp;
     private float solvedSeconds = -1f;
+
+    /// <summary>The moves of the round shown, for the completion's move log.</summary>
+    private DuelMoveRecorder? recorder;
     private bool seenFocus;
     private float unfocusedSince = -1f;
 
@@ -112,6 +115,8 @@ public sealed class MultiplayerPlayMatch : IScreen
         {
             if (GameLevels.myRef is { } levels) levels.CurrentPuzzle = puzzle;
             puzzle.StartLevelTimer();
+            recorder?.Stop();
+            recorder = DuelMoveRecorder.Start(puzzle);
             puzzle.OnEndPuzzle += OnPuzzleCompleted;
         }
         Game.PlaySound(SoundType.timeStart);
@@ -278,7 +283,9 @@ public sealed class MultiplayerPlayMatch : IScreen
         // A solved round is in the history already; one that ends otherwise goes there as it ends.
         if (round?.RoundPuzzle is { Completed: false } unsolved)
             MoveRecorder.Current?.Finish(unsolved, forcedDefeat ? SolveResult.GaveUp : SolveResult.TimedOut);
-        bool sent = MatchComplete.Instance?.Send(forcedDefeat, round?.FinalPlacement ?? round?.RoundPuzzle?.CurrentPlayerSolution) == true;
+        // A solved round carries its moves, which the server checks and keeps for the opponent's ghost.
+        string? moveLog = !forcedDefeat && solvedSeconds >= 0f ? recorder?.ToBase64() : null;
+        bool sent = MatchComplete.Instance?.Send(forcedDefeat, round?.FinalPlacement ?? round?.RoundPuzzle?.CurrentPlayerSolution, moveLog) == true;
         // With the link lost the report waits for it; the server keeps the round's own time meanwhile.
         reportWaiting = !sent && SocketController.Instance?.IsLost == true;
     }
@@ -311,6 +318,7 @@ public sealed class MultiplayerPlayMatch : IScreen
     public override void Close()
     {
         StopAllRoutines();
+        recorder?.Stop();
         if (RoundPuzzle is { } p) p.OnEndPuzzle -= OnPuzzleCompleted;
         playMatchData?.CurrentRound?.HideRound();
         MessageWindowHandler.CloseMessage();

@@ -5,12 +5,17 @@ namespace Tessera;
 
 /// <summary>
 /// The result of a solved round: the player's time at once, "waiting for your opponent" while the other player
-/// has not finished, then the outcome with both times. It asks the server for the match now and then while it
-/// waits, so an outcome decided while the player looks at it shows up by itself.
+/// has not finished, then the outcome with both times and the change of the player's rating. The server pushes
+/// each change of the match, and the screen reads the match again then (and, for a server that pushes nothing,
+/// now and then while it waits). Once decided, Rematch asks the opponent for a new duel at the same level (or
+/// takes up the opponent's invitation) and Watch shows both solves on the card.
 /// </summary>
 public sealed class MultiplayerRoundResult : IScreen
 {
-    public Text? YourTimeText, StatusText, TimesText;
+    public Text? YourTimeText, StatusText, TimesText, RatingText, InvitationText;
+    public Button? RematchButton, WatchButton;
+    public string RatingUpLocaId = "Multiplayer.RATING_UP", RatingDownLocaId = "Multiplayer.RATING_DOWN",
+        InvitedLocaId = "Multiplayer.REMATCH_INVITATION", RematchLocaId = "Multiplayer.REMATCH", AcceptLocaId = "Multiplayer.ACCEPT_REMATCH";
     public string YourTimeLocaId = "Multiplayer.YOUR_TIME", WaitingLocaId = "Multiplayer.WAITING_FOR_OPPONENT",
         WonLocaId = "Multiplayer.WON", LostLocaId = "Multiplayer.LOST", TimesLocaId = "Multiplayer.BOTH_TIMES",
         ForfeitLocaId = "Multiplayer.FORFEIT", CancelledLocaId = "Multiplayer.CANCELLED";
@@ -52,6 +57,33 @@ public sealed class MultiplayerRoundResult : IScreen
         MatchList.Instance?.Send();
     }
 
+    /// <summary>The server pushed a change: of this match, read it again; an invitation to play this match again shows.</summary>
+    public void OnPushed(MatchUpdatePush push)
+    {
+        if (push.Update == (int)MatchUpdate.Invited)
+        {
+            if (push.RematchOf == MatchID) ShowTexts();
+            return;
+        }
+        if (push.MatchId == MatchID && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes)) MatchList.Instance?.Send();
+    }
+
+    /// <summary>Asks for the rematch, or takes up the opponent's invitation to it.</summary>
+    public void Rematch()
+    {
+        if (!IsDecided || Match is { Cancelled: true }) return;
+        Game.PlaySound(SoundType.button);
+        DuelUpdates.SendRematch(MatchID);
+    }
+
+    /// <summary>Shows both solves on the card.</summary>
+    public void Watch()
+    {
+        if (!IsDecided || Match is { Cancelled: true }) return;
+        Game.PlaySound(SoundType.button);
+        DuelUpdates.SendGhosts(MatchID);
+    }
+
     /// <summary>The match list has come while this screen is shown: the entry of this match, when it holds one.</summary>
     public void OnMatchList(List<MatchListItem> items)
     {
@@ -73,8 +105,10 @@ public sealed class MultiplayerRoundResult : IScreen
                 StatusText.color = WaitingColor;
             }
             TimesText?.gameObject.SetActive(false);
+            ShowDecidedControls(false);
             return;
         }
+        ShowDecidedControls(!m.Cancelled);
         bool won = m.WinnerId == UserController.Instance?.UserID;
         if (StatusText is not null)
         {
@@ -85,6 +119,26 @@ public sealed class MultiplayerRoundResult : IScreen
         TimesText.gameObject.SetActive(true);
         TimesText.text = string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(TimesLocaId), Seconds(m.MyTime), m.OpponentName,
             Seconds(m.OpponentTime));
+    }
+
+    /// <summary>The rating change, Rematch (or the invitation to take up) and Watch, once the match is decided.</summary>
+    private void ShowDecidedControls(bool decided)
+    {
+        RematchButton?.gameObject.SetActive(decided);
+        WatchButton?.gameObject.SetActive(decided);
+        var invitation = DuelUpdates.Pending is { } p && p.RematchOf == MatchID ? p : (DuelUpdates.Invitation?)null;
+        if (InvitationText is not null)
+        {
+            InvitationText.gameObject.SetActive(decided && invitation is not null);
+            if (invitation is { } i) InvitationText.text = string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(InvitedLocaId), i.From);
+        }
+        if (RematchButton is not null && RematchButton.transform.Find("Label")?.GetComponent<Text>() is { } caption)
+            caption.text = LocaManager.GetString(invitation is not null ? AcceptLocaId : RematchLocaId);
+        if (RatingText is null) return;
+        RatingText.gameObject.SetActive(decided && Match?.RatingChange is not null);
+        if (Match?.RatingChange is double change)
+            RatingText.text = string.Format(CultureInfo.InvariantCulture, LocaManager.GetString(change >= 0 ? RatingUpLocaId : RatingDownLocaId),
+                Math.Abs(change).ToString("0", CultureInfo.InvariantCulture));
     }
 
     /// <summary>A time as the result shows it: seconds with two decimals, a given-up round as such.</summary>

@@ -8,8 +8,18 @@ namespace Tessera;
 /// </summary>
 public static class ServerWait
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public float AnswerLimitSeconds = 10f;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     /// <summary>How long an answer may take before the player is told and offered a retry.</summary>
-    public static float AnswerLimitSeconds = 10f;
+    public static float AnswerLimitSeconds { get => Ctx.AnswerLimitSeconds; set => Ctx.AnswerLimitSeconds = value; }
 
     public const string SilentLocaId = "Multiplayer.SERVER_SILENT";
     public const string UnreachableLocaId = "Multiplayer.SERVER_UNREACHABLE";

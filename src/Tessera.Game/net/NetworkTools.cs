@@ -13,6 +13,20 @@ namespace Tessera;
 /// </summary>
 public static partial class NetworkTools
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public volatile int lastOpResult;
+        public Client? theClient;
+        public volatile int clientState;
+        public volatile bool isBusy;
+        public bool useLocalHost = true;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public const int SALT_SIZE = 16;
     public const int HASH_SIZE = 20;
     public const int TOTAL_SIZE = 36;
@@ -29,13 +43,13 @@ public static partial class NetworkTools
     public const string CreateAccountName = "createAccount";
     public const string RecoverAccountName = "recoverAccount";
 
-    private static volatile int lastOpResult;
-    private static Client? theClient;
-    private static volatile int clientState;
-    private static volatile bool isBusy;
+    private static int lastOpResult { get => Ctx.lastOpResult; set => Ctx.lastOpResult = value; }
+    private static Client? theClient { get => Ctx.theClient; set => Ctx.theClient = value; }
+    private static int clientState { get => Ctx.clientState; set => Ctx.clientState = value; }
+    private static bool isBusy { get => Ctx.isBusy; set => Ctx.isBusy = value; }
 
     /// <summary>True: the LAN test server; false: the public session server.</summary>
-    public static bool useLocalHost = true;
+    public static bool useLocalHost { get => Ctx.useLocalHost; set => Ctx.useLocalHost = value; }
 
     /// <summary>The LAN test server (the game's own server on this machine by default).</summary>
     public static string LanServerAddress => ServerEndpoints.Current.Host;
@@ -49,7 +63,7 @@ public static partial class NetworkTools
     /// <summary>Reading clears the result to <see cref="OperationResult.ID.None"/>.</summary>
     public static OperationResult.ID LastOpResult
     {
-        get => (OperationResult.ID)Interlocked.Exchange(ref lastOpResult, 0);
+        get => (OperationResult.ID)Interlocked.Exchange(ref Ctx.lastOpResult, 0);
         set => lastOpResult = (int)value;
     }
 
@@ -131,13 +145,13 @@ public static partial class NetworkTools
         var go = new GameObject("_CLIENT");
         GameObject.DontDestroyOnLoad(go);
         var client = go.AddComponent<Client>();
-        Volatile.Write(ref theClient, client);
+        Volatile.Write(ref Ctx.theClient, client);
         client.serverAddress = useLocalHost ? LanServerAddress : PublicServerAddress;
         client.serverPort = ServerPort;
         // A client being let go still reports its logout: only the current one speaks for the facade.
         client.OnStateChange.Add(state =>
         {
-            if (ReferenceEquals(Volatile.Read(ref theClient), client))
+            if (ReferenceEquals(Volatile.Read(ref Ctx.theClient), client))
                 OnClientStateChanged(state);
         });
         go.AddComponent<ChannelManager>();

@@ -9,6 +9,19 @@ namespace Tessera;
 /// </summary>
 public sealed class GameLogic : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public GameLogic? instance;
+        public bool[][]? actRect;
+        public CardGrid? actCardGrid;
+        public CardGrid? laidOut;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     /// <summary>Open-side bits of a card square: below, right, above, left.</summary>
     public const int OpenBelow = 8, OpenRight = 1, OpenAbove = 2, OpenLeft = 4;
 
@@ -21,12 +34,12 @@ public sealed class GameLogic : Behaviour
     /// <summary>Whether a card laid out in a wide window takes the side-by-side layout (the editors keep theirs).</summary>
     public bool WideLayout = true;
 
-    public static GameLogic? instance { get; private set; }
-    public static bool[][]? actRect { get; private set; }
-    public static CardGrid? actCardGrid { get; private set; }
+    public static GameLogic? instance { get => Ctx.instance; private set => Ctx.instance = value; }
+    public static bool[][]? actRect { get => Ctx.actRect; private set => Ctx.actRect = value; }
+    public static CardGrid? actCardGrid { get => Ctx.actCardGrid; private set => Ctx.actCardGrid = value; }
 
     /// <summary>The grid of the card laid out last, kept while it shrinks away: the board's cells stay where it put them.</summary>
-    private static CardGrid? laidOut;
+    private static CardGrid? laidOut { get => Ctx.laidOut; set => Ctx.laidOut = value; }
 
     /// <summary>Where the current card's grid lies on the board (the last card laid out's; none before the first).</summary>
     public static BoardGeometry Geometry => laidOut?.Geometry ?? default;

@@ -12,6 +12,16 @@ public delegate void PCompleteDelegate(Puzzle puzzle);
 /// </summary>
 public class Puzzle
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public PCompleteDelegate? OnGeneralPuzzleEnd;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     /// <summary>Where the copies are kept until their pieces first report: off every card.</summary>
     public const int OffCard = -20000;
 
@@ -62,7 +72,7 @@ public class Puzzle
     public event PCompleteDelegate? OnEndPuzzle;
 
     /// <summary>Completion listeners of every puzzle.</summary>
-    public static event PCompleteDelegate? OnGeneralPuzzleEnd;
+    public static event PCompleteDelegate? OnGeneralPuzzleEnd { add => Ctx.OnGeneralPuzzleEnd += value; remove => Ctx.OnGeneralPuzzleEnd -= value; }
 
     /// <summary>The puzzle's short name, where it has one (a duel round may not).</summary>
     public PuzzleId? Id { get; set; }
@@ -120,7 +130,7 @@ public class Puzzle
                     GameState.SetGameLevelsStatus(GameState.GameLevelsCompleted + 1);
                 }
                 MovementHandler.SetMovement(false);
-                OnGeneralPuzzleEnd?.Invoke(this);
+                Ctx.OnGeneralPuzzleEnd?.Invoke(this);
                 OnEndPuzzle?.Invoke(this);
             }
             completed = value;

@@ -134,7 +134,9 @@ public static partial class HistoryScreensBuilder
             UiKit.Button(controls, name, label, i == 1 ? Theme.Primary : Theme.PanelLight, Theme.Text, Top,
                 new Vector2(-ListWidth / 2 + bw / 2 + i * (bw + Theme.Space), y), new Vector2(bw, Theme.ButtonHeight - 20), () => screen.OnClick(click));
         Control(0, "StepBack", "«", "back");
-        screen.PlayCaption = UiKit.Caption(Control(1, "PlayPause", "", "play"));
+        Button playPause = Control(1, "PlayPause", "", "play");
+        playPause.navigationDefault = true;
+        screen.PlayCaption = UiKit.Caption(playPause);
         Control(2, "StepForward", "»", "forward");
         screen.SpeedCaption = UiKit.Caption(Control(3, "Speed", "×1", "speed"));
 

@@ -12,7 +12,9 @@ public static partial class MultiplayerScreens
         s.PlayerRank = UiKit.Label(ui, "Subject", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top, new Vector2(0, -250),
             new Vector2(960, 120), bold: true);
         var head = UIFactory.Create("Columns", ui, Top, Top, new Vector2(0, -360), new Vector2(RowWidth, 70));
-        ColumnTexts(head, Theme.TextMuted, "Multiplayer.COLUMN_RANK", "Multiplayer.COLUMN_NAME", "Multiplayer.COLUMN_GEMS");
+        ColumnTexts(head, Theme.TextMuted, "Multiplayer.COLUMN_RANK", "Multiplayer.COLUMN_NAME", "Multiplayer.COLUMN_GEMS", "Multiplayer.COLUMN_RATING");
+        UiKit.LocaLabel(ui, "ProvisionalNote", "Multiplayer.PROVISIONAL_NOTE", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleCenter, Bottom,
+            new Vector2(0, 250), new Vector2(960, 60));
         var list = UIFactory.Create("Ranks", ui, Top, Top, new Vector2(0, -420), new Vector2(RowWidth, 1150));
         list.pivot = new Vector2(0.5f, 1f);
         var layout = list.gameObject.AddComponent<VerticalLayoutGroup>();
@@ -26,18 +28,52 @@ public static partial class MultiplayerScreens
         s.DownButton = UiKit.LocaButton(ui, "DownButton", "Multiplayer.PAGE_DOWN", Theme.PanelLight, Theme.Text, Bottom, new Vector2(225, 150),
             new Vector2(430, Theme.ButtonHeight), () => s.RankListUpdate(false));
         s.WaitText = WaitDots(ui, Center, new Vector2(0, 0));
+        BuildRatingChart(ui);
         return s;
+    }
+
+    /// <summary>Rank, name, gems and rating (with its deviation), across a row.</summary>
+    /// <summary>The rating history over the list, and the button that shows and hides it.</summary>
+    private static RatingChart BuildRatingChart(Transform ui)
+    {
+        var chart = ui.gameObject.AddComponent<RatingChart>();
+        var panel = UiKit.Panel(ui, "RatingChartPanel", Theme.Panel, Top, new Vector2(0, -900), new Vector2(RowWidth, 960));
+        var p = panel.transform;
+        chart.Heading = UiKit.Label(p, "RatingChartHeading", "", Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter, Top, new Vector2(0, -60),
+            new Vector2(940, 90), bold: true);
+        chart.Heading.resizeTextForBestFit = true;
+        chart.Heading.resizeTextMinSize = 26;
+        chart.Plot = UIFactory.Create("RatingPlot", p, Center, Center, new Vector2(40, -30), new Vector2(800, 640));
+        chart.HighText = UiKit.Label(p, "RatingHigh", "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleRight, Center, new Vector2(-420, 270),
+            new Vector2(120, 50));
+        chart.LowText = UiKit.Label(p, "RatingLow", "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleRight, Center, new Vector2(-420, -330),
+            new Vector2(120, 50));
+        chart.EmptyText = UiKit.LocaLabel(p, "RatingChartEmpty", "Multiplayer.NO_RATED_DUELS", Theme.BodySize - 4, Theme.TextMuted,
+            TextAnchor.MiddleCenter, Center, new Vector2(0, 0), new Vector2(900, 200));
+        chart.DotColor = Theme.Accent;
+        chart.LineColor = Theme.TextMuted;
+        chart.Panel = panel.gameObject;
+        panel.gameObject.SetActive(false);
+        UiKit.LocaButton(ui, "RatingHistoryButton", "Multiplayer.RATING_HISTORY", Theme.PanelLight, Theme.Text, Top, new Vector2(330, -250),
+            new Vector2(300, 100), chart.Toggle);
+        return chart;
     }
 
     private static Text[] ColumnTexts(Transform row, Color color, params string[] texts)
     {
-        var positions = new[] { (-400f, 160f, TextAnchor.MiddleCenter), (-20f, 560f, TextAnchor.MiddleLeft), (400f, 160f, TextAnchor.MiddleRight) };
-        var result = new Text[3];
-        for (int i = 0; i < 3; i++)
+        var positions = new[]
+        {
+            (-420f, 120f, TextAnchor.MiddleCenter), (-140f, 420f, TextAnchor.MiddleLeft), (140f, 140f, TextAnchor.MiddleRight),
+            (370f, 240f, TextAnchor.MiddleRight),
+        };
+        var result = new Text[4];
+        for (int i = 0; i < 4; i++)
         {
             var (x, w, align) = positions[i];
-            result[i] = UiKit.Label(row, new[] { "Rank", "Name", "Score" }[i], "", Theme.BodySize - 4, color, align, Center, new Vector2(x, 0),
+            result[i] = UiKit.Label(row, new[] { "Rank", "Name", "Score", "Rating" }[i], "", Theme.BodySize - 4, color, align, Center, new Vector2(x, 0),
                 new Vector2(w, 70), bold: i == 1);
+            result[i].resizeTextForBestFit = true;
+            result[i].resizeTextMinSize = 24;
             if (texts.Length > i) result[i].gameObject.AddComponent<LocaText>().id = texts[i];
         }
         return result;
@@ -53,6 +89,7 @@ public static partial class MultiplayerScreens
         item.Rank = t[0];
         item.Name = t[1];
         item.Score = t[2];
+        item.Rating = t[3];
         return item;
     }
 }

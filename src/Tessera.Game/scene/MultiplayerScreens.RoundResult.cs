@@ -21,6 +21,20 @@ public static partial class MultiplayerScreens
             new Vector2(0, -100), new Vector2(960, 180));
         s.TimesText.resizeTextForBestFit = true;
         s.TimesText.resizeTextMinSize = 28;
+        s.RatingText = UiKit.Label(ui, "RatingChange", "", Theme.BodySize, Theme.Accent, TextAnchor.MiddleCenter, Center,
+            new Vector2(0, -230), new Vector2(960, 80), bold: true);
+        s.InvitationText = UiKit.Label(ui, "RematchInvitation", "", Theme.BodySize, Theme.TextSuccess, TextAnchor.MiddleCenter, Center,
+            new Vector2(0, -330), new Vector2(960, 80));
+        s.InvitationText.resizeTextForBestFit = true;
+        s.InvitationText.resizeTextMinSize = 26;
+        // The caption is set by the screen: Rematch, or taking up the opponent's invitation.
+        s.RematchButton = UiKit.Button(ui, "RematchButton", "", Theme.Accent, Theme.TextOnAccent, Bottom, new Vector2(-225, 360),
+            new Vector2(430, Theme.ButtonHeight), s.Rematch);
+        s.RematchButton.gameObject.AddComponent<ScaleButtonAnimation>();
+        s.WatchButton = UiKit.LocaButton(ui, "WatchButton", "Multiplayer.WATCH", Theme.PanelLight, Theme.Text, Bottom, new Vector2(225, 360),
+            new Vector2(430, Theme.ButtonHeight), s.Watch);
+        foreach (var g in new Component[] { s.RatingText, s.InvitationText, s.RematchButton, s.WatchButton })
+            g.gameObject.SetActive(false);
         s.WaitingColor = Theme.TextMuted;
         s.WonColor = Theme.TextSuccess;
         s.LostColor = Theme.TextError;

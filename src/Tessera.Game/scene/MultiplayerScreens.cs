@@ -21,10 +21,11 @@ public static partial class MultiplayerScreens
         var detail = BuildMatchDetail(parent, play);
         var hub = BuildHub(parent, detail);
         BuildLinkLostNotice(parent);
+        BuildRematchBanner(parent);
         return new IScreen[]
         {
             BuildAccount(parent), hub, BuildDifficulty(parent), play, result, detail, BuildRanking(parent),
-            BuildModeChoice(parent, hub), BuildFirstStart(parent),
+            BuildModeChoice(parent, hub), BuildFirstStart(parent), BuildGhost(parent),
             AccountKeyAndFriendScreens.BuildRecovery(parent), AccountKeyAndFriendScreens.BuildKey(parent),
         };
     }

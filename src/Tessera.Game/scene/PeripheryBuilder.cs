@@ -3,7 +3,7 @@ using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>
-/// Builds the process-wide helpers: localisation (first, so that every text finds its language), focus,
+/// Builds the game-wide helpers: localisation (first, so that every text finds its language), focus,
 /// ambient sound, the menu music player, the rating prompt, the promotional banner and the start-up fade.
 /// </summary>
 public static class PeripheryBuilder

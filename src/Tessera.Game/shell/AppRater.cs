@@ -11,6 +11,20 @@ namespace Tessera;
 /// </summary>
 public sealed class AppRater : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public AppRater? instance;
+        public int days;
+        public int gameplays;
+        public bool isDone;
+        public Func<DateTime> Today = () => DateTime.Now.Date;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public const string DateKey = "Rating_Date";
     public const string PlaysKey = "Rating_Plays";
     public const string DoneKey = "Rating_Done";
@@ -29,10 +43,10 @@ public sealed class AppRater : Behaviour
     private bool pending;
     private float settledFor;
 
-    public static AppRater? instance { get; private set; }
-    public static int days;
-    public static int gameplays;
-    public static bool isDone;
+    public static AppRater? instance { get => Ctx.instance; private set => Ctx.instance = value; }
+    public static int days { get => Ctx.days; set => Ctx.days = value; }
+    public static int gameplays { get => Ctx.gameplays; set => Ctx.gameplays = value; }
+    public static bool isDone { get => Ctx.isDone; set => Ctx.isDone = value; }
 
     static AppRater() => SingletonRegistry.Register(() =>
     {
@@ -42,7 +56,7 @@ public sealed class AppRater : Behaviour
     });
 
     /// <summary>Today's date (tests set another clock).</summary>
-    public static Func<DateTime> Today { get; set; } = () => DateTime.Now.Date;
+    public static Func<DateTime> Today { get => Ctx.Today; set => Ctx.Today = value; }
 
     protected override void Awake()
     {

@@ -5,10 +5,22 @@ namespace Tessera;
 
 /// <summary>
 /// The one always-present game component: owns the screens and switches between them, answers the back key,
-/// plays the short sound effects, and sets up the process-wide services at start-up.
+/// plays the short sound effects, and sets up the game-wide services at start-up.
 /// </summary>
 public sealed class Game : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public Game? instance;
+        public IScreen? actScreen;
+        public IScreen? nextScreen;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public bool ResetPlayerPrefs;
     public GameObject? global;
     public List<IScreen> screens = new();
@@ -25,9 +37,9 @@ public sealed class Game : Behaviour
     /// all that is left at once when one of them is asked for before that.</summary>
     public IEnumerator? DeferredScene;
 
-    public static Game? instance { get; private set; }
-    public static IScreen? actScreen { get; set; }
-    public static IScreen? nextScreen { get; set; }
+    public static Game? instance { get => Ctx.instance; private set => Ctx.instance = value; }
+    public static IScreen? actScreen { get => Ctx.actScreen; set => Ctx.actScreen = value; }
+    public static IScreen? nextScreen { get => Ctx.nextScreen; set => Ctx.nextScreen = value; }
 
     /// <summary>No screen is shown or asked for, and no game object is current (a new world starts).</summary>
     internal static void ForgetScreens()

@@ -12,6 +12,16 @@ namespace Tessera;
 [Serializable]
 public sealed class GameState : IJsonOnDeserialized
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public Action? OnPuzzleCounted;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public const string FirstStartKey = "FSK";
     public const string StartCountKey = "SCK";
     public const string SFXKey = "SFX";
@@ -41,7 +51,7 @@ public sealed class GameState : IJsonOnDeserialized
 
     /// <summary>Called by <see cref="SetGameLevelsStatus"/> before it stores the total: counts one solved puzzle
     /// towards the rating prompt.</summary>
-    public static Action? OnPuzzleCounted;
+    public static Action? OnPuzzleCounted { get => Ctx.OnPuzzleCounted; set => Ctx.OnPuzzleCounted = value; }
 
     /// <summary>True on the first read in the life of the installation, false on every later one.</summary>
     public static bool IsFirstStart

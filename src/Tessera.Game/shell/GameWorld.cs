@@ -4,7 +4,8 @@ using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>
-/// What one running game keeps outside its scene objects, with its one reset. The static names the game's code
+/// What one running game keeps outside its scene objects, with its one reset; each engine context (each game
+/// running in the process) has its own. The static names the game's code
 /// uses (<c>Release.instance</c>, <c>ServerEndpoints.Current</c>, <c>FocusManager</c>'s requests,
 /// <c>NetworkTools.Multiplayer</c>, …) are views onto <see cref="Current"/>.
 /// </summary>
@@ -22,10 +23,16 @@ public sealed class GameWorld
     internal static void Attach() => EngineLoop.WorldStarted += Reset;
 #pragma warning restore CA2255
 
-    private static GameWorld current = new(new ServerConnection());
+    /// <summary>Each running game's world, in its engine context.</summary>
+    private sealed class Holder
+    {
+        public GameWorld World = new(new ServerConnection());
+    }
+
+    private static readonly ContextLocal<Holder> holder = new(() => new Holder());
 
     /// <summary>The running game's world.</summary>
-    public static GameWorld Current => current;
+    public static GameWorld Current => holder.Value.World;
 
     private GameWorld(ServerConnection server) => Server = server;
 
@@ -53,7 +60,8 @@ public sealed class GameWorld
     /// <summary>Forgets the game's state: the next scene starts as the first one of the process did.</summary>
     public static void Reset()
     {
-        current = new GameWorld(current.Server);
+        var h = holder.Value;
+        h.World = new GameWorld(h.World.Server);
         SingletonRegistry.ResetAll();
         BoardPieces.Forget();
         MoveRecorder.Forget();

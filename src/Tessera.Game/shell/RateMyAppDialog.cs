@@ -9,6 +9,16 @@ namespace Tessera;
 /// </summary>
 public sealed class RateMyAppDialog : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public int backKeyFrame = -1;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public Text? TitleText, MessageText, RemindText, RateNowText, IgnoreText;
     /// <summary>A click this soon after the dialog appears was aimed at what lay under it and is no answer.</summary>
     public float answerDelay = 0.5f;
@@ -16,7 +26,7 @@ public sealed class RateMyAppDialog : Behaviour
     private double shownAt = double.NegativeInfinity;
 
     /// <summary>The frame in which the back key answered a shown dialog: no one else acts on it in that frame.</summary>
-    private static int backKeyFrame = -1;
+    private static int backKeyFrame { get => Ctx.backKeyFrame; set => Ctx.backKeyFrame = value; }
 
     private string callbackObject = "";
     private string storeLink = "";

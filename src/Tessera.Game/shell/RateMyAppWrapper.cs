@@ -9,14 +9,30 @@ namespace Tessera;
 /// </summary>
 public static class RateMyAppWrapper
 {
-    private static RateMyAppDialog? javaObject;
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public RateMyAppDialog? javaObject;
+        public string url = "";
+        public string windowTitle = "";
+        public string windowMessage = "";
+        public string windowButtonRemind = "";
+        public string windowButtonRateNow = "";
+        public string windowButtonIgnore = "";
+    }
 
-    public static string url = "";
-    public static string windowTitle = "";
-    public static string windowMessage = "";
-    public static string windowButtonRemind = "";
-    public static string windowButtonRateNow = "";
-    public static string windowButtonIgnore = "";
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static RateMyAppDialog? javaObject { get => Ctx.javaObject; set => Ctx.javaObject = value; }
+
+    public static string url { get => Ctx.url; set => Ctx.url = value; }
+    public static string windowTitle { get => Ctx.windowTitle; set => Ctx.windowTitle = value; }
+    public static string windowMessage { get => Ctx.windowMessage; set => Ctx.windowMessage = value; }
+    public static string windowButtonRemind { get => Ctx.windowButtonRemind; set => Ctx.windowButtonRemind = value; }
+    public static string windowButtonRateNow { get => Ctx.windowButtonRateNow; set => Ctx.windowButtonRateNow = value; }
+    public static string windowButtonIgnore { get => Ctx.windowButtonIgnore; set => Ctx.windowButtonIgnore = value; }
 
     static RateMyAppWrapper() => SingletonRegistry.Register(Reset);
 

@@ -34,6 +34,7 @@ public enum ScreenID
     History = 41,
     Replay = 42,
     controls = 26,
+    multiplayerGhost = 27,
 }
 
 /// <summary>The game's sound effects.</summary>

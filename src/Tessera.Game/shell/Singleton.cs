@@ -3,15 +3,26 @@ using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>
-/// A process-wide component of one type, found in the scene or created on first use, kept across scene
-/// loads. Destroyed while the application quits, it is not created again until a new world starts; destroyed
+/// The one component of a type in a running game (each game in the process has its own), found in the scene or
+/// created on first use, kept across scene loads. Destroyed while the application quits, it is not created again until a new world starts; destroyed
 /// at any other time, the next use finds or creates a new one.
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
 {
-    private static T? _instance;
-    private static readonly object _lock = new();
-    private static bool applicationIsQuitting;
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public T? _instance;
+        public bool applicationIsQuitting;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static T? _instance { get => Ctx._instance; set => Ctx._instance = value; }
+    private static readonly object _lock = new(); // one for every game: it only orders the first look-ups
+    private static bool applicationIsQuitting { get => Ctx.applicationIsQuitting; set => Ctx.applicationIsQuitting = value; }
 
     static Singleton() => SingletonRegistry.Register(() =>
     {

@@ -10,6 +10,16 @@ namespace Tessera;
 /// </summary>
 public sealed class LoadProgress : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public int running;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     /// <summary>The bar's panel, hidden while nothing loads.</summary>
     public GameObject? Panel;
     /// <summary>The bar's filled part: its width follows the share done.</summary>
@@ -28,9 +38,9 @@ public sealed class LoadProgress : Behaviour
     public bool IsLoading => task is not null;
 
     /// <summary>How many loads run now, in all progress bars (a scripted run waits for them).</summary>
-    public static int Running => Volatile.Read(ref running);
+    public static int Running => Volatile.Read(ref Ctx.running);
 
-    private static int running;
+    private static int running { get => Ctx.running; set => Ctx.running = value; }
 
     /// <summary>The share done, 0 to 1, as the load last reported it.</summary>
     public float Fraction => Volatile.Read(ref permille) / 1000f;
@@ -49,7 +59,7 @@ public sealed class LoadProgress : Behaviour
         startedAt = Time.realtimeSinceStartup;
         this.showAfter = showAfter ?? ShowAfter;
         var work = Task.Run(() => load(f => Volatile.Write(ref permille, (int)(Math.Clamp(f, 0f, 1f) * 1000f))));
-        if (task is null) Interlocked.Increment(ref running);
+        if (task is null) Interlocked.Increment(ref Ctx.running);
         task = work;
         handOver = () =>
         {
@@ -83,7 +93,7 @@ public sealed class LoadProgress : Behaviour
         if (task is null) return;
         task = null;
         handOver = null;
-        Interlocked.Decrement(ref running);
+        Interlocked.Decrement(ref Ctx.running);
     }
 
     /// <summary>A bar destroyed while its load runs no longer counts it (the load's result is dropped).</summary>

@@ -9,6 +9,17 @@ namespace Tessera;
 /// </summary>
 public sealed class MessageWindowHandler : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public string LastInputString = "";
+        public MessageWindowHandler? mRef;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public enum MessageType { Success = 0, Error = 1, Hint = 2, Message = 3, Warning = 4 }
 
     public enum InteractionType { SingleButton = 0, TrueFalseButton = 1, UserInputField = 2 }
@@ -29,9 +40,9 @@ public sealed class MessageWindowHandler : Behaviour
 
     private ReturnCallback? okCallback;
 
-    public static string LastInputString { get; private set; } = "";
+    public static string LastInputString { get => Ctx.LastInputString; private set => Ctx.LastInputString = value; }
 
-    public static MessageWindowHandler? mRef { get; private set; }
+    public static MessageWindowHandler? mRef { get => Ctx.mRef; private set => Ctx.mRef = value; }
 
     protected override void Awake()
     {

@@ -3,7 +3,7 @@ using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>
-/// Pauses the play screens (campaign, time attack, free game): the pause key (P, Start on a gamepad), the back key
+/// Pauses the play screens (campaign, time attack, free game, daily): the pause key (P, Start on a gamepad), the back key
 /// in a running level, and the window losing the focus or being minimised. Paused, the play clock stands still,
 /// the board takes no input and an opaque cover hides it ("Paused", Resume, Restart, Leave); Leave asks first.
 /// The back key or the pause key again resumes. It sits on an object that stays active, so that it hears the
@@ -11,6 +11,16 @@ namespace Tessera;
 /// </summary>
 public sealed class PauseCover : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public PauseCover? Current;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public GameObject? Cover;
     public string LeaveQuestionLocaId = "Pause.LEAVE_QUESTION";
     public string LeaveLocaId = "Pause.LEAVE";
@@ -19,7 +29,7 @@ public sealed class PauseCover : Behaviour
     private IScreen? paused;
     private bool movementBefore;
 
-    public static PauseCover? Current { get; private set; }
+    public static PauseCover? Current { get => Ctx.Current; private set => Ctx.Current = value; }
 
     /// <summary>The screen paused now, or null.</summary>
     public IScreen? PausedScreen => paused;

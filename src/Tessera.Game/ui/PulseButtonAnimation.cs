@@ -10,6 +10,16 @@ namespace Tessera;
 /// </summary>
 public sealed class PulseButtonAnimation : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public PulseButtonAnimation? MasterSync;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public EasingFunctions.EaseType AnimationPulseUpEaseMethod = EasingFunctions.EaseType.QuadEaseOut;
     public EasingFunctions.EaseType AnimationPulseDownEaseMethod = EasingFunctions.EaseType.QuadEaseIn;
     public float pulseUpTime = 0.2f;
@@ -18,7 +28,7 @@ public sealed class PulseButtonAnimation : Behaviour
     public float pulseMax = 1.3f;
     public bool Synchronized;
 
-    public static PulseButtonAnimation? MasterSync { get; private set; }
+    public static PulseButtonAnimation? MasterSync { get => Ctx.MasterSync; private set => Ctx.MasterSync = value; }
 
     static PulseButtonAnimation() => SingletonRegistry.Register(() => MasterSync = null);
 

@@ -9,6 +9,18 @@ namespace Tessera;
 /// </summary>
 public sealed class UIVisible : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public float sharedPosition;
+        public float sharedHeight;
+        public bool cached;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public RectTransform? canvasRect;
 
     /// <summary>Whether the row sways itself; off where its column does the swaying (the level list).</summary>
@@ -20,9 +32,9 @@ public sealed class UIVisible : Behaviour
     private float nOffset = 825f;
     private ScrollRect? list;
 
-    private static float sharedPosition;
-    private static float sharedHeight;
-    private static bool cached;
+    private static float sharedPosition { get => Ctx.sharedPosition; set => Ctx.sharedPosition = value; }
+    private static float sharedHeight { get => Ctx.sharedHeight; set => Ctx.sharedHeight = value; }
+    private static bool cached { get => Ctx.cached; set => Ctx.cached = value; }
 
     protected override void Start()
     {

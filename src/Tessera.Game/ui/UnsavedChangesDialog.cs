@@ -8,11 +8,21 @@ namespace Tessera;
 /// </summary>
 public sealed class UnsavedChangesDialog : Behaviour
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public UnsavedChangesDialog? mRef;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public const string MessageLocaId = "UNSAVED_CHANGES", SaveLocaId = "SAVE", DiscardLocaId = "DISCARD", CancelLocaId = "CANCEL";
 
     private Action? onSave, onDiscard;
 
-    public static UnsavedChangesDialog? mRef { get; private set; }
+    public static UnsavedChangesDialog? mRef { get => Ctx.mRef; private set => Ctx.mRef = value; }
 
     public bool IsOpen => gameObject.activeSelf;
 

@@ -27,6 +27,33 @@ public enum PacketKey
     PacketKeyDailyCompleteRes = 16,
     PacketKeyDailyBestReq = 17,
     PacketKeyDailyBestRes = 18,
+
+    /// <summary>Both players' move logs of a decided match, for watching the opponent's solve beside one's own.</summary>
+    PacketKeyGhostReq = 19,
+    PacketKeyGhostRes = 20,
+
+    /// <summary>Sent by the server unasked, whenever one of the player's matches changes (<see cref="MatchUpdate"/>).</summary>
+    PacketKeyMatchUpdatePush = 21,
+
+    /// <summary>A new duel against the opponent of a decided match at its level; the opponent sees it as an
+    /// invitation and takes it up by asking the same.</summary>
+    PacketKeyRematchReq = 23,
+    PacketKeyRematchRes = 24,
+
+    /// <summary>The player's duel rating after each of the latest rated matches, for its chart.</summary>
+    PacketKeyRatingHistoryReq = 25,
+    PacketKeyRatingHistoryRes = 26,
+}
+
+/// <summary>What changed in a match the server tells the player of unasked.</summary>
+public enum MatchUpdate
+{
+    OpponentJoined = 1,
+    OpponentFinished = 2,
+    Decided = 3,
+    /// <summary>The opponent of a decided match asks for a rematch: <see cref="MatchUpdatePush.RematchOf"/> names
+    /// that match, <see cref="MatchUpdatePush.MatchId"/> the new one.</summary>
+    Invited = 4,
 }
 
 /// <summary>Base of every packet: the key comes first on the wire.</summary>
@@ -180,12 +207,38 @@ public sealed class MatchListItem
     /// so that the item reads as before.</summary>
     [JsonPropertyName("cancelled"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
     public bool Cancelled { get; set; }
+
+    /// <summary>How far the decided match moved the player's duel rating; left out until it has (and by older servers).</summary>
+    [JsonPropertyName("ratingChange"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public double? RatingChange { get; set; }
+}
+
+/// <summary>A rematch the opponent of a decided match asks the player for, not yet taken up.</summary>
+public sealed class RematchInvitation
+{
+    /// <summary>The new match, whose round the inviter plays already.</summary>
+    [JsonPropertyName("matchID")]
+    public int MatchId { get; set; }
+
+    /// <summary>The decided match played again: a rematch request naming it takes the invitation up.</summary>
+    [JsonPropertyName("rematchOf")]
+    public int RematchOf { get; set; }
+
+    [JsonPropertyName("opponentName")]
+    public string OpponentName { get; set; } = "";
+
+    [JsonPropertyName("level")]
+    public int Level { get; set; }
 }
 
 public sealed class MatchListRes() : Packet(PacketKey.PacketKeyMatchListRes)
 {
     [JsonPropertyName("matches")]
     public List<MatchListItem> Matches { get; set; } = [];
+
+    /// <summary>The rematches the player is asked for; left out when there are none (and by older servers).</summary>
+    [JsonPropertyName("invitations"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<RematchInvitation>? Invitations { get; set; }
 
     [JsonPropertyName("result")]
     public bool Result { get; set; }
@@ -202,6 +255,12 @@ public sealed class MatchCompleteReq() : Packet(PacketKey.PacketKeyMatchComplete
     /// <summary>The player's final placement of every tile; older clients leave it out.</summary>
     [JsonPropertyName("placement")]
     public List<MatchInformation>? Placement { get; set; }
+
+    /// <summary>The solve's moves (<see cref="Tessera.MoveLog"/> in base64), times from the round's start on the
+    /// player's machine, tiles named by <see cref="Tessera.MoveLog.TileKey"/>, cells in the placement's grid; older
+    /// clients leave it out and leave no ghost.</summary>
+    [JsonPropertyName("moveLog"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? MoveLog { get; set; }
 }
 
 public sealed class MatchCompleteRes() : Packet(PacketKey.PacketKeyMatchCompleteRes)
@@ -245,8 +304,17 @@ public sealed class RankListItem
     [JsonPropertyName("name")]
     public string Name { get; set; } = "";
 
+    /// <summary>The player's gem total.</summary>
     [JsonPropertyName("score")]
     public int Score { get; set; }
+
+    /// <summary>The player's duel rating, by which the ranking is ordered; 0 (and left out) from older servers.</summary>
+    [JsonPropertyName("rating"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public double Rating { get; set; }
+
+    /// <summary>The rating's deviation: above 110 the rating is still provisional.</summary>
+    [JsonPropertyName("deviation"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public double Deviation { get; set; }
 }
 
 public sealed class RankRes() : Packet(PacketKey.PacketKeyRankRes)
@@ -359,6 +427,129 @@ public sealed class DailyBestRes() : Packet(PacketKey.PacketKeyDailyBestRes)
 
     [JsonPropertyName("myRank")]
     public int MyRank { get; set; }
+
+    [JsonPropertyName("result")]
+    public bool Result { get; set; }
+}
+
+public sealed class GhostReq() : Packet(PacketKey.PacketKeyGhostReq)
+{
+    [JsonPropertyName("matchID")]
+    public int MatchId { get; set; }
+}
+
+/// <summary>A decided match's two solves: the card, and each player's time and move log (left out where a player
+/// gave up, ran out of time or played a game from before ghosts). Refused (<c>result</c> false) until the match is
+/// decided, so that nobody watches the solve they are about to race.</summary>
+public sealed class GhostRes() : Packet(PacketKey.PacketKeyGhostRes)
+{
+    [JsonPropertyName("matchID")]
+    public int MatchId { get; set; }
+
+    /// <summary>The card's cells, each an [x, y] pair, as the round's answer gave them.</summary>
+    [JsonPropertyName("cells")]
+    public List<int[]> Cells { get; set; } = [];
+
+    [JsonPropertyName("tileIds")]
+    public List<int> TileIds { get; set; } = [];
+
+    [JsonPropertyName("myTime")]
+    public float MyTime { get; set; }
+
+    [JsonPropertyName("myLog"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? MyLog { get; set; }
+
+    [JsonPropertyName("opponentName")]
+    public string OpponentName { get; set; } = "";
+
+    [JsonPropertyName("opponentTime")]
+    public float OpponentTime { get; set; }
+
+    [JsonPropertyName("opponentLog"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? OpponentLog { get; set; }
+
+    [JsonPropertyName("result")]
+    public bool Result { get; set; }
+}
+
+/// <summary>A server-initiated packet: one of the player's matches changed; the game reads its list again.</summary>
+public sealed class MatchUpdatePush() : Packet(PacketKey.PacketKeyMatchUpdatePush)
+{
+    [JsonPropertyName("matchID")]
+    public int MatchId { get; set; }
+
+    /// <summary>A <see cref="MatchUpdate"/> value; a game that does not know the value reads its list again all the same.</summary>
+    [JsonPropertyName("update")]
+    public int Update { get; set; }
+
+    /// <summary>For an invitation: the decided match whose rematch it is.</summary>
+    [JsonPropertyName("rematchOf"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public int RematchOf { get; set; }
+
+    /// <summary>For an invitation: who asks.</summary>
+    [JsonPropertyName("opponentName"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? OpponentName { get; set; }
+}
+
+public sealed class RematchReq() : Packet(PacketKey.PacketKeyRematchReq)
+{
+    /// <summary>The decided match to play again.</summary>
+    [JsonPropertyName("matchID")]
+    public int MatchId { get; set; }
+}
+
+/// <summary>The rematch's round, as a new game's answer gives it (its round starts now); <c>result</c> false when
+/// the match is not the player's, not decided, or a rematch of it runs already.</summary>
+public sealed class RematchRes() : Packet(PacketKey.PacketKeyRematchRes)
+{
+    [JsonPropertyName("tileCount")]
+    public int TileCount { get; set; }
+
+    [JsonPropertyName("matchID")]
+    public int MatchId { get; set; }
+
+    [JsonPropertyName("level")]
+    public int Level { get; set; }
+
+    [JsonPropertyName("cells")]
+    public List<int[]> Cells { get; set; } = [];
+
+    [JsonPropertyName("tileIds")]
+    public List<int> TileIds { get; set; } = [];
+
+    [JsonPropertyName("result")]
+    public bool Result { get; set; }
+
+    [JsonPropertyName("roundSeconds"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public double? RoundSeconds { get; set; }
+}
+
+public sealed class RatingHistoryReq() : Packet(PacketKey.PacketKeyRatingHistoryReq);
+
+/// <summary>One point of a rating's history: when (milliseconds since the Unix epoch), the rating and its deviation.</summary>
+public sealed class RatingPointItem
+{
+    [JsonPropertyName("time")]
+    public long Time { get; set; }
+
+    [JsonPropertyName("rating")]
+    public double Rating { get; set; }
+
+    [JsonPropertyName("deviation")]
+    public double Deviation { get; set; }
+}
+
+/// <summary>The player's rating now and after each of the latest rated matches, oldest first.</summary>
+public sealed class RatingHistoryRes() : Packet(PacketKey.PacketKeyRatingHistoryRes)
+{
+    [JsonPropertyName("rating")]
+    public double Rating { get; set; }
+
+    [JsonPropertyName("deviation")]
+    public double Deviation { get; set; }
+
+    [JsonPropertyName("points")]
+    public List<RatingPointItem> Points { get; set; } = [];
 
     [JsonPropertyName("result")]
     public bool Result { get; set; }

@@ -52,6 +52,17 @@ public sealed class MoveLog
 
     public const int MaxLayoutId = 7;
 
+    /// <summary>A puzzle may hold several copies of one tile: a move names the tile it moves by
+    /// <see cref="TileKey"/>, the tile id for the first copy and the id plus this stride for each further one, so
+    /// that every tile of a puzzle has a key of its own and the byte form stays as it is.</summary>
+    public const int CopyStride = 32;
+
+    /// <summary>The key a log names the <paramref name="copy"/>-th (0 for the first) tile of id <paramref name="tileId"/> by.</summary>
+    public static int TileKey(int tileId, int copy) => tileId + copy * CopyStride;
+
+    /// <summary>The tile id of a key a log names.</summary>
+    public static int TileIdOf(int key) => key % CopyStride;
+
     private readonly List<Move> moves = new();
 
     public MoveLog() { }

@@ -16,8 +16,17 @@ public enum CompleteOutcome
     Rejected = 2,
 }
 
+/// <summary>What recording a round's end came to: the outcome, the other player of the match (0 while nobody has
+/// joined) and whether this end decided the match.</summary>
+public readonly record struct RoundCompletion(CompleteOutcome Outcome, int OtherUserId = 0, bool Decided = false);
+
 /// <summary>How a completed round is recorded: its time, when it ended, and what the player is told.</summary>
-public readonly record struct RoundEnding(long TimeMs, long FinishedMs, CompleteOutcome Outcome);
+public readonly record struct RoundEnding(long TimeMs, long FinishedMs, CompleteOutcome Outcome)
+{
+    /// <summary>The solve's move log, kept for the opponent to watch; null for a round given up, run out or played
+    /// by a game from before move logs.</summary>
+    public string? MoveLog { get; init; }
+}
 
 /// <summary>How the server stops a round the player did not complete: the time recorded, and how long after its
 /// start it ended.</summary>
@@ -30,9 +39,10 @@ public readonly record struct ServerStop(long TimeMs, long EndsAfterStartMs)
 /// limit and grace, and are stopped by <see cref="Stop"/>.</summary>
 public readonly record struct RoundExpiry(long StartedAtOrBeforeMs, ServerStop Stop);
 
-/// <summary>The open matches created at or before <see cref="CreatedAtOrBeforeMs"/> that nobody joined are
-/// cancelled; the creator's round, where it still runs, is stopped by <see cref="Stop"/>.</summary>
-public readonly record struct MatchCancellation(long CreatedAtOrBeforeMs, ServerStop Stop);
+/// <summary>The open matches created at or before <see cref="CreatedAtOrBeforeMs"/> that nobody joined, and the
+/// rematch invitations made at or before <see cref="InvitedAtOrBeforeMs"/> that the invited player did not take up,
+/// are cancelled; the creator's round, where it still runs, is stopped by <see cref="Stop"/>.</summary>
+public readonly record struct MatchCancellation(long CreatedAtOrBeforeMs, ServerStop Stop, long InvitedAtOrBeforeMs = long.MinValue);
 
 /// <summary>What the server makes of a player's completion request.</summary>
 public enum CompletionRuling
@@ -104,9 +114,11 @@ public static class DuelRules
 
     /// <summary>The open matches nobody joined in time (<paramref name="openMatchExpiryMs"/>) at
     /// <paramref name="nowMs"/>: cancelled, decided without a reward, so that the creator's slot is free again. A
-    /// creator still playing is stopped as a round past its limit is, so that no round of a decided match runs on.</summary>
+    /// creator still playing is stopped as a round past its limit is, so that no round of a decided match runs on.
+    /// A rematch invitation waits as long as the inviter's round runs with its grace: the invited player must not
+    /// start against a round already over.</summary>
     public static MatchCancellation UnjoinedAt(long nowMs, long openMatchExpiryMs, long expiryMs) =>
-        new(nowMs - openMatchExpiryMs, ForfeitAtDeadline(expiryMs));
+        new(nowMs - openMatchExpiryMs, ForfeitAtDeadline(expiryMs), nowMs - expiryMs);
 
     private static ServerStop ForfeitAtDeadline(long expiryMs) => new(ForfeitTimeMs, expiryMs);
 
@@ -114,6 +126,29 @@ public static class DuelRules
     /// shows: the winner's gems by the level; nothing, and no difference, for a cancelled match.</summary>
     public static (int Gems, long DifferenceMs) Reward(int level, bool won, bool cancelled, long myTimeMs, long theirTimeMs) =>
         cancelled ? (0, 0) : (won ? GemsPerLevel * level : 0, Math.Abs(myTimeMs - theirTimeMs));
+
+    /// <summary>How wide the rating window of matchmaking is at once: a new game joins an open match whose creator's
+    /// rating lies within this many points of the player's.</summary>
+    public const double RatingWindowPoints = 150;
+
+    /// <summary>How fast the window widens while an open match waits for an opponent: 10 points a second, so that
+    /// after half a minute a match takes players 450 points apart and after two minutes almost anyone.</summary>
+    public const double RatingWindowPointsPerSecond = 10;
+
+    /// <summary>The window of a player rated <paramref name="rating"/>, <paramref name="points"/> wide at once and
+    /// widening by <paramref name="pointsPerSecond"/> (by default the constants above).</summary>
+    public static RatingWindow WindowOf(double rating, double points = RatingWindowPoints, double pointsPerSecond = RatingWindowPointsPerSecond) =>
+        new(rating, points, pointsPerSecond / 1000);
+
+    /// <summary>Whether a player may join a match whose creator is rated <paramref name="creatorRating"/> and which
+    /// has waited <paramref name="waitedMs"/>. The stores' join search puts the same test into its SQL.</summary>
+    public static bool InRatingWindow(RatingWindow window, double creatorRating, long waitedMs) =>
+        Math.Abs(creatorRating - window.Rating) <= window.Points + window.PointsPerMs * waitedMs;
+
+    /// <summary>The rating score of a match's creator: 1 won, 0 lost, a draw when both rounds took the same time
+    /// (both given up, say) even though the tie-break names a winner for the gems.</summary>
+    public static double RatingScore(int creatorId, int winnerId, long creatorTimeMs, long opponentTimeMs) =>
+        creatorTimeMs == opponentTimeMs ? Glicko2.Draw : winnerId == creatorId ? Glicko2.Win : Glicko2.Loss;
 
     /// <summary>The faster round wins; of equal times the one finished first; <paramref name="first"/> (the
     /// round that started first) wins a complete tie.</summary>

@@ -3,7 +3,7 @@ using Microsoft.Extensions.Options;
 namespace Tessera.Server;
 
 /// <summary>
-/// Every player's place in the ranking (more gems first, then the name key), kept in memory so that a rank is a
+/// Every player's place in the ranking (higher duel rating first, then more gems, then the name key), kept in memory so that a rank is a
 /// walk down a tree (<see cref="RankOrder"/>) instead of a count over all players in the database. This server's
 /// own changes (new accounts, rewards) enter at once; the whole order is read again from the database every
 /// <see cref="ServerOptions.RankRefreshSeconds"/>, in the background, to take in the changes of other servers
@@ -12,13 +12,24 @@ namespace Tessera.Server;
 /// </summary>
 /// <remarks>
 /// A gem total only ever grows (every reward adds to it), so of two totals of one player the higher is the newer.
-/// That settles the totals a caller read from the database a moment ago (a newer reward may have come in meanwhile)
-/// and the totals recorded while the order is being read again (the read may have seen the row before or after).
+/// A rating carries when it was made, so of two ratings of one player the later one is the newer. That settles the
+/// values a caller read from the database a moment ago (a newer reward or result may have come in meanwhile) and
+/// those recorded while the order is being read again (the read may have seen the row before or after).
 /// </remarks>
 public sealed class Leaderboard
 {
     private static readonly Comparer<RankKey> Order = Comparer<RankKey>.Create((a, b) =>
-        a.Gems != b.Gems ? b.Gems.CompareTo(a.Gems) : string.CompareOrdinal(a.NameKey, b.NameKey));
+        a.Rating != b.Rating ? b.Rating.CompareTo(a.Rating)
+        : a.Gems != b.Gems ? b.Gems.CompareTo(a.Gems) : string.CompareOrdinal(a.NameKey, b.NameKey));
+
+    /// <summary>What the order holds of one player: the gem total and the rating with when it was made (0 for never
+    /// rated, -1 where the caller did not know it).</summary>
+    private readonly record struct Held(int Gems, double Rating, double Deviation, long RatedMs)
+    {
+        public static Held Merge(Held old, Held fresh) => fresh.RatedMs > old.RatedMs
+            ? fresh with { Gems = Math.Max(old.Gems, fresh.Gems) }
+            : old with { Gems = Math.Max(old.Gems, fresh.Gems) };
+    }
 
     private readonly IGameStore store;
     private readonly FailureLog failures;
@@ -26,11 +37,11 @@ public sealed class Leaderboard
     private readonly object gate = new();
     private readonly TimeSpan refresh;
     private RankOrder order = new(Order);
-    private Dictionary<string, int> gemsByName = new(StringComparer.Ordinal);
+    private Dictionary<string, Held> heldByName = new(StringComparer.Ordinal);
     private Dictionary<string, string> names = new(StringComparer.Ordinal);
     private Dictionary<string, int> ids = new(StringComparer.Ordinal);
     /// <summary>Totals recorded since the read under way began, to be put again onto the order it returns.</summary>
-    private Dictionary<string, RankKey>? putWhileReading;
+    private Dictionary<string, Held>? putWhileReading;
     private long loadedAt;
     private Task? loading;
 
@@ -59,8 +70,15 @@ public sealed class Leaderboard
                 names[player.NameKey] = name;
             if (userId > 0)
                 ids[player.NameKey] = userId;
-            return Ahead(Put(player)) + 1;
+            return Ahead(Put(player.NameKey, Unrated(player.Gems))) + 1;
         }
+    }
+
+    /// <summary>Records a player's new rating, made at <paramref name="ratedMs"/>.</summary>
+    public void RecordRating(string nameKey, double rating, double deviation, long ratedMs)
+    {
+        lock (gate)
+            Put(nameKey, new Held(0, rating, deviation, ratedMs));
     }
 
     /// <summary>Records a player's total, a new player's too, with the name the ranking shows and the account's id.</summary>
@@ -71,9 +89,12 @@ public sealed class Leaderboard
             names[player.NameKey] = name;
             if (userId > 0)
                 ids[player.NameKey] = userId;
-            Put(player);
+            Put(player.NameKey, Unrated(player.Gems));
         }
     }
+
+    /// <summary>A gem total whose rating the caller does not know: the rating the order holds stays.</summary>
+    private static Held Unrated(int gems) => new(gems, Glicko2.InitialRating, Glicko2.MaxDeviation, -1);
 
     /// <summary>Records a new player (no gems yet) here and tells the other servers.</summary>
     public Task JoinedAsync(IServerEvents events, string nameKey, string name, int userId)
@@ -108,7 +129,7 @@ public sealed class Leaderboard
                 return [];
             return order.Range((int)first, size)
                 .Select((p, i) => new RankEntry((int)first + i + 1, names.GetValueOrDefault(p.NameKey, p.NameKey), p.Gems,
-                    ids.GetValueOrDefault(p.NameKey)))
+                    ids.GetValueOrDefault(p.NameKey), p.Rating, heldByName.TryGetValue(p.NameKey, out var held) ? held.Deviation : Glicko2.MaxDeviation))
                 .ToList();
         }
     }
@@ -140,7 +161,7 @@ public sealed class Leaderboard
     {
         if (loading is null)
         {
-            putWhileReading = new Dictionary<string, RankKey>(StringComparer.Ordinal);
+            putWhileReading = new Dictionary<string, Held>(StringComparer.Ordinal);
             // On the thread pool, so that the database is never read under the gate, even by a store that answers
             // at once.
             loading = Task.Run(ReloadAsync);
@@ -156,12 +177,12 @@ public sealed class Leaderboard
             var sorted = rows.Select(r => r.Key).ToList();
             sorted.Sort(Order);
             var fresh = RankOrder.FromSorted(sorted, Order);
-            var byName = new Dictionary<string, int>(fresh.Count, StringComparer.Ordinal);
+            var byName = new Dictionary<string, Held>(fresh.Count, StringComparer.Ordinal);
             var shown = new Dictionary<string, string>(fresh.Count, StringComparer.Ordinal);
             var accounts = new Dictionary<string, int>(fresh.Count, StringComparer.Ordinal);
             foreach (var row in rows)
             {
-                byName[row.NameKey] = row.Gems;
+                byName[row.NameKey] = new Held(row.Gems, row.Rating, row.Deviation, row.RatedMs);
                 shown[row.NameKey] = row.Name;
                 if (row.UserId > 0)
                     accounts[row.NameKey] = row.UserId;
@@ -174,19 +195,19 @@ public sealed class Leaderboard
                     shown.TryAdd(key, name);
                 foreach (var (key, id) in ids)
                     accounts.TryAdd(key, id);
-                var before = gemsByName;
+                var before = heldByName;
                 order = fresh;
-                gemsByName = byName;
+                heldByName = byName;
                 names = shown;
                 ids = accounts;
                 var recorded = putWhileReading!;
                 putWhileReading = null;
-                foreach (var player in recorded.Values)
-                    Put(player);
-                // A read from a standby may be a moment older than totals this server already holds: totals only
-                // grow, so the higher one stays.
-                foreach (var (key, gems) in before)
-                    Put(new RankKey(gems, key));
+                foreach (var (key, player) in recorded)
+                    Put(key, player);
+                // A read from a standby may be a moment older than what this server already holds: of the totals
+                // the higher stays, of the ratings the later.
+                foreach (var (key, held) in before)
+                    Put(key, held);
                 loadedAt = clock.GetTimestamp();
             }
         }
@@ -209,21 +230,27 @@ public sealed class Leaderboard
         }
     }
 
-    /// <summary>Puts the player's total into the order unless the order holds a higher one; returns what it holds.</summary>
-    private RankKey Put(RankKey player)
+    /// <summary>Puts the player's total and rating into the order where they are newer than what it holds
+    /// (see <see cref="Held.Merge"/>); returns the player's place in the order.</summary>
+    private RankKey Put(string nameKey, Held player)
     {
-        if (putWhileReading is { } recorded && (!recorded.TryGetValue(player.NameKey, out var seen) || seen.Gems < player.Gems))
-            recorded[player.NameKey] = player;
-        if (gemsByName.TryGetValue(player.NameKey, out var gems))
+        if (putWhileReading is { } recorded)
+            recorded[nameKey] = recorded.TryGetValue(nameKey, out var seen) ? Held.Merge(seen, player) : player;
+        var merged = player with { RatedMs = Math.Max(0, player.RatedMs) };
+        if (heldByName.TryGetValue(nameKey, out var old))
         {
-            if (gems >= player.Gems)
-                return new RankKey(gems, player.NameKey);
-            order.Remove(new RankKey(gems, player.NameKey));
+            merged = Held.Merge(old, player);
+            if (merged == old)
+                return Key(nameKey, old);
+            order.Remove(Key(nameKey, old));
         }
-        gemsByName[player.NameKey] = player.Gems;
-        order.Add(player);
-        return player;
+        heldByName[nameKey] = merged;
+        var key = Key(nameKey, merged);
+        order.Add(key);
+        return key;
     }
+
+    private static RankKey Key(string nameKey, Held held) => new(held.Gems, nameKey, held.Rating);
 
     /// <summary>How many players rank before <paramref name="player"/>, who is in the order.</summary>
     private int Ahead(RankKey player) => order.CountBefore(player);

@@ -17,7 +17,20 @@ public static class ServerEventChannels
 
     /// <summary>A player's gem total grew, or a new player joined the ranking.</summary>
     public static readonly ServerEventChannel<RankChanged> Ranking = new("rank", ServerJson.Default.RankChanged);
+
+    /// <summary>One of <see cref="MatchUpdated.To"/>'s duel matches changed: the player's game links are told.</summary>
+    public static readonly ServerEventChannel<MatchUpdated> MatchUpdates = new("match", ServerJson.Default.MatchUpdated);
 }
+
+/// <param name="Update">A <see cref="MatchUpdate"/> value.</param>
+/// <param name="RematchOf">For an invitation, the decided match played again; else 0.</param>
+/// <param name="From">For an invitation, the name of who asks; else null.</param>
+public sealed record MatchUpdated(
+    [property: JsonPropertyName("to")] int To,
+    [property: JsonPropertyName("match")] int MatchId,
+    [property: JsonPropertyName("update")] int Update,
+    [property: JsonPropertyName("of")] int RematchOf = 0,
+    [property: JsonPropertyName("from")] string? From = null);
 
 public sealed record FriendChanged(
     [property: JsonPropertyName("to")] int To,

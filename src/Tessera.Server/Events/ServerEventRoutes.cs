@@ -12,6 +12,10 @@ internal static class ServerEventRoutes
         var sessions = services.GetRequiredService<SessionService>();
         var secrets = services.GetRequiredService<SecretWatch>();
         var leaderboard = services.GetRequiredService<Leaderboard>();
+        var links = services.GetRequiredService<LinkRegistry>();
+        // A player whose link was away when a match changed reads the list on signing in again: nothing to catch up.
+        events.Subscribe(ServerEventChannels.MatchUpdates, (e, ct) => links.PushAsync(e.To, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(
+            new MatchUpdatePush { MatchId = e.MatchId, Update = e.Update, RematchOf = e.RematchOf, OpponentName = e.From }, WireJson.Default.MatchUpdatePush)));
         events.Subscribe(ServerEventChannels.Friends, (e, ct) => sessions.ShowFriendshipAsync(e.To, e.From, ct));
         events.Subscribe(ServerEventChannels.Invitations, (e, ct) => sessions.ShowInvitationAsync(e.To, e.MatchId, ct));
         events.Subscribe(ServerEventChannels.Secrets, (e, ct) => secrets.CloseStaleAsync(e.UserId, ct), secrets.CatchUpAsync);

@@ -157,6 +157,19 @@ internal sealed class GameLink(WebSocket socket, FrameMeter meter, PacketRouter 
             await CloseAsync(WebSocketCloseStatus.PolicyViolation, PacketRouter.OutdatedClient);
     }
 
+    /// <summary>Sends a packet the player did not ask for, between answers; a link going away misses it.</summary>
+    public async Task PushAsync(byte[] packet)
+    {
+        try
+        {
+            await SendAsync(packet, CancellationToken.None);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            // The link is closing: the game reads its list when it signs in again.
+        }
+    }
+
     private async Task StrikeAsync(string reason)
     {
         if (++strikes >= settings.MaxStrikes)

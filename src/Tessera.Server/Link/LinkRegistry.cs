@@ -79,6 +79,15 @@ internal sealed class LinkRegistry(IOptions<ServerOptions> options, TimeProvider
         return Task.WhenAll(stale.Select(l => l.CloseAsync(WebSocketCloseStatus.PolicyViolation, reason)));
     }
 
+    /// <summary>Sends <paramref name="packet"/> unasked on each of the account's links here.</summary>
+    public Task PushAsync(int accountId, byte[] packet)
+    {
+        GameLink[] held;
+        lock (byAccount)
+            held = byAccount.TryGetValue(accountId, out var l) ? l.ToArray() : [];
+        return held.Length == 0 ? Task.CompletedTask : Task.WhenAll(held.Select(link => link.PushAsync(packet)));
+    }
+
     public Task CloseAllAsync(string reason) =>
         Task.WhenAll(links.Keys.Select(l => l.CloseAsync(WebSocketCloseStatus.EndpointUnavailable, reason)));
 }

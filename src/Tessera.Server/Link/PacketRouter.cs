@@ -47,6 +47,9 @@ internal sealed class PacketRouter(AccountService accounts, DuelService duel, Da
         [PacketKey.PacketKeyDailyReq] = JsonSerializer.SerializeToUtf8Bytes(new DailyRes(), WireJson.Default.DailyRes),
         [PacketKey.PacketKeyDailyCompleteReq] = JsonSerializer.SerializeToUtf8Bytes(new DailyCompleteRes(), WireJson.Default.DailyCompleteRes),
         [PacketKey.PacketKeyDailyBestReq] = JsonSerializer.SerializeToUtf8Bytes(new DailyBestRes(), WireJson.Default.DailyBestRes),
+        [PacketKey.PacketKeyGhostReq] = JsonSerializer.SerializeToUtf8Bytes(new GhostRes(), WireJson.Default.GhostRes),
+        [PacketKey.PacketKeyRematchReq] = JsonSerializer.SerializeToUtf8Bytes(new RematchRes(), WireJson.Default.RematchRes),
+        [PacketKey.PacketKeyRatingHistoryReq] = JsonSerializer.SerializeToUtf8Bytes(new RatingHistoryRes(), WireJson.Default.RatingHistoryRes),
     };
 
     /// <summary>The answer with <c>result</c> false to a packet of <paramref name="key"/> (key 0 when it is no request).</summary>
@@ -70,6 +73,9 @@ internal sealed class PacketRouter(AccountService accounts, DuelService duel, Da
                 PacketKey.PacketKeyMatchListReq => Answer(await duel.ListAsync(state.Player!.Id, ct), WireJson.Default.MatchListRes),
                 PacketKey.PacketKeyMatchCompleteReq => Answer(await duel.CompleteAsync(state.Player!.Id, Parse(packet, WireJson.Default.MatchCompleteReq), ct), WireJson.Default.MatchCompleteRes),
                 PacketKey.PacketKeyMatchRewardReq => Answer(await duel.RewardAsync(state.Player!.Id, Parse(packet, WireJson.Default.MatchRewardReq), ct), WireJson.Default.MatchRewardRes),
+                PacketKey.PacketKeyRematchReq => Answer(await duel.RematchAsync(state.Player!, Parse(packet, WireJson.Default.RematchReq), ct), WireJson.Default.RematchRes),
+                PacketKey.PacketKeyRatingHistoryReq => Answer(await duel.RatingHistoryAsync(state.Player!.Id, ct), WireJson.Default.RatingHistoryRes),
+                PacketKey.PacketKeyGhostReq => Answer(await duel.GhostsAsync(state.Player!.Id, Parse(packet, WireJson.Default.GhostReq), ct), WireJson.Default.GhostRes),
                 PacketKey.PacketKeyRankReq => Answer(await duel.RankAsync(Parse(packet, WireJson.Default.RankReq), ct), WireJson.Default.RankRes),
                 PacketKey.PacketKeyDailyReq => Answer(await daily.FetchAsync(state.Player!.Id, ct), WireJson.Default.DailyRes),
                 PacketKey.PacketKeyDailyCompleteReq => Answer(await daily.CompleteAsync(state.Player!.Id, Parse(packet, WireJson.Default.DailyCompleteReq), ct), WireJson.Default.DailyCompleteRes),

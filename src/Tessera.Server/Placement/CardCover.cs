@@ -28,7 +28,8 @@ public sealed class CardCover(Tile[] tiles)
     /// <summary>The card's tile ids in ascending order, so that their order tells nothing of where they go.</summary>
     public static List<int> TileIds(IReadOnlyList<Placement> card) => card.Select(t => t.TileId).Order().ToList();
 
-    private Tile? Shape(int tileId) => tileId >= 1 && tileId <= tiles.Length ? tiles[tileId - 1] : null;
+    /// <summary>The tile of the set with this id, or null.</summary>
+    public Tile? Shape(int tileId) => tileId >= 1 && tileId <= tiles.Length ? tiles[tileId - 1] : null;
 
     /// <summary>The tile set of a tile file; any fault throws <see cref="FormatException"/> saying what is wrong.</summary>
     public static Tile[] LoadTiles(string path)

@@ -176,7 +176,7 @@ internal sealed class FriendStore(SqlDatabase db)
             var challenge = await s.QueryAsync(Limited.Sql(
                 """
                 SELECT m.id, m.tiles FROM matches m
-                WHERE m.creator_id = @f AND m.opponent_id = @me AND m.winner_id IS NULL
+                WHERE m.creator_id = @f AND m.opponent_id = @me AND m.winner_id IS NULL AND m.rematch_of IS NULL
                   AND NOT EXISTS (SELECT 1 FROM seats s WHERE s.match_id = m.id AND s.user_id = @me)
                 ORDER BY m.id
                 """, 1), r => (Id: Column.Int(r, 0), Tiles: r.GetString(1)), ("@f", friend), ("@me", me));
@@ -233,6 +233,7 @@ internal sealed class FriendStore(SqlDatabase db)
             """
             SELECT m.id, m.opponent_id, m.created_ms FROM matches m
             WHERE (m.creator_id = @me OR m.opponent_id = @me) AND m.opponent_id IS NOT NULL AND m.winner_id IS NULL AND m.created_ms <= @cut
+              AND m.rematch_of IS NULL
               AND NOT EXISTS (SELECT 1 FROM seats x WHERE x.match_id = m.id AND x.user_id = m.opponent_id)
             """, r => (Id: Column.Int(r, 0), Opponent: Column.Int(r, 1), Created: Column.Long(r, 2)), ("@me", me), ("@cut", nowMs - challengeMs));
         foreach (var m in stale)

@@ -79,22 +79,23 @@ internal sealed class PostgresGameStore(PostgresDatabase db, PostgresStandby? st
     public override async Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct) =>
         await db.GroupQueryAsync(ListMatchesSql(limit), ReadMatchSummary(userId), ("@u", userId));
 
-    public override async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct)
+    public override async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning,
+        RatingWindow window, CancellationToken ct)
     {
         var passedOver = new List<int>();
         for (var attempt = 0; ; attempt++)
         {
             // After a few candidates went to someone else meanwhile, open a match instead of keeping the player waiting.
             var join = attempt < JoinAttempts;
-            var (status, matchId, tiles) = await db.GroupCallAsync(
-                "SELECT r_status, r_match, r_tiles FROM tessera_open_round_v2(@u, @l, @p, @t, @x, @j, @s, true)",
-                "SELECT r_status, r_match, r_tiles FROM tessera_open_round_v2(@u, @l, @p, @t, @x, @j, @s, false)",
-                r => (Status: Column.Int(r, 0), Match: Column.Int(r, 1), Tiles: r.GetString(2)),
+            var (status, matchId, tiles, creator) = await db.GroupCallAsync(
+                "SELECT r_status, r_match, r_tiles, r_creator FROM tessera_open_round_v3(@u, @l, @p, @t, @x, @j, @s, true, @r, @w, @ws)",
+                "SELECT r_status, r_match, r_tiles, r_creator FROM tessera_open_round_v3(@u, @l, @p, @t, @x, @j, @s, false, @r, @w, @ws)",
+                r => (Status: Column.Int(r, 0), Match: Column.Int(r, 1), Tiles: r.GetString(2), Creator: Column.Int(r, 3)),
                 ("@u", userId), ("@l", level), ("@p", newPuzzle), ("@t", nowMs), ("@x", maxRunning), ("@j", join),
-                ("@s", passedOver.ToArray()));
+                ("@s", passedOver.ToArray()), ("@r", window.Rating), ("@w", window.Points), ("@ws", window.PointsPerMs));
             if (status != StoreCodes.PassedOver)
             {
-                var opened = new OpenRoundResult(StoreCodes.OpenRound(status), matchId, tiles);
+                var opened = new OpenRoundResult(StoreCodes.OpenRound(status), matchId, tiles, creator);
                 if (opened.Status is OpenRoundStatus.Created or OpenRoundStatus.Joined)
                     started.Started(matchId, userId, tiles, nowMs);
                 return opened;
@@ -103,15 +104,17 @@ internal sealed class PostgresGameStore(PostgresDatabase db, PostgresStandby? st
         }
     }
 
-    public override async Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct)
+    public override async Task<RoundCompletion> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct)
     {
-        var outcome = StoreCodes.Complete(await db.GroupCallAsync(
-            "SELECT tessera_complete_round_v4(@m, @u, @t, @f, true)",
-            "SELECT tessera_complete_round_v4(@m, @u, @t, @f, false)", r => Column.Long(r, 0),
-            ("@m", matchId), ("@u", userId), ("@t", ending.TimeMs), ("@f", ending.FinishedMs)));
+        var (status, other, decided) = await db.GroupCallAsync(
+            "SELECT r_status, r_other, r_decided FROM tessera_complete_round_v5(@m, @u, @t, @f, true, @g::text)",
+            "SELECT r_status, r_other, r_decided FROM tessera_complete_round_v5(@m, @u, @t, @f, false, @g::text)",
+            r => (Status: Column.Long(r, 0), Other: Column.Int(r, 1), Decided: r.GetBoolean(2)),
+            ("@m", matchId), ("@u", userId), ("@t", ending.TimeMs), ("@f", ending.FinishedMs), ("@g", ending.MoveLog));
+        var outcome = StoreCodes.Complete(status);
         // Recorded or refused, the round runs no more (a busy database throws and keeps it).
         started.Ended(matchId, userId);
-        return outcome == CompleteOutcome.Recorded ? ending.Outcome : outcome;
+        return outcome == CompleteOutcome.Recorded ? new RoundCompletion(ending.Outcome, other, decided) : new RoundCompletion(outcome);
     }
 
     public override Task<RewardResult> ClaimRewardAsync(int matchId, int userId, long nowMs, int pairCap, CancellationToken ct) =>

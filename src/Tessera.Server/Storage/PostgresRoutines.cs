@@ -328,6 +328,172 @@ internal static class PostgresRoutines
         END
         $$
         """,
+        // With p_nowait, r_status -1 (and nothing done) where a player's row is locked by another transaction,
+        // instead of waiting for it.
+        // tessera_open_round_v3 is tessera_open_round_v2 with the rating window (the C# twin is DuelRules.InRatingWindow,
+        // the SQL of SqlGameStore.JoinableMatchesSql): only matches whose creator's rating lies within p_points of
+        // p_rating, plus p_per_ms for each millisecond the match has waited; a new match records p_rating as its
+        // creator's; r_creator names the creator of a match joined.
+        // Seats the player in the oldest open match of the level that the player may join, skipping matches other
+        // transactions hold (so that players asking at once spread over the open matches instead of queueing for
+        // the oldest) and those in p_passed, or, when there is none or p_join is false, opens a new match with
+        // p_puzzle. r_status: 0 created, 1 joined, 2 too many running matches, 3 unknown player, 4 the candidate
+        // r_match went to someone else meanwhile (try again passing it over).
+        """
+        CREATE OR REPLACE FUNCTION tessera_open_round_v3(p_user integer, p_level integer, p_puzzle text, p_now bigint,
+            p_max integer, p_join boolean, p_passed integer[], p_nowait boolean, p_rating double precision,
+            p_points double precision, p_per_ms double precision,
+            OUT r_status integer, OUT r_match integer, OUT r_tiles text, OUT r_creator integer)
+        LANGUAGE plpgsql AS $$
+        DECLARE
+            candidate integer;
+            creator integer;
+            tiles_ text;
+            me_found boolean;
+            creator_found boolean;
+            running bigint;
+            together bigint;
+        BEGIN
+            r_match := 0;
+            r_tiles := '';
+            r_creator := 0;
+            IF p_join THEN
+                SELECT m.id, m.creator_id, m.tiles INTO candidate, creator, tiles_ FROM matches m
+                WHERE m.opponent_id IS NULL AND m.winner_id IS NULL AND m.level = p_level AND m.creator_id <> p_user
+                  AND m.id <> ALL (p_passed)
+                  AND abs(m.creator_rating - p_rating) <= p_points + p_per_ms * (p_now - m.created_ms)
+                  AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = p_user AND r.opponent_id = m.creator_id AND r.winner_id IS NULL)
+                  AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = m.creator_id AND r.opponent_id = p_user AND r.winner_id IS NULL)
+                ORDER BY m.created_ms, m.id
+                LIMIT 1
+                FOR NO KEY UPDATE OF m SKIP LOCKED;
+            END IF;
+            IF candidate IS NULL THEN
+                IF p_nowait THEN
+                    PERFORM 1 FROM users WHERE id = p_user FOR NO KEY UPDATE SKIP LOCKED;
+                    IF NOT FOUND AND EXISTS (SELECT 1 FROM users WHERE id = p_user) THEN
+                        r_status := -1;
+                        RETURN;
+                    END IF;
+                ELSE
+                    PERFORM 1 FROM users WHERE id = p_user FOR NO KEY UPDATE;
+                END IF;
+                IF NOT FOUND THEN
+                    r_status := 3;
+                    RETURN;
+                END IF;
+                SELECT (SELECT COUNT(*) FROM matches WHERE creator_id = p_user AND winner_id IS NULL)
+                     + (SELECT COUNT(*) FROM matches WHERE opponent_id = p_user AND winner_id IS NULL) INTO running;
+                IF running >= p_max THEN
+                    r_status := 2;
+                    RETURN;
+                END IF;
+                INSERT INTO matches (level, tiles, created_ms, creator_id, creator_rating) VALUES (p_level, p_puzzle, p_now, p_user, p_rating) RETURNING id INTO r_match;
+                INSERT INTO seats (match_id, user_id, started_ms) VALUES (r_match, p_user, p_now);
+                r_tiles := p_puzzle;
+                r_status := 0;
+                RETURN;
+            END IF;
+            -- Both players' rows, lower id first, so that two servers pairing the same two players cannot deadlock
+            -- and cannot pair them twice.
+            IF p_nowait THEN
+                SELECT COALESCE(bool_or(id = p_user), false), COALESCE(bool_or(id = creator), false) INTO me_found, creator_found
+                FROM (SELECT id FROM users WHERE id IN (p_user, creator) ORDER BY id FOR NO KEY UPDATE SKIP LOCKED) AS locked;
+                IF (NOT me_found AND EXISTS (SELECT 1 FROM users WHERE id = p_user))
+                   OR (NOT creator_found AND EXISTS (SELECT 1 FROM users WHERE id = creator)) THEN
+                    r_match := 0;
+                    r_status := -1;
+                    RETURN;
+                END IF;
+            ELSE
+                SELECT COALESCE(bool_or(id = p_user), false), COALESCE(bool_or(id = creator), false) INTO me_found, creator_found
+                FROM (SELECT id FROM users WHERE id IN (p_user, creator) ORDER BY id FOR NO KEY UPDATE) AS locked;
+            END IF;
+            IF NOT me_found THEN
+                r_status := 3;
+                RETURN;
+            END IF;
+            r_match := candidate;
+            IF NOT creator_found THEN
+                r_status := 4;
+                RETURN;
+            END IF;
+            SELECT (SELECT COUNT(*) FROM matches WHERE creator_id = p_user AND winner_id IS NULL)
+                 + (SELECT COUNT(*) FROM matches WHERE opponent_id = p_user AND winner_id IS NULL),
+                   (SELECT COUNT(*) FROM matches WHERE creator_id = p_user AND opponent_id = creator AND winner_id IS NULL)
+                 + (SELECT COUNT(*) FROM matches WHERE creator_id = creator AND opponent_id = p_user AND winner_id IS NULL)
+            INTO running, together;
+            IF running >= p_max THEN
+                r_match := 0;
+                r_status := 2;
+                RETURN;
+            END IF;
+            IF together > 0 THEN
+                r_status := 4;
+                RETURN;
+            END IF;
+            UPDATE matches SET opponent_id = p_user WHERE id = candidate AND opponent_id IS NULL AND winner_id IS NULL;
+            IF NOT FOUND THEN
+                r_status := 4;
+                RETURN;
+            END IF;
+            INSERT INTO seats (match_id, user_id, started_ms) VALUES (candidate, p_user, p_now);
+            r_tiles := tiles_;
+            r_creator := creator;
+            r_status := 1;
+        END
+        $$
+        """,
+        // tessera_complete_round_v5 is tessera_complete_round_v4 that also keeps the solve's move log p_log and
+        // tells the other player of the match (r_other, 0 while nobody has joined) and whether this end decided it
+        // (r_decided), so that the server can tell that player and rate the match without reading the round.
+        // r_status as tessera_complete_round_v4 returns it.
+        """
+        CREATE OR REPLACE FUNCTION tessera_complete_round_v5(p_match integer, p_user integer, p_time bigint,
+            p_finished bigint, p_nowait boolean, p_log text, OUT r_status integer, OUT r_other integer, OUT r_decided boolean)
+        LANGUAGE plpgsql AS $$
+        DECLARE
+            decided boolean;
+            winner integer;
+            creator integer;
+            opponent integer;
+        BEGIN
+            r_other := 0;
+            r_decided := false;
+            IF p_nowait THEN
+                SELECT winner_id IS NOT NULL, creator_id, opponent_id INTO decided, creator, opponent
+                FROM matches WHERE id = p_match FOR NO KEY UPDATE SKIP LOCKED;
+                IF NOT FOUND AND EXISTS (SELECT 1 FROM matches WHERE id = p_match) THEN
+                    r_status := -1;
+                    RETURN;
+                END IF;
+            ELSE
+                SELECT winner_id IS NOT NULL, creator_id, opponent_id INTO decided, creator, opponent
+                FROM matches WHERE id = p_match FOR NO KEY UPDATE;
+            END IF;
+            IF NOT FOUND OR decided THEN
+                r_status := 2;
+                RETURN;
+            END IF;
+            WITH mine AS (
+                UPDATE seats SET time_ms = p_time, finished_ms = p_finished, move_log = p_log
+                WHERE match_id = p_match AND user_id = p_user AND time_ms IS NULL
+                RETURNING seats AS seat)
+            SELECT CASE WHEN other.time_ms IS NOT NULL THEN tessera_winner_v1(mine.seat, other) END INTO winner
+            FROM mine LEFT JOIN seats other ON other.match_id = p_match AND other.user_id <> p_user;
+            IF NOT FOUND THEN
+                r_status := 2;
+                RETURN;
+            END IF;
+            IF winner IS NOT NULL THEN
+                UPDATE matches SET winner_id = winner WHERE id = p_match;
+                r_decided := true;
+            END IF;
+            r_other := CASE WHEN creator = p_user THEN COALESCE(opponent, 0) ELSE creator END;
+            r_status := 0;
+        END
+        $$
+        """,
         // The versions before p_nowait, for servers of that version sharing the database: the same calls, waiting
         // for locks as they always did.
         """

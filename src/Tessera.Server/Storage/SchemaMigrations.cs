@@ -123,5 +123,43 @@ internal static class SchemaMigrations
             """,
             "CREATE INDEX daily_results_best ON daily_results (day, time_ms, finished_ms, user_id) WHERE time_ms IS NOT NULL",
         ],
+        // Glicko-2 duel ratings: each player's rating, deviation and volatility (a new account starts provisional)
+        // and when the last rated game was; the rating of a match's creator, to pair players of like ratings; the
+        // decided matches whose result has moved both ratings (the matches decided before ratings count as done);
+        // and each player's rating after each rated match, for the rating's history and the change a result shows.
+        [
+            "ALTER TABLE users ADD COLUMN rating DOUBLE PRECISION NOT NULL DEFAULT 1500",
+            "ALTER TABLE users ADD COLUMN deviation DOUBLE PRECISION NOT NULL DEFAULT 350",
+            "ALTER TABLE users ADD COLUMN volatility DOUBLE PRECISION NOT NULL DEFAULT 0.06",
+            "ALTER TABLE users ADD COLUMN rated_ms BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE matches ADD COLUMN creator_rating DOUBLE PRECISION NOT NULL DEFAULT 1500",
+            "ALTER TABLE matches ADD COLUMN rated INTEGER NOT NULL DEFAULT 0",
+            "UPDATE matches SET rated = 1 WHERE winner_id IS NOT NULL",
+            "CREATE INDEX matches_unrated ON matches (id) WHERE rated = 0 AND winner_id IS NOT NULL",
+            """
+            CREATE TABLE rating_history (
+                user_id INTEGER NOT NULL REFERENCES users (id),
+                match_id INTEGER NOT NULL REFERENCES matches (id),
+                rated_ms BIGINT NOT NULL,
+                rating DOUBLE PRECISION NOT NULL,
+                deviation DOUBLE PRECISION NOT NULL,
+                change DOUBLE PRECISION NOT NULL,
+                PRIMARY KEY (user_id, match_id))
+            """,
+            "CREATE INDEX rating_history_by_time ON rating_history (user_id, rated_ms)",
+        ],
+        // The move log of each round solved in time (base64, as the completion carried it), so that once the match
+        // is decided each player can watch the other's solve.
+        [
+            "ALTER TABLE seats ADD COLUMN move_log TEXT",
+        ],
+        // Rematches: the decided match a new one plays again. Its opponent is named when it is made (an invitation)
+        // and takes a seat on accepting; one not taken up while the inviter's round runs is cancelled.
+        [
+            "ALTER TABLE matches ADD COLUMN rematch_of INTEGER",
+            "CREATE INDEX matches_rematches ON matches (rematch_of) WHERE rematch_of IS NOT NULL",
+            "CREATE INDEX matches_invitations ON matches (created_ms) WHERE rematch_of IS NOT NULL AND winner_id IS NULL",
+            "CREATE INDEX matches_invited ON matches (opponent_id) WHERE rematch_of IS NOT NULL AND winner_id IS NULL",
+        ],
     ];
 }

@@ -9,7 +9,7 @@ namespace Tessera.Server;
 /// SQLite runs one write transaction at a time, so there the same statements are safe without them.
 /// <see cref="PostgresGameStore"/> replaces the busiest writes by calls of functions in the database.
 /// </summary>
-internal class SqlGameStore(SqlDatabase db) : IGameStore
+internal partial class SqlGameStore(SqlDatabase db) : IGameStore
 {
     /// <summary>Open matches a new game tries before it opens one of its own.</summary>
     protected const int JoinAttempts = 4;
@@ -75,19 +75,22 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
     public virtual Task<IReadOnlyList<Standing>> StandingsAsync(CancellationToken ct) => db.ReadAsync(ReadStandingsAsync, ct);
 
     protected static async Task<IReadOnlyList<Standing>> ReadStandingsAsync(SqlSession s) =>
-        await s.QueryAsync("SELECT gems, name_key, name, id FROM users ORDER BY gems DESC, name_key ASC",
-            r => new Standing(Column.Int(r, 0), r.GetString(1), r.GetString(2), Column.Int(r, 3)));
+        await s.QueryAsync(
+            "SELECT gems, name_key, name, id, rating, deviation, rated_ms FROM users ORDER BY rating DESC, gems DESC, name_key ASC",
+            r => new Standing(Column.Int(r, 0), r.GetString(1), r.GetString(2), Column.Int(r, 3), Column.Double(r, 4),
+                Column.Double(r, 5), Column.Long(r, 6)));
 
-    public virtual async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning, CancellationToken ct)
+    public virtual async Task<OpenRoundResult> OpenRoundAsync(int userId, int level, string newPuzzle, long nowMs, int maxRunning,
+        RatingWindow window, CancellationToken ct)
     {
         var passedOver = new HashSet<int>();
         for (var attempt = 0; attempt < JoinAttempts; attempt++)
         {
             var opened = await db.WriteAsync(async s =>
             {
-                var candidate = (await OpenMatchesAsync(s, userId, level, passedOver.Count + 1)).FirstOrDefault(m => !passedOver.Contains(m.Id));
+                var candidate = (await OpenMatchesAsync(s, userId, level, window, nowMs, passedOver.Count + 1)).FirstOrDefault(m => !passedOver.Contains(m.Id));
                 if (candidate is null)
-                    return await CreateAsync(s, userId, level, newPuzzle, nowMs, maxRunning);
+                    return await CreateAsync(s, userId, level, newPuzzle, nowMs, maxRunning, window.Rating);
                 var joined = await TryJoinAsync(s, userId, candidate, nowMs, maxRunning);
                 if (joined is null)
                     passedOver.Add(candidate.Id);
@@ -97,7 +100,7 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
                 return opened;
         }
         // Every candidate went to someone else meanwhile: open a match instead of keeping the player waiting.
-        return await db.WriteAsync(s => CreateAsync(s, userId, level, newPuzzle, nowMs, maxRunning), ct);
+        return await db.WriteAsync(s => CreateAsync(s, userId, level, newPuzzle, nowMs, maxRunning, window.Rating), ct);
     }
 
     /// <summary>The player's seat in a match still running, with the match's tiles: one row or none.</summary>
@@ -115,7 +118,7 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
         return rows.Count > 0 ? rows[0] : null;
     }, ct);
 
-    public virtual Task<CompleteOutcome> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct) =>
+    public virtual Task<RoundCompletion> CompleteRoundAsync(int matchId, int userId, RoundEnding ending, CancellationToken ct) =>
         db.WriteAsync(async s =>
         {
             await LockMatchAsync(s, matchId);
@@ -130,37 +133,43 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
                 ("@m", matchId));
             var mine = seats.FindIndex(x => x.User == userId);
             if (mine < 0 || seats[mine].Time is not null || seats[mine].Decided)
-                return CompleteOutcome.Rejected;
+                return new RoundCompletion(CompleteOutcome.Rejected);
+            var other = seats.Where((_, i) => i != mine).Select(x => x.User).FirstOrDefault();
+            if (other == 0)
+                other = (int)await s.LongAsync("SELECT CASE WHEN creator_id = @u THEN COALESCE(opponent_id, 0) ELSE creator_id END FROM matches WHERE id = @m",
+                    ("@u", userId), ("@m", matchId));
             var (time, finished) = (ending.TimeMs, ending.FinishedMs);
             var rounds = seats.Select((x, i) => i == mine ? new RoundResult(userId, time, finished)
                 : x.Time is { } t ? new RoundResult(x.User, t, x.Finished ?? 0) : (RoundResult?)null).ToList();
+            var decides = rounds is [{ }, { }];
             if (rounds is [{ } first, { } second])
             {
                 await s.ExecuteAsync(
                     """
-                    UPDATE seats SET time_ms = @t, finished_ms = @f WHERE match_id = @m AND user_id = @u;
+                    UPDATE seats SET time_ms = @t, finished_ms = @f, move_log = @g WHERE match_id = @m AND user_id = @u;
                     UPDATE matches SET winner_id = @w WHERE id = @m AND winner_id IS NULL
                     """,
-                    ("@t", time), ("@f", finished), ("@m", matchId), ("@u", userId), ("@w", DuelRules.Winner(first, second)));
+                    ("@t", time), ("@f", finished), ("@g", ending.MoveLog), ("@m", matchId), ("@u", userId), ("@w", DuelRules.Winner(first, second)));
             }
             else
             {
-                await s.ExecuteAsync("UPDATE seats SET time_ms = @t, finished_ms = @f WHERE match_id = @m AND user_id = @u",
-                    ("@t", time), ("@f", finished), ("@m", matchId), ("@u", userId));
+                await s.ExecuteAsync("UPDATE seats SET time_ms = @t, finished_ms = @f, move_log = @g WHERE match_id = @m AND user_id = @u",
+                    ("@t", time), ("@f", finished), ("@g", ending.MoveLog), ("@m", matchId), ("@u", userId));
             }
-            return ending.Outcome;
+            return new RoundCompletion(ending.Outcome, other, decides);
         }, ct);
 
     /// <summary>The player's matches not yet rewarded, newest first, with the opponent's seat where there is one.</summary>
     protected static string ListMatchesSql(int limit) => Limited.Sql(
         """
         SELECT m.id, m.level, m.winner_id, mu.image_id, me.started_ms, me.time_ms,
-               op.user_id, op.started_ms, op.time_ms, ou.name, ou.image_id, m.cancelled
+               op.user_id, op.started_ms, op.time_ms, ou.name, ou.image_id, m.cancelled, rh.change
         FROM seats me
         JOIN matches m ON m.id = me.match_id
         JOIN users mu ON mu.id = me.user_id
         LEFT JOIN seats op ON op.match_id = me.match_id AND op.user_id <> me.user_id
         LEFT JOIN users ou ON ou.id = op.user_id
+        LEFT JOIN rating_history rh ON rh.user_id = me.user_id AND rh.match_id = me.match_id
         WHERE me.user_id = @u AND me.rewarded = 0
         ORDER BY me.started_ms DESC, me.match_id DESC
         """, limit);
@@ -171,7 +180,8 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
         r.IsDBNull(6) ? null : new Seat(Column.Int(r, 6), Column.Long(r, 7), Column.NullableLong(r, 8)),
         r.IsDBNull(9) ? "" : r.GetString(9),
         Column.NullableInt(r, 10) ?? 0,
-        Column.Int(r, 11) != 0);
+        Column.Int(r, 11) != 0,
+        r.IsDBNull(12) ? null : Column.Double(r, 12));
 
     public virtual Task<IReadOnlyList<MatchSummary>> ListMatchesAsync(int userId, int limit, CancellationToken ct) => db.ReadAsync(async s =>
         (IReadOnlyList<MatchSummary>)await s.QueryAsync(ListMatchesSql(limit), ReadMatchSummary(userId), ("@u", userId)), ct);
@@ -242,6 +252,16 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
               AND opponent_id IS NULL AND winner_id IS NULL
             RETURNING id
             """, r => Column.Int(r, 0), ("@c", cancellation.CreatedAtOrBeforeMs));
+        // Rematch invitations not taken up while the inviter's round ran: the invited player has no seat.
+        cancelled.AddRange(await s.QueryAsync(
+            $"""
+            UPDATE matches SET winner_id = creator_id, cancelled = 1
+            WHERE id IN (SELECT m.id FROM matches m WHERE m.rematch_of IS NOT NULL AND m.winner_id IS NULL AND m.created_ms <= @c
+                           AND NOT EXISTS (SELECT 1 FROM seats x WHERE x.match_id = m.id AND x.user_id = m.opponent_id)
+                         ORDER BY m.created_ms LIMIT {IGameStore.SweepBatch})
+              AND winner_id IS NULL AND NOT EXISTS (SELECT 1 FROM seats x WHERE x.match_id = matches.id AND x.user_id = matches.opponent_id)
+            RETURNING id
+            """, r => Column.Int(r, 0), ("@c", cancellation.InvitedAtOrBeforeMs)));
         foreach (var match in cancelled)
         {
             await s.ExecuteAsync(
@@ -284,21 +304,24 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
 
     private sealed record OpenMatch(int Id, int CreatorId, string Tiles);
 
-    /// <summary>The oldest open matches of level @l that player @u may join (without a limit).</summary>
+    /// <summary>The oldest open matches of level @l that player @u, rated @r, may join at @t (without a limit): those
+    /// whose creator's rating lies within the window (<see cref="DuelRules.InRatingWindow"/>: @w points, widening by
+    /// @ws points a millisecond that the match has waited).</summary>
     internal const string JoinableMatchesSql =
         """
         SELECT m.id, m.creator_id, m.tiles FROM matches m
         WHERE m.opponent_id IS NULL AND m.winner_id IS NULL AND m.level = @l AND m.creator_id <> @u
+          AND ABS(m.creator_rating - @r) <= @w + @ws * (@t - m.created_ms)
           AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = @u AND r.opponent_id = m.creator_id AND r.winner_id IS NULL)
           AND NOT EXISTS (SELECT 1 FROM matches r WHERE r.creator_id = m.creator_id AND r.opponent_id = @u AND r.winner_id IS NULL)
         ORDER BY m.created_ms, m.id
         """;
 
     /// <summary>The oldest open matches of the level that the player may join.</summary>
-    private Task<List<OpenMatch>> OpenMatchesAsync(SqlSession s, int userId, int level, int count) =>
+    private Task<List<OpenMatch>> OpenMatchesAsync(SqlSession s, int userId, int level, RatingWindow window, long nowMs, int count) =>
         s.QueryAsync(Limited.Sql(JoinableMatchesSql, count),
             r => new OpenMatch(Column.Int(r, 0), Column.Int(r, 1), r.GetString(2)),
-            ("@l", level), ("@u", userId));
+            ("@l", level), ("@u", userId), ("@r", window.Rating), ("@w", window.Points), ("@ws", window.PointsPerMs), ("@t", nowMs));
 
     /// <summary>Seats the player in <paramref name="match"/> if it is still open and joinable; null when it is not
     /// (another transaction may have taken it or paired the two players meanwhile).</summary>
@@ -333,20 +356,20 @@ internal class SqlGameStore(SqlDatabase db) : IGameStore
         return changed switch
         {
             0 => null,
-            2 => new OpenRoundResult(OpenRoundStatus.Joined, match.Id, match.Tiles),
+            2 => new OpenRoundResult(OpenRoundStatus.Joined, match.Id, match.Tiles, match.CreatorId),
             _ => throw new InvalidOperationException($"joining match {match.Id} changed {changed} rows"),
         };
     }
 
-    private async Task<OpenRoundResult> CreateAsync(SqlSession s, int userId, int level, string puzzle, long nowMs, int maxRunning)
+    private async Task<OpenRoundResult> CreateAsync(SqlSession s, int userId, int level, string puzzle, long nowMs, int maxRunning, double rating)
     {
         if (await LockPlayerAsync(s, userId) == 0)
             return new OpenRoundResult(OpenRoundStatus.UnknownPlayer, 0, "");
         if (await RunningCountAsync(s, userId) >= maxRunning)
             return new OpenRoundResult(OpenRoundStatus.TooManyRunning, 0, "");
         var matchId = (int)await s.LongAsync(
-            "INSERT INTO matches (level, tiles, created_ms, creator_id) VALUES (@l, @p, @t, @u) RETURNING id",
-            ("@l", level), ("@p", puzzle), ("@t", nowMs), ("@u", userId));
+            "INSERT INTO matches (level, tiles, created_ms, creator_id, creator_rating) VALUES (@l, @p, @t, @u, @r) RETURNING id",
+            ("@l", level), ("@p", puzzle), ("@t", nowMs), ("@u", userId), ("@r", rating));
         await InsertSeatAsync(s, matchId, userId, nowMs);
         return new OpenRoundResult(OpenRoundStatus.Created, matchId, puzzle);
     }

@@ -98,6 +98,8 @@ internal static class Column
 
     public static long Long(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
 
+    public static double Double(DbDataReader r, int i) => Convert.ToDouble(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+
     public static long? NullableLong(DbDataReader r, int i) => r.IsDBNull(i) ? null : Convert.ToInt64(r.GetValue(i));
 
     public static int? NullableInt(DbDataReader r, int i) => r.IsDBNull(i) ? null : Convert.ToInt32(r.GetValue(i));

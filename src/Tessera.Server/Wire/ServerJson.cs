@@ -12,6 +12,7 @@ namespace Tessera.Server;
 [JsonSerializable(typeof(MatchInvited))]
 [JsonSerializable(typeof(SecretReplaced))]
 [JsonSerializable(typeof(RankChanged))]
+[JsonSerializable(typeof(MatchUpdated))]
 internal sealed partial class ServerJson : JsonSerializerContext;
 
 /// <summary>Answer of the health endpoint.</summary>

@@ -14,6 +14,10 @@ public abstract class ILocaManager
     /// <summary>The single library manager, created on first use.</summary>
     public static ILocaManager Instance() => instance ??= new LocaManager();
 
+    /// <summary>A manager of its own, for a caller that must not share the single one (each game running in the
+    /// process keeps its texts apart).</summary>
+    public static ILocaManager Create() => new LocaManager();
+
     /// <summary>Forgets the manager (tests start from an empty one).</summary>
     public static void ResetInstance() => instance = null;
 }

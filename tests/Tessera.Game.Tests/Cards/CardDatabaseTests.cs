@@ -2,6 +2,7 @@ using static Tessera.CardDatabase;
 
 namespace Tessera.Tests;
 
+[Collection(ProcessWide.Name)] // the card generator's database is one per process
 public class CardDatabaseTests
 {
     public CardDatabaseTests()

@@ -10,6 +10,7 @@ public class EaserTests
 
     public EaserTests()
     {
+        OwnEngineContextAttribute.Enter(nameof(EaserTests));
         Time.Reset(clock);
         clock.Advance(5); // runs start at a clock reading other than zero
     }

@@ -3,6 +3,7 @@ using Tessera.Engine;
 namespace Tessera.Tests;
 
 /// <summary>Closing the window, or Escape, with unsaved editor work asks "Save, Discard or Cancel" first.</summary>
+[Collection(ProcessWide.Name)] // the editors' card database is one per process
 public class EditorCloseTests
 {
     private static UnsavedChangesDialog Dialog => UnsavedChangesDialog.mRef!;

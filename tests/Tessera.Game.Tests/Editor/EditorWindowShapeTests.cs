@@ -4,6 +4,7 @@ using Tessera.Engine;
 namespace Tessera.Tests;
 
 /// <summary>The editors in windows of other shapes than the reference canvas, and resized while open.</summary>
+[Collection(ProcessWide.Name)] // the editors' card database is one per process
 public class EditorWindowShapeTests
 {
     private static Camera EditorCamera => GameObject.FindObjectsOfType<Camera>().Single(c => c.gameObject.name == "EditorCamera");

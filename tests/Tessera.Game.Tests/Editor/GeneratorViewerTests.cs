@@ -3,6 +3,7 @@ using static Tessera.CardDatabase;
 
 namespace Tessera.Tests;
 
+[Collection(ProcessWide.Name)] // the card generator's database is one per process
 public class GeneratorViewerTests
 {
     private static CardTreeGenerator Generator => GameObject.FindObjectOfType<CardTreeGenerator>()!;

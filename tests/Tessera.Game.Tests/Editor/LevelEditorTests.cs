@@ -2,6 +2,7 @@ using Tessera.Engine;
 
 namespace Tessera.Tests;
 
+[Collection(ProcessWide.Name)] // the editors' card database is one per process
 public class LevelEditorTests
 {
     /// <summary>Three levels on records 0, 5 and 9 of the fixture's card database, and one without a puzzle.</summary>

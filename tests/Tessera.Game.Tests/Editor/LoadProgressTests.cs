@@ -2,6 +2,7 @@ using Tessera.Engine;
 
 namespace Tessera.Tests;
 
+[Collection(ProcessWide.Name)] // the editors' card database is one per process
 public class LoadProgressTests
 {
     [Theory]

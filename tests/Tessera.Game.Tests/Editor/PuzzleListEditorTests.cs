@@ -4,6 +4,7 @@ using static Tessera.CardDatabase;
 
 namespace Tessera.Tests;
 
+[Collection(ProcessWide.Name)] // the editors' card database is one per process
 public class PuzzleListEditorTests
 {
     private static List<PuzzleData> Group(int n) => EditorScene.Puzzles.Cards[n];

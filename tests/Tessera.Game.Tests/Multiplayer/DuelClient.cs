@@ -6,8 +6,9 @@ namespace Tessera.Tests;
 
 /// <summary>
 /// One player's game: the whole scene on a headless host with its own user data and credential store, driven
-/// through its screens with clicks, typing and tile gestures. Only one game runs at a time in the process; a
-/// player's game can be started again later and finds its stored account.
+/// through its screens with clicks, typing and tile gestures. Each game runs in its host's engine context, so two
+/// players' games can run at once on threads of their own; a player's game can be started again later and finds
+/// its stored account.
 /// </summary>
 internal sealed class DuelClient : IDisposable
 {

@@ -12,45 +12,58 @@ public class DuelEndToEndTests
         using var alice = new DuelClient.Player();
         using var bob = new DuelClient.Player();
 
-        using (var game = DuelClient.Start(alice, server))
-        {
-            game.Play(() =>
+        // Both games run at the same time, each on a thread of its own: they meet where one must wait for the
+        // other (both signed in, alice's match open for bob, both in the round), and keep running frames meanwhile.
+        var meeting = new Meeting(2);
+        Concurrently(
+            () =>
             {
-                game.EnterDuels("alice");
-                game.StartRound(2);
-                server.Clock.Advance(TimeSpan.FromSeconds(20));
-                game.SolveRound();
-                // Nobody else has played: her time, and the wait for an opponent.
-                var result = game.LeaveResult(r => r.Match is not null);
-                Assert.Equal("Your time: 20.00 s", result.YourTimeText!.text);
-                Assert.StartsWith("Waiting for your opponent", result.StatusText!.text);
-                Assert.False(result.TimesText!.gameObject.activeSelf);
-                Assert.False(game.Host.Log.Contains(LogLevel.Warning, "did not record the round"), "alice's round was not recorded");
-                game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "alice's waiting row");
-                Assert.True(MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!.IsWaiting);
-            });
-        }
-
-        using (var game = DuelClient.Start(bob, server))
-        {
-            game.Play(() =>
+                using var game = DuelClient.Start(alice, server);
+                game.Play(() =>
+                {
+                    game.EnterDuels("alice");
+                    meeting.Arrive(game.Host);
+                    game.StartRound(2);
+                    meeting.Arrive(game.Host); // her match is open: bob joins it
+                    meeting.Arrive(game.Host, () => server.Clock.Advance(TimeSpan.FromSeconds(20)));
+                    game.SolveRound();
+                    // Bob is still playing: her time, and the wait for him.
+                    var result = game.LeaveResult(r => r.Match is not null);
+                    Assert.Equal("Your time: 20.00 s", result.YourTimeText!.text);
+                    Assert.StartsWith("Waiting for your opponent", result.StatusText!.text);
+                    Assert.False(result.TimesText!.gameObject.activeSelf);
+                    Assert.False(game.Host.Log.Contains(LogLevel.Warning, "did not record the round"), "alice's round was not recorded");
+                    game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "alice's waiting row");
+                    Assert.True(MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!.IsWaiting);
+                    meeting.Arrive(game.Host, () => server.Clock.Advance(TimeSpan.FromSeconds(20)));
+                    meeting.Arrive(game.Host); // bob has finished
+                });
+            },
+            () =>
             {
-                game.EnterDuels("bob");
-                game.StartRound(2);
-                server.Clock.Advance(TimeSpan.FromSeconds(40));
-                game.SolveRound();
-                // Alice played first: the outcome is known at once, with both times.
-                var result = game.LeaveResult(r => r.IsDecided);
-                Assert.Equal(("Your time: 40.00 s", "You lost", "You 40.00 s · alice 20.00 s"),
-                    (result.YourTimeText!.text, result.StatusText!.text, result.TimesText!.text));
-                Assert.False(game.Host.Log.Contains(LogLevel.Warning, "did not record the round"), "bob's round was not recorded");
-                game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "bob's row");
-                var row = MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!;
-                Assert.True(MultiplayerGameStatus.OnlineGameStatus.Lost == row.CurrentGameStatus,
-                    string.Join("\n", game.Host.Log.Lines.Select(l => l.Level + " " + l.Message).Where(l => !l.Contains("Singleton"))));
-                Assert.Equal("20.00", row.OpponentTimeText!.text);
+                using var game = DuelClient.Start(bob, server);
+                game.Play(() =>
+                {
+                    game.EnterDuels("bob");
+                    meeting.Arrive(game.Host);
+                    meeting.Arrive(game.Host); // alice's match is open
+                    game.StartRound(2);
+                    meeting.Arrive(game.Host, () => server.Clock.Advance(TimeSpan.FromSeconds(20)));
+                    meeting.Arrive(game.Host, () => server.Clock.Advance(TimeSpan.FromSeconds(20))); // alice has finished
+                    game.SolveRound();
+                    // Alice finished first: the outcome is known at once, with both times.
+                    var result = game.LeaveResult(r => r.IsDecided);
+                    Assert.Equal(("Your time: 40.00 s", "You lost", "You 40.00 s · alice 20.00 s"),
+                        (result.YourTimeText!.text, result.StatusText!.text, result.TimesText!.text));
+                    Assert.False(game.Host.Log.Contains(LogLevel.Warning, "did not record the round"), "bob's round was not recorded");
+                    game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "bob's row");
+                    var row = MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!;
+                    Assert.True(MultiplayerGameStatus.OnlineGameStatus.Lost == row.CurrentGameStatus,
+                        string.Join("\n", game.Host.Log.Lines.Select(l => l.Level + " " + l.Message).Where(l => !l.Contains("Singleton"))));
+                    Assert.Equal("20.00", row.OpponentTimeText!.text);
+                    meeting.Arrive(game.Host);
+                });
             });
-        }
 
         using (var game = DuelClient.Start(alice, server))
         {
@@ -211,5 +224,54 @@ public class DuelEndToEndTests
             game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "the round's row");
             Assert.True(MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!.IsWaiting);
         });
+    }
+
+    /// <summary>Runs each player's game on a thread of its own, all at once; the first failure fails the test.</summary>
+    private static void Concurrently(params Action[] players)
+    {
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        var threads = players.Select((play, i) => new Thread(() =>
+        {
+            try
+            {
+                play();
+            }
+            catch (Exception e)
+            {
+                failures.Enqueue(e);
+            }
+        }) { Name = "player " + i, IsBackground = true }).ToList();
+        threads.ForEach(t => t.Start());
+        foreach (var t in threads)
+            if (!t.Join(TimeSpan.FromMinutes(3))) failures.Enqueue(new TimeoutException(t.Name + " did not finish"));
+        if (!failures.IsEmpty) throw new AggregateException(failures);
+    }
+
+    /// <summary>
+    /// Where the players' threads wait for each other: each arrival waits, running its own game's frames, until every
+    /// player has arrived; the last to arrive runs <c>whenAll</c> (the server's clock moving on) before they go on.
+    /// A player left waiting longer than a minute fails (the other has failed).
+    /// </summary>
+    private sealed class Meeting(int players)
+    {
+        private int arrived, round;
+
+        public void Arrive(HeadlessHost host, Action? whenAll = null)
+        {
+            int mine;
+            lock (this)
+            {
+                mine = round;
+                if (++arrived == players)
+                {
+                    arrived = 0;
+                    whenAll?.Invoke();
+                    round++;
+                    return;
+                }
+            }
+            if (!host.RunUntilInRealTime(() => Volatile.Read(ref round) != mine, 60))
+                throw new TimeoutException("the other player did not arrive at meeting " + mine);
+        }
     }
 }

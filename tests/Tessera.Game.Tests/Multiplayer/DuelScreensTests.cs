@@ -559,4 +559,19 @@ public sealed class DuelScreensTests : IDisposable
         Host.RunFor(1.5f);
         Assert.True(expected == Game.actScreen?.id, why + ": " + Game.actScreen?.id);
     }
+
+    [Fact]
+    public void AListAnswerReplacesTheRowsEvenWhenAnEarlierRequestsAnswerCameFirst()
+    {
+        var hub = ShowHubWith(new MatchListItem { Id = 1, Level = 2, OpponentName = "ann" });
+        // Two refreshes out at once (the button pressed again before the answer): each answer is the whole list.
+        hub.RefreshGameList();
+        hub.RefreshGameList();
+        var res = new MatchListRes { Result = true };
+        res.Matches.Add(new MatchListItem { Id = 1, Level = 2, OpponentName = "ann" });
+        res.Matches.Add(new MatchListItem { Id = 2, Level = 3, OpponentName = "bob" });
+        Answer(res);
+        Answer(res);
+        Assert.Equal(new[] { 1, 2 }, Rows(hub).Select(r => r.MatchID));
+    }
 }

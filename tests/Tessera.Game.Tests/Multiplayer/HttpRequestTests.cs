@@ -6,6 +6,7 @@ using Tessera.Engine;
 
 namespace Tessera.Tests;
 
+[Collection(ProcessWide.Name)] // answers ordered by a server delay of 0.7 s: measured in real time
 public class HttpRequestTests
 {
     private static HttpRequest Client(HeadlessHost host, int port)

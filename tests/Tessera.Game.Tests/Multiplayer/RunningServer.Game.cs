@@ -15,6 +15,10 @@ public sealed partial class RunningServer
             ["Tessera:DataFolder"] = folder.Path,
             ["Tessera:PuzzleFile"] = Path.Combine(TestContent.Folder, ServerOptions.PuzzleFileName),
             ["Logging:LogLevel:Default"] = "Warning",
+            // The server's clock is the test's, moved by hand, and the game's is its host's: the move log of a round
+            // cannot line up with the server's time, so its times are not held against it here.
+            ["Tessera:MoveLogSlackSeconds"] = "1000000",
+            ["Tessera:MoveLogClockSlackSeconds"] = "1000000",
         }, NullLoggerProvider.Instance, folder);
     }
 

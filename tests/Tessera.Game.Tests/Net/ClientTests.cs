@@ -79,6 +79,7 @@ internal sealed class FakeSessionServer : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)] // the login is repeated less and less often: measured in real time
 public sealed class ClientTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -8,6 +8,7 @@ internal static class TestTiles
     /// <summary>Registers the tile set built from the base shapes, and captures the log.</summary>
     public static MemoryLogSink Register()
     {
+        OwnEngineContextAttribute.Enter("test tiles");
         var sink = new MemoryLogSink();
         Debug.Sink = sink;
         Tile.SetRegistry(TileShapes.BuildTiles());

@@ -2,6 +2,7 @@ using Tessera.Engine;
 
 namespace Tessera.Tests;
 
+[Collection(ProcessWide.Name)] // fills, clears and swaps the tile registry every game reads
 public class TileSetFileTests
 {
     private static readonly string Shipped = TileSetFile.ToJson(TileShapes.BuildTiles());

@@ -36,12 +36,45 @@ public sealed class DuelClient : IAsyncDisposable
         await socket.SendAsync(payload, type, endOfMessage, limit.Token);
     }
 
+    /// <summary>The pushed packets (sent unasked) that came in while the test waited for answers, oldest first.</summary>
+    private readonly Queue<JsonElement> pushes = new();
+
+    /// <summary>The next answer; pushed packets on the way are kept for <see cref="NextPushAsync"/>.</summary>
     public async Task<JsonElement> ReceiveAsync()
     {
-        var (type, text) = await ReceiveMessageAsync();
-        Assert.True(type == WebSocketMessageType.Text, $"expected an answer, the server closed the link: {Socket.CloseStatus} {Socket.CloseStatusDescription}");
-        return JsonDocument.Parse(text).RootElement.Clone();
+        while (true)
+        {
+            var (type, text) = await ReceiveMessageAsync();
+            Assert.True(type == WebSocketMessageType.Text, $"expected an answer, the server closed the link: {Socket.CloseStatus} {Socket.CloseStatusDescription}");
+            var packet = JsonDocument.Parse(text).RootElement.Clone();
+            if (packet.TryGetProperty("key", out var key) && key.ValueKind == JsonValueKind.Number && key.GetInt32() == (int)PacketKey.PacketKeyMatchUpdatePush)
+                pushes.Enqueue(packet);
+            else
+                return packet;
+        }
     }
+
+    /// <summary>The oldest pushed packet not yet taken, waiting for one when none has come.</summary>
+    public async Task<JsonElement> NextPushAsync()
+    {
+        if (pushes.Count > 0)
+            return pushes.Dequeue();
+        var (type, text) = await ReceiveMessageAsync();
+        Assert.True(type == WebSocketMessageType.Text, "expected a pushed packet, the server closed the link");
+        var packet = JsonDocument.Parse(text).RootElement.Clone();
+        Assert.Equal((int)PacketKey.PacketKeyMatchUpdatePush, packet.Key());
+        return packet;
+    }
+
+    /// <summary>The pushed packets taken in so far and not yet looked at.</summary>
+    public List<JsonElement> TakePushes()
+    {
+        var taken = pushes.ToList();
+        pushes.Clear();
+        return taken;
+    }
+
+    public async Task<JsonElement> RematchAsync(int matchId) => Remember(await RequestAsync($$"""{"key":23,"matchID":{{matchId}}}"""));
 
     public async Task<JsonElement> RequestAsync(string json)
     {
@@ -68,9 +101,11 @@ public sealed class DuelClient : IAsyncDisposable
     public Task<JsonElement> AuthAsync(string name, string uuid) =>
         RequestAsync(JsonSerializer.Serialize(new { key = 1, name, uuid, version = PacketKeyAuthReq.CurrentVersion }));
 
-    public async Task<JsonElement> NewGameAsync(int level)
+    public async Task<JsonElement> NewGameAsync(int level) => Remember(await RequestAsync($$"""{"key":3,"level":{{level}}}"""));
+
+    /// <summary>Keeps a cover of a new round's card (a new game's or a rematch's answer) for <see cref="SolutionOf"/>.</summary>
+    public JsonElement Remember(JsonElement answer)
     {
-        var answer = await RequestAsync($$"""{"key":3,"level":{{level}}}""");
         if (answer.Int("matchID") > 0 && CardSolving.PlacementFor(answer) is { } cover)
             solutions[answer.Int("matchID")] = cover;
         return answer;
@@ -89,9 +124,32 @@ public sealed class DuelClient : IAsyncDisposable
     public Task<JsonElement> CompleteWithAsync(int matchId, string? placement, bool forcedDefeat = false) =>
         RequestAsync($$"""{"key":7,"forcedDefeat":{{(forcedDefeat ? "true" : "false")}},"matchID":{{matchId}}{{(placement is null ? "" : ",\"placement\":" + placement)}}}""");
 
+    /// <summary>Completes the round with the given placement and move log (base64, or null to leave it out).</summary>
+    public Task<JsonElement> CompleteWithLogAsync(int matchId, string placement, string? moveLog) =>
+        RequestAsync($$"""{"key":7,"forcedDefeat":false,"matchID":{{matchId}},"placement":{{placement}}{{(moveLog is null ? "" : ",\"moveLog\":\"" + moveLog + "\"")}}}""");
+
+    /// <summary>A move log that drops each tile of <paramref name="placement"/> (a JSON array as the placement field
+    /// wants it) where it lies, one after the other, the last at <paramref name="lastMs"/>.</summary>
+    public static string LogOf(string placement, int lastMs)
+    {
+        var tiles = JsonDocument.Parse(placement).RootElement.EnumerateArray().ToList();
+        var copies = new Dictionary<int, int>();
+        var log = new MoveLog();
+        for (var i = 0; i < tiles.Count; i++)
+        {
+            var id = tiles[i].GetProperty("id").GetInt32();
+            var copy = copies[id] = copies.GetValueOrDefault(id, -1) + 1;
+            log.Add(Move.Place(lastMs * (i + 1) / tiles.Count, MoveKind.Drop, MoveLog.TileKey(id, copy), tiles[i].GetProperty("lId").GetInt32(),
+                tiles[i].GetProperty("xpos").GetInt32(), tiles[i].GetProperty("ypos").GetInt32()));
+        }
+        return log.ToBase64();
+    }
+
     public Task<JsonElement> RewardAsync(int matchId) => RequestAsync($$"""{"key":9,"matchID":{{matchId}}}""");
 
     public Task<JsonElement> RankAsync(int page) => RequestAsync($$"""{"key":11,"page":{{page}}}""");
+
+    public Task<JsonElement> GhostsAsync(int matchId) => RequestAsync($$"""{"key":19,"matchID":{{matchId}}}""");
 
     public ValueTask DisposeAsync() => socket.DisposeAsync();
 

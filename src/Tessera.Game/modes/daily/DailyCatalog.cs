@@ -10,12 +10,24 @@ namespace Tessera;
 /// </summary>
 public static class DailyCatalog
 {
-    private static Task<(DailyPuzzles? Puzzles, string? Problem)>? reading;
-    private static string? readFolder;
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public Task<(DailyPuzzles? Puzzles, string? Problem)>? reading;
+        public string? readFolder;
+        public Func<DateTime> UtcNow = () => DateTime.UtcNow;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    private static Task<(DailyPuzzles? Puzzles, string? Problem)>? reading { get => Ctx.reading; set => Ctx.reading = value; }
+    private static string? readFolder { get => Ctx.readFolder; set => Ctx.readFolder = value; }
     private static readonly object gate = new();
 
     /// <summary>The wall clock, UTC; a test sets its own.</summary>
-    public static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+    public static Func<DateTime> UtcNow { get => Ctx.UtcNow; set => Ctx.UtcNow = value; }
 
     static DailyCatalog() => SingletonRegistry.Register(() => UtcNow = () => DateTime.UtcNow);
 

@@ -9,20 +9,32 @@ namespace Tessera;
 /// </summary>
 public static class DailyOnline
 {
-    public static event Action<DailyRes>? Fetched;
-    public static event Action<DailyCompleteRes>? Completed;
-    public static event Action<DailyBestRes>? BestReceived;
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public Action<DailyRes>? Fetched;
+        public Action<DailyCompleteRes>? Completed;
+        public Action<DailyBestRes>? BestReceived;
+    }
 
-    static DailyOnline() => SingletonRegistry.Register(() => (Fetched, Completed, BestReceived) = (null, null, null));
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    public static event Action<DailyRes>? Fetched { add => Ctx.Fetched += value; remove => Ctx.Fetched -= value; }
+    public static event Action<DailyCompleteRes>? Completed { add => Ctx.Completed += value; remove => Ctx.Completed -= value; }
+    public static event Action<DailyBestRes>? BestReceived { add => Ctx.BestReceived += value; remove => Ctx.BestReceived -= value; }
+
+    static DailyOnline() => SingletonRegistry.Register(() => (Ctx.Fetched, Ctx.Completed, Ctx.BestReceived) = (null, null, null));
 
     /// <summary>The player has an account to send results with.</summary>
     public static bool HasAccount => AccountValues.UserName.Length > 0 && AccountValues.UserUUID.Length > 0;
 
-    internal static void OnFetched(DailyRes res) => Fetched?.Invoke(res);
+    internal static void OnFetched(DailyRes res) => Ctx.Fetched?.Invoke(res);
 
-    internal static void OnCompleted(DailyCompleteRes res) => Completed?.Invoke(res);
+    internal static void OnCompleted(DailyCompleteRes res) => Ctx.Completed?.Invoke(res);
 
-    internal static void OnBest(DailyBestRes res) => BestReceived?.Invoke(res);
+    internal static void OnBest(DailyBestRes res) => Ctx.BestReceived?.Invoke(res);
 
     /// <summary>Runs <paramref name="send"/> once the game's own server (where it runs one) has started; nothing
     /// without an account. A routine of <paramref name="owner"/>.</summary>

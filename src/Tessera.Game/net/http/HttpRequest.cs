@@ -10,6 +10,16 @@ namespace Tessera;
 /// </summary>
 public sealed class HttpRequest : Singleton<HttpRequest>
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public int ms_timeout = 10000;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public delegate void ResponseCallback(string response);
 
     public enum ResponsePriority
@@ -41,7 +51,7 @@ public sealed class HttpRequest : Singleton<HttpRequest>
     public const string LockAnswer = "lock";
     public const int MaxBodyBytes = 1000000;
 
-    public static int ms_timeout = 10000;
+    public static int ms_timeout { get => Ctx.ms_timeout; set => Ctx.ms_timeout = value; }
 
     private readonly Dictionary<string, List<OrderedResponseCallback>> path2Listeners = new();
     private readonly Queue<HttpRequestContext> responseDataQueue = new();

@@ -16,7 +16,17 @@ public interface IChannelReceiver
 /// <summary>Connects protocol channels by base name to receivers in the game, through queue pairs.</summary>
 public sealed class ChannelManager : Behaviour
 {
-    public static ChannelManager? Instance { get; private set; }
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public ChannelManager? Instance;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
+    public static ChannelManager? Instance { get => Ctx.Instance; private set => Ctx.Instance = value; }
 
     private readonly Dictionary<string, ChannelListener> channelListener = new();
 

@@ -11,6 +11,16 @@ namespace uniNetwork;
 /// </summary>
 public sealed class Client : Behaviour, SimpleClientListener
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public Func<int> Reachability = DefaultReachability;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public enum State { None = 0, Offline = 1, Connecting = 2, Failed = 3, Online = 4, Disconnecting = 5 }
 
     public delegate void StateChange(State state);
@@ -18,7 +28,7 @@ public sealed class Client : Behaviour, SimpleClientListener
     public const float TEST_INTERVAL = 1.0f;
 
     /// <summary>The platform's internet reachability: 0 not reachable, otherwise reachable.</summary>
-    public static Func<int> Reachability { get; set; } = DefaultReachability;
+    public static Func<int> Reachability { get => Ctx.Reachability; set => Ctx.Reachability = value; }
 
     public readonly List<StateChange> OnStateChange = new();
     public string serverAddress = "localhost";

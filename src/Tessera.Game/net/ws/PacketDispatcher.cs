@@ -50,11 +50,16 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
         slstDispatcher[(int)PacketKey.PacketKeyDailyRes] = data => DailyOnline.OnFetched(NetJson.Read<DailyRes>(data));
         slstDispatcher[(int)PacketKey.PacketKeyDailyCompleteRes] = data => DailyOnline.OnCompleted(NetJson.Read<DailyCompleteRes>(data));
         slstDispatcher[(int)PacketKey.PacketKeyDailyBestRes] = data => DailyOnline.OnBest(NetJson.Read<DailyBestRes>(data));
+        slstDispatcher[(int)PacketKey.PacketKeyMatchUpdatePush] = data => DuelUpdates.OnPush(NetJson.Read<MatchUpdatePush>(data));
+        slstDispatcher[(int)PacketKey.PacketKeyRematchRes] = data => DuelUpdates.OnRematch(NetJson.Read<RematchRes>(data));
+        slstDispatcher[(int)PacketKey.PacketKeyGhostRes] = data => DuelUpdates.OnGhosts(NetJson.Read<GhostRes>(data));
+        slstDispatcher[(int)PacketKey.PacketKeyRatingHistoryRes] = data => RatingChart.OnHistory(NetJson.Read<RatingHistoryRes>(data));
     }
 
     public void DoFunc(int Key, string Data)
     {
-        pending.Remove((PacketKey)Key);
+        // A pushed packet answers no request: the requests waiting go on waiting.
+        if (Key != (int)PacketKey.PacketKeyMatchUpdatePush) pending.Remove((PacketKey)Key);
         if (slstDispatcher.TryGetValue(Key, out var handler)) handler(Data);
     }
 
@@ -132,33 +137,39 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
             MultiplayerGame?.OnCreateGameFailed();
             return;
         }
+        StartRound(res.MatchId, res.TileCount, res.Cells, res.TileIds, res.RoundLimit());
+    }
+
+    /// <summary>Plays a round the server has started (a new game's or a rematch's): its match, card and limit.</summary>
+    internal void StartRound(int matchId, int tileCount, List<int[]> cellList, List<int> tileIds, double roundSeconds)
+    {
         var match = MatchController.Instance;
         if (match is null) return;
-        match.MatchID = res.MatchId;
-        if (ReadCard(res) is not { } card)
+        match.MatchID = matchId;
+        if (ReadCard(tileCount, cellList, tileIds) is not { } card)
         {
-            Debug.LogError("PacketDispatcher: the new match " + res.MatchId + " names " + res.TileCount + " tiles but carries " +
-                           res.TileIds.Count + " tile ids and " + res.Cells.Count + " cells");
+            Debug.LogError("PacketDispatcher: the new match " + matchId + " names " + tileCount + " tiles but carries " +
+                           tileIds.Count + " tile ids and " + cellList.Count + " cells");
             return;
         }
         match.roundCard = card;
-        match.RoundSeconds = (float)res.RoundLimit();
+        match.RoundSeconds = (float)roundSeconds;
         RoundStarted?.Invoke();
     }
 
-    /// <summary>The new round's card, or null when the answer does not hold one: a tile id for each of its tiles,
+    /// <summary>A round's card, or null when the answer does not hold one: a tile id for each of its tiles,
     /// at least one cell, and every cell a pair of coordinates on the board's grid.</summary>
-    private static RoundCard? ReadCard(NewGameRes res)
+    internal static RoundCard? ReadCard(int tileCount, List<int[]> cellList, List<int> tileIds)
     {
-        if (res.TileCount <= 0 || res.TileIds.Count != res.TileCount || res.Cells.Count == 0) return null;
-        var cells = new IntVector2[res.Cells.Count];
+        if (tileCount <= 0 || tileIds.Count != tileCount || cellList.Count == 0) return null;
+        var cells = new IntVector2[cellList.Count];
         for (int i = 0; i < cells.Length; i++)
         {
-            int[]? c = res.Cells[i];
+            int[]? c = cellList[i];
             if (c is not { Length: 2 } || c[0] < 0 || c[1] < 0 || c[0] > MaxCardCoordinate || c[1] > MaxCardCoordinate) return null;
             cells[i] = new IntVector2(c[0], c[1]);
         }
-        return new RoundCard(cells, res.TileIds.ToArray());
+        return new RoundCard(cells, tileIds.ToArray());
     }
 
     /// <summary>The largest grid coordinate of a card cell the game accepts from the server.</summary>
@@ -168,6 +179,7 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
     {
         var res = NetJson.Read<MatchListRes>(data);
         if (!res.Result) return;
+        DuelUpdates.OnInvitations(res.Invitations);
         if (Game.actScreen is MultiplayerRoundResult result) result.OnMatchList(res.Matches);
         else MultiplayerGame?.FillMatchList(res.Matches);
     }

@@ -40,9 +40,10 @@ public sealed class NewGame : Singleton<NewGame>
 public sealed class MatchComplete : Singleton<MatchComplete>
 {
     /// <param name="placement">The player's tiles as they lie at the end of the round.</param>
-    public bool Send(bool ForcedDefeat, IEnumerable<CardTile>? placement = null)
+    /// <param name="moveLog">The solve's moves (base64), for the opponent's ghost; null for none.</param>
+    public bool Send(bool ForcedDefeat, IEnumerable<CardTile>? placement = null, string? moveLog = null)
     {
-        var packet = new MatchCompleteReq { ForcedDefeat = ForcedDefeat, MatchId = MatchController.Instance?.MatchID ?? 0, Placement = [] };
+        var packet = new MatchCompleteReq { ForcedDefeat = ForcedDefeat, MatchId = MatchController.Instance?.MatchID ?? 0, Placement = [], MoveLog = moveLog };
         if (placement is not null)
             foreach (var t in placement)
                 packet.Placement.Add(new MatchInformation { Id = t.tileId, XPos = t.xPos, YPos = t.yPos, LId = t.layoutId });

@@ -15,13 +15,24 @@ namespace Tessera;
 /// </summary>
 public sealed class SocketController : Singleton<SocketController>
 {
+    /// <summary>What this type keeps per running game (see <see cref="ContextLocal{T}"/>).</summary>
+    private sealed class ContextState
+    {
+        public int ConnectTimeoutMs = 5000;
+        public float ReconnectSeconds = 2f;
+    }
+
+    private static readonly ContextLocal<ContextState> contextState = new(() => new ContextState());
+
+    private static ContextState Ctx => contextState.Value;
+
     public const string SubProtocol = "duel";
 
     /// <summary>How long opening the link may block the main thread.</summary>
-    public static int ConnectTimeoutMs = 5000;
+    public static int ConnectTimeoutMs { get => Ctx.ConnectTimeoutMs; set => Ctx.ConnectTimeoutMs = value; }
 
     /// <summary>Seconds between two attempts to open a lost link again.</summary>
-    public static float ReconnectSeconds = 2f;
+    public static float ReconnectSeconds { get => Ctx.ReconnectSeconds; set => Ctx.ReconnectSeconds = value; }
 
     public ClientWebSocket? WebSocket;
 

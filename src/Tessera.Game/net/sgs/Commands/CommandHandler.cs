@@ -10,7 +10,7 @@ namespace uniNetwork.Commands;
 /// </summary>
 public sealed class CommandHandler
 {
-    private static readonly object locker = new();
+    private readonly object locker = new();
     private readonly Queue<Base> commandQueue = new();
     private int isProcessing;
     private int hasMessages;
