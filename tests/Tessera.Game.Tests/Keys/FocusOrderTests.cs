@@ -9,7 +9,7 @@ public class FocusOrderTests
     [InlineData(ScreenID.mainmenu, "Button_playSolo, Button_daily, Button_timeAttack, Button_freeMode, Button_Multiplayer, Button_Achievements, Button_tutorial, Button_options, Button_stats, Button_history, Button_credits, Button_Quit")]
     [InlineData(ScreenID.options, "FixedReturnButton, SFXToggle, MusicToggle, MasterVolumeSlider, EffectsVolumeSlider, MusicVolumeSlider, LanguageChoice, TextSizeChoice, ReducedMotionToggle, TileMarksChoice, HighContrastToggle, ControlsButton, SaveFolderButton, RateButton, ResetButton")]
     [InlineData(ScreenID.credits, "FixedReturnButton, PrivacyButton, SupportButton")]
-    [InlineData(ScreenID.FreeGameMenu, "FixedReturnButton, Button_3Tiles, Button_4Tiles, Button_5Tiles, Button_6Tiles, OpenByIdButton")]
+    [InlineData(ScreenID.FreeGameMenu, "FixedReturnButton, Button_3Tiles, Button_4Tiles, Button_5Tiles, Button_6Tiles, OpenByIdButton, RatedButton")]
     [InlineData(ScreenID.AchievementMenu, "FixedReturnButton")]
     [InlineData(ScreenID.Tutorial, "FixedReturnButton, SkipButton, NextButton")]
     public void TabRunsThroughEachMenuInReadingOrder(ScreenID id, string expected)

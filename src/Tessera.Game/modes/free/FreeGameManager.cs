@@ -118,6 +118,8 @@ public sealed class FreeGameManager : IScreen, IPausableScreen
             gLevels.CurrentPuzzle?.HidePuzzle();
         }
         currentPuzzle = null;
+        // A solve elsewhere of the puzzle last served is no rated solve.
+        RatedPuzzle = null;
         base.Return();
     }
 
@@ -181,7 +183,8 @@ public sealed class FreeGameManager : IScreen, IPausableScreen
     /// <summary>Rates a solved rated puzzle: its time against the puzzle's expected time, a hint making it a loss.</summary>
     internal void OnRecorded(SolveRecord record)
     {
-        if (!Rated || RatedPuzzle is not { } rated || record.PuzzleId != rated.Id || record.Result != SolveResult.Solved) return;
+        if (!Rated || RatedPuzzle is not { } rated || record.Mode != PlayMode.FreeGame || record.PuzzleId != rated.Id ||
+            record.Result != SolveResult.Solved) return;
         double score = SoloRating.Score(record.TimeMs, rated.ExpectedMs, record.Hints);
         // The content's figure is the start only: a puzzle rated here before moves on from its own rating.
         LastChange = History.RateSolve(rated.Id, rated.Rating, score, record.PlayedUtc);
