@@ -26,6 +26,9 @@ public sealed class ReplayView : Behaviour
     public int RingMs = 1200;
 
     private PuzzleCard? card;
+
+    /// <summary>The keys the logs name the card's tiles by (<see cref="MoveLog.TileKeys"/>), in the card's order.</summary>
+    private int[] keys = [];
     private readonly List<Track> tracks = new();
     private RectTransform? board;
     private float cell;
@@ -54,6 +57,7 @@ public sealed class ReplayView : Behaviour
     public void Load(PuzzleCard puzzle, params MoveLog[] logs)
     {
         card = puzzle;
+        keys = MoveLog.TileKeys(puzzle.TileIds);
         if (board is not null) GameObject.DestroyImmediate(board.gameObject);
         board = null;
         tracks.Clear();
@@ -73,14 +77,15 @@ public sealed class ReplayView : Behaviour
         if (card is null || board is null) return;
         var track = new Track { Log = log, Alpha = alpha };
         var placements = card.TileIds.Select(id => new CardTile(id, 0, 0, 0)).ToList();
-        foreach (int id in card.TileIds)
+        foreach (int key in keys)
         {
-            RectTransform root = UIFactory.Create("Tile" + id + (tracks.Count > 0 ? "_" + tracks.Count : ""), board);
+            int id = MoveLog.TileIdOf(key);
+            RectTransform root = UIFactory.Create("Tile" + key + (tracks.Count > 0 ? "_" + tracks.Count : ""), board);
             root.anchorMin = root.anchorMax = Vector2.Zero;
             root.sizeDelta = Vector2.Zero;
             var piece = new Piece { Root = root, Colour = TilePalette.ColourFor(id, placements) };
             piece.Colour = new Color(piece.Colour.r, piece.Colour.g, piece.Colour.b, alpha);
-            track.Pieces[id] = piece;
+            track.Pieces[key] = piece;
         }
         tracks.Add(track);
         ShowAt(0, instant: true);
@@ -89,7 +94,7 @@ public sealed class ReplayView : Behaviour
     /// <summary>The logs shown, the first being the player's own.</summary>
     public IReadOnlyList<MoveLog> Logs => tracks.Select(t => t.Log).ToList();
 
-    /// <summary>The card cells of the tiles of a log that lie on the card at the moment last shown, by tile id.</summary>
+    /// <summary>Where the tiles of a log lie at the moment last shown, by the key the log names each by.</summary>
     public IReadOnlyDictionary<int, TileRest> Shown(int track = 0) =>
         tracks[track].Pieces.ToDictionary(p => p.Key, p => p.Value.Rest);
 
@@ -105,10 +110,10 @@ public sealed class ReplayView : Behaviour
             Dictionary<int, TileRest> rest = ReplayBoard.After(card.TileIds, track.Log, count);
             int trayIndex = 0;
             var trayAt = TraySlots(rest);
-            foreach (int id in card.TileIds)
+            foreach (int key in keys)
             {
-                Piece piece = track.Pieces[id];
-                TileRest r = rest[id];
+                Piece piece = track.Pieces[key];
+                TileRest r = rest[key];
                 bool changed = r != piece.Rest || piece.Cells.Count == 0;
                 Vector2 target;
                 float scale;
@@ -124,7 +129,7 @@ public sealed class ReplayView : Behaviour
                 }
                 if (changed)
                 {
-                    Shape(piece, id, Layout(r));
+                    Shape(piece, MoveLog.TileIdOf(key), Layout(r));
                     piece.From = piece.Root.anchoredPosition;
                     piece.FromScale = piece.Root.localScale.X;
                     piece.To = target;
@@ -142,7 +147,7 @@ public sealed class ReplayView : Behaviour
                     piece.GlideStart = instant ? float.NegativeInfinity : now;
                 }
                 Move? last = count > 0 ? track.Log.Moves[count - 1] : null;
-                bool ring = last is { Kind: MoveKind.Hint } m && LastMoveOf(track.Log, count, id) is { Kind: MoveKind.Hint } own
+                bool ring = last is { Kind: MoveKind.Hint } m && LastMoveOf(track.Log, count, key) is { Kind: MoveKind.Hint } own
                     && own.TimeMs == m.TimeMs && timeMs - m.TimeMs <= RingMs;
                 if (piece.Ring is not null) piece.Ring.gameObject.SetActive(ring);
                 if (instant) Place(piece, 1f);
@@ -150,11 +155,11 @@ public sealed class ReplayView : Behaviour
         }
     }
 
-    /// <summary>The last move among the first <paramref name="count"/> that moved a tile.</summary>
-    private static Move? LastMoveOf(MoveLog log, int count, int tileId)
+    /// <summary>The last move among the first <paramref name="count"/> that moved a tile (by its key).</summary>
+    private static Move? LastMoveOf(MoveLog log, int count, int key)
     {
         for (int i = count - 1; i >= 0; i--)
-            if (log.Moves[i].TileId == tileId) return log.Moves[i];
+            if (log.Moves[i].TileId == key) return log.Moves[i];
         return null;
     }
 
@@ -223,16 +228,16 @@ public sealed class ReplayView : Behaviour
     private List<Vector2> TraySlots(Dictionary<int, TileRest> rest)
     {
         var widths = new List<float>();
-        foreach (int id in card!.TileIds)
-            if (!OnCard(rest[id]))
+        foreach (int key in keys)
+            if (!OnCard(rest[key]))
             {
-                TileLayout? l = Tile.GetLayout(id, Layout(rest[id]));
+                TileLayout? l = Tile.GetLayout(MoveLog.TileIdOf(key), Layout(rest[key]));
                 widths.Add(((l?.points.Max(p => p.x) ?? 0) + 1) * cell * TrayScale);
             }
         float gap = cell * 0.4f;
         float total = widths.Sum() + gap * Math.Max(0, widths.Count - 1);
         float x = Area!.Size.X / 2f - total / 2f;
-        float y = cardOrigin.Y + (card.Height + 1f) * cell;
+        float y = cardOrigin.Y + (card!.Height + 1f) * cell;
         var slots = new List<Vector2>();
         foreach (float w in widths)
         {
@@ -250,7 +255,7 @@ public sealed class ReplayView : Behaviour
     private bool OnCard(TileRest r)
     {
         if (r.InTray || card is null) return false;
-        TileLayout? layout = Tile.GetLayout(r.TileId, r.LayoutId);
+        TileLayout? layout = Tile.GetLayout(MoveLog.TileIdOf(r.TileId), r.LayoutId);
         if (layout is null) return false;
         foreach (var p in layout.points)
         {
