@@ -158,7 +158,7 @@ public class MoveRecorderTests
             // with the piece out of its tray place.
             mover.transform.position += new System.Numerics.Vector3(0f, 0f, 40f);
             CardTile[] copies = puzzle.CurrentPlayerSolution!;
-            for (int i = copies.Length - 1; i >= 0; i--)
+            for (int i = 0; i < copies.Length; i++)
             {
                 copies[i].Rebuild(solution[i].tileId, solution[i].layoutId, solution[i].xPos, solution[i].yPos);
                 puzzle.OnTilePropertyChanged(copies[i], mover);
