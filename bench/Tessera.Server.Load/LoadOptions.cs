@@ -42,6 +42,21 @@ internal sealed class LoadOptions
     /// when the tool cannot find the database's itself.</summary>
     public IReadOnlyList<int> PostgresPids { get; private set; } = [];
 
+    /// <summary>Other parties whose CPU is measured (each process with everything below it), by name: a balancer,
+    /// a standby database.</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<int>> OtherPids => otherPids;
+
+    private readonly Dictionary<string, IReadOnlyList<int>> otherPids = [];
+
+    /// <summary>A folder shared with the other parts of a run split over several processes: each target's clients
+    /// start once <see cref="Parts"/> processes have opened their links.</summary>
+    public string? BarrierFolder { get; private set; }
+
+    public int Parts { get; private set; } = 1;
+
+    /// <summary>Where this process writes what it measured, for "combine".</summary>
+    public string? ResultFile { get; private set; }
+
     public bool Echo { get; private set; } = true;
 
     /// <summary>Server processes started on the one database (PostgreSQL), the clients spread over them in turn.</summary>
@@ -85,6 +100,10 @@ internal sealed class LoadOptions
                 case "--echo-pids": o.EchoPids = Pids(Next()); break;
                 case "--postgres-pids": o.PostgresPids = Pids(Next()); break;
                 case "--no-echo": o.Echo = false; break;
+                case "--cpu-of": o.AddOther(Next()); break;
+                case "--barrier": o.BarrierFolder = Next(); break;
+                case "--parts": o.Parts = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--result": o.ResultFile = Next(); break;
                 case "--timeline": o.TimelineSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--workstation-gc": o.ServerGc = false; break;
                 case "--servers": o.Servers = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -104,12 +123,26 @@ internal sealed class LoadOptions
             throw new ArgumentException("clients, seconds and interval must be positive");
         if (o.Servers < 1 || (o.Servers > 1 && o.Database != "postgres") || o.MemorySampleSeconds < 0)
             throw new ArgumentException("--servers above 1 needs --database postgres; --memory-every must not be negative");
+        if (o.Parts < 1 || (o.Parts > 1) != (o.BarrierFolder is not null))
+            throw new ArgumentException("--parts above 1 and --barrier go together");
+        if (o.BarrierFolder is { } folder && !Directory.Exists(folder))
+            throw new ArgumentException($"--barrier {folder}: no such folder");
         if (o.Database is not ("sqlite" or "postgres"))
             throw new ArgumentException("--database is sqlite or postgres");
         if (o.Database == "postgres" && o.PostgresConnectionString.Length == 0)
             o.PostgresConnectionString = Environment.GetEnvironmentVariable("TESSERA_TEST_PG")
                 ?? "Host=127.0.0.1;Port=5432;Username=tessera_test;Password=tessera_test;Database=tessera_test";
         return o;
+    }
+
+    private void AddOther(string party)
+    {
+        var split = party.Split('=', 2);
+        if (split.Length != 2 || split[0].Length == 0)
+            throw new ArgumentException("--cpu-of is NAME=PID,...");
+        if (split[0] is Program.ServerCpu or Program.PostgresCpu or Program.PostgresClusterCpu or Program.LoadToolCpu || otherPids.ContainsKey(split[0]))
+            throw new ArgumentException($"--cpu-of {split[0]}: that party is measured already");
+        otherPids[split[0]] = Pids(split[1]);
     }
 
     private static IReadOnlyList<int> Pids(string list) =>
@@ -132,6 +165,9 @@ internal sealed class LoadOptions
                             [--no-echo] [--workstation-gc] [--timeline SECONDS] [--servers N] [--memory-every SECONDS]
                             [--reconnect-every SECONDS] [--saturate] [--echo-target HOST:PORT]
                             [--server-pids PID,...] [--echo-pids PID,...] [--postgres-pids PID,...] [--allocation-types]
+                            [--cpu-of NAME=PID,...] [--barrier FOLDER --parts K] [--result FILE]
+        Tessera.Server.Load combine RESULT-FILE... [-- RESULT-FILE...]...
+        Tessera.Server.Load echo [--listen ADDRESS] PORT...
         Tessera.Server.Load flood pings|ranks|links --target HOST:HTTP:GAME [--attackers N] [--players N] [--seconds S]
         Tessera.Server.Load store [--players N] [--seconds S]
         Opens N authenticated game links on loopback and drives a player's mix (match list, new game, complete,
@@ -148,6 +184,13 @@ internal sealed class LoadOptions
         measures the processes --server-pids, --echo-pids and, for PostgreSQL, the postmasters --postgres-pids names.
         Started servers also report the bytes they allocate per answer; --allocation-types adds the types they allocate
         most of (from the runtime's allocation samples, taken over most of the measured time).
+        --cpu-of measures another party's processes (each with its children) in every phase, a balancer for instance.
+        A run split over K processes (in network namespaces of their own, say): each is given the same --barrier
+        folder and --parts K, so that all start their clients together, and a --result file of its own; "combine"
+        then reports them as one run (answers and CPU added, latencies merged); given several runs' files, separated
+        by "--", it reports each and then the medians over them. Give the --server-pids and the like to one part only.
+        echo is the baseline server: a WebSocket endpoint that sends every message back (and {"status":"ok"} on
+        /health), on loopback or the address given, on each port given.
         flood measures a few well-behaved players alone and then under an attack on a running server.
         store drives the SQLite store in-process with the players' mix and no think time, and reports the writer's
         writes a second and its CPU time per write.

@@ -17,10 +17,44 @@ public static class Program
             MemoryProbe.Listen();
             return await GameServerHost.RunAsync(serverArgs);
         }
-        if (args is ["echo", var port])
+        if (args is ["echo", .. var echoArgs])
         {
             MemoryProbe.Listen();
-            return await EchoServer.RunAsync(int.Parse(port, CultureInfo.InvariantCulture));
+            try
+            {
+                return await EchoServer.RunAsync(echoArgs);
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+        if (args is ["combine", .. var files])
+        {
+            try
+            {
+                // Runs separated by "--": each run reported as one, then the medians over the runs.
+                var runs = new List<IReadOnlyList<Report>>();
+                foreach (var group in Split(files))
+                {
+                    var parts = group.Select(Parts.Read).ToList();
+                    var combined = Parts.Combine(parts);
+                    Print($"{combined[0].Clients} clients in {parts.Count} parts, {parts[0].Title}", combined);
+                    runs.Add(combined);
+                }
+                if (runs.Count > 1)
+                {
+                    Console.WriteLine();
+                    Console.WriteLine(Medians.Table(runs));
+                }
+                return runs.Any(run => run.Any(r => r.Errors > 0)) ? 1 : 0;
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or IOException or JsonException)
+            {
+                Console.Error.WriteLine($"combine: {e.Message}");
+                return 2;
+            }
         }
         if (args is ["store", .. var storeArgs])
         {
@@ -89,10 +123,36 @@ public static class Program
         if (options.Echo)
             reports.Add(await MeasureEchoAsync(options));
 
+        var title = $"{options.Seconds:F0} s measured after {options.WarmupSeconds:F0} s warm-up, " +
+                    (options.Saturate ? "saturated (no think time)" : $"think time {options.IntervalMs} ms") +
+                    $", {(options.ServerGc ? "server" : "workstation")} GC";
+        if (options.ResultFile is { } file)
+            Parts.Write(file, title, reports);
+        Print($"{options.Clients} clients, {title}", reports);
+        foreach (var trend in trends)
+            Console.WriteLine(trend);
+        return reports.Any(r => r.Errors > 0) ? 1 : 0;
+    }
+
+    private static List<List<string>> Split(string[] files)
+    {
+        var groups = new List<List<string>> { new() };
+        foreach (var f in files)
+        {
+            if (f == "--")
+                groups.Add([]);
+            else
+                groups[^1].Add(f);
+        }
+        if (groups.Any(g => g.Count == 0))
+            throw new ArgumentException("combine FILE... [-- FILE...]...: every run needs a result file");
+        return groups;
+    }
+
+    private static void Print(string title, IReadOnlyList<Report> reports)
+    {
         Console.WriteLine();
-        Console.WriteLine($"{options.Clients} clients, {options.Seconds:F0} s measured after {options.WarmupSeconds:F0} s warm-up, " +
-                          (options.Saturate ? "saturated (no think time)" : $"think time {options.IntervalMs} ms") +
-                          $", {(options.ServerGc ? "server" : "workstation")} GC");
+        Console.WriteLine(title);
         Console.WriteLine(Report.Header);
         foreach (var r in reports)
             Console.WriteLine(r);
@@ -103,9 +163,6 @@ public static class Program
             Console.WriteLine(r.AllocationLine());
         foreach (var r in reports.Where(r => r.FirstError is not null))
             Console.WriteLine($"{r.Target}: first error: {r.FirstError}");
-        foreach (var trend in trends)
-            Console.WriteLine(trend);
-        return reports.Any(r => r.Errors > 0) ? 1 : 0;
     }
 
     /// <summary>Measures the server (or servers) and returns the report with each server's memory trend.</summary>
@@ -172,6 +229,7 @@ public static class Program
         }
         if (options.PostgresPids.Count > 0)
             meters.Add(CpuMeter.Trees(PostgresClusterCpu, options.PostgresPids));
+        meters.AddRange(OtherMeters(options));
         meters.Add(CpuMeter.Processes(LoadToolCpu, [Environment.ProcessId]));
         try
         {
@@ -273,6 +331,7 @@ public static class Program
             await ChildProcess.WaitForPortAsync(port, TimeSpan.FromSeconds(30));
             meters.Add(CpuMeter.Processes(ServerCpu, [child.Id]));
         }
+        meters.AddRange(OtherMeters(options));
         meters.Add(CpuMeter.Processes(LoadToolCpu, [Environment.ProcessId]));
         try
         {
@@ -297,11 +356,15 @@ public static class Program
         }
     }
 
+    /// <summary>The parties of --cpu-of (the balancer, the standby), measured in every phase.</summary>
+    private static IEnumerable<CpuMeter> OtherMeters(LoadOptions options) =>
+        options.OtherPids.Select(p => CpuMeter.Trees(p.Key, p.Value));
+
     /// <summary>The names of the parties whose CPU a run reports.</summary>
-    private const string ServerCpu = "server";
-    private const string PostgresCpu = "postgres";
-    private const string PostgresClusterCpu = "postgres cluster";
-    private const string LoadToolCpu = "load tool";
+    internal const string ServerCpu = "server";
+    internal const string PostgresCpu = "postgres";
+    internal const string PostgresClusterCpu = "postgres cluster";
+    internal const string LoadToolCpu = "load tool";
 
     /// <summary>Packet and frame limits out of the way of clients that never pause.</summary>
     private static readonly string[] SaturatedLimits =
@@ -311,6 +374,11 @@ public static class Program
         Func<Link, Random, CancellationToken, Task> play, double kibPerConnection, IReadOnlyList<CpuMeter> meters,
         IReadOnlyList<ChildProcess> started, Func<CancellationToken, Task>? alongside = null)
     {
+        if (options.BarrierFolder is { } barrier)
+        {
+            Console.Error.WriteLine($"{target}: {links.Count} links open, waiting for the other parts");
+            await Parts.BarrierAsync(barrier, target, options.Parts);
+        }
         using var stop = new CancellationTokenSource();
         using var measured = new CancellationTokenSource();
         var seed = 1;

@@ -54,12 +54,18 @@ internal sealed record Report(string Target, int Clients, double Seconds, long A
 {
     public double AnswersPerSecond => Answers / Seconds;
 
+    /// <summary>The latencies in buckets, for merging with those of other parts of the run.</summary>
+    public Latencies? Latencies { get; init; }
+
     public static Report From(string target, int clients, double seconds, IReadOnlyList<Recorder> recorders, double kibPerConnection,
         IReadOnlyList<CpuUse>? cpu = null)
     {
         var all = recorders.SelectMany(r => r.LatencyTicks).Order().ToArray();
         return new Report(target, clients, seconds, recorders.Sum(r => r.Answers), recorders.Sum(r => r.Refused), recorders.Sum(r => r.Errors),
-            Ms(all, 0.50), Ms(all, 0.99), Ms(all, 1.0), kibPerConnection, recorders.Select(r => r.FirstError).FirstOrDefault(e => e is not null), cpu ?? []);
+            Ms(all, 0.50), Ms(all, 0.99), Ms(all, 1.0), kibPerConnection, recorders.Select(r => r.FirstError).FirstOrDefault(e => e is not null), cpu ?? [])
+        {
+            Latencies = Latencies.FromTicks(all),
+        };
     }
 
     /// <summary>What the started servers allocated over the measured time, and their collections; null when not known.</summary>

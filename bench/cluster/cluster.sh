@@ -5,11 +5,14 @@
 #   HAProxy (lb, .10)   account service :11223 (HTTP), game link :11224 (WebSocket), session service :62964 (TCP)
 #   game servers (.31, .32, ...)   each checked by its /health, drained when stopped
 #   PostgreSQL primary (db1, .21) and a streaming hot standby (db2, .22)
+#   with --echo-servers: the load tool's echo servers (.51, .52, ...) behind the balancer's :11225, as a baseline
+#   with --client-hosts: empty hosts (load1 .101, load2 .102, ...) to run load clients in
 #
 # Usage (as root):
-#   bench/cluster/cluster.sh up [--servers N] [--sync]
+#   bench/cluster/cluster.sh up [--servers N] [--sync] [--echo-servers N] [--client-hosts N] [--balancers N]
 #                                               build the server, start everything, wait until it answers;
-#                                               --sync: commits wait for the standby (see "Replication" below)
+#                                               --sync: commits wait for the standby (see "Replication" below);
+#                                               --balancers: HAProxy processes sharing the balancer's ports
 #   bench/cluster/cluster.sh down               stop everything, remove the namespaces, the bridge and the state
 #   bench/cluster/cluster.sh status             what runs, and what HAProxy thinks of each server
 #   bench/cluster/cluster.sh kill-server I      kill -9 game server I (1-based)
@@ -49,6 +52,8 @@ bridge="${name}br"
 lb_ip="$prefix.10"
 db_ips=("$prefix.21" "$prefix.22")
 server_ip() { echo "$prefix.$((30 + $1))"; }
+echo_ip() { echo "$prefix.$((50 + $1))"; }
+client_ip() { echo "$prefix.$((100 + $1))"; }
 ns() { echo "$name-$1"; }
 in_ns() { local n; n=$(ns "$1"); shift; ip netns exec "$n" "$@"; }
 say() { echo "cluster: $*" >&2; }
@@ -58,6 +63,13 @@ fail() { say "$*"; exit 1; }
 [[ "$net" =~ ^[0-9]+$ && "$net" -le 255 ]] || fail "TESSERA_CLUSTER_NET must be 0..255"
 
 pg_bin() { echo "/usr/lib/postgresql/$(ls /usr/lib/postgresql | sort -V | tail -n 1)/bin"; }
+
+# Room for the connections of a load run: the servers and HAProxy inherit this limit (HAProxy's maxconn follows
+# it), each connection costing a descriptor or two. The hard limit is raised where this machine allows it.
+raise_open_files() {
+    [[ $(ulimit -Hn) -ge $open_files ]] || ulimit -Hn "$open_files" 2>/dev/null || true
+    ulimit -n "$(ulimit -Hn)"
+}
 
 need_root() { [[ "$(id -u)" == 0 ]] || fail "run as root (network namespaces and a bridge are made)"; }
 
@@ -81,6 +93,8 @@ make_network() {
     add_host db1 "${db_ips[0]}"
     add_host db2 "${db_ips[1]}"
     for i in $(seq 1 "$servers"); do add_host "app$i" "$(server_ip "$i")"; done
+    for i in $(seq 1 "$echo_servers"); do add_host "echo$i" "$(echo_ip "$i")"; done
+    for i in $(seq 1 "$client_hosts"); do add_host "load$i" "$(client_ip "$i")"; done
 }
 
 # --- PostgreSQL ---------------------------------------------------------------------------------------------
@@ -163,14 +177,23 @@ start_server() { # index
     echo $! >"$state/app$i.pid"
 }
 
-wait_server() { # index
-    local ip; ip=$(server_ip "$1")
+wait_server() { # index [echo]
+    local host=app ip; ip=$(server_ip "$1")
+    [[ ${2:-} == echo ]] && { host=echo; ip=$(echo_ip "$1"); }
     for _ in $(seq 1 150); do
         in_ns lb curl -fsS -o /dev/null -m 1 "http://$ip:11223/health" 2>/dev/null && return 0
-        kill -0 "$(cat "$state/app$1.pid")" 2>/dev/null || fail "game server $1 stopped: see $state/logs/app$1.log"
+        kill -0 "$(cat "$state/$host$1.pid")" 2>/dev/null || fail "$host server $1 stopped: see $state/logs/$host$1.log"
         sleep 0.2
     done
-    fail "game server $1 does not answer: see $state/logs/app$1.log"
+    fail "$host server $1 does not answer: see $state/logs/$host$1.log"
+}
+
+start_echo() { # index: the load tool's echo server, on the ports of the account service and the game link
+    local i=$1
+    ip netns exec "$(ns "echo$i")" env DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_gcServer=1 DOTNET_gcConcurrent=0 \
+        dotnet "$state/load/Tessera.Server.Load.dll" echo --listen "$(echo_ip "$i")" 11223 11224 \
+        >"$state/logs/echo$i.log" 2>&1 </dev/null &
+    echo $! >"$state/echo$i.pid"
 }
 
 # --- HAProxy ------------------------------------------------------------------------------------------------
@@ -212,6 +235,17 @@ frontend session
     mode tcp
     bind $lb_ip:62964
     default_backend session
+EOF
+    if [[ $echo_servers -gt 0 ]]; then
+        cat >>"$cfg" <<EOF
+
+frontend echo
+    mode http
+    bind $lb_ip:11225
+    default_backend echo
+EOF
+    fi
+    cat >>"$cfg" <<EOF
 
 backend account
     mode http
@@ -227,31 +261,54 @@ EOF
             echo "    $check"
         } >>"$cfg"
     done
+    if [[ $echo_servers -gt 0 ]]; then
+        # The baseline's backend, balanced and checked as the game link's is; the echo reads no PROXY header.
+        {
+            echo
+            echo "backend echo"
+            echo "    mode http"
+            echo "    balance leastconn"
+            echo "    $check"
+        } >>"$cfg"
+    fi
     # Each backend's servers, checked on the account port; each forwarded connection begins with a PROXY header
     # naming the player's address (the checks carry none), which the servers take from the balancer only.
     local tmp; tmp=$(mktemp)
-    awk -v n="$servers" -v prefix="$prefix" '
+    awk -v n="$servers" -v e="$echo_servers" -v prefix="$prefix" '
         { print }
         /^    default-server/ { kind = backend }
         /^backend / { backend = $2 }
         /^    default-server/ {
-            port = backend == "account" ? 11223 : backend == "game" ? 11224 : 62964
-            for (i = 1; i <= n; i++) printf "    server app%d %s.%d:%d send-proxy-v2 check port 11223\n", i, prefix, 30 + i, port
+            port = backend == "account" ? 11223 : backend == "session" ? 62964 : 11224
+            if (backend == "echo")
+                for (i = 1; i <= e; i++) printf "    server echo%d %s.%d:%d check port 11223\n", i, prefix, 50 + i, port
+            else
+                for (i = 1; i <= n; i++) printf "    server app%d %s.%d:%d send-proxy-v2 check port 11223\n", i, prefix, 30 + i, port
         }' "$cfg" >"$tmp"
     mv "$tmp" "$cfg"
     haproxy -c -q -f "$cfg" || fail "the HAProxy configuration is not valid: $cfg"
 }
 
 start_haproxy() {
-    # Two descriptors a connection (client and server side): as many as the hard limit allows.
+    # Two descriptors a connection (client and server side): as many as the hard limit allows. Where that is too
+    # few for one process, --balancers starts more on the same ports (HAProxy binds them with SO_REUSEPORT, and the
+    # kernel spreads new connections over the processes), each with a pid file and an admin socket of its own.
+    local k
+    for k in $(seq 2 "$balancers"); do
+        sed "s|$state/haproxy.sock|$state/haproxy$k.sock|; s|$state/haproxy.pid|$state/haproxy$k.pid|" \
+            "$state/haproxy.cfg" >"$state/haproxy$k.cfg"
+    done
     (ulimit -n "$(ulimit -Hn)"; in_ns lb haproxy -D -f "$state/haproxy.cfg") || fail "HAProxy did not start"
+    for k in $(seq 2 "$balancers"); do
+        (ulimit -n "$(ulimit -Hn)"; in_ns lb haproxy -D -f "$state/haproxy$k.cfg") || fail "HAProxy process $k did not start"
+    done
 }
 
 # --- up and down --------------------------------------------------------------------------------------------
 
 down() {
     local f
-    for f in "$state"/app*.pid "$state/haproxy.pid"; do
+    for f in "$state"/app*.pid "$state"/echo*.pid "$state"/haproxy*.pid; do
         [[ -f $f ]] && kill -9 "$(cat "$f")" 2>/dev/null || true
     done
     for host in db1 db2; do
@@ -282,12 +339,18 @@ up() {
     chmod 755 "$state"
     install -d -o postgres -m 755 "$state/logs"
     echo "$servers" >"$state/servers"
+    raise_open_files
     # A password of this deployment's own, never written into the repository.
     (umask 077; head -c 18 /dev/urandom | base64 | tr -d '+/=' >"$state/password")
     trap 'status=$?; if [[ $status != 0 ]]; then say "failed; taking it down again"; down keep-logs; fi' EXIT
     say "building the server"
     dotnet publish "$repo/src/Tessera.Server" -c Release -o "$state/server" --nologo -v q >"$state/logs/build.log" 2>&1 \
         || fail "building the server failed: see $state/logs/build.log"
+    if [[ $echo_servers -gt 0 || $client_hosts -gt 0 ]]; then
+        say "building the load tool"
+        dotnet publish "$repo/bench/Tessera.Server.Load" -c Release -o "$state/load" --nologo -v q >>"$state/logs/build.log" 2>&1 \
+            || fail "building the load tool failed: see $state/logs/build.log"
+    fi
     say "network: bridge $bridge $prefix.0/24"
     make_network
     say "PostgreSQL primary on ${db_ips[0]}"
@@ -295,7 +358,10 @@ up() {
     say "PostgreSQL standby on ${db_ips[1]}"
     start_standby
     for i in $(seq 1 "$servers"); do start_server "$i"; done
+    for i in $(seq 1 "$echo_servers"); do start_echo "$i"; done
     for i in $(seq 1 "$servers"); do wait_server "$i"; say "game server $i on $(server_ip "$i")"; done
+    for i in $(seq 1 "$echo_servers"); do wait_server "$i" echo; say "echo server $i on $(echo_ip "$i")"; done
+    for i in $(seq 1 "$client_hosts"); do say "client host load$i on $(client_ip "$i")"; done
     write_haproxy
     start_haproxy
     for _ in $(seq 1 50); do
@@ -313,7 +379,7 @@ status() {
         echo "$host: $(in_ns "$host" runuser -u postgres -- "$(pg_bin)/psql" -h "$state/sock-$host" -U postgres -qtAc \
             "SELECT CASE WHEN pg_is_in_recovery() THEN 'standby' ELSE 'primary' END" 2>/dev/null || echo down)"
     done
-    haproxy_ask "show stat" | awk -F, '$2 ~ /^app/ { print $1 "/" $2 ": " $18 }'
+    haproxy_ask "show stat" | awk -F, '$2 ~ /^(app|echo)/ { print $1 "/" $2 ": " $18 }'
 }
 
 haproxy_ask() { # command: HAProxy's answer on its admin socket
@@ -331,24 +397,34 @@ command=${1:-}
 shift || true
 servers=2
 sync=0
+echo_servers=0
+client_hosts=0
+balancers=1
+open_files=262144
 case "$command" in
     up)
         while [[ $# -gt 0 ]]; do
             case "$1" in
                 --servers) servers=$2; shift 2 ;;
                 --sync) sync=1; shift ;;
+                --echo-servers) echo_servers=$2; shift 2 ;;
+                --client-hosts) client_hosts=$2; shift 2 ;;
+                --balancers) balancers=$2; shift 2 ;;
                 *) fail "unknown option $1" ;;
             esac
         done
-        [[ "$servers" =~ ^[0-9]+$ && "$servers" -ge 1 && "$servers" -le 200 ]] || fail "--servers must be 1..200"
+        [[ "$servers" =~ ^[0-9]+$ && "$servers" -ge 1 && "$servers" -le 19 ]] || fail "--servers must be 1..19"
+        [[ "$echo_servers" =~ ^[0-9]+$ && "$echo_servers" -le 49 ]] || fail "--echo-servers must be 0..49"
+        [[ "$client_hosts" =~ ^[0-9]+$ && "$client_hosts" -le 100 ]] || fail "--client-hosts must be 0..100"
+        [[ "$balancers" =~ ^[0-9]+$ && "$balancers" -ge 1 && "$balancers" -le 8 ]] || fail "--balancers must be 1..8"
         up ;;
     down) need_root; down; say "down" ;;
     status) status ;;
     kill-server) need_root; kill -9 "$(cat "$state/app${1:?which server}.pid")" ;;
     stop-server) need_root; kill -TERM "$(cat "$state/app${1:?which server}.pid")" ;;
-    start-server) need_root; servers=$(cat "$state/servers"); start_server "${1:?which server}"; wait_server "$1" ;;
+    start-server) need_root; raise_open_files; servers=$(cat "$state/servers"); start_server "${1:?which server}"; wait_server "$1" ;;
     stop-primary) need_root; pg_ctl_in db1 -m fast stop >/dev/null ;;
     promote) need_root; pg_ctl_in db2 -w promote >/dev/null; say "db2 is the primary now" ;;
     address) echo "$lb_ip" ;;
-    *) sed -n '2,35p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
+    *) sed -n '2,38p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
 esac

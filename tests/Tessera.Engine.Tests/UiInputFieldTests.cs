@@ -285,4 +285,21 @@ public class UiInputFieldTests
         // 0.6 s held: 0.45 s delay, then (0.6 - 0.45) / 0.04 = 3.75, so 4 repeats at 0.45, 0.49, 0.53, 0.57.
         Assert.Equal(35, f.Input.text.Length);
     }
+    /// <summary>
+    /// A field given the keyboard by Enter on a button (the button that opens its dialog) does not take that Enter
+    /// as its submit: it keeps the keyboard, takes what is typed next, and the next Enter submits it.
+    /// </summary>
+    [Fact]
+    public void EnterThatOpensAFieldDoesNotSubmitIt()
+    {
+        var f = Make();
+        f.Elsewhere.onClick.AddListener(() => f.Input.ActivateInputField());
+        EventSystem.current!.Navigation.Focus(f.Elsewhere);
+        f.Host.Key(KeyCode.Return);
+        Assert.True(f.Input.isFocused);
+        Assert.Empty(f.Events);
+        f.Host.Type("P5");
+        f.Host.Key(KeyCode.Return);
+        Assert.Contains("submit:P5", f.Events);
+    }
 }

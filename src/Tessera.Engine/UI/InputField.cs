@@ -61,6 +61,8 @@ public sealed class InputField : Selectable, IDragHandler
     private int caret;
     private int anchor;
     private float blinkStart;
+    /// <summary>The frame whose keys belong to what gave this field the keyboard (a key that opened a dialog).</summary>
+    private int keysIgnoredInFrame = -1;
     private float scroll;
     private Vector2 textBasePosition;
     private Text? prepared;
@@ -142,6 +144,9 @@ public sealed class InputField : Selectable, IDragHandler
         {
             focusedField = this;
             caret = anchor = value.Length;
+            // Given the keyboard by a key press (Enter on the button that opened its dialog), the field must not
+            // take that same press as its own submit.
+            keysIgnoredInFrame = Time.frameCount;
         }
         blinkStart = Time.realtimeSinceStartup;
         Refresh();
@@ -172,6 +177,7 @@ public sealed class InputField : Selectable, IDragHandler
         if (!IsInteractable()) return;
         bool extend = focusedField == this && ShiftHeld();
         ActivateInputField();
+        keysIgnoredInFrame = -1;
         caret = IndexAt(e.position);
         if (!extend) anchor = caret;
         blinkStart = Time.realtimeSinceStartup;
@@ -193,6 +199,11 @@ public sealed class InputField : Selectable, IDragHandler
         if (PressedElsewhere())
         {
             DeactivateInputField();
+            return;
+        }
+        if (keysIgnoredInFrame == Time.frameCount)
+        {
+            UpdateCaretBlink();
             return;
         }
         // The frame's typing and key presses are replayed in the order they came, so that keys faster than the

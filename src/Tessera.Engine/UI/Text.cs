@@ -47,6 +47,9 @@ public sealed class Text : Graphic
         }
     }
 
+    /// <summary>The layout the text was last drawn with (null before it is drawn): its lines, size and breaks.</summary>
+    public TextLayout? DrawnLayout => cached;
+
     /// <summary>The current layout for a box of the given pixel size.</summary>
     internal TextLayout LayoutFor(float pixelsPerUnit, float boxWidth, float boxHeight)
     {
@@ -71,11 +74,36 @@ public sealed class Text : Graphic
                 layout = TextLayout.Build(text, supportRichText, px, bold, maxW, lineSpacing, UiSystem.TextMeasurer, layout);
             }
         }
+        else if (UiSystem.TextScale > 1f && !Fits(layout, wrap, boxWidth, boxHeight))
+        {
+            // A larger text size must not break a word or run out of a box the text fits at its own size: it
+            // then shrinks back towards that size, as far as it needs to and no further.
+            float ownPx = MathF.Max(fontSize * pixelsPerUnit, UiSystem.MinTextPixels);
+            var own = TextLayout.Build(text, supportRichText, ownPx, bold, maxW, lineSpacing, UiSystem.TextMeasurer, spare);
+            spare = own;
+            // A box the text overflows even at its own size (one that only anchors it) still must not break
+            // its words where its own size does not.
+            bool whole = Fits(own, wrap, boxWidth, boxHeight);
+            if (whole || !own.BrokeWord)
+            {
+                while (px > ownPx && (whole ? !Fits(layout, wrap, boxWidth, boxHeight) : layout.BrokeWord))
+                {
+                    px = MathF.Max(ownPx, px * 0.95f);
+                    layout = TextLayout.Build(text, supportRichText, px, bold, maxW, lineSpacing, UiSystem.TextMeasurer, layout);
+                }
+            }
+        }
         layout.FontPx = px;
         cached = layout;
         cacheKey = key;
         return layout;
     }
+
+    /// <summary>A second layout kept for measuring the text at its own size.</summary>
+    private TextLayout? spare;
+
+    private static bool Fits(TextLayout l, bool wrap, float boxWidth, float boxHeight) =>
+        !l.BrokeWord && l.Height <= boxHeight + 0.5f && (wrap || l.Width <= boxWidth + 0.5f);
 
     private static float Quantised(float pixels) => MathF.Round(pixels * 100f) / 100f;
 

@@ -95,6 +95,8 @@ public sealed class TextLayout
     public float Height { get; private set; }
     public int LineCount { get; private set; }
     public float LineHeight { get; private set; }
+    /// <summary>Whether a word wider than the line had to be broken between characters.</summary>
+    public bool BrokeWord { get; private set; }
     /// <summary>The font size in pixels the layout was made for.</summary>
     public float FontPx { get; internal set; }
 
@@ -111,6 +113,7 @@ public sealed class TextLayout
         var layout = into ?? new TextLayout();
         layout.Runs.Clear();
         layout.Width = 0;
+        layout.BrokeWord = false;
         layout.LineHeight = fontPx * measurer.LineHeightFactor * lineSpacing;
         layout.FontPx = fontPx;
         if (!general && IsPlainLine(text, richText) && LayOutPlainLine(layout, text, fontPx, bold, maxWidth, measurer)) return layout;
@@ -158,6 +161,7 @@ public sealed class TextLayout
                     if (!isSpace && w > maxWidth)
                     {
                         // A word longer than the line is broken between characters.
+                        layout.BrokeWord = true;
                         foreach (var part in BreakWord(word, fontPx, b, maxWidth, measurer))
                         {
                             float pw = measurer.MeasureWidth(part, fontPx, b);

@@ -15,6 +15,7 @@ public static class DailyBuilder
 
     public const int CalendarColumns = 10;
     private const float Cell = 88f, CellGap = 8f;
+    private const int DayNumberSize = 30;
     private const float ListWidth = 470f, ListHeight = 560f;
 
     public static readonly Color SolvedColor = Theme.Primary;
@@ -50,6 +51,7 @@ public static class DailyBuilder
         var play = UiKit.Button(t, "PlayButton", "", Theme.Primary, Theme.Text, Top, new Vector2(-215, -530),
             new Vector2(530, Theme.ButtonHeight), screen.PlayToday);
         play.gameObject.AddComponent<ScaleButtonAnimation>();
+        play.navigationDefault = true;
         screen.PlayButtonText = UiKit.Caption(play);
         screen.PlayButton = play.GetComponent<RectTransform>();
         (screen.PlayBeside, screen.PlayAlone) = (new Vector2(-215, -530), new Vector2(0, -530));
@@ -81,7 +83,10 @@ public static class DailyBuilder
             var b = UiKit.Button(t, "Day" + i, "", MissedColor, Theme.Text, Top, pos, new Vector2(Cell, Cell), () => screen.OnDayClicked(day));
             faces[i] = (Image)b.targetGraphic!;
             numbers[i] = UiKit.Caption(b);
-            numbers[i].fontSize = Theme.SmallSize;
+            // The whole cell is the number's room, and its size one at which two digits fit there at any text
+            // size a portrait window shows: the days then read alike, rather than one digit large and two small.
+            numbers[i].fontSize = DayNumberSize;
+            numbers[i].rectTransform.sizeDelta = new Vector2(Cell - 4, Cell);
         }
         screen.DayFaces = faces;
         screen.DayNumbers = numbers;
@@ -124,7 +129,8 @@ public static class DailyBuilder
         screen.FriendsList = UiKit.ScrollColumn(t, "FriendsView", "FriendsRows", Top, new Vector2(x, listY), new Vector2(ListWidth, ListHeight)).Content;
         screen.BestNotice = UiKit.Label(t, "BestNotice", "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
             new Vector2(0, listY - ListHeight / 2 - 50), new Vector2(960, 80));
-        screen.BestNotice.horizontalOverflow = HorizontalWrapMode.Wrap;
+        // Wrapped, and smaller rather than running off the window's bottom edge at a large text size.
+        screen.BestNotice.ShrinkToFit();
         screen.BestRow = BestRow;
     }
 
@@ -177,7 +183,7 @@ public static class DailyBuilder
         screen.CopyFeedback = copy.gameObject.AddComponent<CopyButtonFeedback>();
         screen.CopyFeedback.Caption = UiKit.Caption(copy);
         UiKit.LocaButton(p, "DoneButton", "Daily.DONE", Theme.PanelLight, Theme.Text, Bottom, new Vector2(235, 70),
-            new Vector2(450, 104), screen.Return);
+            new Vector2(450, 104), screen.Return).navigationDefault = true;
         panel.gameObject.SetActive(false);
         return screen;
     }

@@ -46,6 +46,11 @@ public static class FreeGameBuilder
             for (int c = 0; c < tiles; c++)
                 UiKit.Icon(b.transform, "Tile" + c, GamePictures.Cell, Theme.Text, new Vector2(0f, 0.5f),
                     new Vector2(60 + c * 44, 0), new Vector2(40, 40));
+            // The caption keeps to the room right of the longest row of cells, so that a large text size never
+            // writes over them.
+            const float cellsEnd = 60 + (GameLevels.LargestSize - 1) * 44 + 20 + Theme.Space / 2;
+            captions[i].rectTransform.sizeDelta = new Vector2(Theme.ColumnWidth - cellsEnd - Theme.Space, Theme.ButtonHeight);
+            captions[i].rectTransform.anchoredPosition = new Vector2((cellsEnd - Theme.Space) / 2, 0);
         }
         screen.Button_3TilesText = captions[0];
         screen.Button_4TilesText = captions[1];

@@ -149,7 +149,9 @@ public static partial class HistoryScreensBuilder
             UiKit.Button(parent, name, label, i == 1 ? Theme.Primary : Theme.PanelLight, Theme.Text, anchor,
                 new Vector2(-width / 2 + bw / 2 + i * (bw + Theme.Space), y), new Vector2(bw, Theme.ButtonHeight - 20), () => press(click));
         Control(0, "StepBack", "«", "back");
-        controls.PlayCaption = UiKit.Caption(Control(1, "PlayPause", "", "play"));
+        Button playPause = Control(1, "PlayPause", "", "play");
+        playPause.navigationDefault = true;
+        controls.PlayCaption = UiKit.Caption(playPause);
         Control(2, "StepForward", "»", "forward");
         controls.SpeedCaption = UiKit.Caption(Control(3, "Speed", "×1", "speed"));
         return controls;

@@ -73,12 +73,17 @@ public static partial class HistoryScreensBuilder
             float colW = w / 2f;
             float fy = -Theme.Space - FigureRow / 2 - row * FigureRow;
             float fx = column * colW + Theme.Space;
-            UiKit.LocaLabel(figures.transform, name + "Caption", S + locaId, Theme.SmallSize - 4, Theme.TextMuted, TextAnchor.MiddleLeft,
-                new Vector2(0f, 1f), new Vector2(fx + (colW * 0.6f) / 2, fy), new Vector2(colW * 0.6f, FigureRow));
+            // Caption and value each keep to one line of their own part of the row, shrinking rather than
+            // wrapping or running into each other at a large text size or in a low window.
+            Text caption = UiKit.LocaLabel(figures.transform, name + "Caption", S + locaId, Theme.SmallSize - 4, Theme.TextMuted,
+                TextAnchor.MiddleLeft, new Vector2(0f, 1f), new Vector2(fx + (colW * 0.6f) / 2, fy), new Vector2(colW * 0.6f, FigureRow));
+            caption.horizontalOverflow = HorizontalWrapMode.Overflow;
+            caption.resizeTextForBestFit = true;
             Text value = UiKit.Label(figures.transform, name, "", Theme.SmallSize, Theme.Text, TextAnchor.MiddleRight,
                 new Vector2(0f, 1f), new Vector2(fx + colW * 0.6f + (colW * 0.4f - 2 * Theme.Space) / 2, fy),
                 new Vector2(colW * 0.4f - 2 * Theme.Space, FigureRow), bold: true);
             value.horizontalOverflow = HorizontalWrapMode.Overflow;
+            value.resizeTextForBestFit = true;
             return value;
         }
         screen.SolvedText = Figure(0, 0, "Solved", "SOLVED");
@@ -102,7 +107,7 @@ public static partial class HistoryScreensBuilder
             Bottom, new Vector2(0, 215), new Vector2(w, 90));
         screen.ProblemText.gameObject.SetActive(false);
         UiKit.LocaButton(t, "HistoryButton", S + "HISTORY", Theme.Primary, Theme.Text, Bottom, new Vector2(0, 100),
-            new Vector2(Theme.ColumnWidth, Theme.ButtonHeight - 20), () => screen.OnClick("history"));
+            new Vector2(Theme.ColumnWidth, Theme.ButtonHeight - 20), () => screen.OnClick("history")).navigationDefault = true;
         return screen;
     }
 }

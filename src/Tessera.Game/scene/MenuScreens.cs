@@ -85,8 +85,16 @@ public static class MenuScreens
             UiKit.LocaButton(canvas.transform, "Button_" + click, loca, click == "Quit" ? Theme.Danger : Theme.Panel, Theme.Text,
                 Center, pos, new Vector2(halfW, smallH), () => menu.OnClick(click));
         }
-        UiKit.Label(canvas.transform, "Version", "v" + BuildVersion.Shown, Theme.SmallSize - 6, Theme.TextMuted,
-            TextAnchor.LowerRight, new Vector2(1f, 0f), new Vector2(-250, 60), new Vector2(460, 60));
+        // The version runs along the bottom edge on one line, below the last row of buttons: it shrinks rather
+        // than wrap, so that a long build string or a large text size never climbs into the Quit button.
+        var version = UiKit.Label(canvas.transform, "Version", "v" + BuildVersion.Shown, Theme.SmallSize - 6, Theme.TextMuted,
+            TextAnchor.LowerRight, new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(0, 80));
+        version.rectTransform.anchorMin = new Vector2(0f, 0f);
+        version.rectTransform.anchorMax = new Vector2(1f, 0f);
+        version.rectTransform.pivot = new Vector2(0.5f, 0f);
+        version.rectTransform.sizeDelta = new Vector2(-40, 80);
+        version.horizontalOverflow = HorizontalWrapMode.Overflow;
+        version.resizeTextForBestFit = true;
         return menu;
     }
 

@@ -64,11 +64,13 @@ public static class PlayAssistBuilder
     {
         var tag = screen.AddComponent<PuzzleIdTag>();
         tag.PuzzleSource = puzzle;
+        // The button is wide enough for its caption at the smallest readable size, also in a low wide window
+        // whose canvas is drawn small.
         tag.IdText = UiKit.Label(canvas, "PuzzleId", "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleRight, TopRight,
-            new Vector2(-400, y), new Vector2(340, 70));
+            new Vector2(-460, y), new Vector2(340, 70));
         tag.IdText.raycastTarget = false;
         var copy = UiKit.LocaButton(canvas, "CopyIdButton", "Board.COPY_ID", Theme.Panel, Theme.Text, TopRight,
-            new Vector2(-125, y), new Vector2(200, 76), tag.Copy);
+            new Vector2(-155, y), new Vector2(260, 76), tag.Copy);
         UiKit.Caption(copy).fontSize = Theme.SmallSize - 4;
         tag.CopyButton = copy.gameObject;
         return tag;

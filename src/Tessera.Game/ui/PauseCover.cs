@@ -3,7 +3,7 @@ using Tessera.Engine;
 namespace Tessera;
 
 /// <summary>
-/// Pauses the play screens (campaign, time attack, free game): the pause key (P, Start on a gamepad), the back key
+/// Pauses the play screens (campaign, time attack, free game, daily): the pause key (P, Start on a gamepad), the back key
 /// in a running level, and the window losing the focus or being minimised. Paused, the play clock stands still,
 /// the board takes no input and an opaque cover hides it ("Paused", Resume, Restart, Leave); Leave asks first.
 /// The back key or the pause key again resumes. It sits on an object that stays active, so that it hears the

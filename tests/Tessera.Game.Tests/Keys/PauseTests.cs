@@ -130,4 +130,48 @@ public class PauseTests
             Assert.Equal(ScreenID.FreeGame, Game.actScreen?.id);
         }
     }
+    /// <summary>
+    /// The daily board pauses as the other solo boards do: its clock (which has no limit) stands still under the
+    /// cover and runs on after; a solved daily shows its result and does not pause.
+    /// </summary>
+    [Fact]
+    public void TheDailyBoardPausesAndItsClockStops()
+    {
+        using var s = MenuScene.AtMainMenu();
+        s.Click("Button_daily");
+        s.Host.RunFor(GameScene.ScreenSwitchFadeTime + MenuScene.ArrivalSeconds);
+        s.Click("PlayButton");
+        s.Host.RunFor(GameScene.ScreenSwitchFadeTime + MenuScene.ArrivalSeconds);
+        Assert.Equal(ScreenID.DailyGame, Game.actScreen?.id);
+        Assert.True(s.Host.RunUntil(() => GameLevels.myRef!.CurrentPuzzle is { IsActive: true, HasFinishedSpawn: true }, 600));
+        Puzzle puzzle = GameLevels.myRef!.CurrentPuzzle!;
+        var clock = MenuScene.Find("Clock").GetComponent<Text>()!;
+        foreach (var (how, pause, resume) in new (string, Action, Action)[]
+        {
+            ("P", () => s.Host.Key(KeyCode.P), () => s.Host.Key(KeyCode.P)),
+            ("Escape", () => s.Host.Key(KeyCode.Escape), () => s.Host.Key(KeyCode.Escape)),
+            ("focus", () => s.Host.SetFocus(false), () => { s.Host.SetFocus(true); s.Click("ResumeButton"); }),
+        })
+        {
+            pause();
+            float stopped = puzzle.PlayTime;
+            string shown = clock.text;
+            AssertBoardHidden(s.Host);
+            s.Host.RunFor(30f);
+            Assert.True(puzzle.PlayTime == stopped, how + ": the daily's clock ran on while paused");
+            Assert.Equal(shown, clock.text);
+            resume();
+            Assert.False(Pause.IsPaused, how + ": did not resume");
+            Assert.True(MovementHandler.myRef!.MovementEnabled);
+            s.Host.RunFor(2f);
+            Assert.True(puzzle.PlayTime > stopped + 1.5f, how + ": the clock did not run on after the pause");
+        }
+        Assert.Equal(ScreenID.DailyGame, Game.actScreen?.id);
+
+        TouchSolver.Solve(s.Host, puzzle);
+        s.Host.RunFor(1f);
+        Assert.True(puzzle.Completed);
+        s.Host.Key(KeyCode.P);
+        Assert.False(Pause.IsPaused);
+    }
 }

@@ -8,9 +8,10 @@ namespace Tessera;
 /// as a daily record (by the board's recorder); when it is today's puzzle and the player has an account, it also
 /// goes to the server, which times it from the fetch that this screen sends when it shows the puzzle. Once solved,
 /// the result stays on screen with "Copy result"; a past day's puzzle played from the calendar does not count for
-/// the streak, and says so.
+/// the streak, and says so. Like the other solo boards it pauses (P, the back key, the window losing the focus):
+/// the clock stands still and the cover hides the board.
 /// </summary>
-public sealed class DailyGame : IScreen
+public sealed class DailyGame : IScreen, IPausableScreen
 {
     public GameLevels? gLevels;
 
@@ -74,6 +75,13 @@ public sealed class DailyGame : IScreen
         DailyOnline.Completed += OnServerAnswer;
         if (countsForStreak) DailyOnline.WhenServerRuns(this, () => DailyLink.Instance?.Fetch() == true);
     }
+
+    public bool CanPause => puzzle is { IsActive: true, Completed: false } && !solved;
+
+    public override bool OnBackKey() => PauseCover.Current?.OnBackKey(this) ?? false;
+
+    /// <summary>The puzzle's tiles back in the tray; the clock runs on, as the solve is still the same one.</summary>
+    public void RestartPlay() => GetComponent<PlayAssist>()?.ResetTiles();
 
     public override void Return()
     {

@@ -47,6 +47,8 @@ public sealed class HistoryListScreen : IScreen
             {
                 rows[i].gameObject.SetActive(i < last.Count);
                 if (i < last.Count) rows[i].Fill(last[i]);
+                // The keys start on the newest solve: Enter opens its replay.
+                if (rows[i].Button is { } b) b.navigationDefault = i == 0;
             }
         }
         EmptyText?.gameObject.SetActive(last.Count == 0);
