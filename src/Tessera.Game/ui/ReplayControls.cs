@@ -30,7 +30,7 @@ public sealed class ReplayControls : Behaviour
         if (View is not null)
         {
             View.Load(card, own is null ? [] : [own]);
-            if (ghost is not null) View.AddTrack(ghost, View.GhostAlpha);
+            if (ghost is not null) View.AddTrack(ghost, View.GhostAlpha, ghost: true);
         }
         Refresh();
     }

@@ -6,8 +6,9 @@ namespace Tessera;
 /// <summary>
 /// A card drawn on the UI with the tiles of one or more move logs on it, as they lay at a moment of the solve: the
 /// card's cells, and each log's tiles in their colours, gliding from where they were to where a move put them;
-/// tiles not on the card wait in a row of small tiles above it. A log after the first is a ghost, drawn faint (the
-/// duel's second player). The tile a hint moved wears a ring while it is the latest move. It knows nothing of
+/// tiles not on the card wait in a row of small tiles above it. A ghost's log (the duel's other player) is drawn as
+/// smaller, lighter squares inside the cells its tiles cover, so that it shows over the player's own tiles of the
+/// same kind too; its tiles in the tray are not drawn. The tile a hint moved wears a ring while it is the latest move. It knows nothing of
 /// playing: the viewer's owner sets the moment (<see cref="ShowAt"/>).
 /// </summary>
 public sealed class ReplayView : Behaviour
@@ -16,7 +17,10 @@ public sealed class ReplayView : Behaviour
     public RectTransform? Area;
 
     public Color CardCellColor = new(0.1f, 0.14f, 0.18f, 1f), RingColor = Color.white;
-    public float GhostAlpha = 0.45f;
+    public float GhostAlpha = 0.9f;
+
+    /// <summary>A ghost's squares, as a share of a card cell.</summary>
+    public float GhostCellShare = 0.45f;
     public float GlideSeconds = 0.25f;
 
     /// <summary>The tray's tiles, as a share of a card cell.</summary>
@@ -38,6 +42,7 @@ public sealed class ReplayView : Behaviour
     {
         public MoveLog Log = new();
         public float Alpha = 1f;
+        public bool Ghost;
         public readonly Dictionary<int, Piece> Pieces = new();
     }
 
@@ -68,14 +73,15 @@ public sealed class ReplayView : Behaviour
             for (int y = 0; y < puzzle.Height; y++)
                 if (puzzle.Grid[x][y])
                     Square(board, "Cell", CardCellColor, CardCell(x, y), cell * 0.92f);
-        for (int i = 0; i < logs.Length; i++) AddTrack(logs[i], i == 0 ? 1f : GhostAlpha);
+        for (int i = 0; i < logs.Length; i++) AddTrack(logs[i], i == 0 ? 1f : GhostAlpha, ghost: i > 0);
     }
 
-    /// <summary>Adds a log to show on the same card (a ghost), drawn with <paramref name="alpha"/>.</summary>
-    public void AddTrack(MoveLog log, float alpha)
+    /// <summary>Adds a log to show on the same card (a ghost unless <paramref name="ghost"/> is false), drawn with
+    /// <paramref name="alpha"/>.</summary>
+    public void AddTrack(MoveLog log, float alpha, bool ghost = true)
     {
         if (card is null || board is null) return;
-        var track = new Track { Log = log, Alpha = alpha };
+        var track = new Track { Log = log, Alpha = alpha, Ghost = ghost };
         var placements = card.TileIds.Select(id => new CardTile(id, 0, 0, 0)).ToList();
         foreach (int key in keys)
         {
@@ -84,6 +90,7 @@ public sealed class ReplayView : Behaviour
             root.anchorMin = root.anchorMax = Vector2.Zero;
             root.sizeDelta = Vector2.Zero;
             var piece = new Piece { Root = root, Colour = TilePalette.ColourFor(id, placements) };
+            if (ghost) piece.Colour = Lighter(piece.Colour);
             piece.Colour = new Color(piece.Colour.r, piece.Colour.g, piece.Colour.b, alpha);
             track.Pieces[key] = piece;
         }
@@ -109,7 +116,7 @@ public sealed class ReplayView : Behaviour
             int count = track.Log.CountUpTo((int)Math.Floor(timeMs));
             Dictionary<int, TileRest> rest = ReplayBoard.After(card.TileIds, track.Log, count);
             int trayIndex = 0;
-            var trayAt = TraySlots(rest);
+            var trayAt = track.Ghost ? [] : TraySlots(rest);
             foreach (int key in keys)
             {
                 Piece piece = track.Pieces[key];
@@ -119,7 +126,7 @@ public sealed class ReplayView : Behaviour
                 float scale;
                 if (!OnCard(r))
                 {
-                    target = trayAt[trayIndex++];
+                    target = track.Ghost ? piece.Root.anchoredPosition : trayAt[trayIndex++];
                     scale = TrayScale;
                 }
                 else
@@ -127,14 +134,17 @@ public sealed class ReplayView : Behaviour
                     target = CardCell(r.X, r.Y) - new Vector2(cell, cell) / 2f;
                     scale = 1f;
                 }
+                // A ghost's tile appears where it lands: it has no place in the tray to come from.
+                bool appears = track.Ghost && OnCard(r) && !piece.Root.gameObject.activeSelf;
+                piece.Root.gameObject.SetActive(!track.Ghost || OnCard(r));
                 if (changed)
                 {
-                    Shape(piece, MoveLog.TileIdOf(key), Layout(r));
+                    Shape(piece, MoveLog.TileIdOf(key), Layout(r), track.Ghost);
                     piece.From = piece.Root.anchoredPosition;
                     piece.FromScale = piece.Root.localScale.X;
                     piece.To = target;
                     piece.ToScale = scale;
-                    piece.GlideStart = instant || piece.Cells.Count == 0 ? float.NegativeInfinity : now;
+                    piece.GlideStart = instant || appears || piece.Cells.Count == 0 ? float.NegativeInfinity : now;
                     piece.Rest = r;
                 }
                 else if (piece.To != target)
@@ -174,6 +184,9 @@ public sealed class ReplayView : Behaviour
             }
     }
 
+    /// <summary>A colour halfway and more to white: a ghost's tile shows on the player's tile of the same kind.</summary>
+    private static Color Lighter(Color c) => new(c.r + (1 - c.r) * 0.55f, c.g + (1 - c.g) * 0.55f, c.b + (1 - c.b) * 0.55f, c.a);
+
     private static float EaseOut(float k) => 1f - (1f - k) * (1f - k);
 
     private static void Place(Piece piece, float k)
@@ -189,7 +202,7 @@ public sealed class ReplayView : Behaviour
     }
 
     /// <summary>Gives a piece the cells of a layout (relative to its bottom-left corner) and a ring around them.</summary>
-    private void Shape(Piece piece, int tileId, int layoutId)
+    private void Shape(Piece piece, int tileId, int layoutId, bool ghost)
     {
         TileLayout? layout = Tile.GetLayout(tileId, layoutId);
         var points = layout?.points.Select(p => (p.x, p.y)).ToList() ?? new List<(int, int)> { (0, 0) };
@@ -206,7 +219,7 @@ public sealed class ReplayView : Behaviour
         ring.raycastTarget = false;
         piece.Ring.gameObject.SetActive(false);
         foreach (var (x, y) in points)
-            piece.Cells.Add(Square(piece.Root, "Cell", piece.Colour, new Vector2((x + 0.5f) * cell, (y + 0.5f) * cell), cell * 0.94f));
+            piece.Cells.Add(Square(piece.Root, "Cell", piece.Colour, new Vector2((x + 0.5f) * cell, (y + 0.5f) * cell), cell * (ghost ? GhostCellShare : 0.94f)));
     }
 
     /// <summary>Sizes the cells so that the tray row and the card fit the area, the card in its lower part.</summary>
