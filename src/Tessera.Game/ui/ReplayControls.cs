@@ -6,8 +6,8 @@ namespace Tessera;
 /// <summary>
 /// The controls of a replay, the history's and the duel's ghost alike: one clock (<see cref="ReplayClock"/>) over
 /// the logs a <see cref="ReplayView"/> shows, played and paused, at ×1, ×2 or ×4, stepped from one moment at which
-/// tiles moved to the next, or set from any point of the scrub bar. Space plays and pauses, the arrow keys step
-/// (unless the scrub bar has the keyboard focus: then they move it). The screen it sits on shows its own texts on
+/// tiles moved to the next, or set from any point of the scrub bar. Space presses the play button (the keyboard's
+/// first stop), the arrow keys step (unless the scrub bar has the keyboard focus: then they move it). The screen it sits on shows its own texts on
 /// <see cref="Changed"/>.
 /// </summary>
 public sealed class ReplayControls : Behaviour
@@ -74,9 +74,10 @@ public sealed class ReplayControls : Behaviour
 
     protected override void Update()
     {
+        // Space is the keyboard's press of the focused control, the play button when none has the focus yet
+        // (it is the screen's first stop): handled here too, it would play and pause at once.
         bool scrubKeys = Scrub is { hasKeyboardFocus: true };
-        if (Input.GetKeyDown(KeyCode.Space)) Press("play");
-        else if (!scrubKeys && Input.GetKeyDown(KeyCode.LeftArrow)) Press("back");
+        if (!scrubKeys && Input.GetKeyDown(KeyCode.LeftArrow)) Press("back");
         else if (!scrubKeys && Input.GetKeyDown(KeyCode.RightArrow)) Press("forward");
         if (!Clock.Playing) return;
         Clock.Advance(Time.unscaledDeltaTime);
