@@ -13,8 +13,8 @@ public static partial class MultiplayerScreens
         var gameUi = UIFactory.CreateStretched("GameUI", ui);
         s.GameUI = gameUi.gameObject;
         var g = gameUi.transform;
-        s.textHeader = UiKit.Label(g, "Header", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top,
-            new Vector2(60, -110), new Vector2(760, 120), bold: true);
+        s.textHeader = UiKit.CentredTitle(g, UiKit.Label(g, "Header", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top,
+            Vector2.Zero, Vector2.Zero, bold: true));
         var (gem, gems, rankLabel, rank) = StatusLine(g, -250);
         s.TotalGemCount = gems;
         s.RankText = rankLabel;
