@@ -8,7 +8,9 @@ namespace Tessera;
 /// in milliseconds of play. The player's own changes are told apart by the piece (a drop, a turn, a flip, a drop
 /// back into the tray); hint, undo, redo and reset say beforehand which tiles they are about to send
 /// (<see cref="Expect"/>). A completed puzzle becomes a record in the player's history at once; a mode whose puzzle
-/// ends otherwise (out of time, given up) says so with <see cref="Finish"/>. It sits on the board's root.
+/// ends otherwise (out of time, given up) says so with <see cref="Finish"/>. A move names its tile by
+/// <see cref="MoveLog.TileKey"/>, so that copies of one tile are told apart; the duel's completion sends the round's
+/// log (<see cref="LogOf"/>) for the server's check and the opponent's ghost. It sits on the board's root.
 /// </summary>
 public sealed class MoveRecorder : Behaviour
 {
@@ -32,12 +34,13 @@ public sealed class MoveRecorder : Behaviour
     public Func<DateTime> UtcNow = () => DateTime.UtcNow;
 
     private Puzzle? recording;
+    private Puzzle? logged;
     private MoveLog log = new();
     private bool finished;
     private bool full;
     private readonly Dictionary<int, MoveKind> expected = new();
 
-    /// <summary>Where each tile lay after its last recorded move; a tile not named lies in the tray.</summary>
+    /// <summary>Where each tile lay after its last recorded move, by key; a tile not named lies in the tray.</summary>
     private readonly Dictionary<int, TileRest> lastRest = new();
 
     /// <summary>The puzzle being recorded, or null.</summary>
@@ -45,6 +48,9 @@ public sealed class MoveRecorder : Behaviour
 
     /// <summary>The moves of the puzzle being recorded (or of the last one, once it has ended).</summary>
     public MoveLog Log => log;
+
+    /// <summary>The moves of <paramref name="puzzle"/> when it is the one being recorded or the last one, else null.</summary>
+    public MoveLog? LogOf(Puzzle puzzle) => puzzle == logged ? log : null;
 
     public int Hints { get; private set; }
     public int Undos { get; private set; }
@@ -74,7 +80,7 @@ public sealed class MoveRecorder : Behaviour
     {
         Stop();
         if (puzzle.Mode is null) return;
-        recording = puzzle;
+        recording = logged = puzzle;
         log = new MoveLog();
         finished = full = false;
         Hints = Undos = 0;
@@ -121,10 +127,11 @@ public sealed class MoveRecorder : Behaviour
             : mover is { LastChangeWasTurn: true } ? (mover.LastChangeWasFlip ? MoveKind.Flip : MoveKind.Turn)
             : inTray ? MoveKind.Back
             : MoveKind.Drop;
+        int key = KeyOf(puzzle, tile);
         // A piece reports when it has popped into the tray, and a drop may leave a tile where it was: nothing moved.
-        var rest = new TileRest(tile.tileId, inTray, inTray ? 0 : tile.layoutId, inTray ? 0 : tile.xPos, inTray ? 0 : tile.yPos);
-        if (lastRest.TryGetValue(tile.tileId, out TileRest before) ? before == rest : inTray) return;
-        lastRest[tile.tileId] = rest;
+        var rest = new TileRest(key, inTray, inTray ? 0 : tile.layoutId, inTray ? 0 : tile.xPos, inTray ? 0 : tile.yPos);
+        if (lastRest.TryGetValue(key, out TileRest before) ? before == rest : inTray) return;
+        lastRest[key] = rest;
         int time = Math.Clamp((int)MathF.Round(puzzle.PlayTime * 1000f), log.LastTimeMs, MoveLog.MaxTimeMs);
         if (log.Count >= MoveLog.MaxMoves)
         {
@@ -132,7 +139,20 @@ public sealed class MoveRecorder : Behaviour
             Debug.LogWarning("MoveRecorder: the solve has more than " + MoveLog.MaxMoves + " moves; the rest are not recorded");
             return;
         }
-        log.Add(inTray ? Move.ToTray(time, kind, tile.tileId) : Move.Place(time, kind, tile.tileId, tile.layoutId, tile.xPos, tile.yPos));
+        log.Add(inTray ? Move.ToTray(time, kind, key) : Move.Place(time, kind, key, tile.layoutId, tile.xPos, tile.yPos));
+    }
+
+    /// <summary>The key a log names a puzzle's tile by: its id, and which copy of that id it is in the puzzle's tiles.</summary>
+    private static int KeyOf(Puzzle puzzle, CardTile tile)
+    {
+        if (puzzle.CurrentPlayerSolution is not { } tiles) return tile.tileId;
+        int copy = 0;
+        foreach (CardTile t in tiles)
+        {
+            if (ReferenceEquals(t, tile)) return MoveLog.TileKey(tile.tileId, copy);
+            if (t.tileId == tile.tileId) copy++;
+        }
+        return tile.tileId;
     }
 
     private void OnCompleted(Puzzle puzzle)

@@ -88,22 +88,24 @@ public sealed class ReplayClock
     public int MovesShown(MoveLog log) => log.CountUpTo((int)Math.Floor(PositionMs));
 }
 
-/// <summary>Where the tiles of a puzzle lie after the first n moves of a log: a tile not moved yet is in the tray.</summary>
+/// <summary>Where the tiles of a puzzle lie after the first n moves of a log, by the key the log names each by
+/// (<see cref="MoveLog.TileKeys"/>; <see cref="MoveLog.TileIdOf"/> gives its tile): a tile not moved yet is in the
+/// tray. A move naming a tile the puzzle does not have is left out.</summary>
 public static class ReplayBoard
 {
     public static Dictionary<int, TileRest> After(IEnumerable<int> tileIds, MoveLog log, int moves)
     {
         var rest = new Dictionary<int, TileRest>();
-        foreach (int id in tileIds) rest[id] = new TileRest(id, true, 0, 0, 0);
+        foreach (int key in MoveLog.TileKeys(tileIds)) rest[key] = new TileRest(key, true, 0, 0, 0);
         for (int i = 0; i < moves && i < log.Count; i++)
         {
             Move m = log.Moves[i];
-            rest[m.TileId] = new TileRest(m.TileId, m.InTray, m.LayoutId, m.X, m.Y);
+            if (rest.ContainsKey(m.TileId)) rest[m.TileId] = new TileRest(m.TileId, m.InTray, m.LayoutId, m.X, m.Y);
         }
         return rest;
     }
 
-    /// <summary>The placements a log ends with: each tile off the tray at its layout and cell, by tile id.</summary>
+    /// <summary>The placements a log ends with: each tile off the tray at its layout and cell, by key.</summary>
     public static IEnumerable<TileRest> FinalPlacement(IEnumerable<int> tileIds, MoveLog log) =>
         After(tileIds, log, log.Count).Values.Where(r => !r.InTray).OrderBy(r => r.TileId);
 }

@@ -46,8 +46,6 @@ public sealed class MultiplayerPlayMatch : IScreen
     private bool askingToGiveUp;
     private float solvedSeconds = -1f;
 
-    /// <summary>The moves of the round shown, for the completion's move log.</summary>
-    private DuelMoveRecorder? recorder;
     private bool seenFocus;
     private float unfocusedSince = -1f;
 
@@ -115,8 +113,6 @@ public sealed class MultiplayerPlayMatch : IScreen
         {
             if (GameLevels.myRef is { } levels) levels.CurrentPuzzle = puzzle;
             puzzle.StartLevelTimer();
-            recorder?.Stop();
-            recorder = DuelMoveRecorder.Start(puzzle);
             puzzle.OnEndPuzzle += OnPuzzleCompleted;
         }
         Game.PlaySound(SoundType.timeStart);
@@ -284,7 +280,8 @@ public sealed class MultiplayerPlayMatch : IScreen
         if (round?.RoundPuzzle is { Completed: false } unsolved)
             MoveRecorder.Current?.Finish(unsolved, forcedDefeat ? SolveResult.GaveUp : SolveResult.TimedOut);
         // A solved round carries its moves, which the server checks and keeps for the opponent's ghost.
-        string? moveLog = !forcedDefeat && solvedSeconds >= 0f ? recorder?.ToBase64() : null;
+        string? moveLog = !forcedDefeat && solvedSeconds >= 0f && round?.RoundPuzzle is { } played
+            && MoveRecorder.Current?.LogOf(played) is { Count: > 0 } log ? log.ToBase64() : null;
         bool sent = MatchComplete.Instance?.Send(forcedDefeat, round?.FinalPlacement ?? round?.RoundPuzzle?.CurrentPlayerSolution, moveLog) == true;
         // With the link lost the report waits for it; the server keeps the round's own time meanwhile.
         reportWaiting = !sent && SocketController.Instance?.IsLost == true;
@@ -318,7 +315,6 @@ public sealed class MultiplayerPlayMatch : IScreen
     public override void Close()
     {
         StopAllRoutines();
-        recorder?.Stop();
         if (RoundPuzzle is { } p) p.OnEndPuzzle -= OnPuzzleCompleted;
         playMatchData?.CurrentRound?.HideRound();
         MessageWindowHandler.CloseMessage();

@@ -113,7 +113,6 @@ public static partial class HistoryScreensBuilder
         view.Area = inner;
         view.CardCellColor = Theme.FaceDark;
         view.RingColor = Theme.Accent;
-        screen.View = view;
         screen.NoReplayText = UiKit.Label(area.transform, "NoReplay", "", Theme.BodySize, Theme.TextMuted, TextAnchor.MiddleCenter,
             Center, Vector2.Zero, new Vector2(ListWidth - 100, 400));
         screen.NoReplayText.horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -124,33 +123,48 @@ public static partial class HistoryScreensBuilder
         float y = -340 - ReplayArea - 60;
         screen.MoveText = UiKit.Label(controls, "Move", "", Theme.SmallSize, Theme.Text, TextAnchor.MiddleCenter, Top,
             new Vector2(0, y), new Vector2(ListWidth, 60), bold: true);
-        y -= 80;
-        screen.Scrub = BuildScrubBar(controls, new Vector2(0, y), new Vector2(ListWidth - 40, 56));
-        screen.Scrub.Scrubbed = screen.OnScrub;
-        y -= 60 + Theme.ButtonHeight / 2;
-
-        float bw = (ListWidth - 3 * Theme.Space) / 4f;
-        Button Control(int i, string name, string label, string click) =>
-            UiKit.Button(controls, name, label, i == 1 ? Theme.Primary : Theme.PanelLight, Theme.Text, Top,
-                new Vector2(-ListWidth / 2 + bw / 2 + i * (bw + Theme.Space), y), new Vector2(bw, Theme.ButtonHeight - 20), () => screen.OnClick(click));
-        Control(0, "StepBack", "«", "back");
-        Button playPause = Control(1, "PlayPause", "", "play");
-        playPause.navigationDefault = true;
-        screen.PlayCaption = UiKit.Caption(playPause);
-        Control(2, "StepForward", "»", "forward");
-        screen.SpeedCaption = UiKit.Caption(Control(3, "Speed", "×1", "speed"));
+        screen.Replay = BuildReplayControls(go, controls, view, Top, y - 80, ListWidth, screen.OnClick);
+        screen.Replay.Changed += screen.ShowMove;
 
         UiKit.LocaButton(t, "PlayAgain", H + "PLAY_AGAIN", Theme.Primary, Theme.Text, Bottom, new Vector2(0, 100),
             new Vector2(Theme.ColumnWidth, Theme.ButtonHeight - 20), () => screen.OnClick("again"));
         return screen;
     }
 
-    private static ScrubBar BuildScrubBar(Transform parent, Vector2 position, Vector2 size)
+    /// <summary>
+    /// The controls of a replay (the history's and the duel's ghost): the scrub bar centred at <paramref name="y"/>
+    /// from <paramref name="anchor"/>, and under it step back, play and pause, step on and the speed. A press goes
+    /// to <paramref name="press"/> ("back", "play", "forward", "speed"), which plays its sound and hands it on.
+    /// </summary>
+    public static ReplayControls BuildReplayControls(GameObject owner, Transform parent, ReplayView view, Vector2 anchor, float y, float width,
+        Action<string> press)
     {
-        var track = UiKit.Panel(parent, "ScrubBar", Theme.PanelLight, Top, position, new Vector2(size.X, size.Y * 0.4f));
-        var hit = UIFactory.Create("Hit", track.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, size.Y * 0.6f));
-        hit.gameObject.AddComponent<RaycastArea>();
-        var bar = hit.gameObject.AddComponent<ScrubBar>();
+        var controls = owner.AddComponent<ReplayControls>();
+        controls.View = view;
+        controls.Scrub = BuildScrubBar(parent, anchor, new Vector2(0, y), new Vector2(width - 40, 56));
+        controls.Scrub.onValueChanged.AddListener(controls.OnScrub);
+        y -= 60 + Theme.ButtonHeight / 2;
+        float bw = (width - 3 * Theme.Space) / 4f;
+        Button Control(int i, string name, string label, string click) =>
+            UiKit.Button(parent, name, label, i == 1 ? Theme.Primary : Theme.PanelLight, Theme.Text, anchor,
+                new Vector2(-width / 2 + bw / 2 + i * (bw + Theme.Space), y), new Vector2(bw, Theme.ButtonHeight - 20), () => press(click));
+        Control(0, "StepBack", "«", "back");
+        Button playPause = Control(1, "PlayPause", "", "play");
+        playPause.navigationDefault = true;
+        controls.PlayCaption = UiKit.Caption(playPause);
+        Control(2, "StepForward", "»", "forward");
+        controls.SpeedCaption = UiKit.Caption(Control(3, "Speed", "×1", "speed"));
+        return controls;
+    }
+
+    /// <summary>The replay's scrub bar: a thin track with the part played filled and a handle, on a taller area that
+    /// takes the presses and drags.</summary>
+    private static Slider BuildScrubBar(Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var area = UIFactory.Create("ScrubBar", parent, anchor, anchor, position, size);
+        var hit = area.gameObject.AddComponent<RaycastArea>();
+        var track = UiKit.Panel(area, "Track", Theme.PanelLight, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size.X, size.Y * 0.4f));
+        track.raycastTarget = false;
         var fill = UIFactory.Create("Fill", track.transform, Vector2.Zero, new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero, new Vector2(0f, 0.5f));
         var fillImage = fill.gameObject.AddComponent<Image>();
         fillImage.sprite = Sprites.RoundedRect;
@@ -162,8 +176,13 @@ public static partial class HistoryScreensBuilder
         handleImage.sprite = Sprites.Circle;
         handleImage.color = Theme.Text;
         handleImage.raycastTarget = false;
-        bar.Fill = fill;
-        bar.Handle = handle;
-        return bar;
+        var slider = area.gameObject.AddComponent<Slider>();
+        slider.targetGraphic = hit;
+        slider.minValue = 0f;
+        slider.maxValue = 1f;
+        slider.keyStep = 0.05f;
+        slider.fillRect = fill;
+        slider.handleRect = handle;
+        return slider;
     }
 }

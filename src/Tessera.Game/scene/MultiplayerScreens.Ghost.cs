@@ -3,7 +3,7 @@ using Tessera.Engine;
 
 namespace Tessera;
 
-/// <summary>Builds the ghost view (both solves of a decided match on one card, with play, pause and scrubbing) and
+/// <summary>Builds the ghost view (both solves of a decided match on one card, with the replay's controls) and
 /// the rematch invitation's banner over the hub.</summary>
 public static partial class MultiplayerScreens
 {
@@ -18,22 +18,20 @@ public static partial class MultiplayerScreens
             new Vector2(460, 70));
         s.TheirsText = UiKit.Label(ui, "GhostOpponent", "", Theme.BodySize - 4, Theme.TextMuted, TextAnchor.MiddleRight, Top,
             new Vector2(250, -360), new Vector2(460, 70));
-        var board = UIFactory.Create("GhostBoard", ui, Center, Center, new Vector2(0, 60), new Vector2(s.BoardSize, s.BoardSize));
-        s.Board = board;
-        s.EmptyCell = Theme.PanelLight;
-        s.CardCell = Theme.PanelLight;
-        s.TimeText = UiKit.Label(ui, "GhostTime", "", Theme.BodySize, Theme.Accent, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 520),
-            new Vector2(600, 70), bold: true);
-        var track = UiKit.Panel(ui, "GhostTrack", Theme.Panel, Bottom, new Vector2(0, 460), new Vector2(s.ProgressWidth, 24));
-        var fill = UiKit.Panel(track.transform, "GhostProgress", Theme.Accent, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(0, 24));
-        fill.rectTransform.pivot = new Vector2(0f, 0.5f);
-        s.ProgressFill = fill;
-        UiKit.LocaButton(ui, "GhostBackButton", "Multiplayer.SCRUB_BACK", Theme.PanelLight, Theme.Text, Bottom, new Vector2(-330, 320),
-            new Vector2(260, Theme.ButtonHeight), () => s.Step(-1));
-        s.PlayButton = UiKit.Button(ui, "GhostPlayButton", "", Theme.Accent, Theme.TextOnAccent, Bottom, new Vector2(0, 320),
-            new Vector2(360, Theme.ButtonHeight), s.TogglePlay);
-        UiKit.LocaButton(ui, "GhostOnButton", "Multiplayer.SCRUB_ON", Theme.PanelLight, Theme.Text, Bottom, new Vector2(330, 320),
-            new Vector2(260, Theme.ButtonHeight), () => s.Step(1));
+        const float width = HistoryScreensBuilder.ListWidth, area = 900f;
+        var panel = UiKit.Panel(ui, "GhostArea", Theme.Panel, Top, new Vector2(0, -420 - area / 2), new Vector2(width, area));
+        panel.raycastTarget = false;
+        panel.gameObject.AddComponent<RectMask2D>(); // a tile left off the card far away stays inside the area
+        var view = panel.gameObject.AddComponent<ReplayView>();
+        view.Area = UIFactory.Create("Inside", panel.transform, Vector2.Zero, Vector2.One, Vector2.Zero,
+            new Vector2(-2 * Theme.Space, -2 * Theme.Space));
+        view.CardCellColor = Theme.FaceDark;
+        view.RingColor = Theme.Accent;
+        float y = -420 - area - 50;
+        s.TimeText = UiKit.Label(ui, "GhostTime", "", Theme.SmallSize, Theme.Accent, TextAnchor.MiddleCenter, Top, new Vector2(0, y),
+            new Vector2(600, 60), bold: true);
+        s.Controls = HistoryScreensBuilder.BuildReplayControls(s.gameObject, ui, view, Top, y - 80, width, s.OnClick);
+        s.Controls.Changed += s.ShowTime;
         UiKit.LocaButton(ui, "GhostDoneButton", "Multiplayer.BACK_TO_RESULT", Theme.Primary, Theme.Text, Bottom, new Vector2(0, 130),
             new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), s.Return);
         return s;

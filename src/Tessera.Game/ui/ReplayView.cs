@@ -6,8 +6,9 @@ namespace Tessera;
 /// <summary>
 /// A card drawn on the UI with the tiles of one or more move logs on it, as they lay at a moment of the solve: the
 /// card's cells, and each log's tiles in their colours, gliding from where they were to where a move put them;
-/// tiles not on the card wait in a row of small tiles above it. A log after the first is a ghost, drawn faint (the
-/// duel's second player). The tile a hint moved wears a ring while it is the latest move. It knows nothing of
+/// tiles not on the card wait in a row of small tiles above it. A ghost's log (the duel's other player) is drawn as
+/// smaller, lighter squares inside the cells its tiles cover, so that it shows over the player's own tiles of the
+/// same kind too; its tiles in the tray are not drawn. The tile a hint moved wears a ring while it is the latest move. It knows nothing of
 /// playing: the viewer's owner sets the moment (<see cref="ShowAt"/>).
 /// </summary>
 public sealed class ReplayView : Behaviour
@@ -16,7 +17,10 @@ public sealed class ReplayView : Behaviour
     public RectTransform? Area;
 
     public Color CardCellColor = new(0.1f, 0.14f, 0.18f, 1f), RingColor = Color.white;
-    public float GhostAlpha = 0.45f;
+    public float GhostAlpha = 0.9f;
+
+    /// <summary>A ghost's squares, as a share of a card cell.</summary>
+    public float GhostCellShare = 0.45f;
     public float GlideSeconds = 0.25f;
 
     /// <summary>The tray's tiles, as a share of a card cell.</summary>
@@ -26,6 +30,9 @@ public sealed class ReplayView : Behaviour
     public int RingMs = 1200;
 
     private PuzzleCard? card;
+
+    /// <summary>The keys the logs name the card's tiles by (<see cref="MoveLog.TileKeys"/>), in the card's order.</summary>
+    private int[] keys = [];
     private readonly List<Track> tracks = new();
     private RectTransform? board;
     private float cell;
@@ -35,6 +42,7 @@ public sealed class ReplayView : Behaviour
     {
         public MoveLog Log = new();
         public float Alpha = 1f;
+        public bool Ghost;
         public readonly Dictionary<int, Piece> Pieces = new();
     }
 
@@ -54,6 +62,7 @@ public sealed class ReplayView : Behaviour
     public void Load(PuzzleCard puzzle, params MoveLog[] logs)
     {
         card = puzzle;
+        keys = MoveLog.TileKeys(puzzle.TileIds);
         if (board is not null) GameObject.DestroyImmediate(board.gameObject);
         board = null;
         tracks.Clear();
@@ -64,23 +73,26 @@ public sealed class ReplayView : Behaviour
             for (int y = 0; y < puzzle.Height; y++)
                 if (puzzle.Grid[x][y])
                     Square(board, "Cell", CardCellColor, CardCell(x, y), cell * 0.92f);
-        for (int i = 0; i < logs.Length; i++) AddTrack(logs[i], i == 0 ? 1f : GhostAlpha);
+        for (int i = 0; i < logs.Length; i++) AddTrack(logs[i], i == 0 ? 1f : GhostAlpha, ghost: i > 0);
     }
 
-    /// <summary>Adds a log to show on the same card (a ghost), drawn with <paramref name="alpha"/>.</summary>
-    public void AddTrack(MoveLog log, float alpha)
+    /// <summary>Adds a log to show on the same card (a ghost unless <paramref name="ghost"/> is false), drawn with
+    /// <paramref name="alpha"/>.</summary>
+    public void AddTrack(MoveLog log, float alpha, bool ghost = true)
     {
         if (card is null || board is null) return;
-        var track = new Track { Log = log, Alpha = alpha };
+        var track = new Track { Log = log, Alpha = alpha, Ghost = ghost };
         var placements = card.TileIds.Select(id => new CardTile(id, 0, 0, 0)).ToList();
-        foreach (int id in card.TileIds)
+        foreach (int key in keys)
         {
-            RectTransform root = UIFactory.Create("Tile" + id + (tracks.Count > 0 ? "_" + tracks.Count : ""), board);
+            int id = MoveLog.TileIdOf(key);
+            RectTransform root = UIFactory.Create("Tile" + key + (tracks.Count > 0 ? "_" + tracks.Count : ""), board);
             root.anchorMin = root.anchorMax = Vector2.Zero;
             root.sizeDelta = Vector2.Zero;
             var piece = new Piece { Root = root, Colour = TilePalette.ColourFor(id, placements) };
+            if (ghost) piece.Colour = Lighter(piece.Colour);
             piece.Colour = new Color(piece.Colour.r, piece.Colour.g, piece.Colour.b, alpha);
-            track.Pieces[id] = piece;
+            track.Pieces[key] = piece;
         }
         tracks.Add(track);
         ShowAt(0, instant: true);
@@ -89,7 +101,7 @@ public sealed class ReplayView : Behaviour
     /// <summary>The logs shown, the first being the player's own.</summary>
     public IReadOnlyList<MoveLog> Logs => tracks.Select(t => t.Log).ToList();
 
-    /// <summary>The card cells of the tiles of a log that lie on the card at the moment last shown, by tile id.</summary>
+    /// <summary>Where the tiles of a log lie at the moment last shown, by the key the log names each by.</summary>
     public IReadOnlyDictionary<int, TileRest> Shown(int track = 0) =>
         tracks[track].Pieces.ToDictionary(p => p.Key, p => p.Value.Rest);
 
@@ -104,17 +116,17 @@ public sealed class ReplayView : Behaviour
             int count = track.Log.CountUpTo((int)Math.Floor(timeMs));
             Dictionary<int, TileRest> rest = ReplayBoard.After(card.TileIds, track.Log, count);
             int trayIndex = 0;
-            var trayAt = TraySlots(rest);
-            foreach (int id in card.TileIds)
+            var trayAt = track.Ghost ? [] : TraySlots(rest);
+            foreach (int key in keys)
             {
-                Piece piece = track.Pieces[id];
-                TileRest r = rest[id];
+                Piece piece = track.Pieces[key];
+                TileRest r = rest[key];
                 bool changed = r != piece.Rest || piece.Cells.Count == 0;
                 Vector2 target;
                 float scale;
                 if (!OnCard(r))
                 {
-                    target = trayAt[trayIndex++];
+                    target = track.Ghost ? piece.Root.anchoredPosition : trayAt[trayIndex++];
                     scale = TrayScale;
                 }
                 else
@@ -122,14 +134,17 @@ public sealed class ReplayView : Behaviour
                     target = CardCell(r.X, r.Y) - new Vector2(cell, cell) / 2f;
                     scale = 1f;
                 }
+                // A ghost's tile appears where it lands: it has no place in the tray to come from.
+                bool appears = track.Ghost && OnCard(r) && !piece.Root.gameObject.activeSelf;
+                piece.Root.gameObject.SetActive(!track.Ghost || OnCard(r));
                 if (changed)
                 {
-                    Shape(piece, id, Layout(r));
+                    Shape(piece, MoveLog.TileIdOf(key), Layout(r), track.Ghost);
                     piece.From = piece.Root.anchoredPosition;
                     piece.FromScale = piece.Root.localScale.X;
                     piece.To = target;
                     piece.ToScale = scale;
-                    piece.GlideStart = instant || piece.Cells.Count == 0 ? float.NegativeInfinity : now;
+                    piece.GlideStart = instant || appears || piece.Cells.Count == 0 ? float.NegativeInfinity : now;
                     piece.Rest = r;
                 }
                 else if (piece.To != target)
@@ -142,7 +157,7 @@ public sealed class ReplayView : Behaviour
                     piece.GlideStart = instant ? float.NegativeInfinity : now;
                 }
                 Move? last = count > 0 ? track.Log.Moves[count - 1] : null;
-                bool ring = last is { Kind: MoveKind.Hint } m && LastMoveOf(track.Log, count, id) is { Kind: MoveKind.Hint } own
+                bool ring = last is { Kind: MoveKind.Hint } m && LastMoveOf(track.Log, count, key) is { Kind: MoveKind.Hint } own
                     && own.TimeMs == m.TimeMs && timeMs - m.TimeMs <= RingMs;
                 if (piece.Ring is not null) piece.Ring.gameObject.SetActive(ring);
                 if (instant) Place(piece, 1f);
@@ -150,11 +165,11 @@ public sealed class ReplayView : Behaviour
         }
     }
 
-    /// <summary>The last move among the first <paramref name="count"/> that moved a tile.</summary>
-    private static Move? LastMoveOf(MoveLog log, int count, int tileId)
+    /// <summary>The last move among the first <paramref name="count"/> that moved a tile (by its key).</summary>
+    private static Move? LastMoveOf(MoveLog log, int count, int key)
     {
         for (int i = count - 1; i >= 0; i--)
-            if (log.Moves[i].TileId == tileId) return log.Moves[i];
+            if (log.Moves[i].TileId == key) return log.Moves[i];
         return null;
     }
 
@@ -168,6 +183,9 @@ public sealed class ReplayView : Behaviour
                 Place(piece, EaseOut(k));
             }
     }
+
+    /// <summary>A colour halfway and more to white: a ghost's tile shows on the player's tile of the same kind.</summary>
+    private static Color Lighter(Color c) => new(c.r + (1 - c.r) * 0.55f, c.g + (1 - c.g) * 0.55f, c.b + (1 - c.b) * 0.55f, c.a);
 
     private static float EaseOut(float k) => 1f - (1f - k) * (1f - k);
 
@@ -184,7 +202,7 @@ public sealed class ReplayView : Behaviour
     }
 
     /// <summary>Gives a piece the cells of a layout (relative to its bottom-left corner) and a ring around them.</summary>
-    private void Shape(Piece piece, int tileId, int layoutId)
+    private void Shape(Piece piece, int tileId, int layoutId, bool ghost)
     {
         TileLayout? layout = Tile.GetLayout(tileId, layoutId);
         var points = layout?.points.Select(p => (p.x, p.y)).ToList() ?? new List<(int, int)> { (0, 0) };
@@ -201,7 +219,7 @@ public sealed class ReplayView : Behaviour
         ring.raycastTarget = false;
         piece.Ring.gameObject.SetActive(false);
         foreach (var (x, y) in points)
-            piece.Cells.Add(Square(piece.Root, "Cell", piece.Colour, new Vector2((x + 0.5f) * cell, (y + 0.5f) * cell), cell * 0.94f));
+            piece.Cells.Add(Square(piece.Root, "Cell", piece.Colour, new Vector2((x + 0.5f) * cell, (y + 0.5f) * cell), cell * (ghost ? GhostCellShare : 0.94f)));
     }
 
     /// <summary>Sizes the cells so that the tray row and the card fit the area, the card in its lower part.</summary>
@@ -223,16 +241,16 @@ public sealed class ReplayView : Behaviour
     private List<Vector2> TraySlots(Dictionary<int, TileRest> rest)
     {
         var widths = new List<float>();
-        foreach (int id in card!.TileIds)
-            if (!OnCard(rest[id]))
+        foreach (int key in keys)
+            if (!OnCard(rest[key]))
             {
-                TileLayout? l = Tile.GetLayout(id, Layout(rest[id]));
+                TileLayout? l = Tile.GetLayout(MoveLog.TileIdOf(key), Layout(rest[key]));
                 widths.Add(((l?.points.Max(p => p.x) ?? 0) + 1) * cell * TrayScale);
             }
         float gap = cell * 0.4f;
         float total = widths.Sum() + gap * Math.Max(0, widths.Count - 1);
         float x = Area!.Size.X / 2f - total / 2f;
-        float y = cardOrigin.Y + (card.Height + 1f) * cell;
+        float y = cardOrigin.Y + (card!.Height + 1f) * cell;
         var slots = new List<Vector2>();
         foreach (float w in widths)
         {
@@ -250,7 +268,7 @@ public sealed class ReplayView : Behaviour
     private bool OnCard(TileRest r)
     {
         if (r.InTray || card is null) return false;
-        TileLayout? layout = Tile.GetLayout(r.TileId, r.LayoutId);
+        TileLayout? layout = Tile.GetLayout(MoveLog.TileIdOf(r.TileId), r.LayoutId);
         if (layout is null) return false;
         foreach (var p in layout.points)
         {

@@ -63,6 +63,20 @@ public sealed class MoveLog
     /// <summary>The tile id of a key a log names.</summary>
     public static int TileIdOf(int key) => key % CopyStride;
 
+    /// <summary>The keys of a puzzle's tiles in the order given: each copy of an id counts the copies before it.</summary>
+    public static int[] TileKeys(IEnumerable<int> tileIds)
+    {
+        var copies = new Dictionary<int, int>();
+        var keys = new List<int>();
+        foreach (int id in tileIds)
+        {
+            copies.TryGetValue(id, out int copy);
+            copies[id] = copy + 1;
+            keys.Add(TileKey(id, copy));
+        }
+        return keys.ToArray();
+    }
+
     private readonly List<Move> moves = new();
 
     public MoveLog() { }

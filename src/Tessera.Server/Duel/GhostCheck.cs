@@ -56,10 +56,7 @@ public static class GhostCheck
         if (log.Count == 0)
             return GhostVerdict.Unreadable;
         // Which keys the card's tiles have: the copies of one id in turn.
-        var keys = new HashSet<int>();
-        foreach (var group in placement.GroupBy(t => t.TileId))
-            for (var copy = 0; copy < group.Count(); copy++)
-                keys.Add(MoveLog.TileKey(group.Key, copy));
+        var keys = MoveLog.TileKeys(placement.Select(t => t.TileId)).ToHashSet();
         if (log.Moves.Any(m => !keys.Contains(m.TileId)))
             return GhostVerdict.Unreadable;
         if (log.LastTimeMs > elapsedMs + clockSlackMs)

@@ -26,12 +26,43 @@ internal sealed class PostgresGameStore(PostgresDatabase db, PostgresStandby? st
     private const string ChurnVacuum =
         "autovacuum_vacuum_scale_factor = 0.02, autovacuum_vacuum_insert_scale_factor = 0.02, autovacuum_vacuum_cost_delay = 0";
 
+    /// <summary>The foreign keys of the match tables, which every new game, join and decision checked with a
+    /// statement of its own per key (a look-up of the row and a share lock on it, about seven per match). Every
+    /// writer already holds what they guarantee: a new match or seat names the player whose row the same
+    /// transaction has just taken (an authenticated player, or a friend from a friendship row that still exists),
+    /// a seat names the match it has just created or taken, and a winner is one of the match's two players; no
+    /// player and no match is ever deleted. SQLite keeps them (there they cost no statement of their own), so that
+    /// the store's tests on SQLite would still find a writer that broke this. The other tables keep theirs.</summary>
+    private static readonly (string Table, string Constraint)[] RedundantForeignKeys =
+    [
+        ("seats", "seats_match_id_fkey"),
+        ("seats", "seats_user_id_fkey"),
+        ("matches", "matches_creator_id_fkey"),
+        ("matches", "matches_opponent_id_fkey"),
+        ("matches", "matches_winner_id_fkey"),
+    ];
+
+    /// <summary>Indexes no statement on PostgreSQL reads: the ranking is read whole and sorted (the planner scans the
+    /// table for it whether the index is there or not), while the index on gems made every reward's update of a
+    /// player's row write a new entry in each of the table's indexes. Without it, that update changes no indexed
+    /// column and stays on its page (a heap-only update, with the room the table's fill factor leaves).</summary>
+    private static readonly string[] UnreadIndexes = ["users_by_gems"];
+
+    /// <summary>How full (in per cent) a new row fills a page of the players' table: the rest is room for the new
+    /// versions of its rows.</summary>
+    private const int UsersFillFactor = 90;
+
     protected override async Task AfterMigrationAsync(SqlSession s)
     {
         foreach (var definition in PostgresRoutines.Definitions)
             await s.ExecuteAsync(definition);
         foreach (var table in ChurningTables)
             await s.ExecuteAsync($"ALTER TABLE {table} SET ({ChurnVacuum})");
+        foreach (var (table, constraint) in RedundantForeignKeys)
+            await s.ExecuteAsync($"ALTER TABLE {table} DROP CONSTRAINT IF EXISTS {constraint}");
+        foreach (var index in UnreadIndexes)
+            await s.ExecuteAsync($"DROP INDEX IF EXISTS {index}");
+        await s.ExecuteAsync($"ALTER TABLE users SET (fillfactor = {UsersFillFactor})");
     }
 
     /// <summary>The rounds this process opened, so that their completions need not read them back.</summary>

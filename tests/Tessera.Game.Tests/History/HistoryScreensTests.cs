@@ -220,6 +220,32 @@ public class HistoryScreensTests
         Assert.All(ghostCells.Where(i => i.gameObject.name == "Cell"), i => Assert.Equal(0.45f, i.color.a, 3));
     }
 
+    /// <summary>Space plays and pauses a replay once per press, and the arrow keys step from one move to the next.</summary>
+    [Fact]
+    public void The_keys_play_pause_and_step_the_replay()
+    {
+        using var scene = MenuScene.AtMainMenu();
+        var card = new PuzzleCard(new[] { new[] { true, true }, new[] { true, true } }, new[] { 1, 2 });
+        var mine = new MoveLog(new[] { Move.Place(1000, MoveKind.Drop, 1, 0, 0, 0), Move.Place(3000, MoveKind.Drop, 2, 0, 1, 0) });
+        var replay = MenuScene.Screen<ReplayScreen>();
+        replay.Load(new SolveRecord { Mode = PlayMode.FreeGame, TileCount = 2, TimeMs = 3000, Result = SolveResult.Solved, PlayedUtc = Now,
+            Moves = mine.ToBytes(), Card = card.ToBytes() });
+        scene.GoTo(ScreenID.Replay);
+        scene.Host.RunFor(0.5f);
+        Assert.True(replay.Clock.Playing);
+        scene.Host.Key(KeyCode.Space);
+        Assert.False(replay.Clock.Playing);
+        scene.Host.Key(KeyCode.Space);
+        Assert.True(replay.Clock.Playing);
+        replay.Replay!.Seek(0);
+        scene.Host.Key(KeyCode.RightArrow);
+        Assert.Equal(1000, replay.Clock.PositionMs);
+        scene.Host.Key(KeyCode.RightArrow);
+        Assert.Equal(3000, replay.Clock.PositionMs);
+        scene.Host.Key(KeyCode.LeftArrow);
+        Assert.Equal(1000, replay.Clock.PositionMs);
+    }
+
     /// <summary>The daily mode's streak is the daily puzzle's own: a week of days earns a freeze that carries it
     /// over a missed day, where the days-with-a-solve streak of the other modes would break.</summary>
     [Fact]

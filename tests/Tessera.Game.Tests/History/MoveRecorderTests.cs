@@ -131,6 +131,58 @@ public class MoveRecorderTests
         Assert.InRange(record.TimeMs - log.LastTimeMs, 0, 50);
     }
 
+    /// <summary>
+    /// A duel card may hold two copies of one tile: the log names them apart (the first copy by its plain id, as
+    /// every log before copies did), and the replay puts each copy back where it was left.
+    /// </summary>
+    [Fact]
+    public void Two_copies_of_one_tile_are_recorded_apart_and_replayed_to_where_they_lay()
+    {
+        var scene = MenuScene.Start(prepare: () => Assert.True(TileRegistry.Load()));
+        try
+        {
+            SocketController.Transport = _ => true;
+            CardTile first = BoardTestPuzzles.Get(0).tPositions[0];
+            int width = first.currentLayout!.points.Max(p => p.x) + 1;
+            CardTile[] solution = { new(first.tileId, first.layoutId, 0, 0), new(first.tileId, first.layoutId, width, 0) };
+            MatchController.Instance!.MatchID = 9;
+            MatchController.Instance.roundCard = RoundCard.Covering(solution);
+            scene.GoTo(ScreenID.multiplayerPlay);
+            var play = MenuScene.Screen<MultiplayerPlayMatch>();
+            Assert.True(scene.Host.RunUntil(() => play.playMatchData?.CurrentRound?.RoundPuzzle is { IsActive: true, HasFinishedSpawn: true } p
+                && p.CurrentTime > 0f, 900), "the round did not start");
+            Puzzle puzzle = play.playMatchData!.CurrentRound!.RoundPuzzle!;
+            TileMover mover = TileMover.ForTile(first.tileId)!;
+            scene.Host.RunFor(0.3f);
+            // The board moves one piece per tile id: the copies' rest is reported as the board reports a piece's,
+            // with the piece out of its tray place.
+            mover.transform.position += new System.Numerics.Vector3(0f, 0f, 40f);
+            CardTile[] copies = puzzle.CurrentPlayerSolution!;
+            for (int i = 0; i < copies.Length; i++)
+            {
+                copies[i].Rebuild(solution[i].tileId, solution[i].layoutId, solution[i].xPos, solution[i].yPos);
+                puzzle.OnTilePropertyChanged(copies[i], mover);
+            }
+            Assert.True(puzzle.Completed);
+
+            SolveRecord record = Assert.IsType<SolveRecord>(MoveRecorder.Current!.LastRecord);
+            MoveLog log = MoveLog.FromBytes(record.Moves);
+            Assert.Equal(new[] { first.tileId, MoveLog.TileKey(first.tileId, 1) }, log.Moves.Select(m => m.TileId).Distinct().Order().ToArray());
+            var replay = MenuScene.Screen<ReplayScreen>();
+            replay.Load(record);
+            replay.OnScrub(1f);
+            var shown = replay.View!.Shown().Values.Where(t => !t.InTray)
+                .Select(t => (MoveLog.TileIdOf(t.TileId), t.LayoutId, t.X, t.Y)).Order().ToArray();
+            Assert.Equal(solution.Select(t => (t.tileId, t.layoutId, t.xPos, t.yPos)).Order().ToArray(), shown);
+            Assert.Equal(2, replay.View.Shown().Count);
+        }
+        finally
+        {
+            SocketController.Transport = null;
+            scene.Dispose();
+        }
+    }
+
     /// <summary>A campaign level that runs out of time is kept with that result and the moves made.</summary>
     [Fact]
     public void A_level_out_of_time_is_kept_as_such()

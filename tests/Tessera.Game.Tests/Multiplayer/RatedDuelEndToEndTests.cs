@@ -52,17 +52,21 @@ public class RatedDuelEndToEndTests
                 // At its end each ghost covers the card exactly, as the tiles lay when each player finished; half-way
                 // the later of the two has not yet.
                 var card = DuelUpdates.Ghosts!.Cells.Select(c => (c[0], c[1])).ToHashSet();
-                Assert.True(card.SetEquals(GhostView.CoverAt(ghost.Theirs, ghost.LengthMs).Keys), "alice's ghost does not end on the card");
-                Assert.True(card.SetEquals(GhostView.CoverAt(ghost.Mine, ghost.LengthMs).Keys), "bob's ghost does not end on the card");
-                // Stepping back from the end goes to the moment before the last move; then half-way (paused there).
                 ghost.Seek(ghost.LengthMs);
-                game.Click("GhostBackButton");
+                Assert.True(card.SetEquals(Covered(ghost, 1)), "alice's ghost does not end on the card");
+                Assert.True(card.SetEquals(Covered(ghost, 0)), "bob's ghost does not end on the card");
+                // Stepping back from the end goes to the moment before the last move; then half-way (paused there).
+                game.Click("StepBack");
                 var moments = ghost.Mine.Moves.Concat(ghost.Theirs.Moves).Select(m => m.TimeMs).Distinct().Order().ToList();
                 Assert.Equal(moments[^2], ghost.AtMs);
+                // A press a quarter of the way along the scrub bar goes to a quarter of the replay.
+                Rect bar = ((RectTransform)ghost.Controls!.Scrub!.transform).GetScreenRect();
+                game.Host.Click(bar.x + bar.width / 4f, bar.center.Y);
+                Assert.InRange(ghost.AtMs, ghost.LengthMs * 0.23f, ghost.LengthMs * 0.27f);
                 ghost.Seek(ghost.LengthMs / 2f);
                 Assert.False(ghost.Playing);
-                var longer = ghost.Mine!.LastTimeMs >= ghost.Theirs!.LastTimeMs ? ghost.Mine : ghost.Theirs;
-                Assert.True(GhostView.CoverAt(longer, ghost.AtMs).Count < card.Count, "half-way the longer solve is complete already");
+                int longer = ghost.Mine!.LastTimeMs >= ghost.Theirs!.LastTimeMs ? 0 : 1;
+                Assert.True(Covered(ghost, longer).Count < card.Count, "half-way the longer solve is complete already");
                 game.Click("GhostDoneButton");
                 game.Until(() => Game.actScreen?.id == ScreenID.multiplayerResult, "the result again");
                 game.Host.RunFor(1.5f);
@@ -118,4 +122,10 @@ public class RatedDuelEndToEndTests
             });
         }
     }
+
+    /// <summary>The card cells the tiles of one of the ghost view's solves cover at the moment it shows.</summary>
+    private static HashSet<(int, int)> Covered(GhostView ghost, int track) =>
+        ghost.View!.Shown(track).Values.Where(r => !r.InTray)
+            .SelectMany(r => Tile.GetLayout(MoveLog.TileIdOf(r.TileId), r.LayoutId)!.points.Select(p => (r.X + p.x, r.Y + p.y)))
+            .ToHashSet();
 }
