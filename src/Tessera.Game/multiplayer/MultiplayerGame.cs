@@ -39,9 +39,17 @@ public sealed class MultiplayerGame : IScreen
         CreateGameFailedAlreadyPresent = "Multiplayer.CREATE_GAME_FAILED_PRESENT", DelMatchConfirmationMsg = "Multiplayer.DELETE_MATCH";
 
     public int MaxActiveGames = 10;
+    /// <summary>Seconds between two readings of the list while the hub shows, where the server does not push.</summary>
+    public float PollSeconds = 5f;
+    /// <summary>Whether the server's last match list said it pushes match updates; until then, and for a server
+    /// that never says, the hub reads its list every <see cref="PollSeconds"/> instead.</summary>
+    public bool ServerPushes;
     public MatchType CurrentMatchType = MatchType.Invalid;
 
     private bool queryMatches;
+    private float sinceRefresh;
+    /// <summary>The list in flight is a timed reading: the rows stay until its answer replaces them.</summary>
+    private bool quietRefresh;
     private readonly Queue<int> matchUpdates = new();
     private bool waitingForResponse;
     private int playerId;
@@ -50,6 +58,7 @@ public sealed class MultiplayerGame : IScreen
     private readonly List<ProfileData> playerProfiles = new();
     private MultiplayerGameStatus? MultiplayerGameToDelete;
     private DuelSessionReceiver? session;
+    private bool rowsInteractable = true;
 
     public int PlayerId => playerId;
     public IReadOnlyCollection<int> MatchUpdates => matchUpdates;
@@ -137,16 +146,33 @@ public sealed class MultiplayerGame : IScreen
                 RefreshMatches();
             }
         }
+        PollMatches();
         if (buttonNewGame is not null) buttonNewGame.interactable = !waitingForResponse;
+    }
+
+    /// <summary>Without pushes from the server, the list is read again every few seconds while the hub shows, unless
+    /// something is under way that a new list would disturb (a request, a reward, the friend panel) or the link is lost.</summary>
+    private void PollMatches()
+    {
+        if (ServerPushes || Game.actScreen != this || SocketController.Instance is not { IsLost: false } || waitingForResponse
+            || PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes) || PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchRewardRes) || RewardPanel is { activeSelf: true }
+            || FriendsPanel is { IsOpen: true } || !rowsInteractable)
+        {
+            sinceRefresh = 0;
+            return;
+        }
+        sinceRefresh += Time.unscaledDeltaTime;
+        if (sinceRefresh >= PollSeconds) RefreshMatches(quiet: true);
     }
 
     private void ShowWaiting()
     {
         bool waiting = PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes) || PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchRewardRes);
+        bool quiet = quietRefresh && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchRewardRes);
         // In friend mode the friend list leads to the duels; the hint to start a new one belongs to ranked play.
-        EmptyListHint?.SetActive(!waiting && rankedGamesParent is { childCount: 0 } && CurrentMatchType != MatchType.Friend);
+        EmptyListHint?.SetActive((!waiting || quiet) && rankedGamesParent is { childCount: 0 } && CurrentMatchType != MatchType.Friend);
         if (WaitText is null) return;
-        WaitText.gameObject.SetActive(waiting);
+        WaitText.gameObject.SetActive(waiting && !quiet);
         if (waiting) WaitText.text = ServerWait.Dots();
     }
 
@@ -227,6 +253,7 @@ public sealed class MultiplayerGame : IScreen
 
     public void SetListsInteractable(bool IsInteractable)
     {
+        rowsInteractable = IsInteractable;
         if (rankedGamesParent is null) return;
         foreach (Transform child in ChildrenOf(rankedGamesParent))
             if (child.GetComponent<Button>() is { } b) b.interactable = IsInteractable;
@@ -239,10 +266,14 @@ public sealed class MultiplayerGame : IScreen
     // ---- the match list ----
 
     /// <summary>Asks the server for the player's matches; the rows are made again from its answer. Every refresh of
-    /// the list (shown, the refresh button, the link restored, a retry) goes through here.</summary>
-    public void RefreshMatches()
+    /// the list (shown, a pushed update, the link restored, a retry, the timed reading where the server does not
+    /// push) goes through here. A <paramref name="quiet"/> one keeps the rows and shows no waiting dots until the
+    /// answer comes, so that the list does not blink every few seconds.</summary>
+    public void RefreshMatches(bool quiet = false)
     {
-        ClearRows();
+        sinceRefresh = 0;
+        quietRefresh = quiet;
+        if (!quiet) ClearRows();
         ServerWait.Send(() => MatchList.Instance?.Send() == true, RefreshGameList);
     }
 
@@ -258,6 +289,7 @@ public sealed class MultiplayerGame : IScreen
     /// replaces the rows, also those of an earlier request's answer that came in between.</summary>
     public void FillMatchList(List<MatchListItem> items)
     {
+        quietRefresh = false;
         if (rankedGamesParent is null || MatchEntryTemplate is null) return;
         ClearRows();
         foreach (var item in items)

@@ -9,7 +9,7 @@ public static class ControlsBuilder
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
     private const float FirstRowY = -300f, RowStep = 82f, RowHeight = 72f;
-    private const float NameX = -320f, NameWidth = 400f, SlotX = 0f, SlotStep = 225f, SlotWidth = 210f, PadX = 445f, PadWidth = 180f;
+    private const float NameX = -365f, NameWidth = 310f, SlotX = -60f, SlotStep = 290f, SlotWidth = 280f, PadX = 460f, PadWidth = 150f;
 
     public static ControlsScreen Build(Transform parent)
     {
@@ -27,7 +27,7 @@ public static class ControlsBuilder
         UiKit.Backdrop(t, Theme.Background);
         UiKit.CentredTitle(t, UiKit.LocaLabel(t, "Title", "Controls.TITLE", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter,
             Top, Vector2.Zero, Vector2.Zero, bold: true));
-        UiKit.LocaLabel(t, "KeysHeading", "Controls.KEYS", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
+        var keysHeading = UiKit.LocaLabel(t, "KeysHeading", "Controls.KEYS", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
             new Vector2(SlotX + SlotStep / 2, FirstRowY + RowStep - 6), new Vector2(2 * SlotWidth, RowHeight), bold: true);
         var padHeading = UiKit.LocaLabel(t, "PadHeading", "Controls.GAMEPAD", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleCenter,
             Top, new Vector2(PadX - 10, FirstRowY + RowStep - 6), new Vector2(PadWidth + 20, RowHeight), bold: true);
@@ -35,6 +35,8 @@ public static class ControlsBuilder
         padHeading.horizontalOverflow = HorizontalWrapMode.Overflow;
         padHeading.resizeTextForBestFit = true;
         padHeading.resizeTextMinSize = 32;
+        screen.TableCells.Add(keysHeading.rectTransform);
+        screen.TableCells.Add(padHeading.rectTransform);
 
         var actions = Controls.All;
         for (int i = 0; i < actions.Count; i++)
@@ -57,12 +59,15 @@ public static class ControlsBuilder
                 caption.fontSize = Theme.SmallSize;
                 caption.resizeTextMinSize = 32;
                 slots.Add(b);
+                screen.TableCells.Add((RectTransform)b.transform);
                 captions.Add(caption);
             }
             row.Slots = slots.ToArray();
             row.Captions = captions.ToArray();
             row.Pad = UiKit.Label(t, "Pad_" + action, "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleCenter, Top,
                 new Vector2(PadX, y), new Vector2(PadWidth, RowHeight));
+            screen.TableCells.Add(name.rectTransform);
+            screen.TableCells.Add(row.Pad.rectTransform);
             screen.Rows.Add(row);
         }
 

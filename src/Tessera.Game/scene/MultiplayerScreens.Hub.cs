@@ -13,8 +13,8 @@ public static partial class MultiplayerScreens
         var gameUi = UIFactory.CreateStretched("GameUI", ui);
         s.GameUI = gameUi.gameObject;
         var g = gameUi.transform;
-        s.textHeader = UiKit.Label(g, "Header", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top,
-            new Vector2(60, -110), new Vector2(760, 120), bold: true);
+        s.textHeader = UiKit.CentredTitle(g, UiKit.Label(g, "Header", "", Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, Top,
+            Vector2.Zero, Vector2.Zero, bold: true));
         var (gem, gems, rankLabel, rank) = StatusLine(g, -250);
         s.TotalGemCount = gems;
         s.RankText = rankLabel;
@@ -43,8 +43,6 @@ public static partial class MultiplayerScreens
         s.NewDuelButton = newGame;
         s.buttonHighScoreList = UiKit.LocaButton(g, "RankingButton", "Multiplayer.RANKING", Theme.PanelLight, Theme.Text, Bottom,
             new Vector2(0, 150), new Vector2(300, Theme.ButtonHeight), s.HighScoreScreen);
-        UiKit.LocaButton(g, "RefreshButton", "Multiplayer.REFRESH", Theme.PanelLight, Theme.Text, Top, new Vector2(390, -110),
-            new Vector2(240, 100), s.RefreshGameList);
         var friendButton = UiKit.LocaButton(g, "FriendListButton", "Multiplayer.FRIENDS", Theme.PanelLight, Theme.Text, Bottom,
             new Vector2(0, 150), new Vector2(Theme.ColumnWidth, Theme.ButtonHeight), s.OpenFriendList);
         friendButton.gameObject.SetActive(false);

@@ -54,8 +54,13 @@ public static partial class MultiplayerScreens
         chart.LineColor = Theme.TextMuted;
         chart.Panel = panel.gameObject;
         panel.gameObject.SetActive(false);
-        UiKit.LocaButton(ui, "RatingHistoryButton", "Multiplayer.RATING_HISTORY", Theme.PanelLight, Theme.Text, Top, new Vector2(330, -250),
-            new Vector2(300, 100), chart.Toggle);
+        // On the top bar at the right, the return button's mirror image, leaving the title its row to itself; wide
+        // enough for its caption at full size, also where the canvas is drawn small in a low wide window.
+        const float width = 440;
+        var right = new Vector2(1f, 1f);
+        UiKit.LocaButton(ui, "RatingHistoryButton", "Multiplayer.RATING_HISTORY", Theme.PanelLight, Theme.Text, right,
+            new Vector2(-(UiKit.ReturnButtonPosition.X - UiKit.ReturnButtonSize.X / 2 + width / 2), UiKit.ReturnButtonPosition.Y),
+            new Vector2(width, UiKit.ReturnButtonSize.Y), chart.Toggle);
         return chart;
     }
 

@@ -35,6 +35,14 @@ public sealed class ControlsScreen : IScreen
     public string ResetDoneLocaId = "Controls.RESET_DONE";
     public string EmptySlot = "—";
 
+    /// <summary>The table's boxes (headings, names, key buttons, gamepad buttons), laid out for the narrowest canvas.
+    /// A wider canvas (a landscape window's, which is drawn small) spreads them across, up to
+    /// <see cref="MaxSpread"/> times as wide, so that the key names fit their buttons at a readable size.</summary>
+    public List<RectTransform> TableCells = new();
+    public float MaxSpread = 1.8f;
+    private readonly List<(float X, float Width)> builtCells = new();
+    private float spread = 1f;
+
     private (ControlAction Action, int Slot)? waiting;
     private int waitFrom;
     private readonly Func<bool> waitClaim;
@@ -47,6 +55,7 @@ public sealed class ControlsScreen : IScreen
     public override void Show()
     {
         base.Show();
+        SpreadTable();
         waiting = null;
         EventSystem.current?.Navigation.AddClaim(waitClaim);
         Refresh();
@@ -82,8 +91,36 @@ public sealed class ControlsScreen : IScreen
         return true;
     }
 
+    /// <summary>Spreads the table over the room the canvas has beyond its narrowest width (again when the window changes).</summary>
+    private void SpreadTable()
+    {
+        if (gameObject.GetComponentInChildren<Canvas>() is not { } canvas) return;
+        float f = Math.Clamp(canvas.CanvasSize.X / canvas.referenceResolution.X, 1f, MaxSpread);
+        if (builtCells.Count != TableCells.Count)
+        {
+            builtCells.Clear();
+            builtCells.AddRange(TableCells.Select(c => (c.anchoredPosition.X / spread, c.sizeDelta.X / spread)));
+        }
+        if (f == spread) return;
+        spread = f;
+        for (int i = 0; i < TableCells.Count; i++)
+        {
+            var (x, w) = builtCells[i];
+            float old = TableCells[i].sizeDelta.X;
+            TableCells[i].anchoredPosition = new System.Numerics.Vector2(x * f, TableCells[i].anchoredPosition.Y);
+            TableCells[i].sizeDelta = new System.Numerics.Vector2(w * f, TableCells[i].sizeDelta.Y);
+            // A button's caption keeps its margins: it gains what the button gains.
+            if (TableCells[i].GetComponent<Button>() is { } b && UiKit.Caption(b) is { } caption)
+            {
+                var c = caption.rectTransform;
+                c.sizeDelta = new System.Numerics.Vector2(c.sizeDelta.X + (w * f - old), c.sizeDelta.Y);
+            }
+        }
+    }
+
     protected override void Update()
     {
+        SpreadTable();
         if (waiting is not { } w || Time.frameCount < waitFrom) return;
         foreach (KeyPress p in Input.keyPresses)
         {

@@ -240,6 +240,11 @@ public sealed class MatchListRes() : Packet(PacketKey.PacketKeyMatchListRes)
     [JsonPropertyName("invitations"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public List<RematchInvitation>? Invitations { get; set; }
 
+    /// <summary>Whether the server tells the game link unasked when one of the player's matches changes; left out by
+    /// older servers, which do not. A game whose server does not push reads its list again from time to time.</summary>
+    [JsonPropertyName("pushes"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public bool? Pushes { get; set; }
+
     [JsonPropertyName("result")]
     public bool Result { get; set; }
 }

@@ -171,6 +171,7 @@ public sealed class DuelService(
         {
             Matches = matches.Select(ToItem).ToList(),
             Invitations = invitations.Count > 0 ? invitations.ToList() : null,
+            Pushes = settings.PushMatchUpdates,
             Result = true,
         };
     }

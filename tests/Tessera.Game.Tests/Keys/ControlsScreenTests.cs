@@ -90,4 +90,37 @@ public class ControlsScreenTests
             Assert.True(s.Host.Log.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.StartsWith("Controls:") && l.Message.Contains(text)),
                 "no log line about " + text);
     }
+
+    /// <summary>
+    /// Every key name and action name of the table keeps inside its box, also the longest key names, in a small
+    /// portrait window, a tall one and a low wide one whose canvas is drawn small.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, "en")]
+    [InlineData(540, 960, "de")]
+    [InlineData(540, 960, "fr")]
+    [InlineData(540, 960, "es")]
+    [InlineData(540, 960, "pt")]
+    [InlineData(1080, 1920, "en")]
+    [InlineData(1280, 720, "en")]
+    [InlineData(1280, 720, "de")]
+    public void EveryKeyNameFitsItsButton(int width, int height, string lang)
+    {
+        using var s = MenuScene.Start(lang, width: width, height: height);
+        Game.SetNextScreen(ScreenID.controls);
+        s.Host.RunFor(GameScene.ScreenSwitchFadeTime + 1f);
+        UiSystem.BuildDrawList(new List<UiDrawCommand>());
+        var screen = MenuScene.Screen<ControlsScreen>();
+        var texts = screen.Rows.SelectMany(r => r.Captions.Append(r.Pad!).Append(MenuScene.Find("Name_" + r.Action).GetComponent<Text>()!))
+            .Concat(new[] { "KeysHeading", "PadHeading" }.Select(n => MenuScene.Find(n).GetComponent<Text>()!)).Where(t => t.text != "").ToList();
+        // The longest key names of the defaults.
+        Assert.Contains(texts, t => t.text == "Ctrl+Shift+Z");
+        Assert.Contains(texts, t => t.text == "Backspace");
+        Assert.Contains(texts, t => t.text == "Shift+Tab");
+        var spilling = texts.Where(t => t.DrawnLayout!.Width > t.rectTransform.GetScreenRect().width + 0.5f)
+            .Select(t => $"\"{t.text}\" is {t.DrawnLayout!.Width:0} px wide in {t.rectTransform.GetScreenRect().width:0}").ToList();
+        Assert.Empty(spilling);
+        Rect table = MenuScene.Find("Key_Undo_1").GetScreenRect();
+        Assert.True(table.xMax <= width, "the table leaves the window");
+    }
 }

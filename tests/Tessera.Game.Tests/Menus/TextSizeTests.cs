@@ -141,6 +141,31 @@ public class TextSizeTests
             Assert.True(caption.DrawnLayout!.Width <= room + 0.5f, $"{id}: \"{caption.text}\" is {caption.DrawnLayout.Width:0} px wide in {room:0}");
         }
     }
+    /// <summary>
+    /// The ranking's rating history button keeps out of the title's row, which stays centred on the window, and
+    /// writes its caption inside itself, in a small portrait window and in a low wide one.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheRatingHistoryButtonLeavesTheRankingTitleItsRow(int width, int height)
+    {
+        using var s = MenuScene.Start(width: width, height: height);
+        Game.SetNextScreen(ScreenID.multiplayerLadder);
+        s.Host.RunFor(GameScene.ScreenSwitchFadeTime + 1f);
+        UiSystem.BuildDrawList(new List<UiDrawCommand>());
+        Rect title = MenuScene.Find("Subject").GetScreenRect();
+        Assert.Equal(width / 2f, title.center.X, 1);
+        var button = MenuScene.Find("RatingHistoryButton");
+        Rect box = button.GetScreenRect();
+        Assert.True(box.yMin >= title.yMax || box.yMax <= title.yMin || box.xMin >= title.xMax || box.xMax <= title.xMin,
+            $"the button ({box.xMin:0}..{box.xMax:0}, {box.yMin:0}..{box.yMax:0}) lies in the title's row ({title.xMin:0}..{title.xMax:0}, {title.yMin:0}..{title.yMax:0})");
+        Text caption = button.GetComponentInChildren<Text>()!;
+        float room = caption.rectTransform.GetScreenRect().width;
+        Assert.True(caption.DrawnLayout!.Width <= room + 0.5f, $"\"{caption.text}\" is {caption.DrawnLayout.Width:0} px wide in {room:0}");
+        Assert.True(box.xMax <= width && box.yMax <= height, "the button leaves the window");
+    }
+
     /// <summary>At the largest text size, the free game's size buttons write their captions clear of their rows of cells.</summary>
     [Theory]
     [InlineData(540, 960)]

@@ -143,7 +143,8 @@ public class DuelEndToEndTests
     [Fact]
     public async Task AMatchNobodyJoinedIsCancelledShownAsSuchAndLeavesTheListWithoutGems()
     {
-        await using var server = await RunningServer.StartAsync();
+        // A server that pushes nothing: the hub reads its list again by itself.
+        await using var server = await RunningServer.StartAsync(new Dictionary<string, string?> { ["Tessera:PushMatchUpdates"] = "false" });
         using var alice = new DuelClient.Player();
         using var game = DuelClient.Start(alice, server);
         game.Play(() =>
@@ -155,20 +156,10 @@ public class DuelEndToEndTests
             game.LeaveResult();
             game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "the waiting row");
 
-            // A day and more later the server's sweep calls the match off; the list shows it once refreshed.
+            // A day and more later the server calls the match off; the list shows it at its next reading.
             server.Clock.Advance(TimeSpan.FromHours(25));
-            var lastRefresh = System.Diagnostics.Stopwatch.StartNew();
-            game.Until(() =>
-            {
-                bool listed = !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes) && DuelClient.IsShown("MatchRow");
-                if (listed && MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!.IsCancelled) return true;
-                if (listed && lastRefresh.Elapsed.TotalSeconds > 0.5)
-                {
-                    game.Click("RefreshButton");
-                    lastRefresh.Restart();
-                }
-                return false;
-            }, "the cancelled row");
+            game.Until(() => !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes) && DuelClient.IsShown("MatchRow")
+                && MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!.IsCancelled, "the cancelled row");
             var row = MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!;
             Assert.Equal(LocaManager.GetString(row.CancelledLocaId), row.MyNameText!.text);
 
@@ -178,6 +169,34 @@ public class DuelEndToEndTests
             game.Host.RunFor(1f);
             Assert.False(DuelClient.IsShown("MatchRow"));
             Assert.Equal(0, UserController.Instance!.TotalGemCount);
+        });
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TheHubHasNoRefreshButtonAndReadsItsListByItselfOnlyWhereTheServerDoesNotPush(bool pushes)
+    {
+        await using var server = await RunningServer.StartAsync(new Dictionary<string, string?> { ["Tessera:PushMatchUpdates"] = pushes ? "true" : "false" });
+        using var alice = new DuelClient.Player();
+        using var game = DuelClient.Start(alice, server);
+        game.Play(() =>
+        {
+            game.EnterDuels("alice");
+            Assert.False(DuelClient.IsShown("RefreshButton"));
+            game.StartRound(3);
+            server.Clock.Advance(TimeSpan.FromSeconds(20));
+            game.SolveRound();
+            game.LeaveResult();
+            game.Until(() => DuelClient.IsShown("MatchRow") && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), "the waiting row");
+            var hub = (MultiplayerGame)Game.actScreen!;
+            Assert.Equal(pushes, hub.ServerPushes);
+            var row = MenuScene.Find("MatchRow").GetComponent<MultiplayerGameStatus>()!;
+
+            // Three timed readings' worth of frames: a reading makes the rows anew from its answer.
+            bool replaced = game.Host.RunUntilInRealTime(() => row.IsDestroyed && DuelClient.IsShown("MatchRow")
+                && !PacketDispatcher.IsWaiting(PacketKey.PacketKeyMatchListRes), 3 * hub.PollSeconds);
+            Assert.Equal(!pushes, replaced);
         });
     }
 

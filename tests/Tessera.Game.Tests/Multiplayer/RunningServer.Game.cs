@@ -7,10 +7,13 @@ namespace Tessera.Server.Testing;
 /// <summary>The game tests' server: SQLite in a temporary folder, the shipped puzzles, its log kept out of sight.</summary>
 public sealed partial class RunningServer
 {
-    public static Task<RunningServer> StartAsync()
+    public static Task<RunningServer> StartAsync() => StartAsync(new Dictionary<string, string?>());
+
+    /// <summary>The same server with some of its settings changed (keys as in its configuration, "Tessera:…").</summary>
+    public static Task<RunningServer> StartAsync(IReadOnlyDictionary<string, string?> changed)
     {
         var folder = new TempDir();
-        return StartAsync(new FakeTimeProvider(DateTimeOffset.UtcNow), new Dictionary<string, string?>
+        var settings = new Dictionary<string, string?>
         {
             ["Tessera:DataFolder"] = folder.Path,
             ["Tessera:PuzzleFile"] = Path.Combine(TestContent.Folder, ServerOptions.PuzzleFileName),
@@ -19,7 +22,10 @@ public sealed partial class RunningServer
             // cannot line up with the server's time, so its times are not held against it here.
             ["Tessera:MoveLogSlackSeconds"] = "1000000",
             ["Tessera:MoveLogClockSlackSeconds"] = "1000000",
-        }, NullLoggerProvider.Instance, folder);
+        };
+        foreach (var (key, value) in changed)
+            settings[key] = value;
+        return StartAsync(new FakeTimeProvider(DateTimeOffset.UtcNow), settings, NullLoggerProvider.Instance, folder);
     }
 
     /// <summary>Points the game's server setting at this server.</summary>

@@ -180,6 +180,7 @@ public sealed class PacketDispatcher : Singleton<PacketDispatcher>
         var res = NetJson.Read<MatchListRes>(data);
         if (!res.Result) return;
         DuelUpdates.OnInvitations(res.Invitations);
+        if (MultiplayerGame is { } hub) hub.ServerPushes = res.Pushes == true;
         if (Game.actScreen is MultiplayerRoundResult result) result.OnMatchList(res.Matches);
         else MultiplayerGame?.FillMatchList(res.Matches);
     }
