@@ -93,8 +93,7 @@ public static class DuelUpdates
             return;
         }
         if (Pending is { } p && p.MatchId == res.MatchId) Pending = null;
-        PacketDispatcher.Instance?.StartRound(res.MatchId, res.TileCount, res.Cells, res.TileIds,
-            res.RoundSeconds is double s && s > 0 && double.IsFinite(s) ? s : NewGameRes.DefaultRoundSeconds);
+        PacketDispatcher.Instance?.StartRound(res.MatchId, res.TileCount, res.Cells, res.TileIds, res.RoundLimit());
     }
 
     public static void OnGhosts(GhostRes res)

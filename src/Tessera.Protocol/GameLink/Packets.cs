@@ -134,9 +134,10 @@ public sealed class MatchInformation
     public int LId { get; set; }
 }
 
-/// <summary>A new round: its card as grid cells and the tiles that cover it, never where they go (the client finds
-/// that out, as a player does). The cells are in the grid the completion's placement uses.</summary>
-public sealed class NewGameRes() : Packet(PacketKey.PacketKeyNewGameRes)
+/// <summary>A round the server has started (a new game's or a rematch's): its card as grid cells and the tiles that
+/// cover it, never where they go (the client finds that out, as a player does). The cells are in the grid the
+/// completion's placement uses.</summary>
+public abstract class RoundStart(PacketKey key) : Packet(key)
 {
     [JsonPropertyName("tileCount")]
     public int TileCount { get; set; }
@@ -167,6 +168,8 @@ public sealed class NewGameRes() : Packet(PacketKey.PacketKeyNewGameRes)
     /// names none (or no usable one).</summary>
     public double RoundLimit() => RoundSeconds is double s && s > 0 && double.IsFinite(s) ? s : DefaultRoundSeconds;
 }
+
+public sealed class NewGameRes() : RoundStart(PacketKey.PacketKeyNewGameRes);
 
 public sealed class MatchListReq() : Packet(PacketKey.PacketKeyMatchListReq);
 
@@ -505,28 +508,10 @@ public sealed class RematchReq() : Packet(PacketKey.PacketKeyRematchReq)
 
 /// <summary>The rematch's round, as a new game's answer gives it (its round starts now); <c>result</c> false when
 /// the match is not the player's, not decided, or a rematch of it runs already.</summary>
-public sealed class RematchRes() : Packet(PacketKey.PacketKeyRematchRes)
+public sealed class RematchRes() : RoundStart(PacketKey.PacketKeyRematchRes)
 {
-    [JsonPropertyName("tileCount")]
-    public int TileCount { get; set; }
-
-    [JsonPropertyName("matchID")]
-    public int MatchId { get; set; }
-
-    [JsonPropertyName("level")]
+    [JsonPropertyName("level"), JsonPropertyOrder(1)]
     public int Level { get; set; }
-
-    [JsonPropertyName("cells")]
-    public List<int[]> Cells { get; set; } = [];
-
-    [JsonPropertyName("tileIds")]
-    public List<int> TileIds { get; set; } = [];
-
-    [JsonPropertyName("result")]
-    public bool Result { get; set; }
-
-    [JsonPropertyName("roundSeconds"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
-    public double? RoundSeconds { get; set; }
 }
 
 public sealed class RatingHistoryReq() : Packet(PacketKey.PacketKeyRatingHistoryReq);

@@ -45,14 +45,18 @@ public sealed class DuelService(
             return new NewGameRes();
         if (opened.Status == OpenRoundStatus.Joined && opened.CreatorId > 0)
             await TellAsync(opened.CreatorId, opened.MatchId, MatchUpdate.OpponentJoined);
-        return new NewGameRes
-        {
-            TileCount = card.TileIds.Count,
-            MatchId = opened.MatchId,
-            Cells = card.Cells.Select(c => new[] { c.X, c.Y }).ToList(),
-            TileIds = card.TileIds,
-            Result = true,
-        };
+        return Started(new NewGameRes(), opened.MatchId, card);
+    }
+
+    /// <summary>A started round's answer: its match and card.</summary>
+    private static T Started<T>(T answer, int matchId, (List<(int X, int Y)> Cells, List<int> TileIds) card) where T : RoundStart
+    {
+        answer.TileCount = card.TileIds.Count;
+        answer.MatchId = matchId;
+        answer.Cells = card.Cells.Select(c => new[] { c.X, c.Y }).ToList();
+        answer.TileIds = card.TileIds;
+        answer.Result = true;
+        return answer;
     }
 
     /// <summary>A match's card as a client is told it (its cells and tile ids, not the solution), or null, logged,
@@ -321,16 +325,9 @@ public sealed class DuelService(
             await TellAsync(made.OpponentId, made.MatchId, MatchUpdate.Invited, request.MatchId, me.Name);
         else
             await TellAsync(made.OpponentId, made.MatchId, MatchUpdate.OpponentJoined);
-        return new RematchRes
-        {
-            TileCount = card.TileIds.Count,
-            MatchId = made.MatchId,
-            Level = made.Level,
-            Cells = card.Cells.Select(c => new[] { c.X, c.Y }).ToList(),
-            TileIds = card.TileIds,
-            Result = true,
-            RoundSeconds = settings.RoundSeconds,
-        };
+        var answer = Started(new RematchRes { Level = made.Level }, made.MatchId, card);
+        answer.RoundSeconds = settings.RoundSeconds;
+        return answer;
     }
 
     private RoundExpiry Expiry(long now) => DuelRules.ExpiredAt(now, settings.ExpiryMs);

@@ -53,6 +53,8 @@ public sealed class WireFormatTests
             """{"key":21,"matchID":12,"update":4,"rematchOf":9,"opponentName":"bob"}""" },
         { "a pushed decision", new MatchUpdatePush { MatchId = 9, Update = (int)MatchUpdate.Decided }, """{"key":21,"matchID":9,"update":3}""" },
         { "a rematch", new RematchReq { MatchId = 9 }, """{"key":23,"matchID":9}""" },
+        { "a rematch's round", new RematchRes { TileCount = 1, MatchId = 12, Level = 2, Cells = [[0, 0]], TileIds = [1], Result = true, RoundSeconds = 100 },
+            """{"key":24,"tileCount":1,"matchID":12,"cells":[[0,0]],"tileIds":[1],"result":true,"roundSeconds":100,"level":2}""" },
         { "both solves", new GhostReq { MatchId = 9 }, """{"key":19,"matchID":9}""" },
         { "both solves given", new GhostRes { MatchId = 9, Cells = [[0, 0]], TileIds = [1], MyTime = 5, MyLog = "AQ==", OpponentName = "bob", OpponentTime = 7, Result = true },
             """{"key":20,"matchID":9,"cells":[[0,0]],"tileIds":[1],"myTime":5,"myLog":"AQ==","opponentName":"bob","opponentTime":7,"result":true}""" },
