@@ -24,6 +24,14 @@ public sealed partial class GameLevels
         CurrentPuzzle?.ShowPuzzle();
     }
 
+    /// <summary>Puts the puzzle on the table away (its tiles leave) and drops a waiting one.</summary>
+    public void ClearTable()
+    {
+        spawnNext = false;
+        nextPuzzle = null;
+        CurrentPuzzle?.HidePuzzle();
+    }
+
     /// <summary>Leaving the screen drops a pending swap.</summary>
     protected override void OnDisable() => spawnNext = false;
 

@@ -88,9 +88,7 @@ public sealed class DailyGame : IScreen, IPausableScreen
         MovementHandler.SetMovement(false);
         if (gLevels is not null)
         {
-            gLevels.spawnNext = false;
-            gLevels.nextPuzzle = null;
-            gLevels.CurrentPuzzle?.HidePuzzle();
+            gLevels.ClearTable();
             gLevels.CurrentPuzzle = null;
         }
         puzzle = null;

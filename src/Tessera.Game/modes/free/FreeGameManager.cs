@@ -111,12 +111,7 @@ public sealed class FreeGameManager : IScreen, IPausableScreen
     public override void Return()
     {
         MovementHandler.SetMovement(false);
-        if (gLevels is not null)
-        {
-            gLevels.spawnNext = false;
-            gLevels.nextPuzzle = null;
-            gLevels.CurrentPuzzle?.HidePuzzle();
-        }
+        gLevels?.ClearTable();
         currentPuzzle = null;
         // A solve elsewhere of the puzzle last served is no rated solve.
         RatedPuzzle = null;
